@@ -1,0 +1,5 @@
+namespace ZMR.AdFrame.Cdn;
+
+internal static class AssemblyMarker
+{
+}

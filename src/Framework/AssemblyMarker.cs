@@ -1,0 +1,5 @@
+namespace ZMR;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace BraskTax;
+
+internal static class AssemblyMarker
+{
+}

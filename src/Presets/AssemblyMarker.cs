@@ -1,0 +1,5 @@
+namespace ZMR.AdFrame;
+
+internal static class AssemblyMarker
+{
+}

@@ -1,0 +1,5 @@
+namespace Scenes;
+
+internal static class AssemblyMarker
+{
+}
