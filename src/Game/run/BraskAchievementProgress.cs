@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The "achievements" document.</summary>
 public sealed class BraskAchievementProgress
 {

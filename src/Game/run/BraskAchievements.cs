@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>Earned achievements; also the economy's test for relics that an achievement unlocks.</summary>
 public static class BraskAchievements
 {

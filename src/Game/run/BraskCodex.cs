@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The discovery book: sword forms finished and relics met, kept across runs.</summary>
 public static class BraskCodex
 {

@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The authored codex catalogue "Brask/Codex/Catalogue".</summary>
 public sealed class BraskCodexCatalogueAsset
 {

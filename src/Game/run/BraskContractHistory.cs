@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The "contracts" document: cleared contracts and their best figures.</summary>
 public sealed class BraskContractHistory
 {

@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The "codex" document.</summary>
 public sealed class BraskDiscoveries
 {

@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The one store every saved document goes through.</summary>
 public static partial class BraskSaveStore
 {

@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>Structural checks on stored documents; none of them throws or changes its input.</summary>
 public static partial class BraskSaveValidation
 {

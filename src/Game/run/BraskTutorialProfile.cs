@@ -1,5 +1,3 @@
-namespace BraskTax;
-
 /// <summary>The "tutorial" document: whether the opening may be skipped.</summary>
 public sealed class BraskTutorialProfile
 {
