@@ -1,0 +1,172 @@
+using System.Diagnostics;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// The mixer thread: renders block after block and hands each to the sink. Paced to real time in
+/// the app; unpaced for tests and benchmarks. It keeps a count of the bytes it allocated after its
+/// first block so a test can check that mixing allocates nothing.
+/// </summary>
+public sealed class MixerThread
+{
+    private readonly SoundRenderer renderer;
+    private readonly ISoundSink sink;
+    private readonly bool paced;
+    private readonly float[] block = new float[SoundRenderer.BlockFrames * SoundRenderer.OutputChannels];
+    private Thread? thread;
+    private volatile bool running;
+    private long allocatedAfterStart;
+    private long busyTicks;
+    private long blocks;
+
+    internal MixerThread(SoundRenderer renderer, ISoundSink sink, bool paced)
+    {
+        this.renderer = renderer;
+        this.sink = sink;
+        this.paced = paced;
+    }
+
+    public bool IsRunning => running;
+
+    public ISoundSink Sink => sink;
+
+    /// <summary>Blocks this thread has rendered and written.</summary>
+    public long Blocks => Interlocked.Read(ref blocks);
+
+    /// <summary>Bytes allocated on the mixer thread since its first block ended.</summary>
+    public long AllocatedBytesAfterStart => Interlocked.Read(ref allocatedAfterStart);
+
+    /// <summary>Time spent rendering, as a share of the audio time produced (1 = one full core in real time).</summary>
+    public double Load
+    {
+        get
+        {
+            var n = Blocks;
+            if (n == 0)
+            {
+                return 0;
+            }
+
+            var busySeconds = (double)Interlocked.Read(ref busyTicks) / Stopwatch.Frequency;
+            var audioSeconds = n * (double)SoundRenderer.BlockFrames / SoundRenderer.OutputRate;
+            return busySeconds / audioSeconds;
+        }
+    }
+
+    internal void Start()
+    {
+        if (running)
+        {
+            return;
+        }
+
+        running = true;
+        thread = new Thread(Run) { IsBackground = true, Name = "Mixer", Priority = ThreadPriority.AboveNormal };
+        thread.Start();
+    }
+
+    /// <summary>Stops after the block in progress and closes the sink.</summary>
+    internal void Stop()
+    {
+        if (!running)
+        {
+            return;
+        }
+
+        running = false;
+        thread?.Join();
+        thread = null;
+    }
+
+    /// <summary>Returns once the thread has written at least <paramref name="count"/> more blocks, or the limit passed.</summary>
+    public bool WaitForBlocks(long count, TimeSpan limit)
+    {
+        var target = Blocks + count;
+        var until = Stopwatch.GetTimestamp() + (long)(limit.TotalSeconds * Stopwatch.Frequency);
+        while (Blocks < target)
+        {
+            if (!running || Stopwatch.GetTimestamp() > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    private void Run()
+    {
+        try
+        {
+            sink.Open(SoundRenderer.OutputRate, SoundRenderer.OutputChannels);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Sound output could not be opened: {e.Message}");
+        }
+
+        var blockTicks = (double)SoundRenderer.BlockFrames / SoundRenderer.OutputRate * Stopwatch.Frequency;
+        var next = (double)Stopwatch.GetTimestamp();
+        long baseline = 0;
+        var first = true;
+        while (running)
+        {
+            var begin = Stopwatch.GetTimestamp();
+            renderer.Render(block);
+            try
+            {
+                sink.Write(block);
+            }
+            catch (Exception)
+            {
+                // A failing sink loses output, never the mixer.
+            }
+
+            var end = Stopwatch.GetTimestamp();
+            Interlocked.Add(ref busyTicks, end - begin);
+            Interlocked.Increment(ref blocks);
+            if (first)
+            {
+                first = false;
+                baseline = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else
+            {
+                Interlocked.Exchange(ref allocatedAfterStart, GC.GetAllocatedBytesForCurrentThread() - baseline);
+            }
+
+            if (paced)
+            {
+                next += blockTicks;
+                var wait = next - Stopwatch.GetTimestamp();
+                if (wait < -blockTicks * 8)
+                {
+                    next = Stopwatch.GetTimestamp(); // fell far behind (debugger, suspended host): do not burst to catch up
+                }
+                else if (wait > 0)
+                {
+                    var ms = (int)(wait * 1000 / Stopwatch.Frequency);
+                    if (ms > 0)
+                    {
+                        Thread.Sleep(ms);
+                    }
+                }
+            }
+            else
+            {
+                Thread.Yield();
+            }
+        }
+
+        try
+        {
+            sink.Close();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Sound output could not be closed: {e.Message}");
+        }
+    }
+}

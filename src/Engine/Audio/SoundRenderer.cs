@@ -1,0 +1,365 @@
+namespace Engine.Audio;
+
+internal enum MixCommandKind : byte
+{
+    SetParams,
+    Play,
+    Stop,
+    OneShot,
+    Seek,
+    SetFilters,
+    Release,
+}
+
+/// <summary>One change sent from the main thread to the mixer; a plain value so queuing it never allocates.</summary>
+internal struct MixCommand
+{
+    public MixCommandKind Kind;
+    public int Slot;
+    public SoundClip? Clip;
+    public double Position;
+    public float GainLeft;
+    public float GainRight;
+    public float Pitch;
+    public float Scale;
+    public bool Loop;
+    public bool Held;
+    public ISoundFilter[]? Filters;
+}
+
+/// <summary>
+/// The mixer proper. The main thread only calls <see cref="Enqueue"/>; whoever renders (the mixer
+/// thread, or a test rendering synchronously) only calls <see cref="Render"/>. The two meet in a
+/// single-producer single-consumer ring, so neither side ever waits for the other, and every
+/// buffer is allocated here, once.
+/// </summary>
+internal sealed class SoundRenderer
+{
+    public const int OutputRate = 48_000;
+    public const int OutputChannels = 2;
+    public const int BlockFrames = 1_024;
+    public const int MaxOneShots = 8;
+
+    private readonly MixCommand[] ring;
+    private readonly int ringMask;
+    private long head; // written by the producer
+    private long tail; // written by the consumer
+
+    private readonly Slot[] slots;
+    private readonly float[] scratch;
+    private long blocksRendered;
+
+    public SoundRenderer(int slotCapacity = 1_024, int ringCapacity = 16_384)
+    {
+        if ((ringCapacity & (ringCapacity - 1)) != 0)
+        {
+            throw new ArgumentException("Ring capacity must be a power of two.", nameof(ringCapacity));
+        }
+
+        ring = new MixCommand[ringCapacity];
+        ringMask = ringCapacity - 1;
+        slots = new Slot[slotCapacity];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            slots[i] = new Slot();
+        }
+
+        scratch = new float[BlockFrames * OutputChannels];
+    }
+
+    public int SlotCapacity => slots.Length;
+
+    public long BlocksRendered => Volatile.Read(ref blocksRendered);
+
+    /// <summary>Filter callbacks that threw and were switched off for their source.</summary>
+    public int FilterFaults;
+
+    /// <summary>Producer side. False when the ring is full; the caller keeps the command for later.</summary>
+    public bool Enqueue(in MixCommand command)
+    {
+        var h = head;
+        if (h - Volatile.Read(ref tail) >= ring.Length)
+        {
+            return false;
+        }
+
+        ring[h & ringMask] = command;
+        Volatile.Write(ref head, h + 1);
+        return true;
+    }
+
+    /// <summary>Renders one block of interleaved stereo into <paramref name="output"/> (at most one block long).</summary>
+    public void Render(Span<float> output)
+    {
+        ApplyCommands();
+        output.Clear();
+        var frames = Math.Min(output.Length / OutputChannels, BlockFrames);
+        var block = scratch.AsSpan(0, frames * OutputChannels);
+        foreach (var slot in slots)
+        {
+            if (!slot.Used || slot.Held || !slot.AnyActive())
+            {
+                continue;
+            }
+
+            block.Clear();
+            if (slot.Main.Active)
+            {
+                slot.Main.Render(block, frames, slot.Pitch, 1f);
+            }
+
+            for (var i = 0; i < MaxOneShots; i++)
+            {
+                if (slot.Shots[i].Active)
+                {
+                    slot.Shots[i].Render(block, frames, slot.Pitch, slot.Shots[i].Scale);
+                }
+            }
+
+            RunFilters(slot, block);
+            var gl = slot.GainLeft;
+            var gr = slot.GainRight;
+            for (var f = 0; f < frames; f++)
+            {
+                var o = f * 2;
+                output[o] += block[o] * gl;
+                output[o + 1] += block[o + 1] * gr;
+            }
+        }
+
+        Volatile.Write(ref blocksRendered, blocksRendered + 1);
+    }
+
+    private void RunFilters(Slot slot, Span<float> block)
+    {
+        var filters = slot.Filters;
+        if (filters is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < filters.Length; i++)
+        {
+            var bit = i < 64 ? 1UL << i : 0UL;
+            if ((slot.FaultMask & bit) != 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                filters[i].ProcessBlock(block, OutputChannels);
+            }
+            catch (Exception)
+            {
+                // A throwing filter must not stop the mixer; the source goes on without it.
+                Interlocked.Increment(ref FilterFaults);
+                slot.FaultMask |= bit;
+            }
+        }
+    }
+
+    private void ApplyCommands()
+    {
+        var t = tail;
+        var h = Volatile.Read(ref head);
+        while (t < h)
+        {
+            ref var c = ref ring[t & ringMask];
+            Apply(c);
+            c = default; // drop references so clips and filters can be collected
+            t++;
+        }
+
+        Volatile.Write(ref tail, t);
+    }
+
+    private void Apply(in MixCommand c)
+    {
+        if ((uint)c.Slot >= (uint)slots.Length)
+        {
+            return;
+        }
+
+        var slot = slots[c.Slot];
+        switch (c.Kind)
+        {
+            case MixCommandKind.SetParams:
+                slot.Used = true;
+                slot.GainLeft = c.GainLeft;
+                slot.GainRight = c.GainRight;
+                slot.Pitch = c.Pitch;
+                slot.Held = c.Held;
+                slot.Main.Loop = c.Loop;
+                break;
+            case MixCommandKind.Play:
+                slot.Used = true;
+                slot.Main.Start(c.Clip, c.Position, c.Loop, 1f);
+                break;
+            case MixCommandKind.Seek:
+                if (slot.Main.Active)
+                {
+                    slot.Main.Position = c.Position;
+                }
+
+                break;
+            case MixCommandKind.Stop:
+                slot.StopAll();
+                break;
+            case MixCommandKind.OneShot:
+                slot.Used = true;
+                slot.StartShot(c.Clip, c.Scale);
+                break;
+            case MixCommandKind.SetFilters:
+                slot.Filters = c.Filters is { Length: > 0 } ? c.Filters : null;
+                slot.FaultMask = 0;
+                break;
+            case MixCommandKind.Release:
+                slot.StopAll();
+                slot.Filters = null;
+                slot.Used = false;
+                slot.Held = false;
+                break;
+        }
+    }
+
+    private sealed class Slot
+    {
+        public bool Used;
+        public bool Held;
+        public float GainLeft;
+        public float GainRight;
+        public float Pitch = 1f;
+        public ISoundFilter[]? Filters;
+        public ulong FaultMask;
+        public Voice Main;
+        public readonly Voice[] Shots = new Voice[MaxOneShots];
+        private int nextShot;
+
+        public bool AnyActive()
+        {
+            if (Main.Active)
+            {
+                return true;
+            }
+
+            for (var i = 0; i < Shots.Length; i++)
+            {
+                if (Shots[i].Active)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public void StartShot(SoundClip? clip, float scale)
+        {
+            // A free voice if there is one; else the oldest gives way.
+            for (var i = 0; i < Shots.Length; i++)
+            {
+                if (!Shots[i].Active)
+                {
+                    Shots[i].Start(clip, 0, false, scale);
+                    return;
+                }
+            }
+
+            Shots[nextShot].Start(clip, 0, false, scale);
+            nextShot = (nextShot + 1) % Shots.Length;
+        }
+
+        public void StopAll()
+        {
+            Main.Clear();
+            for (var i = 0; i < Shots.Length; i++)
+            {
+                Shots[i].Clear();
+            }
+        }
+    }
+
+    private struct Voice
+    {
+        public SoundClip? Clip;
+        public double Position; // in clip frames
+        public bool Loop;
+        public bool Active;
+        public float Scale;
+
+        public void Start(SoundClip? clip, double position, bool loop, float scale)
+        {
+            Clip = clip;
+            Position = Math.Max(0, position);
+            Loop = loop;
+            Scale = scale;
+            Active = clip is not null && !clip.IsDestroyed && position < clip.Frames;
+        }
+
+        public void Clear()
+        {
+            Clip = null;
+            Active = false;
+        }
+
+        /// <summary>Adds this voice into a stereo block, resampling linearly by pitch × clip rate ÷ output rate.</summary>
+        public void Render(Span<float> block, int frames, float pitch, float scale)
+        {
+            var clip = Clip;
+            if (clip is null || clip.IsDestroyed)
+            {
+                Clear();
+                return;
+            }
+
+            var data = clip.Samples;
+            var channels = clip.Channels;
+            var length = clip.Frames;
+            var step = Math.Abs((double)pitch) * clip.Rate / OutputRate;
+            var pos = Position;
+            for (var f = 0; f < frames; f++)
+            {
+                if (pos >= length)
+                {
+                    if (!Loop || step == 0)
+                    {
+                        Active = false;
+                        Clip = null;
+                        break;
+                    }
+
+                    pos %= length;
+                }
+
+                var i0 = (int)pos;
+                var frac = (float)(pos - i0);
+                var i1 = i0 + 1;
+                if (i1 >= length)
+                {
+                    i1 = Loop ? 0 : i0;
+                }
+
+                var a0 = i0 * channels;
+                var a1 = i1 * channels;
+                float left = data[a0] + ((data[a1] - data[a0]) * frac);
+                float right;
+                if (channels == 1)
+                {
+                    right = left;
+                }
+                else
+                {
+                    right = data[a0 + 1] + ((data[a1 + 1] - data[a0 + 1]) * frac);
+                }
+
+                var o = f * 2;
+                block[o] += left * scale;
+                block[o + 1] += right * scale;
+                pos += step;
+            }
+
+            Position = pos;
+        }
+    }
+}

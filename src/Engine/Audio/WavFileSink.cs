@@ -1,0 +1,90 @@
+using System.Buffers.Binary;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// Writes what the mixer played to a 16-bit WAV file so a person can listen to it afterwards.
+/// The conversion buffer is allocated on open; writing a block allocates nothing.
+/// </summary>
+public sealed class WavFileSink : ISoundSink
+{
+    private readonly string path;
+    private FileStream? stream;
+    private byte[] buffer = [];
+    private uint dataBytes;
+    private bool failed;
+
+    public WavFileSink(string path) => this.path = path;
+
+    public string Path => path;
+
+    public void Open(int rate, int channels)
+    {
+        try
+        {
+            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
+            WavFile.WriteHeader(stream, rate, channels);
+            buffer = new byte[SoundRenderer.BlockFrames * channels * 2];
+            dataBytes = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failed = true;
+            Log.Error($"Sound output file '{path}' could not be opened: {e.Message}");
+        }
+    }
+
+    public void Write(ReadOnlySpan<float> interleaved)
+    {
+        if (stream is null || failed)
+        {
+            return;
+        }
+
+        try
+        {
+            while (!interleaved.IsEmpty)
+            {
+                var count = Math.Min(interleaved.Length, buffer.Length / 2);
+                for (var i = 0; i < count; i++)
+                {
+                    BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(i * 2), WavFile.ToPcm16(interleaved[i]));
+                }
+
+                stream.Write(buffer, 0, count * 2);
+                dataBytes += (uint)(count * 2);
+                interleaved = interleaved[count..];
+            }
+        }
+        catch (IOException)
+        {
+            failed = true;
+        }
+    }
+
+    public void Close()
+    {
+        if (stream is null)
+        {
+            return;
+        }
+
+        try
+        {
+            WavFile.PatchSizes(stream, dataBytes);
+            stream.Dispose();
+        }
+        catch (IOException e)
+        {
+            Log.Error($"Sound output file '{path}' could not be finished: {e.Message}");
+        }
+
+        stream = null;
+    }
+}
