@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine;
+
+/// <summary>Deep copy of object trees with references inside the tree remapped to the copy.</summary>
+public sealed partial class World
+{
+    public Entity Instantiate(Entity original, Xform? parent = null, bool keepWorldPose = false)
+    {
+        var copy = Copy(original, out _);
+        Place(copy, original, parent, keepWorldPose);
+        RefreshActive(copy, asBatch: true);
+        return copy;
+    }
+
+    public Entity Instantiate(Entity original, Vec3 position, Quat rotation, Xform? parent = null)
+    {
+        var copy = Copy(original, out _);
+        Place(copy, original, parent, keepWorldPose: false);
+        copy.Xform.Position = position;
+        copy.Xform.Rotation = rotation;
+        RefreshActive(copy, asBatch: true);
+        return copy;
+    }
+
+    public T Instantiate<T>(T original, Xform? parent = null, bool keepWorldPose = false)
+        where T : Component
+    {
+        var copy = Copy(original.Entity, out var map);
+        Place(copy, original.Entity, parent, keepWorldPose);
+        RefreshActive(copy, asBatch: true);
+        return (T)map[original];
+    }
+
+    private void Place(Entity copy, Entity original, Xform? parent, bool keepWorldPose)
+    {
+        copy.Xform.Detach();
+        if (parent is not null)
+        {
+            parent.Entity.ThrowIfRemoved();
+            copy.Xform.AttachUnder(parent);
+            copy.Xform.SetSceneOfTree(parent.Entity.scene);
+        }
+        else
+        {
+            var scene = Scenes.CreationTarget;
+            scene.roots.Add(copy);
+            copy.Xform.SetSceneOfTree(scene);
+        }
+
+        if (keepWorldPose)
+        {
+            copy.Xform.Position = original.Xform.Position;
+            copy.Xform.Rotation = original.Xform.Rotation;
+        }
+    }
+
+    private Entity Copy(Entity original, out Dictionary<object, object> map)
+    {
+        original.ThrowIfRemoved();
+        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>();
+        var root = CopyTree(original, null, map, pairs);
+        var copier = new FieldCopier(map);
+        foreach (var (from, to) in pairs)
+        {
+            copier.CopyFields(from, to);
+        }
+
+        foreach (var (from, to) in pairs)
+        {
+            try
+            {
+                to.OnCopied(from);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        return root;
+    }
+
+    private Entity CopyTree(Entity source, Xform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var copy = new Entity(this, parent, source.Name, source.Xform is RectXform, Scenes.Holding)
+        {
+            Hidden = source.Hidden,
+            NotSaved = source.NotSaved,
+            Layer = source.Layer,
+        };
+        copy.selfActive = source.selfActive;
+        copy.activeInHierarchy = false;
+        copy.Xform.CopyPoseFrom(source.Xform);
+        map[source] = copy;
+        map[source.Xform] = copy.Xform;
+        foreach (var c in source.components)
+        {
+            if (c.removed)
+            {
+                continue;
+            }
+
+            var clone = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
+                ?? throw new InvalidOperationException($"{c.GetType().Name} could not be created."));
+            clone.Enabled = c.Enabled;
+            copy.Attach(clone);
+            map[c] = clone;
+            pairs.Add((c, clone));
+        }
+
+        foreach (var child in source.Xform.children)
+        {
+            if (!child.Entity.removed)
+            {
+                CopyTree(child.Entity, copy.Xform, map, pairs);
+            }
+        }
+
+        return copy;
+    }
+
+    private sealed class FieldCopier(Dictionary<object, object> map)
+    {
+        private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
+        private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
+        private static readonly Assembly EngineAssembly = typeof(World).Assembly;
+
+        public void CopyFields(Component from, Component to)
+        {
+            foreach (var field in ComponentFields.GetOrAdd(from.GetType(), FieldsOfComponent))
+            {
+                field.SetValue(to, CopyValue(field.GetValue(from)));
+            }
+        }
+
+        // Authored fields: public ones and those marked authored; engine components copy their whole state.
+        // Fields marked not serialised stay at their constructor values.
+        private static FieldInfo[] FieldsOfComponent(Type type)
+        {
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                var engineType = t.Assembly == EngineAssembly;
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly && !engineType)
+                    {
+                        continue;
+                    }
+
+                    if (f.IsDefined(typeof(NonSerializedAttribute)))
+                    {
+                        continue;
+                    }
+
+                    if (f.IsPublic || engineType || IsMarkedAuthored(f))
+                    {
+                        list.Add(f);
+                    }
+                }
+            }
+
+            return [.. list];
+        }
+
+        // Fields the JSON records persist count as authored too.
+        private static bool IsMarkedAuthored(FieldInfo f)
+        {
+            foreach (var a in f.GetCustomAttributesData())
+            {
+                var name = a.AttributeType.Name;
+                if (name is nameof(AuthoredAttribute) or "PersistedAttribute")
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        private static FieldInfo[] FieldsOfRecord(Type type)
+        {
+            var list = new List<FieldInfo>();
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    list.Add(f);
+                }
+            }
+
+            return [.. list];
+        }
+
+        private object? CopyValue(object? value)
+        {
+            switch (value)
+            {
+                case null:
+                    return null;
+                case Entity or Xform or Component:
+                    return map.TryGetValue(value, out var mapped) ? mapped : value;
+                case string or Delegate or ISharedByReference or Type:
+                    return value;
+            }
+
+            var type = value.GetType();
+            if (type.IsValueType || type.IsPointer)
+            {
+                return value;
+            }
+
+            if (map.TryGetValue(value, out var seen))
+            {
+                return seen;
+            }
+
+            if (value is Array array)
+            {
+                var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+                map[value] = copy;
+                for (var i = 0; i < array.Length; i++)
+                {
+                    copy.SetValue(CopyValue(array.GetValue(i)), i);
+                }
+
+                return copy;
+            }
+
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var source = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+                map[value] = copy;
+                foreach (var item in source)
+                {
+                    copy.Add(CopyValue(item));
+                }
+
+                return copy;
+            }
+
+            // Assets, services and other engine objects are shared; so are collections other than lists.
+            if (IsFromEngine(type) || value is IEnumerable)
+            {
+                return value;
+            }
+
+            var record = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = record;
+            foreach (var field in RecordFields.GetOrAdd(type, FieldsOfRecord))
+            {
+                field.SetValue(record, CopyValue(field.GetValue(value)));
+            }
+
+            return record;
+        }
+
+        private static bool IsFromEngine(Type type)
+        {
+            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            {
+                if (t.Assembly == EngineAssembly)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+}

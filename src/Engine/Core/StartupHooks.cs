@@ -1,0 +1,75 @@
+namespace Engine;
+
+public enum StartupPhase
+{
+    /// <summary>Static state of the subsystems is reset (tests rerun this phase before each test).</summary>
+    Registration,
+
+    BeforeFirstScene,
+
+    AfterFirstScene,
+}
+
+/// <summary>Hooks the host runs before frames, in registration order within a phase.</summary>
+public static class StartupHooks
+{
+    private static readonly object Gate = new();
+    private static readonly List<(StartupPhase Phase, string Name, Action Hook)> Hooks = [];
+
+    /// <summary>Adds a hook; registering a name again replaces its action and keeps its place.</summary>
+    public static void Register(StartupPhase phase, string name, Action hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        lock (Gate)
+        {
+            var at = Hooks.FindIndex(h => h.Phase == phase && h.Name == name);
+            if (at >= 0)
+            {
+                Hooks[at] = (phase, name, hook);
+            }
+            else
+            {
+                Hooks.Add((phase, name, hook));
+            }
+        }
+    }
+
+    public static IReadOnlyList<string> NamesOf(StartupPhase phase)
+    {
+        lock (Gate)
+        {
+            return Hooks.Where(h => h.Phase == phase).Select(h => h.Name).ToArray();
+        }
+    }
+
+    /// <summary>Runs every hook of a phase; a failing hook is logged and the rest still run.</summary>
+    public static void Run(StartupPhase phase)
+    {
+        (StartupPhase Phase, string Name, Action Hook)[] snapshot;
+        lock (Gate)
+        {
+            snapshot = Hooks.Where(h => h.Phase == phase).ToArray();
+        }
+
+        foreach (var hook in snapshot)
+        {
+            try
+            {
+                hook.Hook();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Start-up hook \"{hook.Name}\" failed: {e.Message}");
+                Log.Exception(e);
+            }
+        }
+    }
+
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Hooks.Clear();
+        }
+    }
+}
