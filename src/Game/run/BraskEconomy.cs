@@ -1,0 +1,73 @@
+/// <summary>
+/// Static rules of the numbers: the economy document, ticket decks and chances, sword value and
+/// the resolution of one strike.
+/// </summary>
+public static partial class BraskEconomy
+{
+    public const string DataPath = "Brask/Economy";
+
+    private static BraskEconomyData? data;
+
+    /// <summary>Whether an item's unlocking achievement is earned; achievements install the real test.</summary>
+    public static Func<string, bool> PermanentUnlock { get; set; } = Never;
+
+    public static BraskEconomyData Data => data ??= LoadData();
+
+    public static void Reload() => data = null;
+
+    /// <summary>Puts a parsed document in place of the shipped one (tests and tools).</summary>
+    internal static void UseData(BraskEconomyData? document) => data = document;
+
+    internal static bool Never(string unlock) => false;
+
+    public static BraskItemDefinition? Item(string? id)
+    {
+        var items = Data.items;
+        if (items == null)
+        {
+            return null;
+        }
+
+        foreach (var item in items)
+        {
+            if (item != null && item.id == id)
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Rounds to a whole number, halves away from zero.</summary>
+    public static double Round(double value) => Math.Round(value, MidpointRounding.AwayFromZero);
+
+    public static bool Deferred(string? id) => id is "ledger" or "safe" or "patchbag" or "burial";
+
+    /// <summary>A saturating counter step.</summary>
+    public static int Increment(int value, int amount) =>
+        (int)Math.Min(int.MaxValue, (long)Math.Max(0, value) + Math.Max(0, amount));
+
+    public static double OfferWeight(string? id, int round)
+    {
+        if (round >= 2 && round <= 6 && id is "seal" or "rivet" or "shard" or "holy" or "repair" or "insurance")
+        {
+            return 1.75;
+        }
+
+        if (round > 7 && id is "mold" or "wax" or "firstseal" or "token" or "coin" or "coal" or "apron")
+        {
+            return 0.45;
+        }
+
+        return 1;
+    }
+
+    public static int RunTickets(BraskCampaign run, BraskOutcome outcome) => RunTickets(run, (int)outcome);
+
+    private static int RunTickets(BraskCampaign run, int outcome) =>
+        run.ossuaryTickets is { Length: 5 } tickets ? Math.Max(0, tickets[outcome]) : 0;
+
+    public static int GradeCap(BraskEnhancementBalance balance) =>
+        Math.Min(balance.maxGrade, Data.config.maxBraskGrade);
+}
