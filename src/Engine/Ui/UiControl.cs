@@ -1,0 +1,221 @@
+namespace Engine.Ui;
+
+public enum ControlTransition { None, ColourTint }
+
+/// <summary>The tint colours of a control's states.</summary>
+public struct TintColours
+{
+    public Rgba Normal, Highlighted, Pressed, Selected, Disabled;
+    public float Multiplier;
+
+    public static TintColours Default => new()
+    {
+        Normal = Rgba.White,
+        Highlighted = new Rgba(0.9607843f, 0.9607843f, 0.9607843f, 1f),
+        Pressed = new Rgba(0.7843137f, 0.7843137f, 0.7843137f, 1f),
+        Selected = new Rgba(0.9607843f, 0.9607843f, 0.9607843f, 1f),
+        Disabled = new Rgba(0.7843137f, 0.7843137f, 0.7843137f, 0.5019608f),
+        Multiplier = 1f,
+    };
+}
+
+/// <summary>
+/// Base of buttons, toggles and sliders: interactable flag, colour tint of a target graphic, and pointer state.
+/// A group above that is not interactable makes the control ignore presses and clicks; it still blocks hits.
+/// </summary>
+public abstract class UiControl : Component, IPointerPressReceiver, IPointerReleaseReceiver, IPointerHoverReceiver
+{
+    private UiGraphic? _target;
+    private int _hovering;
+    private bool _pressed;
+
+    public bool Interactable { get; set; } = true;
+    public ControlTransition Transition { get; set; } = ControlTransition.ColourTint;
+    public TintColours Colours { get; set; } = TintColours.Default;
+    /// <summary>Set when the control was last clicked or pressed; only picks the selected tint.</summary>
+    public bool Selected { get; set; }
+
+    /// <summary>The graphic the tint applies to; the graphic on this object when not set.</summary>
+    public UiGraphic? TargetGraphic
+    {
+        get => _target;
+        set
+        {
+            if (_target is not null && ReferenceEquals(_target.tintSource, this)) _target.tintSource = null;
+            _target = value;
+            if (value is not null) value.tintSource = this;
+        }
+    }
+
+    /// <summary>Interactable itself and under no group that turns interaction off.</summary>
+    public bool IsInteractableNow => Interactable && IsAlive && UiGroup.InteractableOver(Entity);
+
+    public bool IsPressed => _pressed;
+    public bool IsHovered => _hovering > 0;
+
+    public Rgba CurrentTint
+    {
+        get
+        {
+            if (Transition != ControlTransition.ColourTint) return Rgba.White;
+            var c = Colours;
+            var tint = !IsInteractableNow ? c.Disabled
+                : _pressed ? c.Pressed
+                : _hovering > 0 ? c.Highlighted
+                : Selected ? c.Selected
+                : c.Normal;
+            return tint * c.Multiplier;
+        }
+    }
+
+    protected internal override void OnCreated()
+    {
+        Entity.MakeRect();
+        if (_target is null && Entity.Get<UiGraphic>() is { } g) TargetGraphic = g;
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        _pressed = false;
+        _hovering = 0;
+    }
+
+    public virtual void OnPointerPress(PointerEvent e)
+    {
+        if (!IsInteractableNow) return;
+        _pressed = true;
+        Selected = true;
+    }
+
+    public virtual void OnPointerRelease(PointerEvent e) => _pressed = false;
+
+    public void OnPointerEnter(PointerEvent e) => _hovering++;
+
+    public void OnPointerExit(PointerEvent e) => _hovering = System.Math.Max(0, _hovering - 1);
+}
+
+/// <summary>A push button: a click raises <see cref="Clicked"/> while interactable.</summary>
+public sealed class UiButton : UiControl, IPointerClickReceiver
+{
+    public UiSignal Clicked { get; } = new();
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!IsInteractableNow) return;
+        Clicked.Invoke();
+    }
+
+    /// <summary>Raises the click as a pointer would (keyboard and scripted activation).</summary>
+    public void Press()
+    {
+        if (ActiveAndEnabled && IsInteractableNow) Clicked.Invoke();
+    }
+}
+
+/// <summary>An on/off switch; a click flips it. The graphic, when set, is shown only while on.</summary>
+public sealed class UiToggle : UiControl, IPointerClickReceiver
+{
+    private bool _isOn = true;
+
+    public UiSignal<bool> ValueChanged { get; } = new();
+    public UiGraphic? Graphic { get; set; }
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            SetWithoutNotify(value);
+            ValueChanged.Invoke(value);
+        }
+    }
+
+    public void SetWithoutNotify(bool value)
+    {
+        _isOn = value;
+        if (Graphic is not null && Graphic.IsAlive) Graphic.Enabled = value;
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!IsInteractableNow) return;
+        IsOn = !IsOn;
+    }
+}
+
+/// <summary>
+/// A horizontal slider: pressing or dragging sets the value from the pointer's x across the rect
+/// (of <see cref="Track"/> when set).
+/// </summary>
+public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver
+{
+    private float _value;
+    private float _min;
+    private float _max = 1f;
+
+    public UiSignal<float> ValueChanged { get; } = new();
+    public RectXform? Track { get; set; }
+    /// <summary>Stretched from the left of its parent to the value (anchor max x = normalised value).</summary>
+    public RectXform? FillRect { get; set; }
+    public bool WholeNumbers { get; set; }
+
+    public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+
+    public float Value
+    {
+        get => _value;
+        set => Set(value, true);
+    }
+
+    public float NormalizedValue
+    {
+        get => _max == _min ? 0f : Scalar.InverseLerp(_min, _max, _value);
+        set => Value = _min + (_max - _min) * Scalar.Clamp01(value);
+    }
+
+    public void SetWithoutNotify(float value) => Set(value, false);
+
+    private void Set(float value, bool notify)
+    {
+        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+        float v = Scalar.Clamp(value, lo, hi);
+        if (WholeNumbers) v = MathF.Round(v, MidpointRounding.ToEven);
+        if (v == _value) { UpdateFill(); return; }
+        _value = v;
+        UpdateFill();
+        if (notify) ValueChanged.Invoke(v);
+    }
+
+    private void UpdateFill()
+    {
+        if (FillRect is null || !FillRect.Entity.IsAlive) return;
+        FillRect.AnchorMin = new Vec2(0, FillRect.AnchorMin.y);
+        FillRect.AnchorMax = new Vec2(NormalizedValue, FillRect.AnchorMax.y);
+    }
+
+    private void FromPointer(PointerEvent e)
+    {
+        var rect = Track ?? Xform as RectXform;
+        if (rect is null || !rect.ScreenToLocal(e.Position, e.PressCamera, out var local)) return;
+        var r = rect.Rect;
+        if (r.width <= 0) return;
+        NormalizedValue = (local.x - r.x) / r.width;
+    }
+
+    public override void OnPointerPress(PointerEvent e)
+    {
+        base.OnPointerPress(e);
+        if (IsInteractableNow && (!e.IsMouse || e.PointerId == PointerEvent.LeftButton)) FromPointer(e);
+    }
+
+    public void OnDragCandidate(PointerEvent e) { }
+
+    public void OnDragStart(PointerEvent e) { }
+
+    public void OnDragMove(PointerEvent e)
+    {
+        if (IsInteractableNow && (!e.IsMouse || e.PointerId == PointerEvent.LeftButton)) FromPointer(e);
+    }
+}

@@ -1,0 +1,55 @@
+using Engine.Rendering;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A visible canvas element. Its colour is what the game set; a control's tint is separate state,
+/// multiplied in only for display.
+/// </summary>
+public abstract class UiGraphic : Component
+{
+    public Rgba Colour { get; set; } = Rgba.White;
+    /// <summary>Whether pointers can hit this graphic. Alpha plays no part: a transparent shade still blocks.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    internal UiControl? tintSource;
+
+    /// <summary>The colour tint of the control that targets this graphic (white when none does).</summary>
+    public Rgba Tint => tintSource is { } c && c.IsAlive && ReferenceEquals(c.TargetGraphic, this) ? c.CurrentTint : Rgba.White;
+
+    /// <summary>What is shown: colour × tint, alpha also × the alphas of the groups above.</summary>
+    public Rgba DisplayColour
+    {
+        get
+        {
+            var c = Colour * Tint;
+            c.a *= UiGroup.AlphaOver(Entity);
+            return c;
+        }
+    }
+
+    public RectXform Rect => (RectXform)Xform;
+
+    protected internal override void OnCreated() => Entity.MakeRect();
+}
+
+public enum ImageFill
+{
+    Simple,
+    /// <summary>Shown horizontally from the left up to <see cref="UiImage.FillAmount"/>.</summary>
+    Filled,
+}
+
+public sealed class UiImage : UiGraphic
+{
+    public Sprite? Sprite { get; set; }
+    public bool PreserveAspect { get; set; }
+    public ImageFill Fill { get; set; }
+    private float _fillAmount = 1f;
+    public float FillAmount { get => _fillAmount; set => _fillAmount = Scalar.Clamp01(value); }
+}
+
+public sealed class UiRawImage : UiGraphic
+{
+    public Texture? Texture { get; set; }
+}

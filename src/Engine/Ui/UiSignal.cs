@@ -1,0 +1,83 @@
+using System.Buffers;
+
+namespace Engine.Ui;
+
+/// <summary>
+/// A widget event with two listener lists: the template's (authored with the object) and the code-added.
+/// The template's run first, then the code-added, each in order. Clearing removes only the code-added.
+/// A listener added during an invocation runs from the next one; one that raises is logged and the rest still run.
+/// </summary>
+public class UiSignal
+{
+    private readonly List<Action> _template = new();
+    private readonly List<Action> _code = new();
+
+    public int TemplateListenerCount => _template.Count;
+    public int ListenerCount => _code.Count;
+
+    public void AddTemplateListener(Action listener) => _template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => _code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action listener) => _code.Remove(listener);
+    public void RemoveAllListeners() => _code.Clear();
+
+    public void Invoke()
+    {
+        int n = _template.Count + _code.Count;
+        if (n == 0) return;
+        var pool = ArrayPool<Action>.Shared;
+        var snapshot = pool.Rent(n);
+        _template.CopyTo(snapshot, 0);
+        _code.CopyTo(snapshot, _template.Count);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            pool.Return(snapshot);
+        }
+    }
+}
+
+/// <summary>A widget event with a value; same listener rules as <see cref="UiSignal"/>.</summary>
+public class UiSignal<T>
+{
+    private readonly List<Action<T>> _template = new();
+    private readonly List<Action<T>> _code = new();
+
+    public int TemplateListenerCount => _template.Count;
+    public int ListenerCount => _code.Count;
+
+    public void AddTemplateListener(Action<T> listener) => _template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener) => _code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action<T> listener) => _code.Remove(listener);
+    public void RemoveAllListeners() => _code.Clear();
+
+    public void Invoke(T value)
+    {
+        int n = _template.Count + _code.Count;
+        if (n == 0) return;
+        var pool = ArrayPool<Action<T>>.Shared;
+        var snapshot = pool.Rent(n);
+        _template.CopyTo(snapshot, 0);
+        _code.CopyTo(snapshot, _template.Count);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](value); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            pool.Return(snapshot);
+        }
+    }
+}
