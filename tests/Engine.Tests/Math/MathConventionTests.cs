@@ -1,4 +1,4 @@
-namespace Engine.Tests.Math;
+namespace Engine.Tests.MathChecks;
 
 public class MathConventionTests
 {
