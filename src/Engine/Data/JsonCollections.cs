@@ -1,0 +1,114 @@
+using System.Text.Json;
+
+namespace Engine.Data;
+
+/// <summary>Arrays: nothing is written as null and read back as none; [] stays empty.</summary>
+internal sealed class ArrayCodec<T> : JsonCodec<T[]?>
+{
+    [ThreadStatic]
+    private static List<T>? scratch;
+
+    private readonly JsonCodec<T> element;
+
+    public ArrayCodec(JsonCodec<T> element)
+    {
+        this.element = element;
+    }
+
+    public override void Write(JsonOut output, T[]? value)
+    {
+        if (value is null)
+        {
+            output.Null();
+            return;
+        }
+
+        output.BeginArray();
+        foreach (var item in value)
+        {
+            element.Write(output, item);
+        }
+
+        output.EndArray();
+    }
+
+    public override T[]? Read(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw JsonFail.At(ref reader, $"Expected an array, found {JsonNumbers.Describe(ref reader)}");
+        }
+
+        // Nested arrays of the same element type need their own scratch list.
+        var list = scratch ?? [];
+        scratch = null;
+        try
+        {
+            list.Clear();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                list.Add(element.FillEmpty(element.Read(ref reader)));
+            }
+
+            return list.Count == 0 ? [] : list.ToArray();
+        }
+        finally
+        {
+            list.Clear();
+            scratch = list;
+        }
+    }
+}
+
+internal sealed class ListCodec<T> : JsonCodec<List<T>?>
+{
+    private readonly JsonCodec<T> element;
+
+    public ListCodec(JsonCodec<T> element)
+    {
+        this.element = element;
+    }
+
+    public override void Write(JsonOut output, List<T>? value)
+    {
+        if (value is null)
+        {
+            output.Null();
+            return;
+        }
+
+        output.BeginArray();
+        foreach (var item in value)
+        {
+            element.Write(output, item);
+        }
+
+        output.EndArray();
+    }
+
+    public override List<T>? Read(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw JsonFail.At(ref reader, $"Expected an array, found {JsonNumbers.Describe(ref reader)}");
+        }
+
+        var list = new List<T>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            list.Add(element.FillEmpty(element.Read(ref reader)));
+        }
+
+        return list;
+    }
+}

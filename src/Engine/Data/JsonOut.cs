@@ -1,0 +1,267 @@
+using System.Globalization;
+
+namespace Engine.Data;
+
+/// <summary>
+/// Compact JSON text writer. Commas are placed automatically; strings escape only quotes,
+/// backslash and control characters, so non-ASCII text stays readable.
+/// </summary>
+public sealed class JsonOut
+{
+    private const int MaxDepth = 64;
+
+    private char[] buffer = new char[256];
+    private int length;
+    private bool needComma;
+    private int depth;
+
+    internal bool InUse { get; set; }
+
+    internal void Reset()
+    {
+        length = 0;
+        needComma = false;
+        depth = 0;
+        if (buffer.Length > 1 << 20)
+        {
+            buffer = new char[256];
+        }
+    }
+
+    public override string ToString() => new(buffer, 0, length);
+
+    public void BeginObject()
+    {
+        Separate();
+        if (++depth > MaxDepth)
+        {
+            throw new JsonWriteException($"JSON nesting deeper than {MaxDepth} (an object cycle?)");
+        }
+
+        Append('{');
+        needComma = false;
+    }
+
+    public void EndObject()
+    {
+        depth--;
+        Append('}');
+        needComma = true;
+    }
+
+    public void BeginArray()
+    {
+        Separate();
+        if (++depth > MaxDepth)
+        {
+            throw new JsonWriteException($"JSON nesting deeper than {MaxDepth} (an object cycle?)");
+        }
+
+        Append('[');
+        needComma = false;
+    }
+
+    public void EndArray()
+    {
+        depth--;
+        Append(']');
+        needComma = true;
+    }
+
+    /// <summary>Writes a key; the next value follows it.</summary>
+    public void Key(string name)
+    {
+        Separate();
+        AppendQuoted(name);
+        Append(':');
+        needComma = false;
+    }
+
+    /// <summary>Writes a key already rendered as "\"name\":".</summary>
+    internal void RawKey(string quotedWithColon)
+    {
+        Separate();
+        AppendRaw(quotedWithColon);
+        needComma = false;
+    }
+
+    public void Null()
+    {
+        Separate();
+        AppendRaw("null");
+        needComma = true;
+    }
+
+    public void Value(bool value)
+    {
+        Separate();
+        AppendRaw(value ? "true" : "false");
+        needComma = true;
+    }
+
+    public void Value(int value) => Value((long)value);
+
+    public void Value(long value)
+    {
+        Separate();
+        Ensure(24);
+        value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        length += written;
+        needComma = true;
+    }
+
+    public void Value(ulong value)
+    {
+        Separate();
+        Ensure(24);
+        value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+        length += written;
+        needComma = true;
+    }
+
+    /// <summary>Shortest text that reads back to the same bits; non-finite values as strings.</summary>
+    public void Value(float value)
+    {
+        Separate();
+        if (!float.IsFinite(value))
+        {
+            AppendRaw(float.IsNaN(value) ? "\"NaN\"" : value > 0 ? "\"Infinity\"" : "\"-Infinity\"");
+        }
+        else
+        {
+            Ensure(32);
+            value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+            length += written;
+        }
+
+        needComma = true;
+    }
+
+    /// <summary>Shortest text that reads back to the same bits; non-finite values as strings.</summary>
+    public void Value(double value)
+    {
+        Separate();
+        if (!double.IsFinite(value))
+        {
+            AppendRaw(double.IsNaN(value) ? "\"NaN\"" : value > 0 ? "\"Infinity\"" : "\"-Infinity\"");
+        }
+        else
+        {
+            Ensure(40);
+            value.TryFormat(buffer.AsSpan(length), out var written, default, CultureInfo.InvariantCulture);
+            length += written;
+        }
+
+        needComma = true;
+    }
+
+    public void Value(string? value)
+    {
+        Separate();
+        if (value is null)
+        {
+            AppendRaw("null");
+        }
+        else
+        {
+            AppendQuoted(value);
+        }
+
+        needComma = true;
+    }
+
+    /// <summary>A string literal with this writer's escaping (for hand-built bodies).</summary>
+    public static string Quote(string text)
+    {
+        var w = new JsonOut();
+        w.AppendQuoted(text);
+        return w.ToString();
+    }
+
+    private void Separate()
+    {
+        if (needComma)
+        {
+            Append(',');
+        }
+    }
+
+    private void Append(char c)
+    {
+        if (length == buffer.Length)
+        {
+            Grow(1);
+        }
+
+        buffer[length++] = c;
+    }
+
+    private void AppendRaw(string s)
+    {
+        Ensure(s.Length);
+        s.CopyTo(0, buffer, length, s.Length);
+        length += s.Length;
+    }
+
+    private void AppendQuoted(string s)
+    {
+        Ensure(s.Length + 2);
+        buffer[length++] = '"';
+        for (var i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c >= 0x20 && c != '"' && c != '\\' && !char.IsSurrogate(c))
+            {
+                Append(c);
+                continue;
+            }
+
+            switch (c)
+            {
+                case '"': AppendRaw("\\\""); break;
+                case '\\': AppendRaw("\\\\"); break;
+                case '\n': AppendRaw("\\n"); break;
+                case '\r': AppendRaw("\\r"); break;
+                case '\t': AppendRaw("\\t"); break;
+                case '\b': AppendRaw("\\b"); break;
+                case '\f': AppendRaw("\\f"); break;
+                default:
+                    if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                    {
+                        Append(c);
+                        Append(s[++i]);
+                    }
+                    else if (char.IsSurrogate(c))
+                    {
+                        // A lone half of a pair cannot be carried in UTF-8.
+                        Append('\uFFFD');
+                    }
+                    else
+                    {
+                        Ensure(6);
+                        AppendRaw("\\u");
+                        ((int)c).TryFormat(buffer.AsSpan(length), out var n, "x4", CultureInfo.InvariantCulture);
+                        length += n;
+                    }
+
+                    break;
+            }
+        }
+
+        Append('"');
+    }
+
+    private void Ensure(int extra)
+    {
+        if (length + extra > buffer.Length)
+        {
+            Grow(extra);
+        }
+    }
+
+    private void Grow(int extra)
+    {
+        var size = Math.Max(buffer.Length * 2, length + extra);
+        Array.Resize(ref buffer, size);
+    }
+}

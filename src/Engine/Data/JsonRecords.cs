@@ -1,0 +1,376 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine.Data;
+
+/// <summary>
+/// Cached layout of one record type: its serialised fields in declaration order (base type first),
+/// with compiled accessors, so reading and writing do no reflection.
+/// </summary>
+internal sealed class JsonRecordInfo
+{
+    private readonly Func<object> create;
+    private JsonMember[]? members;
+    private JsonMember[] recordMembers = [];
+    private bool hasFormerNames;
+
+    public JsonRecordInfo(Type type)
+    {
+        Type = type;
+        var ctor = type.IsValueType
+            ? null
+            : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        Expression body = ctor is null ? Expression.New(type) : Expression.New(ctor);
+        create = Expression.Lambda<Func<object>>(Expression.Convert(body, typeof(object))).Compile();
+    }
+
+    public Type Type { get; }
+
+    public JsonMember[] Members => members ?? Build();
+
+    public object Create() => create();
+
+    public void WriteFields(JsonOut output, object owner)
+    {
+        var path = JsonWritePath.Current;
+        path.Add(this);
+        try
+        {
+            output.BeginObject();
+            foreach (var m in Members)
+            {
+                m.Write(output, owner);
+            }
+
+            output.EndObject();
+        }
+        finally
+        {
+            path.RemoveAt(path.Count - 1);
+        }
+    }
+
+    /// <summary>Reads an object's keys into owner; the reader is on StartObject and ends on EndObject.</summary>
+    public void ReadFields(ref Utf8JsonReader reader, object owner)
+    {
+        var all = Members;
+        var ctx = JsonReadContext.Current;
+        ctx.Path.Add(this);
+        try
+        {
+            Span<bool> seen = hasFormerNames ? (all.Length <= 256 ? stackalloc bool[all.Length] : new bool[all.Length]) : default;
+            var hint = 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var index = Find(ref reader, all, ref hint, out var viaFormerName);
+                reader.Read();
+                if (index < 0 || (viaFormerName && seen[index]))
+                {
+                    reader.Skip();
+                    continue;
+                }
+
+                if (hasFormerNames && !viaFormerName)
+                {
+                    seen[index] = true;
+                }
+
+                all[index].Read(ref reader, owner);
+            }
+
+            FillEmptyRecords(owner);
+        }
+        finally
+        {
+            ctx.Path.RemoveAt(ctx.Path.Count - 1);
+        }
+    }
+
+    /// <summary>Gives every empty record field a new default record, except types already being filled.</summary>
+    public void FillEmptyRecords(object owner)
+    {
+        _ = Members;
+        foreach (var m in recordMembers)
+        {
+            m.FillEmpty(owner);
+        }
+    }
+
+    private static int Find(ref Utf8JsonReader reader, JsonMember[] all, ref int hint, out bool viaFormerName)
+    {
+        viaFormerName = false;
+        var n = all.Length;
+        for (var k = 0; k < n; k++)
+        {
+            var i = hint + k;
+            if (i >= n)
+            {
+                i -= n;
+            }
+
+            if (reader.ValueTextEquals(all[i].NameUtf8))
+            {
+                hint = i + 1;
+                return i;
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            foreach (var former in all[i].FormerUtf8)
+            {
+                if (reader.ValueTextEquals(former))
+                {
+                    viaFormerName = true;
+                    return i;
+                }
+            }
+        }
+
+        return -1;
+    }
+
+    private JsonMember[] Build()
+    {
+        lock (this)
+        {
+            if (members is not null)
+            {
+                return members;
+            }
+
+            var chain = new List<Type>();
+            for (var t = Type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            {
+                chain.Add(t);
+            }
+
+            chain.Reverse();
+            var list = new List<JsonMember>();
+            foreach (var t in chain)
+            {
+                var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                Array.Sort(fields, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+                foreach (var f in fields)
+                {
+                    if (!IsSerialised(f))
+                    {
+                        continue;
+                    }
+
+                    var codec = JsonCodecs.Find(f.FieldType);
+                    if (codec is null)
+                    {
+                        continue;
+                    }
+
+                    var memberType = typeof(JsonMember<>).MakeGenericType(f.FieldType);
+                    list.Add((JsonMember)Activator.CreateInstance(memberType, f, codec)!);
+                }
+            }
+
+            var built = list.ToArray();
+            recordMembers = built.Where(m => m.IsClassRecord).ToArray();
+            hasFormerNames = built.Any(m => m.FormerUtf8.Length > 0);
+            members = built;
+            return built;
+        }
+    }
+
+    private static bool IsSerialised(FieldInfo f)
+    {
+        if (f.IsStatic || f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedAttribute)))
+        {
+            return false;
+        }
+
+        return f.IsPublic || f.IsDefined(typeof(PersistedAttribute));
+    }
+}
+
+internal static class JsonWritePath
+{
+    [ThreadStatic]
+    private static List<JsonRecordInfo>? current;
+
+    public static List<JsonRecordInfo> Current => current ??= [];
+
+    public static bool Contains(JsonRecordInfo info)
+    {
+        foreach (var p in Current)
+        {
+            if (ReferenceEquals(p, info))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
+
+internal abstract class JsonMember
+{
+    protected JsonMember(FieldInfo field)
+    {
+        Name = field.Name;
+        NameUtf8 = Encoding.UTF8.GetBytes(field.Name);
+        QuotedKey = JsonOut.Quote(field.Name) + ":";
+        var former = field.GetCustomAttribute<FormerNamesAttribute>();
+        FormerUtf8 = former is null ? [] : former.Names.Select(n => Encoding.UTF8.GetBytes(n)).ToArray();
+    }
+
+    public string Name { get; }
+
+    public byte[] NameUtf8 { get; }
+
+    public string QuotedKey { get; }
+
+    public byte[][] FormerUtf8 { get; }
+
+    public abstract bool IsClassRecord { get; }
+
+    public abstract void Write(JsonOut output, object owner);
+
+    public abstract void Read(ref Utf8JsonReader reader, object owner);
+
+    public abstract void FillEmpty(object owner);
+}
+
+internal sealed class JsonMember<T> : JsonMember
+{
+    private readonly Func<object, T> get;
+    private readonly Action<object, T> set;
+    private readonly JsonCodec<T> codec;
+
+    public JsonMember(FieldInfo field, JsonCodec codec)
+        : base(field)
+    {
+        this.codec = (JsonCodec<T>)codec;
+        var owner = Expression.Parameter(typeof(object), "owner");
+        var value = Expression.Parameter(typeof(T), "value");
+        var declaring = field.DeclaringType!;
+        Expression target = declaring.IsValueType ? Expression.Unbox(owner, declaring) : Expression.Convert(owner, declaring);
+        var access = Expression.Field(target, field);
+        get = Expression.Lambda<Func<object, T>>(access, owner).Compile();
+        set = Expression.Lambda<Action<object, T>>(Expression.Assign(access, value), owner, value).Compile();
+        IsClassRecord = codec is IRecordCodec && !typeof(T).IsValueType;
+    }
+
+    public override bool IsClassRecord { get; }
+
+    public override void Write(JsonOut output, object owner)
+    {
+        output.RawKey(QuotedKey);
+        codec.Write(output, get(owner));
+    }
+
+    public override void Read(ref Utf8JsonReader reader, object owner) => set(owner, codec.Read(ref reader));
+
+    public override void FillEmpty(object owner)
+    {
+        if (get(owner) is null)
+        {
+            set(owner, codec.FillEmpty(default!));
+        }
+    }
+}
+
+internal interface IRecordCodec
+{
+    JsonRecordInfo Info { get; }
+}
+
+/// <summary>Class records: a null written as a record of defaults; read into a new instance.</summary>
+internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordCodec
+    where T : class
+{
+    private JsonRecordInfo? info;
+
+    public JsonRecordInfo Info => info ??= new JsonRecordInfo(typeof(T));
+
+    public override void Write(JsonOut output, T? value)
+    {
+        if (value is null)
+        {
+            if (JsonWritePath.Contains(Info))
+            {
+                output.Null();
+                return;
+            }
+
+            value = (T)Info.Create();
+        }
+
+        Info.WriteFields(output, value);
+    }
+
+    public override T? Read(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw JsonFail.At(ref reader, $"Expected an object for {typeof(T).Name}, found {JsonNumbers.Describe(ref reader)}");
+        }
+
+        var record = Info.Create();
+        Info.ReadFields(ref reader, record);
+        return (T)record;
+    }
+
+    internal override T? FillEmpty(T? value)
+    {
+        if (value is not null)
+        {
+            return value;
+        }
+
+        var ctx = JsonReadContext.Current;
+        if (ctx.OnPath(Info))
+        {
+            return null;
+        }
+
+        var record = Info.Create();
+        ctx.Path.Add(Info);
+        try
+        {
+            Info.FillEmptyRecords(record);
+        }
+        finally
+        {
+            ctx.Path.RemoveAt(ctx.Path.Count - 1);
+        }
+
+        return (T)record;
+    }
+}
+
+/// <summary>Struct records (fields in a box while they are filled).</summary>
+internal sealed class StructRecordCodec<T> : JsonCodec<T>, IRecordCodec
+    where T : struct
+{
+    private JsonRecordInfo? info;
+
+    public JsonRecordInfo Info => info ??= new JsonRecordInfo(typeof(T));
+
+    public override void Write(JsonOut output, T value) => Info.WriteFields(output, value);
+
+    public override T Read(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw JsonFail.At(ref reader, $"Expected an object for {typeof(T).Name}, found {JsonNumbers.Describe(ref reader)}");
+        }
+
+        object box = default(T);
+        Info.ReadFields(ref reader, box);
+        return (T)box;
+    }
+}
