@@ -16,13 +16,14 @@ public static class BraskCodex
     {
         get
         {
-            if (discoveries == null || root != BraskSaveStore.Root)
+            var storeRoot = BraskSaveStore.Root;
+            if (discoveries == null || root != storeRoot)
             {
                 var loaded = BraskSaveStore.Read<BraskDiscoveries>(Document) ?? new BraskDiscoveries();
                 loaded.entries ??= [];
                 loaded.relics ??= [];
                 discoveries = loaded;
-                root = BraskSaveStore.Root;
+                root = storeRoot;
                 dirty = false;
                 revision++;
             }
@@ -31,11 +32,89 @@ public static class BraskCodex
         }
     }
 
-    public static BraskCodexEntry[] Entries => catalogue ?? [];
+    /// <summary>The catalogue asset's entries; a missing asset is retried on the next call.</summary>
+    public static BraskCodexEntry[] Entries
+    {
+        get
+        {
+            if (catalogue == null)
+            {
+                var asset = LoadCatalogue();
+                if (asset == null)
+                {
+                    return [];
+                }
+
+                catalogue = asset.entries ?? [];
+            }
+
+            return catalogue;
+        }
+    }
 
     internal static bool Dirty => dirty;
 
     internal static int Revision => revision;
+
+    public static int Id(HalvSword sword)
+    {
+        var g = Math.Max(sword.grade, sword.highestVisualGrade);
+        var t = Math.Clamp(g / 2, 0, 10);
+        if (sword.funerary)
+        {
+            return 3000 + t;
+        }
+
+        if (sword.seafood)
+        {
+            return 200 + t;
+        }
+
+        if (sword.worldTree)
+        {
+            return 100 + t;
+        }
+
+        return BraskSwordEvolution.ResolveId(g, sword.visualParent, sword.visualBranch);
+    }
+
+    public static void Discover(HalvSword? sword, bool notify)
+    {
+        if (sword == null || sword.broken || sword.debugSpawned)
+        {
+            return;
+        }
+
+        var id = Id(sword);
+        BraskAchievements.Observe(sword, notify);
+        var found = Find(id);
+        if (found != null)
+        {
+            if (found.best < sword.grade)
+            {
+                found.best = sword.grade;
+                MarkChanged();
+            }
+        }
+        else
+        {
+            Discoveries.entries.Add(new BraskDiscovery { id = id, best = sword.grade, seen = false });
+            MarkChanged();
+            if (notify && id != 1)
+            {
+                var entry = EntryFor(id);
+                if (entry != null)
+                {
+                    Discovered?.Invoke(entry);
+                }
+            }
+        }
+
+        if (dirty && !BraskSaveStore.DeferredBusy)
+        {
+            SaveDiscoveryDeferred();
+        }
+    }
 
     public static BraskDiscovery? Find(int id)
     {
@@ -67,15 +146,180 @@ public static class BraskCodex
 
     public static void DiscoverRelic(string? id)
     {
+        if (string.IsNullOrEmpty(id) || BraskEconomy.Item(id) == null || Discoveries.relics.Contains(id))
+        {
+            return;
+        }
+
+        Discoveries.relics.Add(id);
+        MarkChanged();
     }
 
+    public static bool KnownRelic(BraskItemDefinition? item)
+    {
+        if (item == null)
+        {
+            return false;
+        }
+
+        if (FoundRelic(item.id))
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(item.unlock) && BraskAchievements.Has(item.unlock);
+    }
+
+    public static bool RelicUnlocked(BraskItemDefinition? item) =>
+        item != null && (string.IsNullOrEmpty(item.unlock) || BraskAchievements.Has(item.unlock));
+
+    public static void ObserveRelics(BraskCampaign? campaign)
+    {
+        if (campaign == null)
+        {
+            return;
+        }
+
+        if (campaign.relics != null)
+        {
+            foreach (var relic in campaign.relics)
+            {
+                if (relic != null && relic.rank > 0)
+                {
+                    DiscoverRelic(relic.id);
+                }
+            }
+        }
+
+        var items = BraskEconomy.Data.items;
+        if (items != null)
+        {
+            foreach (var item in items)
+            {
+                if (item != null && item.consumable && !string.IsNullOrEmpty(item.id) && campaign.Uses(item.id) > 0)
+                {
+                    DiscoverRelic(item.id);
+                }
+            }
+        }
+
+        if (campaign.oblivionUsed > 0)
+        {
+            DiscoverRelic("oblivion");
+        }
+
+        if (campaign.deliveryBonus > 0)
+        {
+            DiscoverRelic("delivery");
+        }
+    }
+
+    public static void ObserveMerchant(BraskCampaign? campaign)
+    {
+        var stock = campaign?.merchantOffers;
+        if (stock == null)
+        {
+            return;
+        }
+
+        foreach (var offer in stock)
+        {
+            if (offer != null && !offer.sold && !offer.IsSword)
+            {
+                DiscoverRelic(offer.id);
+            }
+        }
+
+        SaveDiscoveryDeferred();
+    }
+
+    /// <summary>Writes pending changes; a change made while the write ran stays pending.</summary>
     public static void SaveDiscoveryDeferred()
     {
+        if (!dirty || BraskSaveStore.DeferredBusy)
+        {
+            return;
+        }
+
+        var remembered = revision;
+        BraskSaveStore.WriteDeferred(Document, Discoveries, ok =>
+        {
+            if (ok && revision == remembered)
+            {
+                dirty = false;
+            }
+        });
     }
 
-    public static bool Flush() => !dirty;
+    public static bool Flush()
+    {
+        if (!dirty)
+        {
+            return true;
+        }
 
-    public static int UnlockAllForDebug() => 0;
+        if (!BraskSaveStore.Write(Document, Discoveries))
+        {
+            return false;
+        }
+
+        dirty = false;
+        return true;
+    }
+
+    public static Engine.Rendering.Texture? Picture(BraskCodexEntry? entry) => entry?.picture;
+
+    public static int UnlockAllForDebug()
+    {
+        var count = 0;
+        foreach (var entry in Entries)
+        {
+            if (entry == null)
+            {
+                continue;
+            }
+
+            var target = Math.Max(20, entry.grade);
+            var found = Find(entry.id);
+            if (found != null)
+            {
+                if (found.best >= target && found.seen)
+                {
+                    continue;
+                }
+
+                found.best = Math.Max(found.best, target);
+                found.seen = true;
+            }
+            else
+            {
+                Discoveries.entries.Add(new BraskDiscovery { id = entry.id, best = target, seen = true });
+            }
+
+            count++;
+        }
+
+        var items = BraskEconomy.Data.items;
+        if (items != null)
+        {
+            foreach (var item in items)
+            {
+                if (item != null && !string.IsNullOrEmpty(item.id) && !FoundRelic(item.id))
+                {
+                    Discoveries.relics.Add(item.id);
+                    count++;
+                }
+            }
+        }
+
+        if (count > 0)
+        {
+            MarkChanged();
+            Flush();
+        }
+
+        return count;
+    }
 
     public static void Reload()
     {
@@ -89,8 +333,24 @@ public static class BraskCodex
     {
         discoveries = null;
         catalogue = null;
+        root = null;
         dirty = false;
         Discovered = null;
+    }
+
+    private static BraskCodexCatalogueAsset? LoadCatalogue() => null;
+
+    internal static BraskCodexEntry? EntryFor(int id)
+    {
+        foreach (var entry in Entries)
+        {
+            if (entry != null && entry.id == id)
+            {
+                return entry;
+            }
+        }
+
+        return null;
     }
 
     private static void MarkChanged()
@@ -98,6 +358,4 @@ public static class BraskCodex
         dirty = true;
         revision++;
     }
-
-    internal static void RaiseDiscovered(BraskCodexEntry entry) => Discovered?.Invoke(entry);
 }

@@ -1,3 +1,5 @@
+using Engine.Rendering;
+
 /// <summary>The authored codex catalogue "Brask/Codex/Catalogue".</summary>
 public sealed class BraskCodexCatalogueAsset
 {
@@ -11,4 +13,5 @@ public sealed class BraskCodexEntry
     public int family;
     public string name = "";
     public string image = "";
+    public Texture? picture;
 }
