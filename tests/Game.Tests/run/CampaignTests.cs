@@ -1,0 +1,419 @@
+namespace Game.Tests.Run;
+
+[Collection(RulesCollection.Name)]
+public sealed class CampaignTests : RulesTest
+{
+    [Theory]
+    [InlineData(1000, 0, true, false)]
+    [InlineData(999, 0, false, false)]
+    [InlineData(3000, 0, true, true)]
+    [InlineData(2999, 0, true, false)]
+    [InlineData(0, 1000, true, false)]
+    public void SettlementAgainstTheQuota(double tribute, double credit, bool won, bool triple)
+    {
+        var run = NewRun();
+        run.tributeCredit = credit;
+        run.preserveLegacyCredit = credit > 0;
+
+        Assert.True(run.Settle(tribute, () => throw new InvalidOperationException("no draw"), false));
+
+        Assert.Equal(won, run.won);
+        Assert.Equal(won, run.tributeSucceeded);
+        Assert.Equal(triple, run.overpaidTriple);
+        Assert.Equal(won ? 0 : 1, run.missedTributes);
+        Assert.Equal(Math.Max(0, tribute), run.wallet);
+        Assert.False(run.Settle(tribute, null, false));
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, 1000)]
+    [InlineData(true, false, 0, 800)]
+    [InlineData(false, true, 0, 900)]
+    [InlineData(true, true, 0, 720)]
+    [InlineData(false, false, 500, 700)]
+    [InlineData(false, false, 250.5, 750)]
+    public void QuotaWithInkLetterAndCredit(bool ink, bool letter, double credit, double expected)
+    {
+        var run = letter ? Run("letter") : Run();
+        run.BeginRound();
+        run.contractInk = ink;
+        run.tributeCredit = credit;
+        Assert.Equal(expected, run.Quota);
+    }
+
+    [Fact]
+    public void LegacyCreditIsUncappedForItsRoundOnly()
+    {
+        var run = NewRun();
+        run.tributeCredit = 800;
+        run.preserveLegacyCredit = true;
+        Assert.Equal(200, run.Quota);
+        run.preserveLegacyCredit = false;
+        Assert.Equal(700, run.Quota);
+    }
+
+    [Theory]
+    [InlineData(2000, 300)]
+    [InlineData(1100, 30)]
+    [InlineData(900, 0)]
+    [InlineData(100000, 600)]
+    public void RoyalChangeCreditsThirtyPercentOfTheOverpayment(double tribute, double credit)
+    {
+        var run = Run("royalchange");
+        run.BeginRound();
+        run.Settle(tribute, null, false);
+        Assert.Equal(credit, run.nextTributeCredit);
+    }
+
+    [Fact]
+    public void RoyalChangeCapUsesTheNextBaseQuotaWithLetter()
+    {
+        var run = Run("royalchange", "letter");
+        run.BeginRound();
+        run.Settle(100000, null, false);
+        Assert.Equal(540, run.nextTributeCredit);
+    }
+
+    [Fact]
+    public void ThirdMissWithDragonPardonSparesTheRunAndUsesTheRelic()
+    {
+        var run = Run("nail", "dragonpardon");
+        run.BeginRound();
+        run.missedTributes = 2;
+        run.totalMissedTributes = 2;
+
+        run.Settle(0, null, false);
+
+        Assert.Equal(2, run.missedTributes);
+        Assert.Equal(3, run.totalMissedTributes);
+        Assert.True(run.pardonTriggered);
+        Assert.False(run.finished);
+        Assert.True(string.IsNullOrEmpty(run.relics[1].id));
+        Assert.Equal(1, run.Rank("nail"));
+        Assert.True(run.NextRound());
+        Assert.False(run.pardonTriggered);
+
+        run.Settle(0, null, false);
+        Assert.True(run.finished);
+        Assert.False(run.won);
+    }
+
+    [Fact]
+    public void MissedDeadlineRoundWithOneEarlierMissClearsTheContract()
+    {
+        var run = NewRun();
+        run.contractDeadlineRound = 4;
+        run.round = 4;
+        run.missedTributes = 1;
+
+        run.Settle(0, null, false);
+
+        Assert.True(run.finished);
+        Assert.True(run.won);
+        Assert.True(run.contractCleared);
+        Assert.Equal(2, run.missedTributes);
+    }
+
+    [Fact]
+    public void ThirdMissOnTheDeadlineRoundLosesTheRun()
+    {
+        var run = NewRun();
+        run.round = run.contractDeadlineRound;
+        run.missedTributes = 2;
+        run.Settle(0, null, false);
+        Assert.True(run.finished);
+        Assert.False(run.won);
+        Assert.False(run.contractCleared);
+        Assert.False(run.ContinueContract());
+    }
+
+    [Fact]
+    public void EndlessContinuationHasNoDeadline()
+    {
+        var run = NewRun();
+        run.round = 21;
+        run.Settle(5000, null, true);
+        Assert.True(run.contractCleared);
+
+        Assert.True(run.ContinueContract());
+
+        Assert.True(run.endless);
+        Assert.Equal(22, run.round);
+        Assert.Equal(5000, run.wallet);
+        run.Settle(1e9, null, false);
+        Assert.False(run.finished);
+        Assert.Equal(1, run.endlessPaidTributes);
+    }
+
+    [Fact]
+    public void HeldBackPayoutBlocksTheNextRoundUntilPaid()
+    {
+        var run = NewRun();
+        run.Settle(1500, null, true);
+        Assert.True(run.PayoutPending);
+        Assert.False(run.NextRound());
+
+        Assert.Equal(1000, run.CreditSettlement(1000, false));
+        Assert.Equal(500, run.CreditSettlement(1000, false));
+        Assert.Equal(0, run.CreditSettlement(1000, true));
+
+        Assert.Equal(1500, run.wallet);
+        Assert.Equal(1500, run.Record.goldEarned);
+        Assert.True(run.NextRound());
+        Assert.Equal(2, run.round);
+        Assert.True(run.previousTributeSucceeded);
+    }
+
+    [Fact]
+    public void WonSettlementRelicCounters()
+    {
+        var run = Run("collector", "testament");
+        run.BeginRound();
+        run.roundOfferedGrade = 17;
+        run.Settle(1000, null, false);
+        Assert.Equal(1, run.swordCredits);
+        Assert.Equal(1, run.taxSuccesses);
+        Assert.Equal(5, run.nextSupplyGrade);
+
+        run.NextRound();
+        Assert.Equal(5, run.supplyGrade);
+        Assert.Equal(0, run.nextSupplyGrade);
+    }
+
+    [Fact]
+    public void MourningAddsGreatTicketsPerMiss()
+    {
+        var run = Run("mourning");
+        run.BeginRound();
+        run.Settle(0, null, false);
+        Assert.Equal(1, run.mourningGreatTickets);
+        Assert.Equal(3, BraskEconomy.Deck(run)[4]);
+    }
+
+    [Fact]
+    public void RoundStartSupplyGradesAndSlots()
+    {
+        var run = Run("badge", "lifecontract", "retired-relic");
+        run.relics[0].rank = 0;
+        run.round = 2;
+        run.previousTributeSucceeded = true;
+        run.BeginRound();
+
+        Assert.Equal(7, run.supplyAllGrade);
+        Assert.Equal(7, run.supplyGrade);
+        Assert.Equal(1, run.relics[0].rank);
+        Assert.Null(run.relics[2].id);
+        Assert.True(run.shopping);
+        Assert.Equal(2, run.balanceRevision);
+        Assert.Equal(21, run.contractDeadlineRound);
+    }
+
+    [Fact]
+    public void BadgeNeedsAPaidTributeFromRoundTwo()
+    {
+        var run = Run("badge");
+        run.BeginRound();
+        Assert.Equal(0, run.supplyAllGrade);
+        run.round = 2;
+        run.previousTributeSucceeded = false;
+        run.BeginRound();
+        Assert.Equal(0, run.supplyAllGrade);
+        run.previousTributeSucceeded = true;
+        run.BeginRound();
+        Assert.Equal(2, run.supplyAllGrade);
+    }
+
+    [Fact]
+    public void RoundStartAppliesTheSettlementCarryFirst()
+    {
+        var run = NewRun();
+        run.pendingTribute = 300;
+        BraskCampaign.SettlementCarry = c => c.AddUses("chalk", 2);
+        run.BeginRound();
+        Assert.Equal(2, run.Uses("chalk"));
+        Assert.Equal(300, run.wallet);
+        Assert.Equal(300, run.startWallet);
+    }
+
+    [Fact]
+    public void HookPaysTwoCreditsOncePerRoundAfterAReroll()
+    {
+        var run = Run("hook");
+        run.BeginRound();
+        var fresh = Sword();
+        Assert.Equal(1, run.DepositCredit(fresh));
+        run.rerolls = 1;
+        Assert.Equal(1, run.DepositCredit(Sword(grade: 1)));
+        Assert.Equal(2, run.DepositCredit(fresh));
+        Assert.Equal(1, run.DepositCredit(fresh));
+        Assert.Equal(5, run.swordCredits);
+        Assert.Equal(5, run.Record.swordCreditsEarned);
+    }
+
+    [Theory]
+    [InlineData("oil", 1, "use.unavailable")]
+    [InlineData("ward", 0, "use.unavailable")]
+    [InlineData("chalk", 1, null)]
+    [InlineData("rewind", 1, "use.rewind_control")]
+    [InlineData("powder", 1, null)]
+    [InlineData("starshard", 1, null)]
+    public void ConsumableUse(string id, int uses, string? refusal)
+    {
+        var run = NewRun();
+        run.AddUses(id, uses);
+        var sword = Sword(grade: 3);
+
+        Assert.Equal(refusal, run.UseConsumable(id, sword, Balance, false));
+        Assert.Equal(refusal == null ? uses - 1 : uses, run.Uses(id));
+    }
+
+    [Fact]
+    public void ConsumableRefusalsInOrder()
+    {
+        var run = NewRun();
+        run.AddUses("ward", 3);
+        Assert.Equal("use.need_sword", run.UseConsumable("ward", null, Balance, false));
+        var broken = Sword();
+        broken.broken = true;
+        Assert.Equal("use.need_sword", run.UseConsumable("ward", broken, Balance, false));
+        Assert.Equal("ui.0427b1616c", run.UseConsumable("ward", Sword(grade: 99), Balance, false));
+
+        var sword = Sword(grade: 4);
+        Assert.Equal("use.unavailable", run.UseConsumable("ward", sword, Balance, true));
+        sword.effects.charge = 10;
+        Assert.Equal("use.unavailable", run.UseConsumable("ward", sword, Balance, false));
+        sword.effects.charge = 2;
+        Assert.Null(run.UseConsumable("ward", sword, Balance, false));
+        Assert.Equal("use.unavailable", run.UseConsumable("ward", sword, Balance, false));
+        Assert.Equal(2, run.wardCharges);
+
+        run.settled = true;
+        Assert.Equal("use.unavailable", run.UseConsumable("ward", sword, Balance, false));
+    }
+
+    [Fact]
+    public void ChalkInFeverAndPowderTwice()
+    {
+        var run = NewRun();
+        run.AddUses("chalk", 2);
+        run.AddUses("powder", 2);
+        var sword = Sword(grade: 2);
+        Assert.Null(run.UseConsumable("chalk", sword, Balance, true));
+        Assert.Equal("use.already", run.UseConsumable("chalk", sword, Balance, false));
+        Assert.Equal("use.normal_only", run.UseConsumable("powder", sword, Balance, true));
+        Assert.Null(run.UseConsumable("powder", sword, Balance, false));
+        Assert.Equal("use.already", run.UseConsumable("powder", sword, Balance, false));
+    }
+
+    [Theory]
+    [InlineData(8, null, 10)]
+    [InlineData(3, null, 6)]
+    [InlineData(10, "use.normal_only", 10)]
+    public void StarshardChargesTheSword(int charge, string? refusal, int after)
+    {
+        var run = NewRun();
+        run.AddUses("starshard", 1);
+        var sword = Sword(grade: 1);
+        sword.effects.charge = charge;
+        Assert.Equal(refusal, run.UseConsumable("starshard", sword, Balance, false));
+        Assert.Equal(after, sword.effects.charge);
+    }
+
+    [Fact]
+    public void StacksNeverFallBelowZeroButWardAndRewindAreUnclamped()
+    {
+        var run = NewRun();
+        run.AddUses("chalk", -4);
+        run.AddUses("ward", -2);
+        Assert.Equal(0, run.Uses("chalk"));
+        Assert.Single(run.consumables);
+        Assert.Equal(-2, run.Uses("ward"));
+    }
+
+    [Fact]
+    public void StarterRelicsAreThreeDistinctFreeOffersOnce()
+    {
+        var run = NewRun();
+        var draws = new Draws(0.99, 0.99, 0.99);
+
+        Assert.True(run.OpenStarterRelics(draws));
+
+        Assert.Equal(["spark", "shard", "rage"], run.offers.Select(o => o.id));
+        Assert.All(run.offers, o => Assert.Equal(0, o.price));
+        Assert.True(run.StarterRelicPending);
+        Assert.True(run.shopping);
+        Assert.False(run.OpenStarterRelics(new Draws()));
+        Assert.Equal("starter.no_reroll", run.Reroll(new Draws()));
+
+        Assert.Null(run.Purchase(1, -1));
+        Assert.Equal(2, run.starterRelicState);
+        Assert.False(run.shopping);
+        Assert.All(run.offers, o => Assert.True(o.sold));
+        Assert.Equal(1, run.Rank("shard"));
+    }
+
+    [Fact]
+    public void RemoveRelicClearsItsProgress()
+    {
+        var run = Run("grudge", "holy", "tooth");
+        run.BeginRound();
+        run.grudgeTickets = 5;
+        run.inheritGrade = 3;
+        run.inheritSuccess = 4;
+        Assert.False(run.RemoveRelic(8));
+        Assert.False(run.RemoveRelic(5));
+
+        Assert.True(run.RemoveRelic(0));
+        Assert.Equal(0, run.grudgeTickets);
+        Assert.Equal(3, run.inheritGrade);
+        Assert.True(run.RemoveRelic(1));
+        Assert.Equal(0, run.inheritGrade);
+        Assert.Equal(4, run.inheritSuccess);
+        run.finished = true;
+        Assert.False(run.RemoveRelic(2));
+    }
+
+    [Theory]
+    [InlineData(0f, "00:00")]
+    [InlineData(59.9f, "00:59")]
+    [InlineData(3599.5f, "59:59")]
+    [InlineData(3725f, "01:02:05")]
+    [InlineData(363599f, "100:59:59")]
+    public void DurationText(float seconds, string expected)
+    {
+        Assert.Equal(expected, new BraskRunRecord { seconds = seconds }.Duration);
+    }
+
+    [Fact]
+    public void BestSwordFollowsTheHighestGrade()
+    {
+        var record = new BraskRunRecord();
+        Assert.Equal("—", record.BestSword);
+
+        var sword = Sword(grade: 10);
+        sword.visualParent = 0;
+        sword.visualBranch = 1;
+        record.Observe(sword);
+        Assert.Equal(13, record.bestAppearance);
+        Assert.Equal("빛이 깃든 은빛 검", record.bestName);
+        Assert.Equal("빛이 깃든 은빛 검  +10", record.BestSword);
+
+        var special = Sword(grade: 9);
+        special.seafood = true;
+        special.highestVisualGrade = 14;
+        record.Observe(special);
+        Assert.Equal(10, record.highestGrade);
+
+        special.grade = 11;
+        record.Observe(special);
+        Assert.Equal(207, record.bestAppearance);
+        Assert.Equal(11, record.highestGrade);
+    }
+
+    private BraskCampaign NewRun()
+    {
+        var run = new BraskCampaign();
+        run.BeginRound();
+        return run;
+    }
+}
