@@ -35,7 +35,7 @@ internal sealed class DelayedCallRunner
         }
 
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, info);
-        calls.Add(new DelayedCall(owner, method, action, world.Time.ScaledSeconds + Math.Max(0f, delay), every, world.Time.Frame, ++nextSeq));
+        calls.Add(new DelayedCall(owner, method, action, world.Time.ScaledSeconds + Math.Max(0f, delay), every, world.Time.StampFrame, ++nextSeq));
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

@@ -11,6 +11,7 @@ public sealed partial class Entity
     internal Scene scene;
     private string name;
     private int layer;
+    private Xform xform;
 
     /// <summary>Creates an entity at the root of the scene being built, or of the active scene.</summary>
     public Entity(string name = "Object")
@@ -39,7 +40,7 @@ public sealed partial class Entity
         World = world;
         this.name = name ?? string.Empty;
         Id = world.NextInstanceId();
-        Xform = rect ? new RectXform(this) : new Xform(this);
+        xform = rect ? new RectXform(this) : new Xform(this);
         scene = parent?.Entity.scene ?? inScene ?? world.Scenes.CreationTarget;
         if (parent is null)
         {
@@ -48,7 +49,7 @@ public sealed partial class Entity
         }
         else
         {
-            Xform.AttachUnder(parent);
+            xform.AttachUnder(parent);
             activeInHierarchy = parent.Entity.activeInHierarchy;
         }
     }
@@ -64,7 +65,14 @@ public sealed partial class Entity
     /// <summary>Instance number: positive, in creation order from 1 per world.</summary>
     public int Id { get; }
 
-    public Xform Xform { get; private set; }
+    public Xform Xform
+    {
+        get
+        {
+            ThrowIfRemoved();
+            return xform;
+        }
+    }
 
     public Scene Scene => scene;
 
@@ -130,8 +138,8 @@ public sealed partial class Entity
         }
 
         rect = new RectXform(this);
-        rect.TakeOver(Xform);
-        Xform = rect;
+        rect.TakeOver(xform);
+        xform = rect;
         return rect;
     }
 

@@ -43,7 +43,7 @@ public sealed class MainThreadContext : SynchronizationContext
     {
         lock (nextFrameGate)
         {
-            nextFrame.Add((world.Time.Frame, continuation));
+            nextFrame.Add((world.Time.StampFrame, continuation));
         }
     }
 

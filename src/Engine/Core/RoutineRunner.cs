@@ -148,7 +148,7 @@ internal sealed class RoutineRunner
     private void SetWait(Routine r, object? yielded)
     {
         var time = world.Time;
-        r.waitFrame = time.Frame;
+        r.waitFrame = time.StampFrame;
         r.waitObject = yielded;
         switch (yielded)
         {

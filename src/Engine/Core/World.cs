@@ -208,6 +208,7 @@ public sealed partial class World : IDisposable
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         InFrame = true;
+        Time.inFrame = true;
         try
         {
             // 1 clocks
@@ -258,6 +259,7 @@ public sealed partial class World : IDisposable
             // 12 frame counter
             Time.Frame++;
             InFrame = false;
+            Time.inFrame = false;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }

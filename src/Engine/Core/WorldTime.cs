@@ -36,6 +36,14 @@ public sealed class WorldTime
     /// <summary>Frames completed; it reads 0 during the first frame.</summary>
     public int Frame { get; internal set; }
 
+    internal bool inFrame;
+
+    /// <summary>
+    /// The frame a wait or a call is stamped with: the running frame, or the last completed one between
+    /// frames, so that work scheduled between frames is first checked in the coming frame.
+    /// </summary>
+    internal int StampFrame => inFrame ? Frame : Frame - 1;
+
     /// <summary>Scaled time at which the active scene was loaded.</summary>
     public double SceneLoadedAt { get; internal set; }
 

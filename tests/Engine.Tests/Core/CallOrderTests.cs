@@ -1,0 +1,182 @@
+using Engine;
+using TestSupport;
+
+namespace Engine.Tests.Core;
+
+public sealed class CallOrderTests
+{
+    private sealed class Journal
+    {
+        public readonly List<string> Lines = [];
+
+        public Action<Recorder, string>? OnHook;
+    }
+
+    private abstract class Recorder : Component
+    {
+        // Set before the add, so that hooks running inside it are recorded too.
+        [ThreadStatic]
+        public static Journal? Ambient;
+
+        [ThreadStatic]
+        public static string? NextTag;
+
+        public Journal journal = Ambient!;
+        public string tag = NextTag ?? "";
+
+        private void Note(string hook)
+        {
+            journal.Lines.Add($"{tag}:{hook}");
+            journal.OnHook?.Invoke(this, hook);
+        }
+
+        protected override void OnCreated() => Note("created");
+
+        protected override void OnActivated() => Note("enabled");
+
+        protected override void OnDeactivated() => Note("disabled");
+
+        protected override void OnFirstTick() => Note("first");
+
+        protected override void OnTick() => Note("tick");
+
+        protected override void OnAfterTick() => Note("after");
+
+        protected override void OnRemoved() => Note("removed");
+    }
+
+    [RunOrder(-10)]
+    private sealed class Early : Recorder
+    {
+    }
+
+    private sealed class Plain : Recorder
+    {
+    }
+
+    [RunOrder(5)]
+    private sealed class Late : Recorder
+    {
+    }
+
+    private static T Put<T>(Entity e, Journal journal, string tag)
+        where T : Recorder
+    {
+        Recorder.Ambient = journal;
+        Recorder.NextTag = tag;
+        return e.Add<T>();
+    }
+
+    [Fact]
+    public void Hooks_follow_execution_order_creation_ties_and_the_frame_rules()
+    {
+        var journal = new Journal();
+        Entity second = null!, first = null!;
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            // "second" is created first but placed after "first": batches go by hierarchy, frames by creation.
+            second = new Entity("second");
+            Put<Plain>(second, journal, "p2");
+            first = new Entity("first");
+            Put<Late>(first, journal, "late");
+            Put<Plain>(first, journal, "p1");
+            Put<Early>(first, journal, "early");
+            first.Xform.SiblingIndex = 0;
+        });
+
+        Assert.Equal(
+            ["early:created", "p1:created", "p2:created", "late:created", "early:enabled", "p1:enabled", "p2:enabled", "late:enabled"],
+            journal.Lines);
+
+        journal.Lines.Clear();
+        host.Step();
+        Assert.Equal(
+            ["early:first", "p2:first", "p1:first", "late:first", "early:tick", "p2:tick", "p1:tick", "late:tick", "early:after", "p2:after", "p1:after", "late:after"],
+            journal.Lines);
+
+        // Frame 2: the early component deactivates "second", destroys "first"'s late component's object
+        // and creates a new object. Deactivation acts at once, destruction waits for the end of the frame,
+        // and the newcomer's first frame is the next one.
+        Plain newcomer = null!;
+        var lateOwner = new Entity("late owner");
+        var lateComponent = Put<Late>(lateOwner, journal, "late2");
+        journal.OnHook = (c, hook) =>
+        {
+            if (c.tag == "early" && hook == "tick")
+            {
+                journal.OnHook = null;
+                second.SelfActive = false;
+                Entity.Destroy(lateOwner);
+                newcomer = Put<Plain>(new Entity("newcomer"), journal, "new");
+            }
+        };
+        journal.Lines.Clear();
+        host.Step();
+        Assert.Equal(
+            [
+                "late2:first", "early:tick", "p2:disabled", "new:created", "new:enabled", "p1:tick", "late:tick", "late2:tick",
+                "early:after", "p1:after", "late:after", "late2:after", "late2:disabled", "late2:removed",
+            ],
+            journal.Lines);
+        Assert.False(lateOwner.IsAlive);
+        Assert.False(lateComponent.IsAlive);
+        Assert.Throws<InvalidOperationException>(() => lateOwner.Xform);
+
+        journal.Lines.Clear();
+        host.Step();
+        Assert.Equal(
+            ["new:first", "early:tick", "p1:tick", "new:tick", "late:tick", "early:after", "p1:after", "new:after", "late:after"],
+            journal.Lines);
+        Assert.True(newcomer.HasStarted);
+    }
+
+    [Fact]
+    public void A_component_on_an_inactive_object_is_created_when_the_object_first_becomes_active()
+    {
+        var journal = new Journal();
+        Entity holder = null!;
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            holder = new Entity("holder") { SelfActive = false };
+            Put<Plain>(holder, journal, "p");
+        });
+        host.Step(2);
+        Assert.Empty(journal.Lines);
+
+        holder.SelfActive = true;
+        Assert.Equal(["p:created", "p:enabled"], journal.Lines);
+
+        // Disabled before its first frame: it starts only once enabled again.
+        var c = holder.Get<Plain>()!;
+        c.Enabled = false;
+        host.Step(2);
+        Assert.False(c.HasStarted);
+        c.Enabled = true;
+        host.Step();
+        Assert.Equal(["p:created", "p:enabled", "p:disabled", "p:enabled", "p:first", "p:tick", "p:after"], journal.Lines);
+    }
+
+    [Fact]
+    public void Removal_runs_disabled_then_removed_hooks_parents_before_children()
+    {
+        var journal = new Journal();
+        Entity parent = null!;
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            parent = new Entity("parent");
+            Put<Plain>(parent, journal, "parent");
+            var child = new Entity("child", parent.Xform);
+            Put<Plain>(child, journal, "child");
+        });
+        host.Step();
+        journal.Lines.Clear();
+
+        Entity.Destroy(parent);
+        Assert.True(parent.IsAlive);
+        host.Step();
+        Assert.Equal(
+            ["parent:tick", "child:tick", "parent:after", "child:after", "parent:disabled", "child:disabled", "parent:removed", "child:removed"],
+            journal.Lines);
+        Assert.Equal(0, host.ActiveScene.RootCount);
+    }
+}

@@ -1,0 +1,167 @@
+using Engine;
+using Xunit;
+
+namespace TestSupport;
+
+/// <summary>
+/// A headless world for tests: built from a scene builder, stepped by hand with a fixed delta, with a
+/// captured log and hand-driven clocks. Each host reruns the start-up registration hooks first.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float DefaultDelta = 1f / 60f;
+
+    private static readonly object ResetGate = new();
+    private static readonly List<Action<HeadlessHost>> ResetHooks = [];
+    private readonly WorldLogSink sink;
+
+    /// <param name="scene">Builds the active scene (loaded before this returns, hooks of the batch run).</param>
+    /// <param name="buildList">Fills the build list; index 0 is loaded when no scene builder is given.</param>
+    public HeadlessHost(Action<Scene>? scene = null, Action<BuildList>? buildList = null)
+    {
+        Log = new RecordingLogSink();
+        StartupHooks.Run(StartupPhase.Registration);
+        Clock = new ManualClock();
+        World = new World(new WorldOptions { RealClock = Clock, SteadyClock = Clock, Dates = Clock });
+        sink = new WorldLogSink(World, Log);
+        Engine.Log.AddSink(sink);
+        Action<HeadlessHost>[] hooks;
+        lock (ResetGate)
+        {
+            hooks = [.. ResetHooks];
+        }
+
+        foreach (var hook in hooks)
+        {
+            hook(this);
+        }
+
+        if (buildList is not null)
+        {
+            buildList(World.Scenes.BuildList);
+        }
+
+        if (scene is not null)
+        {
+            World.Scenes.LoadBuilt("Test", scene);
+        }
+        else if (buildList is not null && World.Scenes.BuildList.Count > 0)
+        {
+            World.Scenes.LoadNow(0);
+        }
+    }
+
+    /// <summary>
+    /// Runs for every new host after its world exists and before its scene is built (test doubles of other
+    /// engine areas install themselves here: in-memory store, fake host bridge, ...).
+    /// </summary>
+    public static void AddResetHook(Action<HeadlessHost> hook)
+    {
+        lock (ResetGate)
+        {
+            if (!ResetHooks.Contains(hook))
+            {
+                ResetHooks.Add(hook);
+            }
+        }
+    }
+
+    public World World { get; }
+
+    /// <summary>Real clock, steady counter and dates; by default they advance with each frame's delta.</summary>
+    public ManualClock Clock { get; }
+
+    /// <summary>Lines logged on this host's thread (and off the main thread) while it lives.</summary>
+    public RecordingLogSink Log { get; }
+
+    /// <summary>The fixed delta used when a step gives none.</summary>
+    public float Delta { get; set; } = DefaultDelta;
+
+    public int Frame => World.Time.Frame;
+
+    /// <summary>Runs before each frame: the seam where tests inject input for that frame.</summary>
+    public event Action<HeadlessHost>? BeforeFrame;
+
+    public T Service<T>()
+        where T : class => World.Service<T>();
+
+    public Scene ActiveScene => World.Scenes.Active;
+
+    public void Step(int frames = 1, float? delta = null)
+    {
+        World.MakeCurrent();
+        var d = delta ?? Delta;
+        for (var i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke(this);
+            World.Step(d);
+        }
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of unscaled time passed.</summary>
+    public int StepSeconds(float seconds, float? delta = null)
+    {
+        var d = delta ?? Delta;
+        var frames = (int)Math.Ceiling((seconds / d) - 1e-4);
+        Step(frames, d);
+        return frames;
+    }
+
+    /// <summary>Steps until the condition holds (checked before each frame); fails naming it after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames, string name)
+    {
+        for (var i = 0; i <= maxFrames; i++)
+        {
+            World.MakeCurrent();
+            if (condition())
+            {
+                return i;
+            }
+
+            if (i < maxFrames)
+            {
+                Step();
+            }
+        }
+
+        Assert.Fail($"Condition \"{name}\" did not hold within {maxFrames} frames.");
+        return maxFrames;
+    }
+
+    public void ReportFocus(bool focused) => World.App.ReportFocus(focused);
+
+    public void ReportPause(bool paused) => World.App.ReportPause(paused);
+
+    /// <summary>Creates a root entity in the active scene with components of the given types.</summary>
+    public Entity Spawn(string name, params Type[] components)
+    {
+        World.MakeCurrent();
+        var e = new Entity(name);
+        foreach (var type in components)
+        {
+            e.Add(type);
+        }
+
+        return e;
+    }
+
+    public void Dispose()
+    {
+        Engine.Log.RemoveSink(sink);
+        World.Dispose();
+        World.ClearCurrent();
+    }
+
+    /// <summary>Keeps lines written while this host's world is current, or written off the main thread.</summary>
+    private sealed class WorldLogSink(World world, RecordingLogSink inner) : ILogSink
+    {
+        public void Write(in LogEntry entry)
+        {
+            var current = World.CurrentOrNull;
+            if (current is null || ReferenceEquals(current, world))
+            {
+                inner.Write(entry);
+            }
+        }
+    }
+}
