@@ -1,0 +1,135 @@
+namespace Engine.Data;
+
+/// <summary>
+/// Preference entries in memory over a backend. Sets act at once; the backend is written only on
+/// <see cref="Save"/> (explicitly, and by the quit hooks). Keys are case-sensitive and hold one type.
+/// </summary>
+public sealed class PrefsStore
+{
+    private readonly object gate = new();
+    private readonly Dictionary<string, PrefValue> entries;
+    private bool dirty;
+
+    public PrefsStore(IPrefsBackend backend)
+    {
+        Backend = backend;
+        entries = backend.Load();
+    }
+
+    public IPrefsBackend Backend { get; }
+
+    /// <summary>Whether there are changes not yet saved.</summary>
+    public bool HasUnsavedChanges
+    {
+        get
+        {
+            lock (gate)
+            {
+                return dirty;
+            }
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var v) && !v.IsInt ? v.Text : defaultValue;
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            entries[key] = PrefValue.Of(value ?? string.Empty);
+            dirty = true;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var v) && v.IsInt ? unchecked((int)v.Number) : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            entries[key] = PrefValue.Of(value);
+            dirty = true;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            return entries.ContainsKey(key);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            dirty |= entries.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            dirty |= entries.Count > 0;
+            entries.Clear();
+        }
+    }
+
+    /// <summary>Every key, in ordinal order.</summary>
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (gate)
+            {
+                var keys = entries.Keys.ToList();
+                keys.Sort(StringComparer.Ordinal);
+                return keys;
+            }
+        }
+    }
+
+    /// <summary>Writes the entries to the backend; true when they are safely stored (or nothing changed).</summary>
+    public bool Save()
+    {
+        Dictionary<string, PrefValue> snapshot;
+        lock (gate)
+        {
+            if (!dirty)
+            {
+                return true;
+            }
+
+            snapshot = new Dictionary<string, PrefValue>(entries, StringComparer.Ordinal);
+            dirty = false;
+        }
+
+        if (Backend.Save(snapshot))
+        {
+            return true;
+        }
+
+        lock (gate)
+        {
+            dirty = true;
+        }
+
+        return false;
+    }
+}
