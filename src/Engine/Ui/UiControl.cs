@@ -80,9 +80,12 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
         _hovering = 0;
     }
 
+    /// <summary>Touches and the left mouse button work controls; the other buttons do not.</summary>
+    protected static bool IsPrimary(PointerEvent e) => !e.IsMouse || e.PointerId == PointerEvent.LeftButton;
+
     public virtual void OnPointerPress(PointerEvent e)
     {
-        if (!IsInteractableNow) return;
+        if (!IsInteractableNow || !IsPrimary(e)) return;
         _pressed = true;
         Selected = true;
     }
@@ -101,7 +104,7 @@ public sealed class UiButton : UiControl, IPointerClickReceiver
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!IsInteractableNow) return;
+        if (!IsInteractableNow || !IsPrimary(e)) return;
         Clicked.Invoke();
     }
 
@@ -139,7 +142,7 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!IsInteractableNow) return;
+        if (!IsInteractableNow || !IsPrimary(e)) return;
         IsOn = !IsOn;
     }
 }
@@ -207,7 +210,7 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     public override void OnPointerPress(PointerEvent e)
     {
         base.OnPointerPress(e);
-        if (IsInteractableNow && (!e.IsMouse || e.PointerId == PointerEvent.LeftButton)) FromPointer(e);
+        if (IsInteractableNow && IsPrimary(e)) FromPointer(e);
     }
 
     public void OnDragCandidate(PointerEvent e) { }
@@ -216,6 +219,6 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
 
     public void OnDragMove(PointerEvent e)
     {
-        if (IsInteractableNow && (!e.IsMouse || e.PointerId == PointerEvent.LeftButton)) FromPointer(e);
+        if (IsInteractableNow && IsPrimary(e)) FromPointer(e);
     }
 }

@@ -87,7 +87,8 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     public void OnDragStart(PointerEvent e)
     {
         if (!Accepts(e) || !ActiveAndEnabled || Content is null) return;
-        if (!PointerInContentParent(e, out _pointerStart)) return;
+        // Measured from the press, so the content keeps up with the finger through the drag threshold.
+        if (!ScreenToContentParent(e.PressPosition, e, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _dragging = true;
         Velocity = default;
@@ -96,7 +97,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     public void OnDragMove(PointerEvent e)
     {
         if (!_dragging || !Accepts(e) || Content is null || !Content.Entity.IsAlive) return;
-        if (!PointerInContentParent(e, out var local)) return;
+        if (!ScreenToContentParent(e.Position, e, out var local)) return;
         var offset = local - _pointerStart;
         var target = _contentStart;
         if (Horizontal) target.x += offset.x;
@@ -230,9 +231,9 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
         max = Vec2.Max(Vec2.Max(p0, p1), Vec2.Max(p2, p3));
     }
 
-    private bool PointerInContentParent(PointerEvent e, out Vec2 local)
+    private bool ScreenToContentParent(Vec2 screen, PointerEvent e, out Vec2 local)
     {
         local = default;
-        return Content?.Parent is RectXform parent && parent.ScreenToLocal(e.Position, e.PressCamera, out local);
+        return Content?.Parent is RectXform parent && parent.ScreenToLocal(screen, e.PressCamera, out local);
     }
 }

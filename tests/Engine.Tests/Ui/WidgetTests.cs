@@ -1,0 +1,243 @@
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+public class WidgetTests
+{
+    private sealed class ListSink : ILogSink
+    {
+        public readonly List<string> Lines = new();
+        public void Write(in LogEntry entry) => Lines.Add(entry.Text);
+    }
+
+    [Fact]
+    public void Button_listeners_template_first_clearing_keeps_them_late_additions_wait_and_errors_are_contained()
+    {
+        using var ui = new UiFixture();
+        var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
+        var log = new List<string>();
+        button.Clicked.AddListener(() => log.Add("code1"));
+        button.Clicked.AddTemplateListener(() => log.Add("template"));
+        button.Clicked.AddListener(() => throw new InvalidOperationException("boom"));
+        button.Clicked.AddListener(() =>
+        {
+            log.Add("code3");
+            if (log.Count < 5) button.Clicked.AddListener(() => log.Add("late"));
+        });
+
+        var sink = new ListSink();
+        Log.AddSink(sink);
+        try
+        {
+            ui.Input.Tap(new Vec2(960, 540));
+            Assert.Equal(new[] { "template", "code1", "code3" }, log);
+            Assert.Contains(sink.Lines, l => l.Contains("boom"));
+
+            log.Clear();
+            ui.Input.Tap(new Vec2(960, 540));
+            Assert.Equal(new[] { "template", "code1", "code3", "late" }, log);
+
+            log.Clear();
+            button.Clicked.RemoveAllListeners();
+            ui.Input.Tap(new Vec2(960, 540));
+            Assert.Equal(new[] { "template" }, log);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void Tint_is_separate_from_the_colour_and_follows_press_hover_and_interactable()
+    {
+        using var ui = new UiFixture();
+        var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
+        var image = (UiImage)button.TargetGraphic!;
+        image.Colour = new Rgba(1, 0, 0, 1);
+        var colours = button.Colours;
+
+        ui.Input.MouseMove(new Vec2(960, 540));
+        Assert.Equal(colours.Highlighted, image.Tint);
+        ui.Input.MouseDown(new Vec2(960, 540));
+        Assert.Equal(colours.Pressed, image.Tint);
+        Assert.Equal(new Rgba(1, 0, 0, 1), image.Colour);
+        Assert.Equal(new Rgba(colours.Pressed.r, 0, 0, 1), image.DisplayColour);
+        ui.Input.MouseUp();
+        ui.Input.MouseMove(new Vec2(10, 10));
+        Assert.Equal(colours.Selected, image.Tint);
+
+        button.Interactable = false;
+        Assert.Equal(colours.Disabled, image.Tint);
+        button.Interactable = true;
+        button.Entity.Add<UiGroup>().Interactable = false;
+        Assert.Equal(colours.Disabled, image.Tint);
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_down_until_a_group_ignores_its_parents()
+    {
+        using var ui = new UiFixture();
+        var outer = UiBuild.Node("Outer", ui.Root, default, new Vec2(100, 100));
+        outer.Entity.Add<UiGroup>().Alpha = 0.5f;
+        var inner = UiBuild.Node("Inner", outer, default, new Vec2(100, 100));
+        var group = inner.Entity.Add<UiGroup>();
+        group.Alpha = 0.5f;
+        var image = UiBuild.Image("Pic", inner, default, new Vec2(10, 10));
+        Assert.Equal(0.25f, image.DisplayColour.a);
+        group.IgnoreParentGroups = true;
+        Assert.Equal(0.5f, image.DisplayColour.a);
+    }
+
+    [Fact]
+    public void Toggle_flips_on_click_and_set_without_notify_is_silent()
+    {
+        using var ui = new UiFixture();
+        var rx = UiBuild.Node("Toggle", ui.Root, default, new Vec2(60, 60));
+        rx.Entity.Add<UiImage>();
+        var toggle = rx.Entity.Add<UiToggle>();
+        var check = UiBuild.Image("Check", rx, default, new Vec2(40, 40), raycastTarget: false);
+        toggle.Graphic = check;
+        var values = new List<bool>();
+        toggle.ValueChanged.AddListener(values.Add);
+
+        ui.Input.Tap(new Vec2(960, 540));
+        Assert.False(toggle.IsOn);
+        Assert.False(check.Enabled);
+        toggle.SetWithoutNotify(true);
+        Assert.True(check.Enabled);
+        ui.Input.Tap(new Vec2(960, 540));
+        Assert.Equal(new[] { false, false }, values);
+    }
+
+    [Fact]
+    public void Slider_takes_its_value_from_the_pointer_x_and_rounds_whole_numbers()
+    {
+        using var ui = new UiFixture();
+        var rx = UiBuild.Node("Slider", ui.Root, default, new Vec2(400, 40));
+        rx.Entity.Add<UiImage>();
+        var slider = rx.Entity.Add<UiSlider>();
+        slider.MinValue = 0;
+        slider.MaxValue = 10;
+        var values = new List<float>();
+        slider.ValueChanged.AddListener(values.Add);
+
+        // The rect spans x 760..1160.
+        ui.Input.Press(new Vec2(860, 540));
+        Assert.Equal(2.5f, slider.Value);
+        ui.Input.DragTo(new Vec2(1300, 540), steps: 2);
+        Assert.Equal(10f, slider.Value);
+        ui.Input.Release();
+
+        slider.WholeNumbers = true;
+        ui.Input.Tap(new Vec2(760 + 0.34f * 400, 540));
+        Assert.Equal(3f, slider.Value);
+        slider.SetWithoutNotify(7);
+        Assert.Equal(new[] { 2.5f, 8f, 10f, 3f }, values);
+    }
+
+    private static (UiFixture ui, UiScroll scroll, RectXform content) ScrollScene()
+    {
+        var ui = new UiFixture();
+        var view = UiBuild.Node("View", ui.Root, default, new Vec2(300, 300));
+        view.Entity.Add<UiImage>();
+        var scroll = view.Entity.Add<UiScroll>();
+        var content = UiBuild.Node("Content", view, default, new Vec2(0, 900), new Vec2(0, 1), new Vec2(1, 1), new Vec2(0.5f, 1));
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        return (ui, scroll, content);
+    }
+
+    [Fact]
+    public void Scroll_inertia_decays_on_the_unscaled_clock_and_raises_value_changed()
+    {
+        var (ui, scroll, content) = ScrollScene();
+        using var _ = ui;
+        var changes = new List<Vec2>();
+        scroll.ValueChanged.AddListener(changes.Add);
+        ui.World.Time.TimeScale = 0; // toolkit motion goes on
+
+        ui.Input.Press(new Vec2(960, 500));
+        ui.Input.DragTo(new Vec2(960, 620), steps: 4);
+        ui.Input.Release();
+        float afterRelease = content.AnchoredPosition.y;
+        Assert.True(scroll.Velocity.y > 0);
+        ui.Input.Step(10);
+        Assert.True(content.AnchoredPosition.y > afterRelease, "inertia carries the content on");
+        Assert.NotEmpty(changes);
+        Assert.InRange(changes[^1].y, 0f, 1f);
+        // Normalised 1 is the top, so scrolling the content up moves the value down from 1.
+        Assert.True(changes[^1].y < 1f);
+
+        scroll.StopMovement();
+        float stopped = content.AnchoredPosition.y;
+        ui.Input.Step(5);
+        Assert.Equal(stopped, content.AnchoredPosition.y);
+    }
+
+    [Fact]
+    public void Elastic_content_pulled_past_its_bounds_springs_back_in_about_the_elasticity()
+    {
+        var (ui, scroll, content) = ScrollScene();
+        using var _ = ui;
+        scroll.Elasticity = 0.1f;
+        ui.Input.Press(new Vec2(960, 500));
+        ui.Input.DragTo(new Vec2(960, 300), steps: 4); // pull down: the top edge leaves the view's top
+        float pulled = content.AnchoredPosition.y;
+        Assert.True(pulled < 0 && pulled > -200, "past the bounds the content follows less than the finger");
+        ui.Input.Release();
+        ui.Input.Step(30); // half a second
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+    }
+
+    [Fact]
+    public void Clamped_content_stops_at_the_bounds()
+    {
+        var (ui, scroll, content) = ScrollScene();
+        using var _ = ui;
+        scroll.Movement = ScrollMovement.Clamped;
+        ui.Input.Swipe(new Vec2(960, 400), new Vec2(960, 1000), steps: 3);
+        ui.Input.Step(30);
+        Assert.Equal(600f, content.AnchoredPosition.y, 2);
+        scroll.NormalizedPosition = new Vec2(0, 1);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+    }
+
+    [Fact]
+    public void Forwarded_drags_from_a_cell_scroll_the_view()
+    {
+        var (ui, scroll, content) = ScrollScene();
+        using var _ = ui;
+        var cell = UiBuild.Image("Cell", content, new Vec2(0, -50), new Vec2(280, 80));
+        cell.Rect.AnchorMin = cell.Rect.AnchorMax = new Vec2(0.5f, 1);
+        cell.Entity.Add<ForwardingCell>().Scroll = scroll;
+        ui.Input.Swipe(new Vec2(960, 640), new Vec2(960, 700), steps: 3);
+        Assert.True(content.AnchoredPosition.y >= 59, $"content at {content.AnchoredPosition}, hit {ui.Router.HitTest(new Vec2(960, 640))?.Name}");
+    }
+
+    private sealed class ForwardingCell : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver
+    {
+        public UiScroll? Scroll { get; set; }
+        public void OnDragCandidate(PointerEvent e) => Scroll?.OnDragCandidate(e);
+        public void OnDragStart(PointerEvent e) => Scroll?.OnDragStart(e);
+        public void OnDragMove(PointerEvent e) => Scroll?.OnDragMove(e);
+        public void OnDragEnd(PointerEvent e) => Scroll?.OnDragEnd(e);
+    }
+
+    [Theory]
+    [InlineData("Hello world", 200, 40, WrapMode.Wrap, VerticalFit.Truncate, "Hello world", 77, 17.5f)]
+    [InlineData("aaaa bbbb cccc", 40, 40, WrapMode.Wrap, VerticalFit.Truncate, "aaaa bbbb", 98, 52.5f)]
+    [InlineData("aaaa bbbb cccc", 40, 40, WrapMode.Wrap, VerticalFit.Overflow, "aaaa bbbb cccc", 98, 52.5f)]
+    [InlineData("aaaa bbbb cccc", 40, 10, WrapMode.Overflow, VerticalFit.Truncate, "", 98, 17.5f)]
+    [InlineData("<b>Go</b> <color=#FF0000>now</color>", 400, 40, WrapMode.Wrap, VerticalFit.Truncate, "<b>Go</b> <color=#FF0000>now</color>", 42, 17.5f)]
+    public void Canvas_text_measures_with_the_shared_metric(string text, float w, float h, WrapMode wrap, VerticalFit fit, string shown, float prefW, float prefH)
+    {
+        using var ui = new UiFixture();
+        var t = UiBuild.Text("T", ui.Root, text, default, new Vec2(w, h));
+        t.HorizontalOverflow = wrap;
+        t.VerticalOverflow = fit;
+        Assert.Equal(shown, t.ShownText);
+        Assert.Equal(prefW, t.PreferredWidth);
+        Assert.Equal(prefH, t.PreferredHeight);
+    }
+}
