@@ -65,6 +65,15 @@ public static class StartupHooks
         }
     }
 
+    /// <summary>Removes a hook by name from every phase.</summary>
+    public static void Unregister(string name)
+    {
+        lock (Gate)
+        {
+            Hooks.RemoveAll(h => h.Name == name);
+        }
+    }
+
     public static void Clear()
     {
         lock (Gate)

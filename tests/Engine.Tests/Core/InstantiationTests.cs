@@ -1,0 +1,129 @@
+using Engine;
+using TestSupport;
+
+namespace Engine.Tests.Core;
+
+public sealed class InstantiationTests
+{
+    public sealed class Payload
+    {
+        public int count;
+        public Entity? target;
+    }
+
+    private sealed class Rig : Component
+    {
+        public static int created;
+
+        public Entity? handle;
+        public Part? part;
+        public Xform? pivot;
+        public Entity? outside;
+        public Part[] parts = [];
+        public List<Entity> list = [];
+        public Payload payload = new();
+        public int number;
+        [Authored]
+        private int authoredSecret;
+        private int cache = 7;
+        [NonSerialized]
+        public int notCopied = 3;
+
+        public int AuthoredSecret
+        {
+            get => authoredSecret;
+            set => authoredSecret = value;
+        }
+
+        public int Cache
+        {
+            get => cache;
+            set => cache = value;
+        }
+
+        protected override void OnCreated()
+        {
+            created++;
+        }
+    }
+
+    private sealed class Part : Component
+    {
+        public bool enabledHookSeen;
+
+        protected override void OnActivated() => enabledHookSeen = true;
+    }
+
+    [Fact]
+    public void A_copy_remaps_references_inside_the_tree_and_keeps_outside_ones()
+    {
+        using var host = new HeadlessHost(scene: _ => new Entity("outside"));
+        var outside = Objects.FindNamed("outside")!;
+        Rig.created = 0;
+        var template = host.World.Templates.GetOrCreate("Brask/Relics/Test", root =>
+        {
+            var rig = root.Add<Rig>();
+            var handle = new Entity("Handle", root.Xform);
+            var part = handle.Add<Part>();
+            rig.handle = handle;
+            rig.part = part;
+            rig.pivot = handle.Xform;
+            rig.outside = outside;
+            rig.parts = [part];
+            rig.list = [handle, outside];
+            rig.payload = new Payload { count = 4, target = handle };
+            rig.number = 42;
+            rig.AuthoredSecret = 9;
+            rig.Cache = 100;
+            rig.notCopied = 50;
+            handle.Xform.LocalPosition = new Vec3(0, 1, 0);
+        });
+
+        Assert.Same(template, host.World.Templates.GetOrCreate("brask/relics/test", _ => throw new InvalidOperationException()));
+        Assert.Equal(0, Rig.created);
+        Assert.Null(Objects.FindFirst<Rig>(includeInactive: true));
+
+        var parent = new Entity("parent");
+        parent.Xform.Position = new Vec3(10, 0, 0);
+        var copy = Entity.Instantiate(template, parent.Xform);
+        var rig = copy.Get<Rig>()!;
+        var copiedHandle = copy.Xform.Find("Handle")!.Entity;
+
+        Assert.Equal(1, Rig.created);
+        Assert.Equal(template.Name, copy.Name);
+        Assert.Same(copiedHandle, rig.handle);
+        Assert.Same(copiedHandle.Get<Part>(), rig.part);
+        Assert.Same(copiedHandle.Xform, rig.pivot);
+        Assert.Same(outside, rig.outside);
+        Assert.Same(copiedHandle.Get<Part>(), Assert.Single(rig.parts));
+        Assert.Equal([copiedHandle, outside], rig.list);
+        Assert.NotSame(template.Get<Rig>()!.payload, rig.payload);
+        Assert.Equal(4, rig.payload.count);
+        Assert.Same(copiedHandle, rig.payload.target);
+        Assert.Equal(42, rig.number);
+        Assert.Equal(9, rig.AuthoredSecret);
+        Assert.Equal(7, rig.Cache);
+        Assert.Equal(3, rig.notCopied);
+        Assert.True(copiedHandle.Get<Part>()!.enabledHookSeen);
+        Assert.Equal(new Vec3(10, 1, 0), copiedHandle.Xform.Position);
+        Assert.Same(rig, Objects.FindFirst<Rig>());
+    }
+
+    [Fact]
+    public void Cloning_a_live_object_copies_its_state_and_the_copy_can_be_deactivated_at_once()
+    {
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            var e = new Entity("menu");
+            e.Add<Part>();
+        });
+        var original = Objects.FindNamed("menu")!;
+        original.Xform.LocalScale = new Vec3(2, 2, 2);
+        var part = Entity.Instantiate(original.Get<Part>()!);
+        Assert.True(part.enabledHookSeen);
+        Assert.Equal(new Vec3(2, 2, 2), part.Xform.LocalScale);
+        part.Entity.SelfActive = false;
+        Assert.False(part.ActiveAndEnabled);
+        Assert.Equal(2, host.ActiveScene.RootCount);
+    }
+}
