@@ -1,8 +1,31 @@
-/// <summary>The one store every saved document goes through.</summary>
-public static partial class BraskSaveStore
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using Engine.Data;
+
+/// <summary>
+/// The one store every saved document goes through: checksummed envelopes in the preference store, a
+/// one-deep backup, a one-time import of the older file layout, and refusal to overwrite a document it
+/// could not read cleanly. It never throws to its callers; the reason is recorded per document.
+/// </summary>
+public static class BraskSaveStore
 {
     public const string Prefix = "BraskTax.Save.";
     public const int MaxBytes = 16000000;
+
+    private const string BackupSuffix = ".previous";
+    private const string Oversized = "Oversized save";
+    private const string InvalidEnvelope = "Invalid save envelope";
+    private const string NewerVersion = "Save belongs to a newer version";
+    private const string InvalidRun = "Invalid run structure or numeric data";
+    private const string EmptySave = "Empty save";
+
+    internal static readonly string[] Documents =
+        ["run", "run2", "run3", "contracts", "tutorial", "settings", "codex", "achievements", "settlement_carry"];
+
+    private static readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> memory = new(StringComparer.Ordinal);
 
     public enum SlotKind
     {
@@ -12,11 +35,24 @@ public static partial class BraskSaveStore
         Newer = 3,
     }
 
-    public static T? Read<T>(string name) where T : class, new() => null;
+    /// <summary>The stored form of every copy.</summary>
+    public sealed class Envelope
+    {
+        public int version = 1;
+        public string? payload;
+        public string? checksum;
+    }
 
-    public static bool Write<T>(string name, T record) where T : class => false;
+    private readonly record struct Verdict(SlotKind Kind, object? Record, string? Raw, string Error);
 
-    public static bool WriteDeferred<T>(string name, T record, Action<bool>? completed) where T : class => false;
+    /// <summary>Set when a document came back from its backup copy or the legacy backup file.</summary>
+    public static bool Recovered { get; set; }
+
+    /// <summary>When set, documents and the slot choice live in memory and legacy files are looked up here.</summary>
+    public static string TestRoot { get; set; } = string.Empty;
+
+    public static string Root =>
+        TestRoot.Length > 0 ? TestRoot : Path.Combine(AppFolders.PersistentData, "Save");
 
     public static bool DeferredBusy => false;
 
@@ -24,21 +60,433 @@ public static partial class BraskSaveStore
     {
     }
 
-    public static bool IsProtected(string name) => false;
+    public static string LastError
+    {
+        get
+        {
+            foreach (var pair in errors)
+            {
+                return pair.Key + ": " + pair.Value;
+            }
+
+            return string.Empty;
+        }
+    }
+
+    public static bool IsProtected(string name) => name != null && protectedDocuments.Contains(name);
 
     public static void AllowExplicitReset(string name)
     {
+        if (name == null)
+        {
+            return;
+        }
+
+        protectedDocuments.Remove(name);
+        errors.Remove(name);
     }
 
-    public static string LastError => "";
+    public static string Hash(string text) =>
+        Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(text ?? string.Empty)));
 
-    public static bool Recovered { get; set; }
+    public static T? Read<T>(string name) where T : class => (T?)Read(name, typeof(T));
 
-    public static string Root => "";
+    public static object? Read(string name, Type type)
+    {
+        if (!BraskSaveValidation.ValidDocumentName(name))
+        {
+            return null;
+        }
 
-    public static string TestRoot { get; set; } = "";
+        var damaged = false;
+        var current = Probe(name, type, fromFile: false, backup: false);
+        switch (current.Kind)
+        {
+            case SlotKind.Newer:
+                return RejectNewer(name, current.Error);
+            case SlotKind.Bad:
+                Note(name, current.Error);
+                damaged = true;
+                break;
+            case SlotKind.Ok:
+                return Accept(name, current.Record, restoration: false);
+        }
 
-    public static bool Delete(string name) => false;
+        var backup = Probe(name, type, fromFile: false, backup: true);
+        switch (backup.Kind)
+        {
+            case SlotKind.Newer:
+                return RejectNewer(name, backup.Error);
+            case SlotKind.Bad:
+                Note(name, backup.Error);
+                damaged = true;
+                break;
+            case SlotKind.Ok:
+                try
+                {
+                    Store(name, backup: false, backup.Raw!);
+                    Commit();
+                }
+                catch (Exception e)
+                {
+                    Log.Warning("BraskTax save recover: " + name + ": " + e.Message);
+                }
 
-    public static int ClearPersisted() => 0;
+                return Accept(name, backup.Record, restoration: true);
+        }
+
+        // A damaged current copy is newer than any legacy file, so the old files are not consulted.
+        if (current.Kind != SlotKind.Missing)
+        {
+            if (damaged)
+            {
+                protectedDocuments.Add(name);
+            }
+
+            return null;
+        }
+
+        var legacy = Probe(name, type, fromFile: true, backup: false);
+        switch (legacy.Kind)
+        {
+            case SlotKind.Newer:
+                return RejectNewer(name, legacy.Error);
+            case SlotKind.Bad:
+                Note(name, legacy.Error);
+                damaged = true;
+                break;
+            case SlotKind.Ok:
+                return Import(name, legacy.Raw!, legacy.Record, restoration: false);
+        }
+
+        var legacyBackup = Probe(name, type, fromFile: true, backup: true);
+        switch (legacyBackup.Kind)
+        {
+            case SlotKind.Newer:
+                return RejectNewer(name, legacyBackup.Error);
+            case SlotKind.Bad:
+                Note(name, legacyBackup.Error);
+                protectedDocuments.Add(name);
+                return null;
+            case SlotKind.Ok:
+                return Import(name, legacyBackup.Raw!, legacyBackup.Record, restoration: true);
+            default:
+                if (damaged)
+                {
+                    protectedDocuments.Add(name);
+                }
+
+                return null;
+        }
+    }
+
+    public static bool Write<T>(string name, T record) where T : class
+    {
+        if (!BraskSaveValidation.ValidDocumentName(name) || protectedDocuments.Contains(name))
+        {
+            return false;
+        }
+
+        try
+        {
+            var payload = Json.Write(record);
+            var envelope = new Envelope { version = 1, payload = payload, checksum = Hash(payload) };
+            var text = Json.Write(envelope);
+            if (Encoding.UTF8.GetByteCount(text) > MaxBytes)
+            {
+                throw new InvalidDataException(Oversized);
+            }
+
+            var previous = Load(name, backup: false);
+            if (!string.IsNullOrEmpty(previous))
+            {
+                Store(name, backup: true, previous);
+            }
+
+            Store(name, backup: false, text);
+            Commit();
+            errors.Remove(name);
+            return true;
+        }
+        catch (Exception e)
+        {
+            errors[name] = e.Message;
+            Log.Warning("BraskTax save write: " + name + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Writes at once and reports through the callback; kept for callers that autosave.</summary>
+    public static bool WriteDeferred<T>(string name, T record, Action<bool>? completed) where T : class
+    {
+        if (!BraskSaveValidation.ValidDocumentName(name) || protectedDocuments.Contains(name))
+        {
+            return false;
+        }
+
+        var result = Write(name, record);
+        completed?.Invoke(result);
+        return result;
+    }
+
+    public static bool Delete(string name)
+    {
+        if (!BraskSaveValidation.ValidDocumentName(name))
+        {
+            return false;
+        }
+
+        protectedDocuments.Remove(name);
+        errors.Remove(name);
+        var removed = false;
+        if (TestRoot.Length > 0)
+        {
+            removed |= memory.Remove(MemoryKey(name, backup: false));
+            removed |= memory.Remove(MemoryKey(name, backup: true));
+        }
+        else
+        {
+            removed |= DropKey(SlotKey(name, backup: false));
+            removed |= DropKey(SlotKey(name, backup: true));
+        }
+
+        removed |= DropFile(Path.Combine(Root, name + ".json"));
+        removed |= DropFile(Path.Combine(Root, name + ".json" + BackupSuffix));
+        removed |= DropFile(Path.Combine(Root, name + ".json.tmp"));
+        return removed;
+    }
+
+    public static int ClearPersisted()
+    {
+        var count = 0;
+        foreach (var name in Documents)
+        {
+            if (Delete(name))
+            {
+                count++;
+            }
+        }
+
+        BraskSaveSlots.ResetSelection();
+        Recovered = false;
+        if (TestRoot.Length == 0)
+        {
+            Prefs.Save();
+        }
+
+        return count;
+    }
+
+    internal static (SlotKind Kind, object? Record, string Error) Decode(string? raw, Type type)
+    {
+        if (string.IsNullOrEmpty(raw))
+        {
+            return (SlotKind.Missing, null, string.Empty);
+        }
+
+        if (raw.Length > MaxBytes)
+        {
+            return (SlotKind.Bad, null, Oversized);
+        }
+
+        Envelope? envelope;
+        try
+        {
+            envelope = Json.Read<Envelope>(raw);
+        }
+        catch (Exception e)
+        {
+            return (SlotKind.Bad, null, e.Message);
+        }
+
+        if (envelope == null)
+        {
+            return (SlotKind.Bad, null, InvalidEnvelope);
+        }
+
+        if (envelope.version >= 2)
+        {
+            return (SlotKind.Newer, null, NewerVersion);
+        }
+
+        if (envelope.version != 1 || string.IsNullOrEmpty(envelope.payload)
+            || !string.Equals(Hash(envelope.payload), envelope.checksum, StringComparison.Ordinal))
+        {
+            return (SlotKind.Bad, null, InvalidEnvelope);
+        }
+
+        object? record;
+        try
+        {
+            record = Json.Read(envelope.payload, type);
+        }
+        catch (Exception e)
+        {
+            return (SlotKind.Bad, null, e.Message);
+        }
+
+        if (record == null)
+        {
+            return (SlotKind.Bad, null, EmptySave);
+        }
+
+        return (SlotKind.Ok, record, string.Empty);
+    }
+
+    private static Verdict Probe(string name, Type type, bool fromFile, bool backup)
+    {
+        string? raw;
+        try
+        {
+            raw = fromFile ? LoadFile(name, backup) : Load(name, backup);
+        }
+        catch (Exception e)
+        {
+            return new Verdict(SlotKind.Bad, null, null, e.Message);
+        }
+
+        var (kind, record, error) = Decode(raw, type);
+        return new Verdict(kind, record, kind == SlotKind.Ok ? raw : null, error);
+    }
+
+    private static object? Accept(string name, object? record, bool restoration)
+    {
+        if (restoration)
+        {
+            Recovered = true;
+        }
+
+        errors.Remove(name);
+        protectedDocuments.Remove(name);
+        return record;
+    }
+
+    private static object? Import(string name, string raw, object? record, bool restoration)
+    {
+        try
+        {
+            Store(name, backup: false, raw);
+            Commit();
+            Log.Info("BraskTax save imported: " + name);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("BraskTax save import: " + name + ": " + e.Message);
+        }
+
+        return Accept(name, record, restoration);
+    }
+
+    private static object? RejectNewer(string name, string error)
+    {
+        errors[name] = error;
+        protectedDocuments.Add(name);
+        return null;
+    }
+
+    private static void Note(string name, string error)
+    {
+        errors[name] = error;
+        Log.Warning("BraskTax save read: " + name + ": " + error);
+    }
+
+    private static string? Load(string name, bool backup)
+    {
+        string? text;
+        if (TestRoot.Length > 0)
+        {
+            memory.TryGetValue(MemoryKey(name, backup), out text);
+        }
+        else
+        {
+            var key = SlotKey(name, backup);
+            text = Prefs.HasKey(key) ? Prefs.GetString(key, string.Empty) : null;
+        }
+
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    private static void Store(string name, bool backup, string raw)
+    {
+        if (TestRoot.Length > 0)
+        {
+            memory[MemoryKey(name, backup)] = raw;
+        }
+        else
+        {
+            Prefs.SetString(SlotKey(name, backup), raw);
+        }
+    }
+
+    private static void Commit()
+    {
+        if (TestRoot.Length == 0 && !Prefs.Save())
+        {
+            throw new IOException("The preference store could not be saved");
+        }
+    }
+
+    private static string? LoadFile(string name, bool backup)
+    {
+        var path = Path.Combine(Root, name + ".json" + (backup ? BackupSuffix : string.Empty));
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            return null;
+        }
+
+        if (info.Length > MaxBytes)
+        {
+            throw new InvalidDataException(Oversized);
+        }
+
+        return File.ReadAllText(path, Encoding.UTF8);
+    }
+
+    internal static string? LoadRaw(string name, bool backup) => Load(name, backup);
+
+    internal static void StoreRaw(string name, bool backup, string raw) => Store(name, backup, raw);
+
+    internal static string SlotKey(string name, bool backup) => Prefix + name + (backup ? BackupSuffix : string.Empty);
+
+    internal static string MemoryKey(string name, bool backup) => TestRoot + "\n" + name + "\n" + (backup ? "1" : "0");
+
+    private static bool DropFile(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return false;
+            }
+
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("BraskTax save delete: " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static bool DropKey(string key)
+    {
+        if (!Prefs.HasKey(key))
+        {
+            return false;
+        }
+
+        Prefs.DeleteKey(key);
+        return true;
+    }
+
+    /// <summary>Forgets protection, errors and the in-memory tables (tests and the start-up reset).</summary>
+    internal static void ResetForTests()
+    {
+        errors.Clear();
+        protectedDocuments.Clear();
+        memory.Clear();
+        Recovered = false;
+    }
 }
