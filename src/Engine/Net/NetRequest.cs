@@ -199,7 +199,7 @@ public sealed class NetRequest : IDisposable
 }
 
 /// <summary>The wait a routine yields while a request is in flight.</summary>
-public sealed class NetOperation
+public sealed class NetOperation : IAsyncOperation
 {
     internal NetOperation(NetRequest request) => Request = request;
 

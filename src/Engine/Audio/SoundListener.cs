@@ -1,0 +1,9 @@
+namespace Engine.Audio;
+
+/// <summary>Hears the world from its object's position (put it on the view camera).</summary>
+public sealed class SoundListener : Component
+{
+    protected internal override void OnActivated() => World.Service<SoundSystem>().AddListener(this);
+
+    protected internal override void OnDeactivated() => World.Service<SoundSystem>().RemoveListener(this);
+}

@@ -1,0 +1,190 @@
+namespace Engine.Audio;
+
+/// <summary>
+/// The sound of one world: master volume and pause, the registered sources and listener, and the
+/// mixer. In the presentation step it advances every playback clock by the unscaled delta, then
+/// publishes what changed to the mixer. The mixer renders on its own thread once
+/// <see cref="StartThread"/> is called; tests may instead call <see cref="RenderBlock"/>.
+/// </summary>
+public sealed class SoundSystem : IFrameStage, IDisposable
+{
+    private readonly World world;
+    private readonly List<SoundSource> sources = [];
+    private readonly List<SoundListener> listeners = [];
+    private readonly Stack<int> freeSlots = new();
+    private readonly List<MixCommand> staged = [];
+    private readonly List<ISoundFilter> filterScratch = [];
+    private float masterVolume = 1f;
+
+    public SoundSystem(World world)
+    {
+        this.world = world;
+        Renderer = new SoundRenderer();
+        for (var i = Renderer.SlotCapacity - 1; i >= 0; i--)
+        {
+            freeSlots.Push(i);
+        }
+
+        world.AddStage(FrameStage.Presentation, this);
+    }
+
+    /// <summary>The current world's sound.</summary>
+    public static SoundSystem Current => World.Current.Service<SoundSystem>();
+
+    /// <summary>The listener's volume (the master volume), 0..1.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Holds every source that does not ignore the pause.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The listener that places spatial sources; none mixes them unattenuated.</summary>
+    public SoundListener? Listener => listeners.Count > 0 ? listeners[0] : null;
+
+    public IReadOnlyList<SoundSource> Sources => sources;
+
+    public MixerThread? Thread { get; private set; }
+
+    internal SoundRenderer Renderer { get; }
+
+    /// <summary>Commands waiting for room in the mixer's queue.</summary>
+    internal int StagedCount => staged.Count;
+
+    /// <summary>Starts the mixer thread writing to <paramref name="sink"/> (silent when none).</summary>
+    public MixerThread StartThread(ISoundSink? sink = null, bool paced = true)
+    {
+        if (Thread is { IsRunning: true })
+        {
+            return Thread;
+        }
+
+        Thread = new MixerThread(Renderer, sink ?? new SilentSink(), paced);
+        Thread.Start();
+        return Thread;
+    }
+
+    public void StopThread()
+    {
+        Thread?.Stop();
+    }
+
+    /// <summary>Renders one block synchronously (tests); do not mix this with a running thread.</summary>
+    public void RenderBlock(Span<float> output)
+    {
+        if (Thread is { IsRunning: true })
+        {
+            throw new InvalidOperationException("The mixer thread is running; it renders the blocks.");
+        }
+
+        Renderer.Render(output);
+    }
+
+    public void RunStage(FrameStage stage)
+    {
+        if (stage != FrameStage.Presentation)
+        {
+            return;
+        }
+
+        var delta = world.Time.UnscaledDelta;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].AdvanceClock(delta, Paused);
+        }
+
+        Publish();
+    }
+
+    /// <summary>Sends every changed source state to the mixer.</summary>
+    public void Publish()
+    {
+        var listener = Listener;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].PublishState(listener, masterVolume, Paused, filterScratch);
+        }
+
+        Flush();
+    }
+
+    internal int Register(SoundSource source)
+    {
+        if (freeSlots.Count == 0)
+        {
+            Log.Warning($"Too many sound sources; '{source.Entity.Name}' stays silent");
+            return -1;
+        }
+
+        sources.Add(source);
+        return freeSlots.Pop();
+    }
+
+    internal void Unregister(SoundSource source, int slot)
+    {
+        sources.Remove(source);
+        if (slot >= 0)
+        {
+            Stage(new MixCommand { Kind = MixCommandKind.Release, Slot = slot });
+            freeSlots.Push(slot);
+        }
+    }
+
+    internal void AddListener(SoundListener listener)
+    {
+        if (!listeners.Contains(listener))
+        {
+            listeners.Add(listener);
+        }
+    }
+
+    internal void RemoveListener(SoundListener listener) => listeners.Remove(listener);
+
+    internal void Stage(in MixCommand command)
+    {
+        if (command.Slot >= 0)
+        {
+            staged.Add(command);
+        }
+    }
+
+    private void Flush()
+    {
+        var sent = 0;
+        while (sent < staged.Count && Renderer.Enqueue(staged[sent]))
+        {
+            sent++;
+        }
+
+        // Whatever did not fit waits, in order, for the next frame.
+        staged.RemoveRange(0, sent);
+    }
+
+    public void Dispose()
+    {
+        StopThread();
+        world.RemoveStage(FrameStage.Presentation, this);
+    }
+}
+
+/// <summary>The current world's master volume and pause.</summary>
+public static class Sound
+{
+    public static float MasterVolume
+    {
+        get => SoundSystem.Current.MasterVolume;
+        set => SoundSystem.Current.MasterVolume = value;
+    }
+
+    public static bool Paused
+    {
+        get => SoundSystem.Current.Paused;
+        set => SoundSystem.Current.Paused = value;
+    }
+
+    /// <summary>Starts the mixer writing what it plays to a WAV file (the host's "--wav" option).</summary>
+    public static MixerThread EnableWavFile(World world, string path) =>
+        world.Service<SoundSystem>().StartThread(new WavFileSink(path));
+}

@@ -1,0 +1,130 @@
+using Engine.Audio;
+using TestSupport.Audio;
+
+namespace Engine.Tests.Audio;
+
+/// <summary>The mixer on its own thread: filters run there, in place, without allocating.</summary>
+public sealed class RendererThreadTests
+{
+    private const int Block = SoundRenderer.BlockFrames;
+
+    /// <summary>Reads a gain the main thread publishes, with full barriers and no lock.</summary>
+    private sealed class PublishedGain : ISoundFilter
+    {
+        private float gain = 1f;
+
+        public float Gain
+        {
+            get
+            {
+                var g = gain;
+                Interlocked.MemoryBarrier();
+                return g;
+            }
+
+            set
+            {
+                Interlocked.MemoryBarrier();
+                gain = value;
+            }
+        }
+
+        public void ProcessBlock(Span<float> samples, int channels)
+        {
+            var g = Gain;
+            if (g == 1f)
+            {
+                return;
+            }
+
+            for (var i = 0; i < samples.Length; i++)
+            {
+                samples[i] *= g;
+            }
+        }
+    }
+
+    private static SoundClip Noise(int frames, int seed)
+    {
+        var state = (uint)seed * 2654435761u + 1;
+        var data = new float[frames * 2];
+        for (var i = 0; i < data.Length; i++)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            data[i] = (state / (float)uint.MaxValue * 2f) - 1f;
+        }
+
+        return SoundClip.Create("noise", frames, 2, 48_000, data)!;
+    }
+
+    [Fact]
+    public void A_published_gain_reaches_the_next_block_and_gain_one_is_bit_identical()
+    {
+        var renderer = new SoundRenderer(slotCapacity: 8);
+        var clip = Noise(Block, 7); // one block long and looping: every block equals the clip
+        var filter = new PublishedGain();
+        renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetParams, Slot = 0, GainLeft = 1, GainRight = 1, Pitch = 1, Loop = true });
+        renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = 0, Filters = [filter] });
+        renderer.Enqueue(new MixCommand { Kind = MixCommandKind.Play, Slot = 0, Clip = clip, Loop = true });
+        var sink = new CaptureSink();
+        var thread = new MixerThread(renderer, sink, paced: false);
+        thread.Start();
+        try
+        {
+            Assert.True(thread.WaitForBlocks(4, TimeSpan.FromSeconds(2)));
+            var untouched = sink.CopyBlock(sink.Written - 2)!;
+            Assert.Equal(clip.Samples, untouched); // exact float equality, sample by sample
+
+            filter.Gain = 0.5f;
+            var publishedAt = sink.Written; // that block may have begun before the change; the next cannot have
+
+            Assert.True(thread.WaitForBlocks(4, TimeSpan.FromSeconds(2)));
+            var after = sink.CopyBlock(publishedAt + 1)!;
+            Assert.Equal(clip.Samples.Select(s => s * 0.5f).ToArray(), after);
+        }
+        finally
+        {
+            thread.Stop();
+        }
+
+        Assert.True(sink.Closed);
+    }
+
+    [Fact]
+    public void Mixing_32_filtered_sources_allocates_nothing_after_start()
+    {
+        var renderer = new SoundRenderer(slotCapacity: 64);
+        var filter = new PublishedGain { Gain = 0.8f };
+        for (var s = 0; s < 32; s++)
+        {
+            var clip = Noise(Block * 3 + s, s);
+            renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetParams, Slot = s, GainLeft = 0.03f, GainRight = 0.03f, Pitch = 0.9f + (s * 0.01f), Loop = true });
+            renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = s, Filters = [filter] });
+            renderer.Enqueue(new MixCommand { Kind = MixCommandKind.Play, Slot = s, Clip = clip, Loop = true });
+        }
+
+        var thread = new MixerThread(renderer, new CaptureSink(), paced: false);
+        thread.Start();
+        try
+        {
+            Assert.True(thread.WaitForBlocks(2, TimeSpan.FromSeconds(2)));
+            for (var s = 0; s < 32; s += 4)
+            {
+                // Main-thread changes while the thread runs: gains, one-shots and seeks.
+                renderer.Enqueue(new MixCommand { Kind = MixCommandKind.OneShot, Slot = s, Clip = Noise(500, s), Scale = 0.5f });
+                renderer.Enqueue(new MixCommand { Kind = MixCommandKind.Seek, Slot = s + 1, Position = 10 });
+                filter.Gain = 0.7f;
+            }
+
+            Assert.True(thread.WaitForBlocks(60, TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            thread.Stop();
+        }
+
+        Assert.Equal(0, thread.AllocatedBytesAfterStart);
+    }
+}

@@ -1,0 +1,266 @@
+using Engine.Audio;
+using TestSupport;
+using TestSupport.Audio;
+
+namespace Engine.Tests.Audio;
+
+/// <summary>Sources, listener and filters in a stepped world, rendered synchronously.</summary>
+public sealed class SoundSourceTests : IDisposable
+{
+    private readonly HeadlessHost host = new(_ => { });
+    private readonly float[] block = new float[SoundRenderer.BlockFrames * 2];
+
+    public void Dispose() => host.Dispose();
+
+    private SoundSystem Sound => host.Service<SoundSystem>();
+
+    private static SoundClip Dc(float seconds, float value = 0.5f, int rate = 48_000)
+    {
+        var frames = (int)(seconds * rate);
+        return SoundClip.Create("dc", frames, 1, rate, Enumerable.Repeat(value, frames).ToArray())!;
+    }
+
+    private SoundSource Source(SoundClip? clip, bool playOnCreate = false, string name = "source")
+    {
+        var entity = host.Spawn(name);
+        var source = entity.Add<SoundSource>();
+        source.PlayOnCreate = playOnCreate;
+        source.Clip = clip;
+        return source;
+    }
+
+    private float[] Render()
+    {
+        Sound.RenderBlock(block);
+        return block;
+    }
+
+    [Fact]
+    public void Playing_follows_the_unscaled_clock_by_pitch_even_at_time_scale_zero()
+    {
+        var once = Source(Dc(0.5f));
+        var looping = Source(Dc(0.5f));
+        looping.Loop = true;
+        var frozen = Source(Dc(0.5f));
+        frozen.Pitch = 0f;
+        once.Pitch = 2f;
+        host.World.Time.TimeScale = 0f;
+        once.Play();
+        looping.Play();
+        frozen.Play();
+
+        host.Step(4, 0.05f);
+        Assert.True(once.IsPlaying);
+        Assert.Equal(0.4f, once.PlayPosition, 3);
+
+        host.Step(2, 0.05f);
+        Assert.False(once.IsPlaying);
+        host.Step(40, 0.05f);
+        Assert.True(looping.IsPlaying);
+        Assert.InRange(looping.PlayPosition, 0f, 0.5f);
+        Assert.True(frozen.IsPlaying);
+    }
+
+    [Fact]
+    public void A_paused_listener_holds_sources_except_those_that_ignore_the_pause()
+    {
+        var effect = Source(Dc(0.2f));
+        var menu = Source(Dc(0.2f));
+        var menuLoop = Source(Dc(0.2f, 0.25f));
+        menu.IgnoresListenerPause = true;
+        menuLoop.IgnoresListenerPause = true;
+        menuLoop.Loop = true;
+        effect.Play();
+        menu.Play();
+        Sound.Paused = true;
+
+        host.Step(30, 0.05f);
+
+        Assert.True(effect.IsPlaying);
+        Assert.Equal(0f, effect.PlayPosition);
+        Assert.False(menu.IsPlaying);
+        menu.Stop();
+        menuLoop.Play();
+        host.Step();
+        Assert.All(Render(), s => Assert.Equal(0.25f, s)); // the held effect adds nothing
+
+        Sound.Paused = false;
+        host.Step(5, 0.05f);
+        Assert.False(effect.IsPlaying);
+    }
+
+    [Fact]
+    public void One_shots_count_as_playing_mix_at_their_scale_and_stop_with_the_source()
+    {
+        var source = Source(null);
+        source.Volume = 0.5f;
+        source.PlayOnce(Dc(1f, 0.5f), 0.5f);
+        host.Step();
+
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.125f, Render()[100]); // 0.5 sample × 0.5 scale × 0.5 volume
+
+        source.Stop();
+        host.Step();
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0f, Render()[100]);
+    }
+
+    [Fact]
+    public void Play_on_create_waits_for_the_object_to_become_active()
+    {
+        var entity = new Entity("late");
+        entity.SelfActive = false;
+        var source = entity.Add<SoundSource>();
+        source.Clip = Dc(1f);
+
+        Assert.False(source.IsPlaying);
+        entity.SelfActive = true;
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_position_seeks_and_a_position_set_while_stopped_is_where_play_starts()
+    {
+        var ramp = Enumerable.Range(0, 48_000).Select(i => i / 48_000f).ToArray();
+        var clip = SoundClip.Create("ramp", 48_000, 1, 48_000, ramp)!;
+        var source = Source(clip);
+
+        source.PlayPosition = 0.25f;
+        source.Play();
+        host.Step(1, 0f);
+        Assert.Equal(0.25f, Render()[0], 4);
+
+        source.PlayPosition = 0.75f;
+        host.Step(1, 0f);
+        Assert.Equal(0.75f, Render()[0], 4);
+        Assert.Equal(0.75f, source.PlayPosition);
+    }
+
+    [Fact]
+    public void Spatial_gain_blends_the_rolloff_at_the_listener_distance()
+    {
+        host.Spawn("camera", typeof(SoundListener));
+        var source = Source(Dc(1f, 1f));
+        source.SpatialBlend = 0.5f;
+        source.Rolloff = RolloffMode.Linear;
+        source.MinDistance = 1f;
+        source.MaxDistance = 9f;
+        source.Xform.Position = new Vec3(5f, 0f, 0f); // rolloff (9 − 5) ÷ 8 = 0.5
+        source.Play();
+        host.Step();
+
+        Assert.Equal(0.75f, Render()[10], 5);
+    }
+
+    [Fact]
+    public void The_custom_rolloff_curve_interpolates_between_its_keys()
+    {
+        var curve = new RolloffCurve((0f, 1f), (0.3f, 0.55f), (0.65f, 0.18f), (1f, 0f));
+
+        Assert.Equal(1f, Attenuation.Gain(RolloffMode.Custom, curve, 0f, 1.8f, 10f));
+        Assert.Equal(0.55f, Attenuation.Gain(RolloffMode.Custom, curve, 3f, 1.8f, 10f), 5);
+        Assert.Equal(0.365f, Attenuation.Gain(RolloffMode.Custom, curve, 4.75f, 1.8f, 10f), 5);
+        Assert.Equal(0f, Attenuation.Gain(RolloffMode.Custom, curve, 20f, 1.8f, 10f));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-80f, 0f)]
+    [InlineData(-120f, 0f)]
+    [InlineData(-20f, 0.1f)]
+    public void Master_volume_and_output_group_scale_the_mix(float groupDb, float groupGain)
+    {
+        var board = new MixerBoard("Mixer");
+        board.ExposeVolume("Volume", board.Master);
+        var source = Source(Dc(1f, 1f));
+        source.OutputGroup = board.FindGroups("Master")[0];
+        Assert.True(board.SetParameter("Volume", groupDb));
+        Sound.MasterVolume = 0.5f;
+        source.Play();
+        host.Step();
+
+        Assert.Equal(0.5f * groupGain, Render()[7], 5);
+    }
+
+    [Fact]
+    public void A_gain_filter_component_at_exactly_one_leaves_the_mix_bit_identical()
+    {
+        var data = Enumerable.Range(0, 4096).Select(i => MathF.Sin(i * 0.37f) * 0.9f).ToArray();
+        var clip = SoundClip.Create("sine", 2048, 2, 48_000, data)!;
+        var source = Source(clip);
+        var gain = source.Entity.Add<GainFilter>();
+        source.Play();
+        host.Step();
+
+        Assert.Equal(data.AsSpan(0, 2048).ToArray(), Render());
+
+        gain.Gain = 0.5f;
+        host.Step();
+        var halved = Render();
+        for (var i = 0; i < 2048; i++)
+        {
+            Assert.Equal(data[2048 + i] * 0.5f, halved[i]);
+        }
+    }
+
+    [Fact]
+    public void The_low_pass_attenuates_above_its_cutoff_and_passes_below()
+    {
+        static float Rms(float[] x) => MathF.Sqrt(x.Skip(512).Select(v => v * v).Average());
+        float Through(float hz)
+        {
+            var frames = 48_000;
+            var data = Enumerable.Range(0, frames).Select(i => MathF.Sin(2 * MathF.PI * hz * i / 48_000f)).ToArray();
+            var source = Source(SoundClip.Create("tone", frames, 1, 48_000, data));
+            var filter = source.Entity.Add<LowPassFilter>();
+            filter.CutoffHz = 1450f;
+            filter.ResonanceQ = 1.35f;
+            source.Play();
+            host.Step();
+            var rms = Rms(Render());
+            Entity.Destroy(source.Entity);
+            host.Step();
+            return rms;
+        }
+
+        Assert.InRange(Through(200f), 0.65f, 0.75f);
+        Assert.InRange(Through(8000f), 0f, 0.03f);
+    }
+
+    [Fact]
+    public void Reverb_passes_the_dry_signal_times_the_dry_level_and_a_disabled_filter_is_skipped()
+    {
+        var source = Source(Dc(1f, 1f));
+        var reverb = source.Entity.Add<ReverbFilter>();
+        reverb.Preset = ReverbPreset.Cave;
+        source.Play();
+        host.Step();
+        Assert.Equal(1f, Render()[3]);
+
+        reverb.DryLevel = -100f;
+        reverb.DecayTime = 2.25f;
+        host.Step();
+        Assert.Equal(ReverbPreset.Custom, reverb.Preset);
+        Assert.Equal(MathF.Pow(10f, -0.05f), Render()[3], 5);
+
+        reverb.Enabled = false;
+        host.Step();
+        Assert.Equal(1f, Render()[3]);
+    }
+
+    [Fact]
+    public void A_destroyed_clip_stops_its_source()
+    {
+        var clip = Dc(2f);
+        var source = Source(clip);
+        source.Play();
+        host.Step();
+
+        clip.Destroy();
+        host.Step();
+
+        Assert.False(source.IsPlaying);
+        Assert.All(Render(), s => Assert.Equal(0f, s));
+    }
+}
