@@ -31,6 +31,8 @@ internal static class JsonCodecs
         Cache.Clear();
     }
 
+    public static void Invalidate() => Cache.Clear();
+
     public static JsonCodec<T>? Find<T>() => (JsonCodec<T>?)Find(typeof(T));
 
     public static JsonCodec? Find(Type type)
@@ -79,6 +81,11 @@ internal static class JsonCodecs
         if (type == typeof(Rgba)) return new RgbaCodec();
         if (type == typeof(Rect2)) return new Rect2Codec();
         if (type == typeof(RngState)) return new RngStateCodec();
+
+        if (AssetReferences.CodecFor(type) is { } reference)
+        {
+            return reference;
+        }
 
         if (type.IsEnum)
         {
@@ -129,6 +136,12 @@ internal static class JsonCodecs
 
         var ns = type.Namespace ?? string.Empty;
         if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        // Live engine objects are never records.
+        if (typeof(Component).IsAssignableFrom(type) || type == typeof(World))
         {
             return false;
         }

@@ -1,0 +1,189 @@
+using Engine.Data;
+
+namespace Engine.Tests.AssetChecks;
+
+public sealed class AssetTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "assets-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingLogSink log = new();
+
+    public AssetTests()
+    {
+        Directory.CreateDirectory(root);
+        Log.AddSink(log);
+    }
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        Directory.Delete(root, recursive: true);
+    }
+
+    public class Catalogue
+    {
+        public int version = 1;
+        public string[]? ids;
+        public FakeFont? font;
+    }
+
+    public sealed class FakeFont
+    {
+    }
+
+    public sealed class FakeClip(string file, int size)
+    {
+        public string File { get; } = file;
+
+        public int Size { get; } = size;
+    }
+
+    private void Put(string relative, string text)
+    {
+        var file = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, text);
+    }
+
+    [Fact]
+    public void Text_assets_match_without_regard_to_case_and_are_shared()
+    {
+        Put("Brask/Economy.json", "{\"a\":1}");
+        Put("notes/readme.txt", "hello");
+        var lib = new AssetLibrary(root);
+
+        var a = lib.Load<TextAsset>("brask/economy");
+        Assert.NotNull(a);
+        Assert.Equal("{\"a\":1}", a!.Text);
+        Assert.Equal("Brask/Economy", a.Path);
+        Assert.Same(a, lib.Load<TextAsset>("BRASK/ECONOMY"));
+        Assert.Equal("hello", lib.Load<TextAsset>("Notes/ReadMe")!.Text);
+        Assert.Null(lib.Load<TextAsset>("Brask/Economy.json"));
+        Assert.Null(lib.Load<TextAsset>("Brask/Missing"));
+    }
+
+    [Fact]
+    public void Load_all_is_recursive_in_ordinal_case_insensitive_order()
+    {
+        Put("Brask/Localization/Languages/b.json", "b");
+        Put("Brask/Localization/Languages/A.txt", "A");
+        Put("Brask/Localization/Languages/sub/c.json", "c");
+        Put("Brask/Localization/Languages/_z.json", "_");
+        Put("Brask/Localization/LanguagesX/no.json", "no");
+        Put("Brask/Localization/Languages/image.png", "not text");
+        var lib = new AssetLibrary(root);
+
+        var texts = lib.LoadAllText("brask/localization/languages").Select(t => t.Text).ToArray();
+        Assert.Equal(new[] { "A", "b", "c", "_" }, texts);
+    }
+
+    [Fact]
+    public void Typed_assets_read_json_once_and_a_miss_is_retried_on_the_next_call()
+    {
+        var lib = new AssetLibrary(root);
+        Assert.Null(lib.Load<Catalogue>("Brask/Codex/Catalogue"));
+
+        Put("Brask/Codex/Catalogue.json", "{\"ids\":[\"x\",\"y\"]}");
+        var cat = lib.Load<Catalogue>("brask/codex/catalogue");
+        Assert.NotNull(cat);
+        Assert.Equal(1, cat!.version);
+        Assert.Equal(new[] { "x", "y" }, cat.ids);
+        Assert.Same(cat, lib.Load<Catalogue>("Brask/Codex/Catalogue"));
+        Assert.Equal("{\"ids\":[\"x\",\"y\"]}", lib.Load<TextAsset>("Brask/Codex/Catalogue")!.Text);
+
+        Put("Broken.json", "{\"ids\":[1,}");
+        Assert.Null(lib.Load<Catalogue>("Broken"));
+        Assert.True(log.Contains(LogLevel.Error, "Asset \"Broken\" could not be read as Catalogue"));
+    }
+
+    [Fact]
+    public void Paths_differing_only_in_case_are_an_error()
+    {
+        Put("Dup/a.json", "1");
+        Put("Dup/A.json", "2");
+        var lib = new AssetLibrary(root);
+        if (File.Exists(Path.Combine(root, "Dup", "a.json")) && Directory.GetFiles(Path.Combine(root, "Dup")).Length == 2)
+        {
+            Assert.Single(lib.CaseConflicts);
+            Assert.NotNull(lib.Load<TextAsset>("dup/a"));
+            Assert.True(log.Contains(LogLevel.Error, "Asset paths differ only in case"));
+        }
+
+        lib.Register("brask/UI/Window", new FakeFont());
+        lib.Register("Brask/UI/Window", new FakeFont());
+        Assert.Contains(lib.CaseConflicts, c => c.Contains("\"brask/UI/Window\" and \"Brask/UI/Window\""));
+    }
+
+    [Fact]
+    public void Code_registered_assets_are_found_by_path_and_kind()
+    {
+        var lib = new AssetLibrary(null);
+        var font = new FakeFont();
+        lib.Register("Brask/Fonts/Display", font);
+        Assert.Same(font, lib.Load<FakeFont>("brask/fonts/display"));
+        Assert.Same(font, lib.Load<object>("Brask/Fonts/Display"));
+        Assert.Null(lib.Load<Catalogue>("Brask/Fonts/Display"));
+        Assert.Equal("Brask/Fonts/Display", lib.PathOf(font));
+
+        var replacement = new FakeFont();
+        lib.Register("Brask/Fonts/Display", replacement);
+        Assert.Same(replacement, lib.Load<FakeFont>("Brask/Fonts/Display"));
+    }
+
+    [Fact]
+    public void File_loaders_serve_other_kinds()
+    {
+        Assets.RegisterLoader(".wav", (file, bytes) => new FakeClip(file, bytes.Length));
+        Put("Sfx/Hit.wav", "RIFF1234");
+        var lib = new AssetLibrary(root);
+        var clip = lib.Load<FakeClip>("sfx/hit");
+        Assert.NotNull(clip);
+        Assert.Equal(8, clip!.Size);
+        Assert.Null(lib.Load<TextAsset>("sfx/hit"));
+    }
+
+    [Fact]
+    public void The_test_registry_adds_overrides_and_hides_paths_for_its_flow()
+    {
+        using (var test = Assets.UseTestRegistry())
+        {
+            test.AddText("Brask/Economy", "{\"version\":5}");
+            Assert.Equal("{\"version\":5}", Assets.LoadText("brask/economy"));
+            Assert.Equal(5, Assets.Load<Catalogue>("Brask/Economy")!.version);
+
+            test.AddText("Packs/b", "b").AddText("Packs/A", "a");
+            Assert.Equal(new[] { "a", "b" }, Assets.LoadAllText("packs").Select(t => t.Text));
+
+            test.MarkMissing("Packs/b");
+            Assert.Null(Assets.LoadText("Packs/B"));
+            Assert.Single(Assets.LoadAllText("packs"));
+        }
+
+        Assert.Null(Assets.TestRegistry);
+        Assert.Null(Assets.LoadText("Packs/A"));
+    }
+
+    [Fact]
+    public void Asset_fields_in_json_records_hold_resource_paths()
+    {
+        Assets.RegisterReferenceKind<FakeFont>();
+        using var test = Assets.UseTestRegistry();
+        var font = new FakeFont();
+        test.Add("Fonts/Main", font);
+
+        var cat = Json.Read<Catalogue>("{\"font\":\"fonts/main\"}")!;
+        Assert.Same(font, cat.font);
+        Assert.Equal("{\"version\":1,\"ids\":null,\"font\":\"Fonts/Main\"}", Json.Write(cat));
+
+        Assert.Null(Json.Read<Catalogue>("{\"font\":\"Fonts/Gone\"}")!.font);
+        Assert.True(log.Contains(LogLevel.Warning, "\"Fonts/Gone\""));
+        Assert.Null(Json.Read<Catalogue>("{\"font\":null}")!.font);
+    }
+
+    [Fact]
+    public void The_repository_resources_are_found_from_the_test_output()
+    {
+        var resources = Assets.FindRepositoryResources(AppContext.BaseDirectory);
+        Assert.NotNull(resources);
+        Assert.True(File.Exists(Path.Combine(resources!, "..", "BraskTax.sln")));
+    }
+}
