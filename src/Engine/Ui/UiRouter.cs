@@ -40,10 +40,10 @@ public sealed class UiRouter : IFrameStage
         world.AddStage(FrameStage.Presentation, this);
     }
 
-    /// <summary>The screen the canvases are laid out for, in pixels.</summary>
-    public Vec2 ScreenSize { get; set; } = new(1920, 1080);
+    /// <summary>The screen the canvases are laid out for, in pixels (the app's screen size).</summary>
+    public Vec2 ScreenSize => ScreenSizeOf(_world);
 
-    internal static Vec2 ScreenSizeOf(World world) => world.Service<UiRouter>().ScreenSize;
+    internal static Vec2 ScreenSizeOf(World world) => new(world.App.ScreenWidth, world.App.ScreenHeight);
 
     /// <summary>The last enabled event hub.</summary>
     public UiEventHub? CurrentHub => _hubs.Count == 0 ? null : _hubs[^1];

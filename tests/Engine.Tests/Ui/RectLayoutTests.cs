@@ -25,7 +25,7 @@ public class RectLayoutTests
     public void Rect_screen_position_and_hit_test_agree(string name, float[] screen, float[] layout, float[] expected)
     {
         using var ui = new UiFixture();
-        ui.Router.ScreenSize = new Vec2(screen[0], screen[1]);
+        ui.World.App.SetScreenSize((int)screen[0], (int)screen[1]);
         var scaler = ui.Canvas.Entity.Add<UiScaler>();
         scaler.Mode = screen[2] == 0 ? ScaleMode.ConstantPixelSize : ScaleMode.ScaleWithScreen;
         scaler.Factor = screen[3];

@@ -16,7 +16,7 @@ public sealed class UiFixture : IDisposable
     {
         World = new World();
         World.MakeCurrent();
-        Router.ScreenSize = new Vec2(1920, 1080);
+        World.App.SetScreenSize(1920, 1080);
         if (eventSystem) UiBuild.EventSystem();
         Canvas = UiBuild.Canvas();
         Input = new ScreenInput(World);

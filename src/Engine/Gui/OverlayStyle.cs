@@ -1,0 +1,103 @@
+using Engine.Rendering;
+using Engine.Text;
+using Engine.Ui;
+
+namespace Engine.Gui;
+
+public struct Insets
+{
+    public float Left, Right, Top, Bottom;
+
+    public Insets(float left, float right, float top, float bottom)
+    {
+        Left = left; Right = right; Top = top; Bottom = bottom;
+    }
+
+    public readonly float Horizontal => Left + Right;
+    public readonly float Vertical => Top + Bottom;
+}
+
+public enum TextClipping { Overflow, Clip }
+
+/// <summary>Text colour and background of one state of a style.</summary>
+public sealed class OverlayStyleState
+{
+    public Rgba TextColour { get; set; } = Rgba.White;
+    public Texture? Background { get; set; }
+
+    public OverlayStyleState Copy() => new() { TextColour = TextColour, Background = Background };
+}
+
+/// <summary>How an immediate-mode control looks and measures (the shared text metric; the em is the size, 14 when 0).</summary>
+public sealed class OverlayStyle
+{
+    public string Name { get; set; } = string.Empty;
+    public object? Font { get; set; }
+    public int FontSize { get; set; }
+    public TextStyle FontStyle { get; set; }
+    public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
+    public bool WordWrap { get; set; }
+    public bool RichText { get; set; } = true;
+    public TextClipping Clipping { get; set; }
+    public Insets Padding { get; set; }
+    public Insets Margin { get; set; }
+    public float FixedWidth { get; set; }
+    public float FixedHeight { get; set; }
+    public OverlayStyleState Normal { get; set; } = new();
+    public OverlayStyleState Hover { get; set; } = new();
+    public OverlayStyleState Active { get; set; } = new();
+    public OverlayStyleState Focused { get; set; } = new();
+
+    public OverlayStyle()
+    {
+    }
+
+    public OverlayStyle(OverlayStyle other)
+    {
+        Name = other.Name;
+        Font = other.Font;
+        FontSize = other.FontSize;
+        FontStyle = other.FontStyle;
+        Alignment = other.Alignment;
+        WordWrap = other.WordWrap;
+        RichText = other.RichText;
+        Clipping = other.Clipping;
+        Padding = other.Padding;
+        Margin = other.Margin;
+        FixedWidth = other.FixedWidth;
+        FixedHeight = other.FixedHeight;
+        Normal = other.Normal.Copy();
+        Hover = other.Hover.Copy();
+        Active = other.Active.Copy();
+        Focused = other.Focused.Copy();
+    }
+
+    /// <summary>The style that draws nothing and has no content (invisible buttons).</summary>
+    public static OverlayStyle None { get; } = new() { Name = "none" };
+
+    public float Em => TextMetric.GuiEm(FontSize);
+
+    /// <summary>Natural text size plus padding; a fixed width or height wins.</summary>
+    public Vec2 Measure(string? text)
+    {
+        var size = TextMetric.Measure(text, Em, 1f, RichText);
+        return new Vec2(FixedWidth > 0 ? FixedWidth : size.Width + Padding.Horizontal,
+            FixedHeight > 0 ? FixedHeight : size.Height + Padding.Vertical);
+    }
+
+    /// <summary>The height at a width: wrapped at (width − horizontal padding) when the style wraps; a fixed height wins.</summary>
+    public float HeightAt(string? text, float width)
+    {
+        if (FixedHeight > 0) return FixedHeight;
+        if (!WordWrap) return TextMetric.Measure(text, Em, 1f, RichText).Height + Padding.Vertical;
+        return TextMetric.WrappedHeight(text, MathF.Max(0, width - Padding.Horizontal), Em, 1f, RichText) + Padding.Vertical;
+    }
+}
+
+/// <summary>The default styles of labels, boxes and buttons.</summary>
+public sealed class OverlayTheme
+{
+    public OverlayStyle Label { get; set; } = new() { Name = "label", WordWrap = true, Padding = new Insets(2, 2, 3, 3) };
+    public OverlayStyle Box { get; set; } = new() { Name = "box", Alignment = TextAlign.TopCenter, Padding = new Insets(4, 4, 4, 4) };
+    public OverlayStyle Button { get; set; } = new() { Name = "button", Alignment = TextAlign.MiddleCenter, Padding = new Insets(6, 6, 3, 3), Margin = new Insets(4, 4, 4, 4) };
+}

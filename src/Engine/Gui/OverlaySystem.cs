@@ -1,0 +1,347 @@
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.Gui;
+
+/// <summary>
+/// The immediate-mode pass of one world (step 9). For every mouse and key event of the frame it runs a layout pass
+/// and then the event pass; then a layout pass and one repaint. Input passes visit hooks frontmost (lowest depth)
+/// first, layout and repaint passes back to front (highest depth first); ties go by execution order.
+/// The repaint's calls are kept as <see cref="LastRepaint"/>.
+/// </summary>
+public sealed class OverlaySystem : IFrameStage
+{
+    private readonly World _world;
+    private readonly OverlayEvent _event = new();
+    private readonly List<Component> _hooks = new();
+    private readonly Dictionary<Component, int> _depths = new();
+    private readonly Dictionary<Component, List<FlowArea>> _areas = new();
+    private readonly List<(OverlayEventKind kind, int button, Key key)> _frameEvents = new();
+    private List<OverlayCall> _recording = new();
+    private List<OverlayCall> _last = new();
+
+    // State of the hook being run.
+    private Component? _owner;
+    private int _controlIndex;
+    private int _areaIndex;
+    private readonly List<Rect2> _clips = new();
+    private readonly List<FlowArea> _areaStack = new();
+    private (Component? owner, int index) _hot;
+
+    public OverlaySystem(World world)
+    {
+        _world = world;
+        world.AddStage(FrameStage.ImmediateGui, this);
+    }
+
+    /// <summary>The system whose pass is running on this thread, if any.</summary>
+    [ThreadStatic] internal static OverlaySystem? Running;
+
+    /// <summary>The calls recorded by the last repaint, in call order.</summary>
+    public IReadOnlyList<OverlayCall> LastRepaint => _last;
+
+    public OverlayTheme Theme { get; set; } = new();
+
+    public Vec2 ScreenSize => new(_world.App.ScreenWidth, _world.App.ScreenHeight);
+
+    internal OverlayEvent Event => _event;
+    internal Mat4 Matrix = Mat4.Identity;
+    internal Rgba Colour = Rgba.White;
+    internal Rgba ContentColour = Rgba.White;
+    internal int Depth;
+    internal bool Enabled = true;
+
+    public void RunStage(FrameStage stage)
+    {
+        if (stage != FrameStage.ImmediateGui) return;
+        var mouse = MouseInGui();
+        CollectEvents();
+        var previous = Running;
+        Running = this;
+        try
+        {
+            foreach (var (kind, button, key) in _frameEvents)
+            {
+                RunPass(OverlayEventKind.Layout, mouse, 0, Key.None);
+                RunPass(kind, mouse, button, key);
+            }
+            RunPass(OverlayEventKind.Layout, mouse, 0, Key.None);
+            _recording = new List<OverlayCall>();
+            RunPass(OverlayEventKind.Repaint, mouse, 0, Key.None);
+            _last = _recording;
+        }
+        finally
+        {
+            Running = previous;
+        }
+    }
+
+    private Vec2 MouseInGui()
+    {
+        if (!_world.TryGetService<InputHub>(out var input)) return new Vec2(-1, -1);
+        var p = input.MousePosition;
+        return new Vec2(p.x, _world.App.ScreenHeight - p.y);
+    }
+
+    private void CollectEvents()
+    {
+        _frameEvents.Clear();
+        if (!_world.TryGetService<InputHub>(out var input)) return;
+        for (int b = 0; b < InputHub.MouseButtons; b++)
+            if (input.MouseDown(b)) _frameEvents.Add((OverlayEventKind.MouseDown, b, Key.None));
+        for (int b = 0; b < InputHub.MouseButtons; b++)
+            if (input.MouseUp(b)) _frameEvents.Add((OverlayEventKind.MouseUp, b, Key.None));
+        if (input.MouseMoved != default)
+            for (int b = 0; b < InputHub.MouseButtons; b++)
+                if (input.MouseHeld(b) && !input.MouseDown(b)) { _frameEvents.Add((OverlayEventKind.MouseDrag, b, Key.None)); break; }
+        for (var k = Key.None + 1; (int)k < KeyCount.Value; k++)
+        {
+            if (input.KeyDown(k)) _frameEvents.Add((OverlayEventKind.KeyDown, 0, k));
+            if (input.KeyUp(k)) _frameEvents.Add((OverlayEventKind.KeyUp, 0, k));
+        }
+    }
+
+    private void RunPass(OverlayEventKind kind, Vec2 mouse, int button, Key key)
+    {
+        var original = kind;
+        _hooks.Clear();
+        _world.CollectGuiComponents(_hooks);
+        bool frontFirst = kind is not OverlayEventKind.Layout and not OverlayEventKind.Repaint;
+        SortByDepth(frontFirst);
+        for (int i = 0; i < _hooks.Count; i++)
+        {
+            var c = _hooks[i];
+            if (!c.IsAlive || !c.ActiveAndEnabled) continue;
+            _event.Set(kind, mouse, button, kind == OverlayEventKind.MouseDown ? 1 : 0, key);
+            _owner = c;
+            _controlIndex = 0;
+            _areaIndex = 0;
+            _clips.Clear();
+            _areaStack.Clear();
+            Matrix = Mat4.Identity;
+            Colour = Rgba.White;
+            ContentColour = Rgba.White;
+            Enabled = true;
+            Depth = _depths.TryGetValue(c, out var d) ? d : 0;
+            try
+            {
+                c.OnGuiPass();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+            if (Depth == 0) _depths.Remove(c);
+            else _depths[c] = Depth;
+            // An input event consumed by a hook stays consumed for the hooks behind it.
+            if (_event.Kind == OverlayEventKind.Used) kind = OverlayEventKind.Used;
+        }
+        _owner = null;
+        // A release ends any press, also one whose control was not drawn again.
+        if (original == OverlayEventKind.MouseUp && button == 0) _hot = default;
+    }
+
+    private void SortByDepth(bool frontFirst)
+    {
+        for (int i = 1; i < _hooks.Count; i++)
+        {
+            var item = _hooks[i];
+            int di = DepthOf(item);
+            int j = i - 1;
+            while (j >= 0 && (frontFirst ? DepthOf(_hooks[j]) > di : DepthOf(_hooks[j]) < di))
+            {
+                _hooks[j + 1] = _hooks[j];
+                j--;
+            }
+            _hooks[j + 1] = item;
+        }
+    }
+
+    private int DepthOf(Component c) => _depths.TryGetValue(c, out var d) ? d : 0;
+
+    // ---- drawing and controls ----------------------------------------------------------------
+
+    private Vec2 ClipOffset => _clips.Count == 0 ? default : _clips[^1].Position;
+
+    internal Rect2 ToScreen(Rect2 r)
+    {
+        var o = ClipOffset;
+        var p0 = Matrix.TransformPoint(new Vec3(r.x + o.x, r.y + o.y, 0));
+        var p1 = Matrix.TransformPoint(new Vec3(r.x + r.width + o.x, r.y + r.height + o.y, 0));
+        var p2 = Matrix.TransformPoint(new Vec3(r.x + o.x, r.y + r.height + o.y, 0));
+        var p3 = Matrix.TransformPoint(new Vec3(r.x + r.width + o.x, r.y + o.y, 0));
+        var min = Vec2.Min(Vec2.Min(p0, p1), Vec2.Min(p2, p3));
+        var max = Vec2.Max(Vec2.Max(p0, p1), Vec2.Max(p2, p3));
+        return Rect2.FromMinMax(min, max);
+    }
+
+    /// <summary>Whether the mouse lies in the rect, through the inverse matrix and inside every open clip group.</summary>
+    internal bool MouseIn(Rect2 r)
+    {
+        var local = Mat4.Inverse(Matrix).TransformPoint(new Vec3(_event.MousePosition.x, _event.MousePosition.y, 0));
+        var p = new Vec2(local.x, local.y);
+        for (int i = 0; i < _clips.Count; i++)
+        {
+            var c = _clips[i];
+            var offset = i == 0 ? default : _clips[i - 1].Position;
+            if (!new Rect2(c.x + offset.x, c.y + offset.y, c.width, c.height).Contains(p)) return false;
+        }
+        var o = ClipOffset;
+        return new Rect2(r.x + o.x, r.y + o.y, r.width, r.height).Contains(p);
+    }
+
+    internal void Record(OverlayCallKind kind, Rect2 rect, string? text, OverlayStyle? style, Texture? texture, Rgba fill, bool hover = false, bool pressed = false)
+    {
+        if (_event.Kind != OverlayEventKind.Repaint) return;
+        _recording.Add(new OverlayCall(kind, rect, text, style, texture, fill, Matrix, Colour, ContentColour, Depth, Enabled, hover, pressed, _owner)
+        {
+            ScreenRect = ToScreen(rect),
+        });
+    }
+
+    internal bool Button(Rect2 rect, string? text, OverlayStyle style)
+    {
+        var id = (_owner, _controlIndex++);
+        switch (_event.Kind)
+        {
+            case OverlayEventKind.MouseDown:
+                if (Enabled && _event.Button == 0 && MouseIn(rect))
+                {
+                    _hot = id;
+                    _event.Use();
+                }
+                return false;
+            case OverlayEventKind.MouseUp:
+                if (_hot == id && _event.Button == 0)
+                {
+                    _hot = default;
+                    _event.Use();
+                    return Enabled && MouseIn(rect);
+                }
+                return false;
+            case OverlayEventKind.MouseDrag:
+                if (_hot == id) _event.Use();
+                return false;
+            case OverlayEventKind.Repaint:
+                Record(OverlayCallKind.Button, rect, text, style, null, default, Enabled && MouseIn(rect), _hot == id);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    internal void BeginClip(Rect2 rect)
+    {
+        Record(OverlayCallKind.ClipBegin, rect, null, null, null, default);
+        var o = ClipOffset;
+        _clips.Add(new Rect2(rect.x + o.x, rect.y + o.y, rect.width, rect.height));
+    }
+
+    internal void EndClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        Record(OverlayCallKind.ClipEnd, default, null, null, null, default);
+    }
+
+    // ---- flowing layout ----------------------------------------------------------------------
+
+    internal enum FlowKind { Control, Space, Flexible }
+
+    internal struct FlowEntry
+    {
+        public FlowKind Kind;
+        public float Height;
+        public Insets Margin;
+        public Rect2 Placed;
+    }
+
+    internal sealed class FlowArea
+    {
+        public Rect2 Area;
+        public readonly List<FlowEntry> Entries = new();
+        public int Cursor;
+        public float RunningY;
+    }
+
+    internal void BeginArea(Rect2 area)
+    {
+        if (_owner is null) return;
+        if (!_areas.TryGetValue(_owner, out var list)) _areas[_owner] = list = new List<FlowArea>();
+        while (list.Count <= _areaIndex) list.Add(new FlowArea());
+        var a = list[_areaIndex++];
+        a.Area = area;
+        a.Cursor = 0;
+        a.RunningY = area.y;
+        if (_event.Kind == OverlayEventKind.Layout) a.Entries.Clear();
+        _areaStack.Add(a);
+    }
+
+    internal void EndArea()
+    {
+        if (_areaStack.Count == 0) return;
+        var a = _areaStack[^1];
+        _areaStack.RemoveAt(_areaStack.Count - 1);
+        if (_event.Kind == OverlayEventKind.Layout) Place(a);
+    }
+
+    /// <summary>Top to bottom; flexible spaces share what the fixed items leave; margins between controls (the larger of the two).</summary>
+    private static void Place(FlowArea a)
+    {
+        float total = 0;
+        int flexible = 0;
+        int previousControl = -1;
+        for (int i = 0; i < a.Entries.Count; i++)
+        {
+            var e = a.Entries[i];
+            if (e.Kind == FlowKind.Flexible) { flexible++; continue; }
+            if (e.Kind == FlowKind.Control && previousControl >= 0)
+                total += MathF.Max(a.Entries[previousControl].Margin.Bottom, e.Margin.Top);
+            if (e.Kind == FlowKind.Control) previousControl = i;
+            total += e.Height;
+        }
+        float share = flexible == 0 ? 0 : MathF.Max(0, a.Area.height - total) / flexible;
+        float y = a.Area.y;
+        previousControl = -1;
+        for (int i = 0; i < a.Entries.Count; i++)
+        {
+            var e = a.Entries[i];
+            float h = e.Kind == FlowKind.Flexible ? share : e.Height;
+            if (e.Kind == FlowKind.Control)
+            {
+                if (previousControl >= 0) y += MathF.Max(a.Entries[previousControl].Margin.Bottom, e.Margin.Top);
+                previousControl = i;
+            }
+            e.Placed = new Rect2(a.Area.x, y, a.Area.width, h);
+            a.Entries[i] = e;
+            y += h;
+        }
+    }
+
+    /// <summary>The rect of the next flowing item: recorded in the layout pass, placed in the passes after it.</summary>
+    internal Rect2 NextFlow(FlowKind kind, float height, Insets margin)
+    {
+        if (_areaStack.Count == 0)
+        {
+            var s = ScreenSize;
+            return new Rect2(0, 0, s.x, height);
+        }
+        var a = _areaStack[^1];
+        if (_event.Kind == OverlayEventKind.Layout)
+        {
+            a.Entries.Add(new FlowEntry { Kind = kind, Height = height, Margin = margin });
+            return new Rect2(a.Area.x, a.RunningY, a.Area.width, height);
+        }
+        if (a.Cursor < a.Entries.Count && a.Entries[a.Cursor].Kind == kind)
+            return a.Entries[a.Cursor++].Placed;
+        // The hook drew something other than in its layout pass: place it after what came before.
+        a.Cursor++;
+        var r = new Rect2(a.Area.x, a.RunningY, a.Area.width, height);
+        a.RunningY += height;
+        return r;
+    }
+
+    internal float FlowWidth => _areaStack.Count == 0 ? ScreenSize.x : _areaStack[^1].Area.width;
+
+    internal bool InPass => Running == this && _owner is not null;
+}
