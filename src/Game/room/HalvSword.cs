@@ -1,8 +1,11 @@
+using Engine;
+using Engine.Physics;
+
 /// <summary>
 /// One live sword: its numbers and place. The strike rules and the rewind read and write these
 /// fields; the room's behaviour (places, physics, sounds) lives beside them.
 /// </summary>
-public partial class HalvSword
+public partial class HalvSword : Component
 {
     public Place place;
     public int serial;
@@ -22,6 +25,7 @@ public partial class HalvSword
     public BraskSwordEffects effects = new();
     public bool heated;
     public bool broken;
+    public Body? body;
 
     public enum Place
     {

@@ -1,7 +1,8 @@
 /// <summary>The engine's global generator as the rules take it: a function returning 0 to 1.</summary>
 internal static class BraskGameRandom
 {
-    private static readonly Random Fallback = new(1);
+    public static double Value() => Engine.Rng.Value();
 
-    public static double Value() => Fallback.NextDouble();
+    /// <summary>Game time of the current world in seconds, 0 without one.</summary>
+    public static float Now() => (float)(Engine.World.CurrentOrNull?.Time.ScaledSeconds ?? 0);
 }

@@ -1,0 +1,107 @@
+using Engine;
+using Engine.Data;
+
+/// <summary>The saved form of one sword, in the run document and in the rewind snapshot.</summary>
+public class BraskSavedSword
+{
+    public int serial;
+    public int grade;
+    public int strikes;
+    public int resultStreak;
+    public int visualParent;
+    public int visualBranch;
+    public int highestVisualGrade;
+    public int rack = -1;
+    public int tribute = -1;
+    public double value;
+    public bool worldTree;
+    public bool seafood;
+    public bool funerary;
+    public bool heated;
+    public bool broken;
+    public bool active;
+    public bool debugSpawned;
+    public BraskOutcome lastOutcome;
+    public BraskElement element;
+    public HalvSword.Place place;
+    public Vec3 position;
+    public Vec3 velocity;
+    public Vec3 angularVelocity;
+    public Quat rotation;
+    public BraskSwordEffects? effects;
+    public float feverRemaining;
+
+    public static BraskSavedSword Capture(HalvSword s) => Capture(s, BraskGameRandom.Now());
+
+    internal static BraskSavedSword Capture(HalvSword s, float now)
+    {
+        var saved = new BraskSavedSword
+        {
+            rack = -1,
+            tribute = -1,
+            serial = s.serial,
+            grade = s.grade,
+            strikes = s.strikes,
+            resultStreak = s.resultStreak,
+            visualParent = s.visualParent,
+            visualBranch = s.visualBranch,
+            highestVisualGrade = s.highestVisualGrade,
+            value = s.value,
+            worldTree = s.worldTree,
+            seafood = s.seafood,
+            funerary = s.funerary,
+            heated = s.heated,
+            broken = s.broken,
+            lastOutcome = s.lastOutcome,
+            element = s.element,
+            place = s.place,
+            debugSpawned = s.debugSpawned,
+            effects = Copy(s.effects),
+            feverRemaining = Math.Max(0, (s.effects?.feverUntil ?? 0) - now),
+        };
+        if (s.IsAlive)
+        {
+            saved.active = s.Entity.Active;
+            saved.position = s.Xform.Position;
+            saved.rotation = s.Xform.Rotation;
+        }
+
+        if (s.body != null && Component.Exists(s.body) && !s.body.Kinematic)
+        {
+            saved.velocity = s.body.Velocity;
+            saved.angularVelocity = s.body.Spin;
+        }
+
+        return saved;
+    }
+
+    /// <summary>Writes the sword's numbers back; where it lies is the room's business.</summary>
+    public void Apply(HalvSword s) => Apply(s, BraskGameRandom.Now());
+
+    internal void Apply(HalvSword s, float now)
+    {
+        s.serial = serial;
+        s.grade = grade;
+        s.strikes = strikes;
+        s.resultStreak = resultStreak;
+        s.visualParent = visualParent;
+        s.visualBranch = visualBranch;
+        s.highestVisualGrade = highestVisualGrade;
+        s.value = value;
+        s.worldTree = worldTree;
+        s.seafood = seafood;
+        s.funerary = funerary;
+        s.heated = heated;
+        s.broken = broken;
+        s.lastOutcome = lastOutcome;
+        s.element = element;
+        s.debugSpawned = debugSpawned;
+        s.effects = Copy(effects) ?? new BraskSwordEffects();
+        s.effects.feverUntil = feverRemaining > 0 ? now + feverRemaining : 0;
+    }
+
+    internal BraskSavedSword Copy() => Json.Clone(this);
+
+    // A round trip through the saved form: the copy has no procs and no duplicate request.
+    private static BraskSwordEffects? Copy(BraskSwordEffects? effects) => effects == null ? null : Json.Clone(effects);
+}
