@@ -1,0 +1,113 @@
+using Engine.Rendering;
+using TestSupport;
+
+namespace Engine.Tests.Rendering;
+
+public sealed class MaterialTests
+{
+    [Fact]
+    public void Values_defaults_and_declarations()
+    {
+        using var host = new HeadlessHost();
+        var lit = Graphics.FindShader(ShaderCatalogue.Lit)!;
+        var m = new Material(lit);
+        Assert.True(m.HasProperty("_Metallic"));
+        Assert.Equal(0.5f, m.GetFloat("_Smoothness"));              // shader default
+        Assert.Equal(Rgba.White, m.GetColor("_BaseColor"));
+        Assert.Null(m.GetTexture("_BumpMap"));
+
+        m.SetFloat("_Custom", 3f);                                   // undeclared: stored, not declared
+        Assert.False(m.HasProperty("_Custom"));
+        Assert.Equal(3f, m.GetFloat("_Custom"));
+
+        m.SetColor(ShaderIds.Of("_BaseColor"), new Rgba(2f, 0.5f, 0f, 1f));
+        Assert.Equal(new Rgba(2f, 0.5f, 0f, 1f), m.GetColor("_BaseColor"));   // above 1 kept
+        Assert.Equal(ShaderIds.Of("_BaseColor"), ShaderIds.Of("_BaseColor"));
+        Assert.Equal(2000, m.RenderQueue);
+        Assert.Equal("Opaque", m.GetTag("RenderType"));
+    }
+
+    [Fact]
+    public void Copies_are_independent_and_keep_everything()
+    {
+        using var host = new HeadlessHost();
+        var m = new Material(Graphics.FindShader(ShaderCatalogue.Lit)) { Name = "Steel" };
+        m.SetFloat("_Metallic", 0.8f);
+        m.EnableKeyword("_EMISSION");
+        m.SetTag("BraskSurfaceFinish", "Authored");
+        m.RenderQueue = 3000;
+        m.SetPassEnabled("ShadowCaster", false);
+        var c = new Material(m);
+        c.SetFloat("_Metallic", 0.1f);
+        c.DisableKeyword("_EMISSION");
+        Assert.Equal(0.8f, m.GetFloat("_Metallic"));
+        Assert.True(m.IsKeywordEnabled("_EMISSION"));
+        Assert.False(c.IsKeywordEnabled("_EMISSION"));
+        Assert.Equal("Steel", c.Name);
+        Assert.Equal("Authored", c.GetTag("BraskSurfaceFinish"));
+        Assert.Equal(3000, c.RenderQueue);
+        Assert.False(c.IsPassEnabled("ShadowCaster"));
+    }
+
+    [Fact]
+    public void Shader_swap_keeps_same_named_values()
+    {
+        using var host = new HeadlessHost();
+        var m = new Material(Graphics.FindShader(ShaderCatalogue.Lit));
+        m.SetColor("_BaseColor", Rgba.Red);
+        m.SetFloat("_Metallic", 0.9f);
+        m.Shader = Graphics.FindShader("Brask/SwordMetamorphosis");
+        Assert.Equal(Rgba.Red, m.GetColor("_BaseColor"));
+        Assert.Equal(0.9f, m.GetFloat("_Metallic"));
+        Assert.Equal(0.5f, m.GetFloat("_Smoothness"));              // the old default carried over
+        Assert.True(m.HasProperty("_Reveal"));
+        Assert.False(m.HasProperty("_BumpMap"));
+    }
+
+    [Fact]
+    public void A_material_without_shader_declares_nothing_and_never_raises()
+    {
+        var m = new Material((Shader?)null);
+        Assert.False(m.HasProperty("_BaseColor"));
+        m.SetColor("_BaseColor", Rgba.Blue);
+        Assert.Equal(Rgba.Blue, m.GetColor("_BaseColor"));
+        Assert.Equal(0f, m.GetFloat("_Missing"));
+        Assert.Equal(2000, m.RenderQueue);
+        Assert.Equal("", m.GetTag("RenderType"));
+        m.EnableKeyword("_X");
+        Assert.Null(m.MainTexture);
+    }
+
+    [Fact]
+    public void Registry_finds_by_name_and_misses_give_none()
+    {
+        using var host = new HeadlessHost();
+        Assert.NotNull(Graphics.FindShader("BraskTax/World Text"));
+        Assert.NotNull(Graphics.FindShader(ShaderCatalogue.Unlit));
+        Assert.Null(Graphics.FindShader("Brask/NoSuchShader"));
+        Graphics.State.Shaders.Remove("Brask/FeverRainbow");
+        Assert.Null(Graphics.FindShader("Brask/FeverRainbow"));
+        using var other = new HeadlessHost();
+        Assert.NotNull(Graphics.FindShader("Brask/FeverRainbow"));  // each world starts complete
+    }
+
+    [Fact]
+    public void Instance_material_copies_slot_zero_once_and_single_binding_sets_slot_zero()
+    {
+        using var host = new HeadlessHost();
+        var r = host.Spawn("R", typeof(MeshVisual)).Get<MeshVisual>()!;
+        var a = new Material(Graphics.FindShader(ShaderCatalogue.Lit)) { Name = "A" };
+        var b = new Material(Graphics.FindShader(ShaderCatalogue.Lit)) { Name = "B" };
+        r.Materials = new[] { a, b };
+        var inst = r.InstanceMaterial!;
+        Assert.NotSame(a, inst);
+        Assert.Same(inst, r.InstanceMaterial);
+        Assert.Same(inst, r.Material);
+        inst.SetFloat("_Metallic", 1f);
+        Assert.Equal(0f, a.GetFloat("_Metallic"));
+
+        var c = new Material(Graphics.FindShader(ShaderCatalogue.Unlit));
+        r.Material = c;
+        Assert.Equal(new Material?[] { c, b }, r.Materials);
+    }
+}
