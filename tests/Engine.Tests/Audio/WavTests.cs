@@ -42,6 +42,17 @@ public sealed class WavTests
         }
     }
 
+    [Fact]
+    public void Wav_resources_load_as_named_clips()
+    {
+        var loader = Engine.Assets.LoaderFor(typeof(SoundClip));
+        Assert.NotNull(loader);
+        Assert.Equal(".wav", loader.Extension);
+
+        var clip = Assert.IsType<SoundClip>(loader.Load("Brask/Audio/SwordDrop.wav", WavFile.Encode(new float[] { 0.25f, -0.25f }, 22_050, 1)));
+        Assert.Equal(("SwordDrop", 2), (clip.Name, clip.Frames));
+    }
+
     [Theory]
     [InlineData(new byte[0])]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 })]
