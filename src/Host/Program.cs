@@ -2,5 +2,22 @@ namespace Host;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine();
+            Console.Error.Write(HostOptions.Usage());
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.Out.Write(HostOptions.Usage());
+            return 0;
+        }
+
+        return HostApp.Run(options, Console.Out);
+    }
 }

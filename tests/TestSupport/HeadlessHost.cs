@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Xunit;
 
 namespace TestSupport;
@@ -14,12 +15,19 @@ public sealed class HeadlessHost : IDisposable
     private static readonly object ResetGate = new();
     private static readonly List<Action<HeadlessHost>> ResetHooks = [];
     private readonly WorldLogSink sink;
+    private readonly IDisposable prefsScope;
+    private readonly IDisposable foldersScope;
+    private readonly string folder;
 
     /// <param name="scene">Builds the active scene (loaded before this returns, hooks of the batch run).</param>
     /// <param name="buildList">Fills the build list; index 0 is loaded when no scene builder is given.</param>
     public HeadlessHost(Action<Scene>? scene = null, Action<BuildList>? buildList = null)
     {
         Log = new RecordingLogSink();
+        PrefsBackend = new MemoryPrefsBackend();
+        prefsScope = Engine.Data.Prefs.UseScoped(PrefsBackend);
+        folder = Path.Combine(Path.GetTempPath(), "brask-test-" + Guid.NewGuid().ToString("N"));
+        foldersScope = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
         StartupHooks.Run(StartupPhase.Registration);
         Clock = new ManualClock();
         World = new World(new WorldOptions { RealClock = Clock, SteadyClock = Clock, Dates = Clock });
@@ -67,6 +75,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The in-memory preference store in effect for this test.</summary>
+    public MemoryPrefsBackend PrefsBackend { get; }
+
+    /// <summary>This host's own persistent-data folder (deleted with the host).</summary>
+    public string DataFolder => AppFolders.PersistentData;
 
     /// <summary>Real clock, steady counter and dates; by default they advance with each frame's delta.</summary>
     public ManualClock Clock { get; }
@@ -150,6 +164,16 @@ public sealed class HeadlessHost : IDisposable
         Engine.Log.RemoveSink(sink);
         World.Dispose();
         World.ClearCurrent();
+        prefsScope.Dispose();
+        foldersScope.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file still open in a test; the machine's temporary folder is cleaned later.
+        }
     }
 
     /// <summary>Keeps lines written while this host's world is current, or written off the main thread.</summary>

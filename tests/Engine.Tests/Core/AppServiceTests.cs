@@ -9,13 +9,13 @@ public sealed class AppServiceTests
     {
         public readonly List<string> log = [];
 
-        protected override void OnFocusChanged(bool focused) => log.Add("focus " + focused);
+        protected internal override void OnFocusChanged(bool focused) => log.Add("focus " + focused);
 
-        protected override void OnPauseChanged(bool paused) => log.Add("pause " + paused);
+        protected internal override void OnPauseChanged(bool paused) => log.Add("pause " + paused);
 
-        protected override void OnQuitting() => log.Add("quit");
+        protected internal override void OnQuitting() => log.Add("quit");
 
-        protected override void OnRemoved() => log.Add("removed");
+        protected internal override void OnRemoved() => log.Add("removed");
     }
 
     [Fact]

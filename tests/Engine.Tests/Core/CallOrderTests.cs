@@ -30,19 +30,19 @@ public sealed class CallOrderTests
             journal.OnHook?.Invoke(this, hook);
         }
 
-        protected override void OnCreated() => Note("created");
+        protected internal override void OnCreated() => Note("created");
 
-        protected override void OnActivated() => Note("enabled");
+        protected internal override void OnActivated() => Note("enabled");
 
-        protected override void OnDeactivated() => Note("disabled");
+        protected internal override void OnDeactivated() => Note("disabled");
 
-        protected override void OnFirstTick() => Note("first");
+        protected internal override void OnFirstTick() => Note("first");
 
-        protected override void OnTick() => Note("tick");
+        protected internal override void OnTick() => Note("tick");
 
-        protected override void OnAfterTick() => Note("after");
+        protected internal override void OnAfterTick() => Note("after");
 
-        protected override void OnRemoved() => Note("removed");
+        protected internal override void OnRemoved() => Note("removed");
     }
 
     [RunOrder(-10)]

@@ -13,7 +13,7 @@ public sealed class FrameAllocationTests
     {
         public float angle;
 
-        protected override void OnTick()
+        protected internal override void OnTick()
         {
             angle += Clock.Delta;
             Xform.LocalRotation = Quat.FromAxisAngle(Vec3.Up, angle);
@@ -26,7 +26,7 @@ public sealed class FrameAllocationTests
         public Spinner? target;
         public Vec3 seen;
 
-        protected override void OnAfterTick() => seen = target?.Xform.Position ?? default;
+        protected internal override void OnAfterTick() => seen = target?.Xform.Position ?? default;
     }
 
     private sealed class Pulse : Component
@@ -40,14 +40,14 @@ public sealed class FrameAllocationTests
             everyThird = new WaitUntil(() => frames % 3 == 0);
         }
 
-        protected override void OnFirstTick()
+        protected internal override void OnFirstTick()
         {
             StartRoutine(Loop());
             StartRoutine(Waiting());
             CallRepeating(nameof(Beat), 0.1f, 0.1f);
         }
 
-        protected override void OnTick() => frames++;
+        protected internal override void OnTick() => frames++;
 
         private void Beat() => beats++;
 

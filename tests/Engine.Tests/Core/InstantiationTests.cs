@@ -13,7 +13,7 @@ public sealed class InstantiationTests
 
     private sealed class Rig : Component
     {
-        public static int created;
+        public static int createdCount;
 
         public Entity? handle;
         public Part? part;
@@ -41,9 +41,9 @@ public sealed class InstantiationTests
             set => cache = value;
         }
 
-        protected override void OnCreated()
+        protected internal override void OnCreated()
         {
-            created++;
+            createdCount++;
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class InstantiationTests
     {
         public bool enabledHookSeen;
 
-        protected override void OnActivated() => enabledHookSeen = true;
+        protected internal override void OnActivated() => enabledHookSeen = true;
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class InstantiationTests
     {
         using var host = new HeadlessHost(scene: _ => new Entity("outside"));
         var outside = Objects.FindNamed("outside")!;
-        Rig.created = 0;
+        Rig.createdCount = 0;
         var template = host.World.Templates.GetOrCreate("Brask/Relics/Test", root =>
         {
             var rig = root.Add<Rig>();
@@ -80,7 +80,7 @@ public sealed class InstantiationTests
         });
 
         Assert.Same(template, host.World.Templates.GetOrCreate("brask/relics/test", _ => throw new InvalidOperationException()));
-        Assert.Equal(0, Rig.created);
+        Assert.Equal(0, Rig.createdCount);
         Assert.Null(Objects.FindFirst<Rig>(includeInactive: true));
 
         var parent = new Entity("parent");
@@ -89,7 +89,7 @@ public sealed class InstantiationTests
         var rig = copy.Get<Rig>()!;
         var copiedHandle = copy.Xform.Find("Handle")!.Entity;
 
-        Assert.Equal(1, Rig.created);
+        Assert.Equal(1, Rig.createdCount);
         Assert.Equal(template.Name, copy.Name);
         Assert.Same(copiedHandle, rig.handle);
         Assert.Same(copiedHandle.Get<Part>(), rig.part);

@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Host;
+
+/// <summary>
+/// The one explicit list of start-up hooks, by phase. Registration hooks reset static state; the test
+/// fixture reruns that phase before each test.
+/// </summary>
+internal static class BootHooks
+{
+    public static void Register()
+    {
+        // Subsystem registration: static resets of the subsystems go here as they are built.
+
+        // Before the first scene.
+
+        // After the first scene.
+    }
+}

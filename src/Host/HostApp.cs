@@ -1,0 +1,62 @@
+using Engine;
+using Engine.Data;
+using Scenes;
+
+namespace Host;
+
+/// <summary>The runnable app: boots the build list and runs the frame loop in real time until the game quits.</summary>
+internal static class HostApp
+{
+    public const int QuitWaitMilliseconds = 2000;
+
+    public static int Run(HostOptions options, TextWriter output)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        AppFolders.SetUnder(options.DataFolder);
+        Prefs.Use(new PrefsFileBackend(options.DataFolder));
+
+        using var world = new World(WorldOptions.RealTime());
+        world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
+        GameScenes.Fill(world.Scenes.BuildList);
+
+        BootHooks.Register();
+        StartupHooks.Run(StartupPhase.Registration);
+        StartupHooks.Run(StartupPhase.BeforeFirstScene);
+        world.Scenes.LoadNow(0);
+        StartupHooks.Run(StartupPhase.AfterFirstScene);
+
+        // An interrupt from the terminal is a quit: it takes place at the end of the next frame.
+        ConsoleCancelEventHandler onInterrupt = (_, e) =>
+        {
+            e.Cancel = true;
+            world.App.Quit();
+        };
+        Console.CancelKeyPress += onInterrupt;
+        try
+        {
+            var loop = new RealTimeLoop(world) { MaxFrames = options.Frames ?? -1 };
+            loop.Run();
+            if (!world.App.HasQuit)
+            {
+                world.App.QuitNow();
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onInterrupt;
+        }
+
+        if (!BackgroundChain.WaitUntilEmpty(TimeSpan.FromMilliseconds(QuitWaitMilliseconds)))
+        {
+            Log.Warning("Background work was still running at quit.");
+        }
+
+        if (!Prefs.Save())
+        {
+            Log.Error("The preference store could not be saved at quit.");
+            return 1;
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Text;
+
+namespace Host;
+
+/// <summary>One command-line option: its name, the name of its value (null for a flag) and how it applies.</summary>
+internal sealed record HostOption(string Name, string? ValueName, string Help, Func<HostOptions, string?, string?> Apply);
+
+/// <summary>The app's command-line options. Add an option with one more entry in <see cref="All"/>.</summary>
+internal sealed class HostOptions
+{
+    public static readonly IReadOnlyList<HostOption> All =
+    [
+        new("--data", "dir", "keep the player's data in this folder (default: the user's data folder)", (o, v) =>
+        {
+            o.DataFolder = v!;
+            return null;
+        }),
+        new("--frames", "N", "run N frames, then quit (smoke tests)", (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            {
+                return $"--frames needs a whole number above 0, not \"{v}\".";
+            }
+
+            o.Frames = n;
+            return null;
+        }),
+        new("--help", null, "show this help", (o, _) =>
+        {
+            o.ShowHelp = true;
+            return null;
+        }),
+    ];
+
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
+    public int? Frames { get; set; }
+
+    public bool ShowHelp { get; set; }
+
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        return string.IsNullOrEmpty(root) ? Path.GetFullPath("data") : Path.Combine(root, "BraskTax");
+    }
+
+    /// <summary>Parses the arguments; on failure <paramref name="error"/> says why (the caller adds the usage).</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string? error)
+    {
+        options = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            var option = All.FirstOrDefault(o => o.Name == arg);
+            if (option is null)
+            {
+                error = $"Unknown option \"{args[i]}\".";
+                return false;
+            }
+
+            string? value = null;
+            if (option.ValueName is not null)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    error = $"Option {option.Name} needs a value <{option.ValueName}>.";
+                    return false;
+                }
+            }
+            else if (inlineValue is not null)
+            {
+                error = $"Option {option.Name} takes no value.";
+                return false;
+            }
+
+            error = option.Apply(options, value);
+            if (error is not null)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public static string Usage()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("Usage: Host [options]");
+        text.AppendLine();
+        text.AppendLine("Options:");
+        foreach (var option in All)
+        {
+            var head = option.ValueName is null ? option.Name : $"{option.Name} <{option.ValueName}>";
+            text.Append("  ").Append(head.PadRight(18)).AppendLine(option.Help);
+        }
+
+        return text.ToString();
+    }
+}

@@ -1,0 +1,19 @@
+using Engine;
+
+namespace Scenes;
+
+/// <summary>The build list: index 0 the first scene (start screen), 1 "Menu", 2 "BraskTax".</summary>
+public static class GameScenes
+{
+    public const string StartPath = "Scenes/Start";
+    public const string MenuPath = "Scenes/Menu";
+    public const string GamePath = "Scenes/BraskTax";
+
+    public static void Fill(BuildList list)
+    {
+        list.Clear();
+        list.Add(StartPath, StartScene.Build);
+        list.Add(MenuPath, MenuScene.Build);
+        list.Add(GamePath, BraskTaxScene.Build);
+    }
+}

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Scenes;
+
+/// <summary>The title scene "Menu".</summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+    }
+}

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Scenes;
+
+/// <summary>The first scene: the start screen and the ad manager.</summary>
+public static class StartScene
+{
+    public static void Build(Scene scene)
+    {
+    }
+}

@@ -1,0 +1,54 @@
+using Host;
+
+namespace Host.Tests;
+
+public sealed class HostOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new[] { "--frames", "5" }, 5, null)]
+    [InlineData(new[] { "--frames=12", "--data", "/tmp/brask" }, 12, "/tmp/brask")]
+    [InlineData(new[] { "--data=/x y" }, null, "/x y")]
+    public void Valid_arguments_set_the_options(string[] args, int? frames, string? data)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(frames, options.Frames);
+        Assert.Equal(data ?? HostOptions.DefaultDataFolder(), options.DataFolder);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fast" }, "Unknown option \"--fast\"")]
+    [InlineData(new[] { "frames" }, "Unknown option \"frames\"")]
+    [InlineData(new[] { "--frames" }, "needs a value <N>")]
+    [InlineData(new[] { "--frames", "0" }, "above 0")]
+    [InlineData(new[] { "--frames", "-3" }, "above 0")]
+    [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
+    [InlineData(new[] { "--help=yes" }, "takes no value")]
+    public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
+    {
+        Assert.False(HostOptions.TryParse(args, out _, out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Main_answers_an_unknown_option_with_the_usage_and_a_non_zero_exit()
+    {
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Assert.NotEqual(0, Program.Main(["--bogus"]));
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+
+        var text = captured.ToString();
+        Assert.Contains("Unknown option \"--bogus\"", text);
+        Assert.Contains("Usage:", text);
+        Assert.Contains("--frames <N>", text);
+        Assert.Contains("--data <dir>", text);
+    }
+}
