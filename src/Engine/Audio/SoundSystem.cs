@@ -187,4 +187,11 @@ public static class Sound
     /// <summary>Starts the mixer writing what it plays to a WAV file (the host's "--wav" option).</summary>
     public static MixerThread EnableWavFile(World world, string path) =>
         world.Service<SoundSystem>().StartThread(new WavFileSink(path));
+
+    /// <summary>
+    /// Starts the app's mixer thread in real time: silent, or into a WAV file when a path is given.
+    /// The file is completed when the world is disposed.
+    /// </summary>
+    public static MixerThread StartOutput(World world, string? wavPath) =>
+        string.IsNullOrWhiteSpace(wavPath) ? world.Service<SoundSystem>().StartThread() : EnableWavFile(world, wavPath);
 }
