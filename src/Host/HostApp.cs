@@ -18,6 +18,7 @@ internal static class HostApp
         using var world = new World(WorldOptions.RealTime());
         world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
         GameScenes.Fill(world.Scenes.BuildList);
+        Engine.Audio.Sound.StartOutput(world, options.WavFile);
 
         BootHooks.Register();
         StartupHooks.Run(StartupPhase.Registration);

@@ -26,6 +26,11 @@ internal sealed class HostOptions
             o.Frames = n;
             return null;
         }),
+        new("--wav", "file", "also write what the game plays to this WAV file", (o, v) =>
+        {
+            o.WavFile = v;
+            return null;
+        }),
         new("--help", null, "show this help", (o, _) =>
         {
             o.ShowHelp = true;
@@ -39,6 +44,9 @@ internal sealed class HostOptions
     public int? Frames { get; set; }
 
     public bool ShowHelp { get; set; }
+
+    /// <summary>WAV file the mixer writes to; null keeps sound output silent.</summary>
+    public string? WavFile { get; set; }
 
     public static string DefaultDataFolder()
     {
