@@ -1,0 +1,191 @@
+namespace Engine.Physics;
+
+/// <summary>How a body's drawn pose is smoothed between steps. Recorded only: poses are written each sub-step.</summary>
+public enum BodySmoothing
+{
+    None,
+    Interpolate,
+    Extrapolate,
+}
+
+/// <summary>
+/// How a body is kept from passing through thin things. Any mode other than
+/// <see cref="Discrete"/> splits a fast body's motion into steps no longer than its thinnest hull.
+/// </summary>
+public enum SweepMode
+{
+    Discrete,
+    Continuous,
+    ContinuousDynamic,
+    ContinuousSpeculative,
+}
+
+/// <summary>
+/// A moving mass. Free bodies fall, slide and rest on what they touch; kinematic ones move only
+/// when their transform is set and push free bodies without being pushed. Its hulls are those on
+/// its object and descendants that have no nearer body.
+/// </summary>
+public sealed class Body : Component
+{
+    private float mass = 1f;
+    private bool kinematic;
+    private bool detectsContacts = true;
+    private Vec3 velocity;
+    private Vec3 spin;
+
+    internal PhysicsSpace? space;
+    internal int slot = -1;
+    internal bool asleep;
+    internal float stillTime;
+    internal readonly List<Hull> hulls = [];
+
+    /// <summary>Mass in kg (at least 1e-7).</summary>
+    public float Mass
+    {
+        get => mass;
+        set => mass = MathF.Max(1e-7f, value);
+    }
+
+    /// <summary>Linear drag: v ×= 1 / (1 + drag·h) per sub-step.</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Angular drag: ω ×= 1 / (1 + drag·h) per sub-step.</summary>
+    public float AngularDrag { get; set; } = 0.05f;
+
+    public bool FeelsGravity { get; set; } = true;
+
+    public bool Kinematic
+    {
+        get => kinematic;
+        set
+        {
+            if (kinematic == value)
+            {
+                return;
+            }
+
+            kinematic = value;
+            if (!value)
+            {
+                Wake();
+            }
+
+            space?.BodyChanged();
+        }
+    }
+
+    /// <summary>When off, the body's hulls take part in no contacts (queries still find them).</summary>
+    public bool DetectsContacts
+    {
+        get => detectsContacts;
+        set
+        {
+            detectsContacts = value;
+            if (value)
+            {
+                Wake();
+            }
+        }
+    }
+
+    public BodySmoothing Smoothing { get; set; }
+
+    public SweepMode Sweep { get; set; }
+
+    /// <summary>Linear velocity in m/s, world axes. Setting wakes the body.</summary>
+    public Vec3 Velocity
+    {
+        get => velocity;
+        set
+        {
+            velocity = value;
+            Wake();
+        }
+    }
+
+    /// <summary>Angular velocity in rad/s, world axes. Setting wakes the body.</summary>
+    public Vec3 Spin
+    {
+        get => spin;
+        set
+        {
+            spin = value;
+            Wake();
+        }
+    }
+
+    /// <summary>Largest angular speed in rad/s.</summary>
+    public float MaxSpin { get; set; } = 7f;
+
+    /// <summary>World position of the body's object. Setting moves the object and wakes the body.</summary>
+    public Vec3 Position
+    {
+        get => Xform.Position;
+        set
+        {
+            Xform.Position = value;
+            Wake();
+        }
+    }
+
+    /// <summary>World rotation of the body's object. Setting turns the object and wakes the body.</summary>
+    public Quat Rotation
+    {
+        get => Xform.Rotation;
+        set
+        {
+            Xform.Rotation = value;
+            Wake();
+        }
+    }
+
+    public bool Sleeping => asleep;
+
+    public void Wake()
+    {
+        stillTime = 0f;
+        if (asleep)
+        {
+            asleep = false;
+            space?.BodyChanged();
+        }
+    }
+
+    public void Sleep()
+    {
+        velocity = default;
+        spin = default;
+        if (!asleep)
+        {
+            asleep = true;
+            space?.BodyChanged();
+        }
+    }
+
+    /// <summary>Moves under the simulation: free, awake and on an active object.</summary>
+    internal bool Moving => !kinematic && !asleep && slot >= 0;
+
+    internal float InverseMass => kinematic || slot < 0 ? 0f : 1f / mass;
+
+    internal void SetVelocityQuiet(Vec3 v) => velocity = v;
+
+    internal void SetSpinQuiet(Vec3 w) => spin = w;
+
+    protected internal override void OnActivated()
+    {
+        base.OnActivated();
+        PhysicsSpace.Of(World).Register(this);
+    }
+
+    protected internal override void OnDeactivated()
+    {
+        base.OnDeactivated();
+        space?.Unregister(this);
+    }
+
+    protected internal override void OnRemoved()
+    {
+        base.OnRemoved();
+        space?.Unregister(this);
+    }
+}

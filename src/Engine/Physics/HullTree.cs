@@ -1,0 +1,284 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// Bounding-volume tree over the hulls that seldom move. Leaves keep slightly grown boxes; a hull
+/// that leaves its box is refitted in place, and the tree is rebuilt once refits pile up.
+/// </summary>
+internal sealed class HullTree
+{
+    public const float Margin = 0.02f;
+
+    private struct Node
+    {
+        public Vec3 Min;
+        public Vec3 Max;
+        public int Left;
+        public int Right;
+        public int Parent;
+        public Hull? Hull;
+    }
+
+    private Node[] nodes = new Node[64];
+    private int count;
+    private int root = -1;
+    private Hull[] items = new Hull[32];
+    private float[] keys = new float[32];
+    private int refits;
+    private int leaves;
+
+    public bool NeedsRebuild => refits > Math.Max(16, leaves / 4);
+
+    public int Root => root;
+
+    public void Build(List<Hull> hulls)
+    {
+        count = 0;
+        root = -1;
+        refits = 0;
+        var n = 0;
+        if (items.Length < hulls.Count)
+        {
+            items = new Hull[hulls.Count * 2];
+            keys = new float[hulls.Count * 2];
+        }
+
+        for (var i = 0; i < hulls.Count; i++)
+        {
+            var h = hulls[i];
+            if (h.inTree)
+            {
+                items[n++] = h;
+                var m = new Vec3(Margin, Margin, Margin);
+                h.fatMin = h.shape.Min - m;
+                h.fatMax = h.shape.Max + m;
+            }
+            else
+            {
+                h.leaf = -1;
+            }
+        }
+
+        leaves = n;
+        if (nodes.Length < n * 2)
+        {
+            nodes = new Node[n * 2 + 16];
+        }
+
+        if (n > 0)
+        {
+            root = BuildRange(0, n, -1);
+        }
+
+        Array.Clear(items, 0, n);
+    }
+
+    private int BuildRange(int start, int end, int parent)
+    {
+        var index = count++;
+        ref var node = ref nodes[index];
+        node.Parent = parent;
+        if (end - start == 1)
+        {
+            var h = items[start];
+            node.Hull = h;
+            node.Left = node.Right = -1;
+            node.Min = h.fatMin;
+            node.Max = h.fatMax;
+            h.leaf = index;
+            return index;
+        }
+
+        node.Hull = null;
+        // Split at the median of the centres along the widest axis of the centres.
+        var cmin = Centre(items[start]);
+        var cmax = cmin;
+        for (var i = start + 1; i < end; i++)
+        {
+            var c = Centre(items[i]);
+            cmin = Vec3.Min(cmin, c);
+            cmax = Vec3.Max(cmax, c);
+        }
+
+        var ext = cmax - cmin;
+        var axis = ext.x >= ext.y && ext.x >= ext.z ? 0 : ext.y >= ext.z ? 1 : 2;
+        for (var i = start; i < end; i++)
+        {
+            keys[i] = Centre(items[i])[axis];
+        }
+
+        SortRange(start, end);
+        var mid = (start + end) / 2;
+        var left = BuildRange(start, mid, index);
+        var right = BuildRange(mid, end, index);
+        ref var self = ref nodes[index];
+        self.Left = left;
+        self.Right = right;
+        self.Min = Vec3.Min(nodes[left].Min, nodes[right].Min);
+        self.Max = Vec3.Max(nodes[left].Max, nodes[right].Max);
+        return index;
+    }
+
+    private static Vec3 Centre(Hull h) => (h.fatMin + h.fatMax) * 0.5f;
+
+    private void SortRange(int start, int end)
+    {
+        // Insertion sort for small ranges, otherwise the runtime's sort on the key array; both
+        // are deterministic for the same input.
+        if (end - start <= 16)
+        {
+            for (var i = start + 1; i < end; i++)
+            {
+                var k = keys[i];
+                var h = items[i];
+                var j = i - 1;
+                while (j >= start && (keys[j] > k || (keys[j] == k && items[j].CreationOrder > h.CreationOrder)))
+                {
+                    keys[j + 1] = keys[j];
+                    items[j + 1] = items[j];
+                    j--;
+                }
+
+                keys[j + 1] = k;
+                items[j + 1] = h;
+            }
+
+            return;
+        }
+
+        Array.Sort(keys, items, start, end - start);
+    }
+
+    /// <summary>Keeps a moved tree hull findable: grows its leaf and the boxes above it.</summary>
+    public void Refit(Hull h)
+    {
+        if (h.leaf < 0)
+        {
+            return;
+        }
+
+        if (h.shape.Min.x >= h.fatMin.x && h.shape.Min.y >= h.fatMin.y && h.shape.Min.z >= h.fatMin.z
+            && h.shape.Max.x <= h.fatMax.x && h.shape.Max.y <= h.fatMax.y && h.shape.Max.z <= h.fatMax.z)
+        {
+            return;
+        }
+
+        var m = new Vec3(Margin, Margin, Margin);
+        h.fatMin = h.shape.Min - m;
+        h.fatMax = h.shape.Max + m;
+        var i = h.leaf;
+        nodes[i].Min = h.fatMin;
+        nodes[i].Max = h.fatMax;
+        i = nodes[i].Parent;
+        while (i >= 0)
+        {
+            ref var n = ref nodes[i];
+            n.Min = Vec3.Min(nodes[n.Left].Min, nodes[n.Right].Min);
+            n.Max = Vec3.Max(nodes[n.Left].Max, nodes[n.Right].Max);
+            i = n.Parent;
+        }
+
+        refits++;
+    }
+
+    /// <summary>Calls visit for every leaf whose box meets [min, max].</summary>
+    public void Overlap<TVisitor>(Vec3 min, Vec3 max, ref TVisitor visitor)
+        where TVisitor : struct, IHullVisitor
+    {
+        if (root < 0)
+        {
+            return;
+        }
+
+        Span<int> stack = stackalloc int[128];
+        var top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref var n = ref nodes[stack[--top]];
+            if (n.Min.x > max.x || n.Max.x < min.x || n.Min.y > max.y || n.Max.y < min.y || n.Min.z > max.z || n.Max.z < min.z)
+            {
+                continue;
+            }
+
+            if (n.Hull is not null)
+            {
+                visitor.Visit(n.Hull);
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = n.Left;
+                stack[top++] = n.Right;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls visit for every leaf the ray reaches before the visitor's current limit (which it
+    /// may shrink as it finds hits). invDir holds 1/direction per axis, finite (see <see cref="Inverse"/>).
+    /// </summary>
+    public void Ray<TVisitor>(Vec3 origin, Vec3 invDir, float inflate, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
+    {
+        if (root < 0)
+        {
+            return;
+        }
+
+        var grow = new Vec3(inflate, inflate, inflate);
+        Span<int> stack = stackalloc int[128];
+        var top = 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref var n = ref nodes[stack[--top]];
+            if (!Slab(origin, invDir, n.Min - grow, n.Max + grow, visitor.Limit))
+            {
+                continue;
+            }
+
+            if (n.Hull is not null)
+            {
+                visitor.Visit(n.Hull);
+            }
+            else if (top + 2 <= stack.Length)
+            {
+                stack[top++] = n.Left;
+                stack[top++] = n.Right;
+            }
+        }
+    }
+
+    /// <summary>Per-axis reciprocal with a huge finite value for a zero component, so slabs never see 0 × ∞.</summary>
+    public static Vec3 Inverse(Vec3 d) => new(Inv(d.x), Inv(d.y), Inv(d.z));
+
+    private static float Inv(float v) => MathF.Abs(v) < 1e-20f ? 1e30f : 1f / v;
+
+    public static bool Slab(Vec3 o, Vec3 inv, Vec3 min, Vec3 max, float limit)
+    {
+        var tx1 = (min.x - o.x) * inv.x;
+        var tx2 = (max.x - o.x) * inv.x;
+        var tmin = MathF.Min(tx1, tx2);
+        var tmax = MathF.Max(tx1, tx2);
+        var ty1 = (min.y - o.y) * inv.y;
+        var ty2 = (max.y - o.y) * inv.y;
+        tmin = MathF.Max(tmin, MathF.Min(ty1, ty2));
+        tmax = MathF.Min(tmax, MathF.Max(ty1, ty2));
+        var tz1 = (min.z - o.z) * inv.z;
+        var tz2 = (max.z - o.z) * inv.z;
+        tmin = MathF.Max(tmin, MathF.Min(tz1, tz2));
+        tmax = MathF.Min(tmax, MathF.Max(tz1, tz2));
+        return tmax >= MathF.Max(tmin, 0f) && tmin <= limit;
+    }
+}
+
+internal interface IHullVisitor
+{
+    void Visit(Hull hull);
+}
+
+internal interface IRayVisitor
+{
+    float Limit { get; }
+
+    void Visit(Hull hull);
+}

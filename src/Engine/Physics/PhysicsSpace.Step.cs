@@ -1,0 +1,628 @@
+namespace Engine.Physics;
+
+public sealed partial class PhysicsSpace
+{
+    /// <summary>Overlap left in a resting contact so that it stays a contact from step to step.</summary>
+    internal const float Slop = 0.0005f;
+
+    private const float Friction = 0.6f;
+    private const int Iterations = 10;
+    private const float SleepSpeed = 0.05f;
+    private const float SleepSpin = 0.05f;
+    private const float SleepAfter = 0.5f;
+    private const float ContactSpinDamping = 10f;
+    private const int MaxSweepSlices = 48;
+
+    private struct Pair
+    {
+        public Hull A;
+        public Hull B;
+        public bool Touched;
+        public float Speed;
+        public Vec3 Normal;
+        public Vec3 Point;
+    }
+
+    private struct TouchEvent
+    {
+        public Hull A;
+        public Hull B;
+        public Vec3 Normal;
+        public Vec3 Point;
+        public float Speed;
+    }
+
+    private struct Motion
+    {
+        public Vec3 Start;
+        public Vec3 Displacement;
+        public Vec3 Shift;
+        public bool Touching;
+    }
+
+    private Pair[] pairs = new Pair[64];
+    private int pairCount;
+    private Motion[] motions = new Motion[16];
+    private readonly List<Hull> candidates = [];
+    private HashSet<(long, long)> touchingBefore = [];
+    private HashSet<(long, long)> touchingNow = [];
+    private readonly List<TouchEvent> events = [];
+    private readonly Touch touch = new();
+
+    /// <summary>Simulated seconds so far.</summary>
+    public double SimulatedTime { get; private set; }
+
+    /// <summary>
+    /// Advances the simulation by the given seconds in ceil(seconds / 0.02) equal sub-steps, at most
+    /// five (a longer step loses the rest). Zero or less does nothing. Touch listeners run inside.
+    /// </summary>
+    public void Advance(float seconds)
+    {
+        if (!(seconds > 0f) || float.IsInfinity(seconds))
+        {
+            return;
+        }
+
+        var n = (int)MathF.Ceiling(seconds / MaxSubStep - 1e-4f);
+        n = Math.Clamp(n, 1, MaxSubSteps);
+        var h = MathF.Min(seconds / n, MaxSubStep);
+        for (var i = 0; i < n; i++)
+        {
+            SubStep(h);
+        }
+    }
+
+    private void SubStep(float h)
+    {
+        Validate();
+        if (motions.Length < bodies.Count)
+        {
+            motions = new Motion[bodies.Count * 2];
+        }
+
+        Integrate(h);
+        Validate();
+        Sweep(h);
+        FindPairs();
+        Solve();
+        WriteBack(h);
+        SimulatedTime += h;
+        Dispatch();
+    }
+
+    private void Integrate(float h)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            ref var m = ref motions[i];
+            m = default;
+            if (!b.Moving)
+            {
+                continue;
+            }
+
+            var v = b.Velocity;
+            if (b.FeelsGravity)
+            {
+                v += Gravity * h;
+            }
+
+            v *= 1f / (1f + MathF.Max(0f, b.Drag) * h);
+            var w = b.Spin * (1f / (1f + MathF.Max(0f, b.AngularDrag) * h));
+            var max = MathF.Max(0f, b.MaxSpin);
+            if (w.LengthSquared > max * max)
+            {
+                w = w.Normalized * max;
+            }
+
+            b.SetVelocityQuiet(v);
+            b.SetSpinQuiet(w);
+
+            var x = b.Xform;
+            var node = poses.Find(x);
+            var pos = node?.Position ?? x.Position;
+            var rot = node?.Rotation ?? x.Rotation;
+            m.Start = pos;
+            m.Displacement = v * h;
+            if (w != default)
+            {
+                x.Rotation = Spun(rot, w, h);
+            }
+
+            x.Position = pos + m.Displacement;
+        }
+    }
+
+    private static Quat Spun(Quat q, Vec3 w, float h)
+    {
+        var half = 0.5f * h;
+        var dq = new Quat(w.x * half, w.y * half, w.z * half, 0f) * q;
+        return new Quat(q.x + dq.x, q.y + dq.y, q.z + dq.z, q.w + dq.w).Normalized;
+    }
+
+    /// <summary>
+    /// Fast bodies that ask for it are replayed from their start in slices no longer than their
+    /// thinnest hull, each slice pushed out of what it meets, so they cannot skip through a wall.
+    /// </summary>
+    private void Sweep(float h)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            ref var m = ref motions[i];
+            if (!b.Moving || b.Sweep == SweepMode.Discrete || !b.DetectsContacts || b.hulls.Count == 0)
+            {
+                continue;
+            }
+
+            var thin = float.PositiveInfinity;
+            var min = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            var max = -min;
+            for (var k = 0; k < b.hulls.Count; k++)
+            {
+                var hull = b.hulls[k];
+                if (hull.Trigger)
+                {
+                    continue;
+                }
+
+                thin = MathF.Min(thin, MathF.Max(0.002f, hull.shape.Thinness));
+                min = Vec3.Min(min, hull.shape.Min);
+                max = Vec3.Max(max, hull.shape.Max);
+            }
+
+            var d = m.Displacement;
+            var len = d.Length;
+            if (float.IsInfinity(thin) || len <= thin)
+            {
+                continue;
+            }
+
+            // Everything the whole path could meet.
+            min = Vec3.Min(min, min - d);
+            max = Vec3.Max(max, max - d);
+            Gather(b, min, max);
+
+            Shift(b, -d);
+            var slices = Math.Min(MaxSweepSlices, (int)MathF.Ceiling(len / thin));
+            var remaining = d;
+            var moved = default(Vec3);
+            var v = b.Velocity;
+            for (var s = 0; s < slices; s++)
+            {
+                var step = remaining / (slices - s);
+                remaining -= step;
+                Shift(b, step);
+                moved += step;
+                for (var k = 0; k < b.hulls.Count; k++)
+                {
+                    var hull = b.hulls[k];
+                    if (hull.Trigger)
+                    {
+                        continue;
+                    }
+
+                    for (var c = 0; c < candidates.Count; c++)
+                    {
+                        var other = candidates[c];
+                        if (!PairCollides(hull, other) || !Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _)
+                            || depth <= Slop)
+                        {
+                            continue;
+                        }
+
+                        var push = -n * (depth - Slop);
+                        Shift(b, push);
+                        moved += push;
+                        var into = Vec3.Dot(remaining, n);
+                        if (into > 0f)
+                        {
+                            remaining -= n * into;
+                        }
+
+                        var vn = Vec3.Dot(v, n);
+                        if (vn > 0f)
+                        {
+                            v -= n * vn;
+                        }
+                    }
+                }
+            }
+
+            b.SetVelocityQuiet(v);
+            // The transform already sits at start + d; record the difference.
+            m.Shift += moved - d;
+        }
+    }
+
+    private void Shift(Body b, Vec3 d)
+    {
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            b.hulls[k].shape.Translate(d);
+        }
+    }
+
+    private struct GatherVisitor : IHullVisitor
+    {
+        public List<Hull> Into;
+        public Body Self;
+
+        public readonly void Visit(Hull h)
+        {
+            if (!ReferenceEquals(h.body, Self))
+            {
+                Into.Add(h);
+            }
+        }
+    }
+
+    private void Gather(Body b, Vec3 min, Vec3 max)
+    {
+        candidates.Clear();
+        var visitor = new GatherVisitor { Into = candidates, Self = b };
+        tree.Overlap(min, max, ref visitor);
+        for (var i = 0; i < loose.Count; i++)
+        {
+            var h = loose[i];
+            if (!ReferenceEquals(h.body, b) && h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
+                && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z)
+            {
+                candidates.Add(h);
+            }
+        }
+    }
+
+    private void FindPairs()
+    {
+        pairCount = 0;
+        var margin = new Vec3(Slop, Slop, Slop);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.Moving || !b.DetectsContacts)
+            {
+                continue;
+            }
+
+            for (var k = 0; k < b.hulls.Count; k++)
+            {
+                var a = b.hulls[k];
+                if (a.Trigger)
+                {
+                    continue;
+                }
+
+                candidates.Clear();
+                var visitor = new GatherVisitor { Into = candidates, Self = b };
+                var min = a.shape.Min - margin;
+                var max = a.shape.Max + margin;
+                tree.Overlap(min, max, ref visitor);
+                for (var j = 0; j < loose.Count; j++)
+                {
+                    var o = loose[j];
+                    // A pair of two moving bodies is listed once, by the earlier body.
+                    if (o.body is null || ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot))
+                    {
+                        continue;
+                    }
+
+                    if (o.shape.Min.x <= max.x && o.shape.Max.x >= min.x && o.shape.Min.y <= max.y
+                        && o.shape.Max.y >= min.y && o.shape.Min.z <= max.z && o.shape.Max.z >= min.z)
+                    {
+                        candidates.Add(o);
+                    }
+                }
+
+                for (var c = 0; c < candidates.Count; c++)
+                {
+                    var o = candidates[c];
+                    if (!PairCollides(a, o))
+                    {
+                        continue;
+                    }
+
+                    if (pairCount == pairs.Length)
+                    {
+                        Array.Resize(ref pairs, pairCount * 2);
+                    }
+
+                    pairs[pairCount++] = new Pair { A = a, B = o };
+                }
+            }
+        }
+    }
+
+    private void Solve()
+    {
+        for (var it = 0; it < Iterations; it++)
+        {
+            for (var p = 0; p < pairCount; p++)
+            {
+                Resolve(ref pairs[p], shock: false);
+            }
+        }
+
+        // Last pass from the bottom up, each lower body taken as fixed, so a pile's weight no
+        // longer leaks through it as creeping velocity.
+        if (order.Length < pairCount)
+        {
+            order = new int[pairs.Length];
+            orderKeys = new float[pairs.Length];
+        }
+
+        var down = Gravity.Normalized;
+        if (down == default)
+        {
+            return;
+        }
+
+        var any = false;
+        for (var p = 0; p < pairCount; p++)
+        {
+            order[p] = p;
+            var a = pairs[p].A;
+            var b = pairs[p].B;
+            orderKeys[p] = -MathF.Max(Vec3.Dot(a.shape.Center, down), Vec3.Dot(b.shape.Center, down));
+            any |= b.body is { } bb && bb.Moving;
+        }
+
+        if (!any)
+        {
+            return;
+        }
+
+        for (var i = 1; i < pairCount; i++)
+        {
+            var k = orderKeys[i];
+            var v = order[i];
+            var j = i - 1;
+            while (j >= 0 && orderKeys[j] > k)
+            {
+                orderKeys[j + 1] = orderKeys[j];
+                order[j + 1] = order[j];
+                j--;
+            }
+
+            orderKeys[j + 1] = k;
+            order[j + 1] = v;
+        }
+
+        for (var i = 0; i < pairCount; i++)
+        {
+            Resolve(ref pairs[order[i]], shock: true);
+        }
+    }
+
+    private int[] order = new int[64];
+    private float[] orderKeys = new float[64];
+
+    private void Resolve(ref Pair pair, bool shock)
+    {
+        var a = pair.A;
+        var b = pair.B;
+        if (!Narrow.Collide(a.shape, b.shape, out var n, out var depth, out var point))
+        {
+            return;
+        }
+
+        var ba = a.body!;
+        var bb = b.body;
+        if (!pair.Touched)
+        {
+            pair.Touched = true;
+            pair.Normal = n;
+            pair.Point = point;
+            pair.Speed = (ba.Velocity - (bb?.Velocity ?? default)).Length;
+        }
+
+        if (bb is not null && bb.asleep && !bb.Kinematic && ba.stillTime <= 0f)
+        {
+            // Hit by something moving: wake up and take part from now on.
+            bb.Wake();
+        }
+
+        var invA = ba.InverseMass;
+        var invB = bb is not null && !bb.asleep ? bb.InverseMass : 0f;
+        if (shock && invB > 0f)
+        {
+            // The body further down holds; only the upper one gives way.
+            var down = Gravity;
+            if (Vec3.Dot(a.shape.Center - b.shape.Center, down) > 0f)
+            {
+                invA = 0f;
+            }
+            else
+            {
+                invB = 0f;
+            }
+        }
+
+        var sum = invA + invB;
+        if (sum <= 0f)
+        {
+            return;
+        }
+
+        motions[ba.slot].Touching = true;
+        if (invB > 0f)
+        {
+            motions[bb!.slot].Touching = true;
+        }
+
+        var push = depth - Slop;
+        if (push > 0f)
+        {
+            if (invA > 0f)
+            {
+                var da = -n * (push * invA / sum);
+                Shift(ba, da);
+                motions[ba.slot].Shift += da;
+            }
+
+            if (invB > 0f)
+            {
+                var db = n * (push * invB / sum);
+                Shift(bb!, db);
+                motions[bb!.slot].Shift += db;
+            }
+        }
+
+        var va = ba.Velocity;
+        var vb = bb is not null && !bb.asleep && !bb.Kinematic ? bb.Velocity : default;
+        var rel = vb - va;
+        var vn = Vec3.Dot(rel, n);
+        if (vn >= 0f)
+        {
+            return;
+        }
+
+        var j = -vn / sum;
+        va -= n * (j * invA);
+        vb += n * (j * invB);
+        rel = vb - va;
+        var vt = rel - n * Vec3.Dot(rel, n);
+        var lt = vt.Length;
+        if (lt > 1e-9f)
+        {
+            var jt = MathF.Min(lt / sum, Friction * j);
+            var t = vt / lt;
+            va += t * (jt * invA);
+            vb -= t * (jt * invB);
+        }
+
+        if (invA > 0f)
+        {
+            ba.SetVelocityQuiet(va);
+        }
+
+        if (invB > 0f)
+        {
+            bb!.SetVelocityQuiet(vb);
+        }
+    }
+
+    private void WriteBack(float h)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            ref var m = ref motions[i];
+            if (m.Shift != default)
+            {
+                b.Xform.Position = m.Start + m.Displacement + m.Shift;
+            }
+
+            if (!b.Moving)
+            {
+                continue;
+            }
+
+            if (m.Touching)
+            {
+                b.SetSpinQuiet(b.Spin * MathF.Max(0f, 1f - ContactSpinDamping * h));
+            }
+
+            if (b.Velocity.LengthSquared < SleepSpeed * SleepSpeed && b.Spin.LengthSquared < SleepSpin * SleepSpin)
+            {
+                b.stillTime += h;
+                if (b.stillTime >= SleepAfter)
+                {
+                    b.Sleep();
+                }
+            }
+            else
+            {
+                b.stillTime = 0f;
+            }
+        }
+
+        // Pairs touching now that were apart after the previous sub-step start a touch.
+        (touchingBefore, touchingNow) = (touchingNow, touchingBefore);
+        touchingNow.Clear();
+        for (var p = 0; p < pairCount; p++)
+        {
+            ref var pair = ref pairs[p];
+            if (!pair.Touched)
+            {
+                continue;
+            }
+
+            var key = Key(pair.A, pair.B);
+            touchingNow.Add(key);
+            if (!touchingBefore.Contains(key))
+            {
+                events.Add(new TouchEvent { A = pair.A, B = pair.B, Normal = pair.Normal, Point = pair.Point, Speed = pair.Speed });
+            }
+        }
+
+        Array.Clear(pairs, 0, pairCount);
+    }
+
+    private void Dispatch()
+    {
+        if (events.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (!e.A.IsAlive || !e.B.IsAlive)
+            {
+                continue;
+            }
+
+            Tell(e.A, e.B, -e.Normal, e.Point, e.Speed);
+            if (e.A.IsAlive && e.B.IsAlive)
+            {
+                Tell(e.B, e.A, e.Normal, e.Point, e.Speed);
+            }
+        }
+
+        events.Clear();
+    }
+
+    private void Tell(Hull self, Hull other, Vec3 normal, Vec3 point, float speed)
+    {
+        touch.Self = self;
+        touch.Other = other;
+        touch.OtherBody = other.body;
+        touch.Normal = normal;
+        touch.Point = point;
+        touch.RelativeSpeed = speed;
+        var own = self.Entity;
+        TellObject(own);
+        var body = self.body;
+        if (body is not null && body.IsAlive && !ReferenceEquals(body.Entity, own))
+        {
+            TellObject(body.Entity);
+        }
+    }
+
+    private void TellObject(Entity e)
+    {
+        for (var i = 0; i < e.ComponentCount; i++)
+        {
+            var c = e.GetComponentAt(i);
+            if (c is ITouchListener listener && c.ActiveAndEnabled)
+            {
+                try
+                {
+                    listener.OnTouch(touch);
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
+
+                if (!e.IsAlive)
+                {
+                    return;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,408 @@
+namespace Engine.Physics;
+
+/// <summary>
+/// The physics of one world: the live hulls and bodies, the layer matrix, ignored pairs, queries
+/// and the simulation step (frame step 7, or by hand).
+/// </summary>
+public sealed partial class PhysicsSpace : IFrameStage
+{
+    /// <summary>Longest sub-step in seconds.</summary>
+    public const float MaxSubStep = 0.02f;
+
+    /// <summary>Most sub-steps per step; a longer step loses the rest.</summary>
+    public const int MaxSubSteps = 5;
+
+    private readonly World world;
+    private readonly List<Hull> hulls = [];
+    private readonly List<Body> bodies = [];
+    private readonly List<Hull> loose = [];
+    private readonly PoseTable poses = new();
+    private readonly HullTree tree = new();
+    private readonly uint[] layerMasks = new uint[32];
+    private readonly HashSet<(long, long)> ignored = [];
+    private bool treeDirty = true;
+    private int bodyEpoch;
+    private bool bodiesDirty = true;
+
+    public PhysicsSpace(World world)
+    {
+        this.world = world;
+        Array.Fill(layerMasks, uint.MaxValue);
+        world.AddStage(FrameStage.Physics, this);
+    }
+
+    public static PhysicsSpace Of(World world) => world.Service<PhysicsSpace>();
+
+    /// <summary>The current world's space.</summary>
+    public static PhysicsSpace Current => World.Current.Service<PhysicsSpace>();
+
+    public Vec3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Steps the simulation in every frame by the scaled delta. Nothing turns it off by itself.</summary>
+    public bool AutoStep { get; set; } = true;
+
+    /// <summary>Whether queries with <see cref="TriggerUse.Default"/> find triggers.</summary>
+    public bool QueriesFindTriggers { get; set; } = true;
+
+    /// <summary>Live hulls (enabled, on active objects).</summary>
+    public int HullCount => hulls.Count;
+
+    public int BodyCount => bodies.Count;
+
+    /// <summary>
+    /// Queries and contacts always read the transforms as they are, so there is nothing to push;
+    /// kept for callers that ask for it.
+    /// </summary>
+    public void SyncPoses()
+    {
+    }
+
+    // ---- layers and ignored pairs -----------------------------------------------------------
+
+    public void SetLayersCollide(int a, int b, bool collide)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (collide)
+        {
+            layerMasks[a] |= 1u << b;
+            layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            layerMasks[a] &= ~(1u << b);
+            layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    public bool LayersCollide(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (layerMasks[a] & (1u << b)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers run from 0 to 31.");
+        }
+    }
+
+    /// <summary>
+    /// Stops (or restarts) contacts between two hulls, also for a character's moves. Queries are not
+    /// affected. The pair holds while either is switched off, until undone or one is destroyed.
+    /// </summary>
+    public void SetPairIgnored(Hull a, Hull b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (!a.IsAlive || !b.IsAlive || ReferenceEquals(a, b))
+        {
+            return;
+        }
+
+        a.space ??= this;
+        b.space ??= this;
+        var key = Key(a, b);
+        if (ignore)
+        {
+            ignored.Add(key);
+        }
+        else
+        {
+            ignored.Remove(key);
+        }
+    }
+
+    public bool IsPairIgnored(Hull a, Hull b) => ignored.Count > 0 && ignored.Contains(Key(a, b));
+
+    private static (long, long) Key(Hull a, Hull b)
+    {
+        var x = a.CreationOrder;
+        var y = b.CreationOrder;
+        return x < y ? (x, y) : (y, x);
+    }
+
+    internal void Forget(Hull h)
+    {
+        if (ignored.Count == 0)
+        {
+            return;
+        }
+
+        var id = h.CreationOrder;
+        ignored.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
+    }
+
+    // ---- registration ---------------------------------------------------------------------
+
+    internal void Register(Hull h)
+    {
+        if (h.slot >= 0)
+        {
+            return;
+        }
+
+        h.space = this;
+        h.slot = hulls.Count;
+        h.shapeVersion = -1;
+        h.bodyEpoch = -1;
+        h.inTree = false;
+        h.leaf = -1;
+        hulls.Add(h);
+        poses.MarkStructureDirty();
+        treeDirty = true;
+    }
+
+    internal void Unregister(Hull h)
+    {
+        if (h.slot < 0 || !ReferenceEquals(h.space, this))
+        {
+            return;
+        }
+
+        var i = h.slot;
+        var last = hulls.Count - 1;
+        // Keep registration order (it decides pair order, so determinism) by shifting.
+        hulls.RemoveAt(i);
+        for (var k = i; k < last; k++)
+        {
+            hulls[k].slot = k;
+        }
+
+        h.slot = -1;
+        h.leaf = -1;
+        h.node = null;
+        h.body?.hulls.Remove(h);
+        h.body = null;
+        poses.MarkStructureDirty();
+        treeDirty = true;
+        bodiesDirty = true;
+    }
+
+    internal void Register(Body b)
+    {
+        if (b.slot >= 0)
+        {
+            return;
+        }
+
+        b.space = this;
+        b.slot = bodies.Count;
+        b.asleep = false;
+        b.stillTime = 0f;
+        bodies.Add(b);
+        bodyEpoch++;
+        bodiesDirty = true;
+        poses.MarkStructureDirty();
+        treeDirty = true;
+    }
+
+    internal void Unregister(Body b)
+    {
+        if (b.slot < 0 || !ReferenceEquals(b.space, this))
+        {
+            return;
+        }
+
+        bodies.RemoveAt(b.slot);
+        for (var k = b.slot; k < bodies.Count; k++)
+        {
+            bodies[k].slot = k;
+        }
+
+        b.slot = -1;
+        b.hulls.Clear();
+        bodyEpoch++;
+        bodiesDirty = true;
+        poses.MarkStructureDirty();
+        treeDirty = true;
+    }
+
+    /// <summary>A body's kinematic or sleep state changed: its hulls may move between tree and loose list.</summary>
+    internal void BodyChanged() => treeDirty = true;
+
+    // ---- cache validation -------------------------------------------------------------------
+
+    /// <summary>Brings every cached pose, shape, body link and the tree up to the transforms as they are now.</summary>
+    internal void Validate()
+    {
+        if (poses.StructureDirty || !poses.Validate())
+        {
+            poses.Rebuild(hulls, bodies);
+            poses.Validate();
+            bodyEpoch++;
+            bodiesDirty = true;
+        }
+
+        var list = hulls;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var h = list[i];
+            var node = h.node!;
+            if (h.bodyEpoch != bodyEpoch)
+            {
+                var found = h.Entity.InParents<Body>();
+                h.body = found is not null && found.slot >= 0 ? found : null;
+                h.bodyEpoch = bodyEpoch;
+            }
+
+            var wantTree = h.body is null || !h.body.Moving;
+            if (wantTree != h.inTree)
+            {
+                h.inTree = wantTree;
+                treeDirty = true;
+            }
+
+            if (node.Version != h.shapeVersion || h.geometryDirty)
+            {
+                h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
+                h.shapeVersion = node.Version;
+                h.geometryDirty = false;
+                if (h.inTree && !treeDirty)
+                {
+                    tree.Refit(h);
+                }
+            }
+        }
+
+        if (bodiesDirty)
+        {
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                bodies[i].hulls.Clear();
+            }
+
+            for (var i = 0; i < list.Count; i++)
+            {
+                list[i].body?.hulls.Add(list[i]);
+            }
+
+            bodiesDirty = false;
+        }
+
+        if (treeDirty || tree.NeedsRebuild)
+        {
+            tree.Build(list);
+            loose.Clear();
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (!list[i].inTree)
+                {
+                    loose.Add(list[i]);
+                }
+            }
+
+            treeDirty = false;
+        }
+    }
+
+    internal PoseNode? NodeOf(Xform x) => poses.Find(x);
+
+    // ---- filters ------------------------------------------------------------------------------
+
+    private bool FindsTriggers(TriggerUse use) => use == TriggerUse.Include || (use == TriggerUse.Default && QueriesFindTriggers);
+
+    private static bool InMask(Hull h, int layerMask) => ((layerMask >> h.Entity.Layer) & 1) != 0;
+
+    /// <summary>Whether two live hulls push each other (the first on a body that moves or is a character).</summary>
+    internal bool PairCollides(Hull a, Hull b)
+    {
+        if (a.Trigger || b.Trigger || ReferenceEquals(a, b))
+        {
+            return false;
+        }
+
+        var ba = a.body;
+        var bb = b.body;
+        if (ba is not null && (ReferenceEquals(ba, bb) || !ba.DetectsContacts))
+        {
+            return false;
+        }
+
+        if (bb is not null && !bb.DetectsContacts)
+        {
+            return false;
+        }
+
+        if ((layerMasks[a.Entity.Layer] & (1u << b.Entity.Layer)) == 0)
+        {
+            return false;
+        }
+
+        return ignored.Count == 0 || !ignored.Contains(Key(a, b));
+    }
+
+    // ---- walkers ------------------------------------------------------------------------------
+
+    internal readonly List<Hull> walkerScratch = [];
+
+    /// <summary>Live hulls whose bounds meet [min, max], other than self, in a fixed order.</summary>
+    internal void Gather(Hull self, Vec3 min, Vec3 max, List<Hull> into)
+    {
+        var visitor = new NearVisitor { Into = into, Self = self };
+        tree.Overlap(min, max, ref visitor);
+        for (var i = 0; i < loose.Count; i++)
+        {
+            var h = loose[i];
+            if (!ReferenceEquals(h, self) && h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
+                && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z)
+            {
+                into.Add(h);
+            }
+        }
+    }
+
+    private struct NearVisitor : IHullVisitor
+    {
+        public List<Hull> Into;
+        public Hull Self;
+
+        public readonly void Visit(Hull h)
+        {
+            if (!ReferenceEquals(h, Self))
+            {
+                Into.Add(h);
+            }
+        }
+    }
+
+    /// <summary>Whether a walker is stopped by another hull.</summary>
+    internal bool WalkerMeets(Hull walker, Hull other)
+    {
+        if (other.Trigger || ReferenceEquals(walker, other) || other is CapsuleWalker { slot: < 0 })
+        {
+            return false;
+        }
+
+        if (other.body is not null && !other.body.DetectsContacts)
+        {
+            return false;
+        }
+
+        if ((layerMasks[walker.Entity.Layer] & (1u << other.Entity.Layer)) == 0)
+        {
+            return false;
+        }
+
+        return ignored.Count == 0 || !ignored.Contains(Key(walker, other));
+    }
+
+    // ---- frame stage ----------------------------------------------------------------------------
+
+    void IFrameStage.RunStage(FrameStage stage)
+    {
+        if (stage != FrameStage.Physics || !AutoStep)
+        {
+            return;
+        }
+
+        var dt = world.Time.Delta;
+        if (dt > 0f)
+        {
+            Advance(dt);
+        }
+    }
+}
