@@ -48,6 +48,9 @@ public sealed class UiRouter : IFrameStage
     /// <summary>The last enabled event hub.</summary>
     public UiEventHub? CurrentHub => _hubs.Count == 0 ? null : _hubs[^1];
 
+    /// <summary>Enabled canvases, in the order they were enabled.</summary>
+    public IReadOnlyList<UiCanvas> Canvases => _canvases;
+
     internal void Add(UiCanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Remove(UiCanvas c) => _canvases.Remove(c);
     internal void Add(UiEventHub h) { _hubs.Remove(h); _hubs.Add(h); }

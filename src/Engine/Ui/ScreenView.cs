@@ -1,0 +1,134 @@
+using Engine.Gui;
+using Engine.Text;
+
+namespace Engine.Ui;
+
+/// <summary>One thing a player would read on the screen: a text, a button or a GUI label, with where it is.</summary>
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button);
+
+/// <summary>
+/// What a player would read on the screen, for a host without a window: the visible canvas texts and buttons and the
+/// immediate-mode labels and buttons of the last repaint, top to bottom, then left to right.
+/// </summary>
+public static class ScreenView
+{
+    public static List<ShownItem> Collect(World world)
+    {
+        var items = new List<ShownItem>();
+        var screen = new Vec2(world.App.ScreenWidth, world.App.ScreenHeight);
+        var screenRect = new Rect2(0, 0, screen.x, screen.y);
+        if (world.TryGetService<UiRouter>(out var router))
+        {
+            foreach (var canvas in router.Canvases)
+            {
+                if (!canvas.IsAlive || !canvas.ActiveAndEnabled || UiLayout.RootCanvasOf(canvas.Xform) is null) continue;
+                Walk((RectXform)canvas.Xform, null, items, screenRect);
+            }
+        }
+        if (world.TryGetService<OverlaySystem>(out var gui))
+        {
+            foreach (var call in gui.LastRepaint)
+            {
+                if (call.Kind is not (OverlayCallKind.Label or OverlayCallKind.Button or OverlayCallKind.Box)) continue;
+                if (call.Colour.a <= 0.001f || ReferenceEquals(call.Style, OverlayStyle.None)) continue;
+                var text = Clean(call.Text, call.Style?.RichText ?? true);
+                if (text.Length == 0 && call.Kind != OverlayCallKind.Button) continue;
+                var r = call.ScreenRect;
+                var flipped = new Rect2(r.x, screen.y - r.y - r.height, r.width, r.height);
+                if (!flipped.Overlaps(screenRect)) continue;
+                items.Add(new ShownItem(text, call.Kind == OverlayCallKind.Button, call.Enabled, flipped, null));
+            }
+        }
+        items.Sort(static (a, b) =>
+        {
+            float ta = a.ScreenRect.y + a.ScreenRect.height, tb = b.ScreenRect.y + b.ScreenRect.height;
+            if (MathF.Abs(ta - tb) >= 1f) return tb.CompareTo(ta);
+            return a.ScreenRect.x.CompareTo(b.ScreenRect.x);
+        });
+        return items;
+    }
+
+    /// <summary>The screen as lines: texts as they read, buttons in brackets ("(off)" when they cannot be used).</summary>
+    public static List<string> Describe(World world)
+    {
+        var lines = new List<string>();
+        foreach (var item in Collect(world)) lines.Add(Format(item));
+        return lines;
+    }
+
+    public static string Format(ShownItem item) =>
+        !item.IsButton ? item.Text : "[" + item.Text + "]" + (item.Interactable ? string.Empty : " (off)");
+
+    /// <summary>The centre on screen of the visible button whose label is <paramref name="label"/> (ignoring case), if any.</summary>
+    public static Vec2? FindButton(World world, string label)
+    {
+        foreach (var item in Collect(world))
+            if (item.IsButton && string.Equals(item.Text, label.Trim(), StringComparison.OrdinalIgnoreCase))
+                return item.ScreenRect.Center;
+        return null;
+    }
+
+    private static void Walk(RectXform x, UiButtonLabel? inButton, List<ShownItem> items, Rect2 screenRect)
+    {
+        var e = x.Entity;
+        if (!e.Active) return;
+        if (UiGroup.AlphaOver(e) <= 0.001f) return;
+
+        UiButtonLabel? label = inButton;
+        var button = e.Get<UiButton>();
+        if (button is not null && button.ActiveAndEnabled && inButton is null)
+            label = new UiButtonLabel(button);
+
+        var text = e.Get<UiText>();
+        if (text is not null && text.ActiveAndEnabled && text.DisplayColour.a > 0.001f)
+        {
+            var shown = Clean(string.Join(" / ", text.ShownLines()), false);
+            if (shown.Length > 0)
+            {
+                if (label is not null) label.Parts.Add(shown);
+                else
+                {
+                    var r = Bounds(x);
+                    if (r.Overlaps(screenRect)) items.Add(new ShownItem(shown, false, true, r, null));
+                }
+            }
+        }
+
+        for (int i = 0; i < x.ChildCount; i++)
+            if (x.GetChild(i) is RectXform child) Walk(child, label, items, screenRect);
+
+        if (label is not null && inButton is null)
+        {
+            var r = Bounds(x);
+            if (r.Overlaps(screenRect))
+            {
+                var caption = label.Parts.Count > 0 ? string.Join(" ", label.Parts) : e.Name;
+                items.Add(new ShownItem(caption, true, label.Button.IsInteractableNow, r, label.Button));
+            }
+        }
+    }
+
+    private sealed class UiButtonLabel
+    {
+        public readonly UiButton Button;
+        public readonly List<string> Parts = new();
+        public UiButtonLabel(UiButton button) => Button = button;
+    }
+
+    private static Rect2 Bounds(RectXform x)
+    {
+        var m = x.LocalToScreen;
+        var r = x.Rect;
+        var p0 = m.Apply(new Vec2(r.x, r.y));
+        var p1 = m.Apply(new Vec2(r.x + r.width, r.y + r.height));
+        var p2 = m.Apply(new Vec2(r.x, r.y + r.height));
+        var p3 = m.Apply(new Vec2(r.x + r.width, r.y));
+        return Rect2.FromMinMax(Vec2.Min(Vec2.Min(p0, p1), Vec2.Min(p2, p3)), Vec2.Max(Vec2.Max(p0, p1), Vec2.Max(p2, p3)));
+    }
+
+    private static string Clean(string? text, bool rich)
+    {
+        var s = rich ? RichText.Strip(text) : text ?? string.Empty;
+        return s.Replace('\n', ' ').Replace('\r', ' ').Trim();
+    }
+}

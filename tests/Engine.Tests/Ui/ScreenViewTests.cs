@@ -1,0 +1,41 @@
+using Engine.Gui;
+using Engine.Ui;
+
+namespace Engine.Tests.Ui;
+
+public class ScreenViewTests
+{
+    private sealed class Hud : Component
+    {
+        protected internal override void OnGuiPass()
+        {
+            Overlay.Label(new Rect2(10, 500, 200, 20), "<b>GUI</b> label");
+            Overlay.InvisibleButton(new Rect2(0, 0, 50, 50));
+        }
+    }
+
+    [Fact]
+    public void Visible_texts_and_buttons_read_top_to_bottom_then_left_to_right()
+    {
+        using var ui = new UiFixture();
+        ui.World.Service<OverlaySystem>();
+        UiBuild.Text("Title", ui.Root, "Smithy", new Vec2(0, 400), new Vec2(300, 40));
+        UiBuild.Text("Right", ui.Root, "Gold 12", new Vec2(300, 300), new Vec2(200, 40));
+        UiBuild.Text("Left", ui.Root, "Day <color=#FF0000>3</color>", new Vec2(-300, 300), new Vec2(200, 40));
+        var start = UiBuild.Button("Start", ui.Root, "Start", new Vec2(0, -200), new Vec2(200, 60));
+        var off = UiBuild.Button("Shop", ui.Root, "Shop", new Vec2(0, -300), new Vec2(200, 60));
+        off.Interactable = false;
+        UiBuild.Text("Hidden", ui.Root, "secret", default, new Vec2(100, 40)).Entity.SelfActive = false;
+        var faded = UiBuild.Node("Faded", ui.Root, default, new Vec2(100, 100));
+        faded.Entity.Add<UiGroup>().Alpha = 0;
+        UiBuild.Text("Ghost", faded, "ghost", default, new Vec2(100, 40));
+        UiBuild.Text("Offscreen", ui.Root, "far away", new Vec2(5000, 0), new Vec2(100, 40));
+        new Entity("Hud").Add<Hud>();
+        ui.Input.Step(2);
+
+        Assert.Equal(new[] { "Smithy", "Day 3", "Gold 12", "GUI label", "[Start]", "[Shop] (off)" }, ScreenView.Describe(ui.World));
+        Assert.Equal(new Vec2(960, 340), ScreenView.FindButton(ui.World, "start"));
+        Assert.Null(ScreenView.FindButton(ui.World, "Hidden"));
+        Assert.Same(start, ScreenView.Collect(ui.World).Single(i => i.Text == "Start").Button);
+    }
+}
