@@ -1,15 +1,78 @@
-/// <summary>Where the language packs and the stored language come from.</summary>
+using Engine;
+using Engine.Data;
+using Engine.Text;
+
+/// <summary>Where the language packs, the stored language and the fonts come from.</summary>
 public static partial class BraskLocalization
 {
-    private static IEnumerable<(string Path, string Text)> LoadPackTexts() => [];
+    private const string SimplifiedFontPath = "Brask/Fonts/NotoSansCJKsc-Regular";
+    private const string TraditionalFontPath = "Brask/Fonts/NotoSansCJKtc-Regular";
+    private const string UniversalFontPath = "Brask/Fonts/NotoSansCJKjp-Regular";
 
-    private static BraskLanguagePack? ParsePack(string path, string text) => null;
+    private static FontAsset? chineseFont;
+    private static FontAsset? traditionalChineseFont;
+    private static FontAsset? japaneseFont;
+
+    /// <summary>The room presentation's display font, which wins over the language fonts when present.</summary>
+    internal static Func<FontAsset?>? DisplayFontSource { get; set; }
+
+    public static FontAsset? CurrentFont
+    {
+        get
+        {
+            if (DisplayFontSource?.Invoke() is { } display)
+            {
+                return display;
+            }
+
+            return LanguageCode switch
+            {
+                "zh-TW" => traditionalChineseFont ??= Assets.Load<FontAsset>(TraditionalFontPath),
+                "zh-CN" => chineseFont ??= Assets.Load<FontAsset>(SimplifiedFontPath),
+                _ => UniversalFont,
+            };
+        }
+    }
+
+    public static FontAsset? UniversalFont => japaneseFont ??= Assets.Load<FontAsset>(UniversalFontPath);
+
+    private static IEnumerable<(string Path, string Text)> LoadPackTexts()
+    {
+        foreach (var asset in Assets.LoadAllText(PackFolder))
+        {
+            yield return (asset.Path, asset.Text);
+        }
+    }
+
+    // A pack that does not parse is skipped with an error line, so one bad file cannot stop the load.
+    private static BraskLanguagePack? ParsePack(string path, string text)
+    {
+        try
+        {
+            return Json.Read<BraskLanguagePack>(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("BraskTax language pack " + path + " is unreadable: " + e.Message);
+            return null;
+        }
+    }
 
     private static void PinStoredLanguage()
     {
+        if (Prefs.GetString(PreferenceKey, string.Empty) == Chinese)
+        {
+            return;
+        }
+
+        Prefs.SetString(PreferenceKey, Chinese);
+        Prefs.Save();
     }
 
     private static void ResetFonts()
     {
+        chineseFont = null;
+        traditionalChineseFont = null;
+        japaneseFont = null;
     }
 }

@@ -94,7 +94,7 @@ public partial class BraskCampaign
     private readonly BraskRelicSet relicSet = new();
 
     /// <summary>Runs at each round start: applies and clears the settlement carry of the previous run.</summary>
-    internal static Action<BraskCampaign>? SettlementCarry { get; set; }
+    internal static Action<BraskCampaign>? SettlementCarry { get; set; } = BraskSettlementCarry.ApplyAndClear;
 
     /// <summary>The gameplay generator that the round start draws from when no function is passed.</summary>
     internal static Func<double> GlobalRandom { get; set; } = BraskGameRandom.Value;

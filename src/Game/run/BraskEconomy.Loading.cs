@@ -1,6 +1,29 @@
+using Engine;
+using Engine.Data;
+
 public static partial class BraskEconomy
 {
-    private static BraskEconomyData LoadData() => new();
+    private static BraskEconomyData LoadData()
+    {
+        var text = Assets.LoadText(DataPath);
+        if (text == null)
+        {
+            return Checked(null);
+        }
+
+        BraskEconomyData? document;
+        try
+        {
+            document = Json.Read<BraskEconomyData>(text);
+        }
+        catch (Exception e)
+        {
+            Log.Error("BraskTax economy data " + DataPath + " is unreadable: " + e.Message);
+            return new BraskEconomyData();
+        }
+
+        return Checked(document);
+    }
 
     /// <summary>
     /// Logs each broken invariant of a parsed document once, naming it; the rules then run on what
@@ -10,7 +33,7 @@ public static partial class BraskEconomy
     {
         if (document == null)
         {
-            Engine.Log.Error("BraskTax economy data is missing: " + DataPath);
+            Log.Error("BraskTax economy data is missing: " + DataPath);
             return new BraskEconomyData();
         }
 
@@ -18,16 +41,16 @@ public static partial class BraskEconomy
         var config = document.config;
         if (config.quotas is not { Length: > 0 })
         {
-            Engine.Log.Error("BraskTax economy data " + DataPath + " has no quotas.");
+            Log.Error("BraskTax economy data " + DataPath + " has no quotas.");
         }
 
         if (config.breakCurve is not { Length: > 0 })
         {
-            Engine.Log.Error("BraskTax economy data " + DataPath + " has no break curve.");
+            Log.Error("BraskTax economy data " + DataPath + " has no break curve.");
         }
         else if (Array.Exists(config.breakCurve, c => !(c >= 0 && c < 1)))
         {
-            Engine.Log.Error("BraskTax economy data " + DataPath + " has a break chance outside 0 to 1.");
+            Log.Error("BraskTax economy data " + DataPath + " has a break chance outside 0 to 1.");
         }
 
         return document;

@@ -1,0 +1,201 @@
+using Engine;
+using Engine.Physics;
+using TestSupport;
+
+namespace Game.Tests.Run;
+
+[Collection(RulesCollection.Name)]
+public sealed class StrikeMemoryTests : RulesTest
+{
+    [Fact]
+    public void StrikeResultCopiesTheSwordAfterTheBlow()
+    {
+        var run = Run("coin");
+        var sword = SwordAt(4, run);
+        sword.serial = 7;
+        var chances = BraskEconomy.Chances(sword, run, false);
+        var (grade, value) = (sword.grade, sword.value);
+
+        var effects = BraskEconomy.Apply(sword, BraskOutcome.Success, run, Balance, new Draws(), false);
+        var result = new BraskStrikeResult(sword, BraskOutcome.Success, grade, value, chances, effects);
+        sword.effects.procs.Clear();
+
+        Assert.Equal(7, result.swordSerial);
+        Assert.Equal((4, 5), (result.gradeBefore, result.gradeAfter));
+        Assert.Equal(sword.value, result.valueAfter);
+        Assert.Equal(2, result.procs.Length);
+        Assert.Equal(1, result.successStreak);
+        Assert.Equal(chances, result.chances);
+        Assert.Equal(string.Empty, result.effects);
+        Assert.False(result.destroyed);
+    }
+
+    [Fact]
+    public void SavedSwordCopiesTheEffectsWithoutProcs()
+    {
+        var run = Run("twinseal");
+        var sword = SwordAt(6, run);
+        BraskEconomy.Apply(sword, BraskOutcome.Success, run, Balance, new Draws(0.0), false);
+        Assert.True(sword.effects.duplicateRequested);
+
+        var saved = BraskSavedSword.Capture(sword);
+
+        Assert.NotSame(sword.effects, saved.effects);
+        Assert.Empty(saved.effects!.procs);
+        Assert.False(saved.effects.duplicateRequested);
+        Assert.Equal(sword.effects.charge, saved.effects.charge);
+        Assert.Equal((-1, -1), (saved.rack, saved.tribute));
+        Assert.DoesNotContain("procs", Engine.Data.Json.Write(saved));
+    }
+
+    [Fact]
+    public void RewindAfterASieveBreakTakesTheGoldBack()
+    {
+        var run = Run("sieve", "grudge");
+        run.BeginRound();
+        run.wallet = 100;
+        run.grudgeTickets = 2;
+        var sword = SwordAt(8, run);
+        var value = sword.value;
+        var memory = new BraskStrikeMemory(sword, run);
+        Assert.False(string.IsNullOrEmpty(memory.before.effects!.sharedUndo));
+
+        BraskEconomy.Apply(sword, BraskOutcome.Destruction, run, Balance, new Draws(), false);
+        Assert.True(sword.broken);
+        Assert.Equal(600, run.wallet);
+        Assert.Equal(10, run.grudgeTickets);
+
+        run.wallet = 499;
+        Assert.False(memory.CanRestore(run));
+        Assert.Equal("The reversible gold reward has been spent.",
+            Assert.Throws<InvalidOperationException>(() => memory.Restore(run, 0)).Message);
+
+        run.wallet = 600;
+        Assert.True(memory.CanRestore(run));
+        memory.Restore(run, 0);
+
+        Assert.False(sword.broken);
+        Assert.Equal(8, sword.grade);
+        Assert.Equal(value, sword.value);
+        Assert.Equal(100, run.wallet);
+        Assert.Equal(0, run.Record.goldEarned);
+        Assert.Equal(0, run.breakGoldEarned);
+        Assert.Equal(0, run.brokenSwords);
+        Assert.Equal(2, run.grudgeTickets);
+        Assert.Null(sword.effects.sharedUndo);
+    }
+
+    [Fact]
+    public void OldSnapshotWithoutSharedStateRestoresTheSwordOnly()
+    {
+        var run = Run("insurance");
+        var sword = SwordAt(3, run);
+        var saved = new BraskSavedMemory { before = BraskSavedSword.Capture(sword), insured = false, grudge = 5 };
+
+        var memory = BraskStrikeMemory.Import(sword, saved);
+        BraskEconomy.Apply(sword, BraskOutcome.Destruction, run, Balance, new Draws(), false);
+        run.brokenSwords = 4;
+        run.wallet = 0;
+
+        Assert.Null(memory.shared);
+        Assert.True(memory.CanRestore(run));
+        memory.Restore(run, 0);
+
+        Assert.Equal(3, sword.grade);
+        Assert.False(run.insured);
+        Assert.Equal(5, run.grudgeTickets);
+        Assert.Equal(4, run.brokenSwords);
+    }
+
+    [Fact]
+    public void RevisionThreeStateRestoresBreakGoldButNotTheChargeGrant()
+    {
+        var run = new BraskCampaign { wallet = 1000, breakGoldEarned = 500, inheritanceChargeGrant = 3, brokenSwords = 2 };
+        var state = new BraskStrikeSharedState { revision = 3, inheritanceChargeGrant = 7, brokenSwords = 1 };
+
+        state.Restore(run);
+
+        Assert.Equal(500, run.wallet);
+        Assert.Equal(0, run.breakGoldEarned);
+        Assert.Equal(0, run.inheritanceChargeGrant);
+        Assert.Equal(1, run.brokenSwords);
+        Assert.Equal(new int[5], run.ossuaryTickets);
+
+        var old = new BraskCampaign { wallet = 1000, breakGoldEarned = 500 };
+        new BraskStrikeSharedState { revision = 2 }.Restore(old);
+        Assert.Equal(1000, old.wallet);
+        Assert.Equal(500, old.breakGoldEarned);
+    }
+
+    [Fact]
+    public void SharedStateSurvivesTheSavedForm()
+    {
+        var run = new BraskCampaign { inheritFlat = 12.5, ossuaryTickets = [1, 2, 3, 4, 5], breakGoldEarned = 1000 };
+        var sword = new HalvSword();
+        var memory = new BraskStrikeMemory(sword, run);
+
+        var reread = new BraskStrikeMemory(sword, new BraskSavedMemory { before = Engine.Data.Json.Clone(memory.before) });
+
+        Assert.NotNull(reread.shared);
+        Assert.Equal(4, reread.shared.revision);
+        Assert.Equal(12.5, reread.shared.inheritFlat);
+        Assert.Equal([1, 2, 3, 4, 5], reread.shared.ossuaryTickets!);
+        run.ossuaryTickets[0] = 9;
+        Assert.Equal(1, memory.shared!.ossuaryTickets![0]);
+    }
+
+    [Fact]
+    public void DamagedSharedTextRestoresTheSwordOnly()
+    {
+        using var host = new HeadlessHost();
+        var sword = new HalvSword();
+        var before = BraskSavedSword.Capture(sword);
+        before.effects!.sharedUndo = "{\"revision\":";
+
+        var memory = new BraskStrikeMemory(sword, new BraskSavedMemory { before = before });
+
+        Assert.Null(memory.shared);
+        Assert.True(host.Log.Contains("BraskTax rewind snapshot unreadable"));
+    }
+
+    [Fact]
+    public void FeverLeftAtTheSnapshotKeepsRunningAfterARewind()
+    {
+        using var host = new HeadlessHost();
+        var run = new BraskCampaign();
+        var sword = SwordAt(3, run);
+        host.Step(30, 0.1f);
+        var now = Clock.Time;
+        sword.effects.feverUntil = now + 2.5f;
+        var saved = new BraskSavedMemory { before = BraskSavedSword.Capture(sword) };
+        Assert.Equal(2.5f, saved.before.feverRemaining, 3);
+
+        var memory = new BraskStrikeMemory(sword, saved);
+        host.Step(10, 0.1f);
+        memory.Restore(run, Clock.Time);
+
+        Assert.Equal(Clock.Time + 1.5f, sword.effects.feverUntil, 3);
+    }
+
+    [Fact]
+    public void ACapturedSwordKeepsItsPoseAndOnlyAFreeBodysVelocity()
+    {
+        using var host = new HeadlessHost();
+        var entity = host.Spawn("Sword");
+        var sword = entity.Add<HalvSword>();
+        sword.body = entity.Add<Body>();
+        entity.Xform.Position = new Vec3(1, 2, 3);
+        sword.body.Kinematic = false;
+        sword.body.Velocity = new Vec3(0, -4, 0);
+
+        var free = BraskSavedSword.Capture(sword);
+        Assert.Equal(new Vec3(1, 2, 3), free.position);
+        Assert.Equal(new Vec3(0, -4, 0), free.velocity);
+        Assert.True(free.active);
+
+        sword.body.Kinematic = true;
+        var racked = BraskSavedSword.Capture(sword);
+        Assert.Equal(default, racked.velocity);
+        Assert.Equal(default, racked.angularVelocity);
+    }
+}
