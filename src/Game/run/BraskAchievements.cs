@@ -231,7 +231,7 @@ public static class BraskAchievements
         return null;
     }
 
-    private static string? LoadCatalogueText() => null;
+    private static string? LoadCatalogueText() => Engine.Assets.LoadText(CataloguePath);
 
     private static BraskAchievementDefinition[] LoadCatalogue()
     {

@@ -338,7 +338,7 @@ public static class BraskCodex
         Discovered = null;
     }
 
-    private static BraskCodexCatalogueAsset? LoadCatalogue() => null;
+    private static BraskCodexCatalogueAsset? LoadCatalogue() => Engine.Assets.Load<BraskCodexCatalogueAsset>(CataloguePath);
 
     internal static BraskCodexEntry? EntryFor(int id)
     {

@@ -330,6 +330,19 @@ public static class BraskSaveStore
             return (SlotKind.Bad, null, EmptySave);
         }
 
+        if (record is BraskSavedRun run)
+        {
+            if (run.schema > BraskSavedRun.CurrentSchema)
+            {
+                return (SlotKind.Newer, null, NewerVersion);
+            }
+
+            if (!BraskSaveValidation.ValidRun(run))
+            {
+                return (SlotKind.Bad, null, InvalidRun);
+            }
+        }
+
         return (SlotKind.Ok, record, string.Empty);
     }
 

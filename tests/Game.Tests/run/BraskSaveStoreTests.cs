@@ -1,0 +1,319 @@
+using System.Text;
+using Engine;
+
+namespace Game.Tests.Run;
+
+[Collection("BraskSaveStore")]
+public sealed class BraskSaveStoreTests : StoreFixture
+{
+    private static BraskContractHistory History(int clears) => new() { clears = clears, bestRound = 7, bestValue = 1234.5 };
+
+    [Theory]
+    [InlineData("run", true)]
+    [InlineData("a_B-9", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("run.json", false)]
+    [InlineData("run 2", false)]
+    [InlineData("rün", false)]
+    public void DocumentNamesAreAsciiWordsOnly(string? name, bool valid)
+    {
+        Assert.Equal(valid, BraskSaveValidation.ValidDocumentName(name));
+        if (!valid)
+        {
+            Assert.Null(BraskSaveStore.Read<BraskContractHistory>(name!));
+            Assert.False(BraskSaveStore.Write(name!, History(1)));
+            Assert.Equal("", BraskSaveStore.LastError);
+        }
+    }
+
+    [Fact]
+    public void NameLengthLimitIs64()
+    {
+        Assert.True(BraskSaveValidation.ValidDocumentName(new string('a', 64)));
+        Assert.False(BraskSaveValidation.ValidDocumentName(new string('a', 65)));
+    }
+
+    [Fact]
+    public void EnvelopeHoldsVersionPayloadAndChecksum()
+    {
+        Assert.True(BraskSaveStore.Write("contracts", History(3)));
+        var raw = Raw("contracts")!;
+        Assert.StartsWith("{\"version\":1,\"payload\":\"", raw, StringComparison.Ordinal);
+        var envelope = Engine.Data.Json.Read<BraskSaveStore.Envelope>(raw)!;
+        Assert.Equal(44, envelope.checksum!.Length);
+        Assert.Equal(Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(envelope.payload!))), envelope.checksum);
+        Assert.Equal(3, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
+    }
+
+    [Fact]
+    public void TwoWritesRotateIntoTheBackup()
+    {
+        BraskSaveStore.Write("contracts", History(1));
+        var first = Raw("contracts");
+        BraskSaveStore.Write("contracts", History(2));
+        Assert.Equal(first, Raw("contracts", backup: true));
+        Assert.Equal(2, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
+    }
+
+    public static TheoryData<string, Func<string, string>, BraskSaveStore.SlotKind, string?> Damage()
+    {
+        var payload = Engine.Data.Json.Write(History(9));
+        return new()
+        {
+            { "flipped byte", good => FlipInPayload(good), BraskSaveStore.SlotKind.Bad, "Invalid save envelope" },
+            { "wrong checksum", _ => Envelope(payload, checksum: BraskSaveStore.Hash(payload + " ")), BraskSaveStore.SlotKind.Bad, "Invalid save envelope" },
+            { "checksum case", _ => Envelope(payload, checksum: SwapCase(BraskSaveStore.Hash(payload))), BraskSaveStore.SlotKind.Bad, "Invalid save envelope" },
+            { "version 0", _ => Envelope(payload, version: 0), BraskSaveStore.SlotKind.Bad, "Invalid save envelope" },
+            { "version 2", _ => Envelope(payload, version: 2), BraskSaveStore.SlotKind.Newer, "Save belongs to a newer version" },
+            { "truncated", good => good[..(good.Length / 2)], BraskSaveStore.SlotKind.Bad, null },
+            { "oversize", _ => new string(' ', BraskSaveStore.MaxBytes + 1), BraskSaveStore.SlotKind.Bad, "Oversized save" },
+            { "not JSON", _ => "<save/>", BraskSaveStore.SlotKind.Bad, null },
+            { "JSON null", _ => "null", BraskSaveStore.SlotKind.Bad, "Invalid save envelope" },
+            { "empty payload", _ => Envelope(""), BraskSaveStore.SlotKind.Bad, "Invalid save envelope" },
+            { "payload not a record", _ => Envelope("[1,2]"), BraskSaveStore.SlotKind.Bad, null },
+            { "payload null", _ => Envelope("null"), BraskSaveStore.SlotKind.Bad, "Empty save" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void DamagedCurrentCopyRecoversFromIntactBackup(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
+    {
+        _ = error;
+        BraskSaveStore.Write("contracts", History(1));
+        BraskSaveStore.Write("contracts", History(2));
+        var backup = Raw("contracts", backup: true)!;
+        PutRaw("contracts", damage(Raw("contracts")!));
+
+        var read = BraskSaveStore.Read<BraskContractHistory>("contracts");
+
+        if (kind == BraskSaveStore.SlotKind.Newer)
+        {
+            // A newer copy is never replaced by an older one, whatever the backup holds.
+            Assert.Null(read);
+            Assert.True(BraskSaveStore.IsProtected("contracts"), label);
+            Assert.Equal(backup, Raw("contracts", backup: true));
+            return;
+        }
+
+        Assert.Equal(1, read!.clears);
+        Assert.True(BraskSaveStore.Recovered);
+        Assert.False(BraskSaveStore.IsProtected("contracts"));
+        Assert.Equal("", BraskSaveStore.LastError);
+        Assert.Equal(backup, Raw("contracts"));
+        Assert.Equal(backup, Raw("contracts", backup: true));
+        Assert.True(LogLines.Contains(LogLevel.Warning, "BraskTax save read: contracts: "), label);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void DamagedCopyWithoutBackupIsProtectedAndKept(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
+    {
+        BraskSaveStore.Write("contracts", History(5));
+        var damaged = damage(Raw("contracts")!);
+        PutRaw("contracts", damaged);
+        PutFile("contracts.json", Envelope(Engine.Data.Json.Write(History(77))));
+
+        Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
+
+        Assert.True(BraskSaveStore.IsProtected("contracts"), label);
+        Assert.StartsWith("contracts: ", BraskSaveStore.LastError, StringComparison.Ordinal);
+        if (error != null)
+        {
+            Assert.Equal("contracts: " + error, BraskSaveStore.LastError);
+        }
+
+        Assert.Equal(kind == BraskSaveStore.SlotKind.Newer, !LogLines.Contains("BraskTax save read: contracts"));
+
+        // Neither a write nor a later read replaces the damaged copy; the legacy file is not consulted.
+        Assert.False(BraskSaveStore.Write("contracts", History(6)));
+        Assert.False(BraskSaveStore.WriteDeferred("contracts", History(6), _ => Assert.Fail("callback")));
+        Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
+        Assert.Equal(damaged, Raw("contracts"));
+        Assert.Null(Raw("contracts", backup: true));
+
+        BraskSaveStore.AllowExplicitReset("contracts");
+        Assert.Equal("", BraskSaveStore.LastError);
+        Assert.True(BraskSaveStore.Write("contracts", History(6)));
+        Assert.Equal(damaged, Raw("contracts", backup: true));
+    }
+
+    [Fact]
+    public void EmptyCurrentCopyReadsAsMissing()
+    {
+        PutRaw("contracts", "");
+        Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
+        Assert.False(BraskSaveStore.IsProtected("contracts"));
+        Assert.Equal("", BraskSaveStore.LastError);
+        Assert.True(BraskSaveStore.Write("contracts", History(1)));
+    }
+
+    [Fact]
+    public void MissingCopyImportsLegacyFileOnce()
+    {
+        PutRaw("contracts", "garbage", backup: true);
+        var legacy = Envelope(Engine.Data.Json.Write(History(4)));
+        PutFile("contracts.json", legacy);
+
+        Assert.Equal(4, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
+
+        Assert.Equal(legacy, Raw("contracts"));
+        Assert.False(BraskSaveStore.Recovered);
+        Assert.True(File.Exists(Path.Combine(Root, "contracts.json")));
+        Assert.True(LogLines.Contains(LogLevel.Info, "BraskTax save imported: contracts"));
+    }
+
+    [Fact]
+    public void LegacyBackupIsARestoration()
+    {
+        PutFile("tutorial.json", "{broken");
+        PutFile("tutorial.json.previous", Envelope("{\"completed\":true}"));
+
+        Assert.True(BraskSaveStore.Read<BraskTutorialProfile>("tutorial")!.completed);
+        Assert.True(BraskSaveStore.Recovered);
+        Assert.False(BraskSaveStore.IsProtected("tutorial"));
+    }
+
+    [Fact]
+    public void DamagedLegacyFilesProtect()
+    {
+        PutFile("tutorial.json", "{broken");
+        Assert.Null(BraskSaveStore.Read<BraskTutorialProfile>("tutorial"));
+        Assert.True(BraskSaveStore.IsProtected("tutorial"));
+
+        PutFile("codex.json.previous", "{broken");
+        Assert.Null(BraskSaveStore.Read<BraskDiscoveries>("codex"));
+        Assert.True(BraskSaveStore.IsProtected("codex"));
+    }
+
+    [Fact]
+    public void OversizedLegacyFileIsDamaged()
+    {
+        using (var file = File.Create(Path.Combine(Root, "contracts.json")))
+        {
+            file.SetLength(BraskSaveStore.MaxBytes + 1L);
+        }
+
+        Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
+        Assert.Equal("contracts: Oversized save", BraskSaveStore.LastError);
+    }
+
+    [Fact]
+    public void OversizedEnvelopeIsRefusedOnWrite()
+    {
+        BraskSaveStore.Write("contracts", History(1));
+        var before = Raw("contracts");
+        var huge = new BraskSettlementCarry();
+        huge.uses.Add(new BraskUseStack { id = new string('x', BraskSaveStore.MaxBytes), count = 1 });
+
+        Assert.False(BraskSaveStore.Write("contracts", huge));
+
+        Assert.Equal(before, Raw("contracts"));
+        Assert.Equal("contracts: Oversized save", BraskSaveStore.LastError);
+        Assert.True(LogLines.Contains(LogLevel.Warning, "BraskTax save write: contracts: Oversized save"));
+    }
+
+    [Fact]
+    public void NewerRunSchemaProtectsTheSlotEvenWithIntactBackup()
+    {
+        var run = new BraskSavedRun();
+        BraskSaveStore.Write("run2", run);
+        run.schema = 3;
+        BraskSaveStore.Write("run2", run);
+
+        Assert.Null(BraskSaveStore.Read<BraskSavedRun>("run2"));
+        Assert.True(BraskSaveStore.IsProtected("run2"));
+        Assert.Equal("run2: Save belongs to a newer version", BraskSaveStore.LastError);
+    }
+
+    [Fact]
+    public void WriteDeferredWritesAtOnceAndReports()
+    {
+        bool? reported = null;
+        Assert.True(BraskSaveStore.WriteDeferred("contracts", History(1), ok => reported = ok));
+        Assert.True(reported);
+        Assert.False(BraskSaveStore.DeferredBusy);
+    }
+
+    [Fact]
+    public void DeleteRemovesEveryCopyAndProtection()
+    {
+        BraskSaveStore.Write("tutorial", new BraskTutorialProfile());
+        BraskSaveStore.Write("tutorial", new BraskTutorialProfile { completed = true });
+        PutFile("tutorial.json", "x");
+        PutFile("tutorial.json.previous", "x");
+        PutFile("tutorial.json.tmp", "x");
+        PutRaw("codex", "bad");
+        BraskSaveStore.Read<BraskDiscoveries>("codex");
+
+        Assert.True(BraskSaveStore.Delete("tutorial"));
+        Assert.True(BraskSaveStore.Delete("codex"));
+        Assert.False(BraskSaveStore.Delete("tutorial"));
+
+        Assert.Null(Raw("tutorial"));
+        Assert.Null(Raw("tutorial", backup: true));
+        Assert.Empty(Directory.GetFiles(Root));
+        Assert.False(BraskSaveStore.IsProtected("codex"));
+        Assert.Equal("", BraskSaveStore.LastError);
+    }
+
+    [Fact]
+    public void ClearPersistedCountsDocumentsAndForgetsTheSlot()
+    {
+        BraskSaveStore.Write("run", new BraskTutorialProfile());
+        BraskSaveStore.Write("settings", new BraskSettingsData());
+        BraskSaveSlots.Select(3);
+
+        Assert.Equal(2, BraskSaveStore.ClearPersisted());
+        Assert.Equal(1, BraskSaveSlots.Selected);
+        Assert.False(BraskSaveStore.Recovered);
+    }
+
+    [Theory]
+    [InlineData(1, "run")]
+    [InlineData(2, "run2")]
+    [InlineData(3, "run3")]
+    public void SlotsNameTheirDocuments(int slot, string document)
+    {
+        Assert.Equal(document, BraskSaveSlots.Document(slot));
+        BraskSaveSlots.Select(slot);
+        Assert.Equal(slot, BraskSaveSlots.Selected);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void SlotsOutsideOneToThreeRaise(int slot)
+    {
+        BraskSaveSlots.Select(2);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => BraskSaveSlots.Select(slot));
+        Assert.Equal("slot", error.ParamName);
+        Assert.Throws<ArgumentOutOfRangeException>(() => BraskSaveSlots.Document(slot));
+        Assert.Equal(2, BraskSaveSlots.Selected);
+    }
+
+    private static string FlipInPayload(string envelope)
+    {
+        var at = envelope.IndexOf("clears", StringComparison.Ordinal);
+        var chars = envelope.ToCharArray();
+        chars[at] = 'C';
+        return new string(chars);
+    }
+
+    private static string SwapCase(string text)
+    {
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+        {
+            if (char.IsLetter(chars[i]))
+            {
+                chars[i] = char.IsUpper(chars[i]) ? char.ToLowerInvariant(chars[i]) : char.ToUpperInvariant(chars[i]);
+                break;
+            }
+        }
+
+        return new string(chars);
+    }
+}

@@ -1,0 +1,65 @@
+using Engine;
+
+namespace Game.Tests.Run;
+
+/// <summary>
+/// Puts the document store on in-memory tables under a fresh temporary folder and records the log.
+/// Tests that touch the store's statics share one collection so they never run side by side.
+/// </summary>
+public abstract class StoreFixture : IDisposable
+{
+    protected readonly string Root;
+    protected readonly RecordingLogSink LogLines = new();
+
+    protected StoreFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "brask-store-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        BraskSaveStore.ResetForTests();
+        BraskSaveStore.TestRoot = Root;
+        BraskSaveSlots.ResetSelection();
+        BraskCodex.Reset();
+        BraskAchievements.Reset();
+        BraskUserSettings.Reset();
+        Log.AddSink(LogLines);
+    }
+
+    public virtual void Dispose()
+    {
+        Log.RemoveSink(LogLines);
+        BraskSaveSlots.ResetSelection();
+        BraskSaveStore.ResetForTests();
+        BraskSaveStore.TestRoot = string.Empty;
+        BraskCodex.Reset();
+        BraskAchievements.Reset();
+        BraskUserSettings.Reset();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        GC.SuppressFinalize(this);
+    }
+
+    protected static string? Raw(string name, bool backup = false) => BraskSaveStore.LoadRaw(name, backup);
+
+    protected static void PutRaw(string name, string raw, bool backup = false) => BraskSaveStore.StoreRaw(name, backup, raw);
+
+    protected static string Envelope(string payload, int version = 1, string? checksum = null) =>
+        Engine.Data.Json.Write(new BraskSaveStore.Envelope
+        {
+            version = version,
+            payload = payload,
+            checksum = checksum ?? BraskSaveStore.Hash(payload),
+        });
+
+    protected void PutFile(string fileName, string text) => File.WriteAllText(Path.Combine(Root, fileName), text);
+}
+
+[CollectionDefinition("BraskSaveStore", DisableParallelization = true)]
+public sealed class BraskSaveStoreCollection
+{
+}
