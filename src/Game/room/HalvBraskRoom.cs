@@ -1,0 +1,52 @@
+using Engine;
+
+/// <summary>
+/// The smithy's controller. So far it carries the state its companions read (telemetry, the
+/// documents); the room's own behaviour is built around these fields.
+/// </summary>
+public sealed partial class HalvBraskRoom : Component
+{
+    private BraskCampaign? campaign;
+    private readonly List<HalvSword> swords = [];
+
+    public double quota = 2500;
+    public double delivered;
+    public int ordersLeft = 3;
+    public bool busy;
+    public bool runComplete;
+    public bool won;
+    public int pendingPurchase = -1;
+    public List<HalvSword> offered = [];
+
+    /// <summary>Raised once per hammer blow.</summary>
+    public event Action<BraskStrikeResult>? StrikeResolved;
+
+    /// <summary>The live run; never empty to a reader.</summary>
+    public BraskCampaign Campaign
+    {
+        get => campaign ??= new BraskCampaign();
+        set => campaign = value;
+    }
+
+    public IReadOnlyList<HalvSword> Swords => swords;
+
+    public bool Busy => busy;
+
+    /// <summary>The save slot this room reads and writes (1 to 3).</summary>
+    public int SaveSlot { get; set; } = 1;
+
+    public HalvSword? Held { get; set; }
+
+    public HalvSword? OnAnvil { get; set; }
+
+    public bool StartScreenActive { get; set; }
+
+    public bool TutorialActive { get; set; }
+
+    /// <summary>A sword lies on the anvil and is in fever.</summary>
+    public bool InFever { get; set; }
+
+    internal List<HalvSword> SwordList => swords;
+
+    internal void RaiseStrikeResolved(BraskStrikeResult result) => StrikeResolved?.Invoke(result);
+}
