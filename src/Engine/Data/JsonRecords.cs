@@ -28,7 +28,7 @@ internal sealed class JsonRecordInfo
 
     public Type Type { get; }
 
-    public JsonMember[] Members => members ?? Build();
+    public JsonMember[] Members => Volatile.Read(ref members) ?? Build();
 
     public object Create() => create();
 
@@ -174,7 +174,7 @@ internal sealed class JsonRecordInfo
             var built = list.ToArray();
             recordMembers = built.Where(m => m.IsClassRecord).ToArray();
             hasFormerNames = built.Any(m => m.FormerUtf8.Length > 0);
-            members = built;
+            Volatile.Write(ref members, built);
             return built;
         }
     }
@@ -289,7 +289,8 @@ internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordCodec
 {
     private JsonRecordInfo? info;
 
-    public JsonRecordInfo Info => info ??= new JsonRecordInfo(typeof(T));
+    public JsonRecordInfo Info =>
+        Volatile.Read(ref info) ?? Interlocked.CompareExchange(ref info, new JsonRecordInfo(typeof(T)), null) ?? info!;
 
     public override void Write(JsonOut output, T? value)
     {
@@ -358,7 +359,8 @@ internal sealed class StructRecordCodec<T> : JsonCodec<T>, IRecordCodec
 {
     private JsonRecordInfo? info;
 
-    public JsonRecordInfo Info => info ??= new JsonRecordInfo(typeof(T));
+    public JsonRecordInfo Info =>
+        Volatile.Read(ref info) ?? Interlocked.CompareExchange(ref info, new JsonRecordInfo(typeof(T)), null) ?? info!;
 
     public override void Write(JsonOut output, T value) => Info.WriteFields(output, value);
 
