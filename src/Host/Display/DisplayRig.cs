@@ -1,0 +1,67 @@
+using Engine;
+using Engine.Input;
+using Engine.Ui;
+
+namespace Host.Display;
+
+/// <summary>
+/// What the app shows and hears from the player on a machine without a window: feeds terminal keys and a timed
+/// input script into the devices at the start of each frame's input step, and prints the screen after each frame.
+/// Wiring: <c>var display = DisplayRig.Attach(world, output, options.InputScript);</c> before the loop, and
+/// <c>AfterFrame = display.AfterFrame</c> on the loop.
+/// </summary>
+internal sealed class DisplayRig : IFrameStage
+{
+    private readonly World _world;
+    private readonly TextWriter _output;
+    private readonly ScreenPrinter _printer;
+    private readonly TerminalKeys? _keys;
+    private readonly InputScript? _script;
+
+    private DisplayRig(World world, TextWriter output, InputScript? script, bool terminal)
+    {
+        _world = world;
+        _output = output;
+        _printer = new ScreenPrinter(output);
+        _script = script;
+        _keys = terminal ? new TerminalKeys(world, output) : null;
+    }
+
+    /// <summary>
+    /// Hooks the display into the world. A script that cannot be read is reported and the app runs without it.
+    /// </summary>
+    public static DisplayRig Attach(World world, TextWriter output, string? scriptPath, bool terminal = true)
+    {
+        InputScript? script = null;
+        if (!string.IsNullOrEmpty(scriptPath))
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(scriptPath));
+                foreach (var problem in script.Problems) Log.Warning($"Input script {scriptPath}, {problem} (skipped).");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"Input script {scriptPath} could not be read: {e.Message}");
+            }
+        }
+        var rig = new DisplayRig(world, output, script, terminal && TerminalKeys.Available);
+        // Registered before the devices are first asked for, the feed runs ahead of their step in the same frame.
+        world.AddStage(FrameStage.Input, rig);
+        world.Service<InputHub>();
+        return rig;
+    }
+
+    public void RunStage(FrameStage stage)
+    {
+        if (stage != FrameStage.Input) return;
+        var hub = _world.Service<InputHub>();
+        _keys?.Poll(hub);
+        if (_script is null) return;
+        _script.Play(_world.Time.UnscaledSeconds, hub, label => ScreenView.FindButton(_world, label),
+            line => _output.WriteLine("Input script: " + line));
+        if (_script.QuitRequested && !_world.App.QuitRequested) _world.App.Quit();
+    }
+
+    public void AfterFrame(World world) => _printer.AfterFrame(world);
+}

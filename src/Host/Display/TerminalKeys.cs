@@ -1,0 +1,173 @@
+using Engine;
+using Engine.Input;
+using Engine.Ui;
+
+namespace Host.Display;
+
+/// <summary>
+/// The terminal's keyboard as key input. A terminal reports presses only, so a key counts as held for a short while
+/// after its last press (key repeat keeps it held). Some keys drive a mouse pointer instead, as listed in the README:
+/// Tab puts the pointer on the next button on screen, I/J/K/L move it, F5/F6/F7 click the left, right and middle
+/// buttons there, and F8 presses or releases the left button (drag by moving in between).
+/// </summary>
+internal sealed class TerminalKeys
+{
+    public const double HoldSeconds = 0.15;
+    public const float PointerStep = 40f;
+
+    private readonly World _world;
+    private readonly TextWriter _output;
+    private readonly Dictionary<Key, double> _releaseAt = new();
+    private readonly List<Key> _due = new();
+    private Vec2 _pointer;
+    private bool _pointerSet;
+    private bool _leftHeld;
+    private int _buttonCursor = -1;
+
+    public TerminalKeys(World world, TextWriter output)
+    {
+        _world = world;
+        _output = output;
+    }
+
+    /// <summary>False when there is no interactive terminal (input redirected): only a script can give input then.</summary>
+    public static bool Available => !Console.IsInputRedirected;
+
+    public void Poll(InputHub hub)
+    {
+        double now = _world.Time.UnscaledSeconds;
+        _due.Clear();
+        foreach (var (key, at) in _releaseAt)
+            if (at <= now) _due.Add(key);
+        foreach (var key in _due)
+        {
+            _releaseAt.Remove(key);
+            hub.QueueKey(key, false);
+        }
+
+        while (SafeKeyAvailable())
+        {
+            var info = Console.ReadKey(intercept: true);
+            if (HandlePointer(info, hub)) continue;
+            var key = Map(info);
+            if (key == Key.None) continue;
+            if ((info.Modifiers & ConsoleModifiers.Shift) != 0 && !char.IsLetter(info.KeyChar)) Hold(hub, Key.LeftShift, now);
+            if ((info.Modifiers & ConsoleModifiers.Control) != 0) Hold(hub, Key.LeftCtrl, now);
+            if ((info.Modifiers & ConsoleModifiers.Alt) != 0) Hold(hub, Key.LeftAlt, now);
+            Hold(hub, key, now);
+        }
+    }
+
+    private void Hold(InputHub hub, Key key, double now)
+    {
+        if (!_releaseAt.ContainsKey(key)) hub.QueueKey(key, true);
+        _releaseAt[key] = now + HoldSeconds;
+    }
+
+    private static bool SafeKeyAvailable()
+    {
+        try
+        {
+            return Console.KeyAvailable;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private bool HandlePointer(ConsoleKeyInfo info, InputHub hub)
+    {
+        if (!_pointerSet)
+        {
+            _pointer = new Vec2(_world.App.ScreenWidth * 0.5f, _world.App.ScreenHeight * 0.5f);
+            _pointerSet = true;
+        }
+        switch (info.Key)
+        {
+            case ConsoleKey.Tab:
+                var buttons = ScreenView.Collect(_world).Where(i => i.IsButton).ToList();
+                if (buttons.Count == 0)
+                {
+                    _output.WriteLine("Pointer: no button on screen.");
+                    return true;
+                }
+                _buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? _buttonCursor - 1 : _buttonCursor + 1;
+                _buttonCursor = ((_buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
+                MovePointer(hub, buttons[_buttonCursor].ScreenRect.Center, ScreenView.Format(buttons[_buttonCursor]));
+                return true;
+            case ConsoleKey.I: MovePointer(hub, _pointer + new Vec2(0, PointerStep), null); return true;
+            case ConsoleKey.K: MovePointer(hub, _pointer - new Vec2(0, PointerStep), null); return true;
+            case ConsoleKey.J: MovePointer(hub, _pointer - new Vec2(PointerStep, 0), null); return true;
+            case ConsoleKey.L: MovePointer(hub, _pointer + new Vec2(PointerStep, 0), null); return true;
+            case ConsoleKey.F5: Click(hub, 0); return true;
+            case ConsoleKey.F6: Click(hub, 1); return true;
+            case ConsoleKey.F7: Click(hub, 2); return true;
+            case ConsoleKey.F8:
+                _leftHeld = !_leftHeld;
+                hub.QueueMouseMove(_pointer);
+                hub.QueueMouseButton(0, _leftHeld);
+                _output.WriteLine(_leftHeld ? "Pointer: left button held." : "Pointer: left button released.");
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private void MovePointer(InputHub hub, Vec2 to, string? what)
+    {
+        _pointer = new Vec2(Math.Clamp(to.x, 0, _world.App.ScreenWidth), Math.Clamp(to.y, 0, _world.App.ScreenHeight));
+        hub.QueueMouseMove(_pointer);
+        _output.WriteLine(what is null ? $"Pointer at ({_pointer.x:0}, {_pointer.y:0})." : $"Pointer on {what} at ({_pointer.x:0}, {_pointer.y:0}).");
+    }
+
+    private void Click(InputHub hub, int button)
+    {
+        hub.QueueMouseMove(_pointer);
+        hub.QueueMouseButton(button, true);
+        hub.QueueMouseButton(button, false);
+    }
+
+    internal static Key Map(ConsoleKeyInfo info)
+    {
+        var k = info.Key;
+        if (k >= ConsoleKey.A && k <= ConsoleKey.Z) return Key.A + (k - ConsoleKey.A);
+        if (k >= ConsoleKey.D0 && k <= ConsoleKey.D9) return Key.Digit0 + (k - ConsoleKey.D0);
+        if (k >= ConsoleKey.NumPad0 && k <= ConsoleKey.NumPad9) return Key.Pad0 + (k - ConsoleKey.NumPad0);
+        if (k >= ConsoleKey.F1 && k <= ConsoleKey.F12) return Key.F1 + (k - ConsoleKey.F1);
+        switch (k)
+        {
+            case ConsoleKey.UpArrow: return Key.Up;
+            case ConsoleKey.DownArrow: return Key.Down;
+            case ConsoleKey.LeftArrow: return Key.Left;
+            case ConsoleKey.RightArrow: return Key.Right;
+            case ConsoleKey.Spacebar: return Key.Space;
+            case ConsoleKey.Enter: return Key.Enter;
+            case ConsoleKey.Escape: return Key.Escape;
+            case ConsoleKey.Backspace: return Key.Backspace;
+            case ConsoleKey.Delete: return Key.Delete;
+            case ConsoleKey.Insert: return Key.Insert;
+            case ConsoleKey.Home: return Key.Home;
+            case ConsoleKey.End: return Key.End;
+            case ConsoleKey.PageUp: return Key.PageUp;
+            case ConsoleKey.PageDown: return Key.PageDown;
+            case ConsoleKey.Add: return Key.PadPlus;
+            case ConsoleKey.Subtract: return Key.PadMinus;
+        }
+        return info.KeyChar switch
+        {
+            '[' => Key.LeftBracket,
+            ']' => Key.RightBracket,
+            '-' or '_' => Key.Minus,
+            '=' or '+' => Key.Equals,
+            ';' => Key.Semicolon,
+            '\'' => Key.Quote,
+            ',' => Key.Comma,
+            '.' => Key.Period,
+            '/' => Key.Slash,
+            '\\' => Key.Backslash,
+            '`' => Key.Backquote,
+            _ => Key.None,
+        };
+    }
+}
