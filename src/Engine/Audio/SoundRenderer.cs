@@ -304,7 +304,7 @@ internal sealed class SoundRenderer
         }
 
         /// <summary>Adds this voice into a stereo block, resampling linearly by pitch × clip rate ÷ output rate.</summary>
-        public void Render(Span<float> block, int frames, float pitch, float scale)
+        public unsafe void Render(Span<float> block, int frames, float pitch, float scale)
         {
             var clip = Clip;
             if (clip is null || clip.IsDestroyed)
@@ -316,50 +316,99 @@ internal sealed class SoundRenderer
             var data = clip.Samples;
             var channels = clip.Channels;
             var length = clip.Frames;
+            var last = length - 1;
             var step = Math.Abs((double)pitch) * clip.Rate / OutputRate;
             var pos = Position;
-            for (var f = 0; f < frames; f++)
+            var f = 0;
+            fixed (float* src = data)
+            fixed (float* dst = block)
             {
-                if (pos >= length)
+                while (f < frames)
                 {
-                    if (!Loop || step == 0)
+                    if (pos >= length)
                     {
-                        Active = false;
-                        Clip = null;
-                        break;
+                        if (!Loop || step == 0)
+                        {
+                            Active = false;
+                            Clip = null;
+                            break;
+                        }
+
+                        pos %= length;
+                        continue;
                     }
 
-                    pos %= length;
-                }
+                    // Frames that surely stay below the last source frame need no edge checks.
+                    var run = step > 0 ? (int)Math.Min(frames - f, (last - pos) / step) : frames - f;
+                    if (pos >= last || run <= 0)
+                    {
+                        Edge(src, dst + (f * 2), pos, channels, length, scale);
+                        f++;
+                        pos += step;
+                        continue;
+                    }
 
-                var i0 = (int)pos;
-                var frac = (float)(pos - i0);
-                var i1 = i0 + 1;
-                if (i1 >= length)
-                {
-                    i1 = Loop ? 0 : i0;
-                }
+                    var o = dst + (f * 2);
+                    if (channels == 1)
+                    {
+                        for (var k = 0; k < run; k++)
+                        {
+                            var i0 = (int)pos;
+                            if (i0 >= last)
+                            {
+                                run = k;
+                                break;
+                            }
 
-                var a0 = i0 * channels;
-                var a1 = i1 * channels;
-                float left = data[a0] + ((data[a1] - data[a0]) * frac);
-                float right;
-                if (channels == 1)
-                {
-                    right = left;
-                }
-                else
-                {
-                    right = data[a0 + 1] + ((data[a1 + 1] - data[a0 + 1]) * frac);
-                }
+                            var frac = (float)(pos - i0);
+                            var a = src[i0];
+                            var v = (a + ((src[i0 + 1] - a) * frac)) * scale;
+                            o[0] += v;
+                            o[1] += v;
+                            o += 2;
+                            pos += step;
+                        }
+                    }
+                    else
+                    {
+                        for (var k = 0; k < run; k++)
+                        {
+                            var i0 = (int)pos;
+                            if (i0 >= last)
+                            {
+                                run = k;
+                                break;
+                            }
 
-                var o = f * 2;
-                block[o] += left * scale;
-                block[o + 1] += right * scale;
-                pos += step;
+                            var frac = (float)(pos - i0);
+                            var p0 = src + (i0 * channels);
+                            var p1 = p0 + channels;
+                            o[0] += (p0[0] + ((p1[0] - p0[0]) * frac)) * scale;
+                            o[1] += (p0[1] + ((p1[1] - p0[1]) * frac)) * scale;
+                            o += 2;
+                            pos += step;
+                        }
+                    }
+
+                    f += run;
+                }
             }
 
             Position = pos;
+        }
+
+        /// <summary>One frame at the clip's end: it blends towards the first frame when looping, else holds the last.</summary>
+        private readonly unsafe void Edge(float* src, float* o, double pos, int channels, int length, float scale)
+        {
+            var i0 = Math.Min((int)pos, length - 1);
+            var i1 = i0 + 1 >= length ? (Loop ? 0 : i0) : i0 + 1;
+            var frac = (float)(pos - i0);
+            var a0 = i0 * channels;
+            var a1 = i1 * channels;
+            var left = src[a0] + ((src[a1] - src[a0]) * frac);
+            var right = channels == 1 ? left : src[a0 + 1] + ((src[a1 + 1] - src[a0 + 1]) * frac);
+            o[0] += left * scale;
+            o[1] += right * scale;
         }
     }
 }

@@ -55,6 +55,53 @@ public sealed class RendererTests
         Assert.All(output.Skip(16), s => Assert.Equal(0f, s)); // the clip ended and did not loop
     }
 
+    [Theory]
+    [InlineData(1, 0.73f, true)]
+    [InlineData(2, 1.37f, true)]
+    [InlineData(2, 0.5f, false)]
+    [InlineData(1, 3.1f, false)]
+    public void Resampling_matches_a_plain_linear_reference_across_blocks_and_loop_wraps(int channels, float pitch, bool loop)
+    {
+        var clip = Ramp(700, channels, 44_100);
+        Play(0, clip, pitch: pitch, loop: loop);
+        var step = pitch * 44_100.0 / 48_000;
+        var pos = 0.0;
+        var active = true;
+        for (var b = 0; b < 3; b++)
+        {
+            renderer.Render(output);
+            for (var f = 0; f < Block; f++)
+            {
+                float left = 0, right = 0;
+                if (active && pos >= clip.Frames)
+                {
+                    if (loop)
+                    {
+                        pos %= clip.Frames;
+                    }
+                    else
+                    {
+                        active = false;
+                    }
+                }
+
+                if (active)
+                {
+                    var i0 = (int)pos;
+                    var i1 = i0 + 1 >= clip.Frames ? (loop ? 0 : i0) : i0 + 1;
+                    var frac = (float)(pos - i0);
+                    float At(int frame, int ch) => clip.Samples[(frame * channels) + Math.Min(ch, channels - 1)];
+                    left = At(i0, 0) + ((At(i1, 0) - At(i0, 0)) * frac);
+                    right = At(i0, 1) + ((At(i1, 1) - At(i0, 1)) * frac);
+                    pos += step;
+                }
+
+                Assert.Equal(left, output[f * 2], 5);
+                Assert.Equal(right, output[(f * 2) + 1], 5);
+            }
+        }
+    }
+
     [Fact]
     public void Held_sources_are_silent_and_one_shots_mix_with_their_scale()
     {
