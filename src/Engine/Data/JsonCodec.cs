@@ -42,13 +42,14 @@ internal sealed class JsonReadContext
 
     public byte[] Document = [];
     public int DocumentLength;
-    public readonly List<object> Path = [];
+    public readonly List<Type> Path = [];
 
-    public bool OnPath(object info)
+    // Keyed by type, not by metadata instance: caches may be rebuilt while a document is read.
+    public bool OnPath(Type type)
     {
         foreach (var p in Path)
         {
-            if (ReferenceEquals(p, info))
+            if (p == type)
             {
                 return true;
             }

@@ -35,7 +35,7 @@ internal sealed class JsonRecordInfo
     public void WriteFields(JsonOut output, object owner)
     {
         var path = JsonWritePath.Current;
-        path.Add(this);
+        path.Add(Type);
         try
         {
             output.BeginObject();
@@ -57,7 +57,7 @@ internal sealed class JsonRecordInfo
     {
         var all = Members;
         var ctx = JsonReadContext.Current;
-        ctx.Path.Add(this);
+        ctx.Path.Add(Type);
         try
         {
             Span<bool> seen = hasFormerNames ? (all.Length <= 256 ? stackalloc bool[all.Length] : new bool[all.Length]) : default;
@@ -193,15 +193,15 @@ internal sealed class JsonRecordInfo
 internal static class JsonWritePath
 {
     [ThreadStatic]
-    private static List<JsonRecordInfo>? current;
+    private static List<Type>? current;
 
-    public static List<JsonRecordInfo> Current => current ??= [];
+    public static List<Type> Current => current ??= [];
 
-    public static bool Contains(JsonRecordInfo info)
+    public static bool Contains(Type type)
     {
         foreach (var p in Current)
         {
-            if (ReferenceEquals(p, info))
+            if (p == type)
             {
                 return true;
             }
@@ -296,7 +296,7 @@ internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordCodec
     {
         if (value is null)
         {
-            if (JsonWritePath.Contains(Info))
+            if (JsonWritePath.Contains(typeof(T)))
             {
                 output.Null();
                 return;
@@ -333,13 +333,13 @@ internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordCodec
         }
 
         var ctx = JsonReadContext.Current;
-        if (ctx.OnPath(Info))
+        if (ctx.OnPath(typeof(T)))
         {
             return null;
         }
 
         var record = Info.Create();
-        ctx.Path.Add(Info);
+        ctx.Path.Add(typeof(T));
         try
         {
             Info.FillEmptyRecords(record);
