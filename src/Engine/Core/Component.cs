@@ -147,7 +147,7 @@ public abstract partial class Component
     {
         ArgumentNullException.ThrowIfNull(routine);
         var owner = Entity;
-        if (!owner.Active)
+        if (!owner.Active || removing)
         {
             Log.Warning($"Routine on {GetType().Name} of \"{owner.Name}\" not started: the object is inactive.");
             return null;

@@ -27,6 +27,11 @@ internal sealed class DelayedCallRunner
     public void Schedule(Component owner, string method, float delay, float every)
     {
         ArgumentNullException.ThrowIfNull(method);
+        if (owner.removing)
+        {
+            return;
+        }
+
         var info = Methods.GetOrAdd((owner.GetType(), method), static key => FindMethod(key.Item1, key.Item2));
         if (info is null)
         {

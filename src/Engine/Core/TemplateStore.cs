@@ -6,6 +6,9 @@ namespace Engine;
 /// </summary>
 public sealed class TemplateStore
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Path, Action<Entity> Build)> Definitions =
+        new(StringComparer.OrdinalIgnoreCase);
+
     private readonly World world;
     private readonly Dictionary<string, Entity> byPath = new(StringComparer.OrdinalIgnoreCase);
 
@@ -39,8 +42,23 @@ public sealed class TemplateStore
         return template;
     }
 
+    /// <summary>
+    /// Defines a template by path for every world: each world builds it on its first lookup. Scene code
+    /// registers its templates this way; defining a path again replaces the builder.
+    /// </summary>
+    public static void Define(string path, Action<Entity> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(build);
+        Definitions[path] = (path, build);
+    }
+
+    public static bool IsDefined(string path) => Definitions.ContainsKey(path);
+
+    /// <summary>Registers an existing tree (built with <see cref="Create"/>) under a path in this world.</summary>
     public void Register(string path, Entity template) => byPath[path] = template;
 
+    /// <summary>The template under <paramref name="path"/> (case-insensitive): registered here, or defined and built now.</summary>
     public bool TryGet(string path, out Entity template)
     {
         if (byPath.TryGetValue(path, out var found) && found.IsAlive)
@@ -49,11 +67,17 @@ public sealed class TemplateStore
             return true;
         }
 
+        if (Definitions.TryGetValue(path, out var definition))
+        {
+            template = GetOrCreate(definition.Path, definition.Build);
+            return true;
+        }
+
         template = null!;
         return false;
     }
 
-    public bool Contains(string path) => byPath.ContainsKey(path);
+    public bool Contains(string path) => byPath.ContainsKey(path) || Definitions.ContainsKey(path);
 
     public void Clear() => byPath.Clear();
 

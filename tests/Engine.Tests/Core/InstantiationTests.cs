@@ -126,4 +126,34 @@ public sealed class InstantiationTests
         Assert.False(part.ActiveAndEnabled);
         Assert.Equal(2, host.ActiveScene.RootCount);
     }
+
+    [Fact]
+    public void A_template_defined_by_path_is_built_once_per_world_on_first_lookup()
+    {
+        var builds = 0;
+        TemplateStore.Define("Tests/Defined Thing", root =>
+        {
+            builds++;
+            new Entity("Part", root.Xform).Add<Part>();
+        });
+
+        using (var host = new HeadlessHost())
+        {
+            Assert.True(host.World.Templates.TryGet("tests/defined thing", out var template));
+            Assert.True(host.World.Templates.TryGet("Tests/Defined Thing", out var again));
+            Assert.Same(template, again);
+            Assert.Equal("Defined Thing", template.Name);
+            Assert.True(TemplateStore.IsTemplate(template));
+            Assert.Null(Objects.FindFirst<Part>(includeInactive: true));
+            Assert.False(template.Xform.Find("Part")!.Entity.Get<Part>()!.enabledHookSeen);
+        }
+
+        using (var host = new HeadlessHost())
+        {
+            Assert.True(host.World.Templates.TryGet("Tests/Defined Thing", out _));
+            Assert.False(host.World.Templates.TryGet("Tests/Nothing here", out _));
+        }
+
+        Assert.Equal(2, builds);
+    }
 }
