@@ -56,6 +56,9 @@ public sealed partial class BraskBalanceTelemetry
     }
 
     /// <summary>Seconds to wait after the given run of failures; a server's Retry-After can lengthen but never shorten it.</summary>
+    public static double RetryDelay(int failures, string? retryAfter, double jitter) =>
+        RetryDelay(failures, retryAfter, jitter, Engine.Dates.UtcNow);
+
     internal static double RetryDelay(int failures, string? retryAfter, double jitter, DateTime nowUtc)
     {
         var n = Math.Clamp(failures, 1, 6);
