@@ -35,7 +35,8 @@ internal static class HostApp
         Console.CancelKeyPress += onInterrupt;
         try
         {
-            var loop = new RealTimeLoop(world) { MaxFrames = options.Frames ?? -1 };
+            var display = Display.DisplayRig.Attach(world, output, options.InputScript);
+            var loop = new RealTimeLoop(world) { MaxFrames = options.Frames ?? -1, AfterFrame = display.AfterFrame };
             loop.Run();
             if (!world.App.HasQuit)
             {

@@ -31,6 +31,11 @@ internal sealed class HostOptions
             o.WavFile = v;
             return null;
         }),
+        new("--input", "file", "also play the timed input in this script file (see README)", (o, v) =>
+        {
+            o.InputScript = v;
+            return null;
+        }),
         new("--help", null, "show this help", (o, _) =>
         {
             o.ShowHelp = true;
@@ -47,6 +52,9 @@ internal sealed class HostOptions
 
     /// <summary>WAV file the mixer writes to; null keeps sound output silent.</summary>
     public string? WavFile { get; set; }
+
+    /// <summary>Timed input script played into the devices; null reads the terminal only.</summary>
+    public string? InputScript { get; set; }
 
     public static string DefaultDataFolder()
     {
