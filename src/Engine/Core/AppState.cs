@@ -48,6 +48,11 @@ public sealed class AppState
 
     public Resolution CurrentResolution => new(ScreenWidth, ScreenHeight);
 
+    /// <summary>The window fills the screen on this host.</summary>
+    public int WindowWidth => ScreenWidth;
+
+    public int WindowHeight => ScreenHeight;
+
     public Resolution[] SupportedResolutions { get; set; } = [new(1280, 720), new(1920, 1080)];
 
     /// <summary>Target frames per second; −1 (unset) paces at 60.</summary>

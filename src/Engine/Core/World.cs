@@ -25,10 +25,13 @@ public sealed class WorldOptions
 /// </summary>
 public sealed partial class World : IDisposable
 {
+    // The thread's world answers fast; the flowing one follows async code that resumed on another thread.
     [ThreadStatic]
     private static World? current;
 
-    private static readonly Func<int> FrameOfCurrent = () => current?.Time.Frame ?? 0;
+    private static readonly AsyncLocal<World?> Flowing = new();
+
+    private static readonly Func<int> FrameOfCurrent = () => CurrentOrNull?.Time.Frame ?? 0;
 
     private readonly Dictionary<Type, object> services = [];
     private readonly List<object> serviceOrder = [];
@@ -60,18 +63,32 @@ public sealed partial class World : IDisposable
         Routines = new RoutineRunner(this);
         Calls = new DelayedCallRunner(this);
         Templates = new TemplateStore(this);
-        current = this;
+        MakeCurrent();
     }
 
     /// <summary>The world current on this thread; raises when there is none.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No engine world is current on this thread.");
+    public static World Current => current ?? Flowing.Value ?? throw new InvalidOperationException("No engine world is current on this thread.");
 
-    public static World? CurrentOrNull => current;
+    public static World? CurrentOrNull => current ?? Flowing.Value;
 
-    /// <summary>Forgets the current world of this thread (test reset).</summary>
-    public static void ClearCurrent() => current = null;
+    /// <summary>Forgets the current world of this thread and flow (test reset).</summary>
+    public static void ClearCurrent()
+    {
+        current = null;
+        if (Flowing.Value is not null)
+        {
+            Flowing.Value = null;
+        }
+    }
 
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent()
+    {
+        current = this;
+        if (!ReferenceEquals(Flowing.Value, this))
+        {
+            Flowing.Value = this;
+        }
+    }
 
     public WorldTime Time { get; }
 
@@ -204,7 +221,7 @@ public sealed partial class World : IDisposable
             throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
         }
 
-        current = this;
+        MakeCurrent();
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(MainThread);
         InFrame = true;
@@ -292,6 +309,11 @@ public sealed partial class World : IDisposable
         if (ReferenceEquals(current, this))
         {
             current = null;
+        }
+
+        if (ReferenceEquals(Flowing.Value, this))
+        {
+            Flowing.Value = null;
         }
     }
 }

@@ -117,4 +117,14 @@ public sealed class AppServiceTests
             StartupHooks.Unregister("test b");
         }
     }
+
+    [Fact]
+    public async Task The_current_world_follows_async_code_onto_other_threads()
+    {
+        using var host = new HeadlessHost();
+        host.Step(3);
+        var seen = await Task.Run(() => (World.CurrentOrNull, Clock.Frame));
+        Assert.Same(host.World, seen.Item1);
+        Assert.Equal(3, seen.Item2);
+    }
 }
