@@ -152,7 +152,7 @@ public sealed class AssetLibrary
         {
             foreach (var entry in Index(true).Entries.Values)
             {
-                if (AssetPath.IsUnder(entry.Path, folder) && LoadTextFile(entry.Path) is { } text)
+                if (AssetPath.IsUnder(entry.Path, folder) && entry.HasText && LoadTextFile(entry.Path) is { } text)
                 {
                     found[entry.Path] = text;
                 }
@@ -274,20 +274,38 @@ public sealed class AssetLibrary
 
     private string? FindFile(string path, string[] extensions, out string? spelling)
     {
-        spelling = null;
-        for (var attempt = 0; attempt < 2; attempt++)
+        if (Lookup(Index(false), path, extensions, out spelling) is { } file)
         {
-            // A miss looks at the folder again: the file may have appeared since.
-            var idx = Index(rebuild: attempt == 1);
-            if (idx.Entries.TryGetValue(path, out var entry))
+            return file;
+        }
+
+        // A miss looks again when a file of that exact spelling has appeared since the listing;
+        // a cheap probe, so callers retrying every frame do not rescan the folder.
+        if (Root is not null)
+        {
+            foreach (var ext in extensions)
             {
-                foreach (var ext in extensions)
+                if (File.Exists(System.IO.Path.Combine(Root, path + ext)))
                 {
-                    if (entry.Files.TryGetValue(ext, out var file))
-                    {
-                        spelling = entry.Path;
-                        return file;
-                    }
+                    return Lookup(Index(true), path, extensions, out spelling);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static string? Lookup(FolderIndex idx, string path, string[] extensions, out string? spelling)
+    {
+        spelling = null;
+        if (idx.Entries.TryGetValue(path, out var entry))
+        {
+            foreach (var ext in extensions)
+            {
+                if (entry.Files.TryGetValue(ext, out var file))
+                {
+                    spelling = entry.Path;
+                    return file;
                 }
             }
         }
@@ -370,6 +388,8 @@ public sealed class AssetLibrary
             public string Path { get; } = path;
 
             public Dictionary<string, string> Files { get; } = new(StringComparer.Ordinal);
+
+            public bool HasText => Files.ContainsKey(".json") || Files.ContainsKey(".txt");
         }
     }
 }

@@ -83,11 +83,11 @@ public sealed class AssetTests : IDisposable
         Assert.Null(lib.Load<Catalogue>("Brask/Codex/Catalogue"));
 
         Put("Brask/Codex/Catalogue.json", "{\"ids\":[\"x\",\"y\"]}");
-        var cat = lib.Load<Catalogue>("brask/codex/catalogue");
+        var cat = lib.Load<Catalogue>("Brask/Codex/Catalogue");
         Assert.NotNull(cat);
         Assert.Equal(1, cat!.version);
         Assert.Equal(new[] { "x", "y" }, cat.ids);
-        Assert.Same(cat, lib.Load<Catalogue>("Brask/Codex/Catalogue"));
+        Assert.Same(cat, lib.Load<Catalogue>("brask/codex/CATALOGUE"));
         Assert.Equal("{\"ids\":[\"x\",\"y\"]}", lib.Load<TextAsset>("Brask/Codex/Catalogue")!.Text);
 
         Put("Broken.json", "{\"ids\":[1,}");
