@@ -102,7 +102,7 @@ public sealed class NetRequest : IDisposable
     public string Text => text ??= response is null ? string.Empty : Encoding.UTF8.GetString(response.Body);
 
     public string? GetResponseHeader(string name) =>
-        response is not null && response.Headers.TryGetValue(name, out var value) ? value : null;
+        response is not null && name is not null && response.Headers.TryGetValue(name, out var value) ? value : null;
 
     public void SetHeader(string name, string value)
     {
