@@ -32,9 +32,9 @@ public sealed class OverlayStyleState
 public sealed class OverlayStyle
 {
     public string Name { get; set; } = string.Empty;
-    public object? Font { get; set; }
+    public FontAsset? Font { get; set; }
     public int FontSize { get; set; }
-    public TextStyle FontStyle { get; set; }
+    public FontStyle FontStyle { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
     public bool WordWrap { get; set; }
     public bool RichText { get; set; } = true;

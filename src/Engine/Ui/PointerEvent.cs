@@ -1,3 +1,4 @@
+using Engine.Rendering;
 namespace Engine.Ui;
 
 /// <summary>
@@ -20,7 +21,7 @@ public sealed class PointerEvent
     /// <summary>Movement since the previous frame's position.</summary>
     public Vec2 Delta { get; internal set; }
     /// <summary>The camera of the canvas hit at the press; none for overlay canvases.</summary>
-    public Component? PressCamera { get; internal set; }
+    public Camera? PressCamera { get; internal set; }
     /// <summary>The object the press went to, if any.</summary>
     public Entity? PressTarget { get; internal set; }
     /// <summary>The graphic's object hit by the latest test of this pointer.</summary>

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 using Engine.Ui;
 
 namespace Engine;
@@ -61,10 +62,10 @@ public partial class RectXform
     /// Maps a screen point into local space (origin at the pivot). Overlay and camera canvases map the same way,
     /// as the camera canvas fills the view; fails when the element is seen edge-on or scaled to nothing.
     /// </summary>
-    public bool ScreenToLocal(Vec2 screen, Component? camera, out Vec2 local) =>
+    public bool ScreenToLocal(Vec2 screen, Camera? camera, out Vec2 local) =>
         UiLayout.ScreenAffine(this).TryInvert(screen, out local);
 
     /// <summary>True when the screen point lies in the rect (edges included).</summary>
-    public bool ContainsScreenPoint(Vec2 screen, Component? camera = null) =>
+    public bool ContainsScreenPoint(Vec2 screen, Camera? camera = null) =>
         ScreenToLocal(screen, camera, out var local) && Rect.Contains(local);
 }

@@ -1,3 +1,4 @@
+using Engine.Rendering;
 namespace Engine.Ui;
 
 public enum CanvasMode
@@ -16,7 +17,7 @@ public sealed class UiCanvas : Component
 {
     public CanvasMode Mode { get; set; }
     /// <summary>The camera of a camera canvas; pointer events of its hits carry it as the press camera.</summary>
-    public Component? Camera { get; set; }
+    public Camera? Camera { get; set; }
     public float PlaneDistance { get; set; } = 100f;
     /// <summary>Canvases with a higher order are drawn above and hit first.</summary>
     public int SortOrder { get; set; }
@@ -46,7 +47,7 @@ public sealed class UiCanvas : Component
     }
 
     /// <summary>The camera events report for hits on this canvas: none for overlay.</summary>
-    internal Component? EventCamera => Mode == CanvasMode.Camera ? Camera : null;
+    internal Camera? EventCamera => Mode == CanvasMode.Camera ? Camera : null;
 
     internal Affine2 RootAffine
     {

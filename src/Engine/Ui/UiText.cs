@@ -5,8 +5,6 @@ namespace Engine.Ui;
 /// <summary>Nine-way placement of text in its rect.</summary>
 public enum TextAlign { TopLeft, TopCenter, TopRight, MiddleLeft, MiddleCenter, MiddleRight, BottomLeft, BottomCenter, BottomRight }
 
-public enum TextStyle { Normal, Bold, Italic, BoldItalic }
-
 public enum WrapMode
 {
     /// <summary>Lines wrap at the rect's width.</summary>
@@ -27,9 +25,9 @@ public enum VerticalFit
 public sealed class UiText : UiGraphic
 {
     public string Text { get; set; } = string.Empty;
-    /// <summary>The font asset; the metric does not depend on it.</summary>
-    public object? Font { get; set; }
-    public TextStyle Style { get; set; }
+    /// <summary>The font; the metric does not depend on it.</summary>
+    public FontAsset? Font { get; set; }
+    public FontStyle Style { get; set; }
     public int FontSize { get; set; } = 14;
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
     public WrapMode HorizontalOverflow { get; set; } = WrapMode.Wrap;
