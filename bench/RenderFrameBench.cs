@@ -66,6 +66,16 @@ public class RenderFrameBench
     [Benchmark]
     public void Frame()
     {
+        Overrides();
+        Simulate();
+    }
+
+    [Benchmark]
+    public void Simulate() => state.Advance(1f / 60f);
+
+    [Benchmark]
+    public void Overrides()
+    {
         t += 1f / 60f;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -77,6 +87,5 @@ public class RenderFrameBench
             block.SetFloat(pulse, -t);
             r.ApplyOverrides(block, 1);
         }
-        state.Advance(1f / 60f);
     }
 }

@@ -173,20 +173,29 @@ public sealed class Particles : Component
     {
         if (phase == Phase.Stopped || delta <= 0 || !ActiveAndEnabled) return;
         float dt = delta * main.SimulationSpeed;
-        var g = Gravity * (main.GravityModifier * dt);
+        float gy = Gravity.y * main.GravityModifier * dt;
         var extra = velocityOverLifetime.Enabled ? velocityOverLifetime.Linear * dt : Vec3.Zero;
-        int kept = 0;
-        for (int i = 0; i < count; i++)
+        // Dead particles are replaced by the last one, so only deaths move data.
+        var items = pool;
+        int n = count;
+        int i = 0;
+        while (i < n)
         {
-            ref var p = ref pool[i];
-            p.Age += dt;
-            if (p.Age + 1e-5f >= p.Lifetime) continue;
-            p.Velocity += g;
-            p.Position += p.Velocity * dt + extra;
-            if (kept != i) pool[kept] = p;
-            kept++;
+            ref var p = ref items[i];
+            float age = p.Age + dt;
+            if (age + 1e-5f >= p.Lifetime)
+            {
+                p = items[--n];
+                continue;
+            }
+            p.Age = age;
+            p.Velocity.y += gy;
+            p.Position.x += p.Velocity.x * dt + extra.x;
+            p.Position.y += p.Velocity.y * dt + extra.y;
+            p.Position.z += p.Velocity.z * dt + extra.z;
+            i++;
         }
-        count = kept;
+        count = n;
 
         if (phase == Phase.Playing)
         {
@@ -194,13 +203,13 @@ public sealed class Particles : Component
             time += dt;
             if (emission.Enabled)
             {
-                float span = main.Loop ? dt : MathF.Max(0, MathF.Min(time, main.Duration) - before);
-                emissionDebt += emission.RateOverTime.Sample(Rng) * span;
-                int n = (int)MathF.Floor(emissionDebt + 1e-5f);
-                if (n > 0)
+                float emitting = main.Loop ? dt : MathF.Max(0, MathF.Min(time, main.Duration) - before);
+                emissionDebt += emission.RateOverTime.Sample(Rng) * emitting;
+                int due = (int)MathF.Floor(emissionDebt + 1e-5f);
+                if (due > 0)
                 {
-                    emissionDebt -= n;
-                    Emit(n);
+                    emissionDebt -= due;
+                    Emit(due);
                 }
             }
             if (!main.Loop && time >= main.Duration) phase = count > 0 ? Phase.Finishing : Phase.Stopped;

@@ -74,9 +74,10 @@ internal sealed class PropertyStore
     public void CopyFrom(PropertyStore other)
     {
         if (ReferenceEquals(this, other)) return;
-        if (items.Length < other.count) items = new PropertyValue[other.items.Length];
-        else Array.Clear(items, 0, count);
-        Array.Copy(other.items, items, other.count);
-        count = other.count;
+        int n = other.count;
+        if (items.Length < n) items = new PropertyValue[other.items.Length];
+        else if (count > n) items.AsSpan(n, count - n).Clear();
+        other.items.AsSpan(0, n).CopyTo(items);
+        count = n;
     }
 }
