@@ -62,6 +62,25 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void A_cached_load_allocates_nothing()
+    {
+        Put("Brask/Economy.json", "{}");
+        var lib = new AssetLibrary(root);
+        lib.Register("Brask/Fonts/Display", new FakeFont());
+        Assert.NotNull(lib.Load<TextAsset>("brask/economy"));
+        Assert.NotNull(lib.Load<Catalogue>("brask/economy"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            lib.Load<TextAsset>("brask/economy");
+            lib.Load<Catalogue>("Brask/Economy");
+            lib.Load<FakeFont>("brask/fonts/display");
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Load_all_is_recursive_in_ordinal_case_insensitive_order()
     {
         Put("Brask/Localization/Languages/b.json", "b");

@@ -87,6 +87,25 @@ public class RngTests
     }
 
     [Fact]
+    public void Draws_allocate_nothing()
+    {
+        Rng.Seed(1);
+        var rng = new PrivateRng(2);
+        Rng.Value();
+        rng.Next01();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            Rng.Value();
+            Rng.Range(0, 10);
+            Rng.InsideUnitSphere();
+            rng.Next01();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Points_in_the_unit_sphere_stay_inside()
     {
         Rng.Seed(8);
