@@ -184,4 +184,41 @@ public class OverlayTests : IDisposable
         _input.Click(Screen(50, 20 + 25 + 10 + 205 + 6 + 5));
         Assert.True(f.Clicked);
     }
+
+    private sealed class Clipped : Component
+    {
+        public int Clicks;
+        protected internal override void OnGuiPass()
+        {
+            Overlay.BeginClip(new Rect2(100, 100, 50, 50));
+            if (Overlay.Button(new Rect2(0, 0, 200, 200), "big")) Clicks++;
+            Overlay.EndClip();
+        }
+    }
+
+    [Fact]
+    public void Clip_groups_offset_their_contents_and_cut_hits_off_at_their_edge()
+    {
+        var c = new Entity("C").Add<Clipped>();
+        _input.Step(2);
+        _input.Click(Screen(120, 120));
+        _input.Click(Screen(250, 250)); // inside the button's rect, outside the clip
+        Assert.Equal(1, c.Clicks);
+        _input.MouseMove(Screen(120, 120));
+        var button = Gui.LastRepaint.Single(x => x.Kind == OverlayCallKind.Button);
+        Assert.True(button.Hover);
+        Assert.Equal(new Rect2(100, 100, 200, 200), button.ScreenRect);
+        Assert.Equal(new[] { OverlayCallKind.ClipBegin, OverlayCallKind.Button, OverlayCallKind.ClipEnd }, Gui.LastRepaint.Select(x => x.Kind));
+    }
+
+    [Fact]
+    public void Key_presses_get_their_own_passes()
+    {
+        var log = new List<string>();
+        AddPanel("P", log);
+        _input.Step(2);
+        log.Clear();
+        _input.Key(Engine.Input.Key.Escape);
+        Assert.Equal(new[] { "P:Layout", "P:KeyDown", "P:Layout", "P:Repaint", "P:Layout", "P:KeyUp", "P:Layout", "P:Repaint" }, log);
+    }
 }

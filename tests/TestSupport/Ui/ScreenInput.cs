@@ -12,6 +12,7 @@ public sealed class ScreenInput
     private readonly World _world;
     private readonly float _delta;
     private readonly Dictionary<int, Vec2> _at = new();
+    private readonly Action? _step;
 
     public ScreenInput(World world, float delta = 1f / 60f)
     {
@@ -19,11 +20,30 @@ public sealed class ScreenInput
         _delta = delta;
     }
 
+    /// <summary>Steps through the headless host, so its clocks and frame hooks run as in any host test.</summary>
+    public ScreenInput(HeadlessHost host)
+        : this(host.World, host.Delta) => _step = () => host.Step();
+
+    /// <summary>What a player would read on the screen now (see <see cref="Engine.Ui.ScreenView"/>).</summary>
+    public List<string> Screen => Engine.Ui.ScreenView.Describe(_world);
+
+    /// <summary>Taps the visible button with this label; fails naming it when it is not on screen.</summary>
+    public void TapButton(string label)
+    {
+        var at = Engine.Ui.ScreenView.FindButton(_world, label)
+            ?? throw new Xunit.Sdk.XunitException($"No button \"{label}\" on screen: {string.Join(" | ", Screen)}");
+        Tap(at);
+    }
+
     public InputHub Hub => _world.Service<InputHub>();
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) _world.Step(_delta);
+        for (int i = 0; i < frames; i++)
+        {
+            if (_step is not null) _step();
+            else _world.Step(_delta);
+        }
     }
 
     /// <summary>Puts a finger down and runs a frame.</summary>
