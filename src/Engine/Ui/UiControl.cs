@@ -163,8 +163,9 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     public RectXform? FillRect { get; set; }
     public bool WholeNumbers { get; set; }
 
-    public float MinValue { get => _min; set { _min = value; Set(_value, true); } }
-    public float MaxValue { get => _max; set { _max = value; Set(_value, true); } }
+    /// <summary>Changing the range clamps the value without notifying, so binding a range never writes a setting back.</summary>
+    public float MinValue { get => _min; set { _min = value; Set(_value, false); } }
+    public float MaxValue { get => _max; set { _max = value; Set(_value, false); } }
 
     public float Value
     {

@@ -384,7 +384,12 @@ public sealed class UiRouter : IFrameStage
         {
             var hit = HitTest(e.Position)?.Entity;
             e.HitTarget = hit;
-            if (ReferenceEquals(FindUp<IPointerClickReceiver>(hit), t.ClickObject)) Send<IPointerClickReceiver>(t.ClickObject, e);
+            if (ReferenceEquals(FindUp<IPointerClickReceiver>(hit), t.ClickObject))
+            {
+                Send<IPointerClickReceiver>(t.ClickObject, e);
+                // A click often opens or closes a page: later pointers of this frame test against the new screen.
+                _built = false;
+            }
         }
         if (e.IsDragging) Send<IDragEndReceiver>(t.DragObject, e);
         if (e.PointerId >= 0) SetHover(t, null);
