@@ -76,8 +76,9 @@ public sealed class Camera : Component
     private (float w, float h) SurfaceSize()
     {
         if (target is not null) return (target.Width, target.Height);
-        if (entity is not null && World.TryGetService<RenderState>(out var rs)) return (rs.ScreenWidth, rs.ScreenHeight);
-        return (1920, 1080);
+        if (entity is null) return (1920, 1080);
+        var app = World.App;
+        return (app.ScreenWidth, app.ScreenHeight);
     }
 
     /// <summary>The viewport in pixels.</summary>

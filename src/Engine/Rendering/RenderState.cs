@@ -31,10 +31,6 @@ public sealed class RenderState : IFrameStage
     internal readonly List<PostVolume> volumes = new();
     internal readonly List<EnvironmentProbe> probes = new();
 
-    /// <summary>Screen size in pixels that cameras without a target texture measure against.</summary>
-    public int ScreenWidth { get; set; } = 1920;
-    public int ScreenHeight { get; set; } = 1080;
-
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<PostVolume> Volumes => volumes;

@@ -17,12 +17,26 @@ public static class ShaderCatalogue
     /// <summary>The render pipeline's standard shaders (the lit and unlit pair).</summary>
     public static bool IsStandard(Shader? shader) => shader is { Name: Lit or Unlit };
 
+    private static readonly Lazy<Shader[]> all = new(() => Create().ToArray());
+
+    /// <summary>The catalogue's shaders: one shared declaration each for the whole process.</summary>
+    public static IReadOnlyList<Shader> All => all.Value;
+
     public static void DeclareAll(ShaderRegistry registry)
     {
-        foreach (var s in Create()) registry.Declare(s);
+        foreach (var s in all.Value) registry.Declare(s);
     }
 
-    public static IEnumerable<Shader> Create()
+    /// <summary>
+    /// Registers every catalogue shader as a resource under its name, so loading a shader by path
+    /// finds the same declaration as finding it by name. Safe to repeat.
+    /// </summary>
+    public static void RegisterAssets()
+    {
+        foreach (var s in all.Value) Assets.Register(s.Name, s);
+    }
+
+    private static IEnumerable<Shader> Create()
     {
         // Engine standard shaders.
         yield return new Shader(Lit)

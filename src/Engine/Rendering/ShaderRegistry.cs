@@ -12,6 +12,7 @@ public sealed class ShaderRegistry
     public ShaderRegistry()
     {
         ShaderCatalogue.DeclareAll(this);
+        ShaderCatalogue.RegisterAssets();
     }
 
     /// <summary>Adds or replaces a shader under its name.</summary>

@@ -154,3 +154,31 @@ public sealed class MeshAndTextureTests
         Assert.Same(font.Material, text.Renderer.Material);
     }
 }
+
+public sealed class PrimitiveTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Primitive_faces_wind_toward_their_normals(bool isCube)
+    {
+        var mesh = new Mesh(isCube ? Primitives.CubeMesh : Primitives.QuadMesh);
+        var stored = mesh.Normals;
+        mesh.ComputeNormals();
+        var computed = mesh.Normals;
+        for (int i = 0; i < stored.Length; i++)
+            Assert.True(Vec3.Distance(stored[i], computed[i]) < 1e-5f, $"vertex {i}: {stored[i]} vs {computed[i]}");
+        Assert.Equal(isCube ? new Vec3(1, 1, 1) : new Vec3(1, 1, 0), mesh.Bounds.Size);
+    }
+
+    [Fact]
+    public void A_cube_object_has_holder_renderer_and_box_hull()
+    {
+        using var host = new HeadlessHost();
+        var cube = Primitives.Cube();
+        Assert.Same(Primitives.CubeMesh, cube.Get<MeshHolder>()!.Mesh);
+        Assert.Equal(ShaderCatalogue.Lit, cube.Get<MeshVisual>()!.Material!.Shader!.Name);
+        Assert.NotNull(cube.Get<Engine.Physics.BoxHull>());
+        Assert.Same(Graphics.FindShader("Brask/FeverRainbow"), Assets.Load<Shader>("Brask/FeverRainbow"));
+    }
+}
