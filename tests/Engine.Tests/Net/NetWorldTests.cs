@@ -44,4 +44,25 @@ public sealed class NetWorldTests
         Assert.Equal(sentFrame + 2, poller.ResumedFrame); // sent between frames; done in the third input step after
         Assert.Equal(0, host.Service<NetService>().InFlightCount);
     }
+
+    [Fact]
+    public void Headless_hosts_reach_the_loopback_server_and_nothing_beyond()
+    {
+        using var server = new LoopbackServer().On("ping", new LoopbackReply { Text = "pong" });
+        using var host = new HeadlessHost(_ => { });
+        var local = NetRequest.Get(server.Url("ping"));
+        var remote = NetRequest.Get("https://telemetry.brasktax.invalid/v1/round");
+        local.Send();
+        remote.Send();
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!local.IsDone && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(2); // the answer comes from a real socket
+            host.Step();
+        }
+
+        Assert.Equal("pong", local.Text);
+        Assert.Equal("Could not resolve host 'telemetry.brasktax.invalid'", remote.Error);
+    }
 }
