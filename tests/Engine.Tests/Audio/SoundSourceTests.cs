@@ -153,6 +153,21 @@ public sealed class SoundSourceTests : IDisposable
         Assert.Equal(0.75f, Render()[10], 5);
     }
 
+    [Theory]
+    [InlineData(0.24f, 0.76f, 1f)]
+    [InlineData(-0.5f, 1f, 0.5f)]
+    [InlineData(0f, 1f, 1f)]
+    public void Stereo_pan_turns_down_the_far_side(float pan, float left, float right)
+    {
+        var source = Source(Dc(1f, 1f));
+        source.StereoPan = pan;
+        source.Play();
+        host.Step();
+
+        var mix = Render();
+        Assert.Equal((left, right), (mix[20], mix[21]));
+    }
+
     [Fact]
     public void The_custom_rolloff_curve_interpolates_between_its_keys()
     {
