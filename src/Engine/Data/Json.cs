@@ -141,6 +141,13 @@ public static class Json
     /// <summary>Whether values of this type can be written and read.</summary>
     public static bool Supports(Type type) => JsonCodecs.Find(type) is not null;
 
+    /// <summary>
+    /// The fields a record type writes, in document order (empty for values that are not records), so
+    /// reflective walks over documents see exactly what JSON sees.
+    /// </summary>
+    public static IReadOnlyList<System.Reflection.FieldInfo> SerialisedFields(Type type) =>
+        JsonCodecs.Find(type) is IRecordCodec record ? record.Info.Members.Select(m => m.Field).ToArray() : [];
+
     /// <summary>Engine values written as small fixed objects (vectors, quaternions, colours, rects, generator state).</summary>
     public static bool IsEngineValue(Type type) =>
         type == typeof(Vec2) || type == typeof(Vec3) || type == typeof(Vec4) || type == typeof(Quat) ||

@@ -215,12 +215,15 @@ internal abstract class JsonMember
 {
     protected JsonMember(FieldInfo field)
     {
+        Field = field;
         Name = field.Name;
         NameUtf8 = Encoding.UTF8.GetBytes(field.Name);
         QuotedKey = JsonOut.Quote(field.Name) + ":";
         var former = field.GetCustomAttribute<FormerNamesAttribute>();
         FormerUtf8 = former is null ? [] : former.Names.Select(n => Encoding.UTF8.GetBytes(n)).ToArray();
     }
+
+    public FieldInfo Field { get; }
 
     public string Name { get; }
 

@@ -74,6 +74,14 @@ public class JsonRecordTests
         public List<Inner>? items;
     }
 
+    public class Mixed
+    {
+        public Bounds3 box;
+        public List<Kind>? kinds;
+        public int? maybe;
+        public Inner[]? inners;
+    }
+
     public class Numbers
     {
         public float f;
@@ -266,6 +274,31 @@ public class JsonRecordTests
         var cyclic = new Node();
         cyclic.child = cyclic;
         Assert.Throws<JsonWriteException>(() => Json.Write(cyclic));
+    }
+
+    [Fact]
+    public void Struct_records_enum_lists_and_optional_numbers_round_trip()
+    {
+        var m = new Mixed
+        {
+            box = new Bounds3(new Vec3(1, 2, 3), new Vec3(2, 2, 2)),
+            kinds = [Kind.B, (Kind)9],
+            maybe = null,
+            inners = [new Inner { n = 1 }, null!],
+        };
+        var json = Json.Write(m);
+        Assert.Equal(
+            "{\"box\":{\"center\":{\"x\":1,\"y\":2,\"z\":3},\"extents\":{\"x\":1,\"y\":1,\"z\":1}},\"kinds\":[2,9]," +
+            "\"maybe\":null,\"inners\":[{\"n\":1,\"s\":\"in\"},{\"n\":7,\"s\":\"in\"}]}",
+            json);
+        var back = Json.Read<Mixed>(json)!;
+        Assert.Equal(m.box, back.box);
+        Assert.Equal(m.kinds, back.kinds);
+        Assert.Null(back.maybe);
+        Assert.Equal(7, back.inners![1].n);
+        Assert.Equal(4, Json.Read<Mixed>("{\"maybe\":4}")!.maybe);
+        Assert.Equal(new[] { "box", "kinds", "maybe", "inners" }, Json.SerialisedFields(typeof(Mixed)).Select(f => f.Name));
+        Assert.Equal(new[] { "a", "name", "f", "d", "kind", "inner", "arr", "list", "hidden", "ggIndex" }, Json.SerialisedFields(typeof(Rec)).Select(f => f.Name));
     }
 
     [Fact]
