@@ -11,8 +11,20 @@ public static class Overlay
 {
     private static OverlaySystem? Sys => OverlaySystem.Running is { InPass: true } s ? s : null;
 
-    /// <summary>The event of the current pass (a layout event outside a pass).</summary>
-    public static OverlayEvent Event => Sys?.Event ?? Idle;
+    /// <summary>
+    /// The event of the current pass. Outside one it reads as layout; asking also sets up the world's GUI system,
+    /// so hooks that ran without one get real passes from the next frame.
+    /// </summary>
+    public static OverlayEvent Event
+    {
+        get
+        {
+            if (Sys is { } s) return s.Event;
+            if (World.CurrentOrNull is { } w && !w.HasService<OverlaySystem>()) w.Service<OverlaySystem>();
+            return Idle;
+        }
+    }
+
     private static readonly OverlayEvent Idle = new();
 
     public static OverlayTheme Theme => Sys?.Theme ?? World.Current.Service<OverlaySystem>().Theme;

@@ -28,7 +28,7 @@ public abstract class UiGraphic : Component
         }
     }
 
-    public RectXform Rect => (RectXform)Xform;
+    public RectXform Rect => Xform as RectXform ?? Entity.MakeRect();
 
     protected internal override void OnCreated() => Entity.MakeRect();
 }

@@ -291,7 +291,13 @@ public sealed class UiRouter : IFrameStage
 
     private void Route()
     {
-        if (!FeedActive()) return;
+        if (!FeedActive())
+        {
+            // Without a live system nothing is routed; pointers held meanwhile are forgotten, not released late.
+            foreach (var t in _touches) t.Clear();
+            foreach (var t in _mouse) t.Clear();
+            return;
+        }
         if (!_world.TryGetService<InputHub>(out var input)) return;
 
         for (int i = 0; i < input.FingerCount; i++)

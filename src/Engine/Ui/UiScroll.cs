@@ -36,7 +36,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
 
     public bool IsDragging => _dragging;
 
-    internal RectXform ViewRect => Viewport is { } v && v.Entity.IsAlive ? v : (RectXform)Xform;
+    internal RectXform ViewRect => Viewport is { } v && v.Entity.IsAlive ? v : Xform as RectXform ?? Entity.MakeRect();
 
     public void StopMovement() => Velocity = default;
 

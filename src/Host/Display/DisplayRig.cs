@@ -49,6 +49,7 @@ internal sealed class DisplayRig : IFrameStage
         // Registered before the devices are first asked for, the feed runs ahead of their step in the same frame.
         world.AddStage(FrameStage.Input, rig);
         world.Service<InputHub>();
+        world.Service<Engine.Gui.OverlaySystem>();
         return rig;
     }
 
