@@ -158,41 +158,27 @@ public static partial class BraskLocalization
         Ensure();
         var scanned = entries!.TryGetValue(key, out var legacy) ? legacy.ko : T(key);
         var template = T(key);
-        var names = new List<string>();
-        if (scanned != null)
+        if (template.IndexOf('{') < 0 || scanned == null)
         {
-            foreach (var (start, length) in Placeholders(scanned))
+            return scanned == null ? Fill(template, [], [], string.Empty, values) : template;
+        }
+
+        // Names are kept as ranges of the scanned text; texts hold only a handful of them.
+        Span<int> nameStarts = stackalloc int[16];
+        Span<int> nameLengths = stackalloc int[16];
+        var count = 0;
+        for (var at = 0; count < nameStarts.Length && NextPlaceholder(scanned, at, out var start, out var length); at = start + length)
+        {
+            var name = scanned.AsSpan(start + 1, length - 2);
+            if (IndexOfName(scanned, nameStarts[..count], nameLengths[..count], name) < 0)
             {
-                var name = scanned.Substring(start + 1, length - 2);
-                if (!names.Contains(name))
-                {
-                    names.Add(name);
-                }
+                nameStarts[count] = start + 1;
+                nameLengths[count] = length - 2;
+                count++;
             }
         }
 
-        var count = values?.Length ?? 0;
-        var result = new StringBuilder(template.Length + 16);
-        var last = 0;
-        foreach (var (start, length) in Placeholders(template))
-        {
-            var name = template.Substring(start + 1, length - 2);
-            var n = names.IndexOf(name);
-            result.Append(template, last, start - last);
-            if (n >= 0 && n < count)
-            {
-                result.Append(Convert.ToString(values![n], CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                result.Append(template, start, length);
-            }
-
-            last = start + length;
-        }
-
-        result.Append(template, last, template.Length - last);
-        return result.ToString();
+        return Fill(template, nameStarts[..count], nameLengths[..count], scanned, values);
     }
 
     public static void SetLanguage(string code, bool persist)
@@ -251,11 +237,49 @@ public static partial class BraskLocalization
         return string.IsNullOrEmpty(text) || text == key ? builtIn : text;
     }
 
+    private static string Fill(string template, ReadOnlySpan<int> nameStarts, ReadOnlySpan<int> nameLengths, string scanned, object?[]? values)
+    {
+        var count = values?.Length ?? 0;
+        var result = new StringBuilder(template.Length + 16);
+        var last = 0;
+        for (var at = 0; NextPlaceholder(template, at, out var start, out var length); at = start + length)
+        {
+            var n = IndexOfName(scanned, nameStarts, nameLengths, template.AsSpan(start + 1, length - 2));
+            result.Append(template, last, start - last);
+            if (n >= 0 && n < count)
+            {
+                result.Append(Convert.ToString(values![n], CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                result.Append(template, start, length);
+            }
+
+            last = start + length;
+        }
+
+        result.Append(template, last, template.Length - last);
+        return result.ToString();
+    }
+
+    private static int IndexOfName(string scanned, ReadOnlySpan<int> starts, ReadOnlySpan<int> lengths, ReadOnlySpan<char> name)
+    {
+        for (var i = 0; i < starts.Length; i++)
+        {
+            if (scanned.AsSpan(starts[i], lengths[i]).SequenceEqual(name))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     // An opening brace, one or more characters that are neither brace, a closing brace.
-    private static IEnumerable<(int Start, int Length)> Placeholders(string text)
+    private static bool NextPlaceholder(string text, int from, out int start, out int length)
     {
         var open = -1;
-        for (var i = 0; i < text.Length; i++)
+        for (var i = from; i < text.Length; i++)
         {
             var c = text[i];
             if (c == '{')
@@ -266,11 +290,16 @@ public static partial class BraskLocalization
             {
                 if (open >= 0 && i - open > 1)
                 {
-                    yield return (open, i - open + 1);
+                    start = open;
+                    length = i - open + 1;
+                    return true;
                 }
 
                 open = -1;
             }
         }
+
+        start = length = 0;
+        return false;
     }
 }

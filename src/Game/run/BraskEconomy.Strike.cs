@@ -426,7 +426,7 @@ public static partial class BraskEconomy
 
         if (s.value > 0)
         {
-            e.procs.Add(new BraskProc("shard", "+" + BraskEnhancementBalance.Money(s.value) + " G", 0, s.value));
+            e.procs.Add(new BraskProc("shard", GoldText(s.value), 0, s.value));
         }
     }
 

@@ -6,7 +6,7 @@ public static partial class BraskEconomy
     {
         var e = s.effects;
         var k = s.worldTree || s.seafood || s.funerary ? 2 : 1;
-        return (b.baseValue * k + e.baseBonus + e.seedBase + e.growthBase) * Math.Pow(b.gradeMultiplier, grade);
+        return (b.baseValue * k + e.baseBonus + e.seedBase + e.growthBase) * b.GradeFactor(grade);
     }
 
     public static double Value(HalvSword s, BraskEnhancementBalance b)
@@ -163,21 +163,21 @@ public static partial class BraskEconomy
         var e = s.effects;
         var before = Value(s, b);
         e.flat += amount / (e.multiplier * e.greatMultiplier * e.valueScale);
-        e.procs.Add(new BraskProc(id, "+" + BraskEnhancementBalance.Money(amount) + " G", before, Value(s, b)));
+        e.procs.Add(new BraskProc(id, GoldText(amount), before, Value(s, b)));
     }
 
     public static void Multiply(HalvSword s, BraskEnhancementBalance b, string id, double scale)
     {
         var before = Value(s, b);
         s.effects.multiplier *= scale;
-        s.effects.procs.Add(new BraskProc(id, "×" + scale.ToString("0.###", CultureInfo.InvariantCulture), before, Value(s, b)));
+        s.effects.procs.Add(new BraskProc(id, FactorText(scale), before, Value(s, b)));
     }
 
     public static void BaseGrowth(HalvSword s, BraskEnhancementBalance b, string id, double amount)
     {
         var before = Value(s, b);
         s.effects.growthBase += amount;
-        s.effects.procs.Add(new BraskProc(id, "+" + BraskEnhancementBalance.Money(amount) + " G", before, Value(s, b)));
+        s.effects.procs.Add(new BraskProc(id, GoldText(amount), before, Value(s, b)));
     }
 
     /// <summary>Value changes count; grade steps ("+1") do not.</summary>
@@ -207,6 +207,40 @@ public static partial class BraskEconomy
     }
 
     private static readonly string[] GradeSteps = BuildGradeSteps();
+
+    // The relics' fixed amounts and factors come round on most blows; their texts are made once.
+    private static readonly (double Amount, string Text)[] GoldTexts = [.. new double[] { 20, 30, 100, 140, 150, 180 }.Select(a => (a, FormatGold(a)))];
+    private static readonly (double Scale, string Text)[] FactorTexts = [.. new[] { 0.6, 1.05, 1.06, 1.1, 1.15, 1.2 }.Select(f => (f, FormatFactor(f)))];
+
+    internal static string GoldText(double amount)
+    {
+        foreach (var (known, text) in GoldTexts)
+        {
+            if (known == amount)
+            {
+                return text;
+            }
+        }
+
+        return FormatGold(amount);
+    }
+
+    private static string FactorText(double scale)
+    {
+        foreach (var (known, text) in FactorTexts)
+        {
+            if (known == scale)
+            {
+                return text;
+            }
+        }
+
+        return FormatFactor(scale);
+    }
+
+    private static string FormatGold(double amount) => "+" + BraskEnhancementBalance.Money(amount) + " G";
+
+    private static string FormatFactor(double scale) => "×" + scale.ToString("0.###", CultureInfo.InvariantCulture);
 
     private static string GradeStep(int gained) =>
         gained < GradeSteps.Length ? GradeSteps[gained] : "+" + gained.ToString(CultureInfo.InvariantCulture);

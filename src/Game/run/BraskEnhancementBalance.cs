@@ -10,6 +10,9 @@ public class BraskEnhancementBalance
     public bool useRelicDeck = true;
     public BraskChanceRow[]? rows;
 
+    private double[]? gradeFactors;
+    private float gradeFactorsOf;
+
     public BraskChances GetChances(int grade, BraskProbabilityModifiers modifiers)
     {
         if (useRelicDeck)
@@ -90,6 +93,25 @@ public class BraskEnhancementBalance
         var m = Math.Max(1, gradeMultiplier + multiplierBonus);
         var v = baseValue * Math.Pow(m, Math.Clamp(grade, 0, maxGrade));
         return double.IsNaN(v) ? 0 : BraskEconomy.Round(Math.Min(v, 1e100));
+    }
+
+    /// <summary>gradeMultiplier to the power of the grade; a strike needs it a dozen times.</summary>
+    internal double GradeFactor(int grade)
+    {
+        var table = gradeFactors;
+        if (table == null || gradeFactorsOf != gradeMultiplier)
+        {
+            table = new double[128];
+            for (var i = 0; i < table.Length; i++)
+            {
+                table[i] = Math.Pow(gradeMultiplier, i);
+            }
+
+            gradeFactors = table;
+            gradeFactorsOf = gradeMultiplier;
+        }
+
+        return (uint)grade < (uint)table.Length ? table[grade] : Math.Pow(gradeMultiplier, grade);
     }
 
     public int GradeAfter(int grade, BraskOutcome outcome)

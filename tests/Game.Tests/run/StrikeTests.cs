@@ -423,4 +423,50 @@ public sealed class StrikeTests : RulesTest
         Assert.Equal(["×1.15", "+1,234,567 G", "+98"], sword.effects.procs.Select(p => p.text));
         Assert.Equal(99, sword.grade);
     }
+
+    [Fact]
+    public void AStrikeAllocatesOnlyTheProcsItRecords()
+    {
+        var run = Run("coin", "cup", "knot", "glove", "idol", "nail", "seal", "tongs");
+        var sword = SwordAt(3, run);
+        var draws = new double[256];
+        var tickets = new int[256];
+        var generator = new Random(5);
+        for (var i = 0; i < draws.Length; i++)
+        {
+            draws[i] = generator.NextDouble();
+            tickets[i] = generator.Next(1000);
+        }
+
+        var next = 0;
+        Func<double> random = () => draws[next++ & 255];
+        void Blow()
+        {
+            var chances = BraskEconomy.Chances(sword, run, false);
+            BraskEconomy.Apply(sword, chances.Roll(tickets[next++ & 255]), run, Balance, random, false);
+            if (sword.broken || sword.grade > 30)
+            {
+                sword.broken = false;
+                sword.grade = 3;
+                sword.effects.milestones = 0;
+            }
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            Blow();
+        }
+
+        long procs = 0;
+        var start = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Blow();
+            procs += sword.effects.procs.Count;
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(procs > 200);
+        Assert.Equal(procs * 56, allocated);
+    }
 }
