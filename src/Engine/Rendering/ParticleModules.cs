@@ -82,7 +82,9 @@ public sealed class ShapeModule
 {
     public bool Enabled { get; set; } = true;
     public EmitterShapeKind Kind { get; set; } = EmitterShapeKind.Cone;
+    /// <summary>Scale of the box emitter.</summary>
     public Vec3 BoxSize { get; set; } = Vec3.One;
+    public Vec3 Position { get; set; }
     public float Radius { get; set; } = 1f;
     public float Angle { get; set; } = 25f;
     internal ShapeModule Copy() => (ShapeModule)MemberwiseClone();
@@ -98,10 +100,11 @@ public sealed class ColorOverLifetimeModule
 public sealed class SizeOverLifetimeModule
 {
     public bool Enabled { get; set; }
-    /// <summary>Size factor at birth and at death, linear in between.</summary>
-    public float StartFactor { get; set; } = 1f;
-    public float EndFactor { get; set; } = 1f;
-    internal SizeOverLifetimeModule Copy() => (SizeOverLifetimeModule)MemberwiseClone();
+    /// <summary>Size factor over the normalised age, times the multiplier.</summary>
+    public FloatCurve Size { get; set; } = FloatCurve.Constant(1f);
+    public float Multiplier { get; set; } = 1f;
+    public float Evaluate(float normalizedAge) => Size.Evaluate(normalizedAge) * Multiplier;
+    internal SizeOverLifetimeModule Copy() => new() { Enabled = Enabled, Size = Size.Copy(), Multiplier = Multiplier };
 }
 
 public sealed class VelocityOverLifetimeModule
@@ -121,10 +124,22 @@ public sealed class NoiseModule
     internal NoiseModule Copy() => (NoiseModule)MemberwiseClone();
 }
 
+public enum CollisionQuality
+{
+    High,
+    Medium,
+    Low,
+}
+
 public sealed class CollisionModule
 {
     public bool Enabled { get; set; }
     public bool WorldCollision { get; set; } = true;
+    /// <summary>Against 3D colliders (false: 2D).</summary>
+    public bool ThreeD { get; set; } = true;
+    public CollisionQuality Quality { get; set; } = CollisionQuality.High;
+    public bool EnableDynamicColliders { get; set; } = true;
+    public int MaxCollisionShapes { get; set; } = 256;
     public float Bounce { get; set; } = 1f;
     public float Dampen { get; set; }
     public float LifetimeLoss { get; set; }
@@ -137,6 +152,8 @@ public sealed class TrailModule
     public bool Enabled { get; set; }
     public float Ratio { get; set; } = 1f;
     public float Lifetime { get; set; } = 1f;
+    public float MinVertexDistance { get; set; } = 0.2f;
+    public bool DieWithParticles { get; set; } = true;
     public float WidthOverTrail { get; set; } = 1f;
     public bool InheritParticleColor { get; set; } = true;
     internal TrailModule Copy() => (TrailModule)MemberwiseClone();

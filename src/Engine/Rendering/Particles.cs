@@ -165,6 +165,14 @@ public sealed class Particles : Component
         return n;
     }
 
+    /// <summary>A particle's size now: its start size times the size over lifetime when that is on.</summary>
+    public float SizeOf(in Particle p)
+        => p.StartSize * (sizeOverLifetime.Enabled ? sizeOverLifetime.Evaluate(p.NormalizedAge) : 1f);
+
+    /// <summary>A particle's colour now: its start colour times the colour over lifetime when that is on.</summary>
+    public Rgba ColorOf(in Particle p)
+        => colorOverLifetime.Enabled ? (Rgba)p.StartColor * colorOverLifetime.Color.Evaluate(p.NormalizedAge) : p.StartColor;
+
     public Particle GetParticle(int index)
         => (uint)index < (uint)count ? pool[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
@@ -237,8 +245,11 @@ public sealed class ParticleVisual : Visual
     [Authored] private float minScreenSize;
     [Authored] private float maxScreenSize = 0.5f;
     [Authored] private Mesh? mesh;
+    [Authored] private Material? trailMaterial;
 
     public override VisualKind Kind => VisualKind.Particles;
+
+    public Material? TrailMaterial { get => trailMaterial; set => trailMaterial = value; }
 
     public ParticleDrawMode DrawMode { get => drawMode; set => drawMode = value; }
     public float LengthScale { get => lengthScale; set => lengthScale = value; }

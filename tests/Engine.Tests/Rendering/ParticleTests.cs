@@ -135,4 +135,27 @@ public sealed class ParticleTests
         Assert.Equal(0, ps.ParticleCount);
         Assert.True(ps.IsStopped);
     }
+
+    [Fact]
+    public void Size_and_colour_over_lifetime_scale_the_start_values()
+    {
+        using var host = new HeadlessHost();
+        var ps = Make(host);
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new FloatCurve(new CurveKey(0f, 1f), new CurveKey(1f, 0f));   // flat tangents
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new ColorRamp(
+            new[] { new ColorKey(Rgba.White, 0f), new ColorKey(Rgba.White, 1f) },
+            new[] { new AlphaKey(1f, 0f), new AlphaKey(1f, 0.5f), new AlphaKey(0f, 1f) });
+        ps.Play();
+        ps.Emit(new ParticleSpawn { Lifetime = 1f, Size = 0.2f, Color = new Rgba8(255, 255, 255, 255) });
+        host.Step(1, 0.25f);
+        var p = ps.GetParticle(0);
+        Assert.Equal(0.2f * 0.84375f, ps.SizeOf(p), 5);
+        Assert.Equal(1f, ps.ColorOf(p).a, 5);
+        host.Step(2, 0.25f);
+        p = ps.GetParticle(0);
+        Assert.Equal(0.2f * 0.15625f, ps.SizeOf(p), 5);
+        Assert.Equal(0.5f, ps.ColorOf(p).a, 5);
+    }
 }
