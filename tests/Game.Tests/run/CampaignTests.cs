@@ -416,4 +416,24 @@ public sealed class CampaignTests : RulesTest
         run.BeginRound();
         return run;
     }
+
+    [Fact]
+    public void TheSavedFormKeepsTheFieldOrderAndCopiesExactly()
+    {
+        var run = Run("nail", "sieve");
+        run.BeginRound();
+        run.wallet = 1234.5;
+        run.consumables.Add(new BraskUseStack { id = "chalk", count = 2 });
+        run.ossuaryTickets = [1, 0, 0, 3, 0];
+
+        var text = Engine.Data.Json.Write(run);
+        var copy = Engine.Data.Json.Read<BraskCampaign>(text)!;
+
+        Assert.StartsWith("{\"Record\":{\"seconds\":", text);
+        Assert.True(text.IndexOf("\"breakGoldEarned\"", StringComparison.Ordinal) < text.IndexOf("\"starterRelicState\"", StringComparison.Ordinal));
+        Assert.Equal(text, Engine.Data.Json.Write(copy));
+        Assert.Equal(1, copy.Rank("sieve"));
+        Assert.Equal(2, copy.Uses("chalk"));
+        Assert.StartsWith("{\"successStreak\":0,\"holdStreak\":0,", Engine.Data.Json.Write(new BraskSwordEffects()));
+    }
 }

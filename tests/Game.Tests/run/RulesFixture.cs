@@ -23,6 +23,7 @@ public abstract class RulesTest : IDisposable
     {
         BraskEconomy.Reload();
         BraskEconomy.PermanentUnlock = BraskEconomy.Never;
+        BraskCampaign.SettlementCarry = BraskSettlementCarry.ApplyAndClear;
         GC.SuppressFinalize(this);
     }
 
