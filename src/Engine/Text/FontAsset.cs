@@ -36,10 +36,26 @@ public sealed class FontAsset : RenderResource
     /// <summary>Asks for glyphs to be in the atlas; does nothing but count.</summary>
     public void RequestGlyphs(string text, int size = 0, FontStyle style = FontStyle.Normal) => GlyphRequests++;
 
-    /// <summary>Raised with the font whose atlas was rebuilt (text must then refresh its glyphs).</summary>
-    public static event Action<FontAsset>? AtlasRebuilt;
+    /// <summary>
+    /// Raised with the font whose atlas was rebuilt (text must then refresh its glyphs). Listeners
+    /// belong to the world current when they subscribe, so worlds side by side never hear each other.
+    /// </summary>
+    public static event Action<FontAsset>? AtlasRebuilt
+    {
+        add => Listeners().Handlers += value;
+        remove => Listeners().Handlers -= value;
+    }
 
-    public static void RaiseAtlasRebuilt(FontAsset font) => AtlasRebuilt?.Invoke(font);
+    public static void RaiseAtlasRebuilt(FontAsset font) => Listeners().Handlers?.Invoke(font);
+
+    private static readonly FontListeners Detached = new();
+
+    private static FontListeners Listeners() => World.CurrentOrNull?.Service<FontListeners>() ?? Detached;
+
+    internal sealed class FontListeners
+    {
+        public Action<FontAsset>? Handlers;
+    }
 
     /// <summary>Measures like every text of the engine: font and style never change the metric.</summary>
     public TextSize Measure(string? text, float em, float lineSpacing = 1f, bool richText = false)
