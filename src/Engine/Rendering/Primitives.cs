@@ -5,14 +5,11 @@ namespace Engine.Rendering;
 /// <summary>Built-in shapes: a unit cube and a unit quad, as meshes and as ready objects.</summary>
 public static class Primitives
 {
-    private static Mesh? cube;
-    private static Mesh? quad;
+    /// <summary>The current world's unit cube mesh (centred, 24 vertices so each face has its own normals).</summary>
+    public static Mesh CubeMesh => Graphics.State.CubeMesh;
 
-    /// <summary>The shared unit cube mesh (centred, 24 vertices so each face has its own normals).</summary>
-    public static Mesh CubeMesh => cube is { IsAlive: true } c ? c : cube = BuildCube();
-
-    /// <summary>The shared unit quad in the xy plane, centred, facing −z.</summary>
-    public static Mesh QuadMesh => quad is { IsAlive: true } q ? q : quad = BuildQuad();
+    /// <summary>The current world's unit quad in the xy plane, centred, facing −z.</summary>
+    public static Mesh QuadMesh => Graphics.State.QuadMesh;
 
     /// <summary>A cube object: mesh holder, renderer with the standard lit material and a unit box hull.</summary>
     public static Entity Cube(string name = "Cube", Xform? parent = null)
@@ -39,20 +36,10 @@ public static class Primitives
         return e;
     }
 
-    private static Material? defaultMaterial;
+    /// <summary>The material primitives start with (standard lit, white), one per world.</summary>
+    public static Material DefaultMaterial => Graphics.State.DefaultMaterial;
 
-    /// <summary>The material primitives start with (standard lit, white).</summary>
-    public static Material DefaultMaterial
-    {
-        get
-        {
-            var lit = Graphics.TryFindShader(ShaderCatalogue.Lit);
-            if (defaultMaterial is { IsAlive: true } m && ReferenceEquals(m.Shader, lit)) return m;
-            return defaultMaterial = new Material(lit) { Name = "Default-Material", NotSaved = true };
-        }
-    }
-
-    private static Mesh BuildCube()
+    internal static Mesh BuildCube()
     {
         var v = new List<Vec3>();
         var n = new List<Vec3>();
@@ -86,7 +73,7 @@ public static class Primitives
         return m;
     }
 
-    private static Mesh BuildQuad()
+    internal static Mesh BuildQuad()
     {
         var m = new Mesh { Name = "Quad", NotSaved = true };
         m.SetVertices(new[] { new Vec3(-0.5f, -0.5f, 0), new Vec3(-0.5f, 0.5f, 0), new Vec3(0.5f, 0.5f, 0), new Vec3(0.5f, -0.5f, 0) });

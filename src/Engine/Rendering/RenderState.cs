@@ -26,6 +26,17 @@ public sealed class RenderState : IFrameStage
 
     public ShaderRegistry Shaders { get; } = new();
 
+    private Mesh? cube, quad;
+    private Material? defaultMaterial;
+
+    public Mesh CubeMesh => cube is { IsAlive: true } c ? c : cube = Primitives.BuildCube();
+    public Mesh QuadMesh => quad is { IsAlive: true } q ? q : quad = Primitives.BuildQuad();
+
+    /// <summary>The material new primitives get: standard lit, white.</summary>
+    public Material DefaultMaterial => defaultMaterial is { IsAlive: true } m
+        ? m
+        : defaultMaterial = new Material(Shaders.Find(ShaderCatalogue.Lit)) { Name = "Default-Material", NotSaved = true };
+
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<PostVolume> volumes = new();

@@ -162,6 +162,7 @@ public sealed class PrimitiveTests
     [InlineData(false)]
     public void Primitive_faces_wind_toward_their_normals(bool isCube)
     {
+        using var host = new HeadlessHost();
         var mesh = new Mesh(isCube ? Primitives.CubeMesh : Primitives.QuadMesh);
         var stored = mesh.Normals;
         mesh.ComputeNormals();
