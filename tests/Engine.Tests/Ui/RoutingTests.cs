@@ -188,4 +188,26 @@ public class RoutingTests
         s.Ui.Input.Step();
         Assert.Equal("Button:press Cell0:press Scroll:candidate Button:release Button:click Cell0:release Cell0:click Real:clicked", string.Join(' ', s.Log));
     }
+
+    private sealed class CameraProbe : Component, IPointerPressReceiver
+    {
+        public List<Engine.Rendering.Camera?> Seen { get; } = new();
+        public void OnPointerPress(PointerEvent e) => Seen.Add(e.PressCamera);
+    }
+
+    [Fact]
+    public void Presses_on_a_camera_canvas_carry_its_camera_and_overlay_presses_none()
+    {
+        using var ui = new UiFixture();
+        var camera = new Entity("Camera").Add<Engine.Rendering.Camera>();
+        var world = UiBuild.Canvas("World", 5);
+        world.Mode = CanvasMode.Camera;
+        world.Camera = camera;
+        var onCamera = UiBuild.Image("OnCamera", world.Xform, new Vec2(-400, 0), new Vec2(100, 100)).Entity.Add<CameraProbe>();
+        var onOverlay = UiBuild.Image("OnOverlay", ui.Root, new Vec2(400, 0), new Vec2(100, 100)).Entity.Add<CameraProbe>();
+        ui.Input.Tap(new Vec2(560, 540));
+        ui.Input.Tap(new Vec2(1360, 540));
+        Assert.Equal(new[] { camera }, onCamera.Seen);
+        Assert.Equal(new Engine.Rendering.Camera?[] { null }, onOverlay.Seen);
+    }
 }
