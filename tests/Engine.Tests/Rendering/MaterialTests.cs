@@ -111,3 +111,24 @@ public sealed class MaterialTests
         Assert.Equal(new Material?[] { c, b }, r.Materials);
     }
 }
+
+public sealed class RenderAssetJsonTests
+{
+    public sealed class Entry
+    {
+        public PixelTexture? picture;
+        public Material? look;
+    }
+
+    [Fact]
+    public void Rendering_assets_in_json_records_are_resource_paths()
+    {
+        using var test = Assets.UseTestRegistry();
+        var t = new PixelTexture(2, 2);
+        test.Add("Codex/Pictures/Sword", t);
+        var e = Engine.Data.Json.Read<Entry>("{\"picture\":\"codex/pictures/sword\",\"look\":null}")!;
+        Assert.Same(t, e.picture);
+        Assert.Null(e.look);
+        Assert.Contains("\"Codex/Pictures/Sword\"", Engine.Data.Json.Write(e));
+    }
+}
