@@ -156,10 +156,17 @@ public sealed class MotionClip : RenderResource
         }
     }
 
-    /// <summary>Poses the transforms below <paramref name="root"/> at clip time <paramref name="time"/> (wrapped by the clip's mode).</summary>
-    public void Sample(Xform root, float time)
+    /// <summary>
+    /// Poses the transforms below <paramref name="root"/> at clip time <paramref name="time"/>,
+    /// clamped to [0, length] (callers that wrap time themselves get the end pose at the length).
+    /// </summary>
+    public void Sample(Xform root, float time) => Pose(root, WrapTime(time, Length, ClipWrap.Hold));
+
+    /// <summary>Poses at a playing time wrapped by the clip's own mode.</summary>
+    public void SampleWrapped(Xform root, float time) => Pose(root, WrapTime(time, Length, Wrap));
+
+    private void Pose(Xform root, float t)
     {
-        float t = WrapTime(time, Length, Wrap);
         foreach (var track in tracks)
         {
             var target = Resolve(root, track.Path);

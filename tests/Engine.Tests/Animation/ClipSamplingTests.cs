@@ -31,9 +31,24 @@ public sealed class ClipSamplingTests
         using var host = new HeadlessHost();
         var root = host.Spawn("Model");
         var arm = new Entity("Arm", root.Xform);
-        Swing(wrap).Sample(root.Xform, time);
+        Swing(wrap).SampleWrapped(root.Xform, time);
         AssertNear(new Vec3(x, y, 0), arm.Xform.LocalPosition);
         Assert.Equal(yaw, arm.Xform.LocalRotation.ToEuler().y is var e && e > 359.99f ? 0f : e, 3);
+    }
+
+    [Fact]
+    public void Posing_at_a_time_clamps_without_wrapping()
+    {
+        using var host = new HeadlessHost();
+        var root = host.Spawn("Model");
+        var arm = new Entity("Arm", root.Xform);
+        var clip = Swing(ClipWrap.Loop);
+        clip.Sample(root.Xform, 2f);                              // the end, not the loop's start
+        AssertNear(new Vec3(2, 4, 0), arm.Xform.LocalPosition);
+        clip.Sample(root.Xform, 7f);
+        AssertNear(new Vec3(2, 4, 0), arm.Xform.LocalPosition);
+        root.Add<ClipPlayer>().PoseAt(clip, 0.5f);
+        AssertNear(new Vec3(1, 0, 0), arm.Xform.LocalPosition);
     }
 
     [Fact]
