@@ -80,6 +80,19 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
         _hovering = 0;
     }
 
+    // Object copies share the original's event objects; the first use on the copy gives it its own.
+    internal UiSignal Own(ref UiSignal? signal)
+    {
+        if (signal is null || !ReferenceEquals(signal.Owner, this)) signal = signal?.CloneFor(this) ?? new UiSignal(this);
+        return signal;
+    }
+
+    internal UiSignal<T> Own<T>(ref UiSignal<T>? signal)
+    {
+        if (signal is null || !ReferenceEquals(signal.Owner, this)) signal = signal?.CloneFor(this) ?? new UiSignal<T>(this);
+        return signal;
+    }
+
     /// <summary>Touches and the left mouse button work controls; the other buttons do not.</summary>
     protected static bool IsPrimary(PointerEvent e) => !e.IsMouse || e.PointerId == PointerEvent.LeftButton;
 
@@ -100,7 +113,9 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
 /// <summary>A push button: a click raises <see cref="Clicked"/> while interactable.</summary>
 public sealed class UiButton : UiControl, IPointerClickReceiver
 {
-    public UiSignal Clicked { get; } = new();
+    private UiSignal? _clicked;
+
+    public UiSignal Clicked => Own(ref _clicked);
 
     public void OnPointerClick(PointerEvent e)
     {
@@ -120,7 +135,9 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
 {
     private bool _isOn = true;
 
-    public UiSignal<bool> ValueChanged { get; } = new();
+    private UiSignal<bool>? _valueChanged;
+
+    public UiSignal<bool> ValueChanged => Own(ref _valueChanged);
     public UiGraphic? Graphic { get; set; }
 
     public bool IsOn
@@ -157,7 +174,9 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     private float _min;
     private float _max = 1f;
 
-    public UiSignal<float> ValueChanged { get; } = new();
+    private UiSignal<float>? _valueChanged;
+
+    public UiSignal<float> ValueChanged => Own(ref _valueChanged);
     public RectXform? Track { get; set; }
     /// <summary>Stretched from the left of its parent to the value (anchor max x = normalised value).</summary>
     public RectXform? FillRect { get; set; }

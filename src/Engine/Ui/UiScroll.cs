@@ -32,7 +32,18 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     /// <summary>The share of velocity left after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     public Vec2 Velocity { get; set; }
-    public UiSignal<Vec2> ValueChanged { get; } = new();
+    private UiSignal<Vec2>? _valueChanged;
+
+    /// <summary>Raised in the motion step when the content moved; an object copy gets its own (template listeners only).</summary>
+    public UiSignal<Vec2> ValueChanged
+    {
+        get
+        {
+            if (_valueChanged is null || !ReferenceEquals(_valueChanged.Owner, this))
+                _valueChanged = _valueChanged?.CloneFor(this) ?? new UiSignal<Vec2>(this);
+            return _valueChanged;
+        }
+    }
 
     public bool IsDragging => _dragging;
 

@@ -12,6 +12,23 @@ public class UiSignal
     private readonly List<Action> _template = new();
     private readonly List<Action> _code = new();
 
+    public UiSignal()
+    {
+    }
+
+    internal UiSignal(object owner) => Owner = owner;
+
+    /// <summary>The widget the event belongs to. An object copy shares its original's event until it asks for its own.</summary>
+    internal object? Owner { get; }
+
+    /// <summary>The copy's own event: the template's listeners come along, the code-added ones stay with the original.</summary>
+    internal UiSignal CloneFor(object owner)
+    {
+        var copy = new UiSignal(owner);
+        copy._template.AddRange(_template);
+        return copy;
+    }
+
     public int TemplateListenerCount => _template.Count;
     public int ListenerCount => _code.Count;
 
@@ -49,6 +66,23 @@ public class UiSignal<T>
 {
     private readonly List<Action<T>> _template = new();
     private readonly List<Action<T>> _code = new();
+
+    public UiSignal()
+    {
+    }
+
+    internal UiSignal(object owner) => Owner = owner;
+
+    /// <summary>The widget the event belongs to. An object copy shares its original's event until it asks for its own.</summary>
+    internal object? Owner { get; }
+
+    /// <summary>The copy's own event: the template's listeners come along, the code-added ones stay with the original.</summary>
+    internal UiSignal<T> CloneFor(object owner)
+    {
+        var copy = new UiSignal<T>(owner);
+        copy._template.AddRange(_template);
+        return copy;
+    }
 
     public int TemplateListenerCount => _template.Count;
     public int ListenerCount => _code.Count;

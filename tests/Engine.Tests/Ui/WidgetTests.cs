@@ -49,6 +49,28 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_copied_button_keeps_the_template_listeners_and_gets_its_own_code_listeners()
+    {
+        using var ui = new UiFixture();
+        var original = UiBuild.Button("Go", ui.Root, "Go", new Vec2(-300, 0), new Vec2(100, 40));
+        var log = new List<string>();
+        original.Clicked.AddTemplateListener(() => log.Add("template"));
+        original.Clicked.AddListener(() => log.Add("original code"));
+
+        var copy = Entity.Instantiate(original.Entity, ui.Root).Get<UiButton>()!;
+        ((RectXform)copy.Xform).AnchoredPosition = new Vec2(300, 0);
+        copy.Clicked.AddListener(() => log.Add("copy code"));
+        ui.Input.Tap(new Vec2(1260, 540));
+        Assert.Equal(new[] { "template", "copy code" }, log);
+
+        log.Clear();
+        copy.Clicked.RemoveAllListeners();
+        ui.Input.Tap(new Vec2(660, 540));
+        Assert.Equal(new[] { "template", "original code" }, log);
+        Assert.Same(copy.TargetGraphic, copy.Entity.Get<UiImage>());
+    }
+
+    [Fact]
     public void Tint_is_separate_from_the_colour_and_follows_press_hover_and_interactable()
     {
         using var ui = new UiFixture();
