@@ -71,6 +71,8 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     protected internal override void OnCreated()
     {
         Entity.MakeRect();
+        _pressed = false; // a copy of a held control starts released
+        _hovering = 0;
         if (_target is null && Entity.Get<UiGraphic>() is { } g) TargetGraphic = g;
     }
 
@@ -137,8 +139,20 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
 
     private UiSignal<bool>? _valueChanged;
 
+    private UiGraphic? _graphic;
+
     public UiSignal<bool> ValueChanged => Own(ref _valueChanged);
-    public UiGraphic? Graphic { get; set; }
+
+    /// <summary>The check mark: enabled exactly while the toggle is on.</summary>
+    public UiGraphic? Graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            if (value is not null && value.IsAlive) value.Enabled = _isOn;
+        }
+    }
 
     public bool IsOn
     {
@@ -154,7 +168,7 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
     public void SetWithoutNotify(bool value)
     {
         _isOn = value;
-        if (Graphic is not null && Graphic.IsAlive) Graphic.Enabled = value;
+        if (_graphic is not null && _graphic.IsAlive) _graphic.Enabled = value;
     }
 
     public void OnPointerClick(PointerEvent e)
