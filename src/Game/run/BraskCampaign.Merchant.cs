@@ -37,6 +37,7 @@ public partial class BraskCampaign
         var p = random();
         var kind = p < 1.0 / 3 ? "seafood" : p < 2.0 / 3 ? "worldtree" : "funerary";
         var g = n <= 8 ? 0 : n < 15 ? 2 : 4;
+        // The middle factor is the double just above 2.8; the stall's prices (3,090 at round 9) depend on it.
         var special = Offer(kind, 0.65, 1100, g == 0 ? 1.75 : g == 2 ? 2.8000000000000003 : 4.2);
         special.grade = g;
         special.stock = 1;
