@@ -117,17 +117,42 @@ internal sealed class SoundRenderer
             }
 
             RunFilters(slot, block);
-            var gl = slot.GainLeft;
-            var gr = slot.GainRight;
-            for (var f = 0; f < frames; f++)
-            {
-                var o = f * 2;
-                output[o] += block[o] * gl;
-                output[o + 1] += block[o + 1] * gr;
-            }
+            MixInto(output, block, slot.GainLeft, slot.GainRight);
         }
 
         Volatile.Write(ref blocksRendered, blocksRendered + 1);
+    }
+
+    /// <summary>output += block × (left, right gains), interleaved; vectorised where the hardware allows.</summary>
+    private static void MixInto(Span<float> output, ReadOnlySpan<float> block, float left, float right)
+    {
+        var i = 0;
+        var width = System.Numerics.Vector<float>.Count;
+        if (System.Numerics.Vector.IsHardwareAccelerated && width % 2 == 0 && block.Length >= width)
+        {
+            Span<float> pattern = stackalloc float[width];
+            for (var k = 0; k < width; k += 2)
+            {
+                pattern[k] = left;
+                pattern[k + 1] = right;
+            }
+
+            var gains = new System.Numerics.Vector<float>(pattern);
+            var outVectors = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(output[..block.Length]);
+            var inVectors = System.Runtime.InteropServices.MemoryMarshal.Cast<float, System.Numerics.Vector<float>>(block);
+            for (var v = 0; v < inVectors.Length; v++)
+            {
+                outVectors[v] += inVectors[v] * gains;
+            }
+
+            i = inVectors.Length * width;
+        }
+
+        for (; i + 1 < block.Length; i += 2)
+        {
+            output[i] += block[i] * left;
+            output[i + 1] += block[i + 1] * right;
+        }
     }
 
     private void RunFilters(Slot slot, Span<float> block)
