@@ -41,9 +41,21 @@ public sealed class InputHub : IFrameStage
     /// <summary>The world's hub: advances in the frame's input step.</summary>
     public InputHub(World world) => world.AddStage(FrameStage.Input, this);
 
+    /// <summary>Raised in the frame's input step just before the queued input is taken: hosts feed devices here.</summary>
+    public event Action? Sampling;
+
     void IFrameStage.RunStage(FrameStage stage)
     {
-        if (stage == FrameStage.Input) Advance();
+        if (stage != FrameStage.Input) return;
+        try
+        {
+            Sampling?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        Advance();
     }
 
     /// <summary>Touches of this frame, in the order they began. Ended and canceled ones stay for one frame.</summary>

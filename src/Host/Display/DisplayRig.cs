@@ -10,7 +10,7 @@ namespace Host.Display;
 /// Wiring: <c>var display = DisplayRig.Attach(world, output, options.InputScript);</c> before the loop, and
 /// <c>AfterFrame = display.AfterFrame</c> on the loop.
 /// </summary>
-internal sealed class DisplayRig : IFrameStage
+internal sealed class DisplayRig
 {
     private readonly World _world;
     private readonly TextWriter _output;
@@ -46,16 +46,14 @@ internal sealed class DisplayRig : IFrameStage
             }
         }
         var rig = new DisplayRig(world, output, script, terminal && TerminalKeys.Available);
-        // Registered before the devices are first asked for, the feed runs ahead of their step in the same frame.
-        world.AddStage(FrameStage.Input, rig);
-        world.Service<InputHub>();
+        // Fed just before the devices take this frame's input.
+        world.Service<InputHub>().Sampling += rig.Feed;
         world.Service<Engine.Gui.OverlaySystem>();
         return rig;
     }
 
-    public void RunStage(FrameStage stage)
+    private void Feed()
     {
-        if (stage != FrameStage.Input) return;
         var hub = _world.Service<InputHub>();
         _keys?.Poll(hub);
         if (_script is null) return;
