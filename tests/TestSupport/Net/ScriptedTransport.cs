@@ -104,6 +104,20 @@ public sealed class ScriptedTransport : INetTransport
             return this;
         }
 
+        /// <summary>Fails as the request's own time-out would ("Request timed out after N s", status 0).</summary>
+        public Rule TimeOut()
+        {
+            make = e => NetResponse.Failure(NetResult.ConnectionError, NetFailure.TimedOut(e.TimeoutSeconds));
+            return this;
+        }
+
+        /// <summary>The connection drops in the middle of the body, after the status arrived.</summary>
+        public Rule DropMidBody(long status = 200)
+        {
+            make = _ => NetResponse.Failure(NetResult.ConnectionError, NetFailure.ResetMidBody, status);
+            return this;
+        }
+
         /// <summary>Never answers (a request with no time-out then waits for ever).</summary>
         public Rule Stall()
         {
