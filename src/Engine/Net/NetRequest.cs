@@ -54,7 +54,9 @@ public sealed class NetRequest : IDisposable
         {
             if (exchange is not null)
             {
-                Log.Warning($"HTTP request URL cannot change after sending: {url}");
+                // Only the host: query strings may carry identifiers that must not reach the log.
+                var host = Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "?";
+                Log.Warning($"HTTP request URL cannot change after sending (host {host})");
                 return;
             }
 
@@ -195,7 +197,9 @@ public sealed class NetRequest : IDisposable
         return false;
     }
 
-    public override string ToString() => $"{Method} {url} [{ResultName} {Status}]";
+    /// <summary>Method, host and outcome; never the path or query, which may carry identifiers.</summary>
+    public override string ToString() =>
+        $"{Method} {(Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.Host : "?")} [{ResultName} {Status}]";
 }
 
 /// <summary>The wait a routine yields while a request is in flight.</summary>
