@@ -93,11 +93,12 @@ public sealed class HostBridgeService : IFrameStage, IDisposable
                 return true;
             }
 
-            Log.Warning($"Host message dropped: it names no object and method: {Shorten(json)}");
+            Log.Warning($"Host message dropped: it names no object and method ({json.Length} characters)");
         }
         catch (JsonException)
         {
-            Log.Warning($"Host message dropped: not valid JSON: {Shorten(json)}");
+            // The text is not logged: host messages may carry device identifiers.
+            Log.Warning($"Host message dropped: not valid JSON ({json.Length} characters)");
         }
 
         return false;
@@ -158,8 +159,6 @@ public sealed class HostBridgeService : IFrameStage, IDisposable
 
         return [.. found];
     }
-
-    private static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
     public void Dispose() => world.RemoveStage(FrameStage.Input, this);
 
