@@ -69,11 +69,24 @@ public sealed class OverlaySystem : IFrameStage
             _recording = new List<OverlayCall>();
             RunPass(OverlayEventKind.Repaint, mouse, 0, Key.None);
             _last = _recording;
+            Prune();
         }
         finally
         {
             Running = previous;
         }
+    }
+
+    private readonly List<Component> _dead = new();
+
+    // Forgets the depth and layout of components that are gone.
+    private void Prune()
+    {
+        if (_depths.Count + _areas.Count <= 2 * _hooks.Count + 8) return;
+        _dead.Clear();
+        foreach (var c in _depths.Keys) if (!c.IsAlive) _dead.Add(c);
+        foreach (var c in _areas.Keys) if (!c.IsAlive) _dead.Add(c);
+        foreach (var c in _dead) { _depths.Remove(c); _areas.Remove(c); }
     }
 
     private Vec2 MouseInGui()

@@ -31,6 +31,7 @@ public sealed class UiRouter : IFrameStage
     private int _builtFrame = -1;
     private bool _built;
     private Entity? _mouseHover;
+    private bool _mouseSeen;
 
     public UiRouter(World world)
     {
@@ -332,7 +333,9 @@ public sealed class UiRouter : IFrameStage
             else if (track.Down) Move(track, mouse);
             if (track.Down && !input.MouseHeld(b)) Release(track);
         }
-        HoverMouse(mouse);
+        // A mouse that never moved (a phone) hovers nothing, so no control shows its highlight for it.
+        if (!_mouseSeen) _mouseSeen = input.MouseMoved != default || input.MouseHeld(0) || input.MouseHeld(1) || input.MouseHeld(2);
+        if (_mouseSeen) HoverMouse(mouse);
     }
 
     private PointerTrack TouchTrack(int id)
