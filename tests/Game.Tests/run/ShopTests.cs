@@ -289,6 +289,21 @@ public sealed class ShopTests : RulesTest
         Assert.Equal([2, 3, 3, 4, 4, 4, 4, 5, 5], Enumerable.Range(1, 9).Select(BraskCampaign.BasicSwordStock));
     }
 
+    [Theory]
+    [InlineData("sword", 0, "ui.657ad89ba0", "merchant.sword_detail")]
+    [InlineData("worldtree", 2, "ui.b37f222644", "merchant.special_sword_detail")]
+    [InlineData("seafood", 2, "merchant.seafood", "merchant.special_sword_detail")]
+    [InlineData("funerary", 4, "merchant.funerary", "merchant.special_sword_detail")]
+    [InlineData("chalk", 0, "item.chalk.name", "item.chalk.description")]
+    [InlineData("unknown", 0, "unknown", "")]
+    public void MerchantOfferTexts(string id, int grade, string name, string detail)
+    {
+        var offer = new BraskMerchantOffer { id = id, grade = grade };
+        Assert.Equal(name, offer.Name);
+        Assert.Equal(detail, offer.Detail);
+        Assert.Equal(id is "sword" or "worldtree" or "seafood" or "funerary", offer.IsSword);
+    }
+
     private static Draws Offers() => new(0.5, 0.5, 0.5, 0.5, 0.5, 0.5);
 
     private static BraskCampaign RoundTwo(params string[] relics)
