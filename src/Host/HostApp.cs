@@ -33,6 +33,13 @@ internal static class HostApp
             world.App.Quit();
         };
         Console.CancelKeyPress += onInterrupt;
+        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            context =>
+            {
+                context.Cancel = true;
+                world.App.Quit();
+            });
         try
         {
             var display = Display.DisplayRig.Attach(world, output, options.InputScript);
