@@ -96,17 +96,21 @@ public sealed class HttpTransport : INetTransport, IDisposable
 
             exchange.Complete(NetResponse.FromStatus(status, response.ReasonPhrase, headers, body.ToArray()));
         }
-        catch (OperationCanceledException) when (exchange.Cancelled.IsCancellationRequested)
-        {
-            exchange.Complete(NetResponse.Failure(NetResult.ConnectionError, NetFailure.Aborted));
-        }
-        catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
-        {
-            exchange.Complete(NetResponse.Failure(NetResult.ConnectionError, NetFailure.TimedOut(exchange.TimeoutSeconds)));
-        }
         catch (Exception error)
         {
-            exchange.Complete(NetFailure.FromException(error, url, bodyStarted, status, headers));
+            // A cancellation may surface as any error type mid-body, so the cause is read from the tokens.
+            if (exchange.Cancelled.IsCancellationRequested)
+            {
+                exchange.Complete(NetResponse.Failure(NetResult.ConnectionError, NetFailure.Aborted));
+            }
+            else if (timeout?.IsCancellationRequested == true)
+            {
+                exchange.Complete(NetResponse.Failure(NetResult.ConnectionError, NetFailure.TimedOut(exchange.TimeoutSeconds)));
+            }
+            else
+            {
+                exchange.Complete(NetFailure.FromException(error, url, bodyStarted, status, headers));
+            }
         }
     }
 

@@ -38,6 +38,7 @@ public sealed class NetLoopbackTests : IDisposable
     {
         { "refused", NetResult.ConnectionError, 0, "Connection refused: 127.0.0.1:" },
         { "timeout", NetResult.ConnectionError, 0, "Request timed out after 1 s" },
+        { "timeout-mid-body", NetResult.ConnectionError, 0, "Request timed out after 1 s" },
         { "drop-mid-body", NetResult.ConnectionError, 200, "Connection reset while receiving the response" },
         { "drop-before-headers", NetResult.ConnectionError, 0, "Connection reset while receiving the response" },
         { "not-found", NetResult.ProtocolError, 404, "HTTP 404 Not Found" },
@@ -52,6 +53,7 @@ public sealed class NetLoopbackTests : IDisposable
     {
         server.On("timeout", new LoopbackReply { Delay = TimeSpan.FromSeconds(3), Text = "late" })
             .On("drop-mid-body", new LoopbackReply { Body = new byte[5000], DropAfterBytes = 100 })
+            .On("timeout-mid-body", new LoopbackReply { Body = new byte[5000], DropAfterBytes = 100, StallMidBody = TimeSpan.FromSeconds(3) })
             .On("drop-before-headers", new LoopbackReply { DropBeforeHeaders = true })
             .On("server-error", new LoopbackReply { Status = 503, Text = "busy", Headers = { ["Retry-After"] = "7" } })
             .On("empty", new LoopbackReply { Status = 200 });
@@ -62,7 +64,7 @@ public sealed class NetLoopbackTests : IDisposable
             _ => server.Url(fault),
         };
 
-        var request = Run(new NetRequest("GET", url) { TimeoutSeconds = fault == "timeout" ? 1 : 0 });
+        var request = Run(new NetRequest("GET", url) { TimeoutSeconds = fault.StartsWith("timeout", StringComparison.Ordinal) ? 1 : 0 });
 
         Assert.Equal(result, request.Result);
         Assert.Equal(status, request.Status);

@@ -28,6 +28,9 @@ public sealed class LoopbackReply
     /// <summary>When set, the full length is announced but the connection is dropped after this many body bytes.</summary>
     public int? DropAfterBytes { get; init; }
 
+    /// <summary>With <see cref="DropAfterBytes"/>: wait this long after the first bytes, then send the rest.</summary>
+    public TimeSpan StallMidBody { get; init; }
+
     /// <summary>Closes the connection without any answer.</summary>
     public bool DropBeforeHeaders { get; init; }
 
@@ -204,9 +207,18 @@ public sealed class LoopbackServer : IDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()), stop.Token);
         if (reply.DropAfterBytes is { } cut)
         {
-            await stream.WriteAsync(body.AsMemory(0, Math.Min(cut, body.Length)), stop.Token);
+            var first = Math.Min(cut, body.Length);
+            await stream.WriteAsync(body.AsMemory(0, first), stop.Token);
             await stream.FlushAsync(stop.Token);
-            return; // the using in ServeAsync closes the socket short of the announced length
+            if (reply.StallMidBody <= TimeSpan.Zero)
+            {
+                return; // the using in ServeAsync closes the socket short of the announced length
+            }
+
+            await Task.Delay(reply.StallMidBody, stop.Token);
+            await stream.WriteAsync(body.AsMemory(first), stop.Token);
+            await stream.FlushAsync(stop.Token);
+            return;
         }
 
         await stream.WriteAsync(body, stop.Token);
