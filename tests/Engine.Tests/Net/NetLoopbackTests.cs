@@ -140,7 +140,7 @@ public sealed class NetLoopbackTests : IDisposable
     }
 
     [Fact]
-    public void No_time_out_waits_past_what_a_default_client_limit_would_cut()
+    public void No_time_out_waits_for_a_slow_answer()
     {
         server.On("slow", new LoopbackReply { Delay = TimeSpan.FromMilliseconds(1200), Text = "done" });
 
