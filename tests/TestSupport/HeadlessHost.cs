@@ -159,6 +159,13 @@ public sealed class HeadlessHost : IDisposable
         return e;
     }
 
+    /// <summary>Builds a tree (fields set first), then runs its hooks as one batch, in the active scene.</summary>
+    public Entity Spawn(string name, Action<Entity> build)
+    {
+        World.MakeCurrent();
+        return World.Spawn(name, build);
+    }
+
     public void Dispose()
     {
         Engine.Log.RemoveSink(sink);

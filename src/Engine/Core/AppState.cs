@@ -13,7 +13,7 @@ public sealed class AppState
 {
     private readonly World world;
     private readonly List<string> openedLinks = [];
-    private readonly Queue<(bool IsFocus, bool Value)> appEvents = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(bool IsFocus, bool Value)> appEvents = new();
     private (int Width, int Height, WindowMode Mode)? pendingScreen;
     private volatile bool quitRequested;
 
@@ -121,7 +121,7 @@ public sealed class AppState
 
     internal void DeliverFocusAndPause()
     {
-        if (appEvents.Count == 0)
+        if (appEvents.IsEmpty)
         {
             return;
         }

@@ -384,6 +384,10 @@ public sealed partial class Entity
     public static T Instantiate<T>(T original, Xform? parent = null, bool keepWorldPose = false)
         where T : Component => original.World.Instantiate(original, parent, keepWorldPose);
 
+    /// <summary>Builds a tree whose hooks run as one batch once <paramref name="build"/> has set every field.</summary>
+    public static Entity Spawn(string name, Action<Entity> build, Xform? parent = null) =>
+        World.Current.Spawn(name, build, parent);
+
     /// <summary>Is this object <paramref name="ancestor"/> or below it?</summary>
     public bool IsUnder(Entity ancestor) => Xform.IsChildOf(ancestor.Xform);
 

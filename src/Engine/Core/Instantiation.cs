@@ -35,6 +35,23 @@ public sealed partial class World
         return (T)map[original];
     }
 
+    /// <summary>
+    /// Builds a new tree off-stage and then places it (under <paramref name="parent"/> or at the root of the
+    /// active scene) as one batch: every field is set before the created hooks run, as for scene content.
+    /// </summary>
+    public Entity Spawn(string name, Action<Entity> build, Xform? parent = null)
+    {
+        Entity? root = null;
+        Scenes.BuildInto(Scenes.Holding, () =>
+        {
+            root = new Entity(this, null, name, rect: false);
+            build(root);
+        });
+        Place(root!, root!, parent, keepWorldPose: false);
+        RefreshActive(root!, asBatch: true);
+        return root!;
+    }
+
     private void Place(Entity copy, Entity original, Xform? parent, bool keepWorldPose)
     {
         copy.Xform.Detach();

@@ -179,4 +179,20 @@ public sealed class CallOrderTests
             journal.Lines);
         Assert.Equal(0, host.ActiveScene.RootCount);
     }
+
+    [Fact]
+    public void A_spawned_tree_is_complete_before_its_hooks_run_as_one_batch()
+    {
+        var journal = new Journal();
+        using var host = new HeadlessHost();
+        var root = host.Spawn("root", e =>
+        {
+            Put<Plain>(e, journal, "p");
+            Put<Early>(new Entity("child", e.Xform), journal, "early");
+            Assert.Empty(journal.Lines);
+        });
+        Assert.Equal(["early:created", "p:created", "early:enabled", "p:enabled"], journal.Lines);
+        Assert.Same(host.ActiveScene, root.Scene);
+        Assert.Same(root, Objects.FindNamed("root"));
+    }
 }
