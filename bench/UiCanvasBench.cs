@@ -53,7 +53,7 @@ public class UiCanvasBench
             for (var p = 0; p < 21; p++)
             {
                 var panel = UiBuild.Node("Panel " + p, root, new Vec2(-300 + 60 * (p % 7), 100 + 70 * (p / 7)), new Vec2(55, 65));
-                panel.Entity.Add<UiGroup>().BlocksRaycasts = p % 3 != 0;
+                panel.Entity.Add<UiGroup>().BlocksHits = p % 3 != 0;
                 for (var k = 0; k < 6; k++)
                 {
                     UiBuild.Image("Part " + k, panel, new Vec2(0, -25 + 10 * k), new Vec2(50, 9));

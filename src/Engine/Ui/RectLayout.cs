@@ -22,9 +22,9 @@ public static class RectLayout
     /// The scaler's factor. Constant pixel size gives the factor itself; scaling with the screen blends the width and
     /// height ratios in log space: 2^((1−m)·log2(W/Rw) + m·log2(H/Rh)). A reference or screen of 0 gives 1.
     /// </summary>
-    public static float ScaleFactor(ScaleMode mode, float constantFactor, Vec2 screen, Vec2 reference, float match)
+    public static float ScaleFactor(ScaleRule mode, float constantFactor, Vec2 screen, Vec2 reference, float match)
     {
-        if (mode == ScaleMode.ConstantPixelSize) return constantFactor > 0 ? constantFactor : 1f;
+        if (mode == ScaleRule.Fixed) return constantFactor > 0 ? constantFactor : 1f;
         if (reference.x <= 0 || reference.y <= 0 || screen.x <= 0 || screen.y <= 0) return 1f;
         float m = Scalar.Clamp01(match);
         double log = (1 - m) * System.Math.Log2(screen.x / reference.x) + m * System.Math.Log2(screen.y / reference.y);
@@ -32,6 +32,6 @@ public static class RectLayout
     }
 }
 
-public enum ScaleMode { ConstantPixelSize, ScaleWithScreen }
+public enum ScaleRule { Fixed, FollowScreen }
 
 public enum RectAxis { Horizontal, Vertical }

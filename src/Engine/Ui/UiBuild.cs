@@ -4,19 +4,19 @@ namespace Engine.Ui;
 public static class UiBuild
 {
     /// <summary>A root canvas with a raycaster (and a scaler when a reference resolution is given).</summary>
-    public static UiCanvas Canvas(string name = "Canvas", int sortOrder = 0, Vec2? reference = null, float match = 0f, Xform? parent = null)
+    public static UiCanvas Canvas(string name = "Canvas", int drawOrder = 0, Vec2? reference = null, float match = 0f, Xform? parent = null)
     {
         var e = new Entity(name, parent);
         e.MakeRect();
         if (reference is { } r)
         {
             var scaler = e.Add<UiScaler>();
-            scaler.Mode = ScaleMode.ScaleWithScreen;
-            scaler.ReferenceResolution = r;
-            scaler.Match = match;
+            scaler.Mode = ScaleRule.FollowScreen;
+            scaler.ReferenceSize = r;
+            scaler.HeightShare = match;
         }
         var canvas = e.Add<UiCanvas>();
-        canvas.SortOrder = sortOrder;
+        canvas.DrawOrder = drawOrder;
         e.Add<UiRaycaster>();
         return canvas;
     }
@@ -53,7 +53,7 @@ public static class UiBuild
     public static UiImage Image(string name, Xform parent, Vec2 position, Vec2 size, bool raycastTarget = true)
     {
         var image = Node(name, parent, position, size).Entity.Add<UiImage>();
-        image.RaycastTarget = raycastTarget;
+        image.TakesHits = raycastTarget;
         return image;
     }
 
@@ -62,7 +62,7 @@ public static class UiBuild
         var t = Node(name, parent, position, size).Entity.Add<UiText>();
         t.Text = text;
         t.FontSize = fontSize;
-        t.RaycastTarget = false;
+        t.TakesHits = false;
         return t;
     }
 
@@ -75,7 +75,7 @@ public static class UiBuild
         var textRx = Fill("Text", rx);
         var text = textRx.Entity.Add<UiText>();
         text.Text = label;
-        text.RaycastTarget = false;
+        text.TakesHits = false;
         text.Alignment = TextAlign.MiddleCenter;
         return button;
     }

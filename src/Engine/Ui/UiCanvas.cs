@@ -18,9 +18,9 @@ public sealed class UiCanvas : Component
     public CanvasMode Mode { get; set; }
     /// <summary>The camera of a camera canvas; pointer events of its hits carry it as the press camera.</summary>
     public Camera? Camera { get; set; }
-    public float PlaneDistance { get; set; } = 100f;
+    public float ViewDistance { get; set; } = 100f;
     /// <summary>Canvases with a higher order are drawn above and hit first.</summary>
-    public int SortOrder { get; set; }
+    public int DrawOrder { get; set; }
 
     /// <summary>The screen in pixels this canvas is laid out for.</summary>
     public Vec2 ScreenSize => UiRouter.ScreenSizeOf(World);
@@ -67,13 +67,13 @@ public sealed class UiCanvas : Component
 /// <summary>Sets a canvas's scale factor: a constant, or from the screen against a reference resolution.</summary>
 public sealed class UiScaler : Component
 {
-    public ScaleMode Mode { get; set; }
+    public ScaleRule Mode { get; set; }
     public float Factor { get; set; } = 1f;
-    public Vec2 ReferenceResolution { get; set; } = new(800, 600);
+    public Vec2 ReferenceSize { get; set; } = new(800, 600);
     /// <summary>0 matches the width, 1 the height, between blends them in log space.</summary>
-    public float Match { get; set; }
+    public float HeightShare { get; set; }
 
-    public float FactorFor(Vec2 screen) => RectLayout.ScaleFactor(Mode, Factor, screen, ReferenceResolution, Match);
+    public float FactorFor(Vec2 screen) => RectLayout.ScaleFactor(Mode, Factor, screen, ReferenceSize, HeightShare);
 }
 
 /// <summary>Lets pointers hit the graphics of the canvas on its object; a canvas without an enabled one gets no hits.</summary>
@@ -86,9 +86,9 @@ public sealed class UiGroup : Component
 {
     public float Alpha { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksHits { get; set; } = true;
     /// <summary>Stops the walk up through groups: groups above this one do not count.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoresOuterGroups { get; set; }
 
     /// <summary>The product of the alphas of the enabled groups over an object (itself included).</summary>
     public static float AlphaOver(Entity entity)
@@ -99,7 +99,7 @@ public sealed class UiGroup : Component
             var g = x.Entity.Get<UiGroup>();
             if (g is null || !g.Enabled) continue;
             alpha *= g.Alpha;
-            if (g.IgnoreParentGroups) break;
+            if (g.IgnoresOuterGroups) break;
         }
         return alpha;
     }
@@ -112,7 +112,7 @@ public sealed class UiGroup : Component
             var g = x.Entity.Get<UiGroup>();
             if (g is null || !g.Enabled) continue;
             if (!g.Interactable) return false;
-            if (g.IgnoreParentGroups) break;
+            if (g.IgnoresOuterGroups) break;
         }
         return true;
     }

@@ -1,6 +1,6 @@
 namespace Engine.Ui;
 
-public enum ControlTransition { None, ColourTint }
+public enum TintMode { None, Colours }
 
 /// <summary>The tint colours of a control's states.</summary>
 public struct TintColours
@@ -30,13 +30,13 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     private bool _pressed;
 
     public bool Interactable { get; set; } = true;
-    public ControlTransition Transition { get; set; } = ControlTransition.ColourTint;
+    public TintMode Tinting { get; set; } = TintMode.Colours;
     public TintColours Colours { get; set; } = TintColours.Default;
     /// <summary>Set when the control was last clicked or pressed; only picks the selected tint.</summary>
     public bool Selected { get; set; }
 
     /// <summary>The graphic the tint applies to; the graphic on this object when not set.</summary>
-    public UiGraphic? TargetGraphic
+    public UiGraphic? TintTarget
     {
         get => _target;
         set
@@ -57,7 +57,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     {
         get
         {
-            if (Transition != ControlTransition.ColourTint) return Rgba.White;
+            if (Tinting != TintMode.Colours) return Rgba.White;
             var c = Colours;
             var tint = !IsInteractableNow ? c.Disabled
                 : _pressed ? c.Pressed
@@ -73,7 +73,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
         Entity.MakeRect();
         _pressed = false; // a copy of a held control starts released
         _hovering = 0;
-        if (_target is null && Entity.Get<UiGraphic>() is { } g) TargetGraphic = g;
+        if (_target is null && Entity.Get<UiGraphic>() is { } g) TintTarget = g;
     }
 
     protected internal override void OnDeactivated()
@@ -194,11 +194,11 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     public RectXform? Track { get; set; }
     /// <summary>Stretched from the left of its parent to the value (anchor max x = normalised value).</summary>
     public RectXform? FillRect { get; set; }
-    public bool WholeNumbers { get; set; }
+    public bool WholeSteps { get; set; }
 
     /// <summary>Changing the range clamps the value without notifying, so binding a range never writes a setting back.</summary>
-    public float MinValue { get => _min; set { _min = value; Set(_value, false); } }
-    public float MaxValue { get => _max; set { _max = value; Set(_value, false); } }
+    public float Minimum { get => _min; set { _min = value; Set(_value, false); } }
+    public float Maximum { get => _max; set { _max = value; Set(_value, false); } }
 
     public float Value
     {
@@ -206,7 +206,7 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
         set => Set(value, true);
     }
 
-    public float NormalizedValue
+    public float Fraction
     {
         get => _max == _min ? 0f : Scalar.InverseLerp(_min, _max, _value);
         set => Value = _min + (_max - _min) * Scalar.Clamp01(value);
@@ -218,7 +218,7 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         float v = Scalar.Clamp(value, lo, hi);
-        if (WholeNumbers) v = MathF.Round(v, MidpointRounding.ToEven);
+        if (WholeSteps) v = MathF.Round(v, MidpointRounding.ToEven);
         if (v == _value) { UpdateFill(); return; }
         _value = v;
         UpdateFill();
@@ -229,7 +229,7 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     {
         if (FillRect is null || !FillRect.Entity.IsAlive) return;
         FillRect.AnchorMin = new Vec2(0, FillRect.AnchorMin.y);
-        FillRect.AnchorMax = new Vec2(NormalizedValue, FillRect.AnchorMax.y);
+        FillRect.AnchorMax = new Vec2(Fraction, FillRect.AnchorMax.y);
     }
 
     private void FromPointer(PointerEvent e)
@@ -238,7 +238,7 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
         if (rect is null || !rect.ScreenToLocal(e.Position, e.PressCamera, out var local)) return;
         var r = rect.Rect;
         if (r.width <= 0) return;
-        NormalizedValue = (local.x - r.x) / r.width;
+        Fraction = (local.x - r.x) / r.width;
     }
 
     public override void OnPointerPress(PointerEvent e)

@@ -10,12 +10,12 @@ public abstract class UiGraphic : Component
 {
     public Rgba Colour { get; set; } = Rgba.White;
     /// <summary>Whether pointers can hit this graphic. Alpha plays no part: a transparent shade still blocks.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool TakesHits { get; set; } = true;
 
     internal UiControl? tintSource;
 
     /// <summary>The colour tint of the control that targets this graphic (white when none does).</summary>
-    public Rgba Tint => tintSource is { } c && c.IsAlive && ReferenceEquals(c.TargetGraphic, this) ? c.CurrentTint : Rgba.White;
+    public Rgba Tint => tintSource is { } c && c.IsAlive && ReferenceEquals(c.TintTarget, this) ? c.CurrentTint : Rgba.White;
 
     /// <summary>What is shown: colour × tint, alpha also × the alphas of the groups above.</summary>
     public Rgba DisplayColour
@@ -35,18 +35,18 @@ public abstract class UiGraphic : Component
 
 public enum ImageFill
 {
-    Simple,
-    /// <summary>Shown horizontally from the left up to <see cref="UiImage.FillAmount"/>.</summary>
-    Filled,
+    Whole,
+    /// <summary>Shown horizontally from the left up to <see cref="UiImage.FillFraction"/>.</summary>
+    FromLeft,
 }
 
 public sealed class UiImage : UiGraphic
 {
     public Sprite? Sprite { get; set; }
-    public bool PreserveAspect { get; set; }
+    public bool KeepAspect { get; set; }
     public ImageFill Fill { get; set; }
-    private float _fillAmount = 1f;
-    public float FillAmount { get => _fillAmount; set => _fillAmount = Scalar.Clamp01(value); }
+    private float _fillFraction = 1f;
+    public float FillFraction { get => _fillFraction; set => _fillFraction = Scalar.Clamp01(value); }
 }
 
 public sealed class UiRawImage : UiGraphic

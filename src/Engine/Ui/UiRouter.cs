@@ -181,7 +181,7 @@ public sealed class UiRouter : IFrameStage
 
     private static bool Before(UiCanvas a, UiCanvas b)
     {
-        if (a.SortOrder != b.SortOrder) return a.SortOrder > b.SortOrder;
+        if (a.DrawOrder != b.DrawOrder) return a.DrawOrder > b.DrawOrder;
         return HierarchyCompare(a.Xform, b.Xform) > 0;
     }
 
@@ -223,12 +223,12 @@ public sealed class UiRouter : IFrameStage
             if (c is UiGroup g)
             {
                 if (!g.Enabled) continue;
-                blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+                blocks = g.IgnoresOuterGroups ? g.BlocksHits : blocks && g.BlocksHits;
             }
             else if (graphic is null && c is UiGraphic gr) graphic = gr;
         }
 
-        if (graphic is not null && blocks && graphic.RaycastTarget && graphic.ActiveAndEnabled && world.TryInverse(out var inverse))
+        if (graphic is not null && blocks && graphic.TakesHits && graphic.ActiveAndEnabled && world.TryInverse(out var inverse))
         {
             if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
             _entries[_entryCount++] = new HitEntry { Graphic = graphic, Inverse = inverse, Rect = rect, Clip = clip };

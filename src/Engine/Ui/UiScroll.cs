@@ -30,7 +30,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     public float Elasticity { get; set; } = 0.1f;
     public bool Inertia { get; set; } = true;
     /// <summary>The share of velocity left after one second.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float VelocityKept { get; set; } = 0.135f;
     public Vec2 Velocity { get; set; }
     private UiSignal<Vec2>? _valueChanged;
 
@@ -49,10 +49,10 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
 
     internal RectXform ViewRect => Viewport is { } v && v.Entity.IsAlive ? v : Xform as RectXform ?? Entity.MakeRect();
 
-    public void StopMovement() => Velocity = default;
+    public void Halt() => Velocity = default;
 
     /// <summary>0..1 per axis: 0 shows the left or bottom end of the content, 1 the right or top; 0 when it fits.</summary>
-    public Vec2 NormalizedPosition
+    public Vec2 ScrollFraction
     {
         get
         {
@@ -161,7 +161,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
                 }
                 else if (Inertia)
                 {
-                    vel *= MathF.Pow(DecelerationRate, dt);
+                    vel *= MathF.Pow(VelocityKept, dt);
                     if (MathF.Abs(vel) < 1f) vel = 0;
                     m = vel * dt;
                 }
@@ -185,7 +185,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
         }
 
         var now = Content.AnchoredPosition;
-        if (_hasLast && now != _lastPosition) ValueChanged.Invoke(NormalizedPosition);
+        if (_hasLast && now != _lastPosition) ValueChanged.Invoke(ScrollFraction);
         _lastPosition = now;
         _hasLast = true;
     }

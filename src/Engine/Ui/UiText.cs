@@ -30,14 +30,14 @@ public sealed class UiText : UiGraphic
     public FontStyle Style { get; set; }
     public int FontSize { get; set; } = 14;
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
-    public WrapMode HorizontalOverflow { get; set; } = WrapMode.Wrap;
-    public VerticalFit VerticalOverflow { get; set; } = VerticalFit.Truncate;
+    public WrapMode LineWrap { get; set; } = WrapMode.Wrap;
+    public VerticalFit HeightFit { get; set; } = VerticalFit.Truncate;
     public bool RichText { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
 
     public float Em => TextMetric.GuiEm(FontSize);
 
-    private float WrapWidth => HorizontalOverflow == WrapMode.Wrap ? MathF.Max(0, Rect.Size.x) : float.PositiveInfinity;
+    private float WrapWidth => LineWrap == WrapMode.Wrap ? MathF.Max(0, Rect.Size.x) : float.PositiveInfinity;
 
     /// <summary>The natural width: the widest line, tags removed.</summary>
     public float PreferredWidth => TextMetric.Measure(Text, Em, LineSpacing, RichText).Width;
@@ -49,7 +49,7 @@ public sealed class UiText : UiGraphic
     /// The text as shown: with vertical truncation, the whole lines that fit the rect's height (tags kept, so it stays
     /// readable as rich text); otherwise all of it.
     /// </summary>
-    public string ShownText => VerticalOverflow == VerticalFit.Overflow
+    public string ShownText => HeightFit == VerticalFit.Overflow
         ? Text ?? string.Empty
         : TextMetric.Truncate(Text, WrapWidth, Rect.Size.y, Em, LineSpacing, RichText);
 

@@ -27,10 +27,10 @@ public class RectLayoutTests
         using var ui = new UiFixture();
         ui.World.App.SetScreenSize((int)screen[0], (int)screen[1]);
         var scaler = ui.Canvas.Entity.Add<UiScaler>();
-        scaler.Mode = screen[2] == 0 ? ScaleMode.ConstantPixelSize : ScaleMode.ScaleWithScreen;
+        scaler.Mode = screen[2] == 0 ? ScaleRule.Fixed : ScaleRule.FollowScreen;
         scaler.Factor = screen[3];
-        scaler.ReferenceResolution = new Vec2(screen[4], screen[5]);
-        scaler.Match = screen[6];
+        scaler.ReferenceSize = new Vec2(screen[4], screen[5]);
+        scaler.HeightShare = screen[6];
 
         var rx = UiBuild.Node(name, ui.Root, new Vec2(layout[6], layout[7]), new Vec2(layout[8], layout[9]),
             new Vec2(layout[0], layout[1]), new Vec2(layout[2], layout[3]), new Vec2(layout[4], layout[5]));
@@ -75,7 +75,7 @@ public class RectLayoutTests
     public void Scale_factor_blends_width_and_height_in_log_space(float match, float expected)
     {
         // Screen 1920 × 1080 against 1920 × 720: width ratio 1, height ratio 1.5.
-        var s = RectLayout.ScaleFactor(ScaleMode.ScaleWithScreen, 1, new Vec2(1920, 1080), new Vec2(1920, 720), match);
+        var s = RectLayout.ScaleFactor(ScaleRule.FollowScreen, 1, new Vec2(1920, 1080), new Vec2(1920, 720), match);
         Assert.Equal(expected, s, 5);
     }
 

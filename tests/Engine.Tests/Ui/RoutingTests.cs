@@ -65,9 +65,9 @@ public class RoutingTests
             cell2.Entity.Add<TapRecorder>().Log = Log;
         }
 
-        public UiImage Shade(int sortOrder = 10)
+        public UiImage Shade(int drawOrder = 10)
         {
-            var canvas = UiBuild.Canvas("Overlay", sortOrder);
+            var canvas = UiBuild.Canvas("Overlay", drawOrder);
             var shade = UiBuild.Image("Shade", canvas.Xform, default, new Vec2(1920, 1080));
             shade.Colour = new Rgba(0, 0, 0, 0);
             return shade;
@@ -108,9 +108,9 @@ public class RoutingTests
         {
             case "tap on a button": input.Tap(Scene.ButtonAt); break;
             case "transparent shade on a higher canvas blocks": s.Shade(); input.Tap(Scene.ButtonAt); break;
-            case "shade that is not a raycast target": s.Shade().RaycastTarget = false; input.Tap(Scene.ButtonAt); break;
+            case "shade that is not a raycast target": s.Shade().TakesHits = false; input.Tap(Scene.ButtonAt); break;
             case "shade under a group without raycast blocking":
-                s.Shade().Entity.Parent!.Add<UiGroup>().BlocksRaycasts = false;
+                s.Shade().Entity.Parent!.Add<UiGroup>().BlocksHits = false;
                 input.Tap(Scene.ButtonAt);
                 break;
             case "shade canvas with its raycaster disabled":

@@ -67,7 +67,7 @@ public class WidgetTests
         copy.Clicked.RemoveAllListeners();
         ui.Input.Tap(new Vec2(660, 540));
         Assert.Equal(new[] { "template", "original code" }, log);
-        Assert.Same(copy.TargetGraphic, copy.Entity.Get<UiImage>());
+        Assert.Same(copy.TintTarget, copy.Entity.Get<UiImage>());
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class WidgetTests
     {
         using var ui = new UiFixture();
         var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
-        var image = (UiImage)button.TargetGraphic!;
+        var image = (UiImage)button.TintTarget!;
         image.Colour = new Rgba(1, 0, 0, 1);
         var colours = button.Colours;
 
@@ -107,7 +107,7 @@ public class WidgetTests
         group.Alpha = 0.5f;
         var image = UiBuild.Image("Pic", inner, default, new Vec2(10, 10));
         Assert.Equal(0.25f, image.DisplayColour.a);
-        group.IgnoreParentGroups = true;
+        group.IgnoresOuterGroups = true;
         Assert.Equal(0.5f, image.DisplayColour.a);
     }
 
@@ -139,8 +139,8 @@ public class WidgetTests
         var rx = UiBuild.Node("Slider", ui.Root, default, new Vec2(400, 40));
         rx.Entity.Add<UiImage>();
         var slider = rx.Entity.Add<UiSlider>();
-        slider.MinValue = 0;
-        slider.MaxValue = 10;
+        slider.Minimum = 0;
+        slider.Maximum = 10;
         var values = new List<float>();
         slider.ValueChanged.AddListener(values.Add);
 
@@ -151,7 +151,7 @@ public class WidgetTests
         Assert.Equal(10f, slider.Value);
         ui.Input.Release();
 
-        slider.WholeNumbers = true;
+        slider.WholeSteps = true;
         ui.Input.Tap(new Vec2(760 + 0.34f * 400, 540));
         Assert.Equal(3f, slider.Value);
         slider.SetWithoutNotify(7);
@@ -191,7 +191,7 @@ public class WidgetTests
         // Normalised 1 is the top, so scrolling the content up moves the value down from 1.
         Assert.True(changes[^1].y < 1f);
 
-        scroll.StopMovement();
+        scroll.Halt();
         float stopped = content.AnchoredPosition.y;
         ui.Input.Step(5);
         Assert.Equal(stopped, content.AnchoredPosition.y);
@@ -221,7 +221,7 @@ public class WidgetTests
         ui.Input.Swipe(new Vec2(960, 400), new Vec2(960, 1000), steps: 3);
         ui.Input.Step(30);
         Assert.Equal(600f, content.AnchoredPosition.y, 2);
-        scroll.NormalizedPosition = new Vec2(0, 1);
+        scroll.ScrollFraction = new Vec2(0, 1);
         Assert.Equal(0f, content.AnchoredPosition.y, 2);
     }
 
@@ -256,8 +256,8 @@ public class WidgetTests
     {
         using var ui = new UiFixture();
         var t = UiBuild.Text("T", ui.Root, text, default, new Vec2(w, h));
-        t.HorizontalOverflow = wrap;
-        t.VerticalOverflow = fit;
+        t.LineWrap = wrap;
+        t.HeightFit = fit;
         Assert.Equal(shown, t.ShownText);
         Assert.Equal(prefW, t.PreferredWidth);
         Assert.Equal(prefH, t.PreferredHeight);
