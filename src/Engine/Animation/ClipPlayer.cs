@@ -60,7 +60,7 @@ public sealed class ClipPlayer : Component
         set
         {
             defaultClip = value;
-            if (value is not null && State(value.Name) is null) AddClip(value, value.Name);
+            if (value is not null && State(value.Name) is null) AddState(value.Name, value);
         }
     }
 
@@ -110,16 +110,16 @@ public sealed class ClipPlayer : Component
     }
 
     /// <summary>Registers <paramref name="clip"/> under <paramref name="name"/>, replacing a state of that name.</summary>
-    public void AddClip(MotionClip clip, string name)
+    public void AddState(string name, MotionClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        RemoveClip(name);
+        RemoveState(name);
         states.Add(new ClipState(name, clip));
         authoredStates.RemoveAll(s => s.name == name);
         authoredStates.Add((name, clip));
     }
 
-    public void RemoveClip(string name)
+    public void RemoveState(string name)
     {
         states.RemoveAll(s => s.Name == name);
         authoredStates.RemoveAll(s => s.name == name);
@@ -173,7 +173,7 @@ public sealed class ClipPlayer : Component
     }
 
     /// <summary>Moves one state's weight toward <paramref name="targetWeight"/> over <paramref name="fade"/> seconds, leaving the others.</summary>
-    public bool Blend(string name, float targetWeight = 1f, float fade = 0.3f)
+    public bool FadeTo(string name, float targetWeight = 1f, float fade = 0.3f)
     {
         var s = State(name);
         if (s is null) return false;
@@ -188,7 +188,7 @@ public sealed class ClipPlayer : Component
     }
 
     /// <summary>Fades one state in to full weight and every other one out over <paramref name="fade"/> seconds.</summary>
-    public bool CrossFade(string name, float fade = 0.3f)
+    public bool CrossFadeTo(string name, float fade = 0.3f)
     {
         var target = State(name);
         if (target is null) return false;

@@ -53,7 +53,7 @@ public sealed class LineVisual : Visual
         set => gradient = value?.Copy();
     }
 
-    public int PositionCount
+    public int PointCount
     {
         get => count;
         set
@@ -65,7 +65,7 @@ public sealed class LineVisual : Visual
     }
 
     /// <summary>Copies <paramref name="points"/> in as the whole line.</summary>
-    public void SetPositions(ReadOnlySpan<Vec3> points)
+    public void SetPoints(ReadOnlySpan<Vec3> points)
     {
         if (points.Length > positions.Length) positions = new Vec3[points.Length];
         points.CopyTo(positions);
@@ -73,26 +73,26 @@ public sealed class LineVisual : Visual
     }
 
     /// <summary>Copies the first <paramref name="n"/> points of a buffer in.</summary>
-    public void SetPositions(Vec3[] buffer, int n) => SetPositions(buffer.AsSpan(0, Math.Clamp(n, 0, buffer.Length)));
+    public void SetPoints(Vec3[] buffer, int n) => SetPoints(buffer.AsSpan(0, Math.Clamp(n, 0, buffer.Length)));
 
-    public void SetPosition(int index, Vec3 value)
+    public void SetPoint(int index, Vec3 value)
     {
         if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
         positions[index] = value;
     }
 
-    public Vec3 GetPosition(int index)
+    public Vec3 GetPoint(int index)
         => (uint)index < (uint)count ? positions[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Copies the points into <paramref name="into"/>; returns how many were copied.</summary>
-    public int GetPositions(Span<Vec3> into)
+    public int CopyPoints(Span<Vec3> into)
     {
         int n = Math.Min(into.Length, count);
         positions.AsSpan(0, n).CopyTo(into);
         return n;
     }
 
-    public Vec3[] GetPositions() => positions.AsSpan(0, count).ToArray();
+    public Vec3[] CopyPoints() => positions.AsSpan(0, count).ToArray();
 
     public override Bounds3 LocalBounds
     {

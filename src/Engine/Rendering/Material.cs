@@ -135,14 +135,15 @@ public sealed class Material : RenderResource
         set => SetColor(shader?.MainColor ?? "_Color", value);
     }
 
-    public void EnableKeyword(string keyword)
+    /// <summary>Switches a keyword on or off.</summary>
+    public void SetKeyword(string keyword, bool on)
     {
-        if (!keywords.Contains(keyword)) keywords.Add(keyword);
+        if (!on) keywords.Remove(keyword);
+        else if (!keywords.Contains(keyword)) keywords.Add(keyword);
     }
 
-    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
-    public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
-    public IReadOnlyList<string> EnabledKeywords => keywords;
+    public bool HasKeyword(string keyword) => keywords.Contains(keyword);
+    public IReadOnlyList<string> Keywords => keywords;
 
     /// <summary>Sets a tag on this material; it wins over the shader's tag of the same key.</summary>
     public void SetTag(string key, string value) => tags[key] = value;
@@ -151,13 +152,13 @@ public sealed class Material : RenderResource
     public string GetTag(string key, string fallback = "")
         => tags.TryGetValue(key, out var v) ? v : shader?.GetTag(key) ?? fallback;
 
-    public void SetPassEnabled(string pass, bool enabled)
+    public void SetPass(string pass, bool enabled)
     {
         if (enabled) disabledPasses.Remove(pass);
         else disabledPasses.Add(pass);
     }
 
-    public bool IsPassEnabled(string pass) => !disabledPasses.Contains(pass);
+    public bool IsPassOn(string pass) => !disabledPasses.Contains(pass);
 
     private PropertyKind? DeclaredKind(int id) => shader?.Find(id)?.Kind;
 }

@@ -25,7 +25,7 @@ public abstract class Texture : RenderResource
 
 /// <summary>
 /// A 32-bit RGBA texture built or edited in code. Row 0 is the bottom row. Pixels stay readable
-/// until an apply asks to make them unreadable; from then on pixel access raises.
+/// until an upload asks to make them unreadable; from then on pixel access raises.
 /// </summary>
 public sealed class PixelTexture : Texture
 {
@@ -43,48 +43,48 @@ public sealed class PixelTexture : Texture
     public bool Mipmaps { get; }
     public bool Readable { get; private set; } = true;
     /// <summary>How many times the pixels were applied (uploaded); tests read it.</summary>
-    public int ApplyCount { get; private set; }
+    public int UploadCount { get; private set; }
     public bool MipmapsUpdated { get; private set; }
 
-    public Rgba GetPixel(int x, int y)
+    public Rgba ReadPixel(int x, int y)
     {
         EnsureReadable();
         return pixels[Index(x, y)];
     }
 
-    public void SetPixel(int x, int y, Rgba colour)
+    public void WritePixel(int x, int y, Rgba colour)
     {
         EnsureReadable();
         pixels[Index(x, y)] = colour.ToRgba8();
     }
 
-    public Rgba8 GetPixel32(int x, int y)
+    public Rgba8 ReadPixel8(int x, int y)
     {
         EnsureReadable();
         return pixels[Index(x, y)];
     }
 
-    public void SetPixel32(int x, int y, Rgba8 colour)
+    public void WritePixel8(int x, int y, Rgba8 colour)
     {
         EnsureReadable();
         pixels[Index(x, y)] = colour;
     }
 
     /// <summary>All pixels, row by row from the bottom.</summary>
-    public Rgba8[] GetPixels32()
+    public Rgba8[] ReadPixels8()
     {
         EnsureReadable();
         return (Rgba8[])pixels.Clone();
     }
 
-    public void SetPixels32(ReadOnlySpan<Rgba8> values)
+    public void WritePixels8(ReadOnlySpan<Rgba8> values)
     {
         EnsureReadable();
         if (values.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
         values.CopyTo(pixels);
     }
 
-    public Rgba[] GetPixels()
+    public Rgba[] ReadPixels()
     {
         EnsureReadable();
         var result = new Rgba[pixels.Length];
@@ -92,7 +92,7 @@ public sealed class PixelTexture : Texture
         return result;
     }
 
-    public void SetPixels(ReadOnlySpan<Rgba> values)
+    public void WritePixels(ReadOnlySpan<Rgba> values)
     {
         EnsureReadable();
         if (values.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
@@ -106,10 +106,10 @@ public sealed class PixelTexture : Texture
     }
 
     /// <summary>Uploads the pixels; nothing is uploaded headless, the flags are recorded.</summary>
-    public void Apply(bool updateMipmaps = true, bool makeUnreadable = false)
+    public void Upload(bool updateMipmaps = true, bool makeUnreadable = false)
     {
         EnsureReadable();
-        ApplyCount++;
+        UploadCount++;
         MipmapsUpdated = updateMipmaps && Mipmaps;
         if (makeUnreadable)
         {
@@ -140,7 +140,7 @@ public sealed class PixelTexture : Texture
             if (white is { Readable: true } w && w.IsAlive) return w;
             var t = new PixelTexture(4, 4, mipmaps: false) { Name = "white", NotSaved = true };
             t.Fill(Rgba.White);
-            t.Apply();
+            t.Upload();
             return white = t;
         }
     }

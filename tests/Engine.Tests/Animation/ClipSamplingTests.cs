@@ -58,7 +58,7 @@ public sealed class ClipSamplingTests
         var root = host.Spawn("Model");
         var arm = new Entity("Arm", root.Xform);
         var player = root.Add<ClipPlayer>();
-        player.AddClip(Swing(ClipWrap.Once), "Idle");
+        player.AddState("Idle", Swing(ClipWrap.Once));
         Assert.True(player.HasState("Idle"));
         Assert.False(player.Play("Missing"));
         Assert.True(player.Play("Idle"));
@@ -95,11 +95,11 @@ public sealed class ClipSamplingTests
         using var host = new HeadlessHost();
         var root = host.Spawn("Model");
         var player = root.Add<ClipPlayer>();
-        player.AddClip(new MotionClip("A", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, Vec3.Zero)), "A");
-        player.AddClip(new MotionClip("B", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, new Vec3(10, 0, 0))), "B");
+        player.AddState("A", new MotionClip("A", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, Vec3.Zero)));
+        player.AddState("B", new MotionClip("B", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, new Vec3(10, 0, 0))));
         player.Play("A");
         host.Step(1, 0.01f);
-        player.CrossFade("B", 0.04f);
+        player.CrossFadeTo("B", 0.04f);
         host.Step(1, after);
         AssertNear(new Vec3(x, 0, 0), root.Xform.LocalPosition);
         Assert.Equal(after >= 0.04f, !player.IsPlayingState("A"));
@@ -111,10 +111,10 @@ public sealed class ClipSamplingTests
         using var host = new HeadlessHost();
         var root = host.Spawn("Model");
         var player = root.Add<ClipPlayer>();
-        player.AddClip(new MotionClip("Idle", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, Vec3.Zero)), "Idle");
-        player.AddClip(new MotionClip("Awaken", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, new Vec3(0, 6, 0))), "Awaken");
+        player.AddState("Idle", new MotionClip("Idle", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, Vec3.Zero)));
+        player.AddState("Awaken", new MotionClip("Awaken", 1f, ClipWrap.Loop).AddPosition("", new VectorKey(0, new Vec3(0, 6, 0))));
         player.Play("Idle");
-        player.Blend("Awaken", 1f, 0.04f);
+        player.FadeTo("Awaken", 1f, 0.04f);
         host.Step(1, 0.02f);
         Assert.Equal(0.5f, player["Awaken"]!.Weight, 4);
         AssertNear(new Vec3(0, 2, 0), root.Xform.LocalPosition);   // weights 1 and 0.5, normalised
@@ -123,7 +123,7 @@ public sealed class ClipSamplingTests
         AssertNear(new Vec3(0, 3, 0), root.Xform.LocalPosition);
 
         var still = new MotionClip("Empty", 1f);                     // no keys: moves nothing
-        player.AddClip(still, "Empty");
+        player.AddState("Empty", still);
         root.Xform.LocalPosition = new Vec3(7, 7, 7);
         player.Play("Empty");
         host.Step(1, 0.1f);

@@ -33,20 +33,20 @@ public sealed class MaterialTests
         using var host = new HeadlessHost();
         var m = new Material(Graphics.FindShader(ShaderCatalogue.Lit)) { Name = "Steel" };
         m.SetFloat("_Metallic", 0.8f);
-        m.EnableKeyword("_EMISSION");
+        m.SetKeyword("_EMISSION", true);
         m.SetTag("BraskSurfaceFinish", "Authored");
         m.RenderQueue = 3000;
-        m.SetPassEnabled("ShadowCaster", false);
+        m.SetPass("ShadowCaster", false);
         var c = new Material(m);
         c.SetFloat("_Metallic", 0.1f);
-        c.DisableKeyword("_EMISSION");
+        c.SetKeyword("_EMISSION", false);
         Assert.Equal(0.8f, m.GetFloat("_Metallic"));
-        Assert.True(m.IsKeywordEnabled("_EMISSION"));
-        Assert.False(c.IsKeywordEnabled("_EMISSION"));
+        Assert.True(m.HasKeyword("_EMISSION"));
+        Assert.False(c.HasKeyword("_EMISSION"));
         Assert.Equal("Steel", c.Name);
         Assert.Equal("Authored", c.GetTag("BraskSurfaceFinish"));
         Assert.Equal(3000, c.RenderQueue);
-        Assert.False(c.IsPassEnabled("ShadowCaster"));
+        Assert.False(c.IsPassOn("ShadowCaster"));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class MaterialTests
         Assert.Equal(0f, m.GetFloat("_Missing"));
         Assert.Equal(2000, m.RenderQueue);
         Assert.Equal("", m.GetTag("RenderType"));
-        m.EnableKeyword("_X");
+        m.SetKeyword("_X", true);
         Assert.Null(m.MainTexture);
     }
 

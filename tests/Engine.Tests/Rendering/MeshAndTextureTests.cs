@@ -100,13 +100,13 @@ public sealed class MeshAndTextureTests
     public void Texture_pixels_rows_from_the_bottom_and_unreadable_after_apply()
     {
         var t = new PixelTexture(2, 2, mipmaps: false) { Filter = TextureFilter.Point, Wrap = TextureWrap.Clamp };
-        t.SetPixel(1, 0, new Rgba(1, 0, 0, 1));
-        Assert.Equal(new Rgba8(255, 0, 0, 255), t.GetPixels32()[1]);
-        t.SetPixel(0, 1, new Rgba(0.5f, 0.5f, 0.5f, 0.5f));
-        Assert.Equal(128, t.GetPixel32(0, 1).r);                           // halves round away from zero
-        t.Apply(updateMipmaps: false, makeUnreadable: true);
-        Assert.Throws<InvalidOperationException>(() => t.GetPixel(0, 0));
-        Assert.Equal(Rgba.White, PixelTexture.White.GetPixel(3, 3));
+        t.WritePixel(1, 0, new Rgba(1, 0, 0, 1));
+        Assert.Equal(new Rgba8(255, 0, 0, 255), t.ReadPixels8()[1]);
+        t.WritePixel(0, 1, new Rgba(0.5f, 0.5f, 0.5f, 0.5f));
+        Assert.Equal(128, t.ReadPixel8(0, 1).r);                           // halves round away from zero
+        t.Upload(updateMipmaps: false, makeUnreadable: true);
+        Assert.Throws<InvalidOperationException>(() => t.ReadPixel(0, 0));
+        Assert.Equal(Rgba.White, PixelTexture.White.ReadPixel(3, 3));
 
         var s = Sprite.Whole(new PixelTexture(64, 96));
         Assert.Equal(new Vec2(0.64f, 0.96f), s.Size);

@@ -17,7 +17,7 @@ public sealed class RenderCopyTests
         var ps = root.Add<Particles>();
         ps.Emission.Enabled = false;
         var player = root.Add<ClipPlayer>();
-        player.AddClip(new MotionClip("Up", 1f, ClipWrap.Loop).AddPosition("Label", new VectorKey(0, Vec3.Zero), new VectorKey(1, new Vec3(0, 1, 0))), "Up");
+        player.AddState("Up", new MotionClip("Up", 1f, ClipWrap.Loop).AddPosition("Label", new VectorKey(0, Vec3.Zero), new VectorKey(1, new Vec3(0, 1, 0))));
         var label = new Entity("Label", root.Xform).Add<WorldText>();
         label.Text = "ab";
 
