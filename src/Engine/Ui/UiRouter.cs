@@ -313,8 +313,8 @@ public sealed class UiRouter : IFrameStage
                     break;
                 case FingerPhase.Moved:
                 case FingerPhase.Stationary:
+                    // A finger that went down while nothing was routed never presses.
                     if (track.Down) Move(track, f.Position);
-                    else Press(track, f.Position);
                     break;
                 case FingerPhase.Ended:
                     if (track.Down) { Move(track, f.Position); Release(track); }

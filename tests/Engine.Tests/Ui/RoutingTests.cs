@@ -96,6 +96,7 @@ public class RoutingTests
         { "canceled touch", "Cell0:press Scroll:candidate Cell0:cancel Scroll:cancel" },
         { "left mouse click", "Button:press Button:release Button:click" },
         { "no event system", "" },
+        { "a finger down while the event system was off never presses", "Button:press Button:release Button:click" },
     };
 
     [Theory]
@@ -149,6 +150,15 @@ public class RoutingTests
             case "no event system":
                 Entity.Destroy(s.Ui.Router.CurrentHub!.Entity);
                 input.Step();
+                input.Tap(Scene.ButtonAt);
+                break;
+            case "a finger down while the event system was off never presses":
+                var hub = s.Ui.Router.CurrentHub!;
+                hub.Enabled = false;
+                input.Press(Scene.ButtonAt, finger: 3);
+                hub.Enabled = true;
+                input.DragTo(Scene.ButtonAt + new Vec2(1, 0), finger: 3);
+                input.Release(finger: 3);
                 input.Tap(Scene.ButtonAt);
                 break;
             default: throw new ArgumentException(name);
