@@ -19,25 +19,6 @@ public static partial class BraskReworkRules
     {
         var h = age * 0.72f + offset;
         var hue = Math.Clamp(h - MathF.Floor(h), 0f, 1f);
-        return Hsv(hue, 0.88f, 1f);
-    }
-
-    private static Rgba Hsv(float h, float s, float v)
-    {
-        var sector = h * 6f;
-        var i = (int)MathF.Floor(sector) % 6;
-        var f = sector - MathF.Floor(sector);
-        var p = v * (1 - s);
-        var q = v * (1 - s * f);
-        var t = v * (1 - s * (1 - f));
-        return i switch
-        {
-            0 => new Rgba(v, t, p, 1f),
-            1 => new Rgba(q, v, p, 1f),
-            2 => new Rgba(p, v, t, 1f),
-            3 => new Rgba(p, q, v, 1f),
-            4 => new Rgba(t, p, v, 1f),
-            _ => new Rgba(v, p, q, 1f),
-        };
+        return Rgba.FromHsv(hue, 0.88f, 1f);
     }
 }
