@@ -8,7 +8,7 @@ using Engine.Data;
 /// one-deep backup, a one-time import of the older file layout, and refusal to overwrite a document it
 /// could not read cleanly. It never throws to its callers; the reason is recorded per document.
 /// </summary>
-public static class BraskSaveStore
+public static partial class BraskSaveStore
 {
     public const string Prefix = "BraskTax.Save.";
     public const int MaxBytes = 16000000;
@@ -190,8 +190,7 @@ public static class BraskSaveStore
         try
         {
             var payload = Json.Write(record);
-            var envelope = new Envelope { version = 1, payload = payload, checksum = Hash(payload) };
-            var text = Json.Write(envelope);
+            var text = EncodeEnvelope(1, payload, Hash(payload));
             if (Encoding.UTF8.GetByteCount(text) > MaxBytes)
             {
                 throw new InvalidDataException(Oversized);
@@ -292,7 +291,7 @@ public static class BraskSaveStore
         Envelope? envelope;
         try
         {
-            envelope = Json.Read<Envelope>(raw);
+            envelope = TryDecodeEnvelope(raw, out var canonical) ? canonical : Json.Read<Envelope>(raw);
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
 
@@ -13,7 +14,7 @@ public static partial class BraskSaveValidation
     private const int MaxRack = 1024;
     private const int MaxTribute = 4095;
 
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
+    private static readonly Dictionary<Type, FieldPlan[]> PlanCache = [];
 
     /// <summary>The strict structural and numeric check every run document passes before the game sees it.</summary>
     public static bool ValidRun(BraskSavedRun? d)
@@ -265,30 +266,95 @@ public static partial class BraskSaveValidation
             return true;
         }
 
-        foreach (var field in SerialisedFields(type))
+        // Walked through a compiled plan per type: the walk runs on every saved-run read, and most
+        // fields are integers and flags that need no value at all, only a node and a depth check.
+        var child = depth + 1;
+        foreach (var field in PlanOf(type))
         {
-            if (!Bounded(field.GetValue(value), depth + 1, ref nodes))
+            switch (field.Kind)
             {
-                return false;
+                case LeafKind.Count:
+                    if (child > MaxDepth || ++nodes > MaxNodes)
+                    {
+                        return false;
+                    }
+
+                    break;
+                case LeafKind.Single:
+                    if (child > MaxDepth || ++nodes > MaxNodes || !float.IsFinite(field.Single!(value)))
+                    {
+                        return false;
+                    }
+
+                    break;
+                case LeafKind.Double:
+                    if (child > MaxDepth || ++nodes > MaxNodes || !double.IsFinite(field.Double!(value)))
+                    {
+                        return false;
+                    }
+
+                    break;
+                default:
+                    if (!Bounded(field.Value!(value), child, ref nodes))
+                    {
+                        return false;
+                    }
+
+                    break;
             }
         }
 
         return true;
     }
 
-    private static FieldInfo[] SerialisedFields(Type type)
+    private enum LeafKind
     {
-        lock (FieldCache)
+        Count,
+        Single,
+        Double,
+        Walk,
+    }
+
+    private sealed record FieldPlan(LeafKind Kind, Func<object, float>? Single, Func<object, double>? Double, Func<object, object?>? Value);
+
+    private static FieldPlan[] PlanOf(Type type)
+    {
+        lock (PlanCache)
         {
-            if (!FieldCache.TryGetValue(type, out var fields))
+            if (!PlanCache.TryGetValue(type, out var plan))
             {
-                fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
+                plan = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
                     .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)))
+                    .Select(f => Plan(type, f))
                     .ToArray();
-                FieldCache[type] = fields;
+                PlanCache[type] = plan;
             }
 
-            return fields;
+            return plan;
         }
+    }
+
+    private static FieldPlan Plan(Type owner, FieldInfo field)
+    {
+        var t = field.FieldType;
+        if (t.IsEnum || (t.IsPrimitive && t != typeof(float) && t != typeof(double)) || t == typeof(decimal))
+        {
+            return new FieldPlan(LeafKind.Count, null, null, null);
+        }
+
+        var record = Expression.Parameter(typeof(object), "record");
+        var access = Expression.Field(Expression.Convert(record, owner), field);
+        if (t == typeof(float))
+        {
+            return new FieldPlan(LeafKind.Single, Expression.Lambda<Func<object, float>>(access, record).Compile(), null, null);
+        }
+
+        if (t == typeof(double))
+        {
+            return new FieldPlan(LeafKind.Double, null, Expression.Lambda<Func<object, double>>(access, record).Compile(), null);
+        }
+
+        var boxed = Expression.Convert(access, typeof(object));
+        return new FieldPlan(LeafKind.Walk, null, null, Expression.Lambda<Func<object, object?>>(boxed, record).Compile());
     }
 }

@@ -205,7 +205,8 @@ public sealed class BraskSaveStoreTests : StoreFixture
         BraskSaveStore.Write("contracts", History(1));
         var before = Raw("contracts");
         var huge = new BraskSettlementCarry();
-        huge.uses.Add(new BraskUseStack { id = new string('x', BraskSaveStore.MaxBytes), count = 1 });
+        // Counted in UTF-8 bytes: half as many two-byte characters are already too many.
+        huge.uses.Add(new BraskUseStack { id = new string('é', BraskSaveStore.MaxBytes / 2), count = 1 });
 
         Assert.False(BraskSaveStore.Write("contracts", huge));
 

@@ -1,0 +1,61 @@
+using Engine.Data;
+
+namespace Game.Tests.Run;
+
+/// <summary>The store's own envelope codec must agree with the JSON serialiser on every text.</summary>
+public sealed class BraskSaveStoreEnvelopeTests
+{
+    public static TheoryData<string> Payloads() => new()
+    {
+        "",
+        "{\"a\":1}",
+        "quote \" backslash \\ slash / end",
+        "controls \n\r\t\b\f \u0001 \u001f \u007f",
+        "中文 한국어 émoji 😀 pair",
+        "lone \ud800 high and \udc00 low",
+        new string('"', 300) + new string('\\', 300),
+    };
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    public void EncodingMatchesTheSerialiserAndDecodesBack(string payload)
+    {
+        var checksum = BraskSaveStore.Hash(payload);
+        var expected = Json.Write(new BraskSaveStore.Envelope { version = 1, payload = payload, checksum = checksum });
+
+        var encoded = BraskSaveStore.EncodeEnvelope(1, payload, checksum);
+
+        Assert.Equal(expected, encoded);
+        var reference = Json.Read<BraskSaveStore.Envelope>(encoded)!;
+        Assert.True(BraskSaveStore.TryDecodeEnvelope(encoded, out var fast));
+        Assert.Equal(reference.version, fast.version);
+        Assert.Equal(reference.payload, fast.payload);
+        Assert.Equal(reference.checksum, fast.checksum);
+    }
+
+    [Theory]
+    [InlineData("{ \"version\":1,\"payload\":\"x\",\"checksum\":\"y\"}")]
+    [InlineData("{\"payload\":\"x\",\"version\":1,\"checksum\":\"y\"}")]
+    [InlineData("{\"version\":01,\"payload\":\"x\",\"checksum\":\"y\"}")]
+    [InlineData("{\"version\":1.0,\"payload\":\"x\",\"checksum\":\"y\"}")]
+    [InlineData("{\"version\":1,\"payload\":\"x\\q\",\"checksum\":\"y\"}")]
+    [InlineData("{\"version\":1,\"payload\":\"x\\ud800\",\"checksum\":\"y\"}")]
+    [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\"} ")]
+    [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\",\"extra\":2}")]
+    [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\"")]
+    [InlineData("{\"version\":1,\"payload\":\"x")]
+    public void AnythingOutsideTheWrittenFormGoesToTheSerialiser(string raw)
+    {
+        Assert.False(BraskSaveStore.TryDecodeEnvelope(raw, out _));
+    }
+
+    [Fact]
+    public void SerialiserFormsStillRead()
+    {
+        var payload = "{\"clears\":2}";
+        var spaced = "{ \"checksum\" : \"" + BraskSaveStore.Hash(payload) + "\", \"payload\" : " + Json.Quote(payload) + ", \"version\" : 1 }";
+        var (kind, record, _) = BraskSaveStore.Decode(spaced, typeof(BraskContractHistory));
+        Assert.Equal(BraskSaveStore.SlotKind.Ok, kind);
+        Assert.Equal(2, ((BraskContractHistory)record!).clears);
+    }
+}
