@@ -222,7 +222,8 @@ public static class TextMetric
             float adv = Step(s, i, out int len, out bool wide);
             if (wrap)
             {
-                if (wide && i > start) { brkEnd = i; brkNext = i; }
+                // Before a wide character, unless a space right before it already marks the break (and is dropped).
+                if (wide && i > start && brkNext != i) { brkEnd = i; brkNext = i; }
                 bool over = i > start && (w + adv) * em > maxWidth;
                 if (s[i] == ' ')
                 {

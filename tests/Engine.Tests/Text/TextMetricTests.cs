@@ -64,6 +64,7 @@ public class TextMetricTests
     [InlineData("x\n\ny", 10f, "x||y")]                  // line feeds force breaks
     [InlineData("aa bb\ncc dd", 1.5f, "aa|bb|cc|dd")]
     [InlineData("的。Hello", 2.5f, "的。|Hello")]
+    [InlineData("ab 日本", 1.5f, "ab|日|本")]               // the space before a wide break is dropped too
     public void Greedy_wrapping(string text, float widthEm, string expected)
     {
         var lines = TextMetric.WrapToStrings(text, widthEm * 14f, 14f);
