@@ -8,6 +8,7 @@ namespace Bench;
 /// <summary>
 /// One frame of a 300-element canvas (panels under groups, buttons with labels, a scroll view of 40 cells)
 /// with 10 fingers moving: each presses, drags for 38 frames and lifts, the fingers out of step with each other.
+/// The mouse also moves every frame, so hovering tests hits (and the hit list is rebuilt) in every frame.
 /// </summary>
 [MemoryDiagnoser]
 public class UiCanvasBench
@@ -111,6 +112,7 @@ public class UiCanvasBench
             input.QueueTouch(f, phase, Path(f, step));
         }
 
+        input.QueueMouseMove(new Vec2(100 + (frame % 600) * 2f, 300 + (frame % 200)));
         frame++;
         world.Step(1f / 60f);
     }
