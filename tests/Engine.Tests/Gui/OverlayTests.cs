@@ -221,4 +221,29 @@ public class OverlayTests : IDisposable
         _input.Key(Engine.Input.Key.Escape);
         Assert.Equal(new[] { "P:Layout", "P:KeyDown", "P:Layout", "P:Repaint", "P:Layout", "P:KeyUp", "P:Layout", "P:Repaint" }, log);
     }
+
+    public static TheoryData<string, float, float, float, float> MatrixCases => new()
+    {
+        // matrix, point in, point out
+        { "scale 2 × 3", 10, 10, 20, 30 },
+        { "translate (100, 50), scale 2", 10, 10, 120, 70 },
+        { "rotate 90 about (100, 100)", 110, 100, 100, 110 },
+        { "mirror about x = 50", 60, 7, 40, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MatrixCases))]
+    public void Matrix_helpers_map_points_as_named(string name, float x, float y, float ex, float ey)
+    {
+        var m = name switch
+        {
+            "scale 2 × 3" => Overlay.ScaleMatrix(2, 3),
+            "translate (100, 50), scale 2" => Overlay.TranslateScale(new Vec2(100, 50), 2, 2),
+            "rotate 90 about (100, 100)" => Overlay.RotateAbout(90, new Vec2(100, 100)),
+            _ => Overlay.MirrorX(50),
+        };
+        var p = m.TransformPoint(new Vec3(x, y, 0));
+        Assert.Equal(ex, p.x, 3);
+        Assert.Equal(ey, p.y, 3);
+    }
 }
