@@ -1,0 +1,46 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class RealTimeLoopTests
+{
+    [Fact]
+    public void The_loop_caps_long_frames_at_a_third_of_a_second_and_stops_when_the_app_has_quit()
+    {
+        var clock = new ManualClock { FollowsFrames = false };
+        using var world = new World(new WorldOptions { RealClock = clock, SteadyClock = clock, Dates = clock });
+        world.App.TargetFrameRate = 100;
+        var deltas = new List<float>();
+        var loop = new RealTimeLoop(world, clock)
+        {
+            AfterFrame = w =>
+            {
+                deltas.Add(w.Time.UnscaledDelta);
+                clock.Advance(deltas.Count == 1 ? 0.05 : 5.0);
+                if (deltas.Count == 3)
+                {
+                    w.App.Quit();
+                }
+            },
+        };
+
+        Assert.Equal(4, loop.Run());
+        Assert.True(world.App.HasQuit);
+        Assert.Equal(0.01f, deltas[0], 4);
+        Assert.Equal(0.05f, deltas[1], 4);
+        Assert.Equal(RealTimeLoop.MaxDelta, deltas[2]);
+        Assert.Equal(RealTimeLoop.MaxDelta, deltas[3]);
+    }
+
+    [Fact]
+    public void A_frame_budget_ends_the_loop_and_an_unset_target_paces_at_sixty()
+    {
+        var clock = new ManualClock { FollowsFrames = false };
+        using var world = new World(new WorldOptions { RealClock = clock });
+        var loop = new RealTimeLoop(world, clock) { MaxFrames = 2, AfterFrame = _ => clock.Advance(1.0 / 60) };
+        Assert.Equal(2, loop.Run());
+        Assert.Equal(2, world.Time.Frame);
+        Assert.Equal(60, RealTimeLoop.FrameRateOf(world.App));
+        Assert.False(world.App.HasQuit);
+    }
+}
