@@ -6,7 +6,7 @@ using TestSupport.Net;
 namespace Game.Tests.Run;
 
 /// <summary>The telemetry send over a real socket to a scripted local server.</summary>
-[Collection("BraskSaveStore")]
+[Collection(RulesCollection.Name)]
 public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
 {
     private readonly HeadlessHost host = new();

@@ -7,7 +7,7 @@ using TestSupport.Net;
 
 namespace Game.Tests.Run;
 
-[Collection("BraskSaveStore")]
+[Collection(RulesCollection.Name)]
 public sealed class BraskBalanceTelemetryTests : StoreFixture
 {
     private readonly HeadlessHost host = new();

@@ -4,7 +4,7 @@ using Engine.Data;
 namespace Game.Tests.Run;
 
 /// <summary>The store on the real preference keys rather than the in-memory test tables.</summary>
-[Collection("BraskSaveStore")]
+[Collection(RulesCollection.Name)]
 public sealed class BraskSaveStorePrefsTests : IDisposable
 {
     private readonly MemoryPrefsBackend backend = new();

@@ -4,7 +4,8 @@ namespace Game.Tests.Run;
 
 /// <summary>
 /// Puts the document store on in-memory tables under a fresh temporary folder and records the log.
-/// Tests that touch the store's statics share one collection so they never run side by side.
+/// Tests that touch the store's statics join the rules collection, so that they never run beside
+/// each other or beside the rule tests that share the economy and codex statics.
 /// </summary>
 public abstract class StoreFixture : IDisposable
 {
@@ -57,9 +58,4 @@ public abstract class StoreFixture : IDisposable
         });
 
     protected void PutFile(string fileName, string text) => File.WriteAllText(Path.Combine(Root, fileName), text);
-}
-
-[CollectionDefinition("BraskSaveStore", DisableParallelization = true)]
-public sealed class BraskSaveStoreCollection
-{
 }

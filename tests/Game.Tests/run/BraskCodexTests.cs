@@ -1,0 +1,189 @@
+using Engine;
+
+namespace Game.Tests.Run;
+
+[Collection(RulesCollection.Name)]
+public sealed class BraskCodexTests : StoreFixture
+{
+    private readonly AssetTestRegistry assets = Assets.UseTestRegistry();
+    private readonly List<BraskCodexEntry> discovered = [];
+
+    public BraskCodexTests()
+    {
+        BraskEconomy.UseData(RulesTest.Economy());
+        assets.Add(BraskCodex.CataloguePath, new BraskCodexCatalogueAsset
+        {
+            entries =
+            [
+                new BraskCodexEntry { id = 1, grade = 0, family = 0 },
+                new BraskCodexEntry { id = 204, grade = 8, family = 8 },
+                new BraskCodexEntry { id = 3010, grade = 20, family = 9 },
+            ],
+        });
+        BraskCodex.Discovered += discovered.Add;
+    }
+
+    public override void Dispose()
+    {
+        assets.Dispose();
+        BraskEconomy.Reload();
+        base.Dispose();
+    }
+
+    private static HalvSword Sword(int grade, bool seafood = false, bool funerary = false, bool worldTree = false, int visual = 0) =>
+        new() { grade = grade, seafood = seafood, funerary = funerary, worldTree = worldTree, highestVisualGrade = visual };
+
+    [Fact]
+    public void CodexIdsOfSpecialForms()
+    {
+        Assert.Equal(204, BraskCodex.Id(Sword(7, seafood: true, visual: 9)));
+        Assert.Equal(3010, BraskCodex.Id(Sword(30, funerary: true, seafood: true)));
+        Assert.Equal(100, BraskCodex.Id(Sword(1, worldTree: true)));
+        Assert.Equal(110, BraskCodex.Id(Sword(99, worldTree: true)));
+        var plain = Sword(12);
+        Assert.Equal(BraskSwordEvolution.ResolveId(12, plain.visualParent, plain.visualBranch), BraskCodex.Id(plain));
+    }
+
+    [Fact]
+    public void FirstDiscoveryNotifiesAndIsWritten()
+    {
+        BraskCodex.Discover(Sword(7, seafood: true, visual: 9), notify: true);
+
+        var entry = BraskCodex.Find(204)!;
+        Assert.Equal((7, false), (entry.best, entry.seen));
+        Assert.Equal([204], discovered.Select(e => e.id));
+        Assert.False(BraskCodex.Dirty);
+        Assert.Equal(7, BraskSaveStore.Read<BraskDiscoveries>("codex")!.entries.Single().best);
+    }
+
+    [Fact]
+    public void RediscoveryOnlyRaisesTheBestGrade()
+    {
+        BraskCodex.Discover(Sword(8, seafood: true), notify: true);
+        var written = Raw("codex");
+
+        BraskCodex.Discover(Sword(8, seafood: true, visual: 9), notify: true);
+        Assert.Equal(written, Raw("codex"));
+
+        BraskCodex.Discover(Sword(9, seafood: true), notify: true);
+        Assert.Equal(9, BraskCodex.Find(204)!.best);
+        Assert.Single(discovered);
+        Assert.NotEqual(written, Raw("codex"));
+    }
+
+    [Fact]
+    public void PlainStartingFormAndUnlistedFormsRaiseNoEvent()
+    {
+        var plain = Sword(0);
+        Assert.Equal(1, BraskCodex.Id(plain));
+        BraskCodex.Discover(plain, notify: true);
+        BraskCodex.Discover(Sword(2, worldTree: true), notify: true);
+
+        Assert.NotNull(BraskCodex.Find(1));
+        Assert.NotNull(BraskCodex.Find(101));
+        Assert.Empty(discovered);
+    }
+
+    [Fact]
+    public void BrokenAndDebugSwordsAreNotDiscovered()
+    {
+        BraskCodex.Discover(new HalvSword { grade = 5, broken = true }, true);
+        BraskCodex.Discover(new HalvSword { grade = 5, debugSpawned = true }, true);
+        BraskCodex.Discover(null, true);
+        Assert.Empty(BraskCodex.Discoveries.entries);
+    }
+
+    [Fact]
+    public void RelicsAreFoundFromSlotsUsesAndTheMerchant()
+    {
+        var run = new BraskCampaign();
+        run.relics[0] = new BraskRelic { id = "nail", rank = 1 };
+        run.relics[1] = new BraskRelic { id = "seal", rank = 0 };
+        run.AddUses("chalk", 1);
+        run.oblivionUsed = 1;
+        run.merchantOffers =
+        [
+            new BraskMerchantOffer { id = "ward" },
+            new BraskMerchantOffer { id = "powder", sold = true },
+            new BraskMerchantOffer { id = "sword" },
+        ];
+
+        BraskCodex.ObserveRelics(run);
+        BraskCodex.ObserveMerchant(run);
+        BraskCodex.DiscoverRelic("nosuchitem");
+
+        Assert.Equal(["nail", "chalk", "oblivion", "ward"], BraskCodex.Discoveries.relics);
+        Assert.Equal(BraskCodex.Discoveries.relics, BraskSaveStore.Read<BraskDiscoveries>("codex")!.relics);
+    }
+
+    [Fact]
+    public void RelicKnowledgeFollowsFindsAndAchievements()
+    {
+        BraskAchievements.Reset();
+        var locked = new BraskItemDefinition { id = "crown", unlock = "BRASK_CLEAR" };
+        Assert.False(BraskCodex.KnownRelic(locked));
+        Assert.False(BraskCodex.RelicUnlocked(locked));
+        Assert.True(BraskCodex.RelicUnlocked(new BraskItemDefinition { id = "nail" }));
+        Assert.False(BraskCodex.KnownRelic(null));
+
+        BraskCodex.DiscoverRelic("crown");
+        Assert.True(BraskCodex.KnownRelic(locked));
+    }
+
+    [Fact]
+    public void SeenMarksAndFlushes()
+    {
+        BraskCodex.Discover(Sword(8, seafood: true), false);
+        BraskCodex.Seen(204);
+        Assert.True(BraskSaveStore.Read<BraskDiscoveries>("codex")!.entries.Single().seen);
+    }
+
+    [Fact]
+    public void AFailedWriteKeepsTheChangePending()
+    {
+        PutRaw("codex", "{broken");
+        Assert.Empty(BraskCodex.Discoveries.entries);
+
+        BraskCodex.Discover(Sword(8, seafood: true), false);
+
+        Assert.True(BraskCodex.Dirty);
+        Assert.False(BraskCodex.Flush());
+        Assert.Equal("{broken", Raw("codex"));
+        BraskSaveStore.AllowExplicitReset("codex");
+        Assert.True(BraskCodex.Flush());
+        Assert.False(BraskCodex.Dirty);
+    }
+
+    [Fact]
+    public void ADifferentStoreFolderReloads()
+    {
+        BraskCodex.Discover(Sword(8, seafood: true), false);
+        Assert.NotEmpty(BraskCodex.Discoveries.entries);
+        BraskSaveStore.TestRoot = Root + "-other";
+        Assert.Empty(BraskCodex.Discoveries.entries);
+        BraskSaveStore.TestRoot = Root;
+        Assert.NotEmpty(BraskCodex.Discoveries.entries);
+    }
+
+    [Fact]
+    public void MissingCatalogueIsEmptyAndRetried()
+    {
+        BraskCodex.Reset();
+        assets.MarkMissing(BraskCodex.CataloguePath);
+        Assert.Empty(BraskCodex.Entries);
+        assets.Add(BraskCodex.CataloguePath, new BraskCodexCatalogueAsset { entries = [new BraskCodexEntry { id = 5 }] });
+        Assert.Single(BraskCodex.Entries);
+    }
+
+    [Fact]
+    public void UnlockAllForDebugCountsWhatChanged()
+    {
+        BraskCodex.Discoveries.entries.Add(new BraskDiscovery { id = 3010, best = 25, seen = true });
+        var items = BraskEconomy.Data.items!.Length;
+
+        Assert.Equal(2 + items, BraskCodex.UnlockAllForDebug());
+        Assert.Equal(20, BraskCodex.Find(1)!.best);
+        Assert.Equal(0, BraskCodex.UnlockAllForDebug());
+        Assert.Equal(3, BraskSaveStore.Read<BraskDiscoveries>("codex")!.entries.Count);
+    }
+}

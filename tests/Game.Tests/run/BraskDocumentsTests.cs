@@ -1,0 +1,91 @@
+namespace Game.Tests.Run;
+
+/// <summary>The tutorial and settlement-carry documents.</summary>
+[Collection(RulesCollection.Name)]
+public sealed class BraskDocumentsTests : StoreFixture
+{
+    public BraskDocumentsTests()
+    {
+        BraskEconomy.UseData(RulesTest.Economy());
+    }
+
+    public override void Dispose()
+    {
+        BraskEconomy.Reload();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void TutorialCanBeSkippedAfterCompletionOrRestart()
+    {
+        Assert.False(BraskTutorialProgress.CanSkip);
+        BraskTutorialProgress.Complete();
+        Assert.True(BraskTutorialProgress.CanSkip);
+
+        BraskSaveStore.Delete("tutorial");
+        BraskTutorialProgress.Restart();
+        Assert.True(BraskTutorialProgress.CanSkip);
+        Assert.False(BraskSaveStore.Read<BraskTutorialProfile>("tutorial")!.completed);
+    }
+
+    [Fact]
+    public void DamagedTutorialIsNotOverwritten()
+    {
+        PutRaw("tutorial", "{broken");
+        Assert.False(BraskTutorialProgress.CanSkip);
+        BraskTutorialProgress.Complete();
+        Assert.Equal("{broken", Raw("tutorial"));
+    }
+
+    [Fact]
+    public void CarryKeepsOnlyValidAnvilConsumables()
+    {
+        Assert.True(BraskSettlementCarry.Save(["ward", "oil", "", "rewind"], [2, 3, 1]));
+
+        var stored = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!;
+        var only = Assert.Single(stored.uses);
+        Assert.Equal(("ward", 2), (only.id, only.count));
+
+        var run = new BraskCampaign();
+        BraskSettlementCarry.ApplyAndClear(run);
+
+        Assert.Equal(2, run.Uses("ward"));
+        Assert.True(BraskCodex.FoundRelic("ward"));
+        Assert.Empty(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses);
+    }
+
+    [Theory]
+    [InlineData("delivery", 1)]
+    [InlineData("ward", 0)]
+    [InlineData("ward", -2)]
+    [InlineData("candle", 1)]
+    [InlineData("crown", 1)]
+    public void CarryRefusesOtherEntries(string id, int count)
+    {
+        BraskSettlementCarry.Save([id], [count]);
+        Assert.Empty(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses);
+    }
+
+    [Fact]
+    public void ApplyingAnEmptyCarryWritesNothing()
+    {
+        BraskSettlementCarry.Save(null, null);
+        var before = Raw(BraskSettlementCarry.Document);
+
+        BraskSettlementCarry.ApplyAndClear(new BraskCampaign());
+        BraskSettlementCarry.ApplyAndClear(null);
+
+        Assert.Equal(before, Raw(BraskSettlementCarry.Document));
+        Assert.Null(Raw(BraskSettlementCarry.Document, backup: true));
+    }
+
+    [Fact]
+    public void SavingACarryDoesNotOverwriteADamagedOne()
+    {
+        PutRaw(BraskSettlementCarry.Document, "{broken");
+        Assert.Null(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document));
+
+        Assert.False(BraskSettlementCarry.Save(["ward"], [1]));
+        Assert.Equal("{broken", Raw(BraskSettlementCarry.Document));
+    }
+}
