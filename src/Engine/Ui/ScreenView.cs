@@ -4,7 +4,7 @@ using Engine.Text;
 namespace Engine.Ui;
 
 /// <summary>One thing a player would read on the screen: a text, a button or a GUI label, with where it is.</summary>
-public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button);
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null);
 
 /// <summary>
 /// What a player would read on the screen, for a host without a window: the visible canvas texts and buttons and the
@@ -48,7 +48,7 @@ public static class ScreenView
         return items;
     }
 
-    /// <summary>The screen as lines: texts as they read, buttons in brackets ("(off)" when they cannot be used).</summary>
+    /// <summary>The screen as lines: texts as they read, buttons in brackets, toggles as "[x] label" or "[ ] label" ("(off)" when they cannot be used).</summary>
     public static List<string> Describe(World world)
     {
         var lines = new List<string>();
@@ -56,10 +56,15 @@ public static class ScreenView
         return lines;
     }
 
-    public static string Format(ShownItem item) =>
-        !item.IsButton ? item.Text : "[" + item.Text + "]" + (item.Interactable ? string.Empty : " (off)");
+    public static string Format(ShownItem item)
+    {
+        if (!item.IsButton) return item.Text;
+        var off = item.Interactable ? string.Empty : " (off)";
+        if (item.Toggle is { } t) return (t.IsOn ? "[x] " : "[ ] ") + item.Text + off;
+        return "[" + item.Text + "]" + off;
+    }
 
-    /// <summary>The centre on screen of the visible button whose label is <paramref name="label"/> (ignoring case), if any.</summary>
+    /// <summary>The centre on screen of the visible button or toggle whose label is <paramref name="label"/> (ignoring case), if any.</summary>
     public static Vec2? FindButton(World world, string label)
     {
         foreach (var item in Collect(world))
@@ -75,9 +80,12 @@ public static class ScreenView
         if (UiGroup.AlphaOver(e) <= 0.001f) return;
 
         UiButtonLabel? label = inButton;
-        var button = e.Get<UiButton>();
-        if (button is not null && button.ActiveAndEnabled && inButton is null)
-            label = new UiButtonLabel(button);
+        if (inButton is null)
+        {
+            UiControl? control = e.Get<UiButton>();
+            control ??= e.Get<UiToggle>();
+            if (control is not null && control.ActiveAndEnabled) label = new UiButtonLabel(control);
+        }
 
         var text = e.Get<UiText>();
         if (text is not null && text.ActiveAndEnabled && text.DisplayColour.a > 0.001f)
@@ -103,16 +111,16 @@ public static class ScreenView
             if (r.Overlaps(screenRect))
             {
                 var caption = label.Parts.Count > 0 ? string.Join(" ", label.Parts) : e.Name;
-                items.Add(new ShownItem(caption, true, label.Button.IsInteractableNow, r, label.Button));
+                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle));
             }
         }
     }
 
     private sealed class UiButtonLabel
     {
-        public readonly UiButton Button;
+        public readonly UiControl Control;
         public readonly List<string> Parts = new();
-        public UiButtonLabel(UiButton button) => Button = button;
+        public UiButtonLabel(UiControl control) => Control = control;
     }
 
     private static Rect2 Bounds(RectXform x)

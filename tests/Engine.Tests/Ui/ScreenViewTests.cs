@@ -25,6 +25,10 @@ public class ScreenViewTests
         var start = UiBuild.Button("Start", ui.Root, "Start", new Vec2(0, -200), new Vec2(200, 60));
         var off = UiBuild.Button("Shop", ui.Root, "Shop", new Vec2(0, -300), new Vec2(200, 60));
         off.Interactable = false;
+        var toggleRx = UiBuild.Node("Sound", ui.Root, new Vec2(0, -400), new Vec2(200, 40));
+        toggleRx.Entity.Add<UiImage>();
+        toggleRx.Entity.Add<UiToggle>().IsOn = false;
+        UiBuild.Text("Label", toggleRx, "Sound", default, new Vec2(200, 40));
         UiBuild.Text("Hidden", ui.Root, "secret", default, new Vec2(100, 40)).Entity.SelfActive = false;
         var faded = UiBuild.Node("Faded", ui.Root, default, new Vec2(100, 100));
         faded.Entity.Add<UiGroup>().Alpha = 0;
@@ -33,7 +37,7 @@ public class ScreenViewTests
         new Entity("Hud").Add<Hud>();
         ui.Input.Step(2);
 
-        Assert.Equal(new[] { "Smithy", "Day 3", "Gold 12", "GUI label", "[Start]", "[Shop] (off)" }, ScreenView.Describe(ui.World));
+        Assert.Equal(new[] { "Smithy", "Day 3", "Gold 12", "GUI label", "[Start]", "[Shop] (off)", "[ ] Sound" }, ScreenView.Describe(ui.World));
         Assert.Equal(new Vec2(960, 340), ScreenView.FindButton(ui.World, "start"));
         Assert.Null(ScreenView.FindButton(ui.World, "Hidden"));
         Assert.Same(start, ScreenView.Collect(ui.World).Single(i => i.Text == "Start").Button);
