@@ -156,4 +156,21 @@ public sealed class InstantiationTests
 
         Assert.Equal(2, builds);
     }
+
+    [Fact]
+    public void A_copy_takes_the_local_pose_under_its_parent_or_keeps_the_world_pose_or_takes_a_given_one()
+    {
+        using var host = new HeadlessHost();
+        var original = new Entity("original");
+        original.Xform.Position = new Vec3(5, 0, 0);
+        var parent = new Entity("parent");
+        parent.Xform.Position = new Vec3(10, 0, 0);
+
+        Assert.Equal(new Vec3(15, 0, 0), Entity.Instantiate(original, parent.Xform).Xform.Position);
+        Assert.Equal(new Vec3(5, 0, 0), Entity.Instantiate(original, parent.Xform, keepWorldPose: true).Xform.Position);
+        var placed = Entity.Instantiate(original, new Vec3(1, 2, 3), Quat.FromEuler(0, 90, 0), parent.Xform);
+        Assert.Equal(new Vec3(1, 2, 3), placed.Xform.Position);
+        Assert.Equal(1f, placed.Xform.Forward.x, 4);
+        Assert.Same(parent.Xform, placed.Xform.Parent);
+    }
 }
