@@ -16,6 +16,8 @@ public sealed partial class HalvBraskRoom : Component
     public bool runComplete;
     public bool won;
     public int pendingPurchase = -1;
+    public bool saveReady;
+    public bool suspendSaving;
     public List<HalvSword> offered = [];
 
     /// <summary>Raised once per hammer blow.</summary>
@@ -46,7 +48,37 @@ public sealed partial class HalvBraskRoom : Component
     /// <summary>A sword lies on the anvil and is in fever.</summary>
     public bool InFever { get; set; }
 
+    /// <summary>The slot's run document: "run", "run2" or "run3".</summary>
+    public string RunDocument => BraskSaveSlots.Document(SaveSlot);
+
+    /// <summary>
+    /// The store refuses writes to this slot because its copy was damaged or written by a newer
+    /// version; autosaves are skipped rather than retried every frame.
+    /// </summary>
+    public bool RunSaveProtected => BraskSaveStore.IsProtected(RunDocument);
+
     internal List<HalvSword> SwordList => swords;
+
+    /// <summary>
+    /// Replaces the slot's saved run by an empty one and stops saving. A slot the store protects is
+    /// left as it stands: the damaged or newer copy is the player's, and a discard must not destroy it.
+    /// </summary>
+    public bool DiscardSavedRun()
+    {
+        var document = RunDocument;
+        if (!BraskSaveStore.IsProtected(document))
+        {
+            BraskSaveStore.AllowExplicitReset(document);
+            if (!BraskSaveStore.Write(document, new BraskSavedRun()))
+            {
+                return false;
+            }
+        }
+
+        suspendSaving = true;
+        saveReady = false;
+        return true;
+    }
 
     internal void RaiseStrikeResolved(BraskStrikeResult result) => StrikeResolved?.Invoke(result);
 }

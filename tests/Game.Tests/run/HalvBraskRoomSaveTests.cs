@@ -1,0 +1,57 @@
+using TestSupport;
+
+namespace Game.Tests.Run;
+
+/// <summary>The room's use of the store when a run ends.</summary>
+[Collection(RulesCollection.Name)]
+public sealed class HalvBraskRoomSaveTests : StoreFixture
+{
+    private readonly HeadlessHost host = new();
+    private readonly HalvBraskRoom room;
+
+    public HalvBraskRoomSaveTests()
+    {
+        room = host.Spawn("Room", typeof(HalvBraskRoom)).Get<HalvBraskRoom>()!;
+        room.SaveSlot = 2;
+        room.saveReady = true;
+    }
+
+    public override void Dispose()
+    {
+        host.Dispose();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void DiscardLeavesAnEmptyInactiveRun()
+    {
+        BraskSaveStore.Write("run2", BraskSaveValidationTests.ValidRun());
+
+        Assert.True(room.DiscardSavedRun());
+
+        var stored = BraskSaveStore.Read<BraskSavedRun>("run2")!;
+        Assert.False(stored.active);
+        Assert.Empty(stored.swords!);
+        Assert.Equal(-1, stored.pendingPurchase);
+        Assert.True(room.suspendSaving);
+        Assert.False(room.saveReady);
+    }
+
+    [Theory]
+    [InlineData("{broken")]
+    [InlineData("{\"version\":2,\"payload\":\"{}\",\"checksum\":\"\"}")]
+    public void DiscardNeverDestroysAProtectedSlot(string stored)
+    {
+        PutRaw("run2", stored);
+        Assert.Null(BraskSaveStore.Read<BraskSavedRun>("run2"));
+        Assert.True(room.RunSaveProtected);
+
+        Assert.True(room.DiscardSavedRun());
+
+        Assert.Equal(stored, Raw("run2"));
+        Assert.True(room.RunSaveProtected);
+        Assert.True(room.suspendSaving);
+        Assert.False(BraskSaveStore.Write("run2", new BraskSavedRun()));
+        Assert.Equal(stored, Raw("run2"));
+    }
+}
