@@ -23,9 +23,9 @@ public enum TextClipping { Overflow, Clip }
 public sealed class OverlayStyleState
 {
     public Rgba TextColour { get; set; } = Rgba.White;
-    public Texture? Background { get; set; }
+    public Texture? Backdrop { get; set; }
 
-    public OverlayStyleState Copy() => new() { TextColour = TextColour, Background = Background };
+    public OverlayStyleState Copy() => new() { TextColour = TextColour, Backdrop = Backdrop };
 }
 
 /// <summary>How an immediate-mode control looks and measures (the shared text metric; the em is the size, 14 when 0).</summary>
@@ -36,16 +36,16 @@ public sealed class OverlayStyle
     public int FontSize { get; set; }
     public FontStyle FontStyle { get; set; }
     public TextAlign Alignment { get; set; } = TextAlign.TopLeft;
-    public bool WordWrap { get; set; }
+    public bool Wraps { get; set; }
     public bool RichText { get; set; } = true;
-    public TextClipping Clipping { get; set; }
+    public TextClipping TextClip { get; set; }
     public Insets Padding { get; set; }
     public Insets Margin { get; set; }
-    public float FixedWidth { get; set; }
-    public float FixedHeight { get; set; }
-    public OverlayStyleState Normal { get; set; } = new();
-    public OverlayStyleState Hover { get; set; } = new();
-    public OverlayStyleState Active { get; set; } = new();
+    public float ForcedWidth { get; set; }
+    public float ForcedHeight { get; set; }
+    public OverlayStyleState Idle { get; set; } = new();
+    public OverlayStyleState Hovered { get; set; } = new();
+    public OverlayStyleState Pressed { get; set; } = new();
     public OverlayStyleState Focused { get; set; } = new();
 
     public OverlayStyle()
@@ -59,16 +59,16 @@ public sealed class OverlayStyle
         FontSize = other.FontSize;
         FontStyle = other.FontStyle;
         Alignment = other.Alignment;
-        WordWrap = other.WordWrap;
+        Wraps = other.Wraps;
         RichText = other.RichText;
-        Clipping = other.Clipping;
+        TextClip = other.TextClip;
         Padding = other.Padding;
         Margin = other.Margin;
-        FixedWidth = other.FixedWidth;
-        FixedHeight = other.FixedHeight;
-        Normal = other.Normal.Copy();
-        Hover = other.Hover.Copy();
-        Active = other.Active.Copy();
+        ForcedWidth = other.ForcedWidth;
+        ForcedHeight = other.ForcedHeight;
+        Idle = other.Idle.Copy();
+        Hovered = other.Hovered.Copy();
+        Pressed = other.Pressed.Copy();
         Focused = other.Focused.Copy();
     }
 
@@ -81,15 +81,15 @@ public sealed class OverlayStyle
     public Vec2 Measure(string? text)
     {
         var size = TextMetric.Measure(text, Em, 1f, RichText);
-        return new Vec2(FixedWidth > 0 ? FixedWidth : size.Width + Padding.Horizontal,
-            FixedHeight > 0 ? FixedHeight : size.Height + Padding.Vertical);
+        return new Vec2(ForcedWidth > 0 ? ForcedWidth : size.Width + Padding.Horizontal,
+            ForcedHeight > 0 ? ForcedHeight : size.Height + Padding.Vertical);
     }
 
     /// <summary>The height at a width: wrapped at (width − horizontal padding) when the style wraps; a fixed height wins.</summary>
     public float HeightAt(string? text, float width)
     {
-        if (FixedHeight > 0) return FixedHeight;
-        if (!WordWrap) return TextMetric.Measure(text, Em, 1f, RichText).Height + Padding.Vertical;
+        if (ForcedHeight > 0) return ForcedHeight;
+        if (!Wraps) return TextMetric.Measure(text, Em, 1f, RichText).Height + Padding.Vertical;
         return TextMetric.WrappedHeight(text, MathF.Max(0, width - Padding.Horizontal), Em, 1f, RichText) + Padding.Vertical;
     }
 }
@@ -97,7 +97,7 @@ public sealed class OverlayStyle
 /// <summary>The default styles of labels, boxes and buttons.</summary>
 public sealed class OverlayTheme
 {
-    public OverlayStyle Label { get; set; } = new() { Name = "label", WordWrap = true, Padding = new Insets(2, 2, 3, 3) };
+    public OverlayStyle Label { get; set; } = new() { Name = "label", Wraps = true, Padding = new Insets(2, 2, 3, 3) };
     public OverlayStyle Box { get; set; } = new() { Name = "box", Alignment = TextAlign.TopCenter, Padding = new Insets(4, 4, 4, 4) };
     public OverlayStyle Button { get; set; } = new() { Name = "button", Alignment = TextAlign.MiddleCenter, Padding = new Insets(6, 6, 3, 3), Margin = new Insets(4, 4, 4, 4) };
 }

@@ -7,7 +7,7 @@ namespace Engine.Gui;
 /// The immediate-mode pass of one world (step 9). For every mouse and key event of the frame it runs a layout pass
 /// and then the event pass; then a layout pass and one repaint. Input passes visit hooks frontmost (lowest depth)
 /// first, layout and repaint passes back to front (highest depth first); ties go by execution order.
-/// The repaint's calls are kept as <see cref="LastRepaint"/>.
+/// The repaint's calls are kept as <see cref="LastPaint"/>.
 /// </summary>
 public sealed class OverlaySystem : IFrameStage
 {
@@ -38,7 +38,7 @@ public sealed class OverlaySystem : IFrameStage
     [ThreadStatic] internal static OverlaySystem? Running;
 
     /// <summary>The calls recorded by the last repaint, in call order.</summary>
-    public IReadOnlyList<OverlayCall> LastRepaint => _last;
+    public IReadOnlyList<OverlayCall> LastPaint => _last;
 
     public OverlayTheme Theme { get; set; } = new();
 
@@ -62,12 +62,12 @@ public sealed class OverlaySystem : IFrameStage
         {
             foreach (var (kind, button, key) in _frameEvents)
             {
-                RunPass(OverlayEventKind.Layout, mouse, 0, Key.None);
+                RunPass(OverlayEventKind.Arrange, mouse, 0, Key.None);
                 RunPass(kind, mouse, button, key);
             }
-            RunPass(OverlayEventKind.Layout, mouse, 0, Key.None);
+            RunPass(OverlayEventKind.Arrange, mouse, 0, Key.None);
             _recording = new List<OverlayCall>();
-            RunPass(OverlayEventKind.Repaint, mouse, 0, Key.None);
+            RunPass(OverlayEventKind.Paint, mouse, 0, Key.None);
             _last = _recording;
             Prune();
         }
@@ -101,12 +101,12 @@ public sealed class OverlaySystem : IFrameStage
         _frameEvents.Clear();
         if (!_world.TryGetService<InputHub>(out var input)) return;
         for (int b = 0; b < InputHub.MouseButtons; b++)
-            if (input.MouseDown(b)) _frameEvents.Add((OverlayEventKind.MouseDown, b, Key.None));
+            if (input.MouseDown(b)) _frameEvents.Add((OverlayEventKind.PointerDown, b, Key.None));
         for (int b = 0; b < InputHub.MouseButtons; b++)
-            if (input.MouseUp(b)) _frameEvents.Add((OverlayEventKind.MouseUp, b, Key.None));
+            if (input.MouseUp(b)) _frameEvents.Add((OverlayEventKind.PointerUp, b, Key.None));
         if (input.MouseMoved != default)
             for (int b = 0; b < InputHub.MouseButtons; b++)
-                if (input.MouseHeld(b) && !input.MouseDown(b)) { _frameEvents.Add((OverlayEventKind.MouseDrag, b, Key.None)); break; }
+                if (input.MouseHeld(b) && !input.MouseDown(b)) { _frameEvents.Add((OverlayEventKind.PointerDrag, b, Key.None)); break; }
         for (var k = Key.None + 1; (int)k < KeyCount.Value; k++)
         {
             if (input.KeyDown(k)) _frameEvents.Add((OverlayEventKind.KeyDown, 0, k));
@@ -119,13 +119,13 @@ public sealed class OverlaySystem : IFrameStage
         var original = kind;
         _hooks.Clear();
         _world.CollectGuiComponents(_hooks);
-        bool frontFirst = kind is not OverlayEventKind.Layout and not OverlayEventKind.Repaint;
+        bool frontFirst = kind is not OverlayEventKind.Arrange and not OverlayEventKind.Paint;
         SortByDepth(frontFirst);
         for (int i = 0; i < _hooks.Count; i++)
         {
             var c = _hooks[i];
             if (!c.IsAlive || !c.ActiveAndEnabled) continue;
-            _event.Set(kind, mouse, button, kind == OverlayEventKind.MouseDown ? 1 : 0, key);
+            _event.Set(kind, mouse, button, kind == OverlayEventKind.PointerDown ? 1 : 0, key);
             _owner = c;
             _controlIndex = 0;
             _areaIndex = 0;
@@ -147,11 +147,11 @@ public sealed class OverlaySystem : IFrameStage
             if (Depth == 0) _depths.Remove(c);
             else _depths[c] = Depth;
             // An input event consumed by a hook stays consumed for the hooks behind it.
-            if (_event.Kind == OverlayEventKind.Used) kind = OverlayEventKind.Used;
+            if (_event.Kind == OverlayEventKind.Consumed) kind = OverlayEventKind.Consumed;
         }
         _owner = null;
         // A release ends any press, also one whose control was not drawn again.
-        if (original == OverlayEventKind.MouseUp && button == 0) _hot = default;
+        if (original == OverlayEventKind.PointerUp && button == 0) _hot = default;
     }
 
     private void SortByDepth(bool frontFirst)
@@ -191,7 +191,7 @@ public sealed class OverlaySystem : IFrameStage
     /// <summary>Whether the mouse lies in the rect, through the inverse matrix and inside every open clip group.</summary>
     internal bool MouseIn(Rect2 r)
     {
-        var local = Mat4.Inverse(Matrix).TransformPoint(new Vec3(_event.MousePosition.x, _event.MousePosition.y, 0));
+        var local = Mat4.Inverse(Matrix).TransformPoint(new Vec3(_event.Pointer.x, _event.Pointer.y, 0));
         var p = new Vec2(local.x, local.y);
         for (int i = 0; i < _clips.Count; i++)
         {
@@ -205,7 +205,7 @@ public sealed class OverlaySystem : IFrameStage
 
     internal void Record(OverlayCallKind kind, Rect2 rect, string? text, OverlayStyle? style, Texture? texture, Rgba fill, bool hover = false, bool pressed = false)
     {
-        if (_event.Kind != OverlayEventKind.Repaint) return;
+        if (_event.Kind != OverlayEventKind.Paint) return;
         _recording.Add(new OverlayCall(kind, rect, text, style, texture, fill, Matrix, Colour, ContentColour, Depth, Enabled, hover, pressed, _owner)
         {
             ScreenRect = ToScreen(rect),
@@ -217,25 +217,25 @@ public sealed class OverlaySystem : IFrameStage
         var id = (_owner, _controlIndex++);
         switch (_event.Kind)
         {
-            case OverlayEventKind.MouseDown:
+            case OverlayEventKind.PointerDown:
                 if (Enabled && _event.Button == 0 && MouseIn(rect))
                 {
                     _hot = id;
-                    _event.Use();
+                    _event.Consume();
                 }
                 return false;
-            case OverlayEventKind.MouseUp:
+            case OverlayEventKind.PointerUp:
                 if (_hot == id && _event.Button == 0)
                 {
                     _hot = default;
-                    _event.Use();
+                    _event.Consume();
                     return Enabled && MouseIn(rect);
                 }
                 return false;
-            case OverlayEventKind.MouseDrag:
-                if (_hot == id) _event.Use();
+            case OverlayEventKind.PointerDrag:
+                if (_hot == id) _event.Consume();
                 return false;
-            case OverlayEventKind.Repaint:
+            case OverlayEventKind.Paint:
                 Record(OverlayCallKind.Button, rect, text, style, null, default, Enabled && MouseIn(rect), _hot == id);
                 return false;
             default:
@@ -286,7 +286,7 @@ public sealed class OverlaySystem : IFrameStage
         a.Area = area;
         a.Cursor = 0;
         a.RunningY = area.y;
-        if (_event.Kind == OverlayEventKind.Layout) a.Entries.Clear();
+        if (_event.Kind == OverlayEventKind.Arrange) a.Entries.Clear();
         _areaStack.Add(a);
     }
 
@@ -295,7 +295,7 @@ public sealed class OverlaySystem : IFrameStage
         if (_areaStack.Count == 0) return;
         var a = _areaStack[^1];
         _areaStack.RemoveAt(_areaStack.Count - 1);
-        if (_event.Kind == OverlayEventKind.Layout) Place(a);
+        if (_event.Kind == OverlayEventKind.Arrange) Place(a);
     }
 
     /// <summary>Top to bottom; flexible spaces share what the fixed items leave; margins between controls (the larger of the two).</summary>
@@ -340,7 +340,7 @@ public sealed class OverlaySystem : IFrameStage
             return new Rect2(0, 0, s.x, height);
         }
         var a = _areaStack[^1];
-        if (_event.Kind == OverlayEventKind.Layout)
+        if (_event.Kind == OverlayEventKind.Arrange)
         {
             a.Entries.Add(new FlowEntry { Kind = kind, Height = height, Margin = margin });
             return new Rect2(a.Area.x, a.RunningY, a.Area.width, height);

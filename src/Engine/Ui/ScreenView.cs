@@ -27,7 +27,7 @@ public static class ScreenView
         }
         if (world.TryGetService<OverlaySystem>(out var gui))
         {
-            foreach (var call in gui.LastRepaint)
+            foreach (var call in gui.LastPaint)
             {
                 if (call.Kind is not (OverlayCallKind.Label or OverlayCallKind.Button or OverlayCallKind.Box)) continue;
                 if (call.Colour.a <= 0.001f || ReferenceEquals(call.Style, OverlayStyle.None)) continue;

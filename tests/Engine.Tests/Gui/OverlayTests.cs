@@ -63,10 +63,10 @@ public class OverlayTests : IDisposable
         _input.Step(2); // first frame starts the component
         log.Clear();
         _input.MouseDown(Screen(150, 120));
-        Assert.Equal(new[] { "P:Layout", "P:MouseDown", "P:Layout", "P:Repaint" }, log);
+        Assert.Equal(new[] { "P:Arrange", "P:PointerDown", "P:Arrange", "P:Paint" }, log);
         log.Clear();
         _input.MouseUp();
-        Assert.Equal(new[] { "P:Layout", "P:MouseUp", "P:clicked", "P:Layout", "P:Repaint" }, log);
+        Assert.Equal(new[] { "P:Arrange", "P:PointerUp", "P:clicked", "P:Arrange", "P:Paint" }, log);
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public class OverlayTests : IDisposable
         _input.MouseMove(Screen(ux, uy));
         _input.MouseUp();
         Assert.Equal(clicks, p.Clicks);
-        var button = Gui.LastRepaint.Single(c => c.Kind == OverlayCallKind.Button);
+        var button = Gui.LastPaint.Single(c => c.Kind == OverlayCallKind.Button);
         Assert.Equal(enabled, button.Enabled);
     }
 
@@ -99,10 +99,10 @@ public class OverlayTests : IDisposable
         Assert.Equal(1, front.Clicks);
         Assert.Equal(0, back.Clicks);
         // In the press pass the front used the event; the back saw it as used.
-        Assert.Contains("Back:Used", log);
-        var labels = Gui.LastRepaint.Where(c => c.Kind == OverlayCallKind.Label).Select(c => c.Text);
+        Assert.Contains("Back:Consumed", log);
+        var labels = Gui.LastPaint.Where(c => c.Kind == OverlayCallKind.Label).Select(c => c.Text);
         Assert.Equal(new[] { "Back", "Front" }, labels);
-        Assert.Equal(-10, Gui.LastRepaint.Last().Depth);
+        Assert.Equal(-10, Gui.LastPaint.Last().Depth);
     }
 
     private sealed class Scaled : Component
@@ -127,10 +127,10 @@ public class OverlayTests : IDisposable
         _input.Click(Screen(100 + 2 * 55, 2 * 25)); // local (55, 25): inside
         _input.Click(Screen(55, 25)); // where the rect would be without the matrix
         Assert.Equal(1, s.Clicks);
-        var button = Gui.LastRepaint[0];
+        var button = Gui.LastPaint[0];
         Assert.Equal(new Rect2(120, 20, 100, 40), button.ScreenRect);
         Assert.Equal(new Rgba(1, 0, 0, 0.5f), button.Colour);
-        var fill = Gui.LastRepaint[1];
+        var fill = Gui.LastPaint[1];
         Assert.Equal(Mat4.Identity, fill.Matrix);
         Assert.Equal(Rgba.Black, fill.FillColour);
     }
@@ -148,12 +148,12 @@ public class OverlayTests : IDisposable
     [MemberData(nameof(StyleCases))]
     public void Style_measuring_uses_the_shared_metric_with_padding_and_fixed_sizes(string text, float size, float fixedW, bool wrap, float fixedH, float width, float w, float h, float hAt)
     {
-        var style = new OverlayStyle { FontSize = (int)size, FixedWidth = fixedW, FixedHeight = fixedH, WordWrap = wrap, Padding = new Insets(2, 2, 3, 3) };
+        var style = new OverlayStyle { FontSize = (int)size, ForcedWidth = fixedW, ForcedHeight = fixedH, Wraps = wrap, Padding = new Insets(2, 2, 3, 3) };
         Assert.Equal(new Vec2(w, h), style.Measure(text));
         Assert.Equal(hAt, style.HeightAt(text, width));
         var copy = new OverlayStyle(style);
-        copy.Normal.TextColour = Rgba.Red;
-        Assert.Equal(Rgba.White, style.Normal.TextColour);
+        copy.Idle.TextColour = Rgba.Red;
+        Assert.Equal(Rgba.White, style.Idle.TextColour);
     }
 
     private sealed class Flow : Component
@@ -176,7 +176,7 @@ public class OverlayTests : IDisposable
     {
         var f = new Entity("F").Add<Flow>();
         _input.Step(2);
-        var rects = Gui.LastRepaint.Select(c => c.Rect).ToArray();
+        var rects = Gui.LastPaint.Select(c => c.Rect).ToArray();
         // Heights 25 each; fixed: 25 + 10 + (margin 6) 25 + (margin 4) 25 = 95 of 300 → the flexible space is 205.
         Assert.Equal(new Rect2(10, 20, 200, 25), rects[0]);
         Assert.Equal(new Rect2(10, 20 + 25 + 10 + 205 + 6, 200, 25), rects[1]);
@@ -205,10 +205,10 @@ public class OverlayTests : IDisposable
         _input.Click(Screen(250, 250)); // inside the button's rect, outside the clip
         Assert.Equal(1, c.Clicks);
         _input.MouseMove(Screen(120, 120));
-        var button = Gui.LastRepaint.Single(x => x.Kind == OverlayCallKind.Button);
+        var button = Gui.LastPaint.Single(x => x.Kind == OverlayCallKind.Button);
         Assert.True(button.Hover);
         Assert.Equal(new Rect2(100, 100, 200, 200), button.ScreenRect);
-        Assert.Equal(new[] { OverlayCallKind.ClipBegin, OverlayCallKind.Button, OverlayCallKind.ClipEnd }, Gui.LastRepaint.Select(x => x.Kind));
+        Assert.Equal(new[] { OverlayCallKind.ClipBegin, OverlayCallKind.Button, OverlayCallKind.ClipEnd }, Gui.LastPaint.Select(x => x.Kind));
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public class OverlayTests : IDisposable
         _input.Step(2);
         log.Clear();
         _input.Key(Engine.Input.Key.Escape);
-        Assert.Equal(new[] { "P:Layout", "P:KeyDown", "P:Layout", "P:Repaint", "P:Layout", "P:KeyUp", "P:Layout", "P:Repaint" }, log);
+        Assert.Equal(new[] { "P:Arrange", "P:KeyDown", "P:Arrange", "P:Paint", "P:Arrange", "P:KeyUp", "P:Arrange", "P:Paint" }, log);
     }
 
     public static TheoryData<string, float, float, float, float> MatrixCases => new()
