@@ -124,6 +124,7 @@ public sealed class Body : Component
         set
         {
             Xform.Position = value;
+            space?.MarkPosesDirty();
             Wake();
         }
     }
@@ -135,6 +136,7 @@ public sealed class Body : Component
         set
         {
             Xform.Rotation = value;
+            space?.MarkPosesDirty();
             Wake();
         }
     }

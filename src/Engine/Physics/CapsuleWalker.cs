@@ -91,7 +91,7 @@ public sealed class CapsuleWalker : Hull
         }
 
         var space = PhysicsSpace.Of(World);
-        space.Validate();
+        space.Prepare();
         var x = Xform;
         var start = x.Position;
         var body = CurrentShape();
@@ -117,6 +117,7 @@ public sealed class CapsuleWalker : Hull
 
         move.Slide(new Vec3(0f, motion.y, 0f), vertical: true);
         x.Position = start + move.Offset;
+        space.Freshen(this);
         Grounded = move.Walkable;
         LastFlags = move.Flags;
         return move.Flags;

@@ -19,6 +19,7 @@ public abstract class Hull : Component
     internal int bodyEpoch = -1;
     internal int leaf = -1;
     internal bool inTree;
+    internal bool settled;
     internal Vec3 fatMin;
     internal Vec3 fatMax;
     internal int queryStamp;
@@ -72,7 +73,11 @@ public abstract class Hull : Component
     }
 
     /// <summary>Subclasses call this when a size or centre changes.</summary>
-    internal void GeometryChanged() => geometryDirty = true;
+    internal void GeometryChanged()
+    {
+        geometryDirty = true;
+        space?.MarkPosesDirty();
+    }
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 

@@ -30,6 +30,7 @@ internal sealed class HullTree
 
     public int Root => root;
 
+
     public void Build(List<Hull> hulls)
     {
         count = 0;
@@ -181,6 +182,7 @@ internal sealed class HullTree
     }
 
     /// <summary>Calls visit for every leaf whose box meets [min, max].</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public void Overlap<TVisitor>(Vec3 min, Vec3 max, ref TVisitor visitor)
         where TVisitor : struct, IHullVisitor
     {
@@ -216,6 +218,7 @@ internal sealed class HullTree
     /// Calls visit for every leaf the ray reaches before the visitor's current limit (which it
     /// may shrink as it finds hits). invDir holds 1/direction per axis, finite (see <see cref="Inverse"/>).
     /// </summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
     public void Ray<TVisitor>(Vec3 origin, Vec3 invDir, float inflate, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
@@ -225,13 +228,14 @@ internal sealed class HullTree
         }
 
         var grow = new Vec3(inflate, inflate, inflate);
+        var grown = inflate > 0f;
         Span<int> stack = stackalloc int[128];
         var top = 0;
         stack[top++] = root;
         while (top > 0)
         {
             ref var n = ref nodes[stack[--top]];
-            if (!Slab(origin, invDir, n.Min - grow, n.Max + grow, visitor.Limit))
+            if (grown ? !Slab(origin, invDir, n.Min - grow, n.Max + grow, visitor.Limit) : !Slab(origin, invDir, n.Min, n.Max, visitor.Limit))
             {
                 continue;
             }
@@ -253,21 +257,24 @@ internal sealed class HullTree
 
     private static float Inv(float v) => MathF.Abs(v) < 1e-20f ? 1e30f : 1f / v;
 
-    public static bool Slab(Vec3 o, Vec3 inv, Vec3 min, Vec3 max, float limit)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool Slab(in Vec3 o, in Vec3 inv, in Vec3 min, in Vec3 max, float limit)
     {
-        var tx1 = (min.x - o.x) * inv.x;
-        var tx2 = (max.x - o.x) * inv.x;
-        var tmin = MathF.Min(tx1, tx2);
-        var tmax = MathF.Max(tx1, tx2);
-        var ty1 = (min.y - o.y) * inv.y;
-        var ty2 = (max.y - o.y) * inv.y;
-        tmin = MathF.Max(tmin, MathF.Min(ty1, ty2));
-        tmax = MathF.Min(tmax, MathF.Max(ty1, ty2));
-        var tz1 = (min.z - o.z) * inv.z;
-        var tz2 = (max.z - o.z) * inv.z;
-        tmin = MathF.Max(tmin, MathF.Min(tz1, tz2));
-        tmax = MathF.Min(tmax, MathF.Max(tz1, tz2));
-        return tmax >= MathF.Max(tmin, 0f) && tmin <= limit;
+        // Native min/max (no NaN rules): the inverse is always finite, so no NaN reaches them,
+        // and they compile to branch-free instructions.
+        var t1 = (min.x - o.x) * inv.x;
+        var t2 = (max.x - o.x) * inv.x;
+        var tmin = float.MinNative(t1, t2);
+        var tmax = float.MaxNative(t1, t2);
+        t1 = (min.y - o.y) * inv.y;
+        t2 = (max.y - o.y) * inv.y;
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        t1 = (min.z - o.z) * inv.z;
+        t2 = (max.z - o.z) * inv.z;
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        return (tmax >= float.MaxNative(tmin, 0f)) & (tmin <= limit);
     }
 }
 

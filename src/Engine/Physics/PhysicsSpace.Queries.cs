@@ -3,6 +3,7 @@ namespace Engine.Physics;
 public sealed partial class PhysicsSpace
 {
     private CastHit[] hitScratch = new CastHit[64];
+    private int[] hitOrder = new int[64];
     private int hitCount;
     private int hitCapacity;
     private Hull[] hullScratch = new Hull[96];
@@ -16,7 +17,7 @@ public sealed partial class PhysicsSpace
         int layerMask = -1, TriggerUse triggers = TriggerUse.Default)
     {
         var n = Cast(origin, direction, 0f, maxDistance, layerMask, triggers, 1);
-        hit = n > 0 ? hitScratch[0] : default;
+        hit = n > 0 ? hitScratch[hitOrder[0]] : default;
         return n > 0;
     }
 
@@ -33,7 +34,7 @@ public sealed partial class PhysicsSpace
         }
 
         var n = Cast(origin, direction, 0f, maxDistance, layerMask, triggers, buffer.Length);
-        hitScratch.AsSpan(0, n).CopyTo(buffer);
+        CopyHits(buffer, n);
         return n;
     }
 
@@ -42,7 +43,9 @@ public sealed partial class PhysicsSpace
         int layerMask = -1, TriggerUse triggers = TriggerUse.Default)
     {
         var n = Cast(origin, direction, 0f, maxDistance, layerMask, triggers, int.MaxValue);
-        return hitScratch.AsSpan(0, n).ToArray();
+        var all = new CastHit[n];
+        CopyHits(all, n);
+        return all;
     }
 
     // ---- sphere casts ------------------------------------------------------------------------
@@ -55,7 +58,7 @@ public sealed partial class PhysicsSpace
         int layerMask = -1, TriggerUse triggers = TriggerUse.Default)
     {
         var n = Cast(origin, direction, MathF.Max(0f, radius), maxDistance, layerMask, triggers, 1);
-        hit = n > 0 ? hitScratch[0] : default;
+        hit = n > 0 ? hitScratch[hitOrder[0]] : default;
         return n > 0;
     }
 
@@ -68,7 +71,7 @@ public sealed partial class PhysicsSpace
         }
 
         var n = Cast(origin, direction, MathF.Max(0f, radius), maxDistance, layerMask, triggers, buffer.Length);
-        hitScratch.AsSpan(0, n).CopyTo(buffer);
+        CopyHits(buffer, n);
         return n;
     }
 
@@ -76,7 +79,9 @@ public sealed partial class PhysicsSpace
         int layerMask = -1, TriggerUse triggers = TriggerUse.Default)
     {
         var n = Cast(origin, direction, MathF.Max(0f, radius), maxDistance, layerMask, triggers, int.MaxValue);
-        return hitScratch.AsSpan(0, n).ToArray();
+        var all = new CastHit[n];
+        CopyHits(all, n);
+        return all;
     }
 
     private struct CastVisitor : IRayVisitor
@@ -89,7 +94,7 @@ public sealed partial class PhysicsSpace
         public int Mask;
         public bool Triggers;
 
-        public readonly float Limit => Space.hitCount >= Space.hitCapacity ? Space.hitScratch[Space.hitCount - 1].Distance : MaxDistance;
+        public readonly float Limit => Space.hitCount >= Space.hitCapacity ? Space.hitScratch[Space.hitOrder[Space.hitCount - 1]].Distance : MaxDistance;
 
         public readonly void Visit(Hull h)
         {
@@ -98,6 +103,7 @@ public sealed partial class PhysicsSpace
                 return;
             }
 
+            Space.Freshen(h);
             if (h.shape.Kind == ShapeKind.Mesh && h.node is not null)
             {
                 // Another pose may have been asked of the mesh since (penetration at given poses).
@@ -134,7 +140,7 @@ public sealed partial class PhysicsSpace
             return 0;
         }
 
-        Validate();
+        Prepare();
         var visitor = new CastVisitor
         {
             Space = this,
@@ -151,6 +157,7 @@ public sealed partial class PhysicsSpace
         for (var i = 0; i < loose.Count; i++)
         {
             var h = loose[i];
+            Freshen(h);
             if (HullTree.Slab(origin, inv, h.shape.Min - grow, h.shape.Max + grow, visitor.Limit))
             {
                 visitor.Visit(h);
@@ -162,34 +169,53 @@ public sealed partial class PhysicsSpace
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 
-    /// <summary>Inserts a hit in distance order, keeping at most the capacity nearest.</summary>
+    /// <summary>
+    /// Keeps a hit in distance order, at most the capacity nearest. Hits stay where they were
+    /// stored; only their indices are sorted.
+    /// </summary>
     private void Keep(in CastHit hit)
     {
         var n = hitCount;
-        if (n >= hitCapacity && !Before(hit, hitScratch[n - 1]))
+        int slot;
+        if (n >= hitCapacity)
         {
-            return;
-        }
+            slot = hitOrder[n - 1];
+            if (!Before(hit, hitScratch[slot]))
+            {
+                return;
+            }
 
-        if (n < hitCapacity)
+            n--;
+        }
+        else
         {
             if (n == hitScratch.Length)
             {
                 Array.Resize(ref hitScratch, n * 2);
+                Array.Resize(ref hitOrder, n * 2);
             }
 
-            n++;
-            hitCount = n;
+            slot = n;
         }
 
-        var i = n - 1;
-        while (i > 0 && Before(hit, hitScratch[i - 1]))
+        hitScratch[slot] = hit;
+        var i = n;
+        while (i > 0 && Before(hit, hitScratch[hitOrder[i - 1]]))
         {
-            hitScratch[i] = hitScratch[i - 1];
+            hitOrder[i] = hitOrder[i - 1];
             i--;
         }
 
-        hitScratch[i] = hit;
+        hitOrder[i] = slot;
+        hitCount = n + 1;
+    }
+
+    private void CopyHits(Span<CastHit> into, int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            into[i] = hitScratch[hitOrder[i]];
+        }
     }
 
     private static bool Before(in CastHit a, in CastHit b) =>
@@ -229,6 +255,7 @@ public sealed partial class PhysicsSpace
                 return;
             }
 
+            Space.Freshen(h);
             if (Narrow.Collide(Probe, h.shape, out _, out _, out _))
             {
                 Space.KeepHull(h);
@@ -245,12 +272,13 @@ public sealed partial class PhysicsSpace
             return 0;
         }
 
-        Validate();
+        Prepare();
         var visitor = new OverlapVisitor { Space = this, Probe = probe, Mask = layerMask, Triggers = FindsTriggers(triggers) };
         tree.Overlap(probe.Min, probe.Max, ref visitor);
         for (var i = 0; i < loose.Count; i++)
         {
             var h = loose[i];
+            Freshen(h);
             if (h.shape.Min.x <= probe.Max.x && h.shape.Max.x >= probe.Min.x && h.shape.Min.y <= probe.Max.y
                 && h.shape.Max.y >= probe.Min.y && h.shape.Min.z <= probe.Max.z && h.shape.Max.z >= probe.Min.z)
             {
@@ -306,7 +334,7 @@ public sealed partial class PhysicsSpace
         ArgumentNullException.ThrowIfNull(b);
         var sa = a.ShapeAt(positionA, rotationA);
         var sb = b.ShapeAt(positionB, rotationB);
-        if (Narrow.Collide(sa, sb, out var n, out var depth, out _) && depth > 0f)
+        if (Narrow.Collide(sa, sb, out var n, out var depth, out _, wantPoint: false) && depth > 1e-5f)
         {
             direction = -n;
             distance = depth;

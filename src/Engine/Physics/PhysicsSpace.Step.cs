@@ -81,7 +81,12 @@ public sealed partial class PhysicsSpace
         }
 
         Integrate(h);
-        Validate();
+        for (var i = 0; i < loose.Count; i++)
+        {
+            // Only moving bodies changed since the pass above.
+            Freshen(loose[i]);
+        }
+
         Sweep(h);
         FindPairs();
         Solve();
@@ -206,7 +211,14 @@ public sealed partial class PhysicsSpace
                     for (var c = 0; c < candidates.Count; c++)
                     {
                         var other = candidates[c];
-                        if (!PairCollides(hull, other) || !Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _)
+                        if (other.shape.Min.x > hull.shape.Max.x || other.shape.Max.x < hull.shape.Min.x
+                            || other.shape.Min.y > hull.shape.Max.y || other.shape.Max.y < hull.shape.Min.y
+                            || other.shape.Min.z > hull.shape.Max.z || other.shape.Max.z < hull.shape.Min.z)
+                        {
+                            continue;
+                        }
+
+                        if (!PairCollides(hull, other) || !Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false)
                             || depth <= Slop)
                         {
                             continue;
@@ -303,7 +315,7 @@ public sealed partial class PhysicsSpace
                 {
                     var o = loose[j];
                     // A pair of two moving bodies is listed once, by the earlier body.
-                    if (o.body is null || ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot))
+                    if (o.body is not null && (ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot)))
                     {
                         continue;
                     }
@@ -318,7 +330,9 @@ public sealed partial class PhysicsSpace
                 for (var c = 0; c < candidates.Count; c++)
                 {
                     var o = candidates[c];
-                    if (!PairCollides(a, o))
+                    // Only pairs already touching: resolving pushes apart, so others stay apart
+                    // within this sub-step.
+                    if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out _, out _, out _, wantPoint: false))
                     {
                         continue;
                     }
@@ -338,9 +352,15 @@ public sealed partial class PhysicsSpace
     {
         for (var it = 0; it < Iterations; it++)
         {
+            var changed = false;
             for (var p = 0; p < pairCount; p++)
             {
-                Resolve(ref pairs[p], shock: false);
+                changed |= Resolve(ref pairs[p], shock: false);
+            }
+
+            if (!changed)
+            {
+                break;
             }
         }
 
@@ -398,13 +418,14 @@ public sealed partial class PhysicsSpace
     private int[] order = new int[64];
     private float[] orderKeys = new float[64];
 
-    private void Resolve(ref Pair pair, bool shock)
+    /// <summary>Pushes a pair apart and removes its approach; true when anything changed.</summary>
+    private bool Resolve(ref Pair pair, bool shock)
     {
         var a = pair.A;
         var b = pair.B;
-        if (!Narrow.Collide(a.shape, b.shape, out var n, out var depth, out var point))
+        if (!Narrow.Collide(a.shape, b.shape, out var n, out var depth, out var point, wantPoint: !pair.Touched))
         {
-            return;
+            return false;
         }
 
         var ba = a.body!;
@@ -442,7 +463,7 @@ public sealed partial class PhysicsSpace
         var sum = invA + invB;
         if (sum <= 0f)
         {
-            return;
+            return false;
         }
 
         motions[ba.slot].Touching = true;
@@ -452,8 +473,10 @@ public sealed partial class PhysicsSpace
         }
 
         var push = depth - Slop;
-        if (push > 0f)
+        var changed = false;
+        if (push > 1e-6f)
         {
+            changed = true;
             if (invA > 0f)
             {
                 var da = -n * (push * invA / sum);
@@ -473,9 +496,9 @@ public sealed partial class PhysicsSpace
         var vb = bb is not null && !bb.asleep && !bb.Kinematic ? bb.Velocity : default;
         var rel = vb - va;
         var vn = Vec3.Dot(rel, n);
-        if (vn >= 0f)
+        if (vn >= -1e-6f)
         {
-            return;
+            return changed;
         }
 
         var j = -vn / sum;
@@ -501,6 +524,8 @@ public sealed partial class PhysicsSpace
         {
             bb!.SetVelocityQuiet(vb);
         }
+
+        return true;
     }
 
     private void WriteBack(float h)

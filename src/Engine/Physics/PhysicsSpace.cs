@@ -23,6 +23,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     private bool treeDirty = true;
     private int bodyEpoch;
     private bool bodiesDirty = true;
+    private bool posesDirty = true;
 
     public PhysicsSpace(World world)
     {
@@ -50,12 +51,11 @@ public sealed partial class PhysicsSpace : IFrameStage
     public int BodyCount => bodies.Count;
 
     /// <summary>
-    /// Queries and contacts always read the transforms as they are, so there is nothing to push;
-    /// kept for callers that ask for it.
+    /// Revalidates every cached pose now. Queries already check each hull they reach against its
+    /// transform; this also catches a hull moved by hand far from where it was, before the next
+    /// frame's physics step would.
     /// </summary>
-    public void SyncPoses()
-    {
-    }
+    public void SyncPoses() => Validate();
 
     // ---- layers and ignored pairs -----------------------------------------------------------
 
@@ -229,6 +229,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// <summary>Brings every cached pose, shape, body link and the tree up to the transforms as they are now.</summary>
     internal void Validate()
     {
+        posesDirty = false;
         if (poses.StructureDirty || !poses.Validate())
         {
             poses.Rebuild(hulls, bodies);
@@ -249,10 +250,10 @@ public sealed partial class PhysicsSpace : IFrameStage
                 h.bodyEpoch = bodyEpoch;
             }
 
-            var wantTree = h.body is null || !h.body.Moving;
-            if (wantTree != h.inTree)
+            var settled = h.body is null || !h.body.Moving;
+            if (settled != h.settled)
             {
-                h.inTree = wantTree;
+                h.settled = settled;
                 treeDirty = true;
             }
 
@@ -285,6 +286,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         if (treeDirty || tree.NeedsRebuild)
         {
+            SortIntoTree(list);
             tree.Build(list);
             loose.Clear();
             for (var i = 0; i < list.Count; i++)
@@ -300,6 +302,78 @@ public sealed partial class PhysicsSpace : IFrameStage
     }
 
     internal PoseNode? NodeOf(Xform x) => poses.Find(x);
+
+    /// <summary>
+    /// Settled hulls go in the tree, except the few that span much of the scene (floors, walls):
+    /// in the tree they would make every box above them scene-sized, so they are tested directly.
+    /// </summary>
+    private static void SortIntoTree(List<Hull> list)
+    {
+        var min = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var max = -min;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].settled)
+            {
+                min = Vec3.Min(min, list[i].shape.Min);
+                max = Vec3.Max(max, list[i].shape.Max);
+            }
+        }
+
+        var scene = max - min;
+        var limit = MathF.Max(1f, 0.25f * MathF.Max(scene.x, MathF.Max(scene.y, scene.z)));
+        for (var i = 0; i < list.Count; i++)
+        {
+            var h = list[i];
+            var size = h.shape.Max - h.shape.Min;
+            h.inTree = h.settled && MathF.Max(size.x, MathF.Max(size.y, size.z)) <= limit;
+        }
+    }
+
+    /// <summary>A pose or size the space was told about changed: the next query revalidates everything.</summary>
+    internal void MarkPosesDirty() => posesDirty = true;
+
+    /// <summary>
+    /// Before a query: a full pass only when something structural or announced changed. Otherwise
+    /// each hull a query reaches is checked against its transforms on the spot (<see cref="Freshen"/>),
+    /// and the whole scene is revalidated every frame in the physics step.
+    /// </summary>
+    internal void Prepare()
+    {
+        if (posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        {
+            Validate();
+        }
+    }
+
+    /// <summary>Brings one hull's shape up to its transforms as they are now.</summary>
+    internal void Freshen(Hull h)
+    {
+        var node = h.node;
+        if (node is null)
+        {
+            return;
+        }
+
+        if (!poses.ValidateChain(node))
+        {
+            // Re-parented since the last pass: read the transform directly this time.
+            h.shape = h.CurrentShape();
+            h.shapeVersion = -1;
+            return;
+        }
+
+        if (node.Version != h.shapeVersion || h.geometryDirty)
+        {
+            h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
+            h.shapeVersion = node.Version;
+            h.geometryDirty = false;
+            if (h.inTree && !treeDirty)
+            {
+                tree.Refit(h);
+            }
+        }
+    }
 
     // ---- filters ------------------------------------------------------------------------------
 
@@ -342,12 +416,18 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// <summary>Live hulls whose bounds meet [min, max], other than self, in a fixed order.</summary>
     internal void Gather(Hull self, Vec3 min, Vec3 max, List<Hull> into)
     {
-        var visitor = new NearVisitor { Into = into, Self = self };
+        var visitor = new NearVisitor { Space = this, Into = into, Self = self };
         tree.Overlap(min, max, ref visitor);
         for (var i = 0; i < loose.Count; i++)
         {
             var h = loose[i];
-            if (!ReferenceEquals(h, self) && h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
+            if (ReferenceEquals(h, self))
+            {
+                continue;
+            }
+
+            Freshen(h);
+            if (h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
                 && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z)
             {
                 into.Add(h);
@@ -357,6 +437,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
     private struct NearVisitor : IHullVisitor
     {
+        public PhysicsSpace Space;
         public List<Hull> Into;
         public Hull Self;
 
@@ -364,6 +445,7 @@ public sealed partial class PhysicsSpace : IFrameStage
         {
             if (!ReferenceEquals(h, Self))
             {
+                Space.Freshen(h);
                 Into.Add(h);
             }
         }
@@ -394,15 +476,20 @@ public sealed partial class PhysicsSpace : IFrameStage
 
     void IFrameStage.RunStage(FrameStage stage)
     {
-        if (stage != FrameStage.Physics || !AutoStep)
+        if (stage != FrameStage.Physics)
         {
             return;
         }
 
         var dt = world.Time.Delta;
-        if (dt > 0f)
+        if (AutoStep && dt > 0f)
         {
             Advance(dt);
+        }
+        else
+        {
+            // Keeps the caches close to the scene while nothing steps (paused, manual stepping).
+            Validate();
         }
     }
 }

@@ -113,45 +113,64 @@ internal sealed class PoseTable
         var nodes = order;
         for (var i = 0; i < nodes.Count; i++)
         {
-            var n = nodes[i];
-            var x = n.Xform;
-            if (!ReferenceEquals(x.Parent, n.Parent?.Xform))
+            if (!Check(nodes[i]))
             {
-                structureDirty = true;
                 return false;
             }
-
-            var lp = x.LocalPosition;
-            var lr = x.LocalRotation;
-            var ls = x.LocalScale;
-            var parent = n.Parent;
-            if (n.Version >= 0 && lp == n.LocalPosition && lr == n.LocalRotation && ls == n.LocalScale
-                && (parent is null || parent.Version == n.SeenParentVersion))
-            {
-                continue;
-            }
-
-            n.LocalPosition = lp;
-            n.LocalRotation = lr;
-            n.LocalScale = ls;
-            var local = Mat4.TranslateRotateScale(lp, lr, ls);
-            if (parent is null)
-            {
-                n.Matrix = local;
-                n.Rotation = lr;
-                n.Scale = ls;
-            }
-            else
-            {
-                n.Matrix = parent.Matrix * local;
-                n.Rotation = parent.Rotation * lr;
-                n.Scale = Vec3.Scale(parent.Scale, ls);
-                n.SeenParentVersion = parent.Version;
-            }
-
-            n.Version = ++versions;
         }
 
+        return true;
+    }
+
+    /// <summary>Brings one node and its ancestors up to date; false when the hierarchy changed.</summary>
+    public bool ValidateChain(PoseNode n)
+    {
+        if (n.Parent is not null && !ValidateChain(n.Parent))
+        {
+            return false;
+        }
+
+        return Check(n);
+    }
+
+    private bool Check(PoseNode n)
+    {
+        var x = n.Xform;
+        var parent = n.Parent;
+        if (!ReferenceEquals(x.Parent, parent?.Xform))
+        {
+            structureDirty = true;
+            return false;
+        }
+
+        var lp = x.LocalPosition;
+        var lr = x.LocalRotation;
+        var ls = x.LocalScale;
+        if (n.Version >= 0 && lp == n.LocalPosition && lr == n.LocalRotation && ls == n.LocalScale
+            && (parent is null || parent.Version == n.SeenParentVersion))
+        {
+            return true;
+        }
+
+        n.LocalPosition = lp;
+        n.LocalRotation = lr;
+        n.LocalScale = ls;
+        var local = Mat4.TranslateRotateScale(lp, lr, ls);
+        if (parent is null)
+        {
+            n.Matrix = local;
+            n.Rotation = lr;
+            n.Scale = ls;
+        }
+        else
+        {
+            n.Matrix = parent.Matrix * local;
+            n.Rotation = parent.Rotation * lr;
+            n.Scale = Vec3.Scale(parent.Scale, ls);
+            n.SeenParentVersion = parent.Version;
+        }
+
+        n.Version = ++versions;
         return true;
     }
 }

@@ -119,6 +119,28 @@ internal static class Geo
         return a + ab * (vb * denom) + ac * (vc * denom);
     }
 
+    /// <summary>Edge k (0..11) of a box of half size h centred at the origin: four along each axis.</summary>
+    public static void BoxEdge(Vec3 h, int k, out Vec3 a, out Vec3 b)
+    {
+        var s1 = (k & 1) != 0 ? 1f : -1f;
+        var s2 = (k & 2) != 0 ? 1f : -1f;
+        switch (k >> 2)
+        {
+            case 0:
+                a = new Vec3(-h.x, s1 * h.y, s2 * h.z);
+                b = new Vec3(h.x, s1 * h.y, s2 * h.z);
+                break;
+            case 1:
+                a = new Vec3(s1 * h.x, -h.y, s2 * h.z);
+                b = new Vec3(s1 * h.x, h.y, s2 * h.z);
+                break;
+            default:
+                a = new Vec3(s1 * h.x, s2 * h.y, -h.z);
+                b = new Vec3(s1 * h.x, s2 * h.y, h.z);
+                break;
+        }
+    }
+
     // ---- rays -------------------------------------------------------------------------------
 
     /// <summary>Entry distance of a ray into a sphere; 0 when the origin is inside.</summary>
@@ -200,53 +222,10 @@ internal static class Geo
         sign = 0f;
         t = 0f;
         inside = false;
-        for (var i = 0; i < 3; i++)
-        {
-            var oi = o[i];
-            var di = d[i];
-            var hi = h[i];
-            if (MathF.Abs(di) < Tiny)
-            {
-                if (oi < -hi || oi > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            var inv = 1f / di;
-            float enter, exit;
-            if (di > 0f)
-            {
-                enter = (-hi - oi) * inv;
-                exit = (hi - oi) * inv;
-            }
-            else
-            {
-                enter = (hi - oi) * inv;
-                exit = (-hi - oi) * inv;
-            }
-
-            if (enter > tMin)
-            {
-                tMin = enter;
-                axis = i;
-                sign = di > 0f ? -1f : 1f;
-            }
-
-            if (exit < tMax)
-            {
-                tMax = exit;
-            }
-
-            if (tMin > tMax)
-            {
-                return false;
-            }
-        }
-
-        if (tMax < 0f)
+        if (!SlabAxis(o.x, d.x, h.x, 0, ref tMin, ref tMax, ref axis, ref sign)
+            || !SlabAxis(o.y, d.y, h.y, 1, ref tMin, ref tMax, ref axis, ref sign)
+            || !SlabAxis(o.z, d.z, h.z, 2, ref tMin, ref tMax, ref axis, ref sign)
+            || tMax < 0f)
         {
             return false;
         }
@@ -254,6 +233,42 @@ internal static class Geo
         inside = tMin < 0f || axis < 0;
         t = MathF.Max(0f, tMin);
         return true;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool SlabAxis(float o, float d, float h, int i, ref float tMin, ref float tMax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(d) < Tiny)
+        {
+            return o >= -h && o <= h;
+        }
+
+        var inv = 1f / d;
+        float enter, exit;
+        if (d > 0f)
+        {
+            enter = (-h - o) * inv;
+            exit = (h - o) * inv;
+        }
+        else
+        {
+            enter = (h - o) * inv;
+            exit = (-h - o) * inv;
+        }
+
+        if (enter > tMin)
+        {
+            tMin = enter;
+            axis = i;
+            sign = d > 0f ? -1f : 1f;
+        }
+
+        if (exit < tMax)
+        {
+            tMax = exit;
+        }
+
+        return tMin <= tMax;
     }
 
     /// <summary>Two-sided ray-triangle test.</summary>
@@ -448,22 +463,12 @@ internal static class Geo
             }
         }
 
-        for (var axis = 0; axis < 3; axis++)
+        for (var edge = 0; edge < 12; edge++)
         {
-            var j = (axis + 1) % 3;
-            var k = (axis + 2) % 3;
-            for (var corner = 0; corner < 4; corner++)
+            BoxEdge(h, edge, out var a, out var b);
+            if (RayCapsule(o, d, a, b, r, out var ti) && ti < best)
             {
-                var a = default(Vec3);
-                a[axis] = -h[axis];
-                a[j] = (corner & 1) != 0 ? h[j] : -h[j];
-                a[k] = (corner & 2) != 0 ? h[k] : -h[k];
-                var b = a;
-                b[axis] = h[axis];
-                if (RayCapsule(o, d, a, b, r, out var ti) && ti < best)
-                {
-                    best = ti;
-                }
+                best = ti;
             }
         }
 

@@ -11,13 +11,13 @@ internal static class Narrow
     private static int Rank(ShapeKind k) => k == ShapeKind.Sphere ? 0 : k == ShapeKind.Capsule ? 1 : 2;
 
     /// <summary>True when the solids touch or overlap (depth ≥ 0).</summary>
-    public static bool Collide(in WorldShape a, in WorldShape b, out Vec3 normal, out float depth, out Vec3 point)
+    public static bool Collide(in WorldShape a, in WorldShape b, out Vec3 normal, out float depth, out Vec3 point, bool wantPoint = true)
     {
         var ra = Rank(a.Kind);
         var rb = Rank(b.Kind);
         if (ra > rb)
         {
-            var hit = Collide(b, a, out normal, out depth, out point);
+            var hit = Collide(b, a, out normal, out depth, out point, wantPoint);
             normal = -normal;
             return hit;
         }
@@ -49,7 +49,7 @@ internal static class Narrow
             return CapsuleBox(a.P0, a.P1, a.Radius, b, out normal, out depth, out point);
         }
 
-        return BoxBox(a, b, out normal, out depth, out point);
+        return BoxBox(a, b, out normal, out depth, out point, wantPoint);
     }
 
     private static bool Spheres(Vec3 ca, float ra, Vec3 cb, float rb, out Vec3 normal, out float depth, out Vec3 point)
@@ -149,6 +149,17 @@ internal static class Narrow
         var b = box.ToBoxLocal(p1);
         var h = box.Half;
         Vec3 nl;
+        if (MathF.Min(a.x, b.x) - r > h.x || MathF.Max(a.x, b.x) + r < -h.x
+            || MathF.Min(a.y, b.y) - r > h.y || MathF.Max(a.y, b.y) + r < -h.y
+            || MathF.Min(a.z, b.z) - r > h.z || MathF.Max(a.z, b.z) + r < -h.z)
+        {
+            // Apart along a face axis: the common case for broad-phase neighbours.
+            normal = Vec3.Up;
+            depth = -1f;
+            point = default;
+            return false;
+        }
+
         if (!SegmentCrossesBox(a, b, h))
         {
             // Disjoint: the nearest pair lies at an end of the segment or on a box edge.
@@ -164,26 +175,16 @@ internal static class Narrow
                 bestBox = qb;
             }
 
-            for (var axis = 0; axis < 3; axis++)
+            for (var edge = 0; edge < 12; edge++)
             {
-                var j = (axis + 1) % 3;
-                var k = (axis + 2) % 3;
-                for (var corner = 0; corner < 4; corner++)
+                Geo.BoxEdge(h, edge, out var e0, out var e1);
+                Geo.SegmentSegment(a, b, e0, e1, out var cs, out var ce);
+                sq = (ce - cs).LengthSquared;
+                if (sq < bestSq)
                 {
-                    var e0 = default(Vec3);
-                    e0[axis] = -h[axis];
-                    e0[j] = (corner & 1) != 0 ? h[j] : -h[j];
-                    e0[k] = (corner & 2) != 0 ? h[k] : -h[k];
-                    var e1 = e0;
-                    e1[axis] = h[axis];
-                    Geo.SegmentSegment(a, b, e0, e1, out var cs, out var ce);
-                    sq = (ce - cs).LengthSquared;
-                    if (sq < bestSq)
-                    {
-                        bestSq = sq;
-                        bestSeg = cs;
-                        bestBox = ce;
-                    }
+                    bestSq = sq;
+                    bestSeg = cs;
+                    bestBox = ce;
                 }
             }
 
@@ -207,13 +208,11 @@ internal static class Narrow
             Vec3 axisL;
             if (i < 3)
             {
-                axisL = default;
-                axisL[i] = 1f;
+                axisL = i == 0 ? Vec3.Right : i == 1 ? Vec3.Up : Vec3.Forward;
             }
             else
             {
-                var e = default(Vec3);
-                e[i - 3] = 1f;
+                var e = i == 3 ? Vec3.Right : i == 4 ? Vec3.Up : Vec3.Forward;
                 axisL = Vec3.Cross(dir, e);
                 var len = axisL.Length;
                 if (len < 1e-4f)
@@ -245,76 +244,133 @@ internal static class Narrow
         return true;
     }
 
-    private static bool BoxBox(in WorldShape a, in WorldShape b, out Vec3 normal, out float depth, out Vec3 point)
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private static bool BoxBox(in WorldShape a, in WorldShape b, out Vec3 normal, out float depth, out Vec3 point, bool wantPoint)
     {
-        var t = b.Center - a.Center;
-        var best = float.PositiveInfinity;
-        var bestFace = float.PositiveInfinity;
-        normal = Vec3.Up;
-        var faceNormal = Vec3.Up;
-        var edgeNormal = Vec3.Up;
-        var bestEdge = float.PositiveInfinity;
-        point = default;
-
-        for (var i = 0; i < 6; i++)
+        // Separating axes in a's frame: r[i, j] = a_i · b_j.
+        Span<float> r = stackalloc float[9];
+        Span<float> ar = stackalloc float[9];
+        for (var i = 0; i < 3; i++)
         {
-            var axis = i < 3 ? a.Axis(i) : b.Axis(i - 3);
-            var overlap = Project(a, axis) + Project(b, axis) - MathF.Abs(Vec3.Dot(t, axis));
+            var ai = a.Axis(i);
+            for (var j = 0; j < 3; j++)
+            {
+                var v = Vec3.Dot(ai, b.Axis(j));
+                r[i * 3 + j] = v;
+                ar[i * 3 + j] = MathF.Abs(v) + 1e-6f;
+            }
+        }
+
+        var tw = b.Center - a.Center;
+        Span<float> t = stackalloc float[3];
+        t[0] = Vec3.Dot(tw, a.AxisX);
+        t[1] = Vec3.Dot(tw, a.AxisY);
+        t[2] = Vec3.Dot(tw, a.AxisZ);
+        Span<float> ha = stackalloc float[3];
+        ha[0] = a.Half.x;
+        ha[1] = a.Half.y;
+        ha[2] = a.Half.z;
+        Span<float> hb = stackalloc float[3];
+        hb[0] = b.Half.x;
+        hb[1] = b.Half.y;
+        hb[2] = b.Half.z;
+
+        var bestFace = float.PositiveInfinity;
+        var faceAxis = 0;
+        var faceSign = 1f;
+        for (var i = 0; i < 3; i++)
+        {
+            var overlap = ha[i] + hb[0] * ar[i * 3] + hb[1] * ar[i * 3 + 1] + hb[2] * ar[i * 3 + 2] - MathF.Abs(t[i]);
             if (overlap < 0f)
             {
-                depth = overlap;
-                return false;
+                return Apart(overlap, out normal, out depth, out point);
             }
 
             if (overlap < bestFace)
             {
                 bestFace = overlap;
-                faceNormal = Vec3.Dot(t, axis) >= 0f ? axis : -axis;
+                faceAxis = i;
+                faceSign = t[i] >= 0f ? 1f : -1f;
             }
         }
 
+        for (var j = 0; j < 3; j++)
+        {
+            var sep = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            var overlap = ha[0] * ar[j] + ha[1] * ar[3 + j] + ha[2] * ar[6 + j] + hb[j] - MathF.Abs(sep);
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestFace)
+            {
+                bestFace = overlap;
+                faceAxis = 3 + j;
+                faceSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        var bestEdge = float.PositiveInfinity;
+        var edgeI = -1;
+        var edgeJ = 0;
+        var edgeSign = 1f;
         for (var i = 0; i < 3; i++)
         {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
             for (var j = 0; j < 3; j++)
             {
-                var axis = Vec3.Cross(a.Axis(i), b.Axis(j));
-                var len = axis.Length;
+                var rij = r[i * 3 + j];
+                var len = MathF.Sqrt(MathF.Max(0f, 1f - rij * rij));
                 if (len < 1e-4f)
                 {
                     continue;
                 }
 
-                axis /= len;
-                var overlap = Project(a, axis) + Project(b, axis) - MathF.Abs(Vec3.Dot(t, axis));
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                var ra = ha[i1] * ar[i2 * 3 + j] + ha[i2] * ar[i1 * 3 + j];
+                var rb = hb[j1] * ar[i * 3 + j2] + hb[j2] * ar[i * 3 + j1];
+                var sep = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                var overlap = (ra + rb - MathF.Abs(sep)) / len;
                 if (overlap < 0f)
                 {
-                    depth = overlap;
-                    return false;
+                    return Apart(overlap, out normal, out depth, out point);
                 }
 
                 if (overlap < bestEdge)
                 {
                     bestEdge = overlap;
-                    edgeNormal = Vec3.Dot(t, axis) >= 0f ? axis : -axis;
+                    edgeI = i;
+                    edgeJ = j;
+                    edgeSign = sep >= 0f ? 1f : -1f;
                 }
             }
         }
 
         // Faces win unless an edge axis is clearly shallower: steadier stacks.
-        if (bestEdge * 1.05f + 1e-4f < bestFace)
+        if (edgeI >= 0 && bestEdge * 1.05f + 1e-4f < bestFace)
         {
-            best = bestEdge;
-            normal = edgeNormal;
+            depth = bestEdge;
+            normal = Vec3.Cross(a.Axis(edgeI), b.Axis(edgeJ)).Normalized * edgeSign;
         }
         else
         {
-            best = bestFace;
-            normal = faceNormal;
+            depth = bestFace;
+            normal = (faceAxis < 3 ? a.Axis(faceAxis) : b.Axis(faceAxis - 3)) * faceSign;
         }
 
-        depth = best;
-        point = ContactPoint(a, b, normal);
+        point = wantPoint ? ContactPoint(a, b, normal) : default;
         return true;
+    }
+
+    private static bool Apart(float overlap, out Vec3 normal, out float depth, out Vec3 point)
+    {
+        normal = Vec3.Up;
+        depth = overlap;
+        point = default;
+        return false;
     }
 
     private static float Project(in WorldShape box, Vec3 axis) =>

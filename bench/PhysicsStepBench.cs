@@ -1,0 +1,72 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Physics;
+
+namespace Bench;
+
+/// <summary>
+/// One 1/60 s step of 30 free slabs among 300 static hulls. The slabs are dropped again every 40
+/// steps, so each step has all of them awake: falling, landing or resting on the floor and props.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsStepBench
+{
+    private World world = null!;
+    private PhysicsSpace space = null!;
+    private readonly Body[] bodies = new Body[30];
+    private readonly Vec3[] starts = new Vec3[30];
+    private readonly Quat[] turns = new Quat[30];
+    private int steps;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World();
+        world.MakeCurrent();
+        space = world.Service<PhysicsSpace>();
+        space.AutoStep = false;
+        PhysicsRoom.Build(300 - PhysicsRoom.Shell, out _);
+        var rng = new PrivateRng(99);
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            var e = new Entity("Slab " + i);
+            starts[i] = new Vec3(-4f + 8f * rng.Next01(), 0.9f + 0.3f * rng.Next01(), -4f + 8f * rng.Next01());
+            turns[i] = Quat.FromEuler(0f, 360f * rng.Next01(), 0f);
+            var body = e.Add<Body>();
+            body.Sweep = SweepMode.ContinuousDynamic;
+            e.Add<BoxHull>().Size = new Vec3(0.9f, 0.012f, 0.05f);
+            bodies[i] = body;
+        }
+
+        Drop();
+        for (var i = 0; i < 200; i++)
+        {
+            Step();
+        }
+    }
+
+    private void Drop()
+    {
+        for (var i = 0; i < bodies.Length; i++)
+        {
+            bodies[i].Position = starts[i];
+            bodies[i].Rotation = turns[i];
+            bodies[i].Velocity = default;
+            bodies[i].Spin = default;
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    [Benchmark]
+    public void Step()
+    {
+        if (++steps % 40 == 0)
+        {
+            Drop();
+        }
+
+        space.Advance(1f / 60f);
+    }
+}
