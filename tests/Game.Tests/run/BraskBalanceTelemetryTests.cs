@@ -314,6 +314,88 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
         }
     }
 
+    [Fact]
+    public void QuitBeforeSettlementQueuesAQuitSnapshot()
+    {
+        Start(endpoint: "");
+        host.Step(2, 1f);
+        telemetry.Purchase(merchant: true);
+        telemetry.Purchase(merchant: false);
+        telemetry.Used();
+
+        host.World.App.Quit();
+        host.Step();
+
+        var quit = StoredQueue().entries[^1];
+        Assert.Equal("quit", quit.kind);
+        Assert.Equal((1, 1, 1), (quit.merchantPurchases, quit.relicPurchases, quit.uses));
+    }
+
+    [Fact]
+    public void SettledRoundsTakeNoMoreCheckpointsOrQuitSnapshot()
+    {
+        Start(endpoint: "");
+        host.Step(2, 1f);
+        telemetry.RecordSettlement();
+        host.Step(300, 1f);
+        host.World.App.Quit();
+        host.Step();
+        Assert.Equal(["start", "settle"], StoredQueue().entries.Select(e => e.kind));
+    }
+
+    [Fact]
+    public void NothingIsCountedOnTheStartScreenOrInTheTutorial()
+    {
+        room.TutorialActive = true;
+        Start(endpoint: "");
+        host.Step(200, 1f);
+        room.RaiseStrikeResolved(new BraskStrikeResult { outcome = BraskOutcome.Hold });
+        Assert.Null(telemetry.Current);
+        Assert.Equal(0, telemetry.PendingCount);
+
+        room.TutorialActive = false;
+        host.Step(1, 1f);
+        Assert.Equal(["start"], telemetry.Queue.Select(e => e.kind));
+    }
+
+    [Fact]
+    public void FramesAcrossAFocusLossAreNotMeasured()
+    {
+        Start(endpoint: "");
+        host.Step(3, 0.02f);
+        var before = telemetry.Current!.activeFrames;
+
+        host.ReportFocus(false);
+        host.Step(5, 0.5f);
+        host.ReportFocus(true);
+        host.Step(1, 0.5f);
+        Assert.Equal(before, telemetry.Current!.activeFrames);
+        Assert.Equal(20, telemetry.Current.worstFrameMs, 3);
+
+        host.Step(2, 0.02f);
+        Assert.Equal(before + 2, telemetry.Current.activeFrames);
+    }
+
+    [Fact]
+    public void UnaskedConsentOpensThePrivacyPageOnceFromTheStartScreen()
+    {
+        var opened = 0;
+        BraskBalanceTelemetry.OpenPrivacyPage = () => opened++;
+        try
+        {
+            BraskUserSettings.Data.anonymousLogs = 0;
+            room.StartScreenActive = true;
+            Start();
+            host.Step(100, 0.05f);
+            Assert.Equal(1, opened);
+            Assert.Empty(transport.Requests);
+        }
+        finally
+        {
+            BraskBalanceTelemetry.OpenPrivacyPage = () => { };
+        }
+    }
+
     public static TheoryData<int, string?, double, double> Delays() => new()
     {
         { 0, null, 0, 60 },
