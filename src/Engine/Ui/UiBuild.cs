@@ -3,8 +3,8 @@ namespace Engine.Ui;
 /// <summary>Short-hands for building canvases in scene builders and tests.</summary>
 public static class UiBuild
 {
-    /// <summary>A root canvas with a raycaster (and a scaler when a reference resolution is given).</summary>
-    public static UiCanvas Canvas(string name = "Canvas", int drawOrder = 0, Vec2? reference = null, float match = 0f, Xform? parent = null)
+    /// <summary>A root canvas with a hit tester (and a scaler when a reference size is given).</summary>
+    public static UiCanvas Canvas(string name = "Canvas", int drawOrder = 0, Vec2? reference = null, float heightShare = 0f, Xform? parent = null)
     {
         var e = new Entity(name, parent);
         e.MakeRect();
@@ -13,11 +13,11 @@ public static class UiBuild
             var scaler = e.Add<UiScaler>();
             scaler.Mode = ScaleRule.FollowScreen;
             scaler.ReferenceSize = r;
-            scaler.HeightShare = match;
+            scaler.HeightShare = heightShare;
         }
         var canvas = e.Add<UiCanvas>();
         canvas.DrawOrder = drawOrder;
-        e.Add<UiRaycaster>();
+        e.Add<UiHitTester>();
         return canvas;
     }
 
@@ -50,10 +50,10 @@ public static class UiBuild
     public static RectXform Fill(string name, Xform parent) =>
         Node(name, parent, default, default, new Vec2(0, 0), new Vec2(1, 1));
 
-    public static UiImage Image(string name, Xform parent, Vec2 position, Vec2 size, bool raycastTarget = true)
+    public static UiImage Image(string name, Xform parent, Vec2 position, Vec2 size, bool takesHits = true)
     {
         var image = Node(name, parent, position, size).Entity.Add<UiImage>();
-        image.TakesHits = raycastTarget;
+        image.TakesHits = takesHits;
         return image;
     }
 

@@ -77,11 +77,11 @@ public sealed class UiScaler : Component
 }
 
 /// <summary>Lets pointers hit the graphics of the canvas on its object; a canvas without an enabled one gets no hits.</summary>
-public sealed class UiRaycaster : Component
+public sealed class UiHitTester : Component
 {
 }
 
-/// <summary>Alpha, interactability and raycast blocking for a subtree.</summary>
+/// <summary>Alpha, interactability and hit blocking for a subtree.</summary>
 public sealed class UiGroup : Component
 {
     public float Alpha { get; set; } = 1f;

@@ -149,7 +149,7 @@ public sealed class UiRouter : IFrameStage
 
         _order.Clear();
         foreach (var c in _canvases)
-            if (c.IsAlive && c.ActiveAndEnabled && UiLayout.RootCanvasOf(c.Xform) is not null && HasEnabledRaycaster(c)) _order.Add(c);
+            if (c.IsAlive && c.ActiveAndEnabled && UiLayout.RootCanvasOf(c.Xform) is not null && HasEnabledHitTester(c)) _order.Add(c);
         // Highest sort order first; ties, the later in the hierarchy first. Few canvases: insertion sort, no allocation.
         for (int i = 1; i < _order.Count; i++)
         {
@@ -173,9 +173,9 @@ public sealed class UiRouter : IFrameStage
         }
     }
 
-    private static bool HasEnabledRaycaster(UiCanvas c)
+    private static bool HasEnabledHitTester(UiCanvas c)
     {
-        var r = c.Entity.Get<UiRaycaster>();
+        var r = c.Entity.Get<UiHitTester>();
         return r is not null && r.Enabled;
     }
 

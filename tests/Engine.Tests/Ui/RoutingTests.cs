@@ -80,9 +80,9 @@ public class RoutingTests
     {
         { "tap on a button", "Button:press Button:release Button:click" },
         { "transparent shade on a higher canvas blocks", "" },
-        { "shade that is not a raycast target", "Button:press Button:release Button:click" },
-        { "shade under a group without raycast blocking", "Button:press Button:release Button:click" },
-        { "shade canvas with its raycaster disabled", "Button:press Button:release Button:click" },
+        { "shade that takes no hits", "Button:press Button:release Button:click" },
+        { "shade under a group that does not block hits", "Button:press Button:release Button:click" },
+        { "shade canvas with its hit tester disabled", "Button:press Button:release Button:click" },
         { "shade canvas below in sort order", "Button:press Button:release Button:click" },
         { "equal sort order: the later canvas wins", "" },
         { "later sibling over the button wins", "Over:press Over:release Over:click" },
@@ -109,13 +109,13 @@ public class RoutingTests
         {
             case "tap on a button": input.Tap(Scene.ButtonAt); break;
             case "transparent shade on a higher canvas blocks": s.Shade(); input.Tap(Scene.ButtonAt); break;
-            case "shade that is not a raycast target": s.Shade().TakesHits = false; input.Tap(Scene.ButtonAt); break;
-            case "shade under a group without raycast blocking":
+            case "shade that takes no hits": s.Shade().TakesHits = false; input.Tap(Scene.ButtonAt); break;
+            case "shade under a group that does not block hits":
                 s.Shade().Entity.Parent!.Add<UiGroup>().BlocksHits = false;
                 input.Tap(Scene.ButtonAt);
                 break;
-            case "shade canvas with its raycaster disabled":
-                s.Shade().Entity.Parent!.Get<UiRaycaster>()!.Enabled = false;
+            case "shade canvas with its hit tester disabled":
+                s.Shade().Entity.Parent!.Get<UiHitTester>()!.Enabled = false;
                 input.Tap(Scene.ButtonAt);
                 break;
             case "shade canvas below in sort order": s.Shade(-1); input.Tap(Scene.ButtonAt); break;

@@ -118,7 +118,7 @@ public class WidgetTests
         var rx = UiBuild.Node("Toggle", ui.Root, default, new Vec2(60, 60));
         rx.Entity.Add<UiImage>();
         var toggle = rx.Entity.Add<UiToggle>();
-        var check = UiBuild.Image("Check", rx, default, new Vec2(40, 40), raycastTarget: false);
+        var check = UiBuild.Image("Check", rx, default, new Vec2(40, 40), takesHits: false);
         toggle.Graphic = check;
         var values = new List<bool>();
         toggle.ValueChanged.AddListener(values.Add);
