@@ -70,10 +70,10 @@ public sealed partial class BraskBalanceTelemetry : Component
         }
     }
 
-    /// <summary>Consent was given (the settings' anonymous-logs value is 1).</summary>
     /// <summary>Time-out of one POST; tests shorten it.</summary>
     internal static int RequestTimeoutSeconds { get; set; } = 8;
 
+    /// <summary>Consent was given (the settings' anonymous-logs value is 1).</summary>
     public static bool TelemetryEnabled => BraskUserSettings.Data.anonymousLogs == 1;
 
     public long LastResponse { get; private set; }
