@@ -10,7 +10,8 @@ internal static class BootHooks
 {
     public static void Register()
     {
-        // Subsystem registration: static resets of the subsystems go here as they are built.
+        // Subsystem registration: static resets of the subsystems.
+        BraskStartup.Register();
 
         // Before the first scene.
 

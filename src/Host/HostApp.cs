@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Data;
-using Scenes;
+using SceneBuilders;
 
 namespace Host;
 
@@ -20,6 +20,8 @@ internal static class HostApp
         GameScenes.Fill(world.Scenes.BuildList);
         Engine.Audio.Sound.StartOutput(world, options.WavFile);
 
+        // Gameplay draws come from the global generator; a fresh boot seeds it from the date.
+        Rng.SeedFromTime(world.Time.Dates.UtcNow);
         BootHooks.Register();
         StartupHooks.Run(StartupPhase.Registration);
         StartupHooks.Run(StartupPhase.BeforeFirstScene);

@@ -1,4 +1,4 @@
-namespace Scenes;
+namespace SceneBuilders;
 
 internal static class AssemblyMarker
 {

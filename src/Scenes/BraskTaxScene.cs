@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Scenes;
+namespace SceneBuilders;
 
 /// <summary>The game scene "BraskTax": the smithy, the room and its companions.</summary>
 public static class BraskTaxScene

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Scenes;
+namespace SceneBuilders;
 
 /// <summary>The build list: index 0 the first scene (start screen), 1 "Menu", 2 "BraskTax".</summary>
 public static class GameScenes

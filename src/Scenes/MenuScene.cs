@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Scenes;
+namespace SceneBuilders;
 
 /// <summary>The title scene "Menu".</summary>
 public static class MenuScene

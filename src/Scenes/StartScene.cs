@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Scenes;
+namespace SceneBuilders;
 
 /// <summary>The first scene: the start screen and the ad manager.</summary>
 public static class StartScene

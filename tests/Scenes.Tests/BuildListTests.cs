@@ -1,8 +1,8 @@
 using Engine;
-using Scenes;
+using SceneBuilders;
 using TestSupport;
 
-namespace Scenes.Tests;
+namespace SceneBuilders.Tests;
 
 public sealed class BuildListTests
 {

@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly WorldLogSink sink;
     private readonly IDisposable prefsScope;
     private readonly IDisposable foldersScope;
+    private readonly AssetTestRegistry assetScope;
     private readonly string folder;
 
     /// <param name="scene">Builds the active scene (loaded before this returns, hooks of the batch run).</param>
@@ -28,6 +29,8 @@ public sealed class HeadlessHost : IDisposable
         prefsScope = Engine.Data.Prefs.UseScoped(PrefsBackend);
         folder = Path.Combine(Path.GetTempPath(), "brask-test-" + Guid.NewGuid().ToString("N"));
         foldersScope = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
+        assetScope = Assets.UseTestRegistry();
+        Rng.Reset();
         StartupHooks.Run(StartupPhase.Registration);
         Clock = new ManualClock();
         World = new World(new WorldOptions { RealClock = Clock, SteadyClock = Clock, Dates = Clock });
@@ -75,6 +78,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>Resources added, overridden or marked missing for this test only.</summary>
+    public AssetTestRegistry Resources => assetScope;
 
     /// <summary>The in-memory preference store in effect for this test.</summary>
     public MemoryPrefsBackend PrefsBackend { get; }
@@ -173,6 +179,7 @@ public sealed class HeadlessHost : IDisposable
         World.ClearCurrent();
         prefsScope.Dispose();
         foldersScope.Dispose();
+        assetScope.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);

@@ -1,0 +1,16 @@
+using Engine;
+
+/// <summary>
+/// The game's start-up hooks. The app registers them once; static services are cleared at subsystem
+/// registration so that a new boot never sees state from an earlier one.
+/// </summary>
+public static class BraskStartup
+{
+    public static void Register()
+    {
+        StartupHooks.Register(StartupPhase.Registration, "BraskAchievements.Reset", BraskAchievements.Reset);
+        StartupHooks.Register(StartupPhase.Registration, "BraskCodex.Reset", BraskCodex.Reset);
+        StartupHooks.Register(StartupPhase.Registration, "BraskLocalization.Reset", BraskLocalization.Reset);
+        StartupHooks.Register(StartupPhase.Registration, "BraskUserSettings.Reset", BraskUserSettings.Reset);
+    }
+}
