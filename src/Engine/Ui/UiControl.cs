@@ -32,8 +32,8 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     public bool Interactable { get; set; } = true;
     public TintMode Tinting { get; set; } = TintMode.Colours;
     public TintColours Colours { get; set; } = TintColours.Default;
-    /// <summary>Set when the control was last clicked or pressed; only picks the selected tint.</summary>
-    public bool Selected { get; set; }
+    /// <summary>The world's selected control is the one pressed last; Enter submits it.</summary>
+    public bool IsSelected => IsAlive && ReferenceEquals(World.Service<UiRouter>().Selected, this);
 
     /// <summary>The graphic the tint applies to; the graphic on this object when not set.</summary>
     public UiGraphic? TintTarget
@@ -62,7 +62,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
             var tint = !IsInteractableNow ? c.Disabled
                 : _pressed ? c.Pressed
                 : _hovering > 0 ? c.Highlighted
-                : Selected ? c.Selected
+                : IsSelected ? c.Selected
                 : c.Normal;
             return tint * c.Multiplier;
         }
@@ -102,10 +102,15 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     {
         if (!IsInteractableNow || !IsPrimary(e)) return;
         _pressed = true;
-        Selected = true;
+        World.Service<UiRouter>().Selected = this;
     }
 
     public virtual void OnPointerRelease(PointerEvent e) => _pressed = false;
+
+    /// <summary>The submit key on the selected control (a button clicks, a toggle flips).</summary>
+    internal virtual void Submit()
+    {
+    }
 
     public void OnPointerEnter(PointerEvent e) => _hovering++;
 
@@ -124,6 +129,8 @@ public sealed class UiButton : UiControl, IPointerClickReceiver
         if (!IsInteractableNow || !IsPrimary(e)) return;
         Clicked.Invoke();
     }
+
+    internal override void Submit() => Press();
 
     /// <summary>Raises the click as a pointer would (keyboard and scripted activation).</summary>
     public void Press()
@@ -175,6 +182,11 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
     {
         if (!IsInteractableNow || !IsPrimary(e)) return;
         IsOn = !IsOn;
+    }
+
+    internal override void Submit()
+    {
+        if (ActiveAndEnabled && IsInteractableNow) IsOn = !IsOn;
     }
 }
 

@@ -46,6 +46,9 @@ public sealed class UiRouter : IFrameStage
 
     internal static Vec2 ScreenSizeOf(World world) => new(world.App.ScreenWidth, world.App.ScreenHeight);
 
+    /// <summary>The control pressed last (none after a press on anything else); the submit key acts on it.</summary>
+    public UiControl? Selected { get; set; }
+
     /// <summary>The last enabled event hub.</summary>
     public UiEventHub? CurrentHub => _hubs.Count == 0 ? null : _hubs[^1];
 
@@ -333,9 +336,20 @@ public sealed class UiRouter : IFrameStage
             else if (track.Down) Move(track, mouse);
             if (track.Down && !input.MouseHeld(b)) Release(track);
         }
+        Submit(input);
+
         // A mouse that never moved (a phone) hovers nothing, so no control shows its highlight for it.
         if (!_mouseSeen) _mouseSeen = input.MouseMoved != default || input.MouseHeld(0) || input.MouseHeld(1) || input.MouseHeld(2);
         if (_mouseSeen) HoverMouse(mouse);
+    }
+
+    private void Submit(InputHub input)
+    {
+        if (!input.KeyDown(Key.Enter) && !input.KeyDown(Key.PadEnter)) return;
+        var c = Selected;
+        if (c is null || !c.IsAlive || !c.ActiveAndEnabled || !c.IsInteractableNow) return;
+        try { c.Submit(); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     private PointerTrack TouchTrack(int id)
@@ -363,6 +377,8 @@ public sealed class UiRouter : IFrameStage
         t.ClickObject = FindUp<IPointerClickReceiver>(target);
         t.DragObject = FindUp<IDragMoveReceiver>(target);
         e.PressTarget = t.PressObject;
+        // A press away from the selected control ends its selection; a control pressed selects itself.
+        if (Selected is { } selected && (!selected.IsAlive || !ReferenceEquals(FindUp<UiControl>(target), selected.Entity))) Selected = null;
 
         if (e.PointerId >= 0) SetHover(t, FindUp<IPointerHoverReceiver>(target));
         Send<IPointerPressReceiver>(t.PressObject, e);

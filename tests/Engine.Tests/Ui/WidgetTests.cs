@@ -71,6 +71,31 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Enter_submits_the_control_pressed_last_until_a_press_lands_elsewhere()
+    {
+        using var ui = new UiFixture();
+        var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        ui.Input.Key(Engine.Input.Key.Enter);
+        Assert.Equal(0, clicks);
+
+        ui.Input.Tap(new Vec2(960, 540));
+        Assert.True(button.IsSelected);
+        ui.Input.Key(Engine.Input.Key.Enter);
+        ui.Input.Key(Engine.Input.Key.PadEnter);
+        Assert.Equal(3, clicks);
+
+        button.Interactable = false;
+        ui.Input.Key(Engine.Input.Key.Enter);
+        button.Interactable = true;
+        ui.Input.Tap(new Vec2(100, 100)); // nothing there
+        Assert.False(button.IsSelected);
+        ui.Input.Key(Engine.Input.Key.Enter);
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
     public void Tint_is_separate_from_the_colour_and_follows_press_hover_and_interactable()
     {
         using var ui = new UiFixture();
