@@ -19,10 +19,16 @@ public static class ScreenView
         var screenRect = new Rect2(0, 0, screen.x, screen.y);
         if (world.TryGetService<UiRouter>(out var router))
         {
+            var canvases = new List<UiCanvas>();
             foreach (var canvas in router.Canvases)
+                if (canvas.IsAlive && canvas.ActiveAndEnabled && UiLayout.RootCanvasOf(canvas.Xform) is not null) canvases.Add(canvas);
+            // Front to back; an opaque picture over the whole screen (a loading window) hides the canvases behind it.
+            canvases.Sort(static (a, b) => a.DrawOrder != b.DrawOrder ? b.DrawOrder.CompareTo(a.DrawOrder) : -UiRouter.HierarchyCompare(a.Xform, b.Xform));
+            foreach (var canvas in canvases)
             {
-                if (!canvas.IsAlive || !canvas.ActiveAndEnabled || UiLayout.RootCanvasOf(canvas.Xform) is null) continue;
-                Walk((RectXform)canvas.Xform, null, items, screenRect);
+                var walk = new WalkState(screenRect);
+                Walk((RectXform)canvas.Xform, null, items, walk);
+                if (walk.Covered) break;
             }
         }
         if (world.TryGetService<OverlaySystem>(out var gui))
@@ -73,8 +79,16 @@ public static class ScreenView
         return null;
     }
 
-    private static void Walk(RectXform x, UiButtonLabel? inButton, List<ShownItem> items, Rect2 screenRect)
+    private sealed class WalkState
     {
+        public readonly Rect2 Screen;
+        public bool Covered;
+        public WalkState(Rect2 screen) => Screen = screen;
+    }
+
+    private static void Walk(RectXform x, UiButtonLabel? inButton, List<ShownItem> items, WalkState walk)
+    {
+        var screenRect = walk.Screen;
         var e = x.Entity;
         if (!e.Active) return;
         if (UiGroup.AlphaOver(e) <= 0.001f) return;
@@ -102,8 +116,12 @@ public static class ScreenView
             }
         }
 
+        if (!walk.Covered && e.Get<UiGraphic>() is { } picture && picture is UiImage or UiRawImage && picture.ActiveAndEnabled
+            && picture.DisplayColour.a >= 0.99f && Covers(Bounds(x), screenRect))
+            walk.Covered = true;
+
         for (int i = 0; i < x.ChildCount; i++)
-            if (x.GetChild(i) is RectXform child) Walk(child, label, items, screenRect);
+            if (x.GetChild(i) is RectXform child) Walk(child, label, items, walk);
 
         if (label is not null && inButton is null)
         {
@@ -122,6 +140,9 @@ public static class ScreenView
         public readonly List<string> Parts = new();
         public UiButtonLabel(UiControl control) => Control = control;
     }
+
+    private static bool Covers(Rect2 r, Rect2 screen) =>
+        r.XMin <= screen.XMin + 0.5f && r.YMin <= screen.YMin + 0.5f && r.XMax >= screen.XMax - 0.5f && r.YMax >= screen.YMax - 0.5f;
 
     private static Rect2 Bounds(RectXform x)
     {

@@ -42,4 +42,19 @@ public class ScreenViewTests
         Assert.Null(ScreenView.FindButton(ui.World, "Hidden"));
         Assert.Same(start, ScreenView.Collect(ui.World).Single(i => i.Text == "Start").Button);
     }
+
+    [Fact]
+    public void An_opaque_full_screen_picture_on_a_higher_canvas_hides_what_lies_behind()
+    {
+        using var ui = new UiFixture();
+        UiBuild.Button("Start", ui.Root, "Start", default, new Vec2(200, 60));
+        var loading = UiBuild.Canvas("Loading", 30000);
+        var black = UiBuild.Image("Black", loading.Xform, default, new Vec2(1920, 1080));
+        black.Colour = Rgba.Black;
+        UiBuild.Text("Tip", loading.Xform, "Loading...", new Vec2(0, -400), new Vec2(300, 40));
+        Assert.Equal(new[] { "Loading..." }, ScreenView.Describe(ui.World));
+
+        black.Colour = new Rgba(0, 0, 0, 0.5f);
+        Assert.Equal(new[] { "[Start]", "Loading..." }, ScreenView.Describe(ui.World));
+    }
 }
