@@ -9,6 +9,7 @@ namespace Bench;
 /// shape), with the 64-entry buffer; the ray crosses a row of props and meets a few dozen hulls.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsQueryBench
 {
     private World world = null!;

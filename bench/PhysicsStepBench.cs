@@ -9,6 +9,7 @@ namespace Bench;
 /// steps, so each step has all of them awake: falling, landing or resting on the floor and props.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBench
 {
     private World world = null!;

@@ -108,7 +108,7 @@ internal sealed class HullTree
         }
 
         SortRange(start, end);
-        var mid = (start + end) / 2;
+        var mid = SahSplit(start, end);
         var left = BuildRange(start, mid, index);
         var right = BuildRange(mid, end, index);
         ref var self = ref nodes[index];
@@ -117,6 +117,63 @@ internal sealed class HullTree
         self.Min = Vec3.Min(nodes[left].Min, nodes[right].Min);
         self.Max = Vec3.Max(nodes[left].Max, nodes[right].Max);
         return index;
+    }
+
+    private float[] suffixArea = new float[32];
+
+    /// <summary>The split of the sorted range with the least surface-area cost (median when even).</summary>
+    private int SahSplit(int start, int end)
+    {
+        var mid = (start + end) / 2;
+        if (end - start <= 2)
+        {
+            return mid;
+        }
+
+        if (suffixArea.Length < items.Length)
+        {
+            suffixArea = new float[items.Length];
+        }
+
+        var mn = items[end - 1].fatMin;
+        var mx = items[end - 1].fatMax;
+        for (var i = end - 1; i > start; i--)
+        {
+            mn = Vec3.Min(mn, items[i].fatMin);
+            mx = Vec3.Max(mx, items[i].fatMax);
+            suffixArea[i] = Area(mn, mx);
+        }
+
+        // Neither side smaller than a quarter keeps the depth logarithmic, even for piles of
+        // coincident hulls whose costs all tie.
+        var lo = start + Math.Max(1, (end - start) / 4);
+        var hi = end - Math.Max(1, (end - start) / 4);
+        mn = items[start].fatMin;
+        mx = items[start].fatMax;
+        var best = float.PositiveInfinity;
+        for (var i = start + 1; i <= hi; i++)
+        {
+            if (i >= lo)
+            {
+                var cost = (i - start) * Area(mn, mx) + (end - i) * suffixArea[i];
+                if (cost < best || (cost == best && Math.Abs(i - (start + end) / 2) < Math.Abs(mid - (start + end) / 2)))
+                {
+                    best = cost;
+                    mid = i;
+                }
+            }
+
+            mn = Vec3.Min(mn, items[i].fatMin);
+            mx = Vec3.Max(mx, items[i].fatMax);
+        }
+
+        return mid;
+    }
+
+    private static float Area(Vec3 min, Vec3 max)
+    {
+        var e = max - min;
+        return e.x * e.y + e.y * e.z + e.z * e.x;
     }
 
     private static Vec3 Centre(Hull h) => (h.fatMin + h.fatMax) * 0.5f;
@@ -216,7 +273,8 @@ internal sealed class HullTree
 
     /// <summary>
     /// Calls visit for every leaf the ray reaches before the visitor's current limit (which it
-    /// may shrink as it finds hits). invDir holds 1/direction per axis, finite (see <see cref="Inverse"/>).
+    /// may shrink as it finds hits), nearer boxes first. invDir holds 1/direction per axis,
+    /// finite (see <see cref="Inverse"/>).
     /// </summary>
     [System.Runtime.CompilerServices.SkipLocalsInit]
     public void Ray<TVisitor>(Vec3 origin, Vec3 invDir, float inflate, ref TVisitor visitor)
@@ -228,28 +286,81 @@ internal sealed class HullTree
         }
 
         var grow = new Vec3(inflate, inflate, inflate);
-        var grown = inflate > 0f;
+        if (!Enter(origin, invDir, nodes[root].Min - grow, nodes[root].Max + grow, out var t0) || t0 > visitor.Limit)
+        {
+            return;
+        }
+
         Span<int> stack = stackalloc int[128];
+        Span<float> enter = stackalloc float[128];
         var top = 0;
-        stack[top++] = root;
+        stack[top] = root;
+        enter[top++] = t0;
         while (top > 0)
         {
-            ref var n = ref nodes[stack[--top]];
-            if (grown ? !Slab(origin, invDir, n.Min - grow, n.Max + grow, visitor.Limit) : !Slab(origin, invDir, n.Min, n.Max, visitor.Limit))
+            top--;
+            if (enter[top] > visitor.Limit)
             {
                 continue;
             }
 
+            ref var n = ref nodes[stack[top]];
             if (n.Hull is not null)
             {
                 visitor.Visit(n.Hull);
+                continue;
             }
-            else if (top + 2 <= stack.Length)
+
+            ref var l = ref nodes[n.Left];
+            ref var r = ref nodes[n.Right];
+            var hitL = Enter(origin, invDir, l.Min - grow, l.Max + grow, out var tl);
+            var hitR = Enter(origin, invDir, r.Min - grow, r.Max + grow, out var tr);
+            if (top + 2 > stack.Length)
             {
-                stack[top++] = n.Left;
-                stack[top++] = n.Right;
+                // Deeper than any tree built here can be; keep going without the far side.
+                hitR &= !hitL;
+            }
+
+            if (hitL && hitR)
+            {
+                // Far first, so the near one is popped next.
+                var nearLeft = tl <= tr;
+                stack[top] = nearLeft ? n.Right : n.Left;
+                enter[top++] = nearLeft ? tr : tl;
+                stack[top] = nearLeft ? n.Left : n.Right;
+                enter[top++] = nearLeft ? tl : tr;
+            }
+            else if (hitL)
+            {
+                stack[top] = n.Left;
+                enter[top++] = tl;
+            }
+            else if (hitR)
+            {
+                stack[top] = n.Right;
+                enter[top++] = tr;
             }
         }
+    }
+
+    /// <summary>Whether a ray meets a box ahead of its origin, and where it enters (0 from inside).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static bool Enter(in Vec3 o, in Vec3 inv, in Vec3 min, in Vec3 max, out float tEnter)
+    {
+        var t1 = (min.x - o.x) * inv.x;
+        var t2 = (max.x - o.x) * inv.x;
+        var tmin = float.MinNative(t1, t2);
+        var tmax = float.MaxNative(t1, t2);
+        t1 = (min.y - o.y) * inv.y;
+        t2 = (max.y - o.y) * inv.y;
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        t1 = (min.z - o.z) * inv.z;
+        t2 = (max.z - o.z) * inv.z;
+        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
+        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        tEnter = float.MaxNative(tmin, 0f);
+        return tmax >= tEnter;
     }
 
     /// <summary>Per-axis reciprocal with a huge finite value for a zero component, so slabs never see 0 × ∞.</summary>

@@ -2,7 +2,16 @@ namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace
 {
-    private CastHit[] hitScratch = new CastHit[64];
+    private struct RawHit
+    {
+        public Vec3 Point;
+        public Vec3 Normal;
+        public float Distance;
+        public int Slot;
+    }
+
+    // Hits are kept by hull slot, not reference, so sorting them moves plain data only.
+    private RawHit[] hitScratch = new RawHit[64];
     private int[] hitOrder = new int[64];
     private int hitCount;
     private int hitCapacity;
@@ -17,7 +26,7 @@ public sealed partial class PhysicsSpace
         int layerMask = -1, TriggerUse triggers = TriggerUse.Default)
     {
         var n = Cast(origin, direction, 0f, maxDistance, layerMask, triggers, 1);
-        hit = n > 0 ? hitScratch[hitOrder[0]] : default;
+        hit = n > 0 ? MakeHit(hitOrder[0]) : default;
         return n > 0;
     }
 
@@ -58,7 +67,7 @@ public sealed partial class PhysicsSpace
         int layerMask = -1, TriggerUse triggers = TriggerUse.Default)
     {
         var n = Cast(origin, direction, MathF.Max(0f, radius), maxDistance, layerMask, triggers, 1);
-        hit = n > 0 ? hitScratch[hitOrder[0]] : default;
+        hit = n > 0 ? MakeHit(hitOrder[0]) : default;
         return n > 0;
     }
 
@@ -114,19 +123,19 @@ public sealed partial class PhysicsSpace
             Vec3 normal, point;
             if (Radius <= 0f)
             {
-                if (!Geo.Ray(h.shape, Origin, Direction, MaxDistance, out t, out normal))
+                if (!Geo.Ray(h.shape, Origin, Direction, Limit, out t, out normal))
                 {
                     return;
                 }
 
                 point = Origin + Direction * t;
             }
-            else if (!Geo.SphereCast(h.shape, Origin, Direction, Radius, MaxDistance, out t, out normal, out point))
+            else if (!Geo.SphereCast(h.shape, Origin, Direction, Radius, Limit, out t, out normal, out point))
             {
                 return;
             }
 
-            Space.Keep(new CastHit { Point = point, Normal = normal, Distance = t, Hull = h, Body = h.body });
+            Space.Keep(new RawHit { Point = point, Normal = normal, Distance = t, Slot = h.slot });
         }
     }
 
@@ -173,7 +182,7 @@ public sealed partial class PhysicsSpace
     /// Keeps a hit in distance order, at most the capacity nearest. Hits stay where they were
     /// stored; only their indices are sorted.
     /// </summary>
-    private void Keep(in CastHit hit)
+    private void Keep(in RawHit hit)
     {
         var n = hitCount;
         int slot;
@@ -214,12 +223,19 @@ public sealed partial class PhysicsSpace
     {
         for (var i = 0; i < n; i++)
         {
-            into[i] = hitScratch[hitOrder[i]];
+            into[i] = MakeHit(hitOrder[i]);
         }
     }
 
-    private static bool Before(in CastHit a, in CastHit b) =>
-        a.Distance < b.Distance || (a.Distance == b.Distance && a.Hull.CreationOrder < b.Hull.CreationOrder);
+    private CastHit MakeHit(int index)
+    {
+        ref var raw = ref hitScratch[index];
+        var hull = hulls[raw.Slot];
+        return new CastHit { Point = raw.Point, Normal = raw.Normal, Distance = raw.Distance, Hull = hull, Body = hull.body };
+    }
+
+    private bool Before(in RawHit a, in RawHit b) =>
+        a.Distance < b.Distance || (a.Distance == b.Distance && hulls[a.Slot].CreationOrder < hulls[b.Slot].CreationOrder);
 
     // ---- overlaps -------------------------------------------------------------------------------
 
