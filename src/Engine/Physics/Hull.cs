@@ -22,7 +22,6 @@ public abstract class Hull : Component
     internal bool settled;
     internal Vec3 fatMin;
     internal Vec3 fatMax;
-    internal int queryStamp;
 
     /// <summary>A trigger is found by queries (when they include triggers) but never pushes anything.</summary>
     public bool Trigger

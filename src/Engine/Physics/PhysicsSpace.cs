@@ -301,8 +301,6 @@ public sealed partial class PhysicsSpace : IFrameStage
         }
     }
 
-    internal PoseNode? NodeOf(Xform x) => poses.Find(x);
-
     /// <summary>
     /// Settled hulls go in the tree, except the few that span much of the scene (floors, walls):
     /// in the tree they would make every box above them scene-sized, so they are tested directly.

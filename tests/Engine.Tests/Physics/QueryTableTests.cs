@@ -215,6 +215,41 @@ public sealed class QueryTableTests : IDisposable
     }
 
     [Fact]
+    public void Mesh_hull_casts_its_triangles_on_a_turned_scaled_object_and_takes_a_reassigned_mesh()
+    {
+        host.World.MakeCurrent();
+        var mesh = new Engine.Rendering.Mesh();
+        // A tent: two slopes meeting at a ridge 1 m up, 2 m wide, 2 m deep.
+        mesh.SetVertices([new Vec3(-1f, 0f, -1f), new Vec3(0f, 1f, -1f), new Vec3(1f, 0f, -1f), new Vec3(-1f, 0f, 1f), new Vec3(0f, 1f, 1f), new Vec3(1f, 0f, 1f)]);
+        mesh.Triangles = [0, 1, 4, 0, 4, 3, 1, 2, 5, 1, 5, 4];
+        var e = new Entity("tent");
+        e.Xform.Position = new Vec3(30f, 0f, 0f);
+        e.Xform.Rotation = Quat.FromAxisAngle(Vec3.Up, 90f);
+        e.Xform.LocalScale = new Vec3(1f, 2f, 1f);
+        var hull = e.Add<MeshHull>();
+        hull.Mesh = mesh;
+
+        // Straight down through the ridge (2 m high after scaling).
+        Assert.True(space.RayNearest(new Vec3(30f, 5f, 0f), Vec3.Down, out var hit));
+        Assert.Same(hull, hit.Hull);
+        Assert.True(Near(hit.Distance, 3f), hit.Distance.ToString());
+        // Halfway down a slope: turned 90°, the slopes face ±z; height there is 1 m.
+        Assert.True(space.RayNearest(new Vec3(30f, 5f, 0.5f), Vec3.Down, out hit));
+        Assert.True(Near(hit.Distance, 4f), hit.Distance.ToString());
+        Assert.True(Near(hit.Normal, new Vec3(0f, 1f, 2f).Normalized), hit.Normal.ToString());
+        // The open ends are not solid: a ray along the ridge line under it passes through.
+        Assert.False(space.RayNearest(new Vec3(28f, 0.5f, 0f), Vec3.Right, out _, maxDistance: 4f));
+        // Overlaps use the box around the mesh.
+        Assert.Equal(1, space.SphereOverlapInto(new Vec3(30f, 1.9f, 0.9f), 0.05f, new Hull[4]));
+
+        // Flattened and assigned again: the ridge is gone.
+        mesh.SetVertices([new Vec3(-1f, 0f, -1f), new Vec3(0f, 0.1f, -1f), new Vec3(1f, 0f, -1f), new Vec3(-1f, 0f, 1f), new Vec3(0f, 0.1f, 1f), new Vec3(1f, 0f, 1f)]);
+        hull.Mesh = mesh;
+        Assert.True(space.RayNearest(new Vec3(30f, 5f, 0f), Vec3.Down, out hit));
+        Assert.True(Near(hit.Distance, 4.8f), hit.Distance.ToString());
+    }
+
+    [Fact]
     public void Bounds_and_closest_point_follow_the_pose()
     {
         host.World.MakeCurrent();

@@ -241,6 +241,27 @@ public sealed class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void Destroying_a_hull_ends_its_ignored_pairs_and_a_body_on_an_inactive_object_stays_put()
+    {
+        var floor = Floor();
+        var slab = Slab("slab", new Vec3(0f, 0.5f, 0f), new Vec3(0.3f, 0.1f, 0.3f));
+        var hull = slab.Entity.Get<BoxHull>()!;
+        space.SetPairIgnored(hull, floor);
+        Entity.Destroy(hull);
+        host.Step();
+        Assert.False(hull.IsAlive);
+        Assert.False(space.IsPairIgnored(hull, floor));
+
+        var parked = Slab("parked", new Vec3(2f, 3f, 0f), new Vec3(0.3f, 0.1f, 0.3f));
+        parked.Entity.SelfActive = false;
+        host.StepSeconds(0.5f);
+        Assert.Equal(3f, parked.Position.y);
+        parked.Entity.SelfActive = true;
+        host.Step();
+        Assert.True(parked.Position.y < 3f);
+    }
+
+    [Fact]
     public void Kinematic_bodies_hold_still_and_carry_free_ones_and_contact_detection_can_be_switched_off()
     {
         Floor();
