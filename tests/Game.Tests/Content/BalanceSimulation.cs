@@ -10,6 +10,9 @@ public enum SmithStyle
     /// ones, feeds spare swords to the vending machine for relics and buys swords and wards from the merchant.</summary>
     Careful,
 
+    /// <summary>Forges like the careful smith but never shops, feeds the machine or visits the merchant.</summary>
+    Steady,
+
     /// <summary>Hammers every sword towards a big grade whatever the odds, buys nothing and never feeds the machine.</summary>
     Careless,
 }
@@ -235,7 +238,7 @@ public static class BalanceSimulation
             var fever = BraskReworkRules.Fever(sword.effects, clock);
             var chances = BraskEconomy.Chances(sword, run, fever);
             var risk = chances.destruction / 1000.0;
-            if (style == SmithStyle.Careful)
+            if (style != SmithStyle.Careless)
             {
                 if (!fever && sword.value >= target)
                 {

@@ -36,6 +36,10 @@ public sealed class BalanceSimulationTests : IDisposable
         var careless = BalanceSimulation.Run(SmithStyle.Careless, runs, Seed);
         output.WriteLine(careful.Table());
         output.WriteLine(careless.Table());
+        if (RequestedRuns() != null)
+        {
+            output.WriteLine(BalanceSimulation.Run(SmithStyle.Steady, runs, Seed).Table());
+        }
 
         Assert.True(careful.ClearRate >= 0.6, $"careful clears {careful.ClearRate:P0}");
         Assert.True(careless.ClearRate <= 0.15, $"careless clears {careless.ClearRate:P0}");
