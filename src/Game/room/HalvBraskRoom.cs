@@ -46,7 +46,7 @@ public sealed partial class HalvBraskRoom : Component
     public bool TutorialActive { get; set; }
 
     /// <summary>A sword lies on the anvil and is in fever.</summary>
-    public bool InFever { get; set; }
+    public bool InFever => OnAnvil != null && BraskReworkRules.Fever(OnAnvil.effects, Clock.Time);
 
     /// <summary>The slot's run document: "run", "run2" or "run3".</summary>
     public string RunDocument => BraskSaveSlots.Document(SaveSlot);

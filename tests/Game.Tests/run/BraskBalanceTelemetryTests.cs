@@ -168,6 +168,14 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
         Assert.Equal(3, live.breakSlowFrames);
         Assert.Equal(60, live.breakWorstMs, 3);
         Assert.Equal(6, live.activeFrames);
+        Assert.Equal(0, live.feverFrames);
+
+        room.OnAnvil = new HalvSword();
+        room.OnAnvil.effects.feverUntil = Clock.Time + 10;
+        host.Step(2, 0.04f);
+        Assert.Equal(2, telemetry.Current!.feverFrames);
+        Assert.Equal(40, telemetry.Current.feverWorstMs, 3);
+        Assert.Equal(0, telemetry.Current.feverSlowFrames);
     }
 
     [Fact]
