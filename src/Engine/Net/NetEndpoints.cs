@@ -3,13 +3,12 @@ namespace Engine.Net;
 /// <summary>
 /// Every remote host the app may talk to, in one place. The defaults sit under ".invalid", which
 /// never resolves, so an unconfigured build reaches no one; a deployment sets real hosts here.
+/// Balance telemetry is the exception: its address ships empty, which keeps records queued
+/// (BraskBalanceTelemetry.EndpointBase).
 /// </summary>
 public sealed class NetEndpoints
 {
     public static NetEndpoints Current { get; set; } = new();
-
-    /// <summary>Balance telemetry collection (HTTPS, "/v1/round").</summary>
-    public string TelemetryHost { get; set; } = "telemetry.brasktax.invalid";
 
     /// <summary>Ad switch service (HTTPS, "/api/rk4417").</summary>
     public string SwitchServiceHost { get; set; } = "switch.brasktax.invalid";

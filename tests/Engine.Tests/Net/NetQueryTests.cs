@@ -26,7 +26,7 @@ public sealed class NetQueryTests
 
         Assert.NotEmpty(hosts);
         Assert.All(hosts, h => Assert.EndsWith(".invalid", h));
-        Assert.Equal("https://telemetry.brasktax.invalid/v1/round", NetEndpoints.Https(endpoints.TelemetryHost, "/v1/round"));
+        Assert.Equal("https://location.brasktax.invalid/getIp", NetEndpoints.Https(endpoints.LocationHost, "/getIp"));
         Assert.Equal("http://params.brasktax.invalid:15855/api/index/params",
             NetEndpoints.Http(endpoints.ParameterServiceHost, endpoints.ParameterServicePort, "api/index/params"));
     }
