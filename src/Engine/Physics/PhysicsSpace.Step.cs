@@ -75,6 +75,13 @@ public sealed partial class PhysicsSpace
     private void SubStep(float h)
     {
         Validate();
+        WakeDisturbed();
+        if (treeDirty)
+        {
+            // Woken bodies leave the tree for the moving list.
+            Validate();
+        }
+
         if (motions.Length < bodies.Count)
         {
             motions = new Motion[bodies.Count * 2];

@@ -163,6 +163,11 @@ public sealed partial class PhysicsSpace : IFrameStage
             return;
         }
 
+        if (h.shapeVersion != -1)
+        {
+            Disturb(h.shape.Min, h.shape.Max);
+        }
+
         var i = h.slot;
         var last = hulls.Count - 1;
         // Keep registration order (it decides pair order, so determinism) by shifting.
@@ -259,13 +264,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
             if (node.Version != h.shapeVersion || h.geometryDirty)
             {
-                h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
-                h.shapeVersion = node.Version;
-                h.geometryDirty = false;
-                if (h.inTree && !treeDirty)
-                {
-                    tree.Refit(h);
-                }
+                Rebuild(h, node);
             }
         }
 
@@ -363,14 +362,77 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         if (node.Version != h.shapeVersion || h.geometryDirty)
         {
-            h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
-            h.shapeVersion = node.Version;
-            h.geometryDirty = false;
-            if (h.inTree && !treeDirty)
+            Rebuild(h, node);
+        }
+    }
+
+    private void Rebuild(Hull h, PoseNode node)
+    {
+        var fresh = h.shapeVersion == -1;
+        var oldMin = h.shape.Min;
+        var oldMax = h.shape.Max;
+        h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
+        h.shapeVersion = node.Version;
+        h.geometryDirty = false;
+        if (h.body is null || h.body.Kinematic)
+        {
+            // Something fixed moved or appeared: sleepers resting on or against it must look again.
+            Disturb(fresh ? h.shape.Min : Vec3.Min(oldMin, h.shape.Min), fresh ? h.shape.Max : Vec3.Max(oldMax, h.shape.Max));
+        }
+
+        if (h.inTree && !treeDirty)
+        {
+            tree.Refit(h);
+        }
+    }
+
+    private readonly List<(Vec3 Min, Vec3 Max)> disturbed = [];
+
+    private void Disturb(Vec3 min, Vec3 max)
+    {
+        if (bodies.Count == 0)
+        {
+            return;
+        }
+
+        if (disturbed.Count < 64)
+        {
+            disturbed.Add((min, max));
+        }
+        else
+        {
+            var last = disturbed[^1];
+            disturbed[^1] = (Vec3.Min(last.Min, min), Vec3.Max(last.Max, max));
+        }
+    }
+
+    private struct WakeVisitor : IHullVisitor
+    {
+        public readonly void Visit(Hull h)
+        {
+            if (h.body is { asleep: true } b)
             {
-                tree.Refit(h);
+                b.Wake();
             }
         }
+    }
+
+    /// <summary>Wakes sleeping bodies next to whatever moved, appeared or went away since the last sub-step.</summary>
+    private void WakeDisturbed()
+    {
+        if (disturbed.Count == 0)
+        {
+            return;
+        }
+
+        var m = new Vec3(0.01f, 0.01f, 0.01f);
+        var visitor = new WakeVisitor();
+        for (var i = 0; i < disturbed.Count; i++)
+        {
+            tree.Overlap(disturbed[i].Min - m, disturbed[i].Max + m, ref visitor);
+        }
+
+        disturbed.Clear();
     }
 
     // ---- filters ------------------------------------------------------------------------------

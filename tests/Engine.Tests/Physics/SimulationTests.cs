@@ -262,6 +262,30 @@ public sealed class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void A_sleeper_wakes_when_what_it_rests_on_goes_away_or_moves()
+    {
+        Floor();
+        var lower = Slab("lower", new Vec3(0f, 0.3f, 0f), new Vec3(0.9f, 0.05f, 0.3f));
+        var upper = Slab("upper", new Vec3(0f, 0.5f, 0f), new Vec3(0.3f, 0.05f, 0.3f));
+        var shelf = Box("shelf", new Vec3(3f, 1f, 0f), new Vec3(1f, 0.1f, 1f));
+        var cup = Slab("cup", new Vec3(3f, 1.3f, 0f), new Vec3(0.1f, 0.1f, 0.1f));
+        host.StepSeconds(2f);
+        Assert.True(lower.Sleeping && upper.Sleeping && cup.Sleeping);
+        Assert.InRange(upper.Position.y, 0.07f, 0.08f);
+
+        // Picked up: the lower one's hull is switched off; the upper one must not hang in the air.
+        lower.Entity.Get<BoxHull>()!.Enabled = false;
+        lower.Kinematic = true;
+        host.StepSeconds(1f);
+        Assert.InRange(upper.Position.y, 0.02f, 0.03f);
+
+        // A fixed hull moved by its transform.
+        shelf.Xform.Position = new Vec3(3f, 0.5f, 0f);
+        host.StepSeconds(1f);
+        Assert.InRange(cup.Position.y, 0.59f, 0.61f);
+    }
+
+    [Fact]
     public void Kinematic_bodies_hold_still_and_carry_free_ones_and_contact_detection_can_be_switched_off()
     {
         Floor();
