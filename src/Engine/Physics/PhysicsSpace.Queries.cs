@@ -343,6 +343,14 @@ public sealed partial class PhysicsSpace
     /// each pose being its object's; if so, the direction and distance that move a out.
     /// Merely touching is not overlapping.
     /// </summary>
+    /// <summary>Separation of two hulls where their objects are now.</summary>
+    public static bool Separation(Hull a, Hull b, out Vec3 direction, out float distance)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return Separation(a, a.Xform.Position, a.Xform.Rotation, b, b.Xform.Position, b.Xform.Rotation, out direction, out distance);
+    }
+
     public static bool Separation(Hull a, Vec3 positionA, Quat rotationA, Hull b, Vec3 positionB, Quat rotationB,
         out Vec3 direction, out float distance)
     {

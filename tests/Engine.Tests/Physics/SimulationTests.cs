@@ -352,6 +352,10 @@ public sealed class SimulationTests : IDisposable
         Assert.True(Near(dir, Vec3.Right));
         Assert.True(Near(dist, 0.2f));
         Assert.False(PhysicsSpace.Separation(a, new Vec3(1f, 0f, 0f), Quat.Identity, b, Vec3.Zero, Quat.Identity, out _, out _));
+        Assert.False(PhysicsSpace.Separation(a, b, out _, out _));
+        b.Xform.Position = new Vec3(0.5f, 0.9f, 0f);
+        Assert.True(PhysicsSpace.Separation(a, b, out dir, out dist));
+        Assert.True(Near(dir, Vec3.Down) && Near(dist, 0.1f), $"{dir} {dist}");
 
         var s = Sphere("s", new Vec3(0f, 5f, 0f), 0.5f);
         Assert.True(PhysicsSpace.Separation(s, new Vec3(0f, 0.9f, 0f), Quat.Identity, a, Vec3.Zero, Quat.Identity, out dir, out dist));
