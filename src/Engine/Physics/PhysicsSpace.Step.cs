@@ -109,6 +109,10 @@ public sealed partial class PhysicsSpace
             var b = bodies[i];
             ref var m = ref motions[i];
             m = default;
+            var x = b.Xform;
+            var node = poses.Find(x);
+            // Also for sleepers: one woken and pushed during this sub-step is written from here.
+            m.Start = node?.Position ?? x.Position;
             if (!b.Moving)
             {
                 continue;
@@ -131,11 +135,8 @@ public sealed partial class PhysicsSpace
             b.SetVelocityQuiet(v);
             b.SetSpinQuiet(w);
 
-            var x = b.Xform;
-            var node = poses.Find(x);
-            var pos = node?.Position ?? x.Position;
+            var pos = m.Start;
             var rot = node?.Rotation ?? x.Rotation;
-            m.Start = pos;
             m.Displacement = v * h;
             if (w != default)
             {

@@ -279,6 +279,13 @@ public sealed class SimulationTests : IDisposable
         host.StepSeconds(1f);
         Assert.InRange(upper.Position.y, 0.02f, 0.03f);
 
+        // Woken by a body landing on it: pushed where it lies, not elsewhere.
+        var rest = upper.Position;
+        var dropped = Slab("dropped", rest + new Vec3(0.05f, 0.6f, 0f), new Vec3(0.2f, 0.05f, 0.2f));
+        host.StepSeconds(1.5f);
+        Assert.True(Near(upper.Position, rest, 0.01f), $"{upper.Position} vs {rest}");
+        Assert.InRange(dropped.Position.y, rest.y + 0.045f, rest.y + 0.055f);
+
         // A fixed hull moved by its transform.
         shelf.Xform.Position = new Vec3(3f, 0.5f, 0f);
         host.StepSeconds(1f);
