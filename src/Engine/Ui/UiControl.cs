@@ -23,7 +23,7 @@ public struct TintColours
 /// Base of buttons, toggles and sliders: interactable flag, colour tint of a target graphic, and pointer state.
 /// A group above that is not interactable makes the control ignore presses and clicks; it still blocks hits.
 /// </summary>
-public abstract class UiControl : Component, IPointerPressReceiver, IPointerReleaseReceiver, IPointerHoverReceiver
+public abstract class UiControl : Component, IPointerPressReceiver, IPointerReleaseReceiver, IPointerCancelReceiver, IPointerHoverReceiver
 {
     private UiGraphic? _target;
     private int _hovering;
@@ -106,6 +106,9 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     }
 
     public virtual void OnPointerRelease(PointerEvent e) => _pressed = false;
+
+    /// <summary>A canceled touch lets go as a release would, without the click.</summary>
+    public virtual void OnPointerCancel(PointerEvent e) => _pressed = false;
 
     /// <summary>The submit key on the selected control (a button clicks, a toggle flips).</summary>
     internal virtual void Submit()

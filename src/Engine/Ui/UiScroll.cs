@@ -13,7 +13,7 @@ public enum ScrollMovement
 /// and elastic return on the unscaled clock (the frame's presentation step). Children can forward their drags here.
 /// The viewport clips pointer hits on what lies inside it.
 /// </summary>
-public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver
+public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IPointerCancelReceiver
 {
     private bool _dragging;
     private Vec2 _pointerStart;
@@ -126,6 +126,12 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     }
 
     public void OnDragEnd(PointerEvent e)
+    {
+        if (Accepts(e)) _dragging = false;
+    }
+
+    /// <summary>A canceled touch ends the drag in place of end-drag, so inertia and elastic return take over.</summary>
+    public void OnPointerCancel(PointerEvent e)
     {
         if (Accepts(e)) _dragging = false;
     }

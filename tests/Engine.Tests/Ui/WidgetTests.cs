@@ -238,6 +238,35 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_canceled_touch_ends_the_scroll_drag_so_pulled_content_springs_back()
+    {
+        var (ui, scroll, content) = ScrollScene();
+        using var _ = ui;
+        ui.Input.Press(new Vec2(960, 500));
+        ui.Input.DragTo(new Vec2(960, 300), steps: 4);
+        Assert.True(content.AnchoredPosition.y < 0);
+        ui.Input.Cancel();
+        Assert.False(scroll.IsDragging);
+        ui.Input.Step(30);
+        Assert.Equal(0f, content.AnchoredPosition.y, 2);
+    }
+
+    [Fact]
+    public void A_canceled_touch_releases_a_pressed_button_without_a_click()
+    {
+        using var ui = new UiFixture();
+        var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        ui.Input.Press(new Vec2(960, 540));
+        Assert.True(button.IsPressed);
+        ui.Input.Cancel();
+        Assert.False(button.IsPressed);
+        Assert.NotEqual(button.Colours.Pressed, button.TintTarget!.Tint);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Clamped_content_stops_at_the_bounds()
     {
         var (ui, scroll, content) = ScrollScene();
