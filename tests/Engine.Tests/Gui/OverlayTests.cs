@@ -88,6 +88,17 @@ public class OverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_is_not_a_mouse_click()
+    {
+        var p = AddPanel("P");
+        _input.Step(2);
+        _input.Tap(Screen(150, 120));
+        Assert.Equal(0, p.Clicks);
+        Assert.False(_input.Hub.MouseHeld(0));
+        Assert.Equal(default, _input.Hub.MousePosition);
+    }
+
+    [Fact]
     public void Frontmost_depth_takes_the_input_first_and_is_painted_last()
     {
         var log = new List<string>();

@@ -99,4 +99,38 @@ public class InputHubTests
         Assert.Equal(FingerPhase.Canceled, hub.GetFinger(0).Phase);
         Assert.False(hub.GetFinger(0).IsDown);
     }
+
+    private sealed class Injector : Component
+    {
+        public readonly List<string> Seen = new();
+        private int _ticks;
+
+        protected internal override void OnTick()
+        {
+            var hub = World.Service<InputHub>();
+            if (_ticks++ == 0) hub.QueueKey(Key.R, true);
+            Seen.Add($"tick{_ticks}:{hub.KeyDown(Key.R)}");
+        }
+
+        protected internal override void OnAfterTick() => Seen.Add($"after{_ticks}:{World.Service<InputHub>().KeyDown(Key.R)}");
+    }
+
+    [Fact]
+    public void Input_queued_during_a_frame_changes_nothing_until_the_next_input_step()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        try
+        {
+            var probe = new Entity("Probe").Add<Injector>();
+            world.Step(1f / 60f);
+            world.Step(1f / 60f);
+            Assert.Equal(new[] { "tick1:False", "after1:False", "tick2:True", "after2:True" }, probe.Seen);
+        }
+        finally
+        {
+            world.Dispose();
+            World.ClearCurrent();
+        }
+    }
 }

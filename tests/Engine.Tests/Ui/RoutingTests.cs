@@ -82,6 +82,7 @@ public class RoutingTests
         { "transparent shade on a higher canvas blocks", "" },
         { "shade that takes no hits", "Button:press Button:release Button:click" },
         { "shade under a group that does not block hits", "Button:press Button:release Button:click" },
+        { "shade whose own group ignores the non-blocking group above", "" },
         { "shade canvas with its hit tester disabled", "Button:press Button:release Button:click" },
         { "shade canvas below in sort order", "Button:press Button:release Button:click" },
         { "equal sort order: the later canvas wins", "" },
@@ -114,6 +115,14 @@ public class RoutingTests
                 s.Shade().Entity.Parent!.Add<UiGroup>().BlocksHits = false;
                 input.Tap(Scene.ButtonAt);
                 break;
+            case "shade whose own group ignores the non-blocking group above":
+            {
+                var shade = s.Shade();
+                shade.Entity.Parent!.Add<UiGroup>().BlocksHits = false;
+                shade.Entity.Add<UiGroup>().IgnoresOuterGroups = true;
+                input.Tap(Scene.ButtonAt);
+                break;
+            }
             case "shade canvas with its hit tester disabled":
                 s.Shade().Entity.Parent!.Get<UiHitTester>()!.Enabled = false;
                 input.Tap(Scene.ButtonAt);
