@@ -26,8 +26,8 @@ public static class ScreenView
             canvases.Sort(static (a, b) => a.DrawOrder != b.DrawOrder ? b.DrawOrder.CompareTo(a.DrawOrder) : -UiRouter.HierarchyCompare(a.Xform, b.Xform));
             foreach (var canvas in canvases)
             {
-                var walk = new WalkState(screenRect);
-                Walk((RectXform)canvas.Xform, null, items, walk);
+                var walk = new WalkState(screenRect, router);
+                Walk((RectXform)canvas.Xform, null, items, walk, screenRect);
                 if (walk.Covered) break;
             }
         }
@@ -82,11 +82,18 @@ public static class ScreenView
     private sealed class WalkState
     {
         public readonly Rect2 Screen;
+        public readonly UiRouter Router;
         public bool Covered;
-        public WalkState(Rect2 screen) => Screen = screen;
+
+        public WalkState(Rect2 screen, UiRouter router)
+        {
+            Screen = screen;
+            Router = router;
+        }
     }
 
-    private static void Walk(RectXform x, UiButtonLabel? inButton, List<ShownItem> items, WalkState walk)
+    // Clip is the part of the screen this element can show in: the screen, cut down by every scroll viewport above.
+    private static void Walk(RectXform x, UiButtonLabel? inButton, List<ShownItem> items, WalkState walk, Rect2 clip)
     {
         var screenRect = walk.Screen;
         var e = x.Entity;
@@ -108,11 +115,7 @@ public static class ScreenView
             if (shown.Length > 0)
             {
                 if (label is not null) label.Parts.Add(shown);
-                else
-                {
-                    var r = Bounds(x);
-                    if (r.Overlaps(screenRect)) items.Add(new ShownItem(shown, false, true, r, null));
-                }
+                else if (Visible(Bounds(x), clip, out var r)) items.Add(new ShownItem(shown, false, true, r, null));
             }
         }
 
@@ -120,13 +123,14 @@ public static class ScreenView
             && picture.DisplayColour.a >= 0.99f && Covers(Bounds(x), screenRect))
             walk.Covered = true;
 
+        var inner = clip;
+        if (walk.Router.IsScrollViewport(x) && !Visible(Bounds(x), clip, out inner)) inner = default;
         for (int i = 0; i < x.ChildCount; i++)
-            if (x.GetChild(i) is RectXform child) Walk(child, label, items, walk);
+            if (x.GetChild(i) is RectXform child) Walk(child, label, items, walk, inner);
 
         if (label is not null && inButton is null)
         {
-            var r = Bounds(x);
-            if (r.Overlaps(screenRect))
+            if (Visible(Bounds(x), clip, out var r))
             {
                 var caption = label.Parts.Count > 0 ? string.Join(" ", label.Parts) : e.Name;
                 items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle));
@@ -139,6 +143,16 @@ public static class ScreenView
         public readonly UiControl Control;
         public readonly List<string> Parts = new();
         public UiButtonLabel(UiControl control) => Control = control;
+    }
+
+    /// <summary>The part of <paramref name="r"/> inside <paramref name="clip"/>; false when nothing of it shows.</summary>
+    private static bool Visible(Rect2 r, Rect2 clip, out Rect2 shown)
+    {
+        var min = Vec2.Max(r.Min, clip.Min);
+        var max = Vec2.Min(r.Max, clip.Max);
+        shown = Rect2.FromMinMax(min, Vec2.Max(min, max));
+        // A zero-size element (a label laid out by its text alone) still shows when its point lies in the clip.
+        return r.width == 0 || r.height == 0 ? clip.Overlaps(r) : max.x > min.x && max.y > min.y;
     }
 
     private static bool Covers(Rect2 r, Rect2 screen) =>

@@ -62,6 +62,14 @@ public sealed class UiRouter : IFrameStage
     internal void Add(UiScroll s) { if (!_scrolls.Contains(s)) _scrolls.Add(s); }
     internal void Remove(UiScroll s) => _scrolls.Remove(s);
 
+    /// <summary>True when a live scroll view shows its content through this rect (it clips what lies inside).</summary>
+    internal bool IsScrollViewport(RectXform x)
+    {
+        foreach (var s in _scrolls)
+            if (s.IsAlive && s.ActiveAndEnabled && ReferenceEquals(s.ViewRect, x)) return true;
+        return false;
+    }
+
     public void RunStage(FrameStage stage)
     {
         if (stage == FrameStage.Pointer) Route();

@@ -57,4 +57,26 @@ public class ScreenViewTests
         black.Colour = new Rgba(0, 0, 0, 0.5f);
         Assert.Equal(new[] { "[Start]", "Loading..." }, ScreenView.Describe(ui.World));
     }
+
+    [Fact]
+    public void Rows_scrolled_out_of_a_scroll_view_are_not_read_and_cannot_be_found()
+    {
+        using var ui = new UiFixture();
+        var view = UiBuild.Node("View", ui.Root, default, new Vec2(300, 200));
+        view.Entity.Add<UiImage>();
+        var scroll = view.Entity.Add<UiScroll>();
+        var content = UiBuild.Node("Content", view, default, new Vec2(0, 600), new Vec2(0, 1), new Vec2(1, 1), new Vec2(0.5f, 1));
+        scroll.Content = content;
+        for (int i = 0; i < 4; i++)
+        {
+            var row = UiBuild.Button("Row" + i, content, "Row " + i, new Vec2(0, -50 - 150 * i), new Vec2(280, 80));
+            var rx = (RectXform)row.Xform;
+            rx.AnchorMin = rx.AnchorMax = new Vec2(0.5f, 1);
+        }
+        // The view spans y 440..640: row 0 (centre 590) is inside, row 1 (centre 440) half inside, rows 2 and 3 below.
+        Assert.Equal(new[] { "[Row 0]", "[Row 1]" }, ScreenView.Describe(ui.World));
+        Assert.Null(ScreenView.FindButton(ui.World, "Row 2"));
+        var half = ScreenView.FindButton(ui.World, "Row 1")!.Value;
+        Assert.Same(ui.Router.HitTest(half)!.Entity, content.GetChild(1).Entity);
+    }
 }
