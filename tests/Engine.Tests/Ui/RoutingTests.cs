@@ -208,6 +208,27 @@ public class RoutingTests
         Assert.Equal("Button:press Cell0:press Scroll:candidate Button:release Button:click Cell0:release Cell0:click Real:clicked", string.Join(' ', s.Log));
     }
 
+    private sealed class IdProbe : Component, IPointerPressReceiver
+    {
+        public List<int> Ids { get; } = new();
+        public void OnPointerPress(PointerEvent e) => Ids.Add(e.PointerId);
+    }
+
+    [Fact]
+    public void Pointer_ids_are_finger_ids_then_minus_one_two_three_for_the_mouse_buttons_in_that_order()
+    {
+        using var ui = new UiFixture();
+        var probe = UiBuild.Image("Pad", ui.Root, default, new Vec2(400, 400)).Entity.Add<IdProbe>();
+        var hub = ui.Input.Hub;
+        hub.QueueTouch(5, Engine.Input.FingerPhase.Began, new Vec2(960, 540));
+        hub.QueueTouch(2, Engine.Input.FingerPhase.Began, new Vec2(970, 540));
+        hub.QueueMouseMove(new Vec2(950, 540));
+        for (int b = 2; b >= 0; b--) hub.QueueMouseButton(b, true);
+        ui.Input.Step();
+        Assert.Equal(new[] { 5, 2, PointerEvent.LeftButton, PointerEvent.RightButton, PointerEvent.MiddleButton }, probe.Ids);
+        Assert.Equal(new[] { 5, 2, -1, -2, -3 }, probe.Ids);
+    }
+
     private sealed class CameraProbe : Component, IPointerPressReceiver
     {
         public List<Engine.Rendering.Camera?> Seen { get; } = new();
