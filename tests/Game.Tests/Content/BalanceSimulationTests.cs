@@ -24,6 +24,7 @@ public sealed class BalanceSimulationTests : IDisposable
 
     public void Dispose()
     {
+        BraskEconomy.PermanentUnlock = BraskEconomy.Never;
         BraskEconomy.Reload();
         host.Dispose();
     }
@@ -39,6 +40,13 @@ public sealed class BalanceSimulationTests : IDisposable
         if (RequestedRuns() != null)
         {
             output.WriteLine(BalanceSimulation.Run(SmithStyle.Steady, runs, Seed).Table());
+
+            // A veteran profile: every achievement earned, so the unlockable relics are in the shop too.
+            BraskEconomy.PermanentUnlock = _ => true;
+            output.WriteLine("With every relic unlocked:");
+            output.WriteLine(BalanceSimulation.Run(SmithStyle.Careful, runs, Seed).Table());
+            output.WriteLine(BalanceSimulation.Run(SmithStyle.Careless, runs, Seed).Table());
+            BraskEconomy.PermanentUnlock = BraskEconomy.Never;
         }
 
         Assert.True(careful.ClearRate >= 0.6, $"careful clears {careful.ClearRate:P0}");
