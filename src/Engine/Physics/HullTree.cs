@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 /// <summary>
@@ -16,6 +18,18 @@ internal sealed class HullTree
         public int Right;
         public int Parent;
         public Hull? Hull;
+
+        // The same box as four lanes for the ray test (w lanes neutral: −∞ and +∞).
+        public Vector128<float> Lo;
+        public Vector128<float> Hi;
+
+        public void SetBox(Vec3 min, Vec3 max)
+        {
+            Min = min;
+            Max = max;
+            Lo = Vector128.Create(min.x, min.y, min.z, float.NegativeInfinity);
+            Hi = Vector128.Create(max.x, max.y, max.z, float.PositiveInfinity);
+        }
     }
 
     private Node[] nodes = new Node[64];
@@ -83,8 +97,7 @@ internal sealed class HullTree
             var h = items[start];
             node.Hull = h;
             node.Left = node.Right = -1;
-            node.Min = h.fatMin;
-            node.Max = h.fatMax;
+            node.SetBox(h.fatMin, h.fatMax);
             h.leaf = index;
             return index;
         }
@@ -114,8 +127,7 @@ internal sealed class HullTree
         ref var self = ref nodes[index];
         self.Left = left;
         self.Right = right;
-        self.Min = Vec3.Min(nodes[left].Min, nodes[right].Min);
-        self.Max = Vec3.Max(nodes[left].Max, nodes[right].Max);
+        self.SetBox(Vec3.Min(nodes[left].Min, nodes[right].Min), Vec3.Max(nodes[left].Max, nodes[right].Max));
         return index;
     }
 
@@ -224,14 +236,12 @@ internal sealed class HullTree
         h.fatMin = h.shape.Min - m;
         h.fatMax = h.shape.Max + m;
         var i = h.leaf;
-        nodes[i].Min = h.fatMin;
-        nodes[i].Max = h.fatMax;
+        nodes[i].SetBox(h.fatMin, h.fatMax);
         i = nodes[i].Parent;
         while (i >= 0)
         {
             ref var n = ref nodes[i];
-            n.Min = Vec3.Min(nodes[n.Left].Min, nodes[n.Right].Min);
-            n.Max = Vec3.Max(nodes[n.Left].Max, nodes[n.Right].Max);
+            n.SetBox(Vec3.Min(nodes[n.Left].Min, nodes[n.Right].Min), Vec3.Max(nodes[n.Left].Max, nodes[n.Right].Max));
             i = n.Parent;
         }
 
@@ -285,8 +295,10 @@ internal sealed class HullTree
             return;
         }
 
-        var grow = new Vec3(inflate, inflate, inflate);
-        if (!Enter(origin, invDir, nodes[root].Min - grow, nodes[root].Max + grow, out var t0) || t0 > visitor.Limit)
+        var grow = Vector128.Create(inflate, inflate, inflate, 0f);
+        var o = Vector128.Create(origin.x, origin.y, origin.z, 0f);
+        var inv = Vector128.Create(invDir.x, invDir.y, invDir.z, 1f);
+        if (!Enter(o, inv, nodes[root].Lo - grow, nodes[root].Hi + grow, out var t0) || t0 > visitor.Limit)
         {
             return;
         }
@@ -313,8 +325,8 @@ internal sealed class HullTree
 
             ref var l = ref nodes[n.Left];
             ref var r = ref nodes[n.Right];
-            var hitL = Enter(origin, invDir, l.Min - grow, l.Max + grow, out var tl);
-            var hitR = Enter(origin, invDir, r.Min - grow, r.Max + grow, out var tr);
+            var hitL = Enter(o, inv, l.Lo - grow, l.Hi + grow, out var tl);
+            var hitR = Enter(o, inv, r.Lo - grow, r.Hi + grow, out var tr);
             if (top + 2 > stack.Length)
             {
                 // Deeper than any tree built here can be; keep going without the far side.
@@ -341,6 +353,21 @@ internal sealed class HullTree
                 enter[top++] = tr;
             }
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Enter(Vector128<float> o, Vector128<float> inv, Vector128<float> lo, Vector128<float> hi, out float tEnter)
+    {
+        var t1 = (lo - o) * inv;
+        var t2 = (hi - o) * inv;
+        var near = Vector128.MinNative(t1, t2);
+        var far = Vector128.MaxNative(t1, t2);
+        near = Vector128.MaxNative(near, Vector128.Shuffle(near, Vector128.Create(2, 3, 0, 1)));
+        far = Vector128.MinNative(far, Vector128.Shuffle(far, Vector128.Create(2, 3, 0, 1)));
+        var tmin = float.MaxNative(near.GetElement(0), near.GetElement(1));
+        var tmax = float.MinNative(far.GetElement(0), far.GetElement(1));
+        tEnter = float.MaxNative(tmin, 0f);
+        return tmax >= tEnter;
     }
 
     /// <summary>Whether a ray meets a box ahead of its origin, and where it enters (0 from inside).</summary>
