@@ -87,6 +87,7 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void MissingTableIsLoggedAndKeysShow()
     {
+        assets.MarkMissing(Run.RulesTest.ShippedPack);
         Assert.Equal("ui.shop_title", BraskLocalization.T("ui.shop_title"));
         Assert.True(host.Log.Contains("BraskTax Chinese localization table is missing."));
         Assert.Equal("简体中文", Assert.Single(BraskLocalization.Languages).nativeName);

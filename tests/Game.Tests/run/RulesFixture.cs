@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game.Tests.Run;
 
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -9,8 +11,14 @@ public sealed class RulesCollection
 /// <summary>A small economy table and helpers for the rule tests; every test starts from it.</summary>
 public abstract class RulesTest : IDisposable
 {
+    /// <summary>The shipped language pack is kept out, so rule texts read back as their keys.</summary>
+    internal const string ShippedPack = "Brask/Localization/Languages/zh-CN";
+
+    private readonly AssetTestRegistry assets = Assets.UseTestRegistry().MarkMissing(ShippedPack);
+
     protected RulesTest()
     {
+        BraskLocalization.Reset();
         BraskEconomy.UseData(Economy());
         BraskEconomy.PermanentUnlock = BraskEconomy.Never;
         BraskCampaign.SettlementCarry = null;
@@ -21,6 +29,8 @@ public abstract class RulesTest : IDisposable
 
     public virtual void Dispose()
     {
+        BraskLocalization.Reset();
+        assets.Dispose();
         BraskEconomy.Reload();
         BraskEconomy.PermanentUnlock = BraskEconomy.Never;
         BraskCampaign.SettlementCarry = BraskSettlementCarry.ApplyAndClear;
