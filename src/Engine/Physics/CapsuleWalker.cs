@@ -187,8 +187,11 @@ public sealed class CapsuleWalker : Hull
                         continue;
                     }
 
-                    // Ground and low edges hold the capsule up instead of pushing it aside.
-                    var support = push.y > 0.05f && (push.y >= CosSlope ? vertical || point.y <= StepTop : point.y <= StepTop);
+                    // Ground holds the capsule up instead of pushing it aside, and so does the edge
+                    // of anything whose top is within the step offset of the feet; a steep face
+                    // reaching higher is a wall.
+                    var support = push.y > 0.05f
+                        && (push.y >= CosSlope ? vertical || point.y <= StepTop : other.shape.Max.y <= StepTop + 1e-3f);
                     if (support)
                     {
                         var lift = MathF.Min(depth / push.y, depth * 20f);

@@ -107,6 +107,34 @@ public sealed class WalkerTests : IDisposable
         Assert.True(walker.Grounded);
     }
 
+    [Theory]
+    [InlineData(20f, true)]
+    [InlineData(60f, false)]
+    public void Walks_up_a_gentle_ramp_but_not_a_steep_one(float degrees, bool climbs)
+    {
+        // A long plank turned about z, its near end buried in the floor at x = 1.
+        var length = 6f;
+        var rise = MathF.Sin(degrees * Scalar.DegToRad) * length * 0.5f;
+        var run = MathF.Cos(degrees * Scalar.DegToRad) * length * 0.5f;
+        Box("Ramp", new Vec3(1f + run, rise, 0f), new Vec3(length, 0.1f, 3f), Quat.FromAxisAngle(Vec3.Forward, degrees));
+        Settle();
+        for (var i = 0; i < 120; i++)
+        {
+            Walk(new Vec3(1.9f, 0f, 0f));
+        }
+
+        var p = walker.Xform.Position;
+        if (climbs)
+        {
+            Assert.True(p.y > 0.4f, p.ToString());
+            Assert.True(walker.Grounded);
+        }
+        else
+        {
+            Assert.True(p.y < 0.35f, p.ToString());
+        }
+    }
+
     [Fact]
     public void A_disabled_walker_does_not_move_takes_no_part_and_teleports_with_its_transform()
     {
