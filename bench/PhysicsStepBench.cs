@@ -34,7 +34,7 @@ public class PhysicsStepBench
             starts[i] = new Vec3(-4f + 8f * rng.Next01(), 0.9f + 0.3f * rng.Next01(), -4f + 8f * rng.Next01());
             turns[i] = Quat.FromEuler(0f, 360f * rng.Next01(), 0f);
             var body = e.Add<Body>();
-            body.Sweep = SweepMode.ContinuousDynamic;
+            body.Sweep = SweepMode.SweptAgainstMoving;
             e.Add<BoxHull>().Size = new Vec3(0.9f, 0.012f, 0.05f);
             bodies[i] = body;
         }

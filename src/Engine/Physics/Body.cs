@@ -3,21 +3,23 @@ namespace Engine.Physics;
 /// <summary>How a body's drawn pose is smoothed between steps. Recorded only: poses are written each sub-step.</summary>
 public enum BodySmoothing
 {
-    None,
-    Interpolate,
-    Extrapolate,
+    Off,
+    Blend,
+    Project,
 }
 
 /// <summary>
-/// How a body is kept from passing through thin things. Any mode other than
-/// <see cref="Discrete"/> splits a fast body's motion into steps no longer than its thinnest hull.
+/// How a body is kept from passing through thin things. The three swept modes behave alike
+/// here: a fast body's path is cut into slices no longer than its thinnest hull, each pushed out
+/// of every hull it meets, fixed or moving.
 /// </summary>
 public enum SweepMode
 {
-    Discrete,
-    Continuous,
-    ContinuousDynamic,
-    ContinuousSpeculative,
+    /// <summary>Moved a whole sub-step at once: fast thin bodies may skip through walls.</summary>
+    Stepped,
+    Swept,
+    SweptAgainstMoving,
+    Anticipated,
 }
 
 /// <summary>
@@ -50,7 +52,7 @@ public sealed class Body : Component
     public float Drag { get; set; }
 
     /// <summary>Angular drag: ω ×= 1 / (1 + drag·h) per sub-step.</summary>
-    public float AngularDrag { get; set; } = 0.05f;
+    public float SpinDrag { get; set; } = 0.05f;
 
     public bool FeelsGravity { get; set; } = true;
 

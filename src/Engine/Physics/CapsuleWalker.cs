@@ -5,9 +5,9 @@ namespace Engine.Physics;
 public enum WalkFlags
 {
     None = 0,
-    Sides = 1,
-    Above = 2,
-    Below = 4,
+    Wall = 1,
+    Ceiling = 2,
+    Ground = 4,
 }
 
 /// <summary>
@@ -54,16 +54,16 @@ public sealed class CapsuleWalker : Hull
     }
 
     /// <summary>Gap kept between the capsule and what it rests on or leans against.</summary>
-    public float SkinWidth { get; set; } = 0.02f;
+    public float Skin { get; set; } = 0.02f;
 
     /// <summary>Steepest walkable ground, degrees.</summary>
-    public float SlopeLimit { get; set; } = 45f;
+    public float MaxSlope { get; set; } = 45f;
 
     /// <summary>Highest edge the capsule climbs onto by walking.</summary>
-    public float StepOffset { get; set; } = 0.3f;
+    public float StepHeight { get; set; } = 0.3f;
 
     /// <summary>The last move touched ground no steeper than the slope limit.</summary>
-    public bool Grounded { get; private set; }
+    public bool OnGround { get; private set; }
 
     /// <summary>Flags of the last move.</summary>
     public WalkFlags LastFlags { get; private set; }
@@ -95,7 +95,7 @@ public sealed class CapsuleWalker : Hull
         var x = Xform;
         var start = x.Position;
         var body = CurrentShape();
-        var skin = MathF.Max(0f, SkinWidth);
+        var skin = MathF.Max(0f, Skin);
         var probe = WorldShape.Capsule(body.P0, body.P1, body.Radius + skin);
         var feet = body.P0.y - body.Radius;
         var move = new Mover
@@ -103,9 +103,9 @@ public sealed class CapsuleWalker : Hull
             Space = space,
             Self = this,
             Probe = probe,
-            CosSlope = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Scalar.DegToRad),
-            StepTop = feet + MathF.Max(0f, StepOffset),
-            StepOffset = MathF.Max(0f, StepOffset),
+            CosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * Scalar.DegToRad),
+            StepTop = feet + MathF.Max(0f, StepHeight),
+            StepHeight = MathF.Max(0f, StepHeight),
             Radius = body.Radius,
         };
 
@@ -118,7 +118,7 @@ public sealed class CapsuleWalker : Hull
         move.Slide(new Vec3(0f, motion.y, 0f), vertical: true);
         x.Position = start + move.Offset;
         space.Freshen(this);
-        Grounded = move.Walkable;
+        OnGround = move.Walkable;
         LastFlags = move.Flags;
         return move.Flags;
     }
@@ -131,7 +131,7 @@ public sealed class CapsuleWalker : Hull
         public Vec3 Offset;
         public float CosSlope;
         public float StepTop;
-        public float StepOffset;
+        public float StepHeight;
         public float Radius;
         public WalkFlags Flags;
         public bool Walkable;
@@ -181,7 +181,7 @@ public sealed class CapsuleWalker : Hull
                         Walkable = true;
                     }
 
-                    Flags |= push.y >= 0.2f ? WalkFlags.Below : push.y <= -0.2f ? WalkFlags.Above : WalkFlags.Sides;
+                    Flags |= push.y >= 0.2f ? WalkFlags.Ground : push.y <= -0.2f ? WalkFlags.Ceiling : WalkFlags.Wall;
                     if (depth <= 1e-6f)
                     {
                         continue;
@@ -197,7 +197,7 @@ public sealed class CapsuleWalker : Hull
                         var lift = MathF.Min(depth / push.y, depth * 20f);
                         if (!vertical)
                         {
-                            lift = MathF.Min(lift, MathF.Max(0f, StepOffset - lifted));
+                            lift = MathF.Min(lift, MathF.Max(0f, StepHeight - lifted));
                             lifted += lift;
                         }
 

@@ -125,7 +125,7 @@ public sealed partial class PhysicsSpace
             }
 
             v *= 1f / (1f + MathF.Max(0f, b.Drag) * h);
-            var w = b.Spin * (1f / (1f + MathF.Max(0f, b.AngularDrag) * h));
+            var w = b.Spin * (1f / (1f + MathF.Max(0f, b.SpinDrag) * h));
             var max = MathF.Max(0f, b.MaxSpin);
             if (w.LengthSquared > max * max)
             {
@@ -164,7 +164,7 @@ public sealed partial class PhysicsSpace
         {
             var b = bodies[i];
             ref var m = ref motions[i];
-            if (!b.Moving || b.Sweep == SweepMode.Discrete || !b.DetectsContacts || b.hulls.Count == 0)
+            if (!b.Moving || b.Sweep == SweepMode.Stepped || !b.DetectsContacts || b.hulls.Count == 0)
             {
                 continue;
             }

@@ -48,7 +48,7 @@ internal static class Scenery
     }
 
     /// <summary>A free box body (a sword-like slab by default sizes).</summary>
-    public static Body Slab(string name, Vec3 position, Vec3 size, Quat? rotation = null, SweepMode sweep = SweepMode.Discrete)
+    public static Body Slab(string name, Vec3 position, Vec3 size, Quat? rotation = null, SweepMode sweep = SweepMode.Stepped)
     {
         var e = new Entity(name);
         e.Xform.Position = position;

@@ -39,7 +39,7 @@ public sealed class SimulationTests : IDisposable
     public void Slab_dropped_from_a_metre_and_a_half_rests_on_the_floor_and_never_below(string name, float yaw, float roll)
     {
         Floor();
-        var slab = Slab(name, new Vec3(0f, 1.5f, 0f), SlabSize, Quat.FromEuler(0f, yaw, roll), SweepMode.ContinuousDynamic);
+        var slab = Slab(name, new Vec3(0f, 1.5f, 0f), SlabSize, Quat.FromEuler(0f, yaw, roll), SweepMode.SweptAgainstMoving);
         var lowest = float.PositiveInfinity;
         var frames = 0;
         while (!slab.Sleeping && frames < 180)
@@ -69,7 +69,7 @@ public sealed class SimulationTests : IDisposable
     {
         Floor();
         Box("Wall", new Vec3(1.5f, 1f, 0f), new Vec3(0.05f, 2f, 3f));
-        var slab = Slab(name, new Vec3(0f, 1f, 0f), SlabSize, Quat.FromEuler(0f, yaw, roll), SweepMode.ContinuousDynamic);
+        var slab = Slab(name, new Vec3(0f, 1f, 0f), SlabSize, Quat.FromEuler(0f, yaw, roll), SweepMode.SweptAgainstMoving);
         slab.Velocity = new Vec3(12f, 0f, 0f);
         for (var i = 0; i < 90; i++)
         {
@@ -106,7 +106,7 @@ public sealed class SimulationTests : IDisposable
         var slabs = new Body[5];
         for (var i = 0; i < slabs.Length; i++)
         {
-            slabs[i] = Slab("slab" + i, new Vec3(0.02f * i, 0.3f + 0.15f * i, -0.01f * i), SlabSize, Quat.FromEuler(0f, 25f * i, 0f), SweepMode.ContinuousDynamic);
+            slabs[i] = Slab("slab" + i, new Vec3(0.02f * i, 0.3f + 0.15f * i, -0.01f * i), SlabSize, Quat.FromEuler(0f, 25f * i, 0f), SweepMode.SweptAgainstMoving);
         }
 
         return slabs;
@@ -122,7 +122,7 @@ public sealed class SimulationTests : IDisposable
             Floor();
             Box("Wall", new Vec3(1.5f, 1f, 0f), new Vec3(0.05f, 2f, 3f));
             var bodies = DropPile().ToList();
-            var thrown = Slab("thrown", new Vec3(0f, 1f, 0.5f), SlabSize, Quat.FromEuler(10f, 20f, 30f), SweepMode.ContinuousDynamic);
+            var thrown = Slab("thrown", new Vec3(0f, 1f, 0.5f), SlabSize, Quat.FromEuler(10f, 20f, 30f), SweepMode.SweptAgainstMoving);
             thrown.Velocity = new Vec3(12f, 2f, 0.5f);
             thrown.Spin = new Vec3(1f, 5f, 2f);
             bodies.Add(thrown);

@@ -22,8 +22,8 @@ public sealed class WalkerTests : IDisposable
         walker.Radius = 0.3f;
         walker.Height = 1.8f;
         walker.Center = new Vec3(0f, 0.9f, 0f);
-        walker.StepOffset = 0.3f;
-        walker.SkinWidth = 0.02f;
+        walker.StepHeight = 0.3f;
+        walker.Skin = 0.02f;
     }
 
     public void Dispose() => host.Dispose();
@@ -31,7 +31,7 @@ public sealed class WalkerTests : IDisposable
     /// <summary>One walking frame as a first-person controller drives it: velocity plus gravity.</summary>
     private WalkFlags Walk(Vec3 velocity)
     {
-        if (walker.Grounded && fall < 0f)
+        if (walker.OnGround && fall < 0f)
         {
             fall = -2f;
         }
@@ -52,14 +52,14 @@ public sealed class WalkerTests : IDisposable
     public void Stands_on_the_floor_grounded_at_skin_height_and_falls_when_in_the_air()
     {
         walker.Xform.Position = new Vec3(0f, 0.5f, 0f);
-        Assert.False(walker.Grounded);
+        Assert.False(walker.OnGround);
         Settle();
-        Assert.True(walker.Grounded);
+        Assert.True(walker.OnGround);
         Assert.InRange(walker.Xform.Position.y, 0f, 0.03f);
-        Assert.True((walker.LastFlags & WalkFlags.Below) != 0);
+        Assert.True((walker.LastFlags & WalkFlags.Ground) != 0);
 
         Assert.Equal(WalkFlags.None, walker.Move(Vec3.Up * 2f));
-        Assert.False(walker.Grounded);
+        Assert.False(walker.OnGround);
     }
 
     [Fact]
@@ -74,12 +74,12 @@ public sealed class WalkerTests : IDisposable
         }
 
         var p = walker.Xform.Position;
-        Assert.True((flags & WalkFlags.Sides) != 0);
+        Assert.True((flags & WalkFlags.Wall) != 0);
         // Held off the wall face (z = 0.9) by radius and skin, while still moving along it.
         Assert.InRange(p.z, 0.9f - 0.3f - 0.03f, 0.9f - 0.3f + 0.001f);
         Assert.InRange(p.x, 2.2f, 2.45f);
         Assert.InRange(p.y, 0f, 0.03f);
-        Assert.True(walker.Grounded);
+        Assert.True(walker.OnGround);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class WalkerTests : IDisposable
         Assert.InRange(end.y, 0.19f, 0.23f);
         // Stopped at the ledge face (x = 4) by its radius.
         Assert.InRange(end.x, 4f - 0.3f - 0.03f, 4f - 0.3f + 0.001f);
-        Assert.True(walker.Grounded);
+        Assert.True(walker.OnGround);
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public sealed class WalkerTests : IDisposable
         if (climbs)
         {
             Assert.True(p.y > 0.4f, p.ToString());
-            Assert.True(walker.Grounded);
+            Assert.True(walker.OnGround);
         }
         else
         {
