@@ -3,7 +3,7 @@ namespace Engine.Physics;
 /// <summary>Whether a query finds trigger hulls.</summary>
 public enum TriggerUse
 {
-    /// <summary>The space's <see cref="PhysicsSpace.QueriesFindTriggers"/> setting (on unless changed).</summary>
+    /// <summary>The space's <see cref="PhysicsSpace.FindTriggersByDefault"/> setting (on unless changed).</summary>
     Default,
     Include,
     Ignore,

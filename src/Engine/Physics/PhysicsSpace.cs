@@ -43,7 +43,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     public bool AutoStep { get; set; } = true;
 
     /// <summary>Whether queries with <see cref="TriggerUse.Default"/> find triggers.</summary>
-    public bool QueriesFindTriggers { get; set; } = true;
+    public bool FindTriggersByDefault { get; set; } = true;
 
     /// <summary>Live hulls (enabled, on active objects).</summary>
     public int HullCount => hulls.Count;
@@ -437,7 +437,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
     // ---- filters ------------------------------------------------------------------------------
 
-    private bool FindsTriggers(TriggerUse use) => use == TriggerUse.Include || (use == TriggerUse.Default && QueriesFindTriggers);
+    private bool FindsTriggers(TriggerUse use) => use == TriggerUse.Include || (use == TriggerUse.Default && FindTriggersByDefault);
 
     private static bool InMask(Hull h, int layerMask) => ((layerMask >> h.Entity.Layer) & 1) != 0;
 
