@@ -109,11 +109,10 @@ public sealed class SceneDirector
             var load = asyncLoads[i];
             if (load.Progress < 0.9f)
             {
-                load.Progress = MathF.Min(0.9f, load.Progress + (0.9f / Math.Max(1, AsyncFramesToReady)) + 1e-6f);
-                if (load.Progress > 0.9f - 1e-4f)
-                {
-                    load.Progress = 0.9f;
-                }
+                // From the frame count, not by summing, so the steps read exactly (0.45, then 0.9).
+                var frames = Math.Max(1, AsyncFramesToReady);
+                load.FramesLoaded++;
+                load.Progress = load.FramesLoaded >= frames ? 0.9f : 0.9f * load.FramesLoaded / frames;
             }
         }
 

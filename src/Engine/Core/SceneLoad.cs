@@ -20,6 +20,8 @@ public sealed class SceneLoad : IAsyncOperation
 
     public float Progress { get; internal set; }
 
+    internal int FramesLoaded { get; set; }
+
     /// <summary>While false the load holds at 0.9.</summary>
     public bool AllowActivation { get; set; } = true;
 

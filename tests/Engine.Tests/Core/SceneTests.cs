@@ -77,9 +77,9 @@ public sealed class SceneTests
         waiter.StartRoutine(waiter.WaitFor(load));
 
         host.Step();
-        Assert.Equal(0.45f, load.Progress, 3);
+        Assert.Equal(0.45f, load.Progress);
         host.Step(3);
-        Assert.Equal(0.9f, load.Progress, 3);
+        Assert.Equal(0.9f, load.Progress);
         Assert.False(load.IsDone);
         Assert.Equal("First", Scenes.Active.Name);
 
