@@ -201,7 +201,7 @@ public class JsonRecordTests
 
     public static TheoryData<double> Doubles => new()
     {
-        0.1, 1.0 / 3.0, -0.0, double.Epsilon, double.MaxValue, double.MinValue, 1e-300, 123456789.123456789, 5e-324, 0.30000000000000004,
+        0.1, 1.0 / 3.0, -0.0, double.Epsilon, double.MaxValue, double.MinValue, 1e-300, 123456789.123456789, 2.2250738585072014E-308, 0.30000000000000004,
     };
 
     [Theory]
