@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Engine.Data;
@@ -9,6 +10,8 @@ namespace Engine.Data;
 public sealed class JsonOut
 {
     private const int MaxDepth = 64;
+
+    private static readonly SearchValues<char> NeedsEscape = SearchValues.Create(EscapedChars());
 
     private char[] buffer = new char[256];
     private int length;
@@ -207,15 +210,22 @@ public sealed class JsonOut
     {
         Ensure(s.Length + 2);
         buffer[length++] = '"';
-        for (var i = 0; i < s.Length; i++)
+        var rest = s.AsSpan();
+        while (true)
         {
-            var c = s[i];
-            if (c >= 0x20 && c != '"' && c != '\\' && !char.IsSurrogate(c))
+            // Long saved texts are mostly plain: copy clean runs in bulk.
+            var at = rest.IndexOfAny(NeedsEscape);
+            var run = at < 0 ? rest.Length : at;
+            Ensure(run);
+            rest[..run].CopyTo(buffer.AsSpan(length));
+            length += run;
+            if (at < 0)
             {
-                Append(c);
-                continue;
+                break;
             }
 
+            var c = rest[at];
+            var used = 1;
             switch (c)
             {
                 case '"': AppendRaw("\\\""); break;
@@ -226,10 +236,11 @@ public sealed class JsonOut
                 case '\b': AppendRaw("\\b"); break;
                 case '\f': AppendRaw("\\f"); break;
                 default:
-                    if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                    if (char.IsHighSurrogate(c) && at + 1 < rest.Length && char.IsLowSurrogate(rest[at + 1]))
                     {
                         Append(c);
-                        Append(s[++i]);
+                        Append(rest[at + 1]);
+                        used = 2;
                     }
                     else if (char.IsSurrogate(c))
                     {
@@ -246,9 +257,27 @@ public sealed class JsonOut
 
                     break;
             }
+
+            rest = rest[(at + used)..];
         }
 
         Append('"');
+    }
+
+    private static char[] EscapedChars()
+    {
+        var list = new List<char> { '"', '\\' };
+        for (var c = 0; c < 0x20; c++)
+        {
+            list.Add((char)c);
+        }
+
+        for (var c = 0xD800; c <= 0xDFFF; c++)
+        {
+            list.Add((char)c);
+        }
+
+        return [.. list];
     }
 
     private void Ensure(int extra)
