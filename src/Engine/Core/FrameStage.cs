@@ -3,7 +3,10 @@ namespace Engine;
 /// <summary>The frame steps that engine areas outside the core plug into, in frame order.</summary>
 public enum FrameStage
 {
-    /// <summary>Step 2: devices are sampled, host messages and finished transports are delivered.</summary>
+    /// <summary>
+    /// Step 2: devices are sampled, then host messages (<see cref="StageOrder.HostMessages"/>), then
+    /// finished transports (<see cref="StageOrder.Transports"/>) are delivered.
+    /// </summary>
     Input,
 
     /// <summary>Step 3: pointer events are routed over the canvases.</summary>
@@ -23,4 +26,12 @@ public enum FrameStage
 public interface IFrameStage
 {
     void RunStage(FrameStage stage);
+}
+
+/// <summary>Orders of the handlers that share a frame step (lower runs first; devices and the rest use 0).</summary>
+public static class StageOrder
+{
+    public const int HostMessages = 100;
+
+    public const int Transports = 200;
 }

@@ -36,6 +36,7 @@ public sealed partial class World : IDisposable
     private readonly Dictionary<Type, object> services = [];
     private readonly List<object> serviceOrder = [];
     private readonly List<IFrameStage>[] stages;
+    private readonly List<int>[] stageOrders;
     private int nextInstanceId;
     private long nextCreationSeq;
 
@@ -52,9 +53,11 @@ public sealed partial class World : IDisposable
         var dates = options?.Dates ?? (real as IDateSource) ?? new ManualClock();
         Time = new WorldTime(real, steady, dates);
         stages = new List<IFrameStage>[Enum.GetValues<FrameStage>().Length];
+        stageOrders = new List<int>[stages.Length];
         for (var i = 0; i < stages.Length; i++)
         {
             stages[i] = [];
+            stageOrders[i] = [];
         }
 
         MainThread = new MainThreadContext(this);
@@ -179,16 +182,41 @@ public sealed partial class World : IDisposable
     }
 
     /// <summary>Runs <paramref name="handler"/> in the given frame step, after handlers added before it.</summary>
-    public void AddStage(FrameStage stage, IFrameStage handler)
+    public void AddStage(FrameStage stage, IFrameStage handler) => AddStage(stage, handler, 0);
+
+    /// <summary>
+    /// Runs <paramref name="handler"/> in the given frame step after every handler of a lower
+    /// <paramref name="order"/> and those of the same order added before it, so the order within a
+    /// step does not hang on which service happened to be created first.
+    /// </summary>
+    public void AddStage(FrameStage stage, IFrameStage handler, int order)
     {
         var list = stages[(int)stage];
-        if (!list.Contains(handler))
+        if (list.Contains(handler))
         {
-            list.Add(handler);
+            return;
         }
+
+        var orders = stageOrders[(int)stage];
+        var at = orders.Count;
+        while (at > 0 && orders[at - 1] > order)
+        {
+            at--;
+        }
+
+        list.Insert(at, handler);
+        orders.Insert(at, order);
     }
 
-    public void RemoveStage(FrameStage stage, IFrameStage handler) => stages[(int)stage].Remove(handler);
+    public void RemoveStage(FrameStage stage, IFrameStage handler)
+    {
+        var at = stages[(int)stage].IndexOf(handler);
+        if (at >= 0)
+        {
+            stages[(int)stage].RemoveAt(at);
+            stageOrders[(int)stage].RemoveAt(at);
+        }
+    }
 
     public bool HasStage(FrameStage stage) => stages[(int)stage].Count > 0;
 

@@ -20,7 +20,7 @@ public sealed class HostBridgeService : IFrameStage, IDisposable
     public HostBridgeService(World world)
     {
         this.world = world;
-        world.AddStage(FrameStage.Input, this);
+        world.AddStage(FrameStage.Input, this, StageOrder.HostMessages);
     }
 
     public static HostBridgeService Current => World.Current.Service<HostBridgeService>();

@@ -18,7 +18,7 @@ public sealed class NetService : IFrameStage, IDisposable
     public NetService(World world)
     {
         this.world = world;
-        world.AddStage(FrameStage.Input, this);
+        world.AddStage(FrameStage.Input, this, StageOrder.Transports);
     }
 
     /// <summary>The transport new requests go through; the network unless a test replaces it.</summary>

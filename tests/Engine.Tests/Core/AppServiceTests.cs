@@ -1,5 +1,8 @@
 using Engine;
+using Engine.HostBridge;
+using Engine.Net;
 using TestSupport;
+using TestSupport.Net;
 
 namespace Engine.Tests.Core;
 
@@ -44,6 +47,37 @@ public sealed class AppServiceTests
         Assert.True(host.World.App.HasQuit);
         Assert.Equal(["focus False", "pause True", "quit", "removed"], listeners[0].log);
         Assert.Equal(["removed"], listeners[1].log);
+    }
+
+    private sealed class Devices(List<string> log) : IFrameStage
+    {
+        public void RunStage(FrameStage stage) => log.Add("devices");
+    }
+
+    private sealed class Relay : Component
+    {
+        public List<string> log = [];
+        public NetRequest? request;
+
+        public void OnHost(string text) => log.Add($"message, request done {request!.IsDone}");
+    }
+
+    [Fact]
+    public void Step_two_samples_devices_then_delivers_host_messages_then_publishes_transports_whatever_was_created_first()
+    {
+        using var host = new HeadlessHost(scene: _ => new Entity("relay").Add<Relay>());
+        var net = host.Service<NetService>();
+        net.Transport = new ScriptedTransport();
+        var bridge = host.Service<HostBridgeService>();
+        var relay = Objects.FindFirst<Relay>()!;
+        host.World.AddStage(FrameStage.Input, new Devices(relay.log));
+        relay.request = NetRequest.Get("https://a.test.invalid/x");
+        relay.request.Send();
+        bridge.Post("relay", nameof(Relay.OnHost), "hi");
+
+        host.Step();
+        relay.log.Add($"request done {relay.request.IsDone}");
+        Assert.Equal(["devices", "message, request done False", "request done True"], relay.log);
     }
 
     [Fact]
