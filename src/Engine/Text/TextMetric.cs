@@ -231,6 +231,9 @@ public static class TextMetric
                     {
                         Emit(lines, start, i, w, ref count, ref widestEm);
                         start = i + 1;
+                        // A space dropped at the end of the text or of its line opens no empty line.
+                        if (start >= s.Length) return count;
+                        if (s[start] == '\n') start++;
                         i = start;
                         w = 0;
                         brkEnd = brkNext = -1;

@@ -65,6 +65,8 @@ public class TextMetricTests
     [InlineData("aa bb\ncc dd", 1.5f, "aa|bb|cc|dd")]
     [InlineData("的。Hello", 2.5f, "的。|Hello")]
     [InlineData("ab 日本", 1.5f, "ab|日|本")]               // the space before a wide break is dropped too
+    [InlineData("ab ", 1f, "ab")]                        // a space dropped at the end opens no empty line
+    [InlineData("ab \ncd", 1f, "ab|cd")]                 // nor one dropped right before a line feed
     public void Greedy_wrapping(string text, float widthEm, string expected)
     {
         var lines = TextMetric.WrapToStrings(text, widthEm * 14f, 14f);
