@@ -86,8 +86,24 @@ public static partial class BraskSaveStore
         errors.Remove(name);
     }
 
-    public static string Hash(string text) =>
-        Convert.ToBase64String(SHA256.HashData(Encoding.UTF8.GetBytes(text ?? string.Empty)));
+    public static string Hash(string text)
+    {
+        text ??= string.Empty;
+
+        // Run payloads are large; a pooled buffer keeps each save and read off the large-object heap.
+        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+            Span<byte> digest = stackalloc byte[32];
+            SHA256.HashData(bytes.AsSpan(0, length), digest);
+            return Convert.ToBase64String(digest);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+        }
+    }
 
     public static T? Read<T>(string name) where T : class => (T?)Read(name, typeof(T));
 
