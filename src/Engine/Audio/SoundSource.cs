@@ -180,6 +180,23 @@ public sealed class SoundSource : Component
 
     protected internal override void OnDeactivated() => Stop();
 
+    // A copy gets its own mixer slot and no voice: it starts silent, and play on creation applies to it afresh.
+    protected internal override void OnCopied(Component original)
+    {
+        system = null;
+        slot = -1;
+        playedOnCreate = false;
+        playing = null;
+        playTime = 0f;
+        mainPlaying = false;
+        Array.Clear(shots);
+        nextShot = 0;
+        sentLeft = sentRight = sentPitch = float.NaN;
+        sentLoop = false;
+        sentHeld = false;
+        sentFilters = [];
+    }
+
     protected internal override void OnRemoved()
     {
         if (system is not null)

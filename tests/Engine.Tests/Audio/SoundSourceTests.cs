@@ -120,6 +120,26 @@ public sealed class SoundSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_playing_source_starts_silent_and_plays_on_creation_afresh()
+    {
+        var playing = Source(Dc(1f));
+        playing.Play();
+        playing.PlayOnce(Dc(1f));
+        var autoplay = Source(Dc(1f), playOnCreate: true);
+        host.Step(3);
+
+        var copy = Entity.Instantiate(playing.Entity).Get<SoundSource>()!;
+        var autoCopy = Entity.Instantiate(autoplay.Entity).Get<SoundSource>()!;
+        playing.Stop();
+        autoplay.Stop();
+        host.Step();
+
+        Assert.False(copy.IsPlaying);
+        Assert.True(autoCopy.IsPlaying);
+        Assert.Equal(0.5f, Render()[100]);
+    }
+
+    [Fact]
     public void Play_position_seeks_and_a_position_set_while_stopped_is_where_play_starts()
     {
         var ramp = Enumerable.Range(0, 48_000).Select(i => i / 48_000f).ToArray();
