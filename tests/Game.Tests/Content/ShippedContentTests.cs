@@ -20,33 +20,16 @@ public sealed partial class ShippedContentTests : IDisposable
 
     private static readonly string SourceRoot = Path.Combine(Path.GetDirectoryName(ResourceRoot)!, "src");
 
-    private const string PackPath = "Brask/Localization/Languages/zh-CN";
-
     private readonly HeadlessHost host = new();
-    private readonly AssetTestRegistry assets = Assets.UseTestRegistry();
 
     public ShippedContentTests()
     {
         Reset();
-
-        // Until the rule tests stop comparing texts with their keys, the pack waits beside this test and is
-        // served only to it.
-        if (!File.Exists(PackFile))
-        {
-            assets.AddText(PackPath, File.ReadAllText(StagedPackFile));
-        }
     }
-
-    private static string PackFile => Path.Combine(ResourceRoot, PackPath + ".json");
-
-    private static string StagedPackFile => Path.Combine(Path.GetDirectoryName(ResourceRoot)!, "tests", "Game.Tests", "Content", "Staged", "zh-CN.json");
-
-    private static string ShippedOrStagedPack => File.Exists(PackFile) ? PackFile : StagedPackFile;
 
     public void Dispose()
     {
         Reset();
-        assets.Dispose();
         host.Dispose();
     }
 
@@ -203,7 +186,7 @@ public sealed partial class ShippedContentTests : IDisposable
     [Fact]
     public void TheChinesePackHasATextForEveryKeyTheGameLooksUp()
     {
-        var pack = Json.Read<BraskLanguagePack>(File.ReadAllText(ShippedOrStagedPack))!;
+        var pack = Json.Read<BraskLanguagePack>(File.ReadAllText(Path.Combine(ResourceRoot, "Brask/Localization/Languages/zh-CN.json")))!;
         Assert.Equal("zh-CN", pack.code);
         Assert.Equal("简体中文", pack.nativeName);
         Assert.Equal(pack.entries!.Length, pack.entries.Select(e => e.key).Distinct().Count());
@@ -282,8 +265,7 @@ public sealed partial class ShippedContentTests : IDisposable
     public void NoEntryCarriesAFieldItsRecordDoesNotHave(string file, Type? type)
     {
         type ??= EvolutionSetType();
-        var path = type == typeof(BraskLanguagePack) ? ShippedOrStagedPack : Path.Combine(ResourceRoot, file);
-        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(ResourceRoot, file)));
         var unknown = new List<string>();
         UnknownFields(document.RootElement, type, "$", unknown);
 
