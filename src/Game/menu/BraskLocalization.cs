@@ -163,15 +163,22 @@ public static partial class BraskLocalization
             return scanned == null ? Fill(template, [], [], string.Empty, values) : template;
         }
 
-        // Names are kept as ranges of the scanned text; texts hold only a handful of them.
+        // Names are kept as ranges of the scanned text; texts hold only a handful of them, so the
+        // ranges start on the stack and move to the heap only for a text with many names.
         Span<int> nameStarts = stackalloc int[16];
         Span<int> nameLengths = stackalloc int[16];
         var count = 0;
-        for (var at = 0; count < nameStarts.Length && NextPlaceholder(scanned, at, out var start, out var length); at = start + length)
+        for (var at = 0; NextPlaceholder(scanned, at, out var start, out var length); at = start + length)
         {
             var name = scanned.AsSpan(start + 1, length - 2);
             if (IndexOfName(scanned, nameStarts[..count], nameLengths[..count], name) < 0)
             {
+                if (count == nameStarts.Length)
+                {
+                    nameStarts = Grown(nameStarts);
+                    nameLengths = Grown(nameLengths);
+                }
+
                 nameStarts[count] = start + 1;
                 nameLengths[count] = length - 2;
                 count++;
@@ -260,6 +267,13 @@ public static partial class BraskLocalization
 
         result.Append(template, last, template.Length - last);
         return result.ToString();
+    }
+
+    private static int[] Grown(ReadOnlySpan<int> ranges)
+    {
+        var grown = new int[ranges.Length * 2];
+        ranges.CopyTo(grown);
+        return grown;
     }
 
     private static int IndexOfName(string scanned, ReadOnlySpan<int> starts, ReadOnlySpan<int> lengths, ReadOnlySpan<char> name)

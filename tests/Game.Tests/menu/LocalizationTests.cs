@@ -31,6 +31,9 @@ public sealed class LocalizationTests : IDisposable
     [InlineData("{a}{}{ b}", new object[] { 1.5, 2 }, "1.5{}2")]
     [InlineData("{n}", new object[] { 1234567.25 }, "1234567.25")]
     [InlineData("no holes", new object[] { "x" }, "no holes")]
+    [InlineData("{a}{b}{c}{d}{e}{f}{g}{h}{i}{j}{k}{l}{m}{n}{o}{p}{q}{r}-{a}",
+        new object[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, "k", "l", "m", "n", "o", "p", "q", "r" },
+        "0123456789klmnopqr-0")]
     public void PlaceholdersAreNumberedByFirstAppearance(string template, object[] values, string expected)
     {
         Pack("zh-CN", ("k", template));
