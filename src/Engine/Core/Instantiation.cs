@@ -68,7 +68,8 @@ public sealed partial class World
             copy.Xform.SetSceneOfTree(scene);
         }
 
-        if (keepWorldPose)
+        // A copy placed at the root always takes the original's world pose (a child's local pose is no world pose).
+        if (keepWorldPose || parent is null)
         {
             copy.Xform.Position = original.Xform.Position;
             copy.Xform.Rotation = original.Xform.Rotation;

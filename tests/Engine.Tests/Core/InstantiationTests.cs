@@ -172,5 +172,14 @@ public sealed class InstantiationTests
         Assert.Equal(new Vec3(1, 2, 3), placed.Xform.Position);
         Assert.Equal(1f, placed.Xform.Forward.x, 4);
         Assert.Same(parent.Xform, placed.Xform.Parent);
+
+        // Copied to the root, a child keeps where it was in the world.
+        parent.Xform.Rotation = Quat.FromEuler(0, 90, 0);
+        var child = new Entity("child", parent.Xform);
+        child.Xform.LocalPosition = new Vec3(0, 0, 2);
+        var loose = Entity.Instantiate(child);
+        Assert.Null(loose.Xform.Parent);
+        Assert.Equal(12f, loose.Xform.Position.x, 4);
+        Assert.Equal(1f, loose.Xform.Forward.x, 4);
     }
 }
