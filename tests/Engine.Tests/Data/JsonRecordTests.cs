@@ -39,6 +39,8 @@ public class JsonRecordTests
         private int hidden;
         [FormerNames("indexOfGG")]
         public int ggIndex;
+        public bool on;
+        public Dictionary<string, int>? map;
 
         public int Prop { get; set; } = 9;
 
@@ -96,7 +98,7 @@ public class JsonRecordTests
     {
         var rec = new Rec { Hidden = 2 };
         Assert.Equal(
-            "{\"a\":1,\"name\":\"x\",\"f\":0,\"d\":0,\"kind\":0,\"inner\":{\"n\":7,\"s\":\"in\"},\"arr\":null,\"list\":null,\"hidden\":2,\"ggIndex\":0}",
+            "{\"a\":1,\"name\":\"x\",\"f\":0,\"d\":0,\"kind\":0,\"inner\":{\"n\":7,\"s\":\"in\"},\"arr\":null,\"list\":null,\"hidden\":2,\"ggIndex\":0,\"on\":false}",
             Json.Write(rec));
     }
 
@@ -133,6 +135,9 @@ public class JsonRecordTests
         { "{\"arr\":[3,4]}", r => r.arr![1], 4 },
         // an empty record element becomes a default record
         { "{\"list\":[null,{\"n\":1}]}", r => (r.list![0].n, r.list[1].n), (7, 1) },
+        // booleans; dictionaries are not serialised, so their key is unknown
+        { "{\"on\":true}", r => r.on, true },
+        { "{\"map\":{\"a\":1}}", r => r.map is null, true },
         // strings: null is none, "" stays "", escapes and non-ASCII
         { "{\"name\":null}", r => r.name, null },
         { "{\"name\":\"\"}", r => r.name, "" },
@@ -177,6 +182,8 @@ public class JsonRecordTests
     [InlineData("{\"arr\":{}}", "Expected an array")]
     [InlineData("{\"inner\":[]}", "Expected an object for Inner")]
     [InlineData("{\"name\":tru}", "")]
+    [InlineData("{\"on\":1}", "Expected true or false")]
+    [InlineData("{\"on\":\"true\"}", "Expected true or false")]
     public void Malformed_input_raises_an_error_naming_the_position(string json, string fragment)
     {
         var e = Assert.Throws<JsonReadException>(() => Json.Read<Rec>(json));
@@ -298,7 +305,7 @@ public class JsonRecordTests
         Assert.Equal(7, back.inners![1].n);
         Assert.Equal(4, Json.Read<Mixed>("{\"maybe\":4}")!.maybe);
         Assert.Equal(new[] { "box", "kinds", "maybe", "inners" }, Json.SerialisedFields(typeof(Mixed)).Select(f => f.Name));
-        Assert.Equal(new[] { "a", "name", "f", "d", "kind", "inner", "arr", "list", "hidden", "ggIndex" }, Json.SerialisedFields(typeof(Rec)).Select(f => f.Name));
+        Assert.Equal(new[] { "a", "name", "f", "d", "kind", "inner", "arr", "list", "hidden", "ggIndex", "on" }, Json.SerialisedFields(typeof(Rec)).Select(f => f.Name));
     }
 
     [Fact]
