@@ -10,8 +10,12 @@ public sealed partial class PhysicsSpace
     private const float SleepSpeed = 0.05f;
     private const float SleepSpin = 0.05f;
     private const float SleepAfter = 0.5f;
-    private const float ContactSpinDamping = 10f;
+    private const float ContactSpinDamping = 5f;
     private const int MaxSweepSlices = 48;
+    private static readonly int SpeedIterations = int.TryParse(Environment.GetEnvironmentVariable("PX_SIT"), out var sit) ? sit : 40;
+    private const float RestSpeed = 0.1f;
+    private const float RestSpin = 0.5f;
+    private const float RestSpinDamping = 30f;
 
     private struct Pair
     {
@@ -21,6 +25,9 @@ public sealed partial class PhysicsSpace
         public float Speed;
         public Vec3 Normal;
         public Vec3 Point;
+        public int Points;
+        public Vec3 Facing;
+        public bool Warm;
     }
 
     private struct TouchEvent
@@ -38,6 +45,9 @@ public sealed partial class PhysicsSpace
         public Vec3 Displacement;
         public Vec3 Shift;
         public bool Touching;
+
+        /// <summary>Moving since the start of the sub-step, so its contacts were all found.</summary>
+        public bool Active;
     }
 
     private Pair[] pairs = new Pair[64];
@@ -87,6 +97,7 @@ public sealed partial class PhysicsSpace
             motions = new Motion[bodies.Count * 2];
         }
 
+        stepLength = h;
         Integrate(h);
         for (var i = 0; i < loose.Count; i++)
         {
@@ -94,6 +105,7 @@ public sealed partial class PhysicsSpace
             Freshen(loose[i]);
         }
 
+        MeasureBodies();
         Sweep(h);
         FindPairs();
         Solve();
@@ -118,6 +130,7 @@ public sealed partial class PhysicsSpace
                 continue;
             }
 
+            m.Active = true;
             var v = b.Velocity;
             if (b.FeelsGravity)
             {
@@ -140,7 +153,14 @@ public sealed partial class PhysicsSpace
             m.Displacement = v * h;
             if (w != default)
             {
-                x.Rotation = Spun(rot, w, h);
+                var turned = Spun(rot, w, h);
+                x.Rotation = turned;
+                // Turning about the centre of mass carries the origin round it.
+                var arm = pos - CentreOfMass(b, pos, out _);
+                if (arm != default)
+                {
+                    m.Displacement += turned * Quat.Inverse(rot) * arm - arm;
+                }
             }
 
             x.Position = pos + m.Displacement;
@@ -201,7 +221,6 @@ public sealed partial class PhysicsSpace
             var slices = Math.Min(MaxSweepSlices, (int)MathF.Ceiling(len / thin));
             var remaining = d;
             var moved = default(Vec3);
-            var v = b.Velocity;
             for (var s = 0; s < slices; s++)
             {
                 var step = remaining / (slices - s);
@@ -241,16 +260,12 @@ public sealed partial class PhysicsSpace
                             remaining -= n * into;
                         }
 
-                        var vn = Vec3.Dot(v, n);
-                        if (vn > 0f)
-                        {
-                            v -= n * vn;
-                        }
                     }
                 }
             }
 
-            b.SetVelocityQuiet(v);
+            // The velocity is left to the contact solver, which also turns the body and applies
+            // friction at the points it came to rest on.
             // The transform already sits at start + d; record the difference.
             m.Shift += moved - d;
         }
@@ -351,6 +366,7 @@ public sealed partial class PhysicsSpace
                     }
 
                     pairs[pairCount++] = new Pair { A = a, B = o };
+                    EnsurePointRoom();
                 }
             }
         }
@@ -358,12 +374,14 @@ public sealed partial class PhysicsSpace
 
     private void Solve()
     {
+        // Pairs go from the bottom up, so a pile's support reaches its top within few passes.
+        var sorted = SortBottomUp(out var anyMovingPair);
         for (var it = 0; it < Iterations; it++)
         {
             var changed = false;
-            for (var p = 0; p < pairCount; p++)
+            for (var i = 0; i < pairCount; i++)
             {
-                changed |= Resolve(ref pairs[p], shock: false);
+                changed |= Resolve(sorted ? order[i] : i, shock: false);
             }
 
             if (!changed)
@@ -372,8 +390,37 @@ public sealed partial class PhysicsSpace
             }
         }
 
+        for (var it = 0; it < SpeedIterations; it++)
+        {
+            var changed = false;
+            for (var i = 0; i < pairCount; i++)
+            {
+                changed |= Press(sorted ? order[i] : i, shock: false);
+            }
+
+            if (!changed)
+            {
+                break;
+            }
+        }
+
+        if (!sorted || !anyMovingPair)
+        {
+            return;
+        }
+
         // Last pass from the bottom up, each lower body taken as fixed, so a pile's weight no
         // longer leaks through it as creeping velocity.
+        for (var i = 0; i < pairCount; i++)
+        {
+            Resolve(order[i], shock: true);
+            Press(order[i], shock: true);
+        }
+    }
+
+    private bool SortBottomUp(out bool anyMovingPair)
+    {
+        anyMovingPair = false;
         if (order.Length < pairCount)
         {
             order = new int[pairs.Length];
@@ -383,22 +430,16 @@ public sealed partial class PhysicsSpace
         var down = Gravity.Normalized;
         if (down == default)
         {
-            return;
+            return false;
         }
 
-        var any = false;
         for (var p = 0; p < pairCount; p++)
         {
             order[p] = p;
             var a = pairs[p].A;
             var b = pairs[p].B;
             orderKeys[p] = -MathF.Max(Vec3.Dot(a.shape.Center, down), Vec3.Dot(b.shape.Center, down));
-            any |= b.body is { } bb && bb.Moving;
-        }
-
-        if (!any)
-        {
-            return;
+            anyMovingPair |= b.body is { } bb && bb.Moving;
         }
 
         for (var i = 1; i < pairCount; i++)
@@ -417,18 +458,16 @@ public sealed partial class PhysicsSpace
             order[j + 1] = v;
         }
 
-        for (var i = 0; i < pairCount; i++)
-        {
-            Resolve(ref pairs[order[i]], shock: true);
-        }
+        return true;
     }
 
     private int[] order = new int[64];
     private float[] orderKeys = new float[64];
 
     /// <summary>Pushes a pair apart and removes its approach; true when anything changed.</summary>
-    private bool Resolve(ref Pair pair, bool shock)
+    private bool Resolve(int index, bool shock)
     {
+        ref var pair = ref pairs[index];
         var a = pair.A;
         var b = pair.B;
         if (!Narrow.Collide(a.shape, b.shape, out var n, out var depth, out var point, wantPoint: !pair.Touched))
@@ -438,12 +477,24 @@ public sealed partial class PhysicsSpace
 
         var ba = a.body!;
         var bb = b.body;
+        var first = index * Manifold.MaxPoints;
+        pair.Facing = n;
         if (!pair.Touched)
         {
             pair.Touched = true;
             pair.Normal = n;
             pair.Point = point;
             pair.Speed = (ba.Velocity - (bb?.Velocity ?? default)).Length;
+            var count = Manifold.Build(a.shape, b.shape, n, pointAt.AsSpan(first, Manifold.MaxPoints), pointGap.AsSpan(first, Manifold.MaxPoints));
+            if (count == 0)
+            {
+                pointAt[first] = point;
+                pointGap[first] = 0f;
+                count = 1;
+            }
+
+            pair.Points = count;
+            pair.Warm = Inherit(index, a, b, first, count);
         }
 
         if (bb is not null && bb.asleep && !bb.Kinematic && ba.stillTime <= 0f)
@@ -452,22 +503,7 @@ public sealed partial class PhysicsSpace
             bb.Wake();
         }
 
-        var invA = ba.InverseMass;
-        var invB = bb is not null && !bb.asleep ? bb.InverseMass : 0f;
-        if (shock && invB > 0f)
-        {
-            // The body further down holds; only the upper one gives way.
-            var down = Gravity;
-            if (Vec3.Dot(a.shape.Center - b.shape.Center, down) > 0f)
-            {
-                invA = 0f;
-            }
-            else
-            {
-                invB = 0f;
-            }
-        }
-
+        InverseMasses(a, b, shock, out var invA, out var invB);
         var sum = invA + invB;
         if (sum <= 0f)
         {
@@ -500,40 +536,47 @@ public sealed partial class PhysicsSpace
             }
         }
 
-        var va = ba.Velocity;
-        var vb = bb is not null && !bb.asleep && !bb.Kinematic ? bb.Velocity : default;
-        var rel = vb - va;
-        var vn = Vec3.Dot(rel, n);
-        if (vn >= -1e-6f)
+        return changed;
+    }
+
+    private void InverseMasses(Hull a, Hull b, bool shock, out float invA, out float invB)
+    {
+        var bb = b.body;
+        invA = a.body!.InverseMass;
+        // One woken just now has none of its other contacts listed yet: it holds until the next sub-step.
+        invB = bb is not null && !bb.asleep && motions[bb.slot].Active ? bb.InverseMass : 0f;
+        if (shock && invB > 0f)
         {
-            return changed;
+            // The body further down holds; only the upper one gives way.
+            if (Vec3.Dot(a.shape.Center - b.shape.Center, Gravity) > 0f)
+            {
+                invA = 0f;
+            }
+            else
+            {
+                invB = 0f;
+            }
+        }
+    }
+
+    /// <summary>Stops a touching pair's approach at its points; true when any impulse changed.</summary>
+    private bool Press(int index, bool shock)
+    {
+        ref var pair = ref pairs[index];
+        if (!pair.Touched)
+        {
+            return false;
         }
 
-        var j = -vn / sum;
-        va -= n * (j * invA);
-        vb += n * (j * invB);
-        rel = vb - va;
-        var vt = rel - n * Vec3.Dot(rel, n);
-        var lt = vt.Length;
-        if (lt > 1e-9f)
+        InverseMasses(pair.A, pair.B, shock, out var invA, out var invB);
+        if (invA + invB <= 0f)
         {
-            var jt = MathF.Min(lt / sum, Friction * j);
-            var t = vt / lt;
-            va += t * (jt * invA);
-            vb -= t * (jt * invB);
+            return false;
         }
 
-        if (invA > 0f)
-        {
-            ba.SetVelocityQuiet(va);
-        }
-
-        if (invB > 0f)
-        {
-            bb!.SetVelocityQuiet(vb);
-        }
-
-        return true;
+        var warm = pair.Warm && !shock;
+        pair.Warm &= shock;
+        return PressPoints(index * Manifold.MaxPoints, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB, warm, shock);
     }
 
     private void WriteBack(float h)
@@ -555,6 +598,17 @@ public sealed partial class PhysicsSpace
             if (m.Touching)
             {
                 b.SetSpinQuiet(b.Spin * MathF.Max(0f, 1f - ContactSpinDamping * h));
+                // Nearly at rest on something: the solver's leftover rocking dies out.
+                if (b.Velocity.LengthSquared < RestSpeed * RestSpeed && b.Spin.LengthSquared < RestSpin * RestSpin)
+                {
+                    b.SetSpinQuiet(b.Spin * MathF.Max(0f, 1f - RestSpinDamping * h));
+                }
+            }
+
+            var most = MathF.Max(0f, b.MaxSpin);
+            if (b.Spin.LengthSquared > most * most)
+            {
+                b.SetSpinQuiet(b.Spin.Normalized * most);
             }
 
             if (b.Velocity.LengthSquared < SleepSpeed * SleepSpeed && b.Spin.LengthSquared < SleepSpin * SleepSpin)
@@ -590,6 +644,7 @@ public sealed partial class PhysicsSpace
             }
         }
 
+        RememberPairs();
         Array.Clear(pairs, 0, pairCount);
     }
 

@@ -96,8 +96,22 @@ public sealed class SimulationTests : IDisposable
         heights.Sort();
         for (var i = 0; i < heights.Count; i++)
         {
-            // One on top of the other, each a slab's thickness higher.
-            Assert.InRange(heights[i], 0.006f + 0.012f * i - 0.004f, 0.006f + 0.012f * i + 0.004f);
+            // One on top of another: each rests on a higher level than the one below it, and
+            // none is higher than in a straight tower. Upper slabs may lean where they cross.
+            Assert.InRange(heights[i], 0.002f, 0.006f + 0.012f * i + 0.004f);
+            Assert.True(i == 0 || heights[i] >= heights[i - 1] + 0.004f, $"levels {string.Join(", ", heights)}");
+        }
+
+        Assert.True(heights[^1] > 0.03f, $"levels {string.Join(", ", heights)}");
+        for (var i = 0; i < slabs.Length; i++)
+        {
+            var p = slabs[i].Position;
+            Assert.True(MathF.Sqrt(p.x * p.x + p.z * p.z) < 0.3f, $"slab {i} slid off to {p}");
+            for (var j = i + 1; j < slabs.Length; j++)
+            {
+                var overlap = PhysicsSpace.Separation(slabs[i].Entity.Get<BoxHull>()!, slabs[j].Entity.Get<BoxHull>()!, out _, out var d);
+                Assert.True(!overlap || d <= 0.002f, $"slabs {i} and {j} overlap by {d}");
+            }
         }
     }
 
@@ -345,9 +359,11 @@ public sealed class SimulationTests : IDisposable
         guard.Add<BoxHull>().Size = new Vec3(0.05f, 0.06f, 0.2f);
         Assert.Same(slab, guard.Get<BoxHull>()!.AttachedBody);
         host.StepSeconds(2f);
-        // The guard is the lowest part: it lands on the floor and holds the blade above it.
+        // The guard is the lowest part: it lands on the floor and holds the blade's near end above
+        // it, while the blade tips down onto its far end.
         Assert.InRange(guard.Get<BoxHull>()!.Bounds.Min.y, -0.001f, 0.002f);
-        Assert.True(slab.Entity.Get<BoxHull>()!.Bounds.Min.y > 0.005f);
+        Assert.True(slab.Xform.PointToWorld(new Vec3(-0.3f, -0.01f, 0f)).y > 0.01f);
+        Assert.InRange(slab.Xform.PointToWorld(new Vec3(0.3f, -0.01f, 0f)).y, -0.001f, 0.003f);
     }
 
     [Fact]

@@ -1,0 +1,413 @@
+namespace Engine.Physics;
+
+/// <summary>A symmetric 3 × 3 matrix: an inertia tensor or its inverse in world axes.</summary>
+internal struct Sym3
+{
+    public float Xx, Yy, Zz, Xy, Xz, Yz;
+
+    public readonly Vec3 Times(Vec3 v) => new(
+        Xx * v.x + Xy * v.y + Xz * v.z,
+        Xy * v.x + Yy * v.y + Yz * v.z,
+        Xz * v.x + Yz * v.y + Zz * v.z);
+
+    /// <summary>Adds s · d dᵀ.</summary>
+    public void AddOuter(Vec3 d, float s)
+    {
+        Xx += s * d.x * d.x;
+        Yy += s * d.y * d.y;
+        Zz += s * d.z * d.z;
+        Xy += s * d.x * d.y;
+        Xz += s * d.x * d.z;
+        Yz += s * d.y * d.z;
+    }
+
+    public void AddDiagonal(float s)
+    {
+        Xx += s;
+        Yy += s;
+        Zz += s;
+    }
+
+    /// <summary>The inverse; zero when the matrix is (nearly) singular.</summary>
+    public readonly Sym3 Inverse()
+    {
+        var c00 = Yy * Zz - Yz * Yz;
+        var c01 = Xz * Yz - Xy * Zz;
+        var c02 = Xy * Yz - Xz * Yy;
+        var det = Xx * c00 + Xy * c01 + Xz * c02;
+        var scale = MathF.Max(Xx, MathF.Max(Yy, Zz));
+        if (!(det > 1e-12f * scale * scale * scale) || !float.IsFinite(det))
+        {
+            return default;
+        }
+
+        var inv = 1f / det;
+        return new Sym3
+        {
+            Xx = c00 * inv,
+            Xy = c01 * inv,
+            Xz = c02 * inv,
+            Yy = (Xx * Zz - Xz * Xz) * inv,
+            Yz = (Xy * Xz - Xx * Yz) * inv,
+            Zz = (Xx * Yy - Xy * Xy) * inv,
+        };
+    }
+}
+
+public sealed partial class PhysicsSpace
+{
+    /// <summary>Per body slot: centre of mass after integration, and inverse inertia in world axes.</summary>
+    private Vec3[] centres = new Vec3[16];
+    private Sym3[] inverseInertia = new Sym3[16];
+
+    /// <summary>Per pair: its contact points and the impulses accumulated at them this sub-step.</summary>
+    private Vec3[] pointAt = new Vec3[64 * Manifold.MaxPoints];
+    private float[] pointPush = new float[64 * Manifold.MaxPoints];
+    private float[] pointGap = new float[64 * Manifold.MaxPoints];
+    private float stepLength = MaxSubStep;
+    private Vec3[] pointGrip = new Vec3[64 * Manifold.MaxPoints];
+
+    /// <summary>The previous sub-step's pairs and impulses, to start this one's from (resting piles converge).</summary>
+    private Vec3[] lastAt = new Vec3[64 * Manifold.MaxPoints];
+    private float[] lastPush = new float[64 * Manifold.MaxPoints];
+    private Vec3[] lastGrip = new Vec3[64 * Manifold.MaxPoints];
+    private Hull?[] lastA = new Hull?[64];
+    private Hull?[] lastB = new Hull?[64];
+    private int[] lastPoints = new int[64];
+    private int lastCount;
+
+    /// <summary>A point moved less than this since the last sub-step keeps its impulses.</summary>
+    private const float SamePoint = 0.01f;
+
+    /// <summary>A change of contact speed below this (m/s) does not call for another pass.</summary>
+    private const float Settled = 1e-3f;
+
+    private static float Volume(in WorldShape s) => s.Kind switch
+    {
+        ShapeKind.Sphere => 4.18879f * s.Radius * s.Radius * s.Radius,
+        ShapeKind.Capsule => MathF.PI * s.Radius * s.Radius * ((s.P1 - s.P0).Length + 1.33333f * s.Radius),
+        _ => MathF.Max(1e-12f, 8f * s.Half.x * s.Half.y * s.Half.z),
+    };
+
+    /// <summary>The centre of mass of a body's solid hulls (its origin when it has none), mass spread by volume.</summary>
+    private static Vec3 CentreOfMass(Body b, Vec3 origin, out float volume)
+    {
+        volume = 0f;
+        var sum = default(Vec3);
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var h = b.hulls[k];
+            if (h.Trigger)
+            {
+                continue;
+            }
+
+            var vol = Volume(h.shape);
+            volume += vol;
+            sum += h.shape.Center * vol;
+        }
+
+        return volume > 0f ? sum / volume : origin;
+    }
+
+    /// <summary>Centre of mass and world inverse inertia of a body at its hulls' current shapes.</summary>
+    private static void MassProperties(Body b, Vec3 origin, out Vec3 centre, out Sym3 inverse)
+    {
+        centre = CentreOfMass(b, origin, out var volume);
+        if (!(volume > 0f))
+        {
+            inverse = default;
+            return;
+        }
+
+        var inertia = default(Sym3);
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var h = b.hulls[k];
+            if (h.Trigger)
+            {
+                continue;
+            }
+
+            ref readonly var s = ref h.shape;
+            var m = b.Mass * Volume(s) / volume;
+            switch (s.Kind)
+            {
+                case ShapeKind.Sphere:
+                    inertia.AddDiagonal(0.4f * m * s.Radius * s.Radius);
+                    break;
+                case ShapeKind.Capsule:
+                {
+                    var axis = s.P1 - s.P0;
+                    var half = 0.5f * axis.Length;
+                    var r = s.Radius;
+                    var along = 0.5f * m * r * r;
+                    var reach = half + 0.5f * r;
+                    var across = m * (0.25f * r * r + reach * reach / 3f);
+                    inertia.AddDiagonal(across);
+                    if (half > 1e-6f)
+                    {
+                        inertia.AddOuter(axis / (2f * half), along - across);
+                    }
+
+                    break;
+                }
+                default:
+                {
+                    var x2 = s.Half.x * s.Half.x;
+                    var y2 = s.Half.y * s.Half.y;
+                    var z2 = s.Half.z * s.Half.z;
+                    inertia.AddOuter(s.AxisX, m / 3f * (y2 + z2));
+                    inertia.AddOuter(s.AxisY, m / 3f * (x2 + z2));
+                    inertia.AddOuter(s.AxisZ, m / 3f * (x2 + y2));
+                    break;
+                }
+            }
+
+            // Parallel axes: the hull's mass away from the common centre.
+            var d = s.Center - centre;
+            inertia.AddDiagonal(m * d.LengthSquared);
+            inertia.AddOuter(d, -m);
+        }
+
+        inverse = inertia.Inverse();
+    }
+
+    private void MeasureBodies()
+    {
+        if (centres.Length < bodies.Count)
+        {
+            centres = new Vec3[bodies.Count * 2];
+            inverseInertia = new Sym3[bodies.Count * 2];
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.Moving)
+            {
+                continue;
+            }
+
+            MassProperties(b, b.Xform.Position, out centres[i], out inverseInertia[i]);
+        }
+    }
+
+    private void EnsurePointRoom()
+    {
+        var need = pairs.Length * Manifold.MaxPoints;
+        if (pointAt.Length < need)
+        {
+            pointAt = new Vec3[need];
+            pointPush = new float[need];
+            pointGap = new float[need];
+            pointGrip = new Vec3[need];
+        }
+    }
+
+    /// <summary>Takes over the impulses of the same pair's nearby points from the last sub-step; true when any.</summary>
+    private bool Inherit(int index, Hull a, Hull b, int first, int count)
+    {
+        var found = -1;
+        if (index < lastCount && ReferenceEquals(lastA[index], a) && ReferenceEquals(lastB[index], b))
+        {
+            found = index;
+        }
+        else
+        {
+            for (var i = 0; i < lastCount; i++)
+            {
+                if (ReferenceEquals(lastA[i], a) && ReferenceEquals(lastB[i], b))
+                {
+                    found = i;
+                    break;
+                }
+            }
+        }
+
+        var any = false;
+        for (var k = 0; k < count; k++)
+        {
+            pointPush[first + k] = 0f;
+            pointGrip[first + k] = default;
+        }
+
+        if (found < 0)
+        {
+            return false;
+        }
+
+        var old = found * Manifold.MaxPoints;
+        for (var k = 0; k < count; k++)
+        {
+            var p = pointAt[first + k];
+            var best = SamePoint * SamePoint;
+            var pick = -1;
+            for (var j = 0; j < lastPoints[found]; j++)
+            {
+                var d = (lastAt[old + j] - p).LengthSquared;
+                if (d < best)
+                {
+                    best = d;
+                    pick = j;
+                }
+            }
+
+            if (pick >= 0)
+            {
+                pointPush[first + k] = lastPush[old + pick];
+                pointGrip[first + k] = lastGrip[old + pick];
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>Keeps this sub-step's pairs and impulses for the next one.</summary>
+    private void RememberPairs()
+    {
+        (lastAt, pointAt) = (pointAt, lastAt);
+        (lastPush, pointPush) = (pointPush, lastPush);
+        (lastGrip, pointGrip) = (pointGrip, lastGrip);
+        if (lastA.Length < pairCount)
+        {
+            lastA = new Hull?[pairs.Length];
+            lastB = new Hull?[pairs.Length];
+            lastPoints = new int[pairs.Length];
+        }
+
+        for (var i = 0; i < pairCount; i++)
+        {
+            lastA[i] = pairs[i].A;
+            lastB[i] = pairs[i].B;
+            lastPoints[i] = pairs[i].Touched ? pairs[i].Points : 0;
+        }
+
+        for (var i = pairCount; i < lastCount; i++)
+        {
+            lastA[i] = null;
+            lastB[i] = null;
+        }
+
+        lastCount = pairCount;
+        EnsurePointRoom();
+    }
+
+    /// <summary>Impulses at a pair's points that stop its approach, with friction; true when any changed.</summary>
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private bool PressPoints(int first, int count, Vec3 n, Body ba, Body? bb, float invA, float invB, bool warm, bool shock)
+    {
+        // The closing pass starts from nothing and keeps its impulses to itself.
+        Span<float> shockPush = stackalloc float[Manifold.MaxPoints];
+        Span<Vec3> shockGrip = stackalloc Vec3[Manifold.MaxPoints];
+        shockPush.Clear();
+        shockGrip.Clear();
+        var push = shock ? shockPush : pointPush.AsSpan(first, count);
+        var grips = shock ? shockGrip : pointGrip.AsSpan(first, count);
+        var comA = centres[ba.slot] + motions[ba.slot].Shift;
+        var turn = !shock;
+        var iA = invA > 0f && turn ? inverseInertia[ba.slot] : default;
+        var va = ba.Velocity;
+        var wa = ba.Spin;
+        var bMoves = bb is not null && bb.Moving && motions[bb.slot].Active;
+        var comB = bMoves ? centres[bb!.slot] + motions[bb.slot].Shift : default;
+        var iB = invB > 0f && turn ? inverseInertia[bb!.slot] : default;
+        var vb = bMoves ? bb!.Velocity : default;
+        var wb = bMoves ? bb!.Spin : default;
+        var changed = false;
+        for (var k = 0; k < count; k++)
+        {
+            var p = pointAt[first + k];
+            var ra = p - comA;
+            var rb = p - comB;
+            if (warm)
+            {
+                var imp = grips[k] - n * push[k];
+                va += imp * invA;
+                wa += iA.Times(Vec3.Cross(ra, imp));
+                vb -= imp * invB;
+                wb -= iB.Times(Vec3.Cross(rb, imp));
+            }
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var p = pointAt[first + k];
+            var ra = p - comA;
+            var rb = p - comB;
+            var rel = vb + Vec3.Cross(wb, rb) - va - Vec3.Cross(wa, ra);
+            var vn = Vec3.Dot(rel, n);
+            var kn = invA + invB + Vec3.Dot(n, Vec3.Cross(iA.Times(Vec3.Cross(ra, n)), ra))
+                + Vec3.Dot(n, Vec3.Cross(iB.Times(Vec3.Cross(rb, n)), rb));
+            if (kn <= 1e-12f)
+            {
+                continue;
+            }
+
+            // A point still apart may close its gap within this sub-step.
+            var allowed = MathF.Max(0f, pointGap[first + k]) / stepLength;
+            var old = push[k];
+            var acc = MathF.Max(0f, old - (vn + allowed) / kn);
+            var dj = acc - old;
+            push[k] = acc;
+            if (dj != 0f)
+            {
+                var imp = n * dj;
+                va -= imp * invA;
+                wa -= iA.Times(Vec3.Cross(ra, imp));
+                vb += imp * invB;
+                wb += iB.Times(Vec3.Cross(rb, imp));
+                changed |= MathF.Abs(dj) * kn > Settled;
+                rel = vb + Vec3.Cross(wb, rb) - va - Vec3.Cross(wa, ra);
+            }
+
+            var vt = rel - n * Vec3.Dot(rel, n);
+            var kt = 0f;
+            var lt = vt.Length;
+            var grip = grips[k];
+            var limit = Friction * acc;
+            if (lt > 1e-9f)
+            {
+                var t = vt / lt;
+                kt = invA + invB + Vec3.Dot(t, Vec3.Cross(iA.Times(Vec3.Cross(ra, t)), ra))
+                    + Vec3.Dot(t, Vec3.Cross(iB.Times(Vec3.Cross(rb, t)), rb));
+                if (kt > 1e-12f)
+                {
+                    grip += t * (lt / kt);
+                }
+            }
+
+            var gl = grip.Length;
+            if (gl > limit)
+            {
+                grip = gl > 0f ? grip * (limit / gl) : default;
+            }
+
+            var dg = grip - grips[k];
+            if (dg != default)
+            {
+                grips[k] = grip;
+                va += dg * invA;
+                wa += iA.Times(Vec3.Cross(ra, dg));
+                vb -= dg * invB;
+                wb -= iB.Times(Vec3.Cross(rb, dg));
+                changed |= dg.LengthSquared * kt * kt > Settled * Settled;
+            }
+        }
+
+        if (invA > 0f)
+        {
+            ba.SetVelocityQuiet(va);
+            ba.SetSpinQuiet(wa);
+        }
+
+        if (invB > 0f)
+        {
+            bb!.SetVelocityQuiet(vb);
+            bb.SetSpinQuiet(wb);
+        }
+
+        return changed;
+    }
+}
