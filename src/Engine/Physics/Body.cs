@@ -39,6 +39,9 @@ public sealed class Body : Component
     internal int slot = -1;
     internal bool asleep;
     internal float stillTime;
+
+    /// <summary>Counts contact passes that changed this body's motion, so settled pairs can be skipped.</summary>
+    internal int pressCount;
     internal readonly List<Hull> hulls = [];
 
     /// <summary>Mass in kg (at least 1e-7).</summary>

@@ -12,7 +12,7 @@ public sealed partial class PhysicsSpace
     private const float SleepAfter = 0.5f;
     private const float ContactSpinDamping = 5f;
     private const int MaxSweepSlices = 48;
-    private static readonly int SpeedIterations = int.TryParse(Environment.GetEnvironmentVariable("PX_SIT"), out var sit) ? sit : 40;
+    private const int SpeedIterations = 40;
     private const float RestSpeed = 0.1f;
     private const float RestSpin = 0.5f;
     private const float RestSpinDamping = 30f;
@@ -28,6 +28,11 @@ public sealed partial class PhysicsSpace
         public int Points;
         public Vec3 Facing;
         public bool Warm;
+        public bool Prepared;
+
+        /// <summary>The bodies' press counts after this pair's last pass: unchanged, another pass would do nothing.</summary>
+        public int SeenA;
+        public int SeenB;
     }
 
     private struct TouchEvent
@@ -574,9 +579,43 @@ public sealed partial class PhysicsSpace
             return false;
         }
 
-        var warm = pair.Warm && !shock;
-        pair.Warm &= shock;
-        return PressPoints(index * Manifold.MaxPoints, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB, warm, shock);
+        var first = index * Manifold.MaxPoints;
+        if (shock)
+        {
+            return PressPoints(first, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB, warm: false, shock: true);
+        }
+
+        var ba = pair.A.body!;
+        var bb = pair.B.body;
+        if (!pair.Prepared)
+        {
+            pair.Prepared = true;
+            PreparePoints(first, pair.Points, pair.Facing, ba, bb, invA, invB, pair.Warm);
+            ba.pressCount++;
+            if (bb is not null)
+            {
+                bb.pressCount++;
+            }
+        }
+        else if (ba.pressCount == pair.SeenA && (bb?.pressCount ?? 0) == pair.SeenB)
+        {
+            return false;
+        }
+
+        var changed = PressPrepared(first, pair.Points, pair.Facing, ba, bb, invA, invB);
+        pair.SeenA = ba.pressCount;
+        pair.SeenB = bb?.pressCount ?? 0;
+        if (changed)
+        {
+            // Its own points act on one another too: it passes again.
+            ba.pressCount++;
+            if (bb is not null && invB > 0f)
+            {
+                bb.pressCount++;
+            }
+        }
+
+        return changed;
     }
 
     private void WriteBack(float h)

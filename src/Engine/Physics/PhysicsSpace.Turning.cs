@@ -201,6 +201,7 @@ public sealed partial class PhysicsSpace
             pointAt = new Vec3[need];
             pointPush = new float[need];
             pointGap = new float[need];
+            pointMass = new PointMass[need];
             pointGrip = new Vec3[need];
         }
     }
@@ -262,6 +263,149 @@ public sealed partial class PhysicsSpace
         }
 
         return any;
+    }
+
+    /// <summary>What a contact point's impulses do, fixed for the sub-step's velocity passes.</summary>
+    private struct PointMass
+    {
+        public Vec3 Ra, Rb, AngA, AngB, T1, T2, AngAT1, AngAT2, AngBT1, AngBT2;
+        public float Kn, Kt1, Kt2, Bias;
+    }
+
+    private PointMass[] pointMass = new PointMass[64 * Manifold.MaxPoints];
+
+    /// <summary>Works out each point's lever arms and effective masses; applies the inherited impulses when warm.</summary>
+    private void PreparePoints(int first, int count, Vec3 n, Body ba, Body? bb, float invA, float invB, bool warm)
+    {
+        var comA = centres[ba.slot] + motions[ba.slot].Shift;
+        var iA = invA > 0f ? inverseInertia[ba.slot] : default;
+        var bMoves = bb is not null && bb.Moving && motions[bb.slot].Active;
+        var comB = bMoves ? centres[bb!.slot] + motions[bb.slot].Shift : default;
+        var iB = invB > 0f ? inverseInertia[bb!.slot] : default;
+        var t1 = Vec3.Cross(n, MathF.Abs(n.x) < 0.57f ? Vec3.Right : Vec3.Up).Normalized;
+        var t2 = Vec3.Cross(n, t1);
+        var va = ba.Velocity;
+        var wa = ba.Spin;
+        var vb = bMoves ? bb!.Velocity : default;
+        var wb = bMoves ? bb!.Spin : default;
+        for (var k = 0; k < count; k++)
+        {
+            var idx = first + k;
+            ref var m = ref pointMass[idx];
+            m.Ra = pointAt[idx] - comA;
+            m.Rb = pointAt[idx] - comB;
+            m.T1 = t1;
+            m.T2 = t2;
+            var ca = Vec3.Cross(m.Ra, n);
+            var cb = Vec3.Cross(m.Rb, n);
+            m.AngA = iA.Times(ca);
+            m.AngB = iB.Times(cb);
+            m.Kn = invA + invB + Vec3.Dot(ca, m.AngA) + Vec3.Dot(cb, m.AngB);
+            ca = Vec3.Cross(m.Ra, t1);
+            cb = Vec3.Cross(m.Rb, t1);
+            m.AngAT1 = iA.Times(ca);
+            m.AngBT1 = iB.Times(cb);
+            m.Kt1 = invA + invB + Vec3.Dot(ca, m.AngAT1) + Vec3.Dot(cb, m.AngBT1);
+            ca = Vec3.Cross(m.Ra, t2);
+            cb = Vec3.Cross(m.Rb, t2);
+            m.AngAT2 = iA.Times(ca);
+            m.AngBT2 = iB.Times(cb);
+            m.Kt2 = invA + invB + Vec3.Dot(ca, m.AngAT2) + Vec3.Dot(cb, m.AngBT2);
+            // A point still apart may close its gap within this sub-step.
+            m.Bias = MathF.Max(0f, pointGap[idx]) / stepLength;
+            var g = pointGrip[idx];
+            g = t1 * Vec3.Dot(g, t1) + t2 * Vec3.Dot(g, t2);
+            pointGrip[idx] = g;
+            if (warm)
+            {
+                var imp = g - n * pointPush[idx];
+                va += imp * invA;
+                wa += iA.Times(Vec3.Cross(m.Ra, imp));
+                vb -= imp * invB;
+                wb -= iB.Times(Vec3.Cross(m.Rb, imp));
+            }
+        }
+
+        if (warm)
+        {
+            if (invA > 0f)
+            {
+                ba.SetVelocityQuiet(va);
+                ba.SetSpinQuiet(wa);
+            }
+
+            if (invB > 0f)
+            {
+                bb!.SetVelocityQuiet(vb);
+                bb.SetSpinQuiet(wb);
+            }
+        }
+    }
+
+    /// <summary>One velocity pass over prepared points; true when any impulse changed.</summary>
+    private bool PressPrepared(int first, int count, Vec3 n, Body ba, Body? bb, float invA, float invB)
+    {
+        var bMoves = bb is not null && bb.Moving && motions[bb.slot].Active;
+        var va = ba.Velocity;
+        var wa = ba.Spin;
+        var vb = bMoves ? bb!.Velocity : default;
+        var wb = bMoves ? bb!.Spin : default;
+        var changed = false;
+        for (var k = 0; k < count; k++)
+        {
+            var idx = first + k;
+            ref readonly var m = ref pointMass[idx];
+            var rel = vb + Vec3.Cross(wb, m.Rb) - va - Vec3.Cross(wa, m.Ra);
+            var old = pointPush[idx];
+            var acc = MathF.Max(0f, old - (Vec3.Dot(rel, n) + m.Bias) / m.Kn);
+            var dj = acc - old;
+            if (dj != 0f)
+            {
+                pointPush[idx] = acc;
+                va -= n * (dj * invA);
+                wa -= m.AngA * dj;
+                vb += n * (dj * invB);
+                wb += m.AngB * dj;
+                changed |= MathF.Abs(dj) * m.Kn > Settled;
+                rel = vb + Vec3.Cross(wb, m.Rb) - va - Vec3.Cross(wa, m.Ra);
+            }
+
+            var grip = pointGrip[idx];
+            var next = grip + m.T1 * (Vec3.Dot(rel, m.T1) / m.Kt1) + m.T2 * (Vec3.Dot(rel, m.T2) / m.Kt2);
+            var limit = Friction * acc;
+            var sq = next.LengthSquared;
+            if (sq > limit * limit)
+            {
+                next = sq > 0f ? next * (limit / MathF.Sqrt(sq)) : default;
+            }
+
+            var dg = next - grip;
+            if (dg != default)
+            {
+                pointGrip[idx] = next;
+                var e1 = Vec3.Dot(dg, m.T1);
+                var e2 = Vec3.Dot(dg, m.T2);
+                va += dg * invA;
+                wa += m.AngAT1 * e1 + m.AngAT2 * e2;
+                vb -= dg * invB;
+                wb -= m.AngBT1 * e1 + m.AngBT2 * e2;
+                changed |= MathF.Abs(e1) * m.Kt1 > Settled || MathF.Abs(e2) * m.Kt2 > Settled;
+            }
+        }
+
+        if (invA > 0f)
+        {
+            ba.SetVelocityQuiet(va);
+            ba.SetSpinQuiet(wa);
+        }
+
+        if (invB > 0f)
+        {
+            bb!.SetVelocityQuiet(vb);
+            bb.SetSpinQuiet(wb);
+        }
+
+        return changed;
     }
 
     /// <summary>Keeps this sub-step's pairs and impulses for the next one.</summary>
