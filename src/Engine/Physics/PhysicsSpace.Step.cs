@@ -12,7 +12,7 @@ public sealed partial class PhysicsSpace
     private const float SleepAfter = 0.5f;
     private const float ContactSpinDamping = 5f;
     private const int MaxSweepSlices = 48;
-    private const int SpeedIterations = 40;
+    private const int SpeedIterations = 20;
     private const float RestSpeed = 0.1f;
     private const float RestSpin = 0.5f;
     private const float RestSpinDamping = 30f;
