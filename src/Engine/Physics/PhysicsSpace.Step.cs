@@ -582,7 +582,7 @@ public sealed partial class PhysicsSpace
         var first = index * Manifold.MaxPoints;
         if (shock)
         {
-            return PressPoints(first, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB, warm: false, shock: true);
+            return PressPoints(first, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB);
         }
 
         var ba = pair.A.body!;

@@ -438,43 +438,27 @@ public sealed partial class PhysicsSpace
         EnsurePointRoom();
     }
 
-    /// <summary>Impulses at a pair's points that stop its approach, with friction; true when any changed.</summary>
+    /// <summary>
+    /// The closing pass over a pair: stops what approach is left, linearly only (turning was
+    /// settled by the passes before), from fresh impulses it keeps to itself.
+    /// </summary>
     [System.Runtime.CompilerServices.SkipLocalsInit]
-    private bool PressPoints(int first, int count, Vec3 n, Body ba, Body? bb, float invA, float invB, bool warm, bool shock)
+    private bool PressPoints(int first, int count, Vec3 n, Body ba, Body? bb, float invA, float invB)
     {
-        // The closing pass starts from nothing and keeps its impulses to itself.
-        Span<float> shockPush = stackalloc float[Manifold.MaxPoints];
-        Span<Vec3> shockGrip = stackalloc Vec3[Manifold.MaxPoints];
-        shockPush.Clear();
-        shockGrip.Clear();
-        var push = shock ? shockPush : pointPush.AsSpan(first, count);
-        var grips = shock ? shockGrip : pointGrip.AsSpan(first, count);
+        Span<float> push = stackalloc float[Manifold.MaxPoints];
+        Span<Vec3> grips = stackalloc Vec3[Manifold.MaxPoints];
+        push.Clear();
+        grips.Clear();
         var comA = centres[ba.slot] + motions[ba.slot].Shift;
-        var turn = !shock;
-        var iA = invA > 0f && turn ? inverseInertia[ba.slot] : default;
+        Sym3 iA = default;
         var va = ba.Velocity;
         var wa = ba.Spin;
         var bMoves = bb is not null && bb.Moving && motions[bb.slot].Active;
         var comB = bMoves ? centres[bb!.slot] + motions[bb.slot].Shift : default;
-        var iB = invB > 0f && turn ? inverseInertia[bb!.slot] : default;
+        Sym3 iB = default;
         var vb = bMoves ? bb!.Velocity : default;
         var wb = bMoves ? bb!.Spin : default;
         var changed = false;
-        for (var k = 0; k < count; k++)
-        {
-            var p = pointAt[first + k];
-            var ra = p - comA;
-            var rb = p - comB;
-            if (warm)
-            {
-                var imp = grips[k] - n * push[k];
-                va += imp * invA;
-                wa += iA.Times(Vec3.Cross(ra, imp));
-                vb -= imp * invB;
-                wb -= iB.Times(Vec3.Cross(rb, imp));
-            }
-        }
-
         for (var k = 0; k < count; k++)
         {
             var p = pointAt[first + k];
