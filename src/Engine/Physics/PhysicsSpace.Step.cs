@@ -6,13 +6,18 @@ public sealed partial class PhysicsSpace
     internal const float Slop = 0.0005f;
 
     private const float Friction = 0.6f;
+    /// <summary>Most push-out passes per sub-step.</summary>
     private const int Iterations = 10;
     private const float SleepSpeed = 0.05f;
     private const float SleepSpin = 0.05f;
     private const float SleepAfter = 0.5f;
     private const float ContactSpinDamping = 5f;
     private const int MaxSweepSlices = 48;
+    /// <summary>Most velocity passes over the contact points per sub-step; settled pairs are skipped.</summary>
     private const int SpeedIterations = 20;
+
+    // A touching body this slow only rocks from what the passes leave over; its spin is damped hard
+    // so it can sleep. Tipping bodies soon turn faster than this.
     private const float RestSpeed = 0.1f;
     private const float RestSpin = 0.5f;
     private const float RestSpinDamping = 30f;
