@@ -1,3 +1,6 @@
+// The output device's thread paces itself on the real clock.
+#pragma warning disable RS0030
+
 using System.Diagnostics;
 
 namespace Engine.Audio;

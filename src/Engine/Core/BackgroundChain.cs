@@ -1,3 +1,6 @@
+// The quit path may wait, bounded, for background writes to finish.
+#pragma warning disable RS0030
+
 namespace Engine;
 
 /// <summary>

@@ -1,3 +1,6 @@
+// The engine's clocks and dates: the one place the wall clock is read.
+#pragma warning disable RS0030
+
 using System.Diagnostics;
 
 namespace Engine;

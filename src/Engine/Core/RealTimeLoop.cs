@@ -1,3 +1,6 @@
+// The app's frame pacing on the real clock.
+#pragma warning disable RS0030
+
 namespace Engine;
 
 /// <summary>
