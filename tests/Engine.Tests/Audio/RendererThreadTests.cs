@@ -69,23 +69,27 @@ public sealed class RendererThreadTests
         renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = 0, Filters = [filter] });
         renderer.Enqueue(new MixCommand { Kind = MixCommandKind.Play, Slot = 0, Clip = clip, Loop = true });
         var sink = new CaptureSink();
+        sink.HoldAt(4);
         var thread = new MixerThread(renderer, sink, paced: false);
         thread.Start();
         try
         {
-            Assert.True(thread.WaitForBlocks(4, TimeSpan.FromSeconds(2)));
-            var untouched = sink.CopyBlock(sink.Written - 2)!;
+            Assert.True(sink.WaitForWritten(4, TimeSpan.FromSeconds(10)));
+            var untouched = sink.CopyBlock(2)!;
             Assert.Equal(clip.Samples, untouched); // exact float equality, sample by sample
 
+            // The mixer is held after block 3, so every block from here on is mixed after the change.
             filter.Gain = 0.5f;
-            var publishedAt = sink.Written; // that block may have begun before the change; the next cannot have
+            var publishedAt = sink.Written;
+            sink.HoldAt(publishedAt + 4);
 
-            Assert.True(thread.WaitForBlocks(4, TimeSpan.FromSeconds(2)));
-            var after = sink.CopyBlock(publishedAt + 1)!;
+            Assert.True(sink.WaitForWritten(publishedAt + 4, TimeSpan.FromSeconds(10)));
+            var after = sink.CopyBlock(publishedAt)!;
             Assert.Equal(clip.Samples.Select(s => s * 0.5f).ToArray(), after);
         }
         finally
         {
+            sink.Release();
             thread.Stop();
         }
 

@@ -11,6 +11,7 @@ public sealed class CaptureSink : ISoundSink
 {
     private readonly float[][] blocks;
     private long written;
+    private long holdAt = long.MaxValue;
 
     public CaptureSink(int keep = 64, int blockSamples = 2048)
     {
@@ -34,7 +35,35 @@ public sealed class CaptureSink : ISoundSink
     {
         var n = Interlocked.Read(ref written);
         interleaved.CopyTo(blocks[n % blocks.Length]);
-        Interlocked.Increment(ref written);
+        var count = Interlocked.Increment(ref written);
+
+        // An unpaced mixer would otherwise run arbitrarily far ahead of a test on a busy machine.
+        while (count >= Interlocked.Read(ref holdAt))
+        {
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Holds the mixer thread once <paramref name="count"/> blocks are written, until moved on or released.</summary>
+    public void HoldAt(long count) => Interlocked.Exchange(ref holdAt, count);
+
+    public void Release() => HoldAt(long.MaxValue);
+
+    /// <summary>Waits (bounded) until at least <paramref name="count"/> blocks are written.</summary>
+    public bool WaitForWritten(long count, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (Written < count)
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return true;
     }
 
     public void Close() => Closed = true;
