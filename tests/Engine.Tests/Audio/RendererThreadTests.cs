@@ -8,42 +8,6 @@ public sealed class RendererThreadTests
 {
     private const int Block = SoundRenderer.BlockFrames;
 
-    /// <summary>Reads a gain the main thread publishes, with full barriers and no lock.</summary>
-    private sealed class PublishedGain : ISoundFilter
-    {
-        private float gain = 1f;
-
-        public float Gain
-        {
-            get
-            {
-                var g = gain;
-                Interlocked.MemoryBarrier();
-                return g;
-            }
-
-            set
-            {
-                Interlocked.MemoryBarrier();
-                gain = value;
-            }
-        }
-
-        public void ProcessBlock(Span<float> samples, int channels)
-        {
-            var g = Gain;
-            if (g == 1f)
-            {
-                return;
-            }
-
-            for (var i = 0; i < samples.Length; i++)
-            {
-                samples[i] *= g;
-            }
-        }
-    }
-
     private static SoundClip Noise(int frames, int seed)
     {
         var state = (uint)seed * 2654435761u + 1;
@@ -64,7 +28,7 @@ public sealed class RendererThreadTests
     {
         var renderer = new SoundRenderer(slotCapacity: 8);
         var clip = Noise(Block, 7); // one block long and looping: every block equals the clip
-        var filter = new PublishedGain();
+        var filter = new GainFilter();
         renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetParams, Slot = 0, GainLeft = 1, GainRight = 1, Pitch = 1, Loop = true });
         renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = 0, Filters = [filter] });
         renderer.Enqueue(new MixCommand { Kind = MixCommandKind.Play, Slot = 0, Clip = clip, Loop = true });
@@ -100,7 +64,7 @@ public sealed class RendererThreadTests
     public void Mixing_32_filtered_sources_allocates_nothing_after_start()
     {
         var renderer = new SoundRenderer(slotCapacity: 64);
-        var filter = new PublishedGain { Gain = 0.8f };
+        var filter = new GainFilter { Gain = 0.8f };
         for (var s = 0; s < 32; s++)
         {
             var clip = Noise(Block * 3 + s, s);
