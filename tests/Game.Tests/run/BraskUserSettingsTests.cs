@@ -122,7 +122,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void GainFilterLeavesUnityBlocksBitForBitAndScalesOthers()
+    public void GainFilterLeavesBlocksAtGainOneBitForBitAndScalesOthers()
     {
         using var host = new HeadlessHost();
         var entity = host.Spawn("Source", typeof(BraskAudioGain));
