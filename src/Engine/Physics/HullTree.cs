@@ -374,18 +374,7 @@ internal sealed class HullTree
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool Enter(in Vec3 o, in Vec3 inv, in Vec3 min, in Vec3 max, out float tEnter)
     {
-        var t1 = (min.x - o.x) * inv.x;
-        var t2 = (max.x - o.x) * inv.x;
-        var tmin = float.MinNative(t1, t2);
-        var tmax = float.MaxNative(t1, t2);
-        t1 = (min.y - o.y) * inv.y;
-        t2 = (max.y - o.y) * inv.y;
-        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
-        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
-        t1 = (min.z - o.z) * inv.z;
-        t2 = (max.z - o.z) * inv.z;
-        tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
-        tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
+        Span3(o, inv, min, max, out var tmin, out var tmax);
         tEnter = float.MaxNative(tmin, 0f);
         return tmax >= tEnter;
     }
@@ -398,12 +387,20 @@ internal sealed class HullTree
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool Slab(in Vec3 o, in Vec3 inv, in Vec3 min, in Vec3 max, float limit)
     {
+        Span3(o, inv, min, max, out var tmin, out var tmax);
+        return (tmax >= float.MaxNative(tmin, 0f)) & (tmin <= limit);
+    }
+
+    /// <summary>The ray's parameter span inside a box's three slabs (empty when tmin exceeds tmax).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Span3(in Vec3 o, in Vec3 inv, in Vec3 min, in Vec3 max, out float tmin, out float tmax)
+    {
         // Native min/max (no NaN rules): the inverse is always finite, so no NaN reaches them,
         // and they compile to branch-free instructions.
         var t1 = (min.x - o.x) * inv.x;
         var t2 = (max.x - o.x) * inv.x;
-        var tmin = float.MinNative(t1, t2);
-        var tmax = float.MaxNative(t1, t2);
+        tmin = float.MinNative(t1, t2);
+        tmax = float.MaxNative(t1, t2);
         t1 = (min.y - o.y) * inv.y;
         t2 = (max.y - o.y) * inv.y;
         tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
@@ -412,7 +409,6 @@ internal sealed class HullTree
         t2 = (max.z - o.z) * inv.z;
         tmin = float.MaxNative(tmin, float.MinNative(t1, t2));
         tmax = float.MinNative(tmax, float.MaxNative(t1, t2));
-        return (tmax >= float.MaxNative(tmin, 0f)) & (tmin <= limit);
     }
 }
 
