@@ -328,17 +328,23 @@ public sealed partial class PhysicsSpace
 
         if (warm)
         {
-            if (invA > 0f)
-            {
-                ba.SetVelocityQuiet(va);
-                ba.SetSpinQuiet(wa);
-            }
+            StoreMotion(ba, bb, invA, invB, va, wa, vb, wb);
+        }
+    }
 
-            if (invB > 0f)
-            {
-                bb!.SetVelocityQuiet(vb);
-                bb.SetSpinQuiet(wb);
-            }
+    /// <summary>Writes a pair's solved motion back; a body with no inverse mass keeps its own.</summary>
+    private static void StoreMotion(Body ba, Body? bb, float invA, float invB, in Vec3 va, in Vec3 wa, in Vec3 vb, in Vec3 wb)
+    {
+        if (invA > 0f)
+        {
+            ba.SetVelocityQuiet(va);
+            ba.SetSpinQuiet(wa);
+        }
+
+        if (invB > 0f)
+        {
+            bb!.SetVelocityQuiet(vb);
+            bb.SetSpinQuiet(wb);
         }
     }
 
@@ -393,17 +399,7 @@ public sealed partial class PhysicsSpace
             }
         }
 
-        if (invA > 0f)
-        {
-            ba.SetVelocityQuiet(va);
-            ba.SetSpinQuiet(wa);
-        }
-
-        if (invB > 0f)
-        {
-            bb!.SetVelocityQuiet(vb);
-            bb.SetSpinQuiet(wb);
-        }
+        StoreMotion(ba, bb, invA, invB, va, wa, vb, wb);
 
         return changed;
     }
@@ -524,17 +520,7 @@ public sealed partial class PhysicsSpace
             }
         }
 
-        if (invA > 0f)
-        {
-            ba.SetVelocityQuiet(va);
-            ba.SetSpinQuiet(wa);
-        }
-
-        if (invB > 0f)
-        {
-            bb!.SetVelocityQuiet(vb);
-            bb.SetSpinQuiet(wb);
-        }
+        StoreMotion(ba, bb, invA, invB, va, wa, vb, wb);
 
         return changed;
     }
