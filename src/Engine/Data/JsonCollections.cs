@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Engine.Data;
@@ -23,25 +24,14 @@ internal sealed class ArrayCodec<T> : JsonCodec<T[]?>
             return;
         }
 
-        output.BeginArray();
-        foreach (var item in value)
-        {
-            element.Write(output, item);
-        }
-
-        output.EndArray();
+        JsonSequence.Write(output, element, value);
     }
 
     public override T[]? Read(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType == JsonTokenType.Null)
+        if (!JsonSequence.Begin(ref reader))
         {
             return null;
-        }
-
-        if (reader.TokenType != JsonTokenType.StartArray)
-        {
-            throw JsonFail.At(ref reader, $"Expected an array, found {JsonNumbers.Describe(ref reader)}");
         }
 
         // Nested arrays of the same element type need their own scratch list.
@@ -82,25 +72,14 @@ internal sealed class ListCodec<T> : JsonCodec<List<T>?>
             return;
         }
 
-        output.BeginArray();
-        foreach (var item in value)
-        {
-            element.Write(output, item);
-        }
-
-        output.EndArray();
+        JsonSequence.Write(output, element, CollectionsMarshal.AsSpan(value));
     }
 
     public override List<T>? Read(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType == JsonTokenType.Null)
+        if (!JsonSequence.Begin(ref reader))
         {
             return null;
-        }
-
-        if (reader.TokenType != JsonTokenType.StartArray)
-        {
-            throw JsonFail.At(ref reader, $"Expected an array, found {JsonNumbers.Describe(ref reader)}");
         }
 
         var list = new List<T>();
@@ -110,5 +89,36 @@ internal sealed class ListCodec<T> : JsonCodec<List<T>?>
         }
 
         return list;
+    }
+}
+
+/// <summary>What arrays and lists share on the wire.</summary>
+internal static class JsonSequence
+{
+    public static void Write<T>(JsonOut output, JsonCodec<T> element, ReadOnlySpan<T> items)
+    {
+        output.BeginArray();
+        foreach (var item in items)
+        {
+            element.Write(output, item);
+        }
+
+        output.EndArray();
+    }
+
+    /// <summary>False for null; throws unless the reader stands on the start of an array.</summary>
+    public static bool Begin(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return false;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            throw JsonFail.At(ref reader, $"Expected an array, found {JsonNumbers.Describe(ref reader)}");
+        }
+
+        return true;
     }
 }
