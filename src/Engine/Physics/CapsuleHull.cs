@@ -19,41 +19,25 @@ public sealed class CapsuleHull : Hull
     public Vec3 Center
     {
         get => center;
-        set
-        {
-            center = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref center, value);
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            radius = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref radius, value);
     }
 
     public float Height
     {
         get => height;
-        set
-        {
-            height = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref height, value);
     }
 
     public CapsuleAxis Axis
     {
         get => axis;
-        set
-        {
-            axis = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref axis, value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Capsule;

@@ -25,32 +25,20 @@ public sealed class CapsuleWalker : Hull
     public Vec3 Center
     {
         get => center;
-        set
-        {
-            center = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref center, value);
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            radius = MathF.Max(0.001f, value);
-            GeometryChanged();
-        }
+        set => SetGeometry(ref radius, MathF.Max(0.001f, value));
     }
 
     /// <summary>Whole height, ends included.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            height = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref height, value);
     }
 
     /// <summary>Gap kept between the capsule and what it rests on or leans against.</summary>

@@ -78,6 +78,13 @@ public abstract class Hull : Component
         space?.MarkPosesDirty();
     }
 
+    /// <summary>Stores a size or centre and marks the shape for rebuilding.</summary>
+    internal void SetGeometry<T>(ref T field, T value)
+    {
+        field = value;
+        GeometryChanged();
+    }
+
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 
     protected internal override void OnActivated()
