@@ -23,9 +23,9 @@ public enum ClipChannel
     LocalScale,
 }
 
-public readonly record struct VectorKey(float Time, Vec3 Value);
+public readonly record struct VectorKey(float Time, Vec3 Value) : ITimedKey;
 
-public readonly record struct RotationKey(float Time, Quat Value);
+public readonly record struct RotationKey(float Time, Quat Value) : ITimedKey;
 
 /// <summary>
 /// Keyframes on one transform below the animated root (path "" is the root itself), sampled linearly
@@ -54,36 +54,16 @@ public sealed class ClipTrack
     {
         var keys = VectorKeys;
         if (keys.Count == 0) return Channel == ClipChannel.LocalScale ? Vec3.One : Vec3.Zero;
-        if (t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < keys.Count; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                var a = keys[i - 1];
-                var b = keys[i];
-                float span = b.Time - a.Time;
-                return span <= 0 ? b.Value : Vec3.LerpUnbounded(a.Value, b.Value, (t - a.Time) / span);
-            }
-        }
-        return keys[^1].Value;
+        if (!Keyframes.Locate(keys, t, out var i, out var u)) return keys[i].Value;
+        return Vec3.LerpUnbounded(keys[i - 1].Value, keys[i].Value, u);
     }
 
     public Quat SampleRotation(float t)
     {
         var keys = RotationKeys;
         if (keys.Count == 0) return Quat.Identity;
-        if (t <= keys[0].Time) return keys[0].Value.OrIdentity;
-        for (int i = 1; i < keys.Count; i++)
-        {
-            if (t <= keys[i].Time)
-            {
-                var a = keys[i - 1];
-                var b = keys[i];
-                float span = b.Time - a.Time;
-                return span <= 0 ? b.Value.OrIdentity : Quat.Slerp(a.Value.OrIdentity, b.Value.OrIdentity, (t - a.Time) / span);
-            }
-        }
-        return keys[^1].Value.OrIdentity;
+        if (!Keyframes.Locate(keys, t, out var i, out var u)) return keys[i].Value.OrIdentity;
+        return Quat.Slerp(keys[i - 1].Value.OrIdentity, keys[i].Value.OrIdentity, u);
     }
 }
 

@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
-public readonly record struct ColorKey(Rgba Color, float Time);
+public readonly record struct ColorKey(Rgba Color, float Time) : ITimedKey;
 
-public readonly record struct AlphaKey(float Alpha, float Time);
+public readonly record struct AlphaKey(float Alpha, float Time) : ITimedKey;
 
 /// <summary>A colour gradient: colour keys and alpha keys over 0..1, blended linearly.</summary>
 public sealed class ColorRamp
@@ -35,33 +35,14 @@ public sealed class ColorRamp
 
     private Rgba EvaluateColor(float t)
     {
-        if (t <= colorKeys[0].Time) return colorKeys[0].Color;
-        for (int i = 1; i < colorKeys.Length; i++)
-        {
-            if (t <= colorKeys[i].Time)
-            {
-                var a = colorKeys[i - 1];
-                var b = colorKeys[i];
-                float span = b.Time - a.Time;
-                return span <= 0 ? b.Color : Rgba.LerpUnbounded(a.Color, b.Color, (t - a.Time) / span);
-            }
-        }
-        return colorKeys[^1].Color;
+        if (!Keyframes.Locate(colorKeys, t, out var i, out var u)) return colorKeys[i].Color;
+        return Rgba.LerpUnbounded(colorKeys[i - 1].Color, colorKeys[i].Color, u);
     }
 
     private float EvaluateAlpha(float t)
     {
-        if (t <= alphaKeys[0].Time) return alphaKeys[0].Alpha;
-        for (int i = 1; i < alphaKeys.Length; i++)
-        {
-            if (t <= alphaKeys[i].Time)
-            {
-                var a = alphaKeys[i - 1];
-                var b = alphaKeys[i];
-                float span = b.Time - a.Time;
-                return span <= 0 ? b.Alpha : a.Alpha + (b.Alpha - a.Alpha) * (t - a.Time) / span;
-            }
-        }
-        return alphaKeys[^1].Alpha;
+        if (!Keyframes.Locate(alphaKeys, t, out var i, out var u)) return alphaKeys[i].Alpha;
+        var a = alphaKeys[i - 1].Alpha;
+        return a + (alphaKeys[i].Alpha - a) * u;
     }
 }

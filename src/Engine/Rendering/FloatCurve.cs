@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>A curve key: time, value and the slopes into and out of it.</summary>
-public readonly record struct CurveKey(float Time, float Value, float InSlope = 0f, float OutSlope = 0f);
+public readonly record struct CurveKey(float Time, float Value, float InSlope = 0f, float OutSlope = 0f) : ITimedKey;
 
 /// <summary>A float curve over time, cubic Hermite between keys (zero slopes give flat tangents), held outside them.</summary>
 public sealed class FloatCurve
@@ -30,19 +30,12 @@ public sealed class FloatCurve
     public float Evaluate(float t)
     {
         if (keys.Length == 0) return 0f;
-        if (t <= keys[0].Time) return keys[0].Value;
-        for (int i = 1; i < keys.Length; i++)
-        {
-            var b = keys[i];
-            if (t > b.Time) continue;
-            var a = keys[i - 1];
-            float span = b.Time - a.Time;
-            if (span <= 0) return b.Value;
-            float u = (t - a.Time) / span;
-            float u2 = u * u, u3 = u2 * u;
-            return (2 * u3 - 3 * u2 + 1) * a.Value + (u3 - 2 * u2 + u) * a.OutSlope * span
-                 + (-2 * u3 + 3 * u2) * b.Value + (u3 - u2) * b.InSlope * span;
-        }
-        return keys[^1].Value;
+        if (!Keyframes.Locate(keys, t, out var i, out var u)) return keys[i].Value;
+        var a = keys[i - 1];
+        var b = keys[i];
+        float span = b.Time - a.Time;
+        float u2 = u * u, u3 = u2 * u;
+        return (2 * u3 - 3 * u2 + 1) * a.Value + (u3 - 2 * u2 + u) * a.OutSlope * span
+             + (-2 * u3 + 3 * u2) * b.Value + (u3 - u2) * b.InSlope * span;
     }
 }
