@@ -10,22 +10,14 @@ public sealed class BoxHull : Hull
     public Vec3 Center
     {
         get => center;
-        set
-        {
-            center = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref center, value);
     }
 
     /// <summary>Size in the object's local space.</summary>
     public Vec3 Size
     {
         get => size;
-        set
-        {
-            size = value;
-            GeometryChanged();
-        }
+        set => SetGeometry(ref size, value);
     }
 
     internal override ShapeKind Kind => ShapeKind.Box;
