@@ -169,7 +169,7 @@ public sealed class SoundSource : Component
         slot = system.Register(this);
     }
 
-    protected internal override void OnActivated()
+    protected internal override void OnEnabled()
     {
         if (PlayOnCreate && !playedOnCreate)
         {
@@ -178,7 +178,7 @@ public sealed class SoundSource : Component
         }
     }
 
-    protected internal override void OnDeactivated() => Stop();
+    protected internal override void OnDisabled() => Stop();
 
     // A copy gets its own mixer slot and no voice: it starts silent, and play on creation applies to it afresh.
     protected internal override void OnCopied(Component original)

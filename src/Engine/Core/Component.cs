@@ -73,12 +73,12 @@ public abstract partial class Component
     }
 
     /// <summary>On becoming enabled and active.</summary>
-    protected internal virtual void OnActivated()
+    protected internal virtual void OnEnabled()
     {
     }
 
     /// <summary>On ceasing to be enabled and active, and before removal.</summary>
-    protected internal virtual void OnDeactivated()
+    protected internal virtual void OnDisabled()
     {
     }
 

@@ -124,11 +124,11 @@ public sealed partial class World
         {
             if (should)
             {
-                c.OnActivated();
+                c.OnEnabled();
             }
             else
             {
-                c.OnDeactivated();
+                c.OnDisabled();
             }
         }
         catch (Exception e)
@@ -519,7 +519,7 @@ public sealed partial class World
         c.live = false;
         try
         {
-            c.OnDeactivated();
+            c.OnDisabled();
         }
         catch (Exception e)
         {

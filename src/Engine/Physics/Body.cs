@@ -178,15 +178,15 @@ public sealed class Body : Component
 
     internal void SetSpinQuiet(Vec3 w) => spin = w;
 
-    protected internal override void OnActivated()
+    protected internal override void OnEnabled()
     {
-        base.OnActivated();
+        base.OnEnabled();
         PhysicsSpace.Of(World).Register(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected internal override void OnDisabled()
     {
-        base.OnDeactivated();
+        base.OnDisabled();
         space?.Unregister(this);
     }
 

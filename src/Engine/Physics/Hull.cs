@@ -87,15 +87,15 @@ public abstract class Hull : Component
 
     internal static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 
-    protected internal override void OnActivated()
+    protected internal override void OnEnabled()
     {
-        base.OnActivated();
+        base.OnEnabled();
         PhysicsSpace.Of(World).Register(this);
     }
 
-    protected internal override void OnDeactivated()
+    protected internal override void OnDisabled()
     {
-        base.OnDeactivated();
+        base.OnDisabled();
         space?.Unregister(this);
     }
 

@@ -60,8 +60,8 @@ public sealed class UiCanvas : Component
     }
 
     protected internal override void OnCreated() => Entity.MakeRect();
-    protected internal override void OnActivated() => World.Service<UiRouter>().Add(this);
-    protected internal override void OnDeactivated() => World.Service<UiRouter>().Remove(this);
+    protected internal override void OnEnabled() => World.Service<UiRouter>().Add(this);
+    protected internal override void OnDisabled() => World.Service<UiRouter>().Remove(this);
 }
 
 /// <summary>Sets a canvas's scale factor: a constant, or from the screen against a reference resolution.</summary>

@@ -76,7 +76,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
         if (_target is null && Entity.Get<UiGraphic>() is { } g) TintTarget = g;
     }
 
-    protected internal override void OnDeactivated()
+    protected internal override void OnDisabled()
     {
         _pressed = false;
         _hovering = 0;

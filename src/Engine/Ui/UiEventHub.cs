@@ -9,8 +9,8 @@ public sealed class UiEventHub : Component
     /// <summary>The current hub of the current world, if any.</summary>
     public static UiEventHub? Current => World.CurrentOrNull?.Service<UiRouter>().CurrentHub;
 
-    protected internal override void OnActivated() => World.Service<UiRouter>().Add(this);
-    protected internal override void OnDeactivated() => World.Service<UiRouter>().Remove(this);
+    protected internal override void OnEnabled() => World.Service<UiRouter>().Add(this);
+    protected internal override void OnDisabled() => World.Service<UiRouter>().Remove(this);
 }
 
 /// <summary>A source of pointer events for the hub on its object.</summary>

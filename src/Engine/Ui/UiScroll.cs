@@ -78,9 +78,9 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     }
 
     protected internal override void OnCreated() => Entity.MakeRect();
-    protected internal override void OnActivated() => World.Service<UiRouter>().Add(this);
+    protected internal override void OnEnabled() => World.Service<UiRouter>().Add(this);
 
-    protected internal override void OnDeactivated()
+    protected internal override void OnDisabled()
     {
         _dragging = false;
         Velocity = default;

@@ -32,9 +32,9 @@ public sealed class CallOrderTests
 
         protected internal override void OnCreated() => Note("created");
 
-        protected internal override void OnActivated() => Note("enabled");
+        protected internal override void OnEnabled() => Note("enabled");
 
-        protected internal override void OnDeactivated() => Note("disabled");
+        protected internal override void OnDisabled() => Note("disabled");
 
         protected internal override void OnFirstTick() => Note("first");
 

@@ -51,7 +51,7 @@ public sealed class InstantiationTests
     {
         public bool enabledHookSeen;
 
-        protected internal override void OnActivated() => enabledHookSeen = true;
+        protected internal override void OnEnabled() => enabledHookSeen = true;
     }
 
     [Fact]
