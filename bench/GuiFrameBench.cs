@@ -27,6 +27,7 @@ public class GuiFrameBench
     public void Setup()
     {
         world = new World();
+        world.Service<OverlaySystem>();
         world.Scenes.LoadBuilt("Bench", _ => new Entity("Hud").Add<Labels>());
         for (var i = 0; i < 200; i++)
         {
