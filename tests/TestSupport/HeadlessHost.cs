@@ -147,6 +147,25 @@ public sealed class HeadlessHost : IDisposable
         return maxFrames;
     }
 
+    /// <summary>
+    /// Steps one frame in whose per-frame step <paramref name="work"/> runs on a fresh component, as game code
+    /// starts routines, waits and delayed calls from a frame hook. The component is returned and stays, so what
+    /// was started on it lives on; its <see cref="TickWork.Count"/> method serves delayed calls by name.
+    /// </summary>
+    public TickWork StepWithTickWork(Action<TickWork> work, float? delta = null)
+    {
+        World.MakeCurrent();
+        var helper = new Entity("Tick work").Add<TickWork>();
+        helper.Work = work;
+        Step(1, delta);
+        if (helper.Work is not null)
+        {
+            Assert.Fail("The tick work did not run in the frame stepped.");
+        }
+
+        return helper;
+    }
+
     public void ReportFocus(bool focused) => World.App.ReportFocus(focused);
 
     public void ReportPause(bool paused) => World.App.ReportPause(paused);
