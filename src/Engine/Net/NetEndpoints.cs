@@ -6,9 +6,17 @@ namespace Engine.Net;
 /// Balance telemetry is the exception: its address ships empty, which keeps records queued
 /// (BraskBalanceTelemetry.EndpointBase).
 /// </summary>
-public sealed class NetEndpoints
+public sealed partial class NetEndpoints
 {
-    public static NetEndpoints Current { get; set; } = new();
+    private static NetEndpoints global = new();
+    private static readonly AsyncLocal<NetEndpoints?> Scoped = new();
+
+    /// <summary>The endpoints in effect: a scoped set (tests) or the process-wide one.</summary>
+    public static NetEndpoints Current
+    {
+        get => Scoped.Value ?? Volatile.Read(ref global);
+        set => Volatile.Write(ref global, value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
     /// <summary>Ad switch service (HTTPS, "/api/rk4417").</summary>
     public string SwitchServiceHost { get; set; } = "switch.brasktax.invalid";
