@@ -70,5 +70,5 @@ public static partial class BraskEconomy
 
     /// <summary>The highest grade a sword may reach; a negative authored cap counts as 0, so no rule sets a negative grade.</summary>
     public static int GradeCap(BraskEnhancementBalance balance) =>
-        Math.Max(0, Math.Min(balance.maxGrade, Data.config.maxBraskGrade));
+        Math.Max(0, Math.Min(balance.GradeCeiling, Data.config.maxBraskGrade));
 }

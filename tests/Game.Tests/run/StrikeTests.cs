@@ -192,6 +192,7 @@ public sealed class StrikeTests : RulesTest
         var balance = new BraskEnhancementBalance { maxGrade = balanceCap };
         BraskEconomy.Data.config.maxBraskGrade = configCap;
         Assert.Equal(0, BraskEconomy.GradeCap(balance));
+        Assert.Equal(balanceCap < 0 ? 320 : 1080, balance.ValueAt(3, 0));
 
         var run = Run("holy");
         run.inheritGrade = 3;
