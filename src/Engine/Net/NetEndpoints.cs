@@ -5,9 +5,17 @@ namespace Engine.Net;
 /// ".invalid", which never resolves, so an unconfigured build reaches no one; the game sets its
 /// deployment's hosts here at start-up.
 /// </summary>
-public sealed class NetEndpoints
+public sealed partial class NetEndpoints
 {
-    public static NetEndpoints Current { get; set; } = new();
+    private static NetEndpoints global = new();
+    private static readonly AsyncLocal<NetEndpoints?> Scoped = new();
+
+    /// <summary>The endpoints in effect: a scoped set (tests) or the process-wide one.</summary>
+    public static NetEndpoints Current
+    {
+        get => Scoped.Value ?? Volatile.Read(ref global);
+        set => Volatile.Write(ref global, value ?? throw new ArgumentNullException(nameof(value)));
+    }
 
     /// <summary>Ad switch service (HTTPS, "/api/rk4417").</summary>
     public string SwitchServiceHost { get; set; } = "switch.invalid";
