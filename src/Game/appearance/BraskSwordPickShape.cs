@@ -1,37 +1,67 @@
-// Thin shell: filled in by its owner.
 using Engine;
 using Engine.Rendering;
 
-/// <summary>Ray picking on a sword's model.</summary>
-public class BraskSwordPickShape : Component
+/// <summary>
+/// Lets the room pick a sword by the visible body parts' own bounding boxes, not by its colliders.
+/// The part list is cached per model and rebuilt when the model changes.
+/// </summary>
+public sealed class BraskSwordPickShape : Component
 {
-    private readonly List<MeshVisual> renderers = [];
+    public HalvSword? sword;
+    public Entity? model;
+    public MeshVisual[]? parts;
 
-    /// <summary>The nearest hit of the ray on the local bounds of the sword's mesh renderers, strictly below the limit.</summary>
+    protected override void OnCreated()
+    {
+        sword = Get<HalvSword>();
+    }
+
     public bool Raycast(Ray3 ray, float limit, out float distance)
     {
         distance = limit;
-        renderers.Clear();
-        Entity.InChildrenAll(renderers);
-        var found = false;
-        foreach (var r in renderers)
+        var current = CurrentModel();
+        if (parts is null || !ReferenceEquals(current, model))
         {
-            if (!r.ActiveAndEnabled)
+            model = current;
+            var root = current is null ? Xform : current.Xform.Find(BraskWeaponGeometry.BodyPath) ?? current.Xform;
+            parts = [.. root.Entity.InChildrenAll<MeshVisual>()];
+        }
+
+        var hit = false;
+        foreach (var part in parts)
+        {
+            if (!Component.Exists(part) || !part.ActiveAndEnabled)
             {
                 continue;
             }
 
-            var local = r.Xform.WorldToLocal;
-            var o = local.TransformPoint(ray.origin);
-            var d = local.TransformVector(ray.direction);
-            var box = r.LocalBounds;
-            if (box.IntersectRay(o, d, out var t) && t >= 0f && t < distance)
+            var toLocal = part.Xform.WorldToLocal;
+            var origin = toLocal.TransformPoint(ray.origin);
+            var direction = toLocal.TransformVector(ray.direction);
+            var length = direction.Length;
+            if (length < 1e-6f)
             {
-                distance = t;
-                found = true;
+                continue;
+            }
+
+            if (part.LocalBounds.IntersectRay(origin, direction / length, out var t))
+            {
+                var world = t / length;
+                if (world >= 0f && world < distance)
+                {
+                    distance = world;
+                    hit = true;
+                }
             }
         }
 
-        return found;
+        return hit;
+    }
+
+    private Entity? CurrentModel()
+    {
+        var evolution = (sword is not null && sword.IsAlive ? sword.Entity : Entity).Get<BraskSwordEvolution>();
+        var current = evolution?.Current;
+        return current is not null && current.IsAlive ? current : null;
     }
 }

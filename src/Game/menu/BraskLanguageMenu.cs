@@ -1,9 +1,9 @@
 // Thin shell: filled in by its owner.
 using Engine;
 
-/// <summary>The pause menu.</summary>
+/// <summary>The pause menu; so far only its flags, its binding to the room and the opening call.</summary>
 [RunOrder(-500)]
-public class BraskLanguageMenu : Component
+public sealed class BraskLanguageMenu : Component
 {
     private HalvBraskRoom? room;
 
@@ -18,7 +18,7 @@ public class BraskLanguageMenu : Component
         Saves = 6,
     }
 
-    /// <summary>The pause menu is open.</summary>
+    /// <summary>True while the pause menu is open; the game's pause flag.</summary>
     public static bool IsOpen { get; set; }
 
     /// <summary>The menu handled Escape or Back in this frame.</summary>
@@ -32,6 +32,10 @@ public class BraskLanguageMenu : Component
 
     public void Open()
     {
+        if (!IsOpen)
+        {
+            IsOpen = true;
+        }
     }
 
     public void ShowPage(Page page)
