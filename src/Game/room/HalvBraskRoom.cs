@@ -19,6 +19,9 @@ public sealed partial class HalvBraskRoom : Component
     public bool saveReady;
     public bool suspendSaving;
     public List<HalvSword> offered = [];
+    public HalvFirstPerson? player;
+    public Xform? strikeContact;
+    public Xform? anvilSocket;
 
     /// <summary>Raised once per hammer blow.</summary>
     public event Action<BraskStrikeResult>? StrikeResolved;

@@ -26,6 +26,7 @@ public partial class HalvSword : Component
     public bool heated;
     public bool broken;
     public Body? body;
+    public Engine.Rendering.Visual? steel;
 
     public enum Place
     {
@@ -36,6 +37,14 @@ public partial class HalvSword : Component
         Rack = 4,
         Tribute = 5,
         Destroyed = 6,
+    }
+
+    /// <summary>The sword's appearance controller, or none.</summary>
+    public BraskSwordEvolution? Evolution => Get<BraskSwordEvolution>();
+
+    /// <summary>Drops the cached collider list after colliders under the sword were added or removed.</summary>
+    public void RefreshPickupColliders()
+    {
     }
 
     public string DisplayName => BraskLocalization.T("ui.iron_sword");
