@@ -11,8 +11,12 @@ public static class BraskSwordCollision
     private const int BodySlabs = 6;
     private const float MinSize = 0.025f;
 
-    private static readonly List<Hull> hulls = [];
-    private static readonly List<MeshHolder> filters = [];
+    [ThreadStatic] private static List<Hull>? hullsList;
+
+    private static List<Hull> hulls => hullsList ??= [];
+    [ThreadStatic] private static List<MeshHolder>? filtersList;
+
+    private static List<MeshHolder> filters => filtersList ??= [];
 
     public static void Fit(HalvSword? sword, Entity? model)
     {

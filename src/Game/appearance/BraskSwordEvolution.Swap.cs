@@ -13,8 +13,12 @@ public partial class BraskSwordEvolution
     private const string CitadelSurface = "BraskTax/CitadelSurface";
     private const string SeafoodSurface = "BraskTax/SeafoodSurface";
 
-    private static readonly List<Visual> scanRenderers = [];
-    private static readonly List<MeshHolder> scanFilters = [];
+    [ThreadStatic] private static List<Visual>? scanRendererList;
+    [ThreadStatic] private static List<MeshHolder>? scanFilterList;
+
+    private static List<Visual> scanRenderers => scanRendererList ??= [];
+
+    private static List<MeshHolder> scanFilters => scanFilterList ??= [];
 
     /// <summary>Recomputes the appearance id and swaps the model when it changed.</summary>
     public void SyncAppearance()
@@ -254,7 +258,7 @@ public partial class BraskSwordEvolution
 
     private static float MeasureTop(Entity model, Entity template)
     {
-        if (modelHeights.TryGetValue(template, out var cached))
+        if (ModelHeights.TryGetValue(template, out var cached))
         {
             return cached;
         }
@@ -272,10 +276,10 @@ public partial class BraskSwordEvolution
                     continue;
                 }
 
-                heightVertices.Clear();
-                mesh.GetVertices(heightVertices);
+                HeightVertices.Clear();
+                mesh.GetVertices(HeightVertices);
                 var m = toModel * filter.Xform.LocalToWorld;
-                foreach (var v in heightVertices)
+                foreach (var v in HeightVertices)
                 {
                     highest = MathF.Max(highest, m.TransformPoint(v).y);
                 }
@@ -284,8 +288,8 @@ public partial class BraskSwordEvolution
             scanFilters.Clear();
         }
 
-        heightVertices.Clear();
-        modelHeights[template] = highest;
+        HeightVertices.Clear();
+        ModelHeights[template] = highest;
         return highest;
     }
 

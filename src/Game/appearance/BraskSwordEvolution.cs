@@ -57,8 +57,9 @@ public partial class BraskSwordEvolution : Component
     private readonly List<Visual> metals = [];
     private readonly List<Material> materials = [];
     private readonly List<Surface> surfaces = [];
-    private static readonly List<Vec3> heightVertices = [];
-    private static readonly Dictionary<Entity, float> modelHeights = [];
+    // Per thread: the game has one main thread, and parallel test hosts each get their own.
+    [ThreadStatic] private static List<Vec3>? heightVertices;
+    [ThreadStatic] private static Dictionary<Entity, float>? modelHeights;
     private static readonly int BaseColor = ShaderIds.Of("_BaseColor");
     private static readonly int EmissionColor = ShaderIds.Of("_EmissionColor");
     private static readonly int BraskHeat = ShaderIds.Of("_BraskHeat");
@@ -102,11 +103,15 @@ public partial class BraskSwordEvolution : Component
     public Vec3 ContactWorld =>
         contactAnchor.IsAlive() ? contactAnchor!.Position : Current is { } model ? model.Xform.PointToWorld(contactInModel) : Xform.Position;
 
+    private static List<Vec3> HeightVertices => heightVertices ??= [];
+
+    private static Dictionary<Entity, float> ModelHeights => modelHeights ??= [];
+
     /// <summary>Empties the static model height cache; a start-up hook at subsystem registration.</summary>
     public static void ResetHeightCache()
     {
-        modelHeights.Clear();
-        heightVertices.Clear();
+        modelHeights?.Clear();
+        heightVertices?.Clear();
     }
 
     /// <summary>The appearance id a sword shows, writing its highest grade back.</summary>

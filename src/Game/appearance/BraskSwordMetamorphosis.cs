@@ -27,8 +27,12 @@ public sealed class BraskSwordMetamorphosis : Component
     private float began;
     private Shader? shader;
     private readonly OverrideBlock read = new();
-    private static readonly List<MeshVisual> scan = [];
-    private static readonly List<Visual> scanAll = [];
+    [ThreadStatic] private static List<MeshVisual>? scanList;
+
+    private static List<MeshVisual> scan => scanList ??= [];
+    [ThreadStatic] private static List<Visual>? scanAllList;
+
+    private static List<Visual> scanAll => scanAllList ??= [];
 
     /// <summary>One silhouette copy of a renderer.</summary>
     public sealed class Shell
