@@ -157,7 +157,7 @@ public sealed partial class HalvBraskRoom
             anvilDisplay?.ShowRuntimeState(OnAnvil, InFever);
         }
 
-        selection?.Select(OutlineTarget);
+        selection?.Select(OutlineTarget?.Entity);
     }
 
     private void ExpireFevers(BraskCampaign run)

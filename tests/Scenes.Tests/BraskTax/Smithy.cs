@@ -15,9 +15,8 @@ public sealed class Smithy : IDisposable
 
     public Smithy(Action<HeadlessHost>? beforeLoad = null)
     {
-        BraskMobileInput.Active = false;
+        BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
-        BraskDebugConsole.BlocksInput = false;
         Host = new HeadlessHost(buildList: GameScenes.Fill);
         beforeLoad?.Invoke(Host);
         Engine.Scenes.Load("BraskTax");
@@ -37,7 +36,7 @@ public sealed class Smithy : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BraskMobileInput.Active = false;
+        BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
     }
 
