@@ -29,6 +29,7 @@ public static class StartScene
         UiBuild.Text("Title", page, "登录失败", new Vec2(0f, 120f), new Vec2(600f, 50f), 32).Alignment = TextAlign.MiddleCenter;
         advise.btn_Login = UiBuild.Button("btn_Login", page, "重新登录", new Vec2(-140f, -40f), new Vec2(220f, 70f));
         advise.btn_Exit = UiBuild.Button("btn_Exit", page, "退出游戏", new Vec2(140f, -40f), new Vec2(220f, 70f));
+        advise.page_hwlogin = page.Entity;
         page.Entity.SelfActive = false;
     }
 

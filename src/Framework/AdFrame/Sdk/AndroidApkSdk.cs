@@ -127,7 +127,7 @@ public partial class AndroidApkSdk : BaseSdk
     {
         base.ShowSplashAd();
         Log.Info("VELKOR_ANDROID Splash");
-        if (string.IsNullOrEmpty(SplashId))
+        if (string.IsNullOrWhiteSpace(SplashId))
         {
             Log.Warning("Velkor-内部-开屏Id为空，无法展示开屏");
             return;
@@ -141,7 +141,7 @@ public partial class AndroidApkSdk : BaseSdk
         base.Reward(onComplete);
         CreateVideoAd();
         Log.Info("VELKOR_ANDROID Reward Video");
-        if (string.IsNullOrEmpty(RewardVideoId))
+        if (string.IsNullOrWhiteSpace(RewardVideoId))
         {
             Log.Warning("Velkor-内部-激励Id为空，无法展示激励");
             return;
@@ -162,7 +162,7 @@ public partial class AndroidApkSdk : BaseSdk
     {
         base.ShowBannerAd();
         Log.Info("VELKOR_ANDROID Banner");
-        if (string.IsNullOrEmpty(curBannerId))
+        if (string.IsNullOrWhiteSpace(curBannerId))
         {
             Log.Warning("Velkor-内部-BannerId为空，无法展示Banner");
             return;
@@ -183,7 +183,7 @@ public partial class AndroidApkSdk : BaseSdk
     {
         base.ShowInsertAd();
         Log.Info("VELKOR_ANDROID Insert Ad");
-        if (string.IsNullOrEmpty(curInsertId))
+        if (string.IsNullOrWhiteSpace(curInsertId))
         {
             Log.Warning("Velkor-内部-插屏广告ID为空，无法展示插屏广告");
             return;
