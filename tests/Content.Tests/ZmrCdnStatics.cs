@@ -29,15 +29,33 @@ public abstract class ZmrCdnTestBase : IDisposable
         return path;
     }
 
-    /// <summary>Steps frames until the task ends; fails naming it after the limit.</summary>
-    protected T Run<T>(Task<T> task, int maxFrames = 600, string name = "task")
+    /// <summary>Starts loader work as the main thread would, so its continuations stay on the frame loop.</summary>
+    protected T Start<T>(Func<T> start)
+        where T : Task
     {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Host.World.MainThread);
+        try
+        {
+            return start();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Starts the work, steps frames until it ends and gives its result; fails naming it after the limit.</summary>
+    protected T Run<T>(Func<Task<T>> start, int maxFrames = 600, string name = "task")
+    {
+        var task = Start(start);
         Host.RunUntil(() => task.IsCompleted, maxFrames, name);
         return task.GetAwaiter().GetResult();
     }
 
-    protected void Run(Task task, int maxFrames = 600, string name = "task")
+    protected void Run(Func<Task> start, int maxFrames = 600, string name = "task")
     {
+        var task = Start(start);
         Host.RunUntil(() => task.IsCompleted, maxFrames, name);
         task.GetAwaiter().GetResult();
     }
