@@ -131,25 +131,21 @@ public static class TavikRk4417BehaviorLibrary
     public static void ApplyTierSettingsToSlot(AdLimitPara para, AdSlotType slot, List<AdSlotGgTierSetting>? settings) =>
         GgBehaviorProfileLibrary.ApplyTierSettingsToSlot(para, slot, settings);
 
+    /// <summary>As the profile library's, and the loop native ad is decided by GG alone (no black/white check, no shields).</summary>
     public static void SetLoopNativeGgTierIntervals(AdLimitPara para, List<AdSlotGgTierSetting> tiers)
     {
+        GgBehaviorProfileLibrary.SetLoopNativeGgTierIntervals(para, tiers);
         var rule = AdLimitPresetBuilder.FindOrCreateSlotRule(para, AdSlotType.LoopNative);
         rule.useBlackWhite = false;
-        rule.indexOfGG = 0;
         ClearRuleShields(rule);
-        rule.useGgType = true;
-        rule.useGgTierSettings = true;
-        rule.useLoopInterval = false;
-        rule.ggTierSettings = CloneTierSettings(tiers);
     }
 
     /// <summary>Zero seconds or less closes the slot altogether.</summary>
     public static void SetLoopBannerInterval(AdLimitPara para, float seconds)
     {
+        GgBehaviorProfileLibrary.SetLoopBannerInterval(para, seconds);
         var rule = AdLimitPresetBuilder.FindOrCreateSlotRule(para, AdSlotType.LoopBanner);
-        rule.useGgTierSettings = false;
         rule.useLoopInterval = seconds > 0f;
-        rule.loopIntervalSeconds = seconds;
         if (seconds <= 0f)
         {
             rule.useBlackWhite = true;
