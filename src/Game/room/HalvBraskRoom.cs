@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Text;
 
 /// <summary>
 /// The smithy's controller. So far it carries the state its companions read (telemetry, the
@@ -79,6 +80,23 @@ public sealed partial class HalvBraskRoom : Component
         saveReady = false;
         return true;
     }
+
+    /// <summary>The font of the in-game interface's texts and immediate-mode text; may be absent.</summary>
+    public FontAsset? interfaceFont;
+
+    /// <summary>The scene's anvil board, or none.</summary>
+    public BraskAnvilDisplay? anvilDisplay;
+
+    /// <summary>The opening tutorial runs and is at its starter-relic choice.</summary>
+    public bool StarterChoiceActive => false;
+
+    /// <summary>A player works at the anvil with consumables to show; no player works here yet.</summary>
+    public bool ConsumablesVisible => false;
+
+    /// <summary>A held sword may be dropped now.</summary>
+    public bool CanDropHeldSword =>
+        Held != null && !busy && !runComplete && !Campaign.finished && !TutorialActive && !StartScreenActive
+        && !BraskLanguageMenu.IsOpen && !BraskDebugConsole.BlocksInput;
 
     internal void RaiseStrikeResolved(BraskStrikeResult result) => StrikeResolved?.Invoke(result);
 }

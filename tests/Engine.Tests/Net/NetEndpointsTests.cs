@@ -23,8 +23,8 @@ public sealed class NetEndpointsTests
     public void Services_default_to_their_hosts_over_https_and_the_level_query_over_http()
     {
         var endpoints = new NetEndpoints();
-        Assert.Equal("https://switch.brasktax.invalid/api/rk4417", endpoints.SwitchServiceBase.UrlFor("/api/rk4417"));
-        Assert.Equal("http://params.brasktax.invalid:15855/p", endpoints.ParameterServiceBase.UrlFor("p", plainHttpService: true));
+        Assert.Equal("https://switch.invalid/api/rk4417", endpoints.SwitchServiceBase.UrlFor("/api/rk4417"));
+        Assert.Equal("http://params.invalid:15855/p", endpoints.ParameterServiceBase.UrlFor("p", plainHttpService: true));
         Assert.Equal(Uri.UriSchemeHttps, endpoints.LocationBase.Scheme);
         Assert.Equal(Uri.UriSchemeHttps, endpoints.PlatformReportBase.Scheme);
         Assert.Equal(Uri.UriSchemeHttps, endpoints.DataBase.Scheme);

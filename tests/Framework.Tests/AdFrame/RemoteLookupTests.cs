@@ -109,7 +109,7 @@ public sealed class RemoteLookupTests
         limit.OnInit(record, null);
         host.RunUntil(() => AdLimit.GgReady, 30, "level values final");
         Assert.Equal([0], AdLimit.GetGGTypes());
-        Assert.Contains(host.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Text.StartsWith("ZMR_Ad_Frame GG请求失败[0] http://params.brasktax.invalid:15855/", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == Engine.LogLevel.Error && e.Text.StartsWith("ZMR_Ad_Frame GG请求失败[0] http://params.invalid:15855/", StringComparison.Ordinal));
         Assert.False(limit.CanShowSlot(AdSlotType.Banner));
         Assert.Contains(host.Log.Entries, e => e.Text == "ZMR_Ad_Frame Block Banner - GG0档位不展示");
     }
