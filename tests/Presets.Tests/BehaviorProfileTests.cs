@@ -45,7 +45,11 @@ public sealed class BehaviorProfileTests
         {
             playTiming = new AdPlayTimingPara
             {
-                useGgTierPlayStrategy = true, useLoopCd = true, loopNativeInterval = 77f, loopBannerInterval = 66f, ggTierStrategies = [kept],
+                useGgTierPlayStrategy = true,
+                useLoopCd = true,
+                loopNativeInterval = 77f,
+                loopBannerInterval = 66f,
+                ggTierStrategies = [kept],
             },
         };
 
