@@ -38,20 +38,26 @@ public static class AdLimitPresetRegistry
     /// <summary>The built-in presets followed by the custom presets.</summary>
     public static IReadOnlyList<IAdLimitPreset> All => combined;
 
+    /// <summary>
+    /// The given presets, in order and without missing ones, become the custom list. A sequence that fails
+    /// while it is read leaves the lists as they were and passes the failure on.
+    /// </summary>
     public static void ReplaceCustomPresets(IEnumerable<IAdLimitPreset?>? customs)
     {
-        Custom.Clear();
+        var read = new List<IAdLimitPreset>();
         if (customs is not null)
         {
             foreach (var preset in customs)
             {
                 if (preset is not null)
                 {
-                    Custom.Add(preset);
+                    read.Add(preset);
                 }
             }
         }
 
+        Custom.Clear();
+        Custom.AddRange(read);
         Rebuild();
     }
 

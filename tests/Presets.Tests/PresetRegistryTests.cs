@@ -112,6 +112,32 @@ public sealed class PresetRegistryTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_that_fails_midway_is_released_and_leaves_the_lists_as_they_were()
+    {
+        var kept = new AdLimitCustomPreset(new AdLimitCustomPresetRecord { id = "kept" });
+        AdLimitPresetRegistry.ReplaceCustomPresets([kept]);
+        var released = false;
+
+        IEnumerable<IAdLimitPreset?> Failing()
+        {
+            try
+            {
+                yield return new AdLimitCustomPreset(new AdLimitCustomPresetRecord { id = "new" });
+                throw new InvalidOperationException("store unreadable");
+            }
+            finally
+            {
+                released = true;
+            }
+        }
+
+        Assert.Throws<InvalidOperationException>(() => AdLimitPresetRegistry.ReplaceCustomPresets(Failing()));
+        Assert.True(released);
+        Assert.Same(kept, Assert.Single(AdLimitPresetRegistry.CustomPresets));
+        Assert.Same(kept, AdLimitPresetRegistry.All[^1]);
+    }
+
+    [Fact]
     public void Match_lists_every_group_then_the_custom_presets_of_that_platform()
     {
         AdLimitPresetRegistry.ReplaceCustomPresetsFromJson(StoredCustoms);
