@@ -23,4 +23,45 @@ public sealed class HostSmokeTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_smithy_starts_from_its_scene_option_and_the_terminal_view_lists_its_captions_and_buttons()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new HostOptions { DataFolder = folder, Frames = 90, Scene = "BraskTax" };
+            Prefs.Reset();
+            var output = new StringWriter();
+            Assert.Equal(0, HostApp.Run(options, output));
+            var text = output.ToString();
+            Assert.Contains("[交互]", text);
+            Assert.Contains("[返回]", text);
+            Assert.Contains("\n  \u2014\n", text);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_build_list()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Prefs.Reset();
+            Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "Cellar" }, new StringWriter()));
+            Assert.Contains("No scene \"Cellar\" in the build list; it holds: Start, Menu, BraskTax.", captured.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
