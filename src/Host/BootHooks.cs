@@ -14,6 +14,7 @@ internal static class BootHooks
         BraskStartup.Register();
 
         // Before the first scene.
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, "BraskFramePacing.Boot", BraskFramePacing.Boot);
 
         // After the first scene.
     }

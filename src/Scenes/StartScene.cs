@@ -1,11 +1,14 @@
 using Engine;
+using Engine.Ui;
 
 namespace SceneBuilders;
 
-/// <summary>The first scene: the start screen and the ad manager.</summary>
+/// <summary>The first scene: the start screen.</summary>
 public static class StartScene
 {
     public static void Build(Scene scene)
     {
+        UiBuild.EventSystem();
+        new Entity("Advise").Add<Advise>();
     }
 }
