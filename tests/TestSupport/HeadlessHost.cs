@@ -148,6 +148,33 @@ public sealed class HeadlessHost : IDisposable
         return maxFrames;
     }
 
+    /// <summary>
+    /// Steps until the condition holds (checked before each frame), for answers that arrive from another
+    /// thread (a loopback server); fails naming it once <paramref name="limit"/> of real time has passed.
+    /// Frames keep their fixed delta, so game time stays deterministic however long the answer takes.
+    /// </summary>
+    public int RunUntilReal(Func<bool> condition, TimeSpan limit, string name)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = 0; ; frames++)
+        {
+            World.MakeCurrent();
+            if (condition())
+            {
+                return frames;
+            }
+
+            if (watch.Elapsed > limit)
+            {
+                Assert.Fail($"Condition \"{name}\" did not hold within {limit.TotalSeconds:0.###} s of real time ({frames} frames).");
+                return frames;
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
     public void ReportFocus(bool focused) => World.App.ReportFocus(focused);
 
     public void ReportPause(bool paused) => World.App.ReportPause(paused);

@@ -40,6 +40,9 @@ public sealed partial class World : IDisposable
     private int nextInstanceId;
     private long nextCreationSeq;
 
+    /// <summary>Counts transform writes (pose or parent), so pose caches tell at once whether anything moved.</summary>
+    internal long poseWrites;
+
     static World()
     {
         Log.FrameSource ??= FrameOfCurrent;

@@ -1,6 +1,6 @@
 using Engine.Physics;
 using TestSupport;
-using static Engine.Tests.Physics.Scenery;
+using static TestSupport.Scenery;
 
 namespace Engine.Tests.Physics;
 
@@ -280,7 +280,7 @@ public sealed class SimulationTests : IDisposable
         Floor();
         var lower = Slab("lower", new Vec3(0f, 0.3f, 0f), new Vec3(0.9f, 0.05f, 0.3f));
         var upper = Slab("upper", new Vec3(0f, 0.5f, 0f), new Vec3(0.3f, 0.05f, 0.3f));
-        var shelf = Box("shelf", new Vec3(3f, 1f, 0f), new Vec3(1f, 0.1f, 1f));
+        var shelf = Shelf("shelf", new Vec3(3f, 0f, 0f), height: 1.05f);
         var cup = Slab("cup", new Vec3(3f, 1.3f, 0f), new Vec3(0.1f, 0.1f, 0.1f));
         host.StepSeconds(2f);
         Assert.True(lower.Sleeping && upper.Sleeping && cup.Sleeping);

@@ -1,0 +1,20 @@
+using Engine;
+using ZMR.AdFrame;
+
+namespace ZMR;
+
+/// <summary>
+/// The framework's start-up hooks: at subsystem registration every framework static goes back to the state
+/// of a fresh process, so a new boot (or a test) never sees an earlier one's manager, wrapper or cool-downs.
+/// </summary>
+public static class ZmrStartup
+{
+    public static void Register() =>
+        StartupHooks.Register(StartupPhase.Registration, "ZmrStartup.ResetStatics", ResetStatics);
+
+    public static void ResetStatics()
+    {
+        AdLimit.ResetStatics();
+        AdPlayTimingController.Reset();
+    }
+}
