@@ -16,6 +16,7 @@ public class LanguageFontsBench
     [GlobalSetup]
     public void Setup()
     {
+        BraskShaders.Declare();
         world = new World();
         world.Scenes.LoadBuilt("Bench", _ =>
         {

@@ -16,6 +16,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     public BraskLanguageFontsTests()
     {
         BraskDisplayFont.ResetStatics();
+        BraskShaders.Declare();
         host = new HeadlessHost(Build);
         roomFont = new FontAsset("Room font");
         roomFontShader = roomFont.Material.Shader!;
