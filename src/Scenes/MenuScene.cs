@@ -11,8 +11,6 @@ public static class MenuScene
         UiBuild.EventSystem();
         var root = new Entity("Menu");
         var canvas = UiBuild.Canvas("Canvas", drawOrder: 0, reference: new Vec2(1920, 1080), parent: root.Xform);
-        UiBuild.Text("Title", canvas.Xform, "BraskTax", new Vec2(0, 220), new Vec2(900, 120), fontSize: 72)
-            .Alignment = TextAlign.MiddleCenter;
         var start = UiBuild.Button("StartButton", canvas.Xform, BraskLocalization.T("menu2.startGame"), new Vec2(0, -160), new Vec2(420, 120));
         start.Entity.Xform.Find("Text")!.Entity.Get<UiText>()!.FontSize = 40;
         root.Add<BraskMenuScene>();

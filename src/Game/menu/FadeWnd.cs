@@ -77,6 +77,8 @@ public sealed partial class FadeWnd : Component
             {
                 return window;
             }
+
+            Entity.Destroy(copy);
         }
 
         return CreateRuntime();

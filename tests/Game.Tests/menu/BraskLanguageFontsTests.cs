@@ -164,6 +164,15 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
+    public void TheSceneLabelLocaliserBringsTheFontsWithIt()
+    {
+        var labels = host.Spawn("Labels", typeof(BraskSceneLocalization)).Get<BraskSceneLocalization>()!;
+        labels.Initialize(Room);
+        Assert.NotNull(labels.Entity.Get<BraskLanguageFonts>());
+        Assert.Same(roomFont, Named<WorldText>("Ledger").Font);
+    }
+
+    [Fact]
     public void WithoutAnyFontOrRoomNothingIsTouched()
     {
         Room.interfaceFont = null;
