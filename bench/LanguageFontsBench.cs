@@ -21,7 +21,9 @@ public class LanguageFontsBench
         world.Scenes.LoadBuilt("Bench", _ =>
         {
             var room = new Entity("Room");
-            room.Add<HalvBraskRoom>().interfaceFont = new FontAsset("Room font");
+            var halv = room.Add<HalvBraskRoom>();
+            halv.interfaceFont = new FontAsset("Room font");
+            halv.Enabled = false;
             var canvas = UiBuild.Canvas("HUD");
             for (var p = 0; p < 50; p++)
             {

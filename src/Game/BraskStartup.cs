@@ -16,5 +16,6 @@ public static class BraskStartup
         StartupHooks.Register(StartupPhase.Registration, "BraskLocalization.Reset", BraskLocalization.Reset);
         StartupHooks.Register(StartupPhase.Registration, "BraskUserSettings.Reset", BraskUserSettings.Reset);
         StartupHooks.Register(StartupPhase.Registration, "BraskFramePacing.ResetStatics", BraskFramePacing.ResetStatics);
+        StartupHooks.Register(StartupPhase.Registration, "BraskSwordEvolution.ResetHeightCache", BraskSwordEvolution.ResetHeightCache);
     }
 }

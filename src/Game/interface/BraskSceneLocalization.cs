@@ -1,10 +1,10 @@
 // Thin shell: filled in by its owner.
 using Engine;
 
-/// <summary>The scene-label localiser; so far only its start-up step that brings the language fonts.</summary>
-public sealed class BraskSceneLocalization : Component
+/// <summary>Localises the scene's authored labels; so far only its start-up step that brings the language fonts.</summary>
+public class BraskSceneLocalization : Component
 {
-    public HalvBraskRoom? room;
+    private HalvBraskRoom? room;
 
     public void Initialize(HalvBraskRoom owner)
     {

@@ -35,7 +35,9 @@ public sealed class BraskLanguageFontsTests : IDisposable
     private static void Build(Scene scene)
     {
         var room = new Entity("Room");
-        room.Add<HalvBraskRoom>();
+
+        // The room's own start-up would bring its localiser and fonts; these tests drive the fonts alone.
+        room.Add<HalvBraskRoom>().Enabled = false;
         room.Add<BraskAnvilDisplay>();
         new Entity("Ledger").Add<WorldText>().Style = FontStyle.Bold;
         var bare = new Entity("Bare label");
