@@ -54,8 +54,10 @@ public sealed class MenuFlowSmokeTests
             var loading = screens.FindIndex(s => s.Contains("%\n") || s.Contains("%\r\n"));
             Assert.True(title >= 0, output.ToString());
             Assert.True(loading > title, output.ToString());
-            Assert.DoesNotContain("开始游戏", screens[^1]);
-            Assert.DoesNotContain("%", screens[^1]);
+            var game = screens.FindLastIndex(s => !s.Contains("(nothing to read)"));
+            Assert.True(game > loading, output.ToString());
+            Assert.DoesNotContain("开始游戏", screens[game]);
+            Assert.DoesNotContain("%", screens[game]);
             Assert.DoesNotContain("no button", output.ToString());
         }
         finally
