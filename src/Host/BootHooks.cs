@@ -15,6 +15,7 @@ internal static class BootHooks
         ZMR.ZmrStartup.Register();
 
         // Before the first scene.
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, "BraskFramePacing.Boot", BraskFramePacing.Boot);
 
         // After the first scene.
     }
