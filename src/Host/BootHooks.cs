@@ -14,7 +14,8 @@ internal static class BootHooks
         BraskStartup.Register();
         ZMR.ZmrStartup.Register();
 
-        // Before the first scene.
+        // Before the first scene, and after it: the framework's hidden runner.
+        ZMR.AdFrame.ZmrWebAudioBootstrap.Register();
 
         // After the first scene.
     }
