@@ -17,6 +17,9 @@ internal static class BootHooks
         // Before the first scene.
         StartupHooks.Register(StartupPhase.BeforeFirstScene, "BraskFramePacing.Boot", BraskFramePacing.Boot);
 
+        // Before the first scene, and after it: the framework's hidden runner.
+        ZMR.AdFrame.ZmrWebAudioBootstrap.Register();
+
         // After the first scene.
     }
 }
