@@ -5,7 +5,7 @@ using Engine.Physics;
 namespace Bench;
 
 /// <summary>
-/// One 1/60 s step of 30 free slabs among 300 static hulls. The slabs are dropped again every 40
+/// One 1/60 s step of free slabs among 300 static hulls. The slabs are dropped again every 40
 /// steps, so each step has all of them awake: falling, landing or resting on the floor and props.
 /// </summary>
 [MemoryDiagnoser]
@@ -14,10 +14,13 @@ public class PhysicsStepBench
 {
     private World world = null!;
     private PhysicsSpace space = null!;
-    private readonly Body[] bodies = new Body[30];
-    private readonly Vec3[] starts = new Vec3[30];
-    private readonly Quat[] turns = new Quat[30];
+    private Body[] bodies = null!;
+    private Vec3[] starts = null!;
+    private Quat[] turns = null!;
     private int steps;
+
+    [Params(10, 30, 100, 200)]
+    public int Bodies { get; set; } = 30;
 
     [GlobalSetup]
     public void Setup()
@@ -27,6 +30,9 @@ public class PhysicsStepBench
         space = world.Service<PhysicsSpace>();
         space.AutoStep = false;
         PhysicsRoom.Build(300 - PhysicsRoom.Shell, out _);
+        bodies = new Body[Bodies];
+        starts = new Vec3[Bodies];
+        turns = new Quat[Bodies];
         var rng = new PrivateRng(99);
         for (var i = 0; i < bodies.Length; i++)
         {

@@ -12,6 +12,7 @@ internal static class BootHooks
     {
         // Subsystem registration: static resets of the subsystems.
         BraskStartup.Register();
+        ZMR.ZmrStartup.Register();
 
         // Before the first scene.
 

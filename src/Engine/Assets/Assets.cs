@@ -145,18 +145,34 @@ public static class Assets
         return null;
     }
 
-    /// <summary>The "resources" folder of the repository holding start (found by walking up to BraskTax.sln), or null.</summary>
+    /// <summary>
+    /// The "resources" folder of the repository holding start, or null: the nearest folder above it
+    /// that holds a solution file beside a "resources" folder (running from a build output).
+    /// </summary>
     public static string? FindRepositoryResources(string start)
     {
         for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
         {
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "BraskTax.sln")))
+            var resources = System.IO.Path.Combine(dir.FullName, "resources");
+            if (Directory.Exists(resources) && HasSolutionFile(dir))
             {
-                return System.IO.Path.Combine(dir.FullName, "resources");
+                return resources;
             }
         }
 
         return null;
+    }
+
+    private static bool HasSolutionFile(DirectoryInfo dir)
+    {
+        try
+        {
+            return dir.EnumerateFiles("*.sln").Any() || dir.EnumerateFiles("*.slnx").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static AssetLibrary InitDefault()

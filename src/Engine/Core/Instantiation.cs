@@ -263,7 +263,12 @@ public sealed partial class World
                 return copy;
             }
 
-            // Assets, services and other engine objects are shared; so are collections other than lists.
+            if (type.IsGenericType && CopyCollection(value, type) is { } collection)
+            {
+                return collection;
+            }
+
+            // Assets, services and other engine objects are shared; so are other collections.
             if (IsFromEngine(type) || value is IEnumerable)
             {
                 return value;
@@ -277,6 +282,64 @@ public sealed partial class World
             }
 
             return record;
+        }
+
+        /// <summary>Own copies of dictionaries, sets, queues and stacks, with their comparers and order kept.</summary>
+        private object? CopyCollection(object value, Type type)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            if (definition == typeof(Dictionary<,>) || definition == typeof(SortedDictionary<,>))
+            {
+                var source = (IDictionary)value;
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                map[value] = copy;
+                foreach (DictionaryEntry entry in source)
+                {
+                    copy.Add(CopyValue(entry.Key)!, CopyValue(entry.Value));
+                }
+
+                return copy;
+            }
+
+            string adder;
+            object?[]? arguments = null;
+            if (definition == typeof(HashSet<>) || definition == typeof(SortedSet<>))
+            {
+                adder = "Add";
+                arguments = [type.GetProperty("Comparer")!.GetValue(value)];
+            }
+            else if (definition == typeof(Queue<>))
+            {
+                adder = "Enqueue";
+            }
+            else if (definition == typeof(Stack<>))
+            {
+                adder = "Push";
+            }
+            else
+            {
+                return null;
+            }
+
+            var items = new List<object?>();
+            foreach (var item in (IEnumerable)value)
+            {
+                items.Add(item);
+            }
+
+            var result = Activator.CreateInstance(type, arguments ?? [])!;
+            map[value] = result;
+            var add = type.GetMethod(adder, [type.GetGenericArguments()[0]])!;
+            // A stack lists its top first: push from the bottom up.
+            var fromBottom = definition == typeof(Stack<>);
+            var one = new object?[1];
+            for (var i = 0; i < items.Count; i++)
+            {
+                one[0] = CopyValue(items[fromBottom ? items.Count - 1 - i : i]);
+                add.Invoke(result, one);
+            }
+
+            return result;
         }
 
         private static bool IsFromEngine(Type type)

@@ -37,38 +37,62 @@ public partial class Xform
     public Vec3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Moved();
+        }
     }
 
     /// <summary>Local rotation; the all-zero quaternion is taken as identity.</summary>
     public Quat LocalRotation
     {
         get => localRotation;
-        set => localRotation = Clean(value);
+        set
+        {
+            localRotation = Clean(value);
+            Moved();
+        }
     }
 
     public Vec3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Moved();
+        }
     }
 
     public Vec3 LocalEulerAngles
     {
         get => localRotation.ToEuler();
-        set => localRotation = Quat.FromEuler(value);
+        set
+        {
+            localRotation = Quat.FromEuler(value);
+            Moved();
+        }
     }
 
     public Vec3 Position
     {
         get => parent is null ? localPosition : parent.LocalToWorld.TransformPoint(localPosition);
-        set => localPosition = parent is null ? value : parent.WorldToLocal.TransformPoint(value);
+        set
+        {
+            localPosition = parent is null ? value : parent.WorldToLocal.TransformPoint(value);
+            Moved();
+        }
     }
 
     public Quat Rotation
     {
         get => parent is null ? localRotation : parent.Rotation * localRotation;
-        set => localRotation = parent is null ? Clean(value) : Clean(Quat.Inverse(parent.Rotation) * Clean(value));
+        set
+        {
+            localRotation = parent is null ? Clean(value) : Clean(Quat.Inverse(parent.Rotation) * Clean(value));
+            Moved();
+        }
     }
 
     public Vec3 EulerAngles
@@ -126,6 +150,7 @@ public partial class Xform
         else
         {
             localRotation = Clean(localRotation * turn);
+            Moved();
         }
     }
 
@@ -140,6 +165,7 @@ public partial class Xform
         else
         {
             localRotation = Clean(localRotation * turn);
+            Moved();
         }
     }
 
@@ -292,6 +318,8 @@ public partial class Xform
             localScale = new Vec3(Div(scale.x, parentScale.x), Div(scale.y, parentScale.y), Div(scale.z, parentScale.z));
         }
 
+        Moved();
+
         Entity.World.RefreshActive(Entity, asBatch: true);
     }
 
@@ -301,6 +329,7 @@ public partial class Xform
     {
         parent = newParent;
         newParent.children.Add(this);
+        Moved();
     }
 
     internal void Detach()
@@ -309,6 +338,7 @@ public partial class Xform
         {
             parent.children.Remove(this);
             parent = null;
+            Moved();
         }
         else
         {
@@ -346,6 +376,7 @@ public partial class Xform
 
         old.children.Clear();
         old.parent = null;
+        Moved();
     }
 
     internal virtual void CopyPoseFrom(Xform source)
@@ -353,7 +384,11 @@ public partial class Xform
         localPosition = source.localPosition;
         localRotation = source.localRotation;
         localScale = source.localScale;
+        Moved();
     }
+
+    /// <summary>Tells the world's pose caches that a transform was written.</summary>
+    private protected void Moved() => Entity.World.poseWrites++;
 
     private static Quat Clean(Quat q) => q.IsZero ? Quat.Identity : q;
 

@@ -36,7 +36,7 @@ public static class AppFolders
 
     private static Folders InitDefault()
     {
-        var root = Path.Combine(Path.GetTempPath(), "BraskTax-unset");
+        var root = Path.Combine(Path.GetTempPath(), "app-folders-unset");
         var f = Create(Path.Combine(root, "data"), Path.Combine(root, "cache"));
         Interlocked.CompareExchange(ref global, f, null);
         return global!;

@@ -5,7 +5,7 @@ namespace Engine.Data;
 
 /// <summary>
 /// Compact JSON text writer. Commas are placed automatically; strings escape only quotes,
-/// backslash and control characters, so non-ASCII text stays readable.
+/// backslash, control characters and lone surrogates, so non-ASCII text stays readable.
 /// </summary>
 public sealed class JsonOut
 {
@@ -242,13 +242,9 @@ public sealed class JsonOut
                         Append(rest[at + 1]);
                         used = 2;
                     }
-                    else if (char.IsSurrogate(c))
-                    {
-                        // A lone half of a pair cannot be carried in UTF-8.
-                        Append('\uFFFD');
-                    }
                     else
                     {
+                        // Control characters, and a lone half of a pair, which UTF-8 cannot carry as is.
                         Ensure(6);
                         AppendRaw("\\u");
                         ((int)c).TryFormat(buffer.AsSpan(length), out var n, "x4", CultureInfo.InvariantCulture);

@@ -194,6 +194,11 @@ internal sealed class StringCodec : JsonCodec<string?>
                 }
                 catch (InvalidOperationException e)
                 {
+                    if (JsonStringText.TryDecode(ref reader, out var text))
+                    {
+                        return text;
+                    }
+
                     throw JsonFail.At(ref reader, "Invalid string: " + e.Message);
                 }
 

@@ -12,6 +12,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
     public const string FileName = "preferences.json";
     public const string DamagedSuffix = ".damaged";
 
+    private readonly object writeGate = new();
     private bool saveBlocked;
 
     public PrefsFileBackend(string folder)
@@ -83,6 +84,15 @@ public sealed class PrefsFileBackend : IPrefsBackend
     }
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> entries)
+    {
+        // Two stores over one folder share the temporary file: one write at a time.
+        lock (writeGate)
+        {
+            return Write(entries);
+        }
+    }
+
+    private bool Write(IReadOnlyDictionary<string, PrefValue> entries)
     {
         if (saveBlocked)
         {

@@ -7,6 +7,9 @@ namespace Engine.Data;
 public sealed class PrefsStore
 {
     private readonly object gate = new();
+
+    // Held across the snapshot and the backend write, so saves land in the order they were taken.
+    private readonly object writeGate = new();
     private readonly Dictionary<string, PrefValue> entries;
     private bool dirty;
 
@@ -105,31 +108,38 @@ public sealed class PrefsStore
         }
     }
 
-    /// <summary>Writes the entries to the backend; true when they are safely stored (or nothing changed).</summary>
+    /// <summary>
+    /// Writes the entries to the backend; true when they are safely stored (or nothing changed).
+    /// Saves from several threads are written one at a time, each with the entries as they are when
+    /// its turn comes, so an older snapshot never lands over a newer one.
+    /// </summary>
     public bool Save()
     {
-        Dictionary<string, PrefValue> snapshot;
-        lock (gate)
+        lock (writeGate)
         {
-            if (!dirty)
+            Dictionary<string, PrefValue> snapshot;
+            lock (gate)
+            {
+                if (!dirty)
+                {
+                    return true;
+                }
+
+                snapshot = new Dictionary<string, PrefValue>(entries, StringComparer.Ordinal);
+                dirty = false;
+            }
+
+            if (Backend.Save(snapshot))
             {
                 return true;
             }
 
-            snapshot = new Dictionary<string, PrefValue>(entries, StringComparer.Ordinal);
-            dirty = false;
-        }
+            lock (gate)
+            {
+                dirty = true;
+            }
 
-        if (Backend.Save(snapshot))
-        {
-            return true;
+            return false;
         }
-
-        lock (gate)
-        {
-            dirty = true;
-        }
-
-        return false;
     }
 }

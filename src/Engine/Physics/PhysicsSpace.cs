@@ -24,6 +24,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     private int bodyEpoch;
     private bool bodiesDirty = true;
     private bool posesDirty = true;
+    private long seenPoseWrites = -1;
 
     public PhysicsSpace(World world)
     {
@@ -50,11 +51,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
     public int BodyCount => bodies.Count;
 
-    /// <summary>
-    /// Revalidates every cached pose now. Queries already check each hull they reach against its
-    /// transform; this also catches a hull moved by hand far from where it was, before the next
-    /// frame's physics step would.
-    /// </summary>
+    /// <summary>Revalidates every cached pose now. Never needed: queries already see every transform as it is.</summary>
     public void SyncPoses() => Validate();
 
     // ---- layers and ignored pairs -----------------------------------------------------------
@@ -235,6 +232,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     internal void Validate()
     {
         posesDirty = false;
+        seenPoseWrites = world.poseWrites;
         if (poses.StructureDirty || !poses.Validate())
         {
             poses.Rebuild(hulls, bodies);
@@ -331,13 +329,13 @@ public sealed partial class PhysicsSpace : IFrameStage
     internal void MarkPosesDirty() => posesDirty = true;
 
     /// <summary>
-    /// Before a query: a full pass only when something structural or announced changed. Otherwise
-    /// each hull a query reaches is checked against its transforms on the spot (<see cref="Freshen"/>),
-    /// and the whole scene is revalidated every frame in the physics step.
+    /// Before a query or a character's move: a full pass when any transform of the world was written
+    /// since the last one (whoever wrote it: a body, a hand, a parent), or something structural changed.
+    /// An unchanged scene costs one compare.
     /// </summary>
     internal void Prepare()
     {
-        if (posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        if (world.poseWrites != seenPoseWrites || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
         {
             Validate();
         }

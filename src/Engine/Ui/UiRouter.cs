@@ -28,8 +28,9 @@ public sealed class UiRouter : IFrameStage
     private int _clipCount;
     private Segment[] _segments = new Segment[4];
     private int _segmentCount;
-    private int _builtFrame = -1;
+    // The hit list serves one pointer step only; a test outside it builds its own, so nothing is frozen for later.
     private bool _built;
+    private bool _routing;
     private Entity? _mouseHover;
     private bool _mouseSeen;
 
@@ -72,7 +73,13 @@ public sealed class UiRouter : IFrameStage
 
     public void RunStage(FrameStage stage)
     {
-        if (stage == FrameStage.Pointer) Route();
+        if (stage == FrameStage.Pointer)
+        {
+            _built = false;
+            _routing = true;
+            try { Route(); }
+            finally { _routing = false; _built = false; }
+        }
         else if (stage == FrameStage.Presentation) Motion();
     }
 
@@ -120,6 +127,7 @@ public sealed class UiRouter : IFrameStage
 
     public UiGraphic? HitTest(Vec2 screen, out UiCanvas? canvas)
     {
+        if (!_routing) _built = false;
         EnsureBuilt();
         for (int s = 0; s < _segmentCount; s++)
         {
@@ -150,10 +158,8 @@ public sealed class UiRouter : IFrameStage
 
     private void EnsureBuilt()
     {
-        int frame = _world.Time.Frame;
-        if (_built && _builtFrame == frame) return;
+        if (_built) return;
         _built = true;
-        _builtFrame = frame;
         _entryCount = 0;
         _clipCount = 0;
         _segmentCount = 0;

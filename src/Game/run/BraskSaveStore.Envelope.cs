@@ -110,8 +110,7 @@ public static partial class BraskSaveStore
                     case 't': unescaped = '\t'; break;
                     case 'u':
                         if (at + 6 > span.Length
-                            || !ushort.TryParse(span.Slice(at + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit)
-                            || char.IsSurrogate((char)unit))
+                            || !ushort.TryParse(span.Slice(at + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var unit))
                         {
                             return false;
                         }
@@ -179,7 +178,7 @@ public static partial class BraskSaveStore
             {
                 i++;
             }
-            else if (!char.IsSurrogate(c))
+            else
             {
                 length += 5;
             }
@@ -215,12 +214,9 @@ public static partial class BraskSaveStore
                         target[at++] = c;
                         target[at++] = value[++i];
                     }
-                    else if (char.IsSurrogate(c))
-                    {
-                        target[at++] = '\uFFFD';
-                    }
                     else
                     {
+                        // Control characters and lone halves of a pair, as the JSON writer escapes them.
                         target[at++] = '\\';
                         target[at++] = 'u';
                         ((int)c).TryFormat(target[at..], out var written, "x4", CultureInfo.InvariantCulture);

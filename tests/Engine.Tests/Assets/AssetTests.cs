@@ -69,15 +69,17 @@ public sealed class AssetTests : IDisposable
         lib.Register("Brask/Fonts/Display", new FakeFont());
         Assert.NotNull(lib.Load<TextAsset>("brask/economy"));
         Assert.NotNull(lib.Load<Catalogue>("brask/economy"));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = TestSupport.AllocationProbe.LeastPerWindow(() =>
         {
-            lib.Load<TextAsset>("brask/economy");
-            lib.Load<Catalogue>("Brask/Economy");
-            lib.Load<FakeFont>("brask/fonts/display");
-        }
+            for (var i = 0; i < 100; i++)
+            {
+                lib.Load<TextAsset>("brask/economy");
+                lib.Load<Catalogue>("Brask/Economy");
+                lib.Load<FakeFont>("brask/fonts/display");
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -203,6 +205,27 @@ public sealed class AssetTests : IDisposable
     {
         var resources = Assets.FindRepositoryResources(AppContext.BaseDirectory);
         Assert.NotNull(resources);
-        Assert.True(File.Exists(Path.Combine(resources!, "..", "BraskTax.sln")));
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(resources!, ".."), "*.sln"));
+    }
+
+    [Fact]
+    public void Repository_resources_are_the_nearest_ones_beside_a_solution_file()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "repo-" + Guid.NewGuid().ToString("N"));
+        var deep = Directory.CreateDirectory(Path.Combine(root, "artifacts", "bin", "x"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "resources"));
+            Directory.CreateDirectory(Path.Combine(root, "artifacts", "resources")); // no solution beside it
+            var before = Assets.FindRepositoryResources(deep.FullName);
+            Assert.False(before?.StartsWith(root, StringComparison.Ordinal) == true, before);
+
+            File.WriteAllText(Path.Combine(root, "Any.sln"), "");
+            Assert.Equal(Path.Combine(root, "resources"), Assets.FindRepositoryResources(deep.FullName));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 }

@@ -182,4 +182,59 @@ public sealed class InstantiationTests
         Assert.Equal(12f, loose.Xform.Position.x, 4);
         Assert.Equal(1f, loose.Xform.Forward.x, 4);
     }
+
+    private sealed class Ledger : Component
+    {
+        public Dictionary<string, Entity> byName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<Entity> marked = [];
+        public Queue<int> pending = new();
+        public Stack<string> undo = new();
+        public Dictionary<string, List<int>> nested = [];
+    }
+
+    [Fact]
+    public void A_copy_gets_its_own_dictionaries_sets_queues_and_stacks_with_references_remapped()
+    {
+        using var host = new HeadlessHost(scene: _ => new Entity("outside"));
+        var outside = Objects.FindNamed("outside")!;
+        var original = new Entity("ledger");
+        var slot = new Entity("Slot", original.Xform);
+        var ledger = original.Add<Ledger>();
+        ledger.byName["slot"] = slot;
+        ledger.byName["far"] = outside;
+        ledger.marked.Add(slot);
+        ledger.marked.Add(outside);
+        ledger.pending.Enqueue(1);
+        ledger.pending.Enqueue(2);
+        ledger.undo.Push("first");
+        ledger.undo.Push("second");
+        ledger.nested["a"] = [5];
+
+        var copy = Entity.Instantiate(ledger);
+        var copiedSlot = copy.Xform.Find("Slot")!.Entity;
+
+        Assert.NotSame(ledger.byName, copy.byName);
+        Assert.Same(copiedSlot, copy.byName["SLOT"]);
+        Assert.Same(outside, copy.byName["far"]);
+        Assert.NotSame(ledger.marked, copy.marked);
+        Assert.True(copy.marked.SetEquals([copiedSlot, outside]));
+        Assert.NotSame(ledger.pending, copy.pending);
+        Assert.Equal([1, 2], copy.pending);
+        Assert.NotSame(ledger.undo, copy.undo);
+        Assert.Equal("second", copy.undo.Peek());
+        Assert.Equal(["second", "first"], copy.undo);
+        Assert.NotSame(ledger.nested["a"], copy.nested["a"]);
+
+        // Changing the copy leaves the original alone.
+        copy.pending.Dequeue();
+        copy.undo.Pop();
+        copy.byName.Clear();
+        copy.marked.Clear();
+        copy.nested["a"].Add(6);
+        Assert.Equal(2, ledger.pending.Count);
+        Assert.Equal(2, ledger.undo.Count);
+        Assert.Equal(2, ledger.byName.Count);
+        Assert.Equal(2, ledger.marked.Count);
+        Assert.Equal([5], ledger.nested["a"]);
+    }
 }

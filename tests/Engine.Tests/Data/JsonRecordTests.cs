@@ -325,4 +325,26 @@ public class JsonRecordTests
     {
         Assert.Equal("\"a\\\"b\\\\c\\n\\u0001é简😀/<>\"", Json.Quote("a\"b\\c\n\u0001é简😀/<>"));
     }
+
+    [Fact]
+    public void A_lone_surrogate_is_written_as_an_escape_and_reads_back_exactly()
+    {
+        // Built from code units: attribute data would not carry a lone half intact.
+        (string Text, string Quoted)[] cases =
+        [
+            ("cut" + '\uD83D', "\"cut\\ud83d\""),              // a text cut after the first half of a pair
+            ('\uDE00' + "tail", "\"\\ude00tail\""),            // one starting with the second half
+            (new string(['\uDE00', '\uD83D']), "\"\\ude00\\ud83d\""), // halves in the wrong order
+            ("a😀\\\"\n" + '\uD800', "\"a😀\\\\\\\"\\n\\ud800\""),
+        ];
+        foreach (var (text, quoted) in cases)
+        {
+            Assert.Equal(quoted, Json.Quote(text));
+            var back = Json.Read<Inner>(Json.Write(new Inner { s = text }))!;
+            Assert.Equal(text, back.s);
+        }
+
+        Assert.Equal("😀", Json.Read<Inner>("{\"s\":\"\\uD83D\\uDE00\"}")!.s);
+        Assert.Equal('\uD83D' + "x/é", Json.Read<Inner>("{\"s\":\"\\uD83Dx\\/\\u00e9\"}")!.s);
+    }
 }

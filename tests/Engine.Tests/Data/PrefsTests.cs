@@ -141,4 +141,72 @@ public sealed class PrefsTests : IDisposable
 
         Assert.NotSame(backend, Prefs.Current.Backend);
     }
+
+    [Fact]
+    public async Task Saves_at_once_are_written_one_at_a_time_and_the_newest_lands_last()
+    {
+        var backend = new GatedPrefsBackend();
+        var store = new PrefsStore(backend);
+        store.SetInt("round", 1);
+        var first = Task.Run(store.Save);
+        Assert.True(backend.FirstWriteStarted.Wait(TimeSpan.FromSeconds(10)));
+
+        store.SetInt("round", 2);
+        var second = Task.Run(store.Save);
+
+        // The second save may not overtake the first, which is still writing.
+        Assert.NotSame(second, await Task.WhenAny(second, Task.Delay(200)));
+        backend.ReleaseFirstWrite.Set();
+        Assert.True(await first);
+        Assert.True(await second);
+
+        Assert.Equal(1, backend.MostAtOnce);
+        Assert.Equal(2, backend.Saved["round"].Number);
+        Assert.Equal([1L, 2L], backend.Written);
+    }
+
+    /// <summary>Holds the first write until released and records what each write carried.</summary>
+    private sealed class GatedPrefsBackend : IPrefsBackend
+    {
+        private readonly object gate = new();
+        private int active;
+        private int calls;
+
+        public ManualResetEventSlim FirstWriteStarted { get; } = new();
+
+        public ManualResetEventSlim ReleaseFirstWrite { get; } = new();
+
+        public List<long> Written { get; } = [];
+
+        public int MostAtOnce { get; private set; }
+
+        public IReadOnlyDictionary<string, PrefValue> Saved { get; private set; } = new Dictionary<string, PrefValue>();
+
+        public Dictionary<string, PrefValue> Load() => new(StringComparer.Ordinal);
+
+        public bool Save(IReadOnlyDictionary<string, PrefValue> entries)
+        {
+            bool isFirst;
+            lock (gate)
+            {
+                isFirst = ++calls == 1;
+                MostAtOnce = Math.Max(MostAtOnce, ++active);
+            }
+
+            if (isFirst)
+            {
+                FirstWriteStarted.Set();
+                ReleaseFirstWrite.Wait(TimeSpan.FromSeconds(10));
+            }
+
+            lock (gate)
+            {
+                Written.Add(entries["round"].Number);
+                Saved = new Dictionary<string, PrefValue>(entries);
+                active--;
+            }
+
+            return true;
+        }
+    }
 }

@@ -26,8 +26,8 @@ public sealed class NetQueryTests
 
         Assert.NotEmpty(hosts);
         Assert.All(hosts, h => Assert.EndsWith(".invalid", h));
-        Assert.Equal("https://location.brasktax.invalid/getIp", NetEndpoints.Https(endpoints.LocationHost, "/getIp"));
-        Assert.Equal("http://params.brasktax.invalid:15855/api/index/params",
+        Assert.Equal("https://location.invalid/getIp", NetEndpoints.Https(endpoints.LocationHost, "/getIp"));
+        Assert.Equal("http://params.invalid:15855/api/index/params",
             NetEndpoints.Http(endpoints.ParameterServiceHost, endpoints.ParameterServicePort, "api/index/params"));
     }
 }

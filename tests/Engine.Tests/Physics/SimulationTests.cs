@@ -1,6 +1,6 @@
 using Engine.Physics;
 using TestSupport;
-using static Engine.Tests.Physics.Scenery;
+using static TestSupport.Scenery;
 
 namespace Engine.Tests.Physics;
 
@@ -280,7 +280,7 @@ public sealed class SimulationTests : IDisposable
         Floor();
         var lower = Slab("lower", new Vec3(0f, 0.3f, 0f), new Vec3(0.9f, 0.05f, 0.3f));
         var upper = Slab("upper", new Vec3(0f, 0.5f, 0f), new Vec3(0.3f, 0.05f, 0.3f));
-        var shelf = Box("shelf", new Vec3(3f, 1f, 0f), new Vec3(1f, 0.1f, 1f));
+        var shelf = Shelf("shelf", new Vec3(3f, 0f, 0f), height: 1.05f);
         var cup = Slab("cup", new Vec3(3f, 1.3f, 0f), new Vec3(0.1f, 0.1f, 0.1f));
         host.StepSeconds(2f);
         Assert.True(lower.Sleeping && upper.Sleeping && cup.Sleeping);
@@ -388,5 +388,26 @@ public sealed class SimulationTests : IDisposable
         Assert.True(PhysicsSpace.Separation(c, new Vec3(1f, 0f, 0f), Quat.FromAxisAngle(Vec3.Forward, 90f), a, Vec3.Zero, Quat.Identity, out dir, out dist));
         Assert.True(Near(dir, Vec3.Right), dir.ToString());
         Assert.True(Near(dist, 0.5f), dist.ToString());
+    }
+
+    [Theory]
+    [InlineData(2f, -1f, 3f)]
+    [InlineData(3f, 1f, 2f)]
+    public void A_touch_between_two_moving_bodies_reports_their_relative_speed(float speedA, float speedB, float relative)
+    {
+        space.Gravity = default;
+        var a = Slab("a", new Vec3(-0.6f, 1f, 0f), new Vec3(0.2f, 0.2f, 0.2f));
+        var b = Slab("b", new Vec3(0.6f, 1f, 0f), new Vec3(0.2f, 0.2f, 0.2f));
+        a.Velocity = new Vec3(speedA, 0f, 0f);
+        b.Velocity = new Vec3(speedB, 0f, 0f);
+        var log = a.Entity.Add<TouchLog>();
+        var other = b.Entity.Add<TouchLog>();
+
+        host.RunUntil(() => log.Touches.Count > 0, 120, "the bodies touch");
+
+        var (name, speed, _) = Assert.Single(log.Touches);
+        Assert.Equal("b", name);
+        Assert.Equal(relative, speed, 3);
+        Assert.Equal(relative, Assert.Single(other.Touches).Speed, 3);
     }
 }

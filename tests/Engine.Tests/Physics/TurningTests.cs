@@ -1,6 +1,6 @@
 using Engine.Physics;
 using TestSupport;
-using static Engine.Tests.Physics.Scenery;
+using static TestSupport.Scenery;
 
 namespace Engine.Tests.Physics;
 

@@ -56,7 +56,9 @@ public sealed class MaterialTests
         var m = new Material(Graphics.FindShader(ShaderCatalogue.Lit));
         m.SetColor("_BaseColor", Rgba.Red);
         m.SetFloat("_Metallic", 0.9f);
-        m.Shader = Graphics.FindShader("Brask/SwordMetamorphosis");
+        m.Shader = new Shader("Test/Reveal")
+            .WithColor("_BaseColor", Rgba.White, main: true)
+            .WithFloat("_Metallic").WithFloat("_Smoothness", 0.25f).WithFloat("_Reveal");
         Assert.Equal(Rgba.Red, m.GetColor("_BaseColor"));
         Assert.Equal(0.9f, m.GetFloat("_Metallic"));
         Assert.Equal(0.5f, m.GetFloat("_Smoothness"));              // the old default carried over
@@ -79,16 +81,29 @@ public sealed class MaterialTests
     }
 
     [Fact]
-    public void Registry_finds_by_name_and_misses_give_none()
+    public void Registry_finds_standard_and_declared_content_shaders_and_misses_give_none()
     {
         using var host = new HeadlessHost();
-        Assert.NotNull(Graphics.FindShader("BraskTax/World Text"));
         Assert.NotNull(Graphics.FindShader(ShaderCatalogue.Unlit));
-        Assert.Null(Graphics.FindShader("Brask/NoSuchShader"));
-        Graphics.State.Shaders.Remove("Brask/FeverRainbow");
-        Assert.Null(Graphics.FindShader("Brask/FeverRainbow"));
-        using var other = new HeadlessHost();
-        Assert.NotNull(Graphics.FindShader("Brask/FeverRainbow"));  // each world starts complete
+        Assert.Null(Graphics.FindShader("Tests/NoSuchShader"));
+
+        // Content declared at start-up, after this world was made, is found by it and by path.
+        var content = new Shader("Tests/Registry/Content").WithFloat("_Glow").WithPasses("Forward");
+        ShaderCatalogue.Declare(content);
+        Assert.Same(content, Graphics.FindShader(content.Name));
+        Assert.Same(content, Assets.Load<Shader>("tests/registry/content"));
+        Assert.Contains(content, Graphics.State.Shaders.All);
+
+        Assert.True(Graphics.State.Shaders.Remove(content.Name));
+        Assert.Null(Graphics.FindShader(content.Name));
+        Assert.DoesNotContain(content, Graphics.State.Shaders.All);
+        using (var other = new HeadlessHost())
+        {
+            Assert.Same(content, Graphics.FindShader(content.Name));  // each world starts complete
+            Assert.NotNull(Graphics.FindShader(ShaderCatalogue.Lit));
+        }
+
+        Assert.All(ShaderCatalogue.Standard, s => Assert.StartsWith("Engine/", s.Name));
     }
 
     [Fact]

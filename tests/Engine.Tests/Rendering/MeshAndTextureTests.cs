@@ -180,6 +180,6 @@ public sealed class PrimitiveTests
         Assert.Same(Primitives.CubeMesh, cube.Get<MeshHolder>()!.Mesh);
         Assert.Equal(ShaderCatalogue.Lit, cube.Get<MeshVisual>()!.Material!.Shader!.Name);
         Assert.NotNull(cube.Get<Engine.Physics.BoxHull>());
-        Assert.Same(Graphics.FindShader("Brask/FeverRainbow"), Assets.Load<Shader>("Brask/FeverRainbow"));
+        Assert.Same(Graphics.FindShader(ShaderCatalogue.Lit), Assets.Load<Shader>(ShaderCatalogue.Lit));
     }
 }

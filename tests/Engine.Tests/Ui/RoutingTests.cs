@@ -14,6 +14,20 @@ public class RoutingTests
         public void OnPointerCancel(PointerEvent e) => Log?.Add(Name + ":cancel");
     }
 
+    private sealed class PressOnly : Component, IPointerPressReceiver, IPointerReleaseReceiver
+    {
+        public List<string>? Log { get; set; }
+        public void OnPointerPress(PointerEvent e) => Log?.Add(Name + ":press");
+        public void OnPointerRelease(PointerEvent e) => Log?.Add(Name + ":release");
+    }
+
+    private sealed class ClickOnly : Component, IPointerReleaseReceiver, IPointerClickReceiver
+    {
+        public List<string>? Log { get; set; }
+        public void OnPointerRelease(PointerEvent e) => Log?.Add(Name + ":release");
+        public void OnPointerClick(PointerEvent e) => Log?.Add(Name + ":click");
+    }
+
     private sealed class DragRecorder : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IPointerCancelReceiver
     {
         public List<string>? Log { get; set; }
@@ -98,6 +112,10 @@ public class RoutingTests
         { "left mouse click", "Button:press Button:release Button:click" },
         { "no event system", "" },
         { "a finger down while the event system was off never presses", "Button:press Button:release Button:click" },
+        { "a shade opened after a hit test between frames takes the next press", "" },
+        { "a move of exactly 8 px begins a drag, so no click", "Cell0:press Scroll:candidate Scroll:begin Scroll:drag Cell0:release Scroll:end" },
+        { "a move just under 8 px still clicks", "Cell0:press Scroll:candidate Cell0:release Cell0:click" },
+        { "release goes to the press receiver, the click to the click receiver above it", "Knob:press Knob:release Plate:click" },
     };
 
     [Theory]
@@ -170,6 +188,30 @@ public class RoutingTests
                 input.Release(finger: 3);
                 input.Tap(Scene.ButtonAt);
                 break;
+            case "a shade opened after a hit test between frames takes the next press":
+                Assert.Equal("Button", s.Ui.Router.HitTest(Scene.ButtonAt)?.Name);
+                s.Shade();
+                input.Tap(Scene.ButtonAt);
+                break;
+            case "a move of exactly 8 px begins a drag, so no click":
+                input.Press(Scene.Cell0At);
+                input.DragTo(Scene.Cell0At + new Vec2(0, 8));
+                input.Release();
+                break;
+            case "a move just under 8 px still clicks":
+                input.Press(Scene.Cell0At);
+                input.DragTo(Scene.Cell0At + new Vec2(0, 7.99f));
+                input.Release();
+                break;
+            case "release goes to the press receiver, the click to the click receiver above it":
+            {
+                var plate = UiBuild.Image("Plate", s.Ui.Root, new Vec2(-600, 0), new Vec2(200, 200));
+                plate.Entity.Add<ClickOnly>().Log = s.Log;
+                var knob = UiBuild.Image("Knob", plate.Rect, default, new Vec2(50, 50));
+                knob.Entity.Add<PressOnly>().Log = s.Log;
+                input.Tap(new Vec2(360, 540));
+                break;
+            }
             default: throw new ArgumentException(name);
         }
         Assert.Equal(expected, string.Join(' ', s.Log));

@@ -29,7 +29,8 @@ public sealed class BraskSaveStoreEnvelopeTests
         var reference = Json.Read<BraskSaveStore.Envelope>(encoded)!;
         Assert.True(BraskSaveStore.TryDecodeEnvelope(encoded, out var fast));
         Assert.Equal(reference.version, fast.version);
-        Assert.Equal(reference.payload, fast.payload);
+        Assert.Equal(payload, reference.payload);
+        Assert.Equal(payload, fast.payload);
         Assert.Equal(reference.checksum, fast.checksum);
     }
 
@@ -39,7 +40,7 @@ public sealed class BraskSaveStoreEnvelopeTests
     [InlineData("{\"version\":01,\"payload\":\"x\",\"checksum\":\"y\"}")]
     [InlineData("{\"version\":1.0,\"payload\":\"x\",\"checksum\":\"y\"}")]
     [InlineData("{\"version\":1,\"payload\":\"x\\q\",\"checksum\":\"y\"}")]
-    [InlineData("{\"version\":1,\"payload\":\"x\\ud800\",\"checksum\":\"y\"}")]
+    [InlineData("{\"version\":1,\"payload\":\"x\\u12\",\"checksum\":\"y\"}")]
     [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\"} ")]
     [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\",\"extra\":2}")]
     [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\"")]

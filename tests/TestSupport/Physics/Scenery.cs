@@ -1,9 +1,10 @@
+using Engine;
 using Engine.Physics;
 
-namespace Engine.Tests.Physics;
+namespace TestSupport;
 
-/// <summary>Small builders for physics scenes in the current world.</summary>
-internal static class Scenery
+/// <summary>Small builders for physics scenes in the current world (engine and game tests alike).</summary>
+public static class Scenery
 {
     public static BoxHull Box(string name, Vec3 position, Vec3 size, Quat? rotation = null, int layer = 0, bool trigger = false)
     {
@@ -62,6 +63,10 @@ internal static class Scenery
 
     /// <summary>The room floor: a thick slab whose top is at y = 0.</summary>
     public static BoxHull Floor(float width = 20f) => Box("Floor", new Vec3(0f, -0.25f, 0f), new Vec3(width, 0.5f, width));
+
+    /// <summary>A fixed shelf board: a thin box whose top is at <paramref name="height"/>.</summary>
+    public static BoxHull Shelf(string name, Vec3 centre, float height, float width = 1f, float depth = 1f, float thickness = 0.1f) =>
+        Box(name, new Vec3(centre.x, height - (thickness * 0.5f), centre.z), new Vec3(width, thickness, depth));
 
     public static bool Near(float a, float b, float tolerance = 1e-4f) => MathF.Abs(a - b) <= tolerance;
 

@@ -1,0 +1,178 @@
+using Engine;
+using Engine.Input;
+using Engine.Ui;
+
+/// <summary>
+/// The one touch input record of the game. The touch controls write it; the first-person controller, the
+/// room and the pause menu read only it. Presses carry the frame they happened in, so every reader of that
+/// frame sees them and no reader of a later frame does.
+/// </summary>
+public static class BraskMobileInput
+{
+    private static Vec2 _move;
+    private static Vec2 _look;
+    private static int _interactFrame = -1;
+    private static int _useFrame = -1;
+    private static int _backFrame = -1;
+    private static int _dropFrame = -1;
+    private static int _uiBusyDepth;
+
+    /// <summary>Touch input is live: the player may move, look and act through the touch controls.</summary>
+    public static bool Active { get; private set; }
+
+    /// <summary>The touch scheme is always wanted, so the cursor is never locked or hidden for it.</summary>
+    public static bool Desired => true;
+
+    public static bool UiBusy => _uiBusyDepth > 0;
+
+    public static Vec2 MoveAxes => Active ? _move : Vec2.Zero;
+
+    /// <summary>The look drag since the last read; reading it hands it over. Nothing while inactive.</summary>
+    public static Vec2 LookDelta
+    {
+        get
+        {
+            if (!Active)
+            {
+                return Vec2.Zero;
+            }
+
+            var delta = _look;
+            _look = Vec2.Zero;
+            return delta;
+        }
+    }
+
+    public static bool InteractPressed => Active && _interactFrame == Clock.Frame;
+
+    public static bool UsePressed => Active && _useFrame == Clock.Frame;
+
+    public static bool DropPressed => Active && _dropFrame == Clock.Frame;
+
+    /// <summary>Not gated by <see cref="Active"/>: the pause menu makes touch inactive and still takes Back.</summary>
+    public static bool BackPressed => _backFrame == Clock.Frame;
+
+    internal static int BusyDepth => _uiBusyDepth;
+
+    public static void PressInteract() => _interactFrame = Clock.Frame;
+
+    public static void PressUse() => _useFrame = Clock.Frame;
+
+    public static void PressBack() => _backFrame = Clock.Frame;
+
+    public static void PressDrop() => _dropFrame = Clock.Frame;
+
+    public static void SetMove(Vec2 axes)
+    {
+        var squared = axes.LengthSquared;
+        _move = squared <= 1f ? axes : axes / MathF.Sqrt(squared);
+    }
+
+    public static void AddLook(Vec2 delta) => _look += delta;
+
+    public static void SetActive(bool value)
+    {
+        Active = value;
+        if (!value)
+        {
+            ClearTransient();
+        }
+    }
+
+    public static void ClearTransient()
+    {
+        _move = Vec2.Zero;
+        _look = Vec2.Zero;
+        _uiBusyDepth = 0;
+    }
+
+    public static void BeginUiBusy() => _uiBusyDepth++;
+
+    public static void EndUiBusy()
+    {
+        if (_uiBusyDepth > 0)
+        {
+            _uiBusyDepth--;
+        }
+    }
+
+    public static bool IsPointerHeld(int pointerId)
+    {
+        if (pointerId == PointerEvent.NoPointer)
+        {
+            return false;
+        }
+
+        if (pointerId < 0)
+        {
+            var button = pointerId switch
+            {
+                PointerEvent.MiddleButton => 2,
+                PointerEvent.RightButton => 1,
+                _ => 0,
+            };
+            return Devices.MouseHeld(button);
+        }
+
+        var fingers = Devices.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
+        {
+            if (fingers[i].Id == pointerId)
+            {
+                return fingers[i].IsDown;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool TryGetPointerPosition(int pointerId, out Vec2 position)
+    {
+        position = Vec2.Zero;
+        if (pointerId == PointerEvent.NoPointer)
+        {
+            return false;
+        }
+
+        if (pointerId >= 0)
+        {
+            var fingers = Devices.Fingers;
+            for (var i = 0; i < fingers.Count; i++)
+            {
+                if (fingers[i].Id == pointerId)
+                {
+                    if (!fingers[i].IsDown)
+                    {
+                        return false;
+                    }
+
+                    position = fingers[i].Position;
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        if (!IsPointerHeld(pointerId))
+        {
+            return false;
+        }
+
+        position = Devices.MousePosition;
+        return true;
+    }
+
+    /// <summary>Back to the state of a fresh process (start-up registration and tests).</summary>
+    public static void ResetStatics()
+    {
+        _move = Vec2.Zero;
+        _look = Vec2.Zero;
+        _interactFrame = -1;
+        _useFrame = -1;
+        _backFrame = -1;
+        _dropFrame = -1;
+        _uiBusyDepth = 0;
+        Active = false;
+    }
+}

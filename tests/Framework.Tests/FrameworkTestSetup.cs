@@ -1,0 +1,14 @@
+using System.Runtime.CompilerServices;
+
+// The framework keeps process-wide state (manager, wrapper, cool-downs, level values): its tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Framework.Tests;
+
+internal static class FrameworkTestSetup
+{
+#pragma warning disable CA2255 // the fixture reruns the registration hooks, which must include the framework's reset
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterResets() => ZMR.ZmrStartup.Register();
+}
