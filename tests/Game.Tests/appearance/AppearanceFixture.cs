@@ -22,6 +22,8 @@ public class AppearanceFixture : IDisposable
     {
         Host = new HeadlessHost();
         Room = Host.Spawn("Room", typeof(HalvBraskRoom)).Get<HalvBraskRoom>()!;
+        // The room only lends its anchors here; its start-up would wire a whole smithy around it.
+        Room.Enabled = false;
         Room.strikeContact = Host.Spawn("Strike contact").Xform;
         Room.strikeContact.LocalPosition = new Vec3(0f, 0.9f, 0f);
         Room.anvilSocket = Host.Spawn("Anvil socket").Xform;
