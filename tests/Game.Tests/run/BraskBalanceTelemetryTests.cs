@@ -23,6 +23,8 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
         BraskUserSettings.Data.anonymousLogs = 1;
         var entity = host.Spawn("Room", typeof(HalvBraskRoom), typeof(BraskBalanceTelemetry));
         room = entity.Get<HalvBraskRoom>()!;
+        // The room here only carries the state telemetry reads; its own start-up would add a second telemetry.
+        room.Enabled = false;
         telemetry = entity.Get<BraskBalanceTelemetry>()!;
     }
 
@@ -375,14 +377,15 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [Fact]
     public void NothingIsCountedOnTheStartScreenOrInTheTutorial()
     {
-        room.TutorialActive = true;
+        room.OpeningTutorial = room.Entity.Add<BraskOpeningTutorial>();
+        room.OpeningTutorial.Active = true;
         Start(endpoint: "");
         host.Step(200, 1f);
         room.RaiseStrikeResolved(new BraskStrikeResult { outcome = BraskOutcome.Hold });
         Assert.Null(telemetry.Current);
         Assert.Equal(0, telemetry.PendingCount);
 
-        room.TutorialActive = false;
+        room.OpeningTutorial.Active = false;
         host.Step(1, 1f);
         Assert.Equal(["start"], telemetry.Queue.Select(e => e.kind));
     }
