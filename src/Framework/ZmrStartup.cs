@@ -14,7 +14,20 @@ public static class ZmrStartup
 
     public static void ResetStatics()
     {
+        AdMgr.ResetStatics();
         AdLimit.ResetStatics();
         AdPlayTimingController.Reset();
+        AndroidApkSdk.ResetStatics();
+        PlatformMessage.Reset();
+        TTSdk.ResetStatics();
+        VivoRpkSdk.IsBuyVolumeLaunch = false;
+        VivoRpkSdk.AdParams = string.Empty;
+        TestBannerAdOnEnable.hasShow = false;
+        GameBehaviorMgr.ResetStatics();
+        Advise.ResetStatics();
+        HUDMgr.Reset();
+        TreasureWnd.ResetStatics();
+        LoopBannerBtn.hasLoop = false;
+        LoopTreasureWndOnEnable.isLooping = false;
     }
 }

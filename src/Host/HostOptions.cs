@@ -11,9 +11,14 @@ internal sealed class HostOptions
 {
     public static readonly IReadOnlyList<HostOption> All =
     [
-        new("--data", "dir", "keep the player's data in this folder (default: the user's data folder)", (o, v) =>
+        new("--data", "dir", $"keep the player's data in this folder (default: {DefaultDataFolder()})", (o, v) =>
         {
-            o.DataFolder = v!;
+            if (string.IsNullOrWhiteSpace(v))
+            {
+                return "--data needs a folder, not an empty value.";
+            }
+
+            o.DataFolder = v;
             return null;
         }),
         new("--frames", "N", "run N frames, then quit (smoke tests)", (o, v) =>

@@ -85,6 +85,13 @@ public sealed partial class BraskScrapVisual : Component
             return;
         }
 
+        // The rig particles live in the model, which is deactivated below; clear them first so none stay
+        // frozen in it to come back when a rewind shows the model again.
+        foreach (var p in sword.Entity.InChildrenAll<Particles>(includeInactive: true))
+        {
+            p.Stop(true, ParticleStopMode.EmittingAndClear);
+        }
+
         if (sword.Get<BraskSwordVisual>() is { } plain)
         {
             plain.Enabled = false;
@@ -102,11 +109,6 @@ public sealed partial class BraskScrapVisual : Component
         foreach (var r in sword.Entity.InChildrenAll<Visual>())
         {
             r.Enabled = false;
-        }
-
-        foreach (var p in sword.Entity.InChildrenAll<Particles>())
-        {
-            p.Stop(true, ParticleStopMode.EmittingAndClear);
         }
 
         Prepare();

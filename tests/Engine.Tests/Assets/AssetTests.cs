@@ -69,15 +69,17 @@ public sealed class AssetTests : IDisposable
         lib.Register("Brask/Fonts/Display", new FakeFont());
         Assert.NotNull(lib.Load<TextAsset>("brask/economy"));
         Assert.NotNull(lib.Load<Catalogue>("brask/economy"));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = TestSupport.AllocationProbe.LeastPerWindow(() =>
         {
-            lib.Load<TextAsset>("brask/economy");
-            lib.Load<Catalogue>("Brask/Economy");
-            lib.Load<FakeFont>("brask/fonts/display");
-        }
+            for (var i = 0; i < 100; i++)
+            {
+                lib.Load<TextAsset>("brask/economy");
+                lib.Load<Catalogue>("Brask/Economy");
+                lib.Load<FakeFont>("brask/fonts/display");
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

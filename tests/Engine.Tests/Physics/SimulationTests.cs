@@ -389,4 +389,25 @@ public sealed class SimulationTests : IDisposable
         Assert.True(Near(dir, Vec3.Right), dir.ToString());
         Assert.True(Near(dist, 0.5f), dist.ToString());
     }
+
+    [Theory]
+    [InlineData(2f, -1f, 3f)]
+    [InlineData(3f, 1f, 2f)]
+    public void A_touch_between_two_moving_bodies_reports_their_relative_speed(float speedA, float speedB, float relative)
+    {
+        space.Gravity = default;
+        var a = Slab("a", new Vec3(-0.6f, 1f, 0f), new Vec3(0.2f, 0.2f, 0.2f));
+        var b = Slab("b", new Vec3(0.6f, 1f, 0f), new Vec3(0.2f, 0.2f, 0.2f));
+        a.Velocity = new Vec3(speedA, 0f, 0f);
+        b.Velocity = new Vec3(speedB, 0f, 0f);
+        var log = a.Entity.Add<TouchLog>();
+        var other = b.Entity.Add<TouchLog>();
+
+        host.RunUntil(() => log.Touches.Count > 0, 120, "the bodies touch");
+
+        var (name, speed, _) = Assert.Single(log.Touches);
+        Assert.Equal("b", name);
+        Assert.Equal(relative, speed, 3);
+        Assert.Equal(relative, Assert.Single(other.Touches).Speed, 3);
+    }
 }

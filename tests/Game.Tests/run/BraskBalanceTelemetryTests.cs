@@ -90,6 +90,10 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
             Record(10001),
             new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("D"), eventId = Guid.NewGuid().ToString("N") },
             new BraskBalanceTelemetry.Entry { schema = 2, round = 1, runId = Guid.NewGuid().ToString("N"), eventId = Guid.NewGuid().ToString("N") },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N").ToUpperInvariant(), eventId = Guid.NewGuid().ToString("N") },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = "0123456789abcdef0123456789abcdeF" },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = "0123456789abcdef0123456789abcdeg" },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = "{" + Guid.NewGuid().ToString("N")[..30] + "}", eventId = Guid.NewGuid().ToString("N") },
         };
         WriteQueue([.. bad, .. good]);
 
@@ -98,6 +102,23 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
         Assert.Equal(64, loaded.entries.Count);
         Assert.Equal(7, loaded.entries[0].round);
         Assert.Equal(70, loaded.entries[^1].round);
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789ABCDEF0123456789abcdef", false)]  // upper case is another form
+    [InlineData("0123456789abcdef0123456789abcdeF", false)]
+    [InlineData("0123456789abcdef0123456789abcdeg", false)]
+    [InlineData("0123456789abcdef0123456789abcde", false)]
+    [InlineData("01234567-89ab-cdef-0123-456789abcdef", false)]
+    [InlineData("{0123456789abcdef0123456789abcd}", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void RecordIdsAreThirtyTwoLowerCaseHexDigits(string? id, bool valid)
+    {
+        Assert.Equal(valid, BraskBalanceTelemetry.IsCompactGuid(id));
+        WriteQueue([new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = id! }]);
+        Assert.Equal(valid ? 1 : 0, BraskBalanceTelemetry.LoadQueue(QueueFile).entries.Count);
     }
 
     [Theory]

@@ -56,6 +56,9 @@ public partial class AdLimit : Component
         warnedBadDate = false;
     }
 
+    /// <summary>Final level values set by hand, for benchmarks.</summary>
+    public static void SetGgValuesForBench(int[] values) => SetGgValues(values);
+
     internal static void SetGgValues(int[] values)
     {
         getGGTypes = values;

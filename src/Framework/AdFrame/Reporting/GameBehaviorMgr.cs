@@ -1,0 +1,208 @@
+using System.Collections;
+using Engine;
+using Engine.Data;
+using Engine.Net;
+
+namespace ZMR.AdFrame;
+
+/// <summary>
+/// Reports a paid-traffic install's actions to the attribution service, once the package check has said
+/// it is a paid-traffic user. Sends nothing before the player's consent (<see cref="ConsentGiven"/>, off
+/// by default), only over HTTPS (or to a loopback host), and never logs the user id or the OAID.
+/// </summary>
+public sealed partial class GameBehaviorMgr : Component
+{
+    public const string UUID_KEY = "user_uuid";
+    public const string BEHAVIOR_DATA_KEY = "behavior_data";
+    public const string GAME_TIME_KEY = "game_time";
+    public const string ACTIVE_KEY = "is_active";
+    public const string IS_MAILAING_KEY = "ismailiang";
+    public const string CHARS = "0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ";
+    public const int UUID_LENGTH = 16;
+    public const string NoPlatformAction = "未接平台行为接口";
+
+    private static readonly int[] TimeMarks = [59, 299, 599, 899, 1199, 1499, 1799];
+    private static readonly int[] LevelMarks = [1, 2, 4, 6, 8, 10];
+    private static readonly int[] ScreenMarks = [4, 6, 8, 10, 14, 18, 22];
+
+    public static GameBehaviorMgr? Instance { get; private set; }
+
+    public static bool oaidReceived { get; private set; }
+
+    public static string oaid { get; private set; } = " ";
+
+    /// <summary>The player's recorded consent to attribution reports; nothing is sent while it is off.</summary>
+    public static bool ConsentGiven { get; set; }
+
+    public string actionUrl = string.Empty;
+    public string packageName = "com.krell.quillon.xyx.huawei";
+    public string appId = AdFrameDefaults.StoreAppId;
+    public string curBaseUrl = string.Empty;
+    public BehaviorData behaviorData = new();
+    public string userUUID = string.Empty;
+    public bool IsBuyUser;
+    public AdParamScriptObject? adParamScriptObject;
+
+    /// <summary>The platform-report host's API base ("/api/index/"); empty when no usable address is set.</summary>
+    public static string baseUrl => NetEndpoints.Current.PlatformReportBase.UrlFor("/api/index/") ?? string.Empty;
+
+    /// <summary>The data host's API base ("/api/").</summary>
+    public static string baseUrlHonor => NetEndpoints.Current.DataBase.UrlFor("/api/") ?? string.Empty;
+
+    public static void ResetStatics()
+    {
+        Instance = null;
+        oaidReceived = false;
+        oaid = " ";
+        ConsentGiven = false;
+    }
+
+    public sealed class BehaviorData
+    {
+        public int level_num;
+        public int video_num;
+        public int screen_num;
+        public int click_num;
+    }
+
+    public sealed class JsonResponse
+    {
+        public int code;
+        public int status;
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance is not null && Instance.IsAlive && !ReferenceEquals(Instance, this))
+        {
+            Entity.Destroy(Entity);
+            return;
+        }
+
+        Instance = this;
+        Scenes.KeepAcrossLoads(Entity);
+        var platform = AdMgr.GetStaticAdParam()?.platform ?? Platform.Editor;
+        ChooseAddresses(platform);
+        OnInit();
+        StartRoutine(WaitForOaid(platform));
+        LoadOrMakeUserId();
+        LoadCounters();
+        SaveCounters();
+        AdMgr.OnRewardFinish += VideoComplete;
+        AdMgr.OnNativeShow += AdShow;
+        AdMgr.OnNativeClick += AdClick;
+    }
+
+    protected override void OnRemoved()
+    {
+        AdMgr.OnRewardFinish -= VideoComplete;
+        AdMgr.OnNativeShow -= AdShow;
+        AdMgr.OnNativeClick -= AdClick;
+    }
+
+    public void OnInit()
+    {
+        if (AdMgr.GetStaticAdParam() is { } record)
+        {
+            packageName = record.PuryingPackName ?? string.Empty;
+            appId = record.PuryingAppID ?? string.Empty;
+        }
+    }
+
+    private void ChooseAddresses(Platform platform)
+    {
+        var endpoints = NetEndpoints.Current;
+        var (action, check) = platform switch
+        {
+            Platform.HwRpk => (endpoints.PlatformReportBase.UrlFor("/api/game/hw"), baseUrl),
+            Platform.HonorRpk => (endpoints.DataBase.UrlFor("/api/game/honor"), baseUrlHonor),
+            Platform.Ohos => (endpoints.PlatformReportBase.UrlFor("/api/index/hos"), baseUrl),
+            _ => (NoPlatformAction, baseUrlHonor),
+        };
+        actionUrl = action ?? NoPlatformAction;
+        curBaseUrl = check;
+    }
+
+    public void ReceiveOaid(string text) => StaticReceiveOaid(text);
+
+    public static void StaticReceiveOaid(string text)
+    {
+        oaid = text ?? string.Empty;
+        Log.Info("Message from JavaScript: OAID received (" + oaid.Length + " characters)");
+        oaidReceived = true;
+    }
+
+    private void LoadOrMakeUserId()
+    {
+        userUUID = Prefs.GetString(UUID_KEY);
+        if (string.IsNullOrEmpty(userUUID))
+        {
+            userUUID = MakeUserId(Guid.NewGuid());
+            Prefs.SetString(UUID_KEY, userUUID);
+            Prefs.Save();
+            Log.Info("[GameBehavior] Generated new UUID");
+        }
+        else
+        {
+            Log.Info("[GameBehavior] Loaded existing UUID");
+        }
+    }
+
+    /// <summary>Sixteen characters of <see cref="CHARS"/>, one from each byte of a new GUID, so installs never share a seed.</summary>
+    public static string MakeUserId(Guid guid)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        guid.TryWriteBytes(bytes);
+        Span<char> chars = stackalloc char[UUID_LENGTH];
+        for (var i = 0; i < UUID_LENGTH; i++)
+        {
+            chars[i] = CHARS[bytes[i] % CHARS.Length];
+        }
+
+        return new string(chars);
+    }
+
+    private void LoadCounters()
+    {
+        var text = Prefs.GetString(BEHAVIOR_DATA_KEY);
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+
+        if (Json.TryRead<BehaviorData>(text, out var data, out var error) && data is not null)
+        {
+            behaviorData = data;
+        }
+        else
+        {
+            Log.Warning("[GameBehavior] Stored counters could not be read, keeping the current ones: " + error);
+        }
+    }
+
+    private void SaveCounters()
+    {
+        Prefs.SetString(BEHAVIOR_DATA_KEY, Json.Write(behaviorData));
+        Prefs.Save();
+    }
+
+    private IEnumerator WaitForOaid(Platform platform)
+    {
+        if (platform == Platform.HwRpk)
+        {
+            HuaweiDeviceHelper.GetOAID();
+        }
+        else if (platform == Platform.HonorRpk)
+        {
+            HonorDeviceHelper.GetDeviceId();
+        }
+
+        while (!oaidReceived || !ConsentGiven)
+        {
+            yield return null;
+        }
+
+        Log.Info("[GameBehavior] OAID received");
+        yield return CheckBuyUser();
+    }
+}
