@@ -14,6 +14,9 @@ internal static class BootHooks
         BraskStartup.Register();
         ZMR.ZmrStartup.Register();
 
+        // Before the first scene.
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, "BraskFramePacing.Boot", BraskFramePacing.Boot);
+
         // Before the first scene, and after it: the framework's hidden runner.
         ZMR.AdFrame.ZmrWebAudioBootstrap.Register();
 

@@ -9,7 +9,7 @@ public static class Program
             Console.Error.WriteLine(error);
             Console.Error.WriteLine();
             Console.Error.Write(HostOptions.Usage());
-            return 2;
+            return HostApp.UsageExitCode;
         }
 
         if (options.ShowHelp)

@@ -17,6 +17,15 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--scene", "BraskTax" }, "BraskTax")]
+    [InlineData(new[] { "--scene=Scenes/Menu" }, "Scenes/Menu")]
+    public void The_scene_option_names_the_scene_to_start_in(string[] args, string scene)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(scene, options.Scene);
+    }
+
+    [Theory]
     [InlineData(new[] { "--fast" }, "Unknown option \"--fast\"")]
     [InlineData(new[] { "frames" }, "Unknown option \"frames\"")]
     [InlineData(new[] { "--frames" }, "needs a value <N>")]
@@ -24,6 +33,10 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--frames", "-3" }, "above 0")]
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
     [InlineData(new[] { "--help=yes" }, "takes no value")]
+    [InlineData(new[] { "--data=" }, "--data needs a folder")]
+    [InlineData(new[] { "--data", " " }, "--data needs a folder")]
+    [InlineData(new[] { "--scene" }, "needs a value <name>")]
+    [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
@@ -50,5 +63,67 @@ public sealed class HostOptionsTests
         Assert.Contains("Usage:", text);
         Assert.Contains("--frames <N>", text);
         Assert.Contains("--data <dir>", text);
+    }
+
+    [Theory]
+    [InlineData("file", "is a file")]
+    [InlineData("under-file", "cannot be written")]
+    [InlineData("read-only", "cannot be written")]
+    [InlineData("empty", "--data needs a folder")]
+    public void Main_refuses_a_bad_data_folder_with_one_line_and_exit_code_2(string kind, string reason)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "brask-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var file = Path.Combine(root, "taken");
+        File.WriteAllText(file, "not a folder");
+        var data = kind switch
+        {
+            "file" => file,
+            "under-file" => Path.Combine(file, "inside"),
+            "read-only" => ReadOnlyFolder(root),
+            _ => "",
+        };
+
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Program.Main(["--data=" + data, "--frames", "1"]);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(root, recursive: true);
+        }
+
+        Assert.Equal(2, code);
+        var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(reason, lines[0]);
+        Assert.DoesNotContain("   at ", captured.ToString());
+        if (kind != "empty")
+        {
+            Assert.Single(lines);
+        }
+    }
+
+    /// <summary>A folder no write reaches: read-only by mode, or a kernel folder when running as the superuser.</summary>
+    private static string ReadOnlyFolder(string root)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(root, "taken", "inside");
+        }
+
+        if (Environment.UserName == "root" && Directory.Exists("/sys"))
+        {
+            return "/sys";
+        }
+
+        var folder = Path.Combine(root, "locked");
+        Directory.CreateDirectory(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return folder;
     }
 }

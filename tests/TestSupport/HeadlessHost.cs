@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
 
     private static readonly object ResetGate = new();
     private static readonly List<Action<HeadlessHost>> ResetHooks = [];
-    private readonly WorldLogSink sink;
+    private readonly WorldLogCapture sink;
     private readonly IDisposable prefsScope;
     private readonly IDisposable foldersScope;
     private readonly AssetTestRegistry assetScope;
@@ -34,8 +34,7 @@ public sealed class HeadlessHost : IDisposable
         StartupHooks.Run(StartupPhase.Registration);
         Clock = new ManualClock();
         World = new World(new WorldOptions { RealClock = Clock, SteadyClock = Clock, Dates = Clock });
-        sink = new WorldLogSink(World, Log);
-        Engine.Log.AddSink(sink);
+        sink = new WorldLogCapture(World, Log);
         Action<HeadlessHost>[] hooks;
         lock (ResetGate)
         {
@@ -91,7 +90,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real clock, steady counter and dates; by default they advance with each frame's delta.</summary>
     public ManualClock Clock { get; }
 
-    /// <summary>Lines logged on this host's thread (and off the main thread) while it lives.</summary>
+    /// <summary>Lines this host's world logged (on its thread, or its mixer's) while it lives.</summary>
     public RecordingLogSink Log { get; }
 
     /// <summary>The fixed delta used when a step gives none.</summary>
@@ -175,6 +174,25 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps one frame in whose per-frame step <paramref name="work"/> runs on a fresh component, as game code
+    /// starts routines, waits and delayed calls from a frame hook. The component is returned and stays, so what
+    /// was started on it lives on; its <see cref="TickWork.Count"/> method serves delayed calls by name.
+    /// </summary>
+    public TickWork StepWithTickWork(Action<TickWork> work, float? delta = null)
+    {
+        World.MakeCurrent();
+        var helper = new Entity("Tick work").Add<TickWork>();
+        helper.Work = work;
+        Step(1, delta);
+        if (helper.Work is not null)
+        {
+            Assert.Fail("The tick work did not run in the frame stepped.");
+        }
+
+        return helper;
+    }
+
     public void ReportFocus(bool focused) => World.App.ReportFocus(focused);
 
     public void ReportPause(bool paused) => World.App.ReportPause(paused);
@@ -201,7 +219,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Engine.Log.RemoveSink(sink);
+        sink.Dispose();
         World.Dispose();
         World.ClearCurrent();
         prefsScope.Dispose();
@@ -214,19 +232,6 @@ public sealed class HeadlessHost : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file still open in a test; the machine's temporary folder is cleaned later.
-        }
-    }
-
-    /// <summary>Keeps lines written while this host's world is current, or written off the main thread.</summary>
-    private sealed class WorldLogSink(World world, RecordingLogSink inner) : ILogSink
-    {
-        public void Write(in LogEntry entry)
-        {
-            var current = World.CurrentOrNull;
-            if (current is null || ReferenceEquals(current, world))
-            {
-                inner.Write(entry);
-            }
         }
     }
 }

@@ -15,18 +15,24 @@ public sealed class MixerThread
     private readonly SoundRenderer renderer;
     private readonly ISoundSink sink;
     private readonly bool paced;
+    private readonly World? owner;
     private readonly float[] block = new float[SoundRenderer.BlockFrames * SoundRenderer.OutputChannels];
     private Thread? thread;
     private volatile bool running;
+
+    // Set at stop, so a paced thread waiting out its block ends at once.
+    private readonly ManualResetEventSlim stopping = new(false);
     private long allocatedAfterStart;
+    private long leastPerWindow = -1;
     private long busyTicks;
     private long blocks;
 
-    internal MixerThread(SoundRenderer renderer, ISoundSink sink, bool paced)
+    internal MixerThread(SoundRenderer renderer, ISoundSink sink, bool paced, World? owner = null)
     {
         this.renderer = renderer;
         this.sink = sink;
         this.paced = paced;
+        this.owner = owner;
     }
 
     public bool IsRunning => running;
@@ -38,6 +44,15 @@ public sealed class MixerThread
 
     /// <summary>Bytes allocated on the mixer thread since its first block ended.</summary>
     public long AllocatedBytesAfterStart => Interlocked.Read(ref allocatedAfterStart);
+
+    /// <summary>Blocks in one window of <see cref="LeastAllocatedPerWindow"/>.</summary>
+    public const int AllocationWindow = 16;
+
+    /// <summary>
+    /// The least any window of 16 blocks after the first allocated on the mixer thread (−1 before the
+    /// first window ends): steady allocation shows in every window, one-off runtime work in few.
+    /// </summary>
+    public long LeastAllocatedPerWindow => Interlocked.Read(ref leastPerWindow);
 
     /// <summary>Time spent rendering, as a share of the audio time produced (1 = one full core in real time).</summary>
     public double Load
@@ -64,8 +79,12 @@ public sealed class MixerThread
         }
 
         running = true;
+        stopping.Reset();
+        // Made here, so the mixer thread allocates nothing for its first timed wait.
+        _ = stopping.WaitHandle;
         thread = new Thread(Run) { IsBackground = true, Name = "Mixer", Priority = ThreadPriority.AboveNormal };
-        thread.Start();
+        // Without the caller's context: the starting thread's current world must not flow to the mixer.
+        thread.UnsafeStart();
     }
 
     /// <summary>Stops after the block in progress and closes the sink.</summary>
@@ -77,6 +96,7 @@ public sealed class MixerThread
         }
 
         running = false;
+        stopping.Set();
         thread?.Join();
         thread = null;
     }
@@ -101,6 +121,7 @@ public sealed class MixerThread
 
     private void Run()
     {
+        World.ServeOnThisThread(owner);
         try
         {
             sink.Open(SoundRenderer.OutputRate, SoundRenderer.OutputChannels);
@@ -113,7 +134,10 @@ public sealed class MixerThread
         var blockTicks = (double)SoundRenderer.BlockFrames / SoundRenderer.OutputRate * Stopwatch.Frequency;
         var next = (double)Stopwatch.GetTimestamp();
         long baseline = 0;
+        long windowStart = 0;
+        var inWindow = 0;
         var first = true;
+        var sinkFailing = false;
         while (running)
         {
             var begin = Stopwatch.GetTimestamp();
@@ -121,10 +145,16 @@ public sealed class MixerThread
             try
             {
                 sink.Write(block);
+                sinkFailing = false;
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                // A failing sink loses output, never the mixer.
+                // A failing sink loses output, never the mixer; one line per run of failures.
+                if (!sinkFailing)
+                {
+                    sinkFailing = true;
+                    Log.Error($"Sound output failed, its blocks are lost: {e.GetType().Name}: {e.Message}");
+                }
             }
 
             var end = Stopwatch.GetTimestamp();
@@ -134,10 +164,23 @@ public sealed class MixerThread
             {
                 first = false;
                 baseline = GC.GetAllocatedBytesForCurrentThread();
+                windowStart = baseline;
             }
             else
             {
-                Interlocked.Exchange(ref allocatedAfterStart, GC.GetAllocatedBytesForCurrentThread() - baseline);
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                Interlocked.Exchange(ref allocatedAfterStart, now - baseline);
+                if (++inWindow == AllocationWindow)
+                {
+                    var least = Interlocked.Read(ref leastPerWindow);
+                    if (least < 0 || now - windowStart < least)
+                    {
+                        Interlocked.Exchange(ref leastPerWindow, now - windowStart);
+                    }
+
+                    windowStart = now;
+                    inWindow = 0;
+                }
             }
 
             if (paced)
@@ -153,7 +196,7 @@ public sealed class MixerThread
                     var ms = (int)(wait * 1000 / Stopwatch.Frequency);
                     if (ms > 0)
                     {
-                        Thread.Sleep(ms);
+                        stopping.Wait(ms);
                     }
                 }
             }

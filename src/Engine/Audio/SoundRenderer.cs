@@ -71,8 +71,30 @@ internal sealed class SoundRenderer
 
     public long BlocksRendered => Volatile.Read(ref blocksRendered);
 
-    /// <summary>Filter callbacks that threw and were switched off for their source.</summary>
+    /// <summary>Filter callbacks that threw; each silenced its source until its filters are set again.</summary>
     public int FilterFaults;
+
+    /// <summary>Main thread: takes the fault a slot's filter raised since the last call, if any.</summary>
+    public bool TakeFault(int slot, out ISoundFilter? filter, out Exception? error)
+    {
+        filter = null;
+        error = null;
+        if ((uint)slot >= (uint)slots.Length)
+        {
+            return false;
+        }
+
+        var s = slots[slot];
+        if (!Volatile.Read(ref s.FaultPending))
+        {
+            return false;
+        }
+
+        filter = s.FaultFilter;
+        error = s.FaultError;
+        Volatile.Write(ref s.FaultPending, false);
+        return true;
+    }
 
     /// <summary>Producer side. False when the ring is full; the caller keeps the command for later.</summary>
     public bool Enqueue(in MixCommand command)
@@ -116,7 +138,11 @@ internal sealed class SoundRenderer
                 }
             }
 
-            RunFilters(slot, block);
+            if (!RunFilters(slot, block))
+            {
+                continue;
+            }
+
             MixInto(output, block, slot.GainLeft, slot.GainRight);
         }
 
@@ -155,33 +181,42 @@ internal sealed class SoundRenderer
         }
     }
 
-    private void RunFilters(Slot slot, Span<float> block)
+    /// <summary>
+    /// Runs the slot's filter chain in place; false when the source must stay silent. A filter that
+    /// throws silences its source until new filters arrive: playing it unfiltered could make a muted
+    /// or ducked source loud.
+    /// </summary>
+    private bool RunFilters(Slot slot, Span<float> block)
     {
+        if (slot.Faulted)
+        {
+            return false;
+        }
+
         var filters = slot.Filters;
         if (filters is null)
         {
-            return;
+            return true;
         }
 
         for (var i = 0; i < filters.Length; i++)
         {
-            var bit = i < 64 ? 1UL << i : 0UL;
-            if ((slot.FaultMask & bit) != 0)
-            {
-                continue;
-            }
-
             try
             {
                 filters[i].ProcessBlock(block, OutputChannels);
             }
-            catch (Exception)
+            catch (Exception e)
             {
-                // A throwing filter must not stop the mixer; the source goes on without it.
+                slot.Faulted = true;
+                slot.FaultFilter = filters[i];
+                slot.FaultError = e;
+                Volatile.Write(ref slot.FaultPending, true);
                 Interlocked.Increment(ref FilterFaults);
-                slot.FaultMask |= bit;
+                return false;
             }
         }
+
+        return true;
     }
 
     private void ApplyCommands()
@@ -237,11 +272,12 @@ internal sealed class SoundRenderer
                 break;
             case MixCommandKind.SetFilters:
                 slot.Filters = c.Filters is { Length: > 0 } ? c.Filters : null;
-                slot.FaultMask = 0;
+                slot.Faulted = false;
                 break;
             case MixCommandKind.Release:
                 slot.StopAll();
                 slot.Filters = null;
+                slot.Faulted = false;
                 slot.Used = false;
                 slot.Held = false;
                 break;
@@ -256,7 +292,10 @@ internal sealed class SoundRenderer
         public float GainRight;
         public float Pitch = 1f;
         public ISoundFilter[]? Filters;
-        public ulong FaultMask;
+        public bool Faulted;
+        public bool FaultPending;
+        public ISoundFilter? FaultFilter;
+        public Exception? FaultError;
         public Voice Main;
         public readonly Voice[] Shots = new Voice[MaxOneShots];
         private int nextShot;

@@ -231,6 +231,8 @@ public sealed class SoundSource : Component
         return false;
     }
 
+    internal int Slot => slot;
+
     private void Stage(MixCommand command)
     {
         command.Slot = slot;

@@ -12,14 +12,24 @@ public sealed class SoundSystem : IFrameStage, IDisposable
     private readonly List<SoundSource> sources = [];
     private readonly List<SoundListener> listeners = [];
     private readonly Stack<int> freeSlots = new();
-    private readonly List<MixCommand> staged = [];
     private readonly List<ISoundFilter> filterScratch = [];
+    private readonly StagedSlot[] staged;
+    private readonly int[] stagedOrder;
+    private int stagedCount;
+    private int reportedFaults;
     private float masterVolume = 1f;
 
     public SoundSystem(World world)
     {
         this.world = world;
         Renderer = new SoundRenderer();
+        staged = new StagedSlot[Renderer.SlotCapacity];
+        stagedOrder = new int[Renderer.SlotCapacity];
+        for (var i = 0; i < staged.Length; i++)
+        {
+            staged[i] = new StagedSlot();
+        }
+
         for (var i = Renderer.SlotCapacity - 1; i >= 0; i--)
         {
             freeSlots.Push(i);
@@ -51,7 +61,19 @@ public sealed class SoundSystem : IFrameStage, IDisposable
     internal SoundRenderer Renderer { get; }
 
     /// <summary>Commands waiting for room in the mixer's queue.</summary>
-    internal int StagedCount => staged.Count;
+    internal int StagedCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < stagedCount; i++)
+            {
+                n += staged[stagedOrder[i]].Count;
+            }
+
+            return n;
+        }
+    }
 
     /// <summary>Starts the mixer thread writing to <paramref name="sink"/> (silent when none).</summary>
     public MixerThread StartThread(ISoundSink? sink = null, bool paced = true)
@@ -61,7 +83,7 @@ public sealed class SoundSystem : IFrameStage, IDisposable
             return Thread;
         }
 
-        Thread = new MixerThread(Renderer, sink ?? new SilentSink(), paced);
+        Thread = new MixerThread(Renderer, sink ?? new SilentSink(), paced, world);
         Thread.Start();
         return Thread;
     }
@@ -95,7 +117,39 @@ public sealed class SoundSystem : IFrameStage, IDisposable
             sources[i].AdvanceClock(delta, Paused);
         }
 
+        ReportFilterFaults();
         Publish();
+    }
+
+    /// <summary>One error line per failing filter, from the main thread (the mixer thread only marks it).</summary>
+    private void ReportFilterFaults()
+    {
+        var faults = Volatile.Read(ref Renderer.FilterFaults);
+        if (faults == reportedFaults)
+        {
+            return;
+        }
+
+        reportedFaults = faults;
+        for (var slot = 0; slot < Renderer.SlotCapacity; slot++)
+        {
+            if (!Renderer.TakeFault(slot, out var filter, out var error))
+            {
+                continue;
+            }
+
+            var name = "a released source";
+            for (var i = 0; i < sources.Count; i++)
+            {
+                if (sources[i].Slot == slot && sources[i].IsAlive)
+                {
+                    name = $"'{sources[i].Entity.Name}'";
+                    break;
+                }
+            }
+
+            Log.Error($"Sound filter {filter?.GetType().Name} on {name} failed and its source is silenced: {error?.GetType().Name}: {error?.Message}");
+        }
     }
 
     /// <summary>Sends every changed source state to the mixer.</summary>
@@ -144,22 +198,34 @@ public sealed class SoundSystem : IFrameStage, IDisposable
 
     internal void Stage(in MixCommand command)
     {
-        if (command.Slot >= 0)
+        if ((uint)command.Slot >= (uint)staged.Length)
         {
-            staged.Add(command);
+            return;
         }
+
+        var slot = staged[command.Slot];
+        if (slot.Count == 0)
+        {
+            stagedOrder[stagedCount++] = command.Slot;
+        }
+
+        slot.Add(command);
     }
 
     private void Flush()
     {
-        var sent = 0;
-        while (sent < staged.Count && Renderer.Enqueue(staged[sent]))
+        var done = 0;
+        while (done < stagedCount && staged[stagedOrder[done]].SendTo(Renderer))
         {
-            sent++;
+            done++;
         }
 
-        // Whatever did not fit waits, in order, for the next frame.
-        staged.RemoveRange(0, sent);
+        // Whatever did not fit waits for the next frame, coalesced with what comes meanwhile.
+        if (done > 0)
+        {
+            Array.Copy(stagedOrder, done, stagedOrder, 0, stagedCount - done);
+            stagedCount -= done;
+        }
     }
 
     public void Dispose()

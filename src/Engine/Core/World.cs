@@ -77,6 +77,15 @@ public sealed partial class World : IDisposable
 
     public static World? CurrentOrNull => current ?? Flowing.Value;
 
+    // A worker thread that serves one world (its mixer) without making it current there.
+    [ThreadStatic]
+    private static World? served;
+
+    /// <summary>The world whose work runs on this thread: the current one, else the one a worker thread serves.</summary>
+    public static World? OwnerOfThread => served ?? CurrentOrNull;
+
+    internal static void ServeOnThisThread(World? world) => served = world;
+
     /// <summary>Forgets the current world of this thread and flow (test reset).</summary>
     public static void ClearCurrent()
     {

@@ -6,9 +6,10 @@ public enum OverlayCallKind { Label, Box, Button, Picture, Fill, ClipBegin, Clip
 
 /// <summary>
 /// One recorded immediate-mode draw call with the state it was made under. Rect is in the coordinates the caller
-/// gave (before the matrix and clip offset); <see cref="ScreenRect"/> is where it lands in GUI pixels.
+/// gave (before the matrix and clip offset); <see cref="ScreenRect"/> is where it lands in GUI pixels. A value, so
+/// recording a call allocates nothing.
 /// </summary>
-public sealed record OverlayCall(
+public readonly record struct OverlayCall(
     OverlayCallKind Kind,
     Rect2 Rect,
     string? Text,

@@ -17,6 +17,7 @@ public sealed class OverlaySystem : IFrameStage
     private readonly Dictionary<Component, int> _depths = new();
     private readonly Dictionary<Component, List<FlowArea>> _areas = new();
     private readonly List<(OverlayEventKind kind, int button, Key key)> _frameEvents = new();
+    // Two lists in turn: a repaint records into the one not shown, so the last paint stays readable until the next ends.
     private List<OverlayCall> _recording = new();
     private List<OverlayCall> _last = new();
 
@@ -66,9 +67,9 @@ public sealed class OverlaySystem : IFrameStage
                 RunPass(kind, mouse, button, key);
             }
             RunPass(OverlayEventKind.Arrange, mouse, 0, Key.None);
-            _recording = new List<OverlayCall>();
+            _recording.Clear();
             RunPass(OverlayEventKind.Paint, mouse, 0, Key.None);
-            _last = _recording;
+            (_last, _recording) = (_recording, _last);
             Prune();
         }
         finally

@@ -147,6 +147,8 @@ public sealed class InputScript
                 case '=': key = Key.Equals; return true;
             }
         }
+        // A name only: the enum parser would also take "65" or "A,B" and play them as some other key.
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return false;
         return Enum.TryParse(name, true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 

@@ -10,6 +10,9 @@ public sealed class ColorRamp
     private ColorKey[] colorKeys = { new(Rgba.White, 0f), new(Rgba.White, 1f) };
     private AlphaKey[] alphaKeys = { new(1f, 0f), new(1f, 1f) };
 
+    private static readonly ColorKey[] DefaultColor = { new(Rgba.White, 0f) };
+    private static readonly AlphaKey[] DefaultAlpha = { new(1f, 0f) };
+
     public ColorRamp() { }
 
     public ColorRamp(ColorKey[] colors, AlphaKey[] alphas) => SetKeys(colors, alphas);
@@ -17,12 +20,52 @@ public sealed class ColorRamp
     public IReadOnlyList<ColorKey> ColorKeys => colorKeys;
     public IReadOnlyList<AlphaKey> AlphaKeys => alphaKeys;
 
-    public void SetKeys(ColorKey[] colors, AlphaKey[] alphas)
+    public void SetKeys(ColorKey[] colors, AlphaKey[] alphas) =>
+        SetKeys(colors is null ? default : colors.AsSpan(), alphas is null ? default : alphas.AsSpan());
+
+    /// <summary>
+    /// Copies the keys in, sorted by time. While the key counts stay the same the ramp keeps its arrays,
+    /// so a gradient animated every frame does not allocate.
+    /// </summary>
+    public void SetKeys(ReadOnlySpan<ColorKey> colors, ReadOnlySpan<AlphaKey> alphas)
     {
-        colorKeys = colors is { Length: > 0 } ? (ColorKey[])colors.Clone() : new[] { new ColorKey(Rgba.White, 0f) };
-        alphaKeys = alphas is { Length: > 0 } ? (AlphaKey[])alphas.Clone() : new[] { new AlphaKey(1f, 0f) };
-        Array.Sort(colorKeys, (a, b) => a.Time.CompareTo(b.Time));
-        Array.Sort(alphaKeys, (a, b) => a.Time.CompareTo(b.Time));
+        if (colors.IsEmpty)
+        {
+            colors = DefaultColor;
+        }
+
+        if (alphas.IsEmpty)
+        {
+            alphas = DefaultAlpha;
+        }
+
+        if (colorKeys.Length != colors.Length) colorKeys = new ColorKey[colors.Length];
+        if (alphaKeys.Length != alphas.Length) alphaKeys = new AlphaKey[alphas.Length];
+        colors.CopyTo(colorKeys);
+        alphas.CopyTo(alphaKeys);
+        SortByTime(colorKeys);
+        SortByTime(alphaKeys);
+    }
+
+    /// <summary>Takes another ramp's keys (see <see cref="SetKeys(ReadOnlySpan{ColorKey}, ReadOnlySpan{AlphaKey})"/>).</summary>
+    public void CopyFrom(ColorRamp other) => SetKeys(other.colorKeys, other.alphaKeys);
+
+    // Insertion sort: stable, in place and free of comparer allocations; ramps hold a handful of keys.
+    private static void SortByTime<T>(T[] keys)
+        where T : ITimedKey
+    {
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            var j = i - 1;
+            while (j >= 0 && keys[j].Time > key.Time)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+
+            keys[j + 1] = key;
+        }
     }
 
     public ColorRamp Copy() => new(colorKeys, alphaKeys);

@@ -44,13 +44,20 @@ public sealed class LineVisual : Visual
         set { endColor = value; gradient = null; }
     }
 
-    /// <summary>The colour gradient along the line (a copy is kept; reading gives a copy).</summary>
+    /// <summary>
+    /// The colour gradient along the line. Setting copies the keys into the line's own ramp, reusing it
+    /// while the key counts stay (no allocation per frame); reading gives a copy.
+    /// </summary>
     public ColorRamp Gradient
     {
         get => gradient?.Copy() ?? new ColorRamp(
             new[] { new ColorKey(startColor, 0f), new ColorKey(endColor, 1f) },
             new[] { new AlphaKey(startColor.a, 0f), new AlphaKey(endColor.a, 1f) });
-        set => gradient = value?.Copy();
+        set
+        {
+            if (value is null) gradient = null;
+            else if (!ReferenceEquals(value, gradient)) (gradient ??= new ColorRamp()).CopyFrom(value);
+        }
     }
 
     public int PointCount

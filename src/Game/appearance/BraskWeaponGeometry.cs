@@ -6,8 +6,10 @@ public static class BraskWeaponGeometry
 {
     public const string BodyPath = "Visual/Body";
 
-    // Main thread only; reused so measuring a model does not allocate a list each time.
-    private static readonly List<Visual> scratch = [];
+    // Reused so measuring a model does not allocate a list each time.
+    [ThreadStatic] private static List<Visual>? scratchList;
+
+    private static List<Visual> scratch => scratchList ??= [];
 
     public static bool IsSolid(Visual? renderer, Xform? model)
     {

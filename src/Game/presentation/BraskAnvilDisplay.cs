@@ -3,7 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Text;
 
-/// <summary>The in-world anvil board; so far only the font of its world texts.</summary>
+/// <summary>The in-world anvil board; so far the font of its world texts and the calls the room makes.</summary>
 public sealed class BraskAnvilDisplay : Component
 {
     public FontAsset? worldFont;
@@ -16,5 +16,25 @@ public sealed class BraskAnvilDisplay : Component
         {
             worldTextMaterial.MainTexture = worldFont.Material.MainTexture;
         }
+    }
+
+    public void Present(HalvSword? sword, BraskChances chances, bool canRoll)
+    {
+    }
+
+    public void ShowRuntimeState(HalvSword sword, bool fever)
+    {
+    }
+
+    public void ResetForRound()
+    {
+    }
+
+    public void EmitFragments(HalvSword sword, Vec3 position)
+    {
+    }
+
+    public void SetStartScreen(bool active)
+    {
     }
 }

@@ -1,28 +1,138 @@
+using Engine.Input;
 using Engine;
+using Engine.Gui;
+using Engine.Physics;
+using Engine.Rendering;
 using Engine.Text;
 
 /// <summary>
-/// The smithy's controller. So far it carries the state its companions read (telemetry, the
-/// documents); the room's own behaviour is built around these fields.
+/// The smithy's controller: owns the live run, the live swords, the tribute offers, the held and the anvil sword
+/// and the anchors every motion uses. Companions are wired before the first frame; the per-frame dispatch reads
+/// the player's input and starts the motions, each of which holds the busy lock from start to end.
 /// </summary>
 public sealed partial class HalvBraskRoom : Component
 {
-    private BraskCampaign? campaign;
-    private readonly List<HalvSword> swords = [];
+    public const float HeatingTimeScale = 0.65f;
+    public const float Reach = 2.05f;
+    public const float SwordPickupReach = 3.0f;
+    public const bool ShelfDiscardEnabled = false;
 
+    private static readonly Key[] useKeys =
+    [
+        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9, Key.Digit0,
+        Key.Minus, Key.Equals,
+    ];
+
+    private static readonly string[] useLabels = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "\u2212", "="];
+
+    private bool startRecoveryRequired;
+    public BraskStarterRelicLight? starterLight;
+    public HalvSword? tutorialDepositSword;
+    public Xform? tutorialDepositDock;
+    public Vec3 starterReturnEye;
+    public Quat starterReturnRotation;
+    public float starterReturnFov;
+    public string selectedUse = "ward";
+    private readonly Dictionary<string, Texture?> usePictures = [];
+    private readonly List<string> ownedUses = new(12);
+    private readonly List<string> armedUseNames = new(3);
+    public BraskCampaign? campaign = new();
+    public int pendingPurchase = -1;
+    public bool shopPresentationReady;
+    public BraskGhostMerchant? merchant;
+    public BraskMerchantItem? targetMerchant;
+    public bool saveReady;
+    public bool restoringSave;
+    public bool checkpointRequested;
+    public bool suspendSaving;
+    public float nextCheckpoint;
+    public BraskStrikeMemory? strikeMemory;
+    public double memoryDelivered;
+    public int memoryOrders;
+    public Camera? view;
+    public HalvFirstPerson? player;
+    public HalvBraskAudio? sound;
+    public Light? furnaceLight;
+    public float furnaceIntensity = 24f;
+    public Xform? hammer;
+    public Xform? strikeContact;
+    public Xform? workStand;
+    public WorldText? valueText;
+    public WorldText? qualityText;
+    public WorldText? riskText;
+    public WorldText? ledgerText;
+    public WorldText? windowText;
+    public WorldText? walletText;
+    public WorldText? deskText;
+    public Particles? strikeSparks;
+    public HalvItemSlot?[] shopSlots = new HalvItemSlot?[3];
+    public HalvItemSlot?[] deskSlots = new HalvItemSlot?[8];
     public double quota = 2500;
     public double delivered;
+    public double value = 320;
     public int ordersLeft = 3;
-    public bool busy;
+    public int strikes;
+    public BraskEnhancementBalance? enhancementBalance;
+    public BraskProbabilityModifiers probabilityModifiers;
+    public BraskAnvilDisplay? anvilDisplay;
+    public BraskDragonTribute? dragon;
+    public BraskRelicVending? vending;
+    public Xform?[] tributeRestSlots = [];
+    public List<HalvSword> offered = [];
+    public List<Xform> extraTributeRests = [];
+    public BraskImpactFeedback? impactFeedback;
+    public bool broken;
     public bool runComplete;
     public bool won;
-    public int pendingPurchase = -1;
-    public bool saveReady;
-    public bool suspendSaving;
-    public List<HalvSword> offered = [];
+    private readonly CastHit[] pickupHits = new CastHit[64];
+    public HalvSword? swordPrefab;
+    public Xform? carrySocket;
+    public Xform? anvilSocket;
+    public Xform? furnaceMouth;
+    public Xform? furnaceInside;
+    public Xform? issuePoint;
+    public Xform? tributeMouth;
+    public Xform? hammerReady;
+    public Xform? hammerPark;
+    public Xform? bellButton;
+    public FontAsset? interfaceFont;
+    public HalvWeaponRackSlot?[] rackSlots = [];
+    private readonly List<HalvSword> swords = [];
+    private PrivateRng appearanceRandom = new(1);
+    private HalvBraskInteractable? target;
+    private HalvSword? targetSword;
+    private HalvWeaponRackSlot? targetRack;
+    private HalvItemSlot? targetItem;
+    public bool busy;
+    public bool tributeShopTransition;
+    private bool issuingSwords;
+    private string message = string.Empty;
+    private float messageUntil;
+    public float nextStrike;
+    public BraskInteractionOutline? selection;
+    public BraskRewardPresentation? rewards;
+    private OverlayStyle? promptStyle;
+    private OverlayStyle? noteStyle;
+    private Bounds3 roomFloor;
+    private Vec3 safePlayerPosition;
+    private bool spatialSafetyReady;
+    private readonly Hull[] spatialHits = new Hull[96];
+    private readonly CastHit[] groundHits = new CastHit[24];
+    public bool startScreenSucceeded;
+    public bool startScreenTransition;
+    public float startScreenFade;
+    public bool bootRevealing;
+    private Vec3 startPlayerPosition;
+    private Quat startPlayerRotation;
+    private float startCameraFov;
+    private PixelTexture? startMouseIcon;
 
-    /// <summary>Raised once per hammer blow.</summary>
+    /// <summary>Raised once per resolved hammer blow, inside the impact frame, after the displays were refreshed.</summary>
     public event Action<BraskStrikeResult>? StrikeResolved;
+
+    public static IReadOnlyList<string> UseLabelsPublic => useLabels;
+
+    public static IReadOnlyList<Key> UseKeys => useKeys;
 
     /// <summary>The live run; never empty to a reader.</summary>
     public BraskCampaign Campaign
@@ -33,7 +143,17 @@ public sealed partial class HalvBraskRoom : Component
 
     public IReadOnlyList<HalvSword> Swords => swords;
 
+    public IReadOnlyList<HalvSword> Offered => offered;
+
     public bool Busy => busy;
+
+    public bool IssuingSwords => issuingSwords;
+
+    public bool StartRecoveryRequired => startRecoveryRequired;
+
+    public string MessageText => message;
+
+    public float MessageUntil => messageUntil;
 
     /// <summary>The save slot this room reads and writes (1 to 3).</summary>
     public int SaveSlot { get; set; } = 1;
@@ -42,61 +162,84 @@ public sealed partial class HalvBraskRoom : Component
 
     public HalvSword? OnAnvil { get; set; }
 
-    public bool StartScreenActive { get; set; }
+    public BraskWalletHUD? WalletHUD { get; private set; }
 
-    public bool TutorialActive { get; set; }
+    public bool StartScreenActive { get; internal set; }
 
-    /// <summary>A sword lies on the anvil and is in fever.</summary>
-    public bool InFever => OnAnvil != null && BraskReworkRules.Fever(OnAnvil.effects, Clock.Time);
+    public BraskOpeningTutorial? OpeningTutorial { get; internal set; }
+
+    public bool TutorialActive => OpeningTutorial != null && OpeningTutorial.IsAlive && OpeningTutorial.Active;
+
+    public bool StarterChoiceActive => TutorialActive && OpeningTutorial!.SelectingRelic;
+
+    /// <summary>The run's gold.</summary>
+    public double wallet
+    {
+        get => Campaign.wallet;
+        set => Campaign.wallet = value;
+    }
 
     /// <summary>The slot's run document: "run", "run2" or "run3".</summary>
     public string RunDocument => BraskSaveSlots.Document(SaveSlot);
 
-    /// <summary>
-    /// The store refuses writes to this slot because its copy was damaged or written by a newer
-    /// version; autosaves are skipped rather than retried every frame.
-    /// </summary>
-    public bool RunSaveProtected => BraskSaveStore.IsProtected(RunDocument);
-
     internal List<HalvSword> SwordList => swords;
 
-    /// <summary>
-    /// Replaces the slot's saved run by an empty one and stops saving. A slot the store protects is
-    /// left as it stands: the damaged or newer copy is the player's, and a discard must not destroy it.
-    /// </summary>
-    public bool DiscardSavedRun()
-    {
-        var document = RunDocument;
-        if (!BraskSaveStore.IsProtected(document))
-        {
-            BraskSaveStore.AllowExplicitReset(document);
-            if (!BraskSaveStore.Write(document, new BraskSavedRun()))
-            {
-                return false;
-            }
-        }
+    /// <summary>The room floor found at start-up, when spatial safety is ready.</summary>
+    public Bounds3 RoomFloor => roomFloor;
 
-        suspendSaving = true;
-        saveReady = false;
-        return true;
+    public bool SpatialSafetyReady => spatialSafetyReady;
+
+    public Vec3 SafePlayerPosition => safePlayerPosition;
+
+    public void Notify(string text, float duration)
+    {
+        message = text ?? string.Empty;
+        messageUntil = Clock.Time + duration;
     }
 
-    /// <summary>The font of the in-game interface's texts and immediate-mode text; may be absent.</summary>
-    public FontAsset? interfaceFont;
+    public void ClearLocalizedNotice()
+    {
+        message = string.Empty;
+        messageUntil = 0f;
+    }
 
-    /// <summary>The scene's anvil board, or none.</summary>
-    public BraskAnvilDisplay? anvilDisplay;
+    /// <summary>A notice of a refusal: the key's text for 3.2 s.</summary>
+    private void Refuse(string key) => Notify(BraskLocalization.T(key), 3.2f);
 
-    /// <summary>The opening tutorial runs and is at its starter-relic choice.</summary>
-    public bool StarterChoiceActive => false;
+    /// <summary>
+    /// The busy lock. Taking it queues a save of the state before the action; releasing it requests a checkpoint
+    /// so the state after the action is written once saving is allowed.
+    /// </summary>
+    public void Lock(bool value)
+    {
+        if (value)
+        {
+            QueueRunSave();
+            busy = true;
+            if (player != null)
+            {
+                player.actionLocked = true;
+            }
+        }
+        else
+        {
+            busy = false;
+            if (player != null)
+            {
+                player.actionLocked = false;
+            }
 
-    /// <summary>A player works at the anvil with consumables to show; no player works here yet.</summary>
-    public bool ConsumablesVisible => false;
-
-    /// <summary>A held sword may be dropped now.</summary>
-    public bool CanDropHeldSword =>
-        Held != null && !busy && !runComplete && !Campaign.finished && !TutorialActive && !StartScreenActive
-        && !BraskLanguageMenu.IsOpen && !BraskDebugConsole.BlocksInput;
+            checkpointRequested = true;
+        }
+    }
 
     internal void RaiseStrikeResolved(BraskStrikeResult result) => StrikeResolved?.Invoke(result);
+
+    protected override void OnCreated() => appearanceRandom = PrivateRng.FromTime(Dates.UtcNow);
+
+    protected override void OnRemoved()
+    {
+        startMouseIcon?.Destroy();
+        startMouseIcon = null;
+    }
 }

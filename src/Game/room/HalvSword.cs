@@ -1,11 +1,13 @@
+using System.Globalization;
 using Engine;
 using Engine.Physics;
+using Engine.Rendering;
 
 /// <summary>
-/// One live sword: its numbers and place. The strike rules and the rewind read and write these
-/// fields; the room's behaviour (places, physics, sounds) lives beside them.
+/// One live sword: its numbers, its place and the physics the place fixes. The room's motions choose the place;
+/// the sword only applies it.
 /// </summary>
-public partial class HalvSword : Component
+public partial class HalvSword : Component, ITouchListener
 {
     public Place place;
     public int serial;
@@ -25,7 +27,18 @@ public partial class HalvSword : Component
     public BraskSwordEffects effects = new();
     public bool heated;
     public bool broken;
+    public MeshVisual? steel;
     public Body? body;
+
+    [NonSerialized]
+    public Material? instance;
+
+    private float lastClatter = float.NegativeInfinity;
+    private bool angryDeliveryImpact;
+    private HalvBraskAudio? audioRig;
+    private Hull[]? pickupColliders;
+    private CapsuleWalker? playerBody;
+    private bool playerSearched;
 
     public enum Place
     {
@@ -38,7 +51,207 @@ public partial class HalvSword : Component
         Destroyed = 6,
     }
 
-    public string DisplayName => BraskLocalization.T("ui.iron_sword");
+    public BraskSwordEvolution? Evolution => IsAlive ? Get<BraskSwordEvolution>() : null;
 
-    public string DisplayLabel => DisplayName + "  +" + grade.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The next landing plays the angry impact cue instead of the clatter.</summary>
+    public bool AngryDeliveryImpact => angryDeliveryImpact;
+
+    /// <summary>Game time of the last landing sound.</summary>
+    public float LastClatter => lastClatter;
+
+    /// <summary>Heat shown on the blade: fades over the first three blows; a broken sword never glows.</summary>
+    public float BraskHeat => !heated || broken ? 0f : 0.55f * Math.Clamp(1f - (strikes / 3f), 0f, 1f);
+
+    public string DisplayName
+    {
+        get
+        {
+            var evolution = Evolution;
+            if (evolution == null || string.IsNullOrEmpty(evolution.DisplayName))
+            {
+                return BraskLocalization.T("ui.iron_sword");
+            }
+
+            return BraskLocalization.T("sword." + evolution.AppearanceId.ToString(CultureInfo.InvariantCulture) + ".name", evolution.DisplayName);
+        }
+    }
+
+    public string DisplayLabel => DisplayName + "  +" + grade.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Every collider under the sword, looked up once until the appearance refreshes them.</summary>
+    public Hull[] PickupColliders => pickupColliders ??= [.. Entity.InChildrenAll<Hull>(true)];
+
+    public void Initialize(int number, HalvBraskAudio? audio, BraskEnhancementBalance? balance, int appearanceParent, int appearanceBranch,
+        bool tree, bool sea, bool funeral)
+    {
+        audioRig = audio;
+        serial = number;
+        grade = 0;
+        strikes = 0;
+        resultStreak = 0;
+        heated = false;
+        broken = false;
+        value = balance != null ? balance.ValueAt(0, 0) : 320;
+        effects = new BraskSwordEffects { peak = value };
+        element = BraskElement.Iron;
+        worldTree = tree;
+        seafood = sea;
+        funerary = funeral;
+        visualParent = appearanceParent < 0 ? Math.Abs(number - 1) % 3 : Math.Min(appearanceParent, 2);
+        visualBranch = Math.Clamp(appearanceBranch, 0, 1);
+        highestVisualGrade = 0;
+        var evolution = Get<BraskSwordEvolution>() ?? Entity.Add<BraskSwordEvolution>();
+        evolution.Initialize(this);
+        if (Get<BraskSwordVisual>() == null)
+        {
+            Entity.Add<BraskSwordVisual>();
+        }
+
+        (Get<BraskScrapVisual>() ?? Entity.Add<BraskScrapVisual>()).Prepare();
+        SetGlow(0f);
+    }
+
+    public void SetPlace(Place next, Xform? parent)
+    {
+        if (next == Place.Floor && place != Place.Floor)
+        {
+            lastClatter = float.NegativeInfinity;
+        }
+
+        var position = Xform.Position;
+        var rotation = Xform.Rotation;
+        place = next;
+        if (next != Place.Floor)
+        {
+            angryDeliveryImpact = false;
+        }
+
+        var solid = next is Place.Floor or Place.Tribute;
+        if (body != null)
+        {
+            if (!body.Kinematic)
+            {
+                body.Velocity = Vec3.Zero;
+                body.Spin = Vec3.Zero;
+            }
+
+            body.Smoothing = BodySmoothing.Off;
+            body.Kinematic = next != Place.Floor;
+            body.DetectsContacts = solid;
+        }
+
+        foreach (var hull in PickupColliders)
+        {
+            hull.Enabled = solid;
+            hull.Trigger = next == Place.Tribute;
+        }
+
+        Xform.SetParent(parent, true);
+        if (body != null)
+        {
+            body.Position = position;
+            body.Rotation = rotation;
+        }
+        else
+        {
+            Xform.SetPositionAndRotation(position, rotation);
+        }
+
+        if (next == Place.Floor)
+        {
+            if (body != null)
+            {
+                body.Smoothing = BodySmoothing.Blend;
+                body.Sweep = SweepMode.SweptAgainstMoving;
+            }
+
+            IgnorePlayerCollision();
+        }
+
+        SetGlow(BraskHeat);
+    }
+
+    public void SetGlow(float amount)
+    {
+        Evolution?.SetHeat(amount);
+        if (instance == null)
+        {
+            return;
+        }
+
+        var tint = BraskReworkRules.Tint(element);
+        var k = amount * 1.3f;
+        instance.SetColor("_EmissionColor", new Rgba(tint.r * k, tint.g * k, tint.b * k, tint.a * k));
+        instance.SetColor("_BaseColor", broken ? new Rgba(0.12f, 0.10f, 0.09f, 1f) : new Rgba(0.48f, 0.52f, 0.53f, 1f));
+    }
+
+    public void RefreshPickupColliders()
+    {
+        pickupColliders = null;
+        IgnorePlayerCollision();
+    }
+
+    public void IgnorePlayerCollision()
+    {
+        if (!playerSearched)
+        {
+            playerSearched = true;
+            playerBody = Objects.FindFirst<HalvFirstPerson>()?.Get<CapsuleWalker>();
+        }
+
+        if (playerBody == null)
+        {
+            return;
+        }
+
+        var space = PhysicsSpace.Of(World);
+        foreach (var hull in PickupColliders)
+        {
+            space.SetPairIgnored(hull, playerBody);
+        }
+    }
+
+    public void ArmAngryDeliveryImpact() => angryDeliveryImpact = true;
+
+    protected override void OnCreated()
+    {
+        instance = steel?.InstanceMaterial;
+        instance?.SetKeyword("_EMISSION", true);
+    }
+
+    protected override void OnRemoved()
+    {
+        instance?.Destroy();
+        instance = null;
+    }
+
+    public void OnTouch(Touch touch)
+    {
+        if (place != Place.Floor)
+        {
+            return;
+        }
+
+        var now = Clock.Time;
+        var cooldown = audioRig != null ? audioRig.dropCooldown : 1.25f;
+        if (now < lastClatter + cooldown || touch.RelativeSpeed < 0.5f)
+        {
+            return;
+        }
+
+        lastClatter = now;
+        if (audioRig != null)
+        {
+            if (angryDeliveryImpact)
+            {
+                audioRig.PlayCue(HalvBraskAudio.Cue.AngrySwordImpact, Xform.Position);
+            }
+            else
+            {
+                audioRig.Clatter(Xform.Position, Math.Min(touch.RelativeSpeed / 5f, 1f));
+            }
+        }
+
+        angryDeliveryImpact = false;
+    }
 }

@@ -84,7 +84,9 @@ public sealed partial class BraskBalanceTelemetry
 
     /// <summary>32 lower-case hex digits: the only identifier form a record may carry.</summary>
     internal static bool IsCompactGuid(string? text) =>
-        text != null && text.Length == 32 && Guid.TryParseExact(text, "N", out _);
+        text is { Length: 32 } && !text.AsSpan().ContainsAnyExcept(LowerHex);
+
+    private static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     internal static string NewCompactGuid() => Guid.NewGuid().ToString("N");
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 public partial class BraskCampaign
 {
     public void BeginRound()
@@ -35,23 +37,7 @@ public partial class BraskCampaign
 
         if (relics != null)
         {
-            for (var i = 0; i < relics.Length; i++)
-            {
-                var slot = relics[i];
-                if (slot == null || slot.IsEmpty)
-                {
-                    continue;
-                }
-
-                if (BraskEconomy.Item(slot.id) != null)
-                {
-                    slot.rank = 1;
-                }
-                else
-                {
-                    relics[i] = new BraskRelic();
-                }
-            }
+            RefreshRelicSlots();
         }
 
         roundOfferedGrade = 0;
@@ -67,6 +53,39 @@ public partial class BraskCampaign
 
         PrepareMerchantStock(null);
         RollEncounterGift();
+    }
+
+    /// <summary>
+    /// Held relics get rank 1; a relic whose definition left the economy data is dropped. Without the
+    /// document no relic has a definition, so the slots are kept as they are rather than emptied (an
+    /// autosave would make that loss permanent).
+    /// </summary>
+    private void RefreshRelicSlots()
+    {
+        var data = BraskEconomy.Data;
+        for (var i = 0; i < relics.Length; i++)
+        {
+            var slot = relics[i];
+            if (slot == null || slot.IsEmpty)
+            {
+                continue;
+            }
+
+            if (data.unavailable || BraskEconomy.Item(slot.id) != null)
+            {
+                slot.rank = 1;
+            }
+            else
+            {
+                relics[i] = new BraskRelic();
+            }
+
+            if (data.unavailable && !data.keptSlotsLogged)
+            {
+                data.keptSlotsLogged = true;
+                Log.Warning("BraskTax economy data is unavailable: relic slots are kept as they are.");
+            }
+        }
     }
 
     /// <summary>Settles the round's tribute against the quota; draws nothing from <paramref name="random"/>.</summary>

@@ -19,7 +19,7 @@ public static partial class BraskEconomy
         catch (Exception e)
         {
             Log.Error("BraskTax economy data " + DataPath + " is unreadable: " + e.Message);
-            return new BraskEconomyData();
+            return new BraskEconomyData { unavailable = true };
         }
 
         return Checked(document);
@@ -34,7 +34,7 @@ public static partial class BraskEconomy
         if (document == null)
         {
             Log.Error("BraskTax economy data is missing: " + DataPath);
-            return new BraskEconomyData();
+            return new BraskEconomyData { unavailable = true };
         }
 
         document.config ??= new BraskEconomyConfig();

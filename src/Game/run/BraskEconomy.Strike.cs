@@ -227,7 +227,7 @@ public static partial class BraskEconomy
 
         var basisBefore = Basis(s, b, s.grade);
         var flatBefore = e.flat;
-        s.grade = Math.Clamp(s.grade + step, 0, Math.Max(0, cap));
+        s.grade = Math.Clamp(s.grade + step, 0, cap);
         if (outcome == BraskOutcome.GreatSuccess)
         {
             e.greatMultiplier = e.greatMultiplier * (basisBefore + flatBefore) * Data.config.greatMultiplier

@@ -68,6 +68,7 @@ public static partial class BraskEconomy
     private static int RunTickets(BraskCampaign run, int outcome) =>
         run.ossuaryTickets is { Length: 5 } tickets ? Math.Max(0, tickets[outcome]) : 0;
 
+    /// <summary>The highest grade a sword may reach; a negative authored cap counts as 0, so no rule sets a negative grade.</summary>
     public static int GradeCap(BraskEnhancementBalance balance) =>
-        Math.Min(balance.maxGrade, Data.config.maxBraskGrade);
+        Math.Max(0, Math.Min(balance.GradeCeiling, Data.config.maxBraskGrade));
 }

@@ -3,6 +3,12 @@ public class BraskEconomyData
 {
     public BraskEconomyConfig config = new();
     public BraskItemDefinition[]? items = [];
+
+    /// <summary>The document was missing or unreadable and these are the defaults (never serialised).</summary>
+    internal bool unavailable;
+
+    /// <summary>Whether keeping relic slots for want of item definitions was logged yet.</summary>
+    internal bool keptSlotsLogged;
 }
 
 public class BraskEconomyConfig

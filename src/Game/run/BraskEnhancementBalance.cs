@@ -13,6 +13,9 @@ public class BraskEnhancementBalance
     private double[]? gradeFactors;
     private float gradeFactorsOf;
 
+    /// <summary>The authored cap as the rules use it: a negative one counts as 0.</summary>
+    internal int GradeCeiling => Math.Max(0, maxGrade);
+
     public BraskChances GetChances(int grade, BraskProbabilityModifiers modifiers)
     {
         if (useRelicDeck)
@@ -25,7 +28,7 @@ public class BraskEnhancementBalance
             throw new InvalidOperationException("Missing grade probability table.");
         }
 
-        var row = rows[Math.Clamp(grade, 0, maxGrade)];
+        var row = rows[Math.Clamp(grade, 0, GradeCeiling)];
         Span<float> values = [row.destruction, row.damage, row.hold, row.success, row.greatSuccess];
         foreach (var value in values)
         {
@@ -91,7 +94,7 @@ public class BraskEnhancementBalance
         }
 
         var m = Math.Max(1, gradeMultiplier + multiplierBonus);
-        var v = baseValue * Math.Pow(m, Math.Clamp(grade, 0, maxGrade));
+        var v = baseValue * Math.Pow(m, Math.Clamp(grade, 0, GradeCeiling));
         return double.IsNaN(v) ? 0 : BraskEconomy.Round(Math.Min(v, 1e100));
     }
 
@@ -118,7 +121,7 @@ public class BraskEnhancementBalance
     {
         var o = (int)outcome;
         var after = o is >= 1 and <= 4 ? grade + o - 2 : grade;
-        return Math.Clamp(after, 0, Math.Max(0, maxGrade));
+        return Math.Clamp(after, 0, GradeCeiling);
     }
 
     /// <summary>Formats every gold amount of the game.</summary>

@@ -105,7 +105,7 @@ public static partial class BraskReworkRules
 
         var before = BraskEconomy.Value(sword, balance);
         e.elementUses++;
-        sword.grade = Math.Min(balance.maxGrade, sword.grade + 1);
+        sword.grade = Math.Min(balance.GradeCeiling, sword.grade + 1);
         names.Add(BraskEconomy.Item(relicId)?.LocalizedName ?? relicId);
         e.procs.Add(new BraskProc(relicId, BraskLocalization.T("ui.8014bcc9e2"), before, BraskEconomy.Value(sword, balance)));
     }

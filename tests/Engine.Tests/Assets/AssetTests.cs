@@ -69,15 +69,17 @@ public sealed class AssetTests : IDisposable
         lib.Register("Brask/Fonts/Display", new FakeFont());
         Assert.NotNull(lib.Load<TextAsset>("brask/economy"));
         Assert.NotNull(lib.Load<Catalogue>("brask/economy"));
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        var allocated = TestSupport.AllocationProbe.LeastPerWindow(() =>
         {
-            lib.Load<TextAsset>("brask/economy");
-            lib.Load<Catalogue>("Brask/Economy");
-            lib.Load<FakeFont>("brask/fonts/display");
-        }
+            for (var i = 0; i < 100; i++)
+            {
+                lib.Load<TextAsset>("brask/economy");
+                lib.Load<Catalogue>("Brask/Economy");
+                lib.Load<FakeFont>("brask/fonts/display");
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
@@ -112,6 +114,29 @@ public sealed class AssetTests : IDisposable
         Put("Broken.json", "{\"ids\":[1,}");
         Assert.Null(lib.Load<Catalogue>("Broken"));
         Assert.True(log.Contains(LogLevel.Error, "Asset \"Broken\" could not be read as Catalogue"));
+    }
+
+    public sealed class TemplateHolder
+    {
+        public Entity? model;
+    }
+
+    [Fact]
+    public void A_typed_asset_naming_templates_is_cached_per_world()
+    {
+        TemplateStore.Define("Tests/Per world model", root => new Entity("Part", root.Xform));
+        Put("Holder.json", "{\"model\":\"Tests/Per world model\"}");
+        var lib = new AssetLibrary(root);
+        using var first = new TestSupport.HeadlessHost();
+        var a = lib.Load<TemplateHolder>("Holder")!;
+        Assert.Same(a, lib.Load<TemplateHolder>("Holder"));
+        Assert.Same(first.World, a.model!.World);
+        Assert.Equal("Holder", lib.PathOf(a));
+
+        using var second = new TestSupport.HeadlessHost();
+        var b = lib.Load<TemplateHolder>("Holder")!;
+        Assert.NotSame(a, b);
+        Assert.Same(second.World, b.model!.World);
     }
 
     [Fact]

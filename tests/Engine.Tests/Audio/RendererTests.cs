@@ -118,19 +118,30 @@ public sealed class RendererTests
     }
 
     [Fact]
-    public void A_throwing_filter_is_switched_off_and_the_mix_goes_on()
+    public void A_throwing_filter_silences_its_source_until_new_filters_arrive_and_the_mix_goes_on()
     {
         var clip = Ramp(Block * 4, 2, 48_000);
         Play(0, clip, loop: true);
+        Play(1, clip, gain: 0.5f, loop: true);
+        var broken = new ThrowingFilter();
         var counter = new CountingFilter();
-        renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = 0, Filters = [new ThrowingFilter(), counter] });
+        renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = 0, Filters = [broken, counter] });
 
         renderer.Render(output);
         renderer.Render(output);
 
         Assert.Equal(1, renderer.FilterFaults);
-        Assert.Equal(2, counter.Blocks);
-        Assert.Contains(output, s => s != 0f);
+        Assert.Equal(0, counter.Blocks);
+        Assert.Equal(clip.Samples[(Block * 2) + 10] * 0.5f, output[10]);
+        Assert.True(renderer.TakeFault(0, out var filter, out var error));
+        Assert.Same(broken, filter);
+        Assert.Equal("broken filter", error!.Message);
+        Assert.False(renderer.TakeFault(0, out _, out _));
+
+        renderer.Enqueue(new MixCommand { Kind = MixCommandKind.SetFilters, Slot = 0, Filters = [counter] });
+        renderer.Render(output);
+        Assert.Equal(1, counter.Blocks);
+        Assert.Equal(clip.Samples[(Block * 4) + 10] * 1.5f, output[10], 6);
     }
 
     [Fact]

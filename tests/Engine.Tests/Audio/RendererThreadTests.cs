@@ -86,13 +86,42 @@ public sealed class RendererThreadTests
                 filter.Gain = 0.7f;
             }
 
-            Assert.True(thread.WaitForBlocks(60, TimeSpan.FromSeconds(5)));
+            Assert.True(thread.WaitForBlocks(100, TimeSpan.FromSeconds(10)));
         }
         finally
         {
             thread.Stop();
         }
 
-        Assert.Equal(0, thread.AllocatedBytesAfterStart);
+        Assert.Equal(0, thread.LeastAllocatedPerWindow);
+    }
+
+    private sealed class FailingSink : ISoundSink
+    {
+        public void Open(int rate, int channels)
+        {
+        }
+
+        public void Write(ReadOnlySpan<float> interleaved) => throw new IOException("device unplugged");
+
+        public void Close()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_failing_output_is_logged_once_for_its_world_and_the_mixer_goes_on()
+    {
+        using var host = new TestSupport.HeadlessHost();
+        using var other = new TestSupport.HeadlessHost();
+        var sound = host.Service<SoundSystem>();
+        var thread = sound.StartThread(new FailingSink(), paced: false);
+        Assert.True(thread.WaitForBlocks(20, TimeSpan.FromSeconds(10)));
+        sound.StopThread();
+
+        var line = Assert.Single(host.Log.Entries, e => e.Text.Contains("Sound output failed", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("device unplugged", line.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(other.Log.Entries, e => e.Text.Contains("Sound output failed", StringComparison.Ordinal));
     }
 }

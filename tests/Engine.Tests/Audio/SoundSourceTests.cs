@@ -298,4 +298,109 @@ public sealed class SoundSourceTests : IDisposable
         Assert.False(source.IsPlaying);
         Assert.All(Render(), s => Assert.Equal(0f, s));
     }
+
+    private sealed class BrokenFilter : Component, ISoundFilter
+    {
+        public void ProcessBlock(Span<float> samples, int channels) => throw new InvalidOperationException("ducking broke");
+    }
+
+    private sealed class Mute : Component, ISoundFilter
+    {
+        public void ProcessBlock(Span<float> samples, int channels) => samples.Clear();
+    }
+
+    [Fact]
+    public void A_failing_filter_silences_its_source_for_good_with_one_error_line_while_others_play_on()
+    {
+        var ducked = Source(Dc(2f, 0.5f), name: "ducked music");
+        ducked.Loop = true;
+        ducked.Entity.Add<BrokenFilter>();
+        var other = Source(Dc(2f, 0.25f), name: "other");
+        ducked.Play();
+        other.Play();
+        for (var i = 0; i < 5; i++)
+        {
+            host.Step();
+            Assert.Equal(0.25f, Render()[100]);
+        }
+
+        host.Step();
+        var lines = host.Log.Entries.Where(e => e.Text.Contains("Sound filter", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("BrokenFilter", line.Text, StringComparison.Ordinal);
+        Assert.Contains("'ducked music'", line.Text, StringComparison.Ordinal);
+        Assert.Contains("ducking broke", line.Text, StringComparison.Ordinal);
+        Assert.Equal(Environment.CurrentManagedThreadId, line.ThreadId);
+    }
+
+    [Fact]
+    public void A_reused_mixer_slot_drops_the_destroyed_sources_filters()
+    {
+        var muted = Source(Dc(1f), name: "muted");
+        muted.Entity.Add<Mute>();
+        muted.Play();
+        host.Step();
+        Assert.Equal(0f, Render()[10]);
+
+        Entity.Destroy(muted.Entity);
+        host.Step();
+        var next = Source(Dc(1f), name: "next");
+        next.Play();
+        host.Step();
+        Assert.Equal(0.5f, Render()[10]);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    public void Volume_is_clamped_to_zero_to_one_and_mixes_at_that_gain(float set, float expected)
+    {
+        var source = Source(Dc(1f, 0.5f));
+        source.Volume = set;
+        Assert.Equal(expected, source.Volume);
+        source.Play();
+        host.Step();
+        Assert.Equal(0.5f * expected, Render()[10], 6);
+    }
+
+    [Fact]
+    public void A_world_that_never_renders_keeps_a_bounded_backlog_without_allocating_and_plays_the_latest_state()
+    {
+        var source = Source(Dc(2f, 0.5f));
+        source.Loop = true;
+        source.Play();
+        var ones = Source(Dc(2f, 0.5f), name: "one-shots");
+        var shot = Dc(0.1f, 0.125f);
+        for (var i = 0; i < 20_000; i++)
+        {
+            source.Volume = 0.2f + ((i % 50) * 0.01f);
+            if (i % 3 == 0)
+            {
+                ones.PlayOnce(shot);
+            }
+
+            host.Step();
+        }
+
+        Assert.InRange(Sound.StagedCount, 0, 2 + SoundRenderer.MaxOneShots);
+        var least = AllocationProbe.LeastPerWindow(() =>
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                source.Volume = 0.2f + ((i % 50) * 0.01f);
+                host.Step();
+            }
+        });
+        Assert.Equal(0, least);
+
+        source.Volume = 0.8f;
+        ones.Stop();
+        host.Step();
+        Render();
+        host.Step();
+        Assert.Equal(0.4f, Render()[10], 6);
+    }
 }

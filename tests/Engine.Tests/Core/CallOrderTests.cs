@@ -181,6 +181,39 @@ public sealed class CallOrderTests
     }
 
     [Fact]
+    public void Destroying_a_component_alone_runs_its_disabled_then_removed_hooks_and_leaves_its_object()
+    {
+        var journal = new Journal();
+        Entity holder = null!;
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            holder = new Entity("holder");
+            Put<Plain>(holder, journal, "gone");
+            Put<Late>(holder, journal, "stays");
+        });
+        host.Step();
+        journal.Lines.Clear();
+
+        var gone = holder.Get<Plain>()!;
+        Entity.Destroy(gone);
+        Assert.True(gone.IsAlive);
+        host.Step();
+
+        Assert.Equal(["gone:tick", "stays:tick", "gone:after", "stays:after", "gone:disabled", "gone:removed"], journal.Lines);
+        Assert.False(gone.IsAlive);
+        Assert.True(holder.IsAlive);
+        Assert.Null(holder.Get<Plain>());
+
+        // A component disabled before it is destroyed gets no second disabled hook.
+        var stays = holder.Get<Late>()!;
+        stays.Enabled = false;
+        Entity.Destroy(stays);
+        journal.Lines.Clear();
+        host.Step();
+        Assert.Equal(["stays:removed"], journal.Lines);
+    }
+
+    [Fact]
     public void A_spawned_tree_is_complete_before_its_hooks_run_as_one_batch()
     {
         var journal = new Journal();

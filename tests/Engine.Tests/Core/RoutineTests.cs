@@ -278,4 +278,81 @@ public sealed class RoutineTests
     {
         public bool IsDone { get; set; }
     }
+
+    public enum HookWait
+    {
+        Frame,
+        ScaledZero,
+        ScaledHalf,
+        UnscaledQuarter,
+        Condition,
+    }
+
+    // Started inside a per-frame hook of frame N, with frames of 0.25 s at time scale 0.5: the frames after N
+    // until the routine resumes.
+    [Theory]
+    [InlineData(HookWait.Frame, 1)]
+    [InlineData(HookWait.ScaledZero, 1)]
+    [InlineData(HookWait.ScaledHalf, 4)]
+    [InlineData(HookWait.UnscaledQuarter, 1)]
+    [InlineData(HookWait.Condition, 1)]
+    public void A_wait_yielded_inside_a_frame_hook_is_checked_from_the_next_frame_by_its_own_rule(HookWait kind, int framesLater)
+    {
+        using var host = new HeadlessHost { Delta = 0.25f };
+        Clock.TimeScale = 0.5f;
+        object? wait = kind switch
+        {
+            HookWait.ScaledZero => new WaitScaled(0f),
+            HookWait.ScaledHalf => new WaitScaled(0.5f),
+            HookWait.UnscaledQuarter => new WaitUnscaled(0.25f),
+            HookWait.Condition => new WaitUntil(() => true),
+            _ => null,
+        };
+        var resumed = new List<int>();
+
+        var work = host.StepWithTickWork(t => t.StartRoutine(WaitOnce(wait, resumed)));
+        Assert.Empty(resumed);
+        host.RunUntil(() => resumed.Count > 0, 10, "the routine resumed");
+
+        Assert.Equal(work.RanInFrame + framesLater, Assert.Single(resumed));
+    }
+
+    [Fact]
+    public void A_delayed_call_scheduled_inside_a_frame_hook_is_first_checked_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+
+        var work = host.StepWithTickWork(t => t.CallLater(nameof(TickWork.Count), 0f));
+        Assert.Equal(0, work.Calls);
+        host.Step(3);
+
+        Assert.Equal([work.RanInFrame + 1], work.CallFrames);
+    }
+
+    [Fact]
+    public void Real_time_waits_follow_the_real_clock_when_it_runs_apart_from_the_frames()
+    {
+        using var host = new HeadlessHost(scene: _ => new Entity("o").Add<Owner>());
+        var owner = Objects.FindFirst<Owner>()!;
+        host.Clock.FollowsFrames = false;
+        var slow = new List<int>();
+        owner.StartRoutine(WaitOnce(new WaitReal(1f), slow));
+
+        // Frames worth 2.5 s go by while the real clock stands still.
+        host.Step(10, 0.25f);
+        Assert.Empty(slow);
+        host.Clock.Advance(1.0);
+        host.Step(1, 0.25f);
+        Assert.Single(slow);
+
+        // And the real clock running ahead of tiny frames.
+        var fast = new List<int>();
+        owner.StartRoutine(WaitOnce(new WaitReal(1f), fast));
+        host.Clock.Advance(0.5);
+        host.Step(1, 0.001f);
+        Assert.Empty(fast);
+        host.Clock.Advance(0.5);
+        host.Step(1, 0.001f);
+        Assert.Single(fast);
+    }
 }

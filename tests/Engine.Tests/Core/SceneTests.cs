@@ -101,11 +101,16 @@ public sealed class SceneTests
     public void Time_since_the_scene_loaded_runs_on_the_scaled_clock()
     {
         using var host = new HeadlessHost(buildList: Build);
+        // Scaled and unscaled time already differ when the load happens.
+        Clock.TimeScale = 2f;
         host.Step(4, 0.25f);
         Scenes.Load(1);
         host.Step(1, 0.25f);
         Assert.Equal(0f, Clock.SinceSceneLoad);
         Clock.TimeScale = 0.5f;
+        host.Step(4, 0.25f);
+        Assert.Equal(0.5f, Clock.SinceSceneLoad, 5);
+        Clock.TimeScale = 0f;
         host.Step(4, 0.25f);
         Assert.Equal(0.5f, Clock.SinceSceneLoad, 5);
     }

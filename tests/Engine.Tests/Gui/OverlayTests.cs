@@ -257,4 +257,63 @@ public class OverlayTests : IDisposable
         Assert.Equal(ex, p.x, 3);
         Assert.Equal(ey, p.y, 3);
     }
+
+    private sealed class Hud : Component
+    {
+        private static readonly string[] Texts = Enumerable.Range(0, 20).Select(i => "Label " + i).ToArray();
+        public int Draw { get; set; } = 20;
+        public string First { get; set; } = "Label 0";
+        public List<string?>? SeenInTick { get; set; }
+
+        protected internal override void OnTick()
+        {
+            var last = World.Service<OverlaySystem>().LastPaint;
+            SeenInTick?.Add(last.Count > 0 ? last[0].Text : null);
+        }
+
+        protected internal override void OnGuiPass()
+        {
+            for (var i = 0; i < Draw; i++)
+            {
+                Overlay.Label(new Rect2(10, 10 + (20 * i), 200, 20), i == 0 ? First : Texts[i]);
+            }
+
+            if (Draw > 0)
+            {
+                Overlay.Fill(new Rect2(0, 0, 5, 5), Rgba.White);
+                Overlay.Button(new Rect2(300, 10, 100, 30), "Go");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(20)]
+    public void The_pass_allocates_nothing_after_warm_up(int labels)
+    {
+        new Entity("Hud").Add<Hud>().Draw = labels;
+        _input.Step(60);
+        Assert.Equal(labels == 0 ? 0 : labels + 2, Gui.LastPaint.Count);
+
+        var least = TestSupport.AllocationProbe.LeastPerWindow(() => _input.Step(20));
+
+        Assert.Equal(0, least);
+    }
+
+    [Fact]
+    public void The_last_paint_stays_readable_until_the_next_one()
+    {
+        var hud = new Entity("Hud").Add<Hud>();
+        _input.Step(2);
+        var held = Gui.LastPaint;
+        Assert.Equal("Label 0", held[0].Text);
+
+        hud.First = "changed";
+        hud.SeenInTick = [];
+        _input.Step();
+
+        Assert.Equal(["Label 0"], hud.SeenInTick);
+        Assert.Equal("Label 0", held[0].Text);
+        Assert.Equal("changed", Gui.LastPaint[0].Text);
+    }
 }

@@ -56,4 +56,32 @@ public class InputScriptTests
         script.Play(1, hub, Find, reports.Add);
         Assert.True(script.QuitRequested && script.Finished);
     }
+
+    [Theory]
+    [InlineData("A,B")]
+    [InlineData("65")]
+    [InlineData("0x41")]
+    [InlineData("-1")]
+    [InlineData("+E")]
+    [InlineData("None")]
+    public void Key_names_that_name_no_key_are_reported_and_never_played_as_another(string name)
+    {
+        var script = InputScript.Parse($"1 key {name}\n2 key {name} down");
+        Assert.Empty(script.Actions);
+        Assert.Equal(2, script.Problems.Count);
+        Assert.All(script.Problems, p => Assert.Contains("unknown key", p));
+    }
+
+    [Theory]
+    [InlineData("e", Key.E)]
+    [InlineData("F10", Key.F10)]
+    [InlineData("leftshift", Key.LeftShift)]
+    [InlineData("7", Key.Digit7)]
+    [InlineData("Digit7", Key.Digit7)]
+    [InlineData("[", Key.LeftBracket)]
+    public void Key_names_and_single_characters_read_without_regard_to_case(string name, Key key)
+    {
+        var action = Assert.Single(InputScript.Parse($"1 key {name}").Actions);
+        Assert.Equal(key, action.Key);
+    }
 }

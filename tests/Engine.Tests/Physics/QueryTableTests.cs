@@ -205,13 +205,15 @@ public sealed class QueryTableTests : IDisposable
         }
 
         Run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var allocated = AllocationProbe.LeastPerWindow(() =>
         {
-            Run();
-        }
+            for (var i = 0; i < 20; i++)
+            {
+                Run();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -135,6 +135,27 @@ public sealed class WalkerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(44f, true)]
+    [InlineData(50f, false)]
+    [InlineData(70f, false)]
+    public void Ground_steeper_than_the_slope_limit_is_touched_but_not_walkable(float degrees, bool walkable)
+    {
+        // A wide slab high above the floor, so the slope is all the walker stands on.
+        Box("Slope", new Vec3(0f, 5f, 0f), new Vec3(8f, 0.2f, 8f), Quat.FromAxisAngle(Vec3.Forward, degrees));
+        walker.Xform.Position = new Vec3(0f, 5.8f, 0f);
+        var touched = false;
+        for (var i = 0; i < 40 && !touched; i++)
+        {
+            touched = (Walk(default) & WalkFlags.Ground) != 0;
+        }
+
+        Assert.True(touched, "the walker reached the slope");
+        Assert.Equal(walkable, walker.OnGround);
+        Assert.True(walker.Xform.Position.y > 3f, walker.Xform.Position.ToString());
+    }
+
     [Fact]
     public void A_disabled_walker_does_not_move_takes_no_part_and_teleports_with_its_transform()
     {

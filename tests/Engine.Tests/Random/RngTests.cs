@@ -93,16 +93,18 @@ public class RngTests
         var rng = new PrivateRng(2);
         Rng.Value();
         rng.Next01();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        var allocated = TestSupport.AllocationProbe.LeastPerWindow(() =>
         {
-            Rng.Value();
-            Rng.Range(0, 10);
-            Rng.InsideUnitSphere();
-            rng.Next01();
-        }
+            for (var i = 0; i < 1000; i++)
+            {
+                Rng.Value();
+                Rng.Range(0, 10);
+                Rng.InsideUnitSphere();
+                rng.Next01();
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

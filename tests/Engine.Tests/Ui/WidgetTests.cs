@@ -1,15 +1,10 @@
 using Engine.Ui;
+using TestSupport;
 
 namespace Engine.Tests.Ui;
 
 public class WidgetTests
 {
-    private sealed class ListSink : ILogSink
-    {
-        public readonly List<string> Lines = new();
-        public void Write(in LogEntry entry) => Lines.Add(entry.Text);
-    }
-
     [Fact]
     public void Button_listeners_template_first_clearing_keeps_them_late_additions_wait_and_errors_are_contained()
     {
@@ -25,27 +20,19 @@ public class WidgetTests
             if (log.Count < 5) button.Clicked.AddListener(() => log.Add("late"));
         });
 
-        var sink = new ListSink();
-        Log.AddSink(sink);
-        try
-        {
-            ui.Input.Tap(new Vec2(960, 540));
-            Assert.Equal(new[] { "template", "code1", "code3" }, log);
-            Assert.Contains(sink.Lines, l => l.Contains("boom"));
+        using var capture = new WorldLogCapture(ui.World);
+        ui.Input.Tap(new Vec2(960, 540));
+        Assert.Equal(new[] { "template", "code1", "code3" }, log);
+        Assert.True(capture.Lines.Contains("boom"));
 
-            log.Clear();
-            ui.Input.Tap(new Vec2(960, 540));
-            Assert.Equal(new[] { "template", "code1", "code3", "late" }, log);
+        log.Clear();
+        ui.Input.Tap(new Vec2(960, 540));
+        Assert.Equal(new[] { "template", "code1", "code3", "late" }, log);
 
-            log.Clear();
-            button.Clicked.RemoveAllListeners();
-            ui.Input.Tap(new Vec2(960, 540));
-            Assert.Equal(new[] { "template" }, log);
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
+        log.Clear();
+        button.Clicked.RemoveAllListeners();
+        ui.Input.Tap(new Vec2(960, 540));
+        Assert.Equal(new[] { "template" }, log);
     }
 
     [Fact]

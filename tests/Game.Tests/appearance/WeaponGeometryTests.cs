@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Game.Tests.Appearance;
 
+[Collection(AppearanceCollection.Name)]
 public sealed class WeaponGeometryTests : IDisposable
 {
     private readonly HeadlessHost host = new();

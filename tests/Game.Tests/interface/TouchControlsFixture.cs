@@ -63,7 +63,8 @@ public sealed class TouchControlsFixture : IDisposable
         Button("Pause", safe, PauseCentre);
         root.Add<BraskMobileControls>();
 
-        new Entity("Room").Add<HalvBraskRoom>();
+        // A room to bind, kept from starting: its own start-up would bind the controls and close the menu.
+        new Entity("Room").Add<HalvBraskRoom>().Enabled = false;
         new Entity("Probe").Add<ReaderProbe>();
     }
 

@@ -21,6 +21,8 @@ public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
         BraskBalanceTelemetry.RequestTimeoutSeconds = 1;
         var entity = host.Spawn("Room", typeof(HalvBraskRoom), typeof(BraskBalanceTelemetry));
         room = entity.Get<HalvBraskRoom>()!;
+        // The room here only carries the state telemetry reads; its own start-up would add a second telemetry.
+        room.Enabled = false;
         telemetry = entity.Get<BraskBalanceTelemetry>()!;
         telemetry.Initialize(room);
     }

@@ -23,6 +23,8 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
         BraskUserSettings.Data.anonymousLogs = 1;
         var entity = host.Spawn("Room", typeof(HalvBraskRoom), typeof(BraskBalanceTelemetry));
         room = entity.Get<HalvBraskRoom>()!;
+        // The room here only carries the state telemetry reads; its own start-up would add a second telemetry.
+        room.Enabled = false;
         telemetry = entity.Get<BraskBalanceTelemetry>()!;
     }
 
@@ -88,6 +90,10 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
             Record(10001),
             new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("D"), eventId = Guid.NewGuid().ToString("N") },
             new BraskBalanceTelemetry.Entry { schema = 2, round = 1, runId = Guid.NewGuid().ToString("N"), eventId = Guid.NewGuid().ToString("N") },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N").ToUpperInvariant(), eventId = Guid.NewGuid().ToString("N") },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = "0123456789abcdef0123456789abcdeF" },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = "0123456789abcdef0123456789abcdeg" },
+            new BraskBalanceTelemetry.Entry { round = 1, runId = "{" + Guid.NewGuid().ToString("N")[..30] + "}", eventId = Guid.NewGuid().ToString("N") },
         };
         WriteQueue([.. bad, .. good]);
 
@@ -96,6 +102,23 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
         Assert.Equal(64, loaded.entries.Count);
         Assert.Equal(7, loaded.entries[0].round);
         Assert.Equal(70, loaded.entries[^1].round);
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("0123456789ABCDEF0123456789abcdef", false)]  // upper case is another form
+    [InlineData("0123456789abcdef0123456789abcdeF", false)]
+    [InlineData("0123456789abcdef0123456789abcdeg", false)]
+    [InlineData("0123456789abcdef0123456789abcde", false)]
+    [InlineData("01234567-89ab-cdef-0123-456789abcdef", false)]
+    [InlineData("{0123456789abcdef0123456789abcd}", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void RecordIdsAreThirtyTwoLowerCaseHexDigits(string? id, bool valid)
+    {
+        Assert.Equal(valid, BraskBalanceTelemetry.IsCompactGuid(id));
+        WriteQueue([new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = id! }]);
+        Assert.Equal(valid ? 1 : 0, BraskBalanceTelemetry.LoadQueue(QueueFile).entries.Count);
     }
 
     [Theory]
@@ -354,14 +377,15 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [Fact]
     public void NothingIsCountedOnTheStartScreenOrInTheTutorial()
     {
-        room.TutorialActive = true;
+        room.OpeningTutorial = room.Entity.Add<BraskOpeningTutorial>();
+        room.OpeningTutorial.Active = true;
         Start(endpoint: "");
         host.Step(200, 1f);
         room.RaiseStrikeResolved(new BraskStrikeResult { outcome = BraskOutcome.Hold });
         Assert.Null(telemetry.Current);
         Assert.Equal(0, telemetry.PendingCount);
 
-        room.TutorialActive = false;
+        room.OpeningTutorial.Active = false;
         host.Step(1, 1f);
         Assert.Equal(["start"], telemetry.Queue.Select(e => e.kind));
     }

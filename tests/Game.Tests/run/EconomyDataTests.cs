@@ -65,6 +65,49 @@ public sealed class EconomyDataTests : RulesTest
         Assert.True(run.Settle(run.Quota, null, false));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{\"config\":")]
+    public void WithoutTheDocumentRoundStartsKeepTheRelicSlotsAndSayItOnce(string? text)
+    {
+        if (text == null)
+        {
+            assets.MarkMissing(BraskEconomy.DataPath);
+            BraskEconomy.Reload();
+        }
+        else
+        {
+            Load(text);
+        }
+
+        var run = new BraskCampaign();
+        run.relics[0] = new BraskRelic { id = "nail", rank = 0 };
+        run.relics[5] = new BraskRelic { id = "retiredthing", rank = 1 };
+
+        run.BeginRound();
+        run.round++;
+        run.BeginRound();
+
+        Assert.Equal(["nail", null, null, null, null, "retiredthing", null, null], run.relics.Select(r => r.id));
+        Assert.Equal(1, run.relics[0].rank);
+        Assert.Single(host.Log.Entries, e => e.Text.Contains("relic slots are kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARelicWhoseDefinitionLeftTheReadableDocumentIsDropped()
+    {
+        Load("""{"config":{"quotas":[500],"breakCurve":[0.1]},"items":[{"id":"nail"}]}""");
+        var run = new BraskCampaign();
+        run.relics[0] = new BraskRelic { id = "nail" };
+        run.relics[1] = new BraskRelic { id = "seal" };
+
+        run.BeginRound();
+
+        Assert.Equal("nail", run.relics[0].id);
+        Assert.True(string.IsNullOrEmpty(run.relics[1].id));
+        Assert.False(host.Log.Contains("relic slots are kept"));
+    }
+
     [Fact]
     public void BrokenInvariantsOfTheRulesStillThrowTheirMessages()
     {

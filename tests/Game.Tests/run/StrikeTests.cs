@@ -184,6 +184,28 @@ public sealed class StrikeTests : RulesTest
         Assert.Null(BraskEconomy.PrimeSword(fresh, run, Balance));
     }
 
+    [Theory]
+    [InlineData(-4, 99)]
+    [InlineData(99, -4)]
+    public void ANegativeGradeCapCountsAsZeroForInheritedAndGainedGrades(int balanceCap, int configCap)
+    {
+        var balance = new BraskEnhancementBalance { maxGrade = balanceCap };
+        BraskEconomy.Data.config.maxBraskGrade = configCap;
+        Assert.Equal(0, BraskEconomy.GradeCap(balance));
+        Assert.Equal(balanceCap < 0 ? 320 : 1080, balance.ValueAt(3, 0));
+
+        var run = Run("holy");
+        run.inheritGrade = 3;
+        var fresh = Sword();
+        Assert.Null(BraskEconomy.PrimeSword(fresh, run, balance));
+        Assert.Equal(0, fresh.grade);
+
+        var struck = SwordAt(2, run);
+        BraskEconomy.AddGrade(struck, balance, "glass", 1);
+        Assert.Equal(0, struck.grade);
+        Assert.Empty(struck.effects.procs);
+    }
+
     [Fact]
     public void DawnsheathAndHolyTogether()
     {

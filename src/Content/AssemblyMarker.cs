@@ -1,5 +1,0 @@
-namespace ZMR.AdFrame.Cdn;
-
-internal static class AssemblyMarker
-{
-}

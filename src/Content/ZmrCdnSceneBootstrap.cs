@@ -1,0 +1,52 @@
+namespace ZMR.AdFrame.Cdn;
+
+/// <summary>Initialises the service with a scene-name mapper.</summary>
+public static class ZmrCdnSceneBootstrap
+{
+    private static ZmrCdnConfig? s_config;
+
+    public static void Bootstrap(ZmrCdnConfig? config)
+    {
+        s_config = config ?? ZmrCdnConfig.ResolveActive();
+        ZmrCdnService.Initialize(s_config, new SceneModuleMapper(s_config));
+        _ = PreInitializeFetchablesAsync();
+    }
+
+    public static Task PreloadSceneModuleAsync(string? gameplaySceneName, Action<float>? progress)
+    {
+        if (s_config is not null)
+        {
+            _ = ZmrCdnPlatformUtility.ShouldUseRemoteCdn(s_config);
+        }
+
+        progress?.Invoke(1f);
+        return Task.CompletedTask;
+    }
+
+    private static async Task PreInitializeFetchablesAsync() => await ZmrCdnService.PreInitializeFetchablesAsync();
+
+    internal static void Reset() => s_config = null;
+
+    public sealed class SceneModuleMapper : IZmrCdnModuleMapper
+    {
+        private readonly ZmrCdnConfig? _config;
+
+        public SceneModuleMapper(ZmrCdnConfig? config)
+        {
+            _config = config;
+        }
+
+        public string ResolveModuleId(object? moduleKey)
+        {
+            if (moduleKey is string name && _config is not null && _config.TryResolveModuleFromScene(name, out var id, out _))
+            {
+                return id;
+            }
+
+            return moduleKey?.ToString() ?? string.Empty;
+        }
+
+        public bool IsMainPackageModule(object? moduleKey) =>
+            moduleKey is string name && _config is not null && _config.TryResolveModuleFromScene(name, out _, out var main) && main;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.Fetchables;
+
+/// <summary>How an operation of the content package ended.</summary>
+public enum FetchStatus
+{
+    None,
+    Succeeded,
+    Failed,
+}

@@ -1,0 +1,186 @@
+using BraskTax.Seafood;
+using BraskTax.Standalone;
+using Engine;
+using Engine.Physics;
+using Engine.Rendering;
+
+/// <summary>Replaces a sword's colliders by boxes fitted to its model's solid body: six slabs, and one box per moving part.</summary>
+public static class BraskSwordCollision
+{
+    public const string ObjectName = "Visible body collision";
+    private const int BodySlabs = 6;
+    private const float MinSize = 0.025f;
+
+    [ThreadStatic] private static List<Hull>? hullsList;
+
+    private static List<Hull> hulls => hullsList ??= [];
+    [ThreadStatic] private static List<MeshHolder>? filtersList;
+
+    private static List<MeshHolder> filters => filtersList ??= [];
+
+    public static void Fit(HalvSword? sword, Entity? model)
+    {
+        if (sword is null || !sword.IsAlive)
+        {
+            return;
+        }
+
+        hulls.Clear();
+        sword.Entity.InChildrenAll(hulls, includeInactive: true);
+        foreach (var hull in hulls)
+        {
+            hull.Enabled = false;
+            Entity.Destroy(hull);
+        }
+
+        hulls.Clear();
+        var body = model is { IsAlive: true } ? model.Xform.Find(BraskWeaponGeometry.BodyPath) : null;
+        if (body is not null)
+        {
+            FitBody(sword, model!, body);
+        }
+
+        sword.RefreshPickupColliders();
+    }
+
+    private static void FitBody(HalvSword sword, Entity model, Xform body)
+    {
+        var moving = MovingParts(model, body);
+        var groups = new List<(Xform node, List<Bounds3> boxes)> { (body, []) };
+        filters.Clear();
+        body.Entity.InChildrenAll(filters, includeInactive: true);
+        foreach (var filter in filters)
+        {
+            if (filter.Mesh is not { } mesh || filter.Get<MeshVisual>() is not { } renderer || !BraskWeaponGeometry.IsSolid(renderer, model.Xform))
+            {
+                continue;
+            }
+
+            var group = body;
+            foreach (var part in moving)
+            {
+                if (filter.Xform.IsChildOf(part) && part.IsChildOf(group))
+                {
+                    group = part;
+                }
+            }
+
+            var m = group.WorldToLocal * filter.Xform.LocalToWorld;
+            var local = mesh.Bounds;
+            var box = Bounds3.At(m.TransformPoint(BraskWeaponGeometry.Corner(local, 0)));
+            for (var i = 1; i < 8; i++)
+            {
+                box.Encapsulate(m.TransformPoint(BraskWeaponGeometry.Corner(local, i)));
+            }
+
+            var index = groups.FindIndex(g => ReferenceEquals(g.node, group));
+            if (index < 0)
+            {
+                groups.Add((group, [box]));
+            }
+            else
+            {
+                groups[index].boxes.Add(box);
+            }
+        }
+
+        filters.Clear();
+        var solid = sword.place is HalvSword.Place.Floor or HalvSword.Place.Tribute;
+        var trigger = sword.place == HalvSword.Place.Tribute;
+        foreach (var (node, boxes) in groups)
+        {
+            if (boxes.Count > 0)
+            {
+                Build(sword, model, node, boxes, ReferenceEquals(node, body) ? BodySlabs : 1, solid, trigger);
+            }
+        }
+    }
+
+    private static List<Xform> MovingParts(Entity model, Xform body)
+    {
+        var parts = new List<Xform>();
+        void Add(List<Xform?> list)
+        {
+            foreach (var p in list)
+            {
+                if (p.IsAlive() && p!.IsChildOf(body) && !parts.Contains(p))
+                {
+                    parts.Add(p);
+                }
+            }
+        }
+
+        if (model.Get<EvolutionRig>() is { } rig)
+        {
+            Add(rig.blades);
+            Add(rig.rotors);
+            Add(rig.pistons);
+            Add(rig.pressJaws);
+        }
+
+        if (model.Get<RunebladeRig>() is { } rune)
+        {
+            Add(rune.rotors);
+            Add(rune.satellites);
+            Add([rune.surgeRoot]);
+        }
+
+        if (model.Get<SeafoodPresentation>() is { } sea)
+        {
+            Add(sea.tassels);
+            Add(sea.fragments);
+        }
+
+        return parts;
+    }
+
+    private static void Build(HalvSword sword, Entity model, Xform node, List<Bounds3> boxes, int slabs, bool enabled, bool trigger)
+    {
+        var all = boxes[0];
+        foreach (var b in boxes)
+        {
+            all.Encapsulate(b);
+        }
+
+        var holder = new Entity(ObjectName, node) { Layer = sword.Entity.Layer };
+        holder.Xform.SetParent(model.Xform, keepWorldPose: true);
+        var height = (all.Max.y - all.Min.y) / slabs;
+        for (var k = 0; k < slabs; k++)
+        {
+            var lo = all.Min.y + height * k;
+            var hi = k == slabs - 1 ? all.Max.y : lo + height;
+            var any = false;
+            var slab = default(Bounds3);
+            foreach (var b in boxes)
+            {
+                if (b.Max.y < lo || b.Min.y > hi)
+                {
+                    continue;
+                }
+
+                var cut = Bounds3.FromMinMax(new Vec3(b.Min.x, MathF.Max(b.Min.y, lo), b.Min.z), new Vec3(b.Max.x, MathF.Min(b.Max.y, hi), b.Max.z));
+                if (any)
+                {
+                    slab.Encapsulate(cut);
+                }
+                else
+                {
+                    slab = cut;
+                    any = true;
+                }
+            }
+
+            if (!any)
+            {
+                continue;
+            }
+
+            var box = holder.Add<BoxHull>();
+            box.Center = slab.center;
+            var size = slab.Size;
+            box.Size = new Vec3(MathF.Max(MinSize, size.x), MathF.Max(MinSize, size.y), MathF.Max(MinSize, size.z));
+            box.Trigger = trigger;
+            box.Enabled = enabled;
+        }
+    }
+}

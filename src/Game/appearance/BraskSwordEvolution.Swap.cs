@@ -1,0 +1,319 @@
+using BraskTax.Funerary;
+using BraskTax.Seafood;
+using BraskTax.Standalone;
+using BraskTax.WorldTree;
+using Engine;
+using Engine.Animation;
+using Engine.Physics;
+using Engine.Rendering;
+
+public partial class BraskSwordEvolution
+{
+    private const string LivingSurface = "BraskTax/WorldTree/LivingSurface";
+    private const string CitadelSurface = "BraskTax/CitadelSurface";
+    private const string SeafoodSurface = "BraskTax/SeafoodSurface";
+
+    [ThreadStatic] private static List<Visual>? scanRendererList;
+    [ThreadStatic] private static List<MeshHolder>? scanFilterList;
+
+    private static List<Visual> scanRenderers => scanRendererList ??= [];
+
+    private static List<MeshHolder> scanFilters => scanFilterList ??= [];
+
+    /// <summary>Recomputes the appearance id and swaps the model when it changed.</summary>
+    public void SyncAppearance()
+    {
+        if (!initialized || sword is null || !sword.IsAlive || sword.broken)
+        {
+            return;
+        }
+
+        var id = IdOf(sword);
+        if (Current is not null && id == AppearanceId)
+        {
+            return;
+        }
+
+        if (!ChooseEntry(id, out var template, out var displayName))
+        {
+            return;
+        }
+
+        var hadModel = Current is not null;
+        var now = Clock.Time;
+        var metamorphosis = Get<BraskSwordMetamorphosis>();
+        if (hadModel && !BraskReworkRules.FeverVisible(sword.effects, now))
+        {
+            metamorphosis ??= Entity.Add<BraskSwordMetamorphosis>();
+            metamorphosis.CaptureOld(Current);
+        }
+
+        if (Current is { } old)
+        {
+            old.SelfActive = false;
+            Entity.Destroy(old);
+        }
+
+        DestroyLitCopies();
+        var model = Entity.Instantiate(template, Xform);
+        model.Name = "Evolution / " + displayName;
+        current = model;
+        Wire(model, template, id);
+
+        AppearanceId = id;
+        DisplayName = displayName;
+        if (hadModel)
+        {
+            EvolutionCount++;
+            ApplyPose(true);
+            pendingImpact = true;
+            BraskSwordCollision.Fit(sword, model);
+            if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(sword.effects, now))
+            {
+                ApplyMaterials();
+                metamorphosis.Reveal(model);
+            }
+        }
+        else
+        {
+            ApplyPose(true);
+            BraskSwordCollision.Fit(sword, model);
+        }
+
+        if (room is { IsAlive: true } && room.Get<BraskInteractionOutline>() is { } outline)
+        {
+            outline.RefreshSword(sword.Entity);
+        }
+    }
+
+    private bool ChooseEntry(int id, out Entity template, out string displayName)
+    {
+        var s = Math.Clamp(Math.Max(sword!.grade, sword.highestVisualGrade) / 2, 0, 10);
+        template = null!;
+        displayName = string.Empty;
+        if (sword.funerary && Stage(funeraryPrefabs, s) is { } f)
+        {
+            template = f;
+            displayName = f.Get<FuneraryRig>()?.displayName ?? string.Empty;
+            return true;
+        }
+
+        if (sword.seafood && Stage(seafoodPrefabs, s) is { } sea)
+        {
+            template = sea;
+            displayName = SeafoodPresentation.NameOf(s);
+            return true;
+        }
+
+        if (sword.worldTree && Stage(worldTreePrefabs, s) is { } w)
+        {
+            template = w;
+            displayName = w.Get<WorldTreeRig>()?.displayName ?? string.Empty;
+            return true;
+        }
+
+        var entries = catalogue?.entries;
+        if (entries is null)
+        {
+            return false;
+        }
+
+        foreach (var entry in entries)
+        {
+            if (entry is not null && entry.id == id)
+            {
+                if (entry.prefab is not { IsAlive: true } prefab)
+                {
+                    return false;
+                }
+
+                template = prefab;
+                displayName = entry.displayName ?? string.Empty;
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Entity? Stage(Entity?[] templates, int s) =>
+        s < templates.Length && templates[s] is { IsAlive: true } t ? t : null;
+
+    /// <summary>Steps 9 to 16 of a swap: rigs, contact, scale and layer, lit copies, height and ward mark.</summary>
+    private void Wire(Entity model, Entity template, int id)
+    {
+        var mount = model.Get<EvolutionGameMount>();
+        var runeMount = model.Get<RunebladeGameMount>();
+        tree = model.Get<WorldTreeRig>();
+        citadel = model.Get<CitadelPresentation>();
+        seafood = model.Get<SeafoodPresentation>();
+        funerary = model.Get<FuneraryRig>();
+
+        if (tree is not null)
+        {
+            contactAnchor = tree.contact;
+            contactInModel = tree.contact.IsAlive() ? model.Xform.PointToLocal(tree.contact!.Position) : Vec3.Zero;
+        }
+        else if (mount is not null)
+        {
+            mount.Enabled = false;
+            contactInModel = mount.contactInModel;
+            contactAnchor = mount.contactAnchor;
+        }
+        else
+        {
+            contactAnchor = null;
+            contactInModel = runeMount is not null ? runeMount.contactInModel : AuthoredContact(model, id);
+        }
+
+        if (runeMount is not null)
+        {
+            runeMount.Enabled = false;
+        }
+
+        evolution = model.Get<EvolutionRig>();
+        rune = model.Get<RunebladeRig>();
+        clips = model.Get<ClipPlayer>();
+        visual = model.Xform.FindChild("Visual");
+
+        model.Xform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
+        SetLayer(model.Xform, Entity.Layer);
+
+        metals.Clear();
+        materials.Clear();
+        surfaces.Clear();
+        materialBindingKnown = false;
+        MakeLitCopies(model);
+
+        top = MeasureTop(model, template);
+        PlaceWard(model);
+    }
+
+    // A template whose id lies beyond the authored contacts (a special sword falling through to the catalogue)
+    // takes the top centre of its body instead of failing the swap every frame.
+    private Vec3 AuthoredContact(Entity model, int id)
+    {
+        if (id >= 1 && id <= authoredContacts.Length)
+        {
+            return authoredContacts[id - 1];
+        }
+
+        var bounds = BraskWeaponGeometry.BoundsIn(model.Xform);
+        var contact = bounds == default ? MissingContact : new Vec3(bounds.center.x, bounds.Max.y, bounds.center.z);
+        Log.Warning($"Sword evolution: no contact point for appearance id {id}; the top of its body is used.");
+        return contact;
+    }
+
+    private static void SetLayer(Xform node, int layer)
+    {
+        node.Entity.Layer = layer;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            SetLayer(node.GetChild(i), layer);
+        }
+    }
+
+    private void MakeLitCopies(Entity model)
+    {
+        scanRenderers.Clear();
+        model.InChildrenAll(scanRenderers, includeInactive: true);
+        foreach (var renderer in scanRenderers)
+        {
+            if (renderer.Kind != VisualKind.Mesh || renderer.Material is not { } shared)
+            {
+                continue;
+            }
+
+            var shaderName = shared.Shader?.Name;
+            if (shaderName is not (ShaderCatalogue.Lit or LivingSurface or CitadelSurface or SeafoodSurface))
+            {
+                continue;
+            }
+
+            if (!litCopies.TryGetValue(shared, out var copy))
+            {
+                copy = new Material(shared) { Name = shared.Name };
+                if (shaderName is not (CitadelSurface or SeafoodSurface) && tree is null)
+                {
+                    if (!shared.HasKeyword("_EMISSION"))
+                    {
+                        copy.SetColor(EmissionColor, Rgba.Black);
+                    }
+
+                    BraskMetalFinish.Configure(copy);
+                }
+
+                copy.SetKeyword("_EMISSION", true);
+                litCopies[shared] = copy;
+            }
+
+            renderer.Material = copy;
+            metals.Add(renderer);
+            materials.Add(copy);
+            surfaces.Add(new Surface(copy.GetColor(BaseColor), copy.GetColor(EmissionColor), copy.GetFloat(Metallic) >= 0.45f));
+        }
+
+        scanRenderers.Clear();
+    }
+
+    private static float MeasureTop(Entity model, Entity template)
+    {
+        if (ModelHeights.TryGetValue(template, out var cached))
+        {
+            return cached;
+        }
+
+        var highest = 0f;
+        if (model.Xform.Find(BraskWeaponGeometry.BodyPath) is { } body)
+        {
+            var toModel = model.Xform.WorldToLocal;
+            scanFilters.Clear();
+            body.Entity.InChildrenAll(scanFilters);
+            foreach (var filter in scanFilters)
+            {
+                if (filter.Mesh is not { } mesh || !BraskWeaponGeometry.IsSolid(filter.Get<Visual>(), model.Xform))
+                {
+                    continue;
+                }
+
+                HeightVertices.Clear();
+                mesh.GetVertices(HeightVertices);
+                var m = toModel * filter.Xform.LocalToWorld;
+                foreach (var v in HeightVertices)
+                {
+                    highest = MathF.Max(highest, m.TransformPoint(v).y);
+                }
+            }
+
+            scanFilters.Clear();
+        }
+
+        HeightVertices.Clear();
+        ModelHeights[template] = highest;
+        return highest;
+    }
+
+    private void PlaceWard(Entity model)
+    {
+        ward = null;
+        if (Assets.Load<Entity>(WardPath) is not { } template)
+        {
+            return;
+        }
+
+        // Under the model root when the model has no "Visual", so the mark goes with the model.
+        var parent = visual.IsAlive() ? visual! : model.Xform;
+        var mark = Entity.Instantiate(template, parent);
+        mark.Name = "Armed ward";
+        mark.Xform.LocalPosition = new Vec3(0.13f, 0.35f, -0.13f);
+        mark.Xform.LocalScale = new Vec3(0.2f, 0.2f, 0.2f);
+        foreach (var hull in mark.InChildrenAll<Hull>())
+        {
+            hull.Enabled = false;
+            Entity.Destroy(hull);
+        }
+
+        mark.SelfActive = sword!.effects.wardArmed;
+        ward = mark;
+    }
+}

@@ -1,0 +1,23 @@
+// Thin shell: filled in by its owner.
+using Engine;
+
+/// <summary>The ghost merchant's stall.</summary>
+public class BraskGhostMerchant : Component
+{
+    public HalvBraskRoom? room;
+
+    /// <summary>0 while away, 1 while fully present.</summary>
+    public float Presence { get; set; }
+
+    public bool Ready { get; set; }
+
+    public void Depart()
+    {
+    }
+
+    public void ResetVisit()
+    {
+        Presence = 0f;
+        Ready = false;
+    }
+}

@@ -1,0 +1,413 @@
+using Engine.Ui;
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Gui;
+
+public sealed partial class HalvBraskRoom
+{
+    private static readonly Rgba PromptColour = new(0.94f, 0.88f, 0.72f, 1f);
+    private static readonly Rgba BoughtFooter = new(1f, 0.38f, 0.3f, 1f);
+    private OverlayStyle? exitHint;
+    private OverlayStyle? exitKey;
+    private OverlayStyle? victoryStyle;
+    private OverlayStyle? markerStyle;
+    private Engine.Text.FontAsset? stylesFont;
+    private bool stylesMade;
+
+    private bool PlayerFrozen => player == null || !player.Enabled || player.actionLocked;
+
+    public string ItemPromptPublic(HalvItemSlot? slot) => ItemPrompt(slot);
+
+    public string ItemPrompt(HalvItemSlot? slot)
+    {
+        if (slot == null)
+        {
+            return string.Empty;
+        }
+
+        var item = SlotItem(slot, out var action);
+        if (item == null)
+        {
+            return string.Empty;
+        }
+
+        var text = item.LocalizedName + "\n" + Description(item);
+        return string.IsNullOrEmpty(action) ? text : text + "\n" + action;
+    }
+
+    /// <summary>The item a slot shows a prompt for, with its action line (empty on the shelf).</summary>
+    private BraskItemDefinition? SlotItem(HalvItemSlot slot, out string action)
+    {
+        action = string.Empty;
+        var run = Campaign;
+        if (slot.shop)
+        {
+            if (!run.shopping || !shopPresentationReady || (uint)slot.index >= (uint)run.offers.Length)
+            {
+                return null;
+            }
+
+            var offer = run.offers[slot.index];
+            var item = offer != null && !offer.sold ? BraskEconomy.Item(offer.id) : null;
+            if (item == null)
+            {
+                return null;
+            }
+
+            action = StarterChoiceActive
+                ? BraskLocalization.T("starter.choose")
+                : BraskLocalization.F("ui.relic_sword_price", Math.Round(run.OfferPrice(item)).ToString("0", CultureInfo.InvariantCulture)) + "  ·  "
+                    + BraskLocalization.T("ui.hint_buy");
+            return item;
+        }
+
+        if ((uint)slot.index >= (uint)run.relics.Length)
+        {
+            return null;
+        }
+
+        var relic = run.relics[slot.index];
+        return relic != null && !string.IsNullOrEmpty(relic.id) ? BraskEconomy.Item(relic.id) : null;
+    }
+
+    private static string Description(BraskItemDefinition item)
+    {
+        var d = BraskReworkRules.Description(item, 1);
+        return item.id == "dragonpardon" ? BraskLocalization.T("use.kind_vanishing") + " · " + d : d;
+    }
+
+    public bool TryGetGazePrompt(out string title, out string body, out string foot) => TryBuildEconomyPrompt(out title, out body, out foot, out _);
+
+    public bool TryBuildEconomyPrompt(out string title, out string body, out string foot, out Rgba? footerColor)
+    {
+        title = body = foot = string.Empty;
+        footerColor = null;
+        if (busy || PlayerFrozen || runComplete)
+        {
+            return false;
+        }
+
+        var run = Campaign;
+        if (targetMerchant != null && MerchantReady && targetMerchant.Offer is { sold: false } offer)
+        {
+            var t = new StringBuilder(offer.Name);
+            if (offer.quantity >= 2)
+            {
+                t.Append("  ×").Append(offer.quantity.ToString(CultureInfo.InvariantCulture));
+            }
+
+            body = offer.Detail ?? string.Empty;
+            if (!offer.IsSword)
+            {
+                t.Append("  <color=#91D9CF>").Append(BraskLocalization.T(BraskCampaign.IsBraskUse(offer.id) ? "use.kind_active" : "use.kind_instant"))
+                    .Append("</color>");
+            }
+
+            t.Append("    ").Append(offer.Remaining.ToString(CultureInfo.InvariantCulture)).Append(" / ")
+                .Append(offer.Capacity.ToString(CultureInfo.InvariantCulture));
+            title = t.ToString();
+            foot = BraskEnhancementBalance.Money(offer.price) + " G    ·    " + BraskLocalization.T("ui.hint_buy");
+            if (offer.purchases > 0)
+            {
+                footerColor = BoughtFooter;
+                foot += "    ×" + offer.PriceMultiplier.ToString("0.##", CultureInfo.InvariantCulture);
+            }
+
+            return true;
+        }
+
+        if (targetItem != null)
+        {
+            var item = SlotItem(targetItem, out var action);
+            if (item != null)
+            {
+                title = item.LocalizedName;
+                body = Description(item);
+                if (targetItem.shop)
+                {
+                    foot = StarterChoiceActive
+                        ? BraskLocalization.T("starter.choose")
+                        : BraskLocalization.F("ui.relic_sword_price", Math.Round(run.OfferPrice(item)).ToString("0", CultureInfo.InvariantCulture))
+                            + "    ·    " + BraskLocalization.T("ui.hint_buy");
+                }
+
+                return true;
+            }
+        }
+
+        if (Held == null)
+        {
+            var sword = targetSword ?? targetRack?.sword;
+            if (sword != null)
+            {
+                title = sword.DisplayLabel;
+                return title.Length > 0;
+            }
+        }
+
+        return false;
+    }
+
+    public bool TryGetExitHint(out string text, out string key)
+    {
+        text = key = string.Empty;
+        var atAnvil = player != null && player.working;
+        var canDrop = CanDropHeldSword;
+        if (!(atAnvil || canDrop) || player == null || !player.Captured || TutorialActive || StartScreenActive || BraskLanguageMenu.IsOpen
+            || runComplete)
+        {
+            return false;
+        }
+
+        text = BraskLocalization.T(canDrop ? "carry.drop" : "anvil.leave_empty");
+        if (atAnvil && Held != null && !canDrop)
+        {
+            text = BraskLocalization.T("anvil.leave_held");
+            key = BraskLocalization.EscapeControl;
+        }
+
+        return true;
+    }
+
+    public bool TryGetEconomyText(out string text)
+    {
+        var run = Campaign;
+        if (run.finished && run.won && dragon == null)
+        {
+            text = BraskLocalization.F("template.victory", run.highestOfferedGrade);
+            return true;
+        }
+
+        text = string.Empty;
+        if (busy || PlayerFrozen || runComplete)
+        {
+            return false;
+        }
+
+        if (!TryGetGazePrompt(out var title, out var body, out var foot))
+        {
+            return false;
+        }
+
+        text = string.Join("\n", new[] { title, body, foot }.Where(s => !string.IsNullOrEmpty(s)));
+        return text.Length > 0;
+    }
+
+    public bool FirstInteractionHintVisible
+    {
+        get
+        {
+            var run = Campaign;
+            if (run.round != 1 || StartScreenActive || TutorialActive || busy || issuingSwords || runComplete || PlayerFrozen
+                || !player!.Captured || player.working || OutlineTarget == null)
+            {
+                return false;
+            }
+
+            var bit = FocusedInteractionBit;
+            return bit != 0 && (run.firstInteractionMask & bit) == 0;
+        }
+    }
+
+    private void MakeStyles()
+    {
+        if (stylesMade && stylesFont == interfaceFont)
+        {
+            return;
+        }
+
+        stylesMade = true;
+        stylesFont = interfaceFont;
+        var label = Overlay.Theme.Label;
+        promptStyle = new OverlayStyle(label) { Font = interfaceFont, FontSize = 22, Alignment = TextAlign.MiddleCenter, Wraps = true };
+        promptStyle.Idle.TextColour = PromptColour;
+        noteStyle = new OverlayStyle(promptStyle) { FontSize = 18 };
+        victoryStyle = new OverlayStyle(promptStyle) { FontSize = 22 };
+        exitHint = new OverlayStyle(label) { Font = interfaceFont, FontSize = 18, Alignment = TextAlign.MiddleLeft, Wraps = true };
+        exitHint.Idle.TextColour = new Rgba(0.9f, 0.85f, 0.73f, 1f);
+        exitKey = new OverlayStyle(exitHint) { FontSize = 21, Alignment = TextAlign.MiddleCenter };
+        markerStyle = new OverlayStyle(promptStyle) { Alignment = TextAlign.MiddleCenter, Padding = default };
+    }
+
+    protected override void OnGuiPass()
+    {
+        if (BraskHud.UseCanvas)
+        {
+            if (dragon != null && !BraskLanguageMenu.IsOpen && !startRecoveryRequired && !StartScreenActive)
+            {
+                dragon.DrawOverlay();
+            }
+
+            return;
+        }
+
+        if (startRecoveryRequired)
+        {
+            DrawStartRecovery();
+            return;
+        }
+
+        if (Overlay.Event.Kind != OverlayEventKind.Paint || BraskLanguageMenu.IsOpen || (TutorialActive && !StarterChoiceActive))
+        {
+            return;
+        }
+
+        if (StartScreenActive || startScreenFade > 0f)
+        {
+            DrawStartScreen();
+            return;
+        }
+
+        MakeStyles();
+        var w = Overlay.ScreenWidth;
+        var h = Overlay.ScreenHeight;
+        Overlay.Fill(new Rect2((w * 0.5f) - 1f, (h * 0.5f) - 1f, 2f, 2f), new Rgba(0.9f, 0.85f, 0.72f, 0.8f));
+        BraskReadableUI.Prepare(interfaceFont);
+        var gaze = string.Empty;
+        if (!busy)
+        {
+            if (targetItem != null)
+            {
+                gaze = ItemPrompt(targetItem);
+            }
+            else if (!runComplete && (player == null || !player.working))
+            {
+                gaze = targetRack?.sword?.DisplayLabel ?? targetSword?.DisplayLabel ?? string.Empty;
+            }
+        }
+
+        BraskReadableUI.Caption(w * 0.5f, h * 0.68f, w * 0.7f, gaze);
+        if (Clock.Time < messageUntil)
+        {
+            BraskReadableUI.Caption(w * 0.5f, h * 0.12f, w * 0.74f, message);
+        }
+
+        if (Held != null)
+        {
+            BraskReadableUI.Caption(w * 0.5f, h - (66f * BraskReadableUI.Scale), w * 0.65f, Held.DisplayLabel);
+        }
+
+        if ((player == null || !player.Captured) && !runComplete)
+        {
+            BraskReadableUI.Caption(w * 0.5f, h * 0.58f, w * 0.7f, BraskLocalization.T("ui.826f8ad351"));
+        }
+
+        DrawEconomyDetails();
+        DrawFirstInteractionHint();
+        DrawAnvilExitHints();
+        WalletHUD?.Draw();
+        dragon?.DrawOverlay();
+    }
+
+    private void DrawStartScreen()
+    {
+        var depth = Overlay.Depth;
+        var colour = Overlay.Colour;
+        Overlay.Depth = -900;
+        Overlay.Fill(new Rect2(0f, 0f, Overlay.ScreenWidth, Overlay.ScreenHeight), new Rgba(0f, 0f, 0f, startScreenFade));
+        Overlay.Depth = depth;
+        Overlay.Colour = colour;
+    }
+
+    private void DrawEconomyDetails()
+    {
+        var w = Overlay.ScreenWidth;
+        var h = Overlay.ScreenHeight;
+        if (TryGetEconomyText(out var victory) && Campaign.finished && Campaign.won && dragon == null)
+        {
+            var panel = new Rect2(0.2f * w, 0.25f * h, 0.6f * w, 150f);
+            Overlay.Fill(panel, new Rgba(0.04f, 0.03f, 0.02f, 0.95f));
+            Overlay.Label(panel, victory, victoryStyle);
+        }
+
+        if (busy || PlayerFrozen || runComplete)
+        {
+            if (player != null && player.working && player.Enabled && !runComplete)
+            {
+                DrawConsumableSelection();
+            }
+
+            return;
+        }
+
+        if (TryBuildEconomyPrompt(out var title, out var body, out var foot, out var footer) && (targetMerchant != null || targetItem != null)
+            && (title.Length > 0 || body.Length > 0 || foot.Length > 0))
+        {
+            var scale = BraskReadableUI.Scale;
+            var width = Math.Min(780f * scale, 0.88f * w);
+            var height = BraskReadableUI.PanelHeight(width, title, body, foot);
+            BraskReadableUI.Panel(new Rect2((w - width) * 0.5f, h - (120f * scale) - height, width, height), title, body, foot, footer);
+            return;
+        }
+
+        DrawConsumableSelection();
+    }
+
+    private void DrawConsumableSelection()
+    {
+        if (!ConsumablesVisible)
+        {
+            return;
+        }
+    }
+
+    private void DrawFirstInteractionHint()
+    {
+        if (!FirstInteractionHintVisible)
+        {
+            return;
+        }
+
+        var w = Overlay.ScreenWidth;
+        var h = Overlay.ScreenHeight;
+        var u = Math.Min(w / 1920f, h / 1080f);
+        var side = 48f * u;
+        var x = (w - side) * 0.5f;
+        var y = (0.57f * h) + (6f * u * MathF.Sin(2.5f * Clock.Time));
+        var colour = Overlay.Colour;
+        var bar = new Rgba(0.94f, 0.88f, 0.72f, 0.85f);
+        Overlay.Fill(new Rect2(x, y, side, 2f * u), bar);
+        Overlay.Fill(new Rect2(x, y + side - (2f * u), side, 2f * u), bar);
+        Overlay.Fill(new Rect2(x, y, 2f * u, side), bar);
+        Overlay.Fill(new Rect2(x + side - (2f * u), y, 2f * u, side), bar);
+        markerStyle!.FontSize = (int)Math.Round(29f * u, MidpointRounding.ToEven);
+        Overlay.Label(new Rect2(x, y, side, side), BraskLocalization.InteractControl, markerStyle);
+        Overlay.Colour = colour;
+    }
+
+    private void DrawAnvilExitHints()
+    {
+        if (!TryGetExitHint(out _, out _))
+        {
+            return;
+        }
+
+        var w = Overlay.ScreenWidth;
+        var h = Overlay.ScreenHeight;
+        var u = Math.Min(w / 1920f, h / 1080f);
+        var matrix = Overlay.Matrix;
+        var colour = Overlay.Colour;
+        Overlay.Matrix = Overlay.ScaleMatrix(u, u);
+        var vw = w / u;
+        var vh = h / u;
+        var canDrop = CanDropHeldSword;
+        var g = vw - 324f;
+        var f = canDrop ? vh - 38f : vh - 76f;
+        Overlay.Fill(new Rect2(g - 9f, f - 8f, 314f, canDrop ? 40f : 78f), new Rgba(0.035f, 0.029f, 0.02f, 0.8f));
+        Overlay.Colour = new Rgba(0.9f, 0.85f, 0.73f, 1f);
+        Overlay.Picture(new Rect2(g, f - 1f, 21f, 30f), MousePromptTexture);
+        Overlay.Colour = colour;
+        Overlay.Label(new Rect2(g + 32f, f - 2f, 264f, 34f), BraskLocalization.T(canDrop ? "carry.drop" : "anvil.leave_empty"), exitHint);
+        if (!canDrop)
+        {
+            Overlay.Fill(new Rect2(g - 1f, f + 39f, 25f, 25f), new Rgba(0.9f, 0.85f, 0.73f, 1f));
+            Overlay.Fill(new Rect2(g + 1f, f + 41f, 21f, 21f), new Rgba(0.08f, 0.065f, 0.04f, 1f));
+            Overlay.Label(new Rect2(g - 1f, f + 39f, 25f, 25f), BraskLocalization.InteractControl, exitKey);
+            Overlay.Label(new Rect2(g + 32f, f + 34f, 264f, 34f), BraskLocalization.T("anvil.leave_held"), exitHint);
+        }
+
+        Overlay.Matrix = matrix;
+        Overlay.Colour = colour;
+    }
+}

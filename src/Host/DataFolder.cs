@@ -1,0 +1,53 @@
+namespace Host;
+
+/// <summary>Checks the player's data folder before anything is kept there.</summary>
+internal static class DataFolder
+{
+    /// <summary>Creates the folder if needed and proves it can be written; false with a one-line reason otherwise.</summary>
+    public static bool TryPrepare(string path, out string? reason)
+    {
+        reason = null;
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            reason = "The data folder is empty: give --data a folder.";
+            return false;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            reason = $"The data folder \"{path}\" is not a usable path: {e.Message}";
+            return false;
+        }
+
+        if (File.Exists(full))
+        {
+            reason = $"The data folder \"{path}\" is a file, not a folder.";
+            return false;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(full);
+
+            // Only a real write shows that the folder takes files (permissions, read-only mounts).
+            var probe = Path.Combine(full, ".write-check-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"The data folder \"{path}\" cannot be written: {OneLine(e.Message)}";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+}

@@ -1,0 +1,173 @@
+using Engine;
+using Engine.Input;
+using SceneBuilders;
+using TestSupport;
+using TestSupport.Ui;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>
+/// The game scene on the headless host, with a player that acts only through input: held keys to walk, finger
+/// drags on the look pad to turn, E and the on-screen buttons to act. It reads state only to choose its input.
+/// </summary>
+public sealed class Smithy : IDisposable
+{
+    /// <summary>A point of the look pad clear of every button, and the largest drag taken at once.</summary>
+    private static readonly Vec2 PadPoint = new(1100f, 560f);
+    private const float MaxDrag = 380f;
+
+    /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
+    /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null)
+    {
+        BraskMobileInput.ResetStatics();
+        BraskLanguageMenu.IsOpen = false;
+        Host = new HeadlessHost(buildList: GameScenes.Fill);
+        Screen = new ScreenInput(Host);
+        beforeLoad?.Invoke(Host);
+        Engine.Scenes.Load("BraskTax");
+        Host.Step();
+        Room = Objects.FindFirst<HalvBraskRoom>()!;
+        Player = Room.player!;
+        configure?.Invoke(Room);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ScreenInput Screen { get; }
+
+    public HalvBraskRoom Room { get; }
+
+    public HalvFirstPerson Player { get; }
+
+    public InputHub Input => Host.Service<InputHub>();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        BraskMobileInput.ResetStatics();
+        BraskLanguageMenu.IsOpen = false;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void Until(Func<bool> condition, string name, int maxFrames = 900) => Host.RunUntil(condition, maxFrames, name);
+
+    /// <summary>Waits until the room is free for the next action.</summary>
+    public void Settle(string name = "room idle") => Until(() => !Room.Busy && !Room.IssuingSwords, name, 1200);
+
+    public void Press(Key key) => Screen.Key(key);
+
+    /// <summary>Taps the on-screen button with this caption.</summary>
+    public void Tap(string caption)
+    {
+        var at = Engine.Ui.ScreenView.FindButton(Host.World, caption);
+        Assert.True(at.HasValue, $"No button \"{caption}\" on screen: {string.Join(" | ", Screen.Screen)}");
+        Screen.Tap(at!.Value);
+    }
+
+    /// <summary>Turns the view by a finger drag on the look pad (yaw right, pitch down), in as many drags as it needs.</summary>
+    public void Turn(float yawDegrees, float pitchDegrees)
+    {
+        var perPixel = Player.sensitivity * BraskUserSettings.Data.sensitivity * BraskMobileControls.LookSens;
+        var dx = yawDegrees / perPixel;
+        var dy = -pitchDegrees / perPixel;
+        while (MathF.Abs(dx) > 0.01f || MathF.Abs(dy) > 0.01f)
+        {
+            var sx = Math.Clamp(dx, -MaxDrag, MaxDrag);
+            var sy = Math.Clamp(dy, -MaxDrag, MaxDrag);
+            Screen.Press(PadPoint);
+            Screen.DragTo(PadPoint + new Vec2(sx, sy));
+            Screen.Release();
+            dx -= sx;
+            dy -= sy;
+        }
+    }
+
+    /// <summary>Turns to face a world point, by drags, until the view points at it.</summary>
+    public void LookAt(Vec3 point)
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var eye = Room.view!.Xform.Position;
+            var d = point - eye;
+            var yaw = MathF.Atan2(d.x, d.z) * 180f / MathF.PI;
+            var flat = MathF.Sqrt((d.x * d.x) + (d.z * d.z));
+            var pitch = -MathF.Atan2(d.y, flat) * 180f / MathF.PI;
+            var dyaw = Scalar.DeltaAngle(Player.Yaw, yaw);
+            var dpitch = pitch - Player.Pitch;
+            if (MathF.Abs(dyaw) < 0.3f && MathF.Abs(dpitch) < 0.3f)
+            {
+                return;
+            }
+
+            Turn(dyaw, dpitch);
+        }
+    }
+
+    /// <summary>Walks to a floor point with W held, turning towards it by drags, until within the distance.</summary>
+    public void WalkTo(Vec3 floor, float within = 0.12f, int maxFrames = 1200)
+    {
+        for (var frame = 0; frame < maxFrames; frame++)
+        {
+            var p = Player.Xform.Position;
+            var d = new Vec3(floor.x - p.x, 0f, floor.z - p.z);
+            if (d.Length <= within)
+            {
+                Input.QueueKey(Key.W, false);
+                Step(3);
+                return;
+            }
+
+            var yaw = MathF.Atan2(d.x, d.z) * 180f / MathF.PI;
+            var dyaw = Scalar.DeltaAngle(Player.Yaw, yaw);
+            if (MathF.Abs(dyaw) > 3f || (d.Length < 0.5f && MathF.Abs(dyaw) > 1f))
+            {
+                Input.QueueKey(Key.W, false);
+                Step(2);
+                Turn(dyaw, 0f);
+                continue;
+            }
+
+            Input.QueueKey(Key.W, true);
+            Step();
+        }
+
+        Input.QueueKey(Key.W, false);
+        Step();
+        Assert.Fail($"Did not reach {floor} from {Player.Xform.Position}.");
+    }
+
+    /// <summary>The floor sword nearest the player.</summary>
+    public HalvSword NearestFloorSword()
+    {
+        var p = Player.Xform.Position;
+        return Room.Swords.Where(s => s.place == HalvSword.Place.Floor && !s.broken)
+            .OrderBy(s => Vec3.Distance(s.Xform.Position, p)).First();
+    }
+
+    /// <summary>Walks up to a sword on the floor, looks at it and picks it up with E.</summary>
+    public HalvSword PickUpNearest()
+    {
+        var sword = NearestFloorSword();
+        var at = sword.Xform.Position;
+        var p = Player.Xform.Position;
+        var away = new Vec3(p.x - at.x, 0f, p.z - at.z);
+        var stand = away.Length > 0.01f ? at + (away.Normalized * 0.9f) : at + new Vec3(0f, 0f, -0.9f);
+        WalkTo(new Vec3(stand.x, 0f, stand.z), 0.2f);
+        LookAt(sword.Xform.Position);
+        Press(Key.E);
+        Settle("pick-up");
+        Assert.Same(sword, Room.Held);
+        return sword;
+    }
+
+    /// <summary>Stands at a floor point, looks at a target and presses E.</summary>
+    public void UseAt(Vec3 stand, Vec3 look)
+    {
+        WalkTo(stand);
+        LookAt(look);
+        Press(Key.E);
+    }
+}
