@@ -33,10 +33,10 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--frames", "-3" }, "above 0")]
     [InlineData(new[] { "--frames", "ten" }, "\"ten\"")]
     [InlineData(new[] { "--help=yes" }, "takes no value")]
-    [InlineData(new[] { "--scene" }, "needs a value <name>")]
-    [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
     [InlineData(new[] { "--data=" }, "--data needs a folder")]
     [InlineData(new[] { "--data", " " }, "--data needs a folder")]
+    [InlineData(new[] { "--scene" }, "needs a value <name>")]
+    [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));

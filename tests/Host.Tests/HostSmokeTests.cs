@@ -3,6 +3,13 @@ using Host;
 
 namespace Host.Tests;
 
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostAppCollection
+{
+    public const string Name = "Host app (process-wide store and folders)";
+}
+
+[Collection(HostAppCollection.Name)]
 public sealed class HostSmokeTests
 {
     [Fact]
@@ -61,6 +68,41 @@ public sealed class HostSmokeTests
         finally
         {
             Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+[Collection(HostAppCollection.Name)]
+public sealed class MenuFlowSmokeTests
+{
+    [Fact]
+    public void A_script_that_clicks_the_start_button_goes_from_the_title_through_the_loading_panel_into_the_game()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var script = Path.Combine(folder, "start.txt");
+            File.WriteAllText(script, "1.3 click 开始游戏\n6 quit\n");
+            var options = new HostOptions { DataFolder = Path.Combine(folder, "data"), InputScript = script };
+            Prefs.Reset();
+            var output = new StringWriter();
+            Assert.Equal(0, HostApp.Run(options, output));
+
+            var screens = output.ToString().Split("---- screen, frame ").Skip(1).ToList();
+            var title = screens.FindIndex(s => s.Contains("[开始游戏]") && !s.Contains('%'));
+            var loading = screens.FindIndex(s => s.Contains("%\n") || s.Contains("%\r\n"));
+            Assert.True(title >= 0, output.ToString());
+            Assert.True(loading > title, output.ToString());
+            var game = screens.FindLastIndex(s => !s.Contains("(nothing to read)"));
+            Assert.True(game > loading, output.ToString());
+            Assert.DoesNotContain("开始游戏", screens[game]);
+            Assert.DoesNotContain("%", screens[game]);
+            Assert.DoesNotContain("no button", output.ToString());
+        }
+        finally
+        {
             Directory.Delete(folder, recursive: true);
         }
     }
