@@ -18,11 +18,15 @@ public sealed class Smithy : IDisposable
 
     /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
     /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
-    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null)
+    /// <param name="store">The store and data folder of an earlier smithy: the app started again.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null)
     {
         BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
-        Host = new HeadlessHost(buildList: GameScenes.Fill);
+        // A new process starts with no protected documents, store errors or slot choice in memory.
+        BraskSaveStore.ResetForTests();
+        BraskSaveSlots.ResetSelection();
+        Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         beforeLoad?.Invoke(Host);
         Engine.Scenes.Load("BraskTax");
@@ -42,6 +46,14 @@ public sealed class Smithy : IDisposable
     public HalvFirstPerson Player { get; }
 
     public InputHub Input => Host.Service<InputHub>();
+
+    /// <summary>Quits the app as a player would, keeping its store and data folder for the next start.</summary>
+    public KeptStore Quit()
+    {
+        Host.World.App.Quit();
+        Host.Step();
+        return Host.Keep();
+    }
 
     public void Dispose()
     {
