@@ -28,9 +28,11 @@ public sealed class FeedSubBtn : Component
         listening = true;
         Get<UiButton>()?.Clicked.AddListener(() =>
         {
-            var wnd = FeedSubWnd.Instance;
-            wnd.SetDescText("在首页推荐频道中展示游戏,可直接继续游戏!");
-            wnd.SetSubText("游戏订阅");
+            if (FeedSubWnd.Instance is { } wnd)
+            {
+                wnd.SetDescText("在首页推荐频道中展示游戏,可直接继续游戏!");
+                wnd.SetSubText("游戏订阅");
+            }
         });
     }
 

@@ -36,7 +36,8 @@ public sealed class FeedSubWnd : Component
         sideIn = false;
     }
 
-    public static FeedSubWnd Instance
+    /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
+    public static FeedSubWnd? Instance
     {
         get
         {
@@ -53,10 +54,15 @@ public sealed class FeedSubWnd : Component
                     if (Assets.Load<Entity>(TemplatePath) is not { } template)
                     {
                         Log.Error(TemplatePath);
-                        throw new InvalidOperationException(TemplatePath + " is missing");
+                        return null;
                     }
 
-                    instance = Entity.Instantiate(template).Get<FeedSubWnd>()!;
+                    instance = Entity.Instantiate(template).Get<FeedSubWnd>();
+                    if (instance is null)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
                 }
 
                 Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);

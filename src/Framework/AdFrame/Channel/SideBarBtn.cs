@@ -28,7 +28,7 @@ public sealed class SideBarBtn : Component
 
         SidebarWnd.OnSidebarReward += OnReward;
         listening = true;
-        Get<UiButton>()?.Clicked.AddListener(() => SidebarWnd.Instance.Show());
+        Get<UiButton>()?.Clicked.AddListener(() => SidebarWnd.Instance?.Show());
     }
 
     protected override void OnRemoved()

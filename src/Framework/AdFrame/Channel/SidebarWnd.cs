@@ -33,7 +33,8 @@ public sealed class SidebarWnd : Component
         onSidebarReward = null;
     }
 
-    public static SidebarWnd Instance
+    /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
+    public static SidebarWnd? Instance
     {
         get
         {
@@ -50,10 +51,15 @@ public sealed class SidebarWnd : Component
                     if (Assets.Load<Entity>(TemplatePath) is not { } template)
                     {
                         Log.Error(TemplatePath);
-                        throw new InvalidOperationException(TemplatePath + " is missing");
+                        return null;
                     }
 
-                    instance = Entity.Instantiate(template).Get<SidebarWnd>()!;
+                    instance = Entity.Instantiate(template).Get<SidebarWnd>();
+                    if (instance is null)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
                 }
 
                 Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);
