@@ -11,6 +11,7 @@ public static class GameScenes
 
     public static void Fill(BuildList list)
     {
+        GameFonts.Register();
         Swords.SwordTemplates.Register();
         list.Clear();
         list.Add(StartPath, StartScene.Build);
