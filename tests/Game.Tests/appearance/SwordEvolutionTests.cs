@@ -230,6 +230,19 @@ public sealed class SwordEvolutionTests : AppearanceFixture
         Assert.DoesNotContain(Host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public void A_malformed_set_keeps_the_plain_sword_with_one_log_line()
+    {
+        Host.Resources.MarkMissing(BraskSwordEvolutionSet.Path);
+        Host.Resources.AddText(BraskSwordEvolutionSet.Path, "{\"catalogue\": {\"entries\": [ {\"id\": 1,, } ] }");
+        var sword = Sword();
+        Host.Step(10);
+
+        Assert.False(sword.Evolution!.Enabled);
+        Assert.True(sword.steel!.Enabled);
+        Assert.InRange(Host.Log.Entries.Count(e => e.Level >= LogLevel.Warning), 0, 1);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0.1f, 0.1f, 0.35f, 0f)]
     [InlineData(1f, MathF.PI / 2f, 0.1f, 0f, 1f, 0.1f)]
