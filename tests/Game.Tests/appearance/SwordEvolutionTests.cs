@@ -171,6 +171,21 @@ public sealed class SwordEvolutionTests : AppearanceFixture
     }
 
     [Fact]
+    public void Without_the_rainbow_shader_fever_keeps_the_lit_colours()
+    {
+        Host.Resources.MarkMissing(BraskSwordEvolution.FeverRainbowShader);
+        var sword = Sword(2);
+        var evolution = sword.Evolution!;
+        var lit = Blade(evolution).Material;
+        sword.effects.feverUntil = Clock.Time + 4f;
+        Host.Step(3);
+
+        Assert.False(evolution.RainbowVisible);
+        Assert.Same(lit, Blade(evolution).Material);
+        Assert.DoesNotContain(Host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_special_sword_beyond_the_contacts_swaps_once_logs_once_and_sets_its_id()
     {
         var special = Model("Funerary fallback", 1.2f);
