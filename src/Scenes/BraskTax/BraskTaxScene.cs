@@ -45,7 +45,7 @@ public static class BraskTaxScene
         var sound = soundObject.Add<HalvBraskAudio>();
         sound.anvil = room.anvilSocket;
         sound.furnace = room.furnaceInside;
-        sound.player = player.Xform;
+        sound.player = player;
         room.sound = sound;
 
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
