@@ -47,6 +47,7 @@ public static class BraskTaxScene
         sound.furnace = room.furnaceInside;
         sound.player = player;
         room.sound = sound;
+        BraskBoards.Build(root, room);
 
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
         {
