@@ -168,11 +168,29 @@ public sealed class Smithy : IDisposable
         var away = new Vec3(p.x - at.x, 0f, p.z - at.z);
         var stand = away.Length > 0.01f ? at + (away.Normalized * 0.9f) : at + new Vec3(0f, 0f, -0.9f);
         WalkTo(new Vec3(stand.x, 0f, stand.z), 0.2f);
-        LookAt(sword.Xform.Position);
+        LookAt(Centre(sword));
         Press(Key.E);
         Settle("pick-up");
         Assert.Same(sword, Room.Held);
         return sword;
+    }
+
+    /// <summary>Where a player would aim at a sword: the middle of its body's colliders.</summary>
+    public static Vec3 Centre(HalvSword sword)
+    {
+        var hulls = sword.PickupColliders.Where(h => Component.Exists(h) && h.Enabled && h.Entity.Active).ToList();
+        if (hulls.Count == 0)
+        {
+            return sword.Xform.Position;
+        }
+
+        var b = hulls[0].Bounds;
+        foreach (var h in hulls)
+        {
+            b.Encapsulate(h.Bounds);
+        }
+
+        return b.center;
     }
 
     /// <summary>Stands at a floor point, looks at a target and presses E.</summary>
