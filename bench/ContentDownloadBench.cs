@@ -67,6 +67,7 @@ public class ContentDownloadBench
     [GlobalCleanup]
     public void Cleanup()
     {
+        ColdCache();
         server.Dispose();
         host.Dispose();
     }
