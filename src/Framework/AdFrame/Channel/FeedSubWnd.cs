@@ -1,0 +1,133 @@
+using Engine;
+using Engine.Ui;
+
+namespace ZMR.AdFrame;
+
+/// <summary>The feed-subscription window of the mini-game hosts. Its host call is empty here, so it never completes.</summary>
+public sealed class FeedSubWnd : Component
+{
+    public const string TemplatePath = "UI/Wnd/FeedSubWnd";
+
+    private static readonly object instanceLock = new();
+    private static FeedSubWnd? instance;
+    private static Action<int>? feedSubWndCallBack;
+
+    public UiButton? closeBtn;
+    public UiButton? confirmBtn;
+    public UiText? confirmBtnText;
+    public UiText? appName;
+    public UiImage? appIcon;
+    public UiText? descText;
+    public UiText? subText;
+    public bool isRewarding;
+
+    public static bool sideIn { get; set; }
+
+    public static event Action<int>? FeedSubWndCallBack
+    {
+        add => Cas.Add(ref feedSubWndCallBack, value);
+        remove => Cas.Remove(ref feedSubWndCallBack, value);
+    }
+
+    public static void ResetStatics()
+    {
+        instance = null;
+        feedSubWndCallBack = null;
+        sideIn = false;
+    }
+
+    /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
+    public static FeedSubWnd? Instance
+    {
+        get
+        {
+            lock (instanceLock)
+            {
+                if (instance is not null && instance.IsAlive)
+                {
+                    return instance;
+                }
+
+                instance = Objects.FindFirst<FeedSubWnd>(includeInactive: true);
+                if (instance is null)
+                {
+                    if (Assets.Load<Entity>(TemplatePath) is not { } template)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
+
+                    instance = Entity.Instantiate(template).Get<FeedSubWnd>();
+                    if (instance is null)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
+                }
+
+                Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);
+                return instance;
+            }
+        }
+    }
+
+    protected override void OnFirstTick()
+    {
+        closeBtn?.Clicked.AddListener(() => Entity.SelfActive = false);
+        if (confirmBtnText is not null)
+        {
+            confirmBtnText.Text = sideIn ? "领取奖励" : "去订阅";
+        }
+
+        confirmBtn?.Clicked.AddListener(ComfireBtn);
+    }
+
+    public void Show()
+    {
+        if (appName is not null)
+        {
+            appName.Text = AdMgr.Instance.GetAppName();
+        }
+
+        Entity.SelfActive = true;
+    }
+
+    public void SetSubText(string text)
+    {
+        if (subText is not null)
+        {
+            subText.Text = text;
+        }
+    }
+
+    public void SetDescText(string text)
+    {
+        if (descText is not null)
+        {
+            descText.Text = text;
+        }
+    }
+
+    public void RefreshUI()
+    {
+        if (confirmBtnText is not null)
+        {
+            confirmBtnText.Text = sideIn ? "领取奖励" : "去订阅";
+        }
+    }
+
+    public void ComfireBtn()
+    {
+        if (!sideIn)
+        {
+            return;
+        }
+
+        Volatile.Read(ref feedSubWndCallBack)?.Invoke(1);
+        Entity.SelfActive = false;
+    }
+
+    public void NavigateToScene()
+    {
+    }
+}
