@@ -45,8 +45,9 @@ public static class BraskTaxScene
         var sound = soundObject.Add<HalvBraskAudio>();
         sound.anvil = room.anvilSocket;
         sound.furnace = room.furnaceInside;
-        sound.player = player.Xform;
+        sound.player = player;
         room.sound = sound;
+        BraskBoards.Build(root, room);
 
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
         {
