@@ -42,6 +42,14 @@ public sealed class SmithyBellTests
         Assert.True(first.AngryDeliveryImpact || first.body!.Velocity.Length > 3f);
         Assert.Equal(1, s.Room.Campaign.missedTributes);
         Assert.False(s.Room.Campaign.previousTributeSucceeded);
+        s.Settle("angry supply");
+        s.Host.StepSeconds(3f);
+        Assert.All(s.Room.Swords, w =>
+        {
+            Assert.Equal(HalvSword.Place.Floor, w.place);
+            Assert.InRange(w.Xform.Position.y, -0.01f, 0.3f);
+            Assert.False(s.Room.OutsideRoom(w.Xform.Position, 0f, 0.05f));
+        });
         Assert.False(s.Room.Campaign.finished);
     }
 
