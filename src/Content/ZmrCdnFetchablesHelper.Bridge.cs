@@ -39,9 +39,6 @@ public static partial class ZmrCdnFetchablesHelper
 
     internal static ZmrFetchablesNames Names => ZmrFetchablesNames.Current;
 
-    internal static bool HasActiveSceneHandle => s_activeSceneHandle is not null;
-
-    internal static bool PurgedBundleCache => s_purgedVelkorBundleCache;
 
     internal static string[] DefaultProviderTypeNames => Names.DefaultProviderTypeNames;
 

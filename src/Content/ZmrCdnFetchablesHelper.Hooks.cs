@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
@@ -18,6 +19,14 @@ public static partial class ZmrCdnFetchablesHelper
     private static string? s_remoteContentRoot;
     private static bool s_loggedPlaceholderRewrite;
     private static Func<object, string?>? s_internalIdReader;
+    private static SearchValues<string>? s_localTokenSearch;
+
+    // The package calls the transform for every bundle location, so the marker tests are vectorised searches.
+    private static readonly SearchValues<string> PlaceholderHosts = SearchValues.Create(["dummy.dummy.dummy", "x.x.x.x"], StringComparison.OrdinalIgnoreCase);
+    private static readonly SearchValues<string> PackagedFilesFolder =
+        SearchValues.Create(["/PackagedFiles/", "\\PackagedFiles\\", "/PackagedFiles\\", "\\PackagedFiles/"], StringComparison.OrdinalIgnoreCase);
+    private static readonly SearchValues<string> BundleSuffix = SearchValues.Create([".bundle"], StringComparison.OrdinalIgnoreCase);
+    private static readonly SearchValues<string> ShellBundles = SearchValues.Create(["main_local", "velkorbuiltinshaders"], StringComparison.OrdinalIgnoreCase);
 
     internal static string? RemoteContentRoot => s_remoteContentRoot;
 
@@ -37,6 +46,7 @@ public static partial class ZmrCdnFetchablesHelper
         }
 
         s_localModuleBundleTokens = tokens;
+        s_localTokenSearch = tokens.Count == 0 ? null : SearchValues.Create(tokens.ToArray(), StringComparison.OrdinalIgnoreCase);
     }
 
     public static void RegisterRemoteContentRoot(string? contentRootUrl)
@@ -244,13 +254,12 @@ public static partial class ZmrCdnFetchablesHelper
         }
 
         var id = internalId!.AsSpan();
-        if (id.Contains("dummy.dummy.dummy", StringComparison.OrdinalIgnoreCase) || id.Contains("x.x.x.x", StringComparison.OrdinalIgnoreCase))
+        if (id.IndexOfAny(PlaceholderHosts) >= 0)
         {
             return true;
         }
 
-        return HasPackagedFilesFolder(id) && id.Contains(".bundle", StringComparison.OrdinalIgnoreCase)
-            && !ZmrFenkCdnEndpoints.IsFenkCdnOrOssHost(internalId);
+        return id.IndexOfAny(PackagedFilesFolder) >= 0 && id.IndexOfAny(BundleSuffix) >= 0 && !ZmrFenkCdnEndpoints.IsFenkCdnOrOssHost(internalId);
     }
 
     public static bool IsLocalModuleBundleFile(string? fileName) => fileName is not null && IsLocalModuleBundleFile(fileName.AsSpan());
@@ -265,7 +274,7 @@ public static partial class ZmrCdnFetchablesHelper
         }
 
         var name = BundleFileNameSpan(internalId);
-        return !IsShellLocalBundleFile(name) && !IsLocalModuleBundleFile(name) && internalId.Contains(".bundle", StringComparison.OrdinalIgnoreCase);
+        return !IsShellLocalBundleFile(name) && !IsLocalModuleBundleFile(name) && internalId.AsSpan().IndexOfAny(BundleSuffix) >= 0;
     }
 
     public static string LogAndRewriteToRemote(string internalId, string fileName)
@@ -296,7 +305,19 @@ public static partial class ZmrCdnFetchablesHelper
             return segment;
         }
 
-        var at = id.LastIndexOf(".bundle", StringComparison.OrdinalIgnoreCase);
+        var at = -1;
+        for (var from = 0; from < id.Length;)
+        {
+            var hit = id[from..].IndexOfAny(BundleSuffix);
+            if (hit < 0)
+            {
+                break;
+            }
+
+            at = from + hit;
+            from = at + 1;
+        }
+
         if (at < 0)
         {
             return [];
@@ -307,26 +328,10 @@ public static partial class ZmrCdnFetchablesHelper
         return id[start..end];
     }
 
-    private static bool IsLocalModuleBundleFile(ReadOnlySpan<char> fileName)
-    {
-        if (fileName.IsEmpty || s_localModuleBundleTokens.Count == 0)
-        {
-            return false;
-        }
+    private static bool IsLocalModuleBundleFile(ReadOnlySpan<char> fileName) =>
+        !fileName.IsEmpty && s_localTokenSearch is { } tokens && fileName.IndexOfAny(tokens) >= 0;
 
-        foreach (var token in s_localModuleBundleTokens)
-        {
-            if (token.Length > 0 && fileName.Contains(token, StringComparison.OrdinalIgnoreCase))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static bool IsShellLocalBundleFile(ReadOnlySpan<char> fileName) =>
-        fileName.Contains("main_local", StringComparison.OrdinalIgnoreCase) || fileName.Contains("velkorbuiltinshaders", StringComparison.OrdinalIgnoreCase);
+    private static bool IsShellLocalBundleFile(ReadOnlySpan<char> fileName) => fileName.IndexOfAny(ShellBundles) >= 0;
 
     private static bool TryLocalCopy(ReadOnlySpan<char> name, out string path)
     {
@@ -340,31 +345,6 @@ public static partial class ZmrCdnFetchablesHelper
         {
             path = found;
             return true;
-        }
-
-        return false;
-    }
-
-    private static bool HasPackagedFilesFolder(ReadOnlySpan<char> id)
-    {
-        const string Folder = "PackagedFiles";
-        var offset = 0;
-        while (offset < id.Length)
-        {
-            var at = id[offset..].IndexOf(Folder, StringComparison.OrdinalIgnoreCase);
-            if (at < 0)
-            {
-                return false;
-            }
-
-            var start = offset + at;
-            var end = start + Folder.Length;
-            if (start > 0 && id[start - 1] is '/' or '\\' && end < id.Length && id[end] is '/' or '\\')
-            {
-                return true;
-            }
-
-            offset = end;
         }
 
         return false;
@@ -392,6 +372,7 @@ public static partial class ZmrCdnFetchablesHelper
         s_webRequestOverrideHooked = false;
         s_bundleFileToLocalPath = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         s_localModuleBundleTokens = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        s_localTokenSearch = null;
         s_remoteContentRoot = null;
         s_loggedPlaceholderRewrite = false;
         s_internalIdReader = null;

@@ -20,11 +20,31 @@ public static class ZmrFenkCdnEndpoints
         }
     }
 
-    public static string OssBaseUrl => NetEndpoints.Https(NetEndpoints.Current.ObjectStoreHost);
+    private static Cached s_oss = new("", "");
+    private static Cached s_shenzhen = new("", "");
+    private static Cached s_xiamen = new("", "");
 
-    public static string ShenzhenCdnHost => NetEndpoints.Https(NetEndpoints.Current.ContentShenzhenHost);
+    public static string OssBaseUrl => Base(ref s_oss, NetEndpoints.Current.ObjectStoreHost);
 
-    public static string XiamenCdnHost => NetEndpoints.Https(NetEndpoints.Current.ContentXiamenHost);
+    public static string ShenzhenCdnHost => Base(ref s_shenzhen, NetEndpoints.Current.ContentShenzhenHost);
+
+    public static string XiamenCdnHost => Base(ref s_xiamen, NetEndpoints.Current.ContentXiamenHost);
+
+    // The bases are asked for on every bundle location the package loads, so they are built once per host.
+    private static string Base(ref Cached slot, string host)
+    {
+        var cached = Volatile.Read(ref slot);
+        if (ReferenceEquals(cached.Host, host))
+        {
+            return cached.Url;
+        }
+
+        cached = new Cached(host, NetEndpoints.Https(host));
+        Volatile.Write(ref slot, cached);
+        return cached.Url;
+    }
+
+    private sealed record Cached(string Host, string Url);
 
     public static string NormalizeObjectPath(string? path)
     {

@@ -48,7 +48,7 @@ internal sealed class ZmrFetchablesNames
     public string StatusTotalBytes { get; init; } = "TotalBytes";
     public string StatusPercent { get; init; } = "Percent";
     public string SceneActivateMethod { get; init; } = "ActivateAsync";
-    public string SceneLoadModeTypeName { get; init; } = "Engine.SceneLoadMode";
+    public string SceneLoadModeTypeName { get; init; } = "Engine.Fetchables.SceneLoadMode";
     public string SceneLoadModeSingle { get; init; } = "Single";
 
     // Catalog data.

@@ -29,5 +29,14 @@ public static class ZmrStartup
         TreasureWnd.ResetStatics();
         LoopBannerBtn.hasLoop = false;
         LoopTreasureWndOnEnable.isLooping = false;
+        ZMR.Audio.AudioMgr.ResetStatics();
+        PrivacyWnd.ResetStatics();
+        SettingsWnd.ResetStatics();
+        WebGLPlatformChecker.ResetStatics();
+        ZMR_Debug.ShowZMR_Debug = true;
+        ZMR.ResourceFrame.AddResourceWnd.ResetStatics();
+        FeedSubWnd.ResetStatics();
+        SidebarWnd.ResetStatics();
+        ShareBtn.ResetStatics();
     }
 }

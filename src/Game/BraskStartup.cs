@@ -15,6 +15,7 @@ public static class BraskStartup
         StartupHooks.Register(StartupPhase.Registration, "BraskCodex.Reset", BraskCodex.Reset);
         StartupHooks.Register(StartupPhase.Registration, "BraskLocalization.Reset", BraskLocalization.Reset);
         StartupHooks.Register(StartupPhase.Registration, "BraskUserSettings.Reset", BraskUserSettings.Reset);
+        StartupHooks.Register(StartupPhase.Registration, "BraskFramePacing.ResetStatics", BraskFramePacing.ResetStatics);
         StartupHooks.Register(StartupPhase.Registration, "BraskSwordEvolution.ResetHeightCache", BraskSwordEvolution.ResetHeightCache);
     }
 }

@@ -15,6 +15,10 @@ internal static class BootHooks
         ZMR.ZmrStartup.Register();
 
         // Before the first scene.
+        StartupHooks.Register(StartupPhase.BeforeFirstScene, "BraskFramePacing.Boot", BraskFramePacing.Boot);
+
+        // Before the first scene, and after it: the framework's hidden runner.
+        ZMR.AdFrame.ZmrWebAudioBootstrap.Register();
 
         // After the first scene.
     }

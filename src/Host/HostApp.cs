@@ -33,7 +33,19 @@ internal static class HostApp
         BootHooks.Register();
         StartupHooks.Run(StartupPhase.Registration);
         StartupHooks.Run(StartupPhase.BeforeFirstScene);
-        world.Scenes.LoadNow(0);
+        var first = 0;
+        if (options.Scene is not null)
+        {
+            first = world.Scenes.BuildList.IndexOf(options.Scene);
+            if (first < 0)
+            {
+                var known = string.Join(", ", world.Scenes.BuildList.Entries.Select(e => e.Name));
+                Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {known}.");
+                return 2;
+            }
+        }
+
+        world.Scenes.LoadNow(first);
         StartupHooks.Run(StartupPhase.AfterFirstScene);
 
         // An interrupt from the terminal is a quit: it takes place at the end of the next frame.

@@ -41,6 +41,16 @@ internal sealed class HostOptions
             o.InputScript = v;
             return null;
         }),
+        new("--scene", "name", "start in this scene of the build list instead of the first (e.g. BraskTax, the smithy)", (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v))
+            {
+                return "--scene needs the name of a scene of the build list.";
+            }
+
+            o.Scene = v.Trim();
+            return null;
+        }),
         new("--help", null, "show this help", (o, _) =>
         {
             o.ShowHelp = true;
@@ -54,6 +64,9 @@ internal sealed class HostOptions
     public int? Frames { get; set; }
 
     public bool ShowHelp { get; set; }
+
+    /// <summary>Build-list scene to start in, by name or path; null starts in the first scene.</summary>
+    public string? Scene { get; set; }
 
     /// <summary>WAV file the mixer writes to; null keeps sound output silent.</summary>
     public string? WavFile { get; set; }

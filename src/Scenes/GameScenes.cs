@@ -11,6 +11,8 @@ public static class GameScenes
 
     public static void Fill(BuildList list)
     {
+        GameFonts.Register();
+        Swords.SwordTemplates.Register();
         list.Clear();
         list.Add(StartPath, StartScene.Build);
         list.Add(MenuPath, MenuScene.Build);

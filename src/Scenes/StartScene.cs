@@ -10,6 +10,7 @@ public static class StartScene
     public static void Build(Scene scene)
     {
         FrameworkTemplates.Define();
+        FrameworkWindows.Define();
         UiBuild.EventSystem();
         new Entity("AdMgr").Add<AdMgr>();
 
@@ -29,6 +30,11 @@ public static class StartScene
         UiBuild.Text("Title", page, "登录失败", new Vec2(0f, 120f), new Vec2(600f, 50f), 32).Alignment = TextAlign.MiddleCenter;
         advise.btn_Login = UiBuild.Button("btn_Login", page, "重新登录", new Vec2(-140f, -40f), new Vec2(220f, 70f));
         advise.btn_Exit = UiBuild.Button("btn_Exit", page, "退出游戏", new Vec2(140f, -40f), new Vec2(220f, 70f));
+        var title = UiBuild.Text("TitleText", root, string.Empty, new Vec2(0f, 250f), new Vec2(800f, 60f), 40);
+        title.Alignment = TextAlign.MiddleCenter;
+        title.Entity.Add<TitleText>().text = title;
+        UiBuild.Button("SettingsBtn", root, "设置", new Vec2(-560f, 300f), new Vec2(120f, 50f)).Entity.Add<SettingsBtn>();
+
         advise.page_hwlogin = page.Entity;
         page.Entity.SelfActive = false;
     }

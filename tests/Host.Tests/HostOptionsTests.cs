@@ -17,6 +17,15 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--scene", "BraskTax" }, "BraskTax")]
+    [InlineData(new[] { "--scene=Scenes/Menu" }, "Scenes/Menu")]
+    public void The_scene_option_names_the_scene_to_start_in(string[] args, string scene)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(scene, options.Scene);
+    }
+
+    [Theory]
     [InlineData(new[] { "--fast" }, "Unknown option \"--fast\"")]
     [InlineData(new[] { "frames" }, "Unknown option \"frames\"")]
     [InlineData(new[] { "--frames" }, "needs a value <N>")]
@@ -26,6 +35,8 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--help=yes" }, "takes no value")]
     [InlineData(new[] { "--data=" }, "--data needs a folder")]
     [InlineData(new[] { "--data", " " }, "--data needs a folder")]
+    [InlineData(new[] { "--scene" }, "needs a value <name>")]
+    [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));

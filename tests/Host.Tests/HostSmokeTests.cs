@@ -3,6 +3,13 @@ using Host;
 
 namespace Host.Tests;
 
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostAppCollection
+{
+    public const string Name = "Host app (process-wide store and folders)";
+}
+
+[Collection(HostAppCollection.Name)]
 public sealed class HostSmokeTests
 {
     [Fact]
@@ -17,6 +24,82 @@ public sealed class HostSmokeTests
             Assert.Equal(0, HostApp.Run(options, output));
             Assert.True(Directory.Exists(folder));
             Assert.Equal(Path.GetFullPath(folder), AppFolders.PersistentData);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_smithy_starts_from_its_scene_option_and_the_terminal_view_lists_its_captions_and_buttons()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new HostOptions { DataFolder = folder, Frames = 90, Scene = "BraskTax" };
+            Prefs.Reset();
+            var output = new StringWriter();
+            Assert.Equal(0, HostApp.Run(options, output));
+            var text = output.ToString();
+            Assert.Contains("[交互]", text);
+            Assert.Contains("[返回]", text);
+            Assert.Contains("\n  \u2014\n", text);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_build_list()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        try
+        {
+            Prefs.Reset();
+            Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "Cellar" }, new StringWriter()));
+            Assert.Contains("No scene \"Cellar\" in the build list; it holds: Start, Menu, BraskTax.", captured.ToString());
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+[Collection(HostAppCollection.Name)]
+public sealed class MenuFlowSmokeTests
+{
+    [Fact]
+    public void A_script_that_clicks_the_start_button_goes_from_the_title_through_the_loading_panel_into_the_game()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var script = Path.Combine(folder, "start.txt");
+            File.WriteAllText(script, "1.3 click 开始游戏\n6 quit\n");
+            var options = new HostOptions { DataFolder = Path.Combine(folder, "data"), InputScript = script };
+            Prefs.Reset();
+            var output = new StringWriter();
+            Assert.Equal(0, HostApp.Run(options, output));
+
+            var screens = output.ToString().Split("---- screen, frame ").Skip(1).ToList();
+            var title = screens.FindIndex(s => s.Contains("[开始游戏]") && !s.Contains('%'));
+            var loading = screens.FindIndex(s => s.Contains("%\n") || s.Contains("%\r\n"));
+            Assert.True(title >= 0, output.ToString());
+            Assert.True(loading > title, output.ToString());
+            var game = screens.FindLastIndex(s => !s.Contains("(nothing to read)"));
+            Assert.True(game > loading, output.ToString());
+            Assert.DoesNotContain("开始游戏", screens[game]);
+            Assert.DoesNotContain("%", screens[game]);
+            Assert.DoesNotContain("no button", output.ToString());
         }
         finally
         {

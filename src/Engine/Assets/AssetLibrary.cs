@@ -16,6 +16,9 @@ public sealed class AssetLibrary
     private readonly Dictionary<string, string> registeredSpelling = new(AssetPath.Comparer);
     private readonly Dictionary<string, TextAsset> textCache = new(AssetPath.Comparer);
     private readonly Dictionary<TypedKey, object> typedCache = new(TypedKeyComparer.Instance);
+
+    // A typed asset whose fields name templates holds that world's templates, so it is cached per world.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<TypedKey, object>> worldTypedCache = new();
     private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
     private readonly List<string> registryConflicts = [];
     private FolderIndex? index;
@@ -98,6 +101,17 @@ public sealed class AssetLibrary
                 }
             }
 
+            if (World.CurrentOrNull is { } world && worldTypedCache.TryGetValue(world, out var perWorld))
+            {
+                foreach (var pair in perWorld)
+                {
+                    if (ReferenceEquals(pair.Value, asset))
+                    {
+                        return pair.Key.Path;
+                    }
+                }
+            }
+
             return asset is TextAsset t ? t.Path : null;
         }
     }
@@ -128,15 +142,33 @@ public sealed class AssetLibrary
             }
 
             var key = new TypedKey(path, kind);
+            var world = World.CurrentOrNull;
+            if (world is not null && worldTypedCache.TryGetValue(world, out var perWorld) && perWorld.TryGetValue(key, out var own))
+            {
+                return own;
+            }
+
             if (typedCache.TryGetValue(key, out var cached))
             {
                 return cached;
             }
 
+            var outer = AssetReferences.TemplateResolved;
+            AssetReferences.TemplateResolved = false;
             var loaded = LoadTypedFile(path, kind);
+            var worldBound = AssetReferences.TemplateResolved;
+            AssetReferences.TemplateResolved = outer || worldBound;
             if (loaded is not null)
             {
-                typedCache[new TypedKey(FileSpelling(path) ?? path, kind)] = loaded;
+                var spelled = new TypedKey(FileSpelling(path) ?? path, kind);
+                if (worldBound && world is not null)
+                {
+                    worldTypedCache.GetValue(world, _ => new Dictionary<TypedKey, object>(TypedKeyComparer.Instance))[spelled] = loaded;
+                }
+                else
+                {
+                    typedCache[spelled] = loaded;
+                }
             }
 
             return loaded;
@@ -185,6 +217,7 @@ public sealed class AssetLibrary
         {
             textCache.Clear();
             typedCache.Clear();
+            worldTypedCache.Clear();
             reportedFailures.Clear();
             index = null;
         }

@@ -9,6 +9,10 @@ internal static class AssetReferences
     private static readonly object Gate = new();
     private static Type[] kinds = [typeof(Entity)];
 
+    /// <summary>Set on this thread when a JSON read looked up a template, which belongs to the current world.</summary>
+    [ThreadStatic]
+    internal static bool TemplateResolved;
+
     public static void Add(Type kind)
     {
         lock (Gate)
@@ -54,6 +58,11 @@ internal sealed class AssetReferenceCodec<T> : JsonCodec<T?>
             case JsonTokenType.String:
                 var path = reader.GetString()!;
                 var asset = Assets.Load<T>(path);
+                if (typeof(Entity).IsAssignableFrom(typeof(T)))
+                {
+                    AssetReferences.TemplateResolved = true;
+                }
+
                 if (asset is null)
                 {
                     Log.Warning($"Asset \"{path}\" ({typeof(T).Name}) named in JSON was not found.");

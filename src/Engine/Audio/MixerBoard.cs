@@ -4,7 +4,7 @@ namespace Engine.Audio;
 /// A set of output groups with named, exposed parameters. A volume parameter is in decibels:
 /// gain = 10^(dB/20), and −80 dB or less mutes.
 /// </summary>
-public sealed class MixerBoard
+public sealed class MixerBoard : ISharedByReference
 {
     private readonly List<MixerGroup> groups = [];
     private readonly Dictionary<string, MixerGroup> exposedVolumes = new(StringComparer.Ordinal);
@@ -62,7 +62,7 @@ public sealed class MixerBoard
     public static float DecibelsToGain(float db) => db <= -80f || float.IsNaN(db) ? 0f : MathF.Pow(10f, db / 20f);
 }
 
-public sealed class MixerGroup
+public sealed class MixerGroup : ISharedByReference
 {
     internal MixerGroup(MixerBoard board, string name, MixerGroup? parent)
     {

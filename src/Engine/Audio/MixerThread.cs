@@ -19,6 +19,9 @@ public sealed class MixerThread
     private readonly float[] block = new float[SoundRenderer.BlockFrames * SoundRenderer.OutputChannels];
     private Thread? thread;
     private volatile bool running;
+
+    // Set at stop, so a paced thread waiting out its block ends at once.
+    private readonly ManualResetEventSlim stopping = new(false);
     private long allocatedAfterStart;
     private long leastPerWindow = -1;
     private long busyTicks;
@@ -76,6 +79,9 @@ public sealed class MixerThread
         }
 
         running = true;
+        stopping.Reset();
+        // Made here, so the mixer thread allocates nothing for its first timed wait.
+        _ = stopping.WaitHandle;
         thread = new Thread(Run) { IsBackground = true, Name = "Mixer", Priority = ThreadPriority.AboveNormal };
         // Without the caller's context: the starting thread's current world must not flow to the mixer.
         thread.UnsafeStart();
@@ -90,6 +96,7 @@ public sealed class MixerThread
         }
 
         running = false;
+        stopping.Set();
         thread?.Join();
         thread = null;
     }
@@ -189,7 +196,7 @@ public sealed class MixerThread
                     var ms = (int)(wait * 1000 / Stopwatch.Frequency);
                     if (ms > 0)
                     {
-                        Thread.Sleep(ms);
+                        stopping.Wait(ms);
                     }
                 }
             }

@@ -17,6 +17,8 @@ public sealed class AppState
     private (int Width, int Height, WindowMode Mode)? pendingScreen;
     private volatile bool quitRequested;
 
+    private readonly ManualResetEventSlim quitSignal = new(false);
+
     internal AppState(World world)
     {
         this.world = world;
@@ -66,7 +68,7 @@ public sealed class AppState
 
     public bool Paused { get; private set; }
 
-    /// <summary>Safe from any thread (the terminal's interrupt asks for a quit).</summary>
+    /// <summary>Safe from any thread (the terminal's interrupt asks for a quit). Wakes a frame loop waiting out its frame.</summary>
     public void Quit()
     {
         if (!quitRequested)
@@ -74,7 +76,12 @@ public sealed class AppState
             quitRequested = true;
             Log.Info("Quit requested");
         }
+
+        quitSignal.Set();
     }
+
+    /// <summary>Waits up to <paramref name="timeout"/>, returning early (true) once a quit is requested.</summary>
+    public bool WaitForQuitRequest(TimeSpan timeout) => quitSignal.Wait(timeout);
 
     /// <summary>Quits at once, outside a frame (the host's last act).</summary>
     public void QuitNow()

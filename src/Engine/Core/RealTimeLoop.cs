@@ -44,11 +44,17 @@ public sealed class RealTimeLoop
             FramesRun++;
             AfterFrame?.Invoke(world);
 
+            if (world.App.HasQuit || (MaxFrames >= 0 && FramesRun >= MaxFrames))
+            {
+                break;
+            }
+
+            // Waits out the frame, unless a quit (the terminal's interrupt, a signal) asks for the next one now.
             var budget = 1.0 / FrameRateOf(world.App);
             var left = budget - (clock.Seconds - start);
             if (left > 0.0005)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
+                world.App.WaitForQuitRequest(TimeSpan.FromSeconds(left));
             }
         }
 

@@ -68,7 +68,21 @@ public sealed class FetchHandle
         }
     }
 
-    internal void Release() => IsValid = false;
+    /// <summary>Runs once when the handle is released (a running download stops its request).</summary>
+    internal Action? OnRelease { get; set; }
+
+    internal void Release()
+    {
+        if (!IsValid)
+        {
+            return;
+        }
+
+        IsValid = false;
+        var release = OnRelease;
+        OnRelease = null;
+        release?.Invoke();
+    }
 
     internal static FetchHandle Completed(string name, object? result)
     {

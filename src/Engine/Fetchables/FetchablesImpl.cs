@@ -12,4 +12,6 @@ internal sealed class FetchablesImpl
     public List<IContentLocator> Locators { get; } = [];
 
     public bool Initialized { get; set; }
+
+    public BundleCache Bundles { get; } = new();
 }

@@ -42,6 +42,7 @@ public sealed class Body : Component
 
     /// <summary>Counts contact passes that changed this body's motion, so settled pairs can be skipped.</summary>
     internal int pressCount;
+    internal int shiftCount;
     internal readonly List<Hull> hulls = [];
 
     /// <summary>Mass in kg (at least 1e-7).</summary>

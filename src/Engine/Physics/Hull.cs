@@ -20,6 +20,7 @@ public abstract class Hull : Component
     internal int leaf = -1;
     internal bool inTree;
     internal bool settled;
+    internal int looseIndex;
     internal Vec3 fatMin;
     internal Vec3 fatMax;
 

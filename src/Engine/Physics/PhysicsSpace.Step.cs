@@ -38,6 +38,11 @@ public sealed partial class PhysicsSpace
         /// <summary>The bodies' press counts after this pair's last pass: unchanged, another pass would do nothing.</summary>
         public int SeenA;
         public int SeenB;
+
+        /// <summary>The last push-out pass changed nothing; with the bodies' shift counts then, the next would not either.</summary>
+        public bool Settled;
+        public int SeenShiftA;
+        public int SeenShiftB;
     }
 
     private struct TouchEvent
@@ -64,6 +69,11 @@ public sealed partial class PhysicsSpace
     private int pairCount;
     private Motion[] motions = new Motion[16];
     private readonly List<Hull> candidates = [];
+    private readonly LooseSweep looseSweep = new();
+    private readonly List<int> looseHits = [];
+
+    // How far a swept body strayed from where the broad phase saw it this sub-step.
+    private float sweepSlack;
     private HashSet<(long, long)> touchingBefore = [];
     private HashSet<(long, long)> touchingNow = [];
     private readonly List<TouchEvent> events = [];
@@ -116,7 +126,10 @@ public sealed partial class PhysicsSpace
         }
 
         MeasureBodies();
+        looseSweep.Build(loose);
+        sweepSlack = 0f;
         Sweep(h);
+        looseSweep.Build(loose);
         FindPairs();
         Solve();
         WriteBack(h);
@@ -278,11 +291,13 @@ public sealed partial class PhysicsSpace
             // friction at the points it came to rest on.
             // The transform already sits at start + d; record the difference.
             m.Shift += moved - d;
+            sweepSlack = MathF.Max(sweepSlack, (moved - d).Length);
         }
     }
 
     private void Shift(Body b, Vec3 d)
     {
+        b.shiftCount++;
         for (var k = 0; k < b.hulls.Count; k++)
         {
             b.hulls[k].shape.Translate(d);
@@ -308,9 +323,10 @@ public sealed partial class PhysicsSpace
         candidates.Clear();
         var visitor = new GatherVisitor { Into = candidates, Self = b };
         tree.Overlap(min, max, ref visitor);
-        for (var i = 0; i < loose.Count; i++)
+        looseSweep.Query(loose, min, max, sweepSlack, looseHits);
+        for (var i = 0; i < looseHits.Count; i++)
         {
-            var h = loose[i];
+            var h = loose[looseHits[i]];
             if (!ReferenceEquals(h.body, b) && h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
                 && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z)
             {
@@ -344,9 +360,10 @@ public sealed partial class PhysicsSpace
                 var min = a.shape.Min - margin;
                 var max = a.shape.Max + margin;
                 tree.Overlap(min, max, ref visitor);
-                for (var j = 0; j < loose.Count; j++)
+                looseSweep.Query(loose, min, max, 0f, looseHits);
+                for (var j = 0; j < looseHits.Count; j++)
                 {
-                    var o = loose[j];
+                    var o = loose[looseHits[j]];
                     // A pair of two moving bodies is listed once, by the earlier body.
                     if (o.body is not null && (ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot)))
                     {
@@ -474,8 +491,28 @@ public sealed partial class PhysicsSpace
     private int[] order = new int[64];
     private float[] orderKeys = new float[64];
 
-    /// <summary>Pushes a pair apart and removes its approach; true when anything changed.</summary>
+    /// <summary>
+    /// Pushes a pair apart and removes its approach; true when anything changed. A pair that changed
+    /// nothing last time, and whose bodies have not moved since, would change nothing again.
+    /// </summary>
     private bool Resolve(int index, bool shock)
+    {
+        ref var pair = ref pairs[index];
+        var ba = pair.A.body!;
+        var bb = pair.B.body;
+        if (!shock && pair.Settled && pair.SeenShiftA == ba.shiftCount && pair.SeenShiftB == (bb?.shiftCount ?? 0))
+        {
+            return false;
+        }
+
+        var changed = ResolveNow(index, shock);
+        pair.Settled = !changed;
+        pair.SeenShiftA = ba.shiftCount;
+        pair.SeenShiftB = bb?.shiftCount ?? 0;
+        return changed;
+    }
+
+    private bool ResolveNow(int index, bool shock)
     {
         ref var pair = ref pairs[index];
         var a = pair.A;

@@ -34,4 +34,7 @@ public static class RectLayout
 
 public enum ScaleRule { Fixed, FollowScreen }
 
+/// <summary>A scaler's screen-match mode: blend width and height, or expand or shrink to fit (recorded only).</summary>
+public enum ScreenMatch { WidthOrHeight, Expand, Shrink }
+
 public enum RectAxis { Horizontal, Vertical }

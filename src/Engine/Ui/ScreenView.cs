@@ -31,6 +31,7 @@ public static class ScreenView
                 if (walk.Covered) break;
             }
         }
+        CollectWorldTexts(world, items, screenRect);
         if (world.TryGetService<OverlaySystem>(out var gui))
         {
             foreach (var call in gui.LastPaint)
@@ -52,6 +53,57 @@ public static class ScreenView
             return a.ScreenRect.x.CompareTo(b.ScreenRect.x);
         });
         return items;
+    }
+
+    /// <summary>The farthest a world text is read from.</summary>
+    public const float WorldTextRange = 12f;
+
+    /// <summary>
+    /// Texts placed in the world that the main camera sees: in front of it, inside its view, within reading range
+    /// and with nothing solid between. Each takes the screen box of its text mesh's corners.
+    /// </summary>
+    private static void CollectWorldTexts(World world, List<ShownItem> items, Rect2 screenRect)
+    {
+        if (!world.TryGetService<Rendering.RenderState>(out var render) || render.MainCamera is not { } camera || !camera.ActiveAndEnabled) return;
+        var entities = new List<Entity>();
+        world.Scenes.CollectLoadedEntities(entities, false);
+        var eye = camera.Xform.Position;
+        world.TryGetService<Physics.PhysicsSpace>(out var space);
+        foreach (var e in entities)
+        {
+            var text = e.Get<WorldText>();
+            if (text is null || !text.ActiveAndEnabled || text.Color.a <= 0.001f) continue;
+            var renderer = e.Get<Rendering.MeshVisual>();
+            if (renderer is not null && !renderer.Enabled) continue;
+            var shown = Clean(text.Text, text.RichText);
+            if (shown.Length == 0) continue;
+            var at = text.Xform.Position;
+            var distance = Vec3.Distance(at, eye);
+            if (distance > WorldTextRange) continue;
+            var v = camera.WorldToViewport(at);
+            if (v.z <= camera.Near || v.z > camera.Far || v.x < 0f || v.x > 1f || v.y < 0f || v.y > 1f) continue;
+            if (space is not null && distance > 0.001f && Blocked(space, eye, at, distance, e)) continue;
+            var box = text.LocalBounds;
+            var m = text.Xform.LocalToWorld;
+            Vec2 min = new(float.PositiveInfinity, float.PositiveInfinity), max = new(float.NegativeInfinity, float.NegativeInfinity);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vec3((k & 1) != 0 ? box.Max.x : box.Min.x, (k & 2) != 0 ? box.Max.y : box.Min.y, (k & 4) != 0 ? box.Max.z : box.Min.z);
+                var p = camera.WorldToScreen(m.TransformPoint(corner));
+                min = Vec2.Min(min, new Vec2(p.x, p.y));
+                max = Vec2.Max(max, new Vec2(p.x, p.y));
+            }
+            if (Visible(Rect2.FromMinMax(min, max), screenRect, out var r)) items.Add(new ShownItem(shown, false, true, r, null));
+        }
+    }
+
+    // A solid hull nearer than the text and not part of it hides the text.
+    private static bool Blocked(Physics.PhysicsSpace space, Vec3 eye, Vec3 at, float distance, Entity text)
+    {
+        var direction = (at - eye) / distance;
+        if (!space.RayNearest(eye, direction, out var hit, distance, -1, Physics.TriggerUse.Ignore)) return false;
+        if (hit.Distance >= distance - 0.02f) return false;
+        return !hit.Hull.Entity.IsUnder(text) && !text.IsUnder(hit.Hull.Entity);
     }
 
     /// <summary>The screen as lines: texts as they read, buttons in brackets, toggles as "[x] label" or "[ ] label" ("(off)" when they cannot be used).</summary>

@@ -73,6 +73,9 @@ public sealed class UiScaler : Component
     /// <summary>0 matches the width, 1 the height, between blends them in log space.</summary>
     public float HeightShare { get; set; }
 
+    /// <summary>How the screen is matched to the reference; recorded, and only matching width or height is computed.</summary>
+    public ScreenMatch Match { get; set; } = ScreenMatch.WidthOrHeight;
+
     public float FactorFor(Vec2 screen) => RectLayout.ScaleFactor(Mode, Factor, screen, ReferenceSize, HeightShare);
 }
 

@@ -147,9 +147,11 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            // A bell stopped or failed half-way must not leave the room locked or the view frozen.
             if (!released)
             {
                 tributeShopTransition = false;
+                dragon?.ReleaseView(Campaign.finished);
                 Lock(false);
             }
         }
@@ -159,7 +161,7 @@ public sealed partial class HalvBraskRoom
     /// The reveal handed to the dragon. A refused advance would leave the bell waiting for ever, so what is still
     /// pending is credited and the advance tried once more; the caller marks the round prepared whatever happens.
     /// </summary>
-    private void RevealNextRound()
+    internal void RevealNextRound()
     {
         var run = Campaign;
         try

@@ -122,12 +122,7 @@ public sealed partial class HalvBraskRoom
 
             impactFeedback?.Burst(result);
             sound?.PlayStrike(result);
-            player?.Punch(brokeNow ? 1.3f : outcome switch
-            {
-                BraskOutcome.GreatSuccess => 1.15f,
-                BraskOutcome.Success => 0.8f,
-                _ => 0.4f,
-            });
+            player?.Punch(BlowKick(outcome, brokeNow));
             RefreshDisplays();
             RaiseStrikeResolved(result);
             if (brokeNow)
@@ -162,6 +157,14 @@ public sealed partial class HalvBraskRoom
             AskBreakRewindOffer();
         }
     }
+
+    /// <summary>The camera kick of a blow: hardest for a break, then by the rolled outcome.</summary>
+    public static float BlowKick(BraskOutcome outcome, bool broke) => broke ? 1.3f : outcome switch
+    {
+        BraskOutcome.GreatSuccess => 1.15f,
+        BraskOutcome.Success => 0.8f,
+        _ => 0.4f,
+    };
 
     /// <summary>Moves the hammer from its current local pose to the given one; eased, or accelerating.</summary>
     public IEnumerator HammerPose(Vec3 position, Quat rotation, float seconds, bool accelerate)

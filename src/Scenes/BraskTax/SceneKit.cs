@@ -28,8 +28,11 @@ internal static class SceneKit
     /// <summary>A block that only shows: no collider.</summary>
     public static Entity Prop(string name, Xform? parent, Vec3 centre, Vec3 size, Vec3? euler = null)
     {
-        var e = Block(name, parent, centre, size, euler);
-        e.Remove(e.Get<BoxHull>()!);
+        var e = new Entity(name, parent);
+        e.Add<MeshHolder>().Mesh = Primitives.CubeMesh;
+        e.Add<MeshVisual>().Material = Primitives.DefaultMaterial;
+        e.Xform.SetPositionAndRotation(centre, Quat.FromEuler(euler ?? Vec3.Zero));
+        e.Xform.LocalScale = parent != null ? Divide(size, parent.WorldScale) : size;
         return e;
     }
 

@@ -116,6 +116,29 @@ public sealed class AssetTests : IDisposable
         Assert.True(log.Contains(LogLevel.Error, "Asset \"Broken\" could not be read as Catalogue"));
     }
 
+    public sealed class TemplateHolder
+    {
+        public Entity? model;
+    }
+
+    [Fact]
+    public void A_typed_asset_naming_templates_is_cached_per_world()
+    {
+        TemplateStore.Define("Tests/Per world model", root => new Entity("Part", root.Xform));
+        Put("Holder.json", "{\"model\":\"Tests/Per world model\"}");
+        var lib = new AssetLibrary(root);
+        using var first = new TestSupport.HeadlessHost();
+        var a = lib.Load<TemplateHolder>("Holder")!;
+        Assert.Same(a, lib.Load<TemplateHolder>("Holder"));
+        Assert.Same(first.World, a.model!.World);
+        Assert.Equal("Holder", lib.PathOf(a));
+
+        using var second = new TestSupport.HeadlessHost();
+        var b = lib.Load<TemplateHolder>("Holder")!;
+        Assert.NotSame(a, b);
+        Assert.Same(second.World, b.model!.World);
+    }
+
     [Fact]
     public void Paths_differing_only_in_case_are_an_error()
     {

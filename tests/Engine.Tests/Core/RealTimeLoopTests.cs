@@ -43,4 +43,39 @@ public sealed class RealTimeLoopTests
         Assert.Equal(60, RealTimeLoop.FrameRateOf(world.App));
         Assert.False(world.App.HasQuit);
     }
+
+    [Fact]
+    public void A_quit_or_the_last_frame_does_not_wait_out_the_frame()
+    {
+        var clock = new ManualClock { FollowsFrames = false };
+        using var world = new World(new WorldOptions { RealClock = clock, SteadyClock = clock, Dates = clock });
+        // One frame a second, and a clock that stands still: every frame would sleep a whole second.
+        world.App.TargetFrameRate = 1;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(1, new RealTimeLoop(world, clock) { MaxFrames = 1 }.Run());
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.5), $"the last frame waited {watch.Elapsed}");
+
+        // A quit asked from another thread while the loop waits: the next frame runs at once and applies it.
+        Thread? quitter = null;
+        var loop = new RealTimeLoop(world, clock)
+        {
+            AfterFrame = w =>
+            {
+                if (quitter is null)
+                {
+                    quitter = new Thread(() =>
+                    {
+                        Thread.Sleep(50);
+                        w.App.Quit();
+                    });
+                    quitter.Start();
+                }
+            },
+        };
+        watch.Restart();
+        Assert.Equal(2, loop.Run());
+        Assert.True(world.App.HasQuit);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.8), $"the quit waited {watch.Elapsed}");
+        quitter!.Join();
+    }
 }

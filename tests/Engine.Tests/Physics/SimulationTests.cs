@@ -410,4 +410,38 @@ public sealed class SimulationTests : IDisposable
         Assert.Equal(relative, speed, 3);
         Assert.Equal(relative, Assert.Single(other.Touches).Speed, 3);
     }
+
+    [Fact]
+    public void Sixty_bodies_and_a_long_plank_dropped_together_settle_without_sinking_into_one_another_or_the_floor()
+    {
+        Floor();
+        var bodies = new List<Body>();
+        var rng = new PrivateRng(7);
+        for (var i = 0; i < 60; i++)
+        {
+            // Seven rows of nine, in twos and threes where neighbours overlap.
+            var at = new Vec3(-2f + (0.4f * (i % 9)) + (0.1f * rng.Next01()), 0.1f + (0.12f * (i % 3)), -3f + (0.45f * (i / 9)));
+            bodies.Add(Slab("slab " + i, at, new Vec3(0.45f, 0.03f, 0.12f), Quat.FromAxisAngle(Vec3.Up, 360f * rng.Next01())));
+        }
+
+        // Wider than everything else in the broad phase: it must still meet the small ones.
+        bodies.Add(Slab("plank", new Vec3(0f, 0.5f, 1.5f), new Vec3(5f, 0.05f, 0.3f)));
+        bodies.Add(Slab("across", new Vec3(0f, 1f, 1.5f), new Vec3(0.3f, 0.05f, 0.3f)));
+        bodies.Add(Slab("under", new Vec3(2f, 0.2f, 1.5f), new Vec3(0.3f, 0.05f, 0.3f)));
+        host.StepSeconds(8f);
+
+        var hulls = bodies.Select(b => b.Entity.Get<BoxHull>()!).ToList();
+        Assert.All(bodies, b => Assert.True(b.Sleeping, $"{b.Entity.Name} still moves at {b.Velocity.Length} {b.Spin.Length} {b.Position}"));
+        Assert.All(hulls, h => Assert.True(h.Bounds.Min.y > -0.003f, h.Name + " sank into the floor"));
+        for (var i = 0; i < hulls.Count; i++)
+        {
+            for (var j = i + 1; j < hulls.Count; j++)
+            {
+                if (PhysicsSpace.Separation(hulls[i], hulls[j], out _, out var depth))
+                {
+                    Assert.True(depth < 0.005f, $"{hulls[i].Name} and {hulls[j].Name} overlap by {depth}");
+                }
+            }
+        }
+    }
 }

@@ -1,4 +1,7 @@
 using Engine.Gui;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Text;
 using Engine.Ui;
 
 namespace Engine.Tests.Ui;
@@ -41,6 +44,45 @@ public class ScreenViewTests
         Assert.Equal(new Vec2(960, 340), ScreenView.FindButton(ui.World, "start"));
         Assert.Null(ScreenView.FindButton(ui.World, "Hidden"));
         Assert.Same(start, ScreenView.Collect(ui.World).Single(i => i.Text == "Start").Button);
+    }
+
+    [Fact]
+    public void World_texts_are_listed_only_while_the_main_camera_sees_them()
+    {
+        using var ui = new UiFixture();
+        var eye = new Entity("Camera");
+        eye.Xform.Position = new Vec3(0, 1.7f, 0);
+        var camera = eye.Add<Camera>();
+        camera.IsMain = true;
+        WorldText Text(string name, Vec3 at, string text)
+        {
+            var e = new Entity(name);
+            e.Xform.Position = at;
+            var t = e.Add<WorldText>();
+            t.Text = text;
+            t.CharacterSize = 0.02f;
+            t.Anchor = TextPivot.MiddleCenter;
+            return t;
+        }
+
+        Text("Ledger", new Vec3(0, 1.9f, 3), "Quota 1800 / Offered 0 G");
+        Text("Low", new Vec3(0.5f, 1.2f, 3), "low");
+        Text("Behind", new Vec3(0, 1.7f, -3), "behind the eye");
+        Text("Far", new Vec3(0, 1.7f, 40), "too far");
+        Text("Walled", new Vec3(3, 1.7f, 3), "behind a wall");
+        Text("Empty", new Vec3(0, 1.5f, 3), string.Empty);
+        var hidden = Text("Hidden", new Vec3(-0.5f, 1.5f, 3), "renderer off");
+        hidden.Renderer.Enabled = false;
+        var wall = new Entity("Wall");
+        wall.Xform.Position = new Vec3(1.5f, 1.7f, 1.5f);
+        wall.Add<BoxHull>().Size = new Vec3(0.2f, 2, 0.2f);
+
+        Assert.Equal(new[] { "Quota 1800 / Offered 0 G", "low" }, ScreenView.Describe(ui.World));
+        var ledger = ScreenView.Collect(ui.World)[0].ScreenRect;
+        Assert.True(ledger.y > 540 && ledger.Center.x > 900 && ledger.Center.x < 1020, ledger.ToString());
+
+        eye.Xform.Rotation = Quat.FromEuler(0, 180, 0);
+        Assert.Equal(new[] { "behind the eye" }, ScreenView.Describe(ui.World));
     }
 
     [Fact]

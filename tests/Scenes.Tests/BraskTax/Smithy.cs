@@ -16,7 +16,9 @@ public sealed class Smithy : IDisposable
     private static readonly Vec2 PadPoint = new(1100f, 560f);
     private const float MaxDrag = 380f;
 
-    public Smithy(Action<HeadlessHost>? beforeLoad = null)
+    /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
+    /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null)
     {
         BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
@@ -27,6 +29,7 @@ public sealed class Smithy : IDisposable
         Host.Step();
         Room = Objects.FindFirst<HalvBraskRoom>()!;
         Player = Room.player!;
+        configure?.Invoke(Room);
         Host.Step();
     }
 

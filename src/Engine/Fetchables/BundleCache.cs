@@ -1,0 +1,126 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Engine.Data;
+
+namespace Engine.Fetchables;
+
+/// <summary>
+/// Downloaded bundles on disk, named by their SHA-256, and the bundles opened for loading. A bundle is
+/// written to a temporary file, checked, and only then renamed into place.
+/// </summary>
+internal sealed class BundleCache
+{
+    public const string FolderName = "fetchables_bundles";
+
+    private readonly Dictionary<string, byte[]> loaded = new(StringComparer.OrdinalIgnoreCase);
+
+    public static string Folder => Path.Combine(AppFolders.PersistentData, FolderName);
+
+    public int LoadedCount => loaded.Count;
+
+    public static string PathOf(ContentLocation bundle) => Path.Combine(Folder, bundle.Sha256 + ".bundle");
+
+    /// <summary>Where the bundle's bytes are: a local copy the id transform points at, else the cache file; none while missing.</summary>
+    public static string? PresentPath(ContentLocation bundle)
+    {
+        var id = Fetchables.ResolveInternalId(bundle);
+        if (!IsRemote(id) && id.Length > 0 && File.Exists(id))
+        {
+            return id;
+        }
+
+        var cached = PathOf(bundle);
+        return File.Exists(cached) && new FileInfo(cached).Length == bundle.Size ? cached : null;
+    }
+
+    public static bool IsRemote(string id) =>
+        id.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || id.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Checks the bytes against the catalog; a mismatch throws and nothing is written.</summary>
+    public static void Store(ContentLocation bundle, byte[] body, string url)
+    {
+        if (body.Length != bundle.Size)
+        {
+            throw new RemoteBundleException($"Bundle size check failed: {bundle.PrimaryKey} has {body.Length} bytes, the catalog says {bundle.Size} ({url})");
+        }
+
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        if (!string.Equals(hash, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new RemoteBundleException($"Bundle SHA-256 check failed: {bundle.PrimaryKey} hashes to {hash}, the catalog says {bundle.Sha256} ({url})");
+        }
+
+        Directory.CreateDirectory(Folder);
+        var target = PathOf(bundle);
+        var temporary = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temporary, body);
+            File.Move(temporary, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
+    }
+
+    public static bool Delete(ContentLocation bundle)
+    {
+        var path = PathOf(bundle);
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        File.Delete(path);
+        return true;
+    }
+
+    public static bool ClearAll()
+    {
+        try
+        {
+            if (Directory.Exists(Folder))
+            {
+                Directory.Delete(Folder, recursive: true);
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Bundle cache could not be cleared: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The bytes of one entry of a present bundle (the bundle stays open until unloaded).</summary>
+    public byte[] ReadEntry(ContentLocation bundle, string entryName)
+    {
+        var path = PresentPath(bundle) ?? throw new RemoteBundleException($"Bundle not downloaded: {bundle.PrimaryKey}");
+        if (!loaded.TryGetValue(path, out var bytes))
+        {
+            bytes = File.ReadAllBytes(path);
+            loaded[path] = bytes;
+        }
+
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var entry = zip.GetEntry(entryName) ?? throw new RemoteBundleException($"Bundle {bundle.PrimaryKey} has no entry '{entryName}'");
+            using var stream = entry.Open();
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            return copy.ToArray();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new RemoteBundleException($"Bundle {bundle.PrimaryKey} is not a readable archive: {e.Message}");
+        }
+    }
+
+    public void UnloadAll() => loaded.Clear();
+}

@@ -1,0 +1,28 @@
+using Engine;
+using Engine.Text;
+using Engine.Ui;
+using TestSupport;
+
+namespace SceneBuilders.Tests;
+
+[Collection(SceneFlowCollection.Name)]
+public sealed class MenuSceneTests
+{
+    [Fact]
+    public void TheTitleHoldsItsControllerAndAStartButtonLabelledFromThePack()
+    {
+        using var host = new HeadlessHost(buildList: GameScenes.Fill);
+        Engine.Scenes.Load("Menu");
+        host.Step();
+        var title = Objects.FindFirst<BraskMenuScene>()!;
+        Assert.Same(title.Entity.Xform.Find("Canvas/StartButton")!.Entity.Get<UiButton>(), title.startButton);
+        var label = title.startButton!.Entity.InChildren<UiText>()!;
+        Assert.Equal(BraskLocalization.T("menu2.startGame"), label.Text);
+        Assert.Equal("开始游戏", label.Text);
+
+        foreach (var name in GameFonts.Names)
+        {
+            Assert.NotNull(Assets.Load<FontAsset>(GameFonts.Folder + name));
+        }
+    }
+}
