@@ -257,14 +257,15 @@ public class BraskTributeGate : Component
             }
 
             var b = mesh.Bounds;
-            var toWorld = holder.Xform.LocalToWorld;
+            // Mesh space straight into the sword's space, so the pivot's own translation cancels before any corner moves.
+            var toSwordSpace = toSword * holder.Xform.LocalToWorld;
             for (var i = 0; i < 8; i++)
             {
                 var corner = b.center + new Vec3(
                     (i & 1) != 0 ? b.extents.x : -b.extents.x,
                     (i & 2) != 0 ? b.extents.y : -b.extents.y,
                     (i & 4) != 0 ? b.extents.z : -b.extents.z);
-                var local = toSword.TransformPoint(toWorld.TransformPoint(corner));
+                var local = toSwordSpace.TransformPoint(corner);
                 var p = frame.VectorToLocal(rotation * Vec3.Scale(local, swordScale));
                 if (first)
                 {
