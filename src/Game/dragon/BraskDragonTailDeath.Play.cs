@@ -83,6 +83,7 @@ public partial class BraskDragonTailDeath
                 }
 
                 c++;
+                cutsPlayed = c;
             }
 
             lightingGain = t < darkUntil ? 0.006f : 0.94f - (0.54f * MathF.Min(t / 5.02f, 1f));

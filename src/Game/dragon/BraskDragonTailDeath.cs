@@ -60,6 +60,7 @@ public partial class BraskDragonTailDeath : Component
     public float lightingGain = 1f;
     public bool warningLighting;
     public Routine? warningFlicker;
+    internal int cutsPlayed;
 
     public bool Active { get; private set; }
 
