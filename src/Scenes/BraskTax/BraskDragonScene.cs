@@ -21,6 +21,16 @@ public static class BraskDragonScene
         if (root.FindChild("Tribute gate") is { } gate)
         {
             gate.SetParent(window, true);
+            for (var i = 0; i < gate.ChildCount; i++)
+            {
+                // The intact bars block like any iron; the gate swaps these for its bent collision after a snag.
+                var bar = gate.GetChild(i).Entity;
+                if (bar.Get<Engine.Physics.Hull>() == null)
+                {
+                    bar.Add<Engine.Physics.BoxHull>();
+                }
+            }
+
             for (var i = 0; i < 5; i++)
             {
                 SceneKit.Prop("Bar collar", gate, window.PointToWorld(new Vec3(-0.3f + (0.28f * i), 1.17f, 0.02f)), new Vec3(0.05f, 0.03f, 0.05f));
