@@ -16,6 +16,7 @@ public class FrameworkBench
 {
     private HeadlessHost host = null!;
     private AdLimit limit = null!;
+    private PowerPanel panel = null!;
 
     private static AdParam Record() => new()
     {
@@ -63,6 +64,11 @@ public class FrameworkBench
         manager.LoopNative();
         manager.LoopReward();
         Toast.MakeToast(new ToastObj("登录成功", 1e9f, ToastPos.BOTTOM, ToastLength.LENGTH_SHORT));
+        var root = Engine.Ui.UiBuild.Node("PowerPanel", Objects.FindNamed("Canvas")!.Xform, default, new Vec2(400f, 300f));
+        var tag = Engine.Ui.UiBuild.Node("PowerTag", root, default, new Vec2(200f, 60f));
+        Engine.Ui.UiBuild.Text("power", tag, "0", default, new Vec2(100f, 40f));
+        Engine.Ui.UiBuild.Node("PowerAdd", root, default, new Vec2(200f, 60f));
+        panel = root.Entity.Add<PowerPanel>();
         host.Step(120);
     }
 
@@ -82,6 +88,10 @@ public class FrameworkBench
             || AdPlayTimingController.CanShowSlotCd(AdSlotType.Reward, resolved.cd.useSlotCd, resolved.cd.slotCdSeconds, resolved.group);
     }
 
+    /// <summary>A frame of the first scene: the manager with three loops scheduled, a rising toast, the pulsing title and the stamina panel.</summary>
     [Benchmark]
     public void FirstSceneFrame() => host.Step();
+
+    [Benchmark]
+    public void StaminaTick() => panel.ComputePower();
 }

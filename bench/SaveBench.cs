@@ -30,8 +30,20 @@ public class SaveBench
     [GlobalCleanup]
     public void Cleanup() => BraskSaveStore.TestRoot = string.Empty;
 
+    /// <summary>The bare payload write a save is measured against.</summary>
+    [Benchmark(Baseline = true)]
+    public int Payload() => Engine.Data.Json.Write(run).Length;
+
     [Benchmark]
     public bool Save() => BraskSaveStore.Write("run", run);
+
+    /// <summary>A save after a change: the stored copy is then a new string.</summary>
+    [Benchmark]
+    public bool SaveChanged()
+    {
+        run.delivered++;
+        return BraskSaveStore.Write("run", run);
+    }
 
     [Benchmark]
     public BraskSavedRun? Read() => BraskSaveStore.Read<BraskSavedRun>("run");

@@ -236,7 +236,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
                 {
                     Log.Info("[ZmrCdn] 读取 modules.json: " + url);
                     await DownloadFileAsync(url, temporary, null, 0, 1);
-                    var manifest = Json.Read<ZmrCdnRemoteManifest>(await File.ReadAllTextAsync(temporary));
+                    var manifest = Json.Read<ZmrCdnRemoteManifest>(File.ReadAllText(temporary));
                     _manifest = manifest;
                     _manifestEntries.Clear();
                     foreach (var entry in manifest?.modules ?? [])
@@ -569,7 +569,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         var body = request.ResponseBody;
         if (body.Length > 0 && request.Result == NetResult.Success)
         {
-            await File.WriteAllBytesAsync(targetPath, body);
+            File.WriteAllBytes(targetPath, body);
             return;
         }
 

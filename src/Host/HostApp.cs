@@ -41,7 +41,7 @@ internal static class HostApp
             {
                 var known = string.Join(", ", world.Scenes.BuildList.Entries.Select(e => e.Name));
                 Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {known}.");
-                return 2;
+                return UsageExitCode;
             }
         }
 

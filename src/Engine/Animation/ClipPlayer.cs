@@ -269,8 +269,11 @@ public sealed class ClipPlayer : Component
 
     private void Accumulate(MotionClip clip, float t, float weight)
     {
-        foreach (var track in clip.Tracks)
+        // Indexed: enumerating the read-only list would box an enumerator every frame.
+        var tracks = clip.Tracks;
+        for (var k = 0; k < tracks.Count; k++)
         {
+            var track = tracks[k];
             var target = MotionClip.Resolve(Xform, track.Path);
             if (target is null) continue;
             int i = 0;

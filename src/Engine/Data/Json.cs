@@ -72,6 +72,27 @@ public static class Json
         }
     }
 
+    /// <summary>
+    /// Writes a value as compact JSON into this thread's reused buffer, for callers that hash, wrap or
+    /// copy large text without making a string of it. The text is valid until the result is disposed.
+    /// </summary>
+    public static PooledJsonText WritePooled(object value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        var codec = CodecFor(value.GetType());
+        var writer = RentWriter();
+        try
+        {
+            codec.WriteBoxed(writer, value);
+            return new PooledJsonText(writer);
+        }
+        catch
+        {
+            ReturnWriter(writer);
+            throw;
+        }
+    }
+
     /// <summary>Reads a document; empty, white-space or "null" text gives none. Raises <see cref="JsonReadException"/>.</summary>
     public static T? Read<T>(string? text)
     {
@@ -80,10 +101,13 @@ public static class Json
     }
 
     /// <summary>Reads a document into a type known at run time.</summary>
-    public static object? Read(string? text, Type type)
+    public static object? Read(string? text, Type type) => Read(text.AsSpan(), type);
+
+    /// <summary>Reads a document held in a buffer (large saved texts need no string of their own).</summary>
+    public static object? Read(ReadOnlySpan<char> text, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (string.IsNullOrWhiteSpace(text))
+        if (text.IsWhiteSpace())
         {
             return null;
         }
@@ -96,7 +120,7 @@ public static class Json
         var bytes = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
         {
-            var length = Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+            var length = Encoding.UTF8.GetBytes(text, bytes);
             ctx.Document = bytes;
             ctx.DocumentLength = length;
             return Parse(codec, new ReadOnlySpan<byte>(bytes, 0, length));
@@ -222,5 +246,5 @@ public static class Json
         return w;
     }
 
-    private static void ReturnWriter(JsonOut writer) => writer.InUse = false;
+    internal static void ReturnWriter(JsonOut writer) => writer.InUse = false;
 }

@@ -33,6 +33,9 @@ public sealed class JsonOut
 
     public override string ToString() => new(buffer, 0, length);
 
+    /// <summary>The text written so far, without copying it into a string.</summary>
+    public ReadOnlySpan<char> Written => buffer.AsSpan(0, length);
+
     public void BeginObject()
     {
         Separate();

@@ -108,13 +108,21 @@ public sealed class PrefsFileBackend : IPrefsBackend
                 : new PrefsDocument.Entry { key = pair.Key, kind = PrefsDocument.TextKind, text = pair.Value.Text });
         }
 
-        var bytes = new UTF8Encoding(false).GetBytes(Json.Write(doc));
+        // Saved runs make the file large; the text and its bytes stay in reused buffers, off the large-object heap.
+        byte[]? bytes = null;
         try
         {
+            int length;
+            using (var text = Json.WritePooled(doc))
+            {
+                bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+                length = Encoding.UTF8.GetBytes(text.Span, bytes);
+            }
+
             Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes, 0, bytes.Length);
+                stream.Write(bytes, 0, length);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -127,6 +135,13 @@ public sealed class PrefsFileBackend : IPrefsBackend
             Log.Error($"Preference store could not be saved: {e.Message}");
             TryDelete(TempPath);
             return false;
+        }
+        finally
+        {
+            if (bytes != null)
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+            }
         }
     }
 

@@ -57,6 +57,10 @@ internal sealed class BundleCache
         {
             File.WriteAllBytes(temporary, body);
             File.Move(temporary, target, overwrite: true);
+            if (File.Exists(StalePathOf(bundle)))
+            {
+                File.Delete(StalePathOf(bundle));
+            }
         }
         finally
         {
@@ -67,7 +71,11 @@ internal sealed class BundleCache
         }
     }
 
-    public static bool Delete(ContentLocation bundle)
+    /// <summary>
+    /// Clears a bundle for a fresh download: the copy is set aside, not deleted, so that a download that
+    /// fails its checks can put it back and nothing already cached is lost.
+    /// </summary>
+    public static bool SetAside(ContentLocation bundle)
     {
         var path = PathOf(bundle);
         if (!File.Exists(path))
@@ -75,9 +83,24 @@ internal sealed class BundleCache
             return false;
         }
 
-        File.Delete(path);
+        Directory.CreateDirectory(StaleFolder);
+        File.Move(path, StalePathOf(bundle), overwrite: true);
         return true;
     }
+
+    /// <summary>Puts a set-aside copy back when no fresh one replaced it.</summary>
+    public static void RestoreSetAside(ContentLocation bundle)
+    {
+        var stale = StalePathOf(bundle);
+        if (File.Exists(stale) && !File.Exists(PathOf(bundle)))
+        {
+            File.Move(stale, PathOf(bundle));
+        }
+    }
+
+    private static string StaleFolder => Path.Combine(Folder, "set-aside");
+
+    private static string StalePathOf(ContentLocation bundle) => Path.Combine(StaleFolder, bundle.Sha256 + ".bundle");
 
     public static bool ClearAll()
     {

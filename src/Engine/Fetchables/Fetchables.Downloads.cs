@@ -66,7 +66,7 @@ public static partial class Fetchables
             var any = false;
             foreach (var bundle in bundles)
             {
-                any |= BundleCache.Delete(bundle);
+                any |= BundleCache.SetAside(bundle);
             }
 
             handle.Succeed(any);
@@ -259,6 +259,25 @@ public static partial class Fetchables
         catch (Exception e) when (e is RemoteBundleException or IOException or UnauthorizedAccessException)
         {
             handle.Fail(e);
+        }
+        finally
+        {
+            foreach (var bundle in bundles)
+            {
+                TryRestore(bundle);
+            }
+        }
+    }
+
+    private static void TryRestore(ContentLocation bundle)
+    {
+        try
+        {
+            BundleCache.RestoreSetAside(bundle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Bundle could not be put back into the cache: " + e.Message);
         }
     }
 

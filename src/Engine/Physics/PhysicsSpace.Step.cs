@@ -70,6 +70,10 @@ public sealed partial class PhysicsSpace
     private Motion[] motions = new Motion[16];
     private readonly List<Hull> candidates = [];
     private readonly LooseSweep looseSweep = new();
+    private float[] clearUntil = new float[16];
+
+    /// <summary>Kept off a separation found in a sweep, against rounding.</summary>
+    private const float ClearanceMargin = 1e-4f;
     private readonly List<int> looseHits = [];
 
     // How far a swept body strayed from where the broad phase saw it this sub-step.
@@ -244,12 +248,24 @@ public sealed partial class PhysicsSpace
             var slices = Math.Min(MaxSweepSlices, (int)MathF.Ceiling(len / thin));
             var remaining = d;
             var moved = default(Vec3);
+
+            // Two box-like solids found apart by a gap along a separating axis are at least that far
+            // apart: they cannot meet before this body has travelled the gap, so they wait till then.
+            var pairsHere = b.hulls.Count * candidates.Count;
+            if (clearUntil.Length < pairsHere)
+            {
+                clearUntil = new float[pairsHere * 2];
+            }
+
+            Array.Clear(clearUntil, 0, pairsHere);
+            var travel = 0f;
             for (var s = 0; s < slices; s++)
             {
                 var step = remaining / (slices - s);
                 remaining -= step;
                 Shift(b, step);
                 moved += step;
+                travel += step.Length;
                 for (var k = 0; k < b.hulls.Count; k++)
                 {
                     var hull = b.hulls[k];
@@ -261,6 +277,12 @@ public sealed partial class PhysicsSpace
                     for (var c = 0; c < candidates.Count; c++)
                     {
                         var other = candidates[c];
+                        ref var clear = ref clearUntil[(k * candidates.Count) + c];
+                        if (travel < clear)
+                        {
+                            continue;
+                        }
+
                         if (other.shape.Min.x > hull.shape.Max.x || other.shape.Max.x < hull.shape.Min.x
                             || other.shape.Min.y > hull.shape.Max.y || other.shape.Max.y < hull.shape.Min.y
                             || other.shape.Min.z > hull.shape.Max.z || other.shape.Max.z < hull.shape.Min.z)
@@ -268,8 +290,22 @@ public sealed partial class PhysicsSpace
                             continue;
                         }
 
-                        if (!PairCollides(hull, other) || !Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false)
-                            || depth <= Slop)
+                        if (!PairCollides(hull, other))
+                        {
+                            continue;
+                        }
+
+                        if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
+                        {
+                            if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
+                            {
+                                clear = travel - depth - ClearanceMargin;
+                            }
+
+                            continue;
+                        }
+
+                        if (depth <= Slop)
                         {
                             continue;
                         }
@@ -277,6 +313,7 @@ public sealed partial class PhysicsSpace
                         var push = -n * (depth - Slop);
                         Shift(b, push);
                         moved += push;
+                        travel += push.Length;
                         var into = Vec3.Dot(remaining, n);
                         if (into > 0f)
                         {

@@ -3,6 +3,9 @@ using Engine.Physics;
 
 public sealed partial class HalvBraskRoom
 {
+    private AimCandidate[] aimCandidates = new AimCandidate[64];
+    private int aimCount;
+
     public HalvSword? FocusedSword => targetSword;
 
     public HalvWeaponRackSlot? FocusedRack => targetRack;
@@ -219,10 +222,11 @@ public sealed partial class HalvBraskRoom
         }
 
         var limit = Math.Min(maxDepth, SwordPickupReach);
+        var direction = ray.direction.Normalized;
         HalvSword? found = null;
         foreach (var s in swords)
         {
-            if (!CanPickSword(s))
+            if (!CanPickSword(s) || !NearRay(ray.origin, direction, new Bounds3 { center = s.Xform.Position, extents = new Vec3(s.PickRadius, 0f, 0f) }, limit))
             {
                 continue;
             }
@@ -248,12 +252,12 @@ public sealed partial class HalvBraskRoom
 
         var direction = ray.direction.Normalized;
         var origin = ray.origin;
-        var bestScore = float.PositiveInfinity;
-        HalvSword? found = null;
+        aimCount = 0;
         Span<Vec3> points = stackalloc Vec3[10];
         foreach (var s in swords)
         {
-            if (!CanPickSword(s) || s.place != HalvSword.Place.Floor)
+            if (!CanPickSword(s) || s.place != HalvSword.Place.Floor
+                || !NearRay(origin, direction, new Bounds3 { center = s.Xform.Position, extents = new Vec3(s.PickupRadius, 0f, 0f) }, maxDepth))
             {
                 continue;
             }
@@ -266,7 +270,7 @@ public sealed partial class HalvBraskRoom
                 }
 
                 var bounds = hull.Bounds;
-                if (bounds.DistanceSquared(origin) > 9f)
+                if (bounds.DistanceSquared(origin) > 9f || !NearRay(origin, direction, bounds, maxDepth))
                 {
                     continue;
                 }
@@ -285,16 +289,70 @@ public sealed partial class HalvBraskRoom
                 for (var k = 0; k < 10; k++)
                 {
                     var score = AimScore(origin, direction, points[k], maxDepth);
-                    if (score < bestScore && PickupPointVisible(origin, points[k], s))
+                    if (!float.IsPositiveInfinity(score))
                     {
-                        bestScore = score;
-                        found = s;
+                        AddAimCandidate(new AimCandidate(score, aimCount, points[k], s));
                     }
                 }
             }
         }
 
-        return found;
+        // The best visible point wins, the first met on equal scores: test visibility from the best score up, so
+        // only the points that could win cost a ray.
+        Array.Sort(aimCandidates, 0, aimCount, AimCandidate.Order);
+        for (var i = 0; i < aimCount; i++)
+        {
+            ref var candidate = ref aimCandidates[i];
+            if (PickupPointVisible(origin, candidate.Point, candidate.Sword))
+            {
+                return candidate.Sword;
+            }
+        }
+
+        return null;
+    }
+
+    private void AddAimCandidate(AimCandidate candidate)
+    {
+        if (aimCount == aimCandidates.Length)
+        {
+            Array.Resize(ref aimCandidates, aimCandidates.Length * 2);
+        }
+
+        aimCandidates[aimCount++] = candidate;
+    }
+
+    private readonly struct AimCandidate(float score, int met, Vec3 point, HalvSword sword)
+    {
+        public static readonly IComparer<AimCandidate> Order = new Comparer();
+
+        public readonly float Score = score;
+        public readonly int Met = met;
+        public readonly Vec3 Point = point;
+        public readonly HalvSword Sword = sword;
+
+        private sealed class Comparer : IComparer<AimCandidate>
+        {
+            public int Compare(AimCandidate a, AimCandidate b) => a.Score != b.Score ? a.Score.CompareTo(b.Score) : a.Met.CompareTo(b.Met);
+        }
+    }
+
+    /// <summary>
+    /// False when no point of the box can pass the aim assist: its bounding sphere lies wholly beyond the widest
+    /// tolerance from the ray, behind the eye or past the depth. Every candidate point lies in the box.
+    /// </summary>
+    private static bool NearRay(Vec3 origin, Vec3 direction, Bounds3 bounds, float maxDepth)
+    {
+        var v = bounds.center - origin;
+        var radius = bounds.extents.Length;
+        var along = Vec3.Dot(v, direction);
+        if (along + radius <= 0f || along - radius > maxDepth)
+        {
+            return false;
+        }
+
+        var off = (v - (direction * along)).Length;
+        return off - radius <= 0.14f;
     }
 
     /// <summary>

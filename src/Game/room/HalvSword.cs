@@ -37,8 +37,18 @@ public partial class HalvSword : Component, ITouchListener
     private bool angryDeliveryImpact;
     private HalvBraskAudio? audioRig;
     private Hull[]? pickupColliders;
+    private float pickupRadius = -1f;
+    private float pickRadius = -1f;
+    private Entity? pickModel;
     private CapsuleWalker? playerBody;
     private bool playerSearched;
+    private string? nameCache;
+    private string? nameFallback;
+    private int nameId = -1;
+    private int nameVersion = -1;
+    private string? labelCache;
+    private string? labelName;
+    private int labelGrade = -1;
 
     public enum Place
     {
@@ -67,19 +77,73 @@ public partial class HalvSword : Component, ITouchListener
         get
         {
             var evolution = Evolution;
-            if (evolution == null || string.IsNullOrEmpty(evolution.DisplayName))
+            var id = evolution?.AppearanceId ?? 0;
+            var fallback = evolution?.DisplayName;
+            var version = BraskLocalization.Version;
+            if (nameCache != null && nameId == id && ReferenceEquals(nameFallback, fallback) && nameVersion == version)
             {
-                return BraskLocalization.T("ui.iron_sword");
+                return nameCache;
             }
 
-            return BraskLocalization.T("sword." + evolution.AppearanceId.ToString(CultureInfo.InvariantCulture) + ".name", evolution.DisplayName);
+            nameId = id;
+            nameFallback = fallback;
+            nameVersion = version;
+            nameCache = string.IsNullOrEmpty(fallback)
+                ? BraskLocalization.T("ui.iron_sword")
+                : BraskLocalization.T("sword." + id.ToString(CultureInfo.InvariantCulture) + ".name", fallback);
+            return nameCache;
         }
     }
 
-    public string DisplayLabel => DisplayName + "  +" + grade.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The name and grade, as the prompts show them; kept until either changes, so aiming allocates nothing.</summary>
+    public string DisplayLabel
+    {
+        get
+        {
+            var name = DisplayName;
+            if (labelCache == null || labelGrade != grade || !ReferenceEquals(labelName, name))
+            {
+                labelGrade = grade;
+                labelName = name;
+                labelCache = name + "  +" + grade.ToString(CultureInfo.InvariantCulture);
+            }
+
+            return labelCache;
+        }
+    }
 
     /// <summary>Every collider under the sword, looked up once until the appearance refreshes them.</summary>
     public Hull[] PickupColliders => pickupColliders ??= [.. Entity.InChildrenAll<Hull>(true)];
+
+    /// <summary>
+    /// A radius about the sword's origin that holds every pickup collider whatever the sword's pose: the colliders
+    /// move rigidly with it, and each lies within its current box's half-diagonal of its centre.
+    /// </summary>
+    public float PickupRadius
+    {
+        get
+        {
+            if (pickupRadius < 0f || pickupColliders == null)
+            {
+                var origin = Xform.Position;
+                var r = 0f;
+                foreach (var hull in PickupColliders)
+                {
+                    if (!Component.Exists(hull))
+                    {
+                        continue;
+                    }
+
+                    var b = hull.Bounds;
+                    r = Math.Max(r, Vec3.Distance(origin, b.center) + b.extents.Length);
+                }
+
+                pickupRadius = r;
+            }
+
+            return pickupRadius;
+        }
+    }
 
     public void Initialize(int number, HalvBraskAudio? audio, BraskEnhancementBalance? balance, int appearanceParent, int appearanceBranch,
         bool tree, bool sea, bool funeral)
@@ -185,9 +249,37 @@ public partial class HalvSword : Component, ITouchListener
         instance.SetColor("_BaseColor", broken ? new Rgba(0.12f, 0.10f, 0.09f, 1f) : new Rgba(0.48f, 0.52f, 0.53f, 1f));
     }
 
+    /// <summary>
+    /// A radius about the sword's origin that holds every renderer under it, whatever its pose; kept until the
+    /// evolved model changes, so a ray far from it need not be tested against the model.
+    /// </summary>
+    public float PickRadius
+    {
+        get
+        {
+            var model = Evolution?.Current;
+            if (pickRadius < 0f || !ReferenceEquals(model, pickModel))
+            {
+                pickModel = model;
+                var origin = Xform.Position;
+                var r = 0f;
+                foreach (var visual in Entity.InChildrenAll<Visual>(true))
+                {
+                    var b = visual.WorldBounds;
+                    r = Math.Max(r, Vec3.Distance(origin, b.center) + b.extents.Length);
+                }
+
+                pickRadius = r;
+            }
+
+            return pickRadius;
+        }
+    }
+
     public void RefreshPickupColliders()
     {
         pickupColliders = null;
+        pickupRadius = -1f;
         IgnorePlayerCollision();
     }
 

@@ -7,26 +7,46 @@ public static partial class BraskSaveStore
     private const string PayloadKey = ",\"payload\":\"";
     private const string ChecksumKey = ",\"checksum\":\"";
 
+    // What the writer escapes (quote, backslash, control characters, surrogates) and what ends a plain run when reading.
+    private static readonly SearchValues<char> EncodeStops = SearchValues.Create(StopChars(surrogates: true));
+    private static readonly SearchValues<char> DecodeStops = SearchValues.Create(StopChars(surrogates: false));
+
     /// <summary>
     /// The envelope's JSON text, exactly as the JSON serialiser writes an <see cref="Envelope"/>. The
     /// payload is one long string of mostly quotes and short runs, so it is escaped in bulk here.
     /// </summary>
     internal static string EncodeEnvelope(int version, string payload, string checksum)
     {
-        var head = VersionKey + version.ToString(CultureInfo.InvariantCulture) + PayloadKey;
-        var length = head.Length + EscapedLength(payload) + 1 + ChecksumKey.Length + EscapedLength(checksum) + 2;
-        return string.Create(length, (head, payload, checksum), static (target, parts) =>
-        {
-            parts.head.CopyTo(target);
-            var at = parts.head.Length;
-            at += WriteEscaped(target[at..], parts.payload);
-            target[at++] = '"';
-            ChecksumKey.CopyTo(target[at..]);
-            at += ChecksumKey.Length;
-            at += WriteEscaped(target[at..], parts.checksum);
-            target[at++] = '"';
-            target[at] = '}';
-        });
+        var target = new char[EnvelopeLength(version, payload, checksum)];
+        EncodeEnvelope(version, payload, checksum, target);
+        return new string(target);
+    }
+
+    /// <summary>The length of <see cref="EncodeEnvelope(int, ReadOnlySpan{char}, string, Span{char})"/>'s text.</summary>
+    internal static int EnvelopeLength(int version, ReadOnlySpan<char> payload, string checksum)
+    {
+        Span<char> digits = stackalloc char[11];
+        version.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        return VersionKey.Length + written + PayloadKey.Length + EscapedLength(payload) + 1
+            + ChecksumKey.Length + EscapedLength(checksum) + 2;
+    }
+
+    /// <summary>Writes the envelope's text into target, which holds exactly <see cref="EnvelopeLength"/> characters.</summary>
+    internal static void EncodeEnvelope(int version, ReadOnlySpan<char> payload, string checksum, Span<char> target)
+    {
+        VersionKey.CopyTo(target);
+        var at = VersionKey.Length;
+        version.TryFormat(target[at..], out var written, default, CultureInfo.InvariantCulture);
+        at += written;
+        PayloadKey.CopyTo(target[at..]);
+        at += PayloadKey.Length;
+        at += WriteEscaped(target[at..], payload);
+        target[at++] = '"';
+        ChecksumKey.CopyTo(target[at..]);
+        at += ChecksumKey.Length;
+        at += WriteEscaped(target[at..], checksum);
+        target[at++] = '"';
+        target[at] = '}';
     }
 
     /// <summary>
@@ -37,6 +57,28 @@ public static partial class BraskSaveStore
     internal static bool TryDecodeEnvelope(string raw, out Envelope envelope)
     {
         envelope = null!;
+        if (!TryDecodeEnvelope(raw, out var version, out var payload, out var checksum))
+        {
+            return false;
+        }
+
+        using (payload)
+        {
+            envelope = new Envelope { version = version, payload = payload.Span.ToString(), checksum = checksum };
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The same, with the payload unescaped into a pooled buffer instead of a string of its own (a run's
+    /// payload is far past the large-object threshold). The caller disposes the payload.
+    /// </summary>
+    internal static bool TryDecodeEnvelope(string raw, out int version, out PooledChars payload, out string checksum)
+    {
+        version = 0;
+        payload = default;
+        checksum = string.Empty;
         var span = raw.AsSpan();
         if (!span.StartsWith(VersionKey, StringComparison.Ordinal))
         {
@@ -57,7 +99,7 @@ public static partial class BraskSaveStore
         }
 
         if (digits == first || digits - first > 9 || (span[first] == '0' && digits - first > 1)
-            || !int.TryParse(span[at..digits], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var version))
+            || !int.TryParse(span[at..digits], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out version))
         {
             return false;
         }
@@ -70,21 +112,25 @@ public static partial class BraskSaveStore
 
         at += PayloadKey.Length;
         var buffer = ArrayPool<char>.Shared.Rent(span.Length - at);
-        string payload;
+        var kept = false;
         try
         {
             var length = 0;
             var closed = false;
             while (at < span.Length)
             {
-                var c = span[at];
-                if (c >= 0x20 && c != '"' && c != '\\')
+                // Copy the plain run up to the next quote, backslash or control character in bulk.
+                var rest = span[at..];
+                var run = rest.IndexOfAny(DecodeStops);
+                if (run < 0)
                 {
-                    buffer[length++] = c;
-                    at++;
-                    continue;
+                    break;
                 }
 
+                rest[..run].CopyTo(buffer.AsSpan(length));
+                length += run;
+                at += run;
+                var c = span[at];
                 if (c == '"')
                 {
                     at++;
@@ -131,45 +177,55 @@ public static partial class BraskSaveStore
                 return false;
             }
 
-            payload = new string(buffer, 0, length);
+            if (!span[at..].StartsWith(ChecksumKey, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            at += ChecksumKey.Length;
+            var end = NextEscapeOrEnd(span[at..]);
+            if (end < 0 || span[at + end] != '"' || at + end + 2 != span.Length || span[^1] != '}')
+            {
+                return false;
+            }
+
+            checksum = span.Slice(at, end).ToString();
+            payload = new PooledChars(buffer, length);
+            kept = true;
+            return true;
         }
         finally
         {
-            ArrayPool<char>.Shared.Return(buffer);
+            if (!kept)
+            {
+                ArrayPool<char>.Shared.Return(buffer);
+            }
         }
-
-        if (!span[at..].StartsWith(ChecksumKey, StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        at += ChecksumKey.Length;
-        var end = NextEscapeOrEnd(span[at..]);
-        if (end < 0 || span[at + end] != '"' || at + end + 2 != span.Length || span[^1] != '}')
-        {
-            return false;
-        }
-
-        envelope = new Envelope
-        {
-            version = version,
-            payload = payload,
-            checksum = span.Slice(at, end).ToString(),
-        };
-        return true;
     }
 
-    private static int EscapedLength(string value)
+    /// <summary>Whether a text holds nothing but quotes and backslashes that need escaping (a payload always does).</summary>
+    private static bool OnlyQuotesToEscape(ReadOnlySpan<char> value) =>
+        value.IndexOfAnyInRange('\0', '\u001f') < 0 && value.IndexOfAnyInRange('\uD800', '\uDFFF') < 0;
+
+    private static int EscapedLength(ReadOnlySpan<char> value)
     {
-        var length = value.Length;
-        for (var i = 0; i < value.Length; i++)
+        if (OnlyQuotesToEscape(value))
         {
-            var c = value[i];
-            if (c >= 0x20 && c != '"' && c != '\\' && !char.IsSurrogate(c))
+            return value.Length + value.Count('"') + value.Count('\\');
+        }
+
+        var length = value.Length;
+        var i = 0;
+        while (true)
+        {
+            var next = value[i..].IndexOfAny(EncodeStops);
+            if (next < 0)
             {
-                continue;
+                return length;
             }
 
+            i += next;
+            var c = value[i];
             if (c is '"' or '\\' or '\n' or '\r' or '\t' or '\b' or '\f')
             {
                 length++;
@@ -182,23 +238,46 @@ public static partial class BraskSaveStore
             {
                 length += 5;
             }
-        }
 
-        return length;
+            i++;
+        }
     }
 
-    private static int WriteEscaped(Span<char> target, string value)
+    private static int WriteEscaped(Span<char> target, ReadOnlySpan<char> value)
     {
-        var at = 0;
-        for (var i = 0; i < value.Length; i++)
+        if (OnlyQuotesToEscape(value))
         {
-            var c = value[i];
-            if (c >= 0x20 && c != '"' && c != '\\' && !char.IsSurrogate(c))
+            // A payload stops at every quote; a plain loop beats searching for the next one.
+            var written = 0;
+            foreach (var c in value)
             {
-                target[at++] = c;
-                continue;
+                if (c is '"' or '\\')
+                {
+                    target[written++] = '\\';
+                }
+
+                target[written++] = c;
             }
 
+            return written;
+        }
+
+        var at = 0;
+        var i = 0;
+        while (true)
+        {
+            var rest = value[i..];
+            var next = rest.IndexOfAny(EncodeStops);
+            var run = next < 0 ? rest.Length : next;
+            rest[..run].CopyTo(target[at..]);
+            at += run;
+            i += run;
+            if (next < 0)
+            {
+                return at;
+            }
+
+            var c = value[i];
             switch (c)
             {
                 case '"': target[at++] = '\\'; target[at++] = '"'; break;
@@ -225,9 +304,25 @@ public static partial class BraskSaveStore
 
                     break;
             }
+
+            i++;
+        }
+    }
+
+    private static char[] StopChars(bool surrogates)
+    {
+        var list = new List<char> { '"', '\\' };
+        for (var c = 0; c < 0x20; c++)
+        {
+            list.Add((char)c);
         }
 
-        return at;
+        for (var c = 0xD800; surrogates && c <= 0xDFFF; c++)
+        {
+            list.Add((char)c);
+        }
+
+        return [.. list];
     }
 
     private static int NextEscapeOrEnd(ReadOnlySpan<char> text)
@@ -242,5 +337,28 @@ public static partial class BraskSaveStore
         }
 
         return -1;
+    }
+
+    /// <summary>Characters in a rented buffer; dispose once to give it back.</summary>
+    internal readonly struct PooledChars : IDisposable
+    {
+        private readonly char[]? buffer;
+        private readonly int length;
+
+        public PooledChars(char[] buffer, int length)
+        {
+            this.buffer = buffer;
+            this.length = length;
+        }
+
+        public ReadOnlySpan<char> Span => buffer.AsSpan(0, length);
+
+        public void Dispose()
+        {
+            if (buffer != null)
+            {
+                ArrayPool<char>.Shared.Return(buffer);
+            }
+        }
     }
 }

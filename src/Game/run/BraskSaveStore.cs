@@ -86,15 +86,15 @@ public static partial class BraskSaveStore
         errors.Remove(name);
     }
 
-    public static string Hash(string text)
-    {
-        text ??= string.Empty;
+    public static string Hash(string text) => Hash((text ?? string.Empty).AsSpan());
 
+    public static string Hash(ReadOnlySpan<char> text)
+    {
         // Run payloads are large; a pooled buffer keeps each save and read off the large-object heap.
         var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
         {
-            var length = Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 0);
+            var length = Encoding.UTF8.GetBytes(text, bytes);
             Span<byte> digest = stackalloc byte[32];
             SHA256.HashData(bytes.AsSpan(0, length), digest);
             return Convert.ToBase64String(digest);
@@ -203,16 +203,29 @@ public static partial class BraskSaveStore
             return false;
         }
 
+        char[]? envelope = null;
         try
         {
-            var payload = Json.Write(record);
-            var text = EncodeEnvelope(1, payload, Hash(payload));
-            if (Encoding.UTF8.GetByteCount(text) > MaxBytes)
+            // The payload and the envelope are built in reused buffers: a run's text is far past the
+            // large-object threshold, and only the stored copy needs to be a string.
+            string text;
+            var previous = Load(name, backup: false);
+            using (var payload = Json.WritePooled(record))
             {
-                throw new InvalidDataException(Oversized);
+                var checksum = Hash(payload.Span);
+                var length = EnvelopeLength(1, payload.Span, checksum);
+                envelope = System.Buffers.ArrayPool<char>.Shared.Rent(length);
+                var encoded = envelope.AsSpan(0, length);
+                EncodeEnvelope(1, payload.Span, checksum, encoded);
+                if (Encoding.UTF8.GetByteCount(encoded) > MaxBytes)
+                {
+                    throw new InvalidDataException(Oversized);
+                }
+
+                // An unchanged document keeps its stored text rather than a fresh copy of it.
+                text = previous != null && encoded.SequenceEqual(previous) ? previous : new string(encoded);
             }
 
-            var previous = Load(name, backup: false);
             if (!string.IsNullOrEmpty(previous))
             {
                 Store(name, backup: true, previous);
@@ -228,6 +241,13 @@ public static partial class BraskSaveStore
             errors[name] = e.Message;
             Log.Warning("BraskTax save write: " + name + ": " + e.Message);
             return false;
+        }
+        finally
+        {
+            if (envelope != null)
+            {
+                System.Buffers.ArrayPool<char>.Shared.Return(envelope);
+            }
         }
     }
 
@@ -304,10 +324,19 @@ public static partial class BraskSaveStore
             return (SlotKind.Bad, null, Oversized);
         }
 
+        // The written form is read with the payload in a pooled buffer; any other form goes to the serialiser.
+        if (TryDecodeEnvelope(raw, out var version, out var pooled, out var checksum))
+        {
+            using (pooled)
+            {
+                return DecodePayload(version, pooled.Span, checksum, type);
+            }
+        }
+
         Envelope? envelope;
         try
         {
-            envelope = TryDecodeEnvelope(raw, out var canonical) ? canonical : Json.Read<Envelope>(raw);
+            envelope = Json.Read<Envelope>(raw);
         }
         catch (Exception e)
         {
@@ -319,13 +348,17 @@ public static partial class BraskSaveStore
             return (SlotKind.Bad, null, InvalidEnvelope);
         }
 
-        if (envelope.version >= 2)
+        return DecodePayload(envelope.version, envelope.payload.AsSpan(), envelope.checksum, type);
+    }
+
+    private static (SlotKind Kind, object? Record, string Error) DecodePayload(int version, ReadOnlySpan<char> payload, string? checksum, Type type)
+    {
+        if (version >= 2)
         {
             return (SlotKind.Newer, null, NewerVersion);
         }
 
-        if (envelope.version != 1 || string.IsNullOrEmpty(envelope.payload)
-            || !string.Equals(Hash(envelope.payload), envelope.checksum, StringComparison.Ordinal))
+        if (version != 1 || payload.IsEmpty || !string.Equals(Hash(payload), checksum, StringComparison.Ordinal))
         {
             return (SlotKind.Bad, null, InvalidEnvelope);
         }
@@ -333,7 +366,7 @@ public static partial class BraskSaveStore
         object? record;
         try
         {
-            record = Json.Read(envelope.payload, type);
+            record = Json.Read(payload, type);
         }
         catch (Exception e)
         {

@@ -37,6 +37,23 @@ public sealed class ClipSamplingTests
     }
 
     [Fact]
+    public void A_playing_player_allocates_nothing_per_frame()
+    {
+        using var host = new HeadlessHost();
+        var root = host.Spawn("Model");
+        _ = new Entity("Arm", root.Xform);
+        var player = root.Add<ClipPlayer>();
+        player.AddState("Swing", Swing(ClipWrap.Loop));
+        player.AddState("Still", Swing(ClipWrap.Loop));
+        player.Play("Swing");
+        player.FadeTo("Still", 0.5f, 100f);
+        host.Step(30);
+
+        Assert.Equal(0, AllocationProbe.LeastPerWindow(() => host.Step(60)));
+        Assert.True(player.IsPlayingState("Swing"));
+    }
+
+    [Fact]
     public void Posing_at_a_time_clamps_without_wrapping()
     {
         using var host = new HeadlessHost();

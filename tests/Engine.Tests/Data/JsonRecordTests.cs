@@ -347,4 +347,25 @@ public class JsonRecordTests
         Assert.Equal("😀", Json.Read<Inner>("{\"s\":\"\\uD83D\\uDE00\"}")!.s);
         Assert.Equal('\uD83D' + "x/é", Json.Read<Inner>("{\"s\":\"\\uD83Dx\\/\\u00e9\"}")!.s);
     }
+
+    [Fact]
+    public void A_pooled_write_and_a_read_from_a_buffer_match_the_string_forms()
+    {
+        var rec = new Rec { name = "pooled \"text\"", arr = [1, 2], inner = new Inner { n = 3 } };
+        string expected = Json.Write(rec);
+        using (var pooled = Json.WritePooled(rec))
+        {
+            Assert.Equal(expected, pooled.Span.ToString());
+
+            // The buffer is the thread's writer: a write made meanwhile still gets its own text.
+            Assert.Equal(Json.Write(new Inner()), Json.Write((object)new Inner()));
+            Assert.Equal(expected, pooled.ToString());
+
+            var back = Assert.IsType<Rec>(Json.Read(pooled.Span, typeof(Rec)));
+            Assert.Equal(expected, Json.Write(back));
+        }
+
+        Assert.Null(Json.Read(" \n".AsSpan(), typeof(Rec)));
+        Assert.Throws<JsonReadException>(() => Json.Read("{\"a\":".AsSpan(), typeof(Rec)));
+    }
 }

@@ -139,6 +139,80 @@ public sealed class BraskSaveStoreTests : StoreFixture
         Assert.Equal(damaged, Raw("contracts", backup: true));
     }
 
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void DamagedBackupBehindADamagedCurrentCopyIsProtectedAndBothAreKept(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
+    {
+        BraskSaveStore.Write("contracts", History(1));
+        BraskSaveStore.Write("contracts", History(2));
+        var current = FlipInPayload(Raw("contracts")!);
+        var backup = damage(Raw("contracts", backup: true)!);
+        PutRaw("contracts", current);
+        PutRaw("contracts", backup, backup: true);
+        PutFile("contracts.json", Envelope(Engine.Data.Json.Write(History(77))));
+
+        Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
+
+        // The backup's verdict is the last word: a newer one names the version, damage its own reason.
+        Assert.True(BraskSaveStore.IsProtected("contracts"), label);
+        Assert.False(BraskSaveStore.Recovered);
+        if (error != null)
+        {
+            Assert.Equal("contracts: " + error, BraskSaveStore.LastError);
+        }
+
+        Assert.True(LogLines.Contains(LogLevel.Warning, "BraskTax save read: contracts: Invalid save envelope"), label);
+        Assert.False(BraskSaveStore.Write("contracts", History(3)));
+        Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
+        Assert.Equal(current, Raw("contracts"));
+        Assert.Equal(backup, Raw("contracts", backup: true));
+        Assert.Equal(kind == BraskSaveStore.SlotKind.Newer, BraskSaveStore.LastError.EndsWith("newer version", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void SavesAndReadsOfALargeRunBuildNoCopyOfItsTextBesideTheStoredOne()
+    {
+        var run = BraskSaveStoreFuzzTests.RealRun(40);
+        var payloadBytes = Engine.Data.Json.Write(run).Length * sizeof(char);
+        Assert.True(payloadBytes > 85_000, "the run must be past the large-object threshold");
+        BraskSaveStore.Write("run", run);
+        BraskSaveStore.Read<BraskSavedRun>("run");
+
+        // An unchanged run keeps its stored text: nothing large is made.
+        var unchanged = Allocated(() => BraskSaveStore.Write("run", run));
+        Assert.True(unchanged < 8_000, $"unchanged save allocated {unchanged} B");
+
+        // A changed run makes its stored copy and nothing else of that size.
+        var changed = Allocated(() =>
+        {
+            run.campaign!.wallet += 1;
+            BraskSaveStore.Write("run", run);
+        });
+        var stored = Raw("run")!.Length * sizeof(char);
+        Assert.True(changed < stored + 8_000, $"changed save allocated {changed} B for a {stored} B copy");
+
+        // A read makes the records, not a copy of the payload.
+        BraskSavedRun? back = null;
+        var read = Allocated(() => back = BraskSaveStore.Read<BraskSavedRun>("run"));
+        Assert.True(read < payloadBytes / 2, $"read allocated {read} B for a {payloadBytes} B payload");
+        Assert.Equal(run.campaign!.wallet, back!.campaign!.wallet);
+        Assert.Equal(40, back.swords!.Count);
+    }
+
+    private static long Allocated(Action action)
+    {
+        // The least of a few tries: a one-off runtime allocation (a first call, a pool refill) is not the save's own.
+        var least = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
+    }
+
     [Fact]
     public void EmptyCurrentCopyReadsAsMissing()
     {

@@ -41,6 +41,44 @@ public sealed class CampaignTests : RulesTest
         Assert.Equal(expected, run.Quota);
     }
 
+    [Theory]
+    [InlineData(true, false, 500, 560)]     // the cap is 30% of the inked quota (240), not of the base (300)
+    [InlineData(false, true, 500, 630)]     // and of the quota under the letter (270)
+    [InlineData(true, true, 100, 620)]      // below the cap the whole credit counts
+    [InlineData(true, true, 1000, 504)]
+    [InlineData(false, true, 250.5, 650)]   // 649.5 rounds away from zero
+    public void CreditIsCappedByTheQuotaAfterInkAndLetter(bool ink, bool letter, double credit, double expected)
+    {
+        var run = letter ? Run("letter") : Run();
+        run.BeginRound();
+        run.contractInk = ink;
+        run.tributeCredit = credit;
+        Assert.Equal(expected, run.Quota);
+    }
+
+    [Theory]
+    [InlineData("", false, 200, 2000, 360, 1640)]          // 30% of the tribute over the credited quota (800)
+    [InlineData("", true, 200, 2000, 420, 1580)]           // ink lowers this quota (600) but not the next one
+    [InlineData("letter", false, 200, 2000, 390, 1410)]    // letter: quota 700; next 1800, less the credit
+    [InlineData("", true, 0, 100000, 600, 1400)]           // the cap is 30% of the next base quota, ink left out
+    [InlineData("letter", true, 0, 100000, 540, 1260)]     // with the letter, 30% of 90% of it
+    public void RoyalChangeWithACreditCreditsTheOverpaymentOfTheCreditedQuota(string relic, bool ink, double credit, double tribute, double next, double nextQuota)
+    {
+        var run = relic.Length > 0 ? Run("royalchange", relic) : Run("royalchange");
+        run.BeginRound();
+        run.contractInk = ink;
+        run.tributeCredit = credit;
+
+        Assert.True(run.Settle(tribute, null, false));
+        Assert.Equal(next, run.nextTributeCredit);
+
+        Assert.True(run.NextRound());
+        Assert.Equal(2, run.round);
+        Assert.Equal(next, run.tributeCredit);
+        Assert.Equal(0, run.nextTributeCredit);
+        Assert.Equal(nextQuota, run.Quota);
+    }
+
     [Fact]
     public void LegacyCreditIsUncappedForItsRoundOnly()
     {

@@ -15,6 +15,21 @@ public sealed class ShopTests : RulesTest
         Assert.Equal(expected, run.RerollPrice);
     }
 
+    [Theory]
+    [InlineData("", false, 500, 0, 300)]        // a standing credit lowers the quota, not the reroll price
+    [InlineData("letter", true, 500, 0, 300)]   // nor do the letter and ink
+    [InlineData("", false, 600, 1, 750)]
+    public void RerollPricesFollowTheBaseQuotaWhateverLowersTheQuota(string relic, bool ink, double credit, int paid, double expected)
+    {
+        var run = relic.Length > 0 ? RoundTwo(relic) : RoundTwo();
+        run.contractInk = ink;
+        run.tributeCredit = credit;
+        run.paidRerolls = paid;
+
+        Assert.True(run.Quota < run.BaseQuota);
+        Assert.Equal(expected, run.RerollPrice);
+    }
+
     [Fact]
     public void PaidRerollsRaiseThePriceAndVoucherMakesTheFirstFree()
     {

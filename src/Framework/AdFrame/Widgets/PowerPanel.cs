@@ -82,13 +82,14 @@ public sealed class PowerPanel : Component
 
         Refill(startUp: true);
         ShowPower();
-        CallLater(nameof(ComputePower), 1f);
+        // One repeating call rather than a new one each second: the tick then allocates nothing.
+        CallRepeating(nameof(ComputePower), 1f, 1f);
         SetShown(powerAdd, false);
     }
 
+    /// <summary>The refill tick, every second of game time.</summary>
     public void ComputePower()
     {
-        CallLater(nameof(ComputePower), 1f);
         ShowPower();
         Refill(startUp: false);
     }
