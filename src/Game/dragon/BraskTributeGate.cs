@@ -369,7 +369,7 @@ public class BraskTributeGate : Component
         && Vec3.Distance(filter.Xform.Position, Xform.Position) <= SearchRadius
         && filter.Mesh != null && filter.Entity.Get<MeshVisual>() != null;
 
-    private void PreparePart(MeshHolder filter)
+    internal void PreparePart(MeshHolder filter)
     {
         var source = filter.Mesh!;
         var renderer = filter.Entity.Get<MeshVisual>()!;
