@@ -83,6 +83,32 @@ public sealed class DragonEyeHandTests
         Assert.Equal(1.5f, surface.LocalScale.y, 5);
     }
 
+    [Fact]
+    public void The_iris_gets_ember_materials_that_carry_gaze_pupil_rage_and_opening()
+    {
+        using var f = new DragonFixture();
+        BraskShaders.Declare();
+        var surface = f.Host.Spawn("Surface").Xform;
+        var iris = Engine.Rendering.Primitives.Quad("Iris radial tissue", surface);
+        var light = f.Host.Spawn("Eye light").Add<Engine.Rendering.Light>();
+        light.Intensity = 2f;
+        var dragonObject = new Entity("Dragon") { SelfActive = false };
+        var dragon = dragonObject.Add<BraskDragonTribute>();
+        dragon.eyeSurface = surface;
+        dragon.eyeLight = light;
+        var eye = f.Host.Spawn("Eye").Add<BraskDragonEye>();
+        eye.Initialize(dragon);
+        Assert.NotNull(eye.iris);
+        Assert.Equal("Dragon / ember stare", eye.iris!.Name);
+        Assert.Same(eye.iris, iris.Get<Engine.Rendering.MeshVisual>()!.Material);
+        Assert.Equal(0f, light.Intensity);
+        Assert.Equal(2, eye.TriangleCount);
+        eye.SetReveal(0.25f);
+        Assert.Equal(0.25f, eye.iris.GetFloat("_Open"));
+        Assert.Equal(0.045f, eye.iris.GetFloat("_Pupil"));
+        Assert.True(eye.iris.HasProperty("_Gaze"));
+    }
+
     [Theory]
     [InlineData(1f, 0, 1f)]
     [InlineData(1f, 2, 1f)]
