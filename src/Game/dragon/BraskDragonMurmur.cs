@@ -150,10 +150,16 @@ public class BraskDragonMurmur : Component
             damp[i] = char.IsWhiteSpace(c) || c == ',' || c == '.' || c == '\u2026';
         }
 
+        // The vibrato's two sines advance by rotation, sample by sample.
+        var w43 = new SineStep(43d / Rate);
+        var w71 = new SineStep(71d / Rate);
         for (var i = 0; i < n; i++)
         {
             var t = (float)i / Rate;
             var u = Math.Clamp(t / duration, 0f, 1f);
+            var vibrato = (float)((0.016 * w43.Sin) + (0.009 * w71.Sin));
+            w43.Advance();
+            w71.Advance();
             if (t >= next)
             {
                 var r1 = rng.Next01();
@@ -176,15 +182,23 @@ public class BraskDragonMurmur : Component
 
             var contour = v.ContourFrom + ((v.ContourTo - v.ContourFrom) * u);
             p += (target - p) * 0.0018f;
-            phase += 2d * Math.PI * p * contour * (1f + (0.016f * MathF.Sin(43f * t)) + (0.009f * MathF.Sin(71f * t))) / Rate;
+            phase += 2d * Math.PI * p * contour * (1f + vibrato) / Rate;
             var ph = (float)phase;
             var bb = MathF.Sin(0.501f * ph);
             var cc = MathF.Sin(0.249f * ph);
             var dd = MathF.Sin(0.499f * ph);
-            var harmonics = 0f;
+            // sin(a + kφ) for k = 1..24 by the angle-addition recurrence: three sines a sample instead of 24.
+            var a0 = 0.28 * dd;
+            var twoCos = 2d * Math.Cos(ph);
+            var previous = Math.Sin(a0);
+            var current = Math.Sin(a0 + ph);
+            var harmonics = 0d;
             for (var k = 1; k <= 24; k++)
             {
-                harmonics += amplitudes[k] * MathF.Sin((0.28f * dd) + (k * ph));
+                harmonics += amplitudes[k] * current;
+                var next2 = (twoCos * current) - previous;
+                previous = current;
+                current = next2;
             }
 
             var r = rng.Next01();
@@ -202,7 +216,7 @@ public class BraskDragonMurmur : Component
                 amp *= 1f - (0.25f * u);
             }
 
-            data[i] = v.Gain * amp * (float)Math.Tanh((0.95f * ((0.25f * bb) + (0.11f * cc))) + (v.HarmonicWeight * harmonics) + (v.NoiseWeight * noise));
+            data[i] = v.Gain * amp * (float)Math.Tanh((0.95f * ((0.25f * bb) + (0.11f * cc))) + (v.HarmonicWeight * (float)harmonics) + (v.NoiseWeight * noise));
         }
 
         return data;

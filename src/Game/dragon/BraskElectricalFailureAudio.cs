@@ -21,6 +21,7 @@ public static class BraskElectricalFailureAudio
         var rng = new PrivateRng(971 + (133 * variant));
         float f = 0f, d = 0f;
         var m = 0;
+        var hum60 = new SineStep(2d * Math.PI * 60d / Rate);
         for (var i = 0; i < count; i++)
         {
             var x = (2f * rng.Next01()) - 1f;
@@ -31,11 +32,15 @@ public static class BraskElectricalFailureAudio
             }
 
             var tau = (float)i / Rate;
-            var omega = 2f * MathF.PI * tau;
-            var gate = MathF.Sin(120f * omega) > 0.1f ? 1f : 0.18f;
+
+            // The 60 Hz sine gives the 120 Hz gate and the 180 Hz overtone by the double- and triple-angle forms.
+            var s60 = hum60.Sin;
+            var c60 = hum60.Cos;
+            hum60.Advance();
+            var gate = 2d * s60 * c60 > 0.1 ? 1f : 0.18f;
             var envelope = MathF.Pow(1f - (tau / a), 0.65f);
             var attack = MathF.Min(tau / 0.002f, 1f);
-            var hum = MathF.Sin(60f * omega) + (0.35f * MathF.Sin(180f * omega));
+            var hum = (float)(s60 + (0.35 * ((3d * s60) - (4d * s60 * s60 * s60))));
             d *= 0.9965f;
             f += (x - f) * 0.12f;
             var crackle = (0.25f * f) + (0.82f * d * (x - f));
@@ -50,14 +55,25 @@ public static class BraskElectricalFailureAudio
         var data = new float[PowerCutSamples];
         var rng = new PrivateRng(1935);
         var f = 0f;
+
+        // The three decays fall by a fixed factor a sample, and the 820 Hz ring turns by rotation.
+        double crackDecay = 1d, thumpDecay = 1d, ringDecay = 1d;
+        var crackStep = Math.Exp(-160d / Rate);
+        var thumpStep = Math.Exp(-24d / Rate);
+        var ringStep = Math.Exp(-65d / Rate);
+        var ring820 = new SineStep(2d * Math.PI * 820d / Rate);
         for (var i = 0; i < data.Length; i++)
         {
             var x = (2f * rng.Next01()) - 1f;
             var tau = (float)i / Rate;
             f += (x - f) * 0.16f;
-            var crack = MathF.Exp(-160f * tau) * (x - f) * 0.7f;
-            var thump = MathF.Exp(-24f * tau) * ((0.6f * MathF.Sin(2f * MathF.PI * ((74f * tau) - (45f * tau * tau)))) + (0.8f * f));
-            var ring = MathF.Exp(-65f * tau) * MathF.Sin(2f * MathF.PI * 820f * tau) * 0.12f;
+            var crack = (float)crackDecay * (x - f) * 0.7f;
+            var thump = (float)thumpDecay * ((0.6f * MathF.Sin(2f * MathF.PI * ((74f * tau) - (45f * tau * tau)))) + (0.8f * f));
+            var ring = (float)(ringDecay * ring820.Sin) * 0.12f;
+            crackDecay *= crackStep;
+            thumpDecay *= thumpStep;
+            ringDecay *= ringStep;
+            ring820.Advance();
             data[i] = MathF.Min(tau / 0.0008f, 1f) * (float)Math.Tanh(ring + crack + thump) * 0.8f;
         }
 
@@ -79,24 +95,19 @@ public static class BraskElectricalFailureAudio
         var k = low ? 0.07f : 0.62f;
         var frequency = low ? 43f : 110f;
         var f = 0f;
+        var swell = new SineStep(Math.PI / count);
+        var decay = 1d;
+        var decayStep = Math.Exp(-13d / count);
+        var tone = new SineStep(2d * Math.PI * frequency / rate);
         for (var i = 0; i < count; i++)
         {
             var x = (2f * rng.Next01()) - 1f;
-            var b = (float)i / count;
-            var tau = (float)i / rate;
-            float envelope;
-            if (low)
-            {
-                var s = MathF.Sin(MathF.PI * b);
-                envelope = s * s;
-            }
-            else
-            {
-                envelope = MathF.Exp(-13f * b);
-            }
-
+            var envelope = low ? (float)(swell.Sin * swell.Sin) : (float)decay;
+            swell.Advance();
+            decay *= decayStep;
             f += k * (x - f);
-            data[i] = envelope * ((0.7f * f) + (0.12f * MathF.Sin(2f * MathF.PI * frequency * tau)));
+            data[i] = envelope * ((0.7f * f) + (0.12f * (float)tone.Sin));
+            tone.Advance();
         }
 
         return data;

@@ -373,12 +373,13 @@ public class BraskTributeGate : Component
     {
         var source = filter.Mesh!;
         var renderer = filter.Entity.Get<MeshVisual>()!;
-        var vertices = new List<Vec3>();
-        var uvs = new List<Vec2>();
-        var indices = new List<int>();
         var sourceVertices = source.VertexSpan;
         var sourceUv = source.Uv;
         var useUv = sourceUv.Length == sourceVertices.Length;
+        var capacity = Math.Min(source.Triangles.Length * 64, 1 << 20);
+        var vertices = new List<Vec3>(capacity);
+        var uvs = new List<Vec2>(capacity);
+        var indices = new List<int>(capacity);
         for (var sub = 0; sub < source.SubMeshCount; sub++)
         {
             var tris = source.GetIndices(sub);
@@ -391,17 +392,24 @@ public class BraskTributeGate : Component
             }
         }
 
+        var points = vertices.ToArray();
         var mesh = new Mesh { Name = "Prepared gate deformation", IndexBits = IndexBits.Bits32 };
-        mesh.SetVertices(vertices.ToArray());
+        mesh.SetVertices(points);
         mesh.Uv = [.. uvs];
         mesh.SetIndices(indices.ToArray());
-        mesh.ComputeNormals();
+
+        // No vertex is shared, so each vertex's recalculated normal is its own triangle's face normal.
+        var normals = FaceNormals(points);
+        mesh.Normals = normals;
         mesh.ComputeBounds();
-        var points = mesh.Vertices;
-        var normals = mesh.Normals;
         var m = Xform.WorldToLocal * filter.Xform.LocalToWorld;
         var inverse = Mat4.Inverse(m);
-        var scratch = new Mesh(mesh);
+        var framed = new Vec3[points.Length];
+        for (var v = 0; v < points.Length; v++)
+        {
+            framed[v] = m.TransformPoint(points[v]);
+        }
+
         var deltas = new Vec3[3][];
         var bent = new Vec3[points.Length];
         for (var shape = 0; shape < 3; shape++)
@@ -409,24 +417,20 @@ public class BraskTributeGate : Component
             var delta = new Vec3[points.Length];
             for (var v = 0; v < points.Length; v++)
             {
-                bent[v] = inverse.TransformPoint(BendPoint(m.TransformPoint(points[v]), shape));
+                bent[v] = inverse.TransformPoint(BendPoint(framed[v], shape));
                 delta[v] = bent[v] - points[v];
             }
 
-            scratch.SetVertices(bent);
-            scratch.ComputeNormals();
-            var bentNormals = scratch.NormalSpan;
-            var normalDelta = new Vec3[points.Length];
+            var normalDelta = FaceNormals(bent);
             for (var v = 0; v < points.Length; v++)
             {
-                normalDelta[v] = bentNormals[v] - normals[v];
+                normalDelta[v] -= normals[v];
             }
 
             mesh.AddShapeFrame("Gate bend " + shape, 100f, delta, normalDelta);
             deltas[shape] = delta;
         }
 
-        scratch.Destroy();
         var visual = new Entity("Prepared bent iron visual", filter.Xform) { Layer = filter.Entity.Layer };
         visual.Xform.LocalPosition = Vec3.Zero;
         visual.Xform.LocalRotation = Quat.Identity;
@@ -501,6 +505,21 @@ public class BraskTributeGate : Component
         source.Volume = volume;
         source.Clip = Assets.Load<SoundClip>("Brask/Audio/" + clip);
         return source;
+    }
+
+    /// <summary>Per-vertex normals of a list of unshared triangles: each triangle's unit face normal.</summary>
+    private static Vec3[] FaceNormals(Vec3[] points)
+    {
+        var normals = new Vec3[points.Length];
+        for (var t = 0; t + 2 < points.Length; t += 3)
+        {
+            var n = Vec3.Cross(points[t + 1] - points[t], points[t + 2] - points[t]).Normalized;
+            normals[t] = n;
+            normals[t + 1] = n;
+            normals[t + 2] = n;
+        }
+
+        return normals;
     }
 
     private static float Smooth(float u) => (3f * u * u) - (2f * u * u * u);
