@@ -241,7 +241,7 @@ public partial class BraskDragonTailDeath
     }
 
     /// <summary>Where the view falls: sideways, stopped short of what it would meet, resting above the floor.</summary>
-    private (Vec3 end, float height, Quat rotation) FallTarget(Vec3 from, Quat rotation, Vec3 forward, float playerY)
+    internal (Vec3 end, float height, Quat rotation) FallTarget(Vec3 from, Quat rotation, Vec3 forward, float playerY)
     {
         var d = (Vec3.Right + (0.12f * forward)).Normalized;
         var space = PhysicsSpace.Current;

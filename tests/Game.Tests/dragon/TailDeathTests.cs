@@ -212,3 +212,37 @@ public sealed class TailDeathTests
         Assert.Equal(3, death.electricalSparks!.ParticleCount);
     }
 }
+
+[Collection(DragonCollection.Name)]
+public sealed class TailDeathFallTests
+{
+    [Fact]
+    public void An_obstacle_closer_than_0_12_m_leaves_the_view_where_it_is()
+    {
+        using var s = new RoomStub();
+        var death = s.TailDeath();
+        var wall = Engine.Rendering.Primitives.Cube("Post", s.Root);
+        wall.Xform.Position = new Vec3(0.25f, 1.6f, 0f);
+        wall.Xform.LocalScale = new Vec3(0.1f, 3f, 3f);
+        var (end, _, _) = death.FallTarget(new Vec3(0f, 1.6f, 0f), Quat.Identity, Vec3.Forward, 0f);
+        Assert.Equal(0f, end.x, 4);
+    }
+
+    [Fact]
+    public void A_free_fall_goes_1_05_m_sideways_and_a_high_floor_raises_the_end()
+    {
+        using var s = new RoomStub();
+        var death = s.TailDeath();
+        var (end, height, rotation) = death.FallTarget(new Vec3(0f, 1.6f, 0f), Quat.Identity, Vec3.Forward, 0f);
+        var d = (Vec3.Right + (0.12f * Vec3.Forward)).Normalized;
+        Assert.Equal(1.05f * d.x, end.x, 4);
+        Assert.Equal(0.24f, height, 4);
+        Assert.Equal(0f, Quat.Angle(Quat.FromEuler(16f, 13f, 76f), rotation), 2);
+
+        var floor = Engine.Rendering.Primitives.Cube("Crate", s.Root);
+        floor.Xform.Position = new Vec3(1.04f, 0.5f, 0.13f);
+        floor.Xform.LocalScale = new Vec3(0.5f, 1f, 0.5f);
+        (_, height, _) = death.FallTarget(new Vec3(0f, 1.6f, 0f), Quat.Identity, Vec3.Forward, 0f);
+        Assert.Equal(1.19f, height, 3);
+    }
+}
