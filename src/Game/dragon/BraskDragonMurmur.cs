@@ -188,10 +188,11 @@ public class BraskDragonMurmur : Component
             var cc = MathF.Sin(0.249f * ph);
             var dd = MathF.Sin(0.499f * ph);
             // sin(a + kφ) for k = 1..24 by the angle-addition recurrence: three sines a sample instead of 24.
-            var a0 = 0.28 * dd;
-            var twoCos = 2d * Math.Cos(ph);
-            var previous = Math.Sin(a0);
-            var current = Math.Sin(a0 + ph);
+            var (sinA, cosA) = MathF.SinCos(0.28f * dd);
+            var (sinPhase, cosPhase) = MathF.SinCos(ph);
+            var twoCos = 2d * cosPhase;
+            double previous = sinA;
+            var current = ((double)sinA * cosPhase) + ((double)cosA * sinPhase);
             var harmonics = 0d;
             for (var k = 1; k <= 24; k++)
             {
