@@ -12,6 +12,7 @@ public static class GameScenes
     public static void Fill(BuildList list)
     {
         GameFonts.Register();
+        BraskPresentationAssets.Register();
         Swords.SwordTemplates.Register();
         list.Clear();
         list.Add(StartPath, StartScene.Build);

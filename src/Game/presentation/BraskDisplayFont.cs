@@ -1,17 +1,23 @@
-// Thin shell: filled in by its owner.
 using Engine;
 using Engine.Gui;
 using Engine.Text;
 using Engine.Ui;
 
-/// <summary>The room's display font, loaded on first need from its authored holder asset.</summary>
-public static class BraskDisplayFont
+/// <summary>
+/// The game's one optional display font, held by an authored asset at <see cref="ResourcePath"/>. Without the asset
+/// or its font every caller keeps the font it would otherwise use.
+/// </summary>
+public sealed class BraskDisplayFont
 {
     public const string ResourcePath = "brask/Fonts/BraskDisplayFont";
 
+    private static BraskDisplayFont? asset;
     private static FontAsset? cached;
 
-    /// <summary>The display font, or none when the asset or its font is absent; a miss is retried.</summary>
+    /// <summary>The font this asset holds.</summary>
+    public FontAsset? font;
+
+    /// <summary>The display font, or none. A missing asset is looked for again next time; an asset without a font is not.</summary>
     public static FontAsset? Font
     {
         get
@@ -21,7 +27,15 @@ public static class BraskDisplayFont
                 return cached;
             }
 
-            cached = Assets.Load<FontAsset>(ResourcePath);
+            if (asset == null)
+            {
+                asset = Assets.Load<BraskDisplayFont>(ResourcePath);
+                if (asset?.font != null)
+                {
+                    cached = asset.font;
+                }
+            }
+
             return cached;
         }
     }
@@ -30,34 +44,38 @@ public static class BraskDisplayFont
 
     public static void Apply(WorldText? text)
     {
-        var font = text == null ? null : Font;
-        if (font != null)
+        var found = text == null ? null : Font;
+        if (found != null)
         {
-            text!.Font = font;
+            text!.Font = found;
             text.Style = FontStyle.Normal;
         }
     }
 
     public static void Apply(UiText? text)
     {
-        var font = text == null ? null : Font;
-        if (font != null)
+        var found = text == null ? null : Font;
+        if (found != null)
         {
-            text!.Font = font;
+            text!.Font = found;
             text.Style = FontStyle.Normal;
         }
     }
 
     public static void Apply(OverlayStyle? style)
     {
-        var font = style == null ? null : Font;
-        if (font != null)
+        var found = style == null ? null : Font;
+        if (found != null)
         {
-            style!.Font = font;
+            style!.Font = found;
             style.FontStyle = FontStyle.Normal;
         }
     }
 
-    /// <summary>Forgets the cached font (start-up registration and tests).</summary>
-    public static void ResetStatics() => cached = null;
+    /// <summary>Forgets the loaded asset and font (start-up registration and tests).</summary>
+    public static void ResetStatics()
+    {
+        asset = null;
+        cached = null;
+    }
 }

@@ -24,7 +24,7 @@ public static class BraskTaxScene
     public static void Build(Scene scene)
     {
         BraskTouchCanvas.Define();
-        BraskPlaceholderModels.Define();
+        BraskRewindClock.Define();
         var root = new Entity("Smithy").Xform;
         var roomObject = new Entity("BraskTax room", root);
         var room = roomObject.Add<HalvBraskRoom>();
@@ -46,8 +46,9 @@ public static class BraskTaxScene
         var sound = soundObject.Add<HalvBraskAudio>();
         sound.anvil = room.anvilSocket;
         sound.furnace = room.furnaceInside;
-        sound.player = player.Xform;
+        sound.player = player;
         room.sound = sound;
+        BraskBoards.Build(root, room);
 
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
         {

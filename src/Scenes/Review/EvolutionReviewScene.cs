@@ -32,6 +32,6 @@ public static class EvolutionReviewScene
         preview.catalogue = set?.catalogue;
         preview.turntable = stand.Xform;
         preview.previewCamera = camera;
-        preview.font = Assets.Load<FontAsset>("brask/Fonts/BraskDisplayFont");
+        preview.font = BraskDisplayFont.Font;
     }
 }

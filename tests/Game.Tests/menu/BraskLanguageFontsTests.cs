@@ -100,7 +100,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     public void TheDisplayFontWinsAndAWindowKeptAcrossLoadsIsLeftAlone()
     {
         var display = new FontAsset("Display");
-        host.Resources.Add(BraskDisplayFont.ResourcePath, display);
+        host.Resources.Add(BraskDisplayFont.ResourcePath, new BraskDisplayFont { font = display });
         var kept = UiBuild.Canvas("Loading window");
         var keptText = UiBuild.Text("Percent", kept.Xform, "0%", default, new Vec2(100, 40));
         Scenes.KeepAcrossLoads(kept.Entity);

@@ -29,10 +29,13 @@ public sealed class SmithyBellTests
         var quota = s.Room.quota;
         s.Room.delivered = quota;
         var trace = Ring(s, () => s.Room.Campaign.round == 2 && !s.Room.Busy && !s.Room.IssuingSwords);
-        // Without a dragon settlement, payout and the next round follow in the frame the bell is heard; the
-        // new round's swords then come under the room's lock.
+        // Without a dragon the gold counter pays the settlement into the wallet in rising whole steps while the
+        // round stands settled; the next round follows, and its swords come under the room's lock.
         Assert.Equal(new Moment(false, false, 1, 0, true), trace[0]);
-        Assert.Equal(new Moment(false, false, 2, quota, true), trace[1]);
+        var paying = trace.Where(m => m.Round == 1 && m.Complete).ToList();
+        Assert.Contains(paying, m => m.Wallet > 0 && m.Wallet < quota);
+        Assert.Equal(paying.Select(m => m.Wallet).OrderBy(w => w), paying.Select(m => m.Wallet));
+        Assert.Contains(new Moment(false, false, 2, quota, true), trace);
         Assert.Equal(new Moment(false, false, 2, quota, false), trace[^1]);
         Assert.True(s.Room.Campaign.previousTributeSucceeded);
         Assert.Equal(0, s.Room.delivered);
