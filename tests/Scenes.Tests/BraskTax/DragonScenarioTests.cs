@@ -101,6 +101,39 @@ public sealed class DragonScenarioTests
     }
 
     [Fact]
+    public void A_run_saved_after_a_snag_restores_its_gate_bent_with_collision()
+    {
+        TestSupport.KeptStore store;
+        float centre;
+        using (var s = new Smithy())
+        {
+            s.Room.Campaign.resumedBaseQuota = 1;
+            s.Settle("first swords");
+            Offer(s, Stand);
+            var round = s.Room.Campaign.round;
+            RingBell(s);
+            s.Until(() => s.Room.Campaign.round == round + 1 && !s.Room.Busy, "next round", 1500);
+            Assert.True(Dragon(s).Gate!.Broken);
+            centre = Dragon(s).Gate!.SavedCenter;
+            s.Settle("new swords");
+            s.Step(3);
+            store = s.Quit();
+        }
+
+        using var again = new Smithy(store: store);
+        again.Settle("restored");
+        var gate = Dragon(again).Gate!;
+        Assert.Equal(2, again.Room.Campaign.round);
+        Assert.True(gate.Broken);
+        Assert.Equal(centre, gate.SavedCenter);
+        Assert.Equal(1f, gate.Deformation);
+        Assert.Equal(1, gate.SnagCount);
+        Assert.All(gate.parts.Where(p => p.colliders.Length > 0), p => Assert.True(p.bentCollider!.Enabled));
+        Assert.All(gate.parts.Where(p => p.colliders.Length > 0), p => Assert.All(p.colliders, c => Assert.False(c.Enabled)));
+        Assert.False(gate.IsOversize(again.Room.Offered));
+    }
+
+    [Fact]
     public void Three_missed_tributes_bring_the_stare_the_slam_and_the_tail_death()
     {
         using var s = new Smithy();
