@@ -376,7 +376,7 @@ public class BraskTributeGate : Component
         var sourceVertices = source.VertexSpan;
         var sourceUv = source.Uv;
         var useUv = sourceUv.Length == sourceVertices.Length;
-        var capacity = Math.Min(source.Triangles.Length * 64, 1 << 20);
+        var capacity = Math.Min(source.Triangles.Length * 256, 1 << 20);
         var vertices = new List<Vec3>(capacity);
         var uvs = new List<Vec2>(capacity);
         var indices = new List<int>(capacity);
