@@ -29,10 +29,10 @@ public partial class BraskDragonTribute
     {
     }
 
-    /// <summary>Immediate-mode fallback: the black level and, before a result, the wound overlay.</summary>
+    /// <summary>Immediate-mode fallback while no canvas HUD draws them: the black level and, before a result, the wound overlay.</summary>
     public void DrawOverlay()
     {
-        if (Overlay.Event.Kind != OverlayEventKind.Paint)
+        if (Overlay.Event.Kind != OverlayEventKind.Paint || BraskHud.UseCanvas)
         {
             return;
         }

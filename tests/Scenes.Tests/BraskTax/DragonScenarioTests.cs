@@ -158,7 +158,11 @@ public sealed class DragonScenarioTests
         trace.Clear();
         s.Settle("third swords");
         RingBell(s);
-        s.Until(() => dragon.ResultVisible, "death record", 2400);
+        s.Until(() => death.Stage == "Fallen", "fallen", 2400);
+        s.Step();
+        var paint = s.Host.Service<Engine.Gui.OverlaySystem>().LastPaint;
+        Assert.Contains(paint, c => c.Kind == Engine.Gui.OverlayCallKind.StretchedPicture && c.Texture == death.deathVignette && c.Colour.a > 0.38f);
+        s.Until(() => dragon.ResultVisible, "death record", 600);
         Assert.Equal(
             ["BellWait", "Approaching", "Listening", "ClawEnter", "ClawGrip", "Collecting", "Inspecting", "FinalJudgement",
              "FreeSilence", "RisingGrowl", "PowerCut", "DeadSilence", "BreachWarning", "TailSweep", "PlayerHit", "Fallen", "DeathFade", "Resolved", "Dead"],
