@@ -15,10 +15,13 @@ public sealed class DragonTrace
 
     public IEnumerable<string> Names => Stages.Select(s => s.Stage);
 
-    public float At(string stage, int occurrence = 0) =>
-        Stages.Where(s => s.Stage == stage).Select(s => s.At).ElementAtOrDefault(occurrence) is var t && Stages.Count(s => s.Stage == stage) > occurrence
-            ? t
+    public float At(string stage, int occurrence = 0)
+    {
+        var times = Stages.Where(s => s.Stage == stage).Select(s => s.At).ToList();
+        return occurrence < times.Count
+            ? times[occurrence]
             : throw new Xunit.Sdk.XunitException($"No stage \"{stage}\" #{occurrence} in: {string.Join(", ", Names)}");
+    }
 
     /// <summary>Seconds from a stage to the stage set right after it.</summary>
     public float Length(string stage, int occurrence = 0)
