@@ -13,6 +13,8 @@ public class BraskDragonTribute : Component
 
     public string Stage { get; private set; } = "Idle";
 
+    public bool ResultVisible { get; set; }
+
     public event Action<string>? StageChanged;
 
     public IEnumerator Collect(IReadOnlyList<HalvSword> swords)
