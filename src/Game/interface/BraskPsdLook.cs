@@ -2,9 +2,13 @@ using Engine;
 using Engine.Ui;
 
 /// <summary>The look pad: hands its pointer to the page interface's look drag.</summary>
-public sealed class BraskPsdLook : Component, IPointerPressReceiver, IDragMoveReceiver, IPointerReleaseReceiver, IPointerCancelReceiver
+public sealed class BraskPsdLook : Component, IPointerPressReceiver, IDragMoveReceiver, IPointerReleaseReceiver, IPointerCancelReceiver, IScreenReported
 {
     public BraskPsdUi? owner;
+
+    public string ScreenCaption => "Look pad";
+
+    public string ScreenValue => owner != null && owner.LookPointer != PointerEvent.NoPointer ? "dragging" : "free";
 
     public void Bind(BraskPsdUi shell) => owner = shell;
 

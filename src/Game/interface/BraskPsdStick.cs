@@ -1,9 +1,10 @@
+using System.Globalization;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
 
 /// <summary>The page interface's joystick: the finger's offset from the centre, up to the rim, is the move vector.</summary>
-public sealed class BraskPsdStick : Component, IPointerPressReceiver, IDragMoveReceiver, IPointerReleaseReceiver, IPointerCancelReceiver
+public sealed class BraskPsdStick : Component, IPointerPressReceiver, IDragMoveReceiver, IPointerReleaseReceiver, IPointerCancelReceiver, IScreenReported
 {
     public RectXform? area;
     public RectXform? knob;
@@ -13,6 +14,11 @@ public sealed class BraskPsdStick : Component, IPointerPressReceiver, IDragMoveR
     private Camera? pressCamera;
 
     public int Pointer => pointer;
+
+    public string ScreenCaption => "Stick";
+
+    public string ScreenValue => pointer == PointerEvent.NoPointer ? "free"
+        : string.Create(CultureInfo.InvariantCulture, $"{BraskMobileInput.MoveAxes.x:0.00}, {BraskMobileInput.MoveAxes.y:0.00}");
 
     public void OnPointerPress(PointerEvent e)
     {
