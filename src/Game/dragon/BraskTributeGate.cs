@@ -317,13 +317,16 @@ public class BraskTributeGate : Component
     }
 
     /// <summary>A window-frame point bent by shape <paramref name="shape"/> at full weight.</summary>
-    public static Vec3 BendPoint(Vec3 p, int shape)
+    public static Vec3 BendPoint(Vec3 p, int shape) => p + BendOffset(p, shape);
+
+    /// <summary>How far shape <paramref name="shape"/> moves a window-frame point: zero outside its reach.</summary>
+    public static Vec3 BendOffset(Vec3 p, int shape)
     {
         var h = (shape - 1) * 0.25f;
         var s = Math.Clamp((MathF.Abs(p.x - h) - 0.25f) / 0.54f, 0f, 1f);
         var t = Math.Clamp((p.y - 1.36f) / 0.68999994f, 0f, 1f);
         var w = (1f - Smooth(t)) * (1f - Smooth(s));
-        return p + (w * new Vec3((p.x - h) * 0.24f, 0.31f, 0.42f));
+        return w == 0f ? Vec3.Zero : w * new Vec3((p.x - h) * 0.24f, 0.31f, 0.42f);
     }
 
     /// <summary>Prepares one bar a frame; whatever happens, the gate ends up ready with the bars it could prepare.</summary>
@@ -415,16 +418,26 @@ public class BraskTributeGate : Component
         for (var shape = 0; shape < 3; shape++)
         {
             var delta = new Vec3[points.Length];
+            // The frame map is affine, so a bend offset carries back into mesh space as a plain vector.
             for (var v = 0; v < points.Length; v++)
             {
-                bent[v] = inverse.TransformPoint(BendPoint(framed[v], shape));
-                delta[v] = bent[v] - points[v];
+                var offset = BendOffset(framed[v], shape);
+                delta[v] = offset == Vec3.Zero ? Vec3.Zero : inverse.TransformVector(offset);
+                bent[v] = points[v] + delta[v];
             }
 
-            var normalDelta = FaceNormals(bent);
-            for (var v = 0; v < points.Length; v++)
+            var normalDelta = new Vec3[points.Length];
+            for (var t = 0; t + 2 < points.Length; t += 3)
             {
-                normalDelta[v] -= normals[v];
+                if (delta[t] == Vec3.Zero && delta[t + 1] == Vec3.Zero && delta[t + 2] == Vec3.Zero)
+                {
+                    continue;
+                }
+
+                var n = Vec3.Cross(bent[t + 1] - bent[t], bent[t + 2] - bent[t]).Normalized;
+                normalDelta[t] = n - normals[t];
+                normalDelta[t + 1] = n - normals[t + 1];
+                normalDelta[t + 2] = n - normals[t + 2];
             }
 
             mesh.AddShapeFrame("Gate bend " + shape, 100f, delta, normalDelta);
