@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using Engine;
 using Engine.Audio;
@@ -407,41 +408,58 @@ public class BraskTributeGate : Component
         mesh.ComputeBounds();
         var m = Xform.WorldToLocal * filter.Xform.LocalToWorld;
         var inverse = Mat4.Inverse(m);
-        var framed = new Vec3[points.Length];
-        for (var v = 0; v < points.Length; v++)
-        {
-            framed[v] = m.TransformPoint(points[v]);
-        }
+        var n = points.Length;
 
+        // Scratch arrays of this size land on the large-object heap; they are borrowed, and the mesh keeps its own
+        // copy of each shape's deltas, which the part then reads.
+        var pool = ArrayPool<Vec3>.Shared;
+        var framed = pool.Rent(n);
+        var bent = pool.Rent(n);
+        var delta = pool.Rent(n);
+        var normalDelta = pool.Rent(n);
         var deltas = new Vec3[3][];
-        var bent = new Vec3[points.Length];
-        for (var shape = 0; shape < 3; shape++)
+        try
         {
-            var delta = new Vec3[points.Length];
-            // The frame map is affine, so a bend offset carries back into mesh space as a plain vector.
-            for (var v = 0; v < points.Length; v++)
+            for (var v = 0; v < n; v++)
             {
-                var offset = BendOffset(framed[v], shape);
-                delta[v] = offset == Vec3.Zero ? Vec3.Zero : inverse.TransformVector(offset);
-                bent[v] = points[v] + delta[v];
+                framed[v] = m.TransformPoint(points[v]);
             }
 
-            var normalDelta = new Vec3[points.Length];
-            for (var t = 0; t + 2 < points.Length; t += 3)
+            for (var shape = 0; shape < 3; shape++)
             {
-                if (delta[t] == Vec3.Zero && delta[t + 1] == Vec3.Zero && delta[t + 2] == Vec3.Zero)
+                // The frame map is affine, so a bend offset carries back into mesh space as a plain vector.
+                for (var v = 0; v < n; v++)
                 {
-                    continue;
+                    var offset = BendOffset(framed[v], shape);
+                    delta[v] = offset == Vec3.Zero ? Vec3.Zero : inverse.TransformVector(offset);
+                    bent[v] = points[v] + delta[v];
                 }
 
-                var n = Vec3.Cross(bent[t + 1] - bent[t], bent[t + 2] - bent[t]).Normalized;
-                normalDelta[t] = n - normals[t];
-                normalDelta[t + 1] = n - normals[t + 1];
-                normalDelta[t + 2] = n - normals[t + 2];
-            }
+                Array.Clear(normalDelta, 0, n);
+                for (var t = 0; t + 2 < n; t += 3)
+                {
+                    if (delta[t] == Vec3.Zero && delta[t + 1] == Vec3.Zero && delta[t + 2] == Vec3.Zero)
+                    {
+                        continue;
+                    }
 
-            mesh.AddShapeFrame("Gate bend " + shape, 100f, delta, normalDelta);
-            deltas[shape] = delta;
+                    var normal = Vec3.Cross(bent[t + 1] - bent[t], bent[t + 2] - bent[t]).Normalized;
+                    normalDelta[t] = normal - normals[t];
+                    normalDelta[t + 1] = normal - normals[t + 1];
+                    normalDelta[t + 2] = normal - normals[t + 2];
+                }
+
+                var name = "Gate bend " + shape;
+                mesh.AddShapeFrame(name, 100f, delta.AsSpan(0, n), normalDelta.AsSpan(0, n));
+                deltas[shape] = mesh.Shapes[mesh.ShapeIndex(name)].Frames[0].VertexDeltas;
+            }
+        }
+        finally
+        {
+            pool.Return(framed);
+            pool.Return(bent);
+            pool.Return(delta);
+            pool.Return(normalDelta);
         }
 
         var visual = new Entity("Prepared bent iron visual", filter.Xform) { Layer = filter.Entity.Layer };
