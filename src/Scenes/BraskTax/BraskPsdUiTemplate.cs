@@ -120,7 +120,9 @@ public static class BraskPsdUiTemplate
         list.content = content;
         for (var i = 0; i < BarCells; i++)
         {
-            Cell(content, "Cell" + i, Vec2.Zero, 81f);
+            var cell = Cell(content, "Cell" + i, Vec2.Zero, 81f);
+            var rx = (RectXform)cell.Xform;
+            rx.AnchorMin = rx.AnchorMax = new Vec2(0f, 0.5f);
         }
 
         page.slotList = list;
