@@ -86,6 +86,9 @@ public sealed class MenuFlowSmokeTests
         try
         {
             var script = Path.Combine(folder, "start.txt");
+            // The times follow the unscaled clock, which a slow frame moves by 1/3 s at most: even with every frame
+            // that slow, the title is up by about 1.4 s and the game shows by about 4.7 s, so a loaded machine cannot
+            // make the script miss.
             File.WriteAllText(script, "2 click 开始游戏\n7 quit\n");
             var options = new HostOptions { DataFolder = Path.Combine(folder, "data"), InputScript = script };
             Prefs.Reset();
