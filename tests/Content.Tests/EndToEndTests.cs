@@ -128,8 +128,12 @@ public sealed class EndToEndTests : ZmrCdnTestBase
         module.Serve("desert_assets.bundle", module.Bundles["forest_assets.bundle"]);
         var delivery = new ZmrFetchableCdnDelivery(module.Config(), null);
 
-        // Two modules of one catalog (in another letter case) at once: one catalog load.
+        // Two modules of one catalog (in another letter case) at once: one catalog load. The second starts once the
+        // first's catalog load is under way; started together, either could reach the catalog first, depending on
+        // which of their two manifest reads came back first, and the server knows the catalog in one letter case only.
         var forest = Start(() => delivery.EnsureModuleReadyAsync("forest", null));
+        Host.RunUntilReal(() => module.RequestsFor("catalog_forest.json").Count > 0 || forest.IsCompleted, Limit, "forest's catalog load under way");
+        Assert.False(forest.IsCompleted);
         var lake = Start(() => delivery.EnsureModuleReadyAsync("lake", null));
         Host.RunUntilReal(() => forest.IsCompleted && lake.IsCompleted, Limit, "forest and lake");
         await forest;
