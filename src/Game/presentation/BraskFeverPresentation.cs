@@ -8,4 +8,12 @@ public class BraskFeverPresentation : Component
     private HalvBraskRoom? room;
 
     public void Initialize(HalvBraskRoom owner) => room = owner;
+
+    public void Begin()
+    {
+    }
+
+    public void Clear()
+    {
+    }
 }

@@ -12,6 +12,10 @@ public class BraskImpactFeedback : Component
     {
     }
 
+    public void RelicBurst(string? id)
+    {
+    }
+
     public void Clear()
     {
     }
