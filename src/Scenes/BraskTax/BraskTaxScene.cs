@@ -48,6 +48,7 @@ public static class BraskTaxScene
         sound.player = player;
         room.sound = sound;
         BraskBoards.Build(root, room);
+        BraskAnvilBoardScene.Build(root, room);
 
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
         {
