@@ -36,7 +36,7 @@ public sealed class SmithyBoardTests
     [Fact]
     public void The_board_is_laid_out_beside_the_anvil_and_shows_the_anvil_sword()
     {
-        using var s = SmithyAnvilTests.AtTheAnvil();
+        using var s = StrikeSmithy.AtTheAnvil();
         var board = s.Room.anvilDisplay!;
         Assert.NotNull(board);
         Assert.Equal(5, board.tiles.Length);
@@ -53,7 +53,7 @@ public sealed class SmithyBoardTests
     [Fact]
     public void A_success_reads_out_on_the_board_and_its_value_counts_up()
     {
-        using var s = SmithyAnvilTests.AtTheAnvil();
+        using var s = StrikeSmithy.AtTheAnvil();
         FixedOdds(s.Room, BraskOutcome.Success);
         s.Room.RefreshDisplays();
         var board = s.Room.anvilDisplay!;
