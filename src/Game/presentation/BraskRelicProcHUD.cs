@@ -83,12 +83,18 @@ public sealed class BraskRelicProcHUD : Component
     {
         var strip = new PixelTexture(StripWidth, StripHeight, mipmaps: false) { Name = "Relic proc soot", Wrap = TextureWrap.Clamp, NotSaved = true };
         var pixels = new Rgba8[StripWidth * StripHeight];
+        Span<float> ends = stackalloc float[StripWidth];
+        for (var column = 0; column < StripWidth; column++)
+        {
+            ends[column] = S(column / 18f) * S((95 - column) / 9f);
+        }
+
         for (var row = 0; row < StripHeight; row++)
         {
+            var edge = S(Math.Min(row, 23 - row) * 0.25f) * 0.79f;
             for (var column = 0; column < StripWidth; column++)
             {
-                var n = Noise.Smooth(column * 0.6f, row * 0.9f);
-                var a = S(Math.Min(row, 23 - row) * 0.25f) * S(column / 18f) * S((95 - column) / 9f) * (0.87f + (0.13f * n)) * 0.79f;
+                var a = ends[column] == 0f || edge == 0f ? 0f : edge * ends[column] * (0.87f + (0.13f * Noise.Smooth(column * 0.6f, row * 0.9f)));
                 pixels[(row * StripWidth) + column] = new Rgba(0.025f, 0.023f, 0.018f, a).ToRgba8();
             }
         }
