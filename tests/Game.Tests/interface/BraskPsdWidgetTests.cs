@@ -188,4 +188,13 @@ public sealed class BraskPsdWidgetTests : IDisposable
         Assert.False(ui.PopupOpen);
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(0, "是否观看视频获取并使用")]
+    [InlineData(1, "是否使用")]
+    [InlineData(3, "是否使用")]
+    public void TheRewindQuestionFollowsTheOwnedCount(int owned, string ask)
+    {
+        Assert.Equal("<color=#59EB6B>你的剑已被破坏</color>\n" + ask + "悔恨的发条？", BraskPsdRewindPage.Question(owned, "悔恨的发条"));
+    }
 }
