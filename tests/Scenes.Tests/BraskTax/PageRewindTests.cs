@@ -41,6 +41,37 @@ public sealed class PageRewindTests
         Assert.True(BraskMobileInput.Active);
     }
 
+    [Fact]
+    public void With_no_rewind_owned_a_completed_video_restores_the_sword_without_spending()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        var sword = s.NearestFloorSword();
+        Assert.True(s.Room.Pickup(sword));
+        s.Settle("pick-up");
+        sword.heated = true;
+        Assert.True(s.Room.EnterAnvil());
+        s.Settle("anvil entry");
+        s.Until(() => s.Player.working && s.Room.StrikeReady, "at the stand", 240);
+        s.Room.OnAnvil!.grade = 12;
+        SeedFor(s, BraskOutcome.Destruction);
+        s.Tap("锻打");
+        s.Settle("blow");
+        var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
+        Assert.True(rewind.IsOpen);
+        Assert.Equal("持有:0", rewind.ownedText!.Text);
+        Assert.StartsWith("<color=#59EB6B>你的剑已被破坏</color>\n是否观看视频获取并使用", rewind.tipText!.Text);
+
+        // The editor's wrapper completes the video at once.
+        s.Host.World.App.IsEditor = true;
+        s.Host.StepSeconds(0.4f);
+        s.Tap("确认");
+        s.Settle("rewind");
+        Assert.False(sword.broken);
+        Assert.Equal(0, s.Room.Campaign.Uses("rewind"));
+    }
+
     // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
     private static void SeedFor(Smithy s, BraskOutcome outcome)
     {
