@@ -11,20 +11,7 @@ public sealed class PageRewindTests
     {
         using var s = new Smithy(pages: true);
         s.Room.Campaign.AddUses("rewind", 1);
-        s.Settle("first swords");
-        s.Host.StepSeconds(1.5f);
-        var sword = s.NearestFloorSword();
-        Assert.True(s.Room.Pickup(sword));
-        s.Settle("pick-up");
-        sword.heated = true;
-        Assert.True(s.Room.EnterAnvil());
-        s.Settle("anvil entry");
-        s.Until(() => s.Player.working && s.Room.StrikeReady, "at the stand", 240);
-
-        s.Room.OnAnvil!.grade = 12;
-        SeedFor(s, BraskOutcome.Destruction);
-        s.Tap("锻打");
-        s.Settle("blow");
+        var sword = BreakByTap(s);
         Assert.True(sword.broken);
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
@@ -45,19 +32,7 @@ public sealed class PageRewindTests
     public void With_no_rewind_owned_a_completed_video_restores_the_sword_without_spending()
     {
         using var s = new Smithy(pages: true);
-        s.Settle("first swords");
-        s.Host.StepSeconds(1.5f);
-        var sword = s.NearestFloorSword();
-        Assert.True(s.Room.Pickup(sword));
-        s.Settle("pick-up");
-        sword.heated = true;
-        Assert.True(s.Room.EnterAnvil());
-        s.Settle("anvil entry");
-        s.Until(() => s.Player.working && s.Room.StrikeReady, "at the stand", 240);
-        s.Room.OnAnvil!.grade = 12;
-        SeedFor(s, BraskOutcome.Destruction);
-        s.Tap("锻打");
-        s.Settle("blow");
+        var sword = BreakByTap(s);
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
         Assert.Equal("持有:0", rewind.ownedText!.Text);
@@ -70,6 +45,26 @@ public sealed class PageRewindTests
         s.Settle("rewind");
         Assert.False(sword.broken);
         Assert.Equal(0, s.Room.Campaign.Uses("rewind"));
+    }
+
+    // The fixture lays a heated grade-12 sword on the anvil and seeds a breaking blow; the blow is a tap.
+    private static HalvSword BreakByTap(Smithy s)
+    {
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        var sword = s.NearestFloorSword();
+        Assert.True(s.Room.Pickup(sword));
+        s.Settle("pick-up");
+        sword.heated = true;
+        Assert.True(s.Room.EnterAnvil());
+        s.Settle("anvil entry");
+        s.Until(() => s.Player.working && s.Room.StrikeReady, "at the stand", 240);
+        sword.grade = 12;
+        SeedFor(s, BraskOutcome.Destruction);
+        s.Tap("锻打");
+        s.Settle("blow");
+        Assert.True(sword.broken);
+        return sword;
     }
 
     // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
