@@ -7,4 +7,8 @@ public class BraskDragonTailDeath : Component
     public bool Active { get; private set; }
 
     public bool FreeMovement { get; private set; }
+
+    public void DrawWoundOverlay()
+    {
+    }
 }

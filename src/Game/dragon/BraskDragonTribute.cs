@@ -1,11 +1,24 @@
 // Thin shell: filled in by its owner.
 using System.Collections;
 using Engine;
+using Engine.Gui;
+using Engine.Rendering;
 
 /// <summary>The dragon at the tribute window: collection, punishment, shop hand-off and the run result.</summary>
-public class BraskDragonTribute : Component
+public partial class BraskDragonTribute : Component
 {
+    public OverlayStyle? endingTitle;
+    public OverlayStyle? endingText;
+    public OverlayStyle? endingSmall;
+    public OverlayStyle? endingValue;
+    public Texture? endingSword;
+    public int endingSwordId = -1;
+    public float resultAt;
+    public bool returningToTitle;
+    public float darkness;
     public HalvBraskRoom? room;
+
+    public bool ResultVisible { get; set; }
 
     public BraskTributeGate? Gate { get; set; }
 
@@ -47,20 +60,18 @@ public class BraskDragonTribute : Component
     {
     }
 
-    public void ShowResult()
+    public void ResetPresentation()
     {
+        ResultVisible = false;
+        returningToTitle = false;
+        darkness = 0f;
+        SetStage("Idle");
     }
-
-    public void ResetPresentation() => SetStage("Idle");
 
     public void ResetRunPresentation()
     {
         Gate?.ResetRun();
         ResetPresentation();
-    }
-
-    public void DrawOverlay()
-    {
     }
 
     private void SetStage(string stage)
