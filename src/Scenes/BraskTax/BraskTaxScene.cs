@@ -25,6 +25,7 @@ public static class BraskTaxScene
     {
         BraskTouchCanvas.Define();
         BraskRewindClock.Define();
+        BraskRelicModels.Define();
         var root = new Entity("Smithy").Xform;
         var roomObject = new Entity("BraskTax room", root);
         var room = roomObject.Add<HalvBraskRoom>();
@@ -40,6 +41,7 @@ public static class BraskTaxScene
         BuildRack(root, room);
         BuildTribute(root, room);
         BuildLights(root, room);
+        BraskMerchantStall.Build(root, room);
 
         var soundObject = new Entity("Sound rig", root);
         var sound = soundObject.Add<HalvBraskAudio>();
