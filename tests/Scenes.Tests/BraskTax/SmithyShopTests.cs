@@ -1,0 +1,177 @@
+using Engine;
+using TestSupport;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>The relic shop and the ghost merchant's stall, bought from by walking up and pressing E.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class SmithyShopTests
+{
+    public static readonly Vec3 RerollStand = new(1.3f, 0f, -0.95f);
+    public static readonly Vec3 RerollButton = new(2.16f, 1.3f, -0.95f);
+
+    public static Vec3 ShopStand(int i) => new(0.7f + (0.5f * i), 0f, -1.9f);
+
+    public static Vec3 ShopSlot(int i) => new(0.7f + (0.5f * i), 1.08f, -2.6f);
+
+    [Fact]
+    public void A_relic_is_bought_with_sword_credits_and_the_shop_rerolled_with_gold()
+    {
+        using var s = Shopping();
+        var run = s.Room.Campaign;
+        run.swordCredits = 40;
+        run.wallet = 5000;
+        var id = run.offers[0].id;
+        var price = run.offers[0].price;
+        Assert.NotNull(BraskEconomy.Item(id));
+        Assert.True(s.Room.shopSlots[0]!.itemVisual!.SelfActive);
+
+        s.UseAt(ShopStand(0), ShopSlot(0));
+        s.Settle("purchase");
+        Assert.Equal(id, run.relics[0].id);
+        Assert.True(run.offers[0].sold);
+        Assert.Equal(40 - price, run.swordCredits);
+        Assert.False(s.Room.shopSlots[0]!.itemVisual?.SelfActive ?? false);
+        Assert.Equal(string.Empty, s.Room.shopSlots[0]!.caption!.Text);
+        Assert.Equal(id, s.Room.deskSlots[0]!.VisualId);
+        Assert.True(BraskCodex.FoundRelic(id));
+
+        var before = run.offers.Select(o => o.id + (o.sold ? "!" : string.Empty)).ToArray();
+        var gold = run.wallet;
+        var cost = run.RerollPrice;
+        s.UseAt(RerollStand, RerollButton);
+        s.Settle("reroll");
+        Assert.Equal(gold - cost, run.wallet);
+        Assert.NotEqual(before, run.offers.Select(o => o.id + (o.sold ? "!" : string.Empty)).ToArray());
+        Assert.All(run.offers, o => Assert.False(o.sold));
+        Assert.True(s.Room.shopSlots[2]!.Revealing);
+        Assert.Equal(BraskEnhancementBalance.Money(run.offers[1].price), s.Room.shopSlots[1]!.caption!.Text);
+    }
+
+    [Fact]
+    public void Refusals_show_the_campaigns_text_for_their_time_with_the_denied_cue()
+    {
+        using var s = Shopping();
+        var run = s.Room.Campaign;
+        run.swordCredits = 0;
+        run.wallet = 0;
+        var cues = new List<HalvBraskAudio.Cue>();
+        s.Room.sound!.CuePlayed += (cue, _) => cues.Add(cue);
+        var expected = run.Purchase(0, -1);
+        Assert.NotNull(expected);
+
+        s.UseAt(ShopStand(0), ShopSlot(0));
+        Assert.Equal(expected, s.Room.MessageText);
+        Assert.InRange(s.Room.MessageUntil - Clock.Time, 3.1f, 3.2f);
+        Assert.Equal([HalvBraskAudio.Cue.ActionDenied], cues);
+
+        var reroll = run.Reroll(() => 0.5);
+        Assert.NotNull(reroll);
+        s.UseAt(RerollStand, RerollButton);
+        Assert.Equal(reroll, s.Room.MessageText);
+        Assert.InRange(s.Room.MessageUntil - Clock.Time, 1.9f, 2f);
+        Assert.Equal([HalvBraskAudio.Cue.ActionDenied, HalvBraskAudio.Cue.ActionDenied], cues);
+        Assert.False(run.offers[0].sold);
+    }
+
+    [Fact]
+    public void The_shop_is_revealed_only_after_its_delay_and_only_while_its_round_and_shop_last()
+    {
+        using var s = Shopping();
+        var run = s.Room.Campaign;
+
+        // The same routine for a round that is no longer current, or after the shop closed, shows nothing.
+        foreach (var spoil in new Action[] { () => run.round++, () => run.shopping = false, () => run.finished = true })
+        {
+            s.Room.shopPresentationReady = false;
+            run.round = 2;
+            run.shopping = true;
+            run.finished = false;
+            s.Room.StartRoutine(s.Room.RevealShop(2));
+            s.Host.StepSeconds(1.05f);
+            spoil();
+            s.Host.StepSeconds(0.1f);
+            Assert.False(s.Room.ShopPresentationReady);
+        }
+
+        run.round = 2;
+        run.shopping = true;
+        run.finished = false;
+        s.Room.StartRoutine(s.Room.RevealShop(2));
+        s.Host.StepSeconds(1.05f);
+        Assert.False(s.Room.ShopPresentationReady);
+        s.Host.StepSeconds(0.1f);
+        Assert.True(s.Room.ShopPresentationReady);
+    }
+
+    [Fact]
+    public void A_saved_merchant_round_reopens_the_stall_where_a_consumable_and_a_sword_are_bought()
+    {
+        KeptStore store;
+        using (var first = SmithyTargetingTests.Ready())
+        {
+            var run = first.Room.Campaign;
+            run.round = 3;
+            run.PrepareMerchantStock(() => 0.2);
+            run.wallet = 100000;
+            Assert.True(run.MerchantOpen);
+            Assert.True(first.Room.SaveRunNow());
+            store = first.Quit();
+        }
+
+        using var s = new Smithy(store: store);
+        s.Settle("restored");
+        var merchant = s.Room.merchant!;
+        Assert.True(merchant.Ready);
+        Assert.Equal("Trading", merchant.Stage);
+        var offers = s.Room.Campaign.merchantOffers;
+        Assert.Equal(offers.Length, merchant.Items.Count);
+        var use = Array.FindIndex(offers, o => !o.IsSword);
+        var id = offers[use].id!;
+        var owned = s.Room.Campaign.Uses(id);
+        var gold = s.Room.Campaign.wallet;
+
+        BuyWare(s, use);
+        s.Settle("consumable");
+        Assert.Equal(owned + offers[use].quantity, s.Room.Campaign.Uses(id));
+        Assert.True(s.Room.Campaign.wallet < gold);
+        Assert.False(merchant.Items[use].Entity.SelfActive && offers[use].sold);
+
+        var swords = s.Room.Swords.Count;
+        BuyWare(s, 0);
+        s.Settle("sword into the hands");
+        Assert.Equal(swords + 1, s.Room.Swords.Count);
+        var bought = s.Room.Held!;
+        Assert.Equal("Merchant purchase / sword", bought.Entity.Name);
+        Assert.Equal(offers[0].grade, bought.grade);
+        Assert.Equal(1, offers[0].purchases);
+        Assert.True(merchant.Items[0].Entity.SelfActive);
+
+        // A second sword while one is in the hands stays refused.
+        BuyWare(s, 0);
+        Assert.Equal(BraskLocalization.T("ui.bbcd22dbca"), s.Room.MessageText);
+        Assert.Equal(1, offers[0].purchases);
+        Assert.Same(bought, s.Room.Held);
+    }
+
+    /// <summary>A shop round: the first swords are out and the shop has been revealed.</summary>
+    internal static Smithy Shopping()
+    {
+        var s = SmithyTargetingTests.Ready();
+        s.Room.delivered = s.Room.quota;
+        s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
+        s.Until(() => s.Room.Campaign.round == 2, "second round");
+        var prepared = Clock.Time;
+        Assert.False(s.Room.ShopPresentationReady);
+        s.Until(() => s.Room.ShopPresentationReady, "shop shown");
+        Assert.InRange(Clock.Time - prepared, 1.09f, 1.13f);
+        s.Settle("second round's swords");
+        return s;
+    }
+
+    private static void BuyWare(Smithy s, int index)
+    {
+        var at = s.Room.merchant!.Items[index].Xform.Position;
+        s.UseAt(new Vec3(at.x + 0.95f, 0f, at.z), at);
+    }
+}
