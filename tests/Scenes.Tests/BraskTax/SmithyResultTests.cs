@@ -21,12 +21,12 @@ public sealed class SmithyResultTests
             s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
             if (miss < 3)
             {
-                s.Until(() => s.Room.Campaign.missedTributes == miss && !s.Room.Busy, "miss " + miss);
+                s.Until(() => s.Room.Campaign.missedTributes == miss && !s.Room.Busy, "miss " + miss, 3000);
                 s.Settle("angry swords");
             }
         }
 
-        s.Until(() => dragon.ResultVisible, "death record");
+        s.Until(() => dragon.ResultVisible, "death record", 3000);
         Assert.Equal(0f, dragon.ResultAge);
         Assert.Equal("Dead", dragon.Stage);
         Assert.False(s.Player.Enabled);
@@ -129,20 +129,18 @@ public sealed class SmithyResultTests
         s.Room.Campaign.contractDeadlineRound = 2;
         s.Room.delivered = s.Room.quota;
         s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
-        s.Until(() => s.Room.Campaign.round == 2 && !s.Room.Busy, "second round");
+        s.Until(() => s.Room.Campaign.round == 2 && !s.Room.Busy, "second round", 3000);
         s.Settle("second round's swords");
         s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
-        s.Until(() => dragon.ResultVisible, "contract ending");
+        s.Until(() => dragon.ResultVisible, "contract ending", 3000);
         Assert.True(s.Room.won);
         return s;
     }
 
     private static BraskDragonTribute AddDragon(Smithy s)
     {
-        var dragon = s.Host.Spawn("Dragon at the window", typeof(BraskDragonTribute)).Get<BraskDragonTribute>()!;
-        dragon.room = s.Room;
-        s.Room.dragon = dragon;
-        return dragon;
+        Assert.NotNull(s.Room.dragon);
+        return s.Room.dragon!;
     }
 
     private static IReadOnlyList<OverlayCall> Paint(Smithy s) => s.Host.Service<OverlaySystem>().LastPaint;

@@ -63,6 +63,35 @@ public sealed class SmithySaveTests
     }
 
     [Fact]
+    public void A_run_quit_at_the_anvil_after_a_blow_comes_back_there_and_the_blow_can_still_be_rewound()
+    {
+        KeptStore store;
+        int serial;
+        using (var s = SmithyAnvilTests.AtTheAnvil())
+        {
+            s.Room.Campaign.AddUses("rewind", 1);
+            s.Tap("交互");
+            s.Settle("blow");
+            serial = s.Room.OnAnvil!.serial;
+            Assert.Equal(1, s.Room.OnAnvil.strikes);
+            Assert.NotNull(s.Room.strikeMemory);
+            store = s.Quit();
+        }
+
+        using var again = new Smithy(store: store);
+        again.Settle("restore");
+        Assert.True(again.Player.working);
+        Assert.Equal(serial, again.Room.OnAnvil!.serial);
+        Assert.NotNull(again.Room.strikeMemory);
+        Assert.Same(again.Room.OnAnvil, again.Room.strikeMemory!.sword);
+        again.Until(() => again.Room.StrikeReady, "interval");
+        again.Press(Key.R);
+        again.Settle("rewind");
+        Assert.Equal(0, again.Room.OnAnvil!.strikes);
+        Assert.Equal(0, again.Room.Campaign.rewindCharges);
+    }
+
+    [Fact]
     public void A_checkpoint_asked_for_while_busy_is_written_in_the_frame_the_lock_is_released()
     {
         using var s = SmithyTargetingTests.Ready();

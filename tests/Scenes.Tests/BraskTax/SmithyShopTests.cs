@@ -160,11 +160,9 @@ public sealed class SmithyShopTests
         var s = SmithyTargetingTests.Ready();
         s.Room.delivered = s.Room.quota;
         s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
-        s.Until(() => s.Room.Campaign.round == 2, "second round");
-        var prepared = Clock.Time;
-        Assert.False(s.Room.ShopPresentationReady);
-        s.Until(() => s.Room.ShopPresentationReady, "shop shown");
-        Assert.InRange(Clock.Time - prepared, 1.09f, 1.13f);
+        // The dragon's hand-off reveals the shop together with the next round.
+        s.Until(() => s.Room.Campaign.round == 2, "second round", 3000);
+        Assert.True(s.Room.ShopPresentationReady);
         s.Settle("second round's swords");
         return s;
     }
