@@ -608,6 +608,8 @@ public class BraskGhostMerchant : Component
         {
             if (hull.Enabled)
             {
+                // Destruction lands at the end of the frame; the aim of this frame must not find it either.
+                hull.Enabled = false;
                 Entity.Destroy(hull);
             }
         }
