@@ -154,6 +154,40 @@ public sealed class SmithyShopTests
         Assert.Same(bought, s.Room.Held);
     }
 
+    [Fact]
+    public void The_bell_into_round_three_runs_the_merchants_visit_through_its_stages_in_6_85_s()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        s.Room.Campaign.round = 2;
+        s.Room.delivered = s.Room.quota;
+        var merchant = s.Room.merchant!;
+        var stages = new List<(string Stage, float At)>();
+        s.Host.BeforeFrame += _ =>
+        {
+            if (stages.Count == 0 || stages[^1].Stage != merchant.Stage)
+            {
+                stages.Add((merchant.Stage, Clock.Time));
+            }
+        };
+        s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
+        s.Until(() => merchant.Ready, "trading", 3000);
+        s.Step();
+        var names = stages.Select(x => x.Stage).SkipWhile(x => x == "Absent").ToArray();
+        Assert.Equal(new[] { "CameraToWall", "WallPresence", "PassingThroughWall", "PresentingGoods", "ReturningToPlayer", "Trading" }, names);
+        var start = stages.First(x => x.Stage == "CameraToWall").At;
+        var end = stages.First(x => x.Stage == "Trading").At;
+        // Each of the six timed steps ends on a frame boundary: at most one frame late each.
+        Assert.InRange(end - start, 6.85f - 0.01f, 6.85f + (6f / 60f));
+        Assert.Equal(s.Room.Campaign.merchantOffers.Length, merchant.Items.Count);
+        Assert.Equal(1f, merchant.Presence);
+
+        // The bell sends the merchant away.
+        s.Settle("the round's swords");
+        s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
+        s.Until(() => merchant.Stage == "FadingOut", "fading");
+        Assert.False(merchant.Ready);
+    }
+
     /// <summary>A shop round: the first swords are out and the shop has been revealed.</summary>
     internal static Smithy Shopping()
     {
