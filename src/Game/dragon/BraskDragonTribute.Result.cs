@@ -23,6 +23,8 @@ public partial class BraskDragonTribute
     private static readonly Rgba EndingGold = new(0.75f, 0.56f, 0.29f, 1f);
     private static readonly Rgba EndingHover = new(1f, 0.91f, 0.67f, 1f);
 
+    private static readonly OverlayStyle HiddenButton = Hidden();
+
     /// <summary>Seconds of game time since the result appeared; -1 while it is hidden.</summary>
     public float ResultAge => ResultVisible ? Clock.Time - resultAt : -1f;
 
@@ -362,7 +364,19 @@ public partial class BraskDragonTribute
             EndingRule(new Rect2(rect.x + (rect.width / 2f) - 38f, rect.y + rect.height, 76f, 1f), colour, alpha * 0.7f);
         }
 
-        return Overlay.Enabled && Overlay.InvisibleButton(rect);
+        // The button draws nothing, but it carries its caption so the terminal view lists it and a script can click it.
+        return Overlay.Enabled && Overlay.Button(rect, text, HiddenButton);
+    }
+
+    private static OverlayStyle Hidden()
+    {
+        var style = new OverlayStyle { Name = "ending button" };
+        var clear = new Rgba(0f, 0f, 0f, 0f);
+        style.Idle.TextColour = clear;
+        style.Hovered.TextColour = clear;
+        style.Pressed.TextColour = clear;
+        style.Focused.TextColour = clear;
+        return style;
     }
 
     private static bool PointerIn(Rect2 rect)

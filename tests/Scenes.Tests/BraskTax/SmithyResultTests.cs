@@ -95,7 +95,11 @@ public sealed class SmithyResultTests
         using var s = Cleared();
         var room = s.Room;
         s.Host.StepSeconds(1.7f);
-        s.Screen.Click(ReturnButton);
+        // The terminal view lists the button by its caption; a click there returns.
+        var at = Engine.Ui.ScreenView.FindButton(s.Host.World, BraskLocalization.T("ending.return"));
+        Assert.NotNull(at);
+        Assert.True(Vec2.Distance(at!.Value, ReturnButton) < 2f);
+        s.Screen.Click(at.Value);
         Assert.Empty(s.Host.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text));
         s.Until(() => Objects.FindFirst<HalvBraskRoom>() is { } r && r != room, "the scene again");
         Assert.Equal(1, BraskSaveStore.Read<BraskContractHistory>(BraskContractHistory.Document)!.clears);
