@@ -116,6 +116,21 @@ public sealed class SmithySaveTests
     }
 
     [Fact]
+    public void The_snapshot_s_sword_index_counts_the_captured_swords_only()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var remembered = s.Room.Swords[2];
+        s.Room.RememberStrike(remembered);
+        Entity.Destroy(s.Room.Swords[0].Entity);
+        s.Step();
+        var d = s.Room.CaptureRun();
+        Assert.Equal(2, d.swords!.Count);
+        Assert.Equal(1, d.memory!.swordIndex);
+        Assert.Equal(remembered.serial, d.swords[d.memory.swordIndex].serial);
+        Assert.True(BraskSaveValidation.ValidRun(d));
+    }
+
+    [Fact]
     public void Restored_serials_are_made_unique_and_the_rewind_snapshot_follows_its_sword()
     {
         var saved = new List<BraskSavedSword> { new() { serial = 1 }, new() { serial = 1 }, new() { serial = 2 } };

@@ -108,11 +108,5 @@ public sealed class SmithyStationTests
         Assert.False(s.Player.working);
     }
 
-    private static Smithy Ready()
-    {
-        var s = new Smithy();
-        s.Settle("first swords");
-        s.Host.StepSeconds(1.5f);
-        return s;
-    }
+    private static Smithy Ready() => SmithyTargetingTests.Ready();
 }
