@@ -35,6 +35,14 @@ public class TradeBench
         host.Step(60);
     }
 
+    [GlobalSetup(Target = nameof(FrameWithoutStall))]
+    public void SetupPlain()
+    {
+        Boot();
+        room.suspendSaving = true;
+        host.Step(60);
+    }
+
     [GlobalSetup(Target = nameof(EndingPass))]
     public void SetupEnding()
     {
@@ -68,6 +76,10 @@ public class TradeBench
     /// <summary>A whole game-scene frame while the stall trades and its wares float.</summary>
     [Benchmark]
     public void TradingFrame() => host.Step();
+
+    /// <summary>The same frame with no stall, for comparison.</summary>
+    [Benchmark(Baseline = true)]
+    public void FrameWithoutStall() => host.Step();
 
     private void Boot()
     {
