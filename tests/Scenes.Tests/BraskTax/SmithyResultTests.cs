@@ -125,6 +125,32 @@ public sealed class SmithyResultTests
         Assert.Equal("BRASK TAX   /   04.15 \u2014 " + deadline.ToString("MM.dd", System.Globalization.CultureInfo.InvariantCulture), header.Text);
     }
 
+    [Fact]
+    public void The_best_swords_picture_is_looked_up_once_per_appearance_id_and_never_after_a_death()
+    {
+        using var s = Cleared();
+        var dragon = s.Room.dragon!;
+        var record = s.Room.Campaign.Record;
+        var marker = new Engine.Rendering.PixelTexture(2, 2);
+        dragon.endingSwordId = record.bestAppearance;
+        dragon.endingSword = marker;
+        Assert.Same(marker, dragon.EndingSwordPicture);
+
+        // A best sword with no codex entry has no picture, and the ending draws none.
+        record.bestAppearance = -42;
+        Assert.Null(dragon.EndingSwordPicture);
+        Assert.Equal(-42, dragon.endingSwordId);
+        s.Step();
+        Assert.DoesNotContain(Paint(s), c => c.Kind == OverlayCallKind.Picture && c.Rect is { x: 395f, y: 391f });
+
+        var entry = BraskCodex.Entries.First();
+        record.bestAppearance = entry.id;
+        Assert.Same(entry.picture, dragon.EndingSwordPicture);
+        s.Room.won = false;
+        Assert.Null(dragon.EndingSwordPicture);
+        marker.Destroy();
+    }
+
     /// <summary>A short contract of two rounds cleared at the bell, with a dragon at the window.</summary>
     private static Smithy Cleared()
     {

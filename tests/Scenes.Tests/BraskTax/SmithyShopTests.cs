@@ -188,6 +188,79 @@ public sealed class SmithyShopTests
         Assert.False(merchant.Ready);
     }
 
+    [Fact]
+    public void Merchant_refusals_are_silent_while_not_trading_and_otherwise_show_their_text_and_cue()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var run = s.Room.Campaign;
+        run.round = 3;
+        run.merchantRound = 3;
+        run.wallet = 50;
+        run.merchantOffers =
+        [
+            new() { id = "chalk", price = 500 },
+            new() { id = "funerary", grade = 25, price = 10, stock = 1 },
+            new() { id = "sword", price = 10, stock = 1 },
+        ];
+        var cues = new List<HalvBraskAudio.Cue>();
+        s.Room.sound!.CuePlayed += (cue, _) => cues.Add(cue);
+        Assert.False(s.Room.BuyMerchant(0, false));
+        Assert.Equal(string.Empty, s.Room.MessageText);
+
+        s.Room.merchant!.RestoreTrading();
+        Assert.False(s.Room.BuyMerchant(0, false));
+        Assert.Equal(BraskLocalization.T("ui.f3aeeb0c04"), s.Room.MessageText);
+        Assert.Equal([HalvBraskAudio.Cue.ActionDenied], cues);
+
+        // A funerary sword of grade 25 needs the eleventh funerary model; without the set it is refused without a cue.
+        var set = Assets.Load<BraskSwordEvolutionSet>(BraskSwordEvolutionSet.Path);
+        var complete = set != null && set.funeraryPrefabs.Length == 11 && set.funeraryPrefabs[10] != null;
+        var bought = s.Room.BuyMerchant(1, true);
+        Assert.Equal(complete, bought);
+        if (!complete)
+        {
+            Assert.Equal(BraskLocalization.T("debug.729505d441"), s.Room.MessageText);
+            Assert.Single(cues);
+        }
+
+        s.Settle("merchant purchase");
+        var held = s.Room.Held;
+        Assert.Equal(held == null, s.Room.BuyMerchant(2, false));
+        if (held != null)
+        {
+            Assert.Equal(BraskLocalization.T("ui.bbcd22dbca"), s.Room.MessageText);
+        }
+
+        s.Room.runComplete = true;
+        s.Room.ClearLocalizedNotice();
+        Assert.False(s.Room.BuyMerchant(0, true));
+        Assert.Equal(string.Empty, s.Room.MessageText);
+    }
+
+    [Fact]
+    public void A_shelf_discard_is_refused_by_its_guards_and_otherwise_frees_the_slot_and_ends_the_rewind()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var run = s.Room.Campaign;
+        run.relics[2] = new BraskRelic { id = "coin", rank = 1 };
+        s.Room.RefreshDisplays();
+        Assert.Equal("coin", s.Room.deskSlots[2]!.VisualId);
+        s.Room.busy = true;
+        Assert.False(s.Room.RemoveShelfRelic(2));
+        s.Room.busy = false;
+        s.Room.runComplete = true;
+        Assert.False(s.Room.RemoveShelfRelic(2));
+        s.Room.runComplete = false;
+        Assert.False(s.Room.RemoveShelfRelic(5));
+
+        s.Room.strikeMemory = new BraskStrikeMemory(s.Room.Swords[0], run);
+        Assert.True(s.Room.RemoveShelfRelic(2));
+        Assert.True(string.IsNullOrEmpty(run.relics[2].id));
+        Assert.Null(s.Room.strikeMemory);
+        Assert.Null(s.Room.deskSlots[2]!.VisualId);
+        Assert.Equal(-1, s.Room.pendingPurchase);
+    }
+
     /// <summary>A shop round: the first swords are out and the shop has been revealed.</summary>
     internal static Smithy Shopping()
     {
