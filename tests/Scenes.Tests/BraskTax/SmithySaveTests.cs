@@ -149,6 +149,7 @@ public sealed class SmithySaveTests
         Assert.True(s.Room.RunSaveProtected);
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
         Assert.True(s.Room.SaveRunNow());
+        Assert.True(s.Room.SaveOpeningCheckpoint(1, s.Player.Xform.Position, Quat.Identity, 60f));
         Assert.Equal(BraskLocalization.T("notice.save_unavailable"), s.Room.MessageText);
         Assert.True(s.Room.DiscardSavedRun());
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
