@@ -45,6 +45,10 @@ public sealed partial class HalvBraskRoom
         StartRoutine(GuardStartTransition(EnterGameDirect()));
     }
 
+    private bool NewerCopy() =>
+        BraskSaveStore.LastError.StartsWith(RunDocument + ":", StringComparison.Ordinal)
+        && BraskSaveStore.LastError.EndsWith("newer version", StringComparison.Ordinal);
+
     public void ConfirmStartGame()
     {
         if (startScreenTransition || busy || startRecoveryRequired)
@@ -113,22 +117,36 @@ public sealed partial class HalvBraskRoom
                 OpeningTutorial.Begin(this, saved.openingCheckpoint);
             }
         }
-        else if (dragon != null)
-        {
-            OpeningTutorial = Entity.Add<BraskOpeningTutorial>();
-            OpeningTutorial.Begin(this, 0);
-        }
         else
         {
-            busy = false;
-            if (player != null)
+            if (saved is { active: true } && !BraskSaveValidation.ValidRun(saved))
             {
-                player.actionLocked = false;
-                player.Enabled = true;
-                player.Capture();
+                // A readable but inconsistent document (edited by hand, or a fault) is not rebuilt half-way.
+                Log.Warning("BraskTax saved run rejected: " + RunDocument + " fails validation; a new run starts.");
+            }
+            else if (saved == null && BraskSaveStore.IsProtected(RunDocument) && NewerCopy())
+            {
+                // The store logs damage itself but keeps quiet about a newer copy; the player's run is kept.
+                Log.Warning("BraskTax saved run kept: " + RunDocument + " was written by a newer version; this run is not saved.");
             }
 
-            StartRoutine(IssueSwords(true, 0f));
+            if (dragon != null)
+            {
+                OpeningTutorial = Entity.Add<BraskOpeningTutorial>();
+                OpeningTutorial.Begin(this, 0);
+            }
+            else
+            {
+                busy = false;
+                if (player != null)
+                {
+                    player.actionLocked = false;
+                    player.Enabled = true;
+                    player.Capture();
+                }
+
+                StartRoutine(IssueSwords(true, 0f));
+            }
         }
 
         var started = Clock.Time;

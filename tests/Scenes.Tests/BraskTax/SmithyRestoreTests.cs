@@ -64,7 +64,9 @@ public sealed class SmithyRestoreTests
         Assert.Single(room.extraTributeRests);
         Assert.Equal(new Vec3(-2.5f, 1.2f, 0.3f), room.Offered[0].Xform.Position);
         Assert.Equal(HalvSword.Place.Floor, room.Swords.Single(w => w.serial == 5).place);
-        Assert.True(room.Swords.Single(w => w.serial == 6).broken);
+        var scrap = room.Swords.Single(w => w.serial == 6);
+        Assert.True(scrap.broken);
+        Assert.NotNull(scrap.Get<BraskScrapVisual>()?.Pieces);
         Assert.Equal(320, room.delivered);
         Assert.Equal(2, room.ordersLeft);
         Assert.Equal(new RngState(1, 2, 3, 4), Rng.State);
@@ -98,7 +100,58 @@ public sealed class SmithyRestoreTests
         Assert.Equal(3, s.Room.Swords.Count);
         Assert.False(s.Room.StartRecoveryRequired);
         Assert.Equal(stored, Prefs.GetString("BraskTax.Save.run"));
+        Assert.Single(RunWarnings(s));
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error && e.Text.StartsWith("BraskTax start transition failed", StringComparison.Ordinal));
+    }
+
+    private static IEnumerable<LogEntry> RunWarnings(Smithy s) =>
+        s.Host.Log.Entries.Where(e => e.Level >= LogLevel.Warning && e.Text.Contains("run", StringComparison.Ordinal));
+
+    [Fact]
+    public void An_all_zero_generator_state_is_replaced_with_a_warning_so_tickets_still_vary()
+    {
+        var d = Run(false, Sword(1, HalvSword.Place.Floor, new Vec3(0f, 0.1f, 0f)));
+        d.random = default;
+        using var s = Boot(d);
+        s.Settle("restore");
+        Assert.Equal(1, s.Room.Swords[0].serial);
+        Assert.False(Rng.State.IsZero);
+        Assert.Contains(s.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("all zero", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Mutated_stored_documents_never_break_the_boot_nor_get_overwritten_and_say_so_once()
+    {
+        string stored;
+        using (var first = Boot(Run(false, Sword(1, HalvSword.Place.Floor, new Vec3(0f, 0.1f, 0f)))))
+        {
+            first.Settle("restore");
+            stored = Prefs.GetString("BraskTax.Save.run");
+        }
+
+        Assert.NotEmpty(stored);
+        var random = new PrivateRng(11);
+        for (var i = 0; i < 10; i++)
+        {
+            var chars = stored.ToCharArray();
+            for (var k = 0; k < 1 + (i % 3); k++)
+            {
+                chars[random.Range(0, chars.Length)] = "07\"{}[],:xAe"[random.Range(0, 12)];
+            }
+
+            var mutated = new string(chars);
+            using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", mutated));
+            s.Settle("boot");
+            s.Host.StepSeconds(2.5f);
+            Assert.False(s.Room.StartRecoveryRequired, mutated);
+            Assert.NotEmpty(s.Room.Swords);
+            if (mutated != stored)
+            {
+                Assert.True(s.Room.RunSaveProtected, mutated);
+                Assert.Equal(mutated, Prefs.GetString("BraskTax.Save.run"));
+                Assert.Single(RunWarnings(s));
+            }
+        }
     }
 
     [Fact]
@@ -129,6 +182,7 @@ public sealed class SmithyRestoreTests
             s.Settle("boot");
             Assert.False(s.Room.StartRecoveryRequired, edited);
             Assert.NotEmpty(s.Room.Swords);
+            Assert.True(RunWarnings(s).Count() <= 1, edited);
         }
     }
 }

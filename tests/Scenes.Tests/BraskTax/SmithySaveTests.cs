@@ -116,6 +116,29 @@ public sealed class SmithySaveTests
     }
 
     [Fact]
+    public void The_room_saves_every_2_seconds_of_unscaled_time_and_at_once_when_the_app_pauses()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        static string Stored() => Engine.Data.Prefs.GetString("BraskTax.Save.run");
+        var last = Stored();
+        s.Until(() => Stored() != last, "a periodic save", 300);
+        last = Stored();
+        Clock.TimeScale = 0.25f;
+        var start = Clock.UnscaledTime;
+        s.Until(() => Stored() != last, "the next periodic save", 300);
+        Assert.InRange(Clock.UnscaledTime - start, 1.95f, 2.1f);
+        Clock.TimeScale = 1f;
+
+        last = Stored();
+        s.Turn(40f, 0f);
+        Assert.Equal(last, Stored());
+        s.Host.ReportPause(true);
+        s.Step();
+        var saved = BraskSaveStore.Read<BraskSavedRun>("run")!;
+        Assert.True(Quat.Angle(saved.playerRotation, s.Room.view!.Xform.Rotation) < 0.5f);
+    }
+
+    [Fact]
     public void The_snapshot_s_sword_index_counts_the_captured_swords_only()
     {
         using var s = SmithyTargetingTests.Ready();
@@ -149,6 +172,7 @@ public sealed class SmithySaveTests
         Assert.True(s.Room.RunSaveProtected);
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
         Assert.True(s.Room.SaveRunNow());
+        Assert.True(s.Room.SaveOpeningCheckpoint(1, s.Player.Xform.Position, Quat.Identity, 60f));
         Assert.Equal(BraskLocalization.T("notice.save_unavailable"), s.Room.MessageText);
         Assert.True(s.Room.DiscardSavedRun());
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
