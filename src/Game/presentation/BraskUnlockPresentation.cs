@@ -51,6 +51,9 @@ public partial class BraskUnlockPresentation : Component
 
     public string CurrentKind => current?.Kind ?? string.Empty;
 
+    /// <summary>The waiting notices in the order they will show: unlocks, then the rest.</summary>
+    public IEnumerable<Receipt> Queued => unlocks.Concat(notices);
+
     /// <summary>The card on show, or none.</summary>
     public Receipt? Current => current;
 
@@ -364,9 +367,10 @@ public partial class BraskUnlockPresentation : Component
     }
 
     /// <summary>White round soft spot: opacity (1 − r)^1.8.</summary>
-    public static PixelTexture MakeHalo()
+    public static PixelTexture MakeHalo() => Upload(NewBackdrop("Warm relic spotlight"), HaloPixels());
+
+    public static Rgba8[] HaloPixels()
     {
-        var texture = NewBackdrop("Warm relic spotlight");
         var pixels = new Rgba8[128 * 128];
         for (var row = 0; row < 128; row++)
         {
@@ -380,15 +384,14 @@ public partial class BraskUnlockPresentation : Component
             }
         }
 
-        texture.WritePixels8(pixels);
-        texture.Upload(false, makeUnreadable: true);
-        return texture;
+        return pixels;
     }
 
     /// <summary>Dark paper with soft edges a tenth of the size wide and a faint noise.</summary>
-    public static PixelTexture MakeSoot()
+    public static PixelTexture MakeSoot() => Upload(NewBackdrop("Soot receipt"), SootPixels());
+
+    public static Rgba8[] SootPixels()
     {
-        var texture = NewBackdrop("Soot receipt");
         var pixels = new Rgba8[128 * 128];
         for (var row = 0; row < 128; row++)
         {
@@ -403,6 +406,11 @@ public partial class BraskUnlockPresentation : Component
             }
         }
 
+        return pixels;
+    }
+
+    private static PixelTexture Upload(PixelTexture texture, Rgba8[] pixels)
+    {
         texture.WritePixels8(pixels);
         texture.Upload(false, makeUnreadable: true);
         return texture;

@@ -12,6 +12,16 @@ public partial class HalvBraskAudio
     private static readonly float[] PartialAmps = [0.23f, 0.19f, 0.12f, 0.085f, 0.045f, 0.026f];
     private static readonly float[] PhraseNotes = [783.99f, 1174.66f, 1567.98f];
 
+    // The generators are pure, so each rig's clips copy samples computed once per process: a scene that is
+    // loaded again (a new run, every scene test) does not pay for the synthesis again.
+    private static readonly Lazy<float[]>[] ImpactCache =
+        [.. Enumerable.Range(0, 6).Select(v => new Lazy<float[]>(() => ImpactSamples(v)))];
+    private static readonly Lazy<float[]> ToneCache = new(ToneSamples);
+    private static readonly Lazy<float[]> ShopCache = new(ShopArrivalSamples);
+    private static readonly Lazy<float[]> GreatCache = new(GreatSuccessSamples);
+    private static readonly Lazy<float[]> StepCache = new(() => NoiseSamples(0.12f, 32f, 0.3f));
+    private static readonly Lazy<float[]> DraftCache = new(() => NoiseSamples(4f, 0.28f, 0.06f));
+
     private static float Sat(float x) => MathF.Min(x, 1f);
 
     /// <summary>The stereo samples of one hammer-on-steel variant, normalised to a 0.86 peak.</summary>
@@ -144,17 +154,25 @@ public partial class HalvBraskAudio
     }
 
     public static SoundClip? MakeImpact(int variant) =>
-        BraskWebGlPcmClip.Create("Procedural hammer on steel " + variant, ImpactSamples(variant), 2, ImpactRate);
+        BraskWebGlPcmClip.Create("Procedural hammer on steel " + variant,
+            variant >= 0 && variant < ImpactCache.Length ? ImpactCache[variant].Value : ImpactSamples(variant), 2, ImpactRate);
 
-    public static SoundClip? Tone() => BraskWebGlPcmClip.Create("Coin and harmonic reward", ToneSamples(), 1, SoftRate);
+    public static SoundClip? Tone() => BraskWebGlPcmClip.Create("Coin and harmonic reward", ToneCache.Value, 1, SoftRate);
 
-    public static SoundClip? Noise(string name, float seconds, float decay, float amplitude) =>
-        BraskWebGlPcmClip.Create(name, NoiseSamples(seconds, decay, amplitude), 1, SoftRate);
+    public static SoundClip? Noise(string name, float seconds, float decay, float amplitude)
+    {
+        var samples = (seconds, decay, amplitude) switch
+        {
+            (0.12f, 32f, 0.3f) => StepCache.Value,
+            (4f, 0.28f, 0.06f) => DraftCache.Value,
+            _ => NoiseSamples(seconds, decay, amplitude),
+        };
+        return BraskWebGlPcmClip.Create(name, samples, 1, SoftRate);
+    }
 
-    public static SoundClip? ShopArrival() =>
-        BraskWebGlPcmClip.Create("Relic delivery - dedicated pickup ding", ShopArrivalSamples(), 1, 44100);
+    public static SoundClip? ShopArrival() => BraskWebGlPcmClip.Create("Relic delivery - dedicated pickup ding", ShopCache.Value, 1, 44100);
 
-    public static SoundClip? GreatSuccessPhrase() => BraskWebGlPcmClip.Create("Great brask resonance", GreatSuccessSamples(), 1, SoftRate);
+    public static SoundClip? GreatSuccessPhrase() => BraskWebGlPcmClip.Create("Great brask resonance", GreatCache.Value, 1, SoftRate);
 
     private static void Scale(float[] data, float k)
     {
