@@ -221,12 +221,15 @@ public static partial class ZmrCdnFetchablesHelper
         }
     }
 
-    /// <summary>Nothing to cap on this platform.</summary>
+    /// <summary>Called before every catalog load; there is no mini-game runtime here, so no request cap is applied.</summary>
     public static void TryCapConcurrentWebRequestsForMiniGame()
     {
-        if (s_cappedConcurrentRequests)
+        if (s_cappedConcurrentRequests || !IsMiniGameWebGlRuntime)
         {
+            return;
         }
+
+        s_cappedConcurrentRequests = true;
     }
 
     internal static MethodInfo? FindStaticMethod(Type? type, string? name, int minParams, Type? firstParamType)

@@ -12,13 +12,9 @@ public static class ZmrCdnSceneBootstrap
         _ = PreInitializeFetchablesAsync();
     }
 
+    /// <summary>Main-package modules are ready at once, and the remote switch is off, so this only reports 1.</summary>
     public static Task PreloadSceneModuleAsync(string? gameplaySceneName, Action<float>? progress)
     {
-        if (s_config is not null)
-        {
-            _ = ZmrCdnPlatformUtility.ShouldUseRemoteCdn(s_config);
-        }
-
         progress?.Invoke(1f);
         return Task.CompletedTask;
     }

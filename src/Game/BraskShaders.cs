@@ -1,9 +1,11 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
 /// <summary>
-/// The shaders the game's content draws with, by the names the game looks them up. Declared once at
-/// start-up; the engine supplies only its standard shaders.
+/// The shaders the game's content draws with, by the names the game looks them up. Declared when the
+/// game's code is first used (and again, harmlessly, at start-up registration); the engine supplies
+/// only its standard shaders.
 /// </summary>
 public static class BraskShaders
 {
@@ -13,6 +15,9 @@ public static class BraskShaders
     public static IReadOnlyList<Shader> All => Shaders.Value;
 
     /// <summary>Declares them process-wide; safe to repeat.</summary>
+#pragma warning disable CA2255 // Deliberate: game code looks these up by name, so they exist before any of it runs.
+    [ModuleInitializer]
+#pragma warning restore CA2255
     public static void Declare()
     {
         foreach (var shader in Shaders.Value)

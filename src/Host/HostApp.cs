@@ -9,7 +9,7 @@ internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
 
-    /// <summary>Exit code for a bad command line or data folder.</summary>
+    /// <summary>Exit code for a bad command line, data folder or scene.</summary>
     public const int UsageExitCode = 2;
 
     public static int Run(HostOptions options, TextWriter output)

@@ -163,9 +163,25 @@ public sealed class DownloadEngineTests : ZmrCdnTestBase
     [InlineData(9, 5)]
     public void The_delivery_makes_the_configured_retries_plus_one_at_most_five(int retries, int attempts)
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
         FakePackage.Size = _ => 2000;
         FakePackage.Download = _ => new FakeHandle { DoneAtFrame = Clock.Frame + 1, Status = "Failed", OperationException = new InvalidOperationException("Connection reset") };
+        var error = DeliveryFails(retries);
+        Assert.StartsWith("[ZmrCdn] 模块 'forest' 下载失败：网络连接失败（", error.Message, StringComparison.Ordinal);
+        Assert.Equal(attempts, FakePackage.Downloads);
+    }
+
+    [Fact]
+    public void A_download_that_records_no_failure_reports_the_friendly_text_alone()
+    {
+        FakePackage.Size = _ => -1;
+        Assert.Equal("[ZmrCdn] 模块 'forest' 下载失败：未知错误", DeliveryFails(2).Message);
+        Assert.Equal(0, FakePackage.Downloads);
+    }
+
+    /// <summary>Makes "forest" ready through a delivery whose catalog is served by a scripted transport; the download must fail.</summary>
+    private InvalidOperationException DeliveryFails(int retries)
+    {
+        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
         var config = new ZmrCdnConfig { useRemotePackages = true, downloadRetryCount = retries, cdnBaseUrl = "https://cdn.test/p" };
         var delivery = new ZmrFetchableCdnDelivery(config, null);
         var transport = new TestSupport.Net.ScriptedTransport();
@@ -177,9 +193,8 @@ public sealed class DownloadEngineTests : ZmrCdnTestBase
         Host.World.Service<Engine.Net.NetService>().Transport = transport;
         var task = Start(() => delivery.EnsureModuleReadyAsync("forest", null));
         Host.RunUntil(() => task.IsCompleted, 5000, "delivery");
-        var error = Assert.IsType<InvalidOperationException>(task.Exception!.InnerException);
-        Assert.StartsWith("[ZmrCdn] 模块 'forest' 下载失败：网络连接失败（", error.Message, StringComparison.Ordinal);
-        Assert.Equal(attempts, FakePackage.Downloads);
+        Assert.False(delivery.IsModuleReady("forest"));
+        return Assert.IsType<InvalidOperationException>(task.Exception!.InnerException);
     }
 
     public static class HangingSizes

@@ -110,4 +110,40 @@ public sealed class EndToEndTests : ZmrCdnTestBase
         var cached = File.ReadAllText(Path.Combine(Host.DataFolder, "zmr_cdn_catalog", LoopbackModule.CatalogName));
         Assert.Equal(module.Catalog, cached);
     }
+
+    [Fact]
+    public async Task Modules_sharing_a_catalog_load_it_once_and_a_module_waiting_on_another_catalog_loads_its_own()
+    {
+        module.Manifest.modules =
+        [
+            .. module.Manifest.modules,
+            new ZmrCdnModuleEntry { moduleId = "lake", catalogFileName = "CATALOG_FOREST.json" },
+            new ZmrCdnModuleEntry { moduleId = "pond", catalogFileName = "catalog_pond.json" },
+            new ZmrCdnModuleEntry { moduleId = "desert", catalogFileName = "catalog_desert.json" },
+        ];
+        module.ExtraEntries.Add(new CatalogLocationEntry { keys = ["lake"], dependencies = ["forest_assets.bundle"] });
+        module.Publish();
+        module.ServeCatalog("catalog_desert.json", CatalogFixture.Build("desert", "", [("desert_assets.bundle", module.Bundles["forest_assets.bundle"])]));
+        module.ServeCatalog("catalog_pond.json", CatalogFixture.Build("pond", "", [("desert_assets.bundle", module.Bundles["forest_assets.bundle"])]));
+        module.Serve("desert_assets.bundle", module.Bundles["forest_assets.bundle"]);
+        var delivery = new ZmrFetchableCdnDelivery(module.Config(), null);
+
+        // Two modules of one catalog (in another letter case) at once: one catalog load.
+        var forest = Start(() => delivery.EnsureModuleReadyAsync("forest", null));
+        var lake = Start(() => delivery.EnsureModuleReadyAsync("lake", null));
+        Host.RunUntilReal(() => forest.IsCompleted && lake.IsCompleted, Limit, "forest and lake");
+        await forest;
+        await lake;
+        Assert.Single(module.RequestsFor("catalog_forest.json.gz"));
+
+        // A module that waited on another module's catalog load loads its own afterwards.
+        var desert = Start(() => delivery.EnsureModuleReadyAsync("desert", null));
+        var pond = Start(() => delivery.EnsureModuleReadyAsync("pond", null));
+        Host.RunUntilReal(() => desert.IsCompleted && pond.IsCompleted, Limit, "desert and pond");
+        await desert;
+        await pond;
+        Assert.Single(module.RequestsFor("catalog_desert.json.gz"));
+        Assert.Single(module.RequestsFor("catalog_pond.json.gz"));
+        Assert.True(delivery.IsModuleReady("pond") && delivery.IsModuleReady("desert"));
+    }
 }

@@ -72,6 +72,15 @@ internal sealed class LoopbackModule : IDisposable
         }
     }
 
+    /// <summary>Serves another catalog with its companion and gzip copy.</summary>
+    public void ServeCatalog(string name, string json)
+    {
+        var bytes = Encoding.UTF8.GetBytes(json);
+        Server.On(Path(name), new LoopbackReply { Body = bytes, ServeRange = true });
+        Serve(name + ".gz", ZmrCdnGzipUtility.Compress(bytes));
+        Serve(name[..^5] + ".hash", Encoding.UTF8.GetBytes(CatalogFixture.Sha256(bytes)));
+    }
+
     public void Serve(string file, byte[] body) => Server.On(Path(file), new LoopbackReply { Body = body });
 
     public void Serve(string file, LoopbackReply reply) => Server.On(Path(file), reply);

@@ -2,6 +2,8 @@ using Host;
 
 namespace Host.Tests;
 
+// Main writes to the process's error stream, which these tests capture: they run apart from the app tests.
+[Collection(HostAppCollection.Name)]
 public sealed class HostOptionsTests
 {
     [Theory]

@@ -84,7 +84,7 @@ public sealed class MenuFlowSmokeTests
         try
         {
             var script = Path.Combine(folder, "start.txt");
-            File.WriteAllText(script, "1.3 click 开始游戏\n6 quit\n");
+            File.WriteAllText(script, "2 click 开始游戏\n7 quit\n");
             var options = new HostOptions { DataFolder = Path.Combine(folder, "data"), InputScript = script };
             Prefs.Reset();
             var output = new StringWriter();

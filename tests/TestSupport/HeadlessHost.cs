@@ -19,15 +19,19 @@ public sealed class HeadlessHost : IDisposable
     private readonly IDisposable foldersScope;
     private readonly AssetTestRegistry assetScope;
     private readonly string folder;
+    private bool ownsFolder;
 
     /// <param name="scene">Builds the active scene (loaded before this returns, hooks of the batch run).</param>
     /// <param name="buildList">Fills the build list; index 0 is loaded when no scene builder is given.</param>
-    public HeadlessHost(Action<Scene>? scene = null, Action<BuildList>? buildList = null)
+    /// <param name="store">A store and data folder to continue with, as an app started again on the same machine
+    /// finds them (from <see cref="Keep"/> of an earlier host); a fresh, empty one when none is given.</param>
+    public HeadlessHost(Action<Scene>? scene = null, Action<BuildList>? buildList = null, KeptStore? store = null)
     {
         Log = new RecordingLogSink();
-        PrefsBackend = new MemoryPrefsBackend();
+        PrefsBackend = store?.Prefs ?? new MemoryPrefsBackend();
         prefsScope = Engine.Data.Prefs.UseScoped(PrefsBackend);
-        folder = Path.Combine(Path.GetTempPath(), "brask-test-" + Guid.NewGuid().ToString("N"));
+        ownsFolder = store is null;
+        folder = store?.Folder ?? Path.Combine(Path.GetTempPath(), "brask-test-" + Guid.NewGuid().ToString("N"));
         foldersScope = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
         assetScope = Assets.UseTestRegistry();
         Rng.Reset();
@@ -193,6 +197,16 @@ public sealed class HeadlessHost : IDisposable
         return helper;
     }
 
+    /// <summary>
+    /// Keeps this host's store and data folder past its disposal, for a later host that plays the app's next start;
+    /// that host's disposal deletes the folder.
+    /// </summary>
+    public KeptStore Keep()
+    {
+        ownsFolder = false;
+        return new KeptStore(PrefsBackend, folder);
+    }
+
     public void ReportFocus(bool focused) => World.App.ReportFocus(focused);
 
     public void ReportPause(bool paused) => World.App.ReportPause(paused);
@@ -225,6 +239,11 @@ public sealed class HeadlessHost : IDisposable
         prefsScope.Dispose();
         foldersScope.Dispose();
         assetScope.Dispose();
+        if (!ownsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -235,3 +254,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 }
+
+/// <summary>A preference store and data folder that outlive the host that wrote them.</summary>
+public sealed record KeptStore(MemoryPrefsBackend Prefs, string Folder);

@@ -19,6 +19,7 @@ public sealed class RealTimeLoop
     {
         this.world = world;
         this.clock = clock ?? SystemClock.Instance;
+        WaitOut = world.App.WaitForQuitRequest;
     }
 
     /// <summary>Frames to run before stopping; −1 runs until quit.</summary>
@@ -28,6 +29,9 @@ public sealed class RealTimeLoop
     public Action<World>? AfterFrame { get; set; }
 
     public int FramesRun { get; private set; }
+
+    /// <summary>Waits out the rest of a frame; true when woken early by a quit request. Tests replace it to watch the waits.</summary>
+    internal Func<TimeSpan, bool> WaitOut { get; set; }
 
     public static int FrameRateOf(AppState app) => app.TargetFrameRate > 0 ? app.TargetFrameRate : DefaultFrameRate;
 
@@ -54,7 +58,7 @@ public sealed class RealTimeLoop
             var left = budget - (clock.Seconds - start);
             if (left > 0.0005)
             {
-                world.App.WaitForQuitRequest(TimeSpan.FromSeconds(left));
+                WaitOut(TimeSpan.FromSeconds(left));
             }
         }
 

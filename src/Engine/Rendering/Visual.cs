@@ -33,6 +33,7 @@ public abstract class Visual : Component
     private OverrideBlock? wide;
     private OverrideBlock?[] perSlot = Array.Empty<OverrideBlock?>();
     private Material? instanced;
+    private int overrideVersion;
 
     public abstract VisualKind Kind { get; }
 
@@ -143,9 +144,16 @@ public abstract class Visual : Component
         else into.CopyFrom(b);
     }
 
+    /// <summary>
+    /// Grows by one every time an override block of this renderer is applied or cleared, so a driver can
+    /// tell that nobody touched the renderer since its own last write and skip writing the same values.
+    /// </summary>
+    public int OverrideVersion => overrideVersion;
+
     /// <summary>Replaces the renderer-wide block with a copy of <paramref name="block"/>; null or empty clears it.</summary>
     public void ApplyOverrides(OverrideBlock? block)
     {
+        overrideVersion++;
         if (block is null || block.IsEmpty)
         {
             wide?.Clear();
@@ -158,6 +166,7 @@ public abstract class Visual : Component
     public void ApplyOverrides(OverrideBlock? block, int slot)
     {
         if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot));
+        overrideVersion++;
         if (block is null || block.IsEmpty)
         {
             if (slot < perSlot.Length) perSlot[slot]?.Clear();
@@ -169,6 +178,7 @@ public abstract class Visual : Component
 
     public void ClearOverrides()
     {
+        overrideVersion++;
         wide?.Clear();
         foreach (var b in perSlot) b?.Clear();
     }

@@ -6,8 +6,9 @@ public sealed partial class BraskScrapVisual
     /// <summary>Builds the flat-shaded salvage: bevelled plates in one plane, three sub-meshes.</summary>
     public sealed class ScrapMesh
     {
-        public readonly List<Vec3> v = [];
-        public readonly List<int>[] t = [[], [], []];
+        // Sized for the salvage: 58 outline edges of 18 vertices each.
+        public readonly List<Vec3> v = new(1044);
+        public readonly List<int>[] t = [new(360), new(180), new(504)];
 
         public void Tri(Vec3 a, Vec3 b, Vec3 c, int m)
         {

@@ -74,8 +74,13 @@ public partial class BraskSwordEvolution
 
         var a = immediate || ReferenceEquals(room.Held, sword) ? 1f : 1f - MathF.Exp(-16f * Clock.Delta);
         var node = model.Xform;
-        node.LocalPosition = Vec3.Lerp(node.LocalPosition, working ? WorkOffset : Vec3.Zero, Scalar.Clamp01(a));
-        node.LocalRotation = Quat.Slerp(node.LocalRotation, working ? WorkRotation : Quat.Identity, a);
+        var position = working ? WorkOffset : Vec3.Zero;
+        var rotation = working ? WorkRotation : Quat.Identity;
+        if (node.LocalPosition != position || node.LocalRotation != rotation)
+        {
+            node.LocalPosition = Vec3.Lerp(node.LocalPosition, position, Scalar.Clamp01(a));
+            node.LocalRotation = Quat.Slerp(node.LocalRotation, rotation, a);
+        }
     }
 
     /// <summary>Blends heat, damage, the awakening flash and the fever rainbow into the model's materials.</summary>
@@ -135,6 +140,12 @@ public partial class BraskSwordEvolution
 
         var h = Scalar.Clamp01(heat);
         var damaged = Damaged;
+
+        // The same inputs on a renderer nobody touched since the last write give the same colours.
+        var changed = rebind || h != lastHeat || damaged != lastDamaged || boost != lastBoost;
+        lastHeat = h;
+        lastDamaged = damaged;
+        lastBoost = boost;
         var baseFactor = damaged ? 0.66f : 1f;
         var emissionFactor = damaged ? 0.2f : 1f;
         var treeRig = tree is { IsAlive: true };
@@ -151,6 +162,11 @@ public partial class BraskSwordEvolution
                 renderer.Material = materials[i];
             }
 
+            if (!changed && writtenVersions[i] == renderer.OverrideVersion)
+            {
+                continue;
+            }
+
             renderer.ReadOverrides(properties);
             var surface = surfaces[i];
             var f = surface.hot ? h : 0f;
@@ -163,6 +179,7 @@ public partial class BraskSwordEvolution
             properties.SetColor(BaseColor, Rgba.Lerp(surface.color * baseFactor, hot, Scalar.Clamp01(0.32f * f)));
             properties.SetColor(EmissionColor, surface.emission * boost * emissionFactor + hot * (2.6f * f));
             renderer.ApplyOverrides(properties);
+            writtenVersions[i] = renderer.OverrideVersion;
         }
     }
 }

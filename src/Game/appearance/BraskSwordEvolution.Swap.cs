@@ -182,6 +182,7 @@ public partial class BraskSwordEvolution
         metals.Clear();
         materials.Clear();
         surfaces.Clear();
+        writtenVersions.Clear();
         materialBindingKnown = false;
         MakeLitCopies(model);
 
@@ -251,6 +252,7 @@ public partial class BraskSwordEvolution
             metals.Add(renderer);
             materials.Add(copy);
             surfaces.Add(new Surface(copy.GetColor(BaseColor), copy.GetColor(EmissionColor), copy.GetFloat(Metallic) >= 0.45f));
+            writtenVersions.Add(-1);
         }
 
         scanRenderers.Clear();

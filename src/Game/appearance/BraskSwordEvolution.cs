@@ -57,6 +57,10 @@ public partial class BraskSwordEvolution : Component
     private readonly List<Visual> metals = [];
     private readonly List<Material> materials = [];
     private readonly List<Surface> surfaces = [];
+    private readonly List<int> writtenVersions = [];
+    private float lastHeat = -1f;
+    private bool lastDamaged;
+    private float lastBoost = -1f;
     // Per thread: the game has one main thread, and parallel test hosts each get their own.
     [ThreadStatic] private static List<Vec3>? heightVertices;
     [ThreadStatic] private static Dictionary<Entity, float>? modelHeights;

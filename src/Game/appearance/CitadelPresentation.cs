@@ -40,17 +40,8 @@ public sealed class CitadelPresentation : Component
         }
 
         block = new OverrideBlock();
-        rests = new Quat[pendants.Count];
-        for (var i = 0; i < rests.Length; i++)
-        {
-            rests[i] = pendants[i] is { } p && p.IsAlive() ? p.LocalRotation : Quat.Identity;
-        }
-
-        positions = new Vec3[rocks.Count];
-        for (var i = 0; i < positions.Length; i++)
-        {
-            positions[i] = rocks[i] is { } r && r.IsAlive() ? r.LocalPosition : Vec3.Zero;
-        }
+        rests = BraskPartRest.Rotations(pendants);
+        positions = BraskPartRest.Positions(rocks);
     }
 
     public void Sample(float time, float age)

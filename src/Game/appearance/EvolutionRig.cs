@@ -90,12 +90,12 @@ public sealed class EvolutionRig : Component
         }
 
         ready = true;
-        rotorRest = Rotations(rotors);
-        bladeRotations = Rotations(blades);
-        pistonRest = Positions(pistons);
-        bladeRest = Positions(blades);
-        chainRest = Positions(chains);
-        jawRest = Positions(pressJaws);
+        rotorRest = BraskPartRest.Rotations(rotors);
+        bladeRotations = BraskPartRest.Rotations(blades);
+        pistonRest = BraskPartRest.Positions(pistons);
+        bladeRest = BraskPartRest.Positions(blades);
+        chainRest = BraskPartRest.Positions(chains);
+        jawRest = BraskPartRest.Positions(pressJaws);
         glow = new Rgba[emissive.Count];
         for (var j = 0; j < glow.Length; j++)
         {
@@ -302,26 +302,4 @@ public sealed class EvolutionRig : Component
     }
 
     private static float Lerp(float a, float b, float o) => a + (b - a) * o;
-
-    private static Quat[] Rotations(List<Xform?> parts)
-    {
-        var result = new Quat[parts.Count];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = parts[i] is { } p && p.IsAlive() ? p.LocalRotation : Quat.Identity;
-        }
-
-        return result;
-    }
-
-    private static Vec3[] Positions(List<Xform?> parts)
-    {
-        var result = new Vec3[parts.Count];
-        for (var i = 0; i < result.Length; i++)
-        {
-            result[i] = parts[i] is { } p && p.IsAlive() ? p.LocalPosition : Vec3.Zero;
-        }
-
-        return result;
-    }
 }

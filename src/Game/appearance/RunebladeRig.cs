@@ -101,26 +101,9 @@ public sealed class RunebladeRig : Component
         properties = new OverrideBlock();
         abyssProperties = new OverrideBlock();
         surgeProperties = new OverrideBlock();
-        restRotations = new Quat[rotors.Count];
-        rotorRestPositions = new Vec3[rotors.Count];
-        for (var i = 0; i < rotors.Count; i++)
-        {
-            if (rotors[i] is { } r && r.IsAlive())
-            {
-                restRotations[i] = r.LocalRotation;
-                rotorRestPositions[i] = r.LocalPosition;
-            }
-            else
-            {
-                restRotations[i] = Quat.Identity;
-            }
-        }
-
-        restPositions = new Vec3[satellites.Count];
-        for (var i = 0; i < satellites.Count; i++)
-        {
-            restPositions[i] = satellites[i] is { } s && s.IsAlive() ? s.LocalPosition : Vec3.Zero;
-        }
+        restRotations = BraskPartRest.Rotations(rotors);
+        rotorRestPositions = BraskPartRest.Positions(rotors);
+        restPositions = BraskPartRest.Positions(satellites);
 
         baseGlow = new Rgba[emissiveRenderers.Count];
         for (var i = 0; i < baseGlow.Length; i++)

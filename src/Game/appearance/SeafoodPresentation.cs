@@ -70,26 +70,9 @@ public sealed class SeafoodPresentation : Component
         }
 
         block = new OverrideBlock();
-        rest = new Quat[tassels.Count];
-        for (var i = 0; i < rest.Length; i++)
-        {
-            rest[i] = tassels[i] is { } t && t.IsAlive() ? t.LocalRotation : Quat.Identity;
-        }
-
-        fragmentPositions = new Vec3[fragments.Count];
-        fragmentRotations = new Quat[fragments.Count];
-        for (var i = 0; i < fragments.Count; i++)
-        {
-            if (fragments[i] is { } f && f.IsAlive())
-            {
-                fragmentPositions[i] = f.LocalPosition;
-                fragmentRotations[i] = f.LocalRotation;
-            }
-            else
-            {
-                fragmentRotations[i] = Quat.Identity;
-            }
-        }
+        rest = BraskPartRest.Rotations(tassels);
+        fragmentPositions = BraskPartRest.Positions(fragments);
+        fragmentRotations = BraskPartRest.Rotations(fragments);
 
         currentGradients = new ColorRamp[currents.Count];
         currentAlpha = new AlphaKey[currents.Count][];

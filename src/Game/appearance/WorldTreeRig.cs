@@ -78,27 +78,11 @@ public sealed class WorldTreeRig : Component
 
         ready = true;
         block = new OverrideBlock();
-        crownRest = new Quat[crowns.Count];
-        crownPosition = new Vec3[crowns.Count];
-        for (var i = 0; i < crowns.Count; i++)
-        {
-            crownRest[i] = crowns[i] is { } c && c.IsAlive() ? c.LocalRotation : Quat.Identity;
-            crownPosition[i] = crowns[i] is { } d && d.IsAlive() ? d.LocalPosition : Vec3.Zero;
-        }
-
-        petalRest = new Quat[petals.Count];
-        petalPosition = new Vec3[petals.Count];
-        for (var i = 0; i < petals.Count; i++)
-        {
-            petalRest[i] = petals[i] is { } p && p.IsAlive() ? p.LocalRotation : Quat.Identity;
-            petalPosition[i] = petals[i] is { } q && q.IsAlive() ? q.LocalPosition : Vec3.Zero;
-        }
-
-        orbitRest = new Quat[orbits.Count];
-        for (var i = 0; i < orbits.Count; i++)
-        {
-            orbitRest[i] = orbits[i] is { } o && o.IsAlive() ? o.LocalRotation : Quat.Identity;
-        }
+        crownRest = BraskPartRest.Rotations(crowns);
+        crownPosition = BraskPartRest.Positions(crowns);
+        petalRest = BraskPartRest.Rotations(petals);
+        petalPosition = BraskPartRest.Positions(petals);
+        orbitRest = BraskPartRest.Rotations(orbits);
     }
 
     public void ResetPresentation()

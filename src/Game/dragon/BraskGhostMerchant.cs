@@ -15,6 +15,11 @@ public class BraskGhostMerchant : Component
     {
     }
 
+    /// <summary>Rebuilds the stall in its trading pose after a restore; nothing while closed or sold out.</summary>
+    public void RestoreTrading()
+    {
+    }
+
     public void ResetVisit()
     {
         Presence = 0f;

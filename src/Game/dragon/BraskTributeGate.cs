@@ -8,7 +8,16 @@ public class BraskTributeGate : Component
 
     public bool Ready { get; private set; } = true;
 
+    public float SavedCenter { get; private set; }
+
     public void ResetRun() => Broken = false;
+
+    /// <summary>Bends the gate back to a saved break; the caller waits for <see cref="Ready"/> first.</summary>
+    public void RestoreDamage(float savedCenter)
+    {
+        SavedCenter = savedCenter;
+        Broken = true;
+    }
 
     /// <summary>The sword's box in the frame's axes as it would lie with the given world rotation, relative to its pivot.</summary>
     public static Bounds3 BoundsAt(HalvSword sword, Xform frame, Quat rotation, bool bodyForPlacement) => default;

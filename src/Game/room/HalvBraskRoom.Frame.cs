@@ -201,7 +201,13 @@ public sealed partial class HalvBraskRoom
     protected override void OnAfterTick()
     {
         SpatialRecovery();
-        BraskCodex.SaveDiscoveryDeferred();
+
+        // Asked only when something changed: the codex's write builds its completion even when there is nothing to write.
+        if (BraskCodex.Dirty)
+        {
+            BraskCodex.SaveDiscoveryDeferred();
+        }
+
         Autosave();
     }
 

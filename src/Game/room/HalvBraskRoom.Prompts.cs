@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Gui;
+using Engine.Rendering;
 
 public sealed partial class HalvBraskRoom
 {
@@ -14,6 +15,12 @@ public sealed partial class HalvBraskRoom
     private OverlayStyle? markerStyle;
     private Engine.Text.FontAsset? stylesFont;
     private bool stylesMade;
+    private OverlayStyle? useLabel;
+    private OverlayStyle? useDetail;
+    private OverlayStyle? useHint;
+    private OverlayStyle? useName;
+    private OverlayStyle? useStatus;
+    private Engine.Text.FontAsset? useStylesFont;
 
     private bool PlayerFrozen => player == null || !player.Enabled || player.actionLocked;
 
@@ -350,6 +357,101 @@ public sealed partial class HalvBraskRoom
         {
             return;
         }
+
+        var owned = OwnedUses;
+        var armed = ConsumableState;
+        if (owned.Count == 0 && armed.Length == 0)
+        {
+            return;
+        }
+
+        MakeUseStyles();
+        var w = Overlay.ScreenWidth;
+        var h = Overlay.ScreenHeight;
+        var u = Math.Min(w / 1920f, h / 1080f);
+        var matrix = Overlay.Matrix;
+        var colour = Overlay.Colour;
+        Overlay.Matrix = Overlay.ScaleMatrix(u, u);
+        var vw = w / u;
+        var vh = h / u;
+        var run = Campaign;
+        if (owned.Count > 0)
+        {
+            if (!owned.Contains(selectedUse))
+            {
+                selectedUse = owned[0];
+            }
+
+            var item = BraskEconomy.Item(selectedUse);
+            var detail = "<color=#91D9CF>" + BraskLocalization.T("use.kind_active") + "</color>   " + (item?.LocalizedName ?? selectedUse) + "   ·   "
+                + (item?.LocalizedDescription ?? string.Empty);
+            var dh = useDetail!.HeightAt(detail, 928f) + 22f;
+            var x = (vw - 960f) / 2f;
+            Overlay.Fill(new Rect2(x, vh - 130f - dh - 37f, 960f, dh), new Rgba(0.018f, 0.017f, 0.014f, 0.95f));
+            Overlay.Label(new Rect2(x + 16f, vh - 130f - dh - 26f, 928f, dh - 22f), detail, useDetail);
+            Overlay.Label(new Rect2(x, vh - 164f, 960f, 28f), BraskLocalization.T("use.number_hint"), useHint);
+            var n = owned.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var id = owned[i];
+                var tx = ((vw - (174f * n)) / 2f) + (174f * i);
+                var ty = vh - 130f;
+                var selected = id == selectedUse;
+                Overlay.Fill(new Rect2(tx, ty, 168f, 92f), selected ? new Rgba(0.14f, 0.125f, 0.082f, 0.98f) : new Rgba(0.026f, 0.024f, 0.021f, 0.94f));
+                if (selected)
+                {
+                    Overlay.Fill(new Rect2(tx, ty, 168f, 3f), new Rgba(0.82f, 0.66f, 0.34f, 1f));
+                }
+
+                Overlay.Colour = colour;
+                if (UsePicture(id) is { } picture)
+                {
+                    Overlay.Picture(new Rect2(tx + 43f, ty + 3f, 58f, 52f), picture);
+                }
+
+                Overlay.Label(new Rect2(tx + 8f, ty + 6f, 25f, 26f), i < useLabels.Length ? useLabels[i] : string.Empty, useLabel);
+                Overlay.Label(new Rect2(tx + 115f, ty + 15f, 50f, 28f), "×" + run.Uses(id).ToString(System.Globalization.CultureInfo.InvariantCulture), useLabel);
+                Overlay.Label(new Rect2(tx + 5f, ty + 54f, 158f, 35f), BraskEconomy.Item(id)?.LocalizedName ?? id, useName);
+            }
+        }
+
+        if (armed.Length > 0)
+        {
+            Overlay.Label(new Rect2((vw - 1100f) / 2f, vh - 31f, 1100f, 28f), armed, useStatus);
+        }
+
+        Overlay.Matrix = matrix;
+        Overlay.Colour = colour;
+    }
+
+    // Portraits by id, misses kept too.
+    private Texture? UsePicture(string id)
+    {
+        if (!usePictures.TryGetValue(id, out var picture))
+        {
+            picture = Assets.Load<Texture>("Brask/RelicPortraits/" + id);
+            usePictures[id] = picture;
+        }
+
+        return picture;
+    }
+
+    private void MakeUseStyles()
+    {
+        if (useLabel != null && useStylesFont == interfaceFont)
+        {
+            return;
+        }
+
+        useStylesFont = interfaceFont;
+        useLabel = new OverlayStyle(Overlay.Theme.Label) { Font = interfaceFont, FontSize = 19, Alignment = TextAlign.MiddleLeft, Wraps = true, Padding = default };
+        useLabel.Idle.TextColour = new Rgba(0.91f, 0.88f, 0.79f, 1f);
+        useDetail = new OverlayStyle(useLabel) { FontSize = 22, Alignment = TextAlign.MiddleCenter, RichText = true };
+        useHint = new OverlayStyle(useLabel) { FontSize = 19, Alignment = TextAlign.MiddleCenter };
+        useHint.Idle.TextColour = new Rgba(0.82f, 0.76f, 0.6f, 1f);
+        useName = new OverlayStyle(useLabel) { FontSize = 17, Alignment = TextAlign.MiddleCenter };
+        useStatus = new OverlayStyle(useLabel) { FontSize = 18, Alignment = TextAlign.MiddleCenter };
+        useStatus.Idle.TextColour = new Rgba(0.55f, 0.86f, 0.8f, 1f);
     }
 
     private void DrawFirstInteractionHint()

@@ -1,18 +1,412 @@
 using System.Collections;
 using Engine;
+using Engine.Data;
 
-// Run capture and restore: the operations the room calls; filled in with their own work.
+// Run capture and restore: the live run is kept in the slot's run document and rebuilt from it at boot.
 public sealed partial class HalvBraskRoom
 {
+    private bool saveUnavailableShown;
+
     /// <summary>
     /// The store refuses writes to this slot because its copy was damaged or written by a newer
     /// version; autosaves are skipped rather than retried every frame.
     /// </summary>
     public bool RunSaveProtected => BraskSaveStore.IsProtected(RunDocument);
 
-    public void QueueRunSave() => checkpointRequested = true;
+    public bool CanSaveRun => !suspendSaving && saveReady && !restoringSave && !StartScreenActive && !TutorialActive && !busy && !issuingSwords
+        && !runComplete && !Campaign.finished;
 
-    public bool SaveRunNow() => true;
+    public bool HasSavedRun => ValidSave(BraskSaveStore.Read<BraskSavedRun>(RunDocument));
+
+    /// <summary>A saved run that can be restored: present, active, structurally valid and not finished.</summary>
+    public static bool ValidSave(BraskSavedRun? saved) =>
+        saved != null && saved.active && BraskSaveValidation.ValidRun(saved) && saved.campaign is { finished: false };
+
+    public void RequestCheckpoint() => checkpointRequested = true;
+
+    /// <summary>Asks for a save of the state now, written at once when saving is allowed, else later.</summary>
+    public void QueueRunSave()
+    {
+        checkpointRequested = true;
+        if (CanSaveRun && !ProtectedSlot())
+        {
+            WriteCheckpoint();
+        }
+    }
+
+    /// <summary>Captures and writes at once; true when written, when saving is not allowed now, or when the slot is protected.</summary>
+    public bool SaveRunNow()
+    {
+        if (!CanSaveRun)
+        {
+            return true;
+        }
+
+        if (ProtectedSlot())
+        {
+            return true;
+        }
+
+        return WriteCheckpoint();
+    }
+
+    private bool WriteCheckpoint()
+    {
+        if (!BraskSaveStore.WriteDeferred(RunDocument, CaptureRun(), null))
+        {
+            return false;
+        }
+
+        checkpointRequested = false;
+        nextCheckpoint = Clock.UnscaledTime + 2f;
+        return true;
+    }
+
+    // A slot whose copy the store protects is never captured or written; the player is told once.
+    private bool ProtectedSlot()
+    {
+        if (!RunSaveProtected)
+        {
+            return false;
+        }
+
+        checkpointRequested = false;
+        if (!saveUnavailableShown)
+        {
+            saveUnavailableShown = true;
+            Notify(BraskLocalization.T("notice.save_unavailable"), 3.2f);
+        }
+
+        return true;
+    }
+
+    private void Autosave()
+    {
+        if (!suspendSaving && !saveReady && !StartScreenActive && !TutorialActive && !issuingSwords && !busy && swords.Count > 0)
+        {
+            saveReady = true;
+        }
+
+        if (!BraskSaveStore.DeferredBusy)
+        {
+            BraskSaveStore.FlushDeferred();
+        }
+
+        if (!CanSaveRun || BraskSaveStore.DeferredBusy || !(checkpointRequested || Clock.UnscaledTime >= nextCheckpoint) || ProtectedSlot())
+        {
+            return;
+        }
+
+        WriteCheckpoint();
+    }
+
+    /// <summary>The whole room as a run document.</summary>
+    public BraskSavedRun CaptureRun()
+    {
+        RecoverSpatialState(false);
+        var run = Campaign;
+        BraskCodex.ObserveRelics(run);
+        var d = new BraskSavedRun
+        {
+            active = true,
+            campaign = Json.Read<BraskCampaign>(Json.Write(run)),
+            openingCheckpoint = 0,
+            swords = new List<BraskSavedSword>(swords.Count),
+            working = player != null && player.working,
+            cooldown = Math.Max(0f, nextStrike - Clock.Time),
+            delivered = delivered,
+            ordersLeft = ordersLeft,
+            pendingPurchase = pendingPurchase,
+            random = Rng.State,
+        };
+        if (view != null)
+        {
+            d.playerEye = view.Xform.Position;
+            d.playerRotation = view.Xform.Rotation;
+            d.fov = view.FieldOfView;
+        }
+
+        if (dragon != null && dragon.Gate != null)
+        {
+            d.gateCenter = dragon.Gate.SavedCenter;
+            d.gateBroken = dragon.Gate.Broken;
+        }
+
+        foreach (var s in swords)
+        {
+            if (!Component.Exists(s))
+            {
+                continue;
+            }
+
+            BraskCodex.Discover(s, false);
+            var saved = BraskSavedSword.Capture(s);
+            saved.rack = RackIndexOf(s);
+            saved.tribute = offered.IndexOf(s);
+            if (strikeMemory != null && strikeMemory.sword == s)
+            {
+                // The index counts the document's list, which leaves destroyed entries out.
+                d.memory = new BraskSavedMemory
+                {
+                    swordIndex = d.swords.Count,
+                    before = strikeMemory.ExportBefore(),
+                    insured = strikeMemory.Insured,
+                    grudge = strikeMemory.Grudge,
+                    delivered = memoryDelivered,
+                    orders = memoryOrders,
+                };
+            }
+
+            d.swords.Add(saved);
+        }
+
+        return d;
+    }
+
+    private int RackIndexOf(HalvSword sword)
+    {
+        for (var i = 0; i < rackSlots.Length; i++)
+        {
+            if (rackSlots[i] is { } slot && slot.sword == sword)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Rebuilds the room from a saved run, under the busy lock with the player held still.</summary>
+    public IEnumerator RestoreSavedRun(BraskSavedRun d)
+    {
+        if (!ValidSave(d))
+        {
+            yield break;
+        }
+
+        saveReady = false;
+        suspendSaving = false;
+        restoringSave = true;
+        busy = true;
+        if (player != null)
+        {
+            player.Enabled = false;
+            player.actionLocked = true;
+        }
+
+        var run = d.campaign!;
+        run.Record ??= new BraskRunRecord();
+        run.MigrateContract();
+        run.MigrateRelics();
+        run.MigrateConsumables();
+        run.RefreshMerchantPrices();
+        BraskCodex.ObserveRelics(run);
+        campaign = run;
+        delivered = d.delivered;
+        ordersLeft = d.ordersLeft;
+        pendingPurchase = -1;
+        quota = run.Quota;
+        runComplete = false;
+        won = false;
+        foreach (var s in swords)
+        {
+            if (Component.Exists(s))
+            {
+                s.Entity.SelfActive = false;
+                Entity.Destroy(s.Entity);
+            }
+        }
+
+        swords.Clear();
+        offered.Clear();
+        orderCounted.Clear();
+        Held = null;
+        OnAnvil = null;
+        foreach (var slot in rackSlots)
+        {
+            if (slot != null)
+            {
+                slot.sword = null;
+            }
+        }
+
+        strikeMemory = null;
+        var saved = d.swords ?? [];
+        UniqueSerials(saved, d.memory);
+        foreach (var entry in saved)
+        {
+            RestoreSword(entry);
+        }
+
+        if (view != null)
+        {
+            player?.AdoptViewPose(d.playerEye, d.playerRotation);
+            view.FieldOfView = d.fov;
+        }
+
+        if (d.working && player != null && workStand != null)
+        {
+            player.Place(workStand.Position, workStand.EulerAngles.y);
+            player.BeginWork(workStand);
+            if (hammer != null && hammerReady != null)
+            {
+                hammer.SetPositionAndRotation(hammerReady.Position, hammerReady.Rotation);
+            }
+        }
+        else if (hammer != null && hammerPark != null)
+        {
+            hammer.SetPositionAndRotation(hammerPark.Position, hammerPark.Rotation);
+        }
+
+        RecoverSpatialState(true);
+        nextStrike = Clock.Time + d.cooldown;
+        if (d.memory != null && !BraskSaveValidation.EmptyMemory(d.memory) && (uint)d.memory.swordIndex < (uint)swords.Count)
+        {
+            strikeMemory = BraskStrikeMemory.Import(swords[d.memory.swordIndex], d.memory);
+            memoryDelivered = d.memory.delivered;
+            memoryOrders = d.memory.orders;
+        }
+
+        if (d.gateBroken && dragon != null && dragon.Gate != null)
+        {
+            while (!dragon.Gate.Ready)
+            {
+                yield return null;
+            }
+
+            dragon.Gate.RestoreDamage(d.gateCenter);
+        }
+
+        merchant?.RestoreTrading();
+        shopPresentationReady = run.shopping;
+        foreach (var slot in rackSlots)
+        {
+            slot?.Refresh();
+        }
+
+        WalletHUD?.ResetDisplay();
+        RefreshDisplays();
+        Rng.State = d.random;
+        if (player != null)
+        {
+            player.Enabled = true;
+            player.actionLocked = false;
+            player.Capture();
+        }
+
+        busy = false;
+        saveReady = true;
+        restoringSave = false;
+        checkpointRequested = false;
+        nextCheckpoint = Clock.UnscaledTime + 2f;
+    }
+
+    /// <summary>A serial already used by an earlier saved sword becomes the lowest free one; the snapshot follows it.</summary>
+    internal static void UniqueSerials(List<BraskSavedSword> saved, BraskSavedMemory? memory)
+    {
+        var used = new HashSet<int>();
+        var next = 1;
+        for (var i = 0; i < saved.Count; i++)
+        {
+            var s = saved[i];
+            if (used.Add(s.serial))
+            {
+                continue;
+            }
+
+            while (used.Contains(next))
+            {
+                next++;
+            }
+
+            s.serial = next;
+            used.Add(next);
+            if (memory?.before != null && memory.swordIndex == i)
+            {
+                memory.before.serial = next;
+            }
+        }
+    }
+
+    private void RestoreSword(BraskSavedSword entry)
+    {
+        if (swordPrefab == null)
+        {
+            return;
+        }
+
+        var sword = Entity.Instantiate(swordPrefab.Entity, entry.position, entry.rotation).Get<HalvSword>()!;
+        sword.Entity.Name = "Restored sword " + entry.serial.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        sword.Initialize(entry.serial, sound, enhancementBalance, entry.visualParent, entry.visualBranch, entry.worldTree, entry.seafood, entry.funerary);
+        entry.Apply(sword);
+        swords.Add(sword);
+        if (!sword.broken)
+        {
+            sword.Evolution?.SyncAppearance();
+        }
+
+        var place = entry.place;
+        Xform? parent = null;
+        if (place == HalvSword.Place.Held)
+        {
+            Held = sword;
+            parent = carrySocket;
+        }
+        else if (place == HalvSword.Place.Anvil)
+        {
+            OnAnvil = sword;
+            parent = anvilSocket;
+        }
+        else if (place == HalvSword.Place.Rack)
+        {
+            if ((uint)entry.rack < (uint)rackSlots.Length && rackSlots[entry.rack] is { } slot && slot.sword == null)
+            {
+                slot.sword = sword;
+                parent = slot.socket;
+            }
+            else
+            {
+                // No rack slot of this scene holds it: on the floor it can still be reached.
+                place = HalvSword.Place.Floor;
+            }
+        }
+
+        if (entry.tribute >= 0)
+        {
+            var rest = TributeRest(entry.tribute);
+            rest.SetPositionAndRotation(entry.position, entry.rotation);
+            parent = rest;
+            offered.Add(sword);
+        }
+
+        sword.SetPlace(place, parent);
+        sword.Xform.SetPositionAndRotation(entry.position, entry.rotation);
+        if (sword.body != null)
+        {
+            sword.body.Position = entry.position;
+            sword.body.Rotation = entry.rotation;
+        }
+
+        if (parent != null && place is HalvSword.Place.Held or HalvSword.Place.Anvil)
+        {
+            sword.Xform.LocalPosition = Vec3.Zero;
+            sword.Xform.LocalRotation = Quat.Identity;
+        }
+
+        if (sword.broken && entry.tribute >= 0)
+        {
+            sword.Get<BraskScrapVisual>()?.Build(sword);
+        }
+
+        sword.Entity.SelfActive = entry.active;
+        if (sword.body != null && !sword.body.Kinematic)
+        {
+            sword.body.Velocity = entry.velocity;
+            sword.body.Spin = entry.angularVelocity;
+        }
+
+        sword.IgnorePlayerCollision();
+    }
 
     /// <summary>
     /// Replaces the slot's saved run by an empty one and stops saving. A slot the store protects is
@@ -35,16 +429,72 @@ public sealed partial class HalvBraskRoom
         return true;
     }
 
-    /// <summary>A saved run that can be restored: present, active, structurally valid and not finished.</summary>
-    public static bool ValidSave(BraskSavedRun? saved) =>
-        saved != null && saved.active && BraskSaveValidation.ValidRun(saved) && saved.campaign is { finished: false };
-
-    public IEnumerator RestoreSavedRun(BraskSavedRun saved)
+    /// <summary>Writes an opening-tutorial checkpoint at once, whatever the autosave allows.</summary>
+    public bool SaveOpeningCheckpoint(int phase, Vec3 eye, Quat rotation, float fov)
     {
-        yield break;
+        starterReturnEye = eye;
+        starterReturnRotation = rotation;
+        starterReturnFov = fov;
+        if (ProtectedSlot())
+        {
+            return true;
+        }
+
+        var d = CaptureRun();
+        d.openingCheckpoint = phase;
+        d.playerEye = eye;
+        d.playerRotation = rotation;
+        d.fov = fov;
+        d.working = false;
+        var ok = BraskSaveStore.Write(RunDocument, d);
+        if (!ok)
+        {
+            Notify(BraskLocalization.T("starter.save_retry"), 3f);
+        }
+
+        return ok;
     }
 
-    private void Autosave()
+    public void CheckpointStarterPurchase()
     {
+        if (StarterChoiceActive && Campaign.starterRelicState == 2)
+        {
+            SaveOpeningCheckpoint(2, starterReturnEye, starterReturnRotation, starterReturnFov);
+        }
+    }
+
+    public bool SelectSaveSlot(int slot)
+    {
+        if (!StartScreenActive || busy || slot < 1 || slot > 3 || startScreenSucceeded)
+        {
+            return false;
+        }
+
+        var document = BraskSaveSlots.Document(slot);
+        BraskSaveStore.Read<BraskSavedRun>(document);
+        if (BraskSaveStore.IsProtected(document))
+        {
+            return false;
+        }
+
+        BraskSaveSlots.Select(slot);
+        SaveSlot = slot;
+        return true;
+    }
+
+    protected override void OnPauseChanged(bool paused)
+    {
+        if (paused)
+        {
+            SaveRunNow();
+        }
+    }
+
+    protected override void OnQuitting()
+    {
+        SaveRunNow();
+        BraskSaveStore.FlushDeferred();
+        BraskCodex.Flush();
+        BraskUserSettings.Save();
     }
 }

@@ -15,12 +15,9 @@ public static partial class BraskSaveStore
     /// The envelope's JSON text, exactly as the JSON serialiser writes an <see cref="Envelope"/>. The
     /// payload is one long string of mostly quotes and short runs, so it is escaped in bulk here.
     /// </summary>
-    internal static string EncodeEnvelope(int version, string payload, string checksum)
-    {
-        var target = new char[EnvelopeLength(version, payload, checksum)];
-        EncodeEnvelope(version, payload, checksum, target);
-        return new string(target);
-    }
+    internal static string EncodeEnvelope(int version, string payload, string checksum) =>
+        string.Create(EnvelopeLength(version, payload, checksum), (version, payload, checksum),
+            static (target, parts) => EncodeEnvelope(parts.version, parts.payload, parts.checksum, target));
 
     /// <summary>The length of <see cref="EncodeEnvelope(int, ReadOnlySpan{char}, string, Span{char})"/>'s text.</summary>
     internal static int EnvelopeLength(int version, ReadOnlySpan<char> payload, string checksum)

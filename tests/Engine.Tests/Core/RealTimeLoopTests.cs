@@ -49,33 +49,31 @@ public sealed class RealTimeLoopTests
     {
         var clock = new ManualClock { FollowsFrames = false };
         using var world = new World(new WorldOptions { RealClock = clock, SteadyClock = clock, Dates = clock });
-        // One frame a second, and a clock that stands still: every frame would sleep a whole second.
+        // One frame a second, and a clock that stands still: every frame would wait a whole second.
         world.App.TargetFrameRate = 1;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        Assert.Equal(1, new RealTimeLoop(world, clock) { MaxFrames = 1 }.Run());
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.5), $"the last frame waited {watch.Elapsed}");
+        var waits = new List<(TimeSpan Asked, bool Woken)>();
+        bool Watch(TimeSpan t)
+        {
+            var woken = world.App.WaitForQuitRequest(t);
+            waits.Add((t, woken));
+            return woken;
+        }
 
-        // A quit asked from another thread while the loop waits: the next frame runs at once and applies it.
-        Thread? quitter = null;
+        // The last frame of a budget: nothing to wait for.
+        Assert.Equal(1, new RealTimeLoop(world, clock) { MaxFrames = 1, WaitOut = Watch }.Run());
+        Assert.Empty(waits);
+
+        // A quit asked during a frame (the terminal's interrupt, a signal) ends the wait at once; the
+        // next frame applies it and the loop ends.
         var loop = new RealTimeLoop(world, clock)
         {
-            AfterFrame = w =>
-            {
-                if (quitter is null)
-                {
-                    quitter = new Thread(() =>
-                    {
-                        Thread.Sleep(50);
-                        w.App.Quit();
-                    });
-                    quitter.Start();
-                }
-            },
+            WaitOut = Watch,
+            AfterFrame = w => w.App.Quit(),
         };
-        watch.Restart();
         Assert.Equal(2, loop.Run());
         Assert.True(world.App.HasQuit);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(0.8), $"the quit waited {watch.Elapsed}");
-        quitter!.Join();
+        var wait = Assert.Single(waits);
+        Assert.True(wait.Woken);
+        Assert.Equal(1.0, wait.Asked.TotalSeconds, 3);
     }
 }

@@ -19,14 +19,17 @@ public sealed class NetLoopbackTests : IDisposable
         server.Dispose();
     }
 
-    /// <summary>Publishes frame after frame (as the input step does) until the request is done.</summary>
+    /// <summary>
+    /// Publishes frame after frame (as the input step does) until the request is done. The limit only
+    /// catches a hang: on a machine busy with other test runs a 1.2 s answer can take several seconds.
+    /// </summary>
     private NetRequest Run(NetRequest request)
     {
         request.Send(service);
         var watch = Stopwatch.StartNew();
         while (!request.IsDone)
         {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"request did not finish: {request}");
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(30), $"request did not finish: {request}");
             Thread.Sleep(2);
             service.Publish();
         }

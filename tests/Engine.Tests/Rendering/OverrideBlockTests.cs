@@ -90,4 +90,20 @@ public sealed class OverrideBlockTests
         Assert.Equal(1f, r.EffectiveFloat(0, "_A"));
         Assert.Equal(3f, r.EffectiveFloat(0, "_B"));
     }
+
+    [Fact]
+    public void Every_apply_or_clear_moves_the_override_version_and_reading_does_not()
+    {
+        var (host, r) = Setup();
+        using var _ = host;
+        var v0 = r.OverrideVersion;
+        var block = new OverrideBlock().SetFloat("_A", 1f);
+        r.ApplyOverrides(block);
+        r.ApplyOverrides(block, 1);
+        r.ReadOverrides(block);
+        Assert.Equal(v0 + 2, r.OverrideVersion);
+        r.ClearOverrides();
+        r.ApplyOverrides(null);
+        Assert.Equal(v0 + 4, r.OverrideVersion);
+    }
 }

@@ -125,4 +125,21 @@ public sealed class AndroidBridgeTests
         rig.Host.Step();
         Assert.Contains("登录失败", rig.Screen);
     }
+
+    [Fact]
+    public void The_Xiaomi_retry_runs_the_whole_chain_again_and_vibration_goes_to_the_host_vibrator()
+    {
+        var fake = new FakeHost { Channel = 5 };
+        using var rig = new StartSceneRig(StartSceneRig.Record(Platform.XmApk), fake);
+        rig.Host.Step();
+        Assert.Equal([95, 501], rig.MessageIds.Take(2));
+        Advise.Instance!.OnClickBtnLogin();
+        Assert.Equal(2, rig.MessageIds.Count(id => id == 501));
+
+        AdMgr.Instance.Vibrate(40);
+        Assert.Equal([40L], fake.VibrationLengths);
+        fake.HasVibrator = false;
+        AdMgr.Instance.Vibrate(40);
+        Assert.True(rig.Host.Log.Contains(Engine.LogLevel.Error, "Vibrate: currentActivity is null"));
+    }
 }

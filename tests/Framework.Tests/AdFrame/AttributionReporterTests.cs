@@ -27,6 +27,12 @@ public sealed class AttributionReporterTests : IDisposable
     private static StartSceneRig Rig(Action? prefs = null) =>
         new(StartSceneRig.Record(Platform.HwRpk, r => r.PackType = PackType.买量包), before: _ => prefs?.Invoke());
 
+    private static void Consent()
+    {
+        GameBehaviorMgr.ReportingEnabled = true;
+        GameBehaviorMgr.RecordConsent();
+    }
+
     private IEnumerable<string?> Actions => server.Requests
         .Where(r => r.Target.StartsWith("/api/game/hw", StringComparison.Ordinal))
         .Select(r => HttpUtility.ParseQueryString(new Uri("http://x" + r.Target).Query)["action"]);
@@ -41,8 +47,11 @@ public sealed class AttributionReporterTests : IDisposable
         Assert.StartsWith("test_oaid_", GameBehaviorMgr.oaid, StringComparison.Ordinal);
         Assert.Equal(16, reporter.userUUID.Length);
         Assert.Empty(server.Requests);
+        GameBehaviorMgr.RecordConsent();
+        rig.Host.Step(10);
+        Assert.Empty(server.Requests);
 
-        GameBehaviorMgr.ConsentGiven = true;
+        GameBehaviorMgr.ReportingEnabled = true;
         rig.Host.RunUntilReal(() => Actions.Contains("active"), Patience, "activation reported");
         var check = server.Requests[0];
         Assert.Equal("/api/index/?pkg=com.krell.quillon.xyx.huawei", check.Target);
@@ -64,7 +73,7 @@ public sealed class AttributionReporterTests : IDisposable
             Prefs.SetInt(GameBehaviorMgr.ACTIVE_KEY, 1);
             Prefs.SetInt(GameBehaviorMgr.GAME_TIME_KEY, 297);
         });
-        GameBehaviorMgr.ConsentGiven = true;
+        Consent();
         rig.Host.Step();
         rig.Host.StepSeconds(2.5f);
         rig.Host.RunUntilReal(() => Actions.Contains("time5"), Patience, "five-minute mark");
@@ -80,7 +89,7 @@ public sealed class AttributionReporterTests : IDisposable
     {
         server.On("/api/index/", new LoopbackReply { Text = answer });
         using var rig = Rig();
-        GameBehaviorMgr.ConsentGiven = true;
+        Consent();
         rig.Host.RunUntilReal(() => Prefs.HasKey(GameBehaviorMgr.IS_MAILAING_KEY), Patience, "package checked");
         Assert.Equal(2, Prefs.GetInt(GameBehaviorMgr.IS_MAILAING_KEY));
         GameBehaviorMgr.Instance!.AdShow();
@@ -93,7 +102,7 @@ public sealed class AttributionReporterTests : IDisposable
     {
         using var scope = NetEndpoints.UseScoped(new NetEndpoints { PlatformReportAddress = NetBaseAddress.Http("report.example.com") });
         using var rig = Rig();
-        GameBehaviorMgr.ConsentGiven = true;
+        Consent();
         rig.Host.Step(5);
         Assert.Equal(2, Prefs.GetInt(GameBehaviorMgr.IS_MAILAING_KEY));
         Assert.True(rig.Host.Log.Contains(Engine.LogLevel.Error, "[GameBehavior] Package config check failed: no usable address"));
@@ -108,7 +117,7 @@ public sealed class AttributionReporterTests : IDisposable
             Prefs.SetInt(GameBehaviorMgr.ACTIVE_KEY, 1);
             Prefs.SetInt(GameBehaviorMgr.GAME_TIME_KEY, 5000);
         });
-        GameBehaviorMgr.ConsentGiven = true;
+        Consent();
         rig.Host.Step(2);
         var reporter = GameBehaviorMgr.Instance!;
         Assert.True(reporter.IsBuyUser);

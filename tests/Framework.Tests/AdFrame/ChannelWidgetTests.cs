@@ -145,4 +145,50 @@ public sealed class ChannelWidgetTests
         rig.Input.TapButton("隐私");
         Assert.Equal((-2, (string?)null), (rig.Messages.Last().IntArg(0), rig.Messages.Last().TextArg(1)));
     }
+
+    [Fact]
+    public void The_feed_button_fills_the_window_and_a_confirmed_subscription_hides_it_with_a_toast()
+    {
+        using var rig = Rig(Platform.TT);
+        var button = Widget<FeedSubBtn>(rig, "订阅");
+        rig.Input.TapButton("订阅");
+        rig.Host.Step();
+        var wnd = FeedSubWnd.Instance!;
+        Assert.Equal("游戏订阅", wnd.subText!.Text);
+        Assert.Equal("在首页推荐频道中展示游戏,可直接继续游戏!", wnd.descText!.Text);
+        Assert.Equal("去订阅", wnd.confirmBtnText!.Text);
+
+        wnd.ComfireBtn();
+        Assert.True(button.SelfActive);
+        FeedSubWnd.sideIn = true;
+        wnd.ComfireBtn();
+        rig.Host.Step();
+        Assert.False(button.SelfActive);
+        Assert.False(wnd.Entity.SelfActive);
+        Assert.Contains("游戏订阅成功, 奖励发放", rig.Screen);
+    }
+
+    [Fact]
+    public void The_sidebar_shows_the_app_name_and_a_missing_window_template_is_logged_without_failing()
+    {
+        using (var rig = Rig(Platform.TT))
+        {
+            Widget<SideBarBtn>(rig, "侧边栏");
+            rig.Input.TapButton("侧边栏");
+            rig.Host.Step();
+            var wnd = SidebarWnd.Instance!;
+            Assert.Equal("Test", wnd.appName!.Text);
+            Assert.Equal("Test", wnd.appName1!.Text);
+            Assert.Contains("[进入侧边栏]", rig.Screen);
+        }
+
+        using (var rig = Rig(Platform.TT))
+        {
+            rig.Host.Resources.MarkMissing(SidebarWnd.TemplatePath);
+            Widget<SideBarBtn>(rig, "侧边栏");
+            rig.Input.TapButton("侧边栏");
+            rig.Host.Step();
+            Assert.True(rig.Host.Log.Contains(LogLevel.Error, SidebarWnd.TemplatePath));
+        }
+    }
 }

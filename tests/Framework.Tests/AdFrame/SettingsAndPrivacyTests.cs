@@ -90,6 +90,7 @@ public sealed class SettingsAndPrivacyTests
         rig.Input.TapButton("同意");
         rig.Host.Step();
         Assert.Equal(2, Prefs.GetInt(Advise.PrivacyKey));
+        Assert.Equal(1, Prefs.GetInt(GameBehaviorMgr.ConsentKey));
         rig.Host.RunUntil(() => rig.ActiveIndex == 1, 10, "entered through the privacy acceptance");
     }
 

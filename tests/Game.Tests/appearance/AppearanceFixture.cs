@@ -20,6 +20,8 @@ public class AppearanceFixture : IDisposable
 {
     public AppearanceFixture()
     {
+        // The game's shaders (rainbow, cross-fade, tempered metal), as the app declares them at start-up.
+        BraskShaders.Declare();
         Host = new HeadlessHost();
         Room = Host.Spawn("Room", typeof(HalvBraskRoom)).Get<HalvBraskRoom>()!;
         // The room only lends its anchors here; its start-up would wire a whole smithy around it.

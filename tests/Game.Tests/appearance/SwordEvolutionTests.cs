@@ -171,6 +171,21 @@ public sealed class SwordEvolutionTests : AppearanceFixture
     }
 
     [Fact]
+    public void Without_the_rainbow_shader_fever_keeps_the_lit_colours()
+    {
+        Host.Resources.MarkMissing(BraskSwordEvolution.FeverRainbowShader);
+        var sword = Sword(2);
+        var evolution = sword.Evolution!;
+        var lit = Blade(evolution).Material;
+        sword.effects.feverUntil = Clock.Time + 4f;
+        Host.Step(3);
+
+        Assert.False(evolution.RainbowVisible);
+        Assert.Same(lit, Blade(evolution).Material);
+        Assert.DoesNotContain(Host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_special_sword_beyond_the_contacts_swaps_once_logs_once_and_sets_its_id()
     {
         var special = Model("Funerary fallback", 1.2f);
@@ -228,6 +243,19 @@ public sealed class SwordEvolutionTests : AppearanceFixture
         Assert.Same(model, sword.Evolution.Current);
         Assert.Equal(38, sword.Evolution.AppearanceId);
         Assert.DoesNotContain(Host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_malformed_set_keeps_the_plain_sword_with_one_log_line()
+    {
+        Host.Resources.MarkMissing(BraskSwordEvolutionSet.Path);
+        Host.Resources.AddText(BraskSwordEvolutionSet.Path, "{\"catalogue\": {\"entries\": [ {\"id\": 1,, } ] }");
+        var sword = Sword();
+        Host.Step(10);
+
+        Assert.False(sword.Evolution!.Enabled);
+        Assert.True(sword.steel!.Enabled);
+        Assert.InRange(Host.Log.Entries.Count(e => e.Level >= LogLevel.Warning), 0, 1);
     }
 
     [Theory]

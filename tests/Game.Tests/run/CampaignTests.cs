@@ -32,22 +32,12 @@ public sealed class CampaignTests : RulesTest
     [InlineData(true, true, 0, 720)]
     [InlineData(false, false, 500, 700)]
     [InlineData(false, false, 250.5, 750)]
-    public void QuotaWithInkLetterAndCredit(bool ink, bool letter, double credit, double expected)
-    {
-        var run = letter ? Run("letter") : Run();
-        run.BeginRound();
-        run.contractInk = ink;
-        run.tributeCredit = credit;
-        Assert.Equal(expected, run.Quota);
-    }
-
-    [Theory]
     [InlineData(true, false, 500, 560)]     // the cap is 30% of the inked quota (240), not of the base (300)
     [InlineData(false, true, 500, 630)]     // and of the quota under the letter (270)
     [InlineData(true, true, 100, 620)]      // below the cap the whole credit counts
     [InlineData(true, true, 1000, 504)]
     [InlineData(false, true, 250.5, 650)]   // 649.5 rounds away from zero
-    public void CreditIsCappedByTheQuotaAfterInkAndLetter(bool ink, bool letter, double credit, double expected)
+    public void QuotaWithInkLetterAndCredit(bool ink, bool letter, double credit, double expected)
     {
         var run = letter ? Run("letter") : Run();
         run.BeginRound();

@@ -18,11 +18,15 @@ public sealed class Smithy : IDisposable
 
     /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
     /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
-    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null)
+    /// <param name="store">The store and data folder of an earlier smithy: the app started again.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null)
     {
         BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
-        Host = new HeadlessHost(buildList: GameScenes.Fill);
+        // A new process starts with no protected documents, store errors or slot choice in memory.
+        BraskSaveStore.ResetForTests();
+        BraskSaveSlots.ResetSelection();
+        Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         beforeLoad?.Invoke(Host);
         Engine.Scenes.Load("BraskTax");
@@ -42,6 +46,14 @@ public sealed class Smithy : IDisposable
     public HalvFirstPerson Player { get; }
 
     public InputHub Input => Host.Service<InputHub>();
+
+    /// <summary>Quits the app as a player would, keeping its store and data folder for the next start.</summary>
+    public KeptStore Quit()
+    {
+        Host.World.App.Quit();
+        Host.Step();
+        return Host.Keep();
+    }
 
     public void Dispose()
     {
@@ -156,11 +168,29 @@ public sealed class Smithy : IDisposable
         var away = new Vec3(p.x - at.x, 0f, p.z - at.z);
         var stand = away.Length > 0.01f ? at + (away.Normalized * 0.9f) : at + new Vec3(0f, 0f, -0.9f);
         WalkTo(new Vec3(stand.x, 0f, stand.z), 0.2f);
-        LookAt(sword.Xform.Position);
+        LookAt(Centre(sword));
         Press(Key.E);
         Settle("pick-up");
         Assert.Same(sword, Room.Held);
         return sword;
+    }
+
+    /// <summary>Where a player would aim at a sword: the middle of its body's colliders.</summary>
+    public static Vec3 Centre(HalvSword sword)
+    {
+        var hulls = sword.PickupColliders.Where(h => Component.Exists(h) && h.Enabled && h.Entity.Active).ToList();
+        if (hulls.Count == 0)
+        {
+            return sword.Xform.Position;
+        }
+
+        var b = hulls[0].Bounds;
+        foreach (var h in hulls)
+        {
+            b.Encapsulate(h.Bounds);
+        }
+
+        return b.center;
     }
 
     /// <summary>Stands at a floor point, looks at a target and presses E.</summary>

@@ -36,7 +36,8 @@ public sealed class FeedSubWnd : Component
         sideIn = false;
     }
 
-    public static FeedSubWnd Instance
+    /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
+    public static FeedSubWnd? Instance
     {
         get
         {
@@ -53,10 +54,15 @@ public sealed class FeedSubWnd : Component
                     if (Assets.Load<Entity>(TemplatePath) is not { } template)
                     {
                         Log.Error(TemplatePath);
-                        throw new InvalidOperationException(TemplatePath + " is missing");
+                        return null;
                     }
 
-                    instance = Entity.Instantiate(template).Get<FeedSubWnd>()!;
+                    instance = Entity.Instantiate(template).Get<FeedSubWnd>();
+                    if (instance is null)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
                 }
 
                 Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);
@@ -123,143 +129,5 @@ public sealed class FeedSubWnd : Component
 
     public void NavigateToScene()
     {
-    }
-}
-
-/// <summary>The sidebar window of the mini-game hosts.</summary>
-public sealed class SidebarWnd : Component
-{
-    public const string TemplatePath = "UI/Wnd/SidebarWnd";
-
-    private static readonly object instanceLock = new();
-    private static SidebarWnd? instance;
-    private static Action? onSidebarReward;
-
-    public Xform? guiderPanel;
-    public UiButton? confirmBtn;
-    public UiButton? closeBtn;
-    public UiText? confirmBtnText;
-    public UiText? appName;
-    public UiImage? appIcon;
-    public UiText? appName1;
-    public bool sideIn;
-
-    public static event Action? OnSidebarReward
-    {
-        add => Cas.Add(ref onSidebarReward, value);
-        remove => Cas.Remove(ref onSidebarReward, value);
-    }
-
-    public static void ResetStatics()
-    {
-        instance = null;
-        onSidebarReward = null;
-    }
-
-    public static SidebarWnd Instance
-    {
-        get
-        {
-            lock (instanceLock)
-            {
-                if (instance is not null && instance.IsAlive)
-                {
-                    return instance;
-                }
-
-                instance = Objects.FindFirst<SidebarWnd>(includeInactive: true);
-                if (instance is null)
-                {
-                    if (Assets.Load<Entity>(TemplatePath) is not { } template)
-                    {
-                        Log.Error(TemplatePath);
-                        throw new InvalidOperationException(TemplatePath + " is missing");
-                    }
-
-                    instance = Entity.Instantiate(template).Get<SidebarWnd>()!;
-                }
-
-                Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);
-                return instance;
-            }
-        }
-    }
-
-    protected override void OnFirstTick()
-    {
-        if (confirmBtnText is not null)
-        {
-            confirmBtnText.Text = "进入侧边栏";
-        }
-
-        confirmBtn?.Clicked.AddListener(ComfireBtn);
-        closeBtn?.Clicked.AddListener(() => Entity.SelfActive = false);
-    }
-
-    public void Show()
-    {
-        var name = AdMgr.Instance.GetAppName();
-        if (appName is not null)
-        {
-            appName.Text = name;
-        }
-
-        if (appName1 is not null)
-        {
-            appName1.Text = name;
-        }
-
-        Entity.SelfActive = true;
-    }
-
-    public void ComfireBtn()
-    {
-        if (!sideIn)
-        {
-            return;
-        }
-
-        Volatile.Read(ref onSidebarReward)?.Invoke();
-        Entity.SelfActive = false;
-        if (guiderPanel is not null)
-        {
-            guiderPanel.Entity.SelfActive = false;
-        }
-    }
-
-    public void NavigateToScene()
-    {
-    }
-
-    public void RequestPromotionActivity()
-    {
-    }
-}
-
-/// <summary>Lock-free add and remove of a static delegate.</summary>
-internal static class Cas
-{
-    public static void Add<T>(ref T? target, T? value)
-        where T : Delegate
-    {
-        T? seen, next;
-        do
-        {
-            seen = Volatile.Read(ref target);
-            next = (T?)Delegate.Combine(seen, value);
-        }
-        while (!ReferenceEquals(Interlocked.CompareExchange(ref target, next, seen), seen));
-    }
-
-    public static void Remove<T>(ref T? target, T? value)
-        where T : Delegate
-    {
-        T? seen, next;
-        do
-        {
-            seen = Volatile.Read(ref target);
-            next = (T?)Delegate.Remove(seen, value);
-        }
-        while (!ReferenceEquals(Interlocked.CompareExchange(ref target, next, seen), seen));
     }
 }

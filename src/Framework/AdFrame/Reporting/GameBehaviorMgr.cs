@@ -7,8 +7,9 @@ namespace ZMR.AdFrame;
 
 /// <summary>
 /// Reports a paid-traffic install's actions to the attribution service, once the package check has said
-/// it is a paid-traffic user. Sends nothing before the player's consent (<see cref="ConsentGiven"/>, off
-/// by default), only over HTTPS (or to a loopback host), and never logs the user id or the OAID.
+/// it is a paid-traffic user. Sends nothing unless the build turns reporting on (<see cref="ReportingEnabled"/>,
+/// off by default) and the player's consent is recorded (the privacy window's acceptance), only over HTTPS (or
+/// to a loopback host), and never logs the user id or the OAID.
 /// </summary>
 public sealed partial class GameBehaviorMgr : Component
 {
@@ -31,8 +32,20 @@ public sealed partial class GameBehaviorMgr : Component
 
     public static string oaid { get; private set; } = " ";
 
-    /// <summary>The player's recorded consent to attribution reports; nothing is sent while it is off.</summary>
-    public static bool ConsentGiven { get; set; }
+    public const string ConsentKey = "attribution_consent";
+
+    /// <summary>The build's switch for attribution reports; off by default.</summary>
+    public static bool ReportingEnabled { get; set; }
+
+    /// <summary>Reports may be sent: the build allows them and the player's consent is recorded.</summary>
+    public static bool ConsentGiven => ReportingEnabled && Prefs.GetInt(ConsentKey) == 1;
+
+    /// <summary>Records the player's consent (the privacy window's first-start acceptance).</summary>
+    public static void RecordConsent()
+    {
+        Prefs.SetInt(ConsentKey, 1);
+        Prefs.Save();
+    }
 
     public string actionUrl = string.Empty;
     public string packageName = "com.krell.quillon.xyx.huawei";
@@ -54,7 +67,7 @@ public sealed partial class GameBehaviorMgr : Component
         Instance = null;
         oaidReceived = false;
         oaid = " ";
-        ConsentGiven = false;
+        ReportingEnabled = false;
     }
 
     public sealed class BehaviorData

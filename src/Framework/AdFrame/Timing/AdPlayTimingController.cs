@@ -94,7 +94,8 @@ public static class AdPlayTimingController
         return !found || seconds <= Now - last;
     }
 
-    public static void MarkSlotShown(AdSlotType slot, float seconds) => MarkSlotShown(slot, true, seconds, GgCdGroup.None);
+    /// <summary>The short form passes no seconds, so it records nothing.</summary>
+    public static void MarkSlotShown(AdSlotType slot, GgCdGroup group) => MarkSlotShown(slot, true, 0f, group);
 
     public static void MarkSlotShown(AdSlotType slot, bool useSlotCd, GgCdGroup group) => MarkSlotShown(slot, useSlotCd, useSlotCd ? 1f : 0f, group);
 

@@ -124,31 +124,8 @@ public sealed class HUDWnd : Component
         cancelAction?.Invoke();
     }
 
-    public IEnumerator OnHideAnimation()
-    {
-        if (ThisGroup is not { } group)
-        {
-            Entity.SelfActive = false;
-            yield break;
-        }
-
-        isFading = true;
-        while (true)
-        {
-            group.Alpha -= fadeSpeed * 0.01f;
-            if (group.Alpha <= 0.1f)
-            {
-                break;
-            }
-
-            yield return null;
-        }
-
-        hideAction?.Invoke();
-        isFading = false;
-        yield return null;
-        Entity.SelfActive = false;
-    }
+    public IEnumerator OnHideAnimation() =>
+        WindowFade.FadeOut(Entity, ThisGroup, fadeSpeed, () => hideAction, fading => isFading = fading);
 
     private static void SetText(UiText? label, string? text)
     {

@@ -33,27 +33,8 @@ public sealed class TreasureWnd : Component
     /// <summary>Raised when the treasure's rewarded video completes; nothing subscribes here.</summary>
     public static event Action? TreasureShowReward
     {
-        add
-        {
-            Action? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref treasureShowReward);
-                next = (Action?)Delegate.Combine(seen, value);
-            }
-            while (!ReferenceEquals(Interlocked.CompareExchange(ref treasureShowReward, next, seen), seen));
-        }
-
-        remove
-        {
-            Action? seen, next;
-            do
-            {
-                seen = Volatile.Read(ref treasureShowReward);
-                next = (Action?)Delegate.Remove(seen, value);
-            }
-            while (!ReferenceEquals(Interlocked.CompareExchange(ref treasureShowReward, next, seen), seen));
-        }
+        add => Cas.Add(ref treasureShowReward, value);
+        remove => Cas.Remove(ref treasureShowReward, value);
     }
 
     public static void ResetStatics()

@@ -137,6 +137,7 @@ public sealed class PrivacyWnd : Component
         if (_enterGameOnAccept)
         {
             Prefs.SetInt(Advise.PrivacyKey, 2);
+            GameBehaviorMgr.RecordConsent();
             Advise.TryEnterGame();
         }
     }

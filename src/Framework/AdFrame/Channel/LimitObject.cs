@@ -1,0 +1,5 @@
+using Engine;
+
+namespace ZMR.AdFrame;
+
+public sealed class LimitObject : Component;

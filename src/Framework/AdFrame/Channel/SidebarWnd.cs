@@ -1,0 +1,120 @@
+using Engine;
+using Engine.Ui;
+
+namespace ZMR.AdFrame;
+
+/// <summary>The sidebar window of the mini-game hosts.</summary>
+public sealed class SidebarWnd : Component
+{
+    public const string TemplatePath = "UI/Wnd/SidebarWnd";
+
+    private static readonly object instanceLock = new();
+    private static SidebarWnd? instance;
+    private static Action? onSidebarReward;
+
+    public Xform? guiderPanel;
+    public UiButton? confirmBtn;
+    public UiButton? closeBtn;
+    public UiText? confirmBtnText;
+    public UiText? appName;
+    public UiImage? appIcon;
+    public UiText? appName1;
+    public bool sideIn;
+
+    public static event Action? OnSidebarReward
+    {
+        add => Cas.Add(ref onSidebarReward, value);
+        remove => Cas.Remove(ref onSidebarReward, value);
+    }
+
+    public static void ResetStatics()
+    {
+        instance = null;
+        onSidebarReward = null;
+    }
+
+    /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
+    public static SidebarWnd? Instance
+    {
+        get
+        {
+            lock (instanceLock)
+            {
+                if (instance is not null && instance.IsAlive)
+                {
+                    return instance;
+                }
+
+                instance = Objects.FindFirst<SidebarWnd>(includeInactive: true);
+                if (instance is null)
+                {
+                    if (Assets.Load<Entity>(TemplatePath) is not { } template)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
+
+                    instance = Entity.Instantiate(template).Get<SidebarWnd>();
+                    if (instance is null)
+                    {
+                        Log.Error(TemplatePath);
+                        return null;
+                    }
+                }
+
+                Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);
+                return instance;
+            }
+        }
+    }
+
+    protected override void OnFirstTick()
+    {
+        if (confirmBtnText is not null)
+        {
+            confirmBtnText.Text = "进入侧边栏";
+        }
+
+        confirmBtn?.Clicked.AddListener(ComfireBtn);
+        closeBtn?.Clicked.AddListener(() => Entity.SelfActive = false);
+    }
+
+    public void Show()
+    {
+        var name = AdMgr.Instance.GetAppName();
+        if (appName is not null)
+        {
+            appName.Text = name;
+        }
+
+        if (appName1 is not null)
+        {
+            appName1.Text = name;
+        }
+
+        Entity.SelfActive = true;
+    }
+
+    public void ComfireBtn()
+    {
+        if (!sideIn)
+        {
+            return;
+        }
+
+        Volatile.Read(ref onSidebarReward)?.Invoke();
+        Entity.SelfActive = false;
+        if (guiderPanel is not null)
+        {
+            guiderPanel.Entity.SelfActive = false;
+        }
+    }
+
+    public void NavigateToScene()
+    {
+    }
+
+    public void RequestPromotionActivity()
+    {
+    }
+}

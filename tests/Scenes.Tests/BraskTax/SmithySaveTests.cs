@@ -1,0 +1,113 @@
+using Engine;
+using Engine.Input;
+using TestSupport;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>The run kept in the slot's document: autosaved while playing, restored when the app starts again.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class SmithySaveTests
+{
+    [Fact]
+    public void A_run_quit_mid_round_comes_back_as_it_was_and_the_next_blow_draws_the_ticket_it_would_have_drawn()
+    {
+        KeptStore store;
+        int racked, offered, held;
+        double delivered, value;
+        RngState random;
+        using (var s = SmithyTargetingTests.Ready())
+        {
+            var first = s.PickUpNearest();
+            s.UseAt(SmithyStationTests.RackStand, SmithyStationTests.RackSlot);
+            s.Settle("racking");
+            var second = s.PickUpNearest();
+            s.UseAt(SmithyRoundTests.TableStand, SmithyRoundTests.TableTop);
+            s.Settle("tribute");
+            var third = s.PickUpNearest();
+            s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+            s.Settle("heating");
+            s.Step(3);
+            (racked, offered, held) = (first.serial, second.serial, third.serial);
+            (delivered, value) = (s.Room.delivered, third.value);
+            random = Rng.State;
+            store = s.Quit();
+        }
+
+        using var again = new Smithy(store: store);
+        again.Settle("restore");
+        var room = again.Room;
+        Assert.Equal(3, room.Swords.Count);
+        Assert.Equal(racked, room.rackSlots[0]!.sword!.serial);
+        Assert.Equal(offered, Assert.Single(room.Offered).serial);
+        Assert.Equal(held, room.Held!.serial);
+        Assert.True(room.Held.heated);
+        Assert.Equal(room.carrySocket, room.Held.Xform.Parent);
+        Assert.Equal(Vec3.Zero, room.Held.Xform.LocalPosition);
+        Assert.Equal(delivered, room.delivered);
+        Assert.Equal(value, room.Held.value);
+        Assert.Equal(random, Rng.State);
+        Assert.False(room.Busy);
+        Assert.True(room.saveReady);
+
+        again.UseAt(SmithyRoundTests.AnvilStand, SmithyRoundTests.AnvilTop);
+        again.Settle("anvil");
+        again.Until(() => Vec3.Distance(again.Player.Xform.Position, room.workStand!.Position) <= 0.03f, "at the stand", 120);
+        var state = Rng.State;
+        var ticket = Math.Clamp((int)(Rng.Value() * 1000), 0, 999);
+        Rng.State = state;
+        BraskStrikeResult? blow = null;
+        room.StrikeResolved += r => blow = r;
+        again.Tap("交互");
+        again.Settle("blow");
+        Assert.Equal(blow!.Value.chances.Roll(ticket), blow.Value.outcome);
+    }
+
+    [Fact]
+    public void A_checkpoint_asked_for_while_busy_is_written_in_the_frame_the_lock_is_released()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        s.Step(3);
+        var sword = s.NearestFloorSword();
+        Assert.True(s.Room.Pickup(sword));
+        var writes = 0;
+        string? last = null;
+        for (var i = 0; i < 60 && s.Room.Busy; i++)
+        {
+            s.Step();
+            var now = Engine.Data.Prefs.GetString("BraskTax.Save.run");
+            writes += now != last && s.Room.Busy ? 1 : 0;
+            last = now;
+        }
+
+        var saved = BraskSaveStore.Read<BraskSavedRun>("run")!;
+        Assert.False(s.Room.Busy);
+        Assert.False(s.Room.checkpointRequested);
+        Assert.Equal(HalvSword.Place.Held, saved.swords!.Single(w => w.serial == sword.serial).place);
+        Assert.True(writes <= 1);
+    }
+
+    [Fact]
+    public void Restored_serials_are_made_unique_and_the_rewind_snapshot_follows_its_sword()
+    {
+        var saved = new List<BraskSavedSword> { new() { serial = 1 }, new() { serial = 1 }, new() { serial = 2 } };
+        var memory = new BraskSavedMemory { swordIndex = 1, before = new BraskSavedSword { serial = 1 } };
+        HalvBraskRoom.UniqueSerials(saved, memory);
+        Assert.Equal([1, 2, 3], saved.Select(s => s.serial));
+        Assert.Equal(2, memory.before.serial);
+    }
+
+    [Fact]
+    public void A_protected_slot_is_never_captured_or_overwritten_and_the_player_is_told_once()
+    {
+        using var s = new Smithy(beforeLoad: host => Engine.Data.Prefs.SetString("BraskTax.Save.run", "{ damaged"));
+        s.Settle("first swords");
+        s.Host.StepSeconds(3f);
+        Assert.True(s.Room.RunSaveProtected);
+        Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
+        Assert.True(s.Room.SaveRunNow());
+        Assert.Equal(BraskLocalization.T("notice.save_unavailable"), s.Room.MessageText);
+        Assert.True(s.Room.DiscardSavedRun());
+        Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
+        Assert.Single(s.Host.Log.Entries, e => e.Text.Contains("run", StringComparison.Ordinal) && e.Level >= LogLevel.Warning);
+    }
+}
