@@ -1,0 +1,80 @@
+using Engine.Audio;
+using Engine.Data;
+using Host;
+
+namespace Host.Tests;
+
+/// <summary>
+/// The smithy as a new player hears it: the README's walk-and-strike script run with --wav, and the file read
+/// back for the furnace ambience, the footsteps and the hammer blow at the script's times.
+/// </summary>
+[Collection(HostAppCollection.Name)]
+public sealed class HostWavTests
+{
+    private const float Window = 0.05f;
+    private const float QuitAt = 18.5f;
+
+    [Fact]
+    public void The_walk_and_strike_script_writes_a_wav_with_the_furnace_the_steps_and_the_blow()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-wav-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var wav = Path.Combine(folder, "room.wav");
+        try
+        {
+            Prefs.Reset();
+            var script = Path.Combine(AppContext.BaseDirectory, "room-walk.txt");
+            var options = new HostOptions { DataFolder = Path.Combine(folder, "data"), Scene = "BraskTax", WavFile = wav, InputScript = script };
+            Assert.Equal(0, HostApp.Run(options, new StringWriter()));
+            var decoded = WavFile.Decode(File.ReadAllBytes(wav), wav)!.Value;
+            Assert.Equal((2, 48000), (decoded.Channels, decoded.Rate));
+            var peaks = Peaks(decoded);
+
+            // The file ends when the script's quit (at 18.5 s) is carried out, which places the script's times in it.
+            var zero = (peaks.Length * Window) - QuitAt;
+            var onset = Array.FindIndex(peaks, p => p > 0f);
+            Assert.True(onset >= 0, "the file is silent");
+
+            // The scene's first sound is the furnace ambience, which then never stops.
+            Assert.All(peaks[onset..^2], p => Assert.True(p > 0.002f, "the ambience fell silent"));
+            Assert.True(onset * Window < zero + 1.2f, $"ambience from {onset * Window} s, script zero at {zero} s");
+
+            // Steps (the walk from the pick-up to the furnace, 7.2 s to 8.56 s): louder than the same point of the
+            // 4 s ambience loop while the player stood still.
+            var loop = (int)MathF.Round(4f / Window);
+            var steps = Enumerable.Range(At(zero + 7.2f), At(zero + 8.7f) - At(zero + 7.2f)).Count(i => peaks[i] > 1.4f * peaks[i - loop]);
+            Assert.True(steps >= 2, $"{steps} footsteps heard");
+
+            // The blow, struck at 17 s: the loudest moment of the file, well above every cue before it.
+            var blow = Enumerable.Range(At(zero + 16f), At(zero + 18.3f) - At(zero + 16f)).MaxBy(i => peaks[i]);
+            Assert.True(peaks[blow] > 0.4f, $"blow peak {peaks[blow]}");
+            Assert.InRange((blow * Window) - zero, 17f, 17.9f);
+            Assert.True(peaks[..At(zero + 16f)].Max() < 0.8f * peaks[blow]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static int At(float seconds) => (int)(seconds / Window);
+
+    // Peak of each 50 ms window over both channels.
+    private static float[] Peaks(WavFile.Decoded d)
+    {
+        var per = (int)(Window * d.Rate) * d.Channels;
+        var peaks = new float[d.Samples.Length / per];
+        for (var w = 0; w < peaks.Length; w++)
+        {
+            var peak = 0f;
+            for (var i = w * per; i < (w + 1) * per; i++)
+            {
+                peak = MathF.Max(peak, MathF.Abs(d.Samples[i]));
+            }
+
+            peaks[w] = peak;
+        }
+
+        return peaks;
+    }
+}
