@@ -40,9 +40,10 @@ public sealed class HostWavTests
             Assert.True(onset * Window < zero + 1.2f, $"ambience from {onset * Window} s, script zero at {zero} s");
 
             // Steps (the walk from the pick-up to the furnace, 7.2 s to 8.56 s): louder than the same point of the
-            // 4 s ambience loop while the player stood still.
+            // 4 s ambience loop while the player stood still, before the walk and at the furnace after it.
             var loop = (int)MathF.Round(4f / Window);
-            var steps = Enumerable.Range(At(zero + 7.2f), At(zero + 8.7f) - At(zero + 7.2f)).Count(i => peaks[i] > 1.4f * peaks[i - loop]);
+            var steps = Enumerable.Range(At(zero + 7.2f), At(zero + 8.7f) - At(zero + 7.2f))
+                .Count(i => peaks[i] > 1.3f * MathF.Max(peaks[i - loop], peaks[i + loop]));
             Assert.True(steps >= 2, $"{steps} footsteps heard");
 
             // The blow, struck at 17 s: the loudest moment of the file, well above every cue before it.

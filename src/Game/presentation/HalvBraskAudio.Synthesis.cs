@@ -32,20 +32,45 @@ public partial class HalvBraskAudio
         var random = new PrivateRng(variant + 2801);
         var peak = 0f;
         const float tau = MathF.PI * 2f;
+
+        // The partials' decays and sines advance by one frame's factor and rotation, in double precision, in
+        // place of an exponential and a sine per partial and frame: the same values to well within a 16-bit step.
+        Span<double> decay = stackalloc double[6];
+        Span<double> step = stackalloc double[6];
+        Span<double> sin = stackalloc double[6];
+        Span<double> cos = stackalloc double[6];
+        Span<double> rotSin = stackalloc double[6];
+        Span<double> rotCos = stackalloc double[6];
+        for (var j = 0; j < 6; j++)
+        {
+            decay[j] = PartialAmps[j];
+            step[j] = Math.Exp(-(4.3 + (2.5 * j)) / ImpactRate);
+            sin[j] = Math.Sin(0.2 * j);
+            cos[j] = Math.Cos(0.2 * j);
+            var w = f0 * tau * PartialRatios[j] / ImpactRate;
+            rotSin[j] = Math.Sin(w);
+            rotCos[j] = Math.Cos(w);
+        }
+
         for (var i = 0; i < ImpactFrames; i++)
         {
             var t = i / (float)ImpactRate;
-            var body = 0f;
+            var body = 0d;
             for (var j = 0; j < 6; j++)
             {
-                body += PartialAmps[j] * MathF.Exp(-(4.3f + (2.5f * j)) * t) * MathF.Sin((0.2f * j) + (t * f0 * tau * PartialRatios[j]));
+                body += decay[j] * sin[j];
+                decay[j] *= step[j];
+                var s = (sin[j] * rotCos[j]) + (cos[j] * rotSin[j]);
+                cos[j] = (cos[j] * rotCos[j]) - (sin[j] * rotSin[j]);
+                sin[j] = s;
             }
 
-            var thud = 0.29f * MathF.Sin(1036.7256f * t) * MathF.Exp(-38f * t);
+            var thud = t < 0.6f ? 0.29f * MathF.Sin(1036.7256f * t) * MathF.Exp(-38f * t) : 0f;
             var u = random.Next01();
-            var noise = 0.49f * MathF.Exp(-320f * t) * ((2f * u) - 1f);
-            var chirp = 0.12f * MathF.Exp(-100f * t) * MathF.Sin(tau * ((3500f * t) - (4000f * t * t)));
-            var dry = Sat(t / 0.00035f) * Sat((1.2f - t) / 0.06f) * (body + thud + noise + chirp);
+            // The strike noise and the chirp have died below a millionth of full scale after 60 ms and 150 ms.
+            var noise = t < 0.06f ? 0.49f * MathF.Exp(-320f * t) * ((2f * u) - 1f) : 0f;
+            var chirp = t < 0.15f ? 0.12f * MathF.Exp(-100f * t) * MathF.Sin(tau * ((3500f * t) - (4000f * t * t))) : 0f;
+            var dry = Sat(t / 0.00035f) * Sat((1.2f - t) / 0.06f) * ((float)body + thud + noise + chirp);
             var left = i >= 1235 ? dry + (0.105f * data[2 * (i - 1234)]) : dry;
             var right = i >= 2030 ? dry + (0.075f * data[(2 * (i - 2029)) + 1]) : dry;
             data[2 * i] = left;
