@@ -380,7 +380,7 @@ public partial class BraskUnlockPresentation : Component
                 var v = row / 127f;
                 var r = MathF.Sqrt(Sq((2f * u) - 1f) + Sq((2f * v) - 1f));
                 var a = MathF.Pow(Scalar.Clamp01(1f - r), 1.8f);
-                pixels[(row * 128) + column] = (Rgba8)new Rgba(1f, 1f, 1f, a);
+                pixels[(row * 128) + column] = new Rgba8(255, 255, 255, Rgba8.ToByte(a));
             }
         }
 
@@ -393,6 +393,7 @@ public partial class BraskUnlockPresentation : Component
     public static Rgba8[] SootPixels()
     {
         var pixels = new Rgba8[128 * 128];
+        var ink = (Rgba8)new Rgba(0.035f, 0.026f, 0.016f, 1f);
         for (var row = 0; row < 128; row++)
         {
             for (var column = 0; column < 128; column++)
@@ -401,8 +402,7 @@ public partial class BraskUnlockPresentation : Component
                 var v = row / 127f;
                 var t = Scalar.Clamp01(10f * MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v)));
                 var s = (3f * t * t) - (2f * t * t * t);
-                var n = Engine.Noise.Smooth(0.22f * column, 0.22f * row);
-                pixels[(row * 128) + column] = (Rgba8)new Rgba(0.035f, 0.026f, 0.016f, s * (0.86f + (0.12f * n)));
+                pixels[(row * 128) + column] = new Rgba8(ink.r, ink.g, ink.b, s > 0f ? Rgba8.ToByte(s * (0.86f + (0.12f * Engine.Noise.Smooth(0.22f * column, 0.22f * row)))) : (byte)0);
             }
         }
 
