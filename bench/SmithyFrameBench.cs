@@ -60,6 +60,8 @@ public class SmithyFrameBench
         }
         else
         {
+            // The periodic autosave is measured on its own (SmithySaveBench); here the frame alone.
+            room.suspendSaving = true;
             input.QueueKey(Key.W, true);
             host.Step(120);
         }

@@ -56,7 +56,7 @@ public static class BraskShaders
         yield return new Shader("Brask/InteractionMask", RenderQueues.Transparent + 9).WithPasses("Mask");
         yield return new Shader("Brask/DragonEye")
             .WithColor("_BaseColor", Rgba.White, main: true)
-            .WithFloat("_Gaze").WithFloat("_Pupil").WithFloat("_Rage").WithFloat("_Open", 1f)
+            .WithVector("_Gaze", default).WithFloat("_Pupil").WithFloat("_Rage").WithFloat("_Open", 1f)
             .WithPasses("Forward");
         yield return new Shader("Brask/FurnaceHaze", RenderQueues.Transparent)
             .WithFloat("_Strength").WithPasses("Forward").WithTag("RenderType", "Transparent");

@@ -82,6 +82,10 @@ public static class Overlay
     public static void Picture(Rect2 rect, Texture? texture) =>
         Sys?.Record(OverlayCallKind.Picture, rect, null, null, texture, default);
 
+    /// <summary>A texture stretched over the whole rect, ignoring its aspect, alpha blended.</summary>
+    public static void StretchedPicture(Rect2 rect, Texture? texture) =>
+        Sys?.Record(OverlayCallKind.StretchedPicture, rect, null, null, texture, default);
+
     /// <summary>A flat colour rect (drawn with the built-in white texture).</summary>
     public static void Fill(Rect2 rect, Rgba colour) =>
         Sys?.Record(OverlayCallKind.Fill, rect, null, null, null, colour);

@@ -2,7 +2,7 @@ using Engine.Rendering;
 
 namespace Engine.Gui;
 
-public enum OverlayCallKind { Label, Box, Button, Picture, Fill, ClipBegin, ClipEnd }
+public enum OverlayCallKind { Label, Box, Button, Picture, Fill, ClipBegin, ClipEnd, StretchedPicture }
 
 /// <summary>
 /// One recorded immediate-mode draw call with the state it was made under. Rect is in the coordinates the caller

@@ -4,7 +4,8 @@ using Engine.Text;
 namespace Engine.Ui;
 
 /// <summary>One thing a player would read on the screen: a text, a button or a GUI label, with where it is.</summary>
-public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null);
+/// <remarks>Sliders and self-reporting controls are Tab stops too: <see cref="IsButton"/> with their <see cref="Value"/>.</remarks>
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null);
 
 /// <summary>
 /// What a player would read on the screen, for a host without a window: the visible canvas texts and buttons and the
@@ -106,7 +107,10 @@ public static class ScreenView
         return !hit.Hull.Entity.IsUnder(text) && !text.IsUnder(hit.Hull.Entity);
     }
 
-    /// <summary>The screen as lines: texts as they read, buttons in brackets, toggles as "[x] label" or "[ ] label" ("(off)" when they cannot be used).</summary>
+    /// <summary>
+    /// The screen as lines: texts as they read, buttons in brackets, toggles as "[x] label" or "[ ] label", sliders and
+    /// self-reporting controls as "[caption: value]" ("(off)" when they cannot be used).
+    /// </summary>
     public static List<string> Describe(World world)
     {
         var lines = new List<string>();
@@ -119,6 +123,7 @@ public static class ScreenView
         if (!item.IsButton) return item.Text;
         var off = item.Interactable ? string.Empty : " (off)";
         if (item.Toggle is { } t) return (t.IsOn ? "[x] " : "[ ] ") + item.Text + off;
+        if (item.Value is { Length: > 0 } value) return "[" + item.Text + ": " + value + "]" + off;
         return "[" + item.Text + "]" + off;
     }
 
@@ -157,6 +162,7 @@ public static class ScreenView
         {
             UiControl? control = e.Get<UiButton>();
             control ??= e.Get<UiToggle>();
+            control ??= e.Get<UiSlider>();
             if (control is not null && control.ActiveAndEnabled) label = new UiButtonLabel(control);
         }
 
@@ -185,10 +191,20 @@ public static class ScreenView
             if (Visible(Bounds(x), clip, out var r))
             {
                 var caption = label.Parts.Count > 0 ? string.Join(" ", label.Parts) : e.Name;
-                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle));
+                var value = label.Control is UiSlider slider ? SliderValue(slider) : null;
+                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value));
             }
         }
+        else if (inButton is null && e.Get<IScreenReported>() is { } reported && reported is Component { ActiveAndEnabled: true }
+            && Visible(Bounds(x), clip, out var at))
+        {
+            items.Add(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty));
+        }
     }
+
+    private static string SliderValue(UiSlider slider) =>
+        slider.WholeSteps ? slider.Value.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+            : slider.Value.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
 
     private sealed class UiButtonLabel
     {

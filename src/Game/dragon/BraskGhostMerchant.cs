@@ -1,4 +1,5 @@
 // Thin shell: filled in by its owner.
+using System.Collections;
 using Engine;
 
 /// <summary>The ghost merchant's stall.</summary>
@@ -10,6 +11,12 @@ public class BraskGhostMerchant : Component
     public float Presence { get; set; }
 
     public bool Ready { get; set; }
+
+    /// <summary>Takes the camera to the stall and back to <paramref name="returnEye"/>.</summary>
+    public IEnumerator Arrive(Vec3 returnEye)
+    {
+        yield break;
+    }
 
     public void Depart()
     {

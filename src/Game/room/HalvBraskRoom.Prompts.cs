@@ -366,14 +366,7 @@ public sealed partial class HalvBraskRoom
         }
 
         MakeUseStyles();
-        var w = Overlay.ScreenWidth;
-        var h = Overlay.ScreenHeight;
-        var u = Math.Min(w / 1920f, h / 1080f);
-        var matrix = Overlay.Matrix;
-        var colour = Overlay.Colour;
-        Overlay.Matrix = Overlay.ScaleMatrix(u, u);
-        var vw = w / u;
-        var vh = h / u;
+        var (matrix, colour) = BeginVirtualFrame(out var vw, out var vh);
         var run = Campaign;
         if (owned.Count > 0)
         {
@@ -422,6 +415,17 @@ public sealed partial class HalvBraskRoom
 
         Overlay.Matrix = matrix;
         Overlay.Colour = colour;
+    }
+
+    // Lays out the next calls in a 1920 × 1080 frame scaled to fit the screen; gives back what to restore.
+    private static (Mat4 Matrix, Rgba Colour) BeginVirtualFrame(out float vw, out float vh)
+    {
+        var saved = (Overlay.Matrix, Overlay.Colour);
+        var u = Math.Min(Overlay.ScreenWidth / 1920f, Overlay.ScreenHeight / 1080f);
+        Overlay.Matrix = Overlay.ScaleMatrix(u, u);
+        vw = Overlay.ScreenWidth / u;
+        vh = Overlay.ScreenHeight / u;
+        return saved;
     }
 
     // Portraits by id, misses kept too.
@@ -485,14 +489,7 @@ public sealed partial class HalvBraskRoom
             return;
         }
 
-        var w = Overlay.ScreenWidth;
-        var h = Overlay.ScreenHeight;
-        var u = Math.Min(w / 1920f, h / 1080f);
-        var matrix = Overlay.Matrix;
-        var colour = Overlay.Colour;
-        Overlay.Matrix = Overlay.ScaleMatrix(u, u);
-        var vw = w / u;
-        var vh = h / u;
+        var (matrix, colour) = BeginVirtualFrame(out var vw, out var vh);
         var canDrop = CanDropHeldSword;
         var g = vw - 324f;
         var f = canDrop ? vh - 38f : vh - 76f;

@@ -7,7 +7,7 @@ namespace Host.Display;
 /// <summary>
 /// The terminal's keyboard as key input. A terminal reports presses only, so a key counts as held for a short while
 /// after its last press (key repeat keeps it held). Some keys drive a mouse pointer instead, as listed in the README:
-/// Tab puts the pointer on the next button on screen, I/J/K/L move it, F5/F6/F7 click the left, right and middle
+/// Tab puts the pointer on the next button or control (slider, look pad, stick) on screen, I/J/K/L move it, F5/F6/F7 click the left, right and middle
 /// buttons there, and F8 presses or releases the left button (drag by moving in between).
 /// </summary>
 internal sealed class TerminalKeys

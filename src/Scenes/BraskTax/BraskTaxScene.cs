@@ -40,6 +40,7 @@ public static class BraskTaxScene
         BuildRack(root, room);
         BuildTribute(root, room);
         BuildLights(root, room);
+        BraskDragonScene.Build(root, room);
 
         var soundObject = new Entity("Sound rig", root);
         var sound = soundObject.Add<HalvBraskAudio>();

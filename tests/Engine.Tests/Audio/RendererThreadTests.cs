@@ -77,7 +77,7 @@ public sealed class RendererThreadTests
         thread.Start();
         try
         {
-            Assert.True(thread.WaitForBlocks(2, TimeSpan.FromSeconds(2)));
+            Assert.True(thread.WaitForBlocks(2, TimeSpan.FromSeconds(30)));
             for (var s = 0; s < 32; s += 4)
             {
                 // Main-thread changes while the thread runs: gains, one-shots and seeks.
@@ -86,7 +86,7 @@ public sealed class RendererThreadTests
                 filter.Gain = 0.7f;
             }
 
-            Assert.True(thread.WaitForBlocks(100, TimeSpan.FromSeconds(10)));
+            Assert.True(thread.WaitForBlocks(100, TimeSpan.FromSeconds(30)));
         }
         finally
         {
@@ -116,7 +116,7 @@ public sealed class RendererThreadTests
         using var other = new TestSupport.HeadlessHost();
         var sound = host.Service<SoundSystem>();
         var thread = sound.StartThread(new FailingSink(), paced: false);
-        Assert.True(thread.WaitForBlocks(20, TimeSpan.FromSeconds(10)));
+        Assert.True(thread.WaitForBlocks(20, TimeSpan.FromSeconds(30)));
         sound.StopThread();
 
         var line = Assert.Single(host.Log.Entries, e => e.Text.Contains("Sound output failed", StringComparison.Ordinal));

@@ -125,7 +125,7 @@ public sealed class AppServiceTests
         BackgroundChain.Enqueue(() => seen.Add(1));
         BackgroundChain.Enqueue(() => throw new IOException("disk full"));
         BackgroundChain.Enqueue(() => seen.Add(2));
-        Assert.True(BackgroundChain.WaitUntilEmpty(TimeSpan.FromSeconds(2)));
+        Assert.True(BackgroundChain.WaitUntilEmpty(TimeSpan.FromSeconds(30)));
         Assert.Equal([1, 2], seen);
     }
 

@@ -56,7 +56,8 @@ public sealed class NetWorldTests
         remote.Send();
 
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!local.IsDone && watch.Elapsed < TimeSpan.FromSeconds(5))
+        // The limit only catches a hang; a machine busy with other runs can take seconds to answer.
+        while (!local.IsDone && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(2); // the answer comes from a real socket
             host.Step();

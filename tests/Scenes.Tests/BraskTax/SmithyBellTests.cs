@@ -9,10 +9,23 @@ public sealed class SmithyBellTests
 {
     private sealed record Moment(bool Complete, bool Won, int Round, double Wallet, bool Busy);
 
+    /// <summary>The game scene with its dragon taken away, so the bell runs its own order alone.</summary>
+    private static Smithy WithoutDragon()
+    {
+        var s = new Smithy(room =>
+        {
+            Entity.Destroy(room.dragon!.Entity);
+            room.dragon = null;
+        });
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        return s;
+    }
+
     [Fact]
     public void A_paid_round_settles_then_pays_then_prepares_the_next_round_with_calm_swords()
     {
-        using var s = SmithyTargetingTests.Ready();
+        using var s = WithoutDragon();
         var quota = s.Room.quota;
         s.Room.delivered = quota;
         var trace = Ring(s, () => s.Room.Campaign.round == 2 && !s.Room.Busy && !s.Room.IssuingSwords);
@@ -33,7 +46,7 @@ public sealed class SmithyBellTests
     [Fact]
     public void A_missed_round_counts_a_warning_goes_on_and_the_next_swords_come_angrily()
     {
-        using var s = SmithyTargetingTests.Ready();
+        using var s = WithoutDragon();
         Ring(s, () => s.Room.Campaign.round == 2 && s.Room.IssuingSwords);
         var before = s.Room.Swords.Count;
         s.Until(() => s.Room.Swords.Count > before, "first angry sword");
@@ -42,13 +55,21 @@ public sealed class SmithyBellTests
         Assert.True(first.AngryDeliveryImpact || first.body!.Velocity.Length > 3f);
         Assert.Equal(1, s.Room.Campaign.missedTributes);
         Assert.False(s.Room.Campaign.previousTributeSucceeded);
+        s.Settle("angry supply");
+        s.Host.StepSeconds(3f);
+        Assert.All(s.Room.Swords, w =>
+        {
+            Assert.Equal(HalvSword.Place.Floor, w.place);
+            Assert.InRange(w.Xform.Position.y, -0.01f, 0.3f);
+            Assert.False(s.Room.OutsideRoom(w.Xform.Position, 0f, 0.05f));
+        });
         Assert.False(s.Room.Campaign.finished);
     }
 
     [Fact]
     public void The_contracts_last_round_clears_it_even_below_quota_and_shows_the_victory_text()
     {
-        using var s = SmithyTargetingTests.Ready();
+        using var s = WithoutDragon();
         s.Room.Campaign.round = s.Room.Campaign.ContractDeadline;
         s.Room.Campaign.highestOfferedGrade = 7;
         Ring(s, () => s.Room.runComplete && !s.Room.Busy);
@@ -67,7 +88,7 @@ public sealed class SmithyBellTests
     [Fact]
     public void The_third_miss_ends_the_run_credits_the_settlement_at_once_and_discards_the_saved_run()
     {
-        using var s = SmithyTargetingTests.Ready();
+        using var s = WithoutDragon();
         BraskSaveStore.Write(s.Room.RunDocument, new BraskSavedRun { active = true, campaign = new BraskCampaign() });
         s.Room.Campaign.missedTributes = 2;
         s.Room.delivered = 40;
@@ -86,7 +107,7 @@ public sealed class SmithyBellTests
     [Fact]
     public void The_bell_refuses_while_busy_issuing_complete_or_at_the_anvil()
     {
-        using var s = SmithyTargetingTests.Ready();
+        using var s = WithoutDragon();
         s.Room.busy = true;
         Assert.False(s.Room.EndRound());
         s.Room.busy = false;

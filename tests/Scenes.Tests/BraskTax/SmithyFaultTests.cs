@@ -41,13 +41,13 @@ public sealed class SmithyFaultTests
         Assert.Equal(3 + s.Room.Campaign.SwordSupply, s.Room.Swords.Count);
     }
 
-    public static TheoryData<string> Motions => new() { "blow", "pick-up", "bell", "supply", "deposit" };
+    public static TheoryData<string> Motions => new() { "blow", "pick-up", "bell", "supply", "deposit", "rewind" };
 
     [Theory]
     [MemberData(nameof(Motions))]
     public void A_motion_stopped_half_way_releases_the_lock_and_the_player(string motion)
     {
-        using var s = motion == "blow" ? SmithyAnvilTests.AtTheAnvil() : SmithyTargetingTests.Ready();
+        using var s = motion is "blow" or "rewind" ? SmithyAnvilTests.AtTheAnvil() : SmithyTargetingTests.Ready();
         switch (motion)
         {
             case "blow":
@@ -61,6 +61,12 @@ public sealed class SmithyFaultTests
                 break;
             case "supply":
                 s.Room.StartRoutine(s.Room.IssueSwords(true, 0.55f));
+                break;
+            case "rewind":
+                s.Room.Campaign.AddUses("rewind", 1);
+                s.Room.Strike();
+                s.Settle("blow");
+                Assert.True(s.Room.RewindStrike());
                 break;
             case "deposit":
                 Assert.True(s.Room.Pickup(s.NearestFloorSword()));
@@ -77,6 +83,7 @@ public sealed class SmithyFaultTests
         Assert.False(s.Player.actionLocked);
         s.Step();
         Assert.Null(Objects.FindNamed("Temporary deposit alignment"));
+        Assert.Null(Objects.FindNamed("rewind"));
     }
 
     [Theory]

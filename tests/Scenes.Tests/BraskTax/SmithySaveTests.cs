@@ -63,6 +63,35 @@ public sealed class SmithySaveTests
     }
 
     [Fact]
+    public void A_run_quit_at_the_anvil_after_a_blow_comes_back_there_and_the_blow_can_still_be_rewound()
+    {
+        KeptStore store;
+        int serial;
+        using (var s = SmithyAnvilTests.AtTheAnvil())
+        {
+            s.Room.Campaign.AddUses("rewind", 1);
+            s.Tap("交互");
+            s.Settle("blow");
+            serial = s.Room.OnAnvil!.serial;
+            Assert.Equal(1, s.Room.OnAnvil.strikes);
+            Assert.NotNull(s.Room.strikeMemory);
+            store = s.Quit();
+        }
+
+        using var again = new Smithy(store: store);
+        again.Settle("restore");
+        Assert.True(again.Player.working);
+        Assert.Equal(serial, again.Room.OnAnvil!.serial);
+        Assert.NotNull(again.Room.strikeMemory);
+        Assert.Same(again.Room.OnAnvil, again.Room.strikeMemory!.sword);
+        again.Until(() => again.Room.StrikeReady, "interval");
+        again.Press(Key.R);
+        again.Settle("rewind");
+        Assert.Equal(0, again.Room.OnAnvil!.strikes);
+        Assert.Equal(0, again.Room.Campaign.rewindCharges);
+    }
+
+    [Fact]
     public void A_checkpoint_asked_for_while_busy_is_written_in_the_frame_the_lock_is_released()
     {
         using var s = SmithyTargetingTests.Ready();
@@ -84,6 +113,21 @@ public sealed class SmithySaveTests
         Assert.False(s.Room.checkpointRequested);
         Assert.Equal(HalvSword.Place.Held, saved.swords!.Single(w => w.serial == sword.serial).place);
         Assert.True(writes <= 1);
+    }
+
+    [Fact]
+    public void The_snapshot_s_sword_index_counts_the_captured_swords_only()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var remembered = s.Room.Swords[2];
+        s.Room.RememberStrike(remembered);
+        Entity.Destroy(s.Room.Swords[0].Entity);
+        s.Step();
+        var d = s.Room.CaptureRun();
+        Assert.Equal(2, d.swords!.Count);
+        Assert.Equal(1, d.memory!.swordIndex);
+        Assert.Equal(remembered.serial, d.swords[d.memory.swordIndex].serial);
+        Assert.True(BraskSaveValidation.ValidRun(d));
     }
 
     [Fact]

@@ -66,6 +66,8 @@ public sealed class SmithyStationTests
         Assert.Equal(orders - 1, s.Room.ordersLeft);
         Assert.Equal(HalvSword.Place.Tribute, sword.place);
         Assert.InRange(sword.Xform.Position.y, 1.1f, 1.2f);
+        var body = sword.PickupColliders.Where(h => Component.Exists(h) && h.Enabled && h.Entity.Active).Select(h => h.Bounds).ToList();
+        Assert.True(body.Max(b => b.Max.y) - body.Min(b => b.Min.y) < 0.4f, "a sword on a rest stands under 0.4 m in the window frame");
 
         s.LookAt(sword.Xform.Position);
         s.Press(Key.E);
@@ -106,11 +108,5 @@ public sealed class SmithyStationTests
         Assert.False(s.Player.working);
     }
 
-    private static Smithy Ready()
-    {
-        var s = new Smithy();
-        s.Settle("first swords");
-        s.Host.StepSeconds(1.5f);
-        return s;
-    }
+    private static Smithy Ready() => SmithyTargetingTests.Ready();
 }

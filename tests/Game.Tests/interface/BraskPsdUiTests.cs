@@ -1,0 +1,208 @@
+using System.Reflection;
+using Engine;
+using Engine.Ui;
+using static Game.Tests.Interface.PageShellFixture;
+
+namespace Game.Tests.Interface;
+
+[Collection(Run.RulesCollection.Name)]
+public sealed class BraskPsdUiTests : IDisposable
+{
+    private readonly PageShellFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("popup open", false)]
+    [InlineData("popup sliding out", false)]
+    [InlineData("popup slid out", true)]
+    [InlineData("start screen", false)]
+    [InlineData("tutorial", false)]
+    [InlineData("starter choice", true)]
+    [InlineData("starter choice under the dialogue", false)]
+    [InlineData("console", false)]
+    public void GameplayInputAfterEachFrame(string state, bool live)
+    {
+        f.Host.Step();
+        switch (state)
+        {
+            case "popup open":
+                f.Ui.buy!.Open();
+                break;
+            case "popup sliding out":
+            case "popup slid out":
+                f.Ui.buy!.Open();
+                f.Host.StepSeconds(0.5f);
+                f.Ui.buy.Close();
+                f.Host.StepSeconds(state == "popup sliding out" ? 0.25f : 0.4f);
+                break;
+            case "start screen":
+                f.Room.StartScreenActive = true;
+                break;
+            case "tutorial":
+            case "starter choice":
+            case "starter choice under the dialogue":
+                var tutorial = new Entity("Tutorial").Add<BraskOpeningTutorial>();
+                tutorial.Active = true;
+                if (state != "tutorial")
+                {
+                    typeof(BraskOpeningTutorial).GetProperty(nameof(BraskOpeningTutorial.SelectingRelic))!
+                        .SetValue(tutorial, true, BindingFlags.NonPublic | BindingFlags.Instance, null, null, null);
+                }
+
+                if (state == "starter choice under the dialogue")
+                {
+                    f.Ui.dialogue!.Entity.SelfActive = true;
+                }
+
+                f.Room.OpeningTutorial = tutorial;
+                break;
+            case "console":
+                BraskDebugConsole.IsOpen = true;
+                break;
+        }
+
+        f.Host.Step();
+        Assert.Equal(live, BraskMobileInput.Active);
+        Assert.Equal(live, f.Ui.GameplayInputLive());
+    }
+
+    [Fact]
+    public void ThePauseMenuSwitchesTheCanvasOffAndFreezesThePages()
+    {
+        f.Host.Step();
+        var canvas = f.Ui.Get<UiCanvas>()!;
+        var toast = f.Ui.hud!.toast!;
+        BraskLanguageMenu.IsOpen = true;
+        f.Host.Step();
+        Assert.False(canvas.Enabled);
+        Assert.False(f.Ui.Get<UiHitTester>()!.Enabled);
+        Assert.False(BraskMobileInput.Active);
+
+        f.Dragon.ResultVisible = true;
+        f.Host.Step();
+        Assert.False(f.Ui.WantResult);
+
+        BraskLanguageMenu.IsOpen = false;
+        f.Host.Step();
+        Assert.True(canvas.Enabled);
+        Assert.True(f.Ui.WantResult);
+        Assert.False(toast.Entity.SelfActive);
+    }
+
+    [Fact]
+    public void TheFirstDecisionWithTheResultShownDropsTheHudWithoutASlide()
+    {
+        var hudJuice = f.Ui.hud!.Entity.Add<BraskPsdJuice>();
+        f.Dragon.ResultVisible = true;
+        f.Host.Step();
+        Assert.False(f.Ui.hud.Entity.SelfActive);
+        Assert.False(hudJuice.Sliding);
+        Assert.True(f.Ui.result!.IsOpen);
+        Assert.False(f.Ui.hud.controller!.SelfActive);
+    }
+
+    [Fact]
+    public void TheResultTakesTheHudsPlaceAndClosesThePopups()
+    {
+        f.Host.Step();
+        Assert.True(f.Ui.hud!.IsOpen);
+        f.Ui.buy!.Open();
+        f.Host.StepSeconds(0.5f);
+
+        f.Dragon.ResultVisible = true;
+        f.Host.Step();
+        Assert.True(f.BuyJuice.Sliding);
+        Assert.True(f.Ui.result!.IsOpen);
+        Assert.False(f.Ui.hud.IsOpen);
+        Assert.False(f.Ui.hud.controller!.SelfActive);
+
+        f.Dragon.ResultVisible = false;
+        f.Host.Step();
+        Assert.False(f.Ui.result.IsOpen);
+        Assert.True(f.Ui.hud.IsOpen);
+        Assert.True(f.Ui.hud.controller.SelfActive);
+    }
+
+    [Fact]
+    public void TheRewindPopupIsClonedFromTheResourcePlaneAndSlidesDown()
+    {
+        f.Host.Step();
+        var plane = f.Find(BraskPsdUi.RewindPlane);
+        var rewind = f.Ui.rewind!;
+        Assert.Same(plane, rewind.Entity);
+        Assert.False(plane.SelfActive);
+        Assert.Null(plane.Get<BraskPsdResourcePage>());
+        Assert.NotNull(f.Find("Plane_获取资源").Get<BraskPsdResourcePage>());
+        var juice = plane.Get<BraskPsdJuice>()!;
+        Assert.Equal(BraskPsdJuice.Side.Down, juice.enterFrom);
+        Assert.Equal(BraskPsdJuice.Side.Down, juice.exitTo);
+        Assert.Same(plane.Xform.Find("关闭_Button")!.Entity, rewind.closeButton!.Entity);
+        Assert.Same(plane.Xform.Find("按钮/确认_Button")!.Entity, rewind.confirmButton!.Entity);
+        Assert.Equal("0", rewind.owned!.Text);
+        Assert.NotNull(rewind.face);
+        Assert.Null(rewind.title);
+        Assert.Null(rewind.video);
+    }
+
+    [Fact]
+    public void ModalShadesAreMadeHitTargetsSoTheyBlockWhatLiesBelow()
+    {
+        Assert.True(f.Find("Plane_购买/Panel/zhezhao").Get<UiImage>()!.TakesHits);
+        f.Host.Step();
+        f.Ui.buy!.Open();
+        f.Host.StepSeconds(0.5f);
+        f.Input.Press(LookSpot);
+        Assert.Equal(PointerEventNone, f.Ui.LookPointer);
+        f.Input.Release();
+    }
+
+    [Fact]
+    public void TheLookDragAddsEachMovementOnceAndIgnoresASecondFinger()
+    {
+        f.Host.Step();
+        f.Input.Press(LookSpot);
+        Assert.Equal(0, f.Ui.LookPointer);
+        f.Input.Press(LookSpot + new Vec2(100, 0), finger: 1);
+        Assert.Equal(0, f.Ui.LookPointer);
+        _ = BraskMobileInput.LookDelta;
+
+        f.Input.DragTo(LookSpot + new Vec2(40, -10));
+        var look = BraskMobileInput.LookDelta;
+        Assert.Equal(40f * BraskPsdUi.LookSens, look.x, 3);
+        Assert.Equal(-10f * BraskPsdUi.LookSens, look.y, 3);
+        Assert.True(BraskMobileInput.UiBusy);
+
+        f.Input.Release();
+        f.Input.Release(finger: 1);
+        Assert.Equal(PointerEventNone, f.Ui.LookPointer);
+        Assert.False(BraskMobileInput.UiBusy);
+    }
+
+    [Fact]
+    public void ALookFingerLiftedWithoutAnEndEventIsReleasedAtTheNextPoll()
+    {
+        f.Host.Step();
+        f.Input.Press(LookSpot);
+        Assert.True(BraskMobileInput.UiBusy);
+
+        // The pad is switched off, so no release reaches it; its poll still finds the finger gone.
+        f.Ui.lookPad!.Entity.Get<UiImage>()!.TakesHits = false;
+        f.Input.Release();
+        f.Host.Step();
+        Assert.Equal(PointerEventNone, f.Ui.LookPointer);
+        Assert.False(BraskMobileInput.UiBusy);
+    }
+
+    [Fact]
+    public void ALookDragCannotStartUnderAPopup()
+    {
+        f.Host.Step();
+        f.Ui.buy!.Open();
+        var e = new PointerEvent();
+        Assert.False(f.Ui.BeginLook(e));
+    }
+
+    private const int PointerEventNone = PointerEvent.NoPointer;
+}

@@ -1,0 +1,191 @@
+using Engine;
+using Engine.Ui;
+using static Game.Tests.Interface.PageShellFixture;
+
+namespace Game.Tests.Interface;
+
+[Collection(Run.RulesCollection.Name)]
+public sealed class BraskPsdWidgetTests : IDisposable
+{
+    private readonly PageShellFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.5f, 1.0150f, 0.125f)]
+    [InlineData(0.648f, 1.0462f, 0.2721f)]
+    [InlineData(1f, 1f, 1f)]
+    public void EaseCurves(float t, float easeOut, float easeIn)
+    {
+        Assert.Equal(easeOut, BraskPsdJuice.EaseOut(t), 3);
+        Assert.Equal(easeIn, BraskPsdJuice.EaseIn(t), 3);
+    }
+
+    [Theory]
+    [InlineData(0.01f, 3)]
+    [InlineData(0.32f, 20)]
+    public void ASlideTakesItsDurationButNoLessThanAFiftiethOfASecond(float duration, int frames)
+    {
+        f.Host.Step();
+        var juice = f.BuyJuice;
+        juice.duration = duration;
+        f.Ui.buy!.Open();
+        f.Host.Step(frames - 1);
+        Assert.True(juice.Sliding);
+        f.Host.Step();
+        Assert.False(juice.Sliding);
+        Assert.Equal(juice.Home, juice.rect!.AnchoredPosition);
+        Assert.Equal(1f, juice.group!.Alpha);
+        Assert.True(juice.group.BlocksHits);
+    }
+
+    [Fact]
+    public void ASlideInOvershootsHomeAndASlideOutEndsHiddenAtHome()
+    {
+        f.Host.Step();
+        var juice = f.BuyJuice;
+        f.Ui.buy!.Open();
+        var peak = float.MinValue;
+        for (var i = 0; i < 20; i++)
+        {
+            f.Host.Step();
+            peak = MathF.Max(peak, juice.rect!.AnchoredPosition.x);
+        }
+
+        var travel = juice.Offset(BraskPsdJuice.Side.Left).x;
+        Assert.InRange(peak, -travel * 0.04f, -travel * 0.05f);
+
+        f.Ui.buy.Close();
+        Assert.False(juice.group!.BlocksHits);
+        f.Host.StepSeconds(0.4f);
+        Assert.False(f.Ui.buy.IsOpen);
+        Assert.False(juice.Entity.SelfActive);
+        Assert.Equal(juice.Home, juice.rect!.AnchoredPosition);
+
+        // Already hidden: nothing starts.
+        f.Ui.buy.Close();
+        Assert.False(juice.Sliding);
+    }
+
+    [Theory]
+    [InlineData(30f, 0f, 56f, 30f, 30f / 56f)]
+    [InlineData(200f, 0f, 56f, 56f, 1f)]
+    [InlineData(0f, -3f, 0.2f, -1f, 1f)]
+    public void TheStickMovesWithinItsRim(float dx, float dy, float radius, float knobAlong, float moveLength)
+    {
+        f.Host.Step();
+        var stick = f.Find("Stick").Get<BraskPsdStick>()!;
+        stick.radius = radius;
+        f.Input.Press(StickCentre);
+        f.Input.DragTo(StickCentre + new Vec2(dx, dy));
+        var knob = stick.knob!.AnchoredPosition;
+        Assert.Equal(knobAlong, dx != 0 ? knob.x : knob.y, 3);
+        Assert.Equal(moveLength, BraskMobileInput.MoveAxes.Length, 3);
+
+        f.Input.Release();
+        Assert.Equal(Vec2.Zero, stick.knob.AnchoredPosition);
+        Assert.Equal(Vec2.Zero, BraskMobileInput.MoveAxes);
+        Assert.False(BraskMobileInput.UiBusy);
+    }
+
+    [Fact]
+    public void AStickAndALookFingerWorkTogetherAndASecondStickFingerIsIgnored()
+    {
+        f.Host.Step();
+        var stick = f.Find("Stick").Get<BraskPsdStick>()!;
+        f.Input.Press(StickCentre);
+        f.Input.Press(StickCentre + new Vec2(10, 10), finger: 1);
+        f.Input.Press(LookSpot, finger: 2);
+        Assert.Equal(0, stick.Pointer);
+        Assert.Equal(2, f.Ui.LookPointer);
+
+        f.Input.DragTo(StickCentre + new Vec2(-100, 0), finger: 1);
+        Assert.Equal(Vec2.Zero, BraskMobileInput.MoveAxes);
+        f.Input.DragTo(StickCentre + new Vec2(0, 28));
+        Assert.Equal(0.5f, BraskMobileInput.MoveAxes.y, 3);
+    }
+
+    [Fact]
+    public void AStickFingerLiftedWithoutAnEndEventIsReleasedAtTheNextPoll()
+    {
+        f.Host.Step();
+        var stick = f.Find("Stick").Get<BraskPsdStick>()!;
+        f.Input.Press(StickCentre);
+        f.Find("Stick").Get<UiImage>()!.TakesHits = false;
+        f.Input.Release();
+        f.Host.Step();
+        Assert.Equal(PointerEvent.NoPointer, stick.Pointer);
+        Assert.False(BraskMobileInput.UiBusy);
+    }
+
+    [Fact]
+    public void TheToastIsNotRestartedBySameTextWhileStillAboveAFifthAlpha()
+    {
+        f.Host.Step();
+        var toast = f.Ui.hud!.toast!;
+        toast.Show("Not enough gold");
+        Assert.True(toast.Entity.SelfActive);
+        Assert.Equal("Not enough gold", toast.label!.Text);
+
+        f.Host.StepSeconds(1.2f);
+        var y = toast.rect!.AnchoredPosition.y;
+        toast.Show("Not enough gold");
+        f.Host.Step();
+        Assert.True(toast.rect.AnchoredPosition.y > y);
+
+        f.Host.StepSeconds(0.45f);
+        Assert.InRange(toast.group!.Alpha, 0.01f, 0.2f);
+        toast.Show("Not enough gold");
+        f.Host.Step();
+        Assert.Equal(1f, toast.group.Alpha);
+
+        f.Host.StepSeconds(2f);
+        Assert.False(toast.Entity.SelfActive);
+        Assert.Equal(string.Empty, toast.Last);
+    }
+
+    [Fact]
+    public void TheToastRunsWhileGameTimeIsStopped()
+    {
+        f.Host.Step();
+        Clock.TimeScale = 0f;
+        try
+        {
+            f.Ui.hud!.ShowToast("Saved");
+            f.Host.StepSeconds(2f);
+            Assert.False(f.Ui.hud.toast!.Entity.SelfActive);
+        }
+        finally
+        {
+            Clock.TimeScale = 1f;
+        }
+    }
+
+    [Theory]
+    [InlineData("按钮/确认_Button", true)]
+    [InlineData("确认_Button", true)]
+    [InlineData("Nowhere/确认_Button", true)]
+    [InlineData("按钮/Missing_Button", false)]
+    [InlineData("", false)]
+    public void LookupsFallBackToTheLeafNameAndMissChildrenQuietly(string path, bool found)
+    {
+        var plane = f.Find("Plane_获取资源");
+        Assert.Equal(found, BraskPsdUi.FindButton(plane, path) != null);
+        Assert.Null(BraskPsdUi.FindImage(null, path));
+    }
+
+    [Fact]
+    public void APageInterfaceWithNoPagesRunsWithoutError()
+    {
+        var bare = new Entity("Bare");
+        bare.MakeRect();
+        var ui = bare.Add<BraskPsdUi>();
+        ui.Initialize(f.Room);
+        f.Host.Step(3);
+        Assert.False(ui.AskBreakRewind());
+        ui.OpenCodex();
+        Assert.False(ui.PopupOpen);
+        Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
