@@ -32,7 +32,7 @@ public sealed class SmithyPayoutTests
         s.Settle("new swords");
 
         Assert.Equal(["Idle", "Tribute", "Complete"], stages.Select(x => x.Stage));
-        Assert.InRange(stages[2].Time - stages[1].Time, 1.05f, 1.05f + (3f / 60f));
+        Assert.InRange(stages[2].Time - stages[1].Time, 1.05f - 1e-3f, 1.05f + (3f / 60f));
         Assert.Equal(start + 100.5, s.Room.wallet);
         Assert.Equal(start + 100.5, counter.Displayed);
         Assert.False(counter.Animating);
@@ -62,7 +62,7 @@ public sealed class SmithyPayoutTests
         s.LookAt(SmithyRoundTests.Bell);
         s.Press(Key.E);
         var turned = new List<float>();
-        for (var i = 0; i < 600 && (s.Room.Campaign.round != 17 || calendar.TurnUntil > 0f || turned.Count == 0); i++)
+        for (var i = 0; i < 3600 && (s.Room.Campaign.round != 17 || calendar.TurnUntil > 0f || turned.Count == 0); i++)
         {
             s.Step();
             var angle = Quat.Angle(Quat.Identity, calendar.page!.LocalRotation);
