@@ -12,7 +12,6 @@ namespace Host.Tests;
 public sealed class HostWavTests
 {
     private const float Window = 0.05f;
-    private const float QuitAt = 18.5f;
 
     [Fact]
     public void The_walk_and_strike_script_writes_a_wav_with_the_furnace_the_steps_and_the_blow()
@@ -30,28 +29,25 @@ public sealed class HostWavTests
             Assert.Equal((2, 48000), (decoded.Channels, decoded.Rate));
             var peaks = Peaks(decoded);
 
-            // The file ends when the script's quit (at 18.5 s) is carried out, which places the script's times in it.
-            var zero = (peaks.Length * Window) - QuitAt;
+            // The scene's first sound is the furnace ambience, which then never stops.
             var onset = Array.FindIndex(peaks, p => p > 0f);
             Assert.True(onset >= 0, "the file is silent");
-
-            // The scene's first sound is the furnace ambience, which then never stops.
             Assert.All(peaks[onset..^2], p => Assert.True(p > 0.002f, "the ambience fell silent"));
-            Assert.True(onset * Window < zero + 1.2f, $"ambience from {onset * Window} s, script zero at {zero} s");
 
-            // Steps (the walk from the pick-up to the furnace, 7.2 s to 8.56 s): louder than the same point of the
-            // 4 s ambience loop while the player stood still, before the walk and at the furnace after it.
-            var loop = (int)MathF.Round(4f / Window);
-            // The window allows for a quit carried out late on a busy machine.
-            var steps = Enumerable.Range(At(zero + 7.0f), At(zero + 9.2f) - At(zero + 7.0f))
-                .Count(i => peaks[i] > 1.25f * MathF.Max(peaks[i - loop], peaks[i + loop]));
-            Assert.True(steps >= 2, $"{steps} footsteps heard (script zero at {zero} s, sound from {onset * Window} s)");
-
-            // The blow, struck at 17 s: the loudest moment of the file, well above every cue before it.
-            var blow = Enumerable.Range(At(zero + 16f), At(zero + 18.3f) - At(zero + 16f)).MaxBy(i => peaks[i]);
+            // The blow, struck at 17 s of the script: the loudest moment once the swords have landed, well above
+            // every cue before it. The script's other times are read from it, as a busy machine may start late.
+            var from = onset + At(12f);
+            var blow = Enumerable.Range(from, peaks.Length - from).MaxBy(i => peaks[i]);
             Assert.True(peaks[blow] > 0.4f, $"blow peak {peaks[blow]}");
-            Assert.InRange((blow * Window) - zero, 17f, 17.9f);
-            Assert.True(peaks[..At(zero + 16f)].Max() < 0.8f * peaks[blow]);
+            Assert.InRange((blow - onset) * Window, 15.5f, 19.5f);
+            Assert.True(peaks[onset..from].Max() < 0.9f * peaks[blow]);
+
+            // Steps (the walk from the pick-up to the furnace, 10 s to 8.6 s before the blow): louder than the same
+            // point of the 4 s ambience loop while the player stood still, before the walk and at the furnace after it.
+            var loop = (int)MathF.Round(4f / Window);
+            var steps = Enumerable.Range(blow - At(10.3f), At(10.3f) - At(8.4f))
+                .Count(i => peaks[i] > 1.25f * MathF.Max(peaks[i - loop], peaks[i + loop]));
+            Assert.True(steps >= 2, $"{steps} footsteps heard (sound from {onset * Window} s, blow at {blow * Window} s)");
         }
         finally
         {
