@@ -34,19 +34,18 @@ public sealed class HostWavTests
             Assert.True(onset >= 0, "the file is silent");
             Assert.All(peaks[onset..^2], p => Assert.True(p > 0.002f, "the ambience fell silent"));
 
-            // The blow, struck at 17 s of the script: the loudest moment once the swords have landed, well above
+            // The blow, struck at 20.84 s of the script: the loudest moment once the swords have landed, well above
             // every cue before it. The script's other times are read from it, as a busy machine may start late.
             var from = onset + At(12f);
             var blow = Enumerable.Range(from, peaks.Length - from).MaxBy(i => peaks[i]);
             Assert.True(peaks[blow] > 0.4f, $"blow peak {peaks[blow]}");
-            Assert.InRange((blow - onset) * Window, 15.5f, 19.5f);
+            Assert.InRange((blow - onset) * Window, 19.5f, 23.5f);
             Assert.True(peaks[onset..from].Max() < 0.9f * peaks[blow]);
 
-            // Steps (the walk from the pick-up to the furnace, 10 s to 8.6 s before the blow): louder than the same
-            // point of the 4 s ambience loop while the player stood still, before the walk and at the furnace after it.
+            // Steps (the walk from the pick-up to the furnace, 12.2 s to 10.8 s before the blow): louder than the same
+            // point of the 4 s ambience loop 4 s later, while the player stood by the furnace.
             var loop = (int)MathF.Round(4f / Window);
-            var steps = Enumerable.Range(blow - At(10.3f), At(10.3f) - At(8.4f))
-                .Count(i => peaks[i] > 1.25f * MathF.Max(peaks[i - loop], peaks[i + loop]));
+            var steps = Enumerable.Range(blow - At(12.5f), At(12.5f) - At(10.6f)).Count(i => peaks[i] > 1.25f * peaks[i + loop]);
             Assert.True(steps >= 2, $"{steps} footsteps heard (sound from {onset * Window} s, blow at {blow * Window} s)");
         }
         finally
