@@ -70,15 +70,22 @@ public class DragonBench
         return n;
     }
 
-    [Benchmark]
+    /// <summary>One bar of the game scene's gate prepared (eight a call, so the timer's own cost does not count).</summary>
+    [Benchmark(OperationsPerInvoke = 8)]
     public int GateBarPrepared()
     {
-        gate.PreparePart(bar);
-        var part = gate.parts[^1];
-        gate.parts.RemoveAt(gate.parts.Count - 1);
-        Entity.Destroy(part.animated!.Entity);
-        part.mesh!.Destroy();
-        return part.points.Length;
+        var n = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            gate.PreparePart(bar);
+            var part = gate.parts[^1];
+            gate.parts.RemoveAt(gate.parts.Count - 1);
+            Entity.Destroy(part.animated!.Entity);
+            part.mesh!.Destroy();
+            n += part.points.Length;
+        }
+
+        return n;
     }
 
     [IterationCleanup(Targets = [nameof(GateBarPrepared), nameof(DebrisPreparation)])]

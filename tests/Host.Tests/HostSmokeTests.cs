@@ -42,8 +42,10 @@ public sealed class HostSmokeTests
             var output = new StringWriter();
             Assert.Equal(0, HostApp.Run(options, output));
             var text = output.ToString();
-            Assert.Contains("[交互]", text);
-            Assert.Contains("[返回]", text);
+            // The page interface has taken over from the older on-screen buttons.
+            Assert.Contains("[拿起]", text);
+            Assert.Contains("[Stick: free]", text);
+            Assert.DoesNotContain("[交互]", text);
             Assert.Contains("\n  \u2014\n", text);
         }
         finally

@@ -1,5 +1,5 @@
-using Engine.Audio;
 using Engine;
+using Engine.Audio;
 
 /// <summary>The lamps' arcs and the breaker of the third warning, synthesised from fixed seeds.</summary>
 public static class BraskElectricalFailureAudio

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using Engine;
 using Engine.Audio;
@@ -317,13 +318,16 @@ public class BraskTributeGate : Component
     }
 
     /// <summary>A window-frame point bent by shape <paramref name="shape"/> at full weight.</summary>
-    public static Vec3 BendPoint(Vec3 p, int shape)
+    public static Vec3 BendPoint(Vec3 p, int shape) => p + BendOffset(p, shape);
+
+    /// <summary>How far shape <paramref name="shape"/> moves a window-frame point: zero outside its reach.</summary>
+    public static Vec3 BendOffset(Vec3 p, int shape)
     {
         var h = (shape - 1) * 0.25f;
         var s = Math.Clamp((MathF.Abs(p.x - h) - 0.25f) / 0.54f, 0f, 1f);
         var t = Math.Clamp((p.y - 1.36f) / 0.68999994f, 0f, 1f);
         var w = (1f - Smooth(t)) * (1f - Smooth(s));
-        return p + (w * new Vec3((p.x - h) * 0.24f, 0.31f, 0.42f));
+        return w == 0f ? Vec3.Zero : w * new Vec3((p.x - h) * 0.24f, 0.31f, 0.42f);
     }
 
     /// <summary>Prepares one bar a frame; whatever happens, the gate ends up ready with the bars it could prepare.</summary>
@@ -404,31 +408,58 @@ public class BraskTributeGate : Component
         mesh.ComputeBounds();
         var m = Xform.WorldToLocal * filter.Xform.LocalToWorld;
         var inverse = Mat4.Inverse(m);
-        var framed = new Vec3[points.Length];
-        for (var v = 0; v < points.Length; v++)
-        {
-            framed[v] = m.TransformPoint(points[v]);
-        }
+        var n = points.Length;
 
+        // Scratch arrays of this size land on the large-object heap; they are borrowed, and the mesh keeps its own
+        // copy of each shape's deltas, which the part then reads.
+        var pool = ArrayPool<Vec3>.Shared;
+        var framed = pool.Rent(n);
+        var bent = pool.Rent(n);
+        var delta = pool.Rent(n);
+        var normalDelta = pool.Rent(n);
         var deltas = new Vec3[3][];
-        var bent = new Vec3[points.Length];
-        for (var shape = 0; shape < 3; shape++)
+        try
         {
-            var delta = new Vec3[points.Length];
-            for (var v = 0; v < points.Length; v++)
+            for (var v = 0; v < n; v++)
             {
-                bent[v] = inverse.TransformPoint(BendPoint(framed[v], shape));
-                delta[v] = bent[v] - points[v];
+                framed[v] = m.TransformPoint(points[v]);
             }
 
-            var normalDelta = FaceNormals(bent);
-            for (var v = 0; v < points.Length; v++)
+            for (var shape = 0; shape < 3; shape++)
             {
-                normalDelta[v] -= normals[v];
-            }
+                // The frame map is affine, so a bend offset carries back into mesh space as a plain vector.
+                for (var v = 0; v < n; v++)
+                {
+                    var offset = BendOffset(framed[v], shape);
+                    delta[v] = offset == Vec3.Zero ? Vec3.Zero : inverse.TransformVector(offset);
+                    bent[v] = points[v] + delta[v];
+                }
 
-            mesh.AddShapeFrame("Gate bend " + shape, 100f, delta, normalDelta);
-            deltas[shape] = delta;
+                Array.Clear(normalDelta, 0, n);
+                for (var t = 0; t + 2 < n; t += 3)
+                {
+                    if (delta[t] == Vec3.Zero && delta[t + 1] == Vec3.Zero && delta[t + 2] == Vec3.Zero)
+                    {
+                        continue;
+                    }
+
+                    var normal = Vec3.Cross(bent[t + 1] - bent[t], bent[t + 2] - bent[t]).Normalized;
+                    normalDelta[t] = normal - normals[t];
+                    normalDelta[t + 1] = normal - normals[t + 1];
+                    normalDelta[t + 2] = normal - normals[t + 2];
+                }
+
+                var name = "Gate bend " + shape;
+                mesh.AddShapeFrame(name, 100f, delta.AsSpan(0, n), normalDelta.AsSpan(0, n));
+                deltas[shape] = mesh.Shapes[mesh.ShapeIndex(name)].Frames[0].VertexDeltas;
+            }
+        }
+        finally
+        {
+            pool.Return(framed);
+            pool.Return(bent);
+            pool.Return(delta);
+            pool.Return(normalDelta);
         }
 
         var visual = new Entity("Prepared bent iron visual", filter.Xform) { Layer = filter.Entity.Layer };

@@ -24,6 +24,7 @@ public static class BraskTaxScene
     public static void Build(Scene scene)
     {
         BraskTouchCanvas.Define();
+        BraskPsdUiTemplate.Define();
         BraskRewindClock.Define();
         var root = new Entity("Smithy").Xform;
         var roomObject = new Entity("BraskTax room", root);

@@ -19,7 +19,8 @@ public sealed class Smithy : IDisposable
     /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
     /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
     /// <param name="store">The store and data folder of an earlier smithy: the app started again.</param>
-    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null)
+    /// <param name="pages">Plays on the page interface instead of the older touch controls.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false)
     {
         BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
@@ -28,6 +29,12 @@ public sealed class Smithy : IDisposable
         BraskSaveSlots.ResetSelection();
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
+        if (!pages)
+        {
+            // The room's own scenarios play on the older touch controls.
+            BraskPsdUiTemplate.MarkMissing(Host.World);
+        }
+
         beforeLoad?.Invoke(Host);
         Engine.Scenes.Load("BraskTax");
         Host.Step();

@@ -1,0 +1,112 @@
+using Engine;
+using Engine.Ui;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>The game scene played through the page interface, by touches only.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class PageTouchTests
+{
+    private static readonly Vec2 StickCentre = new(260f, 240f);
+
+    [Fact]
+    public void The_page_interface_takes_over_and_the_player_walks_and_turns_by_touch()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        var controls = Objects.FindFirst<BraskMobileControls>(true)!;
+        Assert.False(controls.Enabled);
+        Assert.False(controls.Xform.FindChild("Mobile")!.Entity.SelfActive);
+        var ui = Objects.FindFirst<BraskPsdUi>()!;
+        Assert.True(ui.hud!.IsOpen);
+        Assert.Contains("[Look pad: free]", s.Screen.Screen);
+        Assert.Contains("[Stick: free]", s.Screen.Screen);
+
+        var from = s.Player.Xform.Position;
+        s.Screen.Press(StickCentre);
+        s.Screen.DragTo(StickCentre + new Vec2(0f, 80f));
+        Assert.Contains("[Stick: 0.00, 1.00]", s.Screen.Screen);
+        s.Step(30);
+        s.Screen.Release();
+        Assert.True(Vec3.Distance(from, s.Player.Xform.Position) > 0.2f);
+
+        var yaw = s.Player.Yaw;
+        s.Screen.Press(new Vec2(1300f, 600f));
+        s.Screen.DragTo(new Vec2(1400f, 600f));
+        s.Screen.Release();
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(yaw, s.Player.Yaw)) > 1f);
+        Assert.False(BraskMobileInput.UiBusy);
+    }
+
+    [Fact]
+    public void Touch_round_pick_up_strike_three_times_carry_off_and_a_consumable_by_two_taps()
+    {
+        using var s = new Smithy(pages: true);
+        s.Room.Campaign.AddUses("ward", 2);
+        s.Room.Campaign.AddUses("powder", 1);
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        var sword = s.NearestFloorSword();
+        var at = sword.Xform.Position;
+        s.WalkTo(new Vec3(at.x, 0f, at.z - 0.9f), 0.2f);
+        s.LookAt(Smithy.Centre(sword));
+        s.Tap("拿起");
+        s.Settle("pick-up");
+        Assert.Same(sword, s.Room.Held);
+
+        // The fixture heats the sword and lays it; the strikes are taps.
+        sword.heated = true;
+        Assert.True(s.Room.EnterAnvil());
+        s.Settle("anvil entry");
+        s.Until(() => s.Player.working, "at the stand", 240);
+        for (var blow = 1; blow <= 3 && !sword.broken; blow++)
+        {
+            s.Until(() => s.Room.StrikeReady, "strike ready", 240);
+            s.Tap("锻打");
+            s.Settle("blow");
+        }
+
+        Assert.True(sword.broken || sword.strikes == 3, $"strikes {sword.strikes}");
+
+        var ui = Objects.FindFirst<BraskPsdUi>()!;
+        var cells = ui.hud!.slotList!.Pool;
+        var powder = s.Room.OwnedUsesPublic.IndexOf("powder");
+        Assert.True(powder >= 0);
+        var cell = cells.First(c => c.index == powder);
+        s.Screen.Tap(Centre(cell));
+        Assert.Equal("powder", s.Room.selectedUse);
+        Assert.Equal(1, s.Room.Campaign.Uses("powder"));
+        s.Screen.Tap(Centre(cell));
+        s.Settle("use");
+        Assert.Equal(0, s.Room.Campaign.Uses("powder"));
+
+        if (!sword.broken)
+        {
+            s.Tap("拿起");
+            s.Settle("leave the stand");
+            Assert.False(s.Player.working);
+            Assert.Same(sword, s.Room.Held);
+        }
+    }
+
+    [Fact]
+    public void A_room_notice_shows_once_on_the_toast()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        var toast = Objects.FindFirst<BraskPsdUi>()!.hud!.toast!;
+        s.Room.Notify("Hello smith", 5f);
+        s.Step();
+        Assert.Equal("Hello smith", toast.Last);
+        s.Host.StepSeconds(2.2f);
+        Assert.False(toast.Entity.SelfActive);
+        s.Host.StepSeconds(1f);
+        Assert.False(toast.Entity.SelfActive);
+    }
+
+    private static Vec2 Centre(BraskPsdSlot cell)
+    {
+        var rx = (RectXform)cell.Xform;
+        return rx.LocalToScreen.Apply(rx.Rect.Center);
+    }
+}
