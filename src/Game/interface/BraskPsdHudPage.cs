@@ -62,6 +62,8 @@ public class BraskPsdHudPage : Component
 
     private readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
     private readonly List<string> armedUses = new();
+    private readonly Dictionary<string, string> names = new(StringComparer.Ordinal);
+    private int namesVersion = int.MinValue;
     private readonly List<UiText> pickupLabels = new();
     private readonly List<UiText> placeLabels = new();
     private HalvBraskRoom? room;
@@ -519,7 +521,23 @@ public class BraskPsdHudPage : Component
         cell.Show(NameOf(id), room!.Campaign.Uses(id), Picture(id), id == room.selectedUse, id);
     }
 
-    private static string NameOf(string id) => BraskEconomy.Item(id)?.LocalizedName ?? id;
+    // Names are formatted once per language: the bar repaints every frame.
+    private string NameOf(string id)
+    {
+        if (namesVersion != BraskLocalization.Version)
+        {
+            names.Clear();
+            namesVersion = BraskLocalization.Version;
+        }
+
+        if (!names.TryGetValue(id, out var name))
+        {
+            name = BraskEconomy.Item(id)?.LocalizedName ?? id;
+            names[id] = name;
+        }
+
+        return name;
+    }
 
     private void RefreshBuffSlots()
     {

@@ -17,6 +17,7 @@ public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStart
     public int index = -1;
 
     private string? modelId;
+    private int countPainted = int.MinValue;
 
     public static void PaintSelectBorder(Entity? frame)
     {
@@ -70,7 +71,11 @@ public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStart
         if (countText != null)
         {
             BraskPsdUiNav.SetShown(countText.Entity, !empty && count > 0);
-            countText.Text = "x" + count;
+            if (count != countPainted)
+            {
+                countPainted = count;
+                countText.Text = "x" + count;
+            }
         }
 
         model ??= picture?.Entity.Get<BraskPsdModelView>();

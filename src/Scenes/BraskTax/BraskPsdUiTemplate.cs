@@ -41,7 +41,14 @@ public static class BraskPsdUiTemplate
         BuildHud(page, hud.Xform);
 
         ui.buy = Popup(root.Xform, "Plane_购买", "购买", "购买_Button").Add<BraskPsdBuyPage>();
-        ui.resource = Popup(root.Xform, "Plane_获取资源", "获取资源", "确认_Button").Add<BraskPsdResourcePage>();
+        var resourcePlane = Popup(root.Xform, "Plane_获取资源", "获取资源", "确认_Button");
+        var resource = resourcePlane.Add<BraskPsdResourcePage>();
+        resource.closeButton = BraskPsdUi.FindButton(resourcePlane, "关闭_Button");
+        resource.cancelButton = BraskPsdUi.FindButton(resourcePlane, "按钮/取消_Button");
+        resource.confirmButton = BraskPsdUi.FindButton(resourcePlane, "按钮/确认_Button");
+        resource.confirmLabel = resource.confirmButton?.Entity.InChildren<UiText>(true);
+        resource.tipText = BraskPsdUi.FindText(resourcePlane, "中间内容/提示_Text");
+        ui.resource = resource;
         var gift = Popup(root.Xform, "Plane_获取奖励", "获取奖励", "确认_Button");
         var giftPage = gift.Add<BraskPsdGiftPage>();
         giftPage.rewardRoot = gift;

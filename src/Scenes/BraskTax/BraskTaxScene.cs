@@ -50,6 +50,8 @@ public static class BraskTaxScene
         sound.player = player;
         room.sound = sound;
         BraskBoards.Build(root, room);
+        BraskAnvilBoardScene.Build(root, room);
+        BraskAtmosphereScene.Build(root, room);
 
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
         {

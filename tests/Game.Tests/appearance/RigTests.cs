@@ -4,6 +4,7 @@ using BraskTax.Standalone;
 using BraskTax.WorldTree;
 using Engine;
 using Engine.Rendering;
+using TestSupport;
 
 namespace Game.Tests.Appearance;
 
@@ -179,13 +180,15 @@ public sealed class RigTests : AppearanceFixture
         sea.Sample(0f, 99f);
         sea.Sample(0.1f, 0.16f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var allocated = AllocationProbe.LeastPerWindow(() =>
         {
-            sea.Sample(0.1f * i, 0.16f);
-        }
+            for (var i = 0; i < 50; i++)
+            {
+                sea.Sample(0.1f * i, 0.16f);
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, allocated);
         var h = 0.2f + 0.13f * MathF.Sin(1.3f * 4.9f) + 0.55f;
         Assert.Equal(h, line.Gradient.Evaluate(0.28f).a, 4);
         Assert.Equal(5f * 0.005f, line.WidthMultiplier, 5);

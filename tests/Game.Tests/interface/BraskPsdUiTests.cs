@@ -140,10 +140,10 @@ public sealed class BraskPsdUiTests : IDisposable
         Assert.Equal(BraskPsdJuice.Side.Down, juice.exitTo);
         Assert.Same(plane.Xform.Find("关闭_Button")!.Entity, rewind.closeButton!.Entity);
         Assert.Same(plane.Xform.Find("按钮/确认_Button")!.Entity, rewind.confirmButton!.Entity);
-        Assert.Equal("0", rewind.owned!.Text);
-        Assert.NotNull(rewind.face);
-        Assert.Null(rewind.title);
-        Assert.Null(rewind.video);
+        Assert.Equal("0", rewind.ownedText!.Text);
+        Assert.NotNull(rewind.icon);
+        Assert.Null(rewind.titleText);
+        Assert.Null(rewind.confirmVideo);
     }
 
     [Fact]

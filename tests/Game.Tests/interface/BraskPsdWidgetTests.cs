@@ -188,4 +188,44 @@ public sealed class BraskPsdWidgetTests : IDisposable
         Assert.False(ui.PopupOpen);
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(0, "是否观看视频获取并使用")]
+    [InlineData(1, "是否使用")]
+    [InlineData(3, "是否使用")]
+    public void TheRewindQuestionFollowsTheOwnedCount(int owned, string ask)
+    {
+        Assert.Equal("<color=#59EB6B>你的剑已被破坏</color>\n" + ask + "悔恨的发条？", BraskPsdRewindPage.Question(owned, "悔恨的发条"));
+    }
+
+    [Theory]
+    [InlineData("剑币不足。", true)]
+    [InlineData("金币不足。", false)]
+    [InlineData("金币不足，无法刷新。", false)]
+    [InlineData("剑币不足，金币不足", true)]
+    [InlineData("Hello", null)]
+    [InlineData("", null)]
+    public void ShortageNoticesPickTheirCurrency(string text, bool? swords)
+    {
+        Assert.Equal(swords, BraskPsdResourcePage.ShortageMode(text));
+    }
+
+    [Fact]
+    public void OneShortageTextOpensTheResourcePageOnceUntilCleared()
+    {
+        f.Host.Step();
+        var page = f.Ui.resource!;
+        Assert.True(page.TryOpenForShortage("金币不足。"));
+        Assert.False(page.SwordMode);
+        Assert.True(page.IsOpen);
+        page.Close();
+
+        // No frame passes: with no room notice live the HUD page clears the memory every frame.
+        Assert.False(page.TryOpenForShortage("金币不足。"));
+        Assert.False(page.IsOpen);
+        Assert.True(page.TryOpenForShortage("剑币不足。"));
+        Assert.True(page.SwordMode);
+        page.ClearShortage();
+        Assert.True(page.TryOpenForShortage("剑币不足。"));
+    }
 }

@@ -18,7 +18,8 @@ public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
     {
         BraskUserSettings.Data.anonymousLogs = 1;
         BraskBalanceTelemetry.EndpointBase = server.Url("");
-        BraskBalanceTelemetry.RequestTimeoutSeconds = 1;
+        // A loaded machine can take seconds to serve a loopback request; only the time-out case wants a short one.
+        BraskBalanceTelemetry.RequestTimeoutSeconds = 60;
         var entity = host.Spawn("Room", typeof(HalvBraskRoom), typeof(BraskBalanceTelemetry));
         room = entity.Get<HalvBraskRoom>()!;
         // The room here only carries the state telemetry reads; its own start-up would add a second telemetry.
@@ -42,20 +43,14 @@ public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
     {
         host.Step();
         Assert.True(telemetry.Sending);
-        var limit = DateTime.UtcNow.AddSeconds(5);
-        while (telemetry.Sending && DateTime.UtcNow < limit)
-        {
-            Thread.Sleep(5);
-            host.Step();
-        }
-
-        Assert.False(telemetry.Sending, "the send did not end");
+        host.RunUntilReal(() => !telemetry.Sending, TimeSpan.FromSeconds(90), "the send ended");
     }
 
     public static TheoryData<string, LoopbackReply> Failures() => new()
     {
         { "server error", new LoopbackReply { Status = 500, Text = "oops" } },
-        { "time-out", new LoopbackReply { Status = 204, Delay = TimeSpan.FromSeconds(3) } },
+        // The reply never comes while the test runs (the server's stop cancels the wait), so only the time-out ends it.
+        { "time-out", new LoopbackReply { Status = 204, Delay = TimeSpan.FromMinutes(5) } },
         { "dropped before the reply", new LoopbackReply { DropBeforeHeaders = true } },
         { "dropped mid-body", new LoopbackReply { Status = 200, Text = new string('x', 4000), DropAfterBytes = 100 } },
     };
@@ -65,6 +60,10 @@ public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
     public void FailedSendsKeepTheRecord(string label, LoopbackReply reply)
     {
         server.On("/v1/round", reply);
+        if (reply.Delay > TimeSpan.Zero)
+        {
+            BraskBalanceTelemetry.RequestTimeoutSeconds = 1;
+        }
 
         SendOnce();
 

@@ -1,9 +1,11 @@
 using Engine;
+using TestSupport;
 
 namespace Game.Tests.Run;
 
 /// <summary>
-/// Puts the document store on in-memory tables under a fresh temporary folder and records the log.
+/// Puts the document store on in-memory tables under a fresh temporary folder and records the log
+/// lines of the test's own flow.
 /// Tests that touch the store's statics join the rules collection, so that they never run beside
 /// each other or beside the rule tests that share the economy and codex statics.
 /// </summary>
@@ -11,6 +13,7 @@ public abstract class StoreFixture : IDisposable
 {
     protected readonly string Root;
     protected readonly RecordingLogSink LogLines = new();
+    private readonly FlowLogCapture logCapture;
 
     protected StoreFixture()
     {
@@ -22,12 +25,12 @@ public abstract class StoreFixture : IDisposable
         BraskCodex.Reset();
         BraskAchievements.Reset();
         BraskUserSettings.Reset();
-        Log.AddSink(LogLines);
+        logCapture = new FlowLogCapture(LogLines);
     }
 
     public virtual void Dispose()
     {
-        Log.RemoveSink(LogLines);
+        logCapture.Dispose();
         BraskSaveSlots.ResetSelection();
         BraskSaveStore.ResetForTests();
         BraskSaveStore.TestRoot = string.Empty;

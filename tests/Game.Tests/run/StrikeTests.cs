@@ -479,16 +479,26 @@ public sealed class StrikeTests : RulesTest
             Blow();
         }
 
+        // Each recorded proc costs 56 B; anything beyond that shows in every window, while one-off runtime
+        // work (a late compile, a lazily built runtime cache) shows in one at most, so the least excess counts.
         long procs = 0;
-        var start = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        long? leastExcess = null;
+        for (var window = 0; window < 5 && leastExcess != 0; window++)
         {
-            Blow();
-            procs += sword.effects.procs.Count;
+            long windowProcs = 0;
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++)
+            {
+                Blow();
+                windowProcs += sword.effects.procs.Count;
+            }
+
+            var excess = GC.GetAllocatedBytesForCurrentThread() - start - (windowProcs * 56);
+            leastExcess = leastExcess is { } least && Math.Abs(least) <= Math.Abs(excess) ? least : excess;
+            procs += windowProcs;
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - start;
         Assert.True(procs > 200);
-        Assert.Equal(procs * 56, allocated);
+        Assert.Equal(0, leastExcess);
     }
 }

@@ -104,6 +104,33 @@ public sealed class PageTouchTests
         Assert.False(toast.Entity.SelfActive);
     }
 
+    [Fact]
+    public void The_sword_credit_button_opens_the_video_offer_and_a_completed_view_grants_three_credits()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+
+        // The editor's wrapper completes every video at once.
+        s.Host.World.App.IsEditor = true;
+        var credits = s.Room.Campaign.swordCredits;
+        var earned = s.Room.Campaign.Record.swordCreditsEarned;
+        s.Tap("剑券");
+        var page = Objects.FindFirst<BraskPsdUi>()!.resource!;
+        Assert.True(page.IsOpen);
+        Assert.True(page.SwordMode);
+        Assert.Contains("剑币x3", page.tipText!.Text);
+        s.Step();
+        Assert.False(BraskMobileInput.Active);
+
+        s.Host.StepSeconds(0.4f);
+        s.Tap("确认");
+        Assert.Equal(credits + 3, s.Room.Campaign.swordCredits);
+        Assert.Equal(earned + 3, s.Room.Campaign.Record.swordCreditsEarned);
+        s.Host.StepSeconds(0.4f);
+        Assert.False(page.IsOpen);
+        Assert.Equal("获得剑币x3", Objects.FindFirst<BraskPsdUi>()!.hud!.toast!.Last);
+    }
+
     private static Vec2 Centre(BraskPsdSlot cell)
     {
         var rx = (RectXform)cell.Xform;

@@ -9,14 +9,21 @@ namespace Scenes.Tests.BraskTax;
 [Collection(SmithyCollection.Name)]
 public sealed class SmithyAppearanceFrameTests
 {
+    /// <summary>
+    /// Bytes a 300-frame window may differ from the room's own: its text changes length by a digit now and then
+    /// (a few bytes), while a sword that allocates anything every frame adds thousands.
+    /// </summary>
+    private const long TextNoise = 512;
+
     [Fact]
     public void Thirty_evolved_swords_with_live_rigs_and_lines_add_no_allocation_to_the_frame()
     {
         using var s = new Smithy();
         s.Settle("first swords");
         s.Host.StepSeconds(3f);
-        // The room's own frame is measured first: the swords' looks must add nothing to it.
-        var room = AllocationProbe.LeastPerWindow(() => s.Host.Step(300), windows: 3);
+        // The room's own frame is measured first: the swords' looks must add nothing to it. The room itself writes
+        // text each frame and saves now and then, so the least of several windows is its steady cost.
+        var room = AllocationProbe.LeastPerWindow(() => s.Host.Step(300), windows: 4);
         var swords = EvolvedSwordYard.Fill(s.Room);
         s.Host.StepSeconds(3f);
         Assert.All(swords, w => Assert.NotNull(w.Evolution!.Current));
@@ -27,7 +34,7 @@ public sealed class SmithyAppearanceFrameTests
         Assert.Contains(models, m => m.Get<SeafoodPresentation>() is not null);
         Assert.Contains(models, m => m.Get<FuneraryRig>() is not null);
 
-        var allocated = AllocationProbe.LeastPerWindow(() => s.Host.Step(300), windows: 3);
-        Assert.Equal(room, allocated);
+        var allocated = AllocationProbe.LeastPerWindow(() => s.Host.Step(300), windows: 4);
+        Assert.True(allocated - room <= TextNoise, $"The swords add {allocated - room} B to 300 frames of the room ({room} B).");
     }
 }

@@ -1,0 +1,86 @@
+using Engine;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>The rewind offer after a broken sword, answered by touch.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class PageRewindTests
+{
+    [Fact]
+    public void Break_and_rewind_spends_an_owned_rewind_and_restores_the_sword()
+    {
+        using var s = new Smithy(pages: true);
+        s.Room.Campaign.AddUses("rewind", 1);
+        var sword = BreakByTap(s);
+        Assert.True(sword.broken);
+        var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
+        Assert.True(rewind.IsOpen);
+        Assert.Equal("持有:1", rewind.ownedText!.Text);
+        Assert.False(BraskMobileInput.Active);
+
+        s.Host.StepSeconds(0.4f);
+        s.Tap("确认");
+        s.Settle("rewind");
+        Assert.False(sword.broken);
+        Assert.Equal(0, s.Room.Campaign.Uses("rewind"));
+        s.Host.StepSeconds(0.4f);
+        Assert.False(rewind.IsOpen);
+        Assert.True(BraskMobileInput.Active);
+    }
+
+    [Fact]
+    public void With_no_rewind_owned_a_completed_video_restores_the_sword_without_spending()
+    {
+        using var s = new Smithy(pages: true);
+        var sword = BreakByTap(s);
+        var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
+        Assert.True(rewind.IsOpen);
+        Assert.Equal("持有:0", rewind.ownedText!.Text);
+        Assert.StartsWith("<color=#59EB6B>你的剑已被破坏</color>\n是否观看视频获取并使用", rewind.tipText!.Text);
+
+        // The editor's wrapper completes the video at once.
+        s.Host.World.App.IsEditor = true;
+        s.Host.StepSeconds(0.4f);
+        s.Tap("确认");
+        s.Settle("rewind");
+        Assert.False(sword.broken);
+        Assert.Equal(0, s.Room.Campaign.Uses("rewind"));
+    }
+
+    // The fixture lays a heated grade-12 sword on the anvil and seeds a breaking blow; the blow is a tap.
+    private static HalvSword BreakByTap(Smithy s)
+    {
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        var sword = s.NearestFloorSword();
+        Assert.True(s.Room.Pickup(sword));
+        s.Settle("pick-up");
+        sword.heated = true;
+        Assert.True(s.Room.EnterAnvil());
+        s.Settle("anvil entry");
+        s.Until(() => s.Player.working && s.Room.StrikeReady, "at the stand", 240);
+        sword.grade = 12;
+        SeedFor(s, BraskOutcome.Destruction);
+        s.Tap("锻打");
+        s.Settle("blow");
+        Assert.True(sword.broken);
+        return sword;
+    }
+
+    // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
+    private static void SeedFor(Smithy s, BraskOutcome outcome)
+    {
+        var chances = s.Room.ChancesFor(s.Room.OnAnvil);
+        for (var seed = 1; seed < 100000; seed++)
+        {
+            Rng.Seed(seed);
+            if (chances.Roll(Math.Clamp((int)(Rng.Value() * 1000), 0, 999)) == outcome)
+            {
+                Rng.Seed(seed);
+                return;
+            }
+        }
+
+        Assert.Fail("no seed rolls " + outcome);
+    }
+}

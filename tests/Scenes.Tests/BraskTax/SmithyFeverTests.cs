@@ -1,0 +1,75 @@
+using Engine;
+using Engine.Input;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>Fever at the anvil, from ten held blows, through input.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class SmithyFeverTests
+{
+    [Fact]
+    public void Ten_blows_fill_the_pegs_the_eleventh_starts_fever_and_leaving_the_anvil_clears_it()
+    {
+        using var s = StrikeSmithy.AtTheAnvil(host => host.Resources.Add(
+            BraskFeverPresentation.VoicePath, BraskWebGlPcmClip.Create("FeverOverdrive", new float[22050 * 4], 1, 22050)!));
+        SmithyBoardTests.FixedOdds(s.Room, BraskOutcome.Hold);
+        s.Room.RefreshDisplays();
+        var board = s.Room.anvilDisplay!;
+        var fever = s.Room.Get<BraskFeverPresentation>()!;
+        var sword = s.Room.OnAnvil!;
+        var earned = BraskAchievements.Has(BraskFeverPresentation.Achievement);
+        for (var blow = 1; blow <= 10; blow++)
+        {
+            SmithyBoardTests.Blow(s);
+            Assert.Equal((1 << blow) - 1, board.ShownChargeMask);
+        }
+
+        Assert.Equal(BraskLocalization.T("fever.ready"), board.streakText!.Text);
+        Assert.False(fever.Visible);
+
+        s.Until(() => s.Room.StrikeReady, "strike interval");
+        s.Tap("交互");
+        Assert.True(fever.Visible);
+        Assert.Equal(1, fever.StartCount);
+        Assert.Equal(90, fever.LiveParticles);
+        Assert.Equal(0.38f, fever.ScreenFlash);
+        Assert.True(fever.FeverVoice!.IsPlaying);
+        Assert.True(BraskAchievements.Has(BraskFeverPresentation.Achievement));
+        s.Settle("fever blow");
+        Assert.Equal(1, fever.FeverHitCount);
+
+        // The line counts the fever down on the board.
+        sword.effects.feverUntil = Clock.Time + 3.2f;
+        s.Step();
+        Assert.Equal("3.0s", board.streakText.Text);
+        Assert.Equal(1023, board.ShownChargeMask);
+        s.Host.StepSeconds(0.3f);
+        Assert.True(s.Room.sound!.AmbienceGain < 1f);
+
+        SmithyBoardTests.FixedOdds(s.Room, BraskOutcome.GreatSuccess);
+        var before = fever.LiveParticles;
+        var hits = 0;
+        s.Room.StrikeResolved += _ => hits = fever.LiveParticles;
+        s.Until(() => s.Room.StrikeReady, "strike interval");
+        s.Tap("交互");
+        s.Settle("great blow");
+        Assert.Equal(2, fever.FeverHitCount);
+        Assert.InRange(hits, 110, 110 + before + 40);
+
+        s.Press(Key.E);
+        s.Settle("leave");
+        Assert.False(fever.Visible);
+        Assert.Equal(0, fever.LiveParticles);
+        Assert.False(fever.FeverVoice.IsPlaying);
+
+        s.Room.Held!.heated = true;
+        Assert.True(s.Room.EnterAnvil());
+        s.Settle("back at the anvil");
+        s.Until(() => fever.Visible, "fever again", 120);
+        Assert.Equal(2, fever.StartCount);
+        if (!earned)
+        {
+            Assert.False(BraskAchievements.Earn(BraskFeverPresentation.Achievement, false));
+        }
+    }
+}
