@@ -1,11 +1,53 @@
-// Thin shell: filled in by its owner.
 using Engine;
 
-/// <summary>One ware of the merchant's stall.</summary>
+/// <summary>One ware of the merchant's stall; it bobs and sways about the place it was built at.</summary>
 public class BraskMerchantItem : Component
 {
+    public BraskGhostMerchant? merchant;
     public int index;
     public Xform? model;
+    public Vec3 rest;
 
-    public BraskMerchantOffer? Offer { get; set; }
+    private bool rested;
+
+    /// <summary>The campaign's merchant offer this ware shows, or none when the stock no longer has it.</summary>
+    public BraskMerchantOffer? Offer
+    {
+        get
+        {
+            if (explicitOffer != null)
+            {
+                return explicitOffer;
+            }
+
+            var offers = merchant?.room?.Campaign.merchantOffers;
+            return offers != null && (uint)index < (uint)offers.Length ? offers[index] : null;
+        }
+
+        set => explicitOffer = value;
+    }
+
+    private BraskMerchantOffer? explicitOffer;
+
+    protected override void OnFirstTick()
+    {
+        rest = Xform.LocalPosition;
+        rested = true;
+    }
+
+    protected override void OnTick()
+    {
+        if (!rested)
+        {
+            OnFirstTick();
+        }
+
+        var t = Clock.Time;
+        Xform.LocalPosition = rest + (Vec3.Up * (0.025f * MathF.Sin((1.35f * t) + (1.8f * index))));
+        if (model != null)
+        {
+            var roll = model.LocalEulerAngles.z;
+            model.LocalRotation = Quat.FromEuler(0f, 14f * MathF.Sin((0.55f * t) + index), roll);
+        }
+    }
 }

@@ -26,6 +26,7 @@ public static class BraskTaxScene
         BraskTouchCanvas.Define();
         BraskPsdUiTemplate.Define();
         BraskRewindClock.Define();
+        BraskRelicModels.Define();
         var root = new Entity("Smithy").Xform;
         var roomObject = new Entity("BraskTax room", root);
         var room = roomObject.Add<HalvBraskRoom>();
@@ -42,6 +43,7 @@ public static class BraskTaxScene
         BuildTribute(root, room);
         BuildLights(root, room);
         BraskDragonScene.Build(root, room);
+        BraskMerchantStall.Build(root, room);
 
         var soundObject = new Entity("Sound rig", root);
         var sound = soundObject.Add<HalvBraskAudio>();
