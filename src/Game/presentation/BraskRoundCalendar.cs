@@ -129,7 +129,8 @@ public class BraskRoundCalendar : Component
                 text.Xform.LocalRotation = marked ? dateRotations![i] * Quat.FromAxisAngle(Vec3.Forward, -8f) : dateRotations![i];
             }
 
-            SetActive(At(crosses, i), !start && !isClear && day < today);
+            // Only past rounds are crossed: the days of April before the first round never were rounds.
+            SetActive(At(crosses, i), !start && !isClear && day > FirstDay && day < today);
             SetActive(At(merchantMarks, i), !start && !isClear && IsMerchantDate(day));
         }
 

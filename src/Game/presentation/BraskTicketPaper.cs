@@ -76,10 +76,23 @@ public class BraskTicketPaper : Component
         var anvil = room?.OnAnvil;
         var sword = anvil != null && !anvil.broken && anvil.place == HalvSword.Place.Anvil ? anvil : null;
         BraskEconomy.FillTicketDeck(sword, campaign, sword != null && room!.InFever, current);
+        Redraw(campaign, sword != null);
+    }
+
+    /// <summary>Redraws with a given sword deck, as a sword on the anvil would give it.</summary>
+    internal void Show(BraskCampaign campaign, double[] deck, bool sword)
+    {
+        Prepare();
+        BraskEconomy.FillDeck(campaign, common);
+        deck.AsSpan(0, Rows).CopyTo(current);
+        Redraw(campaign, sword);
+    }
+
+    private void Redraw(BraskCampaign campaign, bool shown)
+    {
         var seal = campaign.Rank("seal");
         var grudge = campaign.Rank("grudge") > 0 ? campaign.grudgeTickets : 0;
         var language = BraskLocalization.Version;
-        var shown = sword != null;
         if (language == previousLanguage && seal == previousSeal && grudge == previousGrudge && shown == previousSword
             && Same(current, previous) && Same(common, previousCommon))
         {

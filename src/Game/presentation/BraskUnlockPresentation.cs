@@ -51,6 +51,9 @@ public partial class BraskUnlockPresentation : Component
 
     public string CurrentKind => current?.Kind ?? string.Empty;
 
+    /// <summary>The waiting notices in the order they will show: unlocks, then the rest.</summary>
+    public IEnumerable<Receipt> Queued => unlocks.Concat(notices);
+
     /// <summary>The card on show, or none.</summary>
     public Receipt? Current => current;
 
@@ -364,9 +367,10 @@ public partial class BraskUnlockPresentation : Component
     }
 
     /// <summary>White round soft spot: opacity (1 − r)^1.8.</summary>
-    public static PixelTexture MakeHalo()
+    public static PixelTexture MakeHalo() => Upload(NewBackdrop("Warm relic spotlight"), HaloPixels());
+
+    public static Rgba8[] HaloPixels()
     {
-        var texture = NewBackdrop("Warm relic spotlight");
         var pixels = new Rgba8[128 * 128];
         for (var row = 0; row < 128; row++)
         {
@@ -376,20 +380,20 @@ public partial class BraskUnlockPresentation : Component
                 var v = row / 127f;
                 var r = MathF.Sqrt(Sq((2f * u) - 1f) + Sq((2f * v) - 1f));
                 var a = MathF.Pow(Scalar.Clamp01(1f - r), 1.8f);
-                pixels[(row * 128) + column] = (Rgba8)new Rgba(1f, 1f, 1f, a);
+                pixels[(row * 128) + column] = new Rgba8(255, 255, 255, Rgba8.ToByte(a));
             }
         }
 
-        texture.WritePixels8(pixels);
-        texture.Upload(false, makeUnreadable: true);
-        return texture;
+        return pixels;
     }
 
     /// <summary>Dark paper with soft edges a tenth of the size wide and a faint noise.</summary>
-    public static PixelTexture MakeSoot()
+    public static PixelTexture MakeSoot() => Upload(NewBackdrop("Soot receipt"), SootPixels());
+
+    public static Rgba8[] SootPixels()
     {
-        var texture = NewBackdrop("Soot receipt");
         var pixels = new Rgba8[128 * 128];
+        var ink = (Rgba8)new Rgba(0.035f, 0.026f, 0.016f, 1f);
         for (var row = 0; row < 128; row++)
         {
             for (var column = 0; column < 128; column++)
@@ -398,11 +402,15 @@ public partial class BraskUnlockPresentation : Component
                 var v = row / 127f;
                 var t = Scalar.Clamp01(10f * MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v)));
                 var s = (3f * t * t) - (2f * t * t * t);
-                var n = Engine.Noise.Smooth(0.22f * column, 0.22f * row);
-                pixels[(row * 128) + column] = (Rgba8)new Rgba(0.035f, 0.026f, 0.016f, s * (0.86f + (0.12f * n)));
+                pixels[(row * 128) + column] = new Rgba8(ink.r, ink.g, ink.b, s > 0f ? Rgba8.ToByte(s * (0.86f + (0.12f * Engine.Noise.Smooth(0.22f * column, 0.22f * row)))) : (byte)0);
             }
         }
 
+        return pixels;
+    }
+
+    private static PixelTexture Upload(PixelTexture texture, Rgba8[] pixels)
+    {
         texture.WritePixels8(pixels);
         texture.Upload(false, makeUnreadable: true);
         return texture;

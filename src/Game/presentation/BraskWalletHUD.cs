@@ -292,8 +292,8 @@ public partial class BraskWalletHUD : Component
         var x = (c - 47.5f) / 43f;
         var y = (r - 47.5f) / 43f;
         var d = MathF.Sqrt((x * x) + (y * y));
-        var theta = MathF.Atan2(y, x);
-        if (d > 0.98f + (0.017f * MathF.Sin(13f * theta)) + (0.012f * MathF.Sin(23f * theta)))
+        // The worn edge never comes inside 0.951, so only the rim needs its angle.
+        if (d > 0.95f && d > 0.98f + (0.017f * MathF.Sin(13f * MathF.Atan2(y, x))) + (0.012f * MathF.Sin(23f * MathF.Atan2(y, x))))
         {
             return new Rgba(0f, 0f, 0f, 0f);
         }

@@ -12,6 +12,16 @@ public partial class HalvBraskAudio
     private static readonly float[] PartialAmps = [0.23f, 0.19f, 0.12f, 0.085f, 0.045f, 0.026f];
     private static readonly float[] PhraseNotes = [783.99f, 1174.66f, 1567.98f];
 
+    // The generators are pure, so each rig's clips copy samples computed once per process: a scene that is
+    // loaded again (a new run, every scene test) does not pay for the synthesis again.
+    private static readonly Lazy<float[]>[] ImpactCache =
+        [.. Enumerable.Range(0, 6).Select(v => new Lazy<float[]>(() => ImpactSamples(v)))];
+    private static readonly Lazy<float[]> ToneCache = new(ToneSamples);
+    private static readonly Lazy<float[]> ShopCache = new(ShopArrivalSamples);
+    private static readonly Lazy<float[]> GreatCache = new(GreatSuccessSamples);
+    private static readonly Lazy<float[]> StepCache = new(() => NoiseSamples(0.12f, 32f, 0.3f));
+    private static readonly Lazy<float[]> DraftCache = new(() => NoiseSamples(4f, 0.28f, 0.06f));
+
     private static float Sat(float x) => MathF.Min(x, 1f);
 
     /// <summary>The stereo samples of one hammer-on-steel variant, normalised to a 0.86 peak.</summary>
@@ -22,20 +32,45 @@ public partial class HalvBraskAudio
         var random = new PrivateRng(variant + 2801);
         var peak = 0f;
         const float tau = MathF.PI * 2f;
+
+        // The partials' decays and sines advance by one frame's factor and rotation, in double precision, in
+        // place of an exponential and a sine per partial and frame: the same values to well within a 16-bit step.
+        Span<double> decay = stackalloc double[6];
+        Span<double> step = stackalloc double[6];
+        Span<double> sin = stackalloc double[6];
+        Span<double> cos = stackalloc double[6];
+        Span<double> rotSin = stackalloc double[6];
+        Span<double> rotCos = stackalloc double[6];
+        for (var j = 0; j < 6; j++)
+        {
+            decay[j] = PartialAmps[j];
+            step[j] = Math.Exp(-(4.3 + (2.5 * j)) / ImpactRate);
+            sin[j] = Math.Sin(0.2 * j);
+            cos[j] = Math.Cos(0.2 * j);
+            var w = f0 * tau * PartialRatios[j] / ImpactRate;
+            rotSin[j] = Math.Sin(w);
+            rotCos[j] = Math.Cos(w);
+        }
+
         for (var i = 0; i < ImpactFrames; i++)
         {
             var t = i / (float)ImpactRate;
-            var body = 0f;
+            var body = 0d;
             for (var j = 0; j < 6; j++)
             {
-                body += PartialAmps[j] * MathF.Exp(-(4.3f + (2.5f * j)) * t) * MathF.Sin((0.2f * j) + (t * f0 * tau * PartialRatios[j]));
+                body += decay[j] * sin[j];
+                decay[j] *= step[j];
+                var s = (sin[j] * rotCos[j]) + (cos[j] * rotSin[j]);
+                cos[j] = (cos[j] * rotCos[j]) - (sin[j] * rotSin[j]);
+                sin[j] = s;
             }
 
-            var thud = 0.29f * MathF.Sin(1036.7256f * t) * MathF.Exp(-38f * t);
+            var thud = t < 0.6f ? 0.29f * MathF.Sin(1036.7256f * t) * MathF.Exp(-38f * t) : 0f;
             var u = random.Next01();
-            var noise = 0.49f * MathF.Exp(-320f * t) * ((2f * u) - 1f);
-            var chirp = 0.12f * MathF.Exp(-100f * t) * MathF.Sin(tau * ((3500f * t) - (4000f * t * t)));
-            var dry = Sat(t / 0.00035f) * Sat((1.2f - t) / 0.06f) * (body + thud + noise + chirp);
+            // The strike noise and the chirp have died below a millionth of full scale after 60 ms and 150 ms.
+            var noise = t < 0.06f ? 0.49f * MathF.Exp(-320f * t) * ((2f * u) - 1f) : 0f;
+            var chirp = t < 0.15f ? 0.12f * MathF.Exp(-100f * t) * MathF.Sin(tau * ((3500f * t) - (4000f * t * t))) : 0f;
+            var dry = Sat(t / 0.00035f) * Sat((1.2f - t) / 0.06f) * ((float)body + thud + noise + chirp);
             var left = i >= 1235 ? dry + (0.105f * data[2 * (i - 1234)]) : dry;
             var right = i >= 2030 ? dry + (0.075f * data[(2 * (i - 2029)) + 1]) : dry;
             data[2 * i] = left;
@@ -144,17 +179,25 @@ public partial class HalvBraskAudio
     }
 
     public static SoundClip? MakeImpact(int variant) =>
-        BraskWebGlPcmClip.Create("Procedural hammer on steel " + variant, ImpactSamples(variant), 2, ImpactRate);
+        BraskWebGlPcmClip.Create("Procedural hammer on steel " + variant,
+            variant >= 0 && variant < ImpactCache.Length ? ImpactCache[variant].Value : ImpactSamples(variant), 2, ImpactRate);
 
-    public static SoundClip? Tone() => BraskWebGlPcmClip.Create("Coin and harmonic reward", ToneSamples(), 1, SoftRate);
+    public static SoundClip? Tone() => BraskWebGlPcmClip.Create("Coin and harmonic reward", ToneCache.Value, 1, SoftRate);
 
-    public static SoundClip? Noise(string name, float seconds, float decay, float amplitude) =>
-        BraskWebGlPcmClip.Create(name, NoiseSamples(seconds, decay, amplitude), 1, SoftRate);
+    public static SoundClip? Noise(string name, float seconds, float decay, float amplitude)
+    {
+        var samples = (seconds, decay, amplitude) switch
+        {
+            (0.12f, 32f, 0.3f) => StepCache.Value,
+            (4f, 0.28f, 0.06f) => DraftCache.Value,
+            _ => NoiseSamples(seconds, decay, amplitude),
+        };
+        return BraskWebGlPcmClip.Create(name, samples, 1, SoftRate);
+    }
 
-    public static SoundClip? ShopArrival() =>
-        BraskWebGlPcmClip.Create("Relic delivery - dedicated pickup ding", ShopArrivalSamples(), 1, 44100);
+    public static SoundClip? ShopArrival() => BraskWebGlPcmClip.Create("Relic delivery - dedicated pickup ding", ShopCache.Value, 1, 44100);
 
-    public static SoundClip? GreatSuccessPhrase() => BraskWebGlPcmClip.Create("Great brask resonance", GreatSuccessSamples(), 1, SoftRate);
+    public static SoundClip? GreatSuccessPhrase() => BraskWebGlPcmClip.Create("Great brask resonance", GreatCache.Value, 1, SoftRate);
 
     private static void Scale(float[] data, float k)
     {

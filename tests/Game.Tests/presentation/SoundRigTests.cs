@@ -315,4 +315,18 @@ public sealed class SoundRigTests
         var shop = f.Voice("Shop arrival audio");
         Assert.Equal((new Vec3(0f, 1f, -2f), true), (shop.Xform.Position, shop.IsPlaying));
     }
+    [Fact]
+    public void Recorded_shop_and_great_clips_win_and_the_rig_destroys_only_what_it_synthesised()
+    {
+        var recorded = RigFixture.Clip("Recorded ding", 0.5f);
+        using var f = new RigFixture(h => h.Resources.Add(HalvBraskAudio.AudioFolder + "ShopArrival", recorded));
+        f.Rig.PlayOutcome(BraskOutcome.GreatSuccess, 1, false);
+        f.Rig.ShopOpen(Vec3.Zero);
+        Assert.True(f.Voice("Shop arrival audio").IsPlaying);
+        var draft = f.Rig.Ambience!.Clip!;
+        Entity.Destroy(f.Rig.Entity);
+        f.Host.Step();
+        Assert.False(recorded.IsDestroyed);
+        Assert.True(draft.IsDestroyed);
+    }
 }

@@ -59,14 +59,14 @@ public sealed class SynthesisTests : IDisposable
         {
             if (i < 1235)
             {
-                Assert.Equal(dry[i] * k, wet[2 * i], 4);
+                Assert.Equal(dry[i] * k, wet[2 * i], 2e-5f);
             }
 
-            Assert.Equal(dry[i] * k, wet[(2 * i) + 1], 4);
+            Assert.Equal(dry[i] * k, wet[(2 * i) + 1], 2e-5f);
         }
 
-        Assert.NotEqual(dry[1235] * k, wet[2 * 1235], 4);
-        Assert.NotEqual(dry[2030] * k, wet[(2 * 2030) + 1], 4);
+        Assert.True(MathF.Abs((dry[1235] * k) - wet[2 * 1235]) > 1e-4f);
+        Assert.True(MathF.Abs((dry[2030] * k) - wet[(2 * 2030) + 1]) > 1e-4f);
     }
 
     [Fact]
