@@ -46,7 +46,10 @@ public class RenderFrameBench
             ps.Play();
             systems.Add(ps);
         }
-        for (int f = 0; f < 120; f++) Frame();
+        for (int f = 0; f < 120; f++)
+        {
+            Frame();
+        }
     }
 
     [GlobalCleanup]
@@ -59,7 +62,11 @@ public class RenderFrameBench
     public int LiveParticles()
     {
         int n = 0;
-        foreach (var s in systems) n += s.ParticleCount;
+        foreach (var s in systems)
+        {
+            n += s.ParticleCount;
+        }
+
         return n;
     }
 

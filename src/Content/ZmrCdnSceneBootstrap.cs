@@ -25,16 +25,16 @@ public static class ZmrCdnSceneBootstrap
 
     public sealed class SceneModuleMapper : IZmrCdnModuleMapper
     {
-        private readonly ZmrCdnConfig? _config;
+        private readonly ZmrCdnConfig? config;
 
         public SceneModuleMapper(ZmrCdnConfig? config)
         {
-            _config = config;
+            this.config = config;
         }
 
         public string ResolveModuleId(object? moduleKey)
         {
-            if (moduleKey is string name && _config is not null && _config.TryResolveModuleFromScene(name, out var id, out _))
+            if (moduleKey is string name && this.config is not null && this.config.TryResolveModuleFromScene(name, out var id, out _))
             {
                 return id;
             }
@@ -43,6 +43,6 @@ public static class ZmrCdnSceneBootstrap
         }
 
         public bool IsMainPackageModule(object? moduleKey) =>
-            moduleKey is string name && _config is not null && _config.TryResolveModuleFromScene(name, out _, out var main) && main;
+            moduleKey is string name && this.config is not null && this.config.TryResolveModuleFromScene(name, out _, out var main) && main;
     }
 }

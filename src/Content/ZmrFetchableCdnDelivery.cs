@@ -13,24 +13,24 @@ namespace ZMR.AdFrame.Cdn;
 /// </summary>
 public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 {
-    private readonly ZmrCdnConfig? _config;
-    private readonly IZmrCdnModuleMapper? _mapper;
-    private readonly HashSet<string> _readyModules = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, ZmrCdnModuleEntry> _manifestEntries = new(StringComparer.OrdinalIgnoreCase);
-    private readonly string _platformFolder;
-    private readonly object _catalogLoadGate = new();
-    private ZmrCdnRemoteManifest? _manifest;
-    private bool _manifestLoaded;
-    private bool _remoteCatalogLoaded;
-    private string _loadedRemoteCatalogName = "";
-    private Task? _catalogLoadTask;
-    private bool _loggedInsecureRoot;
+    private readonly ZmrCdnConfig? config;
+    private readonly IZmrCdnModuleMapper? mapper;
+    private readonly HashSet<string> readyModules = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, ZmrCdnModuleEntry> manifestEntries = new(StringComparer.OrdinalIgnoreCase);
+    private readonly string platformFolder;
+    private readonly object catalogLoadGate = new();
+    private ZmrCdnRemoteManifest? manifest;
+    private bool manifestLoaded;
+    private bool remoteCatalogLoaded;
+    private string loadedRemoteCatalogName = "";
+    private Task? catalogLoadTask;
+    private bool loggedInsecureRoot;
 
     public ZmrFetchableCdnDelivery(ZmrCdnConfig? config, IZmrCdnModuleMapper? mapper)
     {
-        _config = config;
-        _mapper = mapper;
-        _platformFolder = ZmrCdnPlatformUtility.GetRuntimePlatformFolder();
+        this.config = config;
+        this.mapper = mapper;
+        platformFolder = ZmrCdnPlatformUtility.GetRuntimePlatformFolder();
         if (config?.localModuleIds is { } local)
         {
             ZmrCdnFetchablesHelper.RegisterLocalModuleIds(local);
@@ -50,18 +50,18 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
     }
 
-    public bool UseRemotePackages => ZmrCdnPlatformUtility.ShouldUseRemoteCdn(_config);
+    public bool UseRemotePackages => ZmrCdnPlatformUtility.ShouldUseRemoteCdn(this.config);
 
-    internal ZmrCdnRemoteManifest? Manifest => _manifest;
+    internal ZmrCdnRemoteManifest? Manifest => this.manifest;
 
     public bool IsModuleReady(string moduleId)
     {
-        if (!UseRemotePackages || string.IsNullOrWhiteSpace(moduleId) || _config?.IsLocalModule(moduleId) == true)
+        if (!UseRemotePackages || string.IsNullOrWhiteSpace(moduleId) || this.config?.IsLocalModule(moduleId) == true)
         {
             return true;
         }
 
-        return _readyModules.Contains(moduleId);
+        return readyModules.Contains(moduleId);
     }
 
     public Task EnsureModuleReadyAsync(string moduleId, Action<float>? progress) => EnsureModuleReadyInternalAsync(moduleId, progress, null);
@@ -71,7 +71,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     public Task EnsureModuleReadyForKeyAsync(object? moduleKey, Action<float>? progress)
     {
-        if (_mapper is null || _mapper.IsMainPackageModule(moduleKey) || _mapper.ResolveModuleId(moduleKey) is not { Length: > 0 } id
+        if (this.mapper is null || this.mapper.IsMainPackageModule(moduleKey) || this.mapper.ResolveModuleId(moduleKey) is not { Length: > 0 } id
             || string.IsNullOrWhiteSpace(id))
         {
             progress?.Invoke(1f);
@@ -83,12 +83,12 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     public bool IsModuleReadyForKey(object? moduleKey)
     {
-        if (_mapper is null || _mapper.IsMainPackageModule(moduleKey))
+        if (this.mapper is null || this.mapper.IsMainPackageModule(moduleKey))
         {
             return true;
         }
 
-        var id = _mapper.ResolveModuleId(moduleKey);
+        var id = this.mapper.ResolveModuleId(moduleKey);
         return string.IsNullOrWhiteSpace(id) || IsModuleReady(id);
     }
 
@@ -96,13 +96,13 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
     {
         if (!string.IsNullOrWhiteSpace(moduleId))
         {
-            _readyModules.Add(moduleId);
+            readyModules.Add(moduleId);
         }
     }
 
     public string ResolveModulePackageUrl(string moduleId)
     {
-        if (_config is null || string.IsNullOrWhiteSpace(moduleId))
+        if (this.config is null || string.IsNullOrWhiteSpace(moduleId))
         {
             return string.Empty;
         }
@@ -115,38 +115,38 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     private string ResolvePrimaryContentRoot()
     {
-        if (_config is null)
+        if (this.config is null)
         {
             return string.Empty;
         }
 
-        if (_config.preferOssDirect)
+        if (this.config.preferOssDirect)
         {
-            var oss = _config.BuildContentRootUrlFromBase(_config.ResolveOssProjectBaseUrl(), _platformFolder);
+            var oss = this.config.BuildContentRootUrlFromBase(this.config.ResolveOssProjectBaseUrl(), platformFolder);
             if (oss.Length > 0)
             {
                 return oss;
             }
         }
 
-        return _config.BuildContentRootUrlFromBase(_config.ResolveCdnMirrorProjectBaseUrl(), _platformFolder);
+        return this.config.BuildContentRootUrlFromBase(this.config.ResolveCdnMirrorProjectBaseUrl(), platformFolder);
     }
 
     internal List<string> CollectContentRootCandidates()
     {
         var roots = new List<string>();
-        if (_config is null)
+        if (this.config is null)
         {
             return roots;
         }
 
-        var oss = _config.ResolveOssProjectBaseUrl();
-        var mirror = _config.ResolveCdnMirrorProjectBaseUrl();
-        var alternate = ZmrFenkCdnEndpoints.BuildProjectCdnBase(ZmrFenkCdnEndpoints.GetAlternateRegion(_config.cdnRegion), _config.ossProjectPath);
-        var bases = _config.preferOssDirect ? new[] { oss, mirror, alternate } : [mirror, alternate, oss];
+        var oss = this.config.ResolveOssProjectBaseUrl();
+        var mirror = this.config.ResolveCdnMirrorProjectBaseUrl();
+        var alternate = ZmrFenkCdnEndpoints.BuildProjectCdnBase(ZmrFenkCdnEndpoints.GetAlternateRegion(this.config.cdnRegion), this.config.ossProjectPath);
+        var bases = this.config.preferOssDirect ? new[] { oss, mirror, alternate } : [mirror, alternate, oss];
         foreach (var projectBase in bases)
         {
-            var root = _config.BuildContentRootUrlFromBase(projectBase, _platformFolder);
+            var root = this.config.BuildContentRootUrlFromBase(projectBase, platformFolder);
             if (root.Length == 0 || roots.Contains(root, StringComparer.Ordinal))
             {
                 continue;
@@ -154,9 +154,9 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
             if (!IsSecureRoot(root))
             {
-                if (!_loggedInsecureRoot)
+                if (!loggedInsecureRoot)
                 {
-                    _loggedInsecureRoot = true;
+                    loggedInsecureRoot = true;
                     Log.Warning("[ZmrCdn] 内容根必须使用 HTTPS（仅本机回环地址除外），已跳过: " + root);
                 }
 
@@ -175,7 +175,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
     internal List<string> ResolveCatalogUrlCandidates(string catalogName)
     {
         var names = new List<string>();
-        foreach (var name in new[] { catalogName, "catalog_" + (_config?.Version ?? ZmrCdnConfig.DefaultVersion) + ".json", "catalog.json" })
+        foreach (var name in new[] { catalogName, "catalog_" + (this.config?.Version ?? ZmrCdnConfig.DefaultVersion) + ".json", "catalog.json" })
         {
             if (!string.IsNullOrWhiteSpace(name) && !names.Contains(name, StringComparer.OrdinalIgnoreCase))
             {
@@ -213,7 +213,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     private async Task EnsureManifestLoadedAsync()
     {
-        if (_manifestLoaded)
+        if (manifestLoaded)
         {
             return;
         }
@@ -221,7 +221,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         var urls = CollectContentRootCandidates().Select(r => r + "/modules.json").ToList();
         if (urls.Count == 0)
         {
-            _manifestLoaded = true;
+            manifestLoaded = true;
             return;
         }
 
@@ -237,13 +237,13 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
                     Log.Info("[ZmrCdn] 读取 modules.json: " + url);
                     await DownloadFileAsync(url, temporary, null, 0, 1);
                     var manifest = Json.Read<ZmrCdnRemoteManifest>(File.ReadAllText(temporary));
-                    _manifest = manifest;
-                    _manifestEntries.Clear();
+                    this.manifest = manifest;
+                    manifestEntries.Clear();
                     foreach (var entry in manifest?.modules ?? [])
                     {
                         if (entry is not null && !string.IsNullOrWhiteSpace(entry.moduleId))
                         {
-                            _manifestEntries[entry.moduleId] = entry;
+                            manifestEntries[entry.moduleId] = entry;
                         }
                     }
 
@@ -275,12 +275,12 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
                 // A leftover temporary file is harmless.
             }
 
-            _manifestLoaded = true;
+            manifestLoaded = true;
         }
     }
 
     private ZmrCdnModuleEntry? ResolveManifestEntry(string? moduleId) =>
-        !string.IsNullOrWhiteSpace(moduleId) && _manifestEntries.TryGetValue(moduleId, out var entry) ? entry : null;
+        !string.IsNullOrWhiteSpace(moduleId) && manifestEntries.TryGetValue(moduleId, out var entry) ? entry : null;
 
     private async Task EnsureModuleReadyInternalAsync(string moduleId, Action<float>? progress, IReadOnlyList<object?>? extraDownloadKeys)
     {
@@ -290,14 +290,14 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
             return;
         }
 
-        if (_config?.IsLocalModule(moduleId) == true)
+        if (this.config?.IsLocalModule(moduleId) == true)
         {
-            _readyModules.Add(moduleId);
+            readyModules.Add(moduleId);
             progress?.Invoke(1f);
             return;
         }
 
-        if (_readyModules.Contains(moduleId) && _config?.alwaysRedownloadRemoteModules != true)
+        if (readyModules.Contains(moduleId) && this.config?.alwaysRedownloadRemoteModules != true)
         {
             progress?.Invoke(1f);
             return;
@@ -325,7 +325,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
 
         ZmrCdnFetchablesHelper.RegisterRemoteContentRoot(root);
-        var alwaysRedownload = _config?.alwaysRedownloadRemoteModules == true;
+        var alwaysRedownload = this.config?.alwaysRedownloadRemoteModules == true;
         await ZmrCdnFetchablesHelper.PrepareRemoteDownloadSessionAsync(alwaysRedownload);
         var catalogName = ResolveCatalogFileName(entry);
 
@@ -336,34 +336,34 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
 
         progress?.Invoke(0.3f);
-        if (!(_remoteCatalogLoaded && string.Equals(_loadedRemoteCatalogName, catalogName, StringComparison.OrdinalIgnoreCase) && !alwaysRedownload))
+        if (!(remoteCatalogLoaded && string.Equals(loadedRemoteCatalogName, catalogName, StringComparison.OrdinalIgnoreCase) && !alwaysRedownload))
         {
             await LoadCatalogSharedAsync(catalogName, moduleId);
 
             // A shared wait may have loaded another module's catalog: this module then loads its own.
-            if (_remoteCatalogLoaded && !string.Equals(_loadedRemoteCatalogName, catalogName, StringComparison.OrdinalIgnoreCase))
+            if (remoteCatalogLoaded && !string.Equals(loadedRemoteCatalogName, catalogName, StringComparison.OrdinalIgnoreCase))
             {
                 await LoadCatalogSharedAsync(catalogName, moduleId);
             }
 
-            if (!_remoteCatalogLoaded || !string.Equals(_loadedRemoteCatalogName, catalogName, StringComparison.OrdinalIgnoreCase))
+            if (!remoteCatalogLoaded || !string.Equals(loadedRemoteCatalogName, catalogName, StringComparison.OrdinalIgnoreCase))
             {
                 throw new InvalidOperationException("[ZmrCdn] 模块 '" + moduleId + "' 远程 catalog 加载失败。");
             }
         }
 
         progress?.Invoke(0.35f);
-        var keys = CollectDownloadKeys(moduleId, extraDownloadKeys, _config);
+        var keys = CollectDownloadKeys(moduleId, extraDownloadKeys, this.config);
         if (alwaysRedownload && keys.Count > 0)
         {
             await ZmrCdnFetchablesHelper.ClearDependencyCacheForKeyAsync(keys[0]);
         }
 
         Action<float>? wrapped = progress is null ? null : p => progress(0.35f + (0.65f * Math.Clamp(p, 0f, 1f)));
-        var attempts = _config is { downloadRetryCount: > 0 } ? Math.Min(_config.downloadRetryCount + 1, 5) : 3;
+        var attempts = this.config is { downloadRetryCount: > 0 } ? Math.Min(this.config.downloadRetryCount + 1, 5) : 3;
         if (await ZmrCdnFetchablesHelper.TryDownloadDependenciesAsync(keys, wrapped, attempts))
         {
-            _readyModules.Add(moduleId);
+            readyModules.Add(moduleId);
             progress?.Invoke(1f);
             Log.Info("[ZmrCdn] 模块 '" + moduleId + "' 已就绪（DirectRemoteBundles，catalog=" + catalogName + "，deps=downloaded）。");
             return;
@@ -379,9 +379,9 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
     private async Task LoadCatalogSharedAsync(string catalogName, string moduleId)
     {
         Task? running;
-        lock (_catalogLoadGate)
+        lock (catalogLoadGate)
         {
-            running = _catalogLoadTask;
+            running = catalogLoadTask;
         }
 
         if (running is not null)
@@ -391,9 +391,9 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
 
         var task = LoadRemoteCatalogAsync(catalogName, moduleId);
-        lock (_catalogLoadGate)
+        lock (catalogLoadGate)
         {
-            _catalogLoadTask = task;
+            catalogLoadTask = task;
         }
 
         try
@@ -402,11 +402,11 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
         finally
         {
-            lock (_catalogLoadGate)
+            lock (catalogLoadGate)
             {
-                if (ReferenceEquals(_catalogLoadTask, task))
+                if (ReferenceEquals(catalogLoadTask, task))
                 {
-                    _catalogLoadTask = null;
+                    catalogLoadTask = null;
                 }
             }
         }
@@ -498,8 +498,8 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
                     ZmrCdnFetchablesHelper.RegisterRemoteContentRoot(root);
                 }
 
-                _remoteCatalogLoaded = true;
-                _loadedRemoteCatalogName = catalogName;
+                remoteCatalogLoaded = true;
+                loadedRemoteCatalogName = catalogName;
                 return;
             }
             catch (Exception e)

@@ -60,7 +60,10 @@ public sealed class ClipPlayer : Component
         set
         {
             defaultClip = value;
-            if (value is not null && State(value.Name) is null) AddState(value.Name, value);
+            if (value is not null && State(value.Name) is null)
+            {
+                AddState(value.Name, value);
+            }
         }
     }
 
@@ -76,14 +79,27 @@ public sealed class ClipPlayer : Component
     protected internal override void OnCreated()
     {
         foreach (var (name, clip) in authoredStates)
-            if (State(name) is null) states.Add(new ClipState(name, clip));
-        if (defaultClip is not null && State(defaultClip.Name) is null) states.Add(new ClipState(defaultClip.Name, defaultClip));
+        {
+            if (State(name) is null)
+            {
+                states.Add(new ClipState(name, clip));
+            }
+        }
+
+        if (defaultClip is not null && State(defaultClip.Name) is null)
+        {
+            states.Add(new ClipState(defaultClip.Name, defaultClip));
+        }
+
         if (!registered)
         {
             World.Service<RenderState>().Register(this);
             registered = true;
         }
-        if (playOnCreation && defaultClip is not null) Play();
+        if (playOnCreation && defaultClip is not null)
+        {
+            Play();
+        }
     }
 
     // A copy gets its own states (same clips, times and weights) and registers itself when created.
@@ -96,8 +112,13 @@ public sealed class ClipPlayer : Component
         {
             states.Add(new ClipState(s.Name, s.Clip)
             {
-                Time = s.Time, Speed = s.Speed, Weight = s.Weight, Enabled = s.Enabled, Wrap = s.Wrap,
-                targetWeight = s.targetWeight, fadeRate = s.fadeRate,
+                Time = s.Time,
+                Speed = s.Speed,
+                Weight = s.Weight,
+                Enabled = s.Enabled,
+                Wrap = s.Wrap,
+                targetWeight = s.targetWeight,
+                fadeRate = s.fadeRate,
             });
         }
         blends.Clear();
@@ -105,7 +126,11 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnRemoved()
     {
-        if (registered) World.Service<RenderState>().Unregister(this);
+        if (registered)
+        {
+            World.Service<RenderState>().Unregister(this);
+        }
+
         registered = false;
     }
 
@@ -130,7 +155,13 @@ public sealed class ClipPlayer : Component
     public ClipState? State(string name)
     {
         foreach (var s in states)
-            if (s.Name == name) return s;
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+
         return null;
     }
 
@@ -141,7 +172,13 @@ public sealed class ClipPlayer : Component
         get
         {
             foreach (var s in states)
-                if (s.Enabled) return true;
+            {
+                if (s.Enabled)
+                {
+                    return true;
+                }
+            }
+
             return false;
         }
     }
@@ -158,13 +195,25 @@ public sealed class ClipPlayer : Component
     public bool Play(string name)
     {
         var target = State(name);
-        if (target is null) return false;
+        if (target is null)
+        {
+            return false;
+        }
+
         foreach (var s in states)
         {
-            if (ReferenceEquals(s, target)) continue;
+            if (ReferenceEquals(s, target))
+            {
+                continue;
+            }
+
             StopState(s);
         }
-        if (!target.Enabled) target.Time = 0;
+        if (!target.Enabled)
+        {
+            target.Time = 0;
+        }
+
         target.Enabled = true;
         target.Weight = 1f;
         target.targetWeight = 1f;
@@ -176,12 +225,19 @@ public sealed class ClipPlayer : Component
     public bool FadeTo(string name, float targetWeight = 1f, float fade = 0.3f)
     {
         var s = State(name);
-        if (s is null) return false;
+        if (s is null)
+        {
+            return false;
+        }
+
         if (!s.Enabled)
         {
             s.Enabled = targetWeight > 0 || s.Weight > 0;
             s.Time = 0;
-            if (!s.Enabled) return true;
+            if (!s.Enabled)
+            {
+                return true;
+            }
         }
         SetFade(s, targetWeight, fade);
         return true;
@@ -191,9 +247,19 @@ public sealed class ClipPlayer : Component
     public bool CrossFadeTo(string name, float fade = 0.3f)
     {
         var target = State(name);
-        if (target is null) return false;
+        if (target is null)
+        {
+            return false;
+        }
+
         foreach (var s in states)
-            if (!ReferenceEquals(s, target) && s.Enabled) SetFade(s, 0f, fade);
+        {
+            if (!ReferenceEquals(s, target) && s.Enabled)
+            {
+                SetFade(s, 0f, fade);
+            }
+        }
+
         if (!target.Enabled)
         {
             target.Enabled = true;
@@ -210,7 +276,11 @@ public sealed class ClipPlayer : Component
         {
             s.Weight = targetWeight;
             s.fadeRate = 0;
-            if (targetWeight <= 0) StopState(s);
+            if (targetWeight <= 0)
+            {
+                StopState(s);
+            }
+
             return;
         }
         s.fadeRate = MathF.Abs(targetWeight - s.Weight) / fade;
@@ -218,13 +288,19 @@ public sealed class ClipPlayer : Component
 
     public void Stop()
     {
-        foreach (var s in states) StopState(s);
+        foreach (var s in states)
+        {
+            StopState(s);
+        }
     }
 
     public void Stop(string name)
     {
         var s = State(name);
-        if (s is not null) StopState(s);
+        if (s is not null)
+        {
+            StopState(s);
+        }
     }
 
     private static void StopState(ClipState s)
@@ -242,17 +318,28 @@ public sealed class ClipPlayer : Component
     /// <summary>Advances the playing states by <paramref name="delta"/> seconds and poses the object.</summary>
     public void Advance(float delta)
     {
-        if (!ActiveAndEnabled) return;
+        if (!ActiveAndEnabled)
+        {
+            return;
+        }
+
         blends.Clear();
         float total = 0;
         foreach (var s in states)
         {
-            if (!s.Enabled) continue;
+            if (!s.Enabled)
+            {
+                continue;
+            }
+
             s.Time += delta * s.Speed;
             if (s.fadeRate > 0)
             {
                 s.Weight = Scalar.StepTowards(s.Weight, s.targetWeight, s.fadeRate * delta);
-                if (s.Weight == s.targetWeight) s.fadeRate = 0;
+                if (s.Weight == s.targetWeight)
+                {
+                    s.fadeRate = 0;
+                }
             }
             float t = s.Time;
             var wrap = s.EffectiveWrap;
@@ -262,7 +349,10 @@ public sealed class ClipPlayer : Component
                 Accumulate(s.Clip, MotionClip.WrapTime(t, s.Length, wrap), s.Weight);
                 total += s.Weight;
             }
-            if (finished || (s.Weight <= 0 && s.targetWeight <= 0 && s.fadeRate == 0)) StopState(s);
+            if (finished || (s.Weight <= 0 && s.targetWeight <= 0 && s.fadeRate == 0))
+            {
+                StopState(s);
+            }
         }
         Apply();
     }
@@ -275,18 +365,38 @@ public sealed class ClipPlayer : Component
         {
             var track = tracks[k];
             var target = MotionClip.Resolve(Xform, track.Path);
-            if (target is null) continue;
+            if (target is null)
+            {
+                continue;
+            }
+
             int i = 0;
-            while (i < blends.Count && !(ReferenceEquals(blends[i].Target, target) && blends[i].Channel == track.Channel)) i++;
-            if (i == blends.Count) blends.Add(new Mix { Target = target, Channel = track.Channel });
+            while (i < blends.Count && !(ReferenceEquals(blends[i].Target, target) && blends[i].Channel == track.Channel))
+            {
+                i++;
+            }
+
+            if (i == blends.Count)
+            {
+                blends.Add(new Mix { Target = target, Channel = track.Channel });
+            }
+
             var b = blends[i];
             if (track.Channel == ClipChannel.LocalRotation)
             {
                 var q = track.SampleRotation(t);
-                if (b.Weight > 0 && Quat.Dot(b.Rotation, q) < 0) q = new Quat(-q.x, -q.y, -q.z, -q.w);
+                if (b.Weight > 0 && Quat.Dot(b.Rotation, q) < 0)
+                {
+                    q = new Quat(-q.x, -q.y, -q.z, -q.w);
+                }
+
                 b.Rotation = new Quat(b.Rotation.x + q.x * weight, b.Rotation.y + q.y * weight, b.Rotation.z + q.z * weight, b.Rotation.w + q.w * weight);
             }
-            else b.Vector += track.SampleVector(t) * weight;
+            else
+            {
+                b.Vector += track.SampleVector(t) * weight;
+            }
+
             b.Weight += weight;
             blends[i] = b;
         }
@@ -299,13 +409,23 @@ public sealed class ClipPlayer : Component
             if (b.Channel == ClipChannel.LocalRotation)
             {
                 var q = b.Rotation.Normalized;
-                if (b.Weight < 1f) q = Quat.Slerp(b.Target.LocalRotation, q, b.Weight);
+                if (b.Weight < 1f)
+                {
+                    q = Quat.Slerp(b.Target.LocalRotation, q, b.Weight);
+                }
+
                 b.Target.LocalRotation = q;
                 continue;
             }
             var v = b.Weight >= 1f ? b.Vector / b.Weight : b.Vector + Current(b) * (1f - b.Weight);
-            if (b.Channel == ClipChannel.LocalPosition) b.Target.LocalPosition = v;
-            else b.Target.LocalScale = v;
+            if (b.Channel == ClipChannel.LocalPosition)
+            {
+                b.Target.LocalPosition = v;
+            }
+            else
+            {
+                b.Target.LocalScale = v;
+            }
         }
     }
 

@@ -53,16 +53,32 @@ public sealed class ClipTrack
     public Vec3 SampleVector(float t)
     {
         var keys = VectorKeys;
-        if (keys.Count == 0) return Channel == ClipChannel.LocalScale ? Vec3.One : Vec3.Zero;
-        if (!Keyframes.Locate(keys, t, out var i, out var u)) return keys[i].Value;
+        if (keys.Count == 0)
+        {
+            return Channel == ClipChannel.LocalScale ? Vec3.One : Vec3.Zero;
+        }
+
+        if (!Keyframes.Locate(keys, t, out var i, out var u))
+        {
+            return keys[i].Value;
+        }
+
         return Vec3.LerpUnbounded(keys[i - 1].Value, keys[i].Value, u);
     }
 
     public Quat SampleRotation(float t)
     {
         var keys = RotationKeys;
-        if (keys.Count == 0) return Quat.Identity;
-        if (!Keyframes.Locate(keys, t, out var i, out var u)) return keys[i].Value.OrIdentity;
+        if (keys.Count == 0)
+        {
+            return Quat.Identity;
+        }
+
+        if (!Keyframes.Locate(keys, t, out var i, out var u))
+        {
+            return keys[i].Value.OrIdentity;
+        }
+
         return Quat.Slerp(keys[i - 1].Value.OrIdentity, keys[i].Value.OrIdentity, u);
     }
 }
@@ -88,9 +104,17 @@ public sealed class MotionClip : RenderResource
     {
         get
         {
-            if (length >= 0) return length;
+            if (length >= 0)
+            {
+                return length;
+            }
+
             float end = 0;
-            foreach (var t in tracks) end = MathF.Max(end, t.EndTime);
+            foreach (var t in tracks)
+            {
+                end = MathF.Max(end, t.EndTime);
+            }
+
             return end;
         }
         set => length = value;
@@ -124,7 +148,11 @@ public sealed class MotionClip : RenderResource
     /// <summary>Clip time for a playing time under a wrap mode (Default counts as once).</summary>
     public static float WrapTime(float time, float length, ClipWrap wrap)
     {
-        if (length <= 0) return 0;
+        if (length <= 0)
+        {
+            return 0;
+        }
+
         switch (wrap)
         {
             case ClipWrap.Loop:
@@ -150,7 +178,11 @@ public sealed class MotionClip : RenderResource
         foreach (var track in tracks)
         {
             var target = Resolve(root, track.Path);
-            if (target is null) continue;
+            if (target is null)
+            {
+                continue;
+            }
+
             switch (track.Channel)
             {
                 case ClipChannel.LocalPosition: target.LocalPosition = track.SampleVector(t); break;

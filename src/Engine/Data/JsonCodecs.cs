@@ -62,25 +62,100 @@ internal static class JsonCodecs
             return custom;
         }
 
-        if (type == typeof(int)) return new Int32Codec();
-        if (type == typeof(long)) return new Int64Codec();
-        if (type == typeof(float)) return new SingleCodec();
-        if (type == typeof(double)) return new DoubleCodec();
-        if (type == typeof(bool)) return new BooleanCodec();
-        if (type == typeof(string)) return new StringCodec();
-        if (type == typeof(short)) return new Int16Codec();
-        if (type == typeof(byte)) return new ByteCodec();
-        if (type == typeof(sbyte)) return new SByteCodec();
-        if (type == typeof(ushort)) return new UInt16Codec();
-        if (type == typeof(uint)) return new UInt32Codec();
-        if (type == typeof(ulong)) return new UInt64Codec();
-        if (type == typeof(Vec2)) return new Vec2Codec();
-        if (type == typeof(Vec3)) return new Vec3Codec();
-        if (type == typeof(Vec4)) return new Vec4Codec();
-        if (type == typeof(Quat)) return new QuatCodec();
-        if (type == typeof(Rgba)) return new RgbaCodec();
-        if (type == typeof(Rect2)) return new Rect2Codec();
-        if (type == typeof(RngState)) return new RngStateCodec();
+        if (type == typeof(int))
+        {
+            return new Int32Codec();
+        }
+
+        if (type == typeof(long))
+        {
+            return new Int64Codec();
+        }
+
+        if (type == typeof(float))
+        {
+            return new SingleCodec();
+        }
+
+        if (type == typeof(double))
+        {
+            return new DoubleCodec();
+        }
+
+        if (type == typeof(bool))
+        {
+            return new BooleanCodec();
+        }
+
+        if (type == typeof(string))
+        {
+            return new StringCodec();
+        }
+
+        if (type == typeof(short))
+        {
+            return new Int16Codec();
+        }
+
+        if (type == typeof(byte))
+        {
+            return new ByteCodec();
+        }
+
+        if (type == typeof(sbyte))
+        {
+            return new SByteCodec();
+        }
+
+        if (type == typeof(ushort))
+        {
+            return new UInt16Codec();
+        }
+
+        if (type == typeof(uint))
+        {
+            return new UInt32Codec();
+        }
+
+        if (type == typeof(ulong))
+        {
+            return new UInt64Codec();
+        }
+
+        if (type == typeof(Vec2))
+        {
+            return new Vec2Codec();
+        }
+
+        if (type == typeof(Vec3))
+        {
+            return new Vec3Codec();
+        }
+
+        if (type == typeof(Vec4))
+        {
+            return new Vec4Codec();
+        }
+
+        if (type == typeof(Quat))
+        {
+            return new QuatCodec();
+        }
+
+        if (type == typeof(Rgba))
+        {
+            return new RgbaCodec();
+        }
+
+        if (type == typeof(Rect2))
+        {
+            return new Rect2Codec();
+        }
+
+        if (type == typeof(RngState))
+        {
+            return new RngStateCodec();
+        }
 
         if (AssetReferences.CodecFor(type) is { } reference)
         {

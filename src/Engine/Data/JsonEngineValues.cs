@@ -78,7 +78,14 @@ internal sealed class Vec2Codec : FloatComponentsCodec<Vec2>
 
     protected override void Set(ref Vec2 v, int i, float c)
     {
-        if (i == 0) v.x = c; else v.y = c;
+        if (i == 0)
+        {
+            v.x = c;
+        }
+        else
+        {
+            v.y = c;
+        }
     }
 }
 

@@ -19,8 +19,16 @@ public static class Overlay
     {
         get
         {
-            if (Sys is { } s) return s.Event;
-            if (World.CurrentOrNull is { } w && !w.HasService<OverlaySystem>()) w.Service<OverlaySystem>();
+            if (Sys is { } s)
+            {
+                return s.Event;
+            }
+
+            if (World.CurrentOrNull is { } w && !w.HasService<OverlaySystem>())
+            {
+                w.Service<OverlaySystem>();
+            }
+
             return Idle;
         }
     }
@@ -35,34 +43,64 @@ public static class Overlay
     public static Mat4 Matrix
     {
         get => Sys?.Matrix ?? Mat4.Identity;
-        set { if (Sys is { } s) s.Matrix = value; }
+        set
+        {
+            if (Sys is { } s)
+            {
+                s.Matrix = value;
+            }
+        }
     }
 
     /// <summary>Tint of the whole control (background and text).</summary>
     public static Rgba Colour
     {
         get => Sys?.Colour ?? Rgba.White;
-        set { if (Sys is { } s) s.Colour = value; }
+        set
+        {
+            if (Sys is { } s)
+            {
+                s.Colour = value;
+            }
+        }
     }
 
     public static Rgba ContentColour
     {
         get => Sys?.ContentColour ?? Rgba.White;
-        set { if (Sys is { } s) s.ContentColour = value; }
+        set
+        {
+            if (Sys is { } s)
+            {
+                s.ContentColour = value;
+            }
+        }
     }
 
     /// <summary>Lower depths are in front: they get input first and are painted last.</summary>
     public static int Depth
     {
         get => Sys?.Depth ?? 0;
-        set { if (Sys is { } s) s.Depth = value; }
+        set
+        {
+            if (Sys is { } s)
+            {
+                s.Depth = value;
+            }
+        }
     }
 
     /// <summary>Off makes controls inert and records them disabled.</summary>
     public static bool Enabled
     {
         get => Sys?.Enabled ?? true;
-        set { if (Sys is { } s) s.Enabled = value; }
+        set
+        {
+            if (Sys is { } s)
+            {
+                s.Enabled = value;
+            }
+        }
     }
 
     public static void Label(Rect2 rect, string? text, OverlayStyle? style = null) =>
@@ -124,7 +162,11 @@ public static class OverlayFlow
 
     public static void Label(string? text, OverlayStyle? style = null)
     {
-        if (Sys is not { } s) return;
+        if (Sys is not { } s)
+        {
+            return;
+        }
+
         style ??= s.Theme.Label;
         var r = s.NextFlow(OverlaySystem.FlowKind.Control, style.HeightAt(text, s.FlowWidth), style.Margin);
         s.Record(OverlayCallKind.Label, r, text, style, null, default);
@@ -132,7 +174,11 @@ public static class OverlayFlow
 
     public static bool Button(string? text, OverlayStyle? style = null)
     {
-        if (Sys is not { } s) return false;
+        if (Sys is not { } s)
+        {
+            return false;
+        }
+
         style ??= s.Theme.Button;
         var r = s.NextFlow(OverlaySystem.FlowKind.Control, style.HeightAt(text, s.FlowWidth), style.Margin);
         return s.Button(r, text, style);

@@ -19,7 +19,10 @@ public sealed class OverlayEvent
     /// <summary>Consumes the event: it reads as <see cref="OverlayEventKind.Consumed"/> for the rest of the pass.</summary>
     public void Consume()
     {
-        if (Kind is not OverlayEventKind.Arrange and not OverlayEventKind.Paint) Kind = OverlayEventKind.Consumed;
+        if (Kind is not OverlayEventKind.Arrange and not OverlayEventKind.Paint)
+        {
+            Kind = OverlayEventKind.Consumed;
+        }
     }
 
     internal OverlayEvent Set(OverlayEventKind kind, Vec2 mouse, int button = 0, int clicks = 0, Key key = Key.None)

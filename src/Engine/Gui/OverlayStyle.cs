@@ -88,8 +88,16 @@ public sealed class OverlayStyle
     /// <summary>The height at a width: wrapped at (width − horizontal padding) when the style wraps; a fixed height wins.</summary>
     public float HeightAt(string? text, float width)
     {
-        if (ForcedHeight > 0) return ForcedHeight;
-        if (!Wraps) return TextMetric.Measure(text, Em, 1f, RichText).Height + Padding.Vertical;
+        if (ForcedHeight > 0)
+        {
+            return ForcedHeight;
+        }
+
+        if (!Wraps)
+        {
+            return TextMetric.Measure(text, Em, 1f, RichText).Height + Padding.Vertical;
+        }
+
         return TextMetric.WrappedHeight(text, MathF.Max(0, width - Padding.Horizontal), Em, 1f, RichText) + Padding.Vertical;
     }
 }

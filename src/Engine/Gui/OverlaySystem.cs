@@ -11,27 +11,27 @@ namespace Engine.Gui;
 /// </summary>
 public sealed class OverlaySystem : IFrameStage
 {
-    private readonly World _world;
-    private readonly OverlayEvent _event = new();
-    private readonly List<Component> _hooks = new();
-    private readonly Dictionary<Component, int> _depths = new();
-    private readonly Dictionary<Component, List<FlowArea>> _areas = new();
-    private readonly List<(OverlayEventKind kind, int button, Key key)> _frameEvents = new();
+    private readonly World world;
+    private readonly OverlayEvent currentEvent = new();
+    private readonly List<Component> hooks = new();
+    private readonly Dictionary<Component, int> depths = new();
+    private readonly Dictionary<Component, List<FlowArea>> areas = new();
+    private readonly List<(OverlayEventKind kind, int button, Key key)> frameEvents = new();
     // Two lists in turn: a repaint records into the one not shown, so the last paint stays readable until the next ends.
-    private List<OverlayCall> _recording = new();
-    private List<OverlayCall> _last = new();
+    private List<OverlayCall> recording = new();
+    private List<OverlayCall> last = new();
 
     // State of the hook being run.
-    private Component? _owner;
-    private int _controlIndex;
-    private int _areaIndex;
-    private readonly List<Rect2> _clips = new();
-    private readonly List<FlowArea> _areaStack = new();
-    private (Component? owner, int index) _hot;
+    private Component? owner;
+    private int controlIndex;
+    private int areaIndex;
+    private readonly List<Rect2> clips = new();
+    private readonly List<FlowArea> areaStack = new();
+    private (Component? owner, int index) hot;
 
     public OverlaySystem(World world)
     {
-        _world = world;
+        this.world = world;
         world.AddStage(FrameStage.ImmediateGui, this);
     }
 
@@ -39,13 +39,13 @@ public sealed class OverlaySystem : IFrameStage
     [ThreadStatic] internal static OverlaySystem? Running;
 
     /// <summary>The calls recorded by the last repaint, in call order.</summary>
-    public IReadOnlyList<OverlayCall> LastPaint => _last;
+    public IReadOnlyList<OverlayCall> LastPaint => this.last;
 
     public OverlayTheme Theme { get; set; } = new();
 
-    public Vec2 ScreenSize => new(_world.App.ScreenWidth, _world.App.ScreenHeight);
+    public Vec2 ScreenSize => new(this.world.App.ScreenWidth, this.world.App.ScreenHeight);
 
-    internal OverlayEvent Event => _event;
+    internal OverlayEvent Event => currentEvent;
     internal Mat4 Matrix = Mat4.Identity;
     internal Rgba Colour = Rgba.White;
     internal Rgba ContentColour = Rgba.White;
@@ -54,22 +54,26 @@ public sealed class OverlaySystem : IFrameStage
 
     public void RunStage(FrameStage stage)
     {
-        if (stage != FrameStage.ImmediateGui) return;
+        if (stage != FrameStage.ImmediateGui)
+        {
+            return;
+        }
+
         var mouse = MouseInGui();
         CollectEvents();
         var previous = Running;
         Running = this;
         try
         {
-            foreach (var (kind, button, key) in _frameEvents)
+            foreach (var (kind, button, key) in frameEvents)
             {
                 RunPass(OverlayEventKind.Arrange, mouse, 0, Key.None);
                 RunPass(kind, mouse, button, key);
             }
             RunPass(OverlayEventKind.Arrange, mouse, 0, Key.None);
-            _recording.Clear();
+            recording.Clear();
             RunPass(OverlayEventKind.Paint, mouse, 0, Key.None);
-            (_last, _recording) = (_recording, _last);
+            (this.last, recording) = (recording, this.last);
             Prune();
         }
         finally
@@ -78,65 +82,119 @@ public sealed class OverlaySystem : IFrameStage
         }
     }
 
-    private readonly List<Component> _dead = new();
+    private readonly List<Component> dead = new();
 
     // Forgets the depth and layout of components that are gone.
     private void Prune()
     {
-        if (_depths.Count + _areas.Count <= 2 * _hooks.Count + 8) return;
-        _dead.Clear();
-        foreach (var c in _depths.Keys) if (!c.IsAlive) _dead.Add(c);
-        foreach (var c in _areas.Keys) if (!c.IsAlive) _dead.Add(c);
-        foreach (var c in _dead) { _depths.Remove(c); _areas.Remove(c); }
+        if (depths.Count + areas.Count <= 2 * this.hooks.Count + 8)
+        {
+            return;
+        }
+
+        dead.Clear();
+        foreach (var c in depths.Keys)
+        {
+            if (!c.IsAlive)
+            {
+                dead.Add(c);
+            }
+        }
+
+        foreach (var c in areas.Keys)
+        {
+            if (!c.IsAlive)
+            {
+                dead.Add(c);
+            }
+        }
+
+        foreach (var c in dead) { depths.Remove(c); areas.Remove(c); }
     }
 
     private Vec2 MouseInGui()
     {
-        if (!_world.TryGetService<InputHub>(out var input)) return new Vec2(-1, -1);
+        if (!this.world.TryGetService<InputHub>(out var input))
+        {
+            return new Vec2(-1, -1);
+        }
+
         var p = input.MousePosition;
-        return new Vec2(p.x, _world.App.ScreenHeight - p.y);
+        return new Vec2(p.x, this.world.App.ScreenHeight - p.y);
     }
 
     private void CollectEvents()
     {
-        _frameEvents.Clear();
-        if (!_world.TryGetService<InputHub>(out var input)) return;
+        frameEvents.Clear();
+        if (!this.world.TryGetService<InputHub>(out var input))
+        {
+            return;
+        }
+
         for (int b = 0; b < InputHub.MouseButtons; b++)
-            if (input.MouseDown(b)) _frameEvents.Add((OverlayEventKind.PointerDown, b, Key.None));
+        {
+            if (input.MouseDown(b))
+            {
+                frameEvents.Add((OverlayEventKind.PointerDown, b, Key.None));
+            }
+        }
+
         for (int b = 0; b < InputHub.MouseButtons; b++)
-            if (input.MouseUp(b)) _frameEvents.Add((OverlayEventKind.PointerUp, b, Key.None));
+        {
+            if (input.MouseUp(b))
+            {
+                frameEvents.Add((OverlayEventKind.PointerUp, b, Key.None));
+            }
+        }
+
         if (input.MouseMoved != default)
+        {
             for (int b = 0; b < InputHub.MouseButtons; b++)
-                if (input.MouseHeld(b) && !input.MouseDown(b)) { _frameEvents.Add((OverlayEventKind.PointerDrag, b, Key.None)); break; }
+            {
+                if (input.MouseHeld(b) && !input.MouseDown(b)) { frameEvents.Add((OverlayEventKind.PointerDrag, b, Key.None)); break; }
+            }
+        }
+
         for (var k = Key.None + 1; (int)k < KeyCount.Value; k++)
         {
-            if (input.KeyDown(k)) _frameEvents.Add((OverlayEventKind.KeyDown, 0, k));
-            if (input.KeyUp(k)) _frameEvents.Add((OverlayEventKind.KeyUp, 0, k));
+            if (input.KeyDown(k))
+            {
+                frameEvents.Add((OverlayEventKind.KeyDown, 0, k));
+            }
+
+            if (input.KeyUp(k))
+            {
+                frameEvents.Add((OverlayEventKind.KeyUp, 0, k));
+            }
         }
     }
 
     private void RunPass(OverlayEventKind kind, Vec2 mouse, int button, Key key)
     {
         var original = kind;
-        _hooks.Clear();
-        _world.CollectGuiComponents(_hooks);
+        this.hooks.Clear();
+        this.world.CollectGuiComponents(this.hooks);
         bool frontFirst = kind is not OverlayEventKind.Arrange and not OverlayEventKind.Paint;
         SortByDepth(frontFirst);
-        for (int i = 0; i < _hooks.Count; i++)
+        for (int i = 0; i < this.hooks.Count; i++)
         {
-            var c = _hooks[i];
-            if (!c.IsAlive || !c.ActiveAndEnabled) continue;
-            _event.Set(kind, mouse, button, kind == OverlayEventKind.PointerDown ? 1 : 0, key);
-            _owner = c;
-            _controlIndex = 0;
-            _areaIndex = 0;
-            _clips.Clear();
-            _areaStack.Clear();
+            var c = this.hooks[i];
+            if (!c.IsAlive || !c.ActiveAndEnabled)
+            {
+                continue;
+            }
+
+            currentEvent.Set(kind, mouse, button, kind == OverlayEventKind.PointerDown ? 1 : 0, key);
+            this.owner = c;
+            controlIndex = 0;
+            areaIndex = 0;
+            clips.Clear();
+            areaStack.Clear();
             Matrix = Mat4.Identity;
             Colour = Rgba.White;
             ContentColour = Rgba.White;
             Enabled = true;
-            Depth = _depths.TryGetValue(c, out var d) ? d : 0;
+            Depth = depths.TryGetValue(c, out var d) ? d : 0;
             try
             {
                 c.OnGuiPass();
@@ -145,37 +203,49 @@ public sealed class OverlaySystem : IFrameStage
             {
                 Log.Exception(e);
             }
-            if (Depth == 0) _depths.Remove(c);
-            else _depths[c] = Depth;
+            if (Depth == 0)
+            {
+                depths.Remove(c);
+            }
+            else
+            {
+                depths[c] = Depth;
+            }
             // An input event consumed by a hook stays consumed for the hooks behind it.
-            if (_event.Kind == OverlayEventKind.Consumed) kind = OverlayEventKind.Consumed;
+            if (currentEvent.Kind == OverlayEventKind.Consumed)
+            {
+                kind = OverlayEventKind.Consumed;
+            }
         }
-        _owner = null;
+        this.owner = null;
         // A release ends any press, also one whose control was not drawn again.
-        if (original == OverlayEventKind.PointerUp && button == 0) _hot = default;
+        if (original == OverlayEventKind.PointerUp && button == 0)
+        {
+            hot = default;
+        }
     }
 
     private void SortByDepth(bool frontFirst)
     {
-        for (int i = 1; i < _hooks.Count; i++)
+        for (int i = 1; i < this.hooks.Count; i++)
         {
-            var item = _hooks[i];
+            var item = this.hooks[i];
             int di = DepthOf(item);
             int j = i - 1;
-            while (j >= 0 && (frontFirst ? DepthOf(_hooks[j]) > di : DepthOf(_hooks[j]) < di))
+            while (j >= 0 && (frontFirst ? DepthOf(this.hooks[j]) > di : DepthOf(this.hooks[j]) < di))
             {
-                _hooks[j + 1] = _hooks[j];
+                this.hooks[j + 1] = this.hooks[j];
                 j--;
             }
-            _hooks[j + 1] = item;
+            this.hooks[j + 1] = item;
         }
     }
 
-    private int DepthOf(Component c) => _depths.TryGetValue(c, out var d) ? d : 0;
+    private int DepthOf(Component c) => depths.TryGetValue(c, out var d) ? d : 0;
 
     // ---- drawing and controls ----------------------------------------------------------------
 
-    private Vec2 ClipOffset => _clips.Count == 0 ? default : _clips[^1].Position;
+    private Vec2 ClipOffset => clips.Count == 0 ? default : clips[^1].Position;
 
     internal Rect2 ToScreen(Rect2 r)
     {
@@ -192,13 +262,16 @@ public sealed class OverlaySystem : IFrameStage
     /// <summary>Whether the mouse lies in the rect, through the inverse matrix and inside every open clip group.</summary>
     internal bool MouseIn(Rect2 r)
     {
-        var local = Mat4.Inverse(Matrix).TransformPoint(new Vec3(_event.Pointer.x, _event.Pointer.y, 0));
+        var local = Mat4.Inverse(Matrix).TransformPoint(new Vec3(currentEvent.Pointer.x, currentEvent.Pointer.y, 0));
         var p = new Vec2(local.x, local.y);
-        for (int i = 0; i < _clips.Count; i++)
+        for (int i = 0; i < clips.Count; i++)
         {
-            var c = _clips[i];
-            var offset = i == 0 ? default : _clips[i - 1].Position;
-            if (!new Rect2(c.x + offset.x, c.y + offset.y, c.width, c.height).Contains(p)) return false;
+            var c = clips[i];
+            var offset = i == 0 ? default : clips[i - 1].Position;
+            if (!new Rect2(c.x + offset.x, c.y + offset.y, c.width, c.height).Contains(p))
+            {
+                return false;
+            }
         }
         var o = ClipOffset;
         return new Rect2(r.x + o.x, r.y + o.y, r.width, r.height).Contains(p);
@@ -206,8 +279,12 @@ public sealed class OverlaySystem : IFrameStage
 
     internal void Record(OverlayCallKind kind, Rect2 rect, string? text, OverlayStyle? style, Texture? texture, Rgba fill, bool hover = false, bool pressed = false)
     {
-        if (_event.Kind != OverlayEventKind.Paint) return;
-        _recording.Add(new OverlayCall(kind, rect, text, style, texture, fill, Matrix, Colour, ContentColour, Depth, Enabled, hover, pressed, _owner)
+        if (currentEvent.Kind != OverlayEventKind.Paint)
+        {
+            return;
+        }
+
+        recording.Add(new OverlayCall(kind, rect, text, style, texture, fill, Matrix, Colour, ContentColour, Depth, Enabled, hover, pressed, this.owner)
         {
             ScreenRect = ToScreen(rect),
         });
@@ -215,29 +292,33 @@ public sealed class OverlaySystem : IFrameStage
 
     internal bool Button(Rect2 rect, string? text, OverlayStyle style)
     {
-        var id = (_owner, _controlIndex++);
-        switch (_event.Kind)
+        var id = (this.owner, controlIndex++);
+        switch (currentEvent.Kind)
         {
             case OverlayEventKind.PointerDown:
-                if (Enabled && _event.Button == 0 && MouseIn(rect))
+                if (Enabled && currentEvent.Button == 0 && MouseIn(rect))
                 {
-                    _hot = id;
-                    _event.Consume();
+                    hot = id;
+                    currentEvent.Consume();
                 }
                 return false;
             case OverlayEventKind.PointerUp:
-                if (_hot == id && _event.Button == 0)
+                if (hot == id && currentEvent.Button == 0)
                 {
-                    _hot = default;
-                    _event.Consume();
+                    hot = default;
+                    currentEvent.Consume();
                     return Enabled && MouseIn(rect);
                 }
                 return false;
             case OverlayEventKind.PointerDrag:
-                if (_hot == id) _event.Consume();
+                if (hot == id)
+                {
+                    currentEvent.Consume();
+                }
+
                 return false;
             case OverlayEventKind.Paint:
-                Record(OverlayCallKind.Button, rect, text, style, null, default, Enabled && MouseIn(rect), _hot == id);
+                Record(OverlayCallKind.Button, rect, text, style, null, default, Enabled && MouseIn(rect), hot == id);
                 return false;
             default:
                 return false;
@@ -248,13 +329,17 @@ public sealed class OverlaySystem : IFrameStage
     {
         Record(OverlayCallKind.ClipBegin, rect, null, null, null, default);
         var o = ClipOffset;
-        _clips.Add(new Rect2(rect.x + o.x, rect.y + o.y, rect.width, rect.height));
+        clips.Add(new Rect2(rect.x + o.x, rect.y + o.y, rect.width, rect.height));
     }
 
     internal void EndClip()
     {
-        if (_clips.Count == 0) return;
-        _clips.RemoveAt(_clips.Count - 1);
+        if (clips.Count == 0)
+        {
+            return;
+        }
+
+        clips.RemoveAt(clips.Count - 1);
         Record(OverlayCallKind.ClipEnd, default, null, null, null, default);
     }
 
@@ -280,23 +365,46 @@ public sealed class OverlaySystem : IFrameStage
 
     internal void BeginArea(Rect2 area)
     {
-        if (_owner is null) return;
-        if (!_areas.TryGetValue(_owner, out var list)) _areas[_owner] = list = new List<FlowArea>();
-        while (list.Count <= _areaIndex) list.Add(new FlowArea());
-        var a = list[_areaIndex++];
+        if (this.owner is null)
+        {
+            return;
+        }
+
+        if (!areas.TryGetValue(this.owner, out var list))
+        {
+            areas[this.owner] = list = new List<FlowArea>();
+        }
+
+        while (list.Count <= areaIndex)
+        {
+            list.Add(new FlowArea());
+        }
+
+        var a = list[areaIndex++];
         a.Area = area;
         a.Cursor = 0;
         a.RunningY = area.y;
-        if (_event.Kind == OverlayEventKind.Arrange) a.Entries.Clear();
-        _areaStack.Add(a);
+        if (currentEvent.Kind == OverlayEventKind.Arrange)
+        {
+            a.Entries.Clear();
+        }
+
+        areaStack.Add(a);
     }
 
     internal void EndArea()
     {
-        if (_areaStack.Count == 0) return;
-        var a = _areaStack[^1];
-        _areaStack.RemoveAt(_areaStack.Count - 1);
-        if (_event.Kind == OverlayEventKind.Arrange) Place(a);
+        if (areaStack.Count == 0)
+        {
+            return;
+        }
+
+        var a = areaStack[^1];
+        areaStack.RemoveAt(areaStack.Count - 1);
+        if (currentEvent.Kind == OverlayEventKind.Arrange)
+        {
+            Place(a);
+        }
     }
 
     /// <summary>Top to bottom; flexible spaces share what the fixed items leave; margins between controls (the larger of the two).</summary>
@@ -310,8 +418,15 @@ public sealed class OverlaySystem : IFrameStage
             var e = a.Entries[i];
             if (e.Kind == FlowKind.Flexible) { flexible++; continue; }
             if (e.Kind == FlowKind.Control && previousControl >= 0)
+            {
                 total += MathF.Max(a.Entries[previousControl].Margin.Bottom, e.Margin.Top);
-            if (e.Kind == FlowKind.Control) previousControl = i;
+            }
+
+            if (e.Kind == FlowKind.Control)
+            {
+                previousControl = i;
+            }
+
             total += e.Height;
         }
         float share = flexible == 0 ? 0 : MathF.Max(0, a.Area.height - total) / flexible;
@@ -323,7 +438,11 @@ public sealed class OverlaySystem : IFrameStage
             float h = e.Kind == FlowKind.Flexible ? share : e.Height;
             if (e.Kind == FlowKind.Control)
             {
-                if (previousControl >= 0) y += MathF.Max(a.Entries[previousControl].Margin.Bottom, e.Margin.Top);
+                if (previousControl >= 0)
+                {
+                    y += MathF.Max(a.Entries[previousControl].Margin.Bottom, e.Margin.Top);
+                }
+
                 previousControl = i;
             }
             e.Placed = new Rect2(a.Area.x, y, a.Area.width, h);
@@ -335,19 +454,21 @@ public sealed class OverlaySystem : IFrameStage
     /// <summary>The rect of the next flowing item: recorded in the layout pass, placed in the passes after it.</summary>
     internal Rect2 NextFlow(FlowKind kind, float height, Insets margin)
     {
-        if (_areaStack.Count == 0)
+        if (areaStack.Count == 0)
         {
             var s = ScreenSize;
             return new Rect2(0, 0, s.x, height);
         }
-        var a = _areaStack[^1];
-        if (_event.Kind == OverlayEventKind.Arrange)
+        var a = areaStack[^1];
+        if (currentEvent.Kind == OverlayEventKind.Arrange)
         {
             a.Entries.Add(new FlowEntry { Kind = kind, Height = height, Margin = margin });
             return new Rect2(a.Area.x, a.RunningY, a.Area.width, height);
         }
         if (a.Cursor < a.Entries.Count && a.Entries[a.Cursor].Kind == kind)
+        {
             return a.Entries[a.Cursor++].Placed;
+        }
         // The hook drew something other than in its layout pass: place it after what came before.
         a.Cursor++;
         var r = new Rect2(a.Area.x, a.RunningY, a.Area.width, height);
@@ -355,7 +476,7 @@ public sealed class OverlaySystem : IFrameStage
         return r;
     }
 
-    internal float FlowWidth => _areaStack.Count == 0 ? ScreenSize.x : _areaStack[^1].Area.width;
+    internal float FlowWidth => areaStack.Count == 0 ? ScreenSize.x : areaStack[^1].Area.width;
 
-    internal bool InPass => Running == this && _owner is not null;
+    internal bool InPass => Running == this && this.owner is not null;
 }

@@ -8,7 +8,10 @@ public sealed partial class World
         for (var i = 0; i < guiList.Count; i++)
         {
             var c = guiList[i];
-            if (c.started && c.live && !c.removed) into.Add(c);
+            if (c.started && c.live && !c.removed)
+            {
+                into.Add(c);
+            }
         }
     }
 }

@@ -22,19 +22,19 @@ public sealed class InputScript
 
     public readonly record struct ScriptAction(double Time, ActionKind Kind, Key Key, int Code, FingerPhase Phase, Vec2 Position, string? Label, int Line);
 
-    private readonly List<ScriptAction> _actions;
-    private int _next;
+    private readonly List<ScriptAction> actions;
+    private int next;
 
     private InputScript(List<ScriptAction> actions, List<string> problems)
     {
-        _actions = actions;
+        this.actions = actions;
         Problems = problems;
     }
 
-    public IReadOnlyList<ScriptAction> Actions => _actions;
+    public IReadOnlyList<ScriptAction> Actions => this.actions;
     /// <summary>One line per line that was skipped: "line N: reason".</summary>
     public IReadOnlyList<string> Problems { get; }
-    public bool Finished => _next >= _actions.Count;
+    public bool Finished => next >= this.actions.Count;
     public bool QuitRequested { get; private set; }
 
     public static InputScript Parse(string text)
@@ -46,12 +46,26 @@ public sealed class InputScript
         {
             var line = lines[i];
             int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+
             var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0) continue;
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+
             var problem = TryParseLine(parts, i + 1, out var action);
-            if (problem is null) actions.Add(action);
-            else problems.Add($"line {i + 1}: {problem}");
+            if (problem is null)
+            {
+                actions.Add(action);
+            }
+            else
+            {
+                problems.Add($"line {i + 1}: {problem}");
+            }
         }
         // Stable by time: actions at the same time keep their file order.
         var ordered = actions.Select((a, index) => (a, index)).OrderBy(p => p.a.Time).ThenBy(p => p.index).Select(p => p.a).ToList();
@@ -62,8 +76,15 @@ public sealed class InputScript
     {
         action = default;
         if (!double.TryParse(p[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) || t < 0 || !double.IsFinite(t))
+        {
             return $"\"{p[0]}\" is not a time in seconds";
-        if (p.Length < 2) return "an action is missing";
+        }
+
+        if (p.Length < 2)
+        {
+            return "an action is missing";
+        }
+
         string verb = p[1].ToLowerInvariant();
         switch (verb)
         {
@@ -71,63 +92,108 @@ public sealed class InputScript
                 action = new ScriptAction(t, ActionKind.Quit, Key.None, 0, default, default, null, line);
                 return null;
             case "key":
-            {
-                if (p.Length < 3 || !TryKey(p[2], out var key)) return $"unknown key \"{(p.Length > 2 ? p[2] : "")}\"";
-                var kind = p.Length < 4 ? ActionKind.Key
-                    : p[3].Equals("down", StringComparison.OrdinalIgnoreCase) ? ActionKind.KeyDown
-                    : p[3].Equals("up", StringComparison.OrdinalIgnoreCase) ? ActionKind.KeyUp
-                    : (ActionKind)(-1);
-                if ((int)kind < 0) return $"\"{p[3]}\" is neither down nor up";
-                action = new ScriptAction(t, kind, key, 0, default, default, null, line);
-                return null;
-            }
-            case "tap":
-            {
-                if (p.Length < 4 || !TryPoint(p[2], p[3], out var at)) return "tap needs x and y";
-                int finger = 0;
-                if (p.Length > 4 && (!int.TryParse(p[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out finger) || finger < 0))
-                    return $"\"{p[4]}\" is not a finger id";
-                action = new ScriptAction(t, ActionKind.Tap, Key.None, finger, default, at, null, line);
-                return null;
-            }
-            case "touch":
-            {
-                if (p.Length < 6) return "touch needs a finger, a phase, x and y";
-                if (!int.TryParse(p[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger) || finger < 0)
-                    return $"\"{p[2]}\" is not a finger id";
-                if (!Enum.TryParse<FingerPhase>(p[3], true, out var phase) || !Enum.IsDefined(phase)) return $"unknown phase \"{p[3]}\"";
-                if (!TryPoint(p[4], p[5], out var at)) return "touch needs x and y";
-                action = new ScriptAction(t, ActionKind.Touch, Key.None, finger, phase, at, null, line);
-                return null;
-            }
-            case "mouse":
-            {
-                if (p.Length < 3) return "mouse needs move, down, up or click";
-                switch (p[2].ToLowerInvariant())
                 {
-                    case "move":
-                        if (p.Length < 5 || !TryPoint(p[3], p[4], out var at)) return "mouse move needs x and y";
-                        action = new ScriptAction(t, ActionKind.MouseMove, Key.None, 0, default, at, null, line);
-                        return null;
-                    case "down":
-                    case "up":
-                    case "click":
-                        int button = 0;
-                        if (p.Length > 3 && (!int.TryParse(p[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out button) || button is < 0 or >= InputHub.MouseButtons))
-                            return $"\"{p[3]}\" is not a mouse button (0, 1 or 2)";
-                        var kind = p[2].ToLowerInvariant() switch { "down" => ActionKind.MouseDown, "up" => ActionKind.MouseUp, _ => ActionKind.MouseClick };
-                        action = new ScriptAction(t, kind, Key.None, button, default, default, null, line);
-                        return null;
-                    default:
-                        return $"unknown mouse action \"{p[2]}\"";
+                    if (p.Length < 3 || !TryKey(p[2], out var key))
+                    {
+                        return $"unknown key \"{(p.Length > 2 ? p[2] : "")}\"";
+                    }
+
+                    var kind = p.Length < 4 ? ActionKind.Key
+                        : p[3].Equals("down", StringComparison.OrdinalIgnoreCase) ? ActionKind.KeyDown
+                        : p[3].Equals("up", StringComparison.OrdinalIgnoreCase) ? ActionKind.KeyUp
+                        : (ActionKind)(-1);
+                    if ((int)kind < 0)
+                    {
+                        return $"\"{p[3]}\" is neither down nor up";
+                    }
+
+                    action = new ScriptAction(t, kind, key, 0, default, default, null, line);
+                    return null;
                 }
-            }
+            case "tap":
+                {
+                    if (p.Length < 4 || !TryPoint(p[2], p[3], out var at))
+                    {
+                        return "tap needs x and y";
+                    }
+
+                    int finger = 0;
+                    if (p.Length > 4 && (!int.TryParse(p[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out finger) || finger < 0))
+                    {
+                        return $"\"{p[4]}\" is not a finger id";
+                    }
+
+                    action = new ScriptAction(t, ActionKind.Tap, Key.None, finger, default, at, null, line);
+                    return null;
+                }
+            case "touch":
+                {
+                    if (p.Length < 6)
+                    {
+                        return "touch needs a finger, a phase, x and y";
+                    }
+
+                    if (!int.TryParse(p[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger) || finger < 0)
+                    {
+                        return $"\"{p[2]}\" is not a finger id";
+                    }
+
+                    if (!Enum.TryParse<FingerPhase>(p[3], true, out var phase) || !Enum.IsDefined(phase))
+                    {
+                        return $"unknown phase \"{p[3]}\"";
+                    }
+
+                    if (!TryPoint(p[4], p[5], out var at))
+                    {
+                        return "touch needs x and y";
+                    }
+
+                    action = new ScriptAction(t, ActionKind.Touch, Key.None, finger, phase, at, null, line);
+                    return null;
+                }
+            case "mouse":
+                {
+                    if (p.Length < 3)
+                    {
+                        return "mouse needs move, down, up or click";
+                    }
+
+                    switch (p[2].ToLowerInvariant())
+                    {
+                        case "move":
+                            if (p.Length < 5 || !TryPoint(p[3], p[4], out var at))
+                            {
+                                return "mouse move needs x and y";
+                            }
+
+                            action = new ScriptAction(t, ActionKind.MouseMove, Key.None, 0, default, at, null, line);
+                            return null;
+                        case "down":
+                        case "up":
+                        case "click":
+                            int button = 0;
+                            if (p.Length > 3 && (!int.TryParse(p[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out button) || button is < 0 or >= InputHub.MouseButtons))
+                            {
+                                return $"\"{p[3]}\" is not a mouse button (0, 1 or 2)";
+                            }
+
+                            var kind = p[2].ToLowerInvariant() switch { "down" => ActionKind.MouseDown, "up" => ActionKind.MouseUp, _ => ActionKind.MouseClick };
+                            action = new ScriptAction(t, kind, Key.None, button, default, default, null, line);
+                            return null;
+                        default:
+                            return $"unknown mouse action \"{p[2]}\"";
+                    }
+                }
             case "click":
-            {
-                if (p.Length < 3) return "click needs a button label";
-                action = new ScriptAction(t, ActionKind.ClickLabel, Key.None, 0, default, default, string.Join(' ', p, 2, p.Length - 2), line);
-                return null;
-            }
+                {
+                    if (p.Length < 3)
+                    {
+                        return "click needs a button label";
+                    }
+
+                    action = new ScriptAction(t, ActionKind.ClickLabel, Key.None, 0, default, default, string.Join(' ', p, 2, p.Length - 2), line);
+                    return null;
+                }
             default:
                 return $"unknown action \"{p[1]}\"";
         }
@@ -148,15 +214,27 @@ public sealed class InputScript
             }
         }
         // A name only: the enum parser would also take "65" or "A,B" and play them as some other key.
-        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return false;
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit))
+        {
+            return false;
+        }
+
         return Enum.TryParse(name, true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 
     private static bool TryPoint(string x, string y, out Vec2 at)
     {
         at = default;
-        if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var fx) || !float.IsFinite(fx)) return false;
-        if (!float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var fy) || !float.IsFinite(fy)) return false;
+        if (!float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var fx) || !float.IsFinite(fx))
+        {
+            return false;
+        }
+
+        if (!float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var fy) || !float.IsFinite(fy))
+        {
+            return false;
+        }
+
         at = new Vec2(fx, fy);
         return true;
     }
@@ -167,9 +245,9 @@ public sealed class InputScript
     /// </summary>
     public void Play(double now, InputHub hub, Func<string, Vec2?>? findButton = null, Action<string>? report = null)
     {
-        while (_next < _actions.Count && _actions[_next].Time <= now)
+        while (next < this.actions.Count && this.actions[next].Time <= now)
         {
-            var a = _actions[_next++];
+            var a = this.actions[next++];
             switch (a.Kind)
             {
                 case ActionKind.Quit: QuitRequested = true; break;
@@ -192,7 +270,11 @@ public sealed class InputScript
                         hub.QueueMouseButton(0, true);
                         hub.QueueMouseButton(0, false);
                     }
-                    else report?.Invoke($"line {a.Line}: no button \"{a.Label}\" on screen");
+                    else
+                    {
+                        report?.Invoke($"line {a.Line}: no button \"{a.Label}\" on screen");
+                    }
+
                     break;
             }
         }

@@ -109,10 +109,22 @@ public struct Mat4 : IEquatable<Mat4>
 
     public readonly Mat4 Transposed => new()
     {
-        m00 = m00, m01 = m10, m02 = m20, m03 = m30,
-        m10 = m01, m11 = m11, m12 = m21, m13 = m31,
-        m20 = m02, m21 = m12, m22 = m22, m23 = m32,
-        m30 = m03, m31 = m13, m32 = m23, m33 = m33,
+        m00 = m00,
+        m01 = m10,
+        m02 = m20,
+        m03 = m30,
+        m10 = m01,
+        m11 = m11,
+        m12 = m21,
+        m13 = m31,
+        m20 = m02,
+        m21 = m12,
+        m22 = m22,
+        m23 = m32,
+        m30 = m03,
+        m31 = m13,
+        m32 = m23,
+        m33 = m33,
     };
 
     public readonly float Determinant => ToNumerics(this).GetDeterminant();
@@ -130,10 +142,22 @@ public struct Mat4 : IEquatable<Mat4>
 
     private static Mat4 FromNumerics(Matrix4x4 n) => new()
     {
-        m00 = n.M11, m10 = n.M12, m20 = n.M13, m30 = n.M14,
-        m01 = n.M21, m11 = n.M22, m21 = n.M23, m31 = n.M24,
-        m02 = n.M31, m12 = n.M32, m22 = n.M33, m32 = n.M34,
-        m03 = n.M41, m13 = n.M42, m23 = n.M43, m33 = n.M44,
+        m00 = n.M11,
+        m10 = n.M12,
+        m20 = n.M13,
+        m30 = n.M14,
+        m01 = n.M21,
+        m11 = n.M22,
+        m21 = n.M23,
+        m31 = n.M24,
+        m02 = n.M31,
+        m12 = n.M32,
+        m22 = n.M33,
+        m32 = n.M34,
+        m03 = n.M41,
+        m13 = n.M42,
+        m23 = n.M43,
+        m33 = n.M44,
     };
 
     public readonly bool Equals(Mat4 o) =>

@@ -137,31 +137,31 @@ public sealed partial class PhysicsSpace
                     inertia.AddDiagonal(0.4f * m * s.Radius * s.Radius);
                     break;
                 case ShapeKind.Capsule:
-                {
-                    var axis = s.P1 - s.P0;
-                    var half = 0.5f * axis.Length;
-                    var r = s.Radius;
-                    var along = 0.5f * m * r * r;
-                    var reach = half + 0.5f * r;
-                    var across = m * (0.25f * r * r + reach * reach / 3f);
-                    inertia.AddDiagonal(across);
-                    if (half > 1e-6f)
                     {
-                        inertia.AddOuter(axis / (2f * half), along - across);
-                    }
+                        var axis = s.P1 - s.P0;
+                        var half = 0.5f * axis.Length;
+                        var r = s.Radius;
+                        var along = 0.5f * m * r * r;
+                        var reach = half + 0.5f * r;
+                        var across = m * (0.25f * r * r + reach * reach / 3f);
+                        inertia.AddDiagonal(across);
+                        if (half > 1e-6f)
+                        {
+                            inertia.AddOuter(axis / (2f * half), along - across);
+                        }
 
-                    break;
-                }
+                        break;
+                    }
                 default:
-                {
-                    var x2 = s.Half.x * s.Half.x;
-                    var y2 = s.Half.y * s.Half.y;
-                    var z2 = s.Half.z * s.Half.z;
-                    inertia.AddOuter(s.AxisX, m / 3f * (y2 + z2));
-                    inertia.AddOuter(s.AxisY, m / 3f * (x2 + z2));
-                    inertia.AddOuter(s.AxisZ, m / 3f * (x2 + y2));
-                    break;
-                }
+                    {
+                        var x2 = s.Half.x * s.Half.x;
+                        var y2 = s.Half.y * s.Half.y;
+                        var z2 = s.Half.z * s.Half.z;
+                        inertia.AddOuter(s.AxisX, m / 3f * (y2 + z2));
+                        inertia.AddOuter(s.AxisY, m / 3f * (x2 + z2));
+                        inertia.AddOuter(s.AxisZ, m / 3f * (x2 + y2));
+                        break;
+                    }
             }
 
             // Parallel axes: the hull's mass away from the common centre.

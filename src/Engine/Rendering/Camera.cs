@@ -60,7 +60,11 @@ public sealed class Camera : Component
 
     protected internal override void OnCreated()
     {
-        if (registered) return;
+        if (registered)
+        {
+            return;
+        }
+
         World.Service<RenderState>().cameras.Add(this);
         registered = true;
     }
@@ -69,14 +73,26 @@ public sealed class Camera : Component
 
     protected internal override void OnRemoved()
     {
-        if (registered) World.Service<RenderState>().cameras.Remove(this);
+        if (registered)
+        {
+            World.Service<RenderState>().cameras.Remove(this);
+        }
+
         registered = false;
     }
 
     private (float w, float h) SurfaceSize()
     {
-        if (target is not null) return (target.Width, target.Height);
-        if (entity is null) return (1920, 1080);
+        if (target is not null)
+        {
+            return (target.Width, target.Height);
+        }
+
+        if (entity is null)
+        {
+            return (1920, 1080);
+        }
+
         var app = World.App;
         return (app.ScreenWidth, app.ScreenHeight);
     }
@@ -96,7 +112,11 @@ public sealed class Camera : Component
     {
         get
         {
-            if (aspect is float a) return a;
+            if (aspect is float a)
+            {
+                return a;
+            }
+
             var r = PixelRect;
             return r.height > 0 ? r.width / r.height : 1f;
         }
@@ -116,7 +136,10 @@ public sealed class Camera : Component
         float ny = viewportPoint.y * 2f - 1f;
         float d = viewportPoint.z;
         Vec3 local;
-        if (orthographic) local = new Vec3(nx * orthographicSize * Aspect, ny * orthographicSize, d);
+        if (orthographic)
+        {
+            local = new Vec3(nx * orthographicSize * Aspect, ny * orthographicSize, d);
+        }
         else
         {
             float t = MathF.Tan(fieldOfView * 0.5f * Scalar.DegToRad);
@@ -131,9 +154,16 @@ public sealed class Camera : Component
         var local = Quat.Inverse(Orientation) * (world - Xform.Position);
         float d = local.z;
         if (orthographic)
+        {
             return new Vec3(local.x / (orthographicSize * Aspect) * 0.5f + 0.5f, local.y / orthographicSize * 0.5f + 0.5f, d);
+        }
+
         float t = MathF.Tan(fieldOfView * 0.5f * Scalar.DegToRad);
-        if (d == 0) d = 1e-7f;
+        if (d == 0)
+        {
+            d = 1e-7f;
+        }
+
         return new Vec3(local.x / (d * t * Aspect) * 0.5f + 0.5f, local.y / (d * t) * 0.5f + 0.5f, local.z);
     }
 

@@ -39,8 +39,16 @@ public sealed class ColorRamp
             alphas = DefaultAlpha;
         }
 
-        if (colorKeys.Length != colors.Length) colorKeys = new ColorKey[colors.Length];
-        if (alphaKeys.Length != alphas.Length) alphaKeys = new AlphaKey[alphas.Length];
+        if (colorKeys.Length != colors.Length)
+        {
+            colorKeys = new ColorKey[colors.Length];
+        }
+
+        if (alphaKeys.Length != alphas.Length)
+        {
+            alphaKeys = new AlphaKey[alphas.Length];
+        }
+
         colors.CopyTo(colorKeys);
         alphas.CopyTo(alphaKeys);
         SortByTime(colorKeys);
@@ -78,13 +86,21 @@ public sealed class ColorRamp
 
     private Rgba EvaluateColor(float t)
     {
-        if (!Keyframes.Locate(colorKeys, t, out var i, out var u)) return colorKeys[i].Color;
+        if (!Keyframes.Locate(colorKeys, t, out var i, out var u))
+        {
+            return colorKeys[i].Color;
+        }
+
         return Rgba.LerpUnbounded(colorKeys[i - 1].Color, colorKeys[i].Color, u);
     }
 
     private float EvaluateAlpha(float t)
     {
-        if (!Keyframes.Locate(alphaKeys, t, out var i, out var u)) return alphaKeys[i].Alpha;
+        if (!Keyframes.Locate(alphaKeys, t, out var i, out var u))
+        {
+            return alphaKeys[i].Alpha;
+        }
+
         var a = alphaKeys[i - 1].Alpha;
         return a + (alphaKeys[i].Alpha - a) * u;
     }

@@ -29,8 +29,16 @@ public sealed class FloatCurve
 
     public float Evaluate(float t)
     {
-        if (keys.Length == 0) return 0f;
-        if (!Keyframes.Locate(keys, t, out var i, out var u)) return keys[i].Value;
+        if (keys.Length == 0)
+        {
+            return 0f;
+        }
+
+        if (!Keyframes.Locate(keys, t, out var i, out var u))
+        {
+            return keys[i].Value;
+        }
+
         var a = keys[i - 1];
         var b = keys[i];
         float span = b.Time - a.Time;

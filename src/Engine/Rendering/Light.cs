@@ -36,7 +36,11 @@ public sealed class Light : Component
 
     protected internal override void OnCreated()
     {
-        if (registered) return;
+        if (registered)
+        {
+            return;
+        }
+
         World.Service<RenderState>().lights.Add(this);
         registered = true;
     }
@@ -45,7 +49,11 @@ public sealed class Light : Component
 
     protected internal override void OnRemoved()
     {
-        if (registered) World.Service<RenderState>().lights.Remove(this);
+        if (registered)
+        {
+            World.Service<RenderState>().lights.Remove(this);
+        }
+
         registered = false;
     }
 }
@@ -81,7 +89,11 @@ public sealed class EnvironmentProbe : Component
 
     protected internal override void OnCreated()
     {
-        if (registered) return;
+        if (registered)
+        {
+            return;
+        }
+
         World.Service<RenderState>().probes.Add(this);
         registered = true;
     }
@@ -90,7 +102,11 @@ public sealed class EnvironmentProbe : Component
 
     protected internal override void OnRemoved()
     {
-        if (registered) World.Service<RenderState>().probes.Remove(this);
+        if (registered)
+        {
+            World.Service<RenderState>().probes.Remove(this);
+        }
+
         registered = false;
     }
 }

@@ -55,8 +55,14 @@ public sealed class LineVisual : Visual
             new[] { new AlphaKey(startColor.a, 0f), new AlphaKey(endColor.a, 1f) });
         set
         {
-            if (value is null) gradient = null;
-            else if (!ReferenceEquals(value, gradient)) (gradient ??= new ColorRamp()).CopyFrom(value);
+            if (value is null)
+            {
+                gradient = null;
+            }
+            else if (!ReferenceEquals(value, gradient))
+            {
+                (gradient ??= new ColorRamp()).CopyFrom(value);
+            }
         }
     }
 
@@ -65,8 +71,16 @@ public sealed class LineVisual : Visual
         get => count;
         set
         {
-            if (value < 0) value = 0;
-            if (value > positions.Length) Array.Resize(ref positions, value);
+            if (value < 0)
+            {
+                value = 0;
+            }
+
+            if (value > positions.Length)
+            {
+                Array.Resize(ref positions, value);
+            }
+
             count = value;
         }
     }
@@ -74,7 +88,11 @@ public sealed class LineVisual : Visual
     /// <summary>Copies <paramref name="points"/> in as the whole line.</summary>
     public void SetPoints(ReadOnlySpan<Vec3> points)
     {
-        if (points.Length > positions.Length) positions = new Vec3[points.Length];
+        if (points.Length > positions.Length)
+        {
+            positions = new Vec3[points.Length];
+        }
+
         points.CopyTo(positions);
         count = points.Length;
     }
@@ -84,7 +102,11 @@ public sealed class LineVisual : Visual
 
     public void SetPoint(int index, Vec3 value)
     {
-        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        if ((uint)index >= (uint)count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
         positions[index] = value;
     }
 

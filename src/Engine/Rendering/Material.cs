@@ -28,8 +28,16 @@ public sealed class Material : RenderResource
         Name = source.Name;
         values.CopyFrom(source.values);
         keywords.AddRange(source.keywords);
-        foreach (var kv in source.tags) tags[kv.Key] = kv.Value;
-        foreach (var p in source.disabledPasses) disabledPasses.Add(p);
+        foreach (var kv in source.tags)
+        {
+            tags[kv.Key] = kv.Value;
+        }
+
+        foreach (var p in source.disabledPasses)
+        {
+            disabledPasses.Add(p);
+        }
+
         renderQueue = source.renderQueue;
     }
 
@@ -42,15 +50,29 @@ public sealed class Material : RenderResource
         get => shader;
         set
         {
-            if (ReferenceEquals(value, shader)) return;
+            if (ReferenceEquals(value, shader))
+            {
+                return;
+            }
+
             if (shader is not null && value is not null)
             {
                 foreach (var p in shader.Properties)
                 {
                     var q = value.Find(p.Id);
-                    if (q is null || q.Kind != p.Kind || values.Has(p.Id, p.Kind)) continue;
-                    if (p.Kind == PropertyKind.Int) values.SetInt(p.Id, (int)p.Default.x);
-                    else if (p.Kind != PropertyKind.Texture) values.SetNumbers(p.Id, p.Kind, p.Default);
+                    if (q is null || q.Kind != p.Kind || values.Has(p.Id, p.Kind))
+                    {
+                        continue;
+                    }
+
+                    if (p.Kind == PropertyKind.Int)
+                    {
+                        values.SetInt(p.Id, (int)p.Default.x);
+                    }
+                    else if (p.Kind != PropertyKind.Texture)
+                    {
+                        values.SetNumbers(p.Id, p.Kind, p.Default);
+                    }
                 }
             }
             shader = value;
@@ -72,14 +94,26 @@ public sealed class Material : RenderResource
     public void SetFloat(string name, float value) => SetFloat(ShaderIds.Of(name), value);
     public void SetFloat(int id, float value)
     {
-        if (DeclaredKind(id) == PropertyKind.Int) values.SetInt(id, (int)value);
-        else values.SetNumbers(id, PropertyKind.Float, new Vec4(value, 0, 0, 0));
+        if (DeclaredKind(id) == PropertyKind.Int)
+        {
+            values.SetInt(id, (int)value);
+        }
+        else
+        {
+            values.SetNumbers(id, PropertyKind.Float, new Vec4(value, 0, 0, 0));
+        }
     }
     public void SetInt(string name, int value) => SetInt(ShaderIds.Of(name), value);
     public void SetInt(int id, int value)
     {
-        if (DeclaredKind(id) == PropertyKind.Float) values.SetNumbers(id, PropertyKind.Float, new Vec4(value, 0, 0, 0));
-        else values.SetInt(id, value);
+        if (DeclaredKind(id) == PropertyKind.Float)
+        {
+            values.SetNumbers(id, PropertyKind.Float, new Vec4(value, 0, 0, 0));
+        }
+        else
+        {
+            values.SetInt(id, value);
+        }
     }
     public void SetVector(string name, Vec4 value) => SetVector(ShaderIds.Of(name), value);
     public void SetVector(int id, Vec4 value) => values.SetNumbers(id, PropertyKind.Vector, value);
@@ -89,8 +123,16 @@ public sealed class Material : RenderResource
     public Rgba GetColor(string name) => GetColor(ShaderIds.Of(name));
     public Rgba GetColor(int id)
     {
-        if (values.TryGet(id, PropertyKind.Color, out var v)) return v.Color;
-        if (values.TryGet(id, PropertyKind.Vector, out v)) return v.Color;
+        if (values.TryGet(id, PropertyKind.Color, out var v))
+        {
+            return v.Color;
+        }
+
+        if (values.TryGet(id, PropertyKind.Vector, out v))
+        {
+            return v.Color;
+        }
+
         var p = shader?.Find(id);
         return p is { Kind: PropertyKind.Color or PropertyKind.Vector } ? p.DefaultColor : default;
     }
@@ -98,8 +140,16 @@ public sealed class Material : RenderResource
     public float GetFloat(string name) => GetFloat(ShaderIds.Of(name));
     public float GetFloat(int id)
     {
-        if (values.TryGet(id, PropertyKind.Float, out var v)) return v.Float;
-        if (values.TryGet(id, PropertyKind.Int, out v)) return v.Float;
+        if (values.TryGet(id, PropertyKind.Float, out var v))
+        {
+            return v.Float;
+        }
+
+        if (values.TryGet(id, PropertyKind.Int, out v))
+        {
+            return v.Float;
+        }
+
         var p = shader?.Find(id);
         return p is { Kind: PropertyKind.Float or PropertyKind.Int } ? p.Default.x : 0f;
     }
@@ -110,8 +160,16 @@ public sealed class Material : RenderResource
     public Vec4 GetVector(string name) => GetVector(ShaderIds.Of(name));
     public Vec4 GetVector(int id)
     {
-        if (values.TryGet(id, PropertyKind.Vector, out var v)) return v.Numbers;
-        if (values.TryGet(id, PropertyKind.Color, out v)) return v.Numbers;
+        if (values.TryGet(id, PropertyKind.Vector, out var v))
+        {
+            return v.Numbers;
+        }
+
+        if (values.TryGet(id, PropertyKind.Color, out v))
+        {
+            return v.Numbers;
+        }
+
         var p = shader?.Find(id);
         return p is { Kind: PropertyKind.Color or PropertyKind.Vector } ? p.Default : default;
     }
@@ -138,8 +196,14 @@ public sealed class Material : RenderResource
     /// <summary>Switches a keyword on or off.</summary>
     public void SetKeyword(string keyword, bool on)
     {
-        if (!on) keywords.Remove(keyword);
-        else if (!keywords.Contains(keyword)) keywords.Add(keyword);
+        if (!on)
+        {
+            keywords.Remove(keyword);
+        }
+        else if (!keywords.Contains(keyword))
+        {
+            keywords.Add(keyword);
+        }
     }
 
     public bool HasKeyword(string keyword) => keywords.Contains(keyword);
@@ -154,8 +218,14 @@ public sealed class Material : RenderResource
 
     public void SetPass(string pass, bool enabled)
     {
-        if (enabled) disabledPasses.Remove(pass);
-        else disabledPasses.Add(pass);
+        if (enabled)
+        {
+            disabledPasses.Remove(pass);
+        }
+        else
+        {
+            disabledPasses.Add(pass);
+        }
     }
 
     public bool IsPassOn(string pass) => !disabledPasses.Contains(pass);

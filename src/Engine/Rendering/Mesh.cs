@@ -48,12 +48,19 @@ public sealed class Mesh : RenderResource
         uv = (Vec2[])source.uv.Clone();
         colors = (Rgba[])source.colors.Clone();
         subMeshes.Clear();
-        foreach (var s in source.subMeshes) subMeshes.Add((int[])s.Clone());
+        foreach (var s in source.subMeshes)
+        {
+            subMeshes.Add((int[])s.Clone());
+        }
+
         foreach (var shape in source.shapes)
         {
             var copy = new BlendShape(shape.Name);
             foreach (var f in shape.frames)
+            {
                 copy.frames.Add(new ShapeFrame(f.Weight, (Vec3[])f.VertexDeltas.Clone(), (Vec3[]?)f.NormalDeltas?.Clone()));
+            }
+
             shapes.Add(copy);
         }
         Bounds = source.Bounds;
@@ -66,7 +73,10 @@ public sealed class Mesh : RenderResource
         set
         {
             if (value == IndexBits.Bits16 && vertices.Length > MaxVertices16)
+            {
                 throw new InvalidOperationException($"mesh '{Name}' has {vertices.Length} vertices, too many for 16-bit indices");
+            }
+
             indexBits = value;
         }
     }
@@ -79,7 +89,11 @@ public sealed class Mesh : RenderResource
         get
         {
             int n = 0;
-            foreach (var s in subMeshes) n += s.Length / 3;
+            foreach (var s in subMeshes)
+            {
+                n += s.Length / 3;
+            }
+
             return n;
         }
     }
@@ -121,7 +135,10 @@ public sealed class Mesh : RenderResource
     public void SetVertices(ReadOnlySpan<Vec3> values)
     {
         if (indexBits == IndexBits.Bits16 && values.Length > MaxVertices16)
+        {
             throw new InvalidOperationException($"mesh '{Name}': {values.Length} vertices need 32-bit indices");
+        }
+
         vertices = values.ToArray();
         UploadCount++;
     }
@@ -137,21 +154,49 @@ public sealed class Mesh : RenderResource
         get => subMeshes.Count;
         set
         {
-            if (value < 1) value = 1;
-            while (subMeshes.Count > value) subMeshes.RemoveAt(subMeshes.Count - 1);
-            while (subMeshes.Count < value) subMeshes.Add(Array.Empty<int>());
+            if (value < 1)
+            {
+                value = 1;
+            }
+
+            while (subMeshes.Count > value)
+            {
+                subMeshes.RemoveAt(subMeshes.Count - 1);
+            }
+
+            while (subMeshes.Count < value)
+            {
+                subMeshes.Add(Array.Empty<int>());
+            }
         }
     }
 
     /// <summary>Sets a sub-mesh's triangle list (copied); indices must name existing vertices.</summary>
     public void SetIndices(ReadOnlySpan<int> indices, int subMesh = 0)
     {
-        if (subMesh < 0) throw new ArgumentOutOfRangeException(nameof(subMesh));
-        if (indices.Length % 3 != 0) throw new ArgumentException($"mesh '{Name}': {indices.Length} indices do not make whole triangles");
+        if (subMesh < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(subMesh));
+        }
+
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException($"mesh '{Name}': {indices.Length} indices do not make whole triangles");
+        }
+
         foreach (int i in indices)
+        {
             if ((uint)i >= (uint)vertices.Length)
+            {
                 throw new ArgumentOutOfRangeException(nameof(indices), $"mesh '{Name}': index {i} outside {vertices.Length} vertices");
-        if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
+            }
+        }
+
+        if (subMesh >= subMeshes.Count)
+        {
+            SubMeshCount = subMesh + 1;
+        }
+
         subMeshes[subMesh] = indices.ToArray();
         UploadCount++;
     }
@@ -165,7 +210,11 @@ public sealed class Mesh : RenderResource
         get
         {
             var all = new List<int>();
-            foreach (var s in subMeshes) all.AddRange(s);
+            foreach (var s in subMeshes)
+            {
+                all.AddRange(s);
+            }
+
             return all.ToArray();
         }
         set
@@ -190,7 +239,11 @@ public sealed class Mesh : RenderResource
                 sum[c] += n;
             }
         }
-        for (int i = 0; i < sum.Length; i++) sum[i] = sum[i].Normalized;
+        for (int i = 0; i < sum.Length; i++)
+        {
+            sum[i] = sum[i].Normalized;
+        }
+
         normals = sum;
     }
 
@@ -199,7 +252,11 @@ public sealed class Mesh : RenderResource
 
     internal static Bounds3 BoundsOf(ReadOnlySpan<Vec3> points)
     {
-        if (points.Length == 0) return default;
+        if (points.Length == 0)
+        {
+            return default;
+        }
+
         var min = points[0];
         var max = points[0];
         for (int i = 1; i < points.Length; i++)
@@ -230,7 +287,13 @@ public sealed class Mesh : RenderResource
     public int ShapeIndex(string name)
     {
         for (int i = 0; i < shapes.Count; i++)
-            if (shapes[i].Name == name) return i;
+        {
+            if (shapes[i].Name == name)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
@@ -240,15 +303,31 @@ public sealed class Mesh : RenderResource
     public void AddShapeFrame(string name, float weight, ReadOnlySpan<Vec3> vertexDeltas, ReadOnlySpan<Vec3> normalDeltas)
     {
         if (vertexDeltas.Length != vertices.Length)
+        {
             throw new ArgumentException($"mesh '{Name}': shape '{name}' has {vertexDeltas.Length} deltas for {vertices.Length} vertices");
+        }
+
         if (normalDeltas.Length != 0 && normalDeltas.Length != vertices.Length)
+        {
             throw new ArgumentException($"mesh '{Name}': shape '{name}' has {normalDeltas.Length} normal deltas for {vertices.Length} vertices");
+        }
+
         int i = ShapeIndex(name);
         BlendShape shape;
-        if (i < 0) shapes.Add(shape = new BlendShape(name));
-        else shape = shapes[i];
+        if (i < 0)
+        {
+            shapes.Add(shape = new BlendShape(name));
+        }
+        else
+        {
+            shape = shapes[i];
+        }
+
         if (shape.frames.Count > 0 && weight <= shape.frames[^1].Weight)
+        {
             throw new ArgumentException($"mesh '{Name}': shape '{name}' frames must rise in weight");
+        }
+
         shape.frames.Add(new ShapeFrame(weight, vertexDeltas.ToArray(), normalDeltas.Length == 0 ? null : normalDeltas.ToArray()));
     }
 
@@ -263,14 +342,24 @@ public sealed class Mesh : RenderResource
         for (int s = 0; s < n; s++)
         {
             float w = weights[s];
-            if (w == 0 || shapes[s].frames.Count == 0) continue;
+            if (w == 0 || shapes[s].frames.Count == 0)
+            {
+                continue;
+            }
+
             var frames = shapes[s].frames;
             var frame = frames[^1];
             foreach (var f in frames)
+            {
                 if (f.Weight >= w) { frame = f; break; }
+            }
+
             float k = frame.Weight == 0 ? 0 : w / frame.Weight;
             var d = frame.VertexDeltas;
-            for (int v = 0; v < into.Length && v < d.Length; v++) into[v] += d[v] * k;
+            for (int v = 0; v < into.Length && v < d.Length; v++)
+            {
+                into[v] += d[v] * k;
+            }
         }
     }
 }

@@ -62,18 +62,29 @@ public sealed class Particles : Component
 
     protected internal override void OnCreated()
     {
-        if (Entity.Get<ParticleVisual>() is null) Entity.Add<ParticleVisual>();
+        if (Entity.Get<ParticleVisual>() is null)
+        {
+            Entity.Add<ParticleVisual>();
+        }
+
         if (!registered)
         {
             World.Service<RenderState>().Register(this);
             registered = true;
         }
-        if (main.PlayOnCreation) Play(false);
+        if (main.PlayOnCreation)
+        {
+            Play(false);
+        }
     }
 
     protected internal override void OnRemoved()
     {
-        if (registered) World.Service<RenderState>().Unregister(this);
+        if (registered)
+        {
+            World.Service<RenderState>().Unregister(this);
+        }
+
         registered = false;
     }
 
@@ -116,7 +127,11 @@ public sealed class Particles : Component
                 p.count = 0;
                 p.phase = Phase.Stopped;
             }
-            else if (p.phase == Phase.Playing) p.phase = p.count > 0 ? Phase.Finishing : Phase.Stopped;
+            else if (p.phase == Phase.Playing)
+            {
+                p.phase = p.count > 0 ? Phase.Finishing : Phase.Stopped;
+            }
+
             p.time = 0;
             p.emissionDebt = 0;
         }
@@ -128,7 +143,10 @@ public sealed class Particles : Component
         foreach (var p in Family(withChildren))
         {
             p.count = 0;
-            if (p.phase == Phase.Finishing) p.phase = Phase.Stopped;
+            if (p.phase == Phase.Finishing)
+            {
+                p.phase = Phase.Stopped;
+            }
         }
     }
 
@@ -136,15 +154,26 @@ public sealed class Particles : Component
     public void Emit(int n)
     {
         var spawn = default(ParticleSpawn);
-        for (int i = 0; i < n; i++) Emit(in spawn);
+        for (int i = 0; i < n; i++)
+        {
+            Emit(in spawn);
+        }
     }
 
     /// <summary>Emits one particle with the given values; unset ones come from the main settings. Dropped at the maximum.</summary>
     public void Emit(in ParticleSpawn spawn)
     {
         int max = Math.Max(0, main.MaxParticles);
-        if (count >= max) return;
-        if (count == pool.Length) Array.Resize(ref pool, Math.Min(max, Math.Max(16, pool.Length * 2)));
+        if (count >= max)
+        {
+            return;
+        }
+
+        if (count == pool.Length)
+        {
+            Array.Resize(ref pool, Math.Min(max, Math.Max(16, pool.Length * 2)));
+        }
+
         var r = Rng;
         ref var p = ref pool[count++];
         float lifetime = spawn.Lifetime ?? main.StartLifetime.Sample(r);
@@ -179,7 +208,11 @@ public sealed class Particles : Component
     /// <summary>Advances the system by a scaled delta (the presentation step calls it).</summary>
     public void Advance(float delta)
     {
-        if (phase == Phase.Stopped || delta <= 0 || !ActiveAndEnabled) return;
+        if (phase == Phase.Stopped || delta <= 0 || !ActiveAndEnabled)
+        {
+            return;
+        }
+
         float dt = delta * main.SimulationSpeed;
         float gy = Gravity.y * main.GravityModifier * dt;
         var extra = velocityOverLifetime.Enabled ? velocityOverLifetime.Linear * dt : Vec3.Zero;
@@ -220,17 +253,31 @@ public sealed class Particles : Component
                     Emit(due);
                 }
             }
-            if (!main.Loop && time >= main.Duration) phase = count > 0 ? Phase.Finishing : Phase.Stopped;
+            if (!main.Loop && time >= main.Duration)
+            {
+                phase = count > 0 ? Phase.Finishing : Phase.Stopped;
+            }
         }
-        else if (phase == Phase.Finishing && count == 0) phase = Phase.Stopped;
+        else if (phase == Phase.Finishing && count == 0)
+        {
+            phase = Phase.Stopped;
+        }
     }
 
     private List<Particles> Family(bool withChildren)
     {
         family ??= new List<Particles>();
         family.Clear();
-        if (withChildren) Entity.InChildrenAll(family, includeInactive: true);
-        if (!family.Contains(this)) family.Insert(0, this);
+        if (withChildren)
+        {
+            Entity.InChildrenAll(family, includeInactive: true);
+        }
+
+        if (!family.Contains(this))
+        {
+            family.Insert(0, this);
+        }
+
         return family;
     }
 }
@@ -265,7 +312,11 @@ public sealed class ParticleVisual : Visual
         get
         {
             var ps = Entity.Get<Particles>();
-            if (ps is null || ps.ParticleCount == 0) return default;
+            if (ps is null || ps.ParticleCount == 0)
+            {
+                return default;
+            }
+
             bool world = ps.Main.Space == SimulationSpace.World;
             var m = world ? Xform.WorldToLocal : Mat4.Identity;
             Bounds3 b = default;
@@ -274,8 +325,14 @@ public sealed class ParticleVisual : Visual
                 var p = ps.GetParticle(i);
                 var pos = world ? m.TransformPoint(p.Position) : p.Position;
                 var box = new Bounds3(pos, new Vec3(p.StartSize, p.StartSize, p.StartSize));
-                if (i == 0) b = box;
-                else b.Encapsulate(box);
+                if (i == 0)
+                {
+                    b = box;
+                }
+                else
+                {
+                    b.Encapsulate(box);
+                }
             }
             return b;
         }

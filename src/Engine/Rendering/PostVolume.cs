@@ -87,7 +87,10 @@ public sealed class PostProfile : RenderResource
     public bool TryGet<T>(out T effect) where T : PostEffect
     {
         foreach (var e in effects)
+        {
             if (e is T t) { effect = t; return true; }
+        }
+
         effect = null!;
         return false;
     }
@@ -95,7 +98,11 @@ public sealed class PostProfile : RenderResource
     /// <summary>Adds an effect of that kind that overrides nothing yet (or returns the one there).</summary>
     public T Add<T>() where T : PostEffect, new()
     {
-        if (TryGet<T>(out var found)) return found;
+        if (TryGet<T>(out var found))
+        {
+            return found;
+        }
+
         var e = new T();
         effects.Add(e);
         return e;
@@ -106,7 +113,11 @@ public sealed class PostProfile : RenderResource
     public PostProfile Copy()
     {
         var p = new PostProfile(Name);
-        foreach (var e in effects) p.effects.Add(e.Copy());
+        foreach (var e in effects)
+        {
+            p.effects.Add(e.Copy());
+        }
+
         return p;
     }
 }
@@ -143,7 +154,11 @@ public sealed class PostVolume : Component
     {
         get
         {
-            if (profile is not null) return profile;
+            if (profile is not null)
+            {
+                return profile;
+            }
+
             profile = sharedProfile?.Copy() ?? new PostProfile();
             profile.Name = (sharedProfile?.Name ?? "Profile") + " (Instance)";
             return profile;
@@ -161,7 +176,11 @@ public sealed class PostVolume : Component
 
     protected internal override void OnCreated()
     {
-        if (registered) return;
+        if (registered)
+        {
+            return;
+        }
+
         World.Service<RenderState>().volumes.Add(this);
         registered = true;
     }
@@ -174,8 +193,15 @@ public sealed class PostVolume : Component
 
     protected internal override void OnRemoved()
     {
-        if (registered) World.Service<RenderState>().volumes.Remove(this);
+        if (registered)
+        {
+            World.Service<RenderState>().volumes.Remove(this);
+        }
+
         registered = false;
-        if (profile is not null && !ReferenceEquals(profile, sharedProfile)) profile.Destroy();
+        if (profile is not null && !ReferenceEquals(profile, sharedProfile))
+        {
+            profile.Destroy();
+        }
     }
 }

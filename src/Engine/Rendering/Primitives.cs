@@ -55,7 +55,11 @@ public static class Primitives
             v.Add(c - right * 0.5f + up * 0.5f); uv.Add(new Vec2(0, 1));
             v.Add(c + right * 0.5f + up * 0.5f); uv.Add(new Vec2(1, 1));
             v.Add(c + right * 0.5f - up * 0.5f); uv.Add(new Vec2(1, 0));
-            for (int i = 0; i < 4; i++) n.Add(normal);
+            for (int i = 0; i < 4; i++)
+            {
+                n.Add(normal);
+            }
+
             tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
         }
         Face(new Vec3(0, 0, -1), Vec3.Up);

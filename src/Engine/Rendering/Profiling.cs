@@ -12,7 +12,10 @@ public static class Profiling
         get => World.CurrentOrNull is { } w && w.TryGetService<ProfilerLog>(out var log) && log.Recording;
         set
         {
-            if (World.CurrentOrNull is { } w) w.Service<ProfilerLog>().Recording = value;
+            if (World.CurrentOrNull is { } w)
+            {
+                w.Service<ProfilerLog>().Recording = value;
+            }
         }
     }
 
@@ -22,12 +25,18 @@ public static class Profiling
 
     public static void Begin(string name)
     {
-        if (Log() is { } log) log.Marks.Add("+" + name);
+        if (Log() is { } log)
+        {
+            log.Marks.Add("+" + name);
+        }
     }
 
     public static void End(string name)
     {
-        if (Log() is { } log) log.Marks.Add("-" + name);
+        if (Log() is { } log)
+        {
+            log.Marks.Add("-" + name);
+        }
     }
 
     private static ProfilerLog? Log()

@@ -16,7 +16,13 @@ internal sealed class PropertyStore
     public int IndexOf(int id, PropertyKind kind)
     {
         for (int i = 0; i < count; i++)
-            if (items[i].Id == id && items[i].Kind == kind) return i;
+        {
+            if (items[i].Id == id && items[i].Kind == kind)
+            {
+                return i;
+            }
+        }
+
         return -1;
     }
 
@@ -25,7 +31,13 @@ internal sealed class PropertyStore
     public bool HasAny(int id)
     {
         for (int i = 0; i < count; i++)
-            if (items[i].Id == id) return true;
+        {
+            if (items[i].Id == id)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -34,7 +46,11 @@ internal sealed class PropertyStore
         int i = IndexOf(id, kind);
         if (i < 0)
         {
-            if (count == items.Length) Array.Resize(ref items, count * 2);
+            if (count == items.Length)
+            {
+                Array.Resize(ref items, count * 2);
+            }
+
             i = count++;
             items[i] = new PropertyValue { Id = id, Kind = kind };
         }
@@ -58,7 +74,11 @@ internal sealed class PropertyStore
     public bool Remove(int id, PropertyKind kind)
     {
         int i = IndexOf(id, kind);
-        if (i < 0) return false;
+        if (i < 0)
+        {
+            return false;
+        }
+
         Array.Copy(items, i + 1, items, i, count - i - 1);
         items[--count] = default;
         return true;
@@ -73,10 +93,21 @@ internal sealed class PropertyStore
     /// <summary>Replaces this store's content with a copy of <paramref name="other"/>, reusing storage.</summary>
     public void CopyFrom(PropertyStore other)
     {
-        if (ReferenceEquals(this, other)) return;
+        if (ReferenceEquals(this, other))
+        {
+            return;
+        }
+
         int n = other.count;
-        if (items.Length < n) items = new PropertyValue[other.items.Length];
-        else if (count > n) items.AsSpan(n, count - n).Clear();
+        if (items.Length < n)
+        {
+            items = new PropertyValue[other.items.Length];
+        }
+        else if (count > n)
+        {
+            items.AsSpan(n, count - n).Clear();
+        }
+
         other.items.AsSpan(0, n).CopyTo(items);
         count = n;
     }

@@ -16,7 +16,11 @@ public abstract class RenderResource : ISharedByReference
 
     public void Destroy()
     {
-        if (!IsAlive) return;
+        if (!IsAlive)
+        {
+            return;
+        }
+
         IsAlive = false;
         OnDestroyed();
     }

@@ -57,8 +57,16 @@ public sealed class RenderState : IFrameStage
             Camera? first = null;
             foreach (var c in cameras)
             {
-                if (!c.IsAlive || !c.ActiveAndEnabled) continue;
-                if (c.IsMain) return c;
+                if (!c.IsAlive || !c.ActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                if (c.IsMain)
+                {
+                    return c;
+                }
+
                 first ??= c;
             }
             return first;
@@ -71,9 +79,21 @@ public sealed class RenderState : IFrameStage
     public void Submit(Mesh mesh, int subMesh, Mat4 matrix, Material? material, int layer = 0)
         => submissions.Add(new DrawSubmission(mesh, subMesh, matrix, material, layer));
 
-    internal void Register(Particles p) { if (!particles.Contains(p)) particles.Add(p); }
+    internal void Register(Particles p)
+    {
+        if (!particles.Contains(p))
+        {
+            particles.Add(p);
+        }
+    }
     internal void Unregister(Particles p) => particles.Remove(p);
-    internal void Register(ClipPlayer p) { if (!players.Contains(p)) players.Add(p); }
+    internal void Register(ClipPlayer p)
+    {
+        if (!players.Contains(p))
+        {
+            players.Add(p);
+        }
+    }
     internal void Unregister(ClipPlayer p) => players.Remove(p);
 
     public void RunStage(FrameStage stage)
@@ -83,7 +103,11 @@ public sealed class RenderState : IFrameStage
             submissions.Clear();
             return;
         }
-        if (stage != FrameStage.Presentation) return;
+        if (stage != FrameStage.Presentation)
+        {
+            return;
+        }
+
         Advance(world.Time.Delta);
     }
 
@@ -93,12 +117,18 @@ public sealed class RenderState : IFrameStage
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            if (p.IsAlive) p.Advance(delta);
+            if (p.IsAlive)
+            {
+                p.Advance(delta);
+            }
         }
         for (int i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
-            if (p.IsAlive) p.Advance(delta);
+            if (p.IsAlive)
+            {
+                p.Advance(delta);
+            }
         }
     }
 }

@@ -38,7 +38,11 @@ public sealed class Shader : ISharedByReference
     public Shader WithColor(string name, Rgba @default, bool main = false)
     {
         Add(name, PropertyKind.Color, PropertyValue.Pack(@default));
-        if (main || MainColor is null) MainColor = name;
+        if (main || MainColor is null)
+        {
+            MainColor = name;
+        }
+
         return this;
     }
 
@@ -49,19 +53,37 @@ public sealed class Shader : ISharedByReference
     public Shader WithTexture(string name, bool main = false)
     {
         Add(name, PropertyKind.Texture, default);
-        if (main || MainTexture is null) MainTexture = name;
+        if (main || MainTexture is null)
+        {
+            MainTexture = name;
+        }
+
         return this;
     }
 
     public Shader WithKeywords(params string[] names)
     {
-        foreach (var k in names) if (!keywords.Contains(k)) keywords.Add(k);
+        foreach (var k in names)
+        {
+            if (!keywords.Contains(k))
+            {
+                keywords.Add(k);
+            }
+        }
+
         return this;
     }
 
     public Shader WithPasses(params string[] names)
     {
-        foreach (var p in names) if (!passes.Contains(p)) passes.Add(p);
+        foreach (var p in names)
+        {
+            if (!passes.Contains(p))
+            {
+                passes.Add(p);
+            }
+        }
+
         return this;
     }
 
@@ -91,7 +113,13 @@ public sealed class Shader : ISharedByReference
     public ShaderProperty? Find(int id)
     {
         foreach (var p in properties)
-            if (p.Id == id) return p;
+        {
+            if (p.Id == id)
+            {
+                return p;
+            }
+        }
+
         return null;
     }
 

@@ -53,7 +53,10 @@ public static class ShaderCatalogue
 
     public static void DeclareAll(ShaderRegistry registry)
     {
-        foreach (var s in standard.Value) registry.Declare(s);
+        foreach (var s in standard.Value)
+        {
+            registry.Declare(s);
+        }
     }
 
     /// <summary>
@@ -62,7 +65,10 @@ public static class ShaderCatalogue
     /// </summary>
     public static void RegisterAssets()
     {
-        foreach (var s in All) Assets.Register(s.Name, s);
+        foreach (var s in All)
+        {
+            Assets.Register(s.Name, s);
+        }
     }
 
     private static IEnumerable<Shader> CreateStandard()

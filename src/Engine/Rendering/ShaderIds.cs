@@ -12,10 +12,18 @@ public static class ShaderIds
     public static int Of(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (ids.TryGetValue(name, out int id)) return id;
+        if (ids.TryGetValue(name, out int id))
+        {
+            return id;
+        }
+
         lock (ids)
         {
-            if (ids.TryGetValue(name, out id)) return id;
+            if (ids.TryGetValue(name, out id))
+            {
+                return id;
+            }
+
             id = ++next;
             names[id] = name;
             ids[name] = id;

@@ -33,7 +33,11 @@ public sealed class PixelTexture : Texture
 
     public PixelTexture(int width, int height, bool mipmaps = true)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height}");
+        }
+
         Width = width;
         Height = height;
         Mipmaps = mipmaps;
@@ -80,7 +84,11 @@ public sealed class PixelTexture : Texture
     public void WritePixels8(ReadOnlySpan<Rgba8> values)
     {
         EnsureReadable();
-        if (values.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
+        if (values.Length != pixels.Length)
+        {
+            throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
+        }
+
         values.CopyTo(pixels);
     }
 
@@ -88,15 +96,26 @@ public sealed class PixelTexture : Texture
     {
         EnsureReadable();
         var result = new Rgba[pixels.Length];
-        for (int i = 0; i < pixels.Length; i++) result[i] = pixels[i];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            result[i] = pixels[i];
+        }
+
         return result;
     }
 
     public void WritePixels(ReadOnlySpan<Rgba> values)
     {
         EnsureReadable();
-        if (values.Length != pixels.Length) throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
-        for (int i = 0; i < values.Length; i++) pixels[i] = values[i].ToRgba8();
+        if (values.Length != pixels.Length)
+        {
+            throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
+        }
+
+        for (int i = 0; i < values.Length; i++)
+        {
+            pixels[i] = values[i].ToRgba8();
+        }
     }
 
     public void Fill(Rgba colour)
@@ -121,13 +140,19 @@ public sealed class PixelTexture : Texture
     private int Index(int x, int y)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
             throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) outside {Width} x {Height}");
+        }
+
         return y * Width + x;
     }
 
     private void EnsureReadable()
     {
-        if (!Readable) throw new InvalidOperationException($"texture '{Name}' is not readable");
+        if (!Readable)
+        {
+            throw new InvalidOperationException($"texture '{Name}' is not readable");
+        }
     }
 
     private static PixelTexture? white;
@@ -137,7 +162,11 @@ public sealed class PixelTexture : Texture
     {
         get
         {
-            if (white is { Readable: true } w && w.IsAlive) return w;
+            if (white is { Readable: true } w && w.IsAlive)
+            {
+                return w;
+            }
+
             var t = new PixelTexture(4, 4, mipmaps: false) { Name = "white", NotSaved = true };
             t.Fill(Rgba.White);
             t.Upload();

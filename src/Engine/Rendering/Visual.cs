@@ -43,7 +43,11 @@ public abstract class Visual : Component
         var o = (Visual)original;
         wide = o.wide is null ? null : Clone(o.wide);
         perSlot = new OverrideBlock?[o.perSlot.Length];
-        for (int i = 0; i < perSlot.Length; i++) perSlot[i] = o.perSlot[i] is { } b ? Clone(b) : null;
+        for (int i = 0; i < perSlot.Length; i++)
+        {
+            perSlot[i] = o.perSlot[i] is { } b ? Clone(b) : null;
+        }
+
         instanced = null;
     }
 
@@ -67,7 +71,11 @@ public abstract class Visual : Component
         get => materials.Length > 0 ? materials[0] : null;
         set
         {
-            if (materials.Length == 0) materials = new Material?[1];
+            if (materials.Length == 0)
+            {
+                materials = new Material?[1];
+            }
+
             materials[0] = value;
         }
     }
@@ -90,8 +98,16 @@ public abstract class Visual : Component
         get
         {
             var shared = Material;
-            if (shared is null) return null;
-            if (ReferenceEquals(shared, instanced) && shared.IsAlive) return shared;
+            if (shared is null)
+            {
+                return null;
+            }
+
+            if (ReferenceEquals(shared, instanced) && shared.IsAlive)
+            {
+                return shared;
+            }
+
             var copy = new Material(shared) { Name = shared.Name + " (Instance)" };
             materials[0] = copy;
             instanced = copy;
@@ -132,16 +148,28 @@ public abstract class Visual : Component
     /// <summary>Copies the renderer-wide block into <paramref name="into"/> (emptied when there is none).</summary>
     public void ReadOverrides(OverrideBlock into)
     {
-        if (wide is null) into.Clear();
-        else into.CopyFrom(wide);
+        if (wide is null)
+        {
+            into.Clear();
+        }
+        else
+        {
+            into.CopyFrom(wide);
+        }
     }
 
     /// <summary>Copies the block of one material slot into <paramref name="into"/>.</summary>
     public void ReadOverrides(OverrideBlock into, int slot)
     {
         var b = (uint)slot < (uint)perSlot.Length ? perSlot[slot] : null;
-        if (b is null) into.Clear();
-        else into.CopyFrom(b);
+        if (b is null)
+        {
+            into.Clear();
+        }
+        else
+        {
+            into.CopyFrom(b);
+        }
     }
 
     /// <summary>
@@ -165,14 +193,26 @@ public abstract class Visual : Component
     /// <summary>Replaces the block of one material slot with a copy; null or empty clears it.</summary>
     public void ApplyOverrides(OverrideBlock? block, int slot)
     {
-        if (slot < 0) throw new ArgumentOutOfRangeException(nameof(slot));
+        if (slot < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(slot));
+        }
+
         overrideVersion++;
         if (block is null || block.IsEmpty)
         {
-            if (slot < perSlot.Length) perSlot[slot]?.Clear();
+            if (slot < perSlot.Length)
+            {
+                perSlot[slot]?.Clear();
+            }
+
             return;
         }
-        if (slot >= perSlot.Length) Array.Resize(ref perSlot, Math.Max(slot + 1, materials.Length));
+        if (slot >= perSlot.Length)
+        {
+            Array.Resize(ref perSlot, Math.Max(slot + 1, materials.Length));
+        }
+
         (perSlot[slot] ??= new OverrideBlock()).CopyFrom(block);
     }
 
@@ -180,13 +220,24 @@ public abstract class Visual : Component
     {
         overrideVersion++;
         wide?.Clear();
-        foreach (var b in perSlot) b?.Clear();
+        foreach (var b in perSlot)
+        {
+            b?.Clear();
+        }
     }
 
     private bool TryOverride(int slot, int id, PropertyKind kind, out PropertyValue value)
     {
-        if ((uint)slot < (uint)perSlot.Length && perSlot[slot] is { } s && s.TryGet(id, kind, out value)) return true;
-        if (wide is not null && wide.TryGet(id, kind, out value)) return true;
+        if ((uint)slot < (uint)perSlot.Length && perSlot[slot] is { } s && s.TryGet(id, kind, out value))
+        {
+            return true;
+        }
+
+        if (wide is not null && wide.TryGet(id, kind, out value))
+        {
+            return true;
+        }
+
         value = default;
         return false;
     }
@@ -256,15 +307,27 @@ public sealed class SkinnedVisual : Visual
 
     public void SetShapeWeight(int index, float weight)
     {
-        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
-        if (index >= weights.Length) Array.Resize(ref weights, index + 1);
+        if (index < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index));
+        }
+
+        if (index >= weights.Length)
+        {
+            Array.Resize(ref weights, index + 1);
+        }
+
         weights[index] = weight;
     }
 
     /// <summary>The mesh's vertices with the current weights applied: base + Σ (wᵢ ÷ 100) · deltaᵢ.</summary>
     public Vec3[] DeformedVertices()
     {
-        if (mesh is null) return Array.Empty<Vec3>();
+        if (mesh is null)
+        {
+            return Array.Empty<Vec3>();
+        }
+
         var result = new Vec3[mesh.VertexCount];
         mesh.Deform(weights, result);
         return result;

@@ -14,8 +14,16 @@ public static class RichText
     /// <summary>Returns the text with its recognised tags removed; the same instance when it has none.</summary>
     public static string Strip(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return string.Empty;
-        if (text.IndexOf('<') < 0) return text;
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        if (text.IndexOf('<') < 0)
+        {
+            return text;
+        }
+
         StringBuilder? sb = null;
         int copied = 0;
         int i = 0;
@@ -29,9 +37,16 @@ public static class RichText
                 i += len;
                 copied = i;
             }
-            else i++;
+            else
+            {
+                i++;
+            }
         }
-        if (sb is null) return text;
+        if (sb is null)
+        {
+            return text;
+        }
+
         sb.Append(text, copied, text.Length - copied);
         return sb.ToString();
     }
@@ -43,7 +58,11 @@ public static class RichText
     public static string Parse(string? text, List<ColorSpan> spans)
     {
         spans.Clear();
-        if (string.IsNullOrEmpty(text)) return string.Empty;
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
         var sb = new StringBuilder(text.Length);
         var open = new Stack<(int start, string value)>();
         int i = 0;
@@ -58,18 +77,27 @@ public static class RichText
                 i++;
                 continue;
             }
-            if (kind == TagKind.ColorOpen) open.Push((sb.Length, value!));
+            if (kind == TagKind.ColorOpen)
+            {
+                open.Push((sb.Length, value!));
+            }
             else if (kind == TagKind.ColorClose && open.Count > 0)
             {
                 var (start, v) = open.Pop();
-                if (sb.Length > start) spans.Add(new ColorSpan(start, sb.Length - start, v));
+                if (sb.Length > start)
+                {
+                    spans.Add(new ColorSpan(start, sb.Length - start, v));
+                }
             }
             i += len;
         }
         while (open.Count > 0)
         {
             var (start, v) = open.Pop();
-            if (sb.Length > start) spans.Add(new ColorSpan(start, sb.Length - start, v));
+            if (sb.Length > start)
+            {
+                spans.Add(new ColorSpan(start, sb.Length - start, v));
+            }
         }
         spans.Sort((a, b) => a.Start.CompareTo(b.Start));
         return sb.ToString();
@@ -87,10 +115,18 @@ public static class RichText
         kind = TagKind.Other;
         value = null;
         int close = text.IndexOf('>', i + 1);
-        if (close < 0) return 0;
+        if (close < 0)
+        {
+            return 0;
+        }
+
         var body = text.AsSpan(i + 1, close - i - 1);
         int len = close - i + 1;
-        if (Is(body, "b") || Is(body, "/b") || Is(body, "i") || Is(body, "/i") || Is(body, "/size")) return len;
+        if (Is(body, "b") || Is(body, "/b") || Is(body, "i") || Is(body, "/i") || Is(body, "/size"))
+        {
+            return len;
+        }
+
         if (Is(body, "/color")) { kind = TagKind.ColorClose; return len; }
         if (Starts(body, "color=") && body.Length > 6 && body.IndexOf('<') < 0)
         {
@@ -98,7 +134,11 @@ public static class RichText
             value = body[6..].ToString().Trim('"', '\'');
             return len;
         }
-        if (Starts(body, "size=") && body.Length > 5 && body.IndexOf('<') < 0) return len;
+        if (Starts(body, "size=") && body.Length > 5 && body.IndexOf('<') < 0)
+        {
+            return len;
+        }
+
         return 0;
     }
 

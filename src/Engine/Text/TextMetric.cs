@@ -48,10 +48,26 @@ public static class TextMetric
     /// <summary>Advance of a single basic-plane character (surrogate pairs are handled by the text walkers).</summary>
     public static float AdvanceEm(char c)
     {
-        if (c == '\t') return TabEm;
-        if (c < ' ' || c == '\u007F') return 0f;
-        if (c is >= '\u0300' and <= '\u036F' or >= '\u200B' and <= '\u200F' or '\uFEFF') return 0f;
-        if (c is >= '\u0080' and <= '\u009F') return 0f;
+        if (c == '\t')
+        {
+            return TabEm;
+        }
+
+        if (c < ' ' || c == '\u007F')
+        {
+            return 0f;
+        }
+
+        if (c is >= '\u0300' and <= '\u036F' or >= '\u200B' and <= '\u200F' or '\uFEFF')
+        {
+            return 0f;
+        }
+
+        if (c is >= '\u0080' and <= '\u009F')
+        {
+            return 0f;
+        }
+
         return IsWide(c) ? WideEm : NarrowEm;
     }
 
@@ -99,7 +115,11 @@ public static class TextMetric
         {
             if (s[i] == '\n')
             {
-                if (w > widest) widest = w;
+                if (w > widest)
+                {
+                    widest = w;
+                }
+
                 w = 0;
                 lines++;
                 i++;
@@ -108,7 +128,11 @@ public static class TextMetric
             w += Step(s, i, out int len, out _);
             i += len;
         }
-        if (w > widest) widest = w;
+        if (w > widest)
+        {
+            widest = w;
+        }
+
         return new TextSize(widest * em, lines * LineHeight(em, lineSpacing), lines);
     }
 
@@ -145,7 +169,11 @@ public static class TextMetric
         var lines = new List<TextLine>();
         var s = Wrap(text, maxWidth, em, lines, richText);
         var result = new List<string>(lines.Count);
-        foreach (var l in lines) result.Add(s.Substring(l.Start, l.Length));
+        foreach (var l in lines)
+        {
+            result.Add(s.Substring(l.Start, l.Length));
+        }
+
         return result;
     }
 
@@ -161,12 +189,28 @@ public static class TextMetric
         var s = Wrap(text, maxWidth, em, lines, richText);
         float lh = LineHeight(em, lineSpacing);
         int fit = 0;
-        while (fit < lines.Count && (fit + 1) * lh <= maxHeight) fit++;
-        if (fit >= lines.Count) return text;
-        if (fit == 0) return string.Empty;
+        while (fit < lines.Count && (fit + 1) * lh <= maxHeight)
+        {
+            fit++;
+        }
+
+        if (fit >= lines.Count)
+        {
+            return text;
+        }
+
+        if (fit == 0)
+        {
+            return string.Empty;
+        }
+
         var last = lines[fit - 1];
         int end = last.Start + last.Length;
-        if (!richText || ReferenceEquals(s, text)) return text.Substring(0, end);
+        if (!richText || ReferenceEquals(s, text))
+        {
+            return text.Substring(0, end);
+        }
+
         return text.Substring(0, MapToOriginal(text, end));
     }
 
@@ -181,11 +225,19 @@ public static class TextMetric
             int tag = RichText.TagLengthAt(original, i);
             if (tag > 0)
             {
-                if (seen == stripped && original[i + 1] != '/') return i;
+                if (seen == stripped && original[i + 1] != '/')
+                {
+                    return i;
+                }
+
                 i += tag;
                 continue;
             }
-            if (seen == stripped) return i;
+            if (seen == stripped)
+            {
+                return i;
+            }
+
             seen++;
             i++;
         }
@@ -199,7 +251,11 @@ public static class TextMetric
     {
         var s = text.AsSpan();
         bool wrap = !float.IsNaN(maxWidth) && !float.IsPositiveInfinity(maxWidth);
-        if (maxWidth < 0) maxWidth = 0;
+        if (maxWidth < 0)
+        {
+            maxWidth = 0;
+        }
+
         widestEm = 0;
         int count = 0;
         int start = 0;      // first index of the current line
@@ -212,7 +268,11 @@ public static class TextMetric
             if (i >= s.Length || s[i] == '\n')
             {
                 Emit(lines, start, i, w, ref count, ref widestEm);
-                if (i >= s.Length) break;
+                if (i >= s.Length)
+                {
+                    break;
+                }
+
                 i++;
                 start = i;
                 w = 0;
@@ -232,8 +292,16 @@ public static class TextMetric
                         Emit(lines, start, i, w, ref count, ref widestEm);
                         start = i + 1;
                         // A space dropped at the end of the text or of its line opens no empty line.
-                        if (start >= s.Length) return count;
-                        if (s[start] == '\n') start++;
+                        if (start >= s.Length)
+                        {
+                            return count;
+                        }
+
+                        if (s[start] == '\n')
+                        {
+                            start++;
+                        }
+
                         i = start;
                         w = 0;
                         brkEnd = brkNext = -1;
@@ -273,7 +341,11 @@ public static class TextMetric
     private static void Emit(List<TextLine>? lines, int start, int end, float widthEm, ref int count, ref float widest)
     {
         count++;
-        if (widthEm > widest) widest = widthEm;
+        if (widthEm > widest)
+        {
+            widest = widthEm;
+        }
+
         lines?.Add(new TextLine(start, end - start, widthEm));
     }
 }

@@ -52,7 +52,10 @@ public sealed class WorldText : Component
         {
             font = value;
             var r = Entity.Get<MeshVisual>();
-            if (r is not null && r.Material is null && value is not null) r.Material = value.Material;
+            if (r is not null && r.Material is null && value is not null)
+            {
+                r.Material = value.Material;
+            }
         }
     }
 
@@ -82,7 +85,10 @@ public sealed class WorldText : Component
     private void Bind(MeshVisual r)
     {
         r.boundsSource ??= () => LocalBounds;
-        if (r.Material is null && font is not null) r.Material = font.Material;
+        if (r.Material is null && font is not null)
+        {
+            r.Material = font.Material;
+        }
     }
 
     /// <summary>The em in local units.</summary>

@@ -23,7 +23,10 @@ public readonly struct Affine2
     public static Affine2 FromPose(Vec2 position, Quat rotation, Vec3 scale)
     {
         if (rotation.x == 0 && rotation.y == 0 && rotation.z == 0 && (rotation.w == 0 || rotation.w == 1))
+        {
             return new Affine2(scale.x, 0, 0, scale.y, position.x, position.y);
+        }
+
         Vec3 ax = rotation * new Vec3(scale.x, 0, 0);
         Vec3 ay = rotation * new Vec3(0, scale.y, 0);
         return new Affine2(ax.x, ax.y, ay.x, ay.y, position.x, position.y);

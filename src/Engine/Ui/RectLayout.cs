@@ -24,8 +24,16 @@ public static class RectLayout
     /// </summary>
     public static float ScaleFactor(ScaleRule mode, float constantFactor, Vec2 screen, Vec2 reference, float match)
     {
-        if (mode == ScaleRule.Fixed) return constantFactor > 0 ? constantFactor : 1f;
-        if (reference.x <= 0 || reference.y <= 0 || screen.x <= 0 || screen.y <= 0) return 1f;
+        if (mode == ScaleRule.Fixed)
+        {
+            return constantFactor > 0 ? constantFactor : 1f;
+        }
+
+        if (reference.x <= 0 || reference.y <= 0 || screen.x <= 0 || screen.y <= 0)
+        {
+            return 1f;
+        }
+
         float m = Scalar.Clamp01(match);
         double log = (1 - m) * System.Math.Log2(screen.x / reference.x) + m * System.Math.Log2(screen.y / reference.y);
         return (float)System.Math.Pow(2, log);

@@ -22,8 +22,16 @@ public partial class RectXform
     {
         get
         {
-            if (UiLayout.RootCanvasOf(this) is { } canvas) return canvas.CanvasSize;
-            if (Parent is RectXform parent) return RectLayout.Size(parent.Size, AnchorMin, AnchorMax, SizeDelta);
+            if (UiLayout.RootCanvasOf(this) is { } canvas)
+            {
+                return canvas.CanvasSize;
+            }
+
+            if (Parent is RectXform parent)
+            {
+                return RectLayout.Size(parent.Size, AnchorMin, AnchorMax, SizeDelta);
+            }
+
             return SizeDelta;
         }
     }
@@ -33,7 +41,11 @@ public partial class RectXform
     {
         get
         {
-            if (UiLayout.RootCanvasOf(this) is not null) return default;
+            if (UiLayout.RootCanvasOf(this) is not null)
+            {
+                return default;
+            }
+
             if (Parent is RectXform parent)
             {
                 var r = parent.Rect;
@@ -50,8 +62,15 @@ public partial class RectXform
     {
         var parentSize = Parent is RectXform p ? p.Size : default;
         var d = SizeDelta;
-        if (axis == RectAxis.Horizontal) d.x = size - (AnchorMax.x - AnchorMin.x) * parentSize.x;
-        else d.y = size - (AnchorMax.y - AnchorMin.y) * parentSize.y;
+        if (axis == RectAxis.Horizontal)
+        {
+            d.x = size - (AnchorMax.x - AnchorMin.x) * parentSize.x;
+        }
+        else
+        {
+            d.y = size - (AnchorMax.y - AnchorMin.y) * parentSize.y;
+        }
+
         SizeDelta = d;
     }
 

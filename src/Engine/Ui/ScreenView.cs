@@ -22,14 +22,22 @@ public static class ScreenView
         {
             var canvases = new List<UiCanvas>();
             foreach (var canvas in router.Canvases)
-                if (canvas.IsAlive && canvas.ActiveAndEnabled && UiLayout.RootCanvasOf(canvas.Xform) is not null) canvases.Add(canvas);
+            {
+                if (canvas.IsAlive && canvas.ActiveAndEnabled && UiLayout.RootCanvasOf(canvas.Xform) is not null)
+                {
+                    canvases.Add(canvas);
+                }
+            }
             // Front to back; an opaque picture over the whole screen (a loading window) hides the canvases behind it.
             canvases.Sort(static (a, b) => a.DrawOrder != b.DrawOrder ? b.DrawOrder.CompareTo(a.DrawOrder) : -UiRouter.HierarchyCompare(a.Xform, b.Xform));
             foreach (var canvas in canvases)
             {
                 var walk = new WalkState(screenRect, router);
                 Walk((RectXform)canvas.Xform, null, items, walk, screenRect);
-                if (walk.Covered) break;
+                if (walk.Covered)
+                {
+                    break;
+                }
             }
         }
         CollectWorldTexts(world, items, screenRect);
@@ -37,20 +45,40 @@ public static class ScreenView
         {
             foreach (var call in gui.LastPaint)
             {
-                if (call.Kind is not (OverlayCallKind.Label or OverlayCallKind.Button or OverlayCallKind.Box)) continue;
-                if (call.Colour.a <= 0.001f || ReferenceEquals(call.Style, OverlayStyle.None)) continue;
+                if (call.Kind is not (OverlayCallKind.Label or OverlayCallKind.Button or OverlayCallKind.Box))
+                {
+                    continue;
+                }
+
+                if (call.Colour.a <= 0.001f || ReferenceEquals(call.Style, OverlayStyle.None))
+                {
+                    continue;
+                }
+
                 var text = Clean(call.Text, call.Style?.RichText ?? true);
-                if (text.Length == 0 && call.Kind != OverlayCallKind.Button) continue;
+                if (text.Length == 0 && call.Kind != OverlayCallKind.Button)
+                {
+                    continue;
+                }
+
                 var r = call.ScreenRect;
                 var flipped = new Rect2(r.x, screen.y - r.y - r.height, r.width, r.height);
-                if (!flipped.Overlaps(screenRect)) continue;
+                if (!flipped.Overlaps(screenRect))
+                {
+                    continue;
+                }
+
                 items.Add(new ShownItem(text, call.Kind == OverlayCallKind.Button, call.Enabled, flipped, null));
             }
         }
         items.Sort(static (a, b) =>
         {
             float ta = a.ScreenRect.y + a.ScreenRect.height, tb = b.ScreenRect.y + b.ScreenRect.height;
-            if (MathF.Abs(ta - tb) >= 1f) return tb.CompareTo(ta);
+            if (MathF.Abs(ta - tb) >= 1f)
+            {
+                return tb.CompareTo(ta);
+            }
+
             return a.ScreenRect.x.CompareTo(b.ScreenRect.x);
         });
         return items;
@@ -65,7 +93,11 @@ public static class ScreenView
     /// </summary>
     private static void CollectWorldTexts(World world, List<ShownItem> items, Rect2 screenRect)
     {
-        if (!world.TryGetService<Rendering.RenderState>(out var render) || render.MainCamera is not { } camera || !camera.ActiveAndEnabled) return;
+        if (!world.TryGetService<Rendering.RenderState>(out var render) || render.MainCamera is not { } camera || !camera.ActiveAndEnabled)
+        {
+            return;
+        }
+
         var entities = new List<Entity>();
         world.Scenes.CollectLoadedEntities(entities, false);
         var eye = camera.Xform.Position;
@@ -73,17 +105,41 @@ public static class ScreenView
         foreach (var e in entities)
         {
             var text = e.Get<WorldText>();
-            if (text is null || !text.ActiveAndEnabled || text.Color.a <= 0.001f) continue;
+            if (text is null || !text.ActiveAndEnabled || text.Color.a <= 0.001f)
+            {
+                continue;
+            }
+
             var renderer = e.Get<Rendering.MeshVisual>();
-            if (renderer is not null && !renderer.Enabled) continue;
+            if (renderer is not null && !renderer.Enabled)
+            {
+                continue;
+            }
+
             var shown = Clean(text.Text, text.RichText);
-            if (shown.Length == 0) continue;
+            if (shown.Length == 0)
+            {
+                continue;
+            }
+
             var at = text.Xform.Position;
             var distance = Vec3.Distance(at, eye);
-            if (distance > WorldTextRange) continue;
+            if (distance > WorldTextRange)
+            {
+                continue;
+            }
+
             var v = camera.WorldToViewport(at);
-            if (v.z <= camera.Near || v.z > camera.Far || v.x < 0f || v.x > 1f || v.y < 0f || v.y > 1f) continue;
-            if (space is not null && distance > 0.001f && Blocked(space, eye, at, distance, e)) continue;
+            if (v.z <= camera.Near || v.z > camera.Far || v.x < 0f || v.x > 1f || v.y < 0f || v.y > 1f)
+            {
+                continue;
+            }
+
+            if (space is not null && distance > 0.001f && Blocked(space, eye, at, distance, e))
+            {
+                continue;
+            }
+
             var box = text.LocalBounds;
             var m = text.Xform.LocalToWorld;
             Vec2 min = new(float.PositiveInfinity, float.PositiveInfinity), max = new(float.NegativeInfinity, float.NegativeInfinity);
@@ -94,7 +150,10 @@ public static class ScreenView
                 min = Vec2.Min(min, new Vec2(p.x, p.y));
                 max = Vec2.Max(max, new Vec2(p.x, p.y));
             }
-            if (Visible(Rect2.FromMinMax(min, max), screenRect, out var r)) items.Add(new ShownItem(shown, false, true, r, null));
+            if (Visible(Rect2.FromMinMax(min, max), screenRect, out var r))
+            {
+                items.Add(new ShownItem(shown, false, true, r, null));
+            }
         }
     }
 
@@ -102,8 +161,16 @@ public static class ScreenView
     private static bool Blocked(Physics.PhysicsSpace space, Vec3 eye, Vec3 at, float distance, Entity text)
     {
         var direction = (at - eye) / distance;
-        if (!space.RayNearest(eye, direction, out var hit, distance, -1, Physics.TriggerUse.Ignore)) return false;
-        if (hit.Distance >= distance - 0.02f) return false;
+        if (!space.RayNearest(eye, direction, out var hit, distance, -1, Physics.TriggerUse.Ignore))
+        {
+            return false;
+        }
+
+        if (hit.Distance >= distance - 0.02f)
+        {
+            return false;
+        }
+
         return !hit.Hull.Entity.IsUnder(text) && !text.IsUnder(hit.Hull.Entity);
     }
 
@@ -114,16 +181,32 @@ public static class ScreenView
     public static List<string> Describe(World world)
     {
         var lines = new List<string>();
-        foreach (var item in Collect(world)) lines.Add(Format(item));
+        foreach (var item in Collect(world))
+        {
+            lines.Add(Format(item));
+        }
+
         return lines;
     }
 
     public static string Format(ShownItem item)
     {
-        if (!item.IsButton) return item.Text;
+        if (!item.IsButton)
+        {
+            return item.Text;
+        }
+
         var off = item.Interactable ? string.Empty : " (off)";
-        if (item.Toggle is { } t) return (t.IsOn ? "[x] " : "[ ] ") + item.Text + off;
-        if (item.Value is { Length: > 0 } value) return "[" + item.Text + ": " + value + "]" + off;
+        if (item.Toggle is { } t)
+        {
+            return (t.IsOn ? "[x] " : "[ ] ") + item.Text + off;
+        }
+
+        if (item.Value is { Length: > 0 } value)
+        {
+            return "[" + item.Text + ": " + value + "]" + off;
+        }
+
         return "[" + item.Text + "]" + off;
     }
 
@@ -131,8 +214,13 @@ public static class ScreenView
     public static Vec2? FindButton(World world, string label)
     {
         foreach (var item in Collect(world))
+        {
             if (item.IsButton && string.Equals(item.Text, label.Trim(), StringComparison.OrdinalIgnoreCase))
+            {
                 return item.ScreenRect.Center;
+            }
+        }
+
         return null;
     }
 
@@ -154,8 +242,15 @@ public static class ScreenView
     {
         var screenRect = walk.Screen;
         var e = x.Entity;
-        if (!e.Active) return;
-        if (UiGroup.AlphaOver(e) <= 0.001f) return;
+        if (!e.Active)
+        {
+            return;
+        }
+
+        if (UiGroup.AlphaOver(e) <= 0.001f)
+        {
+            return;
+        }
 
         UiButtonLabel? label = inButton;
         if (inButton is null)
@@ -163,7 +258,10 @@ public static class ScreenView
             UiControl? control = e.Get<UiButton>();
             control ??= e.Get<UiToggle>();
             control ??= e.Get<UiSlider>();
-            if (control is not null && control.ActiveAndEnabled) label = new UiButtonLabel(control);
+            if (control is not null && control.ActiveAndEnabled)
+            {
+                label = new UiButtonLabel(control);
+            }
         }
 
         var text = e.Get<UiText>();
@@ -172,19 +270,36 @@ public static class ScreenView
             var shown = Clean(string.Join(" / ", text.ShownLines()), false);
             if (shown.Length > 0)
             {
-                if (label is not null) label.Parts.Add(shown);
-                else if (Visible(Bounds(x), clip, out var r)) items.Add(new ShownItem(shown, false, true, r, null));
+                if (label is not null)
+                {
+                    label.Parts.Add(shown);
+                }
+                else if (Visible(Bounds(x), clip, out var r))
+                {
+                    items.Add(new ShownItem(shown, false, true, r, null));
+                }
             }
         }
 
         if (!walk.Covered && e.Get<UiGraphic>() is { } picture && picture is UiImage or UiRawImage && picture.ActiveAndEnabled
             && picture.DisplayColour.a >= 0.99f && Covers(Bounds(x), screenRect))
+        {
             walk.Covered = true;
+        }
 
         var inner = clip;
-        if (walk.Router.IsScrollViewport(x) && !Visible(Bounds(x), clip, out inner)) inner = default;
+        if (walk.Router.IsScrollViewport(x) && !Visible(Bounds(x), clip, out inner))
+        {
+            inner = default;
+        }
+
         for (int i = 0; i < x.ChildCount; i++)
-            if (x.GetChild(i) is RectXform child) Walk(child, label, items, walk, inner);
+        {
+            if (x.GetChild(i) is RectXform child)
+            {
+                Walk(child, label, items, walk, inner);
+            }
+        }
 
         if (label is not null && inButton is null)
         {

@@ -100,9 +100,16 @@ public sealed class UiGroup : Component
         for (var x = entity.Xform; x is not null; x = x.Parent)
         {
             var g = x.Entity.Get<UiGroup>();
-            if (g is null || !g.Enabled) continue;
+            if (g is null || !g.Enabled)
+            {
+                continue;
+            }
+
             alpha *= g.Alpha;
-            if (g.IgnoresOuterGroups) break;
+            if (g.IgnoresOuterGroups)
+            {
+                break;
+            }
         }
         return alpha;
     }
@@ -113,9 +120,20 @@ public sealed class UiGroup : Component
         for (var x = entity.Xform; x is not null; x = x.Parent)
         {
             var g = x.Entity.Get<UiGroup>();
-            if (g is null || !g.Enabled) continue;
-            if (!g.Interactable) return false;
-            if (g.IgnoresOuterGroups) break;
+            if (g is null || !g.Enabled)
+            {
+                continue;
+            }
+
+            if (!g.Interactable)
+            {
+                return false;
+            }
+
+            if (g.IgnoresOuterGroups)
+            {
+                break;
+            }
         }
         return true;
     }

@@ -25,9 +25,9 @@ public struct TintColours
 /// </summary>
 public abstract class UiControl : Component, IPointerPressReceiver, IPointerReleaseReceiver, IPointerCancelReceiver, IPointerHoverReceiver
 {
-    private UiGraphic? _target;
-    private int _hovering;
-    private bool _pressed;
+    private UiGraphic? target;
+    private int hovering;
+    private bool pressed;
 
     public bool Interactable { get; set; } = true;
     public TintMode Tinting { get; set; } = TintMode.Colours;
@@ -38,30 +38,41 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     /// <summary>The graphic the tint applies to; the graphic on this object when not set.</summary>
     public UiGraphic? TintTarget
     {
-        get => _target;
+        get => this.target;
         set
         {
-            if (_target is not null && ReferenceEquals(_target.tintSource, this)) _target.tintSource = null;
-            _target = value;
-            if (value is not null) value.tintSource = this;
+            if (this.target is not null && ReferenceEquals(this.target.tintSource, this))
+            {
+                this.target.tintSource = null;
+            }
+
+            this.target = value;
+            if (value is not null)
+            {
+                value.tintSource = this;
+            }
         }
     }
 
     /// <summary>Interactable itself and under no group that turns interaction off.</summary>
     public bool IsInteractableNow => Interactable && IsAlive && UiGroup.InteractableOver(Entity);
 
-    public bool IsPressed => _pressed;
-    public bool IsHovered => _hovering > 0;
+    public bool IsPressed => this.pressed;
+    public bool IsHovered => hovering > 0;
 
     public Rgba CurrentTint
     {
         get
         {
-            if (Tinting != TintMode.Colours) return Rgba.White;
+            if (Tinting != TintMode.Colours)
+            {
+                return Rgba.White;
+            }
+
             var c = Colours;
             var tint = !IsInteractableNow ? c.Disabled
-                : _pressed ? c.Pressed
-                : _hovering > 0 ? c.Highlighted
+                : this.pressed ? c.Pressed
+                : hovering > 0 ? c.Highlighted
                 : IsSelected ? c.Selected
                 : c.Normal;
             return tint * c.Multiplier;
@@ -71,27 +82,38 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     protected internal override void OnCreated()
     {
         Entity.MakeRect();
-        _pressed = false; // a copy of a held control starts released
-        _hovering = 0;
-        if (_target is null && Entity.Get<UiGraphic>() is { } g) TintTarget = g;
+        this.pressed = false; // a copy of a held control starts released
+        hovering = 0;
+        if (this.target is null && Entity.Get<UiGraphic>() is { } g)
+        {
+            TintTarget = g;
+        }
     }
 
     protected internal override void OnDisabled()
     {
-        _pressed = false;
-        _hovering = 0;
+        this.pressed = false;
+        hovering = 0;
     }
 
     // Object copies share the original's event objects; the first use on the copy gives it its own.
     internal UiSignal Own(ref UiSignal? signal)
     {
-        if (signal is null || !ReferenceEquals(signal.Owner, this)) signal = signal?.CloneFor(this) ?? new UiSignal(this);
+        if (signal is null || !ReferenceEquals(signal.Owner, this))
+        {
+            signal = signal?.CloneFor(this) ?? new UiSignal(this);
+        }
+
         return signal;
     }
 
     internal UiSignal<T> Own<T>(ref UiSignal<T>? signal)
     {
-        if (signal is null || !ReferenceEquals(signal.Owner, this)) signal = signal?.CloneFor(this) ?? new UiSignal<T>(this);
+        if (signal is null || !ReferenceEquals(signal.Owner, this))
+        {
+            signal = signal?.CloneFor(this) ?? new UiSignal<T>(this);
+        }
+
         return signal;
     }
 
@@ -100,36 +122,44 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
 
     public virtual void OnPointerPress(PointerEvent e)
     {
-        if (!IsInteractableNow || !IsPrimary(e)) return;
-        _pressed = true;
+        if (!IsInteractableNow || !IsPrimary(e))
+        {
+            return;
+        }
+
+        this.pressed = true;
         World.Service<UiRouter>().Selected = this;
     }
 
-    public virtual void OnPointerRelease(PointerEvent e) => _pressed = false;
+    public virtual void OnPointerRelease(PointerEvent e) => this.pressed = false;
 
     /// <summary>A canceled touch lets go as a release would, without the click.</summary>
-    public virtual void OnPointerCancel(PointerEvent e) => _pressed = false;
+    public virtual void OnPointerCancel(PointerEvent e) => this.pressed = false;
 
     /// <summary>The submit key on the selected control (a button clicks, a toggle flips).</summary>
     internal virtual void Submit()
     {
     }
 
-    public void OnPointerEnter(PointerEvent e) => _hovering++;
+    public void OnPointerEnter(PointerEvent e) => hovering++;
 
-    public void OnPointerExit(PointerEvent e) => _hovering = System.Math.Max(0, _hovering - 1);
+    public void OnPointerExit(PointerEvent e) => hovering = System.Math.Max(0, hovering - 1);
 }
 
 /// <summary>A push button: a click raises <see cref="Clicked"/> while interactable.</summary>
 public sealed class UiButton : UiControl, IPointerClickReceiver
 {
-    private UiSignal? _clicked;
+    private UiSignal? clicked;
 
-    public UiSignal Clicked => Own(ref _clicked);
+    public UiSignal Clicked => Own(ref clicked);
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!IsInteractableNow || !IsPrimary(e)) return;
+        if (!IsInteractableNow || !IsPrimary(e))
+        {
+            return;
+        }
+
         Clicked.Invoke();
     }
 
@@ -138,38 +168,48 @@ public sealed class UiButton : UiControl, IPointerClickReceiver
     /// <summary>Raises the click as a pointer would (keyboard and scripted activation).</summary>
     public void Press()
     {
-        if (ActiveAndEnabled && IsInteractableNow) Clicked.Invoke();
+        if (ActiveAndEnabled && IsInteractableNow)
+        {
+            Clicked.Invoke();
+        }
     }
 }
 
 /// <summary>An on/off switch; a click flips it. The graphic, when set, is shown only while on.</summary>
 public sealed class UiToggle : UiControl, IPointerClickReceiver
 {
-    private bool _isOn = true;
+    private bool isOn = true;
 
-    private UiSignal<bool>? _valueChanged;
+    private UiSignal<bool>? valueChanged;
 
-    private UiGraphic? _graphic;
+    private UiGraphic? graphic;
 
-    public UiSignal<bool> ValueChanged => Own(ref _valueChanged);
+    public UiSignal<bool> ValueChanged => Own(ref valueChanged);
 
     /// <summary>The check mark: enabled exactly while the toggle is on.</summary>
     public UiGraphic? Graphic
     {
-        get => _graphic;
+        get => this.graphic;
         set
         {
-            _graphic = value;
-            if (value is not null && value.IsAlive) value.Enabled = _isOn;
+            this.graphic = value;
+            if (value is not null && value.IsAlive)
+            {
+                value.Enabled = isOn;
+            }
         }
     }
 
     public bool IsOn
     {
-        get => _isOn;
+        get => isOn;
         set
         {
-            if (_isOn == value) return;
+            if (isOn == value)
+            {
+                return;
+            }
+
             SetWithoutNotify(value);
             ValueChanged.Invoke(value);
         }
@@ -177,19 +217,29 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
 
     public void SetWithoutNotify(bool value)
     {
-        _isOn = value;
-        if (_graphic is not null && _graphic.IsAlive) _graphic.Enabled = value;
+        isOn = value;
+        if (this.graphic is not null && this.graphic.IsAlive)
+        {
+            this.graphic.Enabled = value;
+        }
     }
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (!IsInteractableNow || !IsPrimary(e)) return;
+        if (!IsInteractableNow || !IsPrimary(e))
+        {
+            return;
+        }
+
         IsOn = !IsOn;
     }
 
     internal override void Submit()
     {
-        if (ActiveAndEnabled && IsInteractableNow) IsOn = !IsOn;
+        if (ActiveAndEnabled && IsInteractableNow)
+        {
+            IsOn = !IsOn;
+        }
     }
 }
 
@@ -199,50 +249,61 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
 /// </summary>
 public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver
 {
-    private float _value;
-    private float _min;
-    private float _max = 1f;
+    private float value;
+    private float min;
+    private float max = 1f;
 
-    private UiSignal<float>? _valueChanged;
+    private UiSignal<float>? valueChanged;
 
-    public UiSignal<float> ValueChanged => Own(ref _valueChanged);
+    public UiSignal<float> ValueChanged => Own(ref valueChanged);
     public RectXform? Track { get; set; }
     /// <summary>Stretched from the left of its parent to the value (anchor max x = normalised value).</summary>
     public RectXform? FillRect { get; set; }
     public bool WholeSteps { get; set; }
 
     /// <summary>Changing the range clamps the value without notifying, so binding a range never writes a setting back.</summary>
-    public float Minimum { get => _min; set { _min = value; Set(_value, false); } }
-    public float Maximum { get => _max; set { _max = value; Set(_value, false); } }
+    public float Minimum { get => min; set { min = value; Set(this.value, false); } }
+    public float Maximum { get => this.max; set { this.max = value; Set(this.value, false); } }
 
     public float Value
     {
-        get => _value;
+        get => this.value;
         set => Set(value, true);
     }
 
     public float Fraction
     {
-        get => _max == _min ? 0f : Scalar.InverseLerp(_min, _max, _value);
-        set => Value = _min + (_max - _min) * Scalar.Clamp01(value);
+        get => this.max == min ? 0f : Scalar.InverseLerp(min, this.max, this.value);
+        set => Value = min + (this.max - min) * Scalar.Clamp01(value);
     }
 
     public void SetWithoutNotify(float value) => Set(value, false);
 
     private void Set(float value, bool notify)
     {
-        float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
+        float lo = MathF.Min(min, this.max), hi = MathF.Max(min, this.max);
         float v = Scalar.Clamp(value, lo, hi);
-        if (WholeSteps) v = MathF.Round(v, MidpointRounding.ToEven);
-        if (v == _value) { UpdateFill(); return; }
-        _value = v;
+        if (WholeSteps)
+        {
+            v = MathF.Round(v, MidpointRounding.ToEven);
+        }
+
+        if (v == this.value) { UpdateFill(); return; }
+        this.value = v;
         UpdateFill();
-        if (notify) ValueChanged.Invoke(v);
+        if (notify)
+        {
+            ValueChanged.Invoke(v);
+        }
     }
 
     private void UpdateFill()
     {
-        if (FillRect is null || !FillRect.Entity.IsAlive) return;
+        if (FillRect is null || !FillRect.Entity.IsAlive)
+        {
+            return;
+        }
+
         FillRect.AnchorMin = new Vec2(0, FillRect.AnchorMin.y);
         FillRect.AnchorMax = new Vec2(Fraction, FillRect.AnchorMax.y);
     }
@@ -250,16 +311,27 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
     private void FromPointer(PointerEvent e)
     {
         var rect = Track ?? Xform as RectXform;
-        if (rect is null || !rect.ScreenToLocal(e.Position, e.PressCamera, out var local)) return;
+        if (rect is null || !rect.ScreenToLocal(e.Position, e.PressCamera, out var local))
+        {
+            return;
+        }
+
         var r = rect.Rect;
-        if (r.width <= 0) return;
+        if (r.width <= 0)
+        {
+            return;
+        }
+
         Fraction = (local.x - r.x) / r.width;
     }
 
     public override void OnPointerPress(PointerEvent e)
     {
         base.OnPointerPress(e);
-        if (IsInteractableNow && IsPrimary(e)) FromPointer(e);
+        if (IsInteractableNow && IsPrimary(e))
+        {
+            FromPointer(e);
+        }
     }
 
     public void OnDragCandidate(PointerEvent e) { }
@@ -268,6 +340,9 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
 
     public void OnDragMove(PointerEvent e)
     {
-        if (IsInteractableNow && IsPrimary(e)) FromPointer(e);
+        if (IsInteractableNow && IsPrimary(e))
+        {
+            FromPointer(e);
+        }
     }
 }

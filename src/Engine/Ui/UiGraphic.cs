@@ -45,8 +45,8 @@ public sealed class UiImage : UiGraphic
     public Sprite? Sprite { get; set; }
     public bool KeepAspect { get; set; }
     public ImageFill Fill { get; set; }
-    private float _fillFraction = 1f;
-    public float FillFraction { get => _fillFraction; set => _fillFraction = Scalar.Clamp01(value); }
+    private float fillFraction = 1f;
+    public float FillFraction { get => fillFraction; set => fillFraction = Scalar.Clamp01(value); }
 }
 
 public sealed class UiRawImage : UiGraphic

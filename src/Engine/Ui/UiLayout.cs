@@ -7,15 +7,29 @@ internal static class UiLayout
     public static UiCanvas? RootCanvasOf(Xform x)
     {
         var canvas = x.Entity.Get<UiCanvas>();
-        if (canvas is null) return null;
+        if (canvas is null)
+        {
+            return null;
+        }
+
         for (var p = x.Parent; p is not null; p = p.Parent)
-            if (p.Entity.Get<UiCanvas>() is not null) return null;
+        {
+            if (p.Entity.Get<UiCanvas>() is not null)
+            {
+                return null;
+            }
+        }
+
         return canvas;
     }
 
     public static Affine2 ScreenAffine(RectXform rx)
     {
-        if (RootCanvasOf(rx) is { } canvas) return canvas.RootAffine;
+        if (RootCanvasOf(rx) is { } canvas)
+        {
+            return canvas.RootAffine;
+        }
+
         var local = LocalAffine(rx, rx.PivotPosition);
         return rx.Parent is RectXform parent ? ScreenAffine(parent) * local : local;
     }

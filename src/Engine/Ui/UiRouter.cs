@@ -11,39 +11,43 @@ public sealed class UiRouter : IFrameStage
     /// <summary>Distance in pixels from the press position at which a drag begins.</summary>
     public const float DragThreshold = 8f;
 
-    private readonly World _world;
-    private readonly List<UiCanvas> _canvases = new();
-    private readonly List<UiEventHub> _hubs = new();
-    private readonly List<UiScroll> _scrolls = new();
-    private readonly List<UiScroll> _scrollsStep = new();
-    private readonly List<UiCanvas> _order = new();
-    private readonly List<List<Component>> _lists = new();
-    private int _depth;
-    private readonly List<PointerTrack> _touches = new();
-    private readonly PointerTrack[] _mouse = new PointerTrack[InputHub.MouseButtons];
+    private readonly World world;
+    private readonly List<UiCanvas> canvases = new();
+    private readonly List<UiEventHub> hubs = new();
+    private readonly List<UiScroll> scrolls = new();
+    private readonly List<UiScroll> scrollsStep = new();
+    private readonly List<UiCanvas> order = new();
+    private readonly List<List<Component>> lists = new();
+    private int depth;
+    private readonly List<PointerTrack> touches = new();
+    private readonly PointerTrack[] mouse = new PointerTrack[InputHub.MouseButtons];
 
-    private HitEntry[] _entries = new HitEntry[64];
-    private int _entryCount;
-    private ClipEntry[] _clips = new ClipEntry[8];
-    private int _clipCount;
-    private Segment[] _segments = new Segment[4];
-    private int _segmentCount;
+    private HitEntry[] entries = new HitEntry[64];
+    private int entryCount;
+    private ClipEntry[] clips = new ClipEntry[8];
+    private int clipCount;
+    private Segment[] segments = new Segment[4];
+    private int segmentCount;
     // The hit list serves one pointer step only; a test outside it builds its own, so nothing is frozen for later.
-    private bool _built;
-    private bool _routing;
-    private Entity? _mouseHover;
-    private bool _mouseSeen;
+    private bool built;
+    private bool routing;
+    private Entity? mouseHover;
+    private bool mouseSeen;
 
     public UiRouter(World world)
     {
-        _world = world;
-        for (int i = 0; i < _mouse.Length; i++) _mouse[i] = new PointerTrack(-1 - i);
+        this.world = world;
+        for (int i = 0; i < this.mouse.Length; i++)
+        {
+            this.mouse[i] = new PointerTrack(-1 - i);
+        }
+
         world.AddStage(FrameStage.Pointer, this);
         world.AddStage(FrameStage.Presentation, this);
     }
 
     /// <summary>The screen the canvases are laid out for, in pixels (the app's screen size).</summary>
-    public Vec2 ScreenSize => ScreenSizeOf(_world);
+    public Vec2 ScreenSize => ScreenSizeOf(this.world);
 
     internal static Vec2 ScreenSizeOf(World world) => new(world.App.ScreenWidth, world.App.ScreenHeight);
 
@@ -51,23 +55,41 @@ public sealed class UiRouter : IFrameStage
     public UiControl? Selected { get; set; }
 
     /// <summary>The last enabled event hub.</summary>
-    public UiEventHub? CurrentHub => _hubs.Count == 0 ? null : _hubs[^1];
+    public UiEventHub? CurrentHub => hubs.Count == 0 ? null : hubs[^1];
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
-    public IReadOnlyList<UiCanvas> Canvases => _canvases;
+    public IReadOnlyList<UiCanvas> Canvases => this.canvases;
 
-    internal void Add(UiCanvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    internal void Remove(UiCanvas c) => _canvases.Remove(c);
-    internal void Add(UiEventHub h) { _hubs.Remove(h); _hubs.Add(h); }
-    internal void Remove(UiEventHub h) => _hubs.Remove(h);
-    internal void Add(UiScroll s) { if (!_scrolls.Contains(s)) _scrolls.Add(s); }
-    internal void Remove(UiScroll s) => _scrolls.Remove(s);
+    internal void Add(UiCanvas c)
+    {
+        if (!this.canvases.Contains(c))
+        {
+            this.canvases.Add(c);
+        }
+    }
+    internal void Remove(UiCanvas c) => this.canvases.Remove(c);
+    internal void Add(UiEventHub h) { hubs.Remove(h); hubs.Add(h); }
+    internal void Remove(UiEventHub h) => hubs.Remove(h);
+    internal void Add(UiScroll s)
+    {
+        if (!scrolls.Contains(s))
+        {
+            scrolls.Add(s);
+        }
+    }
+    internal void Remove(UiScroll s) => scrolls.Remove(s);
 
     /// <summary>True when a live scroll view shows its content through this rect (it clips what lies inside).</summary>
     internal bool IsScrollViewport(RectXform x)
     {
-        foreach (var s in _scrolls)
-            if (s.IsAlive && s.ActiveAndEnabled && ReferenceEquals(s.ViewRect, x)) return true;
+        foreach (var s in scrolls)
+        {
+            if (s.IsAlive && s.ActiveAndEnabled && ReferenceEquals(s.ViewRect, x))
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -75,22 +97,29 @@ public sealed class UiRouter : IFrameStage
     {
         if (stage == FrameStage.Pointer)
         {
-            _built = false;
-            _routing = true;
+            built = false;
+            this.routing = true;
             try { Route(); }
-            finally { _routing = false; _built = false; }
+            finally { this.routing = false; built = false; }
         }
-        else if (stage == FrameStage.Presentation) Motion();
+        else if (stage == FrameStage.Presentation)
+        {
+            Motion();
+        }
     }
 
     private void Motion()
     {
-        _scrollsStep.Clear();
-        _scrollsStep.AddRange(_scrolls);
-        float dt = _world.Time.UnscaledDelta;
-        foreach (var s in _scrollsStep)
+        scrollsStep.Clear();
+        scrollsStep.AddRange(scrolls);
+        float dt = this.world.Time.UnscaledDelta;
+        foreach (var s in scrollsStep)
         {
-            if (!s.IsAlive || !s.ActiveAndEnabled) continue;
+            if (!s.IsAlive || !s.ActiveAndEnabled)
+            {
+                continue;
+            }
+
             try { s.Advance(dt); }
             catch (Exception e) { Log.Exception(e); }
         }
@@ -120,23 +149,31 @@ public sealed class UiRouter : IFrameStage
     }
 
     /// <summary>Marks the frame's hit list stale (the hierarchy or a rect changed mid-frame).</summary>
-    public void Invalidate() => _built = false;
+    public void Invalidate() => built = false;
 
     /// <summary>The graphic hit at a screen point, or null. Canvases by sort order (ties: later in hierarchy), then reverse drawing order.</summary>
     public UiGraphic? HitTest(Vec2 screen) => HitTest(screen, out _);
 
     public UiGraphic? HitTest(Vec2 screen, out UiCanvas? canvas)
     {
-        if (!_routing) _built = false;
-        EnsureBuilt();
-        for (int s = 0; s < _segmentCount; s++)
+        if (!this.routing)
         {
-            ref var seg = ref _segments[s];
+            built = false;
+        }
+
+        EnsureBuilt();
+        for (int s = 0; s < segmentCount; s++)
+        {
+            ref var seg = ref segments[s];
             for (int i = seg.Start + seg.Count - 1; i >= seg.Start; i--)
             {
-                ref var e = ref _entries[i];
+                ref var e = ref entries[i];
                 var local = e.Inverse.Apply(screen);
-                if (!e.Rect.Contains(local) || !InsideClips(e.Clip, screen)) continue;
+                if (!e.Rect.Contains(local) || !InsideClips(e.Clip, screen))
+                {
+                    continue;
+                }
+
                 canvas = seg.Canvas;
                 return e.Graphic;
             }
@@ -149,8 +186,12 @@ public sealed class UiRouter : IFrameStage
     {
         while (clip >= 0)
         {
-            ref var c = ref _clips[clip];
-            if (!c.Rect.Contains(c.Inverse.Apply(screen))) return false;
+            ref var c = ref this.clips[clip];
+            if (!c.Rect.Contains(c.Inverse.Apply(screen)))
+            {
+                return false;
+            }
+
             clip = c.Parent;
         }
         return true;
@@ -158,35 +199,48 @@ public sealed class UiRouter : IFrameStage
 
     private void EnsureBuilt()
     {
-        if (_built) return;
-        _built = true;
-        _entryCount = 0;
-        _clipCount = 0;
-        _segmentCount = 0;
-
-        _order.Clear();
-        foreach (var c in _canvases)
-            if (c.IsAlive && c.ActiveAndEnabled && UiLayout.RootCanvasOf(c.Xform) is not null && HasEnabledHitTester(c)) _order.Add(c);
-        // Highest sort order first; ties, the later in the hierarchy first. Few canvases: insertion sort, no allocation.
-        for (int i = 1; i < _order.Count; i++)
+        if (built)
         {
-            var item = _order[i];
+            return;
+        }
+
+        built = true;
+        entryCount = 0;
+        clipCount = 0;
+        segmentCount = 0;
+
+        this.order.Clear();
+        foreach (var c in this.canvases)
+        {
+            if (c.IsAlive && c.ActiveAndEnabled && UiLayout.RootCanvasOf(c.Xform) is not null && HasEnabledHitTester(c))
+            {
+                this.order.Add(c);
+            }
+        }
+        // Highest sort order first; ties, the later in the hierarchy first. Few canvases: insertion sort, no allocation.
+        for (int i = 1; i < this.order.Count; i++)
+        {
+            var item = this.order[i];
             int j = i - 1;
-            while (j >= 0 && Before(item, _order[j])) { _order[j + 1] = _order[j]; j--; }
-            _order[j + 1] = item;
+            while (j >= 0 && Before(item, this.order[j])) { this.order[j + 1] = this.order[j]; j--; }
+            this.order[j + 1] = item;
         }
 
         var screen = ScreenSize;
-        foreach (var canvas in _order)
+        foreach (var canvas in this.order)
         {
-            if (_segmentCount == _segments.Length) Array.Resize(ref _segments, _segments.Length * 2);
-            int start = _entryCount;
+            if (segmentCount == segments.Length)
+            {
+                Array.Resize(ref segments, segments.Length * 2);
+            }
+
+            int start = entryCount;
             float s = canvas.ScaleFactor;
             var root = (RectXform)canvas.Xform;
             var size = new Vec2(screen.x / s, screen.y / s);
             var world = new Affine2(s, 0, 0, s, screen.x * 0.5f, screen.y * 0.5f);
             Visit(root, world, new Rect2(-size.x * 0.5f, -size.y * 0.5f, size.x, size.y), true, -1);
-            _segments[_segmentCount++] = new Segment { Canvas = canvas, Start = start, Count = _entryCount - start };
+            segments[segmentCount++] = new Segment { Canvas = canvas, Start = start, Count = entryCount - start };
         }
     }
 
@@ -198,7 +252,11 @@ public sealed class UiRouter : IFrameStage
 
     private static bool Before(UiCanvas a, UiCanvas b)
     {
-        if (a.DrawOrder != b.DrawOrder) return a.DrawOrder > b.DrawOrder;
+        if (a.DrawOrder != b.DrawOrder)
+        {
+            return a.DrawOrder > b.DrawOrder;
+        }
+
         return HierarchyCompare(a.Xform, b.Xform) > 0;
     }
 
@@ -209,14 +267,20 @@ public sealed class UiRouter : IFrameStage
         var x = a; var y = b;
         while (da > db) { x = x.Parent!; da--; }
         while (db > da) { y = y.Parent!; db--; }
-        if (ReferenceEquals(x, y)) return Depth(a) - Depth(b); // an ancestor comes first
+        if (ReferenceEquals(x, y))
+        {
+            return Depth(a) - Depth(b); // an ancestor comes first
+        }
+
         while (!ReferenceEquals(x.Parent, y.Parent)) { x = x.Parent!; y = y.Parent!; }
         if (x.Parent is null)
         {
             // Different roots: scene order, then the order of the scene's roots.
             var sa = x.Entity.Scene; var sb = y.Entity.Scene;
             if (!ReferenceEquals(sa, sb))
+            {
                 return sa.BuildIndex != sb.BuildIndex ? sa.BuildIndex.CompareTo(sb.BuildIndex) : string.CompareOrdinal(sa.Name, sb.Name);
+            }
         }
         return x.SiblingIndex.CompareTo(y.SiblingIndex);
     }
@@ -224,7 +288,11 @@ public sealed class UiRouter : IFrameStage
     private static int Depth(Xform x)
     {
         int d = 0;
-        for (var p = x.Parent; p is not null; p = p.Parent) d++;
+        for (var p = x.Parent; p is not null; p = p.Parent)
+        {
+            d++;
+        }
+
         return d;
     }
 
@@ -236,29 +304,56 @@ public sealed class UiRouter : IFrameStage
         for (int i = 0; i < count; i++)
         {
             var c = entity.GetComponentAt(i);
-            if (!c.IsAlive) continue;
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+
             if (c is UiGroup g)
             {
-                if (!g.Enabled) continue;
+                if (!g.Enabled)
+                {
+                    continue;
+                }
+
                 blocks = g.IgnoresOuterGroups ? g.BlocksHits : blocks && g.BlocksHits;
             }
-            else if (graphic is null && c is UiGraphic gr) graphic = gr;
+            else if (graphic is null && c is UiGraphic gr)
+            {
+                graphic = gr;
+            }
         }
 
         if (graphic is not null && blocks && graphic.TakesHits && graphic.ActiveAndEnabled && world.TryInverse(out var inverse))
         {
-            if (_entryCount == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-            _entries[_entryCount++] = new HitEntry { Graphic = graphic, Inverse = inverse, Rect = rect, Clip = clip };
+            if (entryCount == entries.Length)
+            {
+                Array.Resize(ref entries, entries.Length * 2);
+            }
+
+            entries[entryCount++] = new HitEntry { Graphic = graphic, Inverse = inverse, Rect = rect, Clip = clip };
         }
 
-        for (int i = 0; i < _scrolls.Count; i++)
+        for (int i = 0; i < scrolls.Count; i++)
         {
-            var s = _scrolls[i];
-            if (!s.IsAlive || !s.ActiveAndEnabled || !ReferenceEquals(s.ViewRect, x)) continue;
-            if (!world.TryInverse(out var inv)) break;
-            if (_clipCount == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
-            _clips[_clipCount] = new ClipEntry { Inverse = inv, Rect = rect, Parent = clip };
-            clip = _clipCount++;
+            var s = scrolls[i];
+            if (!s.IsAlive || !s.ActiveAndEnabled || !ReferenceEquals(s.ViewRect, x))
+            {
+                continue;
+            }
+
+            if (!world.TryInverse(out var inv))
+            {
+                break;
+            }
+
+            if (clipCount == this.clips.Length)
+            {
+                Array.Resize(ref this.clips, this.clips.Length * 2);
+            }
+
+            this.clips[clipCount] = new ClipEntry { Inverse = inv, Rect = rect, Parent = clip };
+            clip = clipCount++;
             break;
         }
 
@@ -266,9 +361,17 @@ public sealed class UiRouter : IFrameStage
         for (int i = 0; i < children; i++)
         {
             var child = x.GetChild(i);
-            if (child is not RectXform rc || !child.Entity.SelfActive) continue;
+            if (child is not RectXform rc || !child.Entity.SelfActive)
+            {
+                continue;
+            }
+
             var nested = child.Entity.Get<UiCanvas>();
-            if (nested is not null && !nested.Enabled) continue;
+            if (nested is not null && !nested.Enabled)
+            {
+                continue;
+            }
+
             var size = RectLayout.Size(rect.Size, rc.AnchorMin, rc.AnchorMax, rc.SizeDelta);
             var pivotPos = RectLayout.PivotPosition(rect.Position, rect.Size, rc.AnchorMin, rc.AnchorMax, rc.Pivot, rc.AnchoredPosition);
             var childWorld = world * UiLayout.LocalAffine(rc, pivotPos);
@@ -300,10 +403,20 @@ public sealed class UiRouter : IFrameStage
     private bool FeedActive()
     {
         var hub = CurrentHub;
-        if (hub is null || !hub.IsAlive || !hub.ActiveAndEnabled) return false;
+        if (hub is null || !hub.IsAlive || !hub.ActiveAndEnabled)
+        {
+            return false;
+        }
+
         var e = hub.Entity;
         for (int i = 0; i < e.ComponentCount; i++)
-            if (e.GetComponentAt(i) is UiStandardFeed f && f.IsAlive && f.ActiveAndEnabled) return true;
+        {
+            if (e.GetComponentAt(i) is UiStandardFeed f && f.IsAlive && f.ActiveAndEnabled)
+            {
+                return true;
+            }
+        }
+
         return false;
     }
 
@@ -312,11 +425,22 @@ public sealed class UiRouter : IFrameStage
         if (!FeedActive())
         {
             // Without a live system nothing is routed; pointers held meanwhile are forgotten, not released late.
-            foreach (var t in _touches) t.Clear();
-            foreach (var t in _mouse) t.Clear();
+            foreach (var t in touches)
+            {
+                t.Clear();
+            }
+
+            foreach (var t in this.mouse)
+            {
+                t.Clear();
+            }
+
             return;
         }
-        if (!_world.TryGetService<InputHub>(out var input)) return;
+        if (!this.world.TryGetService<InputHub>(out var input))
+        {
+            return;
+        }
 
         for (int i = 0; i < input.FingerCount; i++)
         {
@@ -325,13 +449,21 @@ public sealed class UiRouter : IFrameStage
             switch (f.Phase)
             {
                 case FingerPhase.Began:
-                    if (track.Down) Release(track);
+                    if (track.Down)
+                    {
+                        Release(track);
+                    }
+
                     Press(track, f.Position);
                     break;
                 case FingerPhase.Moved:
                 case FingerPhase.Stationary:
                     // A finger that went down while nothing was routed never presses.
-                    if (track.Down) Move(track, f.Position);
+                    if (track.Down)
+                    {
+                        Move(track, f.Position);
+                    }
+
                     break;
                 case FingerPhase.Ended:
                     if (track.Down) { Move(track, f.Position); Release(track); }
@@ -343,35 +475,66 @@ public sealed class UiRouter : IFrameStage
         }
 
         var mouse = input.MousePosition;
-        for (int b = 0; b < _mouse.Length; b++)
+        for (int b = 0; b < this.mouse.Length; b++)
         {
-            var track = _mouse[b];
-            if (input.MouseDown(b) && !track.Down) Press(track, mouse);
-            else if (track.Down) Move(track, mouse);
-            if (track.Down && !input.MouseHeld(b)) Release(track);
+            var track = this.mouse[b];
+            if (input.MouseDown(b) && !track.Down)
+            {
+                Press(track, mouse);
+            }
+            else if (track.Down)
+            {
+                Move(track, mouse);
+            }
+
+            if (track.Down && !input.MouseHeld(b))
+            {
+                Release(track);
+            }
         }
         Submit(input);
 
         // A mouse that never moved (a phone) hovers nothing, so no control shows its highlight for it.
-        if (!_mouseSeen) _mouseSeen = input.MouseMoved != default || input.MouseHeld(0) || input.MouseHeld(1) || input.MouseHeld(2);
-        if (_mouseSeen) HoverMouse(mouse);
+        if (!mouseSeen)
+        {
+            mouseSeen = input.MouseMoved != default || input.MouseHeld(0) || input.MouseHeld(1) || input.MouseHeld(2);
+        }
+
+        if (mouseSeen)
+        {
+            HoverMouse(mouse);
+        }
     }
 
     private void Submit(InputHub input)
     {
-        if (!input.KeyDown(Key.Enter) && !input.KeyDown(Key.PadEnter)) return;
+        if (!input.KeyDown(Key.Enter) && !input.KeyDown(Key.PadEnter))
+        {
+            return;
+        }
+
         var c = Selected;
-        if (c is null || !c.IsAlive || !c.ActiveAndEnabled || !c.IsInteractableNow) return;
+        if (c is null || !c.IsAlive || !c.ActiveAndEnabled || !c.IsInteractableNow)
+        {
+            return;
+        }
+
         try { c.Submit(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
     private PointerTrack TouchTrack(int id)
     {
-        for (int i = 0; i < _touches.Count; i++)
-            if (_touches[i].Event.PointerId == id) return _touches[i];
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].Event.PointerId == id)
+            {
+                return touches[i];
+            }
+        }
+
         var t = new PointerTrack(id);
-        _touches.Add(t);
+        touches.Add(t);
         return t;
     }
 
@@ -392,11 +555,21 @@ public sealed class UiRouter : IFrameStage
         t.DragObject = FindUp<IDragMoveReceiver>(target);
         e.PressTarget = t.PressObject;
         // A press away from the selected control ends its selection; a control pressed selects itself.
-        if (Selected is { } selected && (!selected.IsAlive || !ReferenceEquals(FindUp<UiControl>(target), selected.Entity))) Selected = null;
+        if (Selected is { } selected && (!selected.IsAlive || !ReferenceEquals(FindUp<UiControl>(target), selected.Entity)))
+        {
+            Selected = null;
+        }
 
-        if (e.PointerId >= 0) SetHover(t, FindUp<IPointerHoverReceiver>(target));
+        if (e.PointerId >= 0)
+        {
+            SetHover(t, FindUp<IPointerHoverReceiver>(target));
+        }
+
         Send<IPointerPressReceiver>(t.PressObject, e);
-        if (t.DragObject is not null) Send<IDragCandidateReceiver>(t.DragObject, e);
+        if (t.DragObject is not null)
+        {
+            Send<IDragCandidateReceiver>(t.DragObject, e);
+        }
     }
 
     private void Move(PointerTrack t, Vec2 position)
@@ -404,15 +577,26 @@ public sealed class UiRouter : IFrameStage
         var e = t.Event;
         var delta = position - e.Position;
         e.Delta = delta;
-        if (delta == default) return;
+        if (delta == default)
+        {
+            return;
+        }
+
         e.Position = position;
-        if (t.DragObject is null) return;
+        if (t.DragObject is null)
+        {
+            return;
+        }
+
         if (!e.IsDragging && (position - e.PressPosition).LengthSquared >= DragThreshold * DragThreshold)
         {
             e.IsDragging = true;
             Send<IDragStartReceiver>(t.DragObject, e);
         }
-        if (e.IsDragging) Send<IDragMoveReceiver>(t.DragObject, e);
+        if (e.IsDragging)
+        {
+            Send<IDragMoveReceiver>(t.DragObject, e);
+        }
     }
 
     private void Release(PointerTrack t)
@@ -427,11 +611,19 @@ public sealed class UiRouter : IFrameStage
             {
                 Send<IPointerClickReceiver>(t.ClickObject, e);
                 // A click often opens or closes a page: later pointers of this frame test against the new screen.
-                _built = false;
+                built = false;
             }
         }
-        if (e.IsDragging) Send<IDragEndReceiver>(t.DragObject, e);
-        if (e.PointerId >= 0) SetHover(t, null);
+        if (e.IsDragging)
+        {
+            Send<IDragEndReceiver>(t.DragObject, e);
+        }
+
+        if (e.PointerId >= 0)
+        {
+            SetHover(t, null);
+        }
+
         t.Clear();
     }
 
@@ -439,30 +631,64 @@ public sealed class UiRouter : IFrameStage
     {
         var e = t.Event;
         Send<IPointerCancelReceiver>(t.PressObject, e);
-        if (!ReferenceEquals(t.DragObject, t.PressObject)) Send<IPointerCancelReceiver>(t.DragObject, e);
-        if (e.PointerId >= 0) SetHover(t, null);
+        if (!ReferenceEquals(t.DragObject, t.PressObject))
+        {
+            Send<IPointerCancelReceiver>(t.DragObject, e);
+        }
+
+        if (e.PointerId >= 0)
+        {
+            SetHover(t, null);
+        }
+
         t.Clear();
     }
 
     private void HoverMouse(Vec2 position)
     {
-        var left = _mouse[0];
+        var left = this.mouse[0];
         var hit = HitTest(position)?.Entity;
         var target = FindUp<IPointerHoverReceiver>(hit);
-        if (ReferenceEquals(target, _mouseHover)) return;
+        if (ReferenceEquals(target, mouseHover))
+        {
+            return;
+        }
+
         var e = left.Event;
-        if (!left.Down) e.Position = position;
-        if (_mouseHover is not null) Send(_mouseHover, e, exit: true);
-        _mouseHover = target;
-        if (target is not null) Send(target, e, exit: false);
+        if (!left.Down)
+        {
+            e.Position = position;
+        }
+
+        if (mouseHover is not null)
+        {
+            Send(mouseHover, e, exit: true);
+        }
+
+        mouseHover = target;
+        if (target is not null)
+        {
+            Send(target, e, exit: false);
+        }
     }
 
     private void SetHover(PointerTrack t, Entity? target)
     {
-        if (ReferenceEquals(t.Hover, target)) return;
-        if (t.Hover is not null) Send(t.Hover, t.Event, exit: true);
+        if (ReferenceEquals(t.Hover, target))
+        {
+            return;
+        }
+
+        if (t.Hover is not null)
+        {
+            Send(t.Hover, t.Event, exit: true);
+        }
+
         t.Hover = target;
-        if (target is not null) Send(target, t.Event, exit: false);
+        if (target is not null)
+        {
+            Send(target, t.Event, exit: false);
+        }
     }
 
     /// <summary>The nearest object from <paramref name="start"/> upward with an enabled component of type T.</summary>
@@ -471,11 +697,18 @@ public sealed class UiRouter : IFrameStage
         for (var x = start?.Xform; x is not null; x = x.Parent)
         {
             var e = x.Entity;
-            if (!e.IsAlive) return null;
+            if (!e.IsAlive)
+            {
+                return null;
+            }
+
             for (int i = 0; i < e.ComponentCount; i++)
             {
                 var c = e.GetComponentAt(i);
-                if (c is T && c.IsAlive && c.ActiveAndEnabled) return e;
+                if (c is T && c.IsAlive && c.ActiveAndEnabled)
+                {
+                    return e;
+                }
             }
         }
         return null;
@@ -483,70 +716,96 @@ public sealed class UiRouter : IFrameStage
 
     private void Send<T>(Entity? target, PointerEvent e) where T : class
     {
-        if (target is null || !target.IsAlive || !target.Active) return;
+        if (target is null || !target.IsAlive || !target.Active)
+        {
+            return;
+        }
+
         var list = RentList();
         target.GetAll(list);
         try
         {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c is not T handler || !c.IsAlive || !c.ActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < list.Count; i++)
             {
-                switch (handler)
+                var c = list[i];
+                if (c is not T handler || !c.IsAlive || !c.ActiveAndEnabled)
                 {
-                    case IPointerPressReceiver h when typeof(T) == typeof(IPointerPressReceiver): h.OnPointerPress(e); break;
-                    case IPointerReleaseReceiver h when typeof(T) == typeof(IPointerReleaseReceiver): h.OnPointerRelease(e); break;
-                    case IPointerClickReceiver h when typeof(T) == typeof(IPointerClickReceiver): h.OnPointerClick(e); break;
-                    case IDragCandidateReceiver h when typeof(T) == typeof(IDragCandidateReceiver): h.OnDragCandidate(e); break;
-                    case IDragStartReceiver h when typeof(T) == typeof(IDragStartReceiver): h.OnDragStart(e); break;
-                    case IDragMoveReceiver h when typeof(T) == typeof(IDragMoveReceiver): h.OnDragMove(e); break;
-                    case IDragEndReceiver h when typeof(T) == typeof(IDragEndReceiver): h.OnDragEnd(e); break;
-                    case IPointerCancelReceiver h when typeof(T) == typeof(IPointerCancelReceiver): h.OnPointerCancel(e); break;
+                    continue;
+                }
+
+                try
+                {
+                    switch (handler)
+                    {
+                        case IPointerPressReceiver h when typeof(T) == typeof(IPointerPressReceiver): h.OnPointerPress(e); break;
+                        case IPointerReleaseReceiver h when typeof(T) == typeof(IPointerReleaseReceiver): h.OnPointerRelease(e); break;
+                        case IPointerClickReceiver h when typeof(T) == typeof(IPointerClickReceiver): h.OnPointerClick(e); break;
+                        case IDragCandidateReceiver h when typeof(T) == typeof(IDragCandidateReceiver): h.OnDragCandidate(e); break;
+                        case IDragStartReceiver h when typeof(T) == typeof(IDragStartReceiver): h.OnDragStart(e); break;
+                        case IDragMoveReceiver h when typeof(T) == typeof(IDragMoveReceiver): h.OnDragMove(e); break;
+                        case IDragEndReceiver h when typeof(T) == typeof(IDragEndReceiver): h.OnDragEnd(e); break;
+                        case IPointerCancelReceiver h when typeof(T) == typeof(IPointerCancelReceiver): h.OnPointerCancel(e); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
                 }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
         }
         finally { ReturnList(list); }
     }
 
     private List<Component> RentList()
     {
-        if (_depth == _lists.Count) _lists.Add(new List<Component>(8));
-        return _lists[_depth++];
+        if (depth == lists.Count)
+        {
+            lists.Add(new List<Component>(8));
+        }
+
+        return lists[depth++];
     }
 
     private void ReturnList(List<Component> list)
     {
         list.Clear();
-        _depth--;
+        depth--;
     }
 
     private void Send(Entity target, PointerEvent e, bool exit)
     {
-        if (!target.IsAlive) return;
+        if (!target.IsAlive)
+        {
+            return;
+        }
+
         var list = RentList();
         target.GetAll(list);
         try
         {
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is not IPointerHoverReceiver h || !list[i].ActiveAndEnabled) continue;
-            try
+            for (int i = 0; i < list.Count; i++)
             {
-                if (exit) h.OnPointerExit(e);
-                else h.OnPointerEnter(e);
+                if (list[i] is not IPointerHoverReceiver h || !list[i].ActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (exit)
+                    {
+                        h.OnPointerExit(e);
+                    }
+                    else
+                    {
+                        h.OnPointerEnter(e);
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex);
+                }
             }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
         }
         finally { ReturnList(list); }
     }

@@ -15,11 +15,11 @@ public enum ScrollMovement
 /// </summary>
 public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IPointerCancelReceiver
 {
-    private bool _dragging;
-    private Vec2 _pointerStart;
-    private Vec2 _contentStart;
-    private Vec2 _lastPosition;
-    private bool _hasLast;
+    private bool dragging;
+    private Vec2 pointerStart;
+    private Vec2 contentStart;
+    private Vec2 lastPosition;
+    private bool hasLast;
 
     public RectXform? Content { get; set; }
     /// <summary>The visible area; this object's rect when not set.</summary>
@@ -32,20 +32,23 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     /// <summary>The share of velocity left after one second.</summary>
     public float VelocityKept { get; set; } = 0.135f;
     public Vec2 Velocity { get; set; }
-    private UiSignal<Vec2>? _valueChanged;
+    private UiSignal<Vec2>? valueChanged;
 
     /// <summary>Raised in the motion step when the content moved; an object copy gets its own (template listeners only).</summary>
     public UiSignal<Vec2> ValueChanged
     {
         get
         {
-            if (_valueChanged is null || !ReferenceEquals(_valueChanged.Owner, this))
-                _valueChanged = _valueChanged?.CloneFor(this) ?? new UiSignal<Vec2>(this);
-            return _valueChanged;
+            if (valueChanged is null || !ReferenceEquals(valueChanged.Owner, this))
+            {
+                valueChanged = valueChanged?.CloneFor(this) ?? new UiSignal<Vec2>(this);
+            }
+
+            return valueChanged;
         }
     }
 
-    public bool IsDragging => _dragging;
+    public bool IsDragging => dragging;
 
     internal RectXform ViewRect => Viewport is { } v && v.Entity.IsAlive ? v : Xform as RectXform ?? Entity.MakeRect();
 
@@ -56,17 +59,33 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     {
         get
         {
-            if (!GetBounds(out var cMin, out var cMax, out var vMin, out var vMax)) return default;
+            if (!GetBounds(out var cMin, out var cMax, out var vMin, out var vMax))
+            {
+                return default;
+            }
+
             return new Vec2(Normalised(cMin.x, cMax.x, vMin.x, vMax.x), Normalised(cMin.y, cMax.y, vMin.y, vMax.y));
         }
         set
         {
-            if (Content is null || !GetBounds(out var cMin, out var cMax, out var vMin, out var vMax)) return;
+            if (Content is null || !GetBounds(out var cMin, out var cMax, out var vMin, out var vMax))
+            {
+                return;
+            }
+
             var move = default(Vec2);
             float freeX = (cMax.x - cMin.x) - (vMax.x - vMin.x);
             float freeY = (cMax.y - cMin.y) - (vMax.y - vMin.y);
-            if (freeX > 0) move.x = (vMin.x - value.x * freeX) - cMin.x;
-            if (freeY > 0) move.y = (vMin.y - value.y * freeY) - cMin.y;
+            if (freeX > 0)
+            {
+                move.x = (vMin.x - value.x * freeX) - cMin.x;
+            }
+
+            if (freeY > 0)
+            {
+                move.y = (vMin.y - value.y * freeY) - cMin.y;
+            }
+
             Content.AnchoredPosition += move;
         }
     }
@@ -82,9 +101,9 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
 
     protected internal override void OnDisabled()
     {
-        _dragging = false;
+        dragging = false;
         Velocity = default;
-        _hasLast = false;
+        hasLast = false;
         World.Service<UiRouter>().Remove(this);
     }
 
@@ -92,30 +111,59 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
 
     public void OnDragCandidate(PointerEvent e)
     {
-        if (Accepts(e)) Velocity = default;
+        if (Accepts(e))
+        {
+            Velocity = default;
+        }
     }
 
     public void OnDragStart(PointerEvent e)
     {
-        if (!Accepts(e) || !ActiveAndEnabled || Content is null) return;
+        if (!Accepts(e) || !ActiveAndEnabled || Content is null)
+        {
+            return;
+        }
         // Measured from the press, so the content keeps up with the finger through the drag threshold.
-        if (!ScreenToContentParent(e.PressPosition, e, out _pointerStart)) return;
-        _contentStart = Content.AnchoredPosition;
-        _dragging = true;
+        if (!ScreenToContentParent(e.PressPosition, e, out pointerStart))
+        {
+            return;
+        }
+
+        contentStart = Content.AnchoredPosition;
+        dragging = true;
         Velocity = default;
     }
 
     public void OnDragMove(PointerEvent e)
     {
-        if (!_dragging || !Accepts(e) || Content is null || !Content.Entity.IsAlive) return;
-        if (!ScreenToContentParent(e.Position, e, out var local)) return;
-        var offset = local - _pointerStart;
-        var target = _contentStart;
-        if (Horizontal) target.x += offset.x;
-        if (Vertical) target.y += offset.y;
+        if (!dragging || !Accepts(e) || Content is null || !Content.Entity.IsAlive)
+        {
+            return;
+        }
+
+        if (!ScreenToContentParent(e.Position, e, out var local))
+        {
+            return;
+        }
+
+        var offset = local - pointerStart;
+        var target = contentStart;
+        if (Horizontal)
+        {
+            target.x += offset.x;
+        }
+
+        if (Vertical)
+        {
+            target.y += offset.y;
+        }
+
         var move = target - Content.AnchoredPosition;
         var fix = Correction(move);
-        if (Movement == ScrollMovement.Clamped) move += fix;
+        if (Movement == ScrollMovement.Clamped)
+        {
+            move += fix;
+        }
         else if (Movement == ScrollMovement.Elastic && GetBounds(out _, out _, out var vMin, out var vMax))
         {
             // Past the bounds the content follows the finger ever less, never more than a view's size.
@@ -127,27 +175,41 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
 
     public void OnDragEnd(PointerEvent e)
     {
-        if (Accepts(e)) _dragging = false;
+        if (Accepts(e))
+        {
+            dragging = false;
+        }
     }
 
     /// <summary>A canceled touch ends the drag in place of end-drag, so inertia and elastic return take over.</summary>
     public void OnPointerCancel(PointerEvent e)
     {
-        if (Accepts(e)) _dragging = false;
+        if (Accepts(e))
+        {
+            dragging = false;
+        }
     }
 
     private static float Damped(float over, float view)
     {
-        if (over == 0 || view <= 0) return over == 0 ? 0 : over;
+        if (over == 0 || view <= 0)
+        {
+            return over == 0 ? 0 : over;
+        }
+
         return over * view / (MathF.Abs(over) + view);
     }
 
     /// <summary>Step 6: inertia, elastic return and the value-changed event.</summary>
     internal void Advance(float dt)
     {
-        if (Content is null || !Content.Entity.IsAlive) return;
+        if (Content is null || !Content.Entity.IsAlive)
+        {
+            return;
+        }
+
         var pos = Content.AnchoredPosition;
-        if (!_dragging && dt > 0)
+        if (!dragging && dt > 0)
         {
             var fix = Correction(default);
             var v = Velocity;
@@ -158,7 +220,10 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
                 float f = axis == 0 ? fix.x : fix.y;
                 float vel = axis == 0 ? v.x : v.y;
                 float m = 0;
-                if (!on) vel = 0;
+                if (!on)
+                {
+                    vel = 0;
+                }
                 else if (Movement == ScrollMovement.Elastic && f != 0)
                 {
                     float k = 1f - MathF.Exp(-5f * dt / MathF.Max(Elasticity, 1e-3f));
@@ -168,43 +233,82 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
                 else if (Inertia)
                 {
                     vel *= MathF.Pow(VelocityKept, dt);
-                    if (MathF.Abs(vel) < 1f) vel = 0;
+                    if (MathF.Abs(vel) < 1f)
+                    {
+                        vel = 0;
+                    }
+
                     m = vel * dt;
                 }
-                else vel = 0;
+                else
+                {
+                    vel = 0;
+                }
+
                 if (axis == 0) { move.x = m; v.x = vel; } else { move.y = m; v.y = vel; }
             }
-            if (move != default) Content.AnchoredPosition += move;
+            if (move != default)
+            {
+                Content.AnchoredPosition += move;
+            }
+
             if (Movement == ScrollMovement.Clamped)
             {
                 var clamp = Correction(default);
-                if (clamp.x != 0) v.x = 0;
-                if (clamp.y != 0) v.y = 0;
-                if (clamp != default) Content.AnchoredPosition += clamp;
+                if (clamp.x != 0)
+                {
+                    v.x = 0;
+                }
+
+                if (clamp.y != 0)
+                {
+                    v.y = 0;
+                }
+
+                if (clamp != default)
+                {
+                    Content.AnchoredPosition += clamp;
+                }
             }
             Velocity = v;
         }
-        else if (_dragging && Inertia && dt > 0 && _hasLast)
+        else if (dragging && Inertia && dt > 0 && hasLast)
         {
-            var measured = (pos - _lastPosition) / dt;
+            var measured = (pos - lastPosition) / dt;
             Velocity = Vec2.Lerp(Velocity, measured, dt * 10f);
         }
 
         var now = Content.AnchoredPosition;
-        if (_hasLast && now != _lastPosition) ValueChanged.Invoke(ScrollFraction);
-        _lastPosition = now;
-        _hasLast = true;
+        if (hasLast && now != lastPosition)
+        {
+            ValueChanged.Invoke(ScrollFraction);
+        }
+
+        lastPosition = now;
+        hasLast = true;
     }
 
     /// <summary>The move that would bring the content (displaced by <paramref name="delta"/>) back within bounds.</summary>
     private Vec2 Correction(Vec2 delta)
     {
-        if (Movement == ScrollMovement.Unrestricted || !GetBounds(out var cMin, out var cMax, out var vMin, out var vMax)) return default;
+        if (Movement == ScrollMovement.Unrestricted || !GetBounds(out var cMin, out var cMax, out var vMin, out var vMax))
+        {
+            return default;
+        }
+
         cMin += delta;
         cMax += delta;
         var fix = new Vec2(Axis(cMin.x, cMax.x, vMin.x, vMax.x, 0f), Axis(cMin.y, cMax.y, vMin.y, vMax.y, 1f));
-        if (!Horizontal) fix.x = 0;
-        if (!Vertical) fix.y = 0;
+        if (!Horizontal)
+        {
+            fix.x = 0;
+        }
+
+        if (!Vertical)
+        {
+            fix.y = 0;
+        }
+
         return fix;
     }
 
@@ -212,9 +316,20 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     private static float Axis(float cMin, float cMax, float vMin, float vMax, float alignToEnd)
     {
         if (cMax - cMin <= vMax - vMin)
+        {
             return alignToEnd > 0 ? vMax - cMax : vMin - cMin;
-        if (cMin > vMin) return vMin - cMin;
-        if (cMax < vMax) return vMax - cMax;
+        }
+
+        if (cMin > vMin)
+        {
+            return vMin - cMin;
+        }
+
+        if (cMax < vMax)
+        {
+            return vMax - cMax;
+        }
+
         return 0;
     }
 
@@ -222,16 +337,27 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
     private bool GetBounds(out Vec2 cMin, out Vec2 cMax, out Vec2 vMin, out Vec2 vMax)
     {
         cMin = cMax = vMin = vMax = default;
-        if (Content is null || !Content.Entity.IsAlive) return false;
+        if (Content is null || !Content.Entity.IsAlive)
+        {
+            return false;
+        }
+
         var local = UiLayout.LocalAffine(Content, Content.PivotPosition);
         Bound(local, Content.Rect, out cMin, out cMax);
         var view = ViewRect;
         Affine2 viewToParent;
-        if (ReferenceEquals(Content.Parent, view)) viewToParent = Affine2.Identity;
+        if (ReferenceEquals(Content.Parent, view))
+        {
+            viewToParent = Affine2.Identity;
+        }
         else
         {
             var parentScreen = Content.Parent is RectXform p ? p.LocalToScreen : Affine2.Identity;
-            if (!parentScreen.TryInverse(out var inv)) return false;
+            if (!parentScreen.TryInverse(out var inv))
+            {
+                return false;
+            }
+
             viewToParent = inv * view.LocalToScreen;
         }
         Bound(viewToParent, view.Rect, out vMin, out vMax);

@@ -9,8 +9,8 @@ namespace Engine.Ui;
 /// </summary>
 public class UiSignal
 {
-    private readonly List<Action> _template = new();
-    private readonly List<Action> _code = new();
+    private readonly List<Action> template = new();
+    private readonly List<Action> code = new();
 
     public UiSignal()
     {
@@ -25,26 +25,30 @@ public class UiSignal
     internal UiSignal CloneFor(object owner)
     {
         var copy = new UiSignal(owner);
-        copy._template.AddRange(_template);
+        copy.template.AddRange(this.template);
         return copy;
     }
 
-    public int TemplateListenerCount => _template.Count;
-    public int ListenerCount => _code.Count;
+    public int TemplateListenerCount => this.template.Count;
+    public int ListenerCount => this.code.Count;
 
-    public void AddTemplateListener(Action listener) => _template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void AddListener(Action listener) => _code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => _code.Remove(listener);
-    public void RemoveAllListeners() => _code.Clear();
+    public void AddTemplateListener(Action listener) => this.template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => this.code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action listener) => this.code.Remove(listener);
+    public void RemoveAllListeners() => this.code.Clear();
 
     public void Invoke()
     {
-        int n = _template.Count + _code.Count;
-        if (n == 0) return;
+        int n = this.template.Count + this.code.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
         var pool = ArrayPool<Action>.Shared;
         var snapshot = pool.Rent(n);
-        _template.CopyTo(snapshot, 0);
-        _code.CopyTo(snapshot, _template.Count);
+        this.template.CopyTo(snapshot, 0);
+        this.code.CopyTo(snapshot, this.template.Count);
         try
         {
             for (int i = 0; i < n; i++)
@@ -64,8 +68,8 @@ public class UiSignal
 /// <summary>A widget event with a value; same listener rules as <see cref="UiSignal"/>.</summary>
 public class UiSignal<T>
 {
-    private readonly List<Action<T>> _template = new();
-    private readonly List<Action<T>> _code = new();
+    private readonly List<Action<T>> template = new();
+    private readonly List<Action<T>> code = new();
 
     public UiSignal()
     {
@@ -80,26 +84,30 @@ public class UiSignal<T>
     internal UiSignal<T> CloneFor(object owner)
     {
         var copy = new UiSignal<T>(owner);
-        copy._template.AddRange(_template);
+        copy.template.AddRange(this.template);
         return copy;
     }
 
-    public int TemplateListenerCount => _template.Count;
-    public int ListenerCount => _code.Count;
+    public int TemplateListenerCount => this.template.Count;
+    public int ListenerCount => this.code.Count;
 
-    public void AddTemplateListener(Action<T> listener) => _template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void AddListener(Action<T> listener) => _code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T> listener) => _code.Remove(listener);
-    public void RemoveAllListeners() => _code.Clear();
+    public void AddTemplateListener(Action<T> listener) => this.template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener) => this.code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action<T> listener) => this.code.Remove(listener);
+    public void RemoveAllListeners() => this.code.Clear();
 
     public void Invoke(T value)
     {
-        int n = _template.Count + _code.Count;
-        if (n == 0) return;
+        int n = this.template.Count + this.code.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
         var pool = ArrayPool<Action<T>>.Shared;
         var snapshot = pool.Rent(n);
-        _template.CopyTo(snapshot, 0);
-        _code.CopyTo(snapshot, _template.Count);
+        this.template.CopyTo(snapshot, 0);
+        this.code.CopyTo(snapshot, this.template.Count);
         try
         {
             for (int i = 0; i < n; i++)

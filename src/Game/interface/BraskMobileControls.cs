@@ -28,21 +28,21 @@ public sealed class BraskMobileControls : Component
     public UiButton? pauseButton;
     public float joystickRadius = 86f;
 
-    private HalvBraskRoom? _room;
-    private int _joystickPointer = PointerEvent.NoPointer;
-    private int _lookPointer = PointerEvent.NoPointer;
-    private Vec2 _lookLastPos;
-    private bool _lookHasPos;
-    private Camera? _joystickCamera;
-    private bool _wired;
+    private HalvBraskRoom? room;
+    private int joystickPointer = PointerEvent.NoPointer;
+    private int lookPointer = PointerEvent.NoPointer;
+    private Vec2 lookLastPos;
+    private bool lookHasPos;
+    private Camera? joystickCamera;
+    private bool wired;
 
-    public HalvBraskRoom? Room => _room;
+    public HalvBraskRoom? Room => this.room;
 
-    public bool Wired => _wired;
+    public bool Wired => wired;
 
     public void Initialize(HalvBraskRoom room)
     {
-        _room = room;
+        this.room = room;
         WireUi();
         EnsureEventSystem();
         RefreshVisibility();
@@ -56,7 +56,7 @@ public sealed class BraskMobileControls : Component
 
     protected override void OnTick()
     {
-        if (!_wired)
+        if (!wired)
         {
             return;
         }
@@ -64,7 +64,7 @@ public sealed class BraskMobileControls : Component
         RefreshVisibility();
         if (BraskMobileInput.Active)
         {
-            if (_joystickPointer == PointerEvent.NoPointer)
+            if (joystickPointer == PointerEvent.NoPointer)
             {
                 BraskMobileInput.SetMove(Vec2.Zero);
             }
@@ -137,7 +137,7 @@ public sealed class BraskMobileControls : Component
         HideKeyLabels(dropRoot);
         HideKeyLabels(backRoot);
         HideKeyLabels(pauseRoot);
-        _wired = safeRoot != null && joystickRoot != null;
+        wired = safeRoot != null && joystickRoot != null;
     }
 
     /// <summary>
@@ -203,10 +203,10 @@ public sealed class BraskMobileControls : Component
 
     public void RefreshVisibility()
     {
-        var shown = _room != null && !BraskDebugConsole.BlocksInput;
+        var shown = this.room != null && !BraskDebugConsole.BlocksInput;
         var live = shown && !BraskLanguageMenu.IsOpen;
-        var tutorialBlocked = _room != null && _room.TutorialActive && !_room.StarterChoiceActive;
-        var playing = live && !tutorialBlocked && !_room!.StartScreenActive;
+        var tutorialBlocked = this.room != null && this.room.TutorialActive && !this.room.StarterChoiceActive;
+        var playing = live && !tutorialBlocked && !this.room!.StartScreenActive;
 
         if (group != null)
         {
@@ -226,8 +226,8 @@ public sealed class BraskMobileControls : Component
         SetShown(joystickRoot, playing);
         SetShown(lookPad, playing);
         SetShown(interactRoot, live);
-        SetShown(useRoot, playing && _room!.ConsumablesVisible);
-        SetShown(dropRoot, playing && _room!.CanDropHeldSword);
+        SetShown(useRoot, playing && this.room!.ConsumablesVisible);
+        SetShown(dropRoot, playing && this.room!.CanDropHeldSword);
         SetShown(backRoot, shown);
         SetShown(pauseRoot, shown && !BraskLanguageMenu.IsOpen);
     }
@@ -242,20 +242,20 @@ public sealed class BraskMobileControls : Component
 
     public void BeginJoystick(PointerEvent e)
     {
-        if (_joystickPointer != PointerEvent.NoPointer)
+        if (joystickPointer != PointerEvent.NoPointer)
         {
             return;
         }
 
-        _joystickPointer = e.PointerId;
-        _joystickCamera = e.PressCamera;
+        joystickPointer = e.PointerId;
+        joystickCamera = e.PressCamera;
         BraskMobileInput.BeginUiBusy();
         UpdateJoystick(e.Position);
     }
 
     public void DragJoystick(PointerEvent e)
     {
-        if (e.PointerId == _joystickPointer)
+        if (e.PointerId == joystickPointer)
         {
             UpdateJoystick(e.Position);
         }
@@ -263,7 +263,7 @@ public sealed class BraskMobileControls : Component
 
     public void EndJoystick(PointerEvent e)
     {
-        if (e.PointerId == _joystickPointer)
+        if (e.PointerId == joystickPointer)
         {
             CancelJoystick();
         }
@@ -271,7 +271,7 @@ public sealed class BraskMobileControls : Component
 
     public void UpdateJoystick(Vec2 screenPoint)
     {
-        if (joystickRoot == null || !joystickRoot.ScreenToLocal(screenPoint, _joystickCamera, out var local))
+        if (joystickRoot == null || !joystickRoot.ScreenToLocal(screenPoint, joystickCamera, out var local))
         {
             return;
         }
@@ -294,12 +294,12 @@ public sealed class BraskMobileControls : Component
 
     public void TickJoystick()
     {
-        if (_joystickPointer == PointerEvent.NoPointer)
+        if (joystickPointer == PointerEvent.NoPointer)
         {
             return;
         }
 
-        if (BraskMobileInput.TryGetPointerPosition(_joystickPointer, out var position))
+        if (BraskMobileInput.TryGetPointerPosition(joystickPointer, out var position))
         {
             UpdateJoystick(position);
         }
@@ -311,13 +311,13 @@ public sealed class BraskMobileControls : Component
 
     public void CancelJoystick()
     {
-        if (_joystickPointer == PointerEvent.NoPointer)
+        if (joystickPointer == PointerEvent.NoPointer)
         {
             return;
         }
 
-        _joystickCamera = null;
-        _joystickPointer = PointerEvent.NoPointer;
+        joystickCamera = null;
+        joystickPointer = PointerEvent.NoPointer;
         BraskMobileInput.EndUiBusy();
         BraskMobileInput.SetMove(Vec2.Zero);
         ResetKnob();
@@ -333,20 +333,20 @@ public sealed class BraskMobileControls : Component
 
     public void BeginLook(PointerEvent e)
     {
-        if (_lookPointer != PointerEvent.NoPointer || IsOverControl(e))
+        if (lookPointer != PointerEvent.NoPointer || IsOverControl(e))
         {
             return;
         }
 
-        _lookPointer = e.PointerId;
-        _lookLastPos = e.Position;
-        _lookHasPos = true;
+        lookPointer = e.PointerId;
+        lookLastPos = e.Position;
+        lookHasPos = true;
         BraskMobileInput.BeginUiBusy();
     }
 
     public void DragLook(PointerEvent e)
     {
-        if (e.PointerId == _lookPointer)
+        if (e.PointerId == lookPointer)
         {
             ApplyLook(e.Position);
         }
@@ -354,7 +354,7 @@ public sealed class BraskMobileControls : Component
 
     public void EndLook(PointerEvent e)
     {
-        if (e.PointerId == _lookPointer)
+        if (e.PointerId == lookPointer)
         {
             CancelLook();
         }
@@ -371,27 +371,27 @@ public sealed class BraskMobileControls : Component
 
     public void ApplyLook(Vec2 screenPoint)
     {
-        if (_lookHasPos)
+        if (lookHasPos)
         {
-            var d = screenPoint - _lookLastPos;
+            var d = screenPoint - lookLastPos;
             if (d.LengthSquared > 0.0001f)
             {
                 BraskMobileInput.AddLook(d * LookSens);
             }
         }
 
-        _lookLastPos = screenPoint;
-        _lookHasPos = true;
+        lookLastPos = screenPoint;
+        lookHasPos = true;
     }
 
     public void TickLook()
     {
-        if (_lookPointer == PointerEvent.NoPointer)
+        if (lookPointer == PointerEvent.NoPointer)
         {
             return;
         }
 
-        if (BraskMobileInput.TryGetPointerPosition(_lookPointer, out var position))
+        if (BraskMobileInput.TryGetPointerPosition(lookPointer, out var position))
         {
             ApplyLook(position);
         }
@@ -403,13 +403,13 @@ public sealed class BraskMobileControls : Component
 
     public void CancelLook()
     {
-        if (_lookPointer == PointerEvent.NoPointer)
+        if (lookPointer == PointerEvent.NoPointer)
         {
             return;
         }
 
-        _lookPointer = PointerEvent.NoPointer;
-        _lookHasPos = false;
+        lookPointer = PointerEvent.NoPointer;
+        lookHasPos = false;
         BraskMobileInput.EndUiBusy();
     }
 }

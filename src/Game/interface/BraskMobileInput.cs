@@ -11,11 +11,11 @@ public static class BraskMobileInput
 {
     private static Vec2 _move;
     private static Vec2 _look;
-    private static int _interactFrame = -1;
-    private static int _useFrame = -1;
-    private static int _backFrame = -1;
-    private static int _dropFrame = -1;
-    private static int _uiBusyDepth;
+    private static int interactFrame = -1;
+    private static int useFrame = -1;
+    private static int backFrame = -1;
+    private static int dropFrame = -1;
+    private static int uiBusyDepth;
 
     /// <summary>Touch input is live: the player may move, look and act through the touch controls.</summary>
     public static bool Active { get; private set; }
@@ -23,7 +23,7 @@ public static class BraskMobileInput
     /// <summary>The touch scheme is always wanted, so the cursor is never locked or hidden for it.</summary>
     public static bool Desired => true;
 
-    public static bool UiBusy => _uiBusyDepth > 0;
+    public static bool UiBusy => uiBusyDepth > 0;
 
     public static Vec2 MoveAxes => Active ? _move : Vec2.Zero;
 
@@ -43,24 +43,24 @@ public static class BraskMobileInput
         }
     }
 
-    public static bool InteractPressed => Active && _interactFrame == Clock.Frame;
+    public static bool InteractPressed => Active && interactFrame == Clock.Frame;
 
-    public static bool UsePressed => Active && _useFrame == Clock.Frame;
+    public static bool UsePressed => Active && useFrame == Clock.Frame;
 
-    public static bool DropPressed => Active && _dropFrame == Clock.Frame;
+    public static bool DropPressed => Active && dropFrame == Clock.Frame;
 
     /// <summary>Not gated by <see cref="Active"/>: the pause menu makes touch inactive and still takes Back.</summary>
-    public static bool BackPressed => _backFrame == Clock.Frame;
+    public static bool BackPressed => backFrame == Clock.Frame;
 
-    internal static int BusyDepth => _uiBusyDepth;
+    internal static int BusyDepth => uiBusyDepth;
 
-    public static void PressInteract() => _interactFrame = Clock.Frame;
+    public static void PressInteract() => interactFrame = Clock.Frame;
 
-    public static void PressUse() => _useFrame = Clock.Frame;
+    public static void PressUse() => useFrame = Clock.Frame;
 
-    public static void PressBack() => _backFrame = Clock.Frame;
+    public static void PressBack() => backFrame = Clock.Frame;
 
-    public static void PressDrop() => _dropFrame = Clock.Frame;
+    public static void PressDrop() => dropFrame = Clock.Frame;
 
     public static void SetMove(Vec2 axes)
     {
@@ -83,16 +83,16 @@ public static class BraskMobileInput
     {
         _move = Vec2.Zero;
         _look = Vec2.Zero;
-        _uiBusyDepth = 0;
+        uiBusyDepth = 0;
     }
 
-    public static void BeginUiBusy() => _uiBusyDepth++;
+    public static void BeginUiBusy() => uiBusyDepth++;
 
     public static void EndUiBusy()
     {
-        if (_uiBusyDepth > 0)
+        if (uiBusyDepth > 0)
         {
-            _uiBusyDepth--;
+            uiBusyDepth--;
         }
     }
 
@@ -168,11 +168,11 @@ public static class BraskMobileInput
     {
         _move = Vec2.Zero;
         _look = Vec2.Zero;
-        _interactFrame = -1;
-        _useFrame = -1;
-        _backFrame = -1;
-        _dropFrame = -1;
-        _uiBusyDepth = 0;
+        interactFrame = -1;
+        useFrame = -1;
+        backFrame = -1;
+        dropFrame = -1;
+        uiBusyDepth = 0;
         Active = false;
     }
 }

@@ -1,9 +1,9 @@
-using Engine.Ui;
 using System.Collections;
 using Engine;
 using Engine.Gui;
 using Engine.Input;
 using Engine.Rendering;
+using Engine.Ui;
 
 public sealed partial class HalvBraskRoom
 {

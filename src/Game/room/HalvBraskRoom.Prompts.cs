@@ -1,9 +1,9 @@
-using Engine.Ui;
 using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Gui;
 using Engine.Rendering;
+using Engine.Ui;
 
 public sealed partial class HalvBraskRoom
 {

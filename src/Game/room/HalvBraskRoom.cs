@@ -1,6 +1,6 @@
-using Engine.Input;
 using Engine;
 using Engine.Gui;
+using Engine.Input;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Text;

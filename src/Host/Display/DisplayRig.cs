@@ -12,19 +12,19 @@ namespace Host.Display;
 /// </summary>
 internal sealed class DisplayRig
 {
-    private readonly World _world;
-    private readonly TextWriter _output;
-    private readonly ScreenPrinter _printer;
-    private readonly TerminalKeys? _keys;
-    private readonly InputScript? _script;
+    private readonly World world;
+    private readonly TextWriter output;
+    private readonly ScreenPrinter printer;
+    private readonly TerminalKeys? keys;
+    private readonly InputScript? script;
 
     private DisplayRig(World world, TextWriter output, InputScript? script, bool terminal)
     {
-        _world = world;
-        _output = output;
-        _printer = new ScreenPrinter(output);
-        _script = script;
-        _keys = terminal ? new TerminalKeys(world, output) : null;
+        this.world = world;
+        this.output = output;
+        printer = new ScreenPrinter(output);
+        this.script = script;
+        this.keys = terminal ? new TerminalKeys(world, output) : null;
     }
 
     /// <summary>
@@ -38,7 +38,10 @@ internal sealed class DisplayRig
             try
             {
                 script = InputScript.Parse(File.ReadAllText(scriptPath));
-                foreach (var problem in script.Problems) Log.Warning($"Input script {scriptPath}, {problem} (skipped).");
+                foreach (var problem in script.Problems)
+                {
+                    Log.Warning($"Input script {scriptPath}, {problem} (skipped).");
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -54,13 +57,20 @@ internal sealed class DisplayRig
 
     private void Feed()
     {
-        var hub = _world.Service<InputHub>();
-        _keys?.Poll(hub);
-        if (_script is null) return;
-        _script.Play(_world.Time.UnscaledSeconds, hub, label => ScreenView.FindButton(_world, label),
-            line => _output.WriteLine("Input script: " + line));
-        if (_script.QuitRequested && !_world.App.QuitRequested) _world.App.Quit();
+        var hub = this.world.Service<InputHub>();
+        this.keys?.Poll(hub);
+        if (this.script is null)
+        {
+            return;
+        }
+
+        this.script.Play(this.world.Time.UnscaledSeconds, hub, label => ScreenView.FindButton(this.world, label),
+            line => this.output.WriteLine("Input script: " + line));
+        if (this.script.QuitRequested && !this.world.App.QuitRequested)
+        {
+            this.world.App.Quit();
+        }
     }
 
-    public void AfterFrame(World world) => _printer.AfterFrame(world);
+    public void AfterFrame(World world) => printer.AfterFrame(world);
 }

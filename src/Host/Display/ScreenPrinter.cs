@@ -12,23 +12,39 @@ internal sealed class ScreenPrinter
 {
     public const double MinInterval = 0.25;
 
-    private readonly TextWriter _output;
-    private List<string>? _shown;
-    private double _printedAt = double.NegativeInfinity;
+    private readonly TextWriter output;
+    private List<string>? shown;
+    private double printedAt = double.NegativeInfinity;
 
-    public ScreenPrinter(TextWriter output) => _output = output;
+    public ScreenPrinter(TextWriter output) => this.output = output;
 
     public void AfterFrame(World world)
     {
         double now = world.Time.UnscaledSeconds;
-        if (now - _printedAt < MinInterval) return;
+        if (now - printedAt < MinInterval)
+        {
+            return;
+        }
+
         var lines = ScreenView.Describe(world);
-        if (_shown is not null && lines.SequenceEqual(_shown)) return;
-        _shown = lines;
-        _printedAt = now;
-        _output.WriteLine($"---- screen, frame {world.Time.Frame} ----");
-        foreach (var line in lines) _output.WriteLine("  " + line);
-        if (lines.Count == 0) _output.WriteLine("  (nothing to read)");
-        _output.Flush();
+        if (shown is not null && lines.SequenceEqual(shown))
+        {
+            return;
+        }
+
+        shown = lines;
+        printedAt = now;
+        this.output.WriteLine($"---- screen, frame {world.Time.Frame} ----");
+        foreach (var line in lines)
+        {
+            this.output.WriteLine("  " + line);
+        }
+
+        if (lines.Count == 0)
+        {
+            this.output.WriteLine("  (nothing to read)");
+        }
+
+        this.output.Flush();
     }
 }

@@ -15,19 +15,19 @@ internal sealed class TerminalKeys
     public const double HoldSeconds = 0.15;
     public const float PointerStep = 40f;
 
-    private readonly World _world;
-    private readonly TextWriter _output;
-    private readonly Dictionary<Key, double> _releaseAt = new();
-    private readonly List<Key> _due = new();
-    private Vec2 _pointer;
-    private bool _pointerSet;
-    private bool _leftHeld;
-    private int _buttonCursor = -1;
+    private readonly World world;
+    private readonly TextWriter output;
+    private readonly Dictionary<Key, double> releaseAt = new();
+    private readonly List<Key> due = new();
+    private Vec2 pointer;
+    private bool pointerSet;
+    private bool leftHeld;
+    private int buttonCursor = -1;
 
     public TerminalKeys(World world, TextWriter output)
     {
-        _world = world;
-        _output = output;
+        this.world = world;
+        this.output = output;
     }
 
     /// <summary>False when there is no interactive terminal (input redirected): only a script can give input then.</summary>
@@ -35,33 +35,63 @@ internal sealed class TerminalKeys
 
     public void Poll(InputHub hub)
     {
-        double now = _world.Time.UnscaledSeconds;
-        _due.Clear();
-        foreach (var (key, at) in _releaseAt)
-            if (at <= now) _due.Add(key);
-        foreach (var key in _due)
+        double now = this.world.Time.UnscaledSeconds;
+        due.Clear();
+        foreach (var (key, at) in releaseAt)
         {
-            _releaseAt.Remove(key);
+            if (at <= now)
+            {
+                due.Add(key);
+            }
+        }
+
+        foreach (var key in due)
+        {
+            releaseAt.Remove(key);
             hub.QueueKey(key, false);
         }
 
         while (SafeKeyAvailable())
         {
             var info = Console.ReadKey(intercept: true);
-            if (HandlePointer(info, hub)) continue;
+            if (HandlePointer(info, hub))
+            {
+                continue;
+            }
+
             var key = Map(info);
-            if (key == Key.None) continue;
-            if ((info.Modifiers & ConsoleModifiers.Shift) != 0 && !char.IsLetter(info.KeyChar)) Hold(hub, Key.LeftShift, now);
-            if ((info.Modifiers & ConsoleModifiers.Control) != 0) Hold(hub, Key.LeftCtrl, now);
-            if ((info.Modifiers & ConsoleModifiers.Alt) != 0) Hold(hub, Key.LeftAlt, now);
+            if (key == Key.None)
+            {
+                continue;
+            }
+
+            if ((info.Modifiers & ConsoleModifiers.Shift) != 0 && !char.IsLetter(info.KeyChar))
+            {
+                Hold(hub, Key.LeftShift, now);
+            }
+
+            if ((info.Modifiers & ConsoleModifiers.Control) != 0)
+            {
+                Hold(hub, Key.LeftCtrl, now);
+            }
+
+            if ((info.Modifiers & ConsoleModifiers.Alt) != 0)
+            {
+                Hold(hub, Key.LeftAlt, now);
+            }
+
             Hold(hub, key, now);
         }
     }
 
     private void Hold(InputHub hub, Key key, double now)
     {
-        if (!_releaseAt.ContainsKey(key)) hub.QueueKey(key, true);
-        _releaseAt[key] = now + HoldSeconds;
+        if (!releaseAt.ContainsKey(key))
+        {
+            hub.QueueKey(key, true);
+        }
+
+        releaseAt[key] = now + HoldSeconds;
     }
 
     private static bool SafeKeyAvailable()
@@ -78,36 +108,36 @@ internal sealed class TerminalKeys
 
     private bool HandlePointer(ConsoleKeyInfo info, InputHub hub)
     {
-        if (!_pointerSet)
+        if (!pointerSet)
         {
-            _pointer = new Vec2(_world.App.ScreenWidth * 0.5f, _world.App.ScreenHeight * 0.5f);
-            _pointerSet = true;
+            this.pointer = new Vec2(this.world.App.ScreenWidth * 0.5f, this.world.App.ScreenHeight * 0.5f);
+            pointerSet = true;
         }
         switch (info.Key)
         {
             case ConsoleKey.Tab:
-                var buttons = ScreenView.Collect(_world).Where(i => i.IsButton).ToList();
+                var buttons = ScreenView.Collect(this.world).Where(i => i.IsButton).ToList();
                 if (buttons.Count == 0)
                 {
-                    _output.WriteLine("Pointer: no button on screen.");
+                    this.output.WriteLine("Pointer: no button on screen.");
                     return true;
                 }
-                _buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? _buttonCursor - 1 : _buttonCursor + 1;
-                _buttonCursor = ((_buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
-                MovePointer(hub, buttons[_buttonCursor].ScreenRect.Center, ScreenView.Format(buttons[_buttonCursor]));
+                buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? buttonCursor - 1 : buttonCursor + 1;
+                buttonCursor = ((buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
+                MovePointer(hub, buttons[buttonCursor].ScreenRect.Center, ScreenView.Format(buttons[buttonCursor]));
                 return true;
-            case ConsoleKey.I: MovePointer(hub, _pointer + new Vec2(0, PointerStep), null); return true;
-            case ConsoleKey.K: MovePointer(hub, _pointer - new Vec2(0, PointerStep), null); return true;
-            case ConsoleKey.J: MovePointer(hub, _pointer - new Vec2(PointerStep, 0), null); return true;
-            case ConsoleKey.L: MovePointer(hub, _pointer + new Vec2(PointerStep, 0), null); return true;
+            case ConsoleKey.I: MovePointer(hub, this.pointer + new Vec2(0, PointerStep), null); return true;
+            case ConsoleKey.K: MovePointer(hub, this.pointer - new Vec2(0, PointerStep), null); return true;
+            case ConsoleKey.J: MovePointer(hub, this.pointer - new Vec2(PointerStep, 0), null); return true;
+            case ConsoleKey.L: MovePointer(hub, this.pointer + new Vec2(PointerStep, 0), null); return true;
             case ConsoleKey.F5: Click(hub, 0); return true;
             case ConsoleKey.F6: Click(hub, 1); return true;
             case ConsoleKey.F7: Click(hub, 2); return true;
             case ConsoleKey.F8:
-                _leftHeld = !_leftHeld;
-                hub.QueueMouseMove(_pointer);
-                hub.QueueMouseButton(0, _leftHeld);
-                _output.WriteLine(_leftHeld ? "Pointer: left button held." : "Pointer: left button released.");
+                leftHeld = !leftHeld;
+                hub.QueueMouseMove(this.pointer);
+                hub.QueueMouseButton(0, leftHeld);
+                this.output.WriteLine(leftHeld ? "Pointer: left button held." : "Pointer: left button released.");
                 return true;
             default:
                 return false;
@@ -116,14 +146,14 @@ internal sealed class TerminalKeys
 
     private void MovePointer(InputHub hub, Vec2 to, string? what)
     {
-        _pointer = new Vec2(Math.Clamp(to.x, 0, _world.App.ScreenWidth), Math.Clamp(to.y, 0, _world.App.ScreenHeight));
-        hub.QueueMouseMove(_pointer);
-        _output.WriteLine(what is null ? $"Pointer at ({_pointer.x:0}, {_pointer.y:0})." : $"Pointer on {what} at ({_pointer.x:0}, {_pointer.y:0}).");
+        this.pointer = new Vec2(Math.Clamp(to.x, 0, this.world.App.ScreenWidth), Math.Clamp(to.y, 0, this.world.App.ScreenHeight));
+        hub.QueueMouseMove(this.pointer);
+        this.output.WriteLine(what is null ? $"Pointer at ({this.pointer.x:0}, {this.pointer.y:0})." : $"Pointer on {what} at ({this.pointer.x:0}, {this.pointer.y:0}).");
     }
 
     private void Click(InputHub hub, int button)
     {
-        hub.QueueMouseMove(_pointer);
+        hub.QueueMouseMove(this.pointer);
         hub.QueueMouseButton(button, true);
         hub.QueueMouseButton(button, false);
     }
@@ -131,10 +161,26 @@ internal sealed class TerminalKeys
     internal static Key Map(ConsoleKeyInfo info)
     {
         var k = info.Key;
-        if (k >= ConsoleKey.A && k <= ConsoleKey.Z) return Key.A + (k - ConsoleKey.A);
-        if (k >= ConsoleKey.D0 && k <= ConsoleKey.D9) return Key.Digit0 + (k - ConsoleKey.D0);
-        if (k >= ConsoleKey.NumPad0 && k <= ConsoleKey.NumPad9) return Key.Pad0 + (k - ConsoleKey.NumPad0);
-        if (k >= ConsoleKey.F1 && k <= ConsoleKey.F12) return Key.F1 + (k - ConsoleKey.F1);
+        if (k >= ConsoleKey.A && k <= ConsoleKey.Z)
+        {
+            return Key.A + (k - ConsoleKey.A);
+        }
+
+        if (k >= ConsoleKey.D0 && k <= ConsoleKey.D9)
+        {
+            return Key.Digit0 + (k - ConsoleKey.D0);
+        }
+
+        if (k >= ConsoleKey.NumPad0 && k <= ConsoleKey.NumPad9)
+        {
+            return Key.Pad0 + (k - ConsoleKey.NumPad0);
+        }
+
+        if (k >= ConsoleKey.F1 && k <= ConsoleKey.F12)
+        {
+            return Key.F1 + (k - ConsoleKey.F1);
+        }
+
         switch (k)
         {
             case ConsoleKey.UpArrow: return Key.Up;

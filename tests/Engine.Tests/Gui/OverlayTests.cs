@@ -5,24 +5,24 @@ namespace Engine.Tests.Gui;
 
 public class OverlayTests : IDisposable
 {
-    private readonly World _world = new();
-    private readonly ScreenInput _input;
+    private readonly World world = new();
+    private readonly ScreenInput input;
 
     public OverlayTests()
     {
-        _world.MakeCurrent();
-        _world.App.SetScreenSize(1920, 1080);
-        _world.Service<OverlaySystem>();
-        _input = new ScreenInput(_world);
+        world.MakeCurrent();
+        world.App.SetScreenSize(1920, 1080);
+        world.Service<OverlaySystem>();
+        input = new ScreenInput(world);
     }
 
     public void Dispose()
     {
-        _world.Dispose();
+        world.Dispose();
         World.ClearCurrent();
     }
 
-    private OverlaySystem Gui => _world.Service<OverlaySystem>();
+    private OverlaySystem Gui => world.Service<OverlaySystem>();
 
     /// <summary>Draws one button (and logs what it saw) at a depth.</summary>
     private sealed class Panel : Component
@@ -36,7 +36,11 @@ public class OverlayTests : IDisposable
         protected internal override void OnGuiPass()
         {
             Overlay.Depth = DrawDepth;
-            if (Enable is not null) Overlay.Enabled = Enable();
+            if (Enable is not null)
+            {
+                Overlay.Enabled = Enable();
+            }
+
             var kind = Overlay.Event.Kind;
             Log?.Add($"{Name}:{kind}");
             Overlay.Label(new Rect2(0, 0, 100, 20), Name);
@@ -60,12 +64,12 @@ public class OverlayTests : IDisposable
     {
         var log = new List<string>();
         AddPanel("P", log);
-        _input.Step(2); // first frame starts the component
+        input.Step(2); // first frame starts the component
         log.Clear();
-        _input.MouseDown(Screen(150, 120));
+        input.MouseDown(Screen(150, 120));
         Assert.Equal(new[] { "P:Arrange", "P:PointerDown", "P:Arrange", "P:Paint" }, log);
         log.Clear();
-        _input.MouseUp();
+        input.MouseUp();
         Assert.Equal(new[] { "P:Arrange", "P:PointerUp", "P:clicked", "P:Arrange", "P:Paint" }, log);
     }
 
@@ -78,10 +82,10 @@ public class OverlayTests : IDisposable
     {
         var p = AddPanel("P");
         p.Enable = () => enabled;
-        _input.Step(2);
-        _input.MouseDown(Screen(dx, dy));
-        _input.MouseMove(Screen(ux, uy));
-        _input.MouseUp();
+        input.Step(2);
+        input.MouseDown(Screen(dx, dy));
+        input.MouseMove(Screen(ux, uy));
+        input.MouseUp();
         Assert.Equal(clicks, p.Clicks);
         var button = Gui.LastPaint.Single(c => c.Kind == OverlayCallKind.Button);
         Assert.Equal(enabled, button.Enabled);
@@ -91,11 +95,11 @@ public class OverlayTests : IDisposable
     public void A_tap_is_not_a_mouse_click()
     {
         var p = AddPanel("P");
-        _input.Step(2);
-        _input.Tap(Screen(150, 120));
+        input.Step(2);
+        input.Tap(Screen(150, 120));
         Assert.Equal(0, p.Clicks);
-        Assert.False(_input.Hub.MouseHeld(0));
-        Assert.Equal(default, _input.Hub.MousePosition);
+        Assert.False(input.Hub.MouseHeld(0));
+        Assert.Equal(default, input.Hub.MousePosition);
     }
 
     [Fact]
@@ -104,9 +108,9 @@ public class OverlayTests : IDisposable
         var log = new List<string>();
         var back = AddPanel("Back", log, depth: 0);
         var front = AddPanel("Front", log, depth: -10);
-        _input.Step(2);
+        input.Step(2);
         log.Clear();
-        _input.Click(Screen(150, 120));
+        input.Click(Screen(150, 120));
         Assert.Equal(1, front.Clicks);
         Assert.Equal(0, back.Clicks);
         // In the press pass the front used the event; the back saw it as used.
@@ -124,7 +128,11 @@ public class OverlayTests : IDisposable
             var saved = Overlay.Matrix;
             Overlay.Matrix = Overlay.TranslateScale(new Vec2(100, 0), 2, 2);
             Overlay.Colour = new Rgba(1, 0, 0, 0.5f);
-            if (Overlay.Button(new Rect2(10, 10, 50, 20), "x")) Clicks++;
+            if (Overlay.Button(new Rect2(10, 10, 50, 20), "x"))
+            {
+                Clicks++;
+            }
+
             Overlay.Matrix = saved;
             Overlay.Fill(new Rect2(0, 0, 10, 10), Rgba.Black);
         }
@@ -134,9 +142,9 @@ public class OverlayTests : IDisposable
     public void Hits_go_through_the_inverse_matrix_and_calls_record_their_state()
     {
         var s = new Entity("S").Add<Scaled>();
-        _input.Step(2);
-        _input.Click(Screen(100 + 2 * 55, 2 * 25)); // local (55, 25): inside
-        _input.Click(Screen(55, 25)); // where the rect would be without the matrix
+        input.Step(2);
+        input.Click(Screen(100 + 2 * 55, 2 * 25)); // local (55, 25): inside
+        input.Click(Screen(55, 25)); // where the rect would be without the matrix
         Assert.Equal(1, s.Clicks);
         var button = Gui.LastPaint[0];
         Assert.Equal(new Rect2(120, 20, 100, 40), button.ScreenRect);
@@ -176,7 +184,11 @@ public class OverlayTests : IDisposable
             OverlayFlow.Label("Title", new OverlayStyle { FontSize = 20 });
             OverlayFlow.Space(10);
             OverlayFlow.FlexibleSpace();
-            if (OverlayFlow.Button("OK", new OverlayStyle { FontSize = 20, Margin = new Insets(0, 0, 6, 0) })) Clicked = true;
+            if (OverlayFlow.Button("OK", new OverlayStyle { FontSize = 20, Margin = new Insets(0, 0, 6, 0) }))
+            {
+                Clicked = true;
+            }
+
             OverlayFlow.Button("Cancel", new OverlayStyle { FontSize = 20, Margin = new Insets(0, 0, 4, 0) });
             OverlayFlow.EndArea();
         }
@@ -186,13 +198,13 @@ public class OverlayTests : IDisposable
     public void Flowing_layout_places_controls_top_to_bottom_and_flexible_space_takes_the_rest()
     {
         var f = new Entity("F").Add<Flow>();
-        _input.Step(2);
+        input.Step(2);
         var rects = Gui.LastPaint.Select(c => c.Rect).ToArray();
         // Heights 25 each; fixed: 25 + 10 + (margin 6) 25 + (margin 4) 25 = 95 of 300 → the flexible space is 205.
         Assert.Equal(new Rect2(10, 20, 200, 25), rects[0]);
         Assert.Equal(new Rect2(10, 20 + 25 + 10 + 205 + 6, 200, 25), rects[1]);
         Assert.Equal(new Rect2(10, 20 + 300 - 25, 200, 25), rects[2]);
-        _input.Click(Screen(50, 20 + 25 + 10 + 205 + 6 + 5));
+        input.Click(Screen(50, 20 + 25 + 10 + 205 + 6 + 5));
         Assert.True(f.Clicked);
     }
 
@@ -202,7 +214,11 @@ public class OverlayTests : IDisposable
         protected internal override void OnGuiPass()
         {
             Overlay.BeginClip(new Rect2(100, 100, 50, 50));
-            if (Overlay.Button(new Rect2(0, 0, 200, 200), "big")) Clicks++;
+            if (Overlay.Button(new Rect2(0, 0, 200, 200), "big"))
+            {
+                Clicks++;
+            }
+
             Overlay.EndClip();
         }
     }
@@ -211,11 +227,11 @@ public class OverlayTests : IDisposable
     public void Clip_groups_offset_their_contents_and_cut_hits_off_at_their_edge()
     {
         var c = new Entity("C").Add<Clipped>();
-        _input.Step(2);
-        _input.Click(Screen(120, 120));
-        _input.Click(Screen(250, 250)); // inside the button's rect, outside the clip
+        input.Step(2);
+        input.Click(Screen(120, 120));
+        input.Click(Screen(250, 250)); // inside the button's rect, outside the clip
         Assert.Equal(1, c.Clicks);
-        _input.MouseMove(Screen(120, 120));
+        input.MouseMove(Screen(120, 120));
         var button = Gui.LastPaint.Single(x => x.Kind == OverlayCallKind.Button);
         Assert.True(button.Hover);
         Assert.Equal(new Rect2(100, 100, 200, 200), button.ScreenRect);
@@ -227,9 +243,9 @@ public class OverlayTests : IDisposable
     {
         var log = new List<string>();
         AddPanel("P", log);
-        _input.Step(2);
+        input.Step(2);
         log.Clear();
-        _input.Key(Engine.Input.Key.Escape);
+        input.Key(Engine.Input.Key.Escape);
         Assert.Equal(new[] { "P:Arrange", "P:KeyDown", "P:Arrange", "P:Paint", "P:Arrange", "P:KeyUp", "P:Arrange", "P:Paint" }, log);
     }
 
@@ -292,10 +308,10 @@ public class OverlayTests : IDisposable
     public void The_pass_allocates_nothing_after_warm_up(int labels)
     {
         new Entity("Hud").Add<Hud>().Draw = labels;
-        _input.Step(60);
+        input.Step(60);
         Assert.Equal(labels == 0 ? 0 : labels + 2, Gui.LastPaint.Count);
 
-        var least = TestSupport.AllocationProbe.LeastPerWindow(() => _input.Step(20));
+        var least = TestSupport.AllocationProbe.LeastPerWindow(() => input.Step(20));
 
         Assert.Equal(0, least);
     }
@@ -304,13 +320,13 @@ public class OverlayTests : IDisposable
     public void The_last_paint_stays_readable_until_the_next_one()
     {
         var hud = new Entity("Hud").Add<Hud>();
-        _input.Step(2);
+        input.Step(2);
         var held = Gui.LastPaint;
         Assert.Equal("Label 0", held[0].Text);
 
         hud.First = "changed";
         hud.SeenInTick = [];
-        _input.Step();
+        input.Step();
 
         Assert.Equal(["Label 0"], hud.SeenInTick);
         Assert.Equal("Label 0", held[0].Text);

@@ -6,20 +6,20 @@ namespace Engine.Tests.Gui;
 
 public sealed class StretchedPictureTests : IDisposable
 {
-    private readonly World _world = new();
-    private readonly ScreenInput _input;
+    private readonly World world = new();
+    private readonly ScreenInput input;
 
     public StretchedPictureTests()
     {
-        _world.MakeCurrent();
-        _world.App.SetScreenSize(1920, 1080);
-        _world.Service<OverlaySystem>();
-        _input = new ScreenInput(_world);
+        world.MakeCurrent();
+        world.App.SetScreenSize(1920, 1080);
+        world.Service<OverlaySystem>();
+        input = new ScreenInput(world);
     }
 
     public void Dispose()
     {
-        _world.Dispose();
+        world.Dispose();
         World.ClearCurrent();
     }
 
@@ -47,8 +47,8 @@ public sealed class StretchedPictureTests : IDisposable
     {
         var texture = new PixelTexture(128, 128, false);
         new Entity("Vignette").Add<Vignette>().Texture = texture;
-        _input.Step(2);
-        var paint = _world.Service<OverlaySystem>().LastPaint;
+        input.Step(2);
+        var paint = world.Service<OverlaySystem>().LastPaint;
         Assert.Equal([OverlayCallKind.Picture, OverlayCallKind.StretchedPicture], paint.Select(c => c.Kind));
         var stretched = paint[1];
         Assert.Same(texture, stretched.Texture);

@@ -103,16 +103,20 @@ public class InputHubTests
     private sealed class Injector : Component
     {
         public readonly List<string> Seen = new();
-        private int _ticks;
+        private int ticks;
 
         protected internal override void OnTick()
         {
             var hub = World.Service<InputHub>();
-            if (_ticks++ == 0) hub.QueueKey(Key.R, true);
-            Seen.Add($"tick{_ticks}:{hub.KeyDown(Key.R)}");
+            if (ticks++ == 0)
+            {
+                hub.QueueKey(Key.R, true);
+            }
+
+            Seen.Add($"tick{ticks}:{hub.KeyDown(Key.R)}");
         }
 
-        protected internal override void OnAfterTick() => Seen.Add($"after{_ticks}:{World.Service<InputHub>().KeyDown(Key.R)}");
+        protected internal override void OnAfterTick() => Seen.Add($"after{ticks}:{World.Service<InputHub>().KeyDown(Key.R)}");
     }
 
     [Fact]

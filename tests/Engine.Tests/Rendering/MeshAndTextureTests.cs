@@ -168,7 +168,10 @@ public sealed class PrimitiveTests
         mesh.ComputeNormals();
         var computed = mesh.Normals;
         for (int i = 0; i < stored.Length; i++)
+        {
             Assert.True(Vec3.Distance(stored[i], computed[i]) < 1e-5f, $"vertex {i}: {stored[i]} vs {computed[i]}");
+        }
+
         Assert.Equal(isCube ? new Vec3(1, 1, 1) : new Vec3(1, 1, 0), mesh.Bounds.Size);
     }
 

@@ -42,8 +42,14 @@ public sealed class OverrideBlockTests
                 var pair = kv.Split('=');
                 block.SetFloat(pair[0] == "a" ? "_A" : "_B", float.Parse(pair[1], System.Globalization.CultureInfo.InvariantCulture));
             }
-            if (parts[0] == "W") r.ApplyOverrides(block);
-            else r.ApplyOverrides(block, parts[0][1] - '0');
+            if (parts[0] == "W")
+            {
+                r.ApplyOverrides(block);
+            }
+            else
+            {
+                r.ApplyOverrides(block, parts[0][1] - '0');
+            }
         }
         Assert.Equal(slot0, r.EffectiveFloat(0, "_A"));
         Assert.Equal(slot1, r.EffectiveFloat(1, "_A"));

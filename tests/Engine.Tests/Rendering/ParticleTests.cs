@@ -23,8 +23,16 @@ public sealed class ParticleTests
         using var host = new HeadlessHost();
         var ps = Make(host);
         ps.Play();
-        for (int i = 0; i < 3; i++) ps.Emit(Life(1f));
-        for (int i = 0; i < 2; i++) ps.Emit(Life(0.5f));
+        for (int i = 0; i < 3; i++)
+        {
+            ps.Emit(Life(1f));
+        }
+
+        for (int i = 0; i < 2; i++)
+        {
+            ps.Emit(Life(0.5f));
+        }
+
         Assert.Equal(5, ps.ParticleCount);
         Assert.True(ps.Renderer.Kind == VisualKind.Particles);
 
@@ -78,7 +86,11 @@ public sealed class ParticleTests
         Assert.Equal(new[] { 2, 4, 4, 4, 4, 4 }, counts);     // two per step, each lives two steps
 
         ps.Main.MaxParticles = 5;
-        for (int i = 0; i < 10; i++) ps.Emit(Life(1f));
+        for (int i = 0; i < 10; i++)
+        {
+            ps.Emit(Life(1f));
+        }
+
         Assert.Equal(5, ps.ParticleCount);
     }
 

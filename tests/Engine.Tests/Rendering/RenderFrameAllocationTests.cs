@@ -37,11 +37,18 @@ public sealed class RenderFrameAllocationTests
             state.Advance(1f / 60f);
         }
 
-        for (int f = 0; f < 120; f++) Frame(f);
+        for (int f = 0; f < 120; f++)
+        {
+            Frame(f);
+        }
+
         int next = 120;
         long allocated = AllocationProbe.LeastPerWindow(() =>
         {
-            for (int f = 0; f < 30; f++) Frame(next++);
+            for (int f = 0; f < 30; f++)
+            {
+                Frame(next++);
+            }
         });
         Assert.Equal(0, allocated);
         Assert.InRange(ps.ParticleCount, 290, 310);

@@ -11,7 +11,11 @@ public sealed class SceneStateTests
         using var host = new HeadlessHost();
         var line = host.Spawn("Arc").Add<LineVisual>();
         var buffer = new Vec3[49];
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = new Vec3(i, 0, 0);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = new Vec3(i, 0, 0);
+        }
+
         line.SetPoints(buffer, 25);
         buffer[0] = new Vec3(99, 99, 99);                               // the line kept its own copy
         Assert.Equal(25, line.PointCount);

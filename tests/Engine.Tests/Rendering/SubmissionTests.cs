@@ -11,7 +11,10 @@ public sealed class SubmissionTests
 
         protected internal override void OnTick()
         {
-            if (draw) Graphics.Submit(Primitives.QuadMesh, 0, Xform.LocalToWorld, null, 5);
+            if (draw)
+            {
+                Graphics.Submit(Primitives.QuadMesh, 0, Xform.LocalToWorld, null, 5);
+            }
         }
     }
 

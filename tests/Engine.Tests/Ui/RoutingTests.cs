@@ -134,13 +134,13 @@ public class RoutingTests
                 input.Tap(Scene.ButtonAt);
                 break;
             case "shade whose own group ignores the non-blocking group above":
-            {
-                var shade = s.Shade();
-                shade.Entity.Parent!.Add<UiGroup>().BlocksHits = false;
-                shade.Entity.Add<UiGroup>().IgnoresOuterGroups = true;
-                input.Tap(Scene.ButtonAt);
-                break;
-            }
+                {
+                    var shade = s.Shade();
+                    shade.Entity.Parent!.Add<UiGroup>().BlocksHits = false;
+                    shade.Entity.Add<UiGroup>().IgnoresOuterGroups = true;
+                    input.Tap(Scene.ButtonAt);
+                    break;
+                }
             case "shade canvas with its hit tester disabled":
                 s.Shade().Entity.Parent!.Get<UiHitTester>()!.Enabled = false;
                 input.Tap(Scene.ButtonAt);
@@ -204,14 +204,14 @@ public class RoutingTests
                 input.Release();
                 break;
             case "release goes to the press receiver, the click to the click receiver above it":
-            {
-                var plate = UiBuild.Image("Plate", s.Ui.Root, new Vec2(-600, 0), new Vec2(200, 200));
-                plate.Entity.Add<ClickOnly>().Log = s.Log;
-                var knob = UiBuild.Image("Knob", plate.Rect, default, new Vec2(50, 50));
-                knob.Entity.Add<PressOnly>().Log = s.Log;
-                input.Tap(new Vec2(360, 540));
-                break;
-            }
+                {
+                    var plate = UiBuild.Image("Plate", s.Ui.Root, new Vec2(-600, 0), new Vec2(200, 200));
+                    plate.Entity.Add<ClickOnly>().Log = s.Log;
+                    var knob = UiBuild.Image("Knob", plate.Rect, default, new Vec2(50, 50));
+                    knob.Entity.Add<PressOnly>().Log = s.Log;
+                    input.Tap(new Vec2(360, 540));
+                    break;
+                }
             default: throw new ArgumentException(name);
         }
         Assert.Equal(expected, string.Join(' ', s.Log));
@@ -265,7 +265,11 @@ public class RoutingTests
         hub.QueueTouch(5, Engine.Input.FingerPhase.Began, new Vec2(960, 540));
         hub.QueueTouch(2, Engine.Input.FingerPhase.Began, new Vec2(970, 540));
         hub.QueueMouseMove(new Vec2(950, 540));
-        for (int b = 2; b >= 0; b--) hub.QueueMouseButton(b, true);
+        for (int b = 2; b >= 0; b--)
+        {
+            hub.QueueMouseButton(b, true);
+        }
+
         ui.Input.Step();
         Assert.Equal(new[] { 5, 2, PointerEvent.LeftButton, PointerEvent.RightButton, PointerEvent.MiddleButton }, probe.Ids);
         Assert.Equal(new[] { 5, 2, -1, -2, -3 }, probe.Ids);

@@ -17,7 +17,11 @@ public sealed class UiFixture : IDisposable
         World = new World();
         World.MakeCurrent();
         World.App.SetScreenSize(1920, 1080);
-        if (eventSystem) UiBuild.EventSystem();
+        if (eventSystem)
+        {
+            UiBuild.EventSystem();
+        }
+
         Canvas = UiBuild.Canvas();
         Input = new ScreenInput(World);
     }

@@ -17,7 +17,10 @@ public class WidgetTests
         button.Clicked.AddListener(() =>
         {
             log.Add("code3");
-            if (log.Count < 5) button.Clicked.AddListener(() => log.Add("late"));
+            if (log.Count < 5)
+            {
+                button.Clicked.AddListener(() => log.Add("late"));
+            }
         });
 
         using var capture = new WorldLogCapture(ui.World);

@@ -117,8 +117,15 @@ public sealed class OddsTests : RulesTest
         var run = Run("obsidian", "royalseal", "kingcup", "gear", "dice", "thirdeye", "perfectcore");
         var e = new BraskSwordEffects
         {
-            inheritedSuccess = 9, damageGreatTickets = 20, kingTickets = 2, bronzeTickets = 3, oilHits = 1,
-            diceReady = true, chalkArmed = true, hasPreviousOutcome = true, previousOutcome = BraskOutcome.Hold,
+            inheritedSuccess = 9,
+            damageGreatTickets = 20,
+            kingTickets = 2,
+            bronzeTickets = 3,
+            oilHits = 1,
+            diceReady = true,
+            chalkArmed = true,
+            hasPreviousOutcome = true,
+            previousOutcome = BraskOutcome.Hold,
         };
         var w = new double[5];
 

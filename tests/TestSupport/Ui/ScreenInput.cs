@@ -9,40 +9,46 @@ namespace TestSupport.Ui;
 /// </summary>
 public sealed class ScreenInput
 {
-    private readonly World _world;
-    private readonly float _delta;
-    private readonly Dictionary<int, Vec2> _at = new();
-    private readonly Action? _step;
+    private readonly World world;
+    private readonly float delta;
+    private readonly Dictionary<int, Vec2> at = new();
+    private readonly Action? step;
 
     public ScreenInput(World world, float delta = 1f / 60f)
     {
-        _world = world;
-        _delta = delta;
+        this.world = world;
+        this.delta = delta;
     }
 
     /// <summary>Steps through the headless host, so its clocks and frame hooks run as in any host test.</summary>
     public ScreenInput(HeadlessHost host)
-        : this(host.World, host.Delta) => _step = () => host.Step();
+        : this(host.World, host.Delta) => step = () => host.Step();
 
     /// <summary>What a player would read on the screen now (see <see cref="Engine.Ui.ScreenView"/>).</summary>
-    public List<string> Screen => Engine.Ui.ScreenView.Describe(_world);
+    public List<string> Screen => Engine.Ui.ScreenView.Describe(this.world);
 
     /// <summary>Taps the visible button with this label; fails naming it when it is not on screen.</summary>
     public void TapButton(string label)
     {
-        var at = Engine.Ui.ScreenView.FindButton(_world, label)
+        var at = Engine.Ui.ScreenView.FindButton(this.world, label)
             ?? throw new Xunit.Sdk.XunitException($"No button \"{label}\" on screen: {string.Join(" | ", Screen)}");
         Tap(at);
     }
 
-    public InputHub Hub => _world.Service<InputHub>();
+    public InputHub Hub => this.world.Service<InputHub>();
 
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            if (_step is not null) _step();
-            else _world.Step(_delta);
+            if (step is not null)
+            {
+                step();
+            }
+            else
+            {
+                this.world.Step(this.delta);
+            }
         }
     }
 
@@ -50,36 +56,36 @@ public sealed class ScreenInput
     public void Press(Vec2 at, int finger = 0)
     {
         Hub.QueueTouch(finger, FingerPhase.Began, at);
-        _at[finger] = at;
+        this.at[finger] = at;
         Step();
     }
 
     /// <summary>Moves a held finger to a point in <paramref name="steps"/> frames of equal moves.</summary>
     public void DragTo(Vec2 to, int steps = 1, int finger = 0)
     {
-        var from = _at[finger];
+        var from = this.at[finger];
         for (int i = 1; i <= steps; i++)
         {
             var p = Vec2.LerpUnbounded(from, to, i / (float)steps);
             Hub.QueueTouch(finger, FingerPhase.Moved, p);
             Step();
         }
-        _at[finger] = to;
+        this.at[finger] = to;
     }
 
     /// <summary>Lifts a finger where it is and runs a frame.</summary>
     public void Release(int finger = 0)
     {
-        Hub.QueueTouch(finger, FingerPhase.Ended, _at[finger]);
-        _at.Remove(finger);
+        Hub.QueueTouch(finger, FingerPhase.Ended, this.at[finger]);
+        this.at.Remove(finger);
         Step();
     }
 
     /// <summary>The system cancels the touch (a call, a gesture of the OS) and a frame runs.</summary>
     public void Cancel(int finger = 0)
     {
-        Hub.QueueTouch(finger, FingerPhase.Canceled, _at[finger]);
-        _at.Remove(finger);
+        Hub.QueueTouch(finger, FingerPhase.Canceled, this.at[finger]);
+        this.at.Remove(finger);
         Step();
     }
 

@@ -311,39 +311,39 @@ internal static class Geo
         switch (s.Kind)
         {
             case ShapeKind.Sphere:
-            {
-                if ((o - s.Center).LengthSquared < s.Radius * s.Radius
-                    || !RaySphere(o, d, s.Center, s.Radius, out t) || t > maxDistance)
                 {
-                    return false;
-                }
+                    if ((o - s.Center).LengthSquared < s.Radius * s.Radius
+                        || !RaySphere(o, d, s.Center, s.Radius, out t) || t > maxDistance)
+                    {
+                        return false;
+                    }
 
-                normal = (o + d * t - s.Center).Normalized;
-                return true;
-            }
+                    normal = (o + d * t - s.Center).Normalized;
+                    return true;
+                }
             case ShapeKind.Capsule:
-            {
-                if ((o - ClosestOnSegment(o, s.P0, s.P1)).LengthSquared < s.Radius * s.Radius
-                    || !RayCapsule(o, d, s.P0, s.P1, s.Radius, out t) || t > maxDistance)
                 {
-                    return false;
-                }
+                    if ((o - ClosestOnSegment(o, s.P0, s.P1)).LengthSquared < s.Radius * s.Radius
+                        || !RayCapsule(o, d, s.P0, s.P1, s.Radius, out t) || t > maxDistance)
+                    {
+                        return false;
+                    }
 
-                var p = o + d * t;
-                normal = (p - ClosestOnSegment(p, s.P0, s.P1)).Normalized;
-                return true;
-            }
+                    var p = o + d * t;
+                    normal = (p - ClosestOnSegment(p, s.P0, s.P1)).Normalized;
+                    return true;
+                }
             case ShapeKind.Box:
-            {
-                if (!RayBoxLocal(s.ToBoxLocal(o), s.VecToBoxLocal(d), s.Half, out t, out var axis, out var sign, out var inside)
-                    || inside || t > maxDistance)
                 {
-                    return false;
-                }
+                    if (!RayBoxLocal(s.ToBoxLocal(o), s.VecToBoxLocal(d), s.Half, out t, out var axis, out var sign, out var inside)
+                        || inside || t > maxDistance)
+                    {
+                        return false;
+                    }
 
-                normal = s.Axis(axis) * sign;
-                return true;
-            }
+                    normal = s.Axis(axis) * sign;
+                    return true;
+                }
             default:
                 return RayMesh(s.Mesh!, o, d, maxDistance, out t, out normal);
         }

@@ -127,27 +127,27 @@ internal struct WorldShape
         switch (Kind)
         {
             case ShapeKind.Sphere:
-            {
-                var d = p - Center;
-                var sq = d.LengthSquared;
-                return sq <= Radius * Radius ? p : Center + d * (Radius / MathF.Sqrt(sq));
-            }
+                {
+                    var d = p - Center;
+                    var sq = d.LengthSquared;
+                    return sq <= Radius * Radius ? p : Center + d * (Radius / MathF.Sqrt(sq));
+                }
             case ShapeKind.Capsule:
-            {
-                var q = Geo.ClosestOnSegment(p, P0, P1);
-                var d = p - q;
-                var sq = d.LengthSquared;
-                return sq <= Radius * Radius ? p : q + d * (Radius / MathF.Sqrt(sq));
-            }
+                {
+                    var q = Geo.ClosestOnSegment(p, P0, P1);
+                    var d = p - q;
+                    var sq = d.LengthSquared;
+                    return sq <= Radius * Radius ? p : q + d * (Radius / MathF.Sqrt(sq));
+                }
             default:
-            {
-                var l = ToBoxLocal(p);
-                var c = new Vec3(
-                    Math.Clamp(l.x, -Half.x, Half.x),
-                    Math.Clamp(l.y, -Half.y, Half.y),
-                    Math.Clamp(l.z, -Half.z, Half.z));
-                return c == l ? p : FromBoxLocal(c);
-            }
+                {
+                    var l = ToBoxLocal(p);
+                    var c = new Vec3(
+                        Math.Clamp(l.x, -Half.x, Half.x),
+                        Math.Clamp(l.y, -Half.y, Half.y),
+                        Math.Clamp(l.z, -Half.z, Half.z));
+                    return c == l ? p : FromBoxLocal(c);
+                }
         }
     }
 

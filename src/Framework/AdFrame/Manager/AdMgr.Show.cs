@@ -166,12 +166,12 @@ public partial class AdMgr
         }
 
         var now = Clock.UnscaledTime;
-        if (now - _lastTreasureOtherCoShowTime < 0.5f)
+        if (now - lastTreasureOtherCoShowTime < 0.5f)
         {
             return;
         }
 
-        _lastTreasureOtherCoShowTime = now;
+        lastTreasureOtherCoShowTime = now;
         ShowNative(NativeType.Other);
     }
 }

@@ -49,7 +49,7 @@ public partial class AdMgr : Component
 
     public static int OtherNativeShowTimer { get; private set; }
 
-    private static float _lastTreasureOtherCoShowTime = float.NegativeInfinity;
+    private static float lastTreasureOtherCoShowTime = float.NegativeInfinity;
 
     public static AdMgr Instance
     {
@@ -100,7 +100,7 @@ public partial class AdMgr : Component
         hasInit = false;
         hasEyeTip = false;
         OtherNativeShowTimer = 0;
-        _lastTreasureOtherCoShowTime = float.NegativeInfinity;
+        lastTreasureOtherCoShowTime = float.NegativeInfinity;
         ResetEvents();
     }
 

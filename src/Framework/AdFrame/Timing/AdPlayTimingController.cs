@@ -8,56 +8,56 @@ namespace ZMR.AdFrame;
 /// </summary>
 public static class AdPlayTimingController
 {
-    private static AdPlayTimingPara? _config;
-    private static float _lastInsertShowTime = float.NegativeInfinity;
-    private static float _lastLoopNativeShowTime = float.NegativeInfinity;
-    private static readonly Dictionary<AdSlotType, float> _lastSlotShowTimes = [];
-    private static readonly Dictionary<GgCdGroup, float> _lastGroupShowTimes = [];
+    private static AdPlayTimingPara? config;
+    private static float lastInsertShowTime = float.NegativeInfinity;
+    private static float lastLoopNativeShowTime = float.NegativeInfinity;
+    private static readonly Dictionary<AdSlotType, float> lastSlotShowTimes = [];
+    private static readonly Dictionary<GgCdGroup, float> lastGroupShowTimes = [];
 
-    public static AdPlayTimingPara? Config => _config;
+    public static AdPlayTimingPara? Config => config;
 
     private static float Now => Clock.Time;
 
     public static void Init(AdPlayTimingPara? timing)
     {
-        _config = timing ?? new AdPlayTimingPara();
+        config = timing ?? new AdPlayTimingPara();
         ClearTimes();
     }
 
     /// <summary>Back to the state before any start-up.</summary>
     public static void Reset()
     {
-        _config = null;
+        config = null;
         ClearTimes();
     }
 
     private static void ClearTimes()
     {
-        _lastInsertShowTime = float.NegativeInfinity;
-        _lastLoopNativeShowTime = float.NegativeInfinity;
-        _lastSlotShowTimes.Clear();
-        _lastGroupShowTimes.Clear();
+        lastInsertShowTime = float.NegativeInfinity;
+        lastLoopNativeShowTime = float.NegativeInfinity;
+        lastSlotShowTimes.Clear();
+        lastGroupShowTimes.Clear();
     }
 
-    public static float LoopNativeInterval => _config is null ? 30f : Math.Max(1f, _config.loopNativeInterval);
+    public static float LoopNativeInterval => config is null ? 30f : Math.Max(1f, config.loopNativeInterval);
 
-    public static float LoopBannerInterval => _config is null ? 30f : Math.Max(1f, _config.loopBannerInterval);
+    public static float LoopBannerInterval => config is null ? 30f : Math.Max(1f, config.loopBannerInterval);
 
     public static bool CanShowInsert
     {
         get
         {
-            if (_config is null)
+            if (config is null)
             {
                 return true;
             }
 
-            if (_config.shareInsertLoopNativeCd)
+            if (config.shareInsertLoopNativeCd)
             {
-                return Passed(GetLastSharedShowTime(), _config.sharedCdSeconds);
+                return Passed(GetLastSharedShowTime(), config.sharedCdSeconds);
             }
 
-            return !_config.useInsertCd || Passed(_lastInsertShowTime, _config.insertCdSeconds);
+            return !config.useInsertCd || Passed(lastInsertShowTime, config.insertCdSeconds);
         }
     }
 
@@ -65,19 +65,19 @@ public static class AdPlayTimingController
     {
         get
         {
-            if (_config is null)
+            if (config is null)
             {
                 return true;
             }
 
-            return _config.shareInsertLoopNativeCd ? Passed(GetLastSharedShowTime(), _config.sharedCdSeconds) : CanShowLoopCd;
+            return config.shareInsertLoopNativeCd ? Passed(GetLastSharedShowTime(), config.sharedCdSeconds) : CanShowLoopCd;
         }
     }
 
     public static bool CanShowLoopCd =>
-        _config is null || !_config.useLoopCd || Passed(_lastLoopNativeShowTime, _config.loopCdSeconds);
+        config is null || !config.useLoopCd || Passed(lastLoopNativeShowTime, config.loopCdSeconds);
 
-    public static float GetLastSharedShowTime() => Math.Max(_lastInsertShowTime, _lastLoopNativeShowTime);
+    public static float GetLastSharedShowTime() => Math.Max(lastInsertShowTime, lastLoopNativeShowTime);
 
     public static bool CanShowSlotCd(AdSlotType slot, bool useSlotCd, float seconds) => CanShowSlotCd(slot, useSlotCd, seconds, GgCdGroup.None);
 
@@ -89,8 +89,8 @@ public static class AdPlayTimingController
         }
 
         var found = group != GgCdGroup.None
-            ? _lastGroupShowTimes.TryGetValue(group, out var last)
-            : _lastSlotShowTimes.TryGetValue(slot, out last);
+            ? lastGroupShowTimes.TryGetValue(group, out var last)
+            : lastSlotShowTimes.TryGetValue(slot, out last);
         return !found || seconds <= Now - last;
     }
 
@@ -108,19 +108,19 @@ public static class AdPlayTimingController
 
         if (group != GgCdGroup.None)
         {
-            _lastGroupShowTimes[group] = Now;
+            lastGroupShowTimes[group] = Now;
         }
         else
         {
-            _lastSlotShowTimes[slot] = Now;
+            lastSlotShowTimes[slot] = Now;
         }
     }
 
-    public static void MarkInsertShown() => _lastInsertShowTime = Now;
+    public static void MarkInsertShown() => lastInsertShowTime = Now;
 
-    public static void MarkLoopShown() => _lastLoopNativeShowTime = Now;
+    public static void MarkLoopShown() => lastLoopNativeShowTime = Now;
 
-    public static void MarkLoopNativeShown() => _lastLoopNativeShowTime = Now;
+    public static void MarkLoopNativeShown() => lastLoopNativeShowTime = Now;
 
     // A negative cool-down counts as none.
     private static bool Passed(float last, float seconds) => Now - last >= Math.Max(0f, seconds);
