@@ -37,39 +37,7 @@ public sealed class FeedSubWnd : Component
     }
 
     /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
-    public static FeedSubWnd? Instance
-    {
-        get
-        {
-            lock (instanceLock)
-            {
-                if (instance is not null && instance.IsAlive)
-                {
-                    return instance;
-                }
-
-                instance = Objects.FindFirst<FeedSubWnd>(includeInactive: true);
-                if (instance is null)
-                {
-                    if (Assets.Load<Entity>(TemplatePath) is not { } template)
-                    {
-                        Log.Error(TemplatePath);
-                        return null;
-                    }
-
-                    instance = Entity.Instantiate(template).Get<FeedSubWnd>();
-                    if (instance is null)
-                    {
-                        Log.Error(TemplatePath);
-                        return null;
-                    }
-                }
-
-                Scenes.KeepAcrossLoads(instance.Entity.Xform.Root.Entity);
-                return instance;
-            }
-        }
-    }
+    public static FeedSubWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Error(TemplatePath));
 
     protected override void OnFirstTick()
     {

@@ -85,39 +85,7 @@ public sealed class AddResourceWnd : Component
 
     public UiGroup? ThisGroup => thisGroup ??= Get<UiGroup>();
 
-    public static AddResourceWnd? Instance
-    {
-        get
-        {
-            lock (instanceLock)
-            {
-                if (instance is not null && instance.IsAlive)
-                {
-                    return instance;
-                }
-
-                var found = Objects.FindFirst<AddResourceWnd>(includeInactive: true);
-                if (found is null)
-                {
-                    if (Assets.Load<Entity>(TemplatePath) is not { } template)
-                    {
-                        Log.Error("UI/Wnd/AddResourceWnd 没有找到");
-                        return null;
-                    }
-
-                    found = Entity.Instantiate(template).Get<AddResourceWnd>();
-                }
-
-                if (found is not null)
-                {
-                    instance = found;
-                    Scenes.KeepAcrossLoads(found.Entity.Xform.Root.Entity);
-                }
-
-                return found;
-            }
-        }
-    }
+    public static AddResourceWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Error("UI/Wnd/AddResourceWnd 没有找到"));
 
     public static void Open(AddResourceMessage? message)
     {

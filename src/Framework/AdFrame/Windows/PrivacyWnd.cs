@@ -29,40 +29,7 @@ public sealed class PrivacyWnd : Component
 
     public static void ResetStatics() => instance = null;
 
-    public static PrivacyWnd? Instance
-    {
-        get
-        {
-            lock (instanceLock)
-            {
-                if (instance is not null && instance.IsAlive)
-                {
-                    return instance;
-                }
-
-                var found = Objects.FindFirst<PrivacyWnd>(includeInactive: true);
-                if (found is null)
-                {
-                    if (Assets.Load<Entity>(TemplatePath) is not { } template)
-                    {
-                        Log.Warning("未找到 Resources/UI/Wnd/PrivacyWnd");
-                        return null;
-                    }
-
-                    found = Entity.Instantiate(template).Get<PrivacyWnd>();
-                    if (found is null)
-                    {
-                        Log.Warning("未找到 Resources/UI/Wnd/PrivacyWnd");
-                        return null;
-                    }
-                }
-
-                instance = found;
-                Scenes.KeepAcrossLoads(found.Entity.Xform.Root.Entity);
-                return found;
-            }
-        }
-    }
+    public static PrivacyWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Warning("未找到 Resources/UI/Wnd/PrivacyWnd"));
 
     protected override void OnCreated()
     {
