@@ -20,7 +20,9 @@ public sealed class Smithy : IDisposable
     /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
     /// <param name="store">The store and data folder of an earlier smithy: the app started again.</param>
     /// <param name="pages">Plays on the page interface instead of the older touch controls.</param>
-    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false)
+    /// <param name="opening">Plays a new run's tutorial opening; otherwise the runs begin past it.</param>
+    /// <param name="hud">Keeps the canvas HUD; otherwise the room plays with its immediate-mode fallbacks.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false, bool opening = false, bool hud = false)
     {
         BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
