@@ -72,9 +72,13 @@ public class BraskSceneLocalization : Component
     /// <summary>Re-sets every collected label that still exists, then lets the room redraw what it wrote.</summary>
     public void Apply() => Relabel(clearNotice: true);
 
+    /// <summary>The widest a label may read: 0.205 units for an anvil-board outcome outside Korean and English, else 1.25 × its authored width.</summary>
+    public static float FitLimit(bool boardOutcome, string languageCode, float width) =>
+        boardOutcome && languageCode is not ("ko" or "en") ? OutcomeLimit : width * 1.25f;
+
     private void Relabel(bool clearNotice)
     {
-        var fitOutcomes = BraskLocalization.LanguageCode is not ("ko" or "en");
+        var language = BraskLocalization.LanguageCode;
         foreach (var label in labels)
         {
             var text = label.text;
@@ -86,7 +90,7 @@ public class BraskSceneLocalization : Component
             text!.Text = BraskLocalization.T(label.key);
             text.CharacterSize = label.size;
             var a = text.Renderer.LocalBounds.Size.x;
-            var b = label.boardOutcome && fitOutcomes ? OutcomeLimit : label.width * 1.25f;
+            var b = FitLimit(label.boardOutcome, language, label.width);
             if (a > b)
             {
                 text.CharacterSize = b / a * label.size;
