@@ -101,15 +101,30 @@ public sealed class WalletAndNoticeTests : IDisposable
         Assert.All(volumes.SkipLast(1), v => Assert.Equal(0.65f, v));
     }
 
-    [Fact]
-    public void A_payout_stopped_midway_lets_the_counter_follow_the_wallet_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_payout_stopped_or_failing_midway_lets_the_counter_follow_the_wallet_again(bool fails)
     {
         var wallet = host.Spawn("Wallet", typeof(BraskWalletHUD)).Get<BraskWalletHUD>()!;
         var run = new BraskCampaign { pendingTribute = 50 };
         var routine = wallet.StartRoutine(wallet.PaySettlement(run, 0));
         host.StepSeconds(0.6f);
         Assert.True(wallet.Animating);
-        wallet.StopRoutine(routine);
+        if (fails)
+        {
+            // A listener that throws on the next tick fails the payout's routine inside its credit loop.
+            wallet.Ticked += (_, _) => throw new InvalidOperationException("listener failed");
+            host.StepSeconds(0.1f);
+            Assert.True(routine!.Failed);
+            Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Exception && e.Text.Contains("listener failed", StringComparison.Ordinal));
+        }
+        else
+        {
+            wallet.StopRoutine(routine);
+        }
+
+        Assert.NotEqual("Complete", wallet.Stage);
         Assert.False(wallet.Animating);
         Assert.Equal(0, wallet.Remaining);
         Assert.InRange(run.pendingTribute, 0.01, 49.99);
