@@ -9,22 +9,15 @@ public sealed class SteppedOutput : IDisposable
 {
     private readonly SoundRenderer renderer;
     private readonly float[] block = new float[SoundRenderer.BlockFrames * SoundRenderer.OutputChannels];
+    private GuardedSink output;
     private bool open;
-    private bool sinkFailing;
 
     internal SteppedOutput(SoundRenderer renderer, ISoundSink sink)
     {
         this.renderer = renderer;
         Sink = sink;
-        try
-        {
-            sink.Open(SoundRenderer.OutputRate, SoundRenderer.OutputChannels);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Sound output could not be opened: {e.Message}");
-        }
-
+        output = new GuardedSink(sink);
+        output.Open();
         open = true;
     }
 
@@ -47,21 +40,7 @@ public sealed class SteppedOutput : IDisposable
             var frames = (int)Math.Min(SoundRenderer.BlockFrames, target - FramesWritten);
             var span = block.AsSpan(0, frames * SoundRenderer.OutputChannels);
             renderer.Render(span);
-            try
-            {
-                Sink.Write(span);
-                sinkFailing = false;
-            }
-            catch (Exception e)
-            {
-                // As on the mixer thread: a failing sink loses output, one line per run of failures.
-                if (!sinkFailing)
-                {
-                    sinkFailing = true;
-                    Log.Error($"Sound output failed, its blocks are lost: {e.GetType().Name}: {e.Message}");
-                }
-            }
-
+            output.Write(span);
             FramesWritten += frames;
         }
     }
@@ -74,13 +53,6 @@ public sealed class SteppedOutput : IDisposable
         }
 
         open = false;
-        try
-        {
-            Sink.Close();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Sound output could not be closed: {e.Message}");
-        }
+        output.Close();
     }
 }
