@@ -101,6 +101,26 @@ public sealed class WalletAndNoticeTests : IDisposable
         Assert.All(volumes.SkipLast(1), v => Assert.Equal(0.65f, v));
     }
 
+    [Fact]
+    public void Stopped_game_time_freezes_the_payout_while_the_pulse_fades_on_the_unscaled_clock()
+    {
+        var wallet = host.Spawn("Wallet", typeof(BraskWalletHUD)).Get<BraskWalletHUD>()!;
+        var run = new BraskCampaign { pendingTribute = 50 };
+        wallet.StartRoutine(wallet.PaySettlement(run, 0));
+        host.StepSeconds(0.6f);
+        Assert.True(wallet.Pulse > 0f);
+        var paid = run.wallet;
+        Assert.InRange(paid, 1, 49);
+
+        host.World.Time.TimeScale = 0f;
+        host.StepSeconds(1f);
+        Assert.Equal((paid, "Tribute", 0f), (run.wallet, wallet.Stage, wallet.Pulse));
+
+        host.World.Time.TimeScale = 1f;
+        host.StepSeconds(0.6f);
+        Assert.Equal((50d, "Complete"), (run.wallet, wallet.Stage));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
