@@ -43,11 +43,12 @@ public sealed class HostWavTests
             var cues = Cues(decoded.Samples);
             var click = At(20.84f);
 
-            // The blow: the loudest cue once the swords have landed, just after the strike button's click.
+            // The blow: the loudest cue once the swords have landed, just after the strike button's click, whatever the
+            // outcome drawn (the quietest, a Destruction that spares a fresh sword, plays its impact at 0.48).
             var blow = Enumerable.Range(At(2f), cues.Length - At(2f)).MaxBy(i => cues[i]);
             Assert.InRange(blow, click, At(21.3f));
             Assert.True(cues[blow] > 0.3f, $"blow peak {cues[blow]}");
-            Assert.True(cues[At(2f)..click].Max() < 0.6f * cues[blow], "a cue before the click as loud as the blow");
+            Assert.True(cues[At(2f)..click].Max() < 0.8f * cues[blow], "a cue before the click as loud as the blow");
 
             // Steps of the walk to the furnace (W held from 8.64 s to 10.00 s): soft cues while walking, none while
             // the player then stands turning towards it.
