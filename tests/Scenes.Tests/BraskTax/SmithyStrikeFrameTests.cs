@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Gui;
 using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
@@ -42,6 +43,9 @@ public sealed class SmithyStrikeFrameTests
         Assert.True(room.Get<BraskVisualAtmosphere>()!.Enabled);
         Assert.NotNull(Objects.FindFirst<BraskWorkshopAtmosphere>());
         Assert.Equal(5, Objects.FindAll<BraskReactiveRelicVisual>().Count(v => v.Counter != null));
+        // The fever's immediate-mode overlay draws its rays.
+        var paint = s.Host.World.Service<OverlaySystem>().LastPaint;
+        Assert.Contains(paint, c => c.Kind == OverlayCallKind.Picture && ReferenceEquals(c.Texture, fever.Ray));
 
         var countdown = board.streakText!.Text;
         var allocated = AllocationProbe.LeastPerWindow(() => s.Step(300), windows: 3);
