@@ -68,6 +68,10 @@ public sealed class SmithyFeverTests
         s.Settle("back at the anvil");
         s.Until(() => fever.Visible, "fever again", 120);
         Assert.Equal(2, fever.StartCount);
+        // Recognised late, the voice resumes where the fever's visual age stands.
+        Assert.True(fever.VisualAge > 0.5f, $"visual age {fever.VisualAge}");
+        Assert.True(fever.FeverVoice.IsPlaying);
+        Assert.InRange(fever.FeverVoice.PlayPosition, fever.VisualAge - (1.01f / 60f), fever.VisualAge + (1.01f / 60f));
         if (!earned)
         {
             Assert.False(BraskAchievements.Earn(BraskFeverPresentation.Achievement, false));
