@@ -68,6 +68,29 @@ public sealed class HudScreenTests
         }
     }
 
+    [Fact]
+    public void The_tutorials_black_layer_follows_its_level_and_half_shut_eyes_outside_waking_show_no_lids()
+    {
+        using var b = new HudBoard();
+        b.Tutorial.Active = true;
+        b.Tutorial.black = 0.6f;
+        b.Tutorial.eyeOpen = 0.5f;
+        b.Host.Step();
+        Assert.True(b.View.tutorial!.SelfActive);
+        Assert.True(b.View.tutorialBlack!.Entity.SelfActive);
+        Assert.Equal(new Rgba(0f, 0f, 0f, 0.6f), b.View.tutorialBlack.Colour);
+        Assert.False(b.View.tutorialEyeTop!.Entity.SelfActive);
+        Assert.False(b.View.tutorialDialogue!.SelfActive);
+        Assert.False(b.View.tutorialYes!.Entity.SelfActive);
+
+        b.Tutorial.black = 0.01f;
+        b.Host.Step();
+        Assert.False(b.View.tutorialBlack.Entity.SelfActive);
+        b.Tutorial.Active = false;
+        b.Host.Step();
+        Assert.False(b.View.tutorial.SelfActive);
+    }
+
     [Theory]
     [InlineData("PlayerWake", 0.4f, 0.6f)]
     [InlineData("PlayerWake", 1f, 0f)]
