@@ -222,8 +222,8 @@ public partial class BraskPsdUi : Component
     /// </summary>
     private void HideLegacyPresentation()
     {
-        var view = BraskHud.Current is { } canvasHud && canvasHud.IsAlive ? canvasHud.View : null;
-        if (view == null || !view.IsAlive)
+        var view = BraskHud.UseCanvas ? BraskHud.Current!.View : null;
+        if (view == null)
         {
             return;
         }
