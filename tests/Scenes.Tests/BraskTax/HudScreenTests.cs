@@ -192,6 +192,22 @@ public sealed class HudScreenTests
         Assert.True(BraskHud.UseCanvas);
     }
 
+    [Fact]
+    public void A_second_initialisation_rebinds_the_view_and_its_font_but_wires_no_button_twice()
+    {
+        using var b = new HudBoard();
+        var font = new Engine.Text.FontAsset("Room font");
+        b.Room.interfaceFont = font;
+        b.View.resultDeathTitle!.Style = Engine.Text.FontStyle.Bold;
+        b.Hud.Initialize(b.Room);
+        Assert.Equal(1, b.View.recoveryRetry!.Clicked.ListenerCount);
+        Assert.Equal(1, b.View.uses![7]!.button!.Clicked.ListenerCount);
+        Assert.Equal(0, b.View.interactButton!.Clicked.ListenerCount);
+        Assert.All(b.Hud.Entity.InChildrenAll<UiText>(true), t => Assert.Same(font, t.Font));
+        Assert.Equal(Engine.Text.FontStyle.Normal, b.View.resultDeathTitle.Style);
+        Assert.Equal(BraskLocalization.T("startup.retry"), b.View.recoveryRetry.Entity.InChildren<UiText>(true)!.Text);
+    }
+
     /// <summary>The HUD template on a 1920 × 1080 screen, bound to a room and a dragon that never start.</summary>
     private sealed class HudBoard : IDisposable
     {
