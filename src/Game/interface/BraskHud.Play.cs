@@ -446,7 +446,7 @@ public sealed partial class BraskHud
 
     private static bool Same(string? a, string? b) => string.Equals(a ?? string.Empty, b ?? string.Empty, StringComparison.Ordinal);
 
-    private static string JoinLines(string? a, string? b, string? c)
+    internal static string JoinLines(string? a, string? b, string? c)
     {
         var text = string.Empty;
         foreach (var part in (ReadOnlySpan<string?>)[a, b, c])

@@ -92,6 +92,13 @@ public sealed class HudScreenTests
     }
 
     [Theory]
+    [InlineData("", "body", "foot", "body\nfoot")]
+    [InlineData("title", null, "", "title")]
+    [InlineData("title", "body", "foot", "title\nbody\nfoot")]
+    public void A_gaze_prompt_joins_its_non_empty_parts_line_by_line(string? title, string? body, string? foot, string shown) =>
+        Assert.Equal(shown, BraskHud.JoinLines(title, body, foot));
+
+    [Theory]
     [InlineData("PlayerWake", 0.4f, 0.6f)]
     [InlineData("PlayerWake", 1f, 0f)]
     [InlineData("PlayerWake", -0.5f, 1f)]
