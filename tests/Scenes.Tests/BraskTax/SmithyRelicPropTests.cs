@@ -181,5 +181,14 @@ public sealed class SmithyRelicPropTests
         Assert.Equal(string.Empty, bellows.Counter!.Text);
         Assert.Equal([true], Pips(bellows));
         Assert.InRange(Breath(2.5f), 0.2f, 0.25f);
+
+        // A hidden model hears no blows until it shows again.
+        var procs = new BraskStrikeResult { procs = [new BraskProc("rage", "+1", 1, 2)] };
+        rage.Entity.SelfActive = false;
+        s.Room.RaiseStrikeResolved(procs);
+        Assert.Equal(0f, rage.Pulse);
+        rage.Entity.SelfActive = true;
+        s.Room.RaiseStrikeResolved(procs);
+        Assert.Equal(1f, rage.Pulse);
     }
 }
