@@ -71,12 +71,20 @@ public sealed partial class BraskOpeningTutorial
             fires[fire] = fire.IsPlaying;
         }
 
-        foreach (var xform in room!.Entity.InChildrenAll<Xform>(true))
+        CaptureHeat(room!.Xform);
+    }
+
+    private void CaptureHeat(Xform at)
+    {
+        for (var i = 0; i < at.ChildCount; i++)
         {
-            if (Array.IndexOf(HeatObjectNames, xform.Entity.Name) >= 0)
+            var child = at.GetChild(i);
+            if (Array.IndexOf(HeatObjectNames, child.Entity.Name) >= 0)
             {
-                heatObjects[xform.Entity] = xform.Entity.SelfActive;
+                heatObjects[child.Entity] = child.Entity.SelfActive;
             }
+
+            CaptureHeat(child);
         }
     }
 
