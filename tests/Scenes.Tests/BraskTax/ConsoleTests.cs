@@ -43,6 +43,21 @@ public sealed class ConsoleTests
     }
 
     [Fact]
+    public void Closing_the_console_over_the_pause_menu_keeps_game_time_stopped()
+    {
+        using var s = new Smithy();
+        s.Settle();
+        BraskLanguageMenu.IsOpen = true;
+        Clock.TimeScale = 0f;
+        ShiftF10(s);
+        ShiftF10(s);
+        Assert.False(BraskDebugConsole.IsOpen);
+        Assert.Equal(0f, Clock.TimeScale);
+        BraskLanguageMenu.IsOpen = false;
+        Clock.TimeScale = 1f;
+    }
+
+    [Fact]
     public void Force_fail_removes_the_pardon_and_the_bell_ends_the_run()
     {
         using var s = new Smithy();

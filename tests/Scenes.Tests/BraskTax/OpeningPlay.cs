@@ -27,7 +27,8 @@ internal sealed class OpeningPlay
     public bool Saw(string stage) => Stages.Any(x => x.Stage == stage);
 
     /// <summary>Plays until the opening ends or the condition holds.</summary>
-    public void Play(bool yes = true, Func<bool>? until = null, int maxFrames = 30000)
+    /// <param name="buttons">Answers with the on-screen buttons and advances with left clicks instead of keys.</param>
+    public void Play(bool yes = true, Func<bool>? until = null, int maxFrames = 30000, bool buttons = false)
     {
         for (var frame = 0; frame < maxFrames; frame++)
         {
@@ -36,10 +37,21 @@ internal sealed class OpeningPlay
                 return;
             }
 
-            if (Opening.Choosing && Opening.Ready)
+            if (Opening.Choosing && Opening.Ready && buttons)
+            {
+                var at = Engine.Ui.ScreenView.FindButton(s.Host.World, BraskLocalization.T(yes ? "common.yes" : "common.no"));
+                Assert.True(at.HasValue, "No answer button: " + string.Join(" | ", s.Screen.Screen));
+                s.Screen.Click(at!.Value);
+                s.Step();
+            }
+            else if (Opening.Choosing && Opening.Ready)
             {
                 s.Press(yes ? Key.A : Key.D);
                 s.Press(Key.Enter);
+            }
+            else if (Opening.Ready && buttons)
+            {
+                s.Screen.Click(new Vec2(960f, 900f));
             }
             else if (Opening.Ready)
             {

@@ -11,10 +11,11 @@ public sealed class OpeningTests
     private static BraskTutorialProfile? Profile() => BraskSaveStore.Read<BraskTutorialProfile>(BraskTutorialProgress.Document);
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void A_new_run_opens_with_the_tutorial_and_ends_with_the_first_swords(bool yes, bool racks)
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    public void A_new_run_opens_with_the_tutorial_and_ends_with_the_first_swords(bool yes, bool racks, bool buttons)
     {
         using var s = new Smithy(configure: r =>
         {
@@ -34,7 +35,7 @@ public sealed class OpeningTests
         s.Press(Key.P);
         Assert.False(play.Opening.Finishing);
 
-        play.Play(yes);
+        play.Play(yes, buttons: buttons);
 
         Assert.Equal(!yes, play.Saw("Line/no_sigh") && play.Saw("Line/no_once") && play.Saw("Line/no_listen"));
         Assert.Equal(yes, play.Saw("Line/yes_good"));
