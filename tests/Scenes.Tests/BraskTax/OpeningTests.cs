@@ -155,4 +155,76 @@ public sealed class OpeningTests
         var expected = play.Opening.Frontal(vending.Xform, target, 2.1f) - (Vec3.Up * 0.2f);
         Assert.True(Vec3.Distance(expected, s.Room.view!.Xform.Position) < 0.001f, $"camera at {s.Room.view.Xform.Position}, expected {expected}");
     }
+
+    [Fact]
+    public void A_checkpoint_the_store_refuses_is_written_again_each_second_until_it_is_taken()
+    {
+        using var s = new Smithy(opening: true);
+        var play = new OpeningPlay(s);
+        play.Play(until: () => play.Opening.Stage == "Camera/StarterRelics");
+        s.Host.PrefsBackend.FailSaves = true;
+        s.Host.StepSeconds(3f);
+        Assert.Equal("Camera/StarterRelics", play.Opening.Stage);
+        Assert.Equal(BraskLocalization.T("starter.save_retry"), s.Room.MessageText);
+        s.Host.PrefsBackend.FailSaves = false;
+        s.Until(() => play.Opening.SelectingRelic, "starter choice after the retry", 200);
+        Assert.Equal(1, BraskSaveStore.Read<BraskSavedRun>("run")!.openingCheckpoint);
+    }
+
+    [Fact]
+    public void The_open_pause_menu_halts_the_opening_and_refuses_its_input()
+    {
+        using var s = new Smithy(opening: true);
+        var play = new OpeningPlay(s);
+        play.Play(until: () => play.Opening.Stage == "Line/ugly_dwarves");
+        var shown = play.Opening.VisibleLine;
+        BraskLanguageMenu.IsOpen = true;
+        Clock.TimeScale = 0f;
+        s.Step(120);
+        s.Press(Key.Space);
+        s.Press(Key.P);
+        Assert.Equal("Line/ugly_dwarves", play.Opening.Stage);
+        Assert.Equal(shown, play.Opening.VisibleLine);
+        BraskLanguageMenu.IsOpen = false;
+        Clock.TimeScale = 1f;
+        play.Play(until: () => play.Opening.Stage == "Pause/BeforeQuestion");
+    }
+
+    [Fact]
+    public void Disabling_the_opening_mid_way_gives_back_the_furnace_the_player_and_the_dragon()
+    {
+        using var s = new Smithy(opening: true);
+        var play = new OpeningPlay(s);
+        play.Play(until: () => play.Opening.Stage == "Line/furnace");
+        play.Opening.SetFurnace(0f);
+        play.Opening.Enabled = false;
+        Assert.False(play.Opening.Active);
+        Assert.False(s.Room.TutorialActive);
+        Assert.True(s.Player.Enabled);
+        Assert.False(s.Player.actionLocked);
+        Assert.Equal(1f, s.Room.sound!.StartScreenAmbienceGain);
+        Assert.True(s.Room.furnaceLight!.Intensity > 0f);
+        Assert.Equal("Idle", s.Room.dragon!.Stage);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_during_the_opening_logs_no_error()
+    {
+        using var s = new Smithy(opening: true);
+        var play = new OpeningPlay(s);
+        play.Play(until: () => play.Opening.Stage == "Line/ugly_dwarves");
+        Engine.Scenes.Load("Menu");
+        s.Step(3);
+        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Over_the_page_interface_the_opening_plays_to_its_end_as_well()
+    {
+        using var s = new Smithy(pages: true, opening: true);
+        var play = new OpeningPlay(s);
+        play.Play();
+        Assert.Equal(2, s.Room.Campaign.starterRelicState);
+        s.Until(() => s.Room.Swords.Count > 0, "first swords");
+    }
 }
