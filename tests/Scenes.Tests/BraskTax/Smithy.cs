@@ -37,6 +37,11 @@ public sealed class Smithy : IDisposable
             BraskPsdUiTemplate.MarkMissing(Host.World);
         }
 
+        if (!opening)
+        {
+            PassOpening(Host);
+        }
+
         beforeLoad?.Invoke(Host);
         Engine.Scenes.Load("BraskTax");
         Host.Step();
@@ -47,6 +52,9 @@ public sealed class Smithy : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Runs on this host begin past the tutorial opening, as one that has just handed over.</summary>
+    public static void PassOpening(HeadlessHost host) => host.World.SetService(new BraskOpeningTutorial.PassedForTests());
 
     public ScreenInput Screen { get; }
 
