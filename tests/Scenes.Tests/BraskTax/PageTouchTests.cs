@@ -36,6 +36,24 @@ public sealed class PageTouchTests
         s.Screen.Release();
         Assert.True(MathF.Abs(Scalar.DeltaAngle(yaw, s.Player.Yaw)) > 1f);
         Assert.False(BraskMobileInput.UiBusy);
+
+        // A drag that starts on the pick-up button turns the view and picks nothing up.
+        s.Host.StepSeconds(1.5f);
+        var sword = s.NearestFloorSword();
+        var at = sword.Xform.Position;
+        s.WalkTo(new Vec3(at.x, 0f, at.z - 0.9f), 0.2f);
+        s.LookAt(Smithy.Centre(sword));
+        s.Step();
+        Assert.Same(sword, s.Room.FocusedSword);
+        yaw = s.Player.Yaw;
+        var button = ScreenView.FindButton(s.Host.World, "拿起")!.Value;
+        s.Screen.Press(button);
+        s.Screen.DragTo(button + new Vec2(60f, 0f), steps: 4);
+        s.Screen.Release();
+        s.Step(2);
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(yaw, s.Player.Yaw)) > 1f);
+        Assert.Null(s.Room.Held);
+        Assert.False(BraskMobileInput.UiBusy);
     }
 
     [Fact]
