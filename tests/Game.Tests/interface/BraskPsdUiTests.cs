@@ -17,6 +17,7 @@ public sealed class BraskPsdUiTests : IDisposable
     [InlineData("popup open", false)]
     [InlineData("popup sliding out", false)]
     [InlineData("popup slid out", true)]
+    [InlineData("pause menu", false)]
     [InlineData("start screen", false)]
     [InlineData("tutorial", false)]
     [InlineData("starter choice", true)]
@@ -36,6 +37,9 @@ public sealed class BraskPsdUiTests : IDisposable
                 f.Host.StepSeconds(0.5f);
                 f.Ui.buy.Close();
                 f.Host.StepSeconds(state == "popup sliding out" ? 0.25f : 0.4f);
+                break;
+            case "pause menu":
+                BraskLanguageMenu.IsOpen = true;
                 break;
             case "start screen":
                 f.Room.StartScreenActive = true;
@@ -65,7 +69,9 @@ public sealed class BraskPsdUiTests : IDisposable
 
         f.Host.Step();
         Assert.Equal(live, BraskMobileInput.Active);
-        Assert.Equal(live, f.Ui.GameplayInputLive());
+
+        // The pause flag stops the step before the decision is made.
+        Assert.Equal(live || state == "pause menu", f.Ui.GameplayInputLive());
     }
 
     [Fact]
