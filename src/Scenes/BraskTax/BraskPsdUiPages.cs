@@ -54,7 +54,7 @@ public static class BraskPsdUiPages
 
         var tabs = UiBuild.Node("Tabs", page.Xform, new Vec2(-320f, 250f), new Vec2(520f, 60f));
         UiBuild.Button("Weapon", tabs, "剑", new Vec2(-170f, 0f), new Vec2(160f, 56f));
-        UiBuild.Button("Relic", tabs, "遗物", new Vec2(0f, 0f), new Vec2(160f, 56f));
+        UiBuild.Button("Relic", tabs, "圣物", new Vec2(0f, 0f), new Vec2(160f, 56f));
         UiBuild.Button("Use", tabs, "道具", new Vec2(170f, 0f), new Vec2(160f, 56f));
 
         var list = UiBuild.Node("List", page.Xform, new Vec2(-320f, -40f), new Vec2(520f, CodexViewHeight));
