@@ -23,6 +23,7 @@ public class BraskPsdRelicsPage : Component
     private readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
     private readonly List<int> map = new();
     private readonly Dictionary<string, string> titles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> bodies = new(StringComparer.Ordinal);
     private int titlesVersion = int.MinValue;
     private HalvBraskRoom? room;
     private Action? closePopups;
@@ -190,28 +191,32 @@ public class BraskPsdRelicsPage : Component
         return texture;
     }
 
-    // Repainted after every frame while open: names are formatted once per id and language load.
-    private string Title(string id)
+    // Repainted after every frame while open: texts are looked up once per id and language load.
+    private string Title(string id) => Cached(titles, id, static i => BraskEconomy.Item(i)?.LocalizedName ?? i);
+
+    private string Body(string id) => Cached(bodies, id, static i => BraskEconomy.Item(i)?.LocalizedDescription ?? string.Empty);
+
+    private string Cached(Dictionary<string, string> cache, string id, Func<string, string> make)
     {
         if (titlesVersion != BraskLocalization.Version)
         {
             titlesVersion = BraskLocalization.Version;
             titles.Clear();
+            bodies.Clear();
         }
 
-        if (!titles.TryGetValue(id, out var title))
+        if (!cache.TryGetValue(id, out var text))
         {
-            title = BraskEconomy.Item(id)?.LocalizedName ?? id;
-            titles[id] = title;
+            text = make(id);
+            cache[id] = text;
         }
 
-        return title;
+        return text;
     }
 
     private void PaintDetail(BraskRelic[] relics)
     {
         var id = selected >= 0 && selected < map.Count ? relics[map[selected]].id : null;
-        var item = id != null ? BraskEconomy.Item(id) : null;
         if (detailTitle != null)
         {
             detailTitle.Text = id == null ? string.Empty : Title(id);
@@ -219,7 +224,7 @@ public class BraskPsdRelicsPage : Component
 
         if (detailBody != null)
         {
-            detailBody.Text = item?.LocalizedDescription ?? string.Empty;
+            detailBody.Text = id == null ? string.Empty : Body(id);
         }
 
         BraskPsdUiNav.SetShown(detailName?.Entity, false);

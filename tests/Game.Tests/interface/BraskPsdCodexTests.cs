@@ -167,4 +167,29 @@ public sealed class BraskPsdCodexTests
         f.Codex.Rebuild();
         Assert.All(f.Codex.Lines, l => Assert.Null(l.picture));
     }
+
+    [Fact]
+    public void ScrollingTheListAndRepaintingTheOpenRelicsPageAllocateNothing()
+    {
+        using var f = new CollectionPagesFixture(78);
+        f.Room.Campaign.relics[1] = new BraskRelic { id = "bell", rank = 1 };
+        f.Room.Campaign.relics[3] = new BraskRelic { id = "mystery", rank = 2 };
+        f.OpenCodex();
+        f.Relics.Open();
+        var content = f.Codex.content!;
+        var y = 0f;
+        void Scroll()
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                y = (y + 37f) % 4000f;
+                content.AnchoredPosition = new Vec2(0f, y);
+                f.Codex.OnScroll(Vec2.Zero);
+                f.Relics.Tick();
+            }
+        }
+
+        Scroll();
+        Assert.Equal(0, TestSupport.AllocationProbe.LeastPerWindow(Scroll));
+    }
 }
