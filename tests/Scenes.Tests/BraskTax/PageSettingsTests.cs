@@ -41,6 +41,14 @@ public sealed class PageSettingsTests
         Assert.Equal(1f, BraskUserSettings.Data.master);
         Assert.False(page.musicOff.Active);
 
+        // The terminal's way: the left button held on the slider (F8) and moved one pointer step left (J).
+        var music = page.musicVolume!;
+        s.Screen.MouseDown(Along(music, 0.5f));
+        s.Screen.MouseMove(Along(music, 0.5f) - new Vec2(40f, 0f));
+        s.Screen.MouseUp();
+        Assert.Equal(0.5f - (40f / music.track!.Size.x), BraskUserSettings.Data.master, 3);
+        Assert.Contains("[音乐: 0.42]", s.Screen.Screen);
+
         s.Tap("返回标题");
         Assert.False(page.homeButton!.Interactable);
         s.Until(() => s.Host.ActiveScene.Name == "Menu", "title scene", 600);
