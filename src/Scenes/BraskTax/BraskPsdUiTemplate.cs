@@ -6,7 +6,8 @@ namespace SceneBuilders;
 /// <summary>
 /// "brask/UI/BraskPsdUi": the page interface on a 1920 × 1080 reference canvas. Look pad over the right of the
 /// screen, the stick at the bottom left, the HUD page with its action buttons, counters, side buttons, toast and
-/// consumable bar, and the buy, resource, gift and result popups behind a modal shade, each sliding.
+/// consumable bar, and the buy, resource, gift and result popups behind a modal shade, each sliding; the
+/// collection and small pages come from <see cref="BraskPsdUiPages"/>.
 /// </summary>
 public static class BraskPsdUiTemplate
 {
@@ -51,6 +52,8 @@ public static class BraskPsdUiTemplate
         ui.resource = resource;
         ui.gift = BuildGift(Popup(root.Xform, "Plane_获取奖励", "获取奖励", "确认_Button"));
         ui.result = BuildResult(Popup(root.Xform, "Plane_结算", "结算", "领取_Button", cancel: false));
+        BraskPsdUiPages.Build(ui, root.Xform);
+        BraskPsdUiPages.BuildTop(ui, root.Xform);
     }
 
     // The buy popup's parts sit in its sliding "Panel": name, body, picture, price with its coin, owned count and
@@ -227,7 +230,7 @@ public static class BraskPsdUiTemplate
         page.slotList = list;
     }
 
-    private static BraskPsdSlot Cell(Xform parent, string name, Vec2 at, float size)
+    internal static BraskPsdSlot Cell(Xform parent, string name, Vec2 at, float size)
     {
         var rx = UiBuild.Node(name, parent, at, new Vec2(size, size));
         var frame = rx.Entity.Add<UiImage>();
@@ -261,7 +264,7 @@ public static class BraskPsdUiTemplate
     }
 
     // A popup: the page object over the whole screen, a shade that swallows touches, and a sliding "Panel".
-    private static Entity Popup(Xform root, string name, string title, string confirm, bool cancel = true)
+    internal static Entity Popup(Xform root, string name, string title, string confirm, bool cancel = true)
     {
         var page = UiBuild.Fill(name, root).Entity;
         UiBuild.Fill("zhezhao", page.Xform).Entity.Add<UiImage>().Colour = new Rgba(0f, 0f, 0f, 0.55f);

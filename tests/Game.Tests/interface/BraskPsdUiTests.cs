@@ -57,6 +57,8 @@ public sealed class BraskPsdUiTests : IDisposable
 
                 if (state == "starter choice under the dialogue")
                 {
+                    // A line on screen keeps the dialogue page open; it closes itself otherwise.
+                    tutorial.VisibleLine = "Take one";
                     f.Ui.dialogue!.Entity.SelfActive = true;
                 }
 
