@@ -25,6 +25,7 @@ public static class BraskTaxScene
     {
         BraskTouchCanvas.Define();
         BraskPsdUiTemplate.Define();
+        BraskHudTemplate.Define();
         BraskRewindClock.Define();
         BraskRelicModels.Define();
         var root = new Entity("Smithy").Xform;

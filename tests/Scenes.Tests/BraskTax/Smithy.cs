@@ -42,6 +42,12 @@ public sealed class Smithy : IDisposable
             PassOpening(Host);
         }
 
+        if (!hud)
+        {
+            // The room's scenarios read its immediate-mode fallbacks, drawn only while the canvas HUD is absent.
+            BraskHudTemplate.MarkMissing(Host.World);
+        }
+
         beforeLoad?.Invoke(Host);
         Engine.Scenes.Load("BraskTax");
         Host.Step();

@@ -1,0 +1,497 @@
+using System.Globalization;
+using Engine;
+using Engine.Rendering;
+
+// The widgets of play: crosshair, captions, wallet, banner, flashes, notices, receipts, the use bar and hints.
+// Each remembers what it painted, so a repaint of an unchanged state builds no text.
+public sealed partial class BraskHud
+{
+    private static readonly Rgba SelectedCell = new(0.14f, 0.125f, 0.082f, 0.98f);
+    private static readonly Rgba IdleCell = new(0.026f, 0.024f, 0.021f, 0.94f);
+    private static readonly Rgba UnlockNameInk = new(0.97f, 0.93f, 0.83f, 1f);
+    private static readonly Rgba ProcBackdrop = new(0.03f, 0.025f, 0.018f, 1f);
+
+    private string? promptTitle;
+    private string? promptBody;
+    private string? promptFoot;
+    private double walletPainted = double.NaN;
+    private double incomingPainted = double.NaN;
+    private int strikesPainted = int.MinValue;
+    private int swordsPainted = int.MinValue;
+    private int tagPainted = -1;
+    private int versionPainted = int.MinValue;
+    private string? detailId;
+    private int detailVersion = int.MinValue;
+    private int startSlotPainted = int.MinValue;
+    private int startVersionPainted = int.MinValue;
+    private BraskContractOutlook? outlook;
+    private BraskFeverPresentation? feverSource;
+    private BraskUnlockPresentation? unlockSource;
+    private BraskRelicProcHUD? procSource;
+
+    private void RefreshPlay()
+    {
+        var v = view!;
+        var r = room!;
+        var player = r.player;
+        BraskHudView.SetShown(v.crosshair, !r.runComplete && player != null && player.Captured);
+
+        var prompting = false;
+        if (!r.Busy && r.TryGetGazePrompt(out var title, out var body, out var foot)
+            && (!string.IsNullOrEmpty(title) || !string.IsNullOrEmpty(body) || !string.IsNullOrEmpty(foot)))
+        {
+            prompting = true;
+            if (!Same(title, promptTitle) || !Same(body, promptBody) || !Same(foot, promptFoot))
+            {
+                promptTitle = title;
+                promptBody = body;
+                promptFoot = foot;
+                BraskHudView.SetText(v.prompt, JoinLines(title, body, foot));
+            }
+        }
+
+        BraskHudView.SetShown(v.prompt, prompting);
+
+        var noticing = Clock.Time < r.MessageUntil;
+        BraskHudView.SetShown(v.notice, noticing);
+        if (noticing && v.notice != null && !ReferenceEquals(v.notice.Text, r.MessageText))
+        {
+            BraskHudView.SetText(v.notice, r.MessageText);
+        }
+
+        var heldSword = r.Held;
+        BraskHudView.SetShown(v.held, heldSword != null);
+        if (heldSword != null && v.held != null)
+        {
+            var label = heldSword.DisplayLabel;
+            if (!ReferenceEquals(v.held.Text, label))
+            {
+                v.held.Text = label;
+            }
+        }
+
+        var capture = player != null && !player.Captured && !r.runComplete;
+        BraskHudView.SetShown(v.captureHint, capture);
+        if (capture)
+        {
+            PaintKeyed(v.captureHint, "ui.826f8ad351");
+        }
+    }
+
+    public void RefreshWallet()
+    {
+        var v = view!;
+        var r = room!;
+        var counter = r.WalletHUD;
+        var shown = counter != null && counter.IsAlive && !r.StartScreenActive;
+        BraskHudView.SetShown(v.wallet, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        if (v.walletCoin != null && counter!.CoinTexture is { } coin && !ReferenceEquals(v.walletCoin.Texture, coin))
+        {
+            v.walletCoin.Texture = coin;
+        }
+
+        var amount = counter!.Displayed;
+        if (!amount.Equals(walletPainted))
+        {
+            walletPainted = amount;
+            BraskHudView.SetText(v.walletAmount, BraskEnhancementBalance.Money(amount));
+        }
+
+        if (r.strikes != strikesPainted)
+        {
+            strikesPainted = r.strikes;
+            BraskHudView.SetText(v.statusStrikes, r.strikes.ToString(CultureInfo.InvariantCulture));
+        }
+
+        var ready = CountReadySwords();
+        if (ready != swordsPainted)
+        {
+            swordsPainted = ready;
+            BraskHudView.SetText(v.statusSwords, ready.ToString(CultureInfo.InvariantCulture));
+        }
+
+        var remaining = counter.Remaining;
+        var incoming = remaining > 0;
+        BraskHudView.SetShown(v.walletIncoming, incoming);
+        BraskHudView.SetShown(v.walletIncomingTag, incoming);
+        if (!incoming)
+        {
+            return;
+        }
+
+        if (!remaining.Equals(incomingPainted))
+        {
+            incomingPainted = remaining;
+            BraskHudView.SetText(v.walletIncoming, "+" + BraskEnhancementBalance.Money(remaining));
+        }
+
+        var tag = counter.IsInterest ? 1 : 0;
+        if (tag != tagPainted || versionPainted != BraskLocalization.Version)
+        {
+            tagPainted = tag;
+            versionPainted = BraskLocalization.Version;
+            BraskHudView.SetText(v.walletIncomingTag, BraskLocalization.T(tag == 1 ? "ui.interest" : "ui.tribute"));
+        }
+    }
+
+    public void RefreshContract()
+    {
+        var v = view!;
+        if (outlook == null || !outlook.IsAlive)
+        {
+            outlook = room!.Get<BraskContractOutlook>();
+        }
+
+        string line = string.Empty, next = string.Empty;
+        var shown = outlook != null && outlook.ShouldShow(out line, out next);
+        BraskHudView.SetShown(v.contract, shown);
+        if (shown)
+        {
+            PaintText(v.contractLine, line);
+            PaintText(v.contractNext, next);
+        }
+    }
+
+    public void RefreshFlash()
+    {
+        var v = view!;
+        var rewards = room!.rewards;
+        var alpha = rewards != null && rewards.IsAlive ? rewards.FlashAlpha : 0f;
+        var shown = alpha > 0.01f;
+        BraskHudView.SetShown(v.flash, shown);
+        if (shown && v.flashImage != null)
+        {
+            var c = rewards!.FlashColor;
+            v.flashImage.Colour = new Rgba(c.r, c.g, c.b, alpha);
+        }
+    }
+
+    public void RefreshFever()
+    {
+        var v = view!;
+        if (feverSource == null || !feverSource.IsAlive)
+        {
+            feverSource = room!.Get<BraskFeverPresentation>();
+        }
+
+        var shown = feverSource != null && feverSource.CanvasVisible;
+        BraskHudView.SetShown(v.fever, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        if (v.feverFlash != null)
+        {
+            v.feverFlash.Colour = feverSource!.FlashColor;
+        }
+
+        var title = feverSource!.ShowTitle;
+        BraskHudView.SetShown(v.feverTitle, title);
+        if (title)
+        {
+            PaintKeyed(v.feverTitle, "ui.frenzy");
+        }
+    }
+
+    public void RefreshUnlock()
+    {
+        var v = view!;
+        if (unlockSource == null || !unlockSource.IsAlive)
+        {
+            unlockSource = room!.Get<BraskUnlockPresentation>();
+        }
+
+        Texture? picture = null;
+        string heading = string.Empty, name = string.Empty;
+        var ink = Rgba.White;
+        var alpha = 0f;
+        var shown = unlockSource != null && unlockSource.TryGetCanvas(out picture, out heading, out name, out ink, out alpha);
+        BraskHudView.SetShown(v.unlock, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        if (v.unlockPicture != null)
+        {
+            v.unlockPicture.Texture = picture;
+            v.unlockPicture.Enabled = picture != null;
+            v.unlockPicture.Colour = new Rgba(1f, 1f, 1f, alpha);
+        }
+
+        PaintText(v.unlockHeading, heading);
+        Tint(v.unlockHeading, ink, alpha);
+        PaintText(v.unlockName, name);
+        Tint(v.unlockName, UnlockNameInk, alpha);
+    }
+
+    public void RefreshProcs()
+    {
+        var v = view!;
+        if (v.procs == null)
+        {
+            return;
+        }
+
+        if (procSource == null || !procSource.IsAlive)
+        {
+            procSource = room!.InChildren<BraskRelicProcHUD>(true);
+        }
+
+        for (var i = 0; i < v.procs.Length; i++)
+        {
+            var slot = v.procs[i];
+            if (slot == null || !slot.IsAlive)
+            {
+                continue;
+            }
+
+            Texture? icon = null;
+            string amount = string.Empty, count = string.Empty;
+            var tint = Rgba.White;
+            var alpha = 0f;
+            var shown = procSource != null && procSource.TryGetVisible(i, out icon, out amount, out count, out tint, out alpha);
+            BraskHudView.SetShown(slot, shown);
+            if (!shown)
+            {
+                continue;
+            }
+
+            if (slot.icon != null)
+            {
+                slot.icon.Texture = icon;
+                slot.icon.Enabled = icon != null;
+                slot.icon.Colour = new Rgba(1f, 1f, 1f, alpha);
+            }
+
+            PaintText(slot.amount, amount);
+            Tint(slot.amount, tint, alpha);
+            PaintText(slot.count, count);
+            Tint(slot.count, Rgba.White, alpha);
+            if (slot.background != null)
+            {
+                slot.background.Colour = new Rgba(ProcBackdrop.r, ProcBackdrop.g, ProcBackdrop.b, 0.72f * alpha);
+            }
+        }
+    }
+
+    public void RefreshUseBar()
+    {
+        var v = view!;
+        var r = room!;
+        if (!r.ConsumablesVisible)
+        {
+            BraskHudView.SetShown(v.useBar, false);
+            return;
+        }
+
+        var owned = r.OwnedUsesPublic;
+        var state = r.ConsumableStatePublic;
+        if (owned.Count > 0 && !owned.Contains(r.selectedUse))
+        {
+            r.SelectConsumableByIndex(0);
+            owned = r.OwnedUsesPublic;
+        }
+
+        PaintUseBar(owned, state, r.selectedUse);
+    }
+
+    /// <summary>The use bar for an owned list: up to eight cells keyed by the room's labels, the selected one lit.</summary>
+    internal void PaintUseBar(IReadOnlyList<string> owned, string state, string? selected)
+    {
+        var v = view!;
+        var shown = owned.Count > 0 || !string.IsNullOrEmpty(state);
+        BraskHudView.SetShown(v.useBar, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        var version = BraskLocalization.Version;
+        if (owned.Count > 0)
+        {
+            if (!string.Equals(detailId, selected, StringComparison.Ordinal) || detailVersion != version)
+            {
+                detailId = selected;
+                detailVersion = version;
+                if (BraskEconomy.Item(selected) is { } definition)
+                {
+                    BraskHudView.SetText(
+                        v.useDetail,
+                        BraskLocalization.T("use.kind_active") + "   " + definition.LocalizedName + "   ·   " + definition.LocalizedDescription);
+                }
+
+                BraskHudView.SetText(v.useHint, BraskLocalization.T("use.number_hint"));
+            }
+        }
+
+        var stating = !string.IsNullOrEmpty(state);
+        BraskHudView.SetShown(v.useStatus, stating);
+        if (stating)
+        {
+            PaintText(v.useStatus, state);
+        }
+
+        if (v.uses == null)
+        {
+            return;
+        }
+
+        var labels = HalvBraskRoom.UseLabelsPublic;
+        for (var i = 0; i < v.uses.Length; i++)
+        {
+            var slot = v.uses[i];
+            if (slot == null || !slot.IsAlive)
+            {
+                continue;
+            }
+
+            var visible = i < owned.Count;
+            BraskHudView.SetShown(slot, visible);
+            if (!visible)
+            {
+                continue;
+            }
+
+            var id = owned[i];
+            var isSelected = string.Equals(id, selected, StringComparison.Ordinal) ? 1 : 0;
+            var count = room?.Campaign.Uses(id) ?? 0;
+            if (isSelected != slot.paintedSelected && slot.background != null)
+            {
+                slot.background.Colour = isSelected == 1 ? SelectedCell : IdleCell;
+            }
+
+            slot.paintedSelected = isSelected;
+            if (!string.Equals(slot.paintedId, id, StringComparison.Ordinal) || slot.paintedVersion != version)
+            {
+                slot.paintedId = id;
+                slot.paintedVersion = version;
+                slot.paintedUses = int.MinValue;
+                var picture = UsePicture(id);
+                if (slot.icon != null)
+                {
+                    slot.icon.Texture = picture;
+                    slot.icon.Enabled = picture != null;
+                }
+
+                BraskHudView.SetText(slot.key, i < labels.Count ? labels[i] : (i + 1).ToString(CultureInfo.InvariantCulture));
+                BraskHudView.SetText(slot.title, BraskEconomy.Item(id)?.LocalizedName ?? string.Empty);
+            }
+
+            if (count != slot.paintedUses)
+            {
+                slot.paintedUses = count;
+                BraskHudView.SetText(slot.uses, "\u00d7" + count.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+    }
+
+    public void RefreshExitHint()
+    {
+        var v = view!;
+        var shown = room!.TryGetExitHint(out var text, out var key);
+        BraskHudView.SetShown(v.exitHint, shown);
+        if (!shown)
+        {
+            return;
+        }
+
+        PaintText(v.exitText, text);
+        var keyed = !string.IsNullOrEmpty(key);
+        BraskHudView.SetShown(v.exitKey, keyed);
+        if (keyed)
+        {
+            PaintText(v.exitKey, key);
+        }
+    }
+
+    public void RefreshEconomy()
+    {
+        var v = view!;
+        var shown = room!.TryGetEconomyText(out var text);
+        BraskHudView.SetShown(v.economy, shown);
+        if (shown)
+        {
+            PaintText(v.economyText, text);
+        }
+    }
+
+    public void RefreshFirstHint()
+    {
+        var v = view!;
+        var shown = room!.FirstInteractionHintVisible;
+        BraskHudView.SetShown(v.firstHint, shown);
+        if (shown)
+        {
+            PaintText(v.firstHintText, BraskLocalization.InteractControl);
+        }
+    }
+
+    private void PaintStartScreen(HalvBraskRoom r)
+    {
+        if (startSlotPainted == r.SaveSlot && startVersionPainted == BraskLocalization.Version)
+        {
+            return;
+        }
+
+        startSlotPainted = r.SaveSlot;
+        startVersionPainted = BraskLocalization.Version;
+        BraskHudView.SetText(
+            view!.startScreenText,
+            BraskLocalization.EscapeControl + "  \u00b7  " + BraskLocalization.T("menu2.saves") + "  /  " + BraskLocalization.T("menu2.slot") + " "
+            + r.SaveSlot.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A consumable's portrait, looked up once per id; a miss is remembered as empty.</summary>
+    private Texture? UsePicture(string id)
+    {
+        if (!usePictures.TryGetValue(id, out var picture))
+        {
+            picture = Assets.Load<Texture>("Brask/RelicPortraits/" + id);
+            usePictures[id] = picture;
+        }
+
+        return picture;
+    }
+
+    private static bool Same(string? a, string? b) => string.Equals(a ?? string.Empty, b ?? string.Empty, StringComparison.Ordinal);
+
+    private static string JoinLines(string? a, string? b, string? c)
+    {
+        var text = string.Empty;
+        foreach (var part in (ReadOnlySpan<string?>)[a, b, c])
+        {
+            if (!string.IsNullOrEmpty(part))
+            {
+                text = text.Length == 0 ? part : text + "\n" + part;
+            }
+        }
+
+        return text;
+    }
+
+    /// <summary>Sets a text only when it reads differently, so an unchanged label is left alone.</summary>
+    private static void PaintText(Engine.Ui.UiText? target, string? value)
+    {
+        if (target != null && !string.Equals(target.Text, value ?? string.Empty, StringComparison.Ordinal))
+        {
+            target.Text = value ?? string.Empty;
+        }
+    }
+
+    private static void PaintKeyed(Engine.Ui.UiText? target, string key) => PaintText(target, BraskLocalization.T(key));
+
+    private static void Tint(Engine.Ui.UiGraphic? target, Rgba colour, float alpha)
+    {
+        if (target != null)
+        {
+            target.Colour = new Rgba(colour.r, colour.g, colour.b, alpha);
+        }
+    }
+}
