@@ -178,7 +178,7 @@ public sealed partial class BraskLanguageMenu : Component
             return true;
         }
 
-        return !room.Busy && !room.IssuingSwords && room.player != null && room.player.Enabled;
+        return !room.Busy && !room.IssuingSwords && (room.player == null || room.player.Enabled);
     }
 
     public void Open()
