@@ -118,12 +118,13 @@ public sealed partial class BraskLanguageMenu
 
     public void RevertDisplay()
     {
-        if (previousDisplay != null)
+        var restored = previousDisplay;
+        if (restored != null)
         {
             var d = BraskUserSettings.Data;
-            d.width = previousDisplay.width;
-            d.height = previousDisplay.height;
-            d.mode = previousDisplay.mode;
+            d.width = restored.width;
+            d.height = restored.height;
+            d.mode = restored.mode;
             d.displayChosen = true;
             BraskUserSettings.ApplyDisplay();
             BraskUserSettings.Save();
@@ -132,6 +133,13 @@ public sealed partial class BraskLanguageMenu
         displayDeadline = 0f;
         previousDisplay = null;
         PrepareResolutions();
+        if (restored != null)
+        {
+            // The window takes the restored size only after this frame; the choice shows it already.
+            var at = resolutions.IndexOf((restored.width, restored.height));
+            resolutionIndex = at >= 0 ? at : resolutionIndex;
+            displayMode = restored.mode;
+        }
     }
 
     public void PrepareResolutions()

@@ -57,6 +57,7 @@ public sealed partial class BraskLanguageMenu : Component
     private bool suppressSlider;
     private bool subscribed;
     private int shownTimerSeconds = -1;
+    private int closedFrame = -1;
 
     public enum Page
     {
@@ -183,7 +184,8 @@ public sealed partial class BraskLanguageMenu : Component
 
     public void Open()
     {
-        if (IsOpen || room == null || room.StartRecoveryRequired)
+        // The touch Back that closes the menu is still pressed when the room reads it later in the same frame.
+        if (IsOpen || room == null || room.StartRecoveryRequired || closedFrame == Clock.Frame)
         {
             return;
         }
@@ -231,6 +233,7 @@ public sealed partial class BraskLanguageMenu : Component
         BraskUserSettings.Save();
         BraskCodex.Flush();
         escapeFrame = Clock.Frame;
+        closedFrame = Clock.Frame;
         IsOpen = false;
         Clock.TimeScale = previousTimeScale;
         Sound.Paused = previousAudioPause;

@@ -19,10 +19,14 @@ public static class BraskMenuTemplate
 
     public static void Define() => TemplateStore.Define(Path, Build);
 
-    /// <summary>The menu under a canvas that already exists; hidden until the menu opens.</summary>
+    /// <summary>
+    /// The menu under a canvas that already exists, hidden until the menu opens. It goes first, under the canvas's
+    /// other controls, so the touch Back that stays on screen over the menu still takes its press.
+    /// </summary>
     public static void AddTo(Xform canvas)
     {
         var view = UiBuild.Fill(ChildName, canvas).Entity;
+        view.Xform.MoveToFirstSibling();
         BuildView(view);
         view.SelfActive = false;
     }
