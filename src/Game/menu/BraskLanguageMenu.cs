@@ -364,6 +364,8 @@ public sealed partial class BraskLanguageMenu : Component
         {
             if (!room.DiscardSavedRun())
             {
+                // The refused discard may already have replaced the stored copy in memory: the live run goes back.
+                room.SaveRunNow();
                 return false;
             }
 
