@@ -24,6 +24,7 @@ public static class BraskTaxScene
     public static void Build(Scene scene)
     {
         BraskTouchCanvas.Define();
+        BraskMenuTemplate.Define();
         BraskPsdUiTemplate.Define();
         BraskHudTemplate.Define();
         BraskRewindClock.Define();
