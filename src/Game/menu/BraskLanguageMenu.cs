@@ -33,6 +33,9 @@ public sealed partial class BraskLanguageMenu : Component
     private float previousTimeScale = 1f;
     private bool previousAudioPause;
     private static int escapeFrame = -1;
+
+    // The frame is only meaningful in the world that consumed it; another world counts its frames afresh.
+    private static World? escapeWorld;
     private int settingsTab = -1;
     private int filter;
     private int pageIndex;
@@ -74,7 +77,7 @@ public sealed partial class BraskLanguageMenu : Component
     public static bool IsOpen { get; set; }
 
     /// <summary>The menu opened, closed, or handled Escape or Back in this frame.</summary>
-    public static bool ConsumedEscape => escapeFrame == Clock.Frame;
+    public static bool ConsumedEscape => escapeFrame == Clock.Frame && escapeWorld == World.Current;
 
     public Page CurrentPage { get; private set; }
 
@@ -142,6 +145,7 @@ public sealed partial class BraskLanguageMenu : Component
             if (escape || back)
             {
                 escapeFrame = Clock.Frame;
+                escapeWorld = World.Current;
                 if (PreviewRunning)
                 {
                     RevertDisplay();
@@ -192,6 +196,7 @@ public sealed partial class BraskLanguageMenu : Component
 
         room.SaveRunNow();
         escapeFrame = Clock.Frame;
+        escapeWorld = World.Current;
         previousTimeScale = Clock.TimeScale;
         previousAudioPause = Sound.Paused;
         IsOpen = true;
@@ -233,6 +238,7 @@ public sealed partial class BraskLanguageMenu : Component
         BraskUserSettings.Save();
         BraskCodex.Flush();
         escapeFrame = Clock.Frame;
+        escapeWorld = World.Current;
         closedFrame = Clock.Frame;
         IsOpen = false;
         Clock.TimeScale = previousTimeScale;

@@ -89,9 +89,9 @@ public sealed class BraskPsdSmallPagesTests
         using var f = new CollectionPagesFixture();
         var t = f.Tutorial;
         t.Active = state != "inactive";
-        t.BlackAmount = black;
-        t.VisibleLine = state is "line" or "question" or "paused" or "inactive" ? "The dragon speaks" : string.Empty;
-        t.Choosing = state == "question";
+        t.SetBlack(black);
+        t.SetLine(state is "line" or "question" or "paused" or "inactive" ? "The dragon speaks" : string.Empty);
+        t.SetChoosing(state == "question");
         BraskLanguageMenu.IsOpen = state == "paused";
 
         f.Dialogue.Tick();
@@ -125,9 +125,9 @@ public sealed class BraskPsdSmallPagesTests
     {
         using var f = new CollectionPagesFixture();
         f.Tutorial.Active = true;
-        f.Tutorial.VisibleLine = "Hello";
-        f.Tutorial.CanSkip = canSkip;
-        f.Tutorial.Finishing = finishing;
+        f.Tutorial.SetLine("Hello");
+        f.Tutorial.SetCanSkip(canSkip);
+        f.Tutorial.SetFinishing(finishing);
         f.Dialogue.Tick();
         Assert.Equal(shown, f.Dialogue.skip!.SelfActive);
         if (shown)
@@ -173,9 +173,9 @@ public sealed class BraskPsdSmallPagesTests
         using var f = new CollectionPagesFixture(swords: 30, withRefs: false);
         f.Room.Campaign.relics[0] = new BraskRelic { id = "bell", rank = 1 };
         f.Tutorial.Active = true;
-        f.Tutorial.VisibleLine = "Hello";
-        f.Tutorial.Choosing = true;
-        f.Tutorial.CanSkip = true;
+        f.Tutorial.SetLine("Hello");
+        f.Tutorial.SetChoosing(true);
+        f.Tutorial.SetCanSkip(true);
         switch (page)
         {
             case "codex":

@@ -49,6 +49,8 @@ public sealed class BraskPsdUiTests : IDisposable
             case "starter choice under the dialogue":
                 var tutorial = new Entity("Tutorial").Add<BraskOpeningTutorial>();
                 tutorial.Active = true;
+                // A new tutorial starts blacked out; by the starter choice the curtain is up.
+                tutorial.SetBlack(0f);
                 if (state != "tutorial")
                 {
                     typeof(BraskOpeningTutorial).GetProperty(nameof(BraskOpeningTutorial.SelectingRelic))!
@@ -58,7 +60,7 @@ public sealed class BraskPsdUiTests : IDisposable
                 if (state == "starter choice under the dialogue")
                 {
                     // A line on screen keeps the dialogue page open; it closes itself otherwise.
-                    tutorial.VisibleLine = "Take one";
+                    tutorial.SetLine("Take one");
                     f.Ui.dialogue!.Entity.SelfActive = true;
                 }
 
