@@ -29,6 +29,9 @@ public sealed class Smithy : IDisposable
         // A new process starts with no protected documents, store errors or slot choice in memory.
         BraskSaveStore.ResetForTests();
         BraskSaveSlots.ResetSelection();
+        // The settings and the codex live on in static caches; each app start reads them from its own store.
+        BraskUserSettings.Reset();
+        BraskCodex.Reset();
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         if (!pages)
