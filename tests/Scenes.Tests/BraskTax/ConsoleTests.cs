@@ -22,12 +22,14 @@ public sealed class ConsoleTests
         s.Screen.Click(at!.Value);
     }
 
-    [Fact]
-    public void Shift_F10_toggles_the_console_which_stops_time_and_gives_back_the_scale_it_found()
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 1f)]
+    public void Shift_F10_toggles_the_console_which_stops_time_and_gives_back_the_scale_it_found(float found, float after)
     {
         using var s = new Smithy();
         s.Settle();
-        Clock.TimeScale = 0.5f;
+        Clock.TimeScale = found;
         s.Press(Key.F10);
         Assert.False(BraskDebugConsole.IsOpen);
         ShiftF10(s);
@@ -37,7 +39,7 @@ public sealed class ConsoleTests
         Assert.Equal(50, s.Room.Campaign.swordCredits);
         s.Press(Key.Escape);
         Assert.False(BraskDebugConsole.IsOpen);
-        Assert.Equal(0.5f, Clock.TimeScale);
+        Assert.Equal(after, Clock.TimeScale);
         Assert.False(BraskLanguageMenu.IsOpen);
         Clock.TimeScale = 1f;
     }
