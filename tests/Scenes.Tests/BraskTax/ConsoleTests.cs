@@ -75,6 +75,34 @@ public sealed class ConsoleTests
     }
 
     [Fact]
+    public void Complete_and_submit_keeps_a_larger_delivery_and_the_bell_settles_the_round()
+    {
+        using var s = new Smithy();
+        s.Settle();
+        var above = s.Room.Campaign.Quota * 2;
+        s.Room.delivered = above;
+        ShiftF10(s);
+        Click(s, "完成今日需求并提交");
+        Assert.False(BraskDebugConsole.IsOpen);
+        Assert.Equal(above, s.Room.delivered);
+        s.Until(() => s.Room.Campaign.successfulTributes == 1, "tribute paid", 3000);
+        Assert.Equal(0, s.Room.Campaign.missedTributes);
+    }
+
+    [Fact]
+    public void Force_clear_runs_the_contract_to_its_last_day_and_the_bell_clears_it()
+    {
+        using var s = new Smithy();
+        s.Settle();
+        ShiftF10(s);
+        Click(s, "一键通关（走通关流程）");
+        Assert.False(BraskDebugConsole.IsOpen);
+        s.Until(() => s.Room.Campaign.finished, "contract ended", 6000);
+        Assert.True(s.Room.Campaign.won && s.Room.Campaign.contractCleared);
+        Assert.Equal(s.Room.Campaign.ContractDeadline, s.Room.Campaign.round);
+    }
+
+    [Fact]
     public void Force_clear_is_refused_in_the_endless_run()
     {
         using var s = new Smithy();
