@@ -22,7 +22,6 @@ public sealed class BraskDebugConsole : Component
     public static bool Included => true;
 #endif
 
-    private static BraskDebugConsole? instance;
     private static bool heldOpen;
     private HalvBraskRoom? room;
     private bool open;
@@ -45,9 +44,13 @@ public sealed class BraskDebugConsole : Component
     /// <summary>The registered console exists and is open (tests of other areas may also hold it open).</summary>
     public static bool IsOpen
     {
-        get => heldOpen || (instance != null && instance.IsAlive && instance.open);
+        get => heldOpen || (Instance is { } console && console.open);
         internal set => heldOpen = value;
     }
+
+    /// <summary>The console initialised last in the current world; each world registers its own.</summary>
+    private static BraskDebugConsole? Instance =>
+        World.CurrentOrNull is { } world && world.TryGetService<Registration>(out var r) && r.Console is { IsAlive: true } c ? c : null;
 
     public static bool BlocksInput => IsOpen;
 
@@ -58,7 +61,7 @@ public sealed class BraskDebugConsole : Component
     public void Initialize(HalvBraskRoom owner)
     {
         room = owner;
-        instance = this;
+        World.Service<Registration>().Console = this;
         open = false;
         status = string.Empty;
         hasCustomPos = false;
@@ -164,9 +167,9 @@ public sealed class BraskDebugConsole : Component
 
     protected override void OnRemoved()
     {
-        if (instance == this)
+        if (World.TryGetService<Registration>(out var r) && r.Console == this)
         {
-            instance = null;
+            r.Console = null;
         }
 
         if (open)
@@ -614,5 +617,10 @@ public sealed class BraskDebugConsole : Component
         }
 
         forceBusy = false;
+    }
+
+    private sealed class Registration
+    {
+        public BraskDebugConsole? Console { get; set; }
     }
 }

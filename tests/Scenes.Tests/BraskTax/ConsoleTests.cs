@@ -22,12 +22,14 @@ public sealed class ConsoleTests
         s.Screen.Click(at!.Value);
     }
 
-    [Fact]
-    public void Shift_F10_toggles_the_console_which_stops_time_and_gives_back_the_scale_it_found()
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 1f)]
+    public void Shift_F10_toggles_the_console_which_stops_time_and_gives_back_the_scale_it_found(float found, float after)
     {
         using var s = new Smithy();
         s.Settle();
-        Clock.TimeScale = 0.5f;
+        Clock.TimeScale = found;
         s.Press(Key.F10);
         Assert.False(BraskDebugConsole.IsOpen);
         ShiftF10(s);
@@ -37,7 +39,7 @@ public sealed class ConsoleTests
         Assert.Equal(50, s.Room.Campaign.swordCredits);
         s.Press(Key.Escape);
         Assert.False(BraskDebugConsole.IsOpen);
-        Assert.Equal(0.5f, Clock.TimeScale);
+        Assert.Equal(after, Clock.TimeScale);
         Assert.False(BraskLanguageMenu.IsOpen);
         Clock.TimeScale = 1f;
     }
@@ -70,6 +72,34 @@ public sealed class ConsoleTests
         Assert.DoesNotContain(s.Room.Campaign.relics, r => r.id == "dragonpardon");
         s.Until(() => s.Room.Campaign.finished, "run ended", 3000);
         Assert.False(s.Room.Campaign.won);
+    }
+
+    [Fact]
+    public void Complete_and_submit_keeps_a_larger_delivery_and_the_bell_settles_the_round()
+    {
+        using var s = new Smithy();
+        s.Settle();
+        var above = s.Room.Campaign.Quota * 2;
+        s.Room.delivered = above;
+        ShiftF10(s);
+        Click(s, "完成今日需求并提交");
+        Assert.False(BraskDebugConsole.IsOpen);
+        Assert.Equal(above, s.Room.delivered);
+        s.Until(() => s.Room.Campaign.successfulTributes == 1, "tribute paid", 3000);
+        Assert.Equal(0, s.Room.Campaign.missedTributes);
+    }
+
+    [Fact]
+    public void Force_clear_runs_the_contract_to_its_last_day_and_the_bell_clears_it()
+    {
+        using var s = new Smithy();
+        s.Settle();
+        ShiftF10(s);
+        Click(s, "一键通关（走通关流程）");
+        Assert.False(BraskDebugConsole.IsOpen);
+        s.Until(() => s.Room.Campaign.finished, "contract ended", 6000);
+        Assert.True(s.Room.Campaign.won && s.Room.Campaign.contractCleared);
+        Assert.Equal(s.Room.Campaign.ContractDeadline, s.Room.Campaign.round);
     }
 
     [Fact]

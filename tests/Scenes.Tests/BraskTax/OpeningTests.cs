@@ -90,16 +90,28 @@ public sealed class OpeningTests
         }
     }
 
-    [Fact]
-    public void A_skip_on_a_later_run_still_waits_for_the_relic_and_records_no_completion()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_skip_on_a_later_run_still_waits_for_the_relic_and_records_no_completion(bool duringChoice)
     {
         using var s = new Smithy(beforeLoad: _ => BraskTutorialProgress.Restart(), opening: true);
         var play = new OpeningPlay(s);
         Assert.True(play.Opening.CanSkip);
-        s.Until(() => play.Opening.Stage == "EyesOpen", "eyes open", 600);
-        s.Press(Key.P);
-        s.Until(() => play.Opening.SelectingRelic, "starter choice", 600);
-        Assert.False(play.Saw("Line/furnace"));
+        if (duringChoice)
+        {
+            play.Play(until: () => play.Opening.SelectingRelic);
+            s.Press(Key.P);
+            Assert.True(play.Opening.SelectingRelic);
+        }
+        else
+        {
+            s.Until(() => play.Opening.Stage == "EyesOpen", "eyes open", 600);
+            s.Press(Key.P);
+            s.Until(() => play.Opening.SelectingRelic, "starter choice", 600);
+            Assert.False(play.Saw("Line/furnace"));
+        }
+
         Assert.Equal(1, s.Room.Campaign.starterRelicState);
 
         play.TakeRelic(0);
@@ -190,14 +202,21 @@ public sealed class OpeningTests
         play.Play(until: () => play.Opening.Stage == "Pause/BeforeQuestion");
     }
 
-    [Fact]
-    public void Disabling_the_opening_mid_way_gives_back_the_furnace_the_player_and_the_dragon()
+    [Theory]
+    [InlineData("Line/furnace")]
+    [InlineData("Line/streak")]
+    [InlineData("Line/quota")]
+    public void Disabling_the_opening_mid_way_gives_back_the_furnace_the_player_and_the_dragon(string stage)
     {
         using var s = new Smithy(opening: true);
         var play = new OpeningPlay(s);
-        play.Play(until: () => play.Opening.Stage == "Line/furnace");
+        var quota = Objects.FindFirst<BraskTributeMeter>()!.requiredText!;
+        var colour = quota.Color;
+        play.Play(until: () => play.Opening.Stage == stage);
         play.Opening.SetFurnace(0f);
         play.Opening.Enabled = false;
+        Assert.Equal(colour, quota.Color);
+        Assert.False(s.Room.anvilDisplay!.TutorialChargeDemoActive);
         Assert.False(play.Opening.Active);
         Assert.False(s.Room.TutorialActive);
         Assert.True(s.Player.Enabled);
