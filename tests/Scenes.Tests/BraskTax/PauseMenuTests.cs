@@ -135,4 +135,27 @@ public sealed class PauseMenuTests
         s.Step(2);
         Assert.False(BraskLanguageMenu.IsOpen);
     }
+
+    [Fact]
+    public void TheControlsListTheKeysWithTheGlossaryBesideAndConsentIsGivenOnThePrivacyPage()
+    {
+        using var s = Paused();
+        s.Tap("操作");
+        var screen = s.Screen.Screen;
+        Assert.Contains("W A S D / ↑ ↓ ← →", screen);
+        Assert.Contains("移动", screen);
+        Assert.Contains("交互", screen);
+        s.Tap("图鉴");
+        Assert.Contains("道具图鉴", s.Screen.Screen);
+        Assert.DoesNotContain("移动", s.Screen.Screen);
+        Assert.Contains("[操作]", s.Screen.Screen);
+        s.Press(Engine.Input.Key.Escape);
+
+        s.Tap("设置");
+        s.Tap("数据收集");
+        Assert.Contains("我们会匿名收集每轮的平衡数据，用来改进游戏，不包含任何个人信息。", s.Screen.Screen);
+        s.Tap("同意");
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.Equal(1, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.anonymousLogs);
+    }
 }
