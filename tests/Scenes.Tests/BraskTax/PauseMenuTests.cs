@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Ui;
+using SceneBuilders;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -157,5 +158,59 @@ public sealed class PauseMenuTests
         s.Tap("同意");
         Assert.False(BraskLanguageMenu.IsOpen);
         Assert.Equal(1, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.anonymousLogs);
+    }
+
+    /// <summary>Every field the view binds by path, with the arrays' places, that the template left empty.</summary>
+    private static List<string> Unbound(BraskMenuView view)
+    {
+        var missing = new List<string>();
+        foreach (var field in typeof(BraskMenuView).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var value = field.GetValue(view);
+            if (value == null)
+            {
+                missing.Add(field.Name);
+            }
+            else if (value is Array array)
+            {
+                for (var i = 0; i < array.Length; i++)
+                {
+                    if (array.GetValue(i) == null)
+                    {
+                        missing.Add(field.Name + "[" + i + "]");
+                    }
+                }
+            }
+        }
+
+        return missing;
+    }
+
+    [Fact]
+    public void TheTouchCanvasCarriesACompleteMenuView()
+    {
+        using var s = new Smithy();
+        var view = Menu(s).View!;
+        Assert.Equal(BraskMenuTemplate.ChildName, view.Entity.Name);
+        Assert.Empty(Unbound(view));
+        Assert.Single(Objects.FindAll<BraskMenuView>(true));
+    }
+
+    [Fact]
+    public void WithoutAViewOnTheTouchCanvasTheMenuTemplateIsMadeAndIsComplete()
+    {
+        using var s = new Smithy(beforeLoad: host =>
+            host.World.Templates.Register(BraskTouchCanvas.Path, host.World.Templates.Create("BraskUI (no menu)")));
+        var view = Menu(s).View!;
+        Assert.Equal("BraskLanguageMenu", view.Entity.Name);
+        Assert.False(view.Entity.SelfActive);
+        Assert.Empty(Unbound(view));
+        s.Settle("first swords");
+        s.Press(Key.Escape);
+        Assert.Contains("暂停中", s.Screen.Screen);
+        Assert.Contains("[继续游戏]", s.Screen.Screen);
+        s.Press(Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.False(view.Entity.SelfActive);
     }
 }
