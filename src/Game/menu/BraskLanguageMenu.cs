@@ -33,8 +33,6 @@ public sealed partial class BraskLanguageMenu : Component
     private float previousTimeScale = 1f;
     private bool previousAudioPause;
     private static int escapeFrame = -1;
-
-    // The frame is only meaningful in the world that consumed it; another world counts its frames afresh.
     private static World? escapeWorld;
     private int settingsTab = -1;
     private int filter;
@@ -77,7 +75,8 @@ public sealed partial class BraskLanguageMenu : Component
     public static bool IsOpen { get; set; }
 
     /// <summary>The menu opened, closed, or handled Escape or Back in this frame.</summary>
-    public static bool ConsumedEscape => escapeFrame == Clock.Frame && escapeWorld == World.Current;
+    /// <remarks>The frame is that of one world: a second world (a test host) counts its frames from 0 too.</remarks>
+    public static bool ConsumedEscape => escapeWorld != null && ReferenceEquals(escapeWorld, World.CurrentOrNull) && escapeFrame == Clock.Frame;
 
     public Page CurrentPage { get; private set; }
 
@@ -144,8 +143,7 @@ public sealed partial class BraskLanguageMenu : Component
         {
             if (escape || back)
             {
-                escapeFrame = Clock.Frame;
-                escapeWorld = World.Current;
+                MarkEscape();
                 if (PreviewRunning)
                 {
                     RevertDisplay();
@@ -195,8 +193,7 @@ public sealed partial class BraskLanguageMenu : Component
         }
 
         room.SaveRunNow();
-        escapeFrame = Clock.Frame;
-        escapeWorld = World.Current;
+        MarkEscape();
         previousTimeScale = Clock.TimeScale;
         previousAudioPause = Sound.Paused;
         IsOpen = true;
@@ -237,8 +234,7 @@ public sealed partial class BraskLanguageMenu : Component
 
         BraskUserSettings.Save();
         BraskCodex.Flush();
-        escapeFrame = Clock.Frame;
-        escapeWorld = World.Current;
+        MarkEscape();
         closedFrame = Clock.Frame;
         IsOpen = false;
         Clock.TimeScale = previousTimeScale;
@@ -492,6 +488,12 @@ public sealed partial class BraskLanguageMenu : Component
             FadeWnd.TransitionFailed -= OnTransitionFailed;
             subscribed = false;
         }
+    }
+
+    private static void MarkEscape()
+    {
+        escapeFrame = Clock.Frame;
+        escapeWorld = World.CurrentOrNull;
     }
 
     private void PlayCue(HalvBraskAudio.Cue cue)

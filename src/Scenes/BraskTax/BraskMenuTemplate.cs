@@ -33,13 +33,7 @@ public static class BraskMenuTemplate
 
     private static void Build(Entity root)
     {
-        root.MakeRect();
-        var scaler = root.Add<UiScaler>();
-        scaler.Mode = ScaleRule.FollowScreen;
-        scaler.ReferenceSize = new Vec2(1920f, 1080f);
-        scaler.HeightShare = 1f;
-        root.Add<UiCanvas>().DrawOrder = 25;
-        root.Add<UiHitTester>();
+        SceneKit.ScreenCanvas(root, 25);
         BuildView(root);
     }
 

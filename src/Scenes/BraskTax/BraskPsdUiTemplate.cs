@@ -23,13 +23,7 @@ public static class BraskPsdUiTemplate
 
     private static void Build(Entity root)
     {
-        root.MakeRect();
-        var scaler = root.Add<UiScaler>();
-        scaler.Mode = ScaleRule.FollowScreen;
-        scaler.ReferenceSize = new Vec2(1920f, 1080f);
-        scaler.HeightShare = 1f;
-        root.Add<UiCanvas>().DrawOrder = 20;
-        root.Add<UiHitTester>();
+        SceneKit.ScreenCanvas(root, 20);
         var ui = root.Add<BraskPsdUi>();
 
         var look = UiBuild.Node("LookPad", root.Xform, Vec2.Zero, Vec2.Zero, new Vec2(0.35f, 0f), new Vec2(1f, 1f));

@@ -16,12 +16,7 @@ public static class BraskTouchCanvas
 
     private static void Build(Entity root)
     {
-        root.MakeRect();
-        root.Add<UiScaler>().ReferenceSize = new Vec2(1920f, 1080f);
-        root.Get<UiScaler>()!.Mode = ScaleRule.FollowScreen;
-        root.Get<UiScaler>()!.HeightShare = 1f;
-        root.Add<UiCanvas>().DrawOrder = 10;
-        root.Add<UiHitTester>();
+        SceneKit.ScreenCanvas(root, 10);
         var mobile = UiBuild.Fill("Mobile", root.Xform);
         mobile.Entity.Add<UiGroup>();
         var safe = UiBuild.Fill("SafeArea", mobile);

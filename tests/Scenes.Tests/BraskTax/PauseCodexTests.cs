@@ -5,8 +5,11 @@ namespace Scenes.Tests.BraskTax;
 
 /// <summary>The pause menu's codex on the game scene, with a catalogue of thirteen swords, two of them discovered.</summary>
 [Collection(SmithyCollection.Name)]
-public sealed class PauseCodexTests
+public sealed class PauseCodexTests : IDisposable
 {
+    // The codex keeps the catalogue it read first; the next test must not see this one.
+    public void Dispose() => BraskCodex.Reset();
+
     private static void Catalogue(TestSupport.HeadlessHost host)
     {
         var entries = new List<BraskCodexEntry>();
@@ -17,6 +20,7 @@ public sealed class PauseCodexTests
 
         entries.Add(new BraskCodexEntry { id = 100, grade = 20, family = 1, name = "Fortress" });
         host.Resources.Add(BraskCodex.CataloguePath, new BraskCodexCatalogueAsset { entries = [.. entries] });
+        BraskCodex.Reset();
         BraskSaveStore.Write(BraskCodex.Document, new BraskDiscoveries
         {
             entries = [new BraskDiscovery { id = 1, best = 3 }, new BraskDiscovery { id = 100, best = 20, seen = true }],

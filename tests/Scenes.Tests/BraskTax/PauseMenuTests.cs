@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Input;
 using Engine.Ui;
+using SceneBuilders;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -134,5 +135,82 @@ public sealed class PauseMenuTests
         TapControl(s, touchBack);
         s.Step(2);
         Assert.False(BraskLanguageMenu.IsOpen);
+    }
+
+    [Fact]
+    public void TheControlsListTheKeysWithTheGlossaryBesideAndConsentIsGivenOnThePrivacyPage()
+    {
+        using var s = Paused();
+        s.Tap("操作");
+        var screen = s.Screen.Screen;
+        Assert.Contains("W A S D / ↑ ↓ ← →", screen);
+        Assert.Contains("移动", screen);
+        Assert.Contains("交互", screen);
+        s.Tap("图鉴");
+        Assert.Contains("道具图鉴", s.Screen.Screen);
+        Assert.DoesNotContain("移动", s.Screen.Screen);
+        Assert.Contains("[操作]", s.Screen.Screen);
+        s.Press(Engine.Input.Key.Escape);
+
+        s.Tap("设置");
+        s.Tap("数据收集");
+        Assert.Contains("我们会匿名收集每轮的平衡数据，用来改进游戏，不包含任何个人信息。", s.Screen.Screen);
+        s.Tap("同意");
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.Equal(1, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.anonymousLogs);
+    }
+
+    /// <summary>Every field the view binds by path, with the arrays' places, that the template left empty.</summary>
+    private static List<string> Unbound(BraskMenuView view)
+    {
+        var missing = new List<string>();
+        foreach (var field in typeof(BraskMenuView).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var value = field.GetValue(view);
+            if (value == null)
+            {
+                missing.Add(field.Name);
+            }
+            else if (value is Array array)
+            {
+                for (var i = 0; i < array.Length; i++)
+                {
+                    if (array.GetValue(i) == null)
+                    {
+                        missing.Add(field.Name + "[" + i + "]");
+                    }
+                }
+            }
+        }
+
+        return missing;
+    }
+
+    [Fact]
+    public void TheTouchCanvasCarriesACompleteMenuView()
+    {
+        using var s = new Smithy();
+        var view = Menu(s).View!;
+        Assert.Equal(BraskMenuTemplate.ChildName, view.Entity.Name);
+        Assert.Empty(Unbound(view));
+        Assert.Single(Objects.FindAll<BraskMenuView>(true));
+    }
+
+    [Fact]
+    public void WithoutAViewOnTheTouchCanvasTheMenuTemplateIsMadeAndIsComplete()
+    {
+        using var s = new Smithy(beforeLoad: host =>
+            host.World.Templates.Register(BraskTouchCanvas.Path, host.World.Templates.Create("BraskUI (no menu)")));
+        var view = Menu(s).View!;
+        Assert.Equal("BraskLanguageMenu", view.Entity.Name);
+        Assert.False(view.Entity.SelfActive);
+        Assert.Empty(Unbound(view));
+        s.Settle("first swords");
+        s.Press(Key.Escape);
+        Assert.Contains("暂停中", s.Screen.Screen);
+        Assert.Contains("[继续游戏]", s.Screen.Screen);
+        s.Press(Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.False(view.Entity.SelfActive);
     }
 }
