@@ -43,9 +43,66 @@ public class StrikePresentationBench
     }
 }
 
+/// <summary>The game scene with the player at the anvil, the shelf stocked with relic models and the autosave held off.</summary>
+internal static class StrikeScene
+{
+    public static readonly string[] ShelfRelics = ["rage", "bellows", "gear", "grudge", "coin"];
+
+    public static (HeadlessHost Host, HalvBraskRoom Room) AtTheAnvil(string[] relics, int swords)
+    {
+        BraskMobileInput.ResetStatics();
+        var host = new HeadlessHost(buildList: GameScenes.Fill);
+        host.World.Scenes.LoadNow("BraskTax");
+        host.Step(2);
+        var room = Objects.FindFirst<HalvBraskRoom>()!;
+        for (var i = 0; i < relics.Length; i++)
+        {
+            room.Campaign.relics[i] = new BraskRelic { id = relics[i], rank = 1 };
+        }
+
+        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
+        while (room.Swords.Count < swords)
+        {
+            var sword = Entity.Instantiate(room.swordPrefab!.Entity, new Vec3(0.5f, 0.2f, -1f), Quat.Identity).Get<HalvSword>()!;
+            sword.Initialize(room.NextSwordSerial(), room.sound, room.enhancementBalance, -1, 0, false, false, false);
+            room.SwordList.Add(sword);
+            sword.SetPlace(HalvSword.Place.Floor, null);
+        }
+
+        host.Step(600);
+        var held = room.Swords.First(s => s.place == HalvSword.Place.Floor && !s.broken);
+        room.Pickup(held);
+        host.RunUntil(() => !room.Busy, 600, "pick-up");
+        held.heated = true;
+        room.EnterAnvil();
+        host.RunUntil(() => !room.Busy, 600, "anvil");
+        // The autosave writes the run document every 2 s: the run model's cost, measured by the save benchmarks.
+        room.suspendSaving = true;
+        return (host, room);
+    }
+
+    /// <summary>Every blow draws this outcome.</summary>
+    public static void FixOdds(HalvBraskRoom room, BraskOutcome outcome)
+    {
+        var rows = new BraskChanceRow[100];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            rows[i] = new BraskChanceRow
+            {
+                grade = i,
+                hold = outcome == BraskOutcome.Hold ? 1f : 0f,
+                success = outcome == BraskOutcome.Success ? 1f : 0f,
+            };
+        }
+
+        room.enhancementBalance = new BraskEnhancementBalance { useRelicDeck = false, rows = rows };
+    }
+}
+
 /// <summary>
-/// One frame of the game scene with 30 swords, the player at the anvil and the anvil sword in a long fever: board,
-/// fever presentation, both atmospheres and the impact feedback all drawing.
+/// One frame of the game scene with 30 swords, the player at the anvil and the anvil sword in a long fever: board and
+/// its countdown, fever presentation, both atmospheres, impact feedback, relic models on the shelf and the
+/// immediate-mode fallbacks all drawing.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -57,27 +114,7 @@ public class StrikeFeverFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        room = Objects.FindFirst<HalvBraskRoom>()!;
-        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
-        while (room.Swords.Count < 30)
-        {
-            var sword = Entity.Instantiate(room.swordPrefab!.Entity, new Vec3(0.5f, 0.2f, -1f), Quat.Identity).Get<HalvSword>()!;
-            sword.Initialize(room.NextSwordSerial(), room.sound, room.enhancementBalance, -1, 0, false, false, false);
-            room.SwordList.Add(sword);
-            sword.SetPlace(HalvSword.Place.Floor, null);
-        }
-
-        host.Step(300);
-        var held = room.Swords.First(s => s.place == HalvSword.Place.Floor && !s.broken);
-        room.Pickup(held);
-        host.RunUntil(() => !room.Busy, 600, "pick-up");
-        held.heated = true;
-        room.EnterAnvil();
-        host.RunUntil(() => !room.Busy, 600, "anvil");
+        (host, room) = StrikeScene.AtTheAnvil(StrikeScene.ShelfRelics, 30);
         Refever();
         host.Step(60);
     }
@@ -97,5 +134,42 @@ public class StrikeFeverFrameBench
     {
         host.Step();
         return host.Frame;
+    }
+}
+
+/// <summary>
+/// One hammer blow at the anvil with three relic effects ("mold", "cup", "eternalseed" on a held blow) and every
+/// frame of its tally, from the strike to the end of the tally: what a blow costs beyond the resting frames.
+/// </summary>
+[MemoryDiagnoser]
+public class StrikeBlowBench
+{
+    private HeadlessHost host = null!;
+    private HalvBraskRoom room = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        (host, room) = StrikeScene.AtTheAnvil(["mold", "cup", "eternalseed"], 3);
+        StrikeScene.FixOdds(room, BraskOutcome.Hold);
+        room.RefreshDisplays();
+        host.Step(60);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public int BlowAndTally()
+    {
+        var sword = room.OnAnvil!;
+        // Held blows fill the charge; kept empty so that no fever starts.
+        sword.effects.charge = 0;
+        host.RunUntil(() => room.StrikeReady, 120, "strike interval");
+        room.Strike();
+        var rewards = room.rewards!;
+        host.Step();
+        host.RunUntil(() => !rewards.Tallying && !room.Busy, 240, "tally");
+        return rewards.PresentedProcs;
     }
 }

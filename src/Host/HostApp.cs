@@ -4,7 +4,10 @@ using SceneBuilders;
 
 namespace Host;
 
-/// <summary>The runnable app: boots the build list and runs the frame loop in real time until the game quits.</summary>
+/// <summary>
+/// The runnable app: boots the build list and runs the frame loop until the game quits, in real time or, with a
+/// fixed step, in game time alone.
+/// </summary>
 internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
@@ -23,10 +26,14 @@ internal static class HostApp
         AppFolders.SetUnder(options.DataFolder);
         Prefs.Use(new PrefsFileBackend(options.DataFolder));
 
-        using var world = new World(WorldOptions.RealTime());
+        using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());
         world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
         GameScenes.Fill(world.Scenes.BuildList);
-        Engine.Audio.Sound.StartOutput(world, options.WavFile);
+        var stepped = options.Step is null ? null : Engine.Audio.Sound.StartSteppedOutput(world, options.WavFile);
+        if (stepped is null)
+        {
+            Engine.Audio.Sound.StartOutput(world, options.WavFile);
+        }
 
         // Gameplay draws come from the global generator; a fresh boot seeds it from the date.
         Rng.SeedFromTime(world.Time.Dates.UtcNow);
@@ -65,8 +72,15 @@ internal static class HostApp
         try
         {
             var display = Display.DisplayRig.Attach(world, output, options.InputScript);
-            var loop = new RealTimeLoop(world) { MaxFrames = options.Frames ?? -1, AfterFrame = display.AfterFrame };
-            loop.Run();
+            if (options.Step is { } step)
+            {
+                new FixedStepLoop(world, step, stepped) { MaxFrames = options.Frames ?? -1, AfterFrame = display.AfterFrame }.Run();
+            }
+            else
+            {
+                new RealTimeLoop(world) { MaxFrames = options.Frames ?? -1, AfterFrame = display.AfterFrame }.Run();
+            }
+
             if (!world.App.HasQuit)
             {
                 world.App.QuitNow();
@@ -89,5 +103,13 @@ internal static class HostApp
         }
 
         return 0;
+    }
+
+    // A fixed-step run's clocks follow its frames; its dates start at the machine's and move with game time.
+    private static WorldOptions GameTimeClocks()
+    {
+        var machine = SystemClock.Instance;
+        var clock = new ManualClock(machine.UtcNow) { DatesFollowClock = true, LocalOffset = TimeSpan.FromMinutes(Math.Round((machine.Now - machine.UtcNow).TotalMinutes)) };
+        return new WorldOptions { RealClock = clock, SteadyClock = clock, Dates = clock };
     }
 }

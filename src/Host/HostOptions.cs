@@ -31,6 +31,16 @@ internal sealed class HostOptions
             o.Frames = n;
             return null;
         }),
+        new("--step", "seconds", "advance each frame by this fixed game time, without waiting on the clock (reproducible runs)", (o, v) =>
+        {
+            if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !(s > 0f) || s > MaxStep)
+            {
+                return $"--step needs seconds above 0 and at most 1/3 (e.g. 0.0166667), not \"{v}\".";
+            }
+
+            o.Step = s;
+            return null;
+        }),
         new("--wav", "file", "also write what the game plays to this WAV file", (o, v) =>
         {
             o.WavFile = v;
@@ -58,7 +68,13 @@ internal sealed class HostOptions
         }),
     ];
 
+    /// <summary>The longest fixed step: the real-time loop's cap on one frame's delta.</summary>
+    public const float MaxStep = Engine.RealTimeLoop.MaxDelta;
+
     public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>Game time of each frame in a fixed-step run; null runs on the real clock.</summary>
+    public float? Step { get; set; }
 
     /// <summary>Frames to run before quitting; null runs until the game quits.</summary>
     public int? Frames { get; set; }

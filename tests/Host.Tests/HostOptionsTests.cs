@@ -28,6 +28,15 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(new[] { "--step", "0.0166667" }, 0.0166667f)]
+    [InlineData(new[] { "--step=0.25" }, 0.25f)]
+    public void The_step_option_sets_a_fixed_game_time_per_frame(string[] args, float step)
+    {
+        Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
+        Assert.Equal(step, options.Step);
+    }
+
+    [Theory]
     [InlineData(new[] { "--fast" }, "Unknown option \"--fast\"")]
     [InlineData(new[] { "frames" }, "Unknown option \"frames\"")]
     [InlineData(new[] { "--frames" }, "needs a value <N>")]
@@ -39,6 +48,9 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--data", " " }, "--data needs a folder")]
     [InlineData(new[] { "--scene" }, "needs a value <name>")]
     [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
+    [InlineData(new[] { "--step", "0" }, "--step needs seconds above 0")]
+    [InlineData(new[] { "--step", "0.5" }, "at most 1/3")]
+    [InlineData(new[] { "--step", "NaN" }, "\"NaN\"")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));

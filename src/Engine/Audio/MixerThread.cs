@@ -122,14 +122,8 @@ public sealed class MixerThread
     private void Run()
     {
         World.ServeOnThisThread(owner);
-        try
-        {
-            sink.Open(SoundRenderer.OutputRate, SoundRenderer.OutputChannels);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Sound output could not be opened: {e.Message}");
-        }
+        var output = new GuardedSink(sink);
+        output.Open();
 
         var blockTicks = (double)SoundRenderer.BlockFrames / SoundRenderer.OutputRate * Stopwatch.Frequency;
         var next = (double)Stopwatch.GetTimestamp();
@@ -137,25 +131,11 @@ public sealed class MixerThread
         long windowStart = 0;
         var inWindow = 0;
         var first = true;
-        var sinkFailing = false;
         while (running)
         {
             var begin = Stopwatch.GetTimestamp();
             renderer.Render(block);
-            try
-            {
-                sink.Write(block);
-                sinkFailing = false;
-            }
-            catch (Exception e)
-            {
-                // A failing sink loses output, never the mixer; one line per run of failures.
-                if (!sinkFailing)
-                {
-                    sinkFailing = true;
-                    Log.Error($"Sound output failed, its blocks are lost: {e.GetType().Name}: {e.Message}");
-                }
-            }
+            output.Write(block);
 
             var end = Stopwatch.GetTimestamp();
             Interlocked.Add(ref busyTicks, end - begin);
@@ -206,13 +186,6 @@ public sealed class MixerThread
             }
         }
 
-        try
-        {
-            sink.Close();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Sound output could not be closed: {e.Message}");
-        }
+        output.Close();
     }
 }

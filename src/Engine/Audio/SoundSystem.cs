@@ -58,6 +58,9 @@ public sealed class SoundSystem : IFrameStage, IDisposable
 
     public MixerThread? Thread { get; private set; }
 
+    /// <summary>The output mixed in step with game time, when started instead of the thread.</summary>
+    public SteppedOutput? Stepped { get; private set; }
+
     internal SoundRenderer Renderer { get; }
 
     /// <summary>Commands waiting for room in the mixer's queue.</summary>
@@ -83,9 +86,28 @@ public sealed class SoundSystem : IFrameStage, IDisposable
             return Thread;
         }
 
+        if (Stepped is not null)
+        {
+            throw new InvalidOperationException("The sound is mixed in step with game time; it has no mixer thread.");
+        }
+
         Thread = new MixerThread(Renderer, sink ?? new SilentSink(), paced, world);
         Thread.Start();
         return Thread;
+    }
+
+    /// <summary>
+    /// Mixes into <paramref name="sink"/> on the caller's thread instead of a paced thread: the caller renders each
+    /// frame's samples with <see cref="SteppedOutput.RenderUntil"/> after the frame (the host's fixed-step runs).
+    /// </summary>
+    public SteppedOutput StartStepped(ISoundSink sink)
+    {
+        if (Thread is { IsRunning: true })
+        {
+            throw new InvalidOperationException("The mixer thread is running; it renders the blocks.");
+        }
+
+        return Stepped ??= new SteppedOutput(Renderer, sink);
     }
 
     public void StopThread()
@@ -231,6 +253,7 @@ public sealed class SoundSystem : IFrameStage, IDisposable
     public void Dispose()
     {
         StopThread();
+        Stepped?.Dispose();
         world.RemoveStage(FrameStage.Presentation, this);
     }
 }
@@ -260,4 +283,11 @@ public static class Sound
     /// </summary>
     public static MixerThread StartOutput(World world, string? wavPath) =>
         string.IsNullOrWhiteSpace(wavPath) ? world.Service<SoundSystem>().StartThread() : EnableWavFile(world, wavPath);
+
+    /// <summary>
+    /// The output of a fixed-step run: mixed in step with game time, silent or into a WAV file when a path is given.
+    /// The file is completed when the world is disposed.
+    /// </summary>
+    public static SteppedOutput StartSteppedOutput(World world, string? wavPath) =>
+        world.Service<SoundSystem>().StartStepped(string.IsNullOrWhiteSpace(wavPath) ? new SilentSink() : new WavFileSink(wavPath));
 }

@@ -12,6 +12,13 @@ public sealed partial class BraskAnvilDisplay
 
     private static readonly Rgba PegDark = new(0.11f, 0.1f, 0.07f, 1f);
     private static readonly Rgba PegDarkEmission = new(0f, 0f, 0f, 1f);
+
+    // A fever lasts seconds, not minutes: its countdown texts are made once, so a running fever builds no strings.
+    private static readonly string[] Countdowns = [.. Enumerable.Range(0, 601).Select(FormatCountdown)];
+
+    private static string FormatCountdown(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "s";
+
+    internal static string CountdownText(int tenths) => (uint)tenths < (uint)Countdowns.Length ? Countdowns[tenths] : FormatCountdown(tenths);
     private static readonly Rgba PegLit = new(1f, 0.69f, 0.15f, 1f);
 
     public Visual?[] chainPegs = [];
@@ -79,12 +86,12 @@ public sealed partial class BraskAnvilDisplay
         {
             if (visible)
             {
-                // Tenths as the cache key keep the countdown from building a string every frame.
+                // Tenths as the cache key keep the countdown from writing every frame.
                 var left = Math.Max(0f, effects!.feverUntil - now - BraskReworkRules.FeverGrace);
                 var tenths = (int)MathF.Round(left * 10f, MidpointRounding.AwayFromZero);
                 if (StreakStale(tenths))
                 {
-                    WriteStreak(tenths, (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "s");
+                    WriteStreak(tenths, CountdownText(tenths));
                 }
             }
             else if (charge <= 9)

@@ -537,7 +537,7 @@ public sealed partial class BraskAnvilDisplay : Component
             valueT = Math.Min(1f, valueT + (dt / valueTweenSeconds));
             var eased = 1.0 - Math.Pow(1.0 - valueT, 3.0);
             shownValue = startValue + (eased * (targetValue - startValue));
-            SetText(valueText, Gold(shownValue));
+            WriteCountedValue(shownValue);
         }
 
         if (!startScreenLayout)
@@ -613,6 +613,36 @@ public sealed partial class BraskAnvilDisplay : Component
         new(c.r + ((1f - c.r) * amount), c.g + ((1f - c.g) * amount), c.b + ((1f - c.b) * amount), c.a + ((1f - c.a) * amount));
 
     private static string Gold(double value) => BraskEnhancementBalance.Money(value) + " G";
+
+    /// <summary>
+    /// The value line during a count: formatted in place and written only when the shown amount changed, so a count
+    /// makes one string per amount it shows (the ease settles over several frames on the same amount).
+    /// </summary>
+    private void WriteCountedValue(double value)
+    {
+        if (valueText == null)
+        {
+            return;
+        }
+
+        Span<char> buffer = stackalloc char[40];
+        var v = Math.Max(0, value);
+        // Money's plain range ("N0"); larger amounts take its own formatting.
+        if (v < 1e9 && v.TryFormat(buffer, out var n, "N0", CultureInfo.InvariantCulture) && n + 2 <= buffer.Length)
+        {
+            buffer[n] = ' ';
+            buffer[n + 1] = 'G';
+            var text = buffer[..(n + 2)];
+            if (!text.SequenceEqual(valueText.Text))
+            {
+                valueText.Text = new string(text);
+            }
+
+            return;
+        }
+
+        valueText.Text = Gold(value);
+    }
 
     private static void SetText(WorldText? text, string value)
     {

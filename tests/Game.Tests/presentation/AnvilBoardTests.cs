@@ -69,6 +69,26 @@ public sealed class AnvilBoardTests
         Assert.Equal(1000, f.Board.ShownValue);
     }
 
+    [Theory]
+    [InlineData(1000, 2000)]
+    [InlineData(9.5e8, 3.2e9)]
+    [InlineData(1500, 0)]
+    public void Every_counted_amount_reads_as_the_money_format(double from, double to)
+    {
+        using var f = new BoardFixture();
+        var sword = f.Sword(value: from);
+        f.Board.Present(sword, BoardFixture.Chances, true);
+        sword.value = to;
+        f.Board.Present(sword, BoardFixture.Chances, true);
+        for (var frame = 0; frame < 30; frame++)
+        {
+            f.Host.Step();
+            Assert.Equal(BraskEnhancementBalance.Money(f.Board.ShownValue) + " G", f.Board.valueText!.Text);
+        }
+
+        Assert.Equal(BraskEnhancementBalance.Money(to) + " G", f.Board.valueText!.Text);
+    }
+
     [Fact]
     public void A_count_eases_to_the_new_value_and_reset_forces_a_fresh_start()
     {

@@ -90,4 +90,57 @@ public sealed class AnvilChargeTests
         f.Host.StepSeconds(1.3f);
         Assert.All(pool.pieces, p => Assert.False(p!.Entity.SelfActive));
     }
+
+    [Theory]
+    [InlineData(0, -0.44f, "start.exit", "1%")]
+    [InlineData(2, 0f, "hold", "49%")]
+    [InlineData(3, 0.44f, "start", "50%")]
+    public void The_start_screen_shows_three_tiles_side_by_side_and_switching_it_off_puts_the_board_back(int tile, float x, string label, string percent)
+    {
+        using var f = new BoardFixture();
+        var board = f.Board;
+        board.Present(f.Sword(), BoardFixture.Chances, true);
+        var children = Enumerable.Range(0, board.Xform.ChildCount).Select(board.Xform.GetChild).ToArray();
+        var before = children.Select(c => (c.Entity.SelfActive, c.LocalPosition)).ToArray();
+        var accent = board.tiles[tile].accent!.Xform.LocalScale;
+
+        board.SetStartScreen(true);
+        var t = board.tiles[tile];
+        Assert.Equal(new Vec3(x, -0.15f, 0f), t.root!.LocalPosition);
+        Assert.Equal(0.44f, t.accent!.Xform.LocalScale.x);
+        var expected = label switch
+        {
+            "hold" => BraskEnhancementBalance.Label(BraskOutcome.Hold),
+            "start" => HalvBraskRoom.StartLabel,
+            _ => BraskLocalization.T(label),
+        };
+        Assert.Equal(expected, t.label!.Text);
+        Assert.Equal(percent, t.percent!.Text);
+        Assert.Equal(t.color, t.label.Color);
+        Assert.Equal(t.color.r + ((1f - t.color.r) * 0.12f), t.percent.Color.r, 5);
+        Assert.False(board.tiles[1].root!.Entity.SelfActive);
+        Assert.False(board.tiles[4].root!.Entity.SelfActive);
+        foreach (var text in new[] { board.valueText, board.gradeText, board.streakText, board.contextText })
+        {
+            Assert.False(text!.Entity.SelfActive);
+        }
+
+        Assert.All(board.probabilitySegments, segment => Assert.False(segment!.Entity.SelfActive));
+        Assert.All(board.chainPegs, peg => Assert.False(peg!.Entity.SelfActive));
+        foreach (var name in new[] { "Value caption", "Grade caption", "Results rule", "Header separator" })
+        {
+            Assert.False(board.Xform.FindChild(name)!.Entity.SelfActive);
+        }
+
+        Assert.Equal(new Vec3(0f, 0.135f, -0.071f), board.swordNameText!.Xform.LocalPosition);
+        Assert.True(board.swordNameText.CharacterSize <= 0.012f);
+        // No blow yet: the result line stays hidden.
+        Assert.False(board.resultText!.Entity.SelfActive);
+
+        board.SetStartScreen(false);
+        Assert.Equal(before, children.Select(c => (c.Entity.SelfActive, c.LocalPosition)));
+        Assert.Equal(accent, board.tiles[tile].accent!.Xform.LocalScale);
+        Assert.Equal(BraskEnhancementBalance.Label((BraskOutcome)tile), board.tiles[tile].label!.Text);
+        Assert.Equal(-2, board.Serial);
+    }
 }

@@ -102,14 +102,49 @@ public sealed class WalletAndNoticeTests : IDisposable
     }
 
     [Fact]
-    public void A_payout_stopped_midway_lets_the_counter_follow_the_wallet_again()
+    public void Stopped_game_time_freezes_the_payout_while_the_pulse_fades_on_the_unscaled_clock()
+    {
+        var wallet = host.Spawn("Wallet", typeof(BraskWalletHUD)).Get<BraskWalletHUD>()!;
+        var run = new BraskCampaign { pendingTribute = 50 };
+        wallet.StartRoutine(wallet.PaySettlement(run, 0));
+        host.StepSeconds(0.6f);
+        Assert.True(wallet.Pulse > 0f);
+        var paid = run.wallet;
+        Assert.InRange(paid, 1, 49);
+
+        host.World.Time.TimeScale = 0f;
+        host.StepSeconds(1f);
+        Assert.Equal((paid, "Tribute", 0f), (run.wallet, wallet.Stage, wallet.Pulse));
+
+        host.World.Time.TimeScale = 1f;
+        host.StepSeconds(0.6f);
+        Assert.Equal((50d, "Complete"), (run.wallet, wallet.Stage));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_payout_stopped_or_failing_midway_lets_the_counter_follow_the_wallet_again(bool fails)
     {
         var wallet = host.Spawn("Wallet", typeof(BraskWalletHUD)).Get<BraskWalletHUD>()!;
         var run = new BraskCampaign { pendingTribute = 50 };
         var routine = wallet.StartRoutine(wallet.PaySettlement(run, 0));
         host.StepSeconds(0.6f);
         Assert.True(wallet.Animating);
-        wallet.StopRoutine(routine);
+        if (fails)
+        {
+            // A listener that throws on the next tick fails the payout's routine inside its credit loop.
+            wallet.Ticked += (_, _) => throw new InvalidOperationException("listener failed");
+            host.StepSeconds(0.1f);
+            Assert.True(routine!.Failed);
+            Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Exception && e.Text.Contains("listener failed", StringComparison.Ordinal));
+        }
+        else
+        {
+            wallet.StopRoutine(routine);
+        }
+
+        Assert.NotEqual("Complete", wallet.Stage);
         Assert.False(wallet.Animating);
         Assert.Equal(0, wallet.Remaining);
         Assert.InRange(run.pendingTribute, 0.01, 49.99);

@@ -69,4 +69,37 @@ public sealed class SmithyAtmosphereTests
             Assert.Equal(0f, peak);
         }
     }
+
+    [Fact]
+    public void Through_a_fever_at_the_anvil_bloom_and_lens_follow_the_envelope_and_its_blink_drops_them_at_once()
+    {
+        using var s = StrikeSmithy.AtTheAnvil();
+        var visual = s.Room.Get<BraskVisualAtmosphere>()!;
+        var fever = s.Room.Get<BraskFeverPresentation>()!;
+        var sword = s.Room.OnAnvil!;
+        sword.effects.feverStarted = Clock.Time;
+        sword.effects.feverUntil = Clock.Time + sword.effects.feverDuration;
+        var full = 0;
+        var blinkedOff = 0;
+        var dimmed = 0;
+        for (var frame = 0; frame < 300 && sword.effects.feverUntil - Clock.Time > 0.25f; frame++)
+        {
+            s.Step();
+            Assert.True(fever.Visible);
+            var f = fever.Envelope;
+            Assert.Equal(visual.BaseBloom + (0.19f * f), visual.BloomIntensity, 4);
+            Assert.Equal(f > 0.001f ? 1.015f : 1f, visual.LensScale);
+            var wobble = f * (0.72f + (0.28f * MathF.Sin(32f * fever.VisualAge)));
+            Assert.Equal(-0.025f * wobble, visual.Distortion, 4);
+            full += f == 1f ? 1 : 0;
+            blinkedOff += f == 0f ? 1 : 0;
+            dimmed += f is > 0f and < 1f ? 1 : 0;
+        }
+
+        Assert.True(full > 100 && blinkedOff > 0 && dimmed > 0, $"{full} full, {dimmed} dimmed, {blinkedOff} dark frames");
+        s.Until(() => !fever.Visible, "fever over", 60);
+        s.Step();
+        Assert.Equal(visual.BaseBloom, visual.BloomIntensity);
+        Assert.Equal(1f, visual.LensScale);
+    }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Input;
+using Engine.Rendering;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -67,9 +68,47 @@ public sealed class SmithyFeverTests
         s.Settle("back at the anvil");
         s.Until(() => fever.Visible, "fever again", 120);
         Assert.Equal(2, fever.StartCount);
+        // Recognised late, the voice resumes where the fever's visual age stands.
+        Assert.True(fever.VisualAge > 0.5f, $"visual age {fever.VisualAge}");
+        Assert.True(fever.FeverVoice.IsPlaying);
+        Assert.InRange(fever.FeverVoice.PlayPosition, fever.VisualAge - (1.01f / 60f), fever.VisualAge + (1.01f / 60f));
         if (!earned)
         {
             Assert.False(BraskAchievements.Earn(BraskFeverPresentation.Achievement, false));
         }
+    }
+
+    [Fact]
+    public void The_same_fever_start_from_creation_gives_the_same_particles_every_third_an_ember()
+    {
+        static (Particle[] Sparks, Particle[] Motes) Start()
+        {
+            using var s = StrikeSmithy.AtTheAnvil();
+            var sword = s.Room.OnAnvil!;
+            sword.effects.feverStarted = Clock.Time;
+            sword.effects.feverUntil = Clock.Time + 4f;
+            var fever = s.Room.Get<BraskFeverPresentation>()!;
+            fever.Begin();
+            Assert.Equal(1, fever.StartCount);
+            var sparks = new Particle[fever.Sparks!.ParticleCount];
+            fever.Sparks.GetParticles(sparks);
+            var motes = new Particle[fever.Motes!.ParticleCount];
+            fever.Motes.GetParticles(motes);
+            return (sparks, motes);
+        }
+
+        var first = Start();
+        var second = Start();
+        Assert.Equal(60, first.Sparks.Length);
+        Assert.Equal(30, first.Motes.Length);
+        static IEnumerable<(Vec3, float, float, Rgba8)> Drawn(Particle[] ps) => ps.Select(p => (p.Velocity, p.Lifetime, p.StartSize, p.StartColor));
+        Assert.Equal(Drawn(first.Sparks), Drawn(second.Sparks));
+        Assert.Equal(Drawn(first.Motes), Drawn(second.Motes));
+        // Burst draws: lifetimes within 0.15 to 0.48 s, sizes within 0.009 to 0.026.
+        Assert.All(first.Sparks.Concat(first.Motes), p =>
+        {
+            Assert.InRange(p.Lifetime, 0.15f, 0.48f);
+            Assert.InRange(p.StartSize, 0.009f, 0.026f);
+        });
     }
 }

@@ -68,4 +68,37 @@ public sealed class SmithyNoticeTests
         Assert.InRange(shown[2].Time - shown[1].Time, 2.3f + 0.16f, 2.3f + 0.16f + (3f / 60f));
         Assert.Equal(3, notices.PresentedCount);
     }
+
+    [Fact]
+    public void Without_the_reveal_clip_portraits_or_texts_the_cards_show_in_turn_silent_with_the_key_and_fallback_name()
+    {
+        using var s = new Smithy(beforeLoad: h => h.Resources.MarkMissing("Brask/Audio/Discovery/RelicReveal"));
+        s.Settle("first swords");
+        var notices = s.Room.Get<BraskUnlockPresentation>()!;
+        notices.Enqueue(new BraskAchievementDefinition { relic = "supply" });
+        notices.Bonus("collector", "notice.no_such_text");
+        notices.Discovery(new BraskCodexEntry { id = 999, name = "Fang" });
+        var cards = new List<(string Kind, bool Picture, string Heading, string Name, bool Sounding)>();
+        for (var i = 0; i < 60 * 14 && cards.Count < 3; i++)
+        {
+            var before = notices.Current;
+            s.Step();
+            if (notices.Current != null && !ReferenceEquals(before, notices.Current))
+            {
+                var sounding = notices.Voice!.IsPlaying;
+                s.Step(12);
+                Assert.True(notices.TryGetCanvas(out var picture, out var heading, out var name, out _, out _));
+                cards.Add((notices.CurrentKind, picture != null, heading, name, sounding));
+            }
+        }
+
+        Assert.Equal(
+            [
+                ("unlock", false, BraskLocalization.T("unlock.new_relic"), BraskLocalization.T("item.supply.name"), false),
+                ("bonus", false, "notice.no_such_text", string.Empty, true),
+                ("discovery", false, BraskLocalization.T("notice.codex"), "Fang", true),
+            ],
+            cards);
+        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
 }

@@ -1,60 +1,84 @@
 using Engine;
+using Engine.Gui;
 using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
-/// <summary>What the strike presentation adds to a frame at the anvil in fever, with a value count running.</summary>
+/// <summary>
+/// Frames of the whole game scene as the strike presentation is at its busiest: 30 swords in the room, the player at
+/// the anvil in a long fever, both atmospheres, relic models on the shelf and the immediate-mode fallbacks drawing.
+/// </summary>
 [Collection(SmithyCollection.Name)]
 public sealed class SmithyStrikeFrameTests
 {
-    [Fact]
-    public void Frames_at_the_anvil_in_fever_with_a_value_count_add_no_allocation()
-    {
-        using var s = StrikeSmithy.AtTheAnvil();
-        var sword = s.Room.OnAnvil!;
-        var board = s.Room.anvilDisplay!;
-        var fever = s.Room.Get<BraskFeverPresentation>()!;
-        sword.effects.feverStarted = Clock.Time;
-        sword.effects.feverUntil = Clock.Time + 100f;
-        s.Step(30);
-        Assert.True(fever.Visible);
+    /// <summary>Bytes of one string of this length on a 64-bit runtime.</summary>
+    private static long StringBytes(int length) => (22 + (2L * length) + 7) / 8 * 8;
 
-        // Each window runs a value count (started on the board alone, as a refresh would) and the countdown.
-        var step = 0;
-        void Window()
+    [Fact]
+    public void Frames_at_the_anvil_in_fever_allocate_nothing_and_a_value_count_only_its_amounts()
+    {
+        using var s = StrikeSmithy.AtTheAnvil(relics: ["rage", "bellows", "gear", "grudge", "coin"]);
+        var room = s.Room;
+        while (room.Swords.Count < 30)
         {
+            var extra = Entity.Instantiate(room.swordPrefab!.Entity, new Vec3(0.5f, 0.2f, -1f), Quat.Identity).Get<HalvSword>()!;
+            extra.Initialize(room.NextSwordSerial(), room.sound, room.enhancementBalance, -1, 0, false, false, false);
+            room.SwordList.Add(extra);
+            extra.SetPlace(HalvSword.Place.Floor, null);
+        }
+
+        // The new swords fall and come to rest first. The autosave every 2 s writes the run document, which is the
+        // run model's cost, not the presentation's: it is held off here.
+        s.Step(600);
+        room.suspendSaving = true;
+        var sword = room.OnAnvil!;
+        var board = room.anvilDisplay!;
+        var fever = room.Get<BraskFeverPresentation>()!;
+        sword.effects.feverStarted = Clock.Time;
+        sword.effects.feverUntil = Clock.Time + 50f;
+        s.Step(60);
+        Assert.False(BraskHud.UseCanvas);
+        Assert.True(fever.Visible);
+        Assert.True(fever.LiveParticles > 0);
+        Assert.True(room.Get<BraskVisualAtmosphere>()!.Enabled);
+        Assert.NotNull(Objects.FindFirst<BraskWorkshopAtmosphere>());
+        Assert.Equal(5, Objects.FindAll<BraskReactiveRelicVisual>().Count(v => v.Counter != null));
+        // The fever's immediate-mode overlay draws its rays.
+        var paint = s.Host.World.Service<OverlaySystem>().LastPaint;
+        Assert.Contains(paint, c => c.Kind == OverlayCallKind.Picture && ReferenceEquals(c.Texture, fever.Ray));
+
+        var countdown = board.streakText!.Text;
+        var allocated = AllocationProbe.LeastPerWindow(() => s.Step(300), windows: 3);
+        Assert.NotEqual(countdown, board.streakText.Text);
+        Assert.EndsWith("s", board.streakText.Text);
+        Assert.Equal(0, allocated);
+
+        // A count of the value (started by a display refresh, whose texts are not counted): the amounts it shows are
+        // the only new strings of its frames.
+        long budget = 0;
+        var count = long.MaxValue;
+        for (var window = 0; window < 3; window++)
+        {
+            sword.value += 50_000;
             board.Present(sword, board.DisplayedChances, true);
-            step++;
-            for (var i = 0; i < 60; i++)
+            budget = 0;
+            var shown = board.valueText!.Text;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 300; frame++)
             {
                 s.Step();
+                if (!ReferenceEquals(shown, board.valueText.Text))
+                {
+                    shown = board.valueText.Text;
+                    budget += StringBytes(shown.Length);
+                }
             }
+
+            count = Math.Min(count, GC.GetAllocatedBytesForCurrentThread() - before - budget);
         }
 
-        Component[] presentation =
-        [
-            board, fever, s.Room.Get<BraskVisualAtmosphere>()!, Objects.FindFirst<BraskWorkshopAtmosphere>()!,
-            s.Room.rewards!, s.Room.rewards!.Column!, s.Room.impactFeedback!, s.Room.vending!,
-        ];
-        sword.value += 1;
-        Window();
-        var counting = AllocationProbe.LeastPerWindow(() =>
-        {
-            sword.value += 5000;
-            Window();
-        }, 5);
-        var on = AllocationProbe.LeastPerWindow(Window, 5);
-        Assert.EndsWith("s", board.streakText!.Text);
-        Assert.True(fever.LiveParticles > 0);
-        foreach (var c in presentation)
-        {
-            c.Enabled = false;
-        }
-
-        var off = AllocationProbe.LeastPerWindow(Window, 5);
-        // Only the texts that change are new strings: six tenths of the countdown a second, and the amount and its
-        // line each frame while a count runs (0.32 s, 20 frames).
-        Assert.True(on <= off + (6 * 48), $"{on} B with the presentation, {off} B without, per 60 frames");
-        Assert.True(counting <= on + (20 * 2 * 48), $"{counting} B with a count, {on} B without");
+        Assert.Equal(BraskEnhancementBalance.Money(sword.value) + " G", board.valueText!.Text);
+        Assert.InRange(budget, 1, 20 * StringBytes(16));
+        Assert.True(count <= 0, $"{count} B more than the {budget} B of the amounts a count shows");
     }
 }

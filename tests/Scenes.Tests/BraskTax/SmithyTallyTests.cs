@@ -7,99 +7,127 @@ namespace Scenes.Tests.BraskTax;
 [Collection(SmithyCollection.Name)]
 public sealed class SmithyTallyTests
 {
-    private static BraskStrikeResult ThreeRelics(HalvSword sword) => new()
-    {
-        outcome = BraskOutcome.Success,
-        swordSerial = sword.serial,
-        gradeBefore = sword.grade,
-        gradeAfter = sword.grade + 1,
-        valueBefore = 1000,
-        valueAfter = 1600,
-        procs =
-        [
-            new BraskProc("coin", "coin", 1000, 1200),
-            new BraskProc("mold", "mold", 1200, 1400),
-            new BraskProc("coin", "coin", 1400, 1500),
-            new BraskProc("bell", "bell", 1500, 1600),
-        ],
-    };
+    /// <summary>What the tally showed of one blow, read frame by frame as the player sees it.</summary>
+    private sealed record Tally(BraskStrikeResult Result, List<float> Times, List<float> Kicks, List<string> Values, List<float> SlotPulses, float FinalKick, float FinalFlash);
 
-    [Fact]
-    public void A_blow_with_relic_effects_tallies_them_apart_kicks_harder_each_time_and_merges_a_repeat()
+    /// <summary>Strikes through input and follows the tally to its end.</summary>
+    private static Tally Strike(Smithy s)
     {
-        using var s = StrikeSmithy.AtTheAnvil(relics: ["coin", "mold", "bell"]);
         var rewards = s.Room.rewards!;
         var board = s.Room.anvilDisplay!;
-        var sword = s.Room.OnAnvil!;
-        var result = ThreeRelics(sword);
-        s.Room.RaiseStrikeResolved(result);
-        Assert.True(board.Tallying);
-
-        var times = new List<float>();
-        var kicks = new List<float>();
-        var values = new List<string>();
+        BraskStrikeResult? struck = null;
+        void Catch(BraskStrikeResult r) => struck = r;
+        s.Room.StrikeResolved += Catch;
+        s.Until(() => s.Room.StrikeReady, "strike interval");
+        s.Tap("交互");
+        s.Until(() => struck != null, "blow", 120);
+        s.Room.StrikeResolved -= Catch;
+        var result = struck!.Value;
+        Assert.Equal(result.procs.Any(p => !string.IsNullOrEmpty(p.item)), board.Tallying);
+        var ids = result.procs.Where(p => !string.IsNullOrEmpty(p.item)).Select(p => p.item).ToArray();
+        var tally = new Tally(result, [], [], [], [], -1f, -1f);
         var shown = 0;
         var finalKick = -1f;
-        var pulses = new List<float>();
-        int[] slotOf = [0, 1, 0, 2];
+        var finalFlash = -1f;
         for (var frame = 0; frame < 120 && rewards.Tallying; frame++)
         {
             s.Step();
             if (rewards.PresentedProcs != shown)
             {
                 shown = rewards.PresentedProcs;
-                times.Add(Clock.Time);
-                kicks.Add(s.Player.RewardImpulse);
-                values.Add(board.valueText!.Text);
-                pulses.Add(s.Room.deskSlots[slotOf[shown - 1]]!.ProcPulse);
+                tally.Times.Add(Clock.Time);
+                tally.Kicks.Add(s.Player.RewardImpulse);
+                tally.Values.Add(board.valueText!.Text);
+                var slot = Array.FindIndex(s.Room.Campaign.relics, r => r?.id == ids[shown - 1]);
+                tally.SlotPulses.Add(s.Room.deskSlots[slot]!.ProcPulse);
             }
 
             if (finalKick < 0f && !board.Tallying)
             {
                 finalKick = s.Player.RewardImpulse;
+                finalFlash = rewards.FlashAlpha;
             }
         }
 
-        Assert.Equal(4, times.Count);
-        for (var i = 1; i < times.Count; i++)
+        Assert.False(rewards.Tallying);
+        return tally with { FinalKick = finalKick, FinalFlash = finalFlash };
+    }
+
+    [Fact]
+    public void A_blow_tallies_its_relic_effects_apart_kicking_harder_each_time_and_a_relic_firing_twice_gets_one_receipt()
+    {
+        using var s = StrikeSmithy.AtTheAnvil(relics: ["coin", "gear", "goldgear", "rage", "bell"]);
+        SmithyBoardTests.FixedOdds(s.Room, BraskOutcome.Success);
+        s.Room.RefreshDisplays();
+        var board = s.Room.anvilDisplay!;
+        var column = s.Room.rewards!.Column!;
+
+        // A plain success: "coin", "gear" and "goldgear" take effect.
+        var plain = Strike(s);
+        var effects = plain.Result.procs.Where(p => !string.IsNullOrEmpty(p.item)).ToArray();
+        Assert.Equal(["coin", "gear", "goldgear"], effects.Select(p => p.item));
+        Assert.Equal(3, plain.Times.Count);
+        for (var i = 1; i < plain.Times.Count; i++)
         {
-            Assert.InRange(times[i] - times[i - 1], 0.12f - 0.001f, 0.12f + (1f / 60f) + 0.001f);
+            Assert.InRange(plain.Times[i] - plain.Times[i - 1], 0.12f - 0.001f, 0.12f + (1f / 60f) + 0.001f);
         }
 
-        Assert.Equal(["1,200 G", "1,400 G", "1,500 G", "1,600 G"], values);
+        Assert.Equal(effects.Select(p => BraskEnhancementBalance.Money(p.after) + " G"), plain.Values);
         // Each kick is read after one frame of the view's decay (7 per second).
-        float[] expected = [0.18f, 0.25f, 0.32f, 0.39f];
-        for (var i = 0; i < kicks.Count; i++)
+        float[] kicks = [0.18f, 0.25f, 0.32f];
+        for (var i = 0; i < kicks.Length; i++)
         {
-            Assert.Equal(expected[i] - (7f / 60f), kicks[i], 3);
+            Assert.Equal(kicks[i] - (7f / 60f), plain.Kicks[i], 3);
         }
 
-        Assert.Equal("1,600 G", board.valueText!.Text);
-        Assert.StartsWith("+600 G", board.contextText!.Text);
-        Assert.False(board.Tallying);
-        Assert.Equal(0.9f - (7f / 60f), finalKick, 3);
+        Assert.Equal(0.9f - (7f / 60f), plain.FinalKick, 3);
+        Assert.True(plain.FinalFlash >= 0.16f - (2.6f / 60f), $"final flash {plain.FinalFlash}");
+        Assert.All(plain.SlotPulses, p => Assert.True(p > 0.4f, $"slot pulse {p}"));
+        Assert.Equal(BraskEnhancementBalance.Money(plain.Result.valueAfter) + " G", board.valueText!.Text);
+        Assert.StartsWith("+" + BraskEnhancementBalance.Money(plain.Result.valueAfter - plain.Result.valueBefore) + " G", board.contextText!.Text);
+        s.Until(() => column.VisibleCount == 3, "three receipts", 120);
+        Assert.Equal(0, column.MergedCount);
+        Assert.Equal("+100 G", BraskRelicProcHUD.EffectText(column.Visible.Single(r => r.item!.id == "coin")));
 
-        // One receipt for the coin that fired twice, with the summed gain.
-        var column = rewards.Column!;
-        Assert.Equal(4, column.ReceivedCount);
+        // A great success on a sword that carries both kinds of stored "rage" (banked holds and held great levels):
+        // "rage" fires twice in the blow and its two grade rises share one receipt.
+        s.Host.StepSeconds(2.2f);
+        Assert.Equal(0, column.VisibleCount + column.PendingCount);
+        var sword = s.Room.OnAnvil!;
+        sword.effects.rageHolds = 2;
+        sword.effects.heldGreatLevels = 1;
+        SmithyBoardTests.FixedOdds(s.Room, BraskOutcome.GreatSuccess);
+        s.Room.RefreshDisplays();
+        var received = column.ReceivedCount;
+        var great = Strike(s);
+        var rises = great.Result.procs.Where(p => p.item == "rage").ToArray();
+        Assert.Equal(2, rises.Length);
+        Assert.Equal(["rage", "coin", "rage", "bell"], great.Result.procs.Where(p => !string.IsNullOrEmpty(p.item)).Select(p => p.item));
+        Assert.Equal(4, column.ReceivedCount - received);
         Assert.Equal(1, column.MergedCount);
         s.Until(() => column.VisibleCount == 3, "three receipts", 120);
-        var coin = column.Visible.Single(r => r.item!.id == "coin");
-        Assert.Equal(2, coin.count);
-        Assert.Equal(300, coin.gain);
-        Assert.Equal("+300 G", BraskRelicProcHUD.EffectText(coin));
-        var index = column.Visible.ToList().IndexOf(coin);
-        Assert.True(column.TryGetVisible(index, out _, out var text, out var count, out _, out var alpha));
-        Assert.Equal("+300 G", text);
+        var rage = column.Visible.Single(r => r.item!.id == "rage");
+        Assert.Equal(2, rage.count);
+        Assert.Equal(rises.Sum(p => p.after - p.before), rage.gain, 6);
+        Assert.True(column.TryGetVisible(column.Visible.ToList().IndexOf(rage), out _, out var text, out var count, out _, out var alpha));
+        Assert.Equal(rises[1].text, text);
         Assert.Equal("\u00d72", count);
         Assert.Equal(1f, alpha);
 
-        // Each effect pulsed the shelf slot of its relic.
-        Assert.All(pulses, p => Assert.True(p > 0.4f));
-
+        // Leaving the anvil empties the column at once.
+        s.Settle("hammer back");
         s.Press(Key.E);
-        s.Settle("leave");
-        Assert.False(s.Player.working, "still working");
+        var before = 0;
+        for (var frame = 0; frame < 120 && s.Player.working; frame++)
+        {
+            before = column.VisibleCount + column.PendingCount;
+            s.Step();
+        }
+
+        Assert.False(s.Player.working);
+        Assert.True(before > 0, "the receipts were gone before the player left");
+        // The canvas stops showing them in that frame; the column itself is emptied by its next step.
+        Assert.False(column.TryGetVisible(0, out _, out _, out _, out _, out _));
         s.Step();
         Assert.Equal(0, column.VisibleCount + column.PendingCount);
     }
