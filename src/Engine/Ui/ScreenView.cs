@@ -211,18 +211,36 @@ public static class ScreenView
     }
 
     /// <summary>The centre on screen of the visible button or toggle whose label is <paramref name="label"/> (ignoring case), if any.</summary>
+    /// <remarks>
+    /// Of two buttons with one label (a popup over another), the first whose centre a touch would reach wins: one
+    /// under a shade that takes the touch is passed over while another can be reached.
+    /// </remarks>
     public static Vec2? FindButton(World world, string label)
     {
+        Vec2? first = null;
+        var router = world.TryGetService<UiRouter>(out var found) ? found : null;
         foreach (var item in Collect(world))
         {
-            if (item.IsButton && string.Equals(item.Text, label.Trim(), StringComparison.OrdinalIgnoreCase))
+            if (!item.IsButton || !string.Equals(item.Text, label.Trim(), StringComparison.OrdinalIgnoreCase))
             {
-                return item.ScreenRect.Center;
+                continue;
             }
+
+            var centre = item.ScreenRect.Center;
+            var control = (Component?)item.Button ?? item.Toggle;
+            if (router == null || control == null || Reaches(router.HitTest(centre), control))
+            {
+                return centre;
+            }
+
+            first ??= centre;
         }
 
-        return null;
+        return first;
     }
+
+    private static bool Reaches(UiGraphic? hit, Component control) =>
+        hit == null || hit.Xform.IsChildOf(control.Xform);
 
     private sealed class WalkState
     {

@@ -6,7 +6,7 @@ namespace SceneBuilders;
 /// <summary>
 /// "brask/UI/BraskPsdUi": the page interface on a 1920 × 1080 reference canvas. Look pad over the right of the
 /// screen, the stick at the bottom left, the HUD page with its action buttons, counters, side buttons, toast and
-/// consumable bar, and the buy, resource, gift and result popups behind a modal shade, each sliding; the
+/// consumable bar, and the buy, resource, rewind, gift and result popups behind a modal shade, each sliding; the
 /// collection and small pages come from <see cref="BraskPsdUiPages"/>.
 /// </summary>
 public static class BraskPsdUiTemplate
@@ -44,6 +44,7 @@ public static class BraskPsdUiTemplate
         resource.confirmLabel = resource.confirmButton?.Entity.InChildren<UiText>(true);
         resource.tipText = BraskPsdUi.FindText(resourcePlane, "中间内容/提示_Text");
         ui.resource = resource;
+        BuildRewind(Popup(root.Xform, BraskPsdUi.RewindPlane, "获取奖励", "确认_Button"));
         ui.gift = BuildGift(Popup(root.Xform, "Plane_获取奖励", "获取奖励", "确认_Button"));
         ui.result = BuildResult(Popup(root.Xform, "Plane_结算", "结算", "领取_Button", cancel: false));
         BraskPsdUiPages.Build(ui, root.Xform);
@@ -78,6 +79,17 @@ public static class BraskPsdUiTemplate
         page.plusButton = UiBuild.Button("加_Button", qty, "+", new Vec2(140f, 0f), new Vec2(80f, 60f));
         page.maxButton = UiBuild.Button("最大_Button", qty, "最大", new Vec2(270f, 0f), new Vec2(110f, 60f));
         return page;
+    }
+
+    // The rewind offer: the shell finds its parts by name, with the item cell "daojuwei" and the video badge "shipin3".
+    private static void BuildRewind(Entity plane)
+    {
+        var panel = plane.Xform.FindChild("Panel")!;
+        var cell = UiBuild.Node("daojuwei", panel, new Vec2(0f, 150f), new Vec2(100f, 100f));
+        cell.Entity.Add<UiImage>().Colour = new Rgba(0.1f, 0.08f, 0.06f, 0.9f);
+        UiBuild.Image("ResourceIcon", cell, Vec2.Zero, new Vec2(76f, 76f), takesHits: false);
+        var confirm = plane.Xform.Find("Panel/按钮/确认_Button")!;
+        UiBuild.Image("shipin3", confirm, new Vec2(-80f, 0f), new Vec2(36f, 36f), takesHits: false).Colour = new Rgba(0.95f, 0.3f, 0.3f, 1f);
     }
 
     // Three item cells across the gift popup's panel, each a portrait over its name and description.

@@ -18,6 +18,9 @@ public sealed class PageRewindTests : IDisposable
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
         Assert.Equal("持有:1", rewind.ownedText!.Text);
+        Assert.Equal(BraskEconomy.Item("rewind")!.LocalizedName, rewind.titleText!.Text);
+        Assert.False(rewind.confirmVideo!.SelfActive);
+        Assert.Equal(BraskPsdUi.RewindPlane, rewind.Entity.Name);
         Assert.False(BraskMobileInput.Active);
 
         s.Host.StepSeconds(0.4f);
@@ -40,6 +43,7 @@ public sealed class PageRewindTests : IDisposable
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
         Assert.Equal("持有:0", rewind.ownedText!.Text);
+        Assert.True(rewind.confirmVideo!.SelfActive);
         Assert.StartsWith("<color=#59EB6B>你的剑已被破坏</color>\n是否观看视频获取并使用", rewind.tipText!.Text);
 
         BraskPsdReward.Wrapper = completes ? done => done() : _ => { };

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Ui;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -50,15 +49,15 @@ public sealed class PageShopTests : IDisposable
         Assert.True(buy.IsOpen);
         s.Host.StepSeconds(0.4f);
 
-        // The shade over the buy page takes the touch: only the offer's own buttons answer.
+        // The shade over the buy page takes the touch: the tap lands on the offer's own confirm.
         BraskPsdReward.Wrapper = done => done();
-        s.Screen.Tap(Centre(resource.confirmButton!));
+        s.Tap("确认");
         Assert.Equal(credits + 3, run.swordCredits);
         s.Host.StepSeconds(0.4f);
         Assert.False(resource.IsOpen);
         Assert.True(buy.IsOpen);
 
-        s.Screen.Tap(Centre(buy.confirmButton!));
+        s.Tap("确认");
         s.Settle("purchase");
         Assert.Equal(id, run.relics[0].id);
         Assert.Equal(credits + 3 - price, run.swordCredits);
@@ -129,11 +128,5 @@ public sealed class PageShopTests : IDisposable
         s.LookAt(at);
         s.Step();
         Assert.NotNull(s.Room.FocusedMerchant);
-    }
-
-    private static Vec2 Centre(UiButton button)
-    {
-        var rx = (RectXform)button.Xform;
-        return rx.LocalToScreen.Apply(rx.Rect.Center);
     }
 }
