@@ -123,13 +123,7 @@ public sealed partial class BraskHud
         Show(v.resultEndingHeader, BraskDragonTribute.EndingHeader(run), EndingDim, a1);
         Show(v.resultEndingTitle, BraskLocalization.T("ending.title"), EndingBright, a1);
         Show(v.resultEndingFree, BraskLocalization.T("ending.free"), EndingGold, a1);
-        if (v.resultEndingSword != null)
-        {
-            var picture = dragon.EndingSwordPicture;
-            v.resultEndingSword.Texture = picture;
-            v.resultEndingSword.Enabled = picture != null;
-            v.resultEndingSword.Colour = new Rgba(1f, 1f, 1f, a2);
-        }
+        Picture(v.resultEndingSword, dragon.EndingSwordPicture, a2);
 
         Show(v.resultEndingBestLabel, BraskLocalization.T("ending.best"), EndingDim, a2);
         Show(v.resultEndingBestName, record.BestSword, EndingBright, a2);
@@ -198,7 +192,7 @@ public sealed partial class BraskHud
 
     private static UiText? At(UiText?[]? texts, int index) => texts != null && index < texts.Length ? texts[index] : null;
 
-    private static void Show(UiText? target, string value, Rgba colour, float alpha)
+    private static void Show(UiText? target, string? value, Rgba colour, float alpha)
     {
         PaintText(target, value);
         Tint(target, colour, alpha);

@@ -218,17 +218,9 @@ public sealed partial class BraskHud
             return;
         }
 
-        if (v.unlockPicture != null)
-        {
-            v.unlockPicture.Texture = picture;
-            v.unlockPicture.Enabled = picture != null;
-            v.unlockPicture.Colour = new Rgba(1f, 1f, 1f, alpha);
-        }
-
-        PaintText(v.unlockHeading, heading);
-        Tint(v.unlockHeading, ink, alpha);
-        PaintText(v.unlockName, name);
-        Tint(v.unlockName, UnlockNameInk, alpha);
+        Picture(v.unlockPicture, picture, alpha);
+        Show(v.unlockHeading, heading, ink, alpha);
+        Show(v.unlockName, name, UnlockNameInk, alpha);
     }
 
     public void RefreshProcs()
@@ -263,17 +255,9 @@ public sealed partial class BraskHud
                 continue;
             }
 
-            if (slot.icon != null)
-            {
-                slot.icon.Texture = icon;
-                slot.icon.Enabled = icon != null;
-                slot.icon.Colour = new Rgba(1f, 1f, 1f, alpha);
-            }
-
-            PaintText(slot.amount, amount);
-            Tint(slot.amount, tint, alpha);
-            PaintText(slot.count, count);
-            Tint(slot.count, Rgba.White, alpha);
+            Picture(slot.icon, icon, alpha);
+            Show(slot.amount, amount, tint, alpha);
+            Show(slot.count, count, Rgba.White, alpha);
             if (slot.background != null)
             {
                 slot.background.Colour = new Rgba(ProcBackdrop.r, ProcBackdrop.g, ProcBackdrop.b, 0.72f * alpha);
@@ -462,7 +446,7 @@ public sealed partial class BraskHud
 
     private static bool Same(string? a, string? b) => string.Equals(a ?? string.Empty, b ?? string.Empty, StringComparison.Ordinal);
 
-    private static string JoinLines(string? a, string? b, string? c)
+    internal static string JoinLines(string? a, string? b, string? c)
     {
         var text = string.Empty;
         foreach (var part in (ReadOnlySpan<string?>)[a, b, c])
@@ -486,6 +470,17 @@ public sealed partial class BraskHud
     }
 
     private static void PaintKeyed(Engine.Ui.UiText? target, string key) => PaintText(target, BraskLocalization.T(key));
+
+    /// <summary>A picture in white at an alpha, enabled only when there is one.</summary>
+    private static void Picture(Engine.Ui.UiRawImage? target, Texture? texture, float alpha)
+    {
+        if (target != null)
+        {
+            target.Texture = texture;
+            target.Enabled = texture != null;
+            target.Colour = new Rgba(1f, 1f, 1f, alpha);
+        }
+    }
 
     private static void Tint(Engine.Ui.UiGraphic? target, Rgba colour, float alpha)
     {

@@ -217,11 +217,38 @@ public partial class BraskPsdUi : Component
     }
 
     /// <summary>
-    /// The canvas HUD's widgets that this interface replaces would be hidden here; the canvas HUD exposes no
-    /// widget view yet, so its current drawing stands.
+    /// Hides the canvas HUD's widgets that this interface replaces, after the HUD drew them in the same frame; its
+    /// notice, banner, flashes, receipts and overlays stay as the HUD left them.
     /// </summary>
     private void HideLegacyPresentation()
     {
+        var view = BraskHud.UseCanvas ? BraskHud.Current!.View : null;
+        if (view == null)
+        {
+            return;
+        }
+
+        BraskHudView.SetShown(view.wallet, false);
+        BraskHudView.SetShown(view.useBar, false);
+        BraskHudView.SetShown(view.crosshair, false);
+        BraskHudView.SetShown(view.exitHint, false);
+        BraskHudView.SetShown(view.economy, false);
+        BraskHudView.SetShown(view.prompt, false);
+        BraskHudView.SetShown(view.held, false);
+        if (dialogue != null)
+        {
+            BraskHudView.SetShown(view.tutorialDialogue, false);
+            BraskHudView.SetShown(view.tutorialYes, false);
+            BraskHudView.SetShown(view.tutorialNo, false);
+            BraskHudView.SetShown(view.tutorialSkip, false);
+            BraskHudView.SetShown(view.tutorialBlack, false);
+        }
+
+        if (result != null && result.IsOpen)
+        {
+            BraskHudView.SetShown(view.resultDeath, false);
+            BraskHudView.SetShown(view.resultEnding, false);
+        }
     }
 
     private void HideLegacyControls()

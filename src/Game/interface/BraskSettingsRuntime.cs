@@ -10,7 +10,7 @@ using Engine.Audio;
 public class BraskSettingsRuntime : Component
 {
     public const float ScanInterval = 0.25f;
-    public const string FurnaceSourceName = "Furnace ambience volume";
+    public const string FurnaceSourceName = HalvBraskAudio.AmbienceObjectName;
 
     public float nextScan;
 

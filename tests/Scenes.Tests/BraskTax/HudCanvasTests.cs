@@ -187,6 +187,23 @@ public sealed class HudCanvasTests
         Assert.Contains(Paint(s), c => c.Kind == OverlayCallKind.Label && c.Text == line);
     }
 
+    [Fact]
+    public void Under_the_page_interface_the_HUD_keeps_only_what_the_pages_do_not_replace()
+    {
+        using var s = new Smithy(pages: true, hud: true);
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        s.UseAt(SmithyStationTests.RackStand, SmithyStationTests.RackSlot);
+        s.Settle();
+        var view = View(s);
+        Assert.True(BraskHud.UseCanvas);
+        Assert.False(view.wallet!.SelfActive);
+        Assert.False(view.crosshair!.Entity.SelfActive);
+        Assert.False(view.prompt!.Entity.SelfActive);
+        Assert.True(view.notice!.Entity.SelfActive);
+        Assert.Equal(BraskLocalization.T("ui.3a86f0dc9b"), view.notice.Text);
+    }
+
     /// <summary>Switches the HUD object off in the after-frame step, after the HUD (200) and before the drawing pass.</summary>
     private sealed class HudSwitch : Component
     {

@@ -3,7 +3,7 @@ using Engine.Text;
 
 namespace Scenes.Tests.BraskTax;
 
-/// <summary>The scene's Korean-authored text meshes, localised and fitted once the smithy has started.</summary>
+/// <summary>Once the smithy has started: its Korean-authored text meshes localised and fitted, and every sound source given its gain.</summary>
 [Collection(SmithyCollection.Name)]
 public sealed class HudSceneLabelTests
 {
@@ -39,6 +39,28 @@ public sealed class HudSceneLabelTests
         s.Room.Get<BraskSceneLocalization>()!.Apply();
         Assert.Equal(0.002f, caption.CharacterSize);
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Every_sound_source_of_the_smithy_carries_its_gain_within_a_quarter_second_with_game_time_stopped()
+    {
+        using var s = new Smithy();
+        s.Step(2);
+        Clock.TimeScale = 0f;
+        try
+        {
+            var late = new Entity("Late source", s.Room.Xform);
+            late.Add<Engine.Audio.SoundSource>();
+            s.Host.StepSeconds(0.25f);
+            var sources = Objects.FindAll<Engine.Audio.SoundSource>(true);
+            Assert.All(sources, source => Assert.Single(source.Entity.GetAll<BraskAudioGain>()));
+            Assert.Contains(sources, source => source.Get<BraskAudioGain>()!.furnace);
+            Assert.False(late.Get<BraskAudioGain>()!.furnace);
+        }
+        finally
+        {
+            Clock.TimeScale = 1f;
+        }
     }
 
     private static WorldText Label(HalvBraskRoom room, string name, string text, float size)

@@ -68,6 +68,36 @@ public sealed class HudScreenTests
         }
     }
 
+    [Fact]
+    public void The_tutorials_black_layer_follows_its_level_and_half_shut_eyes_outside_waking_show_no_lids()
+    {
+        using var b = new HudBoard();
+        b.Tutorial.Active = true;
+        b.Tutorial.black = 0.6f;
+        b.Tutorial.eyeOpen = 0.5f;
+        b.Host.Step();
+        Assert.True(b.View.tutorial!.SelfActive);
+        Assert.True(b.View.tutorialBlack!.Entity.SelfActive);
+        Assert.Equal(new Rgba(0f, 0f, 0f, 0.6f), b.View.tutorialBlack.Colour);
+        Assert.False(b.View.tutorialEyeTop!.Entity.SelfActive);
+        Assert.False(b.View.tutorialDialogue!.SelfActive);
+        Assert.False(b.View.tutorialYes!.Entity.SelfActive);
+
+        b.Tutorial.black = 0.01f;
+        b.Host.Step();
+        Assert.False(b.View.tutorialBlack.Entity.SelfActive);
+        b.Tutorial.Active = false;
+        b.Host.Step();
+        Assert.False(b.View.tutorial.SelfActive);
+    }
+
+    [Theory]
+    [InlineData("", "body", "foot", "body\nfoot")]
+    [InlineData("title", null, "", "title")]
+    [InlineData("title", "body", "foot", "title\nbody\nfoot")]
+    public void A_gaze_prompt_joins_its_non_empty_parts_line_by_line(string? title, string? body, string? foot, string shown) =>
+        Assert.Equal(shown, BraskHud.JoinLines(title, body, foot));
+
     [Theory]
     [InlineData("PlayerWake", 0.4f, 0.6f)]
     [InlineData("PlayerWake", 1f, 0f)]
@@ -167,6 +197,22 @@ public sealed class HudScreenTests
         b.Hud.Entity.SelfActive = true;
         Assert.Same(b.Hud, BraskHud.Current);
         Assert.True(BraskHud.UseCanvas);
+    }
+
+    [Fact]
+    public void A_second_initialisation_rebinds_the_view_and_its_font_but_wires_no_button_twice()
+    {
+        using var b = new HudBoard();
+        var font = new Engine.Text.FontAsset("Room font");
+        b.Room.interfaceFont = font;
+        b.View.resultDeathTitle!.Style = Engine.Text.FontStyle.Bold;
+        b.Hud.Initialize(b.Room);
+        Assert.Equal(1, b.View.recoveryRetry!.Clicked.ListenerCount);
+        Assert.Equal(1, b.View.uses![7]!.button!.Clicked.ListenerCount);
+        Assert.Equal(0, b.View.interactButton!.Clicked.ListenerCount);
+        Assert.All(b.Hud.Entity.InChildrenAll<UiText>(true), t => Assert.Same(font, t.Font));
+        Assert.Equal(Engine.Text.FontStyle.Normal, b.View.resultDeathTitle.Style);
+        Assert.Equal(BraskLocalization.T("startup.retry"), b.View.recoveryRetry.Entity.InChildren<UiText>(true)!.Text);
     }
 
     /// <summary>The HUD template on a 1920 × 1080 screen, bound to a room and a dragon that never start.</summary>
