@@ -270,16 +270,15 @@ public static class ScreenView
             return;
         }
 
+        // A control inside another (the answers inside a tappable dialogue box) is a control of its own: its texts
+        // label it, not the outer one.
         UiButtonLabel? label = inButton;
-        if (inButton is null)
+        UiControl? control = e.Get<UiButton>();
+        control ??= e.Get<UiToggle>();
+        control ??= e.Get<UiSlider>();
+        if (control is not null && control.ActiveAndEnabled)
         {
-            UiControl? control = e.Get<UiButton>();
-            control ??= e.Get<UiToggle>();
-            control ??= e.Get<UiSlider>();
-            if (control is not null && control.ActiveAndEnabled)
-            {
-                label = new UiButtonLabel(control);
-            }
+            label = new UiButtonLabel(control);
         }
 
         var text = e.Get<UiText>();
@@ -319,7 +318,7 @@ public static class ScreenView
             }
         }
 
-        if (label is not null && inButton is null)
+        if (label is not null && label != inButton)
         {
             if (Visible(Bounds(x), clip, out var r))
             {

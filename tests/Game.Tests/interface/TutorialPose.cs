@@ -24,6 +24,8 @@ internal static class TutorialPose
 
     public static void SetBlack(this BraskOpeningTutorial tutorial, float value) => Field(tutorial, "black", value);
 
+    public static void SetEyeOpen(this BraskOpeningTutorial tutorial, float value) => Field(tutorial, "eyeOpen", value);
+
     private static void Field(BraskOpeningTutorial tutorial, string name, object value) =>
         (typeof(BraskOpeningTutorial).GetField(name, Private) ?? throw new MissingFieldException(nameof(BraskOpeningTutorial), name)).SetValue(tutorial, value);
 

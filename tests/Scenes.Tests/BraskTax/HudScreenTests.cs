@@ -1,3 +1,4 @@
+using Game.Tests.Interface;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
@@ -73,8 +74,8 @@ public sealed class HudScreenTests
     {
         using var b = new HudBoard();
         b.Tutorial.Active = true;
-        b.Tutorial.black = 0.6f;
-        b.Tutorial.eyeOpen = 0.5f;
+        b.Tutorial.SetBlack(0.6f);
+        b.Tutorial.SetEyeOpen(0.5f);
         b.Host.Step();
         Assert.True(b.View.tutorial!.SelfActive);
         Assert.True(b.View.tutorialBlack!.Entity.SelfActive);
@@ -83,7 +84,7 @@ public sealed class HudScreenTests
         Assert.False(b.View.tutorialDialogue!.SelfActive);
         Assert.False(b.View.tutorialYes!.Entity.SelfActive);
 
-        b.Tutorial.black = 0.01f;
+        b.Tutorial.SetBlack(0.01f);
         b.Host.Step();
         Assert.False(b.View.tutorialBlack.Entity.SelfActive);
         b.Tutorial.Active = false;
