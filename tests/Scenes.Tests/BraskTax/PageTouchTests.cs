@@ -68,9 +68,14 @@ public sealed class PageTouchTests
         var at = sword.Xform.Position;
         s.WalkTo(new Vec3(at.x, 0f, at.z - 0.9f), 0.2f);
         s.LookAt(Smithy.Centre(sword));
+        s.Step();
+        var hud = Objects.FindFirst<BraskPsdUi>()!.hud!;
+        Assert.Equal(BraskPsdHudPage.CrosshairAimed, hud.crosshairImage!.Colour);
         s.Tap("拿起");
         s.Settle("pick-up");
         Assert.Same(sword, s.Room.Held);
+        Assert.True(hud.swordHint!.SelfActive);
+        Assert.Equal(sword.DisplayLabel, hud.swordHintText!.Text);
 
         s.WalkTo(SmithyRoundTests.FurnaceStand);
         s.LookAt(SmithyRoundTests.FurnaceFace);
@@ -93,9 +98,10 @@ public sealed class PageTouchTests
 
         Assert.False(sword.broken);
         Assert.Equal(3, sword.strikes);
+        Assert.Equal(BraskPsdHudPage.CrosshairIdle, hud.crosshairImage.Colour);
+        Assert.True(hud.useButton!.SelfActive);
 
-        var ui = Objects.FindFirst<BraskPsdUi>()!;
-        var cells = ui.hud!.slotList!.Pool;
+        var cells = hud.slotList!.Pool;
         var powder = s.Room.OwnedUsesPublic.IndexOf("powder");
         Assert.True(powder >= 0);
         var cell = cells.First(c => c.index == powder);
@@ -114,6 +120,8 @@ public sealed class PageTouchTests
 
         s.WalkTo(SmithyStationTests.RackStand);
         s.LookAt(SmithyStationTests.RackSlot);
+        s.Step();
+        Assert.Equal(BraskPsdHudPage.CrosshairIdle, hud.crosshairImage.Colour);
         s.Tap("放置");
         s.Settle("racking");
         Assert.Same(sword, s.Room.rackSlots[0]!.sword);
