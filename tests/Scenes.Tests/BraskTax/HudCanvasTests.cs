@@ -204,6 +204,24 @@ public sealed class HudCanvasTests
         Assert.Equal(BraskLocalization.T("ui.3a86f0dc9b"), view.notice.Text);
     }
 
+    [Fact]
+    public void An_unlock_shows_its_card_on_the_canvas_and_one_whose_relic_has_no_definition_is_passed_over()
+    {
+        using var s = Ready();
+        var view = View(s);
+        var unlocks = s.Room.Get<BraskUnlockPresentation>()!;
+        unlocks.Enqueue(new BraskAchievementDefinition { id = "NO_SUCH", relic = "no-such-relic" });
+        s.Step(5);
+        Assert.False(view.unlock!.SelfActive);
+
+        unlocks.Enqueue(new BraskAchievementDefinition { id = "SOME", relic = "apron" });
+        s.Until(() => view.unlock.SelfActive, "unlock card", 120);
+        Assert.Equal(BraskLocalization.T("unlock.new_relic"), view.unlockHeading!.Text);
+        Assert.Equal(BraskEconomy.Item("apron")!.LocalizedName, view.unlockName!.Text);
+        Assert.Equal(view.unlockPicture!.Texture != null, view.unlockPicture.Enabled);
+        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
     /// <summary>Switches the HUD object off in the after-frame step, after the HUD (200) and before the drawing pass.</summary>
     private sealed class HudSwitch : Component
     {
