@@ -211,7 +211,9 @@ public sealed class HudScreenTests
         Assert.Equal(1, b.View.recoveryRetry!.Clicked.ListenerCount);
         Assert.Equal(1, b.View.uses![7]!.button!.Clicked.ListenerCount);
         Assert.Equal(0, b.View.interactButton!.Clicked.ListenerCount);
-        Assert.All(b.Hud.Entity.InChildrenAll<UiText>(true), t => Assert.Same(font, t.Font));
+        // The display font leads where one is registered; the room's interface font stands in for it.
+        var expected = BraskDisplayFont.Resolve(font);
+        Assert.All(b.Hud.Entity.InChildrenAll<UiText>(true), t => Assert.Same(expected, t.Font));
         Assert.Equal(Engine.Text.FontStyle.Normal, b.View.resultDeathTitle.Style);
         Assert.Equal(BraskLocalization.T("startup.retry"), b.View.recoveryRetry.Entity.InChildren<UiText>(true)!.Text);
     }
