@@ -1,7 +1,7 @@
-using Game.Tests.Interface;
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using Game.Tests.Interface;
 using SceneBuilders;
 using TestSupport;
 
