@@ -264,7 +264,14 @@ public sealed partial class BraskLanguageMenu : Component
             return;
         }
 
-        // The opening's yes-or-no question keeps the cursor free; the tutorial does not tell it yet.
+        // The opening's yes-or-no question is answered with the pointer, so it keeps the cursor free.
+        var tutorial = room.OpeningTutorial;
+        if (tutorial != null && tutorial.IsAlive && tutorial.Active && tutorial.Choosing)
+        {
+            room.player.ReleaseCursor();
+            return;
+        }
+
         room.player.Capture();
     }
 
