@@ -18,9 +18,6 @@ public sealed class HostWavTests
     // holds some other cue.
     private const float Loop = 4f;
 
-    // The opening, advanced at once, offers the starter relics before RelicBy and hands over before OpeningEnd.
-    private const float RelicBy = 45f;
-    private const float OpeningEnd = 51f;
 
     [Fact]
     public void The_walk_and_strike_script_on_a_fixed_step_writes_the_furnace_the_steps_and_the_blow_at_their_times()
@@ -33,8 +30,7 @@ public sealed class HostWavTests
             // A new run opens with the dragon's tutorial: a first session plays it and quits once the swords have come.
             Prefs.Reset();
             var data = Path.Combine(folder, "data");
-            var opening = Path.Combine(folder, "opening.txt");
-            File.WriteAllLines(opening, OpeningScript());
+            var opening = Path.Combine(AppContext.BaseDirectory, "opening.txt");
             Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = data, Scene = "BraskTax", InputScript = opening, Step = Step }, new StringWriter()));
 
             Prefs.Reset();
@@ -76,21 +72,6 @@ public sealed class HostWavTests
     private static int At(float seconds) => (int)(seconds / Window);
 
     /// <summary>Space on every line, yes to the question, E on the starter relic in view; quits after the first swords.</summary>
-    private static IEnumerable<string> OpeningScript()
-    {
-        for (var t = 0.5f; t < OpeningEnd; t += 0.25f)
-        {
-            yield return FormattableString.Invariant($"{t:0.00} key Space");
-            yield return FormattableString.Invariant($"{t + 0.08f:0.00} click {BraskLocalization.T("common.yes")}");
-            if (t < RelicBy)
-            {
-                yield return FormattableString.Invariant($"{t + 0.16f:0.00} key E");
-            }
-        }
-
-        yield return FormattableString.Invariant($"{OpeningEnd + 8f:0.00} quit");
-    }
-
     // Peak of each window of one channel's samples, less the same point of the loop `shift` seconds later.
     private static float[] Peaks(float[] samples, float shift)
     {
