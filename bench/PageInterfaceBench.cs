@@ -32,6 +32,8 @@ public class PageInterfaceBench
     {
         BraskMobileInput.ResetStatics();
         host = new HeadlessHost(buildList: GameScenes.Fill);
+        // The frame measured is play's, past the tutorial opening that begins a new run.
+        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
         if (!pages)
         {
             BraskPsdUiTemplate.MarkMissing(host.World);

@@ -35,6 +35,8 @@ public class SmithyFrameBench
     {
         BraskMobileInput.ResetStatics();
         host = new HeadlessHost(buildList: GameScenes.Fill);
+        // The frame measured is play's, past the tutorial opening that begins a new run.
+        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
         host.World.Scenes.LoadNow("BraskTax");
         host.Step(2);
         room = Objects.FindFirst<HalvBraskRoom>()!;

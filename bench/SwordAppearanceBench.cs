@@ -25,6 +25,8 @@ public class SwordAppearanceBench
     public void Setup()
     {
         host = new HeadlessHost(buildList: GameScenes.Fill);
+        // The frame measured is play's, past the tutorial opening that begins a new run.
+        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
         Scenes.Load("BraskTax");
         host.Step();
         var room = Objects.FindFirst<HalvBraskRoom>()!;

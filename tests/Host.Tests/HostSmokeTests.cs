@@ -37,7 +37,8 @@ public sealed class HostSmokeTests
         var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new HostOptions { DataFolder = folder, Frames = 90, Scene = "BraskTax" };
+            // A new run opens with the dragon's tutorial; by frame 600 its first line has typed out.
+            var options = new HostOptions { DataFolder = folder, Frames = 600, Scene = "BraskTax" };
             Prefs.Reset();
             var output = new StringWriter();
             Assert.Equal(0, HostApp.Run(options, output));
@@ -46,7 +47,7 @@ public sealed class HostSmokeTests
             Assert.Contains("[拿起]", text);
             Assert.Contains("[Stick: free]", text);
             Assert.DoesNotContain("[交互]", text);
-            Assert.Contains("\n  \u2014\n", text);
+            Assert.Contains("\u2026\u2026", text);
         }
         finally
         {

@@ -18,6 +18,7 @@ public sealed class HostWavTests
     // holds some other cue.
     private const float Loop = 4f;
 
+
     [Fact]
     public void The_walk_and_strike_script_on_a_fixed_step_writes_the_furnace_the_steps_and_the_blow_at_their_times()
     {
@@ -26,9 +27,15 @@ public sealed class HostWavTests
         var wav = Path.Combine(folder, "room.wav");
         try
         {
+            // A new run opens with the dragon's tutorial: a first session plays it and quits once the swords have come.
+            Prefs.Reset();
+            var data = Path.Combine(folder, "data");
+            var opening = Path.Combine(AppContext.BaseDirectory, "opening.txt");
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = data, Scene = "BraskTax", InputScript = opening, Step = Step }, new StringWriter()));
+
             Prefs.Reset();
             var script = Path.Combine(AppContext.BaseDirectory, "room-walk.txt");
-            var options = new HostOptions { DataFolder = Path.Combine(folder, "data"), Scene = "BraskTax", WavFile = wav, InputScript = script, Step = Step };
+            var options = new HostOptions { DataFolder = data, Scene = "BraskTax", WavFile = wav, InputScript = script, Step = Step };
             Assert.Equal(0, HostApp.Run(options, new StringWriter()));
             var decoded = WavFile.Decode(File.ReadAllBytes(wav), wav)!.Value;
             Assert.Equal((2, 48000), (decoded.Channels, decoded.Rate));
@@ -64,6 +71,7 @@ public sealed class HostWavTests
 
     private static int At(float seconds) => (int)(seconds / Window);
 
+    /// <summary>Space on every line, yes to the question, E on the starter relic in view; quits after the first swords.</summary>
     // Peak of each window of one channel's samples, less the same point of the loop `shift` seconds later.
     private static float[] Peaks(float[] samples, float shift)
     {

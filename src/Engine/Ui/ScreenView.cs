@@ -211,18 +211,36 @@ public static class ScreenView
     }
 
     /// <summary>The centre on screen of the visible button or toggle whose label is <paramref name="label"/> (ignoring case), if any.</summary>
+    /// <remarks>
+    /// Of two buttons with one label (a popup over another), the first whose centre a touch would reach wins: one
+    /// under a shade that takes the touch is passed over while another can be reached.
+    /// </remarks>
     public static Vec2? FindButton(World world, string label)
     {
+        Vec2? first = null;
+        var router = world.TryGetService<UiRouter>(out var found) ? found : null;
         foreach (var item in Collect(world))
         {
-            if (item.IsButton && string.Equals(item.Text, label.Trim(), StringComparison.OrdinalIgnoreCase))
+            if (!item.IsButton || !string.Equals(item.Text, label.Trim(), StringComparison.OrdinalIgnoreCase))
             {
-                return item.ScreenRect.Center;
+                continue;
             }
+
+            var centre = item.ScreenRect.Center;
+            var control = (Component?)item.Button ?? item.Toggle;
+            if (router == null || control == null || Reaches(router.HitTest(centre), control))
+            {
+                return centre;
+            }
+
+            first ??= centre;
         }
 
-        return null;
+        return first;
     }
+
+    private static bool Reaches(UiGraphic? hit, Component control) =>
+        hit == null || hit.Xform.IsChildOf(control.Xform);
 
     private sealed class WalkState
     {
@@ -252,16 +270,15 @@ public static class ScreenView
             return;
         }
 
+        // A control inside another (the answers inside a tappable dialogue box) is a control of its own: its texts
+        // label it, not the outer one.
         UiButtonLabel? label = inButton;
-        if (inButton is null)
+        UiControl? control = e.Get<UiButton>();
+        control ??= e.Get<UiToggle>();
+        control ??= e.Get<UiSlider>();
+        if (control is not null && control.ActiveAndEnabled)
         {
-            UiControl? control = e.Get<UiButton>();
-            control ??= e.Get<UiToggle>();
-            control ??= e.Get<UiSlider>();
-            if (control is not null && control.ActiveAndEnabled)
-            {
-                label = new UiButtonLabel(control);
-            }
+            label = new UiButtonLabel(control);
         }
 
         var text = e.Get<UiText>();
@@ -301,7 +318,7 @@ public static class ScreenView
             }
         }
 
-        if (label is not null && inButton is null)
+        if (label is not null && label != inButton)
         {
             if (Visible(Bounds(x), clip, out var r))
             {

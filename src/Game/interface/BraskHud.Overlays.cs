@@ -41,11 +41,11 @@ public sealed partial class BraskHud
             return;
         }
 
-        var black = tutorial!.black;
+        var black = tutorial!.BlackAmount;
         BraskHudView.SetShown(v.tutorialBlack, black > 0.01f);
         Tint(v.tutorialBlack, Rgba.Black, black);
 
-        var shut = EyelidAmount(tutorial.StageName, tutorial.eyeOpen);
+        var shut = EyelidAmount(tutorial.StageName, tutorial.EyeOpen);
         BraskHudView.SetShown(v.tutorialEyeTop, shut > 0.01f);
         BraskHudView.SetShown(v.tutorialEyeBottom, shut > 0.01f);
         Tint(v.tutorialEyeTop, Rgba.Black, shut);
@@ -68,7 +68,7 @@ public sealed partial class BraskHud
             Label(v.tutorialNo, BraskLocalization.T("common.no"));
         }
 
-        BraskHudView.SetShown(v.tutorialSkip, tutorial.CanSkip && !tutorial.finishing);
+        BraskHudView.SetShown(v.tutorialSkip, tutorial.CanSkip && !tutorial.Finishing);
     }
 
     public void RefreshDragonOverlay(BraskDragonTribute? dragon)

@@ -150,16 +150,5 @@ public class BraskPsdRewindPage : Component
         BraskPsdUiNav.SetShown(cancelButton?.Entity, true);
     }
 
-    private Sprite? Portrait(string id)
-    {
-        if (portraits.TryGetValue(id, out var cached))
-        {
-            return cached;
-        }
-
-        var texture = pictureOf != null ? pictureOf(id) : Assets.Load<Texture>("Brask/RelicPortraits/" + id);
-        var sprite = texture != null ? Sprite.Whole(texture, 100f) : null;
-        portraits[id] = sprite;
-        return sprite;
-    }
+    private Sprite? Portrait(string id) => BraskPsdPortrait.Of(portraits, pictureOf, id);
 }

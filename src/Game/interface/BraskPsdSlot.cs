@@ -18,6 +18,7 @@ public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStart
 
     private string? modelId;
     private int countPainted = int.MinValue;
+    private bool borderPainted;
 
     public static void PaintSelectBorder(Entity? frame)
     {
@@ -51,10 +52,14 @@ public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStart
 
         var selectedShown = selected && !empty;
         BraskPsdUiNav.SetShown(selectedFrame, selectedShown);
-        if (selectedShown)
+
+        // The bar repaints every frame: the border is painted when it comes up, not again while it stays.
+        if (selectedShown && !borderPainted)
         {
             PaintSelectBorder(selectedFrame);
         }
+
+        borderPainted = selectedShown;
 
         if (button != null && frameImage != null && !ReferenceEquals(button.TintTarget, frameImage))
         {

@@ -1,20 +1,39 @@
-// Thin shell: filled in by its owner.
 using Engine;
 using Engine.Ui;
 
-/// <summary>The start page; the shell closes it whenever it is found open.</summary>
+/// <summary>The start page of the room's start screen; the shell closes it whenever it is found open.</summary>
 public class BraskPsdStartPage : Component
 {
+    public UiButton? startButton;
+
     private HalvBraskRoom? room;
-    private UiButton? start;
+    private bool wired;
 
     public bool IsOpen => IsAlive && Entity.Active;
 
-    public void Bind(HalvBraskRoom owner) => room = owner;
+    public void Bind(HalvBraskRoom owner)
+    {
+        room = owner;
+        if (wired)
+        {
+            return;
+        }
+
+        wired = true;
+        BraskPsdUiNav.Listen(startButton, OnStart);
+    }
 
     public void Open() => Entity.SelfActive = true;
 
     public void Close() => Entity.SelfActive = false;
 
-    public void Configure(UiButton? startButton) => start = startButton;
+    public void Configure(UiButton? button) => startButton = button;
+
+    private void OnStart()
+    {
+        if (room != null && room.IsAlive)
+        {
+            room.ConfirmStartGame();
+        }
+    }
 }

@@ -174,7 +174,7 @@ public partial class BraskPsdUi : Component
                     hud.Entity.SelfActive = false;
                 }
 
-                Present(result);
+                result?.Present();
             }
             else
             {
@@ -188,11 +188,11 @@ public partial class BraskPsdUi : Component
             {
                 ClosePopups();
                 Dismiss(hud);
-                Present(result);
+                result?.Present();
             }
             else
             {
-                Dismiss(result);
+                result?.Dismiss();
                 Present(hud);
             }
         }

@@ -18,6 +18,8 @@ public sealed partial class BraskAnvilDisplay
 
     private static string FormatCountdown(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "s";
 
+    private static readonly string[] StartScreenHidden = ["Value caption", "Grade caption", "Results rule", "Header separator"];
+
     internal static string CountdownText(int tenths) => (uint)tenths < (uint)Countdowns.Length ? Countdowns[tenths] : FormatCountdown(tenths);
     private static readonly Rgba PegLit = new(1f, 0.69f, 0.15f, 1f);
 
@@ -346,7 +348,7 @@ public sealed partial class BraskAnvilDisplay
             }
         }
 
-        foreach (var name in (string[])["Value caption", "Grade caption", "Results rule", "Header separator"])
+        foreach (var name in StartScreenHidden)
         {
             var child = Child(name);
             if (child != null)

@@ -17,6 +17,7 @@ public sealed class BraskReactiveRelicVisual : Component
     private float phase;
     private WorldText? counter;
     private int shown = int.MinValue;
+    private HalvBraskRoom? subscribed;
 
     public float Pulse => pulse;
 
@@ -47,11 +48,7 @@ public sealed class BraskReactiveRelicVisual : Component
             restScale = moving.LocalScale;
         }
 
-        if (room != null)
-        {
-            room.StrikeResolved += OnStrike;
-        }
-
+        Subscribe();
         if (OnShelf)
         {
             var e = new Entity("Stored effect", Xform);
@@ -71,11 +68,28 @@ public sealed class BraskReactiveRelicVisual : Component
         }
     }
 
-    protected override void OnRemoved()
+    // A hidden model (a sold offer, a slot being refilled) hears no blows; shown again, it listens again.
+    protected override void OnEnabled() => Subscribe();
+
+    protected override void OnDisabled() => Unsubscribe();
+
+    protected override void OnRemoved() => Unsubscribe();
+
+    private void Subscribe()
     {
-        if (room != null)
+        if (room != null && subscribed == null)
         {
-            room.StrikeResolved -= OnStrike;
+            subscribed = room;
+            room.StrikeResolved += OnStrike;
+        }
+    }
+
+    private void Unsubscribe()
+    {
+        if (subscribed != null)
+        {
+            subscribed.StrikeResolved -= OnStrike;
+            subscribed = null;
         }
     }
 

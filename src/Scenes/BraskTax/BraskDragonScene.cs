@@ -92,6 +92,24 @@ public static class BraskDragonScene
         iris.Get<MeshVisual>()!.Material = new Material(Primitives.DefaultMaterial) { Name = "Ember iris" };
         tribute.eye = eye.Xform;
         tribute.eyeSurface = surface.Xform;
+        tribute.growlClip = Growl();
+    }
+
+    /// <summary>A low, fading rumble under the dragon's roared lines.</summary>
+    private static Engine.Audio.SoundClip? Growl()
+    {
+        const int rate = 22050;
+        var data = new float[rate * 4 / 5];
+        var noise = new Random(7);
+        var low = 0f;
+        for (var i = 0; i < data.Length; i++)
+        {
+            var t = i / (float)rate;
+            low += 0.04f * (((float)noise.NextDouble() * 2f) - 1f - low);
+            data[i] = MathF.Exp(-2.5f * t) * ((0.5f * MathF.Sin(2f * MathF.PI * 55f * t)) + (3f * low));
+        }
+
+        return Engine.Audio.SoundClip.Create("Dragon growl", data.Length, 1, rate, data);
     }
 
     private static void BuildMeter(Xform window, HalvBraskRoom room)

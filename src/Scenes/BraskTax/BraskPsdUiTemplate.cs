@@ -6,7 +6,8 @@ namespace SceneBuilders;
 /// <summary>
 /// "brask/UI/BraskPsdUi": the page interface on a 1920 × 1080 reference canvas. Look pad over the right of the
 /// screen, the stick at the bottom left, the HUD page with its action buttons, counters, side buttons, toast and
-/// consumable bar, and the buy, resource, gift and result popups behind a modal shade, each sliding.
+/// consumable bar, and the buy, resource, rewind, gift and result popups behind a modal shade, each sliding; the
+/// collection and small pages come from <see cref="BraskPsdUiPages"/>.
 /// </summary>
 public static class BraskPsdUiTemplate
 {
@@ -22,13 +23,7 @@ public static class BraskPsdUiTemplate
 
     private static void Build(Entity root)
     {
-        root.MakeRect();
-        var scaler = root.Add<UiScaler>();
-        scaler.Mode = ScaleRule.FollowScreen;
-        scaler.ReferenceSize = new Vec2(1920f, 1080f);
-        scaler.HeightShare = 1f;
-        root.Add<UiCanvas>().DrawOrder = 20;
-        root.Add<UiHitTester>();
+        SceneKit.ScreenCanvas(root, 20);
         var ui = root.Add<BraskPsdUi>();
 
         var look = UiBuild.Node("LookPad", root.Xform, Vec2.Zero, Vec2.Zero, new Vec2(0.35f, 0f), new Vec2(1f, 1f));
@@ -40,7 +35,7 @@ public static class BraskPsdUiTemplate
         ui.hud = page;
         BuildHud(page, hud.Xform);
 
-        ui.buy = Popup(root.Xform, "Plane_购买", "购买", "购买_Button").Add<BraskPsdBuyPage>();
+        ui.buy = BuildBuy(Popup(root.Xform, "Plane_购买", "购买", "购买_Button", cancel: false));
         var resourcePlane = Popup(root.Xform, "Plane_获取资源", "获取资源", "确认_Button");
         var resource = resourcePlane.Add<BraskPsdResourcePage>();
         resource.closeButton = BraskPsdUi.FindButton(resourcePlane, "关闭_Button");
@@ -49,11 +44,117 @@ public static class BraskPsdUiTemplate
         resource.confirmLabel = resource.confirmButton?.Entity.InChildren<UiText>(true);
         resource.tipText = BraskPsdUi.FindText(resourcePlane, "中间内容/提示_Text");
         ui.resource = resource;
-        var gift = Popup(root.Xform, "Plane_获取奖励", "获取奖励", "确认_Button");
-        var giftPage = gift.Add<BraskPsdGiftPage>();
-        giftPage.rewardRoot = gift;
-        ui.gift = giftPage;
-        ui.result = Popup(root.Xform, "结算内容", "结算", "确认_Button").Add<BraskPsdResultPage>();
+        BuildRewind(Popup(root.Xform, BraskPsdUi.RewindPlane, "获取奖励", "确认_Button"));
+        ui.gift = BuildGift(Popup(root.Xform, "Plane_获取奖励", "获取奖励", "确认_Button"));
+        ui.result = BuildResult(Popup(root.Xform, "Plane_结算", "结算", "领取_Button", cancel: false));
+        BraskPsdUiPages.Build(ui, root.Xform);
+        BraskPsdUiPages.BuildTop(ui, root.Xform);
+    }
+
+    // The buy popup's parts sit in its sliding "Panel": name, body, picture, price with its coin, owned count and
+    // the quantity group (its buttons read "+", "-", "最大" and "最小").
+    private static BraskPsdBuyPage BuildBuy(Entity plane)
+    {
+        var page = plane.Add<BraskPsdBuyPage>();
+        var panel = plane.Xform.FindChild("Panel")!;
+        page.closeButton = BraskPsdUi.FindButton(plane, "关闭_Button");
+        page.confirmButton = BraskPsdUi.FindButton(plane, "按钮/购买_Button");
+        page.confirmLabel = page.confirmButton?.Entity.InChildren<UiText>(true);
+        page.nameText = UiBuild.Text("名称_Text", panel, string.Empty, new Vec2(120f, 150f), new Vec2(520f, 44f), 28);
+        page.bodyText = UiBuild.Text("描述_Text", panel, string.Empty, new Vec2(120f, 80f), new Vec2(520f, 80f), 18);
+        var picture = UiBuild.Node("Picture", panel, new Vec2(-280f, 80f), new Vec2(180f, 180f));
+        page.stillImage = UiBuild.Image("Still", picture, Vec2.Zero, new Vec2(180f, 180f), takesHits: false);
+        var raw = UiBuild.Node("Model", picture, Vec2.Zero, new Vec2(180f, 180f));
+        raw.Entity.Add<UiRawImage>().TakesHits = false;
+        page.model = raw.Entity.Add<BraskPsdModelView>();
+        page.coinImage = UiBuild.Image("Coin", panel, new Vec2(-60f, -20f), new Vec2(40f, 40f), takesHits: false);
+        page.priceText = UiBuild.Text("价格_Text", panel, "0", new Vec2(80f, -20f), new Vec2(220f, 40f), 26);
+        page.ownedText = UiBuild.Text("持有_Text", panel, "0", new Vec2(300f, -20f), new Vec2(160f, 40f), 20);
+        var qty = UiBuild.Node("数量", panel, new Vec2(0f, -110f), new Vec2(700f, 70f));
+        page.qtyRoot = qty.Entity;
+        page.minButton = UiBuild.Button("最小_Button", qty, "最小", new Vec2(-270f, 0f), new Vec2(110f, 60f));
+        page.minusButton = UiBuild.Button("减_Button", qty, "-", new Vec2(-140f, 0f), new Vec2(80f, 60f));
+        page.countText = UiBuild.Text("数量_Text", qty, "1", Vec2.Zero, new Vec2(120f, 60f), 28);
+        page.countText.Alignment = TextAlign.MiddleCenter;
+        page.plusButton = UiBuild.Button("加_Button", qty, "+", new Vec2(140f, 0f), new Vec2(80f, 60f));
+        page.maxButton = UiBuild.Button("最大_Button", qty, "最大", new Vec2(270f, 0f), new Vec2(110f, 60f));
+        return page;
+    }
+
+    // The rewind offer: the shell finds its parts by name, with the item cell "daojuwei" and the video badge "shipin3".
+    private static void BuildRewind(Entity plane)
+    {
+        var panel = plane.Xform.FindChild("Panel")!;
+        var cell = UiBuild.Node("daojuwei", panel, new Vec2(0f, 150f), new Vec2(100f, 100f));
+        cell.Entity.Add<UiImage>().Colour = new Rgba(0.1f, 0.08f, 0.06f, 0.9f);
+        UiBuild.Image("ResourceIcon", cell, Vec2.Zero, new Vec2(76f, 76f), takesHits: false);
+        var confirm = plane.Xform.Find("Panel/按钮/确认_Button")!;
+        UiBuild.Image("shipin3", confirm, new Vec2(-80f, 0f), new Vec2(36f, 36f), takesHits: false).Colour = new Rgba(0.95f, 0.3f, 0.3f, 1f);
+    }
+
+    // Three item cells across the gift popup's panel, each a portrait over its name and description.
+    private static BraskPsdGiftPage BuildGift(Entity plane)
+    {
+        var page = plane.Add<BraskPsdGiftPage>();
+        page.rewardRoot = plane;
+        page.rewardClose = BraskPsdUi.FindButton(plane, "关闭_Button");
+        page.rewardCancel = BraskPsdUi.FindButton(plane, "按钮/取消_Button");
+        page.rewardConfirm = BraskPsdUi.FindButton(plane, "按钮/确认_Button");
+        var panel = plane.Xform.FindChild("Panel")!;
+        for (var k = 0; k < page.slots.Length; k++)
+        {
+            var cell = UiBuild.Node("道具" + k, panel, new Vec2(-280f + (280f * k), 40f), new Vec2(240f, 260f));
+            cell.Entity.Add<UiImage>().Colour = new Rgba(0.1f, 0.08f, 0.06f, 0.9f);
+            var slot = cell.Entity.Add<BraskPsdGiftSlot>();
+            slot.icon = UiBuild.Image("Icon", cell, new Vec2(0f, 60f), new Vec2(110f, 110f), takesHits: false);
+            slot.nameText = UiBuild.Text("Name", cell, string.Empty, new Vec2(0f, -20f), new Vec2(220f, 36f), 22);
+            slot.nameText.Alignment = TextAlign.MiddleCenter;
+            slot.bodyText = UiBuild.Text("Body", cell, string.Empty, new Vec2(0f, -85f), new Vec2(220f, 90f), 14);
+            page.slots[k] = slot;
+        }
+
+        return page;
+    }
+
+    // The run's figures on the left, the best sword on the right, the two reward cells "结算内容" (found by name
+    // when the page binds) and the single and doubled claims.
+    private static BraskPsdResultPage BuildResult(Entity plane)
+    {
+        var page = plane.Add<BraskPsdResultPage>();
+        var panel = plane.Xform.FindChild("Panel")!;
+        var rows = new[] { "时间", "金币", "天数", "怒气" };
+        var values = new UiText[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = 170f - (50f * i);
+            UiBuild.Text(rows[i] + "_Label", panel, rows[i], new Vec2(-330f, y), new Vec2(120f, 40f), 20);
+            values[i] = UiBuild.Text(rows[i] + "_Text", panel, string.Empty, new Vec2(-150f, y), new Vec2(200f, 40f), 22);
+        }
+
+        page.timeText = values[0];
+        page.goldText = values[1];
+        page.daysText = values[2];
+        page.rageText = values[3];
+        page.swordImage = UiBuild.Image("SwordImage", panel, new Vec2(120f, 110f), new Vec2(150f, 150f), takesHits: false);
+        page.swordName = UiBuild.Text("SwordName", panel, string.Empty, new Vec2(330f, 150f), new Vec2(220f, 36f), 22);
+        page.swordGrade = UiBuild.Text("SwordGrade", panel, string.Empty, new Vec2(330f, 110f), new Vec2(220f, 36f), 22);
+        page.swordSub = UiBuild.Text("SwordSub", panel, string.Empty, new Vec2(330f, 70f), new Vec2(220f, 36f), 16);
+        for (var k = 0; k < 2; k++)
+        {
+            var cell = UiBuild.Node(BraskPsdResultPage.CellName, panel, new Vec2(-70f + (140f * k), -90f), new Vec2(110f, 110f));
+            UiBuild.Image("矩形 1315", cell, Vec2.Zero, new Vec2(110f, 110f), takesHits: false).Colour = new Rgba(0.1f, 0.08f, 0.06f, 0.9f);
+            UiBuild.Image("RewardIcon", cell, Vec2.Zero, new Vec2(76f, 76f), takesHits: false);
+            UiBuild.Node("Picture", cell, Vec2.Zero, new Vec2(76f, 76f)).Entity.Add<UiRawImage>();
+            UiBuild.Text("道具名称_Text", cell, string.Empty, new Vec2(0f, -70f), new Vec2(130f, 24f), 14).Alignment = TextAlign.MiddleCenter;
+            UiBuild.Text("x10_Text", cell, string.Empty, new Vec2(30f, 38f), new Vec2(60f, 24f), 14);
+        }
+
+        page.singleButton = BraskPsdUi.FindButton(plane, "按钮/领取_Button");
+        var single = page.singleButton!.Entity.InChildren<UiText>(true)!;
+        single.Text = "领取";
+        ((RectXform)page.singleButton.Xform).AnchoredPosition = new Vec2(-200f, 0f);
+        page.doubleButton = UiBuild.Button("双倍领取_Button", plane.Xform.Find("Panel/按钮")!, "双倍领取", new Vec2(200f, 0f), new Vec2(220f, 80f));
+        return page;
     }
 
     private static void BuildHud(BraskPsdHudPage page, Xform hud)
@@ -135,7 +236,7 @@ public static class BraskPsdUiTemplate
         page.slotList = list;
     }
 
-    private static BraskPsdSlot Cell(Xform parent, string name, Vec2 at, float size)
+    internal static BraskPsdSlot Cell(Xform parent, string name, Vec2 at, float size)
     {
         var rx = UiBuild.Node(name, parent, at, new Vec2(size, size));
         var frame = rx.Entity.Add<UiImage>();
@@ -169,7 +270,7 @@ public static class BraskPsdUiTemplate
     }
 
     // A popup: the page object over the whole screen, a shade that swallows touches, and a sliding "Panel".
-    private static Entity Popup(Xform root, string name, string title, string confirm)
+    internal static Entity Popup(Xform root, string name, string title, string confirm, bool cancel = true)
     {
         var page = UiBuild.Fill(name, root).Entity;
         UiBuild.Fill("zhezhao", page.Xform).Entity.Add<UiImage>().Colour = new Rgba(0f, 0f, 0f, 0.55f);
@@ -182,8 +283,12 @@ public static class BraskPsdUiTemplate
         UiBuild.Text("提示_Text", middle, string.Empty, new Vec2(0f, 60f), new Vec2(800f, 60f), 22);
         UiBuild.Text("数量_Text", middle, string.Empty, new Vec2(0f, -40f), new Vec2(300f, 40f), 22);
         var buttons = UiBuild.Node("按钮", panel, new Vec2(0f, -220f), new Vec2(800f, 100f));
-        UiBuild.Button("取消_Button", buttons, "取消", new Vec2(-200f, 0f), new Vec2(220f, 80f));
-        UiBuild.Button(confirm, buttons, "确认", new Vec2(200f, 0f), new Vec2(220f, 80f));
+        if (cancel)
+        {
+            UiBuild.Button("取消_Button", buttons, "取消", new Vec2(-200f, 0f), new Vec2(220f, 80f));
+        }
+
+        UiBuild.Button(confirm, buttons, "确认", new Vec2(cancel ? 200f : 0f, 0f), new Vec2(220f, 80f));
         page.SelfActive = false;
         return page;
     }

@@ -81,11 +81,11 @@ public static class BraskRelicModels
         var rotors = new List<Xform?>();
         if (Array.IndexOf(Turning, id) >= 0)
         {
-            // The shelf and the shop face the player with their -z side; the wheels turn in that face.
-            rotors.Add(Wheel(root.Xform, new Vec3(0f, 0.03f + (tall * 0.55f), -(wide / 2f) - 0.004f), 0.045f, material));
+            // The shelf and the shop are seen from their +z side; the wheels turn in that face.
+            rotors.Add(Wheel(root.Xform, new Vec3(0f, 0.03f + (tall * 0.55f), (wide / 2f) + 0.004f), 0.045f, material));
             if (Array.IndexOf(Meshing, id) >= 0)
             {
-                rotors.Add(Wheel(root.Xform, new Vec3(0.036f, 0.03f + (tall * 0.3f), -(wide / 2f) - 0.006f), 0.03f, material));
+                rotors.Add(Wheel(root.Xform, new Vec3(0.036f, 0.03f + (tall * 0.3f), (wide / 2f) + 0.006f), 0.03f, material));
             }
         }
 
@@ -98,7 +98,7 @@ public static class BraskRelicModels
         for (var k = 0; k < pips; k++)
         {
             var x = (k - ((pips - 1) / 2f)) * 0.024f;
-            charges[k] = Part("Charge pip " + k.ToString(CultureInfo.InvariantCulture), root.Xform, new Vec3(x, 0.033f, -0.058f),
+            charges[k] = Part("Charge pip " + k.ToString(CultureInfo.InvariantCulture), root.Xform, new Vec3(x, 0.033f, 0.058f),
                 new Vec3(0.014f, 0.006f, 0.014f), glow).Xform;
         }
 

@@ -24,6 +24,7 @@ public static class BraskTaxScene
     public static void Build(Scene scene)
     {
         BraskTouchCanvas.Define();
+        BraskMenuTemplate.Define();
         BraskPsdUiTemplate.Define();
         BraskHudTemplate.Define();
         BraskRewindClock.Define();
@@ -141,7 +142,23 @@ public static class BraskTaxScene
         furnace.Add<HalvBraskInteractable>().kind = HalvBraskInteractable.Kind.Furnace;
         room.furnaceMouth = SceneKit.Anchor("Furnace mouth", root, new Vec3(1.65f, 0.95f, 1.6f), new Vec3(0f, 90f, 0f));
         room.furnaceInside = SceneKit.Anchor("Furnace inside", root, new Vec3(2.3f, 0.95f, 1.6f), new Vec3(0f, 90f, 0f));
-        room.furnaceLight = SceneKit.Lamp("Furnace fire light", root, new Vec3(2.3f, 1.0f, 1.6f), 24f, new Rgba(1f, 0.55f, 0.2f));
+
+        // The fire's lights, embers and flames share one parent: the opening darkens and lights them together.
+        var fire = new Entity("Furnace fire", root).Xform;
+        room.furnaceLight = SceneKit.Lamp("Furnace fire light", fire, new Vec3(2.3f, 1.0f, 1.6f), 24f, new Rgba(1f, 0.55f, 0.2f));
+        SceneKit.Lamp("Furnace ember glow", fire, new Vec3(1.85f, 0.75f, 1.6f), 6f, new Rgba(1f, 0.42f, 0.12f), 2.5f);
+        var embers = SceneKit.Prop("Furnace embers", fire, new Vec3(2.3f, 0.62f, 1.6f), new Vec3(0.6f, 0.08f, 0.6f));
+        embers.Get<MeshVisual>()!.Material = SceneMaterials.Embers;
+        var flames = new Entity("Furnace flames", fire);
+        flames.Xform.Position = new Vec3(2.3f, 0.7f, 1.6f);
+        var emitter = flames.Add<Particles>();
+        emitter.Main.Loop = true;
+        emitter.Main.MaxParticles = 60;
+        emitter.Main.StartLifetime = 0.6f;
+        emitter.Main.StartSpeed = 0.4f;
+        emitter.Main.StartSize = 0.06f;
+        emitter.Main.GravityModifier = -0.2f;
+        emitter.Renderer.Material = SceneMaterials.Spark;
     }
 
     private static void BuildVending(Xform root, HalvBraskRoom room)

@@ -5,7 +5,8 @@ namespace SceneBuilders;
 
 /// <summary>
 /// "brask/UI/BraskUI": the touch canvas. The older on-screen controls find their parts under "SafeArea" by name:
-/// the look pad, the joystick with its knob and five buttons, each with a hidden keyboard hint "Key".
+/// the look pad, the joystick with its knob and five buttons, each with a hidden keyboard hint "Key". It carries the
+/// pause menu's view too, under "PauseMenu", so neither the room nor the menu instantiates it twice.
 /// </summary>
 public static class BraskTouchCanvas
 {
@@ -15,12 +16,7 @@ public static class BraskTouchCanvas
 
     private static void Build(Entity root)
     {
-        root.MakeRect();
-        root.Add<UiScaler>().ReferenceSize = new Vec2(1920f, 1080f);
-        root.Get<UiScaler>()!.Mode = ScaleRule.FollowScreen;
-        root.Get<UiScaler>()!.HeightShare = 1f;
-        root.Add<UiCanvas>().DrawOrder = 10;
-        root.Add<UiHitTester>();
+        SceneKit.ScreenCanvas(root, 10);
         var mobile = UiBuild.Fill("Mobile", root.Xform);
         mobile.Entity.Add<UiGroup>();
         var safe = UiBuild.Fill("SafeArea", mobile);
@@ -36,6 +32,7 @@ public static class BraskTouchCanvas
         Button(safe, "Back", "返回", "Esc", new Vec2(760f, -140f));
         Button(safe, "Pause", "暂停", "P", new Vec2(820f, 440f));
         root.Add<BraskMobileControls>();
+        BraskMenuTemplate.AddTo(root.Xform);
     }
 
     private static void Button(Xform safe, string name, string caption, string key, Vec2 at)

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Text;
+using Engine.Ui;
 
 namespace SceneBuilders;
 
@@ -68,6 +69,18 @@ internal static class SceneKit
         light.Color = colour;
         light.Range = range;
         return light;
+    }
+
+    /// <summary>Makes a template's root a canvas over the screen, scaled from 1920 × 1080 by the screen's height.</summary>
+    public static void ScreenCanvas(Entity root, int drawOrder)
+    {
+        root.MakeRect();
+        var scaler = root.Add<UiScaler>();
+        scaler.Mode = ScaleRule.FollowScreen;
+        scaler.ReferenceSize = new Vec2(1920f, 1080f);
+        scaler.HeightShare = 1f;
+        root.Add<UiCanvas>().DrawOrder = drawOrder;
+        root.Add<UiHitTester>();
     }
 
     private static Vec3 Divide(Vec3 a, Vec3 b) => new(a.x / b.x, a.y / b.y, a.z / b.z);

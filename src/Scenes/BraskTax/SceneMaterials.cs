@@ -23,6 +23,17 @@ internal static class SceneMaterials
         }
     }
 
+    public static Material Embers
+    {
+        get
+        {
+            var m = Make("Furnace embers", new Rgba(0.25f, 0.08f, 0.03f));
+            m.SetColor("_EmissionColor", new Rgba(3.2f, 1.1f, 0.3f));
+            m.SetKeyword("_EMISSION", true);
+            return m;
+        }
+    }
+
     private static Material Make(string name, Rgba colour)
     {
         var m = new Material(Primitives.DefaultMaterial) { Name = name };

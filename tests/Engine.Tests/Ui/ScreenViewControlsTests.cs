@@ -34,4 +34,21 @@ public class ScreenViewControlsTests
         Assert.Contains("[Pad: dragging]", ScreenView.Describe(ui.World));
         Assert.Equal(2, ScreenView.Collect(ui.World).Count(i => i.IsButton));
     }
+
+    [Fact]
+    public void Of_two_buttons_with_one_label_the_one_a_touch_reaches_is_found()
+    {
+        using var ui = new UiFixture();
+        UiBuild.Button("Under", ui.Root, "OK", new Vec2(-200, 0), new Vec2(160, 80));
+        var popup = UiBuild.Fill("Popup", ui.Root);
+        UiBuild.Fill("Shade", popup).Entity.Add<UiImage>().Colour = new Rgba(0, 0, 0, 0.5f);
+        UiBuild.Button("Over", popup, "OK", new Vec2(200, 0), new Vec2(160, 80));
+        ui.Input.Step();
+        Assert.Equal(new Vec2(1160, 540), ScreenView.FindButton(ui.World, "OK"));
+
+        // With the popup gone the button below is reached again.
+        popup.Entity.SelfActive = false;
+        ui.Input.Step();
+        Assert.Equal(new Vec2(760, 540), ScreenView.FindButton(ui.World, "OK"));
+    }
 }

@@ -66,7 +66,8 @@ public sealed class BraskMobileControlsTests : IDisposable
     [Fact]
     public void PauseButtonOpensThePauseMenuInTheScene()
     {
-        f.Host.Spawn("Menu", typeof(BraskLanguageMenu));
+        // The menu opens only for a room it belongs to.
+        f.Host.Spawn("Menu", typeof(BraskLanguageMenu)).Get<BraskLanguageMenu>()!.Initialize(f.Room);
         f.Input.Tap(PauseCentre);
         Assert.True(BraskLanguageMenu.IsOpen);
     }

@@ -17,6 +17,7 @@ public sealed class BraskPsdUiTests : IDisposable
     [InlineData("popup open", false)]
     [InlineData("popup sliding out", false)]
     [InlineData("popup slid out", true)]
+    [InlineData("pause menu", false)]
     [InlineData("start screen", false)]
     [InlineData("tutorial", false)]
     [InlineData("starter choice", true)]
@@ -37,6 +38,9 @@ public sealed class BraskPsdUiTests : IDisposable
                 f.Ui.buy.Close();
                 f.Host.StepSeconds(state == "popup sliding out" ? 0.25f : 0.4f);
                 break;
+            case "pause menu":
+                BraskLanguageMenu.IsOpen = true;
+                break;
             case "start screen":
                 f.Room.StartScreenActive = true;
                 break;
@@ -45,6 +49,8 @@ public sealed class BraskPsdUiTests : IDisposable
             case "starter choice under the dialogue":
                 var tutorial = new Entity("Tutorial").Add<BraskOpeningTutorial>();
                 tutorial.Active = true;
+                // A new tutorial starts blacked out; by the starter choice the curtain is up.
+                tutorial.SetBlack(0f);
                 if (state != "tutorial")
                 {
                     typeof(BraskOpeningTutorial).GetProperty(nameof(BraskOpeningTutorial.SelectingRelic))!
@@ -53,6 +59,8 @@ public sealed class BraskPsdUiTests : IDisposable
 
                 if (state == "starter choice under the dialogue")
                 {
+                    // A line on screen keeps the dialogue page open; it closes itself otherwise.
+                    tutorial.SetLine("Take one");
                     f.Ui.dialogue!.Entity.SelfActive = true;
                 }
 
@@ -65,7 +73,9 @@ public sealed class BraskPsdUiTests : IDisposable
 
         f.Host.Step();
         Assert.Equal(live, BraskMobileInput.Active);
-        Assert.Equal(live, f.Ui.GameplayInputLive());
+
+        // The pause flag stops the step before the decision is made.
+        Assert.Equal(live || state == "pause menu", f.Ui.GameplayInputLive());
     }
 
     [Fact]

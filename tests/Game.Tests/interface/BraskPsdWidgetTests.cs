@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Engine.Ui;
 using static Game.Tests.Interface.PageShellFixture;
 
@@ -173,6 +174,64 @@ public sealed class BraskPsdWidgetTests : IDisposable
         var plane = f.Find("Plane_获取资源");
         Assert.Equal(found, BraskPsdUi.FindButton(plane, path) != null);
         Assert.Null(BraskPsdUi.FindImage(null, path));
+    }
+
+    [Fact]
+    public void AnItemModelTurnsFramedOnItsOwnStageAndAnItemWithoutOneShowsItsPortrait()
+    {
+        var template = f.Host.World.Templates.Create("Relic model", root =>
+        {
+            var part = new Entity("Body", root.Xform);
+            part.Add<MeshHolder>().Mesh = Primitives.CubeMesh;
+            part.Add<MeshVisual>().Material = Primitives.DefaultMaterial;
+            part.Xform.LocalPosition = new Vec3(0.3f, 0f, 0f);
+            part.Xform.LocalScale = new Vec3(0.2f, 0.4f, 0.2f);
+        });
+        f.Host.World.Templates.Register("Brask/Relics/coin", template);
+        var raw = UiBuild.Node("Picture", f.Ui.Xform, Vec2.Zero, new Vec2(100, 100)).Entity.Add<UiRawImage>();
+        var view = raw.Entity.Add<BraskPsdModelView>();
+
+        view.ShowItem("coin");
+        var model = view.Shown!;
+        Assert.Equal("Preview_coin", model.Name);
+        Assert.Equal(0.2f * view.pad, view.StageCamera!.OrthographicSize, 3);
+        var body = model.InChildren<MeshVisual>()!.WorldBounds.center;
+        Assert.Equal(0f, Vec3.Distance(body, model.Xform.Parent!.Position), 3);
+        Assert.True(raw.Enabled);
+        Assert.False(raw.TakesHits);
+        var turn = model.Xform.Parent.LocalRotation;
+        f.Host.StepSeconds(0.5f);
+        Assert.True(Quat.Angle(turn, model.Xform.Parent.LocalRotation) > 10f);
+
+        // Shown again, the same model stays; an item without a model or portrait leaves the picture off.
+        view.ShowItem("coin");
+        Assert.Same(model, view.Shown);
+        view.ShowItem("nosuchrelic");
+        f.Host.Step();
+        Assert.False(model.IsAlive);
+        Assert.Null(view.Shown);
+        Assert.False(raw.Enabled);
+    }
+
+    [Fact]
+    public void TheSwordMarkIsABladeGuardAndGripAndItsBladeSpriteIsBuiltOnce()
+    {
+        var mark = BraskPsdSwordMark.Build(f.Ui.Xform, 100f);
+        var grip = (RectXform)mark.Xform.Find("Grip")!;
+        Assert.Equal(new Vec2(0f, -36f), grip.AnchoredPosition);
+        Assert.Equal(9f, grip.SizeDelta.x, 3);
+        Assert.Equal(26f, grip.SizeDelta.y, 3);
+        var blade = mark.Xform.Find("Blade")!.Entity.Get<UiImage>()!;
+        Assert.Equal(BraskPsdSwordMark.MarkColor, blade.Colour);
+        Assert.False(blade.TakesHits);
+        Assert.Same(blade.Sprite, BraskPsdSwordMark.Build(f.Ui.Xform, 50f).Xform.Find("Blade")!.Entity.Get<UiImage>()!.Sprite);
+
+        // The tip row's middle is inside, its corners and the foot below the shoulders are not.
+        var pixels = (PixelTexture)blade.Sprite!.Texture;
+        Assert.Equal(1f, pixels.ReadPixel(31, 90).a);
+        Assert.Equal(0f, pixels.ReadPixel(0, 90).a);
+        Assert.Equal(0f, pixels.ReadPixel(31, 2).a);
+        Assert.True(BraskPsdSwordMark.InBlade(0f, 0.5f));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using Game.Tests.Interface;
 using SceneBuilders;
 using TestSupport;
 
@@ -73,8 +74,8 @@ public sealed class HudScreenTests
     {
         using var b = new HudBoard();
         b.Tutorial.Active = true;
-        b.Tutorial.black = 0.6f;
-        b.Tutorial.eyeOpen = 0.5f;
+        b.Tutorial.SetBlack(0.6f);
+        b.Tutorial.SetEyeOpen(0.5f);
         b.Host.Step();
         Assert.True(b.View.tutorial!.SelfActive);
         Assert.True(b.View.tutorialBlack!.Entity.SelfActive);
@@ -83,7 +84,7 @@ public sealed class HudScreenTests
         Assert.False(b.View.tutorialDialogue!.SelfActive);
         Assert.False(b.View.tutorialYes!.Entity.SelfActive);
 
-        b.Tutorial.black = 0.01f;
+        b.Tutorial.SetBlack(0.01f);
         b.Host.Step();
         Assert.False(b.View.tutorialBlack.Entity.SelfActive);
         b.Tutorial.Active = false;
@@ -210,8 +211,9 @@ public sealed class HudScreenTests
         Assert.Equal(1, b.View.recoveryRetry!.Clicked.ListenerCount);
         Assert.Equal(1, b.View.uses![7]!.button!.Clicked.ListenerCount);
         Assert.Equal(0, b.View.interactButton!.Clicked.ListenerCount);
-        var shown = BraskDisplayFont.Resolve(font);
-        Assert.All(b.Hud.Entity.InChildrenAll<UiText>(true), t => Assert.Same(shown, t.Font));
+        // The display font leads where one is registered; the room's interface font stands in for it.
+        var expected = BraskDisplayFont.Resolve(font);
+        Assert.All(b.Hud.Entity.InChildrenAll<UiText>(true), t => Assert.Same(expected, t.Font));
         Assert.Equal(Engine.Text.FontStyle.Normal, b.View.resultDeathTitle.Style);
         Assert.Equal(BraskLocalization.T("startup.retry"), b.View.recoveryRetry.Entity.InChildren<UiText>(true)!.Text);
     }

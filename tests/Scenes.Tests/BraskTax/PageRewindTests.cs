@@ -4,8 +4,10 @@ namespace Scenes.Tests.BraskTax;
 
 /// <summary>The rewind offer after a broken sword, answered by touch.</summary>
 [Collection(SmithyCollection.Name)]
-public sealed class PageRewindTests
+public sealed class PageRewindTests : IDisposable
 {
+    public void Dispose() => BraskPsdReward.Wrapper = null;
+
     [Fact]
     public void Break_and_rewind_spends_an_owned_rewind_and_restores_the_sword()
     {
@@ -16,6 +18,9 @@ public sealed class PageRewindTests
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
         Assert.Equal("持有:1", rewind.ownedText!.Text);
+        Assert.Equal(BraskEconomy.Item("rewind")!.LocalizedName, rewind.titleText!.Text);
+        Assert.False(rewind.confirmVideo!.SelfActive);
+        Assert.Equal(BraskPsdUi.RewindPlane, rewind.Entity.Name);
         Assert.False(BraskMobileInput.Active);
 
         s.Host.StepSeconds(0.4f);
@@ -28,23 +33,37 @@ public sealed class PageRewindTests
         Assert.True(BraskMobileInput.Active);
     }
 
-    [Fact]
-    public void With_no_rewind_owned_a_completed_video_restores_the_sword_without_spending()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_no_rewind_owned_a_refused_video_grants_nothing_and_a_completed_one_restores_without_spending(bool completes)
     {
         using var s = new Smithy(pages: true);
         var sword = BreakByTap(s);
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
         Assert.Equal("持有:0", rewind.ownedText!.Text);
+        Assert.True(rewind.confirmVideo!.SelfActive);
         Assert.StartsWith("<color=#59EB6B>你的剑已被破坏</color>\n是否观看视频获取并使用", rewind.tipText!.Text);
 
-        // The editor's wrapper completes the video at once.
-        s.Host.World.App.IsEditor = true;
+        BraskPsdReward.Wrapper = completes ? done => done() : _ => { };
         s.Host.StepSeconds(0.4f);
         s.Tap("确认");
         s.Settle("rewind");
-        Assert.False(sword.broken);
+        Assert.Equal(!completes, sword.broken);
         Assert.Equal(0, s.Room.Campaign.Uses("rewind"));
+        s.Host.StepSeconds(0.4f);
+        Assert.Equal(!completes, rewind.IsOpen);
+        if (!completes)
+        {
+            // The request stays pending; cancel still closes the offer and the sword stays broken.
+            s.Tap("确认");
+            Assert.True(rewind.Confirming);
+            s.Tap("取消");
+            s.Host.StepSeconds(0.4f);
+            Assert.False(rewind.IsOpen);
+            Assert.True(sword.broken);
+        }
     }
 
     // The fixture lays a heated grade-12 sword on the anvil and seeds a breaking blow; the blow is a tap.

@@ -36,10 +36,28 @@ public sealed class PageTouchTests
         s.Screen.Release();
         Assert.True(MathF.Abs(Scalar.DeltaAngle(yaw, s.Player.Yaw)) > 1f);
         Assert.False(BraskMobileInput.UiBusy);
+
+        // A drag that starts on the pick-up button turns the view and picks nothing up.
+        s.Host.StepSeconds(1.5f);
+        var sword = s.NearestFloorSword();
+        var at = sword.Xform.Position;
+        s.WalkTo(new Vec3(at.x, 0f, at.z - 0.9f), 0.2f);
+        s.LookAt(Smithy.Centre(sword));
+        s.Step();
+        Assert.Same(sword, s.Room.FocusedSword);
+        yaw = s.Player.Yaw;
+        var button = ScreenView.FindButton(s.Host.World, "拿起")!.Value;
+        s.Screen.Press(button);
+        s.Screen.DragTo(button + new Vec2(60f, 0f), steps: 4);
+        s.Screen.Release();
+        s.Step(2);
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(yaw, s.Player.Yaw)) > 1f);
+        Assert.Null(s.Room.Held);
+        Assert.False(BraskMobileInput.UiBusy);
     }
 
     [Fact]
-    public void Touch_round_pick_up_strike_three_times_carry_off_and_a_consumable_by_two_taps()
+    public void Touch_round_heat_lay_strike_three_times_use_a_consumable_by_two_taps_carry_off_and_rack()
     {
         using var s = new Smithy(pages: true);
         s.Room.Campaign.AddUses("ward", 2);
@@ -50,26 +68,40 @@ public sealed class PageTouchTests
         var at = sword.Xform.Position;
         s.WalkTo(new Vec3(at.x, 0f, at.z - 0.9f), 0.2f);
         s.LookAt(Smithy.Centre(sword));
+        s.Step();
+        var hud = Objects.FindFirst<BraskPsdUi>()!.hud!;
+        Assert.Equal(BraskPsdHudPage.CrosshairAimed, hud.crosshairImage!.Colour);
         s.Tap("拿起");
         s.Settle("pick-up");
         Assert.Same(sword, s.Room.Held);
+        Assert.True(hud.swordHint!.SelfActive);
+        Assert.Equal(sword.DisplayLabel, hud.swordHintText!.Text);
 
-        // The fixture heats the sword and lays it; the strikes are taps.
-        sword.heated = true;
-        Assert.True(s.Room.EnterAnvil());
+        s.WalkTo(SmithyRoundTests.FurnaceStand);
+        s.LookAt(SmithyRoundTests.FurnaceFace);
+        s.Tap("放置");
+        s.Settle("heating");
+        Assert.True(sword.heated);
+
+        s.WalkTo(SmithyRoundTests.AnvilStand);
+        s.LookAt(SmithyRoundTests.AnvilTop);
+        s.Tap("放置");
         s.Settle("anvil entry");
+        Assert.Same(sword, s.Room.OnAnvil);
         s.Until(() => s.Player.working, "at the stand", 240);
-        for (var blow = 1; blow <= 3 && !sword.broken; blow++)
+        for (var blow = 1; blow <= 3; blow++)
         {
             s.Until(() => s.Room.StrikeReady, "strike ready", 240);
             s.Tap("锻打");
             s.Settle("blow");
         }
 
-        Assert.True(sword.broken || sword.strikes == 3, $"strikes {sword.strikes}");
+        Assert.False(sword.broken);
+        Assert.Equal(3, sword.strikes);
+        Assert.Equal(BraskPsdHudPage.CrosshairIdle, hud.crosshairImage.Colour);
+        Assert.True(hud.useButton!.SelfActive);
 
-        var ui = Objects.FindFirst<BraskPsdUi>()!;
-        var cells = ui.hud!.slotList!.Pool;
+        var cells = hud.slotList!.Pool;
         var powder = s.Room.OwnedUsesPublic.IndexOf("powder");
         Assert.True(powder >= 0);
         var cell = cells.First(c => c.index == powder);
@@ -80,13 +112,20 @@ public sealed class PageTouchTests
         s.Settle("use");
         Assert.Equal(0, s.Room.Campaign.Uses("powder"));
 
-        if (!sword.broken)
-        {
-            s.Tap("拿起");
-            s.Settle("leave the stand");
-            Assert.False(s.Player.working);
-            Assert.Same(sword, s.Room.Held);
-        }
+        // At the stand the pick-up button sends Back: the room leaves the stand with the sword in hand.
+        s.Tap("拿起");
+        s.Settle("leave the stand");
+        Assert.False(s.Player.working);
+        Assert.Same(sword, s.Room.Held);
+
+        s.WalkTo(SmithyStationTests.RackStand);
+        s.LookAt(SmithyStationTests.RackSlot);
+        s.Step();
+        Assert.Equal(BraskPsdHudPage.CrosshairIdle, hud.crosshairImage.Colour);
+        s.Tap("放置");
+        s.Settle("racking");
+        Assert.Same(sword, s.Room.rackSlots[0]!.sword);
+        Assert.Null(s.Room.Held);
     }
 
     [Fact]

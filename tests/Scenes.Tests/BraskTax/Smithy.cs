@@ -29,12 +29,20 @@ public sealed class Smithy : IDisposable
         // A new process starts with no protected documents, store errors or slot choice in memory.
         BraskSaveStore.ResetForTests();
         BraskSaveSlots.ResetSelection();
+        // The settings and the codex live on in static caches; each app start reads them from its own store.
+        BraskUserSettings.Reset();
+        BraskCodex.Reset();
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         if (!pages)
         {
             // The room's own scenarios play on the older touch controls.
             BraskPsdUiTemplate.MarkMissing(Host.World);
+        }
+
+        if (!opening)
+        {
+            PassOpening(Host);
         }
 
         if (!hud)
@@ -53,6 +61,9 @@ public sealed class Smithy : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Runs on this host begin past the tutorial opening, as one that has just handed over.</summary>
+    public static void PassOpening(HeadlessHost host) => host.World.SetService(new BraskOpeningTutorial.PassedForTests());
 
     public ScreenInput Screen { get; }
 

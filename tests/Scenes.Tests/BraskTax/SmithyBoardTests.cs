@@ -16,6 +16,7 @@ public sealed class SmithyBoardTests
             rows[i] = new BraskChanceRow
             {
                 grade = i,
+                destruction = outcome == BraskOutcome.Destruction ? 100f : 0f,
                 hold = outcome == BraskOutcome.Hold ? 1f : 0f,
                 damage = outcome == BraskOutcome.Damage ? 1f : 0f,
                 success = outcome == BraskOutcome.Success ? 1f : 0f,

@@ -111,7 +111,7 @@ public sealed class SmithyRelicPropTests
     [Fact]
     public void Rage_on_the_shelf_counts_held_blows_and_swells_a_great_blow_releases_them_and_bellows_pumps_in_fever()
     {
-        using var s = StrikeSmithy.AtTheAnvil(relics: ["rage", "bellows"]);
+        using var s = StrikeSmithy.AtTheAnvil(relics: ["rage", "bellows", "gear"]);
         SmithyBoardTests.FixedOdds(s.Room, BraskOutcome.Hold);
         s.Room.RefreshDisplays();
         s.Step();
@@ -141,6 +141,14 @@ public sealed class SmithyRelicPropTests
         }
 
         Assert.InRange(Breath(3.5f), 0.024f, 0.025f);
+
+        // The gear's two wheels turn 9 degrees a second at rest, the other way round from each other.
+        var wheels = Model(s.Room.deskSlots[2]).rotors;
+        Assert.Equal(2, wheels.Length);
+        var start = wheels.Select(w => w!.LocalRotation).ToArray();
+        s.Host.StepSeconds(1f);
+        Assert.Equal(-9f, Scalar.DeltaAngle(start[0].ToEuler().z, wheels[0]!.LocalEulerAngles.z), 1);
+        Assert.Equal(9f, Scalar.DeltaAngle(start[1].ToEuler().z, wheels[1]!.LocalEulerAngles.z), 1);
 
         var pulses = new List<float>();
         s.Room.StrikeResolved += _ => pulses.Add(rage.Pulse);
@@ -173,5 +181,14 @@ public sealed class SmithyRelicPropTests
         Assert.Equal(string.Empty, bellows.Counter!.Text);
         Assert.Equal([true], Pips(bellows));
         Assert.InRange(Breath(2.5f), 0.2f, 0.25f);
+
+        // A hidden model hears no blows until it shows again.
+        var procs = new BraskStrikeResult { procs = [new BraskProc("rage", "+1", 1, 2)] };
+        rage.Entity.SelfActive = false;
+        s.Room.RaiseStrikeResolved(procs);
+        Assert.Equal(0f, rage.Pulse);
+        rage.Entity.SelfActive = true;
+        s.Room.RaiseStrikeResolved(procs);
+        Assert.Equal(1f, rage.Pulse);
     }
 }

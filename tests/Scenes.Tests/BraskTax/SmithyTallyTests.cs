@@ -146,4 +146,81 @@ public sealed class SmithyTallyTests
         Assert.InRange(Clock.Time - start, 0.13f + 0.35f, 0.13f + 0.35f + (3f / 60f));
         Assert.Equal("+2,000 G   \u00b7   3" + BraskLocalization.T("ui.61569786db"), s.Room.anvilDisplay!.contextText!.Text);
     }
+
+    [Theory]
+    [InlineData(BraskOutcome.GreatSuccess, 0.22f, 0.72f, false)]
+    [InlineData(BraskOutcome.Destruction, 0.065f, 0.9f, true)]
+    [InlineData(BraskOutcome.Hold, 0f, 0.12f, false)]
+    public void The_flash_and_kick_of_a_blow_follow_its_outcome(BraskOutcome outcome, float flash, float kick, bool broken)
+    {
+        using var s = StrikeSmithy.AtTheAnvil();
+        SmithyBoardTests.FixedOdds(s.Room, outcome);
+        s.Room.RefreshDisplays();
+        var rewards = s.Room.rewards!;
+        (float Flash, Rgba Colour, float Kick, bool Broken)? seen = null;
+        s.Room.StrikeResolved += r => seen = (rewards.FlashAlpha, rewards.FlashColor, s.Player.RewardImpulse, r.destroyed);
+        s.Until(() => s.Room.StrikeReady, "strike interval");
+        s.Tap("\u4ea4\u4e92");
+        s.Until(() => seen != null, "blow", 120);
+        Assert.Equal(broken, seen!.Value.Broken);
+        Assert.Equal(flash, seen.Value.Flash);
+        Assert.Equal(broken ? BraskRewardPresentation.BreakFlashColor : BraskRewardPresentation.StrikeFlashColor, seen.Value.Colour);
+        Assert.Equal(kick, seen.Value.Kick);
+    }
+
+    [Fact]
+    public void A_full_column_holds_the_fourth_receipt_until_the_oldest_row_has_shown_072_s_and_a_late_repeat_is_a_new_receipt()
+    {
+        using var s = StrikeSmithy.AtTheAnvil(relics: ["holy", "dawnsheath"]);
+        var rewards = s.Room.rewards!;
+        var column = rewards.Column!;
+        string[] ids = ["coin", "mold", "bell", "knot"];
+        foreach (var id in ids)
+        {
+            column.Enqueue(new BraskProc(id, id + " message", 100, 100));
+        }
+
+        var revealed = new List<(string Id, float Time)>();
+        for (var frame = 0; frame < 90 && revealed.Count < 4; frame++)
+        {
+            var top = column.VisibleCount > 0 ? column.Visible[0] : null;
+            s.Step();
+            if (column.VisibleCount > 0 && !ReferenceEquals(top, column.Visible[0]))
+            {
+                revealed.Add((column.Visible[0].item!.id!, Clock.Time));
+            }
+        }
+
+        Assert.Equal(ids, revealed.Select(r => r.Id));
+        Assert.InRange(revealed[1].Time - revealed[0].Time, 0.16f - 0.001f, 0.16f + (1.01f / 60f));
+        Assert.InRange(revealed[3].Time - revealed[0].Time, 0.72f - 0.001f, 0.72f + (1.01f / 60f));
+        Assert.Equal(["knot", "bell", "mold"], column.Visible.Select(r => r.item!.id));
+        // A "coin" effect that added nothing reads its message.
+        s.Host.StepSeconds(2f);
+        Assert.Equal(0, column.VisibleCount);
+        var merged = column.MergedCount;
+        column.Enqueue(new BraskProc("coin", "coin message", 100, 100));
+        Assert.Equal(merged, column.MergedCount);
+        s.Until(() => column.VisibleCount == 1, "late coin", 30);
+        Assert.Equal("coin message", BraskRelicProcHUD.EffectText(column.Visible[0]));
+
+        // A notice pulses the shelf slot of the second relic it names; a tally pulses only the first.
+        var holy = s.Room.deskSlots[0]!;
+        var dawn = s.Room.deskSlots[1]!;
+        rewards.RelicNotice(new BraskProc("holy", "kept", 100, 100) { secondaryItem = "dawnsheath" });
+        Assert.True(holy.ProcPulse > 0.4f && dawn.ProcPulse > 0.4f, $"{holy.ProcPulse}, {dawn.ProcPulse}");
+        s.Host.StepSeconds(1.5f);
+        Assert.Equal(0f, dawn.ProcPulse);
+        var sword = s.Room.OnAnvil!;
+        rewards.Strike(new BraskStrikeResult
+        {
+            outcome = BraskOutcome.Hold,
+            procs = [new BraskProc("holy", "kept", 100, 100) { secondaryItem = "dawnsheath" }],
+            valueBefore = sword.value,
+            valueAfter = sword.value,
+        });
+        s.Until(() => rewards.PresentedProcs == 1, "tally step", 30);
+        Assert.True(holy.ProcPulse > 0.4f);
+        Assert.Equal(0f, dawn.ProcPulse);
+    }
 }

@@ -1,0 +1,239 @@
+using Engine;
+using Engine.Rendering;
+using Engine.Ui;
+
+namespace Game.Tests.Interface;
+
+/// <summary>The buy, gift and result pages on the small page interface, with the store in memory.</summary>
+[Collection(Run.RulesCollection.Name)]
+public sealed class BraskPsdPagesTests : Run.StoreFixture
+{
+    private readonly PageShellFixture f;
+    private readonly List<Action> pending = new();
+
+    public BraskPsdPagesTests()
+    {
+        // Chalk comes three to a unit and ward's zero counts as one; rewind, powder and starshard are undefined.
+        var data = Run.RulesTest.Economy();
+        data.items =
+        [
+            new BraskItemDefinition { id = "chalk", name = "Chalk", consumable = true, quantity = 3 },
+            new BraskItemDefinition { id = "ward", name = "Ward", consumable = true, quantity = 0 },
+        ];
+        BraskEconomy.UseData(data);
+        f = new PageShellFixture(initialize: false);
+        var plane = f.Find("Plane_结算");
+        for (var k = 0; k < 2; k++)
+        {
+            var cell = UiBuild.Node(BraskPsdResultPage.CellName, plane.Xform, new Vec2(-100 + (200 * k), 0), new Vec2(120, 120)).Entity;
+            UiBuild.Text("道具名称_Text", cell.Xform, string.Empty, new Vec2(0, -50), new Vec2(120, 24));
+            UiBuild.Text("x10_Text", cell.Xform, string.Empty, new Vec2(40, 40), new Vec2(60, 24));
+        }
+
+        var giftPlane = UiBuild.Fill("Plane_获取奖励", f.Ui.Xform).Entity;
+        f.Ui.gift = giftPlane.Add<BraskPsdGiftPage>();
+        f.Ui.gift.rewardRoot = giftPlane;
+        giftPlane.SelfActive = false;
+        f.Ui.Initialize(f.Room);
+        BraskPsdReward.Wrapper = pending.Add;
+    }
+
+    public override void Dispose()
+    {
+        BraskPsdReward.Wrapper = null;
+        f.Dispose();
+        BraskEconomy.Reload();
+        base.Dispose();
+    }
+
+    [Theory]
+    [InlineData(100, 0, 0, 3, 1300)]
+    [InlineData(300, 100, 1, 2, 1200)]
+    [InlineData(100, 0, 0, 1, 100)]
+    [InlineData(100, 0, 0, 0, 0)]
+    [InlineData(25, 0, 0, 2, 105)]
+    public void EstimateMerchantTotal(double price, double firstPrice, int purchases, int times, double total)
+    {
+        var offer = new BraskMerchantOffer { id = "chalk", price = price, firstPrice = firstPrice, purchases = purchases, stock = 5 };
+        Assert.Equal(total, BraskPsdBuyPage.EstimateMerchantTotal(offer, times), 6);
+        Assert.Equal(0d, BraskPsdBuyPage.EstimateMerchantTotal(null, times));
+    }
+
+    [Fact]
+    public void TheResultRollsTwoDifferentRewardsFoundByNameWithTheirUnitsAndAnUndefinedOneByItsId()
+    {
+        var result = f.Ui.result!;
+        f.Dragon.ResultVisible = true;
+        f.Host.Step();
+        Assert.True(result.IsOpen);
+        Assert.Equal(2, result.rewardSlots.Length);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 60 && seen.Count < 5; i++)
+        {
+            result.Present();
+            f.Host.Step();
+            Assert.NotEqual(result.RolledIds[0], result.RolledIds[1]);
+            for (var k = 0; k < 2; k++)
+            {
+                var id = result.RolledIds[k];
+                seen.Add(id);
+                Assert.Contains(id, BraskPsdResultPage.Pool);
+                Assert.Equal(id == "chalk" ? 3 : 1, result.RolledCounts[k]);
+                var cell = result.rewardSlots[k]!;
+                Assert.Equal(BraskEconomy.Item(id)?.LocalizedName ?? id, cell.nameText!.Text);
+                Assert.Equal("x" + result.RolledCounts[k], cell.countText!.Text);
+            }
+        }
+
+        Assert.Equal(5, seen.Count);
+    }
+
+    [Fact]
+    public void ASingleClaimGoesThroughAPendingDoubledVideoSavesOnceAndALateCompletionSavesNothingMore()
+    {
+        var result = f.Ui.result!;
+        f.Dragon.ResultVisible = true;
+        f.Host.Step();
+        result.Confirm(2);
+        result.Confirm(2);
+        Assert.Single(pending);
+        Assert.True(result.Claiming);
+        Assert.Null(Carry());
+
+        result.Confirm(1);
+        Assert.True(result.Granted);
+        var single = Carry()!;
+        Assert.Equal(result.RolledIds.Zip(result.RolledCounts, (id, n) => (id, n)), single.Select(u => (u.id!, u.count)));
+
+        pending[0]();
+        Assert.False(result.Claiming);
+        Assert.Equal(single.Select(u => u.count), Carry()!.Select(u => u.count));
+    }
+
+    [Fact]
+    public void AFailedCarryWriteKeepsTheClaimOpenWithALogLineAndTheNextPressSavesDoubled()
+    {
+        var result = f.Ui.result!;
+        f.Dragon.ResultVisible = true;
+        f.Host.Step();
+
+        // A damaged carry document is protected from overwriting, so the write is refused.
+        BraskSaveStore.StoreRaw(BraskSettlementCarry.Document, false, "{ damaged");
+        _ = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document);
+        result.Confirm(2);
+        pending[0]();
+        Assert.False(result.Granted);
+        Assert.Contains(LogLines.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("result rewards could not be saved", StringComparison.Ordinal));
+
+        BraskSaveStore.AllowExplicitReset(BraskSettlementCarry.Document);
+        result.Confirm(2);
+        pending[1]();
+        Assert.True(result.Granted);
+        Assert.Equal(result.RolledCounts.Select(n => n * 2), Carry()!.Select(u => u.count));
+    }
+
+    [Fact]
+    public void TheGiftGrantsOnlyWhileItIsStillOnOfferAndSaturatesItsCounts()
+    {
+        var gift = f.Ui.gift!;
+        var run = f.Room.Campaign;
+        run.encounterGiftAvailable = true;
+        run.AddUses("chalk", int.MaxValue - 1);
+        gift.OpenReward();
+        Assert.Equal(3, gift.Rolled.Distinct().Count());
+        gift.Claim();
+        gift.Claim();
+        Assert.Single(pending);
+
+        // A new round began without the gift: the late completion grants nothing.
+        run.encounterGiftAvailable = false;
+        var before = BraskPsdGiftPage.Pool.Select(run.Uses).ToArray();
+        pending[0]();
+        Assert.Equal(before, BraskPsdGiftPage.Pool.Select(run.Uses).ToArray());
+
+        run.encounterGiftAvailable = true;
+        gift.OpenReward();
+        gift.Claim();
+        pending[1]();
+        Assert.False(run.encounterGiftAvailable);
+        foreach (var id in gift.Rolled)
+        {
+            Assert.Equal(id == "chalk" ? int.MaxValue : 1, run.Uses(id));
+        }
+    }
+
+    [Fact]
+    public void AMissingPortraitIsLookedUpOnce()
+    {
+        var hud = f.Ui.hud!;
+        Assert.Null(hud.Picture("nosuchrelic"));
+        using var assets = Assets.UseTestRegistry()
+            .Add("Brask/RelicPortraits/nosuchrelic", new PixelTexture(4, 4))
+            .Add("Brask/RelicPortraits/laterrelic", new PixelTexture(4, 4));
+        Assert.Null(hud.Picture("nosuchrelic"));
+        Assert.NotNull(hud.Picture("laterrelic"));
+    }
+
+    [Theory]
+    [InlineData("buy")]
+    [InlineData("gift")]
+    [InlineData("result")]
+    [InlineData("resource")]
+    [InlineData("rewind")]
+    public void APageWithoutAnyOfItsChildrenRunsWithoutError(string page)
+    {
+        var root = UiBuild.Fill("Bare " + page, f.Ui.Xform).Entity;
+        Func<string, Texture?> picture = _ => null;
+        switch (page)
+        {
+            case "buy":
+                var buy = root.Add<BraskPsdBuyPage>();
+                buy.Bind(f.Room, null, null, null);
+                buy.Open();
+                buy.SetCount(3);
+                buy.Confirm();
+                buy.Close();
+                break;
+            case "gift":
+                var gift = root.Add<BraskPsdGiftPage>();
+                gift.Bind(f.Room, null, null, null, picture);
+                gift.OpenReward();
+                gift.Claim();
+                gift.CloseAll();
+                break;
+            case "result":
+                var result = root.Add<BraskPsdResultPage>();
+                result.Bind(f.Room);
+                result.Present();
+                result.Tick(true);
+                result.Confirm(1);
+                result.Dismiss();
+                break;
+            case "resource":
+                var resource = root.Add<BraskPsdResourcePage>();
+                resource.Bind(f.Room, null);
+                resource.OpenGold();
+                resource.Confirm();
+                resource.Close();
+                break;
+            case "rewind":
+                var rewind = root.Add<BraskPsdRewindPage>();
+                rewind.Bind(f.Room, picture);
+                rewind.Ask();
+                rewind.Confirm();
+                rewind.Skip();
+                break;
+        }
+
+        f.Host.StepSeconds(0.5f);
+        foreach (var done in pending.ToArray())
+        {
+            done();
+        }
+
+        f.Host.Step();
+    }
+
+    private static List<BraskUseStack>? Carry() =>
+        BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.uses is { Count: > 0 } uses ? uses : null;
+}

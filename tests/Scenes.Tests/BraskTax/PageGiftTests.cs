@@ -1,0 +1,70 @@
+using Engine;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>The encounter gift on the page interface: its button slides in once and one completed video grants it.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class PageGiftTests : IDisposable
+{
+    public void Dispose() => BraskPsdReward.Wrapper = null;
+
+    [Fact]
+    public void The_gift_button_slides_in_once_and_a_completed_video_grants_three_different_consumables()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        var ui = Objects.FindFirst<BraskPsdUi>()!;
+        var run = s.Room.Campaign;
+        var button = ui.hud!.giftButton!;
+        var slide = button.Get<BraskPsdJuice>()!;
+        Assert.False(button.SelfActive);
+        run.encounterGiftAvailable = true;
+        s.Step();
+        Assert.True(slide.Sliding);
+        s.Host.StepSeconds(0.4f);
+        Assert.False(slide.Sliding);
+        s.Step(3);
+        Assert.False(slide.Sliding);
+        Assert.True(button.SelfActive);
+
+        s.Tap("礼物");
+        var gift = ui.gift!;
+        Assert.True(gift.IsOpen);
+        var ids = gift.Rolled.ToArray();
+        Assert.Equal(3, ids.Distinct().Count());
+        Assert.All(ids, id => Assert.Contains(id, BraskPsdGiftPage.Pool));
+        Assert.Equal(BraskEconomy.Item(ids[0])!.LocalizedName, gift.slots[0]!.nameText!.Text);
+        var before = ids.Select(run.Uses).ToArray();
+        s.Step();
+        Assert.False(BraskMobileInput.Active);
+
+        // A refused video grants nothing and leaves the confirm dead until the popup opens again.
+        BraskPsdReward.Wrapper = _ => { };
+        s.Host.StepSeconds(0.4f);
+        s.Tap("确认");
+        Assert.True(gift.Claiming);
+        Assert.True(run.encounterGiftAvailable);
+        s.Tap("关闭");
+        s.Host.StepSeconds(0.4f);
+        Assert.False(gift.IsOpen);
+
+        BraskPsdReward.Wrapper = done => done();
+        s.Tap("礼物");
+        Assert.False(gift.Claiming);
+        ids = gift.Rolled.ToArray();
+        before = ids.Select(run.Uses).ToArray();
+        s.Host.StepSeconds(0.4f);
+        s.Tap("确认");
+        for (var i = 0; i < ids.Length; i++)
+        {
+            Assert.Equal(before[i] + BraskPsdResultPage.UnitsOf(ids[i]), run.Uses(ids[i]));
+            Assert.True(BraskCodex.FoundRelic(ids[i]));
+        }
+
+        Assert.False(run.encounterGiftAvailable);
+        Assert.False(button.SelfActive);
+        Assert.Equal("获得" + string.Join("、", ids.Select(id => BraskEconomy.Item(id)!.LocalizedName)), ui.hud.toast!.Last);
+        s.Host.StepSeconds(0.4f);
+        Assert.False(gift.IsOpen);
+    }
+}

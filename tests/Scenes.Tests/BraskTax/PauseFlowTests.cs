@@ -1,0 +1,171 @@
+using Engine;
+using Engine.Audio;
+using Engine.Input;
+using SceneBuilders;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>When Escape opens the menu, and its restart, return to the title and quit, each through its confirmation.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class PauseFlowTests
+{
+    [Theory]
+    [InlineData("walking", true)]
+    [InlineData("busy", false)]
+    [InlineData("issuing", false)]
+    [InlineData("player disabled", false)]
+    [InlineData("tutorial, busy", true)]
+    public void WhenEscapeOpensTheMenu(string state, bool opens)
+    {
+        using var s = new Smithy();
+        if (state == "issuing")
+        {
+            s.Until(() => s.Room.IssuingSwords, "issuing");
+        }
+        else
+        {
+            s.Settle("first swords");
+        }
+
+        switch (state)
+        {
+            case "busy":
+                s.Room.busy = true;
+                break;
+            case "player disabled":
+                s.Player.Enabled = false;
+                break;
+            case "tutorial, busy":
+                s.Room.OpeningTutorial = s.Room.Entity.Add<BraskOpeningTutorial>();
+                s.Room.OpeningTutorial.Active = true;
+                s.Room.busy = true;
+                break;
+        }
+
+        s.Press(Key.Escape);
+        Assert.Equal(opens, BraskLanguageMenu.IsOpen);
+        Assert.Equal(opens ? 0f : 1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void EscapeOpensTheMenuDuringTheFreeLeadInOfTheTailDeath()
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        s.Room.Campaign.missedTributes = 2;
+        s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
+        var death = s.Room.dragon!.TailDeath!;
+        s.Until(() => death.FreeMovement, "free lead-in", 2400);
+        Assert.True(s.Room.Busy);
+        s.Press(Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        s.Press(Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+    }
+
+    [Fact]
+    public void ReturnToTheTitleSavesTheRunAndGoesThroughTheLoadingWindow()
+    {
+        using var s = PauseMenuTests.Paused();
+        s.Tap("返回标题");
+        Assert.Contains("确定要返回标题吗？", s.Screen.Screen);
+        s.Tap("取消");
+        Assert.Contains("[返回标题]", s.Screen.Screen);
+        s.Tap("返回标题");
+        s.Tap("确认");
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Sound.Paused);
+        Assert.True(FadeWnd.IsBusy);
+        Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+        s.Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, "title scene", 600);
+    }
+
+    [Fact]
+    public void RestartDiscardsTheRunAndMarksTheTutorialRestarted()
+    {
+        using var s = PauseMenuTests.Paused();
+        s.Tap("重新开始");
+        Assert.Contains("确定要重新开始吗？当前进度会丢失。", s.Screen.Screen);
+        s.Tap("确认");
+        Assert.False(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+        Assert.True(BraskSaveStore.Read<BraskTutorialProfile>("tutorial")!.restarted);
+        s.Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, "title scene", 600);
+    }
+
+    [Fact]
+    public void QuitAsksFirstAndThenQuits()
+    {
+        using var s = PauseMenuTests.Paused();
+        s.Tap("退出游戏");
+        Assert.False(s.Host.World.App.QuitRequested);
+        s.Tap("确认");
+        Assert.True(s.Host.World.App.QuitRequested);
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void ARestartWhoseWriteFailsKeepsTheRunTheMenuAndItsPage()
+    {
+        using var s = PauseMenuTests.Paused();
+        var menu = PauseMenuTests.Menu(s);
+        s.Host.PrefsBackend.FailSaves = true;
+        s.Tap("重新开始");
+        s.Tap("确认");
+        Assert.True(BraskLanguageMenu.IsOpen);
+        Assert.Equal(BraskLanguageMenu.Page.Home, menu.CurrentPage);
+        Assert.False(menu.Transitioning);
+        Assert.Contains("保存失败。", s.Screen.Screen);
+        Assert.Contains("[重新开始]", s.Screen.Screen);
+        Assert.Equal(0f, Clock.TimeScale);
+        s.Host.PrefsBackend.FailSaves = false;
+        Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+
+        s.Tap("重新开始");
+        s.Tap("确认");
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.True(menu.Transitioning);
+    }
+
+    [Fact]
+    public void AFailedSceneLoadGivesTheMenuItsActionsBack()
+    {
+        using var s = PauseMenuTests.Paused();
+        var menu = PauseMenuTests.Menu(s);
+        s.Tap("返回标题");
+        s.Tap("确认");
+        Assert.True(menu.Transitioning);
+
+        // The title scene disappears from the build while the window fades out.
+        var list = Engine.Scenes.BuildList;
+        list.Clear();
+        list.Add(GameScenes.StartPath, StartScene.Build);
+        list.Add(GameScenes.GamePath, BraskTaxScene.Build);
+        s.Until(() => !FadeWnd.IsBusy, "window idle", 600);
+        Assert.False(menu.Transitioning);
+        Assert.Equal("BraskTax", Engine.Scenes.Active.Name);
+
+        s.Press(Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        s.Tap("退出游戏");
+        s.Tap("确认");
+        Assert.True(s.Host.World.App.QuitRequested);
+    }
+
+    [Fact]
+    public void AProtectedSlotReadsAsUnreadableAndNoSlotIsChosenOutsideTheStartScreen()
+    {
+        using var s = PauseMenuTests.Paused(beforeLoad: _ => Engine.Data.Prefs.SetString("BraskTax.Save.run2", "{ damaged"));
+        var menu = PauseMenuTests.Menu(s);
+        menu.ShowPage(BraskLanguageMenu.Page.Saves);
+        s.Step();
+        var screen = s.Screen.Screen;
+        Assert.Contains("存档无法读取（已保护）", screen);
+        Assert.Contains("空", screen);
+        Assert.Contains("[使用中] (off)", screen);
+        Assert.Equal(2, screen.Count(l => l == "[选择] (off)"));
+        menu.ChooseSlot(2);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        Assert.Equal(1, s.Room.SaveSlot);
+    }
+}

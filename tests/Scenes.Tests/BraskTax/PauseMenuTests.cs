@@ -1,0 +1,216 @@
+using Engine;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Ui;
+using SceneBuilders;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>The pause menu on the game scene, reached by Escape and clicks only.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class PauseMenuTests
+{
+    internal static BraskLanguageMenu Menu(Smithy s) => s.Room.Get<BraskLanguageMenu>()!;
+
+    /// <summary>Where a player would find a control: the middle of what the screen shows for it.</summary>
+    internal static Vec2 Spot(Smithy s, Func<ShownItem, bool> which, string what)
+    {
+        var item = ScreenView.Collect(s.Host.World).FirstOrDefault(which);
+        Assert.True(item.IsButton, $"No {what} on screen: {string.Join(" | ", s.Screen.Screen)}");
+        return item.ScreenRect.Center;
+    }
+
+    internal static void TapControl(Smithy s, UiButton? button) =>
+        s.Screen.Tap(Spot(s, i => i.Button != null && ReferenceEquals(i.Button, button), button?.Name ?? "button"));
+
+    internal static Smithy Paused(Action<HalvBraskRoom>? configure = null, Action<TestSupport.HeadlessHost>? beforeLoad = null)
+    {
+        var s = new Smithy(configure, beforeLoad);
+        s.Settle("first swords");
+        s.Press(Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        return s;
+    }
+
+    [Fact]
+    public void PauseAndBack()
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        Clock.TimeScale = 0.5f;
+        s.Room.Campaign.Record.seconds = 321f;
+        s.Press(Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.True(Sound.Paused);
+        Assert.Equal(321f, BraskSaveStore.Read<BraskSavedRun>(s.Room.RunDocument)!.campaign!.Record.seconds, 3);
+        Assert.Contains("暂停中", s.Screen.Screen);
+        Assert.DoesNotContain("[存档]", s.Screen.Screen);
+
+        s.Tap("设置");
+        s.Tap("声音");
+        var track = Spot(s, i => i.Text.StartsWith("主音量", StringComparison.Ordinal), "master slider");
+        s.Screen.Press(track - new Vec2(200f, 0f));
+        s.Screen.DragTo(track, steps: 4);
+        s.Screen.Release();
+        Assert.Contains("[主音量 50%: 0.5]", s.Screen.Screen);
+        Assert.Equal(0.5f, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.master, 3);
+        Assert.Equal(0.5f, Sound.MasterVolume, 3);
+
+        s.Tap("返回");
+        Assert.Contains("[声音]", s.Screen.Screen);
+        Assert.DoesNotContain(s.Screen.Screen, l => l.StartsWith("[主音量", StringComparison.Ordinal));
+        s.Tap("返回");
+        Assert.Contains("[继续游戏]", s.Screen.Screen);
+        s.Press(Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.Equal(0.5f, Clock.TimeScale);
+        Assert.False(Sound.Paused);
+        Assert.DoesNotContain("暂停中", s.Screen.Screen);
+        Clock.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void ADisplayPreviewShowsItsCountdownAndRevertsAfterTwelveSecondsOfRealTime()
+    {
+        using var s = Paused();
+        var menu = Menu(s);
+        s.Tap("设置");
+        s.Tap("显示");
+        Assert.Contains("1920 × 1080", s.Screen.Screen);
+        TapControl(s, menu.View!.resolutionPrev);
+        Assert.Contains("1600 × 900", s.Screen.Screen);
+        s.Tap("应用");
+        s.Step();
+        Assert.Contains("保留这个显示设置吗？", s.Screen.Screen);
+        Assert.Contains("12 s", s.Screen.Screen);
+        Assert.Equal(1600, s.Host.World.App.ScreenWidth);
+
+        // Taps beside the confirmation, with game time stopped, do not hold the countdown.
+        s.Host.StepSeconds(6f);
+        s.Screen.Tap(new Vec2(200f, 200f));
+        Assert.Contains("6 s", s.Screen.Screen);
+        s.Host.StepSeconds(6.1f);
+        Assert.Equal(1920, s.Host.World.App.ScreenWidth);
+        Assert.DoesNotContain("保留这个显示设置吗？", s.Screen.Screen);
+        Assert.Contains("[应用]", s.Screen.Screen);
+        Assert.Equal(1920, BraskUserSettings.Data.width);
+        Assert.True(BraskLanguageMenu.IsOpen);
+    }
+
+    [Fact]
+    public void EscapeRevertsAPreviewAndOkKeepsIt()
+    {
+        using var s = Paused();
+        var menu = Menu(s);
+        s.Tap("设置");
+        s.Tap("显示");
+        TapControl(s, menu.View!.resolutionPrev);
+        s.Tap("应用");
+        s.Press(Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        Assert.Equal(1920, s.Host.World.App.ScreenWidth);
+        Assert.Contains("1920 × 1080", s.Screen.Screen);
+        Assert.Contains("[应用]", s.Screen.Screen);
+
+        TapControl(s, menu.View.resolutionPrev);
+        s.Tap("应用");
+        s.Step();
+        s.Tap("确认");
+        Assert.DoesNotContain("保留这个显示设置吗？", s.Screen.Screen);
+        s.Host.StepSeconds(13f);
+        Assert.Equal(1600, s.Host.World.App.ScreenWidth);
+        Assert.Equal((1600, 900), (BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.width, BraskUserSettings.Data.height));
+    }
+
+    [Fact]
+    public void TheTouchBackOverTheMenuStepsBackAndClosesWithoutReopening()
+    {
+        using var s = Paused();
+        var back = s.Room.Get<BraskLanguageMenu>()!;
+        var touchBack = Objects.FindFirst<BraskMobileControls>()!.Entity.Xform.Find("Mobile/SafeArea/Back")!.Entity.Get<UiButton>();
+        s.Tap("操作");
+        TapControl(s, touchBack);
+        Assert.Equal(BraskLanguageMenu.Page.Home, back.CurrentPage);
+        TapControl(s, touchBack);
+        s.Step(2);
+        Assert.False(BraskLanguageMenu.IsOpen);
+    }
+
+    [Fact]
+    public void TheControlsListTheKeysWithTheGlossaryBesideAndConsentIsGivenOnThePrivacyPage()
+    {
+        using var s = Paused();
+        s.Tap("操作");
+        var screen = s.Screen.Screen;
+        Assert.Contains("W A S D / ↑ ↓ ← →", screen);
+        Assert.Contains("移动", screen);
+        Assert.Contains("交互", screen);
+        s.Tap("图鉴");
+        Assert.Contains("道具图鉴", s.Screen.Screen);
+        Assert.DoesNotContain("移动", s.Screen.Screen);
+        Assert.Contains("[操作]", s.Screen.Screen);
+        s.Press(Engine.Input.Key.Escape);
+
+        s.Tap("设置");
+        s.Tap("数据收集");
+        Assert.Contains("我们会匿名收集每轮的平衡数据，用来改进游戏，不包含任何个人信息。", s.Screen.Screen);
+        s.Tap("同意");
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.Equal(1, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.anonymousLogs);
+    }
+
+    /// <summary>Every field the view binds by path, with the arrays' places, that the template left empty.</summary>
+    private static List<string> Unbound(BraskMenuView view)
+    {
+        var missing = new List<string>();
+        foreach (var field in typeof(BraskMenuView).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var value = field.GetValue(view);
+            if (value == null)
+            {
+                missing.Add(field.Name);
+            }
+            else if (value is Array array)
+            {
+                for (var i = 0; i < array.Length; i++)
+                {
+                    if (array.GetValue(i) == null)
+                    {
+                        missing.Add(field.Name + "[" + i + "]");
+                    }
+                }
+            }
+        }
+
+        return missing;
+    }
+
+    [Fact]
+    public void TheTouchCanvasCarriesACompleteMenuView()
+    {
+        using var s = new Smithy();
+        var view = Menu(s).View!;
+        Assert.Equal(BraskMenuTemplate.ChildName, view.Entity.Name);
+        Assert.Empty(Unbound(view));
+        Assert.Single(Objects.FindAll<BraskMenuView>(true));
+    }
+
+    [Fact]
+    public void WithoutAViewOnTheTouchCanvasTheMenuTemplateIsMadeAndIsComplete()
+    {
+        using var s = new Smithy(beforeLoad: host =>
+            host.World.Templates.Register(BraskTouchCanvas.Path, host.World.Templates.Create("BraskUI (no menu)")));
+        var view = Menu(s).View!;
+        Assert.Equal("BraskLanguageMenu", view.Entity.Name);
+        Assert.False(view.Entity.SelfActive);
+        Assert.Empty(Unbound(view));
+        s.Settle("first swords");
+        s.Press(Key.Escape);
+        Assert.Contains("暂停中", s.Screen.Screen);
+        Assert.Contains("[继续游戏]", s.Screen.Screen);
+        s.Press(Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+        Assert.False(view.Entity.SelfActive);
+    }
+}
