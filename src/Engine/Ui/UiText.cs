@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Text;
 
 namespace Engine.Ui;
@@ -24,7 +25,53 @@ public enum VerticalFit
 /// <summary>A canvas text, measured with the shared metric (the em is the font size in pixels, 14 when 0).</summary>
 public sealed class UiText : UiGraphic
 {
-    public string Text { get; set; } = string.Empty;
+    // Characters written through SetText live in this owned buffer; the string is made only when Text is read,
+    // so a text rewritten every frame (a rolling amount) allocates nothing until something reads it.
+    private string text = string.Empty;
+    private char[]? chars;
+    private int charCount;
+    private bool stale;
+
+    public string Text
+    {
+        get
+        {
+            if (stale)
+            {
+                text = new string(chars!, 0, charCount);
+                stale = false;
+            }
+
+            return text;
+        }
+        set
+        {
+            text = value ?? string.Empty;
+            stale = false;
+        }
+    }
+
+    /// <summary>The current text's characters, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => stale ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Writes the text from characters into a buffer this text owns; the same characters again change nothing.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (chars is null || chars.Length < value.Length)
+        {
+            chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)value.Length))];
+        }
+
+        value.CopyTo(chars);
+        charCount = value.Length;
+        stale = true;
+    }
+
     /// <summary>The font; the metric does not depend on it.</summary>
     public FontAsset? Font { get; set; }
     public FontStyle Style { get; set; }
@@ -50,7 +97,7 @@ public sealed class UiText : UiGraphic
     /// readable as rich text); otherwise all of it.
     /// </summary>
     public string ShownText => HeightFit == VerticalFit.Overflow
-        ? Text ?? string.Empty
+        ? Text
         : TextMetric.Truncate(Text, WrapWidth, Rect.Size.y, Em, LineSpacing, RichText);
 
     /// <summary>The shown text without tags, line by line as laid out.</summary>

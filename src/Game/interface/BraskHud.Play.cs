@@ -95,24 +95,26 @@ public sealed partial class BraskHud
             v.walletCoin.Texture = coin;
         }
 
+        // Amounts change every frame while the wallet rolls: they are written as characters, so no string is made.
+        Span<char> chars = stackalloc char[MoneyChars];
         var amount = counter!.Displayed;
         if (!amount.Equals(walletPainted))
         {
             walletPainted = amount;
-            BraskHudView.SetText(v.walletAmount, BraskEnhancementBalance.Money(amount));
+            v.walletAmount?.SetText(chars[..WriteMoney(chars, amount, BraskLocalization.IsEnglish)]);
         }
 
         if (r.strikes != strikesPainted)
         {
             strikesPainted = r.strikes;
-            BraskHudView.SetText(v.statusStrikes, r.strikes.ToString(CultureInfo.InvariantCulture));
+            WriteCount(v.statusStrikes, default, r.strikes);
         }
 
         var ready = CountReadySwords();
         if (ready != swordsPainted)
         {
             swordsPainted = ready;
-            BraskHudView.SetText(v.statusSwords, ready.ToString(CultureInfo.InvariantCulture));
+            WriteCount(v.statusSwords, default, ready);
         }
 
         var remaining = counter.Remaining;
@@ -127,7 +129,8 @@ public sealed partial class BraskHud
         if (!remaining.Equals(incomingPainted))
         {
             incomingPainted = remaining;
-            BraskHudView.SetText(v.walletIncoming, "+" + BraskEnhancementBalance.Money(remaining));
+            chars[0] = '+';
+            v.walletIncoming?.SetText(chars[..(1 + WriteMoney(chars[1..], remaining, BraskLocalization.IsEnglish))]);
         }
 
         var tag = counter.IsInterest ? 1 : 0;
@@ -371,7 +374,7 @@ public sealed partial class BraskHud
             if (count != slot.paintedUses)
             {
                 slot.paintedUses = count;
-                BraskHudView.SetText(slot.uses, "\u00d7" + count.ToString(CultureInfo.InvariantCulture));
+                WriteCount(slot.uses, '\u00d7', count);
             }
         }
     }
@@ -442,6 +445,61 @@ public sealed partial class BraskHud
         }
 
         return picture;
+    }
+
+    /// <summary>
+    /// The wallet's amount as <see cref="BraskEnhancementBalance.Money"/> spells it, written into characters; returns
+    /// how many. The buffer holds <see cref="MoneyChars"/>.
+    /// </summary>
+    internal static int WriteMoney(Span<char> into, double value, bool english)
+    {
+        var v = Math.Max(0, value);
+        var inv = CultureInfo.InvariantCulture;
+        int n;
+        if (v < 1e9)
+        {
+            return v.TryFormat(into, out n, "N0", inv) ? n : 0;
+        }
+
+        double scaled;
+        string unit;
+        if (english ? v >= 1e15 : v >= 1e16)
+        {
+            return v.TryFormat(into, out n, "0.###E+0", inv) ? n : 0;
+        }
+        else if (v < 1e12)
+        {
+            (scaled, unit) = english ? (v / 1e9, "B") : (v / 1e8, "亿");
+        }
+        else
+        {
+            (scaled, unit) = (v / 1e12, english ? "T" : "万亿");
+        }
+
+        if (!scaled.TryFormat(into, out n, "0.##", inv) || n + unit.Length > into.Length)
+        {
+            return 0;
+        }
+
+        unit.CopyTo(into[n..]);
+        return n + unit.Length;
+    }
+
+    internal const int MoneyChars = 48;
+
+    /// <summary>A whole number, after a lead character when one is given, written as characters.</summary>
+    private static void WriteCount(Engine.Ui.UiText? target, char lead, int value)
+    {
+        if (target == null)
+        {
+            return;
+        }
+
+        Span<char> chars = stackalloc char[12];
+        var at = lead == default ? 0 : 1;
+        chars[0] = lead;
+        value.TryFormat(chars[at..], out var n, default, CultureInfo.InvariantCulture);
+        target.SetText(chars[..(at + n)]);
     }
 
     private static bool Same(string? a, string? b) => string.Equals(a ?? string.Empty, b ?? string.Empty, StringComparison.Ordinal);

@@ -227,9 +227,12 @@ public sealed partial class BraskHud : Component
             return 0;
         }
 
+        // By index: a foreach over the read-only list would box its enumerator on every repaint.
+        var swords = room.Swords;
         var count = 0;
-        foreach (var sword in room.Swords)
+        for (var i = 0; i < swords.Count; i++)
         {
+            var sword = swords[i];
             if (sword != null && sword.IsAlive && !sword.broken)
             {
                 count++;
