@@ -7,9 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// One frame of the full in-game interface at the anvil: the canvas HUD repainting play with the wallet rolling
-/// every frame, the use bar and three relic receipts kept on screen, under the page interface as it stands. The
-/// same frame without the HUD template gives the canvas HUD's share as the difference; its repaint alone and the
-/// use bar with all eight cells are measured too.
+/// every frame, the use bar and three relic receipts kept on screen, and the page interface with its codex page open
+/// and the list swept from end to end over the whole catalogue. The same frame with neither template gives the
+/// interface's share as the difference; the HUD's repaint alone and the use bar with all eight cells are measured too.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,21 +21,29 @@ public class HudFrameBench
     private HalvBraskRoom room = null!;
     private BraskHud? hud;
     private BraskRelicProcHUD? procs;
+    private BraskPsdCodex? codex;
     private int frames;
 
-    [GlobalSetup(Targets = [nameof(FrameWithHud), nameof(HudRepaint), nameof(HudUseBarOfEight)])]
-    public void SetupWithHud() => Setup(withHud: true);
+    /// <summary>Frames for one sweep of the codex list from its top to its end and back.</summary>
+    private const int SweepFrames = 240;
 
-    [GlobalSetup(Target = nameof(FrameWithoutHud))]
-    public void SetupWithoutHud() => Setup(withHud: false);
+    [GlobalSetup(Targets = [nameof(FrameWithInterface), nameof(HudRepaint), nameof(HudUseBarOfEight)])]
+    public void SetupWithInterface() => Setup(withInterface: true);
 
-    private void Setup(bool withHud)
+    [GlobalSetup(Target = nameof(FrameWithoutInterface))]
+    public void SetupWithoutInterface() => Setup(withInterface: false);
+
+    private void Setup(bool withInterface)
     {
         BraskMobileInput.ResetStatics();
+        BraskCodex.Reset();
         host = new HeadlessHost(buildList: GameScenes.Fill);
-        if (!withHud)
+        // The frame measured is play's, past the tutorial opening that begins a new run.
+        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
+        if (!withInterface)
         {
             BraskHudTemplate.MarkMissing(host.World);
+            BraskPsdUiTemplate.MarkMissing(host.World);
         }
 
         host.World.Scenes.LoadNow("BraskTax");
@@ -56,22 +64,35 @@ public class HudFrameBench
         host.RunUntil(() => !room.Busy && room.player!.working, 300, "at the anvil");
         hud = BraskHud.Current;
         procs = room.InChildren<BraskRelicProcHUD>(true);
-        for (var i = 0; i < 120; i++)
+        if (withInterface && Objects.FindFirst<BraskPsdUi>() is { } pages)
+        {
+            pages.OpenCodex();
+            codex = pages.codexView;
+        }
+
+        // Past the page's slide in, and through a whole sweep so every line has been shown once.
+        for (var i = 0; i < 60 + SweepFrames; i++)
         {
             Frame();
         }
 
-        if (procs == null || procs.VisibleCount < Relics.Length || (withHud && !BraskHud.UseCanvas))
+        if (procs == null || procs.VisibleCount < Relics.Length)
         {
-            throw new InvalidOperationException("The frame under measure lacks its receipts or its canvas HUD.");
+            throw new InvalidOperationException("The frame under measure lacks its receipts.");
+        }
+
+        if (withInterface && (!BraskHud.UseCanvas || codex == null || !codex.Entity.Active || codex.Lines.Count != BraskCodex.Entries.Length
+            || codex.scroll == null || !codex.scroll.Vertical))
+        {
+            throw new InvalidOperationException("The frame under measure lacks its canvas HUD or its scrolling codex list.");
         }
     }
 
     [Benchmark]
-    public void FrameWithHud() => Frame();
+    public void FrameWithInterface() => Frame();
 
     [Benchmark]
-    public void FrameWithoutHud() => Frame();
+    public void FrameWithoutInterface() => Frame();
 
     /// <summary>The repaint alone, with the counter moved on by one roll step first.</summary>
     [Benchmark]
@@ -104,6 +125,14 @@ public class HudFrameBench
             {
                 procs.Enqueue(new BraskProc(id, null, 0, 1));
             }
+        }
+
+        // The list sweeps down to the catalogue's end and back up, moved before the frame as a drag would move it.
+        if (codex?.scroll is { } list)
+        {
+            var phase = (frames % SweepFrames) / (float)(SweepFrames / 2);
+            var down = phase <= 1f ? phase : 2f - phase;
+            list.ScrollFraction = new Vec2(0f, 1f - down);
         }
 
         host.Step();
