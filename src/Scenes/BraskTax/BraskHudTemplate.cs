@@ -130,7 +130,7 @@ public static class BraskHudTemplate
         Text("Line", dialogue, new Vec2(0f, 35f), new Vec2(1300f, 120f), 28).Colour = Ink;
         Hidden(Button("Yes", dialogue, string.Empty, new Vec2(-160f, -70f), new Vec2(220f, 60f)).Entity);
         Hidden(Button("No", dialogue, string.Empty, new Vec2(160f, -70f), new Vec2(220f, 60f)).Entity);
-        Hidden(Button("Skip", tutorial, "Skip", new Vec2(840f, 480f), new Vec2(140f, 56f)).Entity);
+        Hidden(Button("Skip", tutorial, "Skip", new Vec2(600f, 480f), new Vec2(140f, 56f)).Entity);
     }
 
     private static void BuildRecovery(Xform board)

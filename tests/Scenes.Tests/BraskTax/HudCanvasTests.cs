@@ -222,6 +222,31 @@ public sealed class HudCanvasTests
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
+    [Fact]
+    public void The_opening_shows_its_lids_line_and_skip_on_the_canvas_and_the_starter_choice_brings_play_back()
+    {
+        using var s = new Smithy(beforeLoad: _ => BraskTutorialProgress.Restart(), opening: true, hud: true);
+        var play = new OpeningPlay(s);
+        var view = View(s);
+        s.Until(() => play.Opening.Stage == "PlayerWake", "wake", 600);
+        s.Step();
+        Assert.True(view.tutorial!.SelfActive);
+        Assert.Equal(BraskHud.EyelidAmount(play.Opening.StageName, play.Opening.EyeOpen) > 0.01f, view.tutorialEyeTop!.Entity.SelfActive);
+        Assert.True(view.tutorialSkip!.SelfActive);
+        Assert.False(view.wallet!.SelfActive);
+
+        s.Until(() => play.Opening.VisibleLine.Length > 0, "a line", 900);
+        Assert.True(view.tutorialDialogue!.SelfActive);
+        Assert.Equal(play.Opening.VisibleLine, view.tutorialLine!.Text);
+
+        s.Screen.TapButton("Skip");
+        s.Until(() => play.Opening.SelectingRelic, "starter choice", 600);
+        Assert.False(play.Saw("Line/furnace"));
+        s.Step();
+        Assert.True(view.tutorial.SelfActive);
+        Assert.True(view.wallet.SelfActive);
+    }
+
     /// <summary>Switches the HUD object off in the after-frame step, after the HUD (200) and before the drawing pass.</summary>
     private sealed class HudSwitch : Component
     {
