@@ -107,8 +107,19 @@ public static class TextMetric
     /// Empty text is 0 wide and one line high.
     /// </summary>
     public static TextSize Measure(string? text, float em, float lineSpacing = 1f, bool richText = false)
+        => MeasurePlain(Prepare(text, richText), em, lineSpacing);
+
+    /// <summary>
+    /// <see cref="Measure"/> over characters: plain text is measured in place; only text that carries tags
+    /// becomes a string to have them removed.
+    /// </summary>
+    public static TextSize MeasureChars(ReadOnlySpan<char> text, float em, float lineSpacing = 1f, bool richText = false)
+        => richText && text.Contains('<')
+            ? MeasurePlain(RichText.Strip(text.ToString()), em, lineSpacing)
+            : MeasurePlain(text, em, lineSpacing);
+
+    private static TextSize MeasurePlain(ReadOnlySpan<char> s, float em, float lineSpacing)
     {
-        var s = Prepare(text, richText).AsSpan();
         float widest = 0, w = 0;
         int lines = 1;
         for (int i = 0; i < s.Length;)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.Text;
@@ -42,7 +43,62 @@ public sealed class WorldText : Component
     [Authored] private Rgba color = Rgba.White;
     [Authored] private float tabSize = 4f;
 
-    public string Text { get => text; set => text = value ?? string.Empty; }
+    // Characters written through SetText live in this owned buffer; the string is made only when Text is read,
+    // so a text rewritten every frame (a counted amount) allocates nothing until something reads it.
+    private char[]? chars;
+    private int charCount;
+    private bool stale;
+    private int revision;
+
+    public string Text
+    {
+        get
+        {
+            if (stale)
+            {
+                text = new string(chars!, 0, charCount);
+                stale = false;
+            }
+
+            return text;
+        }
+        set
+        {
+            value ??= string.Empty;
+            if (!value.AsSpan().SequenceEqual(Chars))
+            {
+                revision++;
+            }
+
+            text = value;
+            stale = false;
+        }
+    }
+
+    /// <summary>The current text's characters, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => stale ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    /// <summary>Changes whenever the text's characters change, so callers can cache work done on a text.</summary>
+    public int Revision => revision;
+
+    /// <summary>Writes the text from characters into a buffer this text owns; the same characters again change nothing.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (chars is null || chars.Length < value.Length)
+        {
+            chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)value.Length))];
+        }
+
+        value.CopyTo(chars);
+        charCount = value.Length;
+        stale = true;
+        revision++;
+    }
 
     /// <summary>The font; binding one also gives the renderer the font's material when it has none.</summary>
     public FontAsset? Font
@@ -95,7 +151,7 @@ public sealed class WorldText : Component
     public float Em => TextMetric.MeshEm(characterSize, fontSize);
 
     /// <summary>Natural size in local units.</summary>
-    public TextSize Size => TextMetric.Measure(text, Em, lineSpacing, richText);
+    public TextSize Size => TextMetric.MeasureChars(Chars, Em, lineSpacing, richText);
 
     /// <summary>The text's box in local units, placed by the anchor (zero depth).</summary>
     public Bounds3 LocalBounds => BoxFor(Size.Width, Size.Height, anchor);

@@ -1,8 +1,11 @@
-using System.Collections;
 using Engine;
 using Engine.Ui;
 
-/// <summary>A short message that holds, then rises and fades out, on unscaled time.</summary>
+/// <summary>
+/// A short message that holds, then rises and fades out, on unscaled time. The play is a state the toast steps
+/// itself after each frame, so a restart reuses it instead of starting a routine; it keeps a routine's timing:
+/// the first step runs inside <see cref="Show"/>, the next in the following frame.
+/// </summary>
 public sealed class BraskPsdToast : Component
 {
     public float rise = 48f;
@@ -14,12 +17,16 @@ public sealed class BraskPsdToast : Component
 
     private Vec2 home;
     private bool captured;
-    private Routine? run;
+    private bool playing;
+    private bool fading;
+    private float age;
+    private int startedFrame;
+    private double startedAt;
     private string last = string.Empty;
 
     public string Last => last;
 
-    public bool Playing => run != null;
+    public bool Playing => playing;
 
     public void Ensure()
     {
@@ -41,7 +48,7 @@ public sealed class BraskPsdToast : Component
         }
 
         Ensure();
-        if (run != null && text == last && group != null && group.Alpha > 0.2f)
+        if (playing && text == last && group != null && group.Alpha > 0.2f)
         {
             return;
         }
@@ -56,7 +63,7 @@ public sealed class BraskPsdToast : Component
         Stop();
         if (Entity.Active)
         {
-            run = StartRoutine(Play());
+            Play();
         }
     }
 
@@ -79,16 +86,22 @@ public sealed class BraskPsdToast : Component
 
     protected override void OnCreated() => Ensure();
 
-    private void Stop()
+    protected override void OnAfterTick()
     {
-        if (run != null)
+        // Shown earlier in this frame: the next step is the next frame's. Shown between frames, the frame number
+        // already reads the coming frame's, but its clock has moved on.
+        if (playing && (Clock.Frame != startedFrame || Clock.UnscaledTimeAsDouble != startedAt))
         {
-            StopRoutine(run);
-            run = null;
+            Advance();
         }
     }
 
-    private IEnumerator Play()
+    // Leaving the hierarchy ends the play where it stands, as it would a routine.
+    protected override void OnDisabled() => playing = false;
+
+    private void Stop() => playing = false;
+
+    private void Play()
     {
         Place(0f, 1f);
         if (group != null)
@@ -96,24 +109,39 @@ public sealed class BraskPsdToast : Component
             group.BlocksHits = false;
         }
 
-        var age = 0f;
-        while (age < hold)
+        playing = true;
+        fading = false;
+        age = 0f;
+        startedFrame = Clock.Frame;
+        startedAt = Clock.UnscaledTimeAsDouble;
+        Advance();
+    }
+
+    // One frame's step: the hold, then the rise and fade, then hidden.
+    private void Advance()
+    {
+        if (!fading)
         {
-            age += Clock.UnscaledDelta;
-            yield return null;
+            if (age < hold)
+            {
+                age += Clock.UnscaledDelta;
+                return;
+            }
+
+            fading = true;
+            age = 0f;
         }
 
-        age = 0f;
-        while (age < fade)
+        if (age < fade)
         {
             age += Clock.UnscaledDelta;
             var a = 1f - Scalar.Clamp01(age / fade);
             Place((1f - (a * a * a)) * rise, a);
-            yield return null;
+            return;
         }
 
         Place(0f, 0f);
-        run = null;
+        playing = false;
         last = string.Empty;
         Entity.SelfActive = false;
     }

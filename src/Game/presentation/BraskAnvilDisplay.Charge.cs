@@ -13,14 +13,14 @@ public sealed partial class BraskAnvilDisplay
     private static readonly Rgba PegDark = new(0.11f, 0.1f, 0.07f, 1f);
     private static readonly Rgba PegDarkEmission = new(0f, 0f, 0f, 1f);
 
-    // A fever lasts seconds, not minutes: its countdown texts are made once, so a running fever builds no strings.
+    // A fever lasts seconds, not minutes: its countdown texts are made once, so a running fever builds no strings;
+    // a longer one is written as characters.
     private static readonly string[] Countdowns = [.. Enumerable.Range(0, 601).Select(FormatCountdown)];
 
     private static string FormatCountdown(int tenths) => (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + "s";
 
     private static readonly string[] StartScreenHidden = ["Value caption", "Grade caption", "Results rule", "Header separator"];
 
-    internal static string CountdownText(int tenths) => (uint)tenths < (uint)Countdowns.Length ? Countdowns[tenths] : FormatCountdown(tenths);
     private static readonly Rgba PegLit = new(1f, 0.69f, 0.15f, 1f);
 
     public Visual?[] chainPegs = [];
@@ -37,7 +37,7 @@ public sealed partial class BraskAnvilDisplay
     private float tutorialChargeStarted;
     private string tutorialPreviousText = string.Empty;
     private Rgba tutorialPreviousColor = Rgba.White;
-    private string? shownStreak;
+    private int shownStreakRevision = -1;
     private int shownStreakKey = int.MinValue;
 
     public bool TutorialChargeDemoActive { get; private set; }
@@ -93,7 +93,7 @@ public sealed partial class BraskAnvilDisplay
                 var tenths = (int)MathF.Round(left * 10f, MidpointRounding.AwayFromZero);
                 if (StreakStale(tenths))
                 {
-                    WriteStreak(tenths, CountdownText(tenths));
+                    WriteCountdown(tenths);
                 }
             }
             else if (charge <= 9)
@@ -141,13 +141,34 @@ public sealed partial class BraskAnvilDisplay
         }
     }
 
-    private bool StreakStale(int key) => key != shownStreakKey || !ReferenceEquals(streakText!.Text, shownStreak);
+    private bool StreakStale(int key) => key != shownStreakKey || streakText!.Revision != shownStreakRevision;
 
     private void WriteStreak(int key, string text)
     {
         shownStreakKey = key;
-        shownStreak = text;
         streakText!.Text = text;
+        shownStreakRevision = streakText.Revision;
+    }
+
+    private void WriteCountdown(int tenths)
+    {
+        if ((uint)tenths < (uint)Countdowns.Length)
+        {
+            WriteStreak(tenths, Countdowns[tenths]);
+            return;
+        }
+
+        Span<char> buffer = stackalloc char[24];
+        if (!(tenths / 10f).TryFormat(buffer, out var n, "0.0", CultureInfo.InvariantCulture) || n + 1 > buffer.Length)
+        {
+            WriteStreak(tenths, FormatCountdown(tenths));
+            return;
+        }
+
+        buffer[n] = 's';
+        shownStreakKey = tenths;
+        streakText!.SetText(buffer[..(n + 1)]);
+        shownStreakRevision = streakText.Revision;
     }
 
     private void ColourPeg(int i, bool lit, float b)
@@ -204,7 +225,7 @@ public sealed partial class BraskAnvilDisplay
         {
             streakText.Text = count.ToString(CultureInfo.InvariantCulture) + " / 10";
             streakText.Color = count == PegCount ? new Rgba(1f, 0.83f, 0.4f, 1f) : tutorialPreviousColor;
-            shownStreak = null;
+            shownStreakKey = int.MinValue;
         }
 
         if (chainPegs.Length == 0)
@@ -235,7 +256,7 @@ public sealed partial class BraskAnvilDisplay
         {
             streakText.Text = tutorialPreviousText;
             streakText.Color = tutorialPreviousColor;
-            shownStreak = null;
+            shownStreakKey = int.MinValue;
         }
 
         if (room != null && room.OnAnvil != null)

@@ -53,7 +53,7 @@ public sealed partial class BraskAnvilDisplay : Component
     private bool fontSubscribed;
 
     /// <summary>One width-fit cache entry.</summary>
-    public readonly record struct FittedLabel(string text, float size, float width, float fitted, FontAsset? font, int fontSize);
+    public readonly record struct FittedLabel(int revision, float size, float width, float fitted, FontAsset? font, int fontSize);
 
     public BraskChances DisplayedChances { get; private set; }
 
@@ -277,7 +277,7 @@ public sealed partial class BraskAnvilDisplay : Component
         }
 
         if (fittedText.TryGetValue(text, out var entry)
-            && entry.text == text.Text
+            && entry.revision == text.Revision
             && entry.size == size
             && entry.width == width
             && ReferenceEquals(entry.font, text.Font)
@@ -294,7 +294,7 @@ public sealed partial class BraskAnvilDisplay : Component
             text.CharacterSize = width / measured * size;
         }
 
-        fittedText[text] = new FittedLabel(text.Text, size, width, text.CharacterSize, text.Font, text.FontSize);
+        fittedText[text] = new FittedLabel(text.Revision, size, width, text.CharacterSize, text.Font, text.FontSize);
     }
 
     public void ShowSwordName(HalvSword? sword)
@@ -615,8 +615,8 @@ public sealed partial class BraskAnvilDisplay : Component
     private static string Gold(double value) => BraskEnhancementBalance.Money(value) + " G";
 
     /// <summary>
-    /// The value line during a count: formatted in place and written only when the shown amount changed, so a count
-    /// makes one string per amount it shows (the ease settles over several frames on the same amount).
+    /// The value line during a count: formatted in place and handed to the text as characters, so a count allocates
+    /// nothing; the text makes its string only when something reads it.
     /// </summary>
     private void WriteCountedValue(double value)
     {
@@ -632,12 +632,7 @@ public sealed partial class BraskAnvilDisplay : Component
         {
             buffer[n] = ' ';
             buffer[n + 1] = 'G';
-            var text = buffer[..(n + 2)];
-            if (!text.SequenceEqual(valueText.Text))
-            {
-                valueText.Text = new string(text);
-            }
-
+            valueText.SetText(buffer[..(n + 2)]);
             return;
         }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;
+using TestSupport;
 using static Game.Tests.Interface.PageShellFixture;
 
 namespace Game.Tests.Interface;
@@ -144,6 +145,29 @@ public sealed class BraskPsdWidgetTests : IDisposable
         f.Host.StepSeconds(2f);
         Assert.False(toast.Entity.SelfActive);
         Assert.Equal(string.Empty, toast.Last);
+    }
+
+    [Fact]
+    public void RestartingTheToastAllocatesNothing()
+    {
+        f.Host.Step();
+        var toast = f.Ui.hud!.toast!;
+
+        // Started from hidden, restarted in its hold with another text and in its fade, then left to end.
+        void Round()
+        {
+            toast.Show("Not enough gold");
+            f.Host.Step(10);
+            toast.Show("Sword credits short");
+            f.Host.StepSeconds(1.2f);
+            toast.Show("Not enough gold");
+            f.Host.StepSeconds(2.5f);
+        }
+
+        Round();
+        Assert.False(toast.Playing);
+        Assert.Equal(0, AllocationProbe.LeastPerWindow(Round, windows: 3));
+        Assert.False(toast.Entity.SelfActive);
     }
 
     [Fact]

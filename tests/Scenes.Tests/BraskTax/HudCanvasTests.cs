@@ -77,17 +77,7 @@ public sealed class HudCanvasTests
     {
         using var s = Ready();
         var dragon = s.Room.dragon!;
-        for (var miss = 1; miss <= 3; miss++)
-        {
-            s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
-            if (miss < 3)
-            {
-                s.Until(() => s.Room.Campaign.missedTributes == miss && !s.Room.Busy, "miss " + miss, 3000);
-                s.Settle("angry swords");
-            }
-        }
-
-        s.Until(() => dragon.ResultVisible, "death record", 3000);
+        SmithyRoundTests.MissThreeTributes(s, dragon);
         var view = View(s);
         var room = s.Room;
         s.Step(15);

@@ -16,17 +16,7 @@ public sealed class SmithyResultTests
     {
         using var s = SmithyTargetingTests.Ready();
         var dragon = AddDragon(s);
-        for (var miss = 1; miss <= 3; miss++)
-        {
-            s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
-            if (miss < 3)
-            {
-                s.Until(() => s.Room.Campaign.missedTributes == miss && !s.Room.Busy, "miss " + miss, 3000);
-                s.Settle("angry swords");
-            }
-        }
-
-        s.Until(() => dragon.ResultVisible, "death record", 3000);
+        SmithyRoundTests.MissThreeTributes(s, dragon);
         Assert.Equal(0f, dragon.ResultAge);
         Assert.Equal("Dead", dragon.Stage);
         Assert.False(s.Player.Enabled);

@@ -16,6 +16,22 @@ public sealed class SmithyRoundTests
     public static readonly Vec3 BellStand = new(-1.8f, 0f, 0.6f);
     public static readonly Vec3 Bell = new(-2.75f, 1.35f, 0.75f);
 
+    /// <summary>Rings the bell over an empty table three times, until the dragon shows the death record.</summary>
+    internal static void MissThreeTributes(Smithy s, BraskDragonTribute dragon)
+    {
+        for (var miss = 1; miss <= 3; miss++)
+        {
+            s.UseAt(BellStand, Bell);
+            if (miss < 3)
+            {
+                s.Until(() => s.Room.Campaign.missedTributes == miss && !s.Room.Busy, "miss " + miss, 3000);
+                s.Settle("angry swords");
+            }
+        }
+
+        s.Until(() => dragon.ResultVisible, "death record", 3000);
+    }
+
     [Fact]
     public void Issued_sword_is_heated_struck_three_times_laid_in_the_window_and_the_bell_brings_new_swords()
     {

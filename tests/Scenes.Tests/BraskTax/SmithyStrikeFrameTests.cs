@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Gui;
 using TestSupport;
@@ -11,11 +12,8 @@ namespace Scenes.Tests.BraskTax;
 [Collection(SmithyCollection.Name)]
 public sealed class SmithyStrikeFrameTests
 {
-    /// <summary>Bytes of one string of this length on a 64-bit runtime.</summary>
-    private static long StringBytes(int length) => (22 + (2L * length) + 7) / 8 * 8;
-
     [Fact]
-    public void Frames_at_the_anvil_in_fever_allocate_nothing_and_a_value_count_only_its_amounts()
+    public void Frames_at_the_anvil_in_fever_allocate_nothing_even_through_a_value_count()
     {
         using var s = StrikeSmithy.AtTheAnvil(relics: ["rage", "bellows", "gear", "grudge", "coin"]);
         var room = s.Room;
@@ -53,32 +51,31 @@ public sealed class SmithyStrikeFrameTests
         Assert.EndsWith("s", board.streakText.Text);
         Assert.Equal(0, allocated);
 
-        // A count of the value (started by a display refresh, whose texts are not counted): the amounts it shows are
-        // the only new strings of its frames.
-        long budget = 0;
-        var count = long.MaxValue;
-        for (var window = 0; window < 3; window++)
+        // A count of the value, started by a display refresh whose texts are outside the frames measured: mid-way
+        // it shows an amount between the two, and at the end the new amount in the money format.
+        var from = sword.value;
+        sword.value += 50_000;
+        board.Present(sword, board.DisplayedChances, true);
+        s.Step(5);
+        var midway = double.Parse(board.valueText!.Text.Replace(" G", string.Empty), NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        Assert.InRange(midway, from + 1, sword.value - 1);
+        s.Step(300);
+        Assert.Equal(BraskEnhancementBalance.Money(sword.value) + " G", board.valueText.Text);
+
+        // 300 frames holding a whole count and the fever counting down allocate nothing.
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
         {
             sword.value += 50_000;
             board.Present(sword, board.DisplayedChances, true);
-            budget = 0;
-            var shown = board.valueText!.Text;
+            countdown = board.streakText.Text;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var frame = 0; frame < 300; frame++)
-            {
-                s.Step();
-                if (!ReferenceEquals(shown, board.valueText.Text))
-                {
-                    shown = board.valueText.Text;
-                    budget += StringBytes(shown.Length);
-                }
-            }
-
-            count = Math.Min(count, GC.GetAllocatedBytesForCurrentThread() - before - budget);
+            s.Step(300);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.NotEqual(countdown, board.streakText.Text);
+            Assert.Equal(BraskEnhancementBalance.Money(sword.value) + " G", board.valueText.Text);
         }
 
-        Assert.Equal(BraskEnhancementBalance.Money(sword.value) + " G", board.valueText!.Text);
-        Assert.InRange(budget, 1, 20 * StringBytes(16));
-        Assert.True(count <= 0, $"{count} B more than the {budget} B of the amounts a count shows");
+        Assert.Equal(0, least);
     }
 }
