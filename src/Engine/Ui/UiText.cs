@@ -87,7 +87,7 @@ public sealed class UiText : UiGraphic
     private float WrapWidth => LineWrap == WrapMode.Wrap ? MathF.Max(0, Rect.Size.x) : float.PositiveInfinity;
 
     /// <summary>The natural width: the widest line, tags removed.</summary>
-    public float PreferredWidth => TextMetric.Measure(Text, Em, LineSpacing, RichText).Width;
+    public float PreferredWidth => TextMetric.MeasureChars(Chars, Em, LineSpacing, RichText).Width;
 
     /// <summary>The height when wrapped at the rect's width.</summary>
     public float PreferredHeight => TextMetric.MeasureWrapped(Text, WrapWidth, Em, LineSpacing, RichText).Height;
