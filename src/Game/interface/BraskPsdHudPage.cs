@@ -267,8 +267,10 @@ public class BraskPsdHudPage : Component
         var wallet = room!.WalletHUD;
         if (goldText != null && wallet != null && wallet.IsAlive && !wallet.Displayed.Equals(goldPainted))
         {
+            // The amount changes every frame while the wallet rolls: written as characters, it makes no string.
             goldPainted = wallet.Displayed;
-            goldText.Text = BraskEnhancementBalance.Money(goldPainted);
+            Span<char> chars = stackalloc char[BraskHud.MoneyChars];
+            goldText.SetText(chars[..BraskHud.WriteMoney(chars, goldPainted, BraskLocalization.IsEnglish)]);
         }
 
         var credits = room.Campaign.swordCredits;

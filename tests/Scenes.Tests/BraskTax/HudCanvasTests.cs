@@ -251,9 +251,9 @@ public sealed class HudCanvasTests
         }
     }
 
-    internal static Smithy Ready()
+    internal static Smithy Ready(bool pages = false)
     {
-        var s = new Smithy(hud: true);
+        var s = new Smithy(hud: true, pages: pages);
         s.Settle("first swords");
         s.Host.StepSeconds(1.5f);
         return s;

@@ -26,10 +26,12 @@ public sealed class HudFrameTests
         return bytes;
     }
 
-    [Fact]
-    public void At_the_anvil_the_canvas_hud_repaints_a_rolling_wallet_receipts_and_the_use_bar_without_allocating()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_the_anvil_the_canvas_hud_repaints_a_rolling_wallet_receipts_and_the_use_bar_without_allocating(bool pages)
     {
-        using var s = HudCanvasTests.Ready();
+        using var s = HudCanvasTests.Ready(pages);
         var room = s.Room;
         room.suspendSaving = true;
         foreach (var id in new[] { "ward", "rewind", "chalk", "powder", "starshard" })
@@ -75,8 +77,10 @@ public sealed class HudFrameTests
         Frames(120);
         Assert.True(BraskHud.UseCanvas);
         Assert.Equal(Relics.Length, procs.VisibleCount);
-        Assert.True(view.useBar!.SelfActive);
-        var before = view.walletAmount!.Text;
+        // Over the page interface its HUD page counts the gold and the canvas HUD's own counter and bar are hidden.
+        var gold = pages ? Objects.FindFirst<BraskPsdUi>()!.hud!.goldText! : view.walletAmount!;
+        Assert.Equal(!pages, view.useBar!.SelfActive);
+        var before = gold.Text;
 
         // The least of three windows, as the probe takes it: one-off runtime work shows in one window at most.
         var allocated = long.MaxValue;
@@ -89,8 +93,8 @@ public sealed class HudFrameTests
         }
 
         Assert.Equal(0, allocated);
-        Assert.NotEqual(before, view.walletAmount.Text);
-        Assert.Equal(BraskEnhancementBalance.Money(room.WalletHUD!.Displayed), view.walletAmount.Text);
+        Assert.NotEqual(before, gold.Text);
+        Assert.Equal(BraskEnhancementBalance.Money(room.WalletHUD!.Displayed), gold.Text);
         Assert.Equal(Relics.Length, view.procs!.Count(p => p!.Entity.SelfActive));
     }
 }
