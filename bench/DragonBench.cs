@@ -31,13 +31,8 @@ public class DragonBench
     [GlobalSetup]
     public void Setup()
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        room = Objects.FindFirst<HalvBraskRoom>()!;
+        host = BenchScene.NewHost();
+        room = BenchScene.Load(host);
         space = PhysicsSpace.Of(host.World);
         death = room.dragon!.TailDeath!;
         gate = room.dragon.Gate!;

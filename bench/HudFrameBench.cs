@@ -35,11 +35,8 @@ public class HudFrameBench
 
     private void Setup(bool withInterface)
     {
-        BraskMobileInput.ResetStatics();
         BraskCodex.Reset();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
+        host = BenchScene.NewHost();
         if (!withInterface)
         {
             BraskHudTemplate.MarkMissing(host.World);

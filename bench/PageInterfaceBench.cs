@@ -30,10 +30,7 @@ public class PageInterfaceBench
 
     private void Setup(bool pages)
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
+        host = BenchScene.NewHost();
         if (!pages)
         {
             BraskPsdUiTemplate.MarkMissing(host.World);

@@ -50,13 +50,8 @@ public class PresentationBench
     [GlobalSetup(Targets = [nameof(FrameWithPresentation), nameof(FrameWithoutPresentation)])]
     public void SetupScene()
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        var room = Objects.FindFirst<HalvBraskRoom>()!;
+        host = BenchScene.NewHost();
+        var room = BenchScene.Load(host);
         host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
         notices = room.Get<BraskUnlockPresentation>()!;
         presentation.Clear();

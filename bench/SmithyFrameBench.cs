@@ -33,13 +33,8 @@ public class SmithyFrameBench
 
     private void Setup(bool thrown)
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        room = Objects.FindFirst<HalvBraskRoom>()!;
+        host = BenchScene.NewHost();
+        room = BenchScene.Load(host);
         input = host.Service<InputHub>();
         space = PhysicsSpace.Of(host.World);
         host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");

@@ -17,13 +17,8 @@ public class SmithySaveBench
     [GlobalSetup]
     public void Setup()
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        room = Objects.FindFirst<HalvBraskRoom>()!;
+        host = BenchScene.NewHost();
+        room = BenchScene.Load(host);
         host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
         for (var i = room.Swords.Count; i < 40; i++)
         {

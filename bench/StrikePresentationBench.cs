@@ -50,13 +50,8 @@ internal static class StrikeScene
 
     public static (HeadlessHost Host, HalvBraskRoom Room) AtTheAnvil(string[] relics, int swords)
     {
-        BraskMobileInput.ResetStatics();
-        var host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        var room = Objects.FindFirst<HalvBraskRoom>()!;
+        var host = BenchScene.NewHost();
+        var room = BenchScene.Load(host);
         for (var i = 0; i < relics.Length; i++)
         {
             room.Campaign.relics[i] = new BraskRelic { id = relics[i], rank = 1 };

@@ -24,9 +24,7 @@ public class SwordAppearanceBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
+        host = BenchScene.NewHost();
         Scenes.Load("BraskTax");
         host.Step();
         var room = Objects.FindFirst<HalvBraskRoom>()!;

@@ -83,13 +83,8 @@ public class TradeBench
 
     private void Boot()
     {
-        BraskMobileInput.ResetStatics();
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        // The frame measured is play's, past the tutorial opening that begins a new run.
-        host.World.SetService(new BraskOpeningTutorial.PassedForTests());
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        room = Objects.FindFirst<HalvBraskRoom>()!;
+        host = BenchScene.NewHost();
+        room = BenchScene.Load(host);
         merchant = room.merchant!;
         gui = host.Service<OverlaySystem>();
         host.RunUntil(() => !room.IssuingSwords && !room.Busy, 1200, "first swords");

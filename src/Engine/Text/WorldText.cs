@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Rendering;
 
 namespace Engine.Text;
@@ -43,8 +42,7 @@ public sealed class WorldText : Component
     [Authored] private Rgba color = Rgba.White;
     [Authored] private float tabSize = 4f;
 
-    // Characters written through SetText live in this owned buffer; the string is made only when Text is read,
-    // so a text rewritten every frame (a counted amount) allocates nothing until something reads it.
+    // Characters written through SetText live in an owned buffer (see OwnedChars) until Text is read.
     private char[]? chars;
     private int charCount;
     private bool stale;
@@ -89,13 +87,7 @@ public sealed class WorldText : Component
             return;
         }
 
-        if (chars is null || chars.Length < value.Length)
-        {
-            chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)value.Length))];
-        }
-
-        value.CopyTo(chars);
-        charCount = value.Length;
+        OwnedChars.Write(ref chars, ref charCount, value);
         stale = true;
         revision++;
     }

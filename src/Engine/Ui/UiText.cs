@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Text;
 
 namespace Engine.Ui;
@@ -25,8 +24,7 @@ public enum VerticalFit
 /// <summary>A canvas text, measured with the shared metric (the em is the font size in pixels, 14 when 0).</summary>
 public sealed class UiText : UiGraphic
 {
-    // Characters written through SetText live in this owned buffer; the string is made only when Text is read,
-    // so a text rewritten every frame (a rolling amount) allocates nothing until something reads it.
+    // Characters written through SetText live in an owned buffer (see OwnedChars) until Text is read.
     private string text = string.Empty;
     private char[]? chars;
     private int charCount;
@@ -62,13 +60,7 @@ public sealed class UiText : UiGraphic
             return;
         }
 
-        if (chars is null || chars.Length < value.Length)
-        {
-            chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)value.Length))];
-        }
-
-        value.CopyTo(chars);
-        charCount = value.Length;
+        OwnedChars.Write(ref chars, ref charCount, value);
         stale = true;
     }
 
