@@ -1,5 +1,5 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Text;
 using System.Text.Json;
 
@@ -316,18 +316,28 @@ internal sealed class JsonMember<T> : JsonMember
 
     private bool Used() => Interlocked.Increment(ref uses) > UsesBeforeCompiling;
 
-    // A field in use again is worth a compiled accessor: no reflection and no boxing from then on.
+    // A field in use again is worth a compiled accessor: no reflection and no boxing from then on. Emitted
+    // directly, as building and compiling an expression tree costs several times more.
     private void Compile()
     {
-        var owner = Expression.Parameter(typeof(object), "owner");
-        var value = Expression.Parameter(typeof(T), "value");
         var declaring = field.DeclaringType!;
-        Expression target = declaring.IsValueType ? Expression.Unbox(owner, declaring) : Expression.Convert(owner, declaring);
-        var access = Expression.Field(target, field);
-        var getter = Expression.Lambda<Func<object, T>>(access, owner).Compile();
-        var setter = Expression.Lambda<Action<object, T>>(Expression.Assign(access, value), owner, value).Compile();
-        Volatile.Write(ref set, setter);
-        Volatile.Write(ref get, getter);
+        var getter = new DynamicMethod("get_" + field.Name, typeof(T), [typeof(object)], typeof(JsonMember<T>).Module, skipVisibility: true);
+        var il = getter.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(declaring.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, declaring);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+
+        var setter = new DynamicMethod("set_" + field.Name, null, [typeof(object), typeof(T)], typeof(JsonMember<T>).Module, skipVisibility: true);
+        il = setter.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(declaring.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, declaring);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+
+        Volatile.Write(ref set, setter.CreateDelegate<Action<object, T>>());
+        Volatile.Write(ref get, getter.CreateDelegate<Func<object, T>>());
     }
 }
 
