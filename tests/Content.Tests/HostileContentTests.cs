@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Engine;
 using Engine.Fetchables;
 using Engine.Net;
 using TestSupport.Net;
@@ -87,21 +88,53 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.Equal(expected, PatchCatalogText(text, entries));
     }
 
-    // ---- 3. Module cache: extracting one module must not touch another module's folder ----
-    [Fact]
-    public void Extracting_a_module_leaves_a_module_named_like_its_staging_folder()
+    // ---- 3. Module cache: extracting or unwrapping one module must not touch another module's folder ----
+    [Theory]
+    [InlineData("forest_staging_tmp")]
+    [InlineData("forest_unwrap_tmp")]
+    [InlineData("forest_staging_tmp_unwrap_tmp")]
+    public void Extracting_a_module_leaves_a_module_named_like_a_scratch_folder(string neighbourId)
     {
         var config = new ZmrCdnConfig();
         var forest = ZmrCdnCacheUtility.GetModuleCacheDirectory(config, "forest", "Android");
-        var neighbour = ZmrCdnCacheUtility.GetModuleCacheDirectory(config, "forest_staging_tmp", "Android");
+        var neighbour = ZmrCdnCacheUtility.GetModuleCacheDirectory(config, neighbourId, "Android");
         Directory.CreateDirectory(neighbour);
         File.WriteAllText(Path.Combine(neighbour, "catalog.json"), "{\"neighbour\":1}");
 
         var zip = ModuleArchive.Write(Path.Combine(Temp("zips"), "forest.zip"), ("forest/catalog.json", "{\"forest\":1}"));
         ZmrCdnCacheUtility.ExtractZipToDirectory(zip, forest, overwrite: true);
+        Directory.CreateDirectory(Path.Combine(forest, "inner"));
+        File.Move(Path.Combine(forest, "catalog.json"), Path.Combine(forest, "inner", "catalog.json"));
+        ZmrCdnCacheUtility.UnwrapSingleRootDirectory(forest);
 
         Assert.True(File.Exists(Path.Combine(forest, "catalog.json")));
-        Assert.True(File.Exists(Path.Combine(neighbour, "catalog.json")), "the cached module 'forest_staging_tmp' was deleted");
+        Assert.True(File.Exists(Path.Combine(neighbour, "catalog.json")), $"the cached module '{neighbourId}' was deleted");
+        Assert.Equal([forest, neighbour], Directory.GetDirectories(Path.GetDirectoryName(forest)!).Order(StringComparer.Ordinal));
+    }
+
+    // ---- 3b. Gzip: inflation stops at a cap, refused at once when the stream itself declares more ----
+    [Theory]
+    [InlineData("declared", "声明解压后")]
+    [InlineData("lying", "解压后超过上限")]
+    [InlineData("within", null)]
+    public void Gzip_inflation_stops_at_its_cap(string kind, string? error)
+    {
+        var raw = new byte[kind == "within" ? 60_000 : 1 << 20];
+        var packed = ZmrCdnGzipUtility.Compress(raw);
+        if (kind == "lying")
+        {
+            BitConverter.TryWriteBytes(packed.AsSpan(packed.Length - 4), 100u); // the trailer claims 100 bytes
+        }
+
+        var thrown = Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed, 64 * 1024));
+        if (error is null)
+        {
+            Assert.Null(thrown);
+            return;
+        }
+
+        Assert.IsType<InvalidDataException>(thrown);
+        Assert.Contains(error, thrown.Message, StringComparison.Ordinal);
     }
 
     // ---- 4. Module cache: hostile archive entries (rooted, backslash) ----
@@ -304,6 +337,113 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.True(delivery.IsModuleReady("lake"));
     }
 
+    // ---- 9b. Bundle cache: a cached bundle damaged on disk at its right length is not trusted ----
+    [Fact]
+    public void A_cached_bundle_damaged_at_its_length_counts_as_missing_and_is_fetched_again()
+    {
+        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        using var module = new LoopbackModule();
+        Ready(new ZmrFetchableCdnDelivery(module.Config(), null));
+        var bundle = module.Bundles["forest_assets.bundle"];
+        var cached = Path.Combine(Host.DataFolder, "fetchables_bundles", CatalogFixture.Sha256(bundle) + ".bundle");
+        Assert.Equal(0, Finish(() => ZmrCdnFetchablesHelper.TryGetDownloadSizeAsync("forest/readme")));
+
+        var damaged = File.ReadAllBytes(cached);
+        damaged[^10] ^= 0xFF;
+        File.WriteAllBytes(cached, damaged);
+
+        Assert.Equal(bundle.Length, Finish(() => ZmrCdnFetchablesHelper.TryGetDownloadSizeAsync("forest/readme")));
+        Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("fails its SHA-256 check", StringComparison.Ordinal));
+        Ready(new ZmrFetchableCdnDelivery(module.Config(), null));
+        Assert.Equal(bundle, File.ReadAllBytes(cached));
+        Assert.Equal("Welcome to the forest.", Finish(() => ZmrCdnFetchablesHelper.TryLoadAssetAsync<TextAsset>("forest/readme"))!.Text);
+    }
+
+    // ---- 10. Hostile servers: a cached module survives every misbehaving answer ----
+    public static TheoryData<string, ZmrCdnFailureKind?, string> HostileServers() => new()
+    {
+        { "stalls mid-body", ZmrCdnFailureKind.ConnectionTimeout, "连接超时" },
+        { "closes early", ZmrCdnFailureKind.ConnectionError, "网络连接失败" },
+        { "sends more than declared", ZmrCdnFailureKind.DependencyFailed, "runs past its declared size" },
+        { "200 with a wrong body", ZmrCdnFailureKind.DependencyFailed, "Bundle SHA-256 check failed" },
+        { "redirects off the root", ZmrCdnFailureKind.DependencyFailed, "Bundle SHA-256 check failed" },
+        { "catalog hash lies", null, "catalog 校验失败（SHA-256 与 .hash 不符）" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileServers))]
+    public void A_hostile_server_leaves_the_cached_module_whole_and_fails_with_the_right_kind(string server, ZmrCdnFailureKind? kind, string message)
+    {
+        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        using var module = new LoopbackModule();
+        using var elsewhere = new LoopbackServer();
+        var config = module.Config();
+        config.downloadRetryCount = 1;
+        Ready(new ZmrFetchableCdnDelivery(config, null));
+        var before = Snapshot();
+
+        var bundle = module.Bundles["forest_assets.bundle"];
+        var wrong = bundle.Select(b => (byte)~b).ToArray();
+        switch (server)
+        {
+            case "stalls mid-body":
+                module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
+                Host.Delta = 10f; // the 300 s idle limit passes in 30 frames of the steady clock
+                break;
+            case "closes early":
+                module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2 });
+                break;
+            case "sends more than declared":
+                // The first bytes past the catalog's size arrive, then the server holds the rest.
+                module.Serve("forest_assets.bundle", new LoopbackReply { Body = [.. bundle, .. new byte[64 * 1024]], DropAfterBytes = bundle.Length + 4096, StallMidBody = TimeSpan.FromSeconds(25) });
+                break;
+            case "200 with a wrong body":
+                module.Serve("forest_assets.bundle", wrong);
+                break;
+            case "redirects off the root":
+                elsewhere.On("forest_assets.bundle", new LoopbackReply { Body = wrong });
+                module.Serve("forest_assets.bundle", new LoopbackReply
+                {
+                    Status = 302,
+                    Headers = new(StringComparer.OrdinalIgnoreCase) { ["Location"] = elsewhere.Url("forest_assets.bundle") },
+                });
+                break;
+            default:
+                // A new catalog whose companion vouches for other bytes.
+                module.ExtraEntries.Add(new CatalogLocationEntry { keys = ["forest/new"], internalId = "readme.txt", provider = CatalogFixture.AssetProvider, dependencies = ["forest_assets.bundle"] });
+                module.Publish();
+                module.Serve("catalog_forest.hash", Encoding.UTF8.GetBytes(new string('0', 64)));
+                break;
+        }
+
+        var task = Start(() => new ZmrFetchableCdnDelivery(config, null).EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
+        Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), server);
+        var error = Assert.IsType<InvalidOperationException>(task.Exception?.InnerException);
+        output.WriteLine($"{server}: {ZmrCdnDownloadReporter.LastFailureKind} {error.Message}");
+        if (kind is null)
+        {
+            // Every root is tried in turn; the loopback root's refusal is its own error line.
+            Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("[ZmrCdn] " + message, StringComparison.Ordinal));
+            Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("[ZmrCdn] 远程 catalog 失败: " + module.CatalogUrl, StringComparison.Ordinal)
+                && e.Text.Contains(message, StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(message, error.Message, StringComparison.Ordinal);
+            Assert.Equal(kind, ZmrCdnDownloadReporter.LastFailureKind);
+            Assert.StartsWith("[ZmrCdn] 模块 'forest' 下载失败：" + ZmrCdnFailureClassifier.ToFriendly(kind.Value), error.Message, StringComparison.Ordinal);
+        }
+
+        // At the failure: the cached catalog and bundles as they were, nothing set aside or half-written.
+        Assert.Equal(before, Snapshot());
+
+        // Later, with the server gone, the package serves the cached module whole.
+        module.Server.Dispose();
+        Host.Delta = 1f / 60;
+        Assert.Equal("Welcome to the forest.", Finish(() => ZmrCdnFetchablesHelper.TryLoadAssetAsync<TextAsset>("forest/readme"))!.Text);
+        Assert.Equal(before, Snapshot());
+    }
+
     private static byte[] FindBytes(int length, Func<string, bool> accept, int seed)
     {
         var random = new Random(seed);
@@ -318,6 +458,13 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         }
 
         throw new InvalidOperationException("no body found");
+    }
+
+    private T Finish<T>(Func<Task<T>> start)
+    {
+        var task = Start(start);
+        Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), "load");
+        return task.GetAwaiter().GetResult();
     }
 
     private void Ready(ZmrFetchableCdnDelivery delivery)
