@@ -133,8 +133,10 @@ public class JsonRecordTests
         { "{\"arr\":null}", r => r.arr is null, true },
         { "{\"arr\":[]}", r => r.arr!.Length, 0 },
         { "{\"arr\":[3,4]}", r => r.arr![1], 4 },
-        // an empty record element becomes a default record
-        { "{\"list\":[null,{\"n\":1}]}", r => (r.list![0].n, r.list[1].n), (7, 1) },
+        // an empty record place reads as no record, not as a record of defaults
+        { "{\"list\":[null,{\"n\":1}]}", r => (r.list![0] is null, r.list[1].n), (true, 1) },
+        // a null where the element type cannot hold one is skipped
+        { "{\"arr\":[3,null,4]}", r => string.Join(",", r.arr!), "3,4" },
         // booleans; dictionaries are not serialised, so their key is unknown
         { "{\"on\":true}", r => r.on, true },
         { "{\"map\":{\"a\":1}}", r => r.map is null, true },
