@@ -370,4 +370,14 @@ public class JsonRecordTests
         Assert.Null(Json.Read(" \n".AsSpan(), typeof(Rec)));
         Assert.Throws<JsonReadException>(() => Json.Read("{\"a\":".AsSpan(), typeof(Rec)));
     }
+
+    [Fact]
+    public void A_skipped_null_entry_is_one_warning_naming_its_place()
+    {
+        using var host = new TestSupport.HeadlessHost();
+        var rec = Json.Read<Rec>("{\"arr\":[3,\n null]}")!;
+        Assert.Equal([3], rec.arr!);
+        var line = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("A null entry in a list of Int32 was skipped (line 2, position 2)", line.Text);
+    }
 }
