@@ -8,8 +8,9 @@ namespace Bench;
 /// <summary>
 /// The remote-content loader's hot paths: the id transform the package calls for every bundle
 /// location (an id that keeps its value must not allocate), patching a large catalog to local
-/// bundles, patching 1 MiB of hostile text (one JSON string of "http://k" repeated, never closed:
-/// the case a lazy URL pattern rescans once per scheme), and unpacking a gzip catalog.
+/// bundles, patching 1 MiB and 4 MiB of hostile text (one JSON string of "http://k" repeated, never
+/// closed: the case a lazy URL pattern rescans once per scheme; linear time shows as 4× between the
+/// two), and unpacking a gzip catalog.
 /// </summary>
 [MemoryDiagnoser]
 public class ContentBench
@@ -20,6 +21,7 @@ public class ContentBench
     private string catalog = null!;
     private byte[] gzip = null!;
     private string hostile = null!;
+    private string hostile4 = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -56,6 +58,7 @@ public class ContentBench
         }
 
         hostile = "{\"a\":\"" + string.Concat(Enumerable.Repeat("http://k", (1 << 20) / 8));
+        hostile4 = "{\"a\":\"" + string.Concat(Enumerable.Repeat("http://k", (4 << 20) / 8));
         gzip = ZmrCdnGzipUtility.Compress(Encoding.UTF8.GetBytes(big.ToString(0, 4 << 20)));
     }
 
@@ -70,6 +73,9 @@ public class ContentBench
 
     [Benchmark]
     public string? PatchHostile1MiB() => ZmrCdnCatalogPatchUtility.PatchCatalogText(hostile, HostileEntries);
+
+    [Benchmark]
+    public string? PatchHostile4MiB() => ZmrCdnCatalogPatchUtility.PatchCatalogText(hostile4, HostileEntries);
 
     private static readonly List<ZmrCdnCatalogPatchUtility.BundleEntry> HostileEntries = [new() { FileName = "k.bundle", FullPath = "/local/k.bundle" }];
 
