@@ -46,6 +46,9 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
     /// <summary>Makes the next saves fail, as a full disk would.</summary>
     public bool FailSaves { get; set; }
 
+    /// <summary>How many saves failed.</summary>
+    public int FailedSaveCount { get; private set; }
+
     /// <summary>What the next store made over this one is told its load found (a damaged file elsewhere).</summary>
     public PrefsLoadOutcome LoadOutcome { get; set; }
 
@@ -92,6 +95,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
         {
             if (FailSaves)
             {
+                FailedSaveCount++;
                 return false;
             }
 

@@ -6,6 +6,8 @@ using Engine.Data;
 public sealed partial class HalvBraskRoom
 {
     private bool saveUnavailableShown;
+    private bool saveFailingShown;
+    private float codexRetryAt;
 
     /// <summary>
     /// The store refuses writes to this slot because its copy was damaged or written by a newer
@@ -50,16 +52,26 @@ public sealed partial class HalvBraskRoom
         return WriteCheckpoint();
     }
 
+    // One attempt per autosave or action: a failed write waits for the next periodic save or action rather
+    // than being captured and retried every frame, and the player is told once that progress is not saved.
     private bool WriteCheckpoint()
     {
-        if (!BraskSaveStore.WriteDeferred(RunDocument, CaptureRun(), null))
-        {
-            return false;
-        }
-
+        var ok = BraskSaveStore.WriteDeferred(RunDocument, CaptureRun(), null);
         checkpointRequested = false;
         nextCheckpoint = Clock.UnscaledTime + 2f;
-        return true;
+        if (ok)
+        {
+            saveFailingShown = false;
+            return true;
+        }
+
+        if (!saveFailingShown)
+        {
+            saveFailingShown = true;
+            Notify(BraskLocalization.T("notice.save_failing"), 4f);
+        }
+
+        return false;
     }
 
     // A slot whose copy the store protects is never captured or written; the player is told once.

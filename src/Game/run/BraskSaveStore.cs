@@ -196,6 +196,10 @@ public static partial class BraskSaveStore
         }
     }
 
+    /// <summary>
+    /// Writes the document and its backup and commits them. Memory changes only with a commit that
+    /// succeeded: a failed write leaves both copies as they were, in memory and on disk, and returns false.
+    /// </summary>
     public static bool Write<T>(string name, T record) where T : class
     {
         if (!BraskSaveValidation.ValidDocumentName(name) || protectedDocuments.Contains(name))
@@ -204,12 +208,14 @@ public static partial class BraskSaveStore
         }
 
         char[]? envelope = null;
+        var previous = Load(name, backup: false);
+        var previousBackup = Load(name, backup: true);
+        var stored = false;
         try
         {
             // The payload and the envelope are built in reused buffers: a run's text is far past the
             // large-object threshold, and only the stored copy needs to be a string.
             string text;
-            var previous = Load(name, backup: false);
             using (var payload = Json.WritePooled(record))
             {
                 var checksum = Hash(payload.Span);
@@ -223,9 +229,20 @@ public static partial class BraskSaveStore
                 }
 
                 // An unchanged document keeps its stored text rather than a fresh copy of it.
-                text = previous != null && encoded.SequenceEqual(previous) ? previous : new string(encoded);
+                var unchanged = previous != null && encoded.SequenceEqual(previous);
+
+                // A run the reader would refuse (past its size limit, say) is never written over the last one
+                // it accepts; one written by a newer format is that format's to judge.
+                if (!unchanged && record is BraskSavedRun run && run.schema <= BraskSavedRun.CurrentSchema
+                    && !BraskSaveValidation.ValidRun(run))
+                {
+                    throw new InvalidDataException(InvalidRun);
+                }
+
+                text = unchanged ? previous! : new string(encoded);
             }
 
+            stored = true;
             if (!string.IsNullOrEmpty(previous))
             {
                 Store(name, backup: true, previous);
@@ -234,12 +251,19 @@ public static partial class BraskSaveStore
             Store(name, backup: false, text);
             Commit();
             errors.Remove(name);
+            WriteSucceeded();
             return true;
         }
         catch (Exception e)
         {
+            if (stored)
+            {
+                Put(name, backup: true, previousBackup);
+                Put(name, backup: false, previous);
+            }
+
             errors[name] = e.Message;
-            Log.Warning("BraskTax save write: " + name + ": " + e.Message);
+            WriteFailed(name, e.Message);
             return false;
         }
         finally
@@ -248,6 +272,27 @@ public static partial class BraskSaveStore
             {
                 System.Buffers.ArrayPool<char>.Shared.Return(envelope);
             }
+        }
+    }
+
+    /// <summary>Writes that failed in a row; 0 while saving works.</summary>
+    public static int FailedWrites { get; private set; }
+
+    // A lasting failure (a full disk) is logged at its first write and counted until a write works again.
+    private static void WriteFailed(string name, string message)
+    {
+        if (FailedWrites++ == 0)
+        {
+            Log.Warning("BraskTax save write: " + name + ": " + message);
+        }
+    }
+
+    private static void WriteSucceeded()
+    {
+        if (FailedWrites > 0)
+        {
+            Log.Info("BraskTax save write: saving works again after " + FailedWrites.ToString(System.Globalization.CultureInfo.InvariantCulture) + " failed writes");
+            FailedWrites = 0;
         }
     }
 
@@ -479,6 +524,23 @@ public static partial class BraskSaveStore
         }
     }
 
+    // Puts a copy back as it was: its text, or no entry at all.
+    private static void Put(string name, bool backup, string? raw)
+    {
+        if (raw != null)
+        {
+            Store(name, backup, raw);
+        }
+        else if (TestRoot.Length > 0)
+        {
+            memory.Remove(MemoryKey(name, backup));
+        }
+        else
+        {
+            DropKey(SlotKey(name, backup));
+        }
+    }
+
     private static void Commit()
     {
         if (TestRoot.Length == 0 && !Prefs.Save())
@@ -549,5 +611,6 @@ public static partial class BraskSaveStore
         protectedDocuments.Clear();
         memory.Clear();
         Recovered = false;
+        FailedWrites = 0;
     }
 }
