@@ -113,3 +113,38 @@ public sealed class MenuFlowSmokeTests
         }
     }
 }
+
+[Collection(HostAppCollection.Name)]
+public sealed class DataFolderClaimTests
+{
+    [Fact]
+    public void A_second_instance_on_a_data_folder_in_use_is_refused_with_one_line_and_exit_code_2()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            using (var first = new FileStream(Path.Combine(folder, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                Console.SetError(captured);
+                Prefs.Reset();
+                Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3 }, new StringWriter()));
+                Console.SetError(saved);
+                var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.Contains("in use by another running instance", line);
+                Assert.False(File.Exists(Path.Combine(folder, PrefsFileBackend.FileName)));
+            }
+
+            // Once the other instance has gone, the folder is free again.
+            Prefs.Reset();
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3 }, new StringWriter()));
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
