@@ -26,6 +26,10 @@ public static partial class BraskSaveStore
     private static readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
     private static readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> memory = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
+
+    /// <summary>The ending of the file a protected document's stored copies are kept in.</summary>
+    public const string KeptSuffix = ".kept.txt";
 
     public enum SlotKind
     {
@@ -156,7 +160,7 @@ public static partial class BraskSaveStore
         {
             if (damaged)
             {
-                protectedDocuments.Add(name);
+                Protect(name);
             }
 
             return null;
@@ -182,14 +186,14 @@ public static partial class BraskSaveStore
                 return RejectNewer(name, legacyBackup.Error);
             case SlotKind.Bad:
                 Note(name, legacyBackup.Error);
-                protectedDocuments.Add(name);
+                Protect(name);
                 return null;
             case SlotKind.Ok:
                 return Import(name, legacyBackup.Raw!, legacyBackup.Record, restoration: true);
             default:
                 if (damaged)
                 {
-                    protectedDocuments.Add(name);
+                    Protect(name);
                 }
 
                 return null;
@@ -483,10 +487,83 @@ public static partial class BraskSaveStore
         return Accept(name, record, restoration);
     }
 
+    /// <summary>The file a protected document was kept in during this session, or null.</summary>
+    public static string? KeptAside(string name) => name != null && keptAside.TryGetValue(name, out var path) ? path : null;
+
+    /// <summary>Documents kept aside in this session, in the order they were.</summary>
+    public static IReadOnlyCollection<string> KeptDocuments => keptAside.Keys;
+
+    /// <summary>
+    /// Lifts the protection of a document whose stored copies are safe in their kept file, so that the player
+    /// can go on afresh in it; false, and the document stays protected, when they could not be kept.
+    /// </summary>
+    public static bool ResetKept(string name)
+    {
+        if (KeptAside(name) == null)
+        {
+            return false;
+        }
+
+        AllowExplicitReset(name);
+        return true;
+    }
+
+    // A document the store will not overwrite. Its stored copies are also kept in a file of their own, which
+    // nothing deletes, so that the player can choose to go on afresh in it without losing them.
+    private static void Protect(string name)
+    {
+        protectedDocuments.Add(name);
+        KeepAside(name);
+    }
+
+    private static string? KeepAside(string name)
+    {
+        if (keptAside.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        var current = Load(name, backup: false);
+        var backup = Load(name, backup: true);
+        if (current == null && backup == null)
+        {
+            // Only the legacy files were damaged; reads never delete them, so they are kept already.
+            return null;
+        }
+
+        var text = "current:\n" + (current ?? string.Empty) + "\nprevious:\n" + (backup ?? string.Empty) + "\n";
+        try
+        {
+            Directory.CreateDirectory(Root);
+            var path = Path.Combine(Root, name + KeptSuffix);
+            for (var n = 2; File.Exists(path); n++)
+            {
+                // Kept at an earlier start: the same copies need no second file.
+                if (File.ReadAllText(path, Encoding.UTF8) == text)
+                {
+                    keptAside[name] = path;
+                    return path;
+                }
+
+                path = Path.Combine(Root, name + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + KeptSuffix);
+            }
+
+            File.WriteAllText(path, text, Encoding.UTF8);
+            keptAside[name] = path;
+            Log.Warning("BraskTax save kept: " + name + ": " + path);
+            return path;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("BraskTax save keep: " + name + ": " + e.Message);
+            return null;
+        }
+    }
+
     private static object? RejectNewer(string name, string error)
     {
         errors[name] = error;
-        protectedDocuments.Add(name);
+        Protect(name);
         return null;
     }
 
@@ -610,6 +687,7 @@ public static partial class BraskSaveStore
         errors.Clear();
         protectedDocuments.Clear();
         memory.Clear();
+        keptAside.Clear();
         Recovered = false;
         FailedWrites = 0;
     }
