@@ -550,7 +550,7 @@ public static partial class BraskSaveStore
 
             File.WriteAllText(path, text, Encoding.UTF8);
             keptAside[name] = path;
-            Log.Warning("BraskTax save kept: " + name + ": " + path);
+            Log.Info("BraskTax save kept: " + name + ": " + path);
             return path;
         }
         catch (Exception e)
