@@ -215,6 +215,7 @@ public static partial class BraskSaveStore
         var previous = Load(name, backup: false);
         var previousBackup = Load(name, backup: true);
         var stored = false;
+        var committing = false;
         try
         {
             // The payload and the envelope are built in reused buffers: a run's text is far past the
@@ -253,6 +254,7 @@ public static partial class BraskSaveStore
             }
 
             Store(name, backup: false, text);
+            committing = true;
             Commit();
             errors.Remove(name);
             WriteSucceeded();
@@ -267,7 +269,15 @@ public static partial class BraskSaveStore
             }
 
             errors[name] = e.Message;
-            WriteFailed(name, e.Message);
+            if (committing)
+            {
+                CommitFailed(name, e.Message);
+            }
+            else
+            {
+                Log.Warning("BraskTax save write: " + name + ": " + e.Message);
+            }
+
             return false;
         }
         finally
@@ -279,11 +289,11 @@ public static partial class BraskSaveStore
         }
     }
 
-    /// <summary>Writes that failed in a row; 0 while saving works.</summary>
+    /// <summary>Writes whose commit to disk failed in a row; 0 while saving works.</summary>
     public static int FailedWrites { get; private set; }
 
     // A lasting failure (a full disk) is logged at its first write and counted until a write works again.
-    private static void WriteFailed(string name, string message)
+    private static void CommitFailed(string name, string message)
     {
         if (FailedWrites++ == 0)
         {
@@ -489,9 +499,6 @@ public static partial class BraskSaveStore
 
     /// <summary>The file a protected document was kept in during this session, or null.</summary>
     public static string? KeptAside(string name) => name != null && keptAside.TryGetValue(name, out var path) ? path : null;
-
-    /// <summary>Documents kept aside in this session, in the order they were.</summary>
-    public static IReadOnlyCollection<string> KeptDocuments => keptAside.Keys;
 
     /// <summary>
     /// Lifts the protection of a document whose stored copies are safe in their kept file, so that the player
