@@ -101,7 +101,13 @@ public sealed class HostKillTests : IDisposable
 
         // The first bytes show the save under way: it writes into the temporary file and cannot finish.
         var first = output.ReadAsync(chunk).AsTask();
-        Assert.True(first.Wait(Patience), "the app never began a save");
+        if (!first.Wait(Patience))
+        {
+            reader.Kill();
+            app.Process.Kill();
+            Assert.Fail("the app never began a save");
+        }
+
         partial.Write(chunk, 0, first.Result);
         app.Process.Kill();
         app.Process.WaitForExit();
