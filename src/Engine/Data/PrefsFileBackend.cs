@@ -203,6 +203,13 @@ public sealed class PrefsFileBackend : IPrefsBackend
             }
 
             File.Move(TempPath, FilePath, overwrite: true);
+
+            // A store emptied on purpose (a log-off deletes every key) keeps no copy that would bring them back.
+            if (entries.Count == 0)
+            {
+                TryDelete(PreviousPath);
+            }
+
             return true;
         }
         catch (Exception e)

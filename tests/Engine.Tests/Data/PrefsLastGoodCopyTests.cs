@@ -165,4 +165,16 @@ public sealed class PrefsLastGoodCopyTests : IDisposable
         Assert.True(store.Save());
         Assert.Equal(1, Open().GetInt("round"));
     }
+
+    [Fact]
+    public void A_store_emptied_on_purpose_keeps_no_copy_of_what_it_held()
+    {
+        SaveTwoRounds();
+        var store = Open();
+        store.DeleteAll();
+        Assert.True(store.Save());
+        Assert.False(File.Exists(PreviousFile));
+        File.Delete(StoreFile);
+        Assert.Empty(Open().Keys);
+    }
 }
