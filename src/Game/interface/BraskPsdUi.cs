@@ -235,6 +235,9 @@ public partial class BraskPsdUi : Component
         BraskHudView.SetShown(view.economy, false);
         BraskHudView.SetShown(view.prompt, false);
         BraskHudView.SetShown(view.held, false);
+
+        // The page interface gives touch back by itself when its popups close; tapping the screen continues nothing.
+        BraskHudView.SetShown(view.captureHint, false);
         if (dialogue != null)
         {
             BraskHudView.SetShown(view.tutorialDialogue, false);
