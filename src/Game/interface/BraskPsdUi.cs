@@ -198,6 +198,13 @@ public partial class BraskPsdUi : Component
         }
 
         hud?.SetControllerShown(!wantResult);
+
+        // The look pad lies over the whole right of the screen: at the run's end it would swallow the taps meant for
+        // the ending's buttons of the canvas HUD once the claimed result page has made way for them.
+        if (lookPad != null && lookPad.IsAlive)
+        {
+            BraskPsdUiNav.SetShown(lookPad.Entity, !wantResult);
+        }
     }
 
     private static void Present(Component? page)
