@@ -57,6 +57,13 @@ public partial class BraskPsdUi : Component
         WirePages();
         HideLegacyControls();
         ClosePopups();
+
+        // The HUD page shows from its first decision after the start screen; until then its template's state
+        // (every action button at once) would be a frame of nonsense.
+        if (!hudIntro && hud != null)
+        {
+            hud.Entity.SelfActive = false;
+        }
     }
 
     public bool AskBreakRewind()
