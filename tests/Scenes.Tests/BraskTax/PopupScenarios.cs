@@ -78,6 +78,7 @@ public sealed class PopupScenarios
         game.StepSeconds(0.5f);
         Assert.True(game.Pages.PopupOpen, game.Shown);
         Assert.True(game.Shows(popupLine), game.Shown);
+        Assert.False(game.Shows("点击屏幕继续"), "the canvas HUD's capture hint shows under the popup: " + game.Shown);
         var popup = game.Lines;
 
         game.Press(Key.Escape);
