@@ -213,10 +213,7 @@ public sealed class RunEndScenarios : IDisposable
     /// <summary>Clears the contract through the cheat console, as a tester would, and waits for the ending's claim.</summary>
     private static void ClearContract(ShippedGame game)
     {
-        game.Screen.Hub.QueueKey(Key.LeftShift, true);
-        game.Press(Key.F10);
-        game.Screen.Hub.QueueKey(Key.LeftShift, false);
-        game.Step();
+        game.PressWith(Key.LeftShift, Key.F10);
         game.Click("一键通关（走通关流程）");
         game.Until(() => game.HasButton("领取"), "the ending's result page", 6000);
         game.StepSeconds(BraskDragonTribute.EndingInputDelay + 0.1f);

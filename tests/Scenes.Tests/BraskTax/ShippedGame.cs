@@ -119,6 +119,15 @@ public sealed class ShippedGame : IDisposable
     /// <summary>A key goes down in one frame and up in the next.</summary>
     public void Press(Key key) => Screen.Key(key);
 
+    /// <summary>A key pressed while another is held (Shift+F10 opens the cheat console).</summary>
+    public void PressWith(Key held, Key key)
+    {
+        Screen.Hub.QueueKey(held, true);
+        Press(key);
+        Screen.Hub.QueueKey(held, false);
+        Step();
+    }
+
     /// <summary>Taps the on-screen button with this caption (a finger).</summary>
     public void Tap(string caption) => Hands.Tap(caption);
 
