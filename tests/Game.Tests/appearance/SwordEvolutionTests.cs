@@ -246,16 +246,17 @@ public sealed class SwordEvolutionTests : AppearanceFixture
     }
 
     [Fact]
-    public void A_malformed_set_keeps_the_plain_sword_with_one_log_line()
+    public void A_malformed_set_keeps_every_plain_sword_with_one_log_line()
     {
         Host.Resources.MarkMissing(BraskSwordEvolutionSet.Path);
         Host.Resources.AddText(BraskSwordEvolutionSet.Path, "{\"catalogue\": {\"entries\": [ {\"id\": 1,, } ] }");
-        var sword = Sword();
+        var swords = Enumerable.Range(0, 5).Select(_ => Sword()).ToList();
         Host.Step(10);
 
-        Assert.False(sword.Evolution!.Enabled);
-        Assert.True(sword.steel!.Enabled);
-        Assert.InRange(Host.Log.Entries.Count(e => e.Level >= LogLevel.Warning), 0, 1);
+        Assert.All(swords, sword => Assert.False(sword.Evolution!.Enabled));
+        Assert.All(swords, sword => Assert.True(sword.steel!.Enabled));
+        var lines = Host.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.True(lines.Count <= 1, string.Join(" | ", lines));
     }
 
     [Theory]
