@@ -195,6 +195,12 @@ public partial class BraskSwordEvolution : Component
 
     public void RebuildAfterUndo()
     {
+        // A cross-fade still running would keep the destroyed model's silhouettes playing over the rebuilt one.
+        if (Get<BraskSwordMetamorphosis>() is { IsAlive: true } fade)
+        {
+            fade.Clear();
+        }
+
         if (Current is { } model)
         {
             model.SelfActive = false;

@@ -283,6 +283,25 @@ public sealed class SwordEvolutionTests : AppearanceFixture
         Assert.Equal(0, evolution.EvolutionCount);
     }
 
+    [Fact]
+    public void Rebuilding_during_a_running_cross_fade_ends_the_fade_and_its_silhouettes()
+    {
+        var sword = Sword();
+        var evolution = sword.Evolution!;
+        sword.grade = 2;
+        evolution.SyncAppearance();
+        var fade = sword.Get<BraskSwordMetamorphosis>()!;
+        Assert.True(fade.Playing);
+        Host.Step(3);
+
+        evolution.RebuildAfterUndo();
+        Host.Step();
+        var copies = sword.Entity.InChildrenAll<MeshVisual>().Count(r => r.Name is "Forming steel" or "Previous steel silhouette" && r.Enabled);
+        Assert.False(fade.Playing);
+        Assert.Equal(0, copies);
+        Assert.True(evolution.Current!.Xform.Find("Visual/Body/Blade")!.Entity.Get<MeshVisual>()!.Enabled);
+    }
+
     private static void AssertColor(Rgba expected, Rgba actual)
     {
         Assert.True(MathF.Abs(expected.r - actual.r) < 1e-4f && MathF.Abs(expected.g - actual.g) < 1e-4f && MathF.Abs(expected.b - actual.b) < 1e-4f && MathF.Abs(expected.a - actual.a) < 1e-4f, $"expected {expected}, got {actual}");
