@@ -198,8 +198,14 @@ public sealed class SwordEvolutionTests : AppearanceFixture
 
         Assert.Equal(3002, evolution.AppearanceId);
         Assert.Same(model, evolution.Current);
-        Assert.Single(Host.Log.Entries, e => e.Text.Contains("no contact point", StringComparison.Ordinal));
         AssertNear(model!.Xform.PointToWorld(new Vec3(0f, 1.2f, 0f)), evolution.ContactWorld);
+
+        // The gap is the model's: a second sword and a rebuild of the first add no line.
+        var second = Sword(4, s => s.funerary = true);
+        evolution.RebuildAfterUndo();
+        Host.Step(2);
+        Assert.Equal(3002, second.Evolution!.AppearanceId);
+        Assert.Single(Host.Log.Entries, e => e.Text.Contains("no contact point", StringComparison.Ordinal));
     }
 
     [Fact]
