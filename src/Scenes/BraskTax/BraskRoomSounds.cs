@@ -93,7 +93,8 @@ public static class BraskRoomSounds
                 .Noise(0f, 171, 0.3f, 0.0005f, 120f, 1500f, 8000f, 0.05f)
                 .Finish(0.8f, 0.2f)),
 
-            // The vending intake draws the sword in: a motor spinning up, running and stopping on a clunk.
+            // The vending intake draws the sword in: a motor spinning up, running and stopping on a clunk. The room
+            // times the deposit by this clip: 0.95 s, as long as the deposit takes without one.
             One("SwordFeed", 0.95f, 0.7f, t => t
                 .Hum(0f, 0.82f, 70f, 105f, [0.45f, 0.3f, 0.2f, 0.12f, 0.08f], 0.35f, 13f, 0.35f, 0.12f, 0.1f)
                 .Noise(0f, 181, 0.08f, 0.1f, 0f, 300f, 3000f, 0.82f)
@@ -284,12 +285,12 @@ public static class BraskRoomSounds
         ]);
 
         // The furnace fire: a low rumbling roar with wood crackling, 6 s that loop without a seam.
-        list.Add(new Sound(FireLoopName, 6f, 0.5f, true, () => new SoundTake(6.5f)
+        list.Add(new Sound(FireLoopName, 6f, 0.15f, true, () => new SoundTake(6.5f)
             .Noise(0f, 381, 1f, 0f, 0f, 30f, 320f)
             .Noise(0f, 382, 0.15f, 0f, 0f, 300f, 1800f)
             .Gate(0f, 6.5f, s => 0.8f + (0.12f * MathF.Sin(2f * MathF.PI * 0.7f * s)) + (0.08f * MathF.Sin(2f * MathF.PI * 1.9f * s)), 0.02f)
             .Crackles(0f, 6.5f, 383, 9f, 0.35f, 500f)
-            .FinishLoop(6f, 0.5f, 0.5f)));
+            .FinishLoop(6f, 0.5f, 0.15f)));
         return [.. list];
     }
 
