@@ -30,8 +30,7 @@ public sealed partial class HalvBraskRoom
         EnsureTouchInterface();
         var hud = Objects.FindFirst<BraskHud>(true) ?? InstantiateTemplate<BraskHud>("brask/UI/BraskHud");
         hud?.Initialize(this);
-        var pages = Objects.FindFirst<BraskPsdUi>(true) ?? InstantiateTemplate<BraskPsdUi>("brask/UI/BraskPsdUi");
-        pages?.Initialize(this);
+        InitializePsdUi();
         if (swordPrefab != null && enhancementBalance != null)
         {
             BeginDirectBoot();
@@ -40,6 +39,13 @@ public sealed partial class HalvBraskRoom
         {
             Notify("Tribute scene setup is required.", 20f);
         }
+    }
+
+    /// <summary>Finds the page interface in the scene, or makes it from its template, and hands it the room.</summary>
+    public void InitializePsdUi()
+    {
+        var pages = Objects.FindFirst<BraskPsdUi>(true) ?? InstantiateTemplate<BraskPsdUi>("brask/UI/BraskPsdUi");
+        pages?.Initialize(this);
     }
 
     private void EnsureTouchInterface()
@@ -203,9 +209,11 @@ public sealed partial class HalvBraskRoom
         SpatialRecovery();
 
         // Asked only when something changed: the codex's write builds its completion even when there is nothing to write.
-        if (BraskCodex.Dirty)
+        // While writes fail, the codex is tried again with the periodic save, not every frame.
+        if (BraskCodex.Dirty && (BraskSaveStore.FailedWrites == 0 || Clock.UnscaledTime >= codexRetryAt))
         {
             BraskCodex.SaveDiscoveryDeferred();
+            codexRetryAt = Clock.UnscaledTime + 2f;
         }
 
         Autosave();
