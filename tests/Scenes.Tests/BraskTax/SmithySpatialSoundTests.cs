@@ -5,7 +5,7 @@ using TestSupport.Audio;
 
 namespace Scenes.Tests.BraskTax;
 
-/// <summary>The smithy heard through the view camera: the furnace fire by distance and by side, through the mixer.</summary>
+/// <summary>The smithy's shipped sounds, heard through the view camera: the furnace fire by distance and by side, through the mixer.</summary>
 [Collection(SmithyCollection.Name)]
 public sealed class SmithySpatialSoundTests
 {
@@ -42,6 +42,7 @@ public sealed class SmithySpatialSoundTests
         Assert.Same(s.Room.view!.Entity.Get<SoundListener>(), s.Host.Service<SoundSystem>().Listener);
         Assert.Equal(HalvBraskAudio.AudioFolder + BraskRoomSounds.FireLoopName, rig.Ambience!.Clip!.Name);
         Assert.Equal(HalvBraskAudio.AudioFolder + BraskRoomSounds.HeatingName, rig.heatingClip!.Name);
+        Assert.Equal(BraskFeverPresentation.VoicePath, s.Room.Get<BraskFeverPresentation>()!.FeverVoice!.Clip!.Name);
         var fire = rig.Ambience.Xform.Position;
 
         s.WalkTo(new Vec3(1.3f, 0f, 1.6f));
