@@ -137,10 +137,11 @@ public partial class BraskSwordEvolution : Component
         return sword.worldTree ? 100 + s : ResolveId(g, sword.visualParent, sword.visualBranch);
     }
 
-    public void Initialize(HalvSword owner)
+    /// <summary>Binds to the sword; the room is searched for unless the caller knows it.</summary>
+    public void Initialize(HalvSword owner, HalvBraskRoom? knownRoom = null)
     {
         sword = owner;
-        room = Objects.FindFirst<HalvBraskRoom>();
+        room = knownRoom is { IsAlive: true } ? knownRoom : Objects.FindFirst<HalvBraskRoom>();
         properties = new OverrideBlock();
         var set = LoadSet();
         if (room is null || set?.catalogue is null)
