@@ -27,6 +27,22 @@ public sealed class BraskPsdSlider : Component, IPointerPressReceiver, IDragMove
 
     public string ScreenValue => value.ToString("0.##", CultureInfo.InvariantCulture);
 
+    /// <summary>The point of the track a press reads as the current value, so a drag from there starts at it.</summary>
+    public Vec2? ScreenAim
+    {
+        get
+        {
+            if (track == null)
+            {
+                return null;
+            }
+
+            var half = MathF.Max(1f, track.Size.x / 2f);
+            var r = track.Rect;
+            return track.LocalToScreen.Apply(new Vec2(((2f * value) - 1f) * half, r.y + (r.height * 0.5f)));
+        }
+    }
+
     public void SetValue(float next, bool notify)
     {
         value = Scalar.Clamp01(next);
