@@ -12,11 +12,14 @@ namespace Host.Display;
 /// </summary>
 /// <remarks>
 /// Bearings are measured from the way the camera faces: "ahead" within <see cref="AheadDegrees"/>, else left or right
-/// with the angle, "behind" beyond 90°. The compass is the room's: north is +z (the back wall), east +x.
+/// with the angle, "behind" beyond 90°; then "up" or "down" with the angle from the middle of the view. The compass is the room's: north is +z (the back wall), east +x.
 /// </remarks>
 internal static class RoomView
 {
-    public const float AheadDegrees = 8f;
+    public const float AheadDegrees = 2f;
+
+    /// <summary>A thing further above or below the view's middle than this is marked up or down.</summary>
+    public const float LevelDegrees = 3f;
 
     /// <summary>The farthest thing the view line lists.</summary>
     public const float Range = 12f;
@@ -63,7 +66,7 @@ internal static class RoomView
 
             var v = camera.WorldToViewport(thing.At);
             var inView = v.z > camera.Near && v.x >= 0f && v.x <= 1f && v.y >= 0f && v.y <= 1f;
-            var bearing = Bearing(flat, thing.At - eye);
+            var bearing = Bearing(flat, thing.At - eye) + Elevation(forward, thing.At - eye);
             if (inView)
             {
                 seen.Add((thing, distance, bearing));
@@ -219,6 +222,16 @@ internal static class RoomView
         return MathF.Abs(angle) <= AheadDegrees ? "ahead"
             : MathF.Abs(angle) > 90f ? (angle > 0f ? "behind right " : "behind left ") + degrees + "°"
             : (angle > 0f ? "right " : "left ") + degrees + "°";
+    }
+
+    // Up or down from the middle of the view, when it is more than a little off it.
+    private static string Elevation(Vec3 forward, Vec3 towards)
+    {
+        var flat = MathF.Sqrt((towards.x * towards.x) + (towards.z * towards.z));
+        var look = MathF.Sqrt((forward.x * forward.x) + (forward.z * forward.z));
+        var d = (MathF.Atan2(towards.y, flat) - MathF.Atan2(forward.y, look)) * (180f / MathF.PI);
+        var degrees = ((int)MathF.Round(MathF.Abs(d))).ToString(CultureInfo.InvariantCulture);
+        return MathF.Abs(d) < LevelDegrees ? string.Empty : (d > 0f ? " up " : " down ") + degrees + "°";
     }
 
     /// <summary>The turn from one flat direction to another, in degrees; positive turns right (clockwise seen from above).</summary>
