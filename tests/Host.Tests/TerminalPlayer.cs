@@ -57,6 +57,9 @@ public sealed partial class TerminalPlayer : IKeySource
 
     public bool Finished { get; private set; }
 
+    /// <summary>What stopped the plan early, if anything did.</summary>
+    public Exception? Failure { get; private set; }
+
     /// <summary>What the player did, for a failure's message.</summary>
     public List<string> Diary { get; } = [];
 
@@ -71,8 +74,17 @@ public sealed partial class TerminalPlayer : IKeySource
 
         frameTaken = true;
         Frames++;
-        if (Finished || !play.MoveNext())
+        try
         {
+            if (Finished || !play.MoveNext())
+            {
+                Finished = true;
+                return null;
+            }
+        }
+        catch (Exception e)
+        {
+            Failure = e;
             Finished = true;
             return null;
         }

@@ -23,6 +23,7 @@ public sealed class WholeRoundTests
             var options = new HostOptions { DataFolder = folder, Step = 1f / 60f, Frames = 60 * 60 * 6 };
             var code = HostApp.Run(options, log, player);
             Assert.True(player.Finished, "the round did not end within the frames: " + string.Join(" | ", player.Diary.TakeLast(12)) + "\n" + Tail(log));
+            Assert.True(player.Failure is null, player.Failure + "\n" + string.Join(" | ", player.Diary.TakeLast(12)) + "\n" + Tail(log));
             Assert.Equal(0, code);
 
             var events = log.Lines.Where(l => l.StartsWith("Event: ", StringComparison.Ordinal)).ToList();
@@ -197,11 +198,37 @@ public sealed class WholeRoundTests
             yield return k;
         }
 
-        // Quit as the game's quit does: the pause menu's quit, confirmed.
-        foreach (var k in p.Until(() => true, 1, "nothing"))
+        // The settings page's effects slider: its Tab stop is its value, so one step left moves it down from 1, not
+        // from the middle of its track.
+        foreach (var k in p.Click("设置"))
         {
             yield return k;
         }
+
+        foreach (var k in p.Until(() => p.Shows("[音效: 1]"), 120, "the effects slider at its fresh value"))
+        {
+            yield return k;
+        }
+
+        foreach (var k in p.PointAt("音效:"))
+        {
+            yield return k;
+        }
+
+        yield return F8;
+        yield return Letter('j');
+        yield return F8;
+        foreach (var k in p.Until(() => p.Screen.Any(l => l.StartsWith("[音效: 0.9", StringComparison.Ordinal)), 60, "the effects slider one step down"))
+        {
+            yield return k;
+        }
+
+        foreach (var k in p.Click("继续游戏"))
+        {
+            yield return k;
+        }
+
+        // Quit as the game's quit does: the pause menu's quit, confirmed.
 
         yield return Escape;
         foreach (var k in p.Until(() => p.Shows("[退出游戏]"), 120, "the pause menu"))
