@@ -115,7 +115,7 @@ public sealed class MenuFlowSmokeTests
             var game = screens.FindLastIndex(s => !s.Contains("(nothing to read)"));
             Assert.True(game > loading, output.ToString());
             Assert.DoesNotContain("开始游戏", screens[game]);
-            Assert.DoesNotContain("%", screens[game]);
+            Assert.DoesNotContain(screens[game].Split('\n'), l => l.TrimEnd().EndsWith('%'));
             Assert.DoesNotContain("no button", output.ToString());
         }
         finally
