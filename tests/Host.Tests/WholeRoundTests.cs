@@ -198,14 +198,20 @@ public sealed class WholeRoundTests
             yield return k;
         }
 
-        // The settings page's effects slider: its Tab stop is its value, so one step left moves it down from 1, not
-        // from the middle of its track.
+        // The settings page's effects slider: its Tab stop is its value, so one 40 px step left takes 0.08 off 1 (from
+        // the middle of its track it would read 0.42).
         foreach (var k in p.Click("设置"))
         {
             yield return k;
         }
 
         foreach (var k in p.Until(() => p.Shows("[音效: 1]"), 120, "the effects slider at its fresh value"))
+        {
+            yield return k;
+        }
+
+        // The page slides in; the pointer goes to the slider once it stands.
+        foreach (var k in p.Wait(60))
         {
             yield return k;
         }
@@ -218,7 +224,7 @@ public sealed class WholeRoundTests
         yield return F8;
         yield return Letter('j');
         yield return F8;
-        foreach (var k in p.Until(() => p.Screen.Any(l => l.StartsWith("[音效: 0.9", StringComparison.Ordinal)), 60, "the effects slider one step down"))
+        foreach (var k in p.Until(() => p.Shows("[音效: 0.92]"), 60, "the effects slider one 40 px step down"))
         {
             yield return k;
         }
