@@ -116,6 +116,14 @@ public sealed partial class BraskLanguageMenu : Component
 
     protected override void OnTick()
     {
+        // A window over the menu that sets game time going (the treasure chest, when filled) sets what closing the menu
+        // restores: the game stays paused while the menu is open and does not stay frozen after it.
+        if (IsOpen && !transitioning && Clock.TimeScale > 0f)
+        {
+            previousTimeScale = Clock.TimeScale;
+            Clock.TimeScale = 0f;
+        }
+
         if (PreviewRunning)
         {
             if (Clock.UnscaledTime >= displayDeadline)
