@@ -359,14 +359,18 @@ public sealed partial class BraskOpeningTutorial
             Overlay.Fill(rect, hot ? new Rgba(0.27f, 0.23f, 0.17f, 0.96f) : new Rgba(0.09f, 0.075f, 0.052f, 0.95f));
         }
 
+        // The press itself answers; the button is still laid out so its caption is listed and can be clicked.
+        if (e.Kind == OverlayEventKind.PointerDown && e.Button == 0 && over && Overlay.Enabled)
+        {
+            e.Consume();
+            Choose(index == 0);
+        }
+
         var style = new OverlayStyle { FontSize = 19, Alignment = TextAlign.MiddleCenter, Font = room?.interfaceFont };
         style.Idle.TextColour = Rgba.White;
         style.Hovered.TextColour = Rgba.White;
         style.Pressed.TextColour = Rgba.White;
-        if (Overlay.Button(rect, label, style))
-        {
-            Choose(index == 0);
-        }
+        Overlay.Button(rect, label, style);
     }
 
     private void DrawSkipBadge(float w)
