@@ -19,4 +19,17 @@ public sealed class PageBarScreenTests
         Assert.Contains("[empty]", screen);
         Assert.DoesNotContain(screen, l => l.StartsWith("[Cell", StringComparison.Ordinal) || l.StartsWith("[Buff", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_armed_buff_cell_reads_as_its_item_and_effect()
+    {
+        using var s = new Smithy(pages: true);
+        s.Until(() => s.Room.Swords.Count > 0, "the first swords");
+        var sword = s.Room.Swords[0];
+        sword.effects.wardArmed = true;
+        s.Room.OnAnvil = sword;
+        s.Step(3);
+
+        Assert.Contains("[护符: " + BraskEconomy.Item("ward")!.LocalizedDescription + "]", s.Screen.Screen);
+    }
 }
