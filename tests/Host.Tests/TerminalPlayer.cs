@@ -117,6 +117,10 @@ public sealed partial class TerminalPlayer : IKeySource
 
     public bool Happened(string eventText) => log.Lines.Any(l => l.StartsWith("Event: ", StringComparison.Ordinal) && l.Contains(eventText, StringComparison.Ordinal));
 
+    /// <summary>The last event line whose text starts so, without "Event: "; null when none was printed.</summary>
+    public string? LastEvent(string start) =>
+        log.Lines.LastOrDefault(l => l.StartsWith("Event: " + start, StringComparison.Ordinal))?["Event: ".Length..];
+
     public string? ViewLine(string head) => Screen.LastOrDefault(l => l.StartsWith(head + ": ", StringComparison.Ordinal))?[(head.Length + 2)..];
 
     public string Aim => ViewLine("Aim") ?? "nothing";

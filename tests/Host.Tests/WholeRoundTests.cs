@@ -6,7 +6,8 @@ namespace Host.Tests;
 /// <summary>
 /// A whole round played from the terminal by keys alone, as the README walks it: from the start screen through the
 /// treasure window and the opening to the smithy, then a sword picked up, heated, struck once, laid at the tribute
-/// window and the bell rung, until the second round's swords come. The player steers by the view line.
+/// window (another from the floor if the blow broke it) and the bell rung, until the second round's swords come. The
+/// player steers by the view line.
 /// </summary>
 [Collection(HostAppCollection.Name)]
 public sealed class WholeRoundTests
@@ -166,8 +167,41 @@ public sealed class WholeRoundTests
             yield return k;
         }
 
-        yield return Letter('e');
-        foreach (var k in p.Until(() => p.ViewLine("Holding") is not null, 300, "the sword back in hand"))
+        if (!p.LastEvent("Blow: ")!.Contains("broken", StringComparison.Ordinal))
+        {
+            yield return Letter('e');
+        }
+        else
+        {
+            // A break: the rewind offer opens; close it, leave the empty anvil and take another sword from the floor.
+            foreach (var k in p.Until(() => p.Shows("[关闭]"), 180, "the rewind offer"))
+            {
+                yield return k;
+            }
+
+            foreach (var k in p.Click("关闭"))
+            {
+                yield return k;
+            }
+
+            foreach (var k in p.Wait(60))
+            {
+                yield return k;
+            }
+
+            yield return Letter('e');
+            foreach (var k in p.Wait(90))
+            {
+                yield return k;
+            }
+
+            foreach (var k in p.Use("旧剑"))
+            {
+                yield return k;
+            }
+        }
+
+        foreach (var k in p.Until(() => p.ViewLine("Holding") is not null, 300, "a sword in hand for the tribute"))
         {
             yield return k;
         }
