@@ -12,7 +12,7 @@ internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
 
-    /// <summary>Exit code for a bad command line, data folder or scene.</summary>
+    /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
     public const int UsageExitCode = 2;
 
     /// <param name="keys">Where the terminal's key presses come from; null reads the console when it is interactive.</param>
@@ -26,6 +26,13 @@ internal static class HostApp
 
         Engine.Input.InputScript? script = null;
         if (options.InputScript is not null && !Display.ScriptFile.TryRead(options.InputScript, out script, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        using var claim = DataFolder.TryClaim(options.DataFolder, out reason);
+        if (claim is null)
         {
             Console.Error.WriteLine(reason);
             return UsageExitCode;
