@@ -140,4 +140,31 @@ public sealed class HostOptionsTests
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         return folder;
     }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("folder", "is a folder, not a file")]
+    public void Main_refuses_an_input_script_it_cannot_read_with_one_line_and_exit_code_2(string kind, string reason)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "brask-input-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var script = kind == "folder" ? root : Path.Combine(root, "absent.txt");
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Program.Main(["--data", Path.Combine(root, "data"), "--input", script, "--frames", "1"]);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(root, recursive: true);
+        }
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+    }
 }
