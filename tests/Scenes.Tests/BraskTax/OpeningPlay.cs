@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Input;
+using TestSupport;
+using TestSupport.Ui;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -10,12 +12,23 @@ namespace Scenes.Tests.BraskTax;
 /// </summary>
 internal sealed class OpeningPlay
 {
-    private readonly Smithy s;
+    private readonly HeadlessHost host;
+    private readonly ScreenInput screen;
+    private readonly PlayerHands hands;
+    private readonly HalvBraskRoom room;
 
     public OpeningPlay(Smithy smithy)
+        : this(smithy.Host, smithy.Screen, smithy.Hands, smithy.Room)
     {
-        s = smithy;
-        Opening = s.Room.OpeningTutorial!;
+    }
+
+    public OpeningPlay(HeadlessHost host, ScreenInput screen, PlayerHands hands, HalvBraskRoom room)
+    {
+        this.host = host;
+        this.screen = screen;
+        this.hands = hands;
+        this.room = room;
+        Opening = room.OpeningTutorial!;
         Assert.NotNull(Opening);
         Opening.StageChanged += stage => Stages.Add((stage, Clock.Time));
     }
@@ -39,23 +52,23 @@ internal sealed class OpeningPlay
 
             if (Opening.Choosing && Opening.Ready && buttons)
             {
-                var at = Engine.Ui.ScreenView.FindButton(s.Host.World, BraskLocalization.T(yes ? "common.yes" : "common.no"));
-                Assert.True(at.HasValue, "No answer button: " + string.Join(" | ", s.Screen.Screen));
-                s.Screen.Click(at!.Value);
-                s.Step();
+                var at = Engine.Ui.ScreenView.FindButton(host.World, BraskLocalization.T(yes ? "common.yes" : "common.no"));
+                Assert.True(at.HasValue, "No answer button: " + string.Join(" | ", screen.Screen));
+                screen.Click(at!.Value);
+                hands.Step();
             }
             else if (Opening.Choosing && Opening.Ready)
             {
-                s.Press(yes ? Key.A : Key.D);
-                s.Press(Key.Enter);
+                hands.Press(yes ? Key.A : Key.D);
+                hands.Press(Key.Enter);
             }
             else if (Opening.Ready && buttons)
             {
-                s.Screen.Click(new Vec2(960f, 900f));
+                screen.Click(new Vec2(960f, 900f));
             }
             else if (Opening.Ready)
             {
-                s.Press(Key.Space);
+                hands.Press(Key.Space);
             }
             else if (Opening.SelectingRelic)
             {
@@ -63,7 +76,7 @@ internal sealed class OpeningPlay
             }
             else
             {
-                s.Step();
+                hands.Step();
             }
         }
 
@@ -73,9 +86,9 @@ internal sealed class OpeningPlay
     /// <summary>Aims at a shop slot and takes its relic with E.</summary>
     public void TakeRelic(int slot)
     {
-        var target = s.Room.shopSlots[slot]!;
-        s.LookAt(target.Xform.Position);
-        s.Press(Key.E);
-        s.Step(2);
+        var target = room.shopSlots[slot]!;
+        hands.LookAt(target.Xform.Position);
+        hands.Press(Key.E);
+        hands.Step(2);
     }
 }

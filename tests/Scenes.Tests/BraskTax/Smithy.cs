@@ -12,10 +12,6 @@ namespace Scenes.Tests.BraskTax;
 /// </summary>
 public sealed class Smithy : IDisposable
 {
-    /// <summary>A point of the look pad clear of every button, and the largest drag taken at once.</summary>
-    private static readonly Vec2 PadPoint = new(1100f, 560f);
-    private const float MaxDrag = 380f;
-
     /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
     /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
     /// <param name="store">The store and data folder of an earlier smithy: the app started again.</param>
@@ -34,6 +30,7 @@ public sealed class Smithy : IDisposable
         BraskCodex.Reset();
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
+        Hands = new PlayerHands(Host, Screen, () => Room!);
         if (!pages)
         {
             // The room's own scenarios play on the older touch controls.
@@ -88,142 +85,39 @@ public sealed class Smithy : IDisposable
         BraskLanguageMenu.IsOpen = false;
     }
 
+    /// <summary>The player's keys, touches and moves on this scene.</summary>
+    public PlayerHands Hands { get; }
+
     public void Step(int frames = 1) => Host.Step(frames);
 
     public void Until(Func<bool> condition, string name, int maxFrames = 900) => Host.RunUntil(condition, maxFrames, name);
 
     /// <summary>Waits until the room is free for the next action.</summary>
-    public void Settle(string name = "room idle") => Until(() => !Room.Busy && !Room.IssuingSwords, name, 1200);
+    public void Settle(string name = "room idle") => Hands.Settle(name);
 
     public void Press(Key key) => Screen.Key(key);
 
     /// <summary>Taps the on-screen button with this caption.</summary>
-    public void Tap(string caption)
-    {
-        var at = Engine.Ui.ScreenView.FindButton(Host.World, caption);
-        Assert.True(at.HasValue, $"No button \"{caption}\" on screen: {string.Join(" | ", Screen.Screen)}");
-        Screen.Tap(at!.Value);
-    }
+    public void Tap(string caption) => Hands.Tap(caption);
 
     /// <summary>Turns the view by a finger drag on the look pad (yaw right, pitch down), in as many drags as it needs.</summary>
-    public void Turn(float yawDegrees, float pitchDegrees)
-    {
-        var perPixel = Player.sensitivity * BraskUserSettings.Data.sensitivity * BraskMobileControls.LookSens;
-        var dx = yawDegrees / perPixel;
-        var dy = -pitchDegrees / perPixel;
-        while (MathF.Abs(dx) > 0.01f || MathF.Abs(dy) > 0.01f)
-        {
-            var sx = Math.Clamp(dx, -MaxDrag, MaxDrag);
-            var sy = Math.Clamp(dy, -MaxDrag, MaxDrag);
-            Screen.Press(PadPoint);
-            Screen.DragTo(PadPoint + new Vec2(sx, sy));
-            Screen.Release();
-            dx -= sx;
-            dy -= sy;
-        }
-    }
+    public void Turn(float yawDegrees, float pitchDegrees) => Hands.Turn(yawDegrees, pitchDegrees);
 
     /// <summary>Turns to face a world point, by drags, until the view points at it.</summary>
-    public void LookAt(Vec3 point)
-    {
-        for (var i = 0; i < 6; i++)
-        {
-            var eye = Room.view!.Xform.Position;
-            var d = point - eye;
-            var yaw = MathF.Atan2(d.x, d.z) * 180f / MathF.PI;
-            var flat = MathF.Sqrt((d.x * d.x) + (d.z * d.z));
-            var pitch = -MathF.Atan2(d.y, flat) * 180f / MathF.PI;
-            var dyaw = Scalar.DeltaAngle(Player.Yaw, yaw);
-            var dpitch = pitch - Player.Pitch;
-            if (MathF.Abs(dyaw) < 0.3f && MathF.Abs(dpitch) < 0.3f)
-            {
-                return;
-            }
-
-            Turn(dyaw, dpitch);
-        }
-    }
+    public void LookAt(Vec3 point) => Hands.LookAt(point);
 
     /// <summary>Walks to a floor point with W held, turning towards it by drags, until within the distance.</summary>
-    public void WalkTo(Vec3 floor, float within = 0.12f, int maxFrames = 1200)
-    {
-        for (var frame = 0; frame < maxFrames; frame++)
-        {
-            var p = Player.Xform.Position;
-            var d = new Vec3(floor.x - p.x, 0f, floor.z - p.z);
-            if (d.Length <= within)
-            {
-                Input.QueueKey(Key.W, false);
-                Step(3);
-                return;
-            }
-
-            var yaw = MathF.Atan2(d.x, d.z) * 180f / MathF.PI;
-            var dyaw = Scalar.DeltaAngle(Player.Yaw, yaw);
-            if (MathF.Abs(dyaw) > 3f || (d.Length < 0.5f && MathF.Abs(dyaw) > 1f))
-            {
-                Input.QueueKey(Key.W, false);
-                Step(2);
-                Turn(dyaw, 0f);
-                continue;
-            }
-
-            Input.QueueKey(Key.W, true);
-            Step();
-        }
-
-        Input.QueueKey(Key.W, false);
-        Step();
-        Assert.Fail($"Did not reach {floor} from {Player.Xform.Position}.");
-    }
+    public void WalkTo(Vec3 floor, float within = 0.12f, int maxFrames = 1200) => Hands.WalkTo(floor, within, maxFrames);
 
     /// <summary>The floor sword nearest the player.</summary>
-    public HalvSword NearestFloorSword()
-    {
-        var p = Player.Xform.Position;
-        return Room.Swords.Where(s => s.place == HalvSword.Place.Floor && !s.broken)
-            .OrderBy(s => Vec3.Distance(s.Xform.Position, p)).First();
-    }
+    public HalvSword NearestFloorSword() => Hands.NearestFloorSword();
 
     /// <summary>Walks up to a sword on the floor, looks at it and picks it up with E.</summary>
-    public HalvSword PickUpNearest()
-    {
-        var sword = NearestFloorSword();
-        var at = sword.Xform.Position;
-        var p = Player.Xform.Position;
-        var away = new Vec3(p.x - at.x, 0f, p.z - at.z);
-        var stand = away.Length > 0.01f ? at + (away.Normalized * 0.9f) : at + new Vec3(0f, 0f, -0.9f);
-        WalkTo(new Vec3(stand.x, 0f, stand.z), 0.2f);
-        LookAt(Centre(sword));
-        Press(Key.E);
-        Settle("pick-up");
-        Assert.Same(sword, Room.Held);
-        return sword;
-    }
+    public HalvSword PickUpNearest() => Hands.PickUpNearest();
 
     /// <summary>Where a player would aim at a sword: the middle of its body's colliders.</summary>
-    public static Vec3 Centre(HalvSword sword)
-    {
-        var hulls = sword.PickupColliders.Where(h => Component.Exists(h) && h.Enabled && h.Entity.Active).ToList();
-        if (hulls.Count == 0)
-        {
-            return sword.Xform.Position;
-        }
-
-        var b = hulls[0].Bounds;
-        foreach (var h in hulls)
-        {
-            b.Encapsulate(h.Bounds);
-        }
-
-        return b.center;
-    }
+    public static Vec3 Centre(HalvSword sword) => PlayerHands.Centre(sword);
 
     /// <summary>Stands at a floor point, looks at a target and presses E.</summary>
-    public void UseAt(Vec3 stand, Vec3 look)
-    {
-        WalkTo(stand);
-        LookAt(look);
-        Press(Key.E);
-    }
+    public void UseAt(Vec3 stand, Vec3 look) => Hands.UseAt(stand, look);
 }

@@ -1,0 +1,263 @@
+using Engine;
+using Engine.Data;
+using Engine.Input;
+using SceneBuilders;
+using TestSupport;
+using TestSupport.Ui;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>
+/// The game as it ships, on the headless host with a fixed step: the build list booted from its first scene, the
+/// title's start button tapped, and the smithy loaded whole, with every template and companion the app has (page
+/// interface, canvas HUD, touch canvas, dragon, pause menu, presentation). By default it starts from a saved run
+/// that is past the opening, made once by playing the real opening through input; a scenario then plays only
+/// through keys, clicks and touches, and reads the screen as the terminal view prints it.
+/// </summary>
+public sealed class ShippedGame : IDisposable
+{
+    private static readonly Lazy<SavedStore> PastOpening = new(PlayOpeningOnce, LazyThreadSafetyMode.ExecutionAndPublication);
+    private const string TreasureButton = "点击开启";
+    private readonly string? ownFolder;
+
+    /// <param name="store">The store of an earlier start (from <see cref="Quit"/>); a copy of the saved run past
+    /// the opening when none is given.</param>
+    /// <param name="newRun">Starts on an empty store, so the run begins with the opening.</param>
+    /// <param name="beforeBoot">Prepares the host (store, resources) before the first scene loads.</param>
+    public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null)
+    {
+        if (store is null && !newRun)
+        {
+            store = PastOpening.Value.Copy();
+            ownFolder = store.Folder;
+        }
+
+        ResetProcess();
+        Host = new HeadlessHost(store: store);
+        Screen = new ScreenInput(Host);
+        Hands = new PlayerHands(Host, Screen, () => Room);
+        beforeBoot?.Invoke(Host);
+        GameScenes.Fill(Host.World.Scenes.BuildList);
+        BraskFramePacing.Boot();
+        Host.World.Scenes.LoadNow(0);
+        ZMR.AdFrame.ZmrWebAudioBootstrap.AfterFirstScene();
+        Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, "the title", 600);
+        Host.Step();
+        Tap(BraskLocalization.T("menu2.startGame"));
+        WaitForRoom("the smithy from the title", previous: null);
+        OpenStartTreasure();
+        if (!newRun)
+        {
+            Settle("play on the saved run");
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ScreenInput Screen { get; }
+
+    /// <summary>Keys, touches, clicks and moves; they follow the room through restarts.</summary>
+    public PlayerHands Hands { get; }
+
+    /// <summary>The room of the scene now loaded (a restart replaces it).</summary>
+    public HalvBraskRoom Room => Objects.FindFirst<HalvBraskRoom>() ?? throw new InvalidOperationException("No smithy is loaded: " + Engine.Scenes.Active.Name);
+
+    public HalvFirstPerson Player => Room.player!;
+
+    public BraskDragonTribute Dragon => Room.dragon!;
+
+    /// <summary>The page interface of the scene now loaded.</summary>
+    public BraskPsdUi Pages => Objects.FindFirst<BraskPsdUi>(true)!;
+
+    public BraskLanguageMenu Menu => Room.Get<BraskLanguageMenu>()!;
+
+    /// <summary>What the terminal view prints now, one line per text or button.</summary>
+    public List<string> Lines => Screen.Screen;
+
+    /// <summary>The screen as one line, for failure messages.</summary>
+    public string Shown => string.Join(" | ", Lines);
+
+    /// <summary>Whether the terminal view shows a line holding this text (a button reads "[caption]").</summary>
+    public bool Shows(string text) => Lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Whether a button with this caption is on screen.</summary>
+    public bool HasButton(string caption) => Engine.Ui.ScreenView.FindButton(Host.World, caption).HasValue;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    public void Until(Func<bool> condition, string name, int maxFrames = 900) => Host.RunUntil(condition, maxFrames, name);
+
+    /// <summary>Waits until the room is free for the next action.</summary>
+    public void Settle(string name = "room idle") => Hands.Settle(name);
+
+    /// <summary>A key goes down in one frame and up in the next.</summary>
+    public void Press(Key key) => Screen.Key(key);
+
+    /// <summary>Taps the on-screen button with this caption (a finger).</summary>
+    public void Tap(string caption) => Hands.Tap(caption);
+
+    /// <summary>Clicks the on-screen button with this caption (the left mouse button).</summary>
+    public void Click(string caption) => Hands.Click(caption);
+
+    /// <summary>Taps a screen point, in the 1920 × 1080 screen of the headless host.</summary>
+    public void TapAt(Vec2 at) => Screen.Tap(at);
+
+    public void ClickAt(Vec2 at) => Screen.Click(at);
+
+    public void LookAt(Vec3 point) => Hands.LookAt(point);
+
+    public void WalkTo(Vec3 floor, float within = 0.12f) => Hands.WalkTo(floor, within);
+
+    /// <summary>Stands at a floor point, looks at a target and presses E.</summary>
+    public void UseAt(Vec3 stand, Vec3 look) => Hands.UseAt(stand, look);
+
+    public HalvSword PickUpNearest() => Hands.PickUpNearest();
+
+    /// <summary>Walks to the bell, aims at it and taps the page interface's action button (提交).</summary>
+    public void RingBell()
+    {
+        WalkTo(SmithyRoundTests.BellStand);
+        LookAt(SmithyRoundTests.Bell);
+        Tap("提交");
+    }
+
+    /// <summary>Plays the opening of a new run through input to its end (a run started with <c>newRun</c>).</summary>
+    public void PlayOpening()
+    {
+        var play = new OpeningPlay(Host, Screen, Hands, Room);
+        play.Play();
+        Settle("first swords after the opening");
+    }
+
+    /// <summary>
+    /// The start treasure the title offers holds game time over the smithy until it is opened: taps its button
+    /// until the bar fills and it closes, as a player does.
+    /// </summary>
+    public void OpenStartTreasure()
+    {
+        for (var tap = 0; tap < 40 && HasButton(TreasureButton); tap++)
+        {
+            Tap(TreasureButton);
+            Step(30);
+        }
+
+        Assert.False(HasButton(TreasureButton), "the start treasure did not close: " + Shown);
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    /// <summary>Waits for a new smithy after a restart (or the first one), faded in and past its boot step.</summary>
+    public void WaitForRoom(string name, HalvBraskRoom? previous, int maxFrames = 1200)
+    {
+        Until(
+            () => Engine.Scenes.Active.Name == BraskMenuScene.GameSceneName
+                && Objects.FindFirst<HalvBraskRoom>() is { } r && r != previous && !r.StartScreenActive
+                && !FadeWnd.IsBusy,
+            name,
+            maxFrames);
+    }
+
+    /// <summary>Waits for the title scene, faded in.</summary>
+    public void WaitForTitle(int maxFrames = 1200) =>
+        Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName && !FadeWnd.IsBusy, "the title", maxFrames);
+
+    /// <summary>Quits the app as a player would, keeping its store and data folder for the next start.</summary>
+    public KeptStore Quit()
+    {
+        Host.World.App.Quit();
+        Host.Step();
+        return Host.Keep();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetProcess();
+        if (ownFolder is not null)
+        {
+            DeleteFolder(ownFolder);
+        }
+    }
+
+    /// <summary>A new process starts with no touch state, open menu, protected documents or slot choice in memory.</summary>
+    private static void ResetProcess()
+    {
+        BraskMobileInput.ResetStatics();
+        BraskLanguageMenu.IsOpen = false;
+        BraskSaveStore.ResetForTests();
+        BraskSaveSlots.ResetSelection();
+        BraskUserSettings.Reset();
+        BraskCodex.Reset();
+        BraskFramePacing.ResetStatics();
+    }
+
+    private static SavedStore PlayOpeningOnce()
+    {
+        KeptStore kept;
+        using (var game = new ShippedGame(newRun: true))
+        {
+            Assert.True(game.Room.TutorialActive, "a new run begins with the opening: " + game.Shown);
+            game.PlayOpening();
+            Assert.False(game.Room.TutorialActive);
+            kept = game.Quit();
+        }
+
+        var saved = new SavedStore(kept.Prefs.Saved, Path.Combine(Path.GetTempPath(), "brask-past-opening-" + Guid.NewGuid().ToString("N")));
+        CopyFolder(kept.Folder, saved.Folder);
+        DeleteFolder(kept.Folder);
+        return saved;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
+        {
+            // Left for the machine's temporary-folder cleaning.
+        }
+    }
+
+    /// <summary>A store as the app left it at quit: every entry and the data folder's files.</summary>
+    private sealed record SavedStore(IReadOnlyDictionary<string, PrefValue> Entries, string Folder)
+    {
+        public KeptStore Copy()
+        {
+            var prefs = new MemoryPrefsBackend();
+            foreach (var (key, value) in Entries)
+            {
+                if (value.IsInt)
+                {
+                    prefs.Preload(key, (int)value.Number);
+                }
+                else
+                {
+                    prefs.Preload(key, value.Text);
+                }
+            }
+
+            var folder = Path.Combine(Path.GetTempPath(), "brask-test-" + Guid.NewGuid().ToString("N"));
+            CopyFolder(Folder, folder);
+            return new KeptStore(prefs, folder);
+        }
+    }
+}
