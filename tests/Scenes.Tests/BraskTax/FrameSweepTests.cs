@@ -37,8 +37,56 @@ public sealed class FrameSweepTests
         { "the pause menu's home", 0, true },
         { "the pause menu's settings", 0, true },
         { "the pause menu's codex", 0, true },
-        { "the tail-death sweep", 0, false },
+        { "the currency popup", 0, true },
+        { "the ending", 0, false },
+        { "aimed at a merchant ware", 0, true },
+        { "the merchant's arrival", 0, false },
+        { "thirty swords just thrown", 0, true },
+
+        // The sequence's scripted steps (their waits, one query of where the view falls) are its own events.
+        { "the tail-death sweep", 1024, false },
     };
+
+    /// <summary>States of a new run's opening, which autosaves nothing (it writes its own checkpoints).</summary>
+    public static TheoryData<string, long> OpeningStates => new()
+    {
+        { "a line typing", 0 },
+        { "the question", 0 },
+        { "the starter choice", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OpeningStates))]
+    public void A_state_of_the_opening_allocates_nothing(string state, long bound)
+    {
+        using var game = new ShippedGame(newRun: true);
+        var play = new OpeningPlay(game.Host, game.Screen, game.Hands, game.Room);
+        var opening = play.Opening;
+        switch (state)
+        {
+            case "a line typing":
+                game.Until(() => opening.Active && !opening.Ready && !opening.Choosing && opening.Stage != "Idle", "a line typing", 1200);
+                break;
+            case "the question":
+                play.Play(until: () => opening.Choosing && opening.Ready);
+                break;
+            case "the starter choice":
+                play.Play(until: () => opening.SelectingRelic);
+                game.StepSeconds(1f);
+                break;
+        }
+
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 3 && allocated > bound; window++)
+        {
+            allocated = Math.Min(allocated, Measure(game, null).Bytes);
+        }
+
+        Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B");
+        Assert.True(opening.Active, state + ": the opening ended");
+        Assert.True(state != "the question" || opening.Choosing, "the question was answered");
+        Assert.True(state != "the starter choice" || opening.SelectingRelic, "the starter choice closed");
+    }
 
     [Theory]
     [MemberData(nameof(States))]
@@ -202,6 +250,34 @@ public sealed class FrameSweepTests
                 game.Tap("图鉴");
                 game.StepSeconds(0.5f);
                 break;
+            case "the currency popup":
+                ToTheShop(game);
+                room.Campaign.swordCredits = 0;
+                Aim(game, SmithyShopTests.ShopStand(0), SmithyShopTests.ShopSlot(0));
+                game.Tap("购买");
+                game.StepSeconds(0.5f);
+                game.Tap("确认");
+                game.StepSeconds(0.5f);
+                break;
+            case "the ending":
+                room.Campaign.contractDeadlineRound = room.Campaign.round;
+                room.delivered = room.quota;
+                game.RingBell();
+                game.Until(() => game.Dragon.ResultVisible, "the ending", 3000);
+                game.StepSeconds(0.5f);
+                break;
+            case "aimed at a merchant ware":
+                ToTheMerchant(game);
+                game.Until(() => room.merchant!.Ready, "trading", 3000);
+                var ware = room.merchant!.Items[0].Xform.Position;
+                Aim(game, new Vec3(ware.x + 0.95f, 0f, ware.z), ware);
+                break;
+            case "the merchant's arrival":
+                ToTheMerchant(game);
+                game.Until(() => room.merchant!.Stage == "CameraToWall", "the merchant's arrival", 3000);
+                break;
+            case "thirty swords just thrown":
+                return ThrowThirty(game);
             case "the tail-death sweep":
                 room.Campaign.missedTributes = 2;
                 game.RingBell();
@@ -243,6 +319,11 @@ public sealed class FrameSweepTests
             "the pause menu's settings" => BraskLanguageMenu.IsOpen && game.Menu.CurrentPage == BraskLanguageMenu.Page.Settings,
             "the pause menu's codex" => BraskLanguageMenu.IsOpen && game.Menu.CurrentPage == BraskLanguageMenu.Page.Codex,
             "the tail-death sweep" => game.Dragon.TailDeath!.IsAlive,
+            "the currency popup" => pages.resource!.IsOpen,
+            "the ending" => game.Dragon.ResultVisible && room.won,
+            "aimed at a merchant ware" => room.TryGetGazePrompt(out _, out _, out _) && room.merchant!.Ready,
+            "the merchant's arrival" => room.merchant!.Stage != "Absent",
+            "thirty swords just thrown" => room.Swords.Count >= 30,
             _ => false,
         };
         return holds ? state : "out of " + state + ": " + game.Shown;
@@ -265,6 +346,55 @@ public sealed class FrameSweepTests
         game.Until(() => room.Campaign.round == round + 1 && !room.Busy, "the next round", 3000);
         game.Settle("the next round's swords");
         game.Until(() => room.ShopPresentationReady, "the relic counter", 600);
+    }
+
+    /// <summary>The bell into round three, the first the ghost merchant visits.</summary>
+    private static void ToTheMerchant(ShippedGame game)
+    {
+        var room = game.Room;
+        room.Campaign.round = 2;
+        room.delivered = room.quota;
+        game.RingBell();
+    }
+
+    /// <summary>
+    /// Thirty swords on the floor, thrown up and across the room every second as the supply throws them, so
+    /// every window holds the frames right after a throw.
+    /// </summary>
+    private static Action ThrowThirty(ShippedGame game)
+    {
+        var room = game.Room;
+        while (room.Swords.Count < 30)
+        {
+            var sword = Entity.Instantiate(room.swordPrefab!.Entity, new Vec3(0f, 2f, 0f), Quat.Identity).Get<HalvSword>()!;
+            sword.Initialize(room.NextSwordSerial(), room.sound, room.enhancementBalance, -1, 0, false, false, false);
+            room.SwordList.Add(sword);
+            sword.SetPlace(HalvSword.Place.Floor, null);
+        }
+
+        var swords = room.Swords.ToArray();
+        void Throw()
+        {
+            for (var i = 0; i < swords.Length; i++)
+            {
+                var body = swords[i].body!;
+                body.Position = new Vec3(-2f + (0.13f * i), 1.2f + (0.02f * (i % 5)), 1.3f);
+                body.Rotation = Quat.FromEuler(90f, 180f, 90f);
+                body.Velocity = HalvBraskRoom.ThrowVelocity(true, i % 5, i % 3, Vec3.Back, Vec3.Left, Vec3.Up) * 0.6f;
+                body.Spin = HalvBraskRoom.ThrowSpin(true, i % 5, i % 3, Vec3.Left, Vec3.Up);
+            }
+        }
+
+        Throw();
+        game.Step(120);
+        var frames = 0;
+        return () =>
+        {
+            if (++frames % 60 == 0)
+            {
+                Throw();
+            }
+        };
     }
 
     private static void ToTheAnvil(ShippedGame game)
