@@ -76,10 +76,35 @@ public sealed class FrameSweepTests
                 break;
         }
 
+        // A typing line shows one more character now and then: its typed part, made once per character, is the
+        // line's own, and so is the frame a line begins in (the dragon's voice for it is made then).
+        var shown = opening.VisibleLine;
+        var stage = opening.Stage;
+        long Allowed(long frameBytes)
+        {
+            var now = opening.VisibleLine;
+            var begun = opening.Stage != stage;
+            stage = opening.Stage;
+            if (ReferenceEquals(now, shown))
+            {
+                return begun ? frameBytes : 0;
+            }
+
+            shown = now;
+            return begun ? frameBytes : StringBytes(now.Length);
+        }
+
         var allocated = long.MaxValue;
         for (var window = 0; window < 3 && allocated > bound; window++)
         {
-            allocated = Math.Min(allocated, Measure(game, null).Bytes);
+            if (state == "a line typing" && window > 0)
+            {
+                // Each window begins with the next line.
+                game.Until(() => opening.Ready, "the line typed", 600);
+                game.Press(Key.Space);
+            }
+
+            allocated = Math.Min(allocated, Measure(game, null, Allowed).Bytes);
         }
 
         Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B");
@@ -111,7 +136,8 @@ public sealed class FrameSweepTests
     }
 
     /// <summary>Bytes allocated over one window beyond the run copies the store kept, and how many autosaves ran.</summary>
-    private static (long Bytes, int Saves) Measure(ShippedGame game, Action? hold)
+    /// <param name="allowed">Given a frame's bytes, what of them belongs to an event of that frame.</param>
+    private static (long Bytes, int Saves) Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null)
     {
         var room = game.Room;
         var key = BraskSaveStore.SlotKey(room.RunDocument, backup: false);
@@ -123,7 +149,13 @@ public sealed class FrameSweepTests
         for (var frame = 0; frame < Window; frame++)
         {
             hold?.Invoke();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
+            if (allowed != null)
+            {
+                kept += allowed(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+
             var now = Engine.Data.Prefs.GetString(key);
             if (!ReferenceEquals(now, stored))
             {
