@@ -240,7 +240,9 @@ public sealed class FrameSweepTests
                 game.Until(() => room.StrikeReady, "strike interval");
                 game.Tap("锻打");
                 game.Settle("fever blow");
-                break;
+                // A fever lasts 4 s; it is held on over the windows, with its count-down on the board.
+                var hot = room.OnAnvil!.effects;
+                return () => hot.feverUntil = Clock.Time + 2f;
             case "the buy popup":
                 ToTheShop(game);
                 Aim(game, SmithyShopTests.ShopStand(0), SmithyShopTests.ShopSlot(0));
@@ -342,7 +344,7 @@ public sealed class FrameSweepTests
             "aimed at the vending machine" => station == "Sword intake",
             "aimed at a relic-counter offer" => room.FocusedItem != null && room.TryGetGazePrompt(out _, out _, out _),
             "at the anvil idle" or "at the anvil with the consumable bar" => game.Player.working,
-            "at the anvil in fever" => game.Player.working,
+            "at the anvil in fever" => game.Player.working && room.OnAnvil!.effects.feverUntil > Clock.Time,
             "the buy popup" => pages.buy!.IsOpen,
             "the gift popup" => pages.gift!.IsOpen,
             "the rewind popup" => pages.rewind!.IsOpen,
