@@ -9,6 +9,8 @@ public partial class BraskDragonTailDeath
     public const int ShardLimit = 96;
     public const int SplinterCount = 28;
 
+    private bool pieceFailureLogged;
+
     /// <summary>One debris piece that will fly.</summary>
     public record struct Shard(Body body, Hull? collider, Vec3 velocity, Vec3 spin, Vec3 position, Quat rotation, float delay);
 
@@ -33,6 +35,7 @@ public partial class BraskDragonTailDeath
     public IEnumerator PrepareBreakup()
     {
         fragments = new Entity("Third warning / simulated masonry");
+        pieceFailureLogged = false;
         fragments.SelfActive = false;
         DynamicPieces = 0;
         nextShard = 0;
@@ -46,18 +49,25 @@ public partial class BraskDragonTailDeath
             {
                 for (var y = 0; y < 5; y++)
                 {
-                    var flying = y is >= 1 and <= 3;
-                    var block = Primitives.Cube(flying ? "Broken masonry" : "Standing wall remnant", fragments.Xform);
-                    block.Xform.Position = new Vec3(b.center.x, b.Min.y + ((y + 0.5f) * b.Size.y / 5f), b.Min.z + ((z + 0.5f) * b.Size.z / 10f));
-                    block.Xform.LocalScale = new Vec3(b.Size.x, b.Size.y / 5f, b.Size.z / 10f);
-                    if (stone != null)
+                    try
                     {
-                        block.Get<MeshVisual>()!.Material = stone;
-                    }
+                        var flying = y is >= 1 and <= 3;
+                        var block = Primitives.Cube(flying ? "Broken masonry" : "Standing wall remnant", fragments.Xform);
+                        block.Xform.Position = new Vec3(b.center.x, b.Min.y + ((y + 0.5f) * b.Size.y / 5f), b.Min.z + ((z + 0.5f) * b.Size.z / 10f));
+                        block.Xform.LocalScale = new Vec3(b.Size.x, b.Size.y / 5f, b.Size.z / 10f);
+                        if (stone != null)
+                        {
+                            block.Get<MeshVisual>()!.Material = stone;
+                        }
 
-                    if (flying)
+                        if (flying)
+                        {
+                            Launch(block, rng, 9.5f);
+                        }
+                    }
+                    catch (Exception e)
                     {
-                        Launch(block, rng, 9.5f);
+                        PieceFailed("a wall block", e);
                     }
 
                     if (++counter % 8 == 0)
@@ -90,16 +100,25 @@ public partial class BraskDragonTailDeath
         foreach (var sweptRoot in swept)
         {
             var renderers = sweptRoot.InChildrenAll<MeshVisual>()
-                .OrderByDescending(r => r.WorldBounds.Size.LengthSquared).ToList();
+                .OrderByDescending(SortSize).ToList();
             foreach (var renderer in renderers)
             {
-                var filter = renderer.Entity.Get<MeshHolder>();
-                if (filter?.Mesh == null || renderer.Entity.Get<WorldText>() != null || renderer.WorldBounds.Size.Length < 0.1f)
+                try
                 {
+                    var filter = renderer.Entity.Get<MeshHolder>();
+                    if (filter?.Mesh == null || renderer.Entity.Get<WorldText>() != null || renderer.WorldBounds.Size.Length < 0.1f)
+                    {
+                        continue;
+                    }
+
+                    CloneShard(renderer, filter, rng);
+                }
+                catch (Exception e)
+                {
+                    PieceFailed("\"" + renderer.Name + "\"", e);
                     continue;
                 }
 
-                CloneShard(renderer, filter, rng);
                 if (++counter % 4 == 0)
                 {
                     yield return null;
@@ -119,18 +138,27 @@ public partial class BraskDragonTailDeath
                     continue;
                 }
 
-                var c = course.WorldBounds.center;
-                if (!(c.x < -2.8f && c.y > 0.5f && c.y < 2.5f))
+                try
                 {
+                    var c = course.WorldBounds.center;
+                    if (!(c.x < -2.8f && c.y > 0.5f && c.y < 2.5f))
+                    {
+                        continue;
+                    }
+
+                    if (courses++ % 3 == 0 && course.Entity.Get<MeshHolder>() is { } filter)
+                    {
+                        CloneShard(course, filter, rng);
+                    }
+
+                    QueueHide(course.Entity);
+                }
+                catch (Exception e)
+                {
+                    PieceFailed("a side brick course", e);
                     continue;
                 }
 
-                if (courses++ % 3 == 0 && course.Entity.Get<MeshHolder>() is { } filter)
-                {
-                    CloneShard(course, filter, rng);
-                }
-
-                QueueHide(course.Entity);
                 if (++counter % 8 == 0)
                 {
                     yield return null;
@@ -140,18 +168,25 @@ public partial class BraskDragonTailDeath
 
         for (var i = 0; i < SplinterCount; i++)
         {
-            var r1 = rng.Next01();
-            var r2 = rng.Next01();
-            var r3 = rng.Next01();
-            var splinter = Primitives.Cube("Masonry splinter", fragments.Xform);
-            splinter.Xform.Position = new Vec3(-2.9f, 0.7f + (1.8f * r1), -2.1f + (4.8f * r2));
-            splinter.Xform.LocalScale = (0.7f + r3) * new Vec3(0.06f, 0.08f, 0.16f);
-            if (stone != null)
+            try
             {
-                splinter.Get<MeshVisual>()!.Material = stone;
-            }
+                var r1 = rng.Next01();
+                var r2 = rng.Next01();
+                var r3 = rng.Next01();
+                var splinter = Primitives.Cube("Masonry splinter", fragments.Xform);
+                splinter.Xform.Position = new Vec3(-2.9f, 0.7f + (1.8f * r1), -2.1f + (4.8f * r2));
+                splinter.Xform.LocalScale = (0.7f + r3) * new Vec3(0.06f, 0.08f, 0.16f);
+                if (stone != null)
+                {
+                    splinter.Get<MeshVisual>()!.Material = stone;
+                }
 
-            Launch(splinter, rng, 12f);
+                Launch(splinter, rng, 12f);
+            }
+            catch (Exception e)
+            {
+                PieceFailed("a splinter", e);
+            }
             if (++counter % 8 == 0)
             {
                 yield return null;
@@ -159,6 +194,29 @@ public partial class BraskDragonTailDeath
         }
 
         preparedShards = [.. preparedShards.OrderBy(s => s.delay)];
+    }
+
+    // Largest first; a prop whose bounds cannot be read sorts last and fails on its own turn.
+    private static float SortSize(MeshVisual renderer)
+    {
+        try
+        {
+            return renderer.WorldBounds.Size.LengthSquared;
+        }
+        catch (Exception)
+        {
+            return -1f;
+        }
+    }
+
+    // A piece that cannot be made is left out; the first failure of a preparation is logged, the rest only counted out.
+    private void PieceFailed(string piece, Exception e)
+    {
+        if (!pieceFailureLogged)
+        {
+            pieceFailureLogged = true;
+            Log.Error("BraskTax wall breakup: " + piece + " could not be prepared and is left out (later failures are not logged): " + e.Message);
+        }
     }
 
     public void QueueHide(Entity? target)

@@ -118,8 +118,11 @@ public partial class BraskDragonTailDeath
         if (debris != null)
         {
             debris.Xform.Position = new Vec3(-2.9f, 1.8f, -0.2f);
+            // Explicit particles live only while the system runs: start it for the seven, then let them finish
+            // without the authored burst, which belongs to the sweep.
             debris.Play();
             debris.Emit(7);
+            debris.Stop();
         }
 
         if (impactRim != null)

@@ -158,19 +158,6 @@ public partial class BraskDragonTribute
         }
     }
 
-    /// <summary>
-    /// The room's pass draws the overlay on paint events only; the ending's buttons also need the pointer events,
-    /// which the dragon takes here, on the same conditions as the room's drawing.
-    /// </summary>
-    protected override void OnGuiPass()
-    {
-        if (ResultVisible && room != null && room.won && Overlay.Event.Kind != OverlayEventKind.Paint && !BraskLanguageMenu.IsOpen
-            && !room.StartRecoveryRequired)
-        {
-            DrawOverlay();
-        }
-    }
-
     private void DrawDeathRecord()
     {
         var matrix = Overlay.Matrix;

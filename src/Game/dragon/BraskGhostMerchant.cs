@@ -160,16 +160,6 @@ public class BraskGhostMerchant : Component
         SetStage("Trading");
     }
 
-    /// <summary>Fades the merchant out on the stall's own runner; nothing while absent or already leaving.</summary>
-    public void Depart()
-    {
-        if (body == null || departing)
-        {
-            return;
-        }
-
-        StartRoutine(Departing());
-    }
 
     /// <summary>Rebuilds the stall in its trading pose after a restore; nothing while closed or sold out.</summary>
     public void RestoreTrading()
@@ -242,7 +232,7 @@ public class BraskGhostMerchant : Component
         var run = room?.Campaign;
         if (Ready && (run == null || !AnyUnsold(run)))
         {
-            Depart();
+            StartRoutine(Depart());
         }
     }
 
@@ -352,6 +342,9 @@ public class BraskGhostMerchant : Component
 
     protected override void OnRemoved() => ResetVisit();
 
+    // A disabled stall is not there for the room: its presence no longer dims the furnace.
+    protected override void OnDisabled() => Presence = 0f;
+
     private static Entity? Special(Entity?[]? models, int grade)
     {
         var i = HalvBraskRoom.SpecialModelIndex(grade);
@@ -371,8 +364,14 @@ public class BraskGhostMerchant : Component
         return false;
     }
 
-    private IEnumerator Departing()
+    /// <summary>Fades the merchant out; meant for the stall's own runner. Ends at once while absent or already leaving.</summary>
+    public IEnumerator Depart()
     {
+        if (body == null || departing)
+        {
+            yield break;
+        }
+
         departing = true;
         Ready = false;
         SetStage("FadingOut");

@@ -13,14 +13,12 @@ public static partial class BraskLocalization
     private static FontAsset? traditionalChineseFont;
     private static FontAsset? japaneseFont;
 
-    /// <summary>The room presentation's display font, which wins over the language fonts when present.</summary>
-    internal static Func<FontAsset?>? DisplayFontSource { get; set; }
-
+    /// <summary>The room presentation's display font when there is one, whatever the language; else the language's font.</summary>
     public static FontAsset? CurrentFont
     {
         get
         {
-            if (DisplayFontSource?.Invoke() is { } display)
+            if (BraskDisplayFont.Font is { } display)
             {
                 return display;
             }

@@ -372,11 +372,15 @@ public sealed partial class BraskOpeningTutorial
             Overlay.Fill(rect, hot ? new Rgba(0.27f, 0.23f, 0.17f, 0.96f) : new Rgba(0.09f, 0.075f, 0.052f, 0.95f));
         }
 
-        MakeLineStyles();
-        if (Overlay.Button(rect, label, answerStyle))
+        // The press itself answers; the button is still laid out so its caption is listed and can be clicked.
+        if (e.Kind == OverlayEventKind.PointerDown && e.Button == 0 && over && Overlay.Enabled)
         {
+            e.Consume();
             Choose(index == 0);
         }
+
+        MakeLineStyles();
+        Overlay.Button(rect, label, answerStyle);
     }
 
     private void DrawSkipBadge(float w)

@@ -110,14 +110,13 @@ public sealed partial class BraskOpeningTutorial : Component
         var dragon = owner.dragon;
         if (dragon == null || dragon.eye == null || dragon.eyeSurface == null)
         {
-            Log.Error("BraskTax opening tutorial missing dragon eye references; skipped.");
-            Active = false;
-            black = 0f;
-            eyeOpen = 1f;
-            FreePlayer();
+            SkipBroken(owner, "BraskTax opening tutorial missing dragon eye references; skipped.");
+            return;
+        }
 
-            // Without the opening the run still needs its first swords.
-            owner.CompleteOpeningTutorial();
+        if (MissingShotReference(owner) is { } missing)
+        {
+            SkipBroken(owner, "BraskTax opening tutorial missing the room's " + missing + "; skipped.");
             return;
         }
 
@@ -135,6 +134,27 @@ public sealed partial class BraskOpeningTutorial : Component
         CaptureFurnace();
         SetFurnace(0f);
         sequence = StartRoutine(resume <= 0 ? FullOpening() : Resume(resume));
+    }
+
+    // The scene pieces the script's shots cannot do without.
+    private static string? MissingShotReference(HalvBraskRoom room) =>
+        room.view == null ? "view camera"
+        : room.furnaceMouth == null ? "furnace mouth"
+        : room.anvilSocket == null ? "anvil socket"
+        : room.tributeMouth == null ? "tribute mouth"
+        : room.bellButton == null ? "bell button"
+        : room.vending == null ? "vending machine"
+        : null;
+
+    // An opening that cannot play is logged once and hands over at once: the run still needs its first swords.
+    private void SkipBroken(HalvBraskRoom owner, string error)
+    {
+        Log.Error(error);
+        Active = false;
+        black = 0f;
+        eyeOpen = 1f;
+        FreePlayer();
+        owner.CompleteOpeningTutorial();
     }
 
     /// <summary>Asks to skip; during the starter choice the skip waits for the relic to be taken.</summary>

@@ -163,8 +163,7 @@ public sealed partial class HalvBraskRoom
                 anvilSocket.Position);
         }
 
-        Used();
-        OnAnvil?.Evolution?.SyncAppearance();
+        Used(OnAnvil);
         return true;
     }
 
@@ -187,11 +186,12 @@ public sealed partial class HalvBraskRoom
         return true;
     }
 
-    // What every accepted use does after its own cue.
-    private void Used()
+    // What every accepted use does after its own cue; a changed sword shows its new look before the boards read it.
+    private void Used(HalvSword? changed = null)
     {
         Get<BraskBalanceTelemetry>()?.Used();
         strikeMemory = null;
+        changed?.Evolution?.SyncAppearance();
         RefreshDisplays();
         checkpointRequested = true;
         SyncSelectedConsumable();

@@ -30,8 +30,7 @@ public sealed partial class HalvBraskRoom
         EnsureTouchInterface();
         var hud = Objects.FindFirst<BraskHud>(true) ?? InstantiateTemplate<BraskHud>("brask/UI/BraskHud");
         hud?.Initialize(this);
-        var pages = Objects.FindFirst<BraskPsdUi>(true) ?? InstantiateTemplate<BraskPsdUi>("brask/UI/BraskPsdUi");
-        pages?.Initialize(this);
+        InitializePsdUi();
         if (swordPrefab != null && enhancementBalance != null)
         {
             BeginDirectBoot();
@@ -40,6 +39,13 @@ public sealed partial class HalvBraskRoom
         {
             Notify("Tribute scene setup is required.", 20f);
         }
+    }
+
+    /// <summary>Finds the page interface in the scene, or makes it from its template, and hands it the room.</summary>
+    public void InitializePsdUi()
+    {
+        var pages = Objects.FindFirst<BraskPsdUi>(true) ?? InstantiateTemplate<BraskPsdUi>("brask/UI/BraskPsdUi");
+        pages?.Initialize(this);
     }
 
     private void EnsureTouchInterface()

@@ -6,6 +6,10 @@ public sealed partial class HalvBraskRoom
 {
     // Offered swords whose lay lowered ordersLeft; only these raise it again when taken back.
     private readonly HashSet<HalvSword> orderCounted = [];
+    private readonly Dictionary<int, Xform> missingRestStandIns = [];
+
+    /// <summary>How many demonstration deposits the opening has run in this scene.</summary>
+    public int tutorialDeposits;
 
     /// <summary>Carries an object to a destination that may itself move; it ends exactly on it.</summary>
     public IEnumerator Move(Xform moving, Xform destination, float duration, float arc)
@@ -179,7 +183,6 @@ public sealed partial class HalvBraskRoom
                 OnAnvil = null;
                 sword.SetPlace(HalvSword.Place.Held, null);
                 Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
-                Held = sword;
                 if (carrySocket != null)
                 {
                     yield return Move(sword.Xform, carrySocket, 0.35f, 0.14f);
@@ -221,7 +224,6 @@ public sealed partial class HalvBraskRoom
                 sword = slot.sword;
                 slot.sword = null;
                 sword.SetPlace(HalvSword.Place.Held, null);
-                Held = sword;
                 Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
                 if (carrySocket != null)
                 {
@@ -420,6 +422,7 @@ public sealed partial class HalvBraskRoom
             sword.Entity.Name = "Tutorial / demonstration sword";
             tutorialDepositSword = sword;
             sword.Initialize(0, sound, enhancementBalance, 0, 0, false, false, false);
+            tutorialDeposits++;
             yield return DepositSwordMotion(sword, true);
         }
         finally
@@ -464,9 +467,15 @@ public sealed partial class HalvBraskRoom
     public Xform TributeRest(int index)
     {
         var n = tributeRestSlots.Length;
-        if (index < n && tributeRestSlots[index] is { } authored)
+        if (index < n)
         {
-            return authored;
+            if (tributeRestSlots[index] is { } authored)
+            {
+                return authored;
+            }
+
+            // A hole in the authored rests gets one stand-in, kept for the scene's life so it is reused like the rest it replaces.
+            return missingRestStandIns.TryGetValue(index, out var kept) && kept.Entity.IsAlive ? kept : StandInRest(index);
         }
 
         if (index < n + extraTributeRests.Count)
@@ -474,15 +483,48 @@ public sealed partial class HalvBraskRoom
             return extraTributeRests[index - n];
         }
 
-        var basis = n > 0 ? tributeRestSlots[index % n] : null;
         var rest = new Entity("Stacked tribute rest");
-        if (basis != null)
+        if (n > 0 && RestBasis(index % n) is { } basis)
         {
             rest.Xform.SetParent(basis.Parent, false);
             rest.Xform.SetPositionAndRotation(basis.Position + (Vec3.Up * ((index / n) * 0.045f)), basis.Rotation);
         }
 
         extraTributeRests.Add(rest.Xform);
+        return rest.Xform;
+    }
+
+    // The authored rest of that index, else the next authored one after it.
+    private Xform? RestBasis(int index)
+    {
+        var n = tributeRestSlots.Length;
+        for (var k = 0; k < n; k++)
+        {
+            if (tributeRestSlots[(index + k) % n] is { } rest)
+            {
+                return rest;
+            }
+        }
+
+        return null;
+    }
+
+    private Xform StandInRest(int index)
+    {
+        if (missingRestStandIns.Count == 0)
+        {
+            Log.Warning("BraskTax tribute rest " + index.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is missing from the scene; swords laid there rest on a stand-in.");
+        }
+
+        var rest = new Entity("Stand-in tribute rest");
+        if (RestBasis(index) is { } basis)
+        {
+            rest.Xform.SetParent(basis.Parent, false);
+            rest.Xform.SetPositionAndRotation(basis.Position + (Vec3.Up * 0.045f), basis.Rotation);
+        }
+
+        missingRestStandIns[index] = rest.Xform;
         return rest.Xform;
     }
 

@@ -287,7 +287,9 @@ public sealed partial class HalvBraskRoom
             return;
         }
 
-        if (Overlay.Event.Kind != OverlayEventKind.Paint || BraskLanguageMenu.IsOpen || (TutorialActive && !StarterChoiceActive))
+        // The dragon's result screen has buttons, so it needs the pointer events as well as the repaints.
+        var resultShown = dragon != null && dragon.ResultVisible;
+        if ((Overlay.Event.Kind != OverlayEventKind.Paint && !resultShown) || BraskLanguageMenu.IsOpen || (TutorialActive && !StarterChoiceActive))
         {
             return;
         }
@@ -527,7 +529,11 @@ public sealed partial class HalvBraskRoom
         var f = canDrop ? vh - 38f : vh - 76f;
         Overlay.Fill(new Rect2(g - 9f, f - 8f, 314f, canDrop ? 40f : 78f), new Rgba(0.035f, 0.029f, 0.02f, 0.8f));
         Overlay.Colour = new Rgba(0.9f, 0.85f, 0.73f, 1f);
+        // Mirrored, the picture's filled button is the right one, which drops the sword or leaves the anvil.
+        var frame = Overlay.Matrix;
+        Overlay.Matrix = frame * Overlay.MirrorX(g + 10.5f);
         Overlay.Picture(new Rect2(g, f - 1f, 21f, 30f), MousePromptTexture);
+        Overlay.Matrix = frame;
         Overlay.Colour = colour;
         Overlay.Label(new Rect2(g + 32f, f - 2f, 264f, 34f), BraskLocalization.T(canDrop ? "carry.drop" : "anvil.leave_empty"), exitHint);
         if (!canDrop)

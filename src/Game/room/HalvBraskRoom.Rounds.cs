@@ -23,7 +23,10 @@ public sealed partial class HalvBraskRoom
         var released = false;
         try
         {
-            merchant?.Depart();
+            if (merchant != null && merchant.IsAlive && merchant.Entity.Active)
+            {
+                merchant.StartRoutine(merchant.Depart());
+            }
             shopPresentationReady = false;
             RefreshEconomyDisplays();
             if (bellButton != null)

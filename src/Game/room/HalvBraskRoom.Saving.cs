@@ -176,6 +176,7 @@ public sealed partial class HalvBraskRoom
 
             saved.rack = RackIndexOf(s);
             saved.tribute = offered.IndexOf(s);
+            saved.tributeClosedNoOrder = saved.tribute >= 0 && !orderCounted.Contains(s);
             if (strikeMemory != null && strikeMemory.sword == s)
             {
                 // The index counts the document's list, which leaves destroyed entries out.
@@ -411,6 +412,10 @@ public sealed partial class HalvBraskRoom
             rest.SetPositionAndRotation(entry.position, entry.rotation);
             parent = rest;
             offered.Add(sword);
+            if (!entry.tributeClosedNoOrder)
+            {
+                orderCounted.Add(sword);
+            }
         }
 
         sword.SetPlace(place, parent);

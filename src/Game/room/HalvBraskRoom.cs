@@ -23,9 +23,9 @@ public sealed partial class HalvBraskRoom : Component
         Key.Minus, Key.Equals,
     ];
 
-    private static readonly string[] useLabels = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "\u2212", "="];
+    public static readonly string[] useLabels = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "0", "\u2212", "="];
 
-    private bool startRecoveryRequired;
+    public bool startRecoveryRequired;
     public BraskStarterRelicLight? starterLight;
     public HalvSword? tutorialDepositSword;
     public Xform? tutorialDepositDock;
@@ -97,17 +97,17 @@ public sealed partial class HalvBraskRoom : Component
     public Xform? bellButton;
     public FontAsset? interfaceFont;
     public HalvWeaponRackSlot?[] rackSlots = [];
-    private readonly List<HalvSword> swords = [];
+    public readonly List<HalvSword> swords = [];
     private PrivateRng appearanceRandom = new(1);
-    private HalvBraskInteractable? target;
-    private HalvSword? targetSword;
-    private HalvWeaponRackSlot? targetRack;
-    private HalvItemSlot? targetItem;
+    public HalvBraskInteractable? target;
+    public HalvSword? targetSword;
+    public HalvWeaponRackSlot? targetRack;
+    public HalvItemSlot? targetItem;
     public bool busy;
     public bool tributeShopTransition;
-    private bool issuingSwords;
-    private string message = string.Empty;
-    private float messageUntil;
+    public bool issuingSwords;
+    public string message = string.Empty;
+    public float messageUntil;
     public float nextStrike;
     public BraskInteractionOutline? selection;
     public BraskRewardPresentation? rewards;

@@ -31,6 +31,9 @@ public class BraskSavedSword
     public BraskSwordEffects? effects;
     public float feverRemaining;
 
+    /// <summary>An offered sword whose lay found no open order to close; taking it back then opens none.</summary>
+    public bool tributeClosedNoOrder;
+
     public static BraskSavedSword Capture(HalvSword s) => Capture(s, BraskGameRandom.Now());
 
     internal static BraskSavedSword Capture(HalvSword s, float now)

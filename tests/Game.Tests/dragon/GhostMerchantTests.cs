@@ -109,7 +109,7 @@ public sealed class GhostMerchantTests : IDisposable
         Assert.Equal("Absent", merchant.Stage);
         Assert.Empty(merchant.Items);
         Assert.Null(merchant.Body);
-        merchant.Depart();
+        merchant.StartRoutine(merchant.Depart());
         Assert.Equal("Absent", merchant.Stage);
     }
 
