@@ -259,7 +259,7 @@ public sealed class FrameSweepTests
                 room.Campaign.AddUses("rewind", 1);
                 ToTheAnvil(game);
                 room.OnAnvil!.grade = 12;
-                SeedFor(room, BraskOutcome.Destruction);
+                StrikeSmithy.SeedFor(room, BraskOutcome.Destruction);
                 game.Tap("锻打");
                 game.Settle("blow");
                 game.StepSeconds(0.5f);
@@ -438,22 +438,5 @@ public sealed class FrameSweepTests
         game.UseAt(SmithyRoundTests.AnvilStand, SmithyRoundTests.AnvilTop);
         game.Settle("anvil entry");
         game.Until(() => game.Player.working && game.Room.StrikeReady, "at the stand", 300);
-    }
-
-    // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
-    private static void SeedFor(HalvBraskRoom room, BraskOutcome outcome)
-    {
-        var chances = room.ChancesFor(room.OnAnvil);
-        for (var seed = 1; seed < 100000; seed++)
-        {
-            Rng.Seed(seed);
-            if (chances.Roll(Math.Clamp((int)(Rng.Value() * 1000), 0, 999)) == outcome)
-            {
-                Rng.Seed(seed);
-                return;
-            }
-        }
-
-        Assert.Fail("no seed rolls " + outcome);
     }
 }
