@@ -26,6 +26,7 @@ public sealed class FrameSweepTests
         { "aimed at the tribute window", 0, true },
         { "aimed at the bell", 0, true },
         { "aimed at the vending machine", 0, true },
+        { "aimed at the shop's red button", 0, true },
         { "aimed at a relic-counter offer", 0, true },
         { "at the anvil idle", 0, true },
         { "at the anvil with the consumable bar", 0, true },
@@ -222,6 +223,9 @@ public sealed class FrameSweepTests
             case "aimed at the vending machine":
                 Aim(game, SmithyStationTests.IntakeStand, SmithyStationTests.Intake);
                 break;
+            case "aimed at the shop's red button":
+                Aim(game, SmithyShopTests.RerollStand, SmithyShopTests.RerollButton);
+                break;
             case "aimed at a relic-counter offer":
                 ToTheShop(game);
                 Aim(game, SmithyShopTests.ShopStand(0), SmithyShopTests.ShopSlot(0));
@@ -342,6 +346,7 @@ public sealed class FrameSweepTests
             "aimed at the tribute window" => station == "Tribute table",
             "aimed at the bell" => station == "Tribute bell",
             "aimed at the vending machine" => station == "Sword intake",
+            "aimed at the shop's red button" => station == "Red button",
             "aimed at a relic-counter offer" => room.FocusedItem != null && room.TryGetGazePrompt(out _, out _, out _),
             "at the anvil idle" or "at the anvil with the consumable bar" => game.Player.working,
             "at the anvil in fever" => game.Player.working && room.OnAnvil!.effects.feverUntil > Clock.Time,
