@@ -51,6 +51,7 @@ public class BraskSavedSword
     {
         rack = -1;
         tribute = -1;
+        tributeClosedNoOrder = false;
         serial = s.serial;
         grade = s.grade;
         strikes = s.strikes;
@@ -91,6 +92,7 @@ public class BraskSavedSword
         target.highestVisualGrade = highestVisualGrade;
         target.rack = rack;
         target.tribute = tribute;
+        target.tributeClosedNoOrder = tributeClosedNoOrder;
         target.value = value;
         target.worldTree = worldTree;
         target.seafood = seafood;
