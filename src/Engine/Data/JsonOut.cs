@@ -20,12 +20,14 @@ public sealed class JsonOut
 
     internal bool InUse { get; set; }
 
-    internal void Reset()
+    /// <param name="shrink">Whether a buffer grown past a megabyte of characters is let go (a writer that
+    /// always writes one large document keeps it).</param>
+    internal void Reset(bool shrink = true)
     {
         length = 0;
         needComma = false;
         depth = 0;
-        if (buffer.Length > 1 << 20)
+        if (shrink && buffer.Length > 1 << 20)
         {
             buffer = new char[256];
         }
@@ -176,6 +178,14 @@ public sealed class JsonOut
         needComma = true;
     }
 
+    /// <summary>A string value from characters (an empty span is the empty string).</summary>
+    public void Value(ReadOnlySpan<char> value)
+    {
+        Separate();
+        AppendQuoted(value);
+        needComma = true;
+    }
+
     /// <summary>A string literal with this writer's escaping (for hand-built bodies).</summary>
     public static string Quote(string text)
     {
@@ -209,11 +219,11 @@ public sealed class JsonOut
         length += s.Length;
     }
 
-    private void AppendQuoted(string s)
+    private void AppendQuoted(ReadOnlySpan<char> s)
     {
         Ensure(s.Length + 2);
         buffer[length++] = '"';
-        var rest = s.AsSpan();
+        var rest = s;
         while (true)
         {
             // Long saved texts are mostly plain: copy clean runs in bulk.

@@ -1,11 +1,98 @@
 namespace Engine.Data;
 
-/// <summary>One stored preference: a string or an integer.</summary>
-public readonly record struct PrefValue(bool IsInt, string Text, long Number)
+/// <summary>
+/// One stored preference: a string or an integer. A text the store was given as characters lives in a
+/// buffer the store owns and reuses once nothing refers to it any more.
+/// </summary>
+public readonly struct PrefValue : IEquatable<PrefValue>
 {
+    private readonly string? text;
+    private readonly PrefChars? chars;
+
+    public PrefValue(bool isInt, string text, long number)
+    {
+        IsInt = isInt;
+        this.text = text;
+        Number = number;
+        chars = null;
+    }
+
+    internal PrefValue(PrefChars chars)
+    {
+        IsInt = false;
+        text = null;
+        Number = 0;
+        this.chars = chars;
+    }
+
+    public bool IsInt { get; }
+
+    public long Number { get; }
+
+    /// <summary>The text; one held as characters makes its string when first read.</summary>
+    public string Text => chars?.Text ?? text ?? string.Empty;
+
+    /// <summary>The text's characters, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => chars != null ? chars.Span : text.AsSpan();
+
+    internal PrefChars? Owned => chars;
+
     public static PrefValue Of(string text) => new(false, text, 0);
 
     public static PrefValue Of(int number) => new(true, string.Empty, number);
+
+    public bool Equals(PrefValue other) =>
+        IsInt == other.IsInt && Number == other.Number && Chars.SequenceEqual(other.Chars);
+
+    public override bool Equals(object? obj) => obj is PrefValue other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(IsInt, Number, string.GetHashCode(Chars, StringComparison.Ordinal));
+
+    public override string ToString() => IsInt ? Number.ToString(System.Globalization.CultureInfo.InvariantCulture) : Text;
+
+    public static bool operator ==(PrefValue left, PrefValue right) => left.Equals(right);
+
+    public static bool operator !=(PrefValue left, PrefValue right) => !left.Equals(right);
+}
+
+/// <summary>
+/// A text held as characters in a reused buffer, grown only when a text outgrows it. Its string is made
+/// only when asked for. The store never rewrites one that its entries, its saved copy or a save in
+/// flight still refer to.
+/// </summary>
+internal sealed class PrefChars
+{
+    private char[]? buffer;
+    private char[]? parked;
+    private int count;
+    private string? text;
+
+    public ReadOnlySpan<char> Span => buffer.AsSpan(0, count);
+
+    public int Capacity => buffer?.Length ?? 0;
+
+    public string Text => text ??= new string(Span);
+
+    public void Write(ReadOnlySpan<char> value)
+    {
+        if (Capacity < value.Length && parked != null && parked.Length >= value.Length)
+        {
+            buffer = parked;
+            parked = null;
+        }
+
+        Engine.Text.OwnedChars.Write(ref buffer, ref count, value);
+        text = null;
+    }
+
+    /// <summary>Makes ready a buffer of this size for the next write, while the current one is still referred to.</summary>
+    public void Park(int capacity)
+    {
+        if (Capacity < capacity && (parked?.Length ?? 0) < capacity)
+        {
+            parked = new char[capacity];
+        }
+    }
 }
 
 /// <summary>What the last load found.</summary>
@@ -30,7 +117,11 @@ public interface IPrefsBackend
     /// <summary>What <see cref="Load"/> found.</summary>
     PrefsLoadOutcome LoadOutcome => PrefsLoadOutcome.Clean;
 
-    /// <summary>Writes every entry; false when the write failed (the previous copy is kept).</summary>
+    /// <summary>
+    /// Writes every entry; false when the write failed (the previous copy is kept). A text held as
+    /// characters stays as it is while it is what the backend last saved: the store rewrites only
+    /// buffers that neither its entries nor the backend's saved copy refer to.
+    /// </summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> entries);
 }
 
@@ -59,7 +150,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
         {
             lock (gate)
             {
-                return new Dictionary<string, PrefValue>(saved, StringComparer.Ordinal);
+                return Copy();
             }
         }
     }
@@ -85,8 +176,20 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
     {
         lock (gate)
         {
-            return new Dictionary<string, PrefValue>(saved, StringComparer.Ordinal);
+            return Copy();
         }
+    }
+
+    // What leaves the backend carries strings, never the buffers the next save rewrites.
+    private Dictionary<string, PrefValue> Copy()
+    {
+        var copy = new Dictionary<string, PrefValue>(saved.Count, StringComparer.Ordinal);
+        foreach (var pair in saved)
+        {
+            copy[pair.Key] = pair.Value.Owned != null ? PrefValue.Of(pair.Value.Text) : pair.Value;
+        }
+
+        return copy;
     }
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> entries)

@@ -23,15 +23,17 @@ public sealed class PrefsFileBackend : IPrefsBackend
     {
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
+        PreviousPath = FilePath + PreviousSuffix;
+        TempPath = FilePath + ".tmp";
     }
 
     public string Folder { get; }
 
     public string FilePath { get; }
 
-    public string PreviousPath => FilePath + PreviousSuffix;
+    public string PreviousPath { get; }
 
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath { get; }
 
     public PrefsLoadOutcome LoadOutcome { get; private set; }
 
@@ -165,32 +167,21 @@ public sealed class PrefsFileBackend : IPrefsBackend
             return false;
         }
 
-        var doc = new PrefsDocument { entries = new List<PrefsDocument.Entry>(entries.Count) };
-        foreach (var pair in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            doc.entries.Add(pair.Value.IsInt
-                ? new PrefsDocument.Entry { key = pair.Key, kind = PrefsDocument.IntKind, number = pair.Value.Number }
-                : new PrefsDocument.Entry { key = pair.Key, kind = PrefsDocument.TextKind, text = pair.Value.Text });
-        }
-
-        // Saved runs make the file large; the text and its bytes stay in reused buffers, off the large-object heap.
-        byte[]? bytes = null;
         var created = false;
         try
         {
-            int length;
-            using (var text = Json.WritePooled(doc))
+            var length = Encode(entries);
+            if (!Directory.Exists(Folder))
             {
-                bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
-                length = Encoding.UTF8.GetBytes(text.Span, bytes);
+                Directory.CreateDirectory(Folder);
             }
 
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A bare handle: no stream, no stream buffer. It is the one object a save allocates.
+            using (var handle = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 created = true;
-                stream.Write(bytes, 0, length);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, new ReadOnlySpan<byte>(bytes, 0, length), 0);
+                RandomAccess.FlushToDisk(handle);
             }
 
             BeforeReplace?.Invoke(TempPath);
@@ -224,13 +215,80 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
             return false;
         }
-        finally
+    }
+
+    // The file's text and its bytes, in buffers kept from one save to the next (saved runs make them large).
+    private readonly JsonOut writer = new();
+    private byte[] bytes = [];
+
+    // The keys in ordinal order, sorted again only when the set of keys changes.
+    private readonly List<string> order = [];
+
+    /// <summary>Writes the entries as {"entries":[{"key","kind","text","number"}]} in key order; the byte count.</summary>
+    private int Encode(IReadOnlyDictionary<string, PrefValue> entries)
+    {
+        if (!SameKeys(entries))
         {
-            if (bytes != null)
+            order.Clear();
+            order.AddRange(entries.Keys);
+            order.Sort(StringComparer.Ordinal);
+        }
+
+        writer.Reset(shrink: false);
+        writer.BeginObject();
+        writer.Key("entries");
+        writer.BeginArray();
+        foreach (var key in order)
+        {
+            var value = entries[key];
+            writer.BeginObject();
+            writer.Key("key");
+            writer.Value(key);
+            writer.Key("kind");
+            writer.Value(value.IsInt ? PrefsDocument.IntKind : PrefsDocument.TextKind);
+            writer.Key("text");
+            if (value.IsInt)
             {
-                System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
+                writer.Null();
+            }
+            else
+            {
+                writer.Value(value.Chars);
+            }
+
+            writer.Key("number");
+            writer.Value(value.IsInt ? value.Number : 0);
+            writer.EndObject();
+        }
+
+        writer.EndArray();
+        writer.EndObject();
+        var text = writer.Written;
+        var count = Encoding.UTF8.GetByteCount(text);
+        if (bytes.Length < count)
+        {
+            bytes = new byte[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+        }
+
+        return Encoding.UTF8.GetBytes(text, bytes);
+    }
+
+    private bool SameKeys(IReadOnlyDictionary<string, PrefValue> entries)
+    {
+        if (order.Count != entries.Count)
+        {
+            return false;
+        }
+
+        foreach (var key in order)
+        {
+            if (!entries.ContainsKey(key))
+            {
+                return false;
             }
         }
+
+        return true;
     }
 
     private void MoveAside(string path, string reason)

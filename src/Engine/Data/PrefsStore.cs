@@ -16,7 +16,11 @@ public sealed class PrefsStore
     // What the backend holds, so a save of the same entries is not written again, and the entries
     // handed to it; both are refilled in place, since a saved run makes them large.
     private readonly Dictionary<string, PrefValue> stored;
+    // Both are written only under the gate, where sets read them to know which buffers are free.
     private readonly Dictionary<string, PrefValue> snapshot = new(StringComparer.Ordinal);
+
+    // The character buffers each key's texts were set into.
+    private readonly Dictionary<string, List<PrefChars>> buffers = new(StringComparer.Ordinal);
 
     public PrefsStore(IPrefsBackend backend)
     {
@@ -76,8 +80,7 @@ public sealed class PrefsStore
     {
         lock (gate)
         {
-            if (entries.TryGetValue(key, out var held) && held.IsInt == value.IsInt && held.Number == value.Number
-                && string.Equals(held.Text, value.Text, StringComparison.Ordinal))
+            if (entries.TryGetValue(key, out var held) && held == value)
             {
                 return;
             }
@@ -85,6 +88,150 @@ public sealed class PrefsStore
             entries[key] = value;
             dirty = true;
         }
+    }
+
+    /// <summary>
+    /// Sets a text from characters. The store copies them into a buffer it owns for the key and reuses
+    /// it from one set to the next, so a large text rewritten often (a saved run) makes no garbage.
+    /// </summary>
+    public void SetChars(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            SetCharsHeld(key, value);
+        }
+    }
+
+    /// <summary>Whether the key holds a text of exactly these characters (no string is made).</summary>
+    public bool TextEquals(string key, ReadOnlySpan<char> value)
+    {
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var held) && !held.IsInt && held.Chars.SequenceEqual(value);
+        }
+    }
+
+    /// <summary>Gives the key's text the text of another; false, and nothing changes, when that holds none.</summary>
+    public bool CopyText(string from, string to)
+    {
+        ArgumentNullException.ThrowIfNull(to);
+        lock (gate)
+        {
+            if (!entries.TryGetValue(from, out var source) || source.IsInt)
+            {
+                return false;
+            }
+
+            // The buffer is shared, not copied: no buffer is rewritten while an entry refers to it.
+            Set(to, source);
+            return true;
+        }
+    }
+
+    /// <summary>The length of the key's text, or -1 when it holds none.</summary>
+    public int TextLength(string key)
+    {
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var held) && !held.IsInt ? held.Chars.Length : -1;
+        }
+    }
+
+    /// <summary>
+    /// Copies the key's text into the caller's buffer, grown when it does not fit; the length, or -1 when
+    /// the key holds no text.
+    /// </summary>
+    public int CopyTextTo(string key, ref char[]? buffer)
+    {
+        lock (gate)
+        {
+            if (!entries.TryGetValue(key, out var held) || held.IsInt)
+            {
+                return -1;
+            }
+
+            var text = held.Chars;
+            if (buffer == null || buffer.Length < text.Length)
+            {
+                buffer = new char[Math.Max(16, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)text.Length)))];
+            }
+
+            text.CopyTo(buffer);
+            return text.Length;
+        }
+    }
+
+    private void SetCharsHeld(string key, ReadOnlySpan<char> value)
+    {
+        if (entries.TryGetValue(key, out var held) && !held.IsInt && held.Chars.SequenceEqual(value))
+        {
+            return;
+        }
+
+        var chars = FreeChars(key, value.Length);
+        chars.Write(value);
+        entries[key] = new PrefValue(chars);
+        dirty = true;
+    }
+
+    // A buffer of the key's that nothing refers to: no entry (a copied text shares its buffer), not what
+    // the backend holds, not a save in flight. A key set over and over, with its text copied to another
+    // key each time (a document and its backup), settles on three. When the text outgrows them, the ones
+    // still referred to get a buffer of the new size ready, so a growth is paid for in one set.
+    private PrefChars FreeChars(string key, int length)
+    {
+        if (!buffers.TryGetValue(key, out var owned))
+        {
+            owned = [];
+            buffers[key] = owned;
+        }
+
+        PrefChars? free = null;
+        foreach (var candidate in owned)
+        {
+            if (!Referenced(candidate))
+            {
+                free = candidate;
+                break;
+            }
+        }
+
+        if (free == null)
+        {
+            free = new PrefChars();
+            owned.Add(free);
+        }
+
+        if (free.Capacity < length)
+        {
+            var capacity = Math.Max(16, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length)));
+            foreach (var other in owned)
+            {
+                if (other != free)
+                {
+                    other.Park(capacity);
+                }
+            }
+        }
+
+        return free;
+    }
+
+    private bool Referenced(PrefChars chars) =>
+        Refers(entries, chars) || Refers(stored, chars) || Refers(snapshot, chars);
+
+    private static bool Refers(Dictionary<string, PrefValue> values, PrefChars chars)
+    {
+        foreach (var pair in values)
+        {
+            if (pair.Value.Owned == chars)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public bool HasKey(string key)
@@ -181,7 +328,11 @@ public sealed class PrefsStore
 
             if (Backend.Save(snapshot))
             {
-                Refill(stored, snapshot);
+                lock (gate)
+                {
+                    Refill(stored, snapshot);
+                }
+
                 return true;
             }
 

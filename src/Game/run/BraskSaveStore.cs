@@ -246,15 +246,12 @@ public static partial class BraskSaveStore
         }
 
         char[]? envelope = null;
-        var previous = Load(name, backup: false);
-        var previousBackup = Load(name, backup: true);
         var stored = false;
         var committing = false;
         try
         {
-            // The payload and the envelope are built in reused buffers: a run's text is far past the
-            // large-object threshold, and only the stored copy needs to be a string.
-            string? text = null;
+            // The payload and the envelope are built in reused buffers (a run's text is far past the
+            // large-object threshold) and stored as characters: a changed run makes no string either.
             using (var payload = Json.WritePooled(record))
             {
                 Span<char> checksum = stackalloc char[HashLength];
@@ -270,7 +267,7 @@ public static partial class BraskSaveStore
 
                 // A document that is byte for byte the stored copy is not written again, and the backup keeps
                 // the copy before it.
-                var unchanged = previous != null && encoded.SequenceEqual(previous);
+                var unchanged = StoredEquals(name, encoded);
 
                 // A run the reader would refuse (past its size limit, say) is never written over the last one
                 // it accepts; one written by a newer format is that format's to judge.
@@ -282,19 +279,9 @@ public static partial class BraskSaveStore
 
                 if (!unchanged)
                 {
-                    text = new string(encoded);
+                    stored = true;
+                    StoreNew(name, encoded);
                 }
-            }
-
-            if (text != null)
-            {
-                stored = true;
-                if (!string.IsNullOrEmpty(previous))
-                {
-                    Store(name, backup: true, previous);
-                }
-
-                Store(name, backup: false, text);
             }
 
             // Also when nothing was stored: an earlier write whose flush failed is flushed now.
@@ -308,8 +295,7 @@ public static partial class BraskSaveStore
         {
             if (stored)
             {
-                Put(name, backup: true, previousBackup);
-                Put(name, backup: false, previous);
+                PutBack(name);
             }
 
             errors[name] = e.Message;
@@ -330,6 +316,107 @@ public static partial class BraskSaveStore
             {
                 System.Buffers.ArrayPool<char>.Shared.Return(envelope);
             }
+        }
+    }
+
+    // The copies as they were before a write, to put back when its commit fails. The current one is the
+    // new backup then; the backup before it is copied aside into a buffer of this thread's, reused.
+    [ThreadStatic]
+    private static char[]? heldBackup;
+
+    [ThreadStatic]
+    private static int heldCurrentLength;
+
+    [ThreadStatic]
+    private static int heldBackupLength;
+
+    [ThreadStatic]
+    private static string? heldCurrentText;
+
+    [ThreadStatic]
+    private static string? heldBackupText;
+
+    private static bool StoredEquals(string name, ReadOnlySpan<char> encoded)
+    {
+        if (TestRoot.Length > 0)
+        {
+            return memory.TryGetValue(MemoryKey(name, backup: false), out var text) && text.Length > 0 && encoded.SequenceEqual(text);
+        }
+
+        return encoded.Length > 0 && Prefs.Current.TextEquals(SlotKey(name, backup: false), encoded);
+    }
+
+    // The new copy becomes current and the one it replaces the backup; an empty or missing current copy
+    // leaves the backup as it was.
+    private static void StoreNew(string name, ReadOnlySpan<char> encoded)
+    {
+        if (TestRoot.Length > 0)
+        {
+            heldCurrentText = Load(name, backup: false);
+            heldBackupText = Load(name, backup: true);
+            if (heldCurrentText != null)
+            {
+                Store(name, backup: true, heldCurrentText);
+            }
+
+            Store(name, backup: false, new string(encoded));
+            return;
+        }
+
+        var prefs = Prefs.Current;
+        var current = SlotKey(name, backup: false);
+        var backup = SlotKey(name, backup: true);
+        heldCurrentLength = prefs.TextLength(current);
+
+        // Sized for the new copy, the next write's backup: a growing run grows this buffer once, with the store's.
+        if (heldBackup == null || heldBackup.Length < encoded.Length)
+        {
+            heldBackup = new char[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, encoded.Length)))];
+        }
+
+        heldBackupLength = prefs.CopyTextTo(backup, ref heldBackup);
+        if (heldCurrentLength > 0)
+        {
+            prefs.CopyText(current, backup);
+        }
+
+        prefs.SetChars(current, encoded);
+    }
+
+    // Both copies back as they were before the write: their text, or no entry at all.
+    private static void PutBack(string name)
+    {
+        if (TestRoot.Length > 0)
+        {
+            Put(name, backup: true, heldBackupText);
+            Put(name, backup: false, heldCurrentText);
+            return;
+        }
+
+        var prefs = Prefs.Current;
+        var current = SlotKey(name, backup: false);
+        var backup = SlotKey(name, backup: true);
+        if (heldCurrentLength > 0)
+        {
+            prefs.CopyText(backup, current);
+        }
+        else
+        {
+            PutBack(current, [], heldCurrentLength);
+        }
+
+        PutBack(backup, heldBackup, heldBackupLength);
+    }
+
+    private static void PutBack(string key, char[]? held, int length)
+    {
+        if (length < 0)
+        {
+            DropKey(key);
+        }
+        else
+        {
+            Prefs.Current.SetChars(key, held.AsSpan(0, length));
         }
     }
 

@@ -5,47 +5,55 @@ namespace Scenes.Tests.BraskTax;
 
 /// <summary>
 /// Every state a player can be in on the shipped game, reached through input from a run past the opening: its
-/// frames allocate nothing. A window is 300 frames (5 s), so it holds periodic autosaves; the one thing such a
-/// save must keep is the new stored copy of a changed run (the run's clock moves in play), and that copy is the
-/// only allowance. A state that must allocate more names its bound per window.
+/// frames allocate nothing. A window is 300 frames (5 s), so it holds periodic autosaves, each of a changed run
+/// (the run's clock moves in play), stored as characters into the store's reused buffers. A state that must
+/// allocate names its bound per window.
 /// </summary>
 [Collection(SmithyCollection.Name)]
 public sealed class FrameSweepTests
 {
     private const int Window = 300;
 
-    /// <summary>State, bytes per window it may allocate beyond the stored run copies, and whether it autosaves.</summary>
-    public static TheoryData<string, long, bool> States => new()
+    /// <summary>What a state's periodic autosaves find: none run, the run as last stored (paused), or a changed run.</summary>
+    public enum Saving
     {
-        { "standing aimed at nothing", 0, true },
-        { "walking", 0, true },
-        { "aimed at a floor sword", 0, true },
-        { "aimed at the furnace", 0, true },
-        { "aimed at the anvil", 0, true },
-        { "aimed at a rack slot", 0, true },
-        { "aimed at the tribute window", 0, true },
-        { "aimed at the bell", 0, true },
-        { "aimed at the vending machine", 0, true },
-        { "aimed at the shop's red button", 0, true },
-        { "aimed at a relic-counter offer", 0, true },
-        { "at the anvil idle", 0, true },
-        { "at the anvil with the consumable bar", 0, true },
-        { "at the anvil in fever", 0, true },
-        { "the buy popup", 0, true },
-        { "the gift popup", 0, true },
-        { "the rewind popup", 0, true },
-        { "the death record", 0, false },
-        { "the pause menu's home", 0, true },
-        { "the pause menu's settings", 0, true },
-        { "the pause menu's codex", 0, true },
-        { "the currency popup", 0, true },
-        { "the ending", 0, false },
-        { "aimed at a merchant ware", 0, true },
-        { "the merchant's arrival", 0, false },
-        { "thirty swords just thrown", 0, true },
+        None,
+        Unchanged,
+        Changed,
+    }
+
+    /// <summary>State, bytes per window it may allocate, and what its autosaves store.</summary>
+    public static TheoryData<string, long, Saving> States => new()
+    {
+        { "standing aimed at nothing", 0, Saving.Changed },
+        { "walking", 0, Saving.Changed },
+        { "aimed at a floor sword", 0, Saving.Changed },
+        { "aimed at the furnace", 0, Saving.Changed },
+        { "aimed at the anvil", 0, Saving.Changed },
+        { "aimed at a rack slot", 0, Saving.Changed },
+        { "aimed at the tribute window", 0, Saving.Changed },
+        { "aimed at the bell", 0, Saving.Changed },
+        { "aimed at the vending machine", 0, Saving.Changed },
+        { "aimed at the shop's red button", 0, Saving.Changed },
+        { "aimed at a relic-counter offer", 0, Saving.Changed },
+        { "at the anvil idle", 0, Saving.Changed },
+        { "at the anvil with the consumable bar", 0, Saving.Changed },
+        { "at the anvil in fever", 0, Saving.Changed },
+        { "the buy popup", 0, Saving.Changed },
+        { "the gift popup", 0, Saving.Changed },
+        { "the rewind popup", 0, Saving.Changed },
+        { "the death record", 0, Saving.None },
+        { "the pause menu's home", 0, Saving.Unchanged },
+        { "the pause menu's settings", 0, Saving.Unchanged },
+        { "the pause menu's codex", 0, Saving.Unchanged },
+        { "the currency popup", 0, Saving.Changed },
+        { "the ending", 0, Saving.None },
+        { "aimed at a merchant ware", 0, Saving.Changed },
+        { "the merchant's arrival", 0, Saving.None },
+        { "thirty swords just thrown", 0, Saving.Changed },
 
         // The sequence's scripted steps (their waits, one query of where the view falls) are its own events.
-        { "the tail-death sweep", 1024, false },
+        { "the tail-death sweep", 1024, Saving.None },
     };
 
     /// <summary>States of a new run's opening, which autosaves nothing (it writes its own checkpoints).</summary>
@@ -116,36 +124,41 @@ public sealed class FrameSweepTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void A_state_of_play_allocates_nothing_but_the_stored_copy_of_a_changed_run(string state, long bound, bool autosaves)
+    public void A_state_of_play_allocates_nothing_even_as_it_saves_its_changed_run(string state, long bound, Saving saving)
     {
         using var game = new ShippedGame();
         var hold = Enter(game, state);
         var saves = 0;
+        var changed = 0;
         var allocated = long.MaxValue;
 
         // The least of three windows: one-off runtime work (a method compiled late) shows in one window at most.
         for (var window = 0; window < 3 && allocated > bound; window++)
         {
-            var (bytes, written) = Measure(game, hold);
+            var (bytes, written, stored) = Measure(game, hold);
             allocated = Math.Min(allocated, bytes);
             saves += written;
+            changed += stored;
         }
 
         Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B");
-        Assert.True(saves > 0 || !autosaves, $"{state}: no periodic autosave in the windows");
+        Assert.True(saves > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
+
+        // A changed run is stored by each autosave; one as last stored is not written at all.
+        Assert.Equal(saving == Saving.Changed, changed > 0);
         Assert.Equal(state, StillIn(game, state));
     }
 
-    /// <summary>Bytes allocated over one window beyond the run copies the store kept, and how many autosaves ran.</summary>
+    /// <summary>Bytes allocated over one window beyond what its events are allowed, how many periodic autosaves ran, and how many wrote the store.</summary>
     /// <param name="allowed">Given a frame's bytes, what of them belongs to an event of that frame.</param>
-    private static (long Bytes, int Saves) Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null)
+    private static (long Bytes, int Saves, int Changed) Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null)
     {
         var room = game.Room;
-        var key = BraskSaveStore.SlotKey(room.RunDocument, backup: false);
+        var backend = (Engine.Data.MemoryPrefsBackend)Engine.Data.Prefs.Current.Backend;
+        var written = backend.SaveCount;
         var due = room.nextCheckpoint;
         var saves = 0;
         long kept = 0;
-        var stored = Engine.Data.Prefs.GetString(key);
         var at = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < Window; frame++)
         {
@@ -157,13 +170,6 @@ public sealed class FrameSweepTests
                 kept += allowed(GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
-            var now = Engine.Data.Prefs.GetString(key);
-            if (!ReferenceEquals(now, stored))
-            {
-                kept += StringBytes(now.Length);
-                stored = now;
-            }
-
             if (room.nextCheckpoint != due)
             {
                 saves++;
@@ -171,7 +177,8 @@ public sealed class FrameSweepTests
             }
         }
 
-        return (GC.GetAllocatedBytesForCurrentThread() - at - kept, saves);
+        // A changed run is written as it is captured, so each write of the store in the window is an autosave that stored one.
+        return (GC.GetAllocatedBytesForCurrentThread() - at - kept, saves, backend.SaveCount - written);
     }
 
     /// <summary>Bytes of one string of this length on a 64-bit runtime.</summary>
