@@ -111,6 +111,36 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_write_whose_flush_fails_leaves_both_copies_in_memory_as_they_were()
+    {
+        const string Current = "BraskTax.Save.contracts";
+        const string Backup = Current + ".previous";
+        backend.FailSaves = true;
+        Assert.False(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
+        Assert.False(Prefs.HasKey(Current));
+        Assert.False(Prefs.HasKey(Backup));
+
+        backend.FailSaves = false;
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 2 }));
+        var current = Prefs.GetString(Current);
+        var backup = Prefs.GetString(Backup);
+
+        backend.FailSaves = true;
+        for (var clears = 3; clears < 6; clears++)
+        {
+            Assert.False(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = clears }));
+            Assert.Equal(current, Prefs.GetString(Current));
+            Assert.Equal(backup, Prefs.GetString(Backup));
+        }
+
+        backend.FailSaves = false;
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 6 }));
+        Assert.Equal(current, backend.Saved[Backup].Text);
+        Assert.Equal(6, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
+    }
+
+    [Fact]
     public void An_unchanged_write_after_a_failed_flush_flushes_the_document()
     {
         Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));

@@ -1,0 +1,114 @@
+using Engine.Data;
+
+namespace Engine.Tests.Data;
+
+/// <summary>Texts set as characters: kept in the store's reused buffers, never rewritten while saved or referred to.</summary>
+public sealed class PrefsOwnedTextTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "prefs-owned-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_document_and_its_backup_keep_what_was_saved_while_new_texts_are_set_and_a_save_fails()
+    {
+        var backend = new MemoryPrefsBackend();
+        var store = new PrefsStore(backend);
+        for (var round = 1; round <= 4; round++)
+        {
+            store.CopyText("doc", "doc.previous");
+            store.SetChars("doc", ("round " + round).AsSpan());
+            Assert.True(store.Save());
+        }
+
+        // Unsaved sets, then a save that fails: the backend's copy is the last good save, the entries the newest.
+        backend.FailSaves = true;
+        for (var round = 5; round <= 7; round++)
+        {
+            store.CopyText("doc", "doc.previous");
+            store.SetChars("doc", ("round " + round).AsSpan());
+            Assert.False(store.Save());
+        }
+
+        Assert.Equal("round 4", backend.Saved["doc"].Text);
+        Assert.Equal("round 3", backend.Saved["doc.previous"].Text);
+        Assert.Equal("round 7", store.GetString("doc"));
+        Assert.Equal("round 6", store.GetString("doc.previous"));
+        Assert.True(store.TextEquals("doc", "round 7"));
+        Assert.False(store.TextEquals("doc", "round 7 "));
+
+        backend.FailSaves = false;
+        Assert.True(store.Save());
+        Assert.Equal("round 7", backend.Saved["doc"].Text);
+        Assert.Equal("round 6", backend.Saved["doc.previous"].Text);
+
+        // Characters equal to what the key holds change nothing; a string set over them replaces them.
+        store.SetChars("doc", "round 7".AsSpan());
+        Assert.False(store.HasUnsavedChanges);
+        store.SetString("doc", "plain");
+        Assert.True(store.Save());
+        Assert.Equal("plain", new PrefsStore(backend).GetString("doc"));
+        Assert.Equal("round 6", backend.Saved["doc.previous"].Text);
+    }
+
+    /// <summary>One autosave's work: the backup takes the document, the document a changed text, the store is saved.</summary>
+    private static void Autosave(PrefsStore store, char[] text, int length, int round)
+    {
+        text[0] = (char)('a' + (round % 26));
+        store.CopyText("run", "run.previous");
+        store.SetChars("run", text.AsSpan(0, length));
+        Assert.True(store.Save());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saves_of_a_changing_document_allocate_nothing_once_warm_and_a_growth_is_paid_once(bool onFile)
+    {
+        var backend = onFile ? (IPrefsBackend)new PrefsFileBackend(folder) : new MemoryPrefsBackend();
+        var store = new PrefsStore(backend);
+        store.SetInt("round", 3);
+        store.SetString("settings", "{\"volume\":0.5}");
+        var text = new char[300_000];
+        Array.Fill(text, 'x');
+        for (var round = 0; round < 6; round++)
+        {
+            Autosave(store, text, 20_000, round);
+        }
+
+        // A write to the file still allocates its bare file handle (64 B).
+        var bound = onFile ? 64 : 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 20; round++)
+        {
+            Autosave(store, text, 20_000, round);
+        }
+
+        var steady = (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        Assert.True(steady <= bound, $"{steady} B a save; bound {bound} B");
+
+        // The document outgrows its buffers: the save that grows them pays, and on file the next one too,
+        // whose backup brings the file's text to twice the new size; the saves after them do not.
+        Autosave(store, text, 200_000, 0);
+        if (onFile)
+        {
+            Autosave(store, text, 200_000, 1);
+        }
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 2; round < 11; round++)
+        {
+            Autosave(store, text, 200_000, round);
+        }
+
+        steady = (GC.GetAllocatedBytesForCurrentThread() - before) / 9;
+        Assert.True(steady <= bound, $"{steady} B a save after the growth; bound {bound} B");
+        Assert.Equal(new string(text, 0, 200_000), new PrefsStore(onFile ? new PrefsFileBackend(folder) : backend).GetString("run"));
+    }
+}
