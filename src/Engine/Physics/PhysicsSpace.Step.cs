@@ -273,6 +273,9 @@ public sealed partial class PhysicsSpace
             var pushed = 0f;
             Reach(b, len + ReachSlack);
             var travel = 0f;
+            // The least travel at which any pair within reach must be looked at again: short of it, a
+            // slice has nothing to test.
+            var soonest = float.NegativeInfinity;
             for (var s = 0; s < slices; s++)
             {
                 var step = remaining / (slices - s);
@@ -280,12 +283,19 @@ public sealed partial class PhysicsSpace
                 Shift(b, step);
                 moved += step;
                 travel += step.Length;
+                if (travel < soonest)
+                {
+                    continue;
+                }
+
+                soonest = float.PositiveInfinity;
                 for (var r = 0; r < reach.Count; r++)
                 {
                     var at = reach[r];
                     ref var clear = ref clearUntil[at];
                     if (travel < clear)
                     {
+                        soonest = MathF.Min(soonest, clear);
                         continue;
                     }
 
@@ -300,11 +310,14 @@ public sealed partial class PhysicsSpace
                     {
                         // Boxes apart by this much on an axis stay apart until the body has travelled as far.
                         clear = travel + gap - ClearanceMargin;
+                        soonest = MathF.Min(soonest, clear);
                         continue;
                     }
 
                     if (!PairCollides(hull, other))
                     {
+                        // Nothing about this pair changes within the sweep.
+                        clear = float.PositiveInfinity;
                         continue;
                     }
 
@@ -313,11 +326,18 @@ public sealed partial class PhysicsSpace
                         if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
                         {
                             clear = travel - depth - ClearanceMargin;
+                            soonest = MathF.Min(soonest, clear);
+                        }
+                        else
+                        {
+                            soonest = float.NegativeInfinity;
                         }
 
                         continue;
                     }
 
+                    // Touching: looked at again in the next slice.
+                    soonest = float.NegativeInfinity;
                     if (depth <= Slop)
                     {
                         continue;
