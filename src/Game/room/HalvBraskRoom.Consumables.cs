@@ -360,6 +360,7 @@ public sealed partial class HalvBraskRoom
         var cubes = new List<Entity>();
         try
         {
+            SetStage("Rewind");
             rewards?.Clear();
             sound?.ResetFeedback();
             impactFeedback?.Clear();
@@ -422,6 +423,7 @@ public sealed partial class HalvBraskRoom
                 t += Clock.Delta;
             }
 
+            SetStage("Restore");
             memory.Restore(Campaign, Clock.Time);
             OnAnvil = sword;
             sword.SetPlace(HalvSword.Place.Anvil, anvilSocket);
@@ -457,6 +459,7 @@ public sealed partial class HalvBraskRoom
                 Entity.Destroy(clock);
             }
 
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }

@@ -50,6 +50,7 @@ public sealed partial class HalvBraskRoom
         Lock(true);
         try
         {
+            SetStage("Lift");
             Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
             if (carrySocket != null)
             {
@@ -60,6 +61,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -72,6 +74,7 @@ public sealed partial class HalvBraskRoom
         {
             Held = null;
             sword.SetPlace(HalvSword.Place.Heating, null);
+            SetStage("ToFurnace");
             if (furnaceMouth != null)
             {
                 yield return Move(sword.Xform, furnaceMouth, 0.42f * HeatingTimeScale, 0.1f);
@@ -83,6 +86,7 @@ public sealed partial class HalvBraskRoom
                 yield return Move(sword.Xform, furnaceInside, 0.5f * HeatingTimeScale, 0f);
             }
 
+            SetStage("Soak");
             sword.SetGlow(0f);
             yield return null;
             var soak = 1.6f * HeatingTimeScale;
@@ -100,6 +104,7 @@ public sealed partial class HalvBraskRoom
             }
 
             sword.heated = true;
+            SetStage("FromFurnace");
             if (furnaceMouth != null)
             {
                 yield return Move(sword.Xform, furnaceMouth, 0.45f * HeatingTimeScale, 0f);
@@ -114,6 +119,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -125,6 +131,7 @@ public sealed partial class HalvBraskRoom
         BraskProc? primed = null;
         try
         {
+            SetStage("StepIn");
             if (workStand != null)
             {
                 player?.BeginWork(workStand);
@@ -142,6 +149,7 @@ public sealed partial class HalvBraskRoom
                     sword.Evolution?.SyncAppearance();
                 }
 
+                SetStage("SetOnAnvil");
                 if (anvilSocket != null)
                 {
                     yield return Move(sword.Xform, anvilSocket, 0.38f, 0.14f);
@@ -150,6 +158,7 @@ public sealed partial class HalvBraskRoom
                 }
             }
 
+            SetStage("RaiseHammer");
             if (hammer != null && hammerReady != null)
             {
                 yield return Move(hammer, hammerReady, 0.3f, 0.15f);
@@ -157,6 +166,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -172,6 +182,7 @@ public sealed partial class HalvBraskRoom
         Lock(true);
         try
         {
+            SetStage("ParkHammer");
             if (hammer != null && hammerPark != null)
             {
                 yield return Move(hammer, hammerPark, 0.3f, 0.09f);
@@ -181,6 +192,7 @@ public sealed partial class HalvBraskRoom
             if (takeSword && sword != null)
             {
                 OnAnvil = null;
+                SetStage("TakeFromAnvil");
                 sword.SetPlace(HalvSword.Place.Held, null);
                 Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
                 if (carrySocket != null)
@@ -193,6 +205,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             player?.EndWork();
             Lock(false);
             RefreshDisplays();
@@ -208,6 +221,7 @@ public sealed partial class HalvBraskRoom
             if (sword != null)
             {
                 Held = null;
+                SetStage("RackSword");
                 slot.sword = sword;
                 sword.SetPlace(HalvSword.Place.Rack, null);
                 if (slot.socket != null)
@@ -222,6 +236,7 @@ public sealed partial class HalvBraskRoom
             else if (slot.sword != null)
             {
                 sword = slot.sword;
+                SetStage("TakeFromRack");
                 slot.sword = null;
                 sword.SetPlace(HalvSword.Place.Held, null);
                 Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
@@ -236,6 +251,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -248,6 +264,7 @@ public sealed partial class HalvBraskRoom
         try
         {
             Held = null;
+            SetStage("LayTribute");
             sword.SetPlace(HalvSword.Place.Tribute, null);
             var rest = FreeTributeRest();
             FitTributeRest(sword, rest);
@@ -269,6 +286,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -357,12 +375,14 @@ public sealed partial class HalvBraskRoom
             }
 
             dock.Xform.Position -= intakeForward * tip;
+            SetStage("ToIntake");
             yield return Move(sword.Xform, dock.Xform, 0.34f, 0.06f);
             if (intake != null)
             {
                 Cue(HalvBraskAudio.Cue.SwordFeed, intake.Position);
             }
 
+            SetStage("Feed");
             var feedStart = sword.Xform.Position;
             var feed = sound != null ? sound.SwordFeedDuration : 0.95f;
             var clock = 0f;
@@ -403,6 +423,7 @@ public sealed partial class HalvBraskRoom
                 tutorialDepositDock = null;
             }
 
+            SetStage("Idle");
             Lock(false);
         }
     }

@@ -29,6 +29,7 @@ public sealed partial class HalvBraskRoom
             }
             shopPresentationReady = false;
             RefreshEconomyDisplays();
+            SetStage("Ring");
             if (bellButton != null)
             {
                 var rest = bellButton.LocalPosition;
@@ -42,11 +43,13 @@ public sealed partial class HalvBraskRoom
                 yield return new WaitScaled(0.13f);
             }
 
+            SetStage("Collect");
             if (dragon != null)
             {
                 yield return dragon.Collect(offered);
             }
 
+            SetStage("Settle");
             var run = Campaign;
             var creditsBefore = run.swordCredits;
             var mourningBefore = run.mourningGreatTickets;
@@ -80,11 +83,13 @@ public sealed partial class HalvBraskRoom
             RefreshDisplays();
             if (!won && dragon != null)
             {
+                SetStage("Punish");
                 yield return dragon.Punish(run.finished ? 3 : run.missedTributes);
             }
 
             if (!run.finished && dragon != null)
             {
+                SetStage("Shop");
                 tributeShopTransition = true;
                 pendingPurchase = -1;
                 var roundPrepared = false;
@@ -119,6 +124,7 @@ public sealed partial class HalvBraskRoom
                 yield break;
             }
 
+            SetStage("Pay");
             if (!run.finished || run.won)
             {
                 if (WalletHUD != null)
@@ -150,6 +156,8 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
+
             // A bell stopped or failed half-way must not leave the room locked or the view frozen.
             if (!released)
             {

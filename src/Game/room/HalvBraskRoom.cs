@@ -233,6 +233,22 @@ public sealed partial class HalvBraskRoom : Component
         }
     }
 
+    /// <summary>The stage of the motion under way ("Idle" between motions); each name is a constant, so tracing costs nothing per frame.</summary>
+    public string Stage { get; private set; } = "Idle";
+
+    public event Action<string>? StageChanged;
+
+    private void SetStage(string stage)
+    {
+        if (ReferenceEquals(Stage, stage))
+        {
+            return;
+        }
+
+        Stage = stage;
+        StageChanged?.Invoke(stage);
+    }
+
     internal void RaiseStrikeResolved(BraskStrikeResult result) => StrikeResolved?.Invoke(result);
 
     protected override void OnCreated() => appearanceRandom = PrivateRng.FromTime(Dates.UtcNow);
