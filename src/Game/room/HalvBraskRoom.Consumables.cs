@@ -1,3 +1,4 @@
+// HalvBraskRoom: strike consumables and their selection, the ward, the one-blow rewind and the twin-seal duplicates.
 using System.Collections;
 using Engine;
 using Engine.Input;

@@ -1,3 +1,4 @@
+// HalvBraskRoom: the sword motions (pick-up, heating, anvil entry and exit, racking, tribute, deposit) and the tribute rests.
 using System.Collections;
 using Engine;
 using Engine.Rendering;

@@ -1,3 +1,4 @@
+// HalvBraskRoom: the bell and settlement, round preparation, the sword supply's throws, and the run's reset and contract end.
 using System.Collections;
 using Engine;
 using Engine.Physics;

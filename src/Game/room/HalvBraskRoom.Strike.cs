@@ -1,3 +1,4 @@
+// HalvBraskRoom: a blow's odds and refusals, the staged hammer blow and the hammer's poses.
 using System.Collections;
 using Engine;
 
