@@ -15,6 +15,31 @@ internal static class HostApp
     /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
     public const int UsageExitCode = 2;
 
+    // A WAV file that cannot be written would be silently missing at quit: refuse it up front, like a bad folder.
+    private static bool CanWriteWav(string path, out string reason)
+    {
+        reason = string.Empty;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                reason = $"--wav needs a file, and \"{path}\" is a folder.";
+                return false;
+            }
+
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = $"--wav cannot write \"{path}\": {e.Message}";
+            return false;
+        }
+    }
+
     /// <param name="keys">Where the terminal's key presses come from; null reads the console when it is interactive.</param>
     public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null)
     {
@@ -26,6 +51,12 @@ internal static class HostApp
 
         Engine.Input.InputScript? script = null;
         if (options.InputScript is not null && !Display.ScriptFile.TryRead(options.InputScript, out script, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        if (options.WavFile is not null && !CanWriteWav(options.WavFile, out reason))
         {
             Console.Error.WriteLine(reason);
             return UsageExitCode;
