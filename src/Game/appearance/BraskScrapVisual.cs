@@ -2,6 +2,8 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
+// BraskScrapVisual is split by concern:
+//   BraskScrapVisual.ScrapMesh.cs: the builder of the salvage mesh from bevelled plates.
 /// <summary>The salvage shown in place of a broken sword: one shared bevelled mesh with a trigger box.</summary>
 public sealed partial class BraskScrapVisual : Component
 {

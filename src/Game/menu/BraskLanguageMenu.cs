@@ -4,6 +4,10 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.Rendering;
 
+// BraskLanguageMenu is split by concern:
+//   BraskLanguageMenu.Codex.cs: the codex page: sword catalogue with its filters and pages, and the relics and consumables met.
+//   BraskLanguageMenu.Pages.cs: the menu's view, its click wiring and the drawing of every page but the codex.
+//   BraskLanguageMenu.Settings.cs: the settings: volumes, look, frame rate and the display choice previewed until confirmed.
 /// <summary>
 /// The pause menu of the game scene: home, settings (audio, input, display), codex, controls, privacy consent and
 /// save slots, with confirmations for restarting, returning to the title and quitting. Its static <see cref="IsOpen"/>

@@ -4,6 +4,8 @@ using Engine.Rendering;
 using Engine.Text;
 using Engine.Ui;
 
+// FadeWnd is split by concern:
+//   FadeWnd.Runtime.cs: the window built at run time when no template exists, with its loading panel and tips.
 /// <summary>
 /// The one window through which the game changes scenes: a black shade over everything that fades in, a
 /// loading panel (tip, bar, percentage) while the next scene loads with its activation held, and a fade

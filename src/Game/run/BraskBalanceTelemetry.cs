@@ -3,6 +3,8 @@ using Engine;
 using Engine.Data;
 using Engine.Net;
 
+// BraskBalanceTelemetry is split by concern:
+//   BraskBalanceTelemetry.Records.cs: the round snapshot and queue records, retry delays and the id form.
 /// <summary>
 /// Opt-in, anonymous round figures. Nothing is counted, queued or sent without consent; queued
 /// records go one at a time by HTTPS POST to the collection endpoint, backing off on failure.

@@ -1,3 +1,4 @@
+// BraskSaveStore: the saved document's envelope: its JSON text written and read with the payload escaped in bulk.
 using System.Buffers;
 using System.Globalization;
 

@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Engine.Data;
 
+// BraskSaveStore is split by concern:
+//   BraskSaveStore.Envelope.cs: the saved document's envelope: its JSON text written and read with the payload escaped in bulk.
 /// <summary>
 /// The one store every saved document goes through: checksummed envelopes in the preference store, a
 /// one-deep backup, a one-time import of the older file layout, and refusal to overwrite a document it

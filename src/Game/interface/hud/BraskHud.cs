@@ -2,6 +2,9 @@ using Engine;
 using Engine.Rendering;
 using Engine.Ui;
 
+// BraskHud is split by concern:
+//   BraskHud.Overlays.cs: the scripted moments' overlays: the opening's layers, the dragon's darkness and wound, the death record and ending.
+//   BraskHud.Play.cs: the widgets of play: crosshair, wallet, contract, flashes, notices, use bar, hints and the start screen.
 /// <summary>
 /// The older canvas HUD: repaints its view from the room's state after each frame, and its presence is the switch
 /// that silences every immediate-mode fallback. It changes game state only through its buttons, and by selecting
