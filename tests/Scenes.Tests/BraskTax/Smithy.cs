@@ -20,14 +20,6 @@ public sealed class Smithy : IDisposable
     /// <param name="hud">Keeps the canvas HUD; otherwise the room plays with its immediate-mode fallbacks.</param>
     public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false, bool opening = false, bool hud = false)
     {
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        // A new process starts with no protected documents, store errors or slot choice in memory.
-        BraskSaveStore.ResetForTests();
-        BraskSaveSlots.ResetSelection();
-        // The settings and the codex live on in static caches; each app start reads them from its own store.
-        BraskUserSettings.Reset();
-        BraskCodex.Reset();
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         Hands = new PlayerHands(Host, Screen, () => Room!);
@@ -81,8 +73,6 @@ public sealed class Smithy : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
     }
 
     /// <summary>The player's keys, touches and moves on this scene.</summary>
