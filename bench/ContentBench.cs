@@ -8,7 +8,9 @@ namespace Bench;
 /// <summary>
 /// The remote-content loader's hot paths: the id transform the package calls for every bundle
 /// location (an id that keeps its value must not allocate), patching a large catalog to local
-/// bundles, and unpacking a gzip catalog.
+/// bundles, patching 1 MiB and 4 MiB of hostile text (one JSON string of "http://k" repeated, never
+/// closed: the case a lazy URL pattern rescans once per scheme; linear time shows as 4× between the
+/// two), and unpacking a gzip catalog.
 /// </summary>
 [MemoryDiagnoser]
 public class ContentBench
@@ -18,6 +20,8 @@ public class ContentBench
     private ContentLocation noBundle = null!;
     private string catalog = null!;
     private byte[] gzip = null!;
+    private string hostile = null!;
+    private string hostile4 = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -53,6 +57,8 @@ public class ContentBench
             big.Append(catalog);
         }
 
+        hostile = "{\"a\":\"" + string.Concat(Enumerable.Repeat("http://k", (1 << 20) / 8));
+        hostile4 = "{\"a\":\"" + string.Concat(Enumerable.Repeat("http://k", (4 << 20) / 8));
         gzip = ZmrCdnGzipUtility.Compress(Encoding.UTF8.GetBytes(big.ToString(0, 4 << 20)));
     }
 
@@ -64,6 +70,14 @@ public class ContentBench
 
     [Benchmark]
     public string? PatchCatalog1MiB200Bundles() => ZmrCdnCatalogPatchUtility.PatchCatalogText(catalog, entries);
+
+    [Benchmark]
+    public string? PatchHostile1MiB() => ZmrCdnCatalogPatchUtility.PatchCatalogText(hostile, HostileEntries);
+
+    [Benchmark]
+    public string? PatchHostile4MiB() => ZmrCdnCatalogPatchUtility.PatchCatalogText(hostile4, HostileEntries);
+
+    private static readonly List<ZmrCdnCatalogPatchUtility.BundleEntry> HostileEntries = [new() { FileName = "k.bundle", FullPath = "/local/k.bundle" }];
 
     /// <summary>4 MiB of catalog JSON; MB/s = 4.19 / mean seconds.</summary>
     [Benchmark]

@@ -118,7 +118,7 @@ public static class ZmrCdnCacheUtility
         }
 
         var target = Path.GetFullPath(targetFolder);
-        var staging = target.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar) + "_staging_tmp";
+        var staging = ScratchFolderBeside(target, "staging");
         TryDeleteDirectory(staging);
         try
         {
@@ -163,7 +163,7 @@ public static class ZmrCdnCacheUtility
             return;
         }
 
-        var temporary = targetFolder.TrimEnd('/', '\\') + "_unwrap_tmp";
+        var temporary = ScratchFolderBeside(targetFolder, "unwrap");
         if (Directory.Exists(temporary))
         {
             Directory.Delete(temporary, recursive: true);
@@ -185,6 +185,13 @@ public static class ZmrCdnCacheUtility
 
         Directory.Delete(temporary, recursive: true);
     }
+
+    /// <summary>
+    /// A scratch folder beside a module folder. Its name holds "..", which no module id, version or
+    /// platform folder may hold, so it can never be another module's folder.
+    /// </summary>
+    private static string ScratchFolderBeside(string folder, string purpose) =>
+        folder.TrimEnd('/', '\\') + ".._" + purpose + "_tmp";
 
     internal static bool IsSafeFolderName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name == name.Trim() && !name.Contains("..", StringComparison.Ordinal)

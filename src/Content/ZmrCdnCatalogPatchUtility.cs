@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace ZMR.AdFrame.Cdn;
 
@@ -98,7 +97,11 @@ public static class ZmrCdnCatalogPatchUtility
 
     /// <summary>
     /// Every http(s) URL inside a JSON string that ends with a local bundle's file name becomes that
-    /// bundle's local path. The path is inserted literally, so a "$" in it stays as it is.
+    /// bundle's local path: from each "http://" or "https://" (case ignored), the nearest end of a file
+    /// name reached without crossing a double quote, at least one character after the scheme, with the
+    /// first listed name winning where two start at one place. The path is inserted literally, so a "$"
+    /// in it stays as it is. One pass over the text: hostile text (say, a long string of schemes without
+    /// a quote) costs linear time, where a lazy regular expression would rescan the string per scheme.
     /// </summary>
     public static string? PatchCatalogText(string? catalogJson, IReadOnlyList<BundleEntry>? entries)
     {
@@ -107,26 +110,160 @@ public static class ZmrCdnCatalogPatchUtility
             return catalogJson;
         }
 
-        var paths = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        var names = new StringBuilder();
+        var names = new NameTable();
         foreach (var entry in entries)
         {
-            if (entry is null || string.IsNullOrEmpty(entry.FileName) || !paths.TryAdd(entry.FileName, entry.FullPath.Replace('\\', '/')))
+            if (entry is not null && !string.IsNullOrEmpty(entry.FileName))
             {
-                continue;
+                names.Add(entry.FileName, entry.FullPath.Replace('\\', '/'));
             }
-
-            names.Append(names.Length == 0 ? "" : "|").Append(Regex.Escape(entry.FileName));
         }
 
-        if (names.Length == 0)
+        if (names.Count == 0)
         {
             return catalogJson;
         }
 
-        // One pass over the text for all names; each match is replaced by its entry's literal path.
-        var pattern = new Regex("https?://[^\"]+?(?<name>" + names + ")", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-        return pattern.Replace(catalogJson, match => paths[match.Groups["name"].Value]);
+        var text = catalogJson;
+        var scan = new NameScan(text, names);
+        StringBuilder? patched = null;
+        var copied = 0;
+        var cursor = 0;
+        var quote = -1;
+        while (cursor < text.Length)
+        {
+            var scheme = text.IndexOf("http", cursor, StringComparison.OrdinalIgnoreCase);
+            if (scheme < 0)
+            {
+                break;
+            }
+
+            var afterScheme = SchemeEnd(text, scheme);
+            if (afterScheme < 0)
+            {
+                cursor = scheme + 1;
+                continue;
+            }
+
+            if (quote < afterScheme)
+            {
+                quote = text.IndexOf('"', afterScheme);
+                quote = quote < 0 ? text.Length : quote;
+            }
+
+            // The nearest name that starts past the scheme's first character and not past the quote.
+            var (start, name) = scan.Next(afterScheme + 1, quote);
+            if (start < 0)
+            {
+                cursor = scheme + 1;
+                continue;
+            }
+
+            patched ??= new StringBuilder(text.Length);
+            patched.Append(text, copied, scheme - copied).Append(names.Path(name));
+            copied = cursor = start + names.Length(name);
+        }
+
+        return patched is null ? text : patched.Append(text, copied, text.Length - copied).ToString();
+    }
+
+    /// <summary>Where the text after "http://" or "https://" begins at a scheme's position, or -1.</summary>
+    private static int SchemeEnd(string text, int scheme)
+    {
+        var at = scheme + 4;
+        if (at < text.Length && (text[at] == 's' || text[at] == 'S'))
+        {
+            at++;
+        }
+
+        return at + 3 <= text.Length && string.CompareOrdinal(text, at, "://", 0, 3) == 0 ? at + 3 : -1;
+    }
+
+    /// <summary>The bundle file names (case ignored, first listed kept) with their replacement paths.</summary>
+    private sealed class NameTable
+    {
+        private readonly Dictionary<string, int> index = new(StringComparer.OrdinalIgnoreCase);
+        private readonly List<(string Name, string Path)> names = [];
+        private readonly SortedSet<int> lengths = [];
+        private int[]? lengthArray;
+        private readonly HashSet<char> firsts = [];
+
+        public int Count => names.Count;
+
+        /// <summary>The distinct name lengths, shortest first.</summary>
+        public int[] Lengths => lengthArray ??= [.. lengths];
+
+        public Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> Lookup => index.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public void Add(string name, string path)
+        {
+            if (index.TryAdd(name, names.Count))
+            {
+                names.Add((name, path));
+                lengths.Add(name.Length);
+                lengthArray = null;
+                firsts.Add(char.ToUpperInvariant(name[0]));
+            }
+        }
+
+        public bool MayStartWith(char c) => firsts.Contains(char.ToUpperInvariant(c));
+
+        public string Path(int name) => names[name].Path;
+
+        public int Length(int name) => names[name].Name.Length;
+    }
+
+    /// <summary>
+    /// Finds the nearest place a name starts, for start positions that only grow. Positions already
+    /// searched are never searched again, which keeps the whole patch linear in the text.
+    /// </summary>
+    private struct NameScan(string text, NameTable names)
+    {
+        private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> lookup = names.Lookup;
+        private readonly int[] lengths = names.Lengths;
+        private int hit = -1;
+        private int hitName = -1;
+        private int searchedTo;
+
+        /// <summary>The first place in [from, limit] where a name starts (the first listed one there), or -1.</summary>
+        public (int Start, int Name) Next(int from, int limit)
+        {
+            if (hit >= from)
+            {
+                return hit <= limit ? (hit, hitName) : (-1, -1);
+            }
+
+            for (var at = Math.Max(from, searchedTo); at <= limit && at < text.Length; at++)
+            {
+                if (names.MayStartWith(text[at]) && NameAt(at) is >= 0 and var name)
+                {
+                    (hit, hitName, searchedTo) = (at, name, at + 1);
+                    return (at, name);
+                }
+            }
+
+            (hit, searchedTo) = (-1, Math.Max(searchedTo, limit + 1));
+            return (-1, -1);
+        }
+
+        private readonly int NameAt(int at)
+        {
+            var best = -1;
+            foreach (var length in lengths)
+            {
+                if (at + length > text.Length)
+                {
+                    break;
+                }
+
+                if (lookup.TryGetValue(text.AsSpan(at, length), out var name) && (best < 0 || name < best))
+                {
+                    best = name;
+                }
+            }
+
+            return best;
+        }
     }
 
     public static string? PatchCatalogText(string? catalogJson, string moduleFolder, IEnumerable<string?>? bundleFileNames)

@@ -35,19 +35,20 @@ public static class ZmrCdnFailureClassifier
             return ZmrCdnFailureKind.ConnectionTimeout;
         }
 
-        if (Has(message, "Not Found") || message.Contains("404", StringComparison.Ordinal))
+        // Status codes count only where a status is written ("HTTP 404"): hashes, sizes and URLs in a
+        // message hold digits too, and a digest that happens to contain "404" is no missing file.
+        if (Has(message, "Not Found") || HasStatus(message, "404"))
         {
             return ZmrCdnFailureKind.HttpNotFound;
         }
 
-        if (Has(message, "Forbidden") || message.Contains("403", StringComparison.Ordinal))
+        if (Has(message, "Forbidden") || HasStatus(message, "403"))
         {
             return ZmrCdnFailureKind.HttpForbidden;
         }
 
         if (Has(message, "Internal Server Error") || Has(message, "Bad Gateway")
-            || message.Contains("500", StringComparison.Ordinal) || message.Contains("502", StringComparison.Ordinal)
-            || message.Contains("503", StringComparison.Ordinal))
+            || HasStatus(message, "500") || HasStatus(message, "502") || HasStatus(message, "503"))
         {
             return ZmrCdnFailureKind.HttpServerError;
         }
@@ -77,6 +78,41 @@ public static class ZmrCdnFailureClassifier
 
     private static bool Has(string message, string marker) =>
         marker.Length > 0 && message.Contains(marker, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>"HTTP" (with an optional "/1.1") or "status", blanks or one of ":" "=", then the code with no digit after it.</summary>
+    private static bool HasStatus(string message, string code) =>
+        HasStatusAfter(message, "HTTP", code) || HasStatusAfter(message, "status", code);
+
+    private static bool HasStatusAfter(string message, string word, string code)
+    {
+        for (var at = message.IndexOf(word, StringComparison.OrdinalIgnoreCase); at >= 0;
+             at = message.IndexOf(word, at + word.Length, StringComparison.OrdinalIgnoreCase))
+        {
+            var i = at + word.Length;
+            if (i < message.Length && message[i] == '/')
+            {
+                i++;
+                while (i < message.Length && (char.IsAsciiDigit(message[i]) || message[i] == '.'))
+                {
+                    i++;
+                }
+            }
+
+            var gap = i;
+            while (i < message.Length && (message[i] == ' ' || message[i] == ':' || message[i] == '='))
+            {
+                i++;
+            }
+
+            if (i > gap && string.CompareOrdinal(message, i, code, 0, code.Length) == 0
+                && (i + code.Length == message.Length || !char.IsAsciiDigit(message[i + code.Length])))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool Any(string message, string[] markers)
     {

@@ -152,25 +152,28 @@ public static partial class ZmrCdnFetchablesHelper
 
         try
         {
-            var value = type.GetProperty(Names.ResourceManagerProperty, PublicStatic)?.GetValue(null);
-            if (IsResourceManagerType(value))
+            var facadeValue = type.GetProperty(Names.ResourceManagerProperty, PublicStatic)?.GetValue(null);
+            if (IsResourceManagerType(facadeValue))
             {
-                return value;
+                return facadeValue;
             }
 
-            if (UnwrapResourceManager(value) is { } unwrapped)
+            if (UnwrapResourceManager(facadeValue) is { } unwrapped)
             {
                 return unwrapped;
             }
 
-            var instance = type.GetProperty(Names.InstanceProperty, AnyStatic)?.GetValue(null);
+            var instance = (type.GetProperty(Names.InstanceProperty, AnyStatic) ?? type.GetProperty(Names.InstanceField, BindingFlags.NonPublic | BindingFlags.Static))
+                ?.GetValue(null);
             if (instance is not null)
             {
                 return UnwrapResourceManager(instance) ?? instance;
             }
 
-            var field = type.GetField(Names.InstanceField, BindingFlags.NonPublic | BindingFlags.Static)?.GetValue(null);
-            return UnwrapResourceManager(field) ?? field;
+            var field = type.GetField(Names.InstanceField, BindingFlags.NonPublic | BindingFlags.Static)
+                ?? type.GetFields(BindingFlags.NonPublic | BindingFlags.Static).FirstOrDefault(f => f.FieldType.Name == Names.ImplTypeShortName);
+            var value = field?.GetValue(null);
+            return UnwrapResourceManager(value) ?? value;
         }
         catch (Exception e)
         {
@@ -326,7 +329,8 @@ public static partial class ZmrCdnFetchablesHelper
     internal static FieldInfo? FindFieldContaining(Type type, string name) =>
         type.GetFields(AnyInstance).FirstOrDefault(f => f.Name.Contains(name, StringComparison.OrdinalIgnoreCase));
 
-    internal static IList? GetResourceProvidersCollection(object? resourceManager)
+    /// <summary>The manager's provider collection, of whatever collection type the package uses.</summary>
+    internal static object? GetResourceProvidersCollection(object? resourceManager)
     {
         if (resourceManager is null)
         {
@@ -334,29 +338,29 @@ public static partial class ZmrCdnFetchablesHelper
         }
 
         var type = resourceManager.GetType();
-        if (type.GetField(Names.ProviderListField, AnyInstance)?.GetValue(resourceManager) is IList fromField)
+        if (type.GetField(Names.ProviderListField, AnyInstance)?.GetValue(resourceManager) is { } fromField)
         {
             return fromField;
         }
 
-        if (type.GetProperty(Names.ProviderListProperty, BindingFlags.Public | BindingFlags.Instance)?.GetValue(resourceManager) is IList fromProperty)
+        if (type.GetProperty(Names.ProviderListProperty, BindingFlags.Public | BindingFlags.Instance)?.GetValue(resourceManager) is { } fromProperty)
         {
             return fromProperty;
         }
 
         foreach (var field in type.GetFields(AnyInstance))
         {
-            if (field.GetValue(resourceManager) is IList list && list.GetType() is { IsGenericType: true } listType
-                && listType.GetGenericArguments() is [var argument] && argument.Name.Contains("Provider", StringComparison.OrdinalIgnoreCase))
+            if (field.GetValue(resourceManager) is { } value && value.GetType() is { IsGenericType: true } valueType
+                && valueType.GetGenericArguments() is [var argument] && argument.Name.Contains("Provider", StringComparison.OrdinalIgnoreCase))
             {
-                return list;
+                return value;
             }
         }
 
         return null;
     }
 
-    internal static IList? GetOrCreateResourceProvidersCollection(object? resourceManager)
+    internal static object? GetOrCreateResourceProvidersCollection(object? resourceManager)
     {
         try
         {
@@ -397,10 +401,10 @@ public static partial class ZmrCdnFetchablesHelper
         }
     }
 
-    internal static HashSet<string> CollectExistingProviderIds(IList? providers)
+    internal static HashSet<string> CollectExistingProviderIds(object? collection)
     {
         var set = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        if (providers is null)
+        if (collection is not IEnumerable providers)
         {
             return set;
         }
@@ -436,7 +440,7 @@ public static partial class ZmrCdnFetchablesHelper
         }
     }
 
-    internal static bool TryAddProviderByTypeName(IList? providers, HashSet<string>? existing, string? typeName, object? resourceManager)
+    internal static bool TryAddProviderByTypeName(object? providers, HashSet<string>? existing, string? typeName, object? resourceManager)
     {
         if (existing is null || string.IsNullOrWhiteSpace(typeName))
         {
@@ -504,7 +508,7 @@ public static partial class ZmrCdnFetchablesHelper
         }
     }
 
-    /// <summary>Only public constructors: parameterless, or taking the manager.</summary>
+    /// <summary>A parameterless public constructor, one taking the manager, else a parameterless one that is not public.</summary>
     internal static object? CreateProviderInstance(Type type, object? resourceManager)
     {
         if (type.GetConstructor(Type.EmptyTypes) is { } plain)
@@ -524,10 +528,11 @@ public static partial class ZmrCdnFetchablesHelper
             }
         }
 
-        return null;
+        return type.GetConstructor(BindingFlags.NonPublic | BindingFlags.Instance, Type.EmptyTypes) is { } hidden ? hidden.Invoke(null) : null;
     }
 
-    internal static bool TryAppendProvider(object? resourceManager, IList? collection, object? provider)
+    /// <summary>Puts a provider in front of the others by the first means the collection or manager offers.</summary>
+    internal static bool TryAppendProvider(object? resourceManager, object? collection, object? provider)
     {
         if (provider is null)
         {
@@ -568,34 +573,94 @@ public static partial class ZmrCdnFetchablesHelper
             return false;
         }
 
-        if (!collection.IsFixedSize && !collection.IsReadOnly)
+        if (TryAddViaGenericCollection(collection, provider))
         {
-            collection.Insert(0, provider);
             return true;
+        }
+
+        if (collection is IList { IsFixedSize: false, IsReadOnly: false } list)
+        {
+            list.Insert(0, provider);
+            return true;
+        }
+
+        foreach (var method in collection.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var parameters = method.GetParameters();
+            if (method.Name == "Insert" && parameters.Length == 2 && parameters[0].ParameterType == typeof(int) && parameters[1].ParameterType.IsInstanceOfType(provider))
+            {
+                method.Invoke(collection, [0, provider]);
+                return true;
+            }
+
+            if (method.Name == "Add" && parameters.Length == 1 && parameters[0].ParameterType.IsInstanceOfType(provider))
+            {
+                method.Invoke(collection, [provider]);
+                return true;
+            }
         }
 
         Log.Warning("[ZmrCdn] Provider 列表 " + collection.GetType().FullName + " 不可写，接口: " + DescribeCollectionInterfaces(collection));
         return false;
     }
 
-    internal static bool TryInsertAtZero(IList collection, object provider)
+    /// <summary>Insert (0, provider) through the first generic list interface that takes the provider.</summary>
+    internal static bool TryInsertAtZero(object collection, object provider)
     {
         try
         {
-            if (collection.IsReadOnly || collection.IsFixedSize)
+            var listInterface = collection.GetType().GetInterfaces()
+                .FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>) && i.GetGenericArguments()[0].IsInstanceOfType(provider));
+            if (listInterface is null || IsReadOnlyCollection(collection, listInterface.GetGenericArguments()[0]))
             {
                 return false;
             }
 
-            collection.Insert(0, provider);
+            listInterface.GetMethod(nameof(IList<object>.Insert))!.Invoke(collection, [0, provider]);
             return true;
         }
         catch (Exception e)
         {
-            Log.Warning("[ZmrCdn] 插入 Provider 失败: " + e.Message);
+            Log.Warning("[ZmrCdn] 插入 Provider 失败: " + FlattenFailureMessage(e));
             return false;
         }
     }
+
+    /// <summary>
+    /// Add through the collection's generic collection interface of the package's providers, else the first
+    /// generic collection or list interface with a one-parameter add that takes the provider.
+    /// </summary>
+    internal static bool TryAddViaGenericCollection(object collection, object provider)
+    {
+        try
+        {
+            var interfaces = collection.GetType().GetInterfaces();
+            var providerInterface = ProviderInterface();
+            var target = interfaces.FirstOrDefault(i => providerInterface is not null && providerInterface.IsInstanceOfType(provider)
+                    && i == typeof(ICollection<>).MakeGenericType(providerInterface))
+                ?? interfaces.FirstOrDefault(i => i.IsGenericType && (i.GetGenericTypeDefinition() == typeof(ICollection<>) || i.GetGenericTypeDefinition() == typeof(IList<>))
+                    && i.GetGenericArguments()[0].IsInstanceOfType(provider));
+            if (target is null)
+            {
+                return false;
+            }
+
+            // A list's add is its collection's.
+            var item = target.GetGenericArguments()[0];
+            var add = typeof(ICollection<>).MakeGenericType(item).GetMethod(nameof(ICollection<object>.Add))!;
+            add.Invoke(collection, [provider]);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[ZmrCdn] 添加 Provider 失败: " + FlattenFailureMessage(e));
+            return false;
+        }
+    }
+
+    private static bool IsReadOnlyCollection(object collection, Type item) =>
+        typeof(ICollection<>).MakeGenericType(item).GetProperty(nameof(ICollection<object>.IsReadOnly))?.GetValue(collection) is true
+        || collection is IList { IsFixedSize: true };
 
     internal static string DescribeCollectionInterfaces(object? collection)
     {

@@ -7,9 +7,9 @@ namespace ZMR.AdFrame.Cdn;
 public static partial class ZmrCdnFetchablesHelper
 {
     public static async Task<(bool Completed, long PeakBytes)> AwaitAsyncOperationHandleWithPeak(object handle, Action<float>? progress,
-        float expectedBytes, float idleTimeoutSeconds, float postDownloadTimeoutSeconds)
+        long expectedBytes, float idleTimeoutSeconds, float postDownloadTimeoutSeconds)
     {
-        var wait = new DownloadWait(handle, progress, (long)expectedBytes, idleTimeoutSeconds, postDownloadTimeoutSeconds, ZmrCdnFrames.Timestamp);
+        var wait = new DownloadWait(handle, progress, expectedBytes, idleTimeoutSeconds, postDownloadTimeoutSeconds, ZmrCdnFrames.Timestamp);
         while (!wait.Tick(ZmrCdnFrames.Timestamp))
         {
             await ZmrCdnFrames.NextFrame();
@@ -18,7 +18,7 @@ public static partial class ZmrCdnFetchablesHelper
         return (wait.Completed, wait.Peak);
     }
 
-    public static async Task<bool> AwaitAsyncOperationHandle(object handle, Action<float>? progress, float expectedBytes,
+    public static async Task<bool> AwaitAsyncOperationHandle(object handle, Action<float>? progress, long expectedBytes,
         float idleTimeoutSeconds, float postDownloadTimeoutSeconds) =>
         (await AwaitAsyncOperationHandleWithPeak(handle, progress, expectedBytes, idleTimeoutSeconds, postDownloadTimeoutSeconds)).Completed;
 

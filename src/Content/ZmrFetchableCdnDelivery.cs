@@ -23,6 +23,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
     private bool manifestLoaded;
     private bool remoteCatalogLoaded;
     private string loadedRemoteCatalogName = "";
+    private string loadedCatalogRoot = "";
     private Task? catalogLoadTask;
     private bool loggedInsecureRoot;
 
@@ -352,6 +353,12 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
             }
         }
 
+        // The primary root registered above may be down or refused; bundles come from where the catalog came from.
+        if (loadedCatalogRoot.Length > 0)
+        {
+            ZmrCdnFetchablesHelper.RegisterRemoteContentRoot(loadedCatalogRoot);
+        }
+
         progress?.Invoke(0.35f);
         var keys = CollectDownloadKeys(moduleId, extraDownloadKeys, this.config);
         if (alwaysRedownload && keys.Count > 0)
@@ -498,6 +505,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
                     ZmrCdnFetchablesHelper.RegisterRemoteContentRoot(root);
                 }
 
+                loadedCatalogRoot = root;
                 remoteCatalogLoaded = true;
                 loadedRemoteCatalogName = catalogName;
                 return;

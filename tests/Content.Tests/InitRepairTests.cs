@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Collections.ObjectModel;
 using Engine;
 using Engine.Fetchables;
 using Engine.Fetchables.Providers;
@@ -101,6 +103,139 @@ public sealed class InitRepairTests : ZmrCdnTestBase
         ZmrCdnFetchablesHelper.EnsureDefaultResourceProviders(null);
         Assert.Empty(Fetchables.ResourceManager.ResourceProviders!);
         Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("[ZmrCdn] 内容包没有任何可用的 Provider", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> Collections() => new() { "list", "collection", "bag", "add-only", "read-only" };
+
+    /// <summary>Whatever collection type holds the providers, a new one goes in front or, failing that, at the end; never silently nowhere.</summary>
+    [Theory]
+    [MemberData(nameof(Collections))]
+    public void A_provider_is_added_to_any_kind_of_provider_collection(string kind)
+    {
+        ZmrCdnFetchablesHelper.EnsureResolved();
+        var first = new TextDataProvider();
+        object collection = kind switch
+        {
+            "list" => new List<IResourceProvider> { first },
+            "collection" => new Collection<IResourceProvider> { first },
+            "bag" => new ProviderBag { first },
+            "add-only" => new AddOnlyProviders { first },
+            _ => new ReadOnlyCollection<IResourceProvider>([first]),
+        };
+        var provider = new BinaryDataProvider();
+
+        var added = ZmrCdnFetchablesHelper.TryAppendProvider(null, collection, provider);
+
+        var items = ((IEnumerable)collection).Cast<object>().ToList();
+        if (kind == "read-only")
+        {
+            Assert.False(added);
+            Assert.Equal([first], items);
+            Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("IList`1", StringComparison.Ordinal));
+            return;
+        }
+
+        Assert.True(added);
+        Assert.Equal(kind is "list" or "collection" ? [provider, first] : [first, provider], items);
+    }
+
+    [Fact]
+    public void A_manager_reached_through_the_hidden_instance_with_a_bag_of_providers_is_repaired()
+    {
+        UseFacade(typeof(HiddenFacade));
+        HiddenFacade.Reset();
+        ZmrCdnFetchablesHelper.EnsureResolved();
+        ZmrCdnFetchablesHelper.EnsureDefaultResourceProviders(new ContentCatalogData { providerIds = [typeof(HiddenCtorProvider).FullName!] });
+
+        var providers = HiddenFacade.Manager.providers;
+        Assert.Equal(10, providers.Count);
+        Assert.Contains(providers, p => p is BundledAssetProvider);
+        Assert.Contains(providers, p => p is HiddenCtorProvider);
+        Assert.IsType<SceneProvider>(HiddenFacade.Manager.SceneProvider);
+    }
+
+    [Fact]
+    public void A_manager_held_only_by_the_implementation_field_is_found()
+    {
+        UseFacade(typeof(ImplFieldFacade));
+        ZmrCdnFetchablesHelper.EnsureResolved();
+        Assert.Same(ImplFieldFacade.Manager, ZmrCdnFetchablesHelper.GetFetchablesResourceManager());
+    }
+
+    /// <summary>Stands in for a package whose manager keeps its providers in a collection that is no list.</summary>
+    public sealed class ResourceManager
+    {
+        public ProviderBag providers = [];
+
+        public IResourceProvider? SceneProvider { get; set; }
+
+        public IResourceProvider? InstanceProvider { get; set; }
+    }
+
+    public sealed class FetchablesImpl
+    {
+        public ResourceManager ResourceManager { get; } = new();
+    }
+
+    public static class HiddenFacade
+    {
+        public static ResourceManager Manager => s_instance.ResourceManager;
+
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "named like the package's instance field")]
+        private static FetchablesImpl s_instance { get; set; } = new();
+
+        public static void Reset() => s_instance = new FetchablesImpl();
+    }
+
+    public static class ImplFieldFacade
+    {
+        private static readonly FetchablesImpl Impl = new();
+
+        public static ResourceManager Manager => Impl.ResourceManager;
+    }
+
+    public sealed class ProviderBag : ICollection<IResourceProvider>
+    {
+        private readonly List<IResourceProvider> items = [];
+
+        public int Count => items.Count;
+
+        public bool IsReadOnly => false;
+
+        public void Add(IResourceProvider item) => items.Add(item);
+
+        public void Clear() => items.Clear();
+
+        public bool Contains(IResourceProvider item) => items.Contains(item);
+
+        public void CopyTo(IResourceProvider[] array, int arrayIndex) => items.CopyTo(array, arrayIndex);
+
+        public bool Remove(IResourceProvider item) => items.Remove(item);
+
+        public IEnumerator<IResourceProvider> GetEnumerator() => items.GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>No collection interface at all: only a public add.</summary>
+    public sealed class AddOnlyProviders : IEnumerable
+    {
+        private readonly List<IResourceProvider> items = [];
+
+        public void Add(IResourceProvider item) => items.Add(item);
+
+        public IEnumerator GetEnumerator() => items.GetEnumerator();
+    }
+
+    public sealed class HiddenCtorProvider : IResourceProvider
+    {
+        private HiddenCtorProvider()
+        {
+        }
+
+        public string ProviderId => "hidden";
+
+        public object? Provide(ContentLocation location, byte[] data, Type type) => null;
     }
 
     private static void UseFacade(Type facade) =>

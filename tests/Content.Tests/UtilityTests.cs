@@ -141,7 +141,7 @@ public sealed class UtilityTests : ZmrCdnTestBase
         ZmrCdnCacheUtility.ExtractZipToDirectory(zip, target, overwrite: true);
         Assert.True(File.Exists(Path.Combine(target, "catalog.json")));
         Assert.True(File.Exists(Path.Combine(target, "b", "x.bundle")));
-        Assert.False(Directory.Exists(target + "_unwrap_tmp"));
+        Assert.Equal([target], Directory.GetDirectories(Path.GetDirectoryName(target)!));
 
         var mixed = ModuleArchive.Write(Path.Combine(Temp("zips"), "two.zip"), ("top/catalog.json", "{}"), ("readme.txt", "r"));
         var other = Path.Combine(Temp("unwrap"), "mixed");
@@ -182,7 +182,7 @@ public sealed class UtilityTests : ZmrCdnTestBase
         var thrown = Record.Exception(() => ZmrCdnCacheUtility.ExtractZipToDirectory(archive, target, overwrite: true));
         Assert.IsAssignableFrom(error, thrown);
         Assert.Equal("{\"v\":1}", File.ReadAllText(Path.Combine(target, "catalog.json")));
-        Assert.False(Directory.Exists(target + "_staging_tmp"));
+        Assert.Equal([target], Directory.GetDirectories(Path.GetDirectoryName(target)!));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(target)!, "escaped.txt")));
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(target)!)!, "escaped.txt")));
     }

@@ -42,7 +42,10 @@ internal sealed class ArrayCodec<T> : JsonCodec<T[]?>
             list.Clear();
             while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
             {
-                list.Add(element.FillEmpty(element.Read(ref reader)));
+                if (JsonSequence.TryReadElement(ref reader, element, out var item))
+                {
+                    list.Add(item);
+                }
             }
 
             return list.Count == 0 ? [] : list.ToArray();
@@ -85,7 +88,10 @@ internal sealed class ListCodec<T> : JsonCodec<List<T>?>
         var list = new List<T>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            list.Add(element.FillEmpty(element.Read(ref reader)));
+            if (JsonSequence.TryReadElement(ref reader, element, out var item))
+            {
+                list.Add(item);
+            }
         }
 
         return list;
@@ -104,6 +110,28 @@ internal static class JsonSequence
         }
 
         output.EndArray();
+    }
+
+    /// <summary>
+    /// One element. A null entry stays null where the element type can hold it (an empty place is no
+    /// record of defaults); where it cannot, the entry is skipped with one log line.
+    /// </summary>
+    public static bool TryReadElement<T>(ref Utf8JsonReader reader, JsonCodec<T> element, out T value)
+    {
+        if (reader.TokenType != JsonTokenType.Null)
+        {
+            value = element.Read(ref reader);
+            return true;
+        }
+
+        value = default!;
+        if (!typeof(T).IsValueType || Nullable.GetUnderlyingType(typeof(T)) is not null)
+        {
+            return true;
+        }
+
+        Log.Warning(JsonFail.At(ref reader, $"A null entry in a list of {typeof(T).Name} was skipped").Message);
+        return false;
     }
 
     /// <summary>False for null; throws unless the reader stands on the start of an array.</summary>

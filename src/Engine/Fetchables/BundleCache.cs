@@ -20,17 +20,68 @@ internal sealed class BundleCache
 
     public static string PathOf(ContentLocation bundle) => Path.Combine(Folder, bundle.Sha256 + ".bundle");
 
-    /// <summary>Where the bundle's bytes are: a local copy the id transform points at, else the cache file; none while missing.</summary>
+    /// <summary>
+    /// Where the bundle's bytes are: a local copy the id transform points at, else the cache file; none
+    /// while missing. A file counts only when its size and SHA-256 are the catalog's: a copy damaged on
+    /// disk at its right length is fetched again instead of being served.
+    /// </summary>
     public static string? PresentPath(ContentLocation bundle)
     {
         var id = Fetchables.ResolveInternalId(bundle);
         if (!IsRemote(id) && id.Length > 0 && File.Exists(id))
         {
-            return id;
+            return Matches(id, bundle) ? id : null;
         }
 
         var cached = PathOf(bundle);
-        return File.Exists(cached) && new FileInfo(cached).Length == bundle.Size ? cached : null;
+        return File.Exists(cached) && Matches(cached, bundle) ? cached : null;
+    }
+
+    /// <summary>Files already checked, by path and expected hash, while their length and write time stay.</summary>
+    private static readonly Dictionary<(string Path, string Sha256), (long Length, DateTime Written)> s_checked = [];
+
+    private static bool Matches(string path, ContentLocation bundle)
+    {
+        var file = new FileInfo(path);
+        if (file.Length != bundle.Size)
+        {
+            return false;
+        }
+
+        var key = (file.FullName, bundle.Sha256);
+        var stamp = (file.Length, file.LastWriteTimeUtc);
+        lock (s_checked)
+        {
+            if (s_checked.TryGetValue(key, out var seen) && seen == stamp)
+            {
+                return true;
+            }
+        }
+
+        string hash;
+        try
+        {
+            using var stream = file.OpenRead();
+            hash = Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Bundle {bundle.PrimaryKey} could not be read to check it: {e.Message}");
+            return false;
+        }
+
+        if (!string.Equals(hash, bundle.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning($"Bundle {bundle.PrimaryKey} on disk fails its SHA-256 check and is not used ({path})");
+            return false;
+        }
+
+        lock (s_checked)
+        {
+            s_checked[key] = stamp;
+        }
+
+        return true;
     }
 
     public static bool IsRemote(string id) =>

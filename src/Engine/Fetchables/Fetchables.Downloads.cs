@@ -209,7 +209,16 @@ public static partial class Fetchables
         var total = bundles.Sum(b => b.Size);
         long done = 0;
         NetRequest? current = null;
-        handle.OnRelease = () => current?.Abort();
+        // A caller that gives up releases the handle and reports the failure at once: the set-aside
+        // copies go back then, not when this routine next runs.
+        handle.OnRelease = () =>
+        {
+            current?.Abort();
+            foreach (var bundle in bundles)
+            {
+                TryRestore(bundle);
+            }
+        };
         handle.SetBytes(0, total);
         try
         {

@@ -133,8 +133,10 @@ public class JsonRecordTests
         { "{\"arr\":null}", r => r.arr is null, true },
         { "{\"arr\":[]}", r => r.arr!.Length, 0 },
         { "{\"arr\":[3,4]}", r => r.arr![1], 4 },
-        // an empty record element becomes a default record
-        { "{\"list\":[null,{\"n\":1}]}", r => (r.list![0].n, r.list[1].n), (7, 1) },
+        // an empty record place reads as no record, not as a record of defaults
+        { "{\"list\":[null,{\"n\":1}]}", r => (r.list![0] is null, r.list[1].n), (true, 1) },
+        // a null where the element type cannot hold one is skipped
+        { "{\"arr\":[3,null,4]}", r => string.Join(",", r.arr!), "3,4" },
         // booleans; dictionaries are not serialised, so their key is unknown
         { "{\"on\":true}", r => r.on, true },
         { "{\"map\":{\"a\":1}}", r => r.map is null, true },
@@ -367,5 +369,15 @@ public class JsonRecordTests
 
         Assert.Null(Json.Read(" \n".AsSpan(), typeof(Rec)));
         Assert.Throws<JsonReadException>(() => Json.Read("{\"a\":".AsSpan(), typeof(Rec)));
+    }
+
+    [Fact]
+    public void A_skipped_null_entry_is_one_warning_naming_its_place()
+    {
+        using var host = new TestSupport.HeadlessHost();
+        var rec = Json.Read<Rec>("{\"arr\":[3,\n null]}")!;
+        Assert.Equal([3], rec.arr!);
+        var line = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal("A null entry in a list of Int32 was skipped (line 2, position 2)", line.Text);
     }
 }

@@ -271,7 +271,7 @@ public sealed class HudCanvasTests
     }
 
     /// <summary>A short contract of two rounds cleared at the bell.</summary>
-    private static Smithy Cleared()
+    internal static Smithy Cleared()
     {
         var s = Ready();
         var dragon = s.Room.dragon!;
@@ -286,9 +286,9 @@ public sealed class HudCanvasTests
         return s;
     }
 
-    private static BraskHud Hud(Smithy s) => Objects.FindFirst<BraskHud>(true)!;
+    internal static BraskHud Hud(Smithy s) => Objects.FindFirst<BraskHud>(true)!;
 
-    private static BraskHudView View(Smithy s) => Hud(s).View!;
+    internal static BraskHudView View(Smithy s) => Hud(s).View!;
 
     private static Vec2 Centre(Smithy s, UiButton button) =>
         ScreenView.Collect(s.Host.World).First(i => ReferenceEquals(i.Button, button)).ScreenRect.Center;

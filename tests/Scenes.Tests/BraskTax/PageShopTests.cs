@@ -121,7 +121,7 @@ public sealed class PageShopTests : IDisposable
         Assert.Equal(BraskLocalization.T("use.unavailable"), s.Room.MessageText);
     }
 
-    private static void AimAtWare(Smithy s, int index)
+    internal static void AimAtWare(Smithy s, int index)
     {
         var at = s.Room.merchant!.Items[index].Xform.Position;
         s.WalkTo(new Vec3(at.x + 0.95f, 0f, at.z));

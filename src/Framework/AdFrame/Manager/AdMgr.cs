@@ -142,6 +142,12 @@ public partial class AdMgr : Component
         var record = GetStaticAdParam();
         if (record is null)
         {
+            // A present asset without a record in use is as missing as no asset: both errors are logged.
+            if (s_adParamSO is not null)
+            {
+                Log.Error("广告参数SO没找到");
+            }
+
             Log.Error("广告参数SO没找到==无法初始化广告参数");
             return;
         }

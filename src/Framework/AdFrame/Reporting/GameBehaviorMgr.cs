@@ -161,15 +161,33 @@ public sealed partial class GameBehaviorMgr : Component
         }
     }
 
-    /// <summary>Sixteen characters of <see cref="CHARS"/>, one from each byte of a new GUID, so installs never share a seed.</summary>
+    /// <summary>
+    /// Sixteen characters of <see cref="CHARS"/>, each drawn uniformly from a generator whose whole state
+    /// is a new GUID (so installs never share a seed). Draws past the largest multiple of the alphabet's
+    /// length are drawn again, so no character is favoured.
+    /// </summary>
     public static string MakeUserId(Guid guid)
     {
         Span<byte> bytes = stackalloc byte[16];
         guid.TryWriteBytes(bytes);
+        var rng = new PrivateRng(0)
+        {
+            State = new RngState(
+                BitConverter.ToInt32(bytes[..4]), BitConverter.ToInt32(bytes[4..8]), BitConverter.ToInt32(bytes[8..12]), BitConverter.ToInt32(bytes[12..])),
+        };
+        const ulong Draws = 1UL << 32;
+        var accepted = Draws - (Draws % (ulong)CHARS.Length);
         Span<char> chars = stackalloc char[UUID_LENGTH];
         for (var i = 0; i < UUID_LENGTH; i++)
         {
-            chars[i] = CHARS[bytes[i] % CHARS.Length];
+            uint draw;
+            do
+            {
+                draw = rng.NextUInt();
+            }
+            while (draw >= accepted);
+
+            chars[i] = CHARS[(int)(draw % (uint)CHARS.Length)];
         }
 
         return new string(chars);

@@ -98,8 +98,9 @@ public sealed class Advise : Component
         SetAdviseImg();
         Prefs.SetInt(PrivacyKey, 1);
 
-        // A broken configuration must not lock the player out: without a wrapper there is no login to wait for.
-        if (AdMgr.CurSdk is not { } sdk || !sdk.IsAlive)
+        // A broken configuration must not lock the player out: without a record in use, or without a live
+        // wrapper set up from it, there is no login to wait for.
+        if (!AdMgr.hasInit || AdMgr.CurSdk is not { } sdk || !sdk.IsAlive)
         {
             Log.Error("广告参数SO没找到==无法登录，1秒后直接进入游戏");
             CallLater(nameof(LoadSceneAsync), 1f);

@@ -195,8 +195,8 @@ public sealed class AddResourceWnd : Component
 
         SetText(resourceTypeNameExChangeFrom, GetResourceTypeString(message.ResourceTypeExChangeFrom));
         SetText(resourceTypeNameExChangeTo, GetResourceTypeString(message.ResourceTypeExChangeTo));
-        SetText(resourceTypeNumExChangeFrom, " - " + message.ExChangeFromNum.ToString(CultureInfo.InvariantCulture));
-        SetText(resourceTypeNumExChangeTo, " + " + message.ExChangeToNum.ToString(CultureInfo.InvariantCulture));
+        SetText(resourceTypeNumExChangeFrom, " - " + DecimalText(message.ExChangeFromNum));
+        SetText(resourceTypeNumExChangeTo, " + " + DecimalText(message.ExChangeToNum));
 
         closeEnable = message.CloseEnable;
         if (ThisGroup is { } group)
@@ -224,6 +224,28 @@ public sealed class AddResourceWnd : Component
 
     public IEnumerator OnHideAnimation() =>
         WindowFade.FadeOut(Entity, ThisGroup, fadeSpeed, () => hideAction, fading => isFading = fading);
+
+    /// <summary>The shortest text that reads back to the amount, in ordinary decimal form (0.00001, not 1E-05).</summary>
+    internal static string DecimalText(float amount)
+    {
+        var shortest = amount.ToString("R", CultureInfo.InvariantCulture);
+        var e = shortest.IndexOf('E', StringComparison.Ordinal);
+        if (e < 0)
+        {
+            return shortest;
+        }
+
+        var negative = shortest[0] == '-';
+        var mantissa = shortest[(negative ? 1 : 0)..e];
+        var exponent = int.Parse(shortest.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var point = mantissa.IndexOf('.', StringComparison.Ordinal);
+        var digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+        var at = (point < 0 ? mantissa.Length : point) + exponent;
+        var text = at <= 0 ? "0." + new string('0', -at) + digits
+            : at >= digits.Length ? digits + new string('0', at - digits.Length)
+            : digits[..at] + "." + digits[at..];
+        return negative ? "-" + text : text;
+    }
 
     private static void SetText(UiText? label, string? text)
     {

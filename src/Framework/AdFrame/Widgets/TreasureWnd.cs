@@ -194,13 +194,20 @@ public sealed class TreasureWnd : Component
     private void ShowRewardAndClose()
     {
         Log.Info("激励视频");
-        AdMgr.Instance.ShowReward(() => Volatile.Read(ref treasureShowReward)?.Invoke());
-        Clock.TimeScale = 1f;
-        Entity.SelfActive = false;
-        _progress = 0f;
-        _sliding = false;
-        _slideElapsed = 0f;
-        ApplyFill();
+        try
+        {
+            AdMgr.Instance.ShowReward(() => Volatile.Read(ref treasureShowReward)?.Invoke());
+        }
+        finally
+        {
+            // A failing reward listener must not leave game time stopped behind an open window.
+            Clock.TimeScale = 1f;
+            Entity.SelfActive = false;
+            _progress = 0f;
+            _sliding = false;
+            _slideElapsed = 0f;
+            ApplyFill();
+        }
     }
 
     private void ApplyFill() => hander?.Rect.SetSizeAlong(RectAxis.Horizontal, _fullWidth * _progress);
