@@ -47,7 +47,16 @@ public sealed class Smithy : IDisposable
         Player = Room.player!;
         configure?.Invoke(Room);
         Host.Step();
+        Steps = new Steps(Host, () => State);
     }
+
+    /// <summary>The scenario as named steps; a failing one reports the room's state it started from.</summary>
+    public Steps Steps { get; }
+
+    /// <summary>The room at a glance: round, whether it is busy, the dragon's stage, the held sword.</summary>
+    public string State =>
+        $"round {Room.Campaign.round}, {(Room.Busy ? "busy" : "idle")}, dragon {Room.dragon?.Stage ?? "none"}, "
+        + $"holding {(Room.Held is { } held ? held.Entity.Name : "nothing")}, {Room.Offered.Count} offered";
 
     public HeadlessHost Host { get; }
 
