@@ -23,12 +23,16 @@ public sealed class StaticResetTests
         ["BraskSwordMetamorphosis.scanList"] = Scratch,
         ["BraskSwordMetamorphosis.scanAllList"] = Scratch,
         ["BraskWeaponGeometry.scratchList"] = Scratch,
+        ["BraskSaveValidation.seenRecords"] = Scratch,
+        ["BraskSaveValidation.seenRacks"] = Scratch,
+        ["BraskSaveValidation.seenTributes"] = Scratch,
+        ["HalvBraskRoom.lossTold"] = "compared by reference with the store of this start, so a new start's store is never taken for it",
         ["BraskSwordEvolution.modelHeights"] = "a per-thread cache emptied by its own registration hook; the hook empties the registering thread's only",
         ["BraskSaveStore.TestRoot"] = "the store's folder under a test fixture, which sets it around its hosts",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };
 
-    private const string Scratch = "a per-thread scratch list, emptied before each use";
+    private const string Scratch = "a per-thread scratch collection, emptied before each use";
 
     [Fact]
     public void Every_writable_static_of_the_game_is_reset_at_registration_or_kept_with_a_reason()
