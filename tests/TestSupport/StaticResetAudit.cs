@@ -194,11 +194,26 @@ public static class StaticResetAudit
         typeof(string).GetProperty(nameof(string.Length))!,
     ];
 
+    // A class of the kind from its own assembly, or else from any loaded one (a test double of an engine contract).
     private static object? ConcreteOf(Type type)
     {
-        var concrete = type.Assembly.GetTypes()
+        var concrete = AppDomain.CurrentDomain.GetAssemblies()
+            .OrderBy(a => a == type.Assembly ? 0 : 1)
+            .SelectMany(LoadableTypes)
             .FirstOrDefault(t => type.IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false, ContainsGenericParameters: false } && !t.IsValueType);
         return concrete is null ? null : RuntimeHelpers.GetUninitializedObject(concrete);
+    }
+
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
     }
 
     private static bool IsCompilerCache(FieldInfo field) => field.Name.StartsWith("<>", StringComparison.Ordinal) || field.Name.Contains("__", StringComparison.Ordinal) && field.Name.StartsWith('<') && !field.Name.EndsWith("k__BackingField", StringComparison.Ordinal);
