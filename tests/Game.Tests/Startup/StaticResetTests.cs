@@ -28,6 +28,7 @@ public sealed class StaticResetTests
         ["BraskSaveValidation.seenTributes"] = Scratch,
         ["HalvBraskRoom.lossTold"] = "compared by reference with the store of this start, so a new start's store is never taken for it",
         ["BraskSwordEvolution.modelHeights"] = "a per-thread cache emptied by its own registration hook; the hook empties the registering thread's only",
+        ["BraskSaveStore.rootCache"] = "a save folder built for one data folder; another data folder builds it again",
         ["BraskSaveStore.TestRoot"] = "the store's folder under a test fixture, which sets it around its hosts",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };

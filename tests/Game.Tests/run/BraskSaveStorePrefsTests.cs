@@ -171,7 +171,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
         }
 
         Assert.NotNull(killedWhile);
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         using (Prefs.UseScoped(new PrefsFileBackend(disk)))
         {
             var read = BraskSaveStore.Read<BraskSavedRun>("run");
