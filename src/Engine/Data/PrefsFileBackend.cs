@@ -176,12 +176,14 @@ public sealed class PrefsFileBackend : IPrefsBackend
                 Directory.CreateDirectory(Folder);
             }
 
-            // A bare handle: no stream, no stream buffer. It is the one object a save allocates.
+            // An unbuffered stream over the handle (the temporary file need not be seekable): the handle and
+            // the stream are the objects a save allocates.
             using (var handle = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0))
             {
                 created = true;
-                RandomAccess.Write(handle, new ReadOnlySpan<byte>(bytes, 0, length), 0);
-                RandomAccess.FlushToDisk(handle);
+                stream.Write(bytes, 0, length);
+                stream.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke(TempPath);

@@ -843,5 +843,10 @@ public static partial class BraskSaveStore
         keptAside.Clear();
         Recovered = false;
         FailedWrites = 0;
+        heldBackup = null;
+        heldCurrentLength = 0;
+        heldBackupLength = 0;
+        heldCurrentText = null;
+        heldBackupText = null;
     }
 }
