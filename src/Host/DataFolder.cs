@@ -49,5 +49,32 @@ internal static class DataFolder
         return true;
     }
 
+    public const string LockFileName = "instance.lock";
+
+    /// <summary>
+    /// Claims the folder for this process until the returned handle is disposed; null with a one-line reason
+    /// when another running instance holds it. Two instances on one folder would overwrite each other's saves.
+    /// The claim is the operating system's lock on an open file, so a killed process leaves none behind.
+    /// </summary>
+    public static IDisposable? TryClaim(string path, out string? reason)
+    {
+        reason = null;
+        var file = Path.Combine(Path.GetFullPath(path), LockFileName);
+        try
+        {
+            return new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (IOException)
+        {
+            reason = $"The data folder \"{path}\" is in use by another running instance of the game; close it or give --data another folder.";
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            reason = $"The data folder \"{path}\" cannot be claimed: {OneLine(e.Message)}";
+            return null;
+        }
+    }
+
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }

@@ -12,12 +12,19 @@ internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
 
-    /// <summary>Exit code for a bad command line, data folder or scene.</summary>
+    /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
     public const int UsageExitCode = 2;
 
     public static int Run(HostOptions options, TextWriter output)
     {
         if (!DataFolder.TryPrepare(options.DataFolder, out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        using var claim = DataFolder.TryClaim(options.DataFolder, out reason);
+        if (claim is null)
         {
             Console.Error.WriteLine(reason);
             return UsageExitCode;

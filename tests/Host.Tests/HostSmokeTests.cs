@@ -113,3 +113,74 @@ public sealed class MenuFlowSmokeTests
         }
     }
 }
+
+[Collection(HostAppCollection.Name)]
+public sealed class DataFolderClaimTests
+{
+    [Fact]
+    public void A_second_instance_on_a_data_folder_in_use_is_refused_with_one_line_and_exit_code_2()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        try
+        {
+            using (var first = new FileStream(Path.Combine(folder, "instance.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None))
+            {
+                Console.SetError(captured);
+                Prefs.Reset();
+                Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3 }, new StringWriter()));
+                Console.SetError(saved);
+                var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.Contains("in use by another running instance", line);
+                Assert.False(File.Exists(Path.Combine(folder, PrefsFileBackend.FileName)));
+            }
+
+            // Once the other instance has gone, the folder is free again.
+            Prefs.Reset();
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3 }, new StringWriter()));
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+[Collection(HostAppCollection.Name)]
+public sealed class DamagedStoreTests
+{
+    [Theory]
+    [InlineData(0.5, 0.5)]
+    [InlineData(0.0, 0.3)]
+    public void A_store_whose_file_and_last_good_copy_are_both_cut_short_is_told_on_screen_and_both_are_kept(double file, double copy)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var store = new PrefsStore(new PrefsFileBackend(folder));
+            store.SetString("BraskTax.Save.codex", new string('c', 2000));
+            Assert.True(store.Save());
+            store.SetInt("BraskTax.ActiveSaveSlot", 2);
+            Assert.True(store.Save());
+            var path = Path.Combine(folder, PrefsFileBackend.FileName);
+            var previous = path + PrefsFileBackend.PreviousSuffix;
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length * file)]);
+            File.WriteAllBytes(previous, File.ReadAllBytes(previous)[..(int)(new FileInfo(previous).Length * copy)]);
+
+            Prefs.Reset();
+            var output = new StringWriter();
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 200, Step = 1f / 60f, Scene = "BraskTax" }, output));
+            Assert.Contains("进度无法恢复", output.ToString());
+            Assert.True(File.Exists(path + PrefsFileBackend.DamagedSuffix));
+            Assert.True(File.Exists(previous + PrefsFileBackend.DamagedSuffix));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -8,11 +8,27 @@ public readonly record struct PrefValue(bool IsInt, string Text, long Number)
     public static PrefValue Of(int number) => new(true, string.Empty, number);
 }
 
+/// <summary>What the last load found.</summary>
+public enum PrefsLoadOutcome
+{
+    /// <summary>The store read cleanly, or there was none yet.</summary>
+    Clean = 0,
+
+    /// <summary>The file did not read; its last good copy served instead.</summary>
+    Restored = 1,
+
+    /// <summary>Neither the file nor its last good copy read: the store started empty.</summary>
+    Lost = 2,
+}
+
 /// <summary>Where the preference store keeps its entries between runs.</summary>
 public interface IPrefsBackend
 {
     /// <summary>All stored entries; an unreadable store is reported and gives none.</summary>
     Dictionary<string, PrefValue> Load();
+
+    /// <summary>What <see cref="Load"/> found.</summary>
+    PrefsLoadOutcome LoadOutcome => PrefsLoadOutcome.Clean;
 
     /// <summary>Writes every entry; false when the write failed (the previous copy is kept).</summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> entries);
@@ -29,6 +45,12 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 
     /// <summary>Makes the next saves fail, as a full disk would.</summary>
     public bool FailSaves { get; set; }
+
+    /// <summary>How many saves failed.</summary>
+    public int FailedSaveCount { get; private set; }
+
+    /// <summary>What the next store made over this one is told its load found (a damaged file elsewhere).</summary>
+    public PrefsLoadOutcome LoadOutcome { get; set; }
 
     /// <summary>A copy of what was last saved.</summary>
     public IReadOnlyDictionary<string, PrefValue> Saved
@@ -73,6 +95,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
         {
             if (FailSaves)
             {
+                FailedSaveCount++;
                 return false;
             }
 

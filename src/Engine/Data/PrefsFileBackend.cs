@@ -3,17 +3,21 @@ using System.Text;
 namespace Engine.Data;
 
 /// <summary>
-/// The store as one JSON file, "preferences.json", in the data folder. A save writes a temporary
-/// file in the same folder, flushes it to disk and then renames it over the old file, so a crash at
-/// any point leaves either the old or the new store. A damaged file is moved aside, never overwritten.
+/// The store as one JSON file, "preferences.json", in the data folder, with its last good copy
+/// "preferences.json.previous" beside it. A save writes a temporary file in the same folder and flushes it
+/// to disk; only then does the old file become the last good copy and the temporary file take its place,
+/// each by a rename, so a crash at any point leaves a good file or a good last copy. A file that does not
+/// read is moved aside, never overwritten, and the last good copy serves instead.
 /// </summary>
 public sealed class PrefsFileBackend : IPrefsBackend
 {
     public const string FileName = "preferences.json";
+    public const string PreviousSuffix = ".previous";
     public const string DamagedSuffix = ".damaged";
 
     private readonly object writeGate = new();
     private bool saveBlocked;
+    private int failedSaves;
 
     public PrefsFileBackend(string folder)
     {
@@ -25,30 +29,74 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
     public string FilePath { get; }
 
+    public string PreviousPath => FilePath + PreviousSuffix;
+
     public string TempPath => FilePath + ".tmp";
+
+    public PrefsLoadOutcome LoadOutcome { get; private set; }
 
     /// <summary>Test seam: runs after the temporary file is written and before the rename; a throw aborts the save.</summary>
     public Action<string>? BeforeReplace { get; set; }
 
     public Dictionary<string, PrefValue> Load()
     {
-        var entries = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        if (!File.Exists(FilePath))
+        LoadOutcome = PrefsLoadOutcome.Clean;
+        var main = LoadFile(FilePath);
+        if (main.Entries != null)
         {
-            return entries;
+            return main.Entries;
+        }
+
+        if (saveBlocked)
+        {
+            return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        }
+
+        // No file is the normal state of a first start, and of a crash between the two renames of a save.
+        var previous = LoadFile(PreviousPath);
+        if (previous.Entries != null)
+        {
+            if (main.Damaged)
+            {
+                LoadOutcome = PrefsLoadOutcome.Restored;
+                Log.Warning($"Preference store read from its last good copy {Path.GetFileName(PreviousPath)}.");
+            }
+            else
+            {
+                Log.Info($"Preference store read from {Path.GetFileName(PreviousPath)}: the last save stopped before its file was in place.");
+            }
+
+            return previous.Entries;
+        }
+
+        if (main.Damaged || previous.Damaged)
+        {
+            LoadOutcome = PrefsLoadOutcome.Lost;
+            Log.Error("Preference store was damaged and has no good copy; it starts empty (the damaged files are kept).");
+        }
+
+        return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+    }
+
+    // Entries null: nothing usable there; Damaged: a file was there and did not read (it was moved aside).
+    private (Dictionary<string, PrefValue>? Entries, bool Damaged) LoadFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return (null, false);
         }
 
         string text;
         try
         {
-            text = File.ReadAllText(FilePath, Encoding.UTF8);
+            text = File.ReadAllText(path, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable but maybe intact: keep it and never write over it this run.
             saveBlocked = true;
             Log.Error($"Preference store could not be read ({e.Message}); preferences will not be saved this run.");
-            return entries;
+            return (null, false);
         }
 
         PrefsDocument? doc;
@@ -58,16 +106,17 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
         catch (JsonReadException e)
         {
-            MoveAside(e.Message);
-            return entries;
+            MoveAside(path, e.Message);
+            return (null, true);
         }
 
         if (doc is null)
         {
-            MoveAside("the file is empty");
-            return entries;
+            MoveAside(path, "the file is empty");
+            return (null, true);
         }
 
+        var entries = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         foreach (var entry in doc.entries ?? [])
         {
             if (entry?.key is null)
@@ -80,7 +129,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
                 : PrefValue.Of(entry.text ?? string.Empty);
         }
 
-        return entries;
+        return (entries, false);
     }
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> entries)
@@ -88,15 +137,31 @@ public sealed class PrefsFileBackend : IPrefsBackend
         // Two stores over one folder share the temporary file: one write at a time.
         lock (writeGate)
         {
-            return Write(entries);
+            var ok = Write(entries, out var reason);
+            if (ok)
+            {
+                if (failedSaves > 0)
+                {
+                    Log.Info($"Preference store saved again after {failedSaves} failed saves.");
+                    failedSaves = 0;
+                }
+            }
+            else if (failedSaves++ == 0)
+            {
+                // A lasting failure (a full disk) is reported once, not at every save it refuses.
+                Log.Error(reason);
+            }
+
+            return ok;
         }
     }
 
-    private bool Write(IReadOnlyDictionary<string, PrefValue> entries)
+    private bool Write(IReadOnlyDictionary<string, PrefValue> entries, out string reason)
     {
+        reason = string.Empty;
         if (saveBlocked)
         {
-            Log.Error("Preference store not saved: the existing file could not be read or moved aside.");
+            reason = "Preference store not saved: the existing file could not be read or moved aside.";
             return false;
         }
 
@@ -110,6 +175,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
         // Saved runs make the file large; the text and its bytes stay in reused buffers, off the large-object heap.
         byte[]? bytes = null;
+        var created = false;
         try
         {
             int length;
@@ -122,18 +188,40 @@ public sealed class PrefsFileBackend : IPrefsBackend
             Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                created = true;
                 stream.Write(bytes, 0, length);
                 stream.Flush(flushToDisk: true);
             }
 
             BeforeReplace?.Invoke(TempPath);
+
+            // The file written before this one is good (a damaged one was moved aside at load): it becomes the
+            // last good copy only now that the new file is whole on disk.
+            if (File.Exists(FilePath))
+            {
+                File.Move(FilePath, PreviousPath, overwrite: true);
+            }
+
             File.Move(TempPath, FilePath, overwrite: true);
+
+            // A store emptied on purpose (a log-off deletes every key) keeps no copy that would bring them back.
+            if (entries.Count == 0)
+            {
+                TryDelete(PreviousPath);
+            }
+
             return true;
         }
         catch (Exception e)
         {
-            Log.Error($"Preference store could not be saved: {e.Message}");
-            TryDelete(TempPath);
+            reason = $"Preference store could not be saved: {e.Message}";
+
+            // A temporary file this save did not create may be another writer's: leave it.
+            if (created)
+            {
+                TryDelete(TempPath);
+            }
+
             return false;
         }
         finally
@@ -145,18 +233,18 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
     }
 
-    private void MoveAside(string reason)
+    private void MoveAside(string path, string reason)
     {
-        var target = FilePath + DamagedSuffix;
+        var target = path + DamagedSuffix;
         for (var n = 1; File.Exists(target); n++)
         {
-            target = $"{FilePath}{DamagedSuffix}.{n}";
+            target = $"{path}{DamagedSuffix}.{n}";
         }
 
         try
         {
-            File.Move(FilePath, target);
-            Log.Error($"Preference store was damaged ({reason}); it was moved to {Path.GetFileName(target)} and the store starts empty.");
+            File.Move(path, target);
+            Log.Warning($"Preference store file {Path.GetFileName(path)} was damaged ({reason}); it was moved to {Path.GetFileName(target)}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -17,9 +17,13 @@ public sealed class PrefsStore
     {
         Backend = backend;
         entries = backend.Load();
+        LoadOutcome = backend.LoadOutcome;
     }
 
     public IPrefsBackend Backend { get; }
+
+    /// <summary>What loading found: a clean store, one served by its last good copy, or one lost.</summary>
+    public PrefsLoadOutcome LoadOutcome { get; }
 
     /// <summary>Whether there are changes not yet saved.</summary>
     public bool HasUnsavedChanges
@@ -44,11 +48,7 @@ public sealed class PrefsStore
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (gate)
-        {
-            entries[key] = PrefValue.Of(value ?? string.Empty);
-            dirty = true;
-        }
+        Set(key, PrefValue.Of(value ?? string.Empty));
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -62,9 +62,21 @@ public sealed class PrefsStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Set(key, PrefValue.Of(value));
+    }
+
+    // A value set to what it already holds changes nothing on disk, so it leaves the store clean.
+    private void Set(string key, PrefValue value)
+    {
         lock (gate)
         {
-            entries[key] = PrefValue.Of(value);
+            if (entries.TryGetValue(key, out var held) && held.IsInt == value.IsInt && held.Number == value.Number
+                && string.Equals(held.Text, value.Text, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            entries[key] = value;
             dirty = true;
         }
     }

@@ -149,6 +149,7 @@ public sealed partial class HalvBraskRoom
             }
         }
 
+        TellSaveTrouble();
         var started = Clock.Time;
         startScreenFade = 1f;
         while (true)

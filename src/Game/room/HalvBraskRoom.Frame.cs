@@ -209,9 +209,11 @@ public sealed partial class HalvBraskRoom
         SpatialRecovery();
 
         // Asked only when something changed: the codex's write builds its completion even when there is nothing to write.
-        if (BraskCodex.Dirty)
+        // While writes fail, the codex is tried again with the periodic save, not every frame.
+        if (BraskCodex.Dirty && (BraskSaveStore.FailedWrites == 0 || Clock.UnscaledTime >= codexRetryAt))
         {
             BraskCodex.SaveDiscoveryDeferred();
+            codexRetryAt = Clock.UnscaledTime + 2f;
         }
 
         Autosave();

@@ -6,6 +6,8 @@ using Engine.Data;
 public sealed partial class HalvBraskRoom
 {
     private bool saveUnavailableShown;
+    private bool saveFailingShown;
+    private float codexRetryAt;
 
     /// <summary>
     /// The store refuses writes to this slot because its copy was damaged or written by a newer
@@ -50,16 +52,26 @@ public sealed partial class HalvBraskRoom
         return WriteCheckpoint();
     }
 
+    // One attempt per autosave or action: a failed write waits for the next periodic save or action rather
+    // than being captured and retried every frame, and the player is told once that progress is not saved.
     private bool WriteCheckpoint()
     {
-        if (!BraskSaveStore.WriteDeferred(RunDocument, CaptureRun(), null))
-        {
-            return false;
-        }
-
+        var ok = BraskSaveStore.WriteDeferred(RunDocument, CaptureRun(), null);
         checkpointRequested = false;
         nextCheckpoint = Clock.UnscaledTime + 2f;
-        return true;
+        if (ok)
+        {
+            saveFailingShown = false;
+            return true;
+        }
+
+        if (!saveFailingShown)
+        {
+            saveFailingShown = true;
+            Notify(BraskLocalization.T("notice.save_failing"), 4f);
+        }
+
+        return false;
     }
 
     // A slot whose copy the store protects is never captured or written; the player is told once.
@@ -98,6 +110,39 @@ public sealed partial class HalvBraskRoom
         }
 
         WriteCheckpoint();
+    }
+
+    // The preference store of this app start whose loss the player was told of: once per start, not per scene.
+    private static Engine.Data.PrefsStore? lossTold;
+
+    /// <summary>
+    /// Tells the player at boot when saved progress could not be recovered, or when this slot's or the
+    /// settings' copy did not read and was kept in a file of its own (the way on: restart in this slot, or
+    /// another slot).
+    /// </summary>
+    private void TellSaveTrouble()
+    {
+        var prefs = Prefs.Current;
+        if (prefs.LoadOutcome == PrefsLoadOutcome.Lost && !ReferenceEquals(lossTold, prefs))
+        {
+            lossTold = prefs;
+            Notify(BraskLocalization.T("notice.save_lost"), 8f);
+            return;
+        }
+
+        if (BraskSaveStore.KeptAside(RunDocument) is { } run && RunSaveProtected)
+        {
+            // This says more than the plain notice that the slot is not saved, which it stands for.
+            saveUnavailableShown = true;
+            Notify(BraskLocalization.F("notice.save_kept", Path.GetFileName(run)), 8f);
+            return;
+        }
+
+        // Reading the settings decides whether they are kept; the room has read them by now.
+        if (BraskSaveStore.KeptAside(BraskUserSettings.Document) is { } settings)
+        {
+            Notify(BraskLocalization.F("notice.settings_kept", Path.GetFileName(settings)), 6f);
+        }
     }
 
     /// <summary>The whole room as a run document.</summary>
@@ -415,12 +460,13 @@ public sealed partial class HalvBraskRoom
 
     /// <summary>
     /// Replaces the slot's saved run by an empty one and stops saving. A slot the store protects is
-    /// left as it stands: the damaged or newer copy is the player's, and a discard must not destroy it.
+    /// left as it stands unless its damaged or newer copy is safe in its kept file: the copy is the
+    /// player's, and a discard must not destroy it, but once kept the slot starts afresh.
     /// </summary>
     public bool DiscardSavedRun()
     {
         var document = RunDocument;
-        if (!BraskSaveStore.IsProtected(document))
+        if (!BraskSaveStore.IsProtected(document) || BraskSaveStore.ResetKept(document))
         {
             BraskSaveStore.AllowExplicitReset(document);
             if (!BraskSaveStore.Write(document, new BraskSavedRun()))

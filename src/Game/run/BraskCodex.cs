@@ -110,7 +110,8 @@ public static class BraskCodex
             }
         }
 
-        if (dirty && !BraskSaveStore.DeferredBusy)
+        // While writes fail, the room's after-frame pass retries it, not every sword seen.
+        if (dirty && !BraskSaveStore.DeferredBusy && BraskSaveStore.FailedWrites == 0)
         {
             SaveDiscoveryDeferred();
         }

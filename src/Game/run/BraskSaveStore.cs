@@ -26,6 +26,10 @@ public static partial class BraskSaveStore
     private static readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
     private static readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> memory = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
+
+    /// <summary>The ending of the file a protected document's stored copies are kept in.</summary>
+    public const string KeptSuffix = ".kept.txt";
 
     public enum SlotKind
     {
@@ -156,7 +160,7 @@ public static partial class BraskSaveStore
         {
             if (damaged)
             {
-                protectedDocuments.Add(name);
+                Protect(name);
             }
 
             return null;
@@ -182,20 +186,24 @@ public static partial class BraskSaveStore
                 return RejectNewer(name, legacyBackup.Error);
             case SlotKind.Bad:
                 Note(name, legacyBackup.Error);
-                protectedDocuments.Add(name);
+                Protect(name);
                 return null;
             case SlotKind.Ok:
                 return Import(name, legacyBackup.Raw!, legacyBackup.Record, restoration: true);
             default:
                 if (damaged)
                 {
-                    protectedDocuments.Add(name);
+                    Protect(name);
                 }
 
                 return null;
         }
     }
 
+    /// <summary>
+    /// Writes the document and its backup and commits them. Memory changes only with a commit that
+    /// succeeded: a failed write leaves both copies as they were, in memory and on disk, and returns false.
+    /// </summary>
     public static bool Write<T>(string name, T record) where T : class
     {
         if (!BraskSaveValidation.ValidDocumentName(name) || protectedDocuments.Contains(name))
@@ -204,12 +212,15 @@ public static partial class BraskSaveStore
         }
 
         char[]? envelope = null;
+        var previous = Load(name, backup: false);
+        var previousBackup = Load(name, backup: true);
+        var stored = false;
+        var committing = false;
         try
         {
             // The payload and the envelope are built in reused buffers: a run's text is far past the
             // large-object threshold, and only the stored copy needs to be a string.
             string text;
-            var previous = Load(name, backup: false);
             using (var payload = Json.WritePooled(record))
             {
                 var checksum = Hash(payload.Span);
@@ -223,23 +234,50 @@ public static partial class BraskSaveStore
                 }
 
                 // An unchanged document keeps its stored text rather than a fresh copy of it.
-                text = previous != null && encoded.SequenceEqual(previous) ? previous : new string(encoded);
+                var unchanged = previous != null && encoded.SequenceEqual(previous);
+
+                // A run the reader would refuse (past its size limit, say) is never written over the last one
+                // it accepts; one written by a newer format is that format's to judge.
+                if (!unchanged && record is BraskSavedRun run && run.schema <= BraskSavedRun.CurrentSchema
+                    && !BraskSaveValidation.ValidRun(run))
+                {
+                    throw new InvalidDataException(InvalidRun);
+                }
+
+                text = unchanged ? previous! : new string(encoded);
             }
 
+            stored = true;
             if (!string.IsNullOrEmpty(previous))
             {
                 Store(name, backup: true, previous);
             }
 
             Store(name, backup: false, text);
+            committing = true;
             Commit();
             errors.Remove(name);
+            WriteSucceeded();
             return true;
         }
         catch (Exception e)
         {
+            if (stored)
+            {
+                Put(name, backup: true, previousBackup);
+                Put(name, backup: false, previous);
+            }
+
             errors[name] = e.Message;
-            Log.Warning("BraskTax save write: " + name + ": " + e.Message);
+            if (committing)
+            {
+                CommitFailed(name, e.Message);
+            }
+            else
+            {
+                Log.Warning("BraskTax save write: " + name + ": " + e.Message);
+            }
+
             return false;
         }
         finally
@@ -248,6 +286,27 @@ public static partial class BraskSaveStore
             {
                 System.Buffers.ArrayPool<char>.Shared.Return(envelope);
             }
+        }
+    }
+
+    /// <summary>Writes whose commit to disk failed in a row; 0 while saving works.</summary>
+    public static int FailedWrites { get; private set; }
+
+    // A lasting failure (a full disk) is logged at its first write and counted until a write works again.
+    private static void CommitFailed(string name, string message)
+    {
+        if (FailedWrites++ == 0)
+        {
+            Log.Warning("BraskTax save write: " + name + ": " + message);
+        }
+    }
+
+    private static void WriteSucceeded()
+    {
+        if (FailedWrites > 0)
+        {
+            Log.Info("BraskTax save write: saving works again after " + FailedWrites.ToString(System.Globalization.CultureInfo.InvariantCulture) + " failed writes");
+            FailedWrites = 0;
         }
     }
 
@@ -438,10 +497,80 @@ public static partial class BraskSaveStore
         return Accept(name, record, restoration);
     }
 
+    /// <summary>The file a protected document was kept in during this session, or null.</summary>
+    public static string? KeptAside(string name) => name != null && keptAside.TryGetValue(name, out var path) ? path : null;
+
+    /// <summary>
+    /// Lifts the protection of a document whose stored copies are safe in their kept file, so that the player
+    /// can go on afresh in it; false, and the document stays protected, when they could not be kept.
+    /// </summary>
+    public static bool ResetKept(string name)
+    {
+        if (KeptAside(name) == null)
+        {
+            return false;
+        }
+
+        AllowExplicitReset(name);
+        return true;
+    }
+
+    // A document the store will not overwrite. Its stored copies are also kept in a file of their own, which
+    // nothing deletes, so that the player can choose to go on afresh in it without losing them.
+    private static void Protect(string name)
+    {
+        protectedDocuments.Add(name);
+        KeepAside(name);
+    }
+
+    private static string? KeepAside(string name)
+    {
+        if (keptAside.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        var current = Load(name, backup: false);
+        var backup = Load(name, backup: true);
+        if (current == null && backup == null)
+        {
+            // Only the legacy files were damaged; reads never delete them, so they are kept already.
+            return null;
+        }
+
+        var text = "current:\n" + (current ?? string.Empty) + "\nprevious:\n" + (backup ?? string.Empty) + "\n";
+        try
+        {
+            Directory.CreateDirectory(Root);
+            var path = Path.Combine(Root, name + KeptSuffix);
+            for (var n = 2; File.Exists(path); n++)
+            {
+                // Kept at an earlier start: the same copies need no second file.
+                if (File.ReadAllText(path, Encoding.UTF8) == text)
+                {
+                    keptAside[name] = path;
+                    return path;
+                }
+
+                path = Path.Combine(Root, name + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + KeptSuffix);
+            }
+
+            File.WriteAllText(path, text, Encoding.UTF8);
+            keptAside[name] = path;
+            Log.Info("BraskTax save kept: " + name + ": " + path);
+            return path;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("BraskTax save keep: " + name + ": " + e.Message);
+            return null;
+        }
+    }
+
     private static object? RejectNewer(string name, string error)
     {
         errors[name] = error;
-        protectedDocuments.Add(name);
+        Protect(name);
         return null;
     }
 
@@ -476,6 +605,23 @@ public static partial class BraskSaveStore
         else
         {
             Prefs.SetString(SlotKey(name, backup), raw);
+        }
+    }
+
+    // Puts a copy back as it was: its text, or no entry at all.
+    private static void Put(string name, bool backup, string? raw)
+    {
+        if (raw != null)
+        {
+            Store(name, backup, raw);
+        }
+        else if (TestRoot.Length > 0)
+        {
+            memory.Remove(MemoryKey(name, backup));
+        }
+        else
+        {
+            DropKey(SlotKey(name, backup));
         }
     }
 
@@ -548,6 +694,8 @@ public static partial class BraskSaveStore
         errors.Clear();
         protectedDocuments.Clear();
         memory.Clear();
+        keptAside.Clear();
         Recovered = false;
+        FailedWrites = 0;
     }
 }

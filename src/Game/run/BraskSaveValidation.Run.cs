@@ -16,6 +16,15 @@ public static partial class BraskSaveValidation
 
     private static readonly Dictionary<Type, FieldPlan[]> PlanCache = [];
 
+    [ThreadStatic]
+    private static HashSet<BraskSavedSword>? seenRecords;
+
+    [ThreadStatic]
+    private static HashSet<int>? seenRacks;
+
+    [ThreadStatic]
+    private static HashSet<int>? seenTributes;
+
     /// <summary>The strict structural and numeric check every run document passes before the game sees it.</summary>
     public static bool ValidRun(BraskSavedRun? d)
     {
@@ -69,6 +78,14 @@ public static partial class BraskSaveValidation
             return false;
         }
 
+        // What the game cannot show: negative gold or credits (they read as 0), and a round so far past the
+        // contract that its quota is no longer a number.
+        if (c.wallet < 0 || c.startWallet < 0 || c.pendingTribute < 0 || c.pendingInterest < 0 || c.paidInterest < 0
+            || c.swordCredits < 0 || !double.IsFinite(c.BaseQuota))
+        {
+            return false;
+        }
+
         var nodes = 0;
         if (!Bounded(d, 0, ref nodes))
         {
@@ -116,9 +133,13 @@ public static partial class BraskSaveValidation
 
     private static bool ValidSwords(List<BraskSavedSword> swords)
     {
-        var records = new HashSet<BraskSavedSword>(ReferenceEqualityComparer.Instance);
-        var racks = new HashSet<int>();
-        var tributes = new HashSet<int>();
+        // The sets are reused: every autosave checks its run before writing it.
+        var records = seenRecords ??= new HashSet<BraskSavedSword>(ReferenceEqualityComparer.Instance);
+        var racks = seenRacks ??= [];
+        var tributes = seenTributes ??= [];
+        records.Clear();
+        racks.Clear();
+        tributes.Clear();
         var held = 0;
         var anvil = 0;
         foreach (var s in swords)
@@ -249,9 +270,10 @@ public static partial class BraskSaveValidation
                     return false;
                 }
 
-                foreach (var item in list)
+                // By index: a list's enumerator would be boxed on every walk.
+                for (var i = 0; i < list.Count; i++)
                 {
-                    if (!Bounded(item, depth + 1, ref nodes))
+                    if (!Bounded(list[i], depth + 1, ref nodes))
                     {
                         return false;
                     }
@@ -294,6 +316,15 @@ public static partial class BraskSaveValidation
                     }
 
                     break;
+                case LeafKind.Vector:
+                    // A vector or rotation counts as itself and its components, as the boxed walk would.
+                    if (child + 1 > MaxDepth || (nodes += 1 + field.Components!(value, out var a, out var b, out var c, out var d)) > MaxNodes
+                        || !float.IsFinite(a) || !float.IsFinite(b) || !float.IsFinite(c) || !float.IsFinite(d))
+                    {
+                        return false;
+                    }
+
+                    break;
                 default:
                     if (!Bounded(field.Value!(value), child, ref nodes))
                     {
@@ -312,10 +343,15 @@ public static partial class BraskSaveValidation
         Count,
         Single,
         Double,
+        Vector,
         Walk,
     }
 
-    private sealed record FieldPlan(LeafKind Kind, Func<object, float>? Single, Func<object, double>? Double, Func<object, object?>? Value);
+    /// <summary>Reads a vector's or rotation's components without boxing it; returns how many it has.</summary>
+    private delegate int ComponentReader(object record, out float a, out float b, out float c, out float d);
+
+    private sealed record FieldPlan(LeafKind Kind, Func<object, float>? Single, Func<object, double>? Double, Func<object, object?>? Value,
+        ComponentReader? Components = null);
 
     private static FieldPlan[] PlanOf(Type type)
     {
@@ -352,6 +388,28 @@ public static partial class BraskSaveValidation
         if (t == typeof(double))
         {
             return new FieldPlan(LeafKind.Double, null, Expression.Lambda<Func<object, double>>(access, record).Compile(), null);
+        }
+
+        if (t == typeof(Vec3))
+        {
+            var read = Expression.Lambda<Func<object, Vec3>>(access, record).Compile();
+            return new FieldPlan(LeafKind.Vector, null, null, null, (object r, out float a, out float b, out float c, out float d) =>
+            {
+                var v = read(r);
+                (a, b, c, d) = (v.x, v.y, v.z, 0f);
+                return 3;
+            });
+        }
+
+        if (t == typeof(Quat))
+        {
+            var read = Expression.Lambda<Func<object, Quat>>(access, record).Compile();
+            return new FieldPlan(LeafKind.Vector, null, null, null, (object r, out float a, out float b, out float c, out float d) =>
+            {
+                var q = read(r);
+                (a, b, c, d) = (q.x, q.y, q.z, q.w);
+                return 4;
+            });
         }
 
         var boxed = Expression.Convert(access, typeof(object));

@@ -60,6 +60,13 @@ public static class BraskUserSettings
     public static bool Save()
     {
         Clamp();
+
+        // Settings that did not read are kept in their own file; the player's settings from now on are saved.
+        if (BraskSaveStore.IsProtected(Document))
+        {
+            BraskSaveStore.ResetKept(Document);
+        }
+
         return BraskSaveStore.Write(Document, Data);
     }
 

@@ -328,7 +328,9 @@ public sealed class BraskSaveStoreTests : StoreFixture
 
         Assert.Null(Raw("tutorial"));
         Assert.Null(Raw("tutorial", backup: true));
-        Assert.Empty(Directory.GetFiles(Root));
+
+        // The damaged codex was kept aside when it was protected; that file is never deleted.
+        Assert.Equal(["codex" + BraskSaveStore.KeptSuffix], Directory.GetFiles(Root).Select(Path.GetFileName));
         Assert.False(BraskSaveStore.IsProtected("codex"));
         Assert.Equal("", BraskSaveStore.LastError);
     }

@@ -50,8 +50,23 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void DamagedSettingsGiveDefaultsAndAFailedSaveKeepsTheCache()
+    public void DamagedSettingsGiveDefaultsAreKeptInTheirOwnFileAndTheNextChangeIsSaved()
     {
+        PutRaw("settings", "{broken");
+        Assert.Equal(1f, BraskUserSettings.Data.master);
+        Assert.True(BraskSaveStore.IsProtected(BraskUserSettings.Document));
+        BraskUserSettings.Data.master = 0.25f;
+
+        Assert.True(BraskUserSettings.Save());
+
+        Assert.Equal(0.25f, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.master);
+        Assert.Contains("{broken", File.ReadAllText(BraskSaveStore.KeptAside(BraskUserSettings.Document)!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DamagedSettingsThatCouldNotBeKeptAreNeverOverwritten()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, BraskUserSettings.Document + BraskSaveStore.KeptSuffix));
         PutRaw("settings", "{broken");
         Assert.Equal(1f, BraskUserSettings.Data.master);
         BraskUserSettings.Data.master = 0.25f;

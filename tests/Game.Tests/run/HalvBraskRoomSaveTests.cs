@@ -40,18 +40,40 @@ public sealed class HalvBraskRoomSaveTests : StoreFixture
     [Theory]
     [InlineData("{broken")]
     [InlineData("{\"version\":2,\"payload\":\"{}\",\"checksum\":\"\"}")]
-    public void DiscardNeverDestroysAProtectedSlot(string stored)
+    public void DiscardOfAProtectedSlotStartsItAfreshOnlyOnceItsCopyIsKeptInAFileOfItsOwn(string stored)
     {
         PutRaw("run2", stored);
         Assert.Null(BraskSaveStore.Read<BraskSavedRun>("run2"));
         Assert.True(room.RunSaveProtected);
+        var kept = BraskSaveStore.KeptAside("run2")!;
+        Assert.Equal(Path.Combine(Root, "run2" + BraskSaveStore.KeptSuffix), kept);
+        Assert.Contains(stored, File.ReadAllText(kept), StringComparison.Ordinal);
 
         Assert.True(room.DiscardSavedRun());
 
-        Assert.Equal(stored, Raw("run2"));
+        Assert.False(room.RunSaveProtected);
+        Assert.True(room.suspendSaving);
+        Assert.False(BraskSaveStore.Read<BraskSavedRun>("run2")!.active);
+        Assert.Contains(stored, File.ReadAllText(kept), StringComparison.Ordinal);
+        Assert.True(BraskSaveStore.Delete("run2"));
+        Assert.True(File.Exists(kept));
+    }
+
+    [Fact]
+    public void DiscardNeverDestroysAProtectedSlotWhoseCopyCouldNotBeKept()
+    {
+        // A folder where the kept file belongs: the copy cannot be written beside the saves.
+        Directory.CreateDirectory(Path.Combine(Root, "run2" + BraskSaveStore.KeptSuffix));
+        PutRaw("run2", "{broken");
+        Assert.Null(BraskSaveStore.Read<BraskSavedRun>("run2"));
+        Assert.Null(BraskSaveStore.KeptAside("run2"));
+
+        Assert.True(room.DiscardSavedRun());
+
+        Assert.Equal("{broken", Raw("run2"));
         Assert.True(room.RunSaveProtected);
         Assert.True(room.suspendSaving);
         Assert.False(BraskSaveStore.Write("run2", new BraskSavedRun()));
-        Assert.Equal(stored, Raw("run2"));
+        Assert.Equal("{broken", Raw("run2"));
     }
 }

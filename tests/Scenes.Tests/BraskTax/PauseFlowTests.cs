@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Input;
 using SceneBuilders;
+using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -102,6 +103,53 @@ public sealed class PauseFlowTests
         s.Tap("确认");
         Assert.True(s.Host.World.App.QuitRequested);
         Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("返回标题")]
+    [InlineData("退出游戏")]
+    public void ReturnOrQuitWhoseSaveFailsStaysInTheGameAndSaysSo(string button)
+    {
+        using var s = PauseMenuTests.Paused();
+        var menu = PauseMenuTests.Menu(s);
+        s.Host.PrefsBackend.FailSaves = true;
+        s.Tap(button);
+        s.Tap("确认");
+        s.Step(3);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        Assert.False(menu.Transitioning);
+        Assert.False(s.Host.World.App.QuitRequested);
+        Assert.False(FadeWnd.IsBusy);
+        Assert.Equal("BraskTax", Engine.Scenes.Active.Name);
+        Assert.Contains("保存失败。", s.Screen.Screen);
+    }
+
+    [Theory]
+    [InlineData("death")]
+    [InlineData("cleared contract")]
+    public void AtTheRunsEndEscapeKeepsTheMenuClosedAndTheNextStartBeginsANewRun(string end)
+    {
+        KeptStore store;
+        using (var s = end == "death" ? SmithyTargetingTests.Ready() : SmithyResultTests.Cleared())
+        {
+            if (end == "death")
+            {
+                SmithyRoundTests.MissThreeTributes(s, s.Room.dragon!);
+            }
+
+            Assert.True(s.Room.Campaign.finished);
+            s.Host.StepSeconds(1.7f);
+            s.Press(Key.Escape);
+            Assert.False(BraskLanguageMenu.IsOpen);
+            Assert.Equal(1f, Clock.TimeScale);
+            store = s.Quit();
+        }
+
+        using var again = new Smithy(store: store);
+        again.Settle("boot");
+        Assert.Equal(1, again.Room.Campaign.round);
+        Assert.False(again.Room.Campaign.finished);
+        Assert.False(again.Room.Campaign.contractCleared);
     }
 
     [Fact]

@@ -142,7 +142,7 @@ public sealed class SmithyResultTests
     }
 
     /// <summary>A short contract of two rounds cleared at the bell, with a dragon at the window.</summary>
-    private static Smithy Cleared()
+    internal static Smithy Cleared()
     {
         var s = SmithyTargetingTests.Ready();
         var dragon = AddDragon(s);

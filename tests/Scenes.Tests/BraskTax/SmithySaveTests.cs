@@ -164,18 +164,19 @@ public sealed class SmithySaveTests
     }
 
     [Fact]
-    public void A_protected_slot_is_never_captured_or_overwritten_and_the_player_is_told_once()
+    public void A_protected_slot_is_never_captured_or_overwritten_and_the_player_is_told_where_its_copy_is_kept()
     {
         using var s = new Smithy(beforeLoad: host => Engine.Data.Prefs.SetString("BraskTax.Save.run", "{ damaged"));
         s.Settle("first swords");
         s.Host.StepSeconds(3f);
         Assert.True(s.Room.RunSaveProtected);
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
+        var kept = BraskSaveStore.KeptAside("run")!;
+        Assert.Contains("{ damaged", File.ReadAllText(kept), StringComparison.Ordinal);
+        Assert.Equal(BraskLocalization.F("notice.save_kept", Path.GetFileName(kept)), s.Room.MessageText);
         Assert.True(s.Room.SaveRunNow());
         Assert.True(s.Room.SaveOpeningCheckpoint(1, s.Player.Xform.Position, Quat.Identity, 60f));
-        Assert.Equal(BraskLocalization.T("notice.save_unavailable"), s.Room.MessageText);
-        Assert.True(s.Room.DiscardSavedRun());
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
-        Assert.Single(s.Host.Log.Entries, e => e.Text.Contains("run", StringComparison.Ordinal) && e.Level >= LogLevel.Warning);
+        Assert.Single(s.Host.Log.Entries, e => e.Text.StartsWith("BraskTax save read: run", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,180 @@
+using System.Text;
+using Engine.Data;
+using TestSupport;
+
+namespace Engine.Tests.Data;
+
+/// <summary>The store file's last good copy beside it, and what a save that cannot write does.</summary>
+public sealed class PrefsLastGoodCopyTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "prefs-copy-" + Guid.NewGuid().ToString("N"));
+    private readonly RecordingLogSink log = new();
+    private readonly FlowLogCapture capture;
+
+    public PrefsLastGoodCopyTests()
+    {
+        Directory.CreateDirectory(folder);
+        capture = new FlowLogCapture(log);
+    }
+
+    public void Dispose()
+    {
+        capture.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string StoreFile => Path.Combine(folder, PrefsFileBackend.FileName);
+
+    private string PreviousFile => StoreFile + PrefsFileBackend.PreviousSuffix;
+
+    private PrefsStore Open() => new(new PrefsFileBackend(folder));
+
+    // Two good saves: the file holds round 2, its last good copy round 1.
+    private void SaveTwoRounds()
+    {
+        var store = Open();
+        store.SetString("BraskTax.Save.codex", "最佳 sword 入册");
+        store.SetInt("round", 1);
+        Assert.True(store.Save());
+        store.SetInt("round", 2);
+        Assert.True(store.Save());
+    }
+
+    [Fact]
+    public void Each_good_save_turns_the_file_before_it_into_the_last_good_copy()
+    {
+        SaveTwoRounds();
+        Assert.Equal(2, Open().GetInt("round"));
+        File.Delete(StoreFile);
+
+        // A crash between the two renames of a save leaves only the copy: the store reads it without alarm.
+        var store = Open();
+        Assert.Equal(1, store.GetInt("round"));
+        Assert.Equal(PrefsLoadOutcome.Clean, store.LoadOutcome);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Text.Contains("Preference", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.1)]
+    [InlineData(0.97)]
+    [InlineData(0.0)]
+    public void A_file_cut_short_or_emptied_is_kept_aside_and_the_last_good_copy_serves(double kept)
+    {
+        SaveTwoRounds();
+        var bytes = File.ReadAllBytes(StoreFile);
+        File.WriteAllBytes(StoreFile, bytes[..(int)(bytes.Length * kept)]);
+
+        var store = Open();
+        Assert.Equal(PrefsLoadOutcome.Restored, store.LoadOutcome);
+        Assert.Equal(1, store.GetInt("round"));
+        Assert.Equal("最佳 sword 入册", store.GetString("BraskTax.Save.codex"));
+        Assert.Equal(bytes[..(int)(bytes.Length * kept)], File.ReadAllBytes(StoreFile + PrefsFileBackend.DamagedSuffix));
+
+        // The copy is not rotated away by the next save: the damaged file is gone, so nothing takes its place.
+        var copy = File.ReadAllBytes(PreviousFile);
+        store.SetInt("round", 3);
+        Assert.True(store.Save());
+        Assert.Equal(copy, File.ReadAllBytes(PreviousFile));
+        Assert.Equal(3, Open().GetInt("round"));
+    }
+
+    [Fact]
+    public void Both_files_damaged_start_an_empty_store_that_says_so_and_keeps_both()
+    {
+        SaveTwoRounds();
+        File.WriteAllText(StoreFile, "{\"entries\":[{\"key\":\"ro");
+        File.WriteAllText(PreviousFile, string.Empty);
+
+        var store = Open();
+        Assert.Equal(PrefsLoadOutcome.Lost, store.LoadOutcome);
+        Assert.Empty(store.Keys);
+        Assert.True(log.Contains(LogLevel.Error, "no good copy"));
+        Assert.True(File.Exists(StoreFile + PrefsFileBackend.DamagedSuffix));
+        Assert.True(File.Exists(PreviousFile + PrefsFileBackend.DamagedSuffix));
+    }
+
+    [Fact]
+    public void A_save_that_fails_before_its_rename_leaves_file_and_copy_as_they_were()
+    {
+        SaveTwoRounds();
+        var file = File.ReadAllBytes(StoreFile);
+        var copy = File.ReadAllBytes(PreviousFile);
+        var backend = new PrefsFileBackend(folder) { BeforeReplace = _ => throw new IOException("power cut") };
+        var store = new PrefsStore(backend);
+        store.SetInt("round", 9);
+        Assert.False(store.Save());
+
+        Assert.Equal(file, File.ReadAllBytes(StoreFile));
+        Assert.Equal(copy, File.ReadAllBytes(PreviousFile));
+        Assert.False(File.Exists(backend.TempPath));
+    }
+
+    [Fact]
+    public void A_value_set_to_what_it_holds_marks_nothing_to_save()
+    {
+        var backend = new MemoryPrefsBackend();
+        backend.Preload("name", "铁匠");
+        backend.Preload("power", 3);
+        var store = new PrefsStore(backend);
+        store.SetString("name", "铁匠");
+        store.SetInt("power", 3);
+        Assert.False(store.HasUnsavedChanges);
+
+        // The same text under an integer key is a change of type, and so is the reverse.
+        store.SetString("power", "3");
+        Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void A_lasting_write_failure_is_logged_once_and_its_count_when_saving_works_again()
+    {
+        var backend = new PrefsFileBackend(folder);
+        var store = new PrefsStore(backend);
+
+        // A folder where the temporary file belongs stands in for a disk that takes no files.
+        Directory.CreateDirectory(backend.TempPath);
+        for (var i = 0; i < 5; i++)
+        {
+            store.SetInt("round", i);
+            Assert.False(store.Save());
+        }
+
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("could not be saved", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(backend.TempPath));
+
+        Directory.Delete(backend.TempPath);
+        Assert.True(store.Save());
+        Assert.True(log.Contains(LogLevel.Info, "after 5 failed saves"));
+        Assert.Equal(4, Open().GetInt("round"));
+    }
+
+    [Fact]
+    public void A_temporary_file_another_writer_holds_is_not_deleted_by_a_save_that_could_not_open_it()
+    {
+        var backend = new PrefsFileBackend(folder);
+        var store = new PrefsStore(backend);
+        store.SetInt("round", 1);
+        using (var other = new FileStream(backend.TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            other.Write(Encoding.UTF8.GetBytes("half of another save"));
+            Assert.False(store.Save());
+            Assert.True(File.Exists(backend.TempPath));
+        }
+
+        Assert.True(store.Save());
+        Assert.Equal(1, Open().GetInt("round"));
+    }
+
+    [Fact]
+    public void A_store_emptied_on_purpose_keeps_no_copy_of_what_it_held()
+    {
+        SaveTwoRounds();
+        var store = Open();
+        store.DeleteAll();
+        Assert.True(store.Save());
+        Assert.False(File.Exists(PreviousFile));
+        File.Delete(StoreFile);
+        Assert.Empty(Open().Keys);
+    }
+}

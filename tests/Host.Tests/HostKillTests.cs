@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Engine.Data;
+
+namespace Host.Tests;
+
+/// <summary>
+/// The app killed outright (SIGKILL: no quit hooks, no final save) while it plays, and started again on the same
+/// data folder: every start must find a clean store holding the same run.
+/// </summary>
+[Collection(HostAppCollection.Name)]
+public sealed class HostKillTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-kill-" + Guid.NewGuid().ToString("N"));
+    private float playedSeconds;
+
+    public HostKillTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    private string Data => Path.Combine(folder, "data");
+
+    private string StoreFile => Path.Combine(Data, PrefsFileBackend.FileName);
+
+    public void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public void A_run_killed_mid_write_and_at_random_moments_resumes_from_a_valid_document_with_no_error_line()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // A run past the opening, saved as the app keeps it.
+        var opening = Path.Combine(AppContext.BaseDirectory, "opening.txt");
+        var first = Start(opening);
+        Assert.True(first.Process.WaitForExit(Patience), "the opening did not finish");
+        first.Process.WaitForExit();
+        Assert.Equal(0, first.Process.ExitCode);
+        Assert.Empty(Alarms(first));
+        var runId = SavedRunId();
+
+        // Turning to and fro keeps the run changing, so every periodic save writes.
+        var script = Path.Combine(folder, "turns.txt");
+        File.WriteAllText(script, Turns());
+
+        // Killed inside a store write: after the temporary file is opened and before the rename that puts it in place.
+        KillDuringWrite(script);
+        Assert.Equal(runId, SavedRunId());
+
+        // Killed at moments drawn from a fixed seed, from the first frames to well into play.
+        var random = new Random(37);
+        for (var kill = 0; kill < 6; kill++)
+        {
+            var app = Start(script);
+            Thread.Sleep(random.Next(300, 3500));
+            app.Process.Kill();
+            app.Process.WaitForExit();
+            Assert.Empty(Alarms(app));
+            Assert.Equal(runId, SavedRunId());
+        }
+
+        // A last start plays on and quits normally: the run it saves is still the one the opening began.
+        var last = Start(script, "--frames", "400");
+        Assert.True(last.Process.WaitForExit(Patience), "the last run did not finish");
+        last.Process.WaitForExit();
+        Assert.Equal(0, last.Process.ExitCode);
+        Assert.Empty(Alarms(last));
+        Assert.Equal(runId, SavedRunId());
+    }
+
+    private void KillDuringWrite(string script)
+    {
+        // The store's next save must fill more than a pipe holds; a large entry of its own makes sure of that.
+        var store = new PrefsStore(new PrefsFileBackend(Data));
+        store.SetString("kill-test.ballast", new string('b', 400_000));
+        Assert.True(store.Save());
+
+        // The temporary file is a pipe nobody drains: the save that opens it stalls before its rename.
+        var temp = StoreFile + ".tmp";
+        using (var mkfifo = Process.Start("mkfifo", [temp]))
+        {
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var before = File.ReadAllBytes(StoreFile);
+        var app = Start(script);
+        // Read by a process of its own: the app's lock on the file would refuse this one's reader.
+        var partial = new MemoryStream();
+        using var reader = Process.Start(new ProcessStartInfo("cat", [temp]) { RedirectStandardOutput = true, UseShellExecute = false })!;
+        var output = reader.StandardOutput.BaseStream;
+        var chunk = new byte[4096];
+
+        // The first bytes show the save under way: it writes into the temporary file and cannot finish.
+        var first = output.ReadAsync(chunk).AsTask();
+        if (!first.Wait(Patience))
+        {
+            reader.Kill();
+            app.Process.Kill();
+            Assert.Fail("the app never began a save");
+        }
+
+        partial.Write(chunk, 0, first.Result);
+        app.Process.Kill();
+        app.Process.WaitForExit();
+        Assert.Empty(Alarms(app));
+
+        // What the pipe took is the half-written temporary file a crash leaves on disk.
+        output.CopyTo(partial);
+        reader.WaitForExit();
+        Assert.InRange(partial.Length, 1, before.Length + 100_000);
+        File.Delete(temp);
+        File.WriteAllBytes(temp, partial.ToArray());
+        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+    }
+
+    // The run id of the slot's saved run, read as the next start will read it; the store must load cleanly.
+    private string SavedRunId()
+    {
+        var backend = new PrefsFileBackend(Data);
+        using (Prefs.UseScoped(backend))
+        {
+            Assert.Equal(PrefsLoadOutcome.Clean, backend.LoadOutcome);
+            Assert.False(File.Exists(StoreFile + PrefsFileBackend.DamagedSuffix));
+            var saved = BraskSaveStore.Read<BraskSavedRun>("run");
+            Assert.True(HalvBraskRoom.ValidSave(saved), "no valid saved run: " + BraskSaveStore.LastError);
+            var c = saved!.campaign!;
+            var seconds = c.Record?.seconds ?? 0f;
+
+            // The run clock only grows within one run; a new run would start it again at 0.
+            Assert.True(seconds >= playedSeconds, $"the run clock went back from {playedSeconds} to {seconds}");
+            playedSeconds = seconds;
+            return string.Join(",", c.relics.Where(r => r is { rank: > 0 }).Select(r => r.id)) + " round " + c.round;
+        }
+    }
+
+    private static string Turns()
+    {
+        var text = new StringBuilder();
+        for (var t = 0.5; t < 600; t += 0.5)
+        {
+            var to = (int)(t * 2) % 2 == 0 ? 1000 : 1200;
+            text.Append(CultureInfo.InvariantCulture, $"{t:0.00} touch 0 began 1100 560\n");
+            text.Append(CultureInfo.InvariantCulture, $"{t + 0.12:0.00} touch 0 moved {to} 560\n");
+            text.Append(CultureInfo.InvariantCulture, $"{t + 0.24:0.00} touch 0 ended {to} 560\n");
+        }
+
+        return text.ToString();
+    }
+
+    private sealed record Running(Process Process, StringBuilder Errors);
+
+    private Running Start(string script, params string[] more)
+    {
+        var host = typeof(HostApp).Assembly.Location;
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { host, "--scene", "BraskTax", "--step", "0.0166667", "--data", Data, "--input", script }.Concat(more))
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        var errors = new StringBuilder();
+        var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            }
+        };
+        Assert.True(process.Start());
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return new Running(process, errors);
+    }
+
+    // Error lines, and any warning about the store or the saves.
+    private static List<string> Alarms(Running app)
+    {
+        string text;
+        lock (app.Errors)
+        {
+            text = app.Errors.ToString();
+        }
+
+        return text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal)
+                || (l.StartsWith("[warn]", StringComparison.Ordinal)
+                    && (l.Contains("save", StringComparison.OrdinalIgnoreCase) || l.Contains("Preference", StringComparison.Ordinal))))
+            .ToList();
+    }
+}

@@ -1,0 +1,89 @@
+using Engine;
+using Engine.Data;
+using Engine.Input;
+using TestSupport;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>Saved progress that does not read: the player is told, nothing is deleted, and play can go on saved.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class SmithySaveDamageTests
+{
+    [Fact]
+    public void A_preference_store_that_could_not_be_recovered_is_told_on_screen_once_per_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-lost-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var lost = new KeptStore(new MemoryPrefsBackend { LoadOutcome = PrefsLoadOutcome.Lost }, folder);
+            using (var s = new Smithy(store: lost))
+            {
+                s.Settle("first swords");
+                Assert.Equal(BraskLocalization.T("notice.save_lost"), s.Room.MessageText);
+
+                // The same start going back into the smithy is not told again.
+                s.Room.ClearLocalizedNotice();
+                Engine.Scenes.Load("BraskTax");
+                s.Step(2);
+                var again = Objects.FindFirst<HalvBraskRoom>()!;
+                s.Host.RunUntil(() => !again.Busy && !again.IssuingSwords, 900, "second boot");
+                Assert.NotEqual(BraskLocalization.T("notice.save_lost"), again.MessageText);
+            }
+
+            // A store that read cleanly says nothing.
+            using var clean = new Smithy();
+            clean.Settle("first swords");
+            Assert.NotEqual(BraskLocalization.T("notice.save_lost"), clean.Room.MessageText);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_damaged_slot_is_kept_in_its_own_file_and_a_restart_from_the_pause_menu_plays_on_saved_in_it()
+    {
+        KeptStore store;
+        string kept;
+        using (var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", "{ cut sho")))
+        {
+            s.Settle("first swords");
+            kept = BraskSaveStore.KeptAside("run")!;
+            s.Press(Key.Escape);
+            s.Tap("重新开始");
+            s.Tap("确认");
+            s.Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, "title scene", 600);
+            Assert.False(BraskSaveStore.IsProtected("run"));
+            Assert.False(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+            store = s.Quit();
+        }
+
+        Assert.Contains("{ cut sho", File.ReadAllText(kept), StringComparison.Ordinal);
+
+        // The next start plays a new run in the slot, and it is saved there.
+        using var again = new Smithy(store: store);
+        again.Settle("first swords");
+        again.Host.StepSeconds(2.5f);
+        Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+        Assert.False(again.Room.RunSaveProtected);
+        Assert.True(File.Exists(kept));
+    }
+
+    [Fact]
+    public void Damaged_settings_are_kept_in_their_own_file_the_player_is_told_and_a_change_is_saved_again()
+    {
+        using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.settings", "{ half"));
+        s.Settle("first swords");
+        var kept = BraskSaveStore.KeptAside(BraskUserSettings.Document)!;
+        Assert.Equal(BraskLocalization.F("notice.settings_kept", Path.GetFileName(kept)), s.Room.MessageText);
+
+        BraskUserSettings.Data.sensitivity = 2f;
+        Assert.True(BraskUserSettings.Save());
+        Assert.Equal(2f, BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.sensitivity);
+        Assert.Contains("{ half", File.ReadAllText(kept), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,37 @@
+using Engine;
+using TestSupport;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>Play on a data folder that stops taking writes (a full disk), and goes on taking them later.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class SmithySaveFailureTests
+{
+    [Fact]
+    public void A_lasting_write_failure_is_tried_once_per_save_told_once_and_the_run_is_saved_when_writing_works_again()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var backend = s.Host.PrefsBackend;
+        var before = s.Host.Log.Entries.Count;
+        backend.FailSaves = true;
+
+        // Six seconds of play with two actions: three periodic saves and a few per action, never one a frame.
+        var sword = s.PickUpNearest();
+        s.Host.StepSeconds(3f);
+        Assert.Equal(BraskLocalization.T("notice.save_failing"), s.Room.MessageText);
+        s.Room.ClearLocalizedNotice();
+        s.Host.StepSeconds(3f);
+        Assert.True(backend.FailedSaveCount is > 0 and <= 12, $"{backend.FailedSaveCount} failed saves in 6 s");
+        Assert.NotEqual(BraskLocalization.T("notice.save_failing"), s.Room.MessageText);
+        var lines = s.Host.Log.Entries.Skip(before).Where(e => e.Level >= LogLevel.Warning).ToList();
+        Assert.Single(lines, e => e.Text.StartsWith("BraskTax save write: ", StringComparison.Ordinal));
+        Assert.True(lines.Count <= 2, string.Join(" | ", lines.Select(e => e.Text)));
+
+        // The game went on in memory; the next periodic save writes it.
+        backend.FailSaves = false;
+        s.Host.StepSeconds(2.5f);
+        var saved = BraskSaveStore.Read<BraskSavedRun>("run")!;
+        Assert.Equal(HalvSword.Place.Held, saved.swords!.Single(w => w.serial == sword.serial).place);
+        Assert.Equal(0, BraskSaveStore.FailedWrites);
+    }
+}
