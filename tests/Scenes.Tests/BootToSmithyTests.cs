@@ -102,4 +102,17 @@ public sealed class BootToSmithyTests : IDisposable
         Assert.Single(Objects.FindAll<BraskFramePacing>());
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    /// <summary>The login toast of the start screen lives its 2.3 s, past the title's load one second in.</summary>
+    [Fact]
+    public void TheLoginToastOutlivesTheLoadOfTheTitle()
+    {
+        host.Step();
+        Assert.Contains("登录成功", input.Screen);
+        host.StepSeconds(1.5f);
+        Assert.Equal("Menu", Engine.Scenes.Active.Name);
+        Assert.Contains("登录成功", input.Screen);
+        host.StepSeconds(1f);
+        Assert.DoesNotContain("登录成功", input.Screen);
+    }
 }

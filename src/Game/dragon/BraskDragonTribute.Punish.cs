@@ -167,9 +167,15 @@ public partial class BraskDragonTribute
         }
         finally
         {
+            // A stop at teardown (the app quitting, the scene going away) only unwinds: the next round must not be
+            // advanced on a scene being destroyed; the next start restores the run as it was saved.
+            var tearingDown = !IsAlive || !Entity.IsAlive || World.IsDisposed || World.App.QuitRequested;
             try
             {
-                reveal();
+                if (!tearingDown)
+                {
+                    reveal();
+                }
             }
             catch (Exception e)
             {

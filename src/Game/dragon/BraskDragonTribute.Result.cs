@@ -152,11 +152,16 @@ public partial class BraskDragonTribute
 
     protected override void OnTick()
     {
-        if (!BraskLanguageMenu.IsOpen && ResultVisible && room != null && !room.won && CanContinue && Devices.MouseDown(0))
+        // The click belongs to this death record only while it is the one drawn: the canvas HUD and the page
+        // interface show the result with buttons of their own, and a stray click there must not restart the run.
+        if (!BraskLanguageMenu.IsOpen && ResultVisible && room != null && !room.won && CanContinue && Devices.MouseDown(0)
+            && !BraskHud.UseCanvas && !PagesShowResult())
         {
             Restart();
         }
     }
+
+    private static bool PagesShowResult() => Objects.FindFirst<BraskPsdUi>() is { result: { IsOpen: true } };
 
     private void DrawDeathRecord()
     {

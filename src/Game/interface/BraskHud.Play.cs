@@ -24,6 +24,7 @@ public sealed partial class BraskHud
     private int detailVersion = int.MinValue;
     private int startSlotPainted = int.MinValue;
     private int startVersionPainted = int.MinValue;
+    private bool startChoicePainted;
     private BraskContractOutlook? outlook;
     private BraskFeverPresentation? feverSource;
     private BraskUnlockPresentation? unlockSource;
@@ -422,17 +423,21 @@ public sealed partial class BraskHud
 
     private void PaintStartScreen(HalvBraskRoom r)
     {
-        if (startSlotPainted == r.SaveSlot && startVersionPainted == BraskLocalization.Version)
+        // The way to the slot page is offered only while it can be taken: the pause menu shows its saves page
+        // while the start screen is up, and the boot's fade outlasts that, so the fade names the slot alone.
+        var choosing = r.StartScreenActive;
+        if (startSlotPainted == r.SaveSlot && startVersionPainted == BraskLocalization.Version && startChoicePainted == choosing)
         {
             return;
         }
 
         startSlotPainted = r.SaveSlot;
         startVersionPainted = BraskLocalization.Version;
+        startChoicePainted = choosing;
+        var slot = BraskLocalization.T("menu2.slot") + " " + r.SaveSlot.ToString(CultureInfo.InvariantCulture);
         BraskHudView.SetText(
             view!.startScreenText,
-            BraskLocalization.EscapeControl + "  \u00b7  " + BraskLocalization.T("menu2.saves") + "  /  " + BraskLocalization.T("menu2.slot") + " "
-            + r.SaveSlot.ToString(CultureInfo.InvariantCulture));
+            choosing ? BraskLocalization.EscapeControl + "  \u00b7  " + BraskLocalization.T("menu2.saves") + "  /  " + slot : slot);
     }
 
     /// <summary>A consumable's portrait, looked up once per id; a miss is remembered as empty.</summary>

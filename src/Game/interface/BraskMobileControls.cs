@@ -374,7 +374,7 @@ public sealed class BraskMobileControls : Component
         if (lookHasPos)
         {
             var d = screenPoint - lookLastPos;
-            if (d.LengthSquared > 0.0001f)
+            if (d.LengthSquared > 0.0001f && BraskMobileInput.ViewTakesLook(room))
             {
                 BraskMobileInput.AddLook(d * LookSens);
             }

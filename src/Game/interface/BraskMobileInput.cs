@@ -70,6 +70,12 @@ public static class BraskMobileInput
 
     public static void AddLook(Vec2 delta) => _look += delta;
 
+    /// <summary>
+    /// Whether the first-person controller turns the view by a look drag now: not at the anvil, nor while a motion
+    /// holds it. A drag made then is dropped by its writer, or it would turn the view in one jump afterwards.
+    /// </summary>
+    public static bool ViewTakesLook(HalvBraskRoom? room) => room?.player is not { } player || (!player.working && !player.actionLocked);
+
     public static void SetActive(bool value)
     {
         Active = value;

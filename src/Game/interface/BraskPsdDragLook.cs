@@ -55,7 +55,13 @@ public sealed class BraskPsdDragLook : Component, IDragCandidateReceiver, IDragS
         }
     }
 
-    public void OnPointerCancel(PointerEvent e) => Release();
+    public void OnPointerCancel(PointerEvent e)
+    {
+        if (e.PointerId == pointer)
+        {
+            Release();
+        }
+    }
 
     protected override void OnDisabled() => Release();
 
@@ -66,7 +72,8 @@ public sealed class BraskPsdDragLook : Component, IDragCandidateReceiver, IDragS
             return;
         }
 
+        var held = pointer;
         pointer = PointerEvent.NoPointer;
-        owner?.CancelLook();
+        owner?.ReleaseLook(held);
     }
 }

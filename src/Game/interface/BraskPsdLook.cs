@@ -18,7 +18,7 @@ public sealed class BraskPsdLook : Component, IPointerPressReceiver, IDragMoveRe
 
     public void OnPointerRelease(PointerEvent e) => owner?.EndLook(e);
 
-    public void OnPointerCancel(PointerEvent e) => owner?.CancelLook();
+    public void OnPointerCancel(PointerEvent e) => owner?.ReleaseLook(e.PointerId);
 
     protected override void OnTick() => owner?.TickLook();
 

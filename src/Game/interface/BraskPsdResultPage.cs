@@ -5,7 +5,8 @@ using Engine.Ui;
 
 /// <summary>
 /// The run's figures while the dragon's result is on screen, and two consumables carried into the next round,
-/// claimed once or doubled after a rewarded video; the claim then continues after a clear or restarts after a death.
+/// claimed once or doubled after a rewarded video; the claim then restarts after a death, or after a clear makes way
+/// for the ending's choice between going on and returning to the title.
 /// </summary>
 public class BraskPsdResultPage : Component
 {
@@ -35,10 +36,12 @@ public class BraskPsdResultPage : Component
     private readonly List<string?> carryIds = new(2);
     private readonly List<int> carryCounts = new(2);
     private HalvBraskRoom? room;
+    private Action<string>? showToast;
     private bool wired;
     private bool rolled;
     private bool claiming;
     private bool granted;
+    private bool carryFailed;
     private float claimedAt;
     private Sprite? swordSprite;
     private Texture? swordTexture;
@@ -56,9 +59,11 @@ public class BraskPsdResultPage : Component
     /// <summary>Units of one reward: the definition's quantity, at least 1; 1 for an id the table lacks.</summary>
     public static int UnitsOf(string id) => Math.Max(1, BraskEconomy.Item(id)?.quantity ?? 1);
 
-    public void Bind(HalvBraskRoom owner)
+    /// <param name="toast">Shows a line above every popup: the carry-over error goes there.</param>
+    public void Bind(HalvBraskRoom owner, Action<string>? toast = null)
     {
         room = owner;
+        showToast = toast ?? showToast;
         if (wired)
         {
             return;
@@ -92,6 +97,7 @@ public class BraskPsdResultPage : Component
         rolled = false;
         claiming = false;
         granted = false;
+        carryFailed = false;
         EnsureRoll();
         PaintRewards();
         BraskPsdUiNav.Present(Entity);
@@ -163,18 +169,32 @@ public class BraskPsdResultPage : Component
         // A late completion after the result went, or after a single claim saved, only continues.
         if (!granted)
         {
-            if (!Grant(multiplier))
+            if (Grant(multiplier))
             {
-                Log.Warning("The result rewards could not be saved; the next claim tries again.");
+                granted = true;
+            }
+            else if (!carryFailed)
+            {
+                // The first failure keeps the page so the player can read why and claim again.
+                carryFailed = true;
+                var error = BraskSaveStore.LastError;
+                Log.Warning("BraskTax result rewards could not be saved (" + error + "); the next claim tries once more, then goes on without them.");
+                showToast?.Invoke(BraskLocalization.F("notice.carry_failed", error));
                 return;
             }
-
-            granted = true;
+            else
+            {
+                // A second failure must not hold the player at the run's end: go on, and say what is lost.
+                Log.Warning("BraskTax result rewards not carried (" + BraskSaveStore.LastError + "): " + CarryText() + ".");
+                granted = true;
+            }
         }
 
         if (room.won)
         {
-            room.ContinueAfterClear();
+            // A cleared contract still owes the player the ending's choice, to go on forging or to return to the
+            // title: the claimed page makes way for it, and the ending's buttons continue.
+            Dismiss();
         }
         else if (room.dragon.CanContinue)
         {
@@ -198,6 +218,17 @@ public class BraskPsdResultPage : Component
         }
 
         return BraskSettlementCarry.Save(carryIds, carryCounts);
+    }
+
+    private string CarryText()
+    {
+        var parts = new List<string>(carryIds.Count);
+        for (var i = 0; i < carryIds.Count; i++)
+        {
+            parts.Add(carryIds[i] + " x" + carryCounts[i].ToString(CultureInfo.InvariantCulture));
+        }
+
+        return parts.Count > 0 ? string.Join(", ", parts) : "nothing";
     }
 
     private void EnsureRoll()

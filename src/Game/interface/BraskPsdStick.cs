@@ -49,7 +49,13 @@ public sealed class BraskPsdStick : Component, IPointerPressReceiver, IDragMoveR
         }
     }
 
-    public void OnPointerCancel(PointerEvent e) => Release();
+    public void OnPointerCancel(PointerEvent e)
+    {
+        if (e.PointerId == pointer)
+        {
+            Release();
+        }
+    }
 
     protected override void OnTick()
     {

@@ -39,6 +39,15 @@ public partial class BraskPsdUi
         }
     }
 
+    /// <summary>Ends the look drag only when this pointer still holds it; another finger's look goes on.</summary>
+    public void ReleaseLook(int pointerId)
+    {
+        if (pointerId == lookPointer)
+        {
+            CancelLook();
+        }
+    }
+
     public void CancelLook()
     {
         if (lookPointer == PointerEvent.NoPointer)
@@ -75,7 +84,7 @@ public partial class BraskPsdUi
         if (lookHasPos)
         {
             var delta = position - lookLastPos;
-            if (delta.LengthSquared > 0.0001f)
+            if (delta.LengthSquared > 0.0001f && BraskMobileInput.ViewTakesLook(room))
             {
                 BraskMobileInput.AddLook(delta * LookSens);
             }

@@ -41,6 +41,7 @@ public partial class BraskPsdUi
 
         pagesWired = true;
         EnsureRewindPage();
+        RaiseToast();
         var owner = room;
         Action closeAll = ClosePopups;
         Action<string> toast = ShowToast;
@@ -49,7 +50,7 @@ public partial class BraskPsdUi
         discard?.Bind(owner);
         rewind?.Bind(owner, picture);
         dialogue?.Bind(owner);
-        result?.Bind(owner);
+        result?.Bind(owner, toast);
         gift?.Bind(owner, closeAll, () => hud?.HideGift(), toast, picture);
         startPage?.Bind(owner);
         settings?.Bind(owner, closeAll);
@@ -75,6 +76,22 @@ public partial class BraskPsdUi
     }
 
     private void ShowToast(string text) => hud?.ShowToast(text);
+
+    /// <summary>
+    /// Moves the HUD page's toast over every popup and its shade, so what it says (a save error, a shortage) can be
+    /// read while the popup that raised it stays open, and while the result page replaces the HUD page.
+    /// </summary>
+    private void RaiseToast()
+    {
+        var toast = hud?.toast;
+        if (toast == null || !toast.IsAlive || toast.Xform.Parent == Xform)
+        {
+            return;
+        }
+
+        toast.Xform.SetParent(Xform, keepWorldPose: false);
+        toast.Xform.MoveToLastSibling();
+    }
 
     private Texture? Picture(string id) => hud?.Picture(id);
 
@@ -121,7 +138,8 @@ public partial class BraskPsdUi
         }
 
         rewind = plane.Get<BraskPsdRewindPage>() ?? plane.Add<BraskPsdRewindPage>();
-        var juice = plane.Get<BraskPsdJuice>() ?? plane.Add<BraskPsdJuice>();
+        // The popup's transition is its own or its "Panel"'s; a second one on the root would slide the shade too.
+        var juice = BraskPsdUiNav.JuiceOf(plane) ?? plane.Add<BraskPsdJuice>();
         juice.enterFrom = BraskPsdJuice.Side.Down;
         juice.exitTo = BraskPsdJuice.Side.Down;
         var badge = FindDeep(plane, "shipin3");

@@ -57,6 +57,13 @@ public partial class BraskPsdUi : Component
         WirePages();
         HideLegacyControls();
         ClosePopups();
+
+        // The HUD page shows from its first decision after the start screen; until then its template's state
+        // (every action button at once) would be a frame of nonsense.
+        if (!hudIntro && hud != null)
+        {
+            hud.Entity.SelfActive = false;
+        }
     }
 
     public bool AskBreakRewind()
@@ -198,6 +205,13 @@ public partial class BraskPsdUi : Component
         }
 
         hud?.SetControllerShown(!wantResult);
+
+        // The look pad lies over the whole right of the screen: at the run's end it would swallow the taps meant for
+        // the ending's buttons of the canvas HUD once the claimed result page has made way for them.
+        if (lookPad != null && lookPad.IsAlive)
+        {
+            BraskPsdUiNav.SetShown(lookPad.Entity, !wantResult);
+        }
     }
 
     private static void Present(Component? page)
@@ -235,6 +249,9 @@ public partial class BraskPsdUi : Component
         BraskHudView.SetShown(view.economy, false);
         BraskHudView.SetShown(view.prompt, false);
         BraskHudView.SetShown(view.held, false);
+
+        // The page interface gives touch back by itself when its popups close; tapping the screen continues nothing.
+        BraskHudView.SetShown(view.captureHint, false);
         if (dialogue != null)
         {
             BraskHudView.SetShown(view.tutorialDialogue, false);

@@ -51,8 +51,19 @@ public class BraskSceneLocalization : Component
     public static string? KeyForSceneLabel(string? text) =>
         text != null && AuthoredLabels.TryGetValue(text, out var key) ? key : BraskLocalization.KeyForKorean(text);
 
+    /// <summary>
+    /// Relabels at once: placed in the scene by its builder, before the scene's first frame is drawn, so no frame
+    /// shows the authored Korean; added by the room, before its companions draw their first frame.
+    /// </summary>
+    protected override void OnCreated()
+    {
+        Collect();
+        Relabel(clearNotice: false);
+    }
+
     protected override void OnFirstTick()
     {
+        Adopt();
         Collect();
         BraskLocalization.Changed += Apply;
         subscribed = true;
@@ -132,13 +143,44 @@ public class BraskSceneLocalization : Component
         }
     }
 
+    // The room's localiser takes over what the scene's own relabelled, with their authored sizes, and fits the board's
+    // outcome labels as such, which only the room can tell.
+    private void Adopt()
+    {
+        if (room == null)
+        {
+            return;
+        }
+
+        var board = room.anvilDisplay;
+        foreach (var other in Objects.FindAll<BraskSceneLocalization>(true))
+        {
+            if (ReferenceEquals(other, this) || other.room != null)
+            {
+                continue;
+            }
+
+            foreach (var label in other.labels)
+            {
+                if (Component.Exists(label.text) && !labels.Exists(l => ReferenceEquals(l.text, label.text)))
+                {
+                    label.boardOutcome = IsOutcomeLabel(board, label.text!);
+                    labels.Add(label);
+                }
+            }
+
+            other.labels.Clear();
+        }
+    }
+
+    // Adds the authored labels not yet collected: a label relabelled earlier keeps its entry and its authored size.
     private void Collect()
     {
-        labels.Clear();
         var board = room?.anvilDisplay;
-        foreach (var text in Objects.FindAll<WorldText>(true))
+        var texts = room == null ? Xform.Root.Entity.InChildrenAll<WorldText>(true) : Objects.FindAll<WorldText>(true);
+        foreach (var text in texts)
         {
-            if (!AuthoredLabels.TryGetValue(text.Text, out var key))
+            if (!AuthoredLabels.TryGetValue(text.Text, out var key) || labels.Exists(l => ReferenceEquals(l.text, text)))
             {
                 continue;
             }

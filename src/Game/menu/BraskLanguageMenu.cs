@@ -192,6 +192,12 @@ public sealed partial class BraskLanguageMenu : Component
             return;
         }
 
+        // Once a scene change has begun, pausing would only stop time and sound under the loading window.
+        if (transitioning || FadeWnd.IsBusy || (room.dragon != null && room.dragon.returningToTitle))
+        {
+            return;
+        }
+
         room.SaveRunNow();
         MarkEscape();
         previousTimeScale = Clock.TimeScale;

@@ -52,6 +52,7 @@ public class BraskRunRecord
         }
 
         bestAppearance = id;
-        bestName = special ? sword.DisplayName : BraskSwordNames.ForId(id);
+        // Stored in the run's language, so a run saved and shown later never reads in the fallback table's Korean.
+        bestName = special ? sword.DisplayName : BraskLocalization.T("sword." + id.ToString(CultureInfo.InvariantCulture) + ".name", BraskSwordNames.ForId(id));
     }
 }

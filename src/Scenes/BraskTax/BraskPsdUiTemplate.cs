@@ -46,7 +46,7 @@ public static class BraskPsdUiTemplate
         ui.resource = resource;
         BuildRewind(Popup(root.Xform, BraskPsdUi.RewindPlane, "获取奖励", "确认_Button"));
         ui.gift = BuildGift(Popup(root.Xform, "Plane_获取奖励", "获取奖励", "确认_Button"));
-        ui.result = BuildResult(Popup(root.Xform, "Plane_结算", "结算", "领取_Button", cancel: false));
+        ui.result = BuildResult(Popup(root.Xform, "Plane_结算", "结算", "领取_Button", cancel: false, close: false));
         BraskPsdUiPages.Build(ui, root.Xform);
         BraskPsdUiPages.BuildTop(ui, root.Xform);
     }
@@ -270,7 +270,8 @@ public static class BraskPsdUiTemplate
     }
 
     // A popup: the page object over the whole screen, a shade that swallows touches, and a sliding "Panel".
-    internal static Entity Popup(Xform root, string name, string title, string confirm, bool cancel = true)
+    // The result popup has no close: the run's end is left only through its claim.
+    internal static Entity Popup(Xform root, string name, string title, string confirm, bool cancel = true, bool close = true)
     {
         var page = UiBuild.Fill(name, root).Entity;
         UiBuild.Fill("zhezhao", page.Xform).Entity.Add<UiImage>().Colour = new Rgba(0f, 0f, 0f, 0.55f);
@@ -278,7 +279,11 @@ public static class BraskPsdUiTemplate
         panel.Entity.Add<UiImage>().Colour = new Rgba(0.16f, 0.13f, 0.1f, 1f);
         panel.Entity.Add<BraskPsdJuice>();
         UiBuild.Text(title + "_Text", panel, title, new Vec2(0f, 230f), new Vec2(600f, 50f), 30).Alignment = TextAlign.MiddleCenter;
-        UiBuild.Button("关闭_Button", panel, "关闭", new Vec2(400f, 230f), new Vec2(80f, 60f));
+        if (close)
+        {
+            UiBuild.Button("关闭_Button", panel, "关闭", new Vec2(400f, 230f), new Vec2(80f, 60f));
+        }
+
         var middle = UiBuild.Node("中间内容", panel, Vec2.Zero, new Vec2(800f, 300f));
         UiBuild.Text("提示_Text", middle, string.Empty, new Vec2(0f, 60f), new Vec2(800f, 60f), 22);
         UiBuild.Text("数量_Text", middle, string.Empty, new Vec2(0f, -40f), new Vec2(300f, 40f), 22);

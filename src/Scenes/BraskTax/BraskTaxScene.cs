@@ -57,6 +57,9 @@ public static class BraskTaxScene
         BraskAnvilBoardScene.Build(root, room);
         BraskAtmosphereScene.Build(root, room);
 
+        // The boards are authored in Korean; this relabels them as the scene is created, before its first frame.
+        new Entity("Scene labels", root).Add<BraskSceneLocalization>();
+
         if (World.Current.Templates.TryGet(BraskTouchCanvas.Path, out var touch))
         {
             Entity.Instantiate(touch).Name = "BraskUI";

@@ -18,7 +18,12 @@ public static class BraskTouchCanvas
     {
         SceneKit.ScreenCanvas(root, 10);
         var mobile = UiBuild.Fill("Mobile", root.Xform);
-        mobile.Entity.Add<UiGroup>();
+
+        // Hidden until the room has set the controls up: the page interface may replace them before they are seen.
+        var group = mobile.Entity.Add<UiGroup>();
+        group.Alpha = 0f;
+        group.BlocksHits = false;
+        group.Interactable = false;
         var safe = UiBuild.Fill("SafeArea", mobile);
         var look = UiBuild.Node("LookPad", safe, new Vec2(0f, 0f), new Vec2(0f, 0f), new Vec2(0.35f, 0f), new Vec2(1f, 1f));
         var lookImage = look.Entity.Add<UiImage>();

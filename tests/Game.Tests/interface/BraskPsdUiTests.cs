@@ -216,3 +216,29 @@ public sealed class BraskPsdUiTests : IDisposable
 
     private const int PointerEventNone = PointerEvent.NoPointer;
 }
+
+/// <summary>The rewind popup as the shipped template brings it: its own plane, its transition on its "Panel".</summary>
+[Collection(Run.RulesCollection.Name)]
+public sealed class BraskPsdRewindAssemblyTests : IDisposable
+{
+    private readonly PageShellFixture f = new(initialize: false);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void ARewindPopupWithAPanelTransitionSlidesThePanelDownAndGetsNoSecondTransition()
+    {
+        var plane = UiBuild.Fill(BraskPsdUi.RewindPlane, f.Ui.Xform).Entity;
+        UiBuild.Fill("zhezhao", plane.Xform).Entity.Add<UiImage>();
+        var panel = UiBuild.Node("Panel", plane.Xform, Vec2.Zero, new Vec2(900f, 560f)).Entity;
+        var panelJuice = panel.Add<BraskPsdJuice>();
+        plane.SelfActive = false;
+        f.Ui.Initialize(f.Room);
+
+        Assert.Same(plane, f.Ui.rewind!.Entity);
+        Assert.Same(panelJuice, BraskPsdUiNav.JuiceOf(plane));
+        Assert.Single(plane.InChildrenAll<BraskPsdJuice>(true));
+        Assert.Equal(BraskPsdJuice.Side.Down, panelJuice.enterFrom);
+        Assert.Equal(BraskPsdJuice.Side.Down, panelJuice.exitTo);
+    }
+}

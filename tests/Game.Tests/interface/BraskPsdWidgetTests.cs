@@ -311,4 +311,75 @@ public sealed class BraskPsdWidgetTests : IDisposable
         page.ClearShortage();
         Assert.True(page.TryOpenForShortage("剑币不足。"));
     }
+
+    /// <summary>The decorations run on unscaled time, so they keep moving while game time is stopped.</summary>
+    [Fact]
+    public void TheSpinAndTheGiftPulseMoveOnUnscaledTimeAndThePulseRestoresItsScale()
+    {
+        var spun = UiBuild.Node("Spun", f.Ui.Xform, Vec2.Zero, new Vec2(40f, 40f)).Entity;
+        var spin = spun.Add<BraskPsdSpin>();
+        var pulsed = UiBuild.Node("Pulsed", f.Ui.Xform, Vec2.Zero, new Vec2(40f, 40f)).Entity;
+        pulsed.Xform.LocalScale = new Vec3(2f, 2f, 2f);
+        var pulse = pulsed.Add<BraskPsdGiftPulse>();
+        f.Host.Step();
+        Clock.TimeScale = 0f;
+        try
+        {
+            var before = spun.Xform.LocalRotation;
+            var smallest = float.MaxValue;
+            var largest = float.MinValue;
+            for (var frame = 0; frame < 180; frame++)
+            {
+                f.Host.Step();
+                smallest = MathF.Min(smallest, pulsed.Xform.LocalScale.x);
+                largest = MathF.Max(largest, pulsed.Xform.LocalScale.x);
+            }
+
+            // 3 s at 48 degrees a second about z; the pulse swings 2 x (1 ± 0.06) within its 2.6 s period.
+            var turned = Quat.Angle(before, spun.Xform.LocalRotation);
+            Assert.Equal(144f, turned, 0);
+            Assert.Equal(2f * (1f - pulse.amount), smallest, 2);
+            Assert.Equal(2f * (1f + pulse.amount), largest, 2);
+            Assert.Equal(pulsed.Xform.LocalScale.x, pulsed.Xform.LocalScale.y);
+        }
+        finally
+        {
+            Clock.TimeScale = 1f;
+        }
+
+        pulse.Enabled = false;
+        Assert.Equal(new Vec3(2f, 2f, 2f), pulsed.Xform.LocalScale);
+        Assert.Equal(new Vec3(0f, 0f, 48f), spin.degreesPerSecond);
+    }
+
+    /// <summary>
+    /// Finger 0 turns the view by a drag from an action button; a popup opens and closes, so the shell drops that
+    /// look; finger 1 starts a new one on the look pad. Lifting finger 0 must not end finger 1's look.
+    /// </summary>
+    [Fact]
+    public void LiftingAnOldButtonDragDoesNotEndAnotherFingersLook()
+    {
+        var act = UiBuild.Button("Act", f.Ui.Xform, "Act", new Vec2(-200f, -300f), new Vec2(160f, 160f));
+        BraskPsdDragLook.Ensure(act, f.Ui);
+        var actSpot = new Vec2(760f, 240f);
+        f.Host.Step();
+        f.Input.Press(actSpot, finger: 0);
+        f.Input.DragTo(actSpot + new Vec2(60f, 0f), steps: 3, finger: 0);
+        Assert.Equal(0, f.Ui.LookPointer);
+
+        f.Ui.buy!.Open();
+        f.Host.Step();
+        Assert.Equal(PointerEvent.NoPointer, f.Ui.LookPointer);
+        f.Ui.buy.Close();
+        f.Host.StepSeconds(0.5f);
+        f.Input.Press(LookSpot, finger: 1);
+        Assert.Equal(1, f.Ui.LookPointer);
+
+        f.Input.Release(finger: 0);
+        _ = BraskMobileInput.LookDelta;
+        f.Input.DragTo(LookSpot + new Vec2(50f, 0f), steps: 1, finger: 1);
+        Assert.Equal(1, f.Ui.LookPointer);
+        Assert.Equal(50f * BraskPsdUi.LookSens, BraskMobileInput.LookDelta.x, 3);
+        f.Input.Release(finger: 1);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Engine;
 using Engine.Data;
 using Engine.Input;
@@ -17,6 +18,7 @@ namespace Scenes.Tests.BraskTax;
 public sealed class ShippedGame : IDisposable
 {
     private static readonly Lazy<SavedStore> PastOpening = new(PlayOpeningOnce, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly ConcurrentDictionary<string, Lazy<SavedStore>> Played = new(StringComparer.Ordinal);
     private const string TreasureButton = "点击开启";
     private readonly string? ownFolder;
 
@@ -25,11 +27,22 @@ public sealed class ShippedGame : IDisposable
     /// <param name="newRun">Starts on an empty store, so the run begins with the opening.</param>
     /// <param name="beforeBoot">Prepares the host (store, resources) before the first scene loads.</param>
     public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null)
+        : this(store, newRun, beforeBoot, null, null)
     {
-        if (store is null && !newRun)
+    }
+
+    private ShippedGame(KeptStore? store, bool newRun, Action<HeadlessHost>? beforeBoot, SavedStore? saved, Action<MemoryPrefsBackend>? onDevice)
+    {
+        saved ??= store is null && !newRun ? PastOpening.Value : null;
+        if (saved is not null)
         {
-            store = PastOpening.Value.Copy();
+            store = saved.Copy();
             ownFolder = store.Folder;
+        }
+
+        if (store is not null)
+        {
+            onDevice?.Invoke(store.Prefs);
         }
 
         ResetProcess();
@@ -50,6 +63,17 @@ public sealed class ShippedGame : IDisposable
         {
             Settle("play on the saved run");
         }
+    }
+
+    /// <summary>
+    /// The game started again on the store that <paramref name="play"/> left at quit, played once per test run from
+    /// the saved run past the opening and kept under its name; each call gets its own copy.
+    /// </summary>
+    /// <param name="onDevice">Changes the copied store before the app starts (a document damaged on the device).</param>
+    public static ShippedGame After(string name, Action<ShippedGame> play, Action<MemoryPrefsBackend>? onDevice = null)
+    {
+        var saved = Played.GetOrAdd(name, _ => new Lazy<SavedStore>(() => PlayOnce(play), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        return new ShippedGame(null, false, null, saved, onDevice);
     }
 
     public HeadlessHost Host { get; }
@@ -94,6 +118,15 @@ public sealed class ShippedGame : IDisposable
 
     /// <summary>A key goes down in one frame and up in the next.</summary>
     public void Press(Key key) => Screen.Key(key);
+
+    /// <summary>A key pressed while another is held (Shift+F10 opens the cheat console).</summary>
+    public void PressWith(Key held, Key key)
+    {
+        Screen.Hub.QueueKey(held, true);
+        Press(key);
+        Screen.Hub.QueueKey(held, false);
+        Step();
+    }
 
     /// <summary>Taps the on-screen button with this caption (a finger).</summary>
     public void Tap(string caption) => Hands.Tap(caption);
@@ -150,12 +183,14 @@ public sealed class ShippedGame : IDisposable
     /// <summary>Waits for a new smithy after a restart (or the first one), faded in and past its boot step.</summary>
     public void WaitForRoom(string name, HalvBraskRoom? previous, int maxFrames = 1200)
     {
+        // Booted: the room has wired its companions (the pause menu is one) and left its start screen.
         Until(
             () => Engine.Scenes.Active.Name == BraskMenuScene.GameSceneName
-                && Objects.FindFirst<HalvBraskRoom>() is { } r && r != previous && !r.StartScreenActive
-                && !FadeWnd.IsBusy,
+                && Objects.FindFirst<HalvBraskRoom>() is { } r && r != previous && r.Get<BraskLanguageMenu>() is not null
+                && !r.StartScreenActive && !FadeWnd.IsBusy,
             name,
             maxFrames);
+        Step(2);
     }
 
     /// <summary>Waits for the title scene, faded in.</summary>
@@ -194,18 +229,30 @@ public sealed class ShippedGame : IDisposable
 
     private static SavedStore PlayOpeningOnce()
     {
-        KeptStore kept;
-        using (var game = new ShippedGame(newRun: true))
+        using var game = new ShippedGame(newRun: true);
+        Assert.True(game.Room.TutorialActive, "a new run begins with the opening: " + game.Shown);
+        game.PlayOpening();
+        Assert.False(game.Room.TutorialActive);
+        return game.KeepAtQuit();
+    }
+
+    private static SavedStore PlayOnce(Action<ShippedGame> play)
+    {
+        using var game = new ShippedGame();
+        play(game);
+        return game.KeepAtQuit();
+    }
+
+    private SavedStore KeepAtQuit()
+    {
+        var kept = Quit();
+        var saved = new SavedStore(kept.Prefs.Saved, Path.Combine(Path.GetTempPath(), "brask-played-" + Guid.NewGuid().ToString("N")));
+        CopyFolder(kept.Folder, saved.Folder);
+        if (!ReferenceEquals(kept.Folder, ownFolder))
         {
-            Assert.True(game.Room.TutorialActive, "a new run begins with the opening: " + game.Shown);
-            game.PlayOpening();
-            Assert.False(game.Room.TutorialActive);
-            kept = game.Quit();
+            DeleteFolder(kept.Folder);
         }
 
-        var saved = new SavedStore(kept.Prefs.Saved, Path.Combine(Path.GetTempPath(), "brask-past-opening-" + Guid.NewGuid().ToString("N")));
-        CopyFolder(kept.Folder, saved.Folder);
-        DeleteFolder(kept.Folder);
         return saved;
     }
 

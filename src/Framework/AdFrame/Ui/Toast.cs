@@ -26,7 +26,9 @@ public sealed class Toast : Component
             return;
         }
 
+        // A toast lives its whole 2.3 s: the start screen's login toast is raised one second before the next scene.
         var copy = Entity.Instantiate(template);
+        Scenes.KeepAcrossLoads(copy);
         if (copy.Get<Toast>() is not { } toast)
         {
             Log.Error("Toast 预制体上没有找到 Toast 脚本");

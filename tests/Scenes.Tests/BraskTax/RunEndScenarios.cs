@@ -1,0 +1,256 @@
+using Engine;
+using Engine.Input;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>
+/// The run's end in the game as it ships: a death by a third missed tribute and its result page, the claim (once,
+/// doubled after a completed, refused or silent video, with a carry write that fails), a stray click, and a cleared
+/// contract's ending. Everything is done through touches, clicks and keys.
+/// </summary>
+[Collection(SmithyCollection.Name)]
+public sealed class RunEndScenarios : IDisposable
+{
+    private const string CarryKey = "BraskTax.Save." + BraskSettlementCarry.Document;
+
+    public RunEndScenarios() => BraskPsdReward.Wrapper = null;
+
+    public void Dispose() => BraskPsdReward.Wrapper = null;
+
+    /// <summary>Rings the bell with nothing on the table and waits for the punishment to hand over the next round.</summary>
+    private static void MissTribute(ShippedGame game)
+    {
+        var round = game.Room.Campaign.round;
+        game.RingBell();
+        game.Until(() => game.Room.Campaign.round > round && !game.Room.Busy && !game.Room.IssuingSwords, "the next round", 6000);
+    }
+
+    /// <summary>The run two warnings down, saved and started again: the next missed tribute is the death.</summary>
+    private static ShippedGame OneMissFromDeath() =>
+        ShippedGame.After("two missed tributes", g =>
+        {
+            MissTribute(g);
+            MissTribute(g);
+        });
+
+    /// <summary>
+    /// The same run reached with a damaged carry document on the device: the round begun by the second miss reads
+    /// it, and the store protects it from then on.
+    /// </summary>
+    private static ShippedGame OneMissFromDeathWithADamagedCarry()
+    {
+        var game = ShippedGame.After("one missed tribute", MissTribute, prefs => prefs.Preload(CarryKey, "{ damaged"));
+        MissTribute(game);
+        Assert.True(BraskSaveStore.IsProtected(BraskSettlementCarry.Document));
+        return game;
+    }
+
+    /// <summary>Dies at the bell and waits until the result page's claim may restart the run.</summary>
+    private static void DieAndWait(ShippedGame game)
+    {
+        Assert.Equal(2, game.Room.Campaign.missedTributes);
+        game.RingBell();
+        game.Until(() => game.HasButton("领取"), "the result page", 6000);
+        game.StepSeconds(BraskDragonTribute.ContinueDelay + 0.1f);
+    }
+
+    private static List<BraskUseStack> Carried() => BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.uses ?? [];
+
+    /// <summary>The carry document holds both rewards of the page, each with its units times the multiplier.</summary>
+    private static void ExpectCarryDocument(BraskPsdResultPage page, int times)
+    {
+        var carried = Carried();
+        Assert.Equal(2, carried.Count);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(page.RolledIds[i], carried[i].id);
+            Assert.Equal(page.RolledCounts[i] * times, carried[i].count);
+        }
+    }
+
+    /// <summary>The new run began with the page's rewards (its first round applied the carry and emptied it).</summary>
+    private static void ExpectCarriedIntoNewRun(ShippedGame game, BraskPsdResultPage page, int times)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(page.RolledCounts[i] * times, game.Room.Campaign.Uses(page.RolledIds[i]));
+        }
+
+        Assert.Empty(Carried());
+    }
+
+    [Fact]
+    public void TheDeathResultReadsRightAndItsClaimCarriesTheRewardsIntoANewRun()
+    {
+        using var game = OneMissFromDeath();
+        DieAndWait(game);
+        var room = game.Room;
+        var page = game.Pages.result!;
+
+        // The figures and both rewards, and no button that does nothing: the run's end has no close.
+        foreach (var line in new[] { "结算", "00:", "3/3", "[领取]", "[双倍领取]" })
+        {
+            Assert.True(game.Shows(line), $"\"{line}\" not on the result: {game.Shown}");
+        }
+
+        Assert.False(game.HasButton("关闭"), game.Shown);
+        Assert.False(game.Shows("点击屏幕继续"), game.Shown);
+
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        ExpectCarriedIntoNewRun(game, page, 1);
+        Assert.True(game.Room.TutorialActive, $"a death starts the run again with its opening: round {game.Room.Campaign.round}, missed {game.Room.Campaign.missedTributes}, swords {game.Room.Swords.Count}: {game.Shown}");
+    }
+
+    /// <summary>The doubled claim: a completed video doubles and restarts; a refused or silent one leaves 领取 working.</summary>
+    [Theory]
+    [InlineData("completed")]
+    [InlineData("refused")]
+    [InlineData("silent")]
+    public void TheDoubledClaimFollowsTheVideoAndTheRunEndStaysLeavable(string video)
+    {
+        using var game = OneMissFromDeath();
+        DieAndWait(game);
+        var room = game.Room;
+        var page = game.Pages.result!;
+        Action? pending = null;
+        if (video == "completed")
+        {
+            BraskPsdReward.Wrapper = done => done();
+        }
+        else if (video == "refused")
+        {
+            BraskPsdReward.Wrapper = _ => { };
+        }
+        else if (video == "silent")
+        {
+            BraskPsdReward.Wrapper = done => pending = done;
+        }
+
+        game.Tap("双倍领取");
+        if (video == "completed")
+        {
+            game.WaitForRoom("the new run", previous: room);
+            ExpectCarriedIntoNewRun(game, page, 2);
+            return;
+        }
+
+        game.Step(30);
+        Assert.Same(room, game.Room);
+        Assert.True(page.Claiming);
+        if (video == "silent")
+        {
+            // A view that never answers frees the doubled claim again; a late completion then only continues.
+            game.StepSeconds(BraskPsdResultPage.ClaimTimeout);
+            BraskPsdReward.Wrapper = done => done();
+            game.Tap("双倍领取");
+            game.WaitForRoom("the new run", previous: room);
+            ExpectCarriedIntoNewRun(game, page, 2);
+            pending?.Invoke();
+            return;
+        }
+
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        ExpectCarriedIntoNewRun(game, page, 1);
+    }
+
+    /// <summary>
+    /// A carry write that fails (a full store, or a damaged carry document the store protects) is shown above the
+    /// result page and retried on the next claim; when it fails again the run goes on, and the log says what was lost.
+    /// </summary>
+    [Theory]
+    [InlineData("store write fails")]
+    [InlineData("damaged carry document")]
+    public void AFailingCarryWriteIsShownRetriedAndThenTheRunGoesOn(string failure)
+    {
+        using var game = failure == "damaged carry document" ? OneMissFromDeathWithADamagedCarry() : OneMissFromDeath();
+        DieAndWait(game);
+        var room = game.Room;
+        var ui = game.Pages;
+        if (failure == "store write fails")
+        {
+            game.Host.PrefsBackend.FailSaves = true;
+        }
+
+        game.Tap("领取");
+        game.Step(2);
+        Assert.Same(room, game.Room);
+        Assert.True(game.Shows("奖励未能保存"), "the error is not on screen: " + game.Shown);
+        var toast = ui.hud!.toast!;
+        Assert.True(toast.Entity.Active);
+        Assert.True(toast.Xform.SiblingIndex > ui.result!.Xform.SiblingIndex, "the error is drawn under the result page");
+
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        Assert.Contains(game.Host.Log.Entries, e => e.Text.Contains("result rewards not carried", StringComparison.Ordinal) && e.Text.Contains(" x", StringComparison.Ordinal));
+    }
+
+    /// <summary>A mouse click off every button of the result page does nothing; the claim still restarts.</summary>
+    [Fact]
+    public void AStrayClickOnTheResultPageDoesNotRestartTheRun()
+    {
+        using var game = OneMissFromDeath();
+        DieAndWait(game);
+        var room = game.Room;
+        var page = game.Pages.result!;
+        var stray = new Vec2(60f, 1020f);
+        foreach (var caption in new[] { "领取", "双倍领取" })
+        {
+            Assert.True(Vec2.Distance(game.Hands.Button(caption), stray) > 150f);
+        }
+
+        game.ClickAt(stray);
+        game.StepSeconds(1f);
+        Assert.Same(room, game.Room);
+        Assert.False(game.Dragon.returningToTitle);
+
+        game.Click("领取");
+        game.WaitForRoom("the new run", previous: room);
+        ExpectCarriedIntoNewRun(game, page, 1);
+    }
+
+    /// <summary>Clears the contract through the cheat console, as a tester would, and waits for the ending's claim.</summary>
+    private static void ClearContract(ShippedGame game)
+    {
+        game.PressWith(Key.LeftShift, Key.F10);
+        game.Click("一键通关（走通关流程）");
+        game.Until(() => game.HasButton("领取"), "the ending's result page", 6000);
+        game.StepSeconds(BraskDragonTribute.EndingInputDelay + 0.1f);
+    }
+
+    /// <summary>A cleared contract gives both the claim and the ending's choice: go on forging, or return to the title.</summary>
+    [Theory]
+    [InlineData("继续锻造")]
+    [InlineData("返回标题")]
+    public void AClearedContractClaimsAndThenOffersTheEndingsChoice(string choice)
+    {
+        using var game = new ShippedGame();
+        ClearContract(game);
+        var room = game.Room;
+        var page = game.Pages.result!;
+        Assert.True(room.won);
+        Assert.False(game.HasButton(choice), "the ending's buttons sit under the result page: " + game.Shown);
+
+        game.Tap("领取");
+        game.Until(() => !page.IsOpen, "the result page gives way", 120);
+        game.Step(2);
+        ExpectCarryDocument(page, 1);
+        Assert.True(game.HasButton("继续锻造") && game.HasButton("返回标题"), "the ending's choice is not offered: " + game.Shown);
+
+        game.Tap(choice);
+        if (choice == "继续锻造")
+        {
+            game.Until(() => !game.Dragon.ResultVisible && !game.Room.Busy, "the endless run", 1200);
+            Assert.Same(room, game.Room);
+            Assert.True(game.Room.Campaign.endless);
+            Assert.True(game.HasButton("设置"), "the HUD page is back: " + game.Shown);
+        }
+        else
+        {
+            // The return records the clear and starts afresh in a new smithy.
+            game.WaitForRoom("a fresh start", previous: room);
+            Assert.True(game.Room.TutorialActive || game.Room.Campaign.round == 1);
+        }
+    }
+}

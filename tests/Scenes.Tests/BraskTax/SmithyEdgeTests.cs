@@ -1,0 +1,127 @@
+using System.Reflection;
+using Engine;
+using Xunit.Abstractions;
+
+namespace Scenes.Tests.BraskTax;
+
+/// <summary>Edges of the smithy where the interface meets the room, the dragon and the run record.</summary>
+[Collection(SmithyCollection.Name)]
+public sealed class SmithyEdgeTests(ITestOutputHelper output)
+{
+    private static readonly Vec2 PadSpot = new(1300f, 600f);
+
+    private static Vec2 PendingLook() =>
+        (Vec2)typeof(BraskMobileInput).GetField("_look", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+
+    /// <summary>Works at the anvil with a heated sword, drags on the look pad meanwhile, then leaves with E.</summary>
+    private static float VisitAnvil(Smithy s, float dragPixels, out Vec2 pendingAtTheAnvil)
+    {
+        var sword = s.Room.Held ?? s.PickUpNearest();
+        sword.heated = true;
+        s.UseAt(SmithyRoundTests.AnvilStand, SmithyRoundTests.AnvilTop);
+        s.Settle("anvil entry");
+        s.Until(() => s.Player.working, "at the anvil", 300);
+        s.Step(30);
+        Assert.True(BraskMobileInput.Active);
+        if (dragPixels > 0f)
+        {
+            s.Screen.Press(PadSpot);
+            s.Screen.DragTo(PadSpot + new Vec2(dragPixels, 0f), steps: 5);
+            s.Screen.Release();
+            s.Step(5);
+        }
+
+        pendingAtTheAnvil = PendingLook();
+        var heading = s.Player.Xform.EulerAngles.y;
+        s.Press(Engine.Input.Key.E);
+        s.Until(() => !s.Player.working, "left the anvil", 300);
+        s.Settle("left the anvil");
+        s.Step(10);
+        return Scalar.DeltaAngle(heading, s.Player.Yaw);
+    }
+
+    /// <summary>A look drag made at the anvil is not kept for later: leaving the anvil turns the view as without it.</summary>
+    [Fact]
+    public void ALookDragAtTheAnvilDoesNotTurnTheViewOnLeaving()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        s.Host.StepSeconds(1.5f);
+        var control = VisitAnvil(s, 0f, out _);
+        s.Room.Held!.heated = true;
+        var turned = VisitAnvil(s, 300f, out var pending);
+        output.WriteLine($"without a drag {control:0.00} deg, with a 300 px drag at the anvil {turned:0.00} deg, pending {pending}");
+        Assert.Equal(Vec2.Zero, pending);
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(control, turned)) < 1f, $"the view jumped by {Scalar.DeltaAngle(control, turned):0.00} degrees");
+    }
+
+    /// <summary>
+    /// Quitting while the dragon hands the view to the shop: the teardown unwinds the hand-off without advancing the
+    /// round on the dying scene, so it logs no error, and the next start finds the run as saved before the bell.
+    /// </summary>
+    [Fact]
+    public void QuittingDuringTheShopHandOffLogsNoErrorAndKeepsTheSavedRun()
+    {
+        TestSupport.KeptStore store;
+        int roundBefore;
+        string[] quitErrors;
+        using (var s = new Smithy())
+        {
+            s.Room.Campaign.resumedBaseQuota = 1;
+            s.Settle("first swords");
+            s.PickUpNearest();
+            s.UseAt(SmithyRoundTests.TableStand, SmithyRoundTests.TableTop);
+            s.Settle("tribute");
+            Assert.True(s.Room.SaveRunNow());
+            roundBefore = s.Room.Campaign.round;
+            var dragon = s.Room.dragon!;
+            s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
+            s.Until(() => dragon.Stage == "ShopFocus", "shop focus", 900);
+            s.Step(10);
+            store = s.Quit();
+            s.Host.World.Dispose();
+            quitErrors = [.. s.Host.Log.Entries.Where(e => e.Level >= LogLevel.Error).Select(e => e.Text)];
+        }
+
+        using var again = new Smithy(store: store);
+        again.Settle("restored");
+        Assert.Equal(roundBefore, again.Room.Campaign.round);
+        Assert.Single(again.Room.Offered);
+        Assert.True(quitErrors.Length == 0, string.Join(" | ", quitErrors));
+    }
+
+    /// <summary>Every button of the page interface does something, but for the buff cells, which only show.</summary>
+    [Fact]
+    public void EveryButtonOfThePageInterfaceIsWired()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        var ui = Objects.FindFirst<BraskPsdUi>()!;
+        var dead = ui.Entity.InChildrenAll<Engine.Ui.UiButton>(true)
+            .Where(b => b.Clicked.ListenerCount + b.Clicked.TemplateListenerCount == 0 && b.Xform.Parent!.Name != "Buffs")
+            .Select(b => b.Xform.Parent!.Name + "/" + b.Name)
+            .ToList();
+        Assert.Empty(dead);
+    }
+
+    /// <summary>
+    /// The boot's fade names the run's slot and offers no way to the slot page, which the pause menu shows only while
+    /// the start screen is up; the best sword's stored name is in the run's language.
+    /// </summary>
+    [Fact]
+    public void TheStartFadeNamesTheSlotAndTheBestSwordIsStoredInTheRunsLanguage()
+    {
+        using var s = new Smithy(hud: true);
+        var view = BraskHud.Current!.View!;
+        s.Step();
+        Assert.True(s.Room.startScreenFade > 0f);
+        Assert.True(view.startScreenText!.Text == "存档 1", view.startScreenText.Text + " | " + string.Join(" | ", s.Screen.Screen));
+        Assert.Contains("存档 1", s.Screen.Screen);
+
+        s.Settle("first swords");
+        var record = new BraskRunRecord();
+        record.Observe(s.Room.Swords[0]);
+        Assert.Equal(BraskLocalization.T("sword." + record.bestAppearance + ".name"), record.bestName);
+        Assert.DoesNotContain(record.bestName, c => c is >= '\uAC00' and <= '\uD7A3');
+    }
+}
