@@ -61,14 +61,22 @@ public static class Assets
             return overridden;
         }
 
+        // An object tree is a template, never a file: it is looked up first, so a template asked for often
+        // (a model swap's mark) does not probe the disk for a file that is not there each time.
+        var tree = kind == typeof(Entity) && World.CurrentOrNull is { } world && world.Templates.TryGet(path, out var template) ? template : null;
+        if (tree is not null)
+        {
+            return tree;
+        }
+
         if (Library.Load(path, kind) is { } found)
         {
             return found;
         }
 
-        if (kind.IsAssignableFrom(typeof(Entity)) && World.CurrentOrNull is { } world && world.Templates.TryGet(path, out var template))
+        if (kind.IsAssignableFrom(typeof(Entity)) && World.CurrentOrNull is { } current && current.Templates.TryGet(path, out var asked))
         {
-            return template;
+            return asked;
         }
 
         return null;

@@ -144,16 +144,94 @@ public sealed partial class World
 
     private sealed class FieldCopier(Dictionary<object, object> map)
     {
-        private static readonly ConcurrentDictionary<Type, FieldInfo[]> ComponentFields = new();
+        /// <summary>Copies of a component type through reflection before its fields are copied by emitted code.</summary>
+        private const int CopiesBeforeCompiling = 4;
+
+        private static readonly ConcurrentDictionary<Type, ComponentPlan> ComponentPlans = new();
         private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFields = new();
         private static readonly Assembly EngineAssembly = typeof(World).Assembly;
+        private static readonly MethodInfo CopyValueMethod = typeof(FieldCopier).GetMethod(nameof(CopyValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        private sealed class ComponentPlan(FieldInfo[] fields)
+        {
+            public readonly FieldInfo[] Fields = fields;
+            public int Copies;
+            public Action<object, object, FieldCopier>? Emitted;
+            public bool Failed;
+        }
 
         public void CopyFields(Component from, Component to)
         {
-            foreach (var field in ComponentFields.GetOrAdd(from.GetType(), FieldsOfComponent))
+            var type = from.GetType();
+            var plan = ComponentPlans.GetOrAdd(type, t => new ComponentPlan(FieldsOfComponent(t)));
+            if (!plan.Failed && (plan.Emitted ?? Emit(type, plan)) is { } emitted)
+            {
+                try
+                {
+                    emitted(from, to, this);
+                    return;
+                }
+                catch (Exception e) when (e is InvalidProgramException or FieldAccessException or MethodAccessException or System.Security.VerificationException)
+                {
+                    // The runtime refused the emitted copy: this type goes through reflection from now on.
+                    plan.Failed = true;
+                    plan.Emitted = null;
+                }
+            }
+
+            foreach (var field in plan.Fields)
             {
                 field.SetValue(to, CopyValue(field.GetValue(from)));
             }
+        }
+
+        // A type copied again and again (swords, their models, the shells of an effect) gets one emitted method that
+        // copies its value fields directly and passes its reference fields through the deep copy, as the reflection
+        // path does, without looking up or boxing each field.
+        private static Action<object, object, FieldCopier>? Emit(Type type, ComponentPlan plan)
+        {
+            if (Interlocked.Increment(ref plan.Copies) <= CopiesBeforeCompiling)
+            {
+                return null;
+            }
+
+            var method = new System.Reflection.Emit.DynamicMethod("Copy " + type.Name, null, [typeof(object), typeof(object), typeof(FieldCopier)], typeof(FieldCopier).Module, skipVisibility: true);
+            var il = method.GetILGenerator();
+            var from = il.DeclareLocal(type);
+            var to = il.DeclareLocal(type);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+            il.Emit(System.Reflection.Emit.OpCodes.Stloc, from);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+            il.Emit(System.Reflection.Emit.OpCodes.Stloc, to);
+            foreach (var field in plan.Fields)
+            {
+                il.Emit(System.Reflection.Emit.OpCodes.Ldloc, to);
+                if (field.FieldType.IsValueType || field.FieldType.IsPointer)
+                {
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldloc, from);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldfld, field);
+                }
+                else
+                {
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldarg_2);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldloc, from);
+                    il.Emit(System.Reflection.Emit.OpCodes.Ldfld, field);
+                    il.Emit(System.Reflection.Emit.OpCodes.Call, CopyValueMethod);
+                    if (field.FieldType != typeof(object))
+                    {
+                        il.Emit(System.Reflection.Emit.OpCodes.Castclass, field.FieldType);
+                    }
+                }
+
+                il.Emit(System.Reflection.Emit.OpCodes.Stfld, field);
+            }
+
+            il.Emit(System.Reflection.Emit.OpCodes.Ret);
+            var emitted = method.CreateDelegate<Action<object, object, FieldCopier>>();
+            Volatile.Write(ref plan.Emitted, emitted);
+            return emitted;
         }
 
         // Authored fields: public ones and those marked authored; engine components copy their whole state.

@@ -1,4 +1,4 @@
-using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Engine.Data;
@@ -212,11 +212,6 @@ internal sealed class StringCodec : JsonCodec<string?>
 internal sealed class EnumCodec<T> : JsonCodec<T>
     where T : struct, Enum
 {
-    private static readonly Func<T, long> ToLong = Convert<T, long>();
-    private static readonly Func<long, T> FromLong = Convert<long, T>();
-    private static readonly Func<T, ulong> ToULong = Convert<T, ulong>();
-    private static readonly Func<ulong, T> FromULong = Convert<ulong, T>();
-
     private readonly bool unsigned;
     private readonly long min;
     private readonly long max;
@@ -255,25 +250,42 @@ internal sealed class EnumCodec<T> : JsonCodec<T>
         ? FromULong(JsonNumbers.ReadUnsigned(ref reader, umax, "an integer for " + typeof(T).Name))
         : FromLong(JsonNumbers.ReadInteger(ref reader, min, max, "an integer for " + typeof(T).Name));
 
-    private static Func<TFrom, TTo> Convert<TFrom, TTo>()
+    // The value's own bytes, widened by its underlying type: no compiled conversion to build at start-up.
+    private static long ToLong(T value) => Unsafe.SizeOf<T>() switch
     {
-        var p = Expression.Parameter(typeof(TFrom));
-        Expression body = p;
-        if (typeof(TFrom).IsEnum)
-        {
-            body = Expression.Convert(body, Enum.GetUnderlyingType(typeof(TFrom)));
-        }
+        1 => Unsafe.As<T, sbyte>(ref value),
+        2 => Unsafe.As<T, short>(ref value),
+        4 => Unsafe.As<T, int>(ref value),
+        _ => Unsafe.As<T, long>(ref value),
+    };
 
-        if (typeof(TTo).IsEnum)
-        {
-            body = Expression.Convert(Expression.Convert(body, Enum.GetUnderlyingType(typeof(TTo))), typeof(TTo));
-        }
-        else
-        {
-            body = Expression.Convert(body, typeof(TTo));
-        }
+    private static ulong ToULong(T value) => Unsafe.SizeOf<T>() switch
+    {
+        1 => Unsafe.As<T, byte>(ref value),
+        2 => Unsafe.As<T, ushort>(ref value),
+        4 => Unsafe.As<T, uint>(ref value),
+        _ => Unsafe.As<T, ulong>(ref value),
+    };
 
-        return Expression.Lambda<Func<TFrom, TTo>>(body, p).Compile();
+    // The reader has checked the range, so the low bytes are the value.
+    private static T FromLong(long value) => FromULong(unchecked((ulong)value));
+
+    private static T FromULong(ulong value)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1:
+                var b = (byte)value;
+                return Unsafe.As<byte, T>(ref b);
+            case 2:
+                var s = (ushort)value;
+                return Unsafe.As<ushort, T>(ref s);
+            case 4:
+                var i = (uint)value;
+                return Unsafe.As<uint, T>(ref i);
+            default:
+                return Unsafe.As<ulong, T>(ref value);
+        }
     }
 }
 

@@ -1,5 +1,5 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Text;
 using System.Text.Json;
 
@@ -7,11 +7,10 @@ namespace Engine.Data;
 
 /// <summary>
 /// Cached layout of one record type: its serialised fields in declaration order (base type first),
-/// with compiled accessors, so reading and writing do no reflection.
+/// with accessors compiled once a field is used a second time, so steady reading and writing do no reflection.
 /// </summary>
 internal sealed class JsonRecordInfo
 {
-    private readonly Func<object> create;
     private JsonMember[]? members;
     private JsonMember[] recordMembers = [];
     private bool hasFormerNames;
@@ -22,15 +21,17 @@ internal sealed class JsonRecordInfo
         var ctor = type.IsValueType
             ? null
             : type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        Expression body = ctor is null ? Expression.New(type) : Expression.New(ctor);
-        create = Expression.Lambda<Func<object>>(Expression.Convert(body, typeof(object))).Compile();
+        if (ctor is null && !type.IsValueType)
+        {
+            throw new ArgumentException($"Type '{type}' does not have a default constructor");
+        }
     }
 
     public Type Type { get; }
 
     public JsonMember[] Members => Volatile.Read(ref members) ?? Build();
 
-    public object Create() => create();
+    public object Create() => Activator.CreateInstance(Type, nonPublic: true)!;
 
     public void WriteFields(JsonOut output, object owner)
     {
@@ -244,21 +245,20 @@ internal abstract class JsonMember
 
 internal sealed class JsonMember<T> : JsonMember
 {
-    private readonly Func<object, T> get;
-    private readonly Action<object, T> set;
+    /// <summary>Uses through reflection before the accessors are compiled: most fields at start-up are read once.</summary>
+    private const int UsesBeforeCompiling = 1;
+
+    private readonly FieldInfo field;
     private readonly JsonCodec<T> codec;
+    private Func<object, T>? get;
+    private Action<object, T>? set;
+    private int uses;
 
     public JsonMember(FieldInfo field, JsonCodec codec)
         : base(field)
     {
+        this.field = field;
         this.codec = (JsonCodec<T>)codec;
-        var owner = Expression.Parameter(typeof(object), "owner");
-        var value = Expression.Parameter(typeof(T), "value");
-        var declaring = field.DeclaringType!;
-        Expression target = declaring.IsValueType ? Expression.Unbox(owner, declaring) : Expression.Convert(owner, declaring);
-        var access = Expression.Field(target, field);
-        get = Expression.Lambda<Func<object, T>>(access, owner).Compile();
-        set = Expression.Lambda<Action<object, T>>(Expression.Assign(access, value), owner, value).Compile();
         IsClassRecord = codec is IRecordCodec && !typeof(T).IsValueType;
     }
 
@@ -267,17 +267,77 @@ internal sealed class JsonMember<T> : JsonMember
     public override void Write(JsonOut output, object owner)
     {
         output.RawKey(QuotedKey);
-        codec.Write(output, get(owner));
+        codec.Write(output, Get(owner));
     }
 
-    public override void Read(ref Utf8JsonReader reader, object owner) => set(owner, codec.Read(ref reader));
+    public override void Read(ref Utf8JsonReader reader, object owner) => Set(owner, codec.Read(ref reader));
 
     public override void FillEmpty(object owner)
     {
-        if (get(owner) is null)
+        if (Get(owner) is null)
         {
-            set(owner, codec.FillEmpty(default!));
+            Set(owner, codec.FillEmpty(default!));
         }
+    }
+
+    private T Get(object owner)
+    {
+        if (get is { } compiled)
+        {
+            return compiled(owner);
+        }
+
+        if (Used())
+        {
+            Compile();
+            return get!(owner);
+        }
+
+        return (T)field.GetValue(owner)!;
+    }
+
+    private void Set(object owner, T value)
+    {
+        if (set is { } compiled)
+        {
+            compiled(owner, value);
+            return;
+        }
+
+        if (Used())
+        {
+            Compile();
+            set!(owner, value);
+            return;
+        }
+
+        field.SetValue(owner, value);
+    }
+
+    private bool Used() => Interlocked.Increment(ref uses) > UsesBeforeCompiling;
+
+    // A field in use again is worth a compiled accessor: no reflection and no boxing from then on. Emitted
+    // directly, as building and compiling an expression tree costs several times more.
+    private void Compile()
+    {
+        var declaring = field.DeclaringType!;
+        var getter = new DynamicMethod("get_" + field.Name, typeof(T), [typeof(object)], typeof(JsonMember<T>).Module, skipVisibility: true);
+        var il = getter.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(declaring.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, declaring);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+
+        var setter = new DynamicMethod("set_" + field.Name, null, [typeof(object), typeof(T)], typeof(JsonMember<T>).Module, skipVisibility: true);
+        il = setter.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(declaring.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, declaring);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+
+        Volatile.Write(ref set, setter.CreateDelegate<Action<object, T>>());
+        Volatile.Write(ref get, getter.CreateDelegate<Func<object, T>>());
     }
 }
 

@@ -2,30 +2,49 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Broad phase over the hulls outside the tree (moving bodies, and the few scene-spanning ones),
-/// rebuilt each sub-step: the small ones sorted along the axis their centres spread most on, so a
-/// box finds what it may meet by a binary search and a short scan instead of a walk of them all.
-/// Scene-spanning hulls are few and always listed.
+/// rebuilt each sub-step: the small ones binned in a flat grid over the two axes their centres spread
+/// most on, so a box finds what it may meet from the few cells it covers. The cost of a query stays the
+/// same however many bodies share the scene, where a sorted list along one axis scans a slice of them
+/// all. Scene-spanning hulls, and moving ones too large for a few cells, are few and always listed.
 /// </summary>
 internal sealed class LooseSweep
 {
-    private int[] order = new int[32];
-    private float[] lows = new float[32];
-    private float[] highs = new float[32];
-    private int[] wide = new int[8];
-    private int count;
-    private int wideCount;
-    private int axis;
-    private float widest;
+    /// <summary>Most cells a hull may cover along one axis before it is listed for every query.</summary>
+    private const int MostCellsAcross = 4;
 
-    /// <summary>Sorts the loose hulls; their shapes must be current.</summary>
+    /// <summary>Most cells in the grid; a sparse scene gets larger cells.</summary>
+    private const int MostCells = 4096;
+
+    private int[] wide = new int[8];
+    private int wideCount;
+
+    // Per binned hull (by place in the loose list): its cell range.
+    private int[] cellLow = new int[64];
+    private int[] cellHigh = new int[64];
+
+    // The grid in counting-sort form: the hulls of cell c are entries[starts[c] .. starts[c + 1]).
+    private int[] starts = new int[2];
+    private int[] entries = new int[64];
+    private int[] seen = new int[64];
+    private int stamp;
+    private int axisU;
+    private int axisV;
+    private float originU;
+    private float originV;
+    private float inverseCell;
+    private int cellsU;
+    private int cellsV;
+
+    /// <summary>Bins the loose hulls; their shapes must be current.</summary>
     public void Build(List<Hull> loose)
     {
         var n = loose.Count;
-        if (order.Length < n)
+        if (cellLow.Length < n)
         {
-            order = new int[n * 2];
-            lows = new float[n * 2];
-            highs = new float[n * 2];
+            cellLow = new int[n * 2];
+            cellHigh = new int[n * 2];
+            seen = new int[n * 2];
+            stamp = 0;
         }
 
         if (wide.Length < n)
@@ -33,14 +52,18 @@ internal sealed class LooseSweep
             wide = new int[n * 2];
         }
 
-        // The axis along which the moving hulls' centres spread most.
+        // The two axes along which the moving hulls' centres spread most, and their typical size.
         var sum = default(Vec3);
         var squares = default(Vec3);
+        var sizes = default(Vec3);
+        var low = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        var high = -low;
         var moving = 0;
         for (var i = 0; i < n; i++)
         {
             var h = loose[i];
-            if (h.settled)
+            h.looseIndex = i;
+            if (h.settled || !Finite(h.shape.Min) || !Finite(h.shape.Max))
             {
                 continue;
             }
@@ -48,41 +71,116 @@ internal sealed class LooseSweep
             var c = h.shape.Center;
             sum += c;
             squares += Vec3.Scale(c, c);
+            sizes += h.shape.Max - h.shape.Min;
+            low = Vec3.Min(low, h.shape.Min);
+            high = Vec3.Max(high, h.shape.Max);
             moving++;
         }
 
         var spread = moving == 0 ? default : (squares / moving) - Vec3.Scale(sum / moving, sum / moving);
-        axis = spread.x >= spread.y && spread.x >= spread.z ? 0 : spread.y >= spread.z ? 1 : 2;
+        var least = spread.x < spread.y && spread.x < spread.z ? 0 : spread.y < spread.z ? 1 : 2;
+        axisU = least == 0 ? 1 : 0;
+        axisV = least == 2 ? 1 : 2;
 
-        count = 0;
+        var mean = moving == 0 ? default : sizes / moving;
+        var cell = MathF.Max(1e-3f, MathF.Max(mean[axisU], mean[axisV]));
+        var spanU = moving == 0 ? 0f : high[axisU] - low[axisU];
+        var spanV = moving == 0 ? 0f : high[axisV] - low[axisV];
+        while ((((long)(spanU / cell) + 1) * ((long)(spanV / cell) + 1)) > MostCells)
+        {
+            cell *= 2f;
+        }
+
+        inverseCell = 1f / cell;
+        originU = moving == 0 ? 0f : low[axisU];
+        originV = moving == 0 ? 0f : low[axisV];
+        cellsU = moving == 0 ? 1 : (int)(spanU * inverseCell) + 1;
+        cellsV = moving == 0 ? 1 : (int)(spanV * inverseCell) + 1;
+        var cells = cellsU * cellsV;
+        if (starts.Length < cells + 1)
+        {
+            starts = new int[(cells * 2) + 1];
+        }
+
+        Array.Clear(starts, 0, cells + 1);
         wideCount = 0;
-        widest = 0f;
+        var binned = 0;
         for (var i = 0; i < n; i++)
         {
             var h = loose[i];
-            h.looseIndex = i;
-            if (h.settled)
+            if (h.settled || !Finite(h.shape.Min) || !Finite(h.shape.Max))
             {
                 // Kept loose because it spans much of the scene: every box is tested against it.
                 wide[wideCount++] = i;
+                cellHigh[i] = -1;
                 continue;
             }
 
-            var lo = h.shape.Min[axis];
-            var hi = h.shape.Max[axis];
-            order[count] = i;
-            lows[count] = lo;
-            highs[count] = hi;
-            widest = MathF.Max(widest, hi - lo);
-            count++;
+            var u0 = CellU(h.shape.Min[axisU]);
+            var u1 = CellU(h.shape.Max[axisU]);
+            var v0 = CellV(h.shape.Min[axisV]);
+            var v1 = CellV(h.shape.Max[axisV]);
+            if (u1 - u0 >= MostCellsAcross || v1 - v0 >= MostCellsAcross)
+            {
+                wide[wideCount++] = i;
+                cellHigh[i] = -1;
+                continue;
+            }
+
+            cellLow[i] = (u0 << 16) | v0;
+            cellHigh[i] = (u1 << 16) | v1;
+            for (var u = u0; u <= u1; u++)
+            {
+                for (var v = v0; v <= v1; v++)
+                {
+                    starts[(u * cellsV) + v + 1]++;
+                    binned++;
+                }
+            }
         }
 
-        Sort();
+        for (var c = 0; c < cells; c++)
+        {
+            starts[c + 1] += starts[c];
+        }
+
+        if (entries.Length < binned)
+        {
+            entries = new int[binned * 2];
+        }
+
+        // Filled back to front from each cell's end, so a cell lists its hulls in loose-list order.
+        for (var i = n - 1; i >= 0; i--)
+        {
+            if (cellHigh[i] < 0)
+            {
+                continue;
+            }
+
+            int u0 = cellLow[i] >> 16, v0 = cellLow[i] & 0xFFFF, u1 = cellHigh[i] >> 16, v1 = cellHigh[i] & 0xFFFF;
+            for (var u = u0; u <= u1; u++)
+            {
+                for (var v = v0; v <= v1; v++)
+                {
+                    var c = (u * cellsV) + v;
+                    entries[--starts[c + 1]] = i;
+                }
+            }
+        }
+
+        // Each cell's end was moved back to its start; shift the starts into place.
+        for (var c = 0; c < cells; c++)
+        {
+            starts[c] = starts[c + 1];
+        }
+
+        starts[cells] = binned;
     }
 
     /// <summary>
-    /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, in loose-list
-    /// order. <paramref name="slack"/> covers hulls that moved along the axis since the build.
+    /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
+    /// loose list, in no order: callers keep what they need and put that in order
+    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build.
     /// </summary>
     public void Query(List<Hull> loose, Vec3 min, Vec3 max, float slack, List<int> into)
     {
@@ -92,127 +190,67 @@ internal sealed class LooseSweep
             into.Add(wide[i]);
         }
 
-        var lo = min[axis] - slack;
-        var hi = max[axis] + slack;
-        var from = LowerBound(lo - widest);
-        for (var i = from; i < count && lows[i] <= hi; i++)
+        var fromU = min[axisU] - slack;
+        var toU = max[axisU] + slack;
+        var fromV = min[axisV] - slack;
+        var toV = max[axisV] + slack;
+        if (!(toU >= originU && toV >= originV && fromU <= originU + (cellsU / inverseCell) && fromV <= originV + (cellsV / inverseCell)))
         {
-            if (highs[i] >= lo)
-            {
-                into.Add(order[i]);
-            }
-        }
-
-        // Loose-list order, so pairs are found in the same order as by a walk of the whole list.
-        for (var i = 1; i < into.Count; i++)
-        {
-            var v = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j] > v)
-            {
-                into[j + 1] = into[j];
-                j--;
-            }
-
-            into[j + 1] = v;
-        }
-    }
-
-    private int LowerBound(float value)
-    {
-        int a = 0, b = count;
-        while (a < b)
-        {
-            var m = (a + b) >> 1;
-            if (lows[m] < value)
-            {
-                a = m + 1;
-            }
-            else
-            {
-                b = m;
-            }
-        }
-
-        return a;
-    }
-
-    /// <summary>By low end, ties by loose-list index; insertion runs when nearly sorted, heap sort otherwise.</summary>
-    private void Sort()
-    {
-        if (count <= 32)
-        {
-            for (var i = 1; i < count; i++)
-            {
-                Insert(i);
-            }
-
+            // Outside every binned hull (or not a number): only the listed ones.
             return;
         }
 
-        // Heap sort: no allocation and no quadratic worst case.
-        for (var i = (count / 2) - 1; i >= 0; i--)
+        if (++stamp == int.MaxValue)
         {
-            SiftDown(i, count);
+            Array.Clear(seen);
+            stamp = 1;
         }
 
-        for (var end = count - 1; end > 0; end--)
+        var u0 = CellU(fromU);
+        var u1 = CellU(toU);
+        var v0 = CellV(fromV);
+        var v1 = CellV(toV);
+        for (var u = u0; u <= u1; u++)
         {
-            Swap(0, end);
-            SiftDown(0, end);
+            for (var v = v0; v <= v1; v++)
+            {
+                var c = (u * cellsV) + v;
+                for (var k = starts[c]; k < starts[c + 1]; k++)
+                {
+                    var i = entries[k];
+                    if (seen[i] != stamp)
+                    {
+                        seen[i] = stamp;
+                        into.Add(i);
+                    }
+                }
+            }
         }
     }
 
-    private void Insert(int i)
+    private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCell), 0, cellsU - 1);
+
+    private int CellV(float x) => Math.Clamp((int)MathF.Floor((x - originV) * inverseCell), 0, cellsV - 1);
+
+    private static bool Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
+
+    /// <summary>
+    /// Puts the loose hulls of a list from <paramref name="from"/> on in loose-list order, so pairs are
+    /// found in the same order as by a walk of the whole list.
+    /// </summary>
+    public static void Order(List<Hull> list, int from)
     {
-        var o = order[i];
-        var l = lows[i];
-        var h = highs[i];
-        var j = i - 1;
-        while (j >= 0 && Less(l, o, lows[j], order[j]))
+        for (var i = from + 1; i < list.Count; i++)
         {
-            order[j + 1] = order[j];
-            lows[j + 1] = lows[j];
-            highs[j + 1] = highs[j];
-            j--;
+            var h = list[i];
+            var j = i - 1;
+            while (j >= from && list[j].looseIndex > h.looseIndex)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = h;
         }
-
-        order[j + 1] = o;
-        lows[j + 1] = l;
-        highs[j + 1] = h;
-    }
-
-    private static bool Less(float la, int oa, float lb, int ob) => la < lb || (la == lb && oa < ob);
-
-    private void SiftDown(int i, int n)
-    {
-        while (true)
-        {
-            var child = (2 * i) + 1;
-            if (child >= n)
-            {
-                return;
-            }
-
-            if (child + 1 < n && Less(lows[child], order[child], lows[child + 1], order[child + 1]))
-            {
-                child++;
-            }
-
-            if (!Less(lows[i], order[i], lows[child], order[child]))
-            {
-                return;
-            }
-
-            Swap(i, child);
-            i = child;
-        }
-    }
-
-    private void Swap(int a, int b)
-    {
-        (order[a], order[b]) = (order[b], order[a]);
-        (lows[a], lows[b]) = (lows[b], lows[a]);
-        (highs[a], highs[b]) = (highs[b], highs[a]);
     }
 }

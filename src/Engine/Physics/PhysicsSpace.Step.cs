@@ -71,6 +71,10 @@ public sealed partial class PhysicsSpace
     private readonly List<Hull> candidates = [];
     private readonly LooseSweep looseSweep = new();
     private float[] clearUntil = new float[16];
+    private readonly List<int> reach = [];
+
+    /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
+    private const float ReachSlack = 0.02f;
 
     /// <summary>Kept off a separation found in a sweep, against rounding.</summary>
     private const float ClearanceMargin = 1e-4f;
@@ -258,6 +262,11 @@ public sealed partial class PhysicsSpace
             }
 
             Array.Clear(clearUntil, 0, pairsHere);
+
+            // Only pairs within reach of the path are tested in its slices: the path stays within its own
+            // length of the start, plus what it is pushed by; past that slack the reach is found again.
+            var pushed = 0f;
+            Reach(b, len + ReachSlack);
             var travel = 0f;
             for (var s = 0; s < slices; s++)
             {
@@ -266,60 +275,68 @@ public sealed partial class PhysicsSpace
                 Shift(b, step);
                 moved += step;
                 travel += step.Length;
-                for (var k = 0; k < b.hulls.Count; k++)
+                for (var r = 0; r < reach.Count; r++)
                 {
+                    var at = reach[r];
+                    var k = at / candidates.Count;
                     var hull = b.hulls[k];
-                    if (hull.Trigger)
+                    var other = candidates[at - (k * candidates.Count)];
+                    ref var clear = ref clearUntil[at];
+                    if (travel < clear)
                     {
                         continue;
                     }
 
-                    for (var c = 0; c < candidates.Count; c++)
+                    if (other.shape.Min.x > hull.shape.Max.x || other.shape.Max.x < hull.shape.Min.x
+                        || other.shape.Min.y > hull.shape.Max.y || other.shape.Max.y < hull.shape.Min.y
+                        || other.shape.Min.z > hull.shape.Max.z || other.shape.Max.z < hull.shape.Min.z)
                     {
-                        var other = candidates[c];
-                        ref var clear = ref clearUntil[(k * candidates.Count) + c];
-                        if (travel < clear)
+                        continue;
+                    }
+
+                    if (!PairCollides(hull, other))
+                    {
+                        continue;
+                    }
+
+                    if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
+                    {
+                        if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
                         {
-                            continue;
+                            clear = travel - depth - ClearanceMargin;
                         }
 
-                        if (other.shape.Min.x > hull.shape.Max.x || other.shape.Max.x < hull.shape.Min.x
-                            || other.shape.Min.y > hull.shape.Max.y || other.shape.Max.y < hull.shape.Min.y
-                            || other.shape.Min.z > hull.shape.Max.z || other.shape.Max.z < hull.shape.Min.z)
+                        continue;
+                    }
+
+                    if (depth <= Slop)
+                    {
+                        continue;
+                    }
+
+                    var push = -n * (depth - Slop);
+                    Shift(b, push);
+                    moved += push;
+                    travel += push.Length;
+                    var into = Vec3.Dot(remaining, n);
+                    if (into > 0f)
+                    {
+                        remaining -= n * into;
+                    }
+
+                    pushed += push.Length;
+                    if (pushed > ReachSlack)
+                    {
+                        // Pushed beyond the reach: find it again from here, and go on after this pair.
+                        pushed = 0f;
+                        Reach(b, remaining.Length + ReachSlack);
+                        var next = 0;
+                        while (next < reach.Count && reach[next] <= at)
                         {
-                            continue;
+                            next++;
                         }
 
-                        if (!PairCollides(hull, other))
-                        {
-                            continue;
-                        }
-
-                        if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
-                        {
-                            if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
-                            {
-                                clear = travel - depth - ClearanceMargin;
-                            }
-
-                            continue;
-                        }
-
-                        if (depth <= Slop)
-                        {
-                            continue;
-                        }
-
-                        var push = -n * (depth - Slop);
-                        Shift(b, push);
-                        moved += push;
-                        travel += push.Length;
-                        var into = Vec3.Dot(remaining, n);
-                        if (into > 0f)
-                        {
-                            remaining -= n * into;
-                        }
-
+                        r = next - 1;
                     }
                 }
             }
@@ -329,6 +346,36 @@ public sealed partial class PhysicsSpace
             // The transform already sits at start + d; record the difference.
             m.Shift += moved - d;
             sweepSlack = MathF.Max(sweepSlack, (moved - d).Length);
+        }
+    }
+
+    /// <summary>
+    /// Lists, hull by hull, the candidates of this body's sweep whose boxes come within the given distance
+    /// of its hulls' boxes where they are now.
+    /// </summary>
+    private void Reach(Body b, float distance)
+    {
+        reach.Clear();
+        var pad = new Vec3(distance, distance, distance);
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (hull.Trigger)
+            {
+                continue;
+            }
+
+            var min = hull.shape.Min - pad;
+            var max = hull.shape.Max + pad;
+            for (var c = 0; c < candidates.Count; c++)
+            {
+                var other = candidates[c];
+                if (other.shape.Min.x <= max.x && other.shape.Max.x >= min.x && other.shape.Min.y <= max.y
+                    && other.shape.Max.y >= min.y && other.shape.Min.z <= max.z && other.shape.Max.z >= min.z)
+                {
+                    reach.Add((k * candidates.Count) + c);
+                }
+            }
         }
     }
 
@@ -361,6 +408,7 @@ public sealed partial class PhysicsSpace
         var visitor = new GatherVisitor { Into = candidates, Self = b };
         tree.Overlap(min, max, ref visitor);
         looseSweep.Query(loose, min, max, sweepSlack, looseHits);
+        var first = candidates.Count;
         for (var i = 0; i < looseHits.Count; i++)
         {
             var h = loose[looseHits[i]];
@@ -370,6 +418,8 @@ public sealed partial class PhysicsSpace
                 candidates.Add(h);
             }
         }
+
+        LooseSweep.Order(candidates, first);
     }
 
     private void FindPairs()
@@ -398,6 +448,7 @@ public sealed partial class PhysicsSpace
                 var max = a.shape.Max + margin;
                 tree.Overlap(min, max, ref visitor);
                 looseSweep.Query(loose, min, max, 0f, looseHits);
+                var first = candidates.Count;
                 for (var j = 0; j < looseHits.Count; j++)
                 {
                     var o = loose[looseHits[j]];
@@ -413,6 +464,8 @@ public sealed partial class PhysicsSpace
                         candidates.Add(o);
                     }
                 }
+
+                LooseSweep.Order(candidates, first);
 
                 for (var c = 0; c < candidates.Count; c++)
                 {

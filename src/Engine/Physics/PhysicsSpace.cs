@@ -20,6 +20,9 @@ public sealed partial class PhysicsSpace : IFrameStage
     private readonly HullTree tree = new();
     private readonly uint[] layerMasks = new uint[32];
     private readonly HashSet<(long, long)> ignored = [];
+
+    // Each hull's partners in ignored pairs, so a hull that goes away drops its pairs without a walk of them all.
+    private readonly Dictionary<long, List<long>> ignoredPartners = [];
     private bool treeDirty = true;
     private int bodyEpoch;
     private bool bodiesDirty = true;
@@ -105,11 +108,38 @@ public sealed partial class PhysicsSpace : IFrameStage
         var key = Key(a, b);
         if (ignore)
         {
-            ignored.Add(key);
+            if (ignored.Add(key))
+            {
+                Partners(key.Item1).Add(key.Item2);
+                Partners(key.Item2).Add(key.Item1);
+            }
         }
-        else
+        else if (ignored.Remove(key))
         {
-            ignored.Remove(key);
+            DropPartner(key.Item1, key.Item2);
+            DropPartner(key.Item2, key.Item1);
+        }
+    }
+
+    private List<long> Partners(long id)
+    {
+        if (!ignoredPartners.TryGetValue(id, out var list))
+        {
+            ignoredPartners[id] = list = [];
+        }
+
+        return list;
+    }
+
+    private void DropPartner(long id, long partner)
+    {
+        if (ignoredPartners.TryGetValue(id, out var list))
+        {
+            list.Remove(partner);
+            if (list.Count == 0)
+            {
+                ignoredPartners.Remove(id);
+            }
         }
     }
 
@@ -130,7 +160,16 @@ public sealed partial class PhysicsSpace : IFrameStage
         }
 
         var id = h.CreationOrder;
-        ignored.RemoveWhere(k => k.Item1 == id || k.Item2 == id);
+        if (!ignoredPartners.Remove(id, out var partners))
+        {
+            return;
+        }
+
+        foreach (var other in partners)
+        {
+            ignored.Remove(id < other ? (id, other) : (other, id));
+            DropPartner(other, id);
+        }
     }
 
     // ---- registration ---------------------------------------------------------------------

@@ -38,6 +38,25 @@ public sealed class Mesh : RenderResource
 
     public Mesh() { }
 
+    /// <summary>
+    /// A mesh with the geometry of <paramref name="source"/> (vertices, normals, uv, colours, triangles, bounds)
+    /// and no blend shapes, sharing its arrays instead of copying them: a mesh never writes its arrays in place,
+    /// so a later change to either replaces its own. For many meshes cut from one, such as bars of one gate.
+    /// </summary>
+    public static Mesh SharingGeometry(Mesh source, string name)
+    {
+        var mesh = new Mesh { Name = name };
+        mesh.indexBits = source.indexBits;
+        mesh.vertices = source.vertices;
+        mesh.normals = source.normals;
+        mesh.uv = source.uv;
+        mesh.colors = source.colors;
+        mesh.subMeshes.Clear();
+        mesh.subMeshes.AddRange(source.subMeshes);
+        mesh.Bounds = source.Bounds;
+        return mesh;
+    }
+
     /// <summary>A deep copy of <paramref name="source"/> (name included).</summary>
     public Mesh(Mesh source)
     {

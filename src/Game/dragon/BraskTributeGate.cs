@@ -18,6 +18,9 @@ public class BraskTributeGate : Component
     private static readonly HashSet<string> BarNames = ["Square-section iron bar", "Security crossbar", "Bar collar", "Pass-through lip"];
 
     public List<Part> parts = [];
+
+    // Cut source meshes by mesh, with the upload count they were cut at.
+    private readonly Dictionary<Mesh, (int Version, (Mesh Cut, Vec3[] Points, Vec3[] Normals) Cut)> subdivided = [];
     public SoundSource? contact;
     public SoundSource? tear;
     public float center;
@@ -373,10 +376,17 @@ public class BraskTributeGate : Component
         && Vec3.Distance(filter.Xform.Position, Xform.Position) <= SearchRadius
         && filter.Mesh != null && filter.Entity.Get<MeshVisual>() != null;
 
-    internal void PreparePart(MeshHolder filter)
+    /// <summary>
+    /// The source mesh cut into small triangles with nothing shared, with their face normals. The bars share one
+    /// mesh, so it is cut once and each bar's mesh shares the cut's geometry; the parts only read the points.
+    /// </summary>
+    private (Mesh Cut, Vec3[] Points, Vec3[] Normals) Subdivided(Mesh source)
     {
-        var source = filter.Mesh!;
-        var renderer = filter.Entity.Get<MeshVisual>()!;
+        if (subdivided.TryGetValue(source, out var known) && known.Version == source.UploadCount && known.Cut.Cut.IsAlive)
+        {
+            return known.Cut;
+        }
+
         var sourceVertices = source.VertexSpan;
         var sourceUv = source.Uv;
         var useUv = sourceUv.Length == sourceVertices.Length;
@@ -406,6 +416,17 @@ public class BraskTributeGate : Component
         var normals = FaceNormals(points);
         mesh.Normals = normals;
         mesh.ComputeBounds();
+        var cut = (mesh, points, normals);
+        subdivided[source] = (source.UploadCount, cut);
+        return cut;
+    }
+
+    internal void PreparePart(MeshHolder filter)
+    {
+        var source = filter.Mesh!;
+        var renderer = filter.Entity.Get<MeshVisual>()!;
+        var (cut, points, normals) = Subdivided(source);
+        var mesh = Mesh.SharingGeometry(cut, "Prepared gate deformation");
         var m = Xform.WorldToLocal * filter.Xform.LocalToWorld;
         var inverse = Mat4.Inverse(m);
         var n = points.Length;
@@ -436,12 +457,15 @@ public class BraskTributeGate : Component
                 }
 
                 Array.Clear(normalDelta, 0, n);
+                var turned = false;
                 for (var t = 0; t + 2 < n; t += 3)
                 {
                     if (delta[t] == Vec3.Zero && delta[t + 1] == Vec3.Zero && delta[t + 2] == Vec3.Zero)
                     {
                         continue;
                     }
+
+                    turned = true;
 
                     var normal = Vec3.Cross(bent[t + 1] - bent[t], bent[t + 2] - bent[t]).Normalized;
                     normalDelta[t] = normal - normals[t];
@@ -450,7 +474,8 @@ public class BraskTributeGate : Component
                 }
 
                 var name = "Gate bend " + shape;
-                mesh.AddShapeFrame(name, 100f, delta.AsSpan(0, n), normalDelta.AsSpan(0, n));
+                // A shape that moves none of this bar's vertices turns no normal either: it keeps none.
+                mesh.AddShapeFrame(name, 100f, delta.AsSpan(0, n), turned ? normalDelta.AsSpan(0, n) : default);
                 deltas[shape] = mesh.Shapes[mesh.ShapeIndex(name)].Frames[0].VertexDeltas;
             }
         }
@@ -514,6 +539,12 @@ public class BraskTributeGate : Component
         }
 
         parts.Clear();
+        foreach (var (_, (cut, _, _)) in subdivided.Values)
+        {
+            cut.Destroy();
+        }
+
+        subdivided.Clear();
     }
 
     private static MeshHull AddDisabledHull(Entity on)

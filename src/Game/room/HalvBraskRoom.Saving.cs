@@ -382,6 +382,7 @@ public sealed partial class HalvBraskRoom
         }
 
         var sword = Entity.Instantiate(swordPrefab.Entity, entry.position, entry.rotation).Get<HalvSword>()!;
+        sword.KnowRoom(this);
         sword.Entity.Name = "Restored sword " + entry.serial.ToString(System.Globalization.CultureInfo.InvariantCulture);
         sword.Initialize(entry.serial, sound, enhancementBalance, entry.visualParent, entry.visualBranch, entry.worldTree, entry.seafood, entry.funerary);
         entry.Apply(sword);

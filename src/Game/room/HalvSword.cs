@@ -42,6 +42,7 @@ public partial class HalvSword : Component, ITouchListener
     private Entity? pickModel;
     private CapsuleWalker? playerBody;
     private bool playerSearched;
+    private HalvBraskRoom? knownRoom;
     private string? nameCache;
     private string? nameFallback;
     private int nameId = -1;
@@ -165,7 +166,7 @@ public partial class HalvSword : Component, ITouchListener
         visualBranch = Math.Clamp(appearanceBranch, 0, 1);
         highestVisualGrade = 0;
         var evolution = Get<BraskSwordEvolution>() ?? Entity.Add<BraskSwordEvolution>();
-        evolution.Initialize(this);
+        evolution.Initialize(this, knownRoom);
         if (Get<BraskSwordVisual>() == null)
         {
             Entity.Add<BraskSwordVisual>();
@@ -281,6 +282,20 @@ public partial class HalvSword : Component, ITouchListener
         pickupColliders = null;
         pickupRadius = -1f;
         IgnorePlayerCollision();
+    }
+
+    /// <summary>
+    /// Takes the room, and the player's walker, from the room that makes this sword, so swords made in numbers
+    /// (a restore) do not each search the scene for them. Call before <see cref="Initialize"/>.
+    /// </summary>
+    public void KnowRoom(HalvBraskRoom room)
+    {
+        knownRoom = room;
+        if (room.player != null && room.player.IsAlive && room.player.Get<CapsuleWalker>() is { } walker)
+        {
+            playerBody = walker;
+            playerSearched = true;
+        }
     }
 
     public void IgnorePlayerCollision()

@@ -23,6 +23,8 @@ public sealed class InstantiationTests
         public List<Entity> list = [];
         public Payload payload = new();
         public int number;
+        public Vec3 offset;
+        public int? maybe;
         [Authored]
         private int authoredSecret;
         private int cache = 7;
@@ -73,6 +75,8 @@ public sealed class InstantiationTests
             rig.list = [handle, outside];
             rig.payload = new Payload { count = 4, target = handle };
             rig.number = 42;
+            rig.offset = new Vec3(1, 2, 3);
+            rig.maybe = 5;
             rig.AuthoredSecret = 9;
             rig.Cache = 100;
             rig.notCopied = 50;
@@ -85,28 +89,37 @@ public sealed class InstantiationTests
 
         var parent = new Entity("parent");
         parent.Xform.Position = new Vec3(10, 0, 0);
-        var copy = Entity.Instantiate(template, parent.Xform);
-        var rig = copy.Get<Rig>()!;
-        var copiedHandle = copy.Xform.Find("Handle")!.Entity;
+        // Several copies: the first few go through reflection, the later ones through emitted code.
+        for (var i = 0; i < 6; i++)
+        {
+            var copy = Entity.Instantiate(template, parent.Xform);
+            var rig = copy.Get<Rig>()!;
+            var copiedHandle = copy.Xform.Find("Handle")!.Entity;
 
-        Assert.Equal(1, Rig.createdCount);
-        Assert.Equal(template.Name, copy.Name);
-        Assert.Same(copiedHandle, rig.handle);
-        Assert.Same(copiedHandle.Get<Part>(), rig.part);
-        Assert.Same(copiedHandle.Xform, rig.pivot);
-        Assert.Same(outside, rig.outside);
-        Assert.Same(copiedHandle.Get<Part>(), Assert.Single(rig.parts));
-        Assert.Equal([copiedHandle, outside], rig.list);
-        Assert.NotSame(template.Get<Rig>()!.payload, rig.payload);
-        Assert.Equal(4, rig.payload.count);
-        Assert.Same(copiedHandle, rig.payload.target);
-        Assert.Equal(42, rig.number);
-        Assert.Equal(9, rig.AuthoredSecret);
-        Assert.Equal(7, rig.Cache);
-        Assert.Equal(3, rig.notCopied);
-        Assert.True(copiedHandle.Get<Part>()!.enabledHookSeen);
-        Assert.Equal(new Vec3(10, 1, 0), copiedHandle.Xform.Position);
-        Assert.Same(rig, Objects.FindFirst<Rig>());
+            Assert.Equal(i + 1, Rig.createdCount);
+            Assert.Equal(template.Name, copy.Name);
+            Assert.Same(copiedHandle, rig.handle);
+            Assert.Same(copiedHandle.Get<Part>(), rig.part);
+            Assert.Same(copiedHandle.Xform, rig.pivot);
+            Assert.Same(outside, rig.outside);
+            Assert.Same(copiedHandle.Get<Part>(), Assert.Single(rig.parts));
+            Assert.Equal([copiedHandle, outside], rig.list);
+            Assert.NotSame(template.Get<Rig>()!.payload, rig.payload);
+            Assert.Equal(4, rig.payload.count);
+            Assert.Same(copiedHandle, rig.payload.target);
+            Assert.Equal(42, rig.number);
+            Assert.Equal(new Vec3(1, 2, 3), rig.offset);
+            Assert.Equal(5, rig.maybe);
+            Assert.Equal(9, rig.AuthoredSecret);
+            Assert.Equal(7, rig.Cache);
+            Assert.Equal(3, rig.notCopied);
+            Assert.True(copiedHandle.Get<Part>()!.enabledHookSeen);
+            Assert.Equal(new Vec3(10, 1, 0), copiedHandle.Xform.Position);
+            if (i == 0)
+            {
+                Assert.Same(rig, Objects.FindFirst<Rig>());
+            }
+        }
     }
 
     [Fact]

@@ -310,6 +310,55 @@ public class JsonRecordTests
         Assert.Equal(new[] { "a", "name", "f", "d", "kind", "inner", "arr", "list", "hidden", "ggIndex", "on" }, Json.SerialisedFields(typeof(Rec)).Select(f => f.Name));
     }
 
+    public enum Tiny : sbyte
+    {
+        Low = sbyte.MinValue,
+        High = sbyte.MaxValue,
+    }
+
+    public enum Wide : ulong
+    {
+        Top = ulong.MaxValue,
+    }
+
+    public enum Word : ushort
+    {
+        Top = ushort.MaxValue,
+    }
+
+    public struct Widths
+    {
+        public Tiny tiny;
+        public Word word;
+        public Wide wide;
+        public long plain;
+    }
+
+    public class Widened
+    {
+        public Tiny tiny;
+        public Word word;
+        public Wide wide;
+        public Widths inner;
+    }
+
+    [Fact]
+    public void Enums_of_every_width_and_struct_fields_keep_their_values_on_every_pass()
+    {
+        // Several passes: the first go through reflection, later ones through compiled accessors.
+        var w = new Widened { tiny = Tiny.Low, word = Word.Top, wide = Wide.Top, inner = new Widths { tiny = Tiny.High, word = (Word)7, wide = (Wide)5, plain = -3 } };
+        const string expected = "{\"tiny\":-128,\"word\":65535,\"wide\":18446744073709551615,\"inner\":{\"tiny\":127,\"word\":7,\"wide\":5,\"plain\":-3}}";
+        for (var pass = 0; pass < 3; pass++)
+        {
+            Assert.Equal(expected, Json.Write(w));
+            var back = Json.Read<Widened>(expected)!;
+            Assert.Equal((w.tiny, w.word, w.wide), (back.tiny, back.word, back.wide));
+            Assert.Equal(w.inner, back.inner);
+        }
+
+        Assert.Throws<JsonReadException>(() => Json.Read<Widened>("{\"tiny\":128}"));
+    }
+
     [Fact]
     public void Run_time_types_and_deep_copies()
     {

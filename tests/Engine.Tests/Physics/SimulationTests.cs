@@ -259,11 +259,21 @@ public sealed class SimulationTests : IDisposable
         var floor = Floor();
         var slab = Slab("slab", new Vec3(0f, 0.5f, 0f), new Vec3(0.3f, 0.1f, 0.3f));
         var hull = slab.Entity.Get<BoxHull>()!;
+        var other = Slab("other", new Vec3(1f, 0.5f, 0f), new Vec3(0.3f, 0.1f, 0.3f)).Entity.Get<BoxHull>()!;
         space.SetPairIgnored(hull, floor);
+        space.SetPairIgnored(other, hull);
+        space.SetPairIgnored(floor, other);
+        space.SetPairIgnored(floor, other, false);
+        space.SetPairIgnored(other, floor);
         Entity.Destroy(hull);
         host.Step();
         Assert.False(hull.IsAlive);
         Assert.False(space.IsPairIgnored(hull, floor));
+        Assert.False(space.IsPairIgnored(other, hull));
+        Assert.True(space.IsPairIgnored(floor, other), "a pair of two other hulls outlives the destroyed one");
+        Entity.Destroy(other);
+        host.Step();
+        Assert.False(space.IsPairIgnored(floor, other));
 
         var parked = Slab("parked", new Vec3(2f, 3f, 0f), new Vec3(0.3f, 0.1f, 0.3f));
         parked.Entity.SelfActive = false;

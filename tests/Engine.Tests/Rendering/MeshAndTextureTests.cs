@@ -17,6 +17,30 @@ public sealed class MeshAndTextureTests
     }
 
     [Fact]
+    public void A_mesh_sharing_geometry_reads_the_same_and_a_change_to_either_stays_its_own()
+    {
+        var source = Quad();
+        source.Uv = [new Vec2(0, 0), new Vec2(0, 1), new Vec2(1, 1), new Vec2(1, 0)];
+        source.AddShapeFrame("Lift", 100f, new Vec3[4], []);
+        var shared = Mesh.SharingGeometry(source, "Shared");
+        Assert.Equal(source.Vertices, shared.Vertices);
+        Assert.Equal(source.Triangles, shared.Triangles);
+        Assert.Equal(source.Normals, shared.Normals);
+        Assert.Equal(source.Uv, shared.Uv);
+        Assert.Equal(source.Bounds, shared.Bounds);
+        Assert.Empty(shared.Shapes);
+
+        shared.Vertices = [new Vec3(5, 5, 5), new Vec3(5, 6, 5), new Vec3(6, 6, 5)];
+        shared.Triangles = [0, 1, 2];
+        shared.AddShapeFrame("Own", 100f, new Vec3[3], []);
+        Assert.Equal(4, source.Vertices.Length);
+        Assert.Equal(6, source.Triangles.Length);
+        Assert.Single(source.Shapes);
+        source.SetVertices(new Vec3[] { default, default, default, default });
+        Assert.Equal(new Vec3(5, 5, 5), shared.Vertices[0]);
+    }
+
+    [Fact]
     public void Normals_bounds_counts_and_sub_meshes()
     {
         var m = Quad();

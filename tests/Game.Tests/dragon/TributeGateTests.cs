@@ -105,6 +105,11 @@ public sealed class TributeGateTests
         Assert.All(gate.parts, p => Assert.Equal(3, p.mesh!.ShapeCount));
         Assert.Equal(gate.parts.Sum(p => p.points.Length), gate.PreparedVertexCount);
 
+        // Bars of one mesh are cut once; each keeps its own shapes over the shared cut.
+        Assert.Same(gate.parts[0].points, gate.parts[1].points);
+        Assert.All(gate.parts, p => Assert.Equal(p.points, p.mesh!.Vertices));
+        Assert.NotSame(gate.parts[0].mesh, gate.parts[1].mesh);
+
         gate.Hit(0.5f);
         gate.Bend(1f);
         var part = gate.parts[0];

@@ -1,0 +1,80 @@
+using Engine.Physics;
+using TestSupport;
+
+namespace Engine.Tests.Physics;
+
+public sealed class LooseSweepTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public LooseSweepTests() => host.World.MakeCurrent();
+
+    public void Dispose() => host.Dispose();
+
+    private static List<Hull> Scatter(int count, int seed, float room, float spanning)
+    {
+        var rng = new PrivateRng(seed);
+        var list = new List<Hull>();
+        for (var i = 0; i < count; i++)
+        {
+            var hull = new Entity("Box " + i).Add<BoxHull>();
+            var centre = new Vec3(room * (rng.Next01() - 0.5f), 3f * rng.Next01(), room * (rng.Next01() - 0.5f));
+            // Mostly sword-sized boxes, a few long ones and a few scene-spanning ones.
+            var half = i % 17 == 0 ? new Vec3(0.5f * spanning, 0.05f, 0.3f)
+                : new Vec3(0.02f + (0.45f * rng.Next01()), 0.01f + (0.1f * rng.Next01()), 0.02f + (0.2f * rng.Next01()));
+            hull.shape = WorldShape.Box(centre, Quat.Identity, half);
+            hull.settled = i % 23 == 0;
+            list.Add(hull);
+        }
+
+        return list;
+    }
+
+    private static bool Meets(Hull h, Vec3 min, Vec3 max) =>
+        h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
+        && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z;
+
+    [Theory]
+    [InlineData(30, 1, 8f, 6f)]
+    [InlineData(300, 2, 8f, 6f)]
+    [InlineData(210, 3, 0.5f, 4f)]
+    [InlineData(120, 4, 400f, 900f)]
+    public void A_query_finds_every_hull_its_box_meets_once_and_in_list_order(int count, int seed, float room, float spanning)
+    {
+        var loose = Scatter(count, seed, room, spanning);
+        var sweep = new LooseSweep();
+        sweep.Build(loose);
+        var rng = new PrivateRng(seed + 100);
+        var hits = new List<int>();
+        var found = new List<Hull>();
+        for (var q = 0; q < 200; q++)
+        {
+            var centre = new Vec3(1.2f * room * (rng.Next01() - 0.5f), 3f * rng.Next01(), 1.2f * room * (rng.Next01() - 0.5f));
+            var half = new Vec3(0.6f * rng.Next01(), 0.3f * rng.Next01(), 0.6f * rng.Next01());
+            var (min, max) = (centre - half, centre + half);
+            sweep.Query(loose, min, max, 0f, hits);
+            Assert.Equal(hits.Count, hits.Distinct().Count());
+            found.Clear();
+            found.AddRange(hits.Select(i => loose[i]).Where(h => Meets(h, min, max)));
+            LooseSweep.Order(found, 0);
+            var expected = loose.Where(h => Meets(h, min, max)).ToList();
+            Assert.Equal(expected, found);
+        }
+    }
+
+    [Fact]
+    public void Slack_covers_a_hull_moved_after_the_build_and_a_hull_at_no_number_is_still_listed()
+    {
+        var loose = Scatter(60, 5, 8f, 6f);
+        var lost = loose[7];
+        lost.shape = WorldShape.Box(new Vec3(float.NaN, 0f, 0f), Quat.Identity, Vec3.One);
+        var sweep = new LooseSweep();
+        sweep.Build(loose);
+        var moved = loose[8];
+        moved.shape.Translate(new Vec3(0.3f, 0f, 0f));
+        var hits = new List<int>();
+        sweep.Query(loose, moved.shape.Min, moved.shape.Max, 0.31f, hits);
+        Assert.Contains(8, hits);
+        Assert.Contains(7, hits);
+    }
+}
