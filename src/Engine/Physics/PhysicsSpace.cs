@@ -423,6 +423,22 @@ public sealed partial class PhysicsSpace : IFrameStage
         }
     }
 
+    /// <summary>
+    /// A body is put somewhere else by hand: sleepers that rested on or against it where it was must
+    /// look again. Its hulls' cached shapes still stand where the space last saw them.
+    /// </summary>
+    internal void Lifted(Body b)
+    {
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var h = b.hulls[k];
+            if (h.shapeVersion != -1 && !h.Trigger)
+            {
+                Disturb(h.shape.Min, h.shape.Max);
+            }
+        }
+    }
+
     private readonly List<(Vec3 Min, Vec3 Max)> disturbed = [];
 
     private void Disturb(Vec3 min, Vec3 max)
