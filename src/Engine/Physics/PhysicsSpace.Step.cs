@@ -1,3 +1,4 @@
+// PhysicsSpace: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace

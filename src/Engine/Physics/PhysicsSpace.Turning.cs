@@ -1,3 +1,4 @@
+// PhysicsSpace: rotation: centres of mass, inertia (Sym3) and the warm-started contact impulses that turn bodies.
 namespace Engine.Physics;
 
 /// <summary>A symmetric 3 × 3 matrix: an inertia tensor or its inverse in world axes.</summary>

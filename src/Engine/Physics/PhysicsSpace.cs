@@ -1,5 +1,9 @@
 namespace Engine.Physics;
 
+// PhysicsSpace is split by concern:
+//   PhysicsSpace.Queries.cs: ray and sphere casts and box and sphere overlaps.
+//   PhysicsSpace.Step.cs: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
+//   PhysicsSpace.Turning.cs: rotation: centres of mass, inertia (Sym3) and the warm-started contact impulses that turn bodies.
 /// <summary>
 /// The physics of one world: the live hulls and bodies, the layer matrix, ignored pairs, queries
 /// and the simulation step (frame step 7, or by hand).

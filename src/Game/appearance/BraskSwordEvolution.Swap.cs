@@ -1,3 +1,4 @@
+// BraskSwordEvolution: the model swap when the appearance id changes: template choice, rigs, contact, lit copies, height and ward mark.
 using BraskTax.Funerary;
 using BraskTax.Seafood;
 using BraskTax.Standalone;

@@ -7,6 +7,10 @@ using Engine.Animation;
 using Engine.Physics;
 using Engine.Rendering;
 
+// BraskSwordEvolution is split by concern:
+//   BraskSwordEvolution.Look.cs: the model's pose on the anvil or at rest, and its heat, damage, awakening and fever materials.
+//   BraskSwordEvolution.Resolve.cs: the appearance id of an ordinary sword from its grade and lineage.
+//   BraskSwordEvolution.Swap.cs: the model swap when the appearance id changes: template choice, rigs, contact, lit copies, height and ward mark.
 /// <summary>
 /// The appearance controller of one sword: derives the appearance id from grade, lineage and kind,
 /// swaps in the evolved model when it changes, and drives its pose, heat, damage, awakening and fever looks.

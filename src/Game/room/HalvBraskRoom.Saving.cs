@@ -1,3 +1,4 @@
+// HalvBraskRoom: the run's capture, autosave cadence and restore, discarding it, opening checkpoints and slot choice.
 using System.Collections;
 using Engine;
 using Engine.Data;
