@@ -50,6 +50,7 @@ public partial class BraskSwordEvolution
 
         if (Current is { } old)
         {
+            KeepWard();
             old.SelfActive = false;
             Entity.Destroy(old);
         }
@@ -67,7 +68,7 @@ public partial class BraskSwordEvolution
             EvolutionCount++;
             ApplyPose(true);
             pendingImpact = true;
-            BraskSwordCollision.Fit(sword, model);
+            BraskSwordCollision.Fit(sword, model, template);
             if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(sword.effects, now))
             {
                 ApplyMaterials();
@@ -77,7 +78,7 @@ public partial class BraskSwordEvolution
         else
         {
             ApplyPose(true);
-            BraskSwordCollision.Fit(sword, model);
+            BraskSwordCollision.Fit(sword, model, template);
         }
 
         if (room is { IsAlive: true } && room.Get<BraskInteractionOutline>() is { } outline)
@@ -295,16 +296,32 @@ public partial class BraskSwordEvolution
         return highest;
     }
 
+    /// <summary>Lifts the ward mark off a model about to go: the mark is the sword's own and moves to the next model.</summary>
+    private void KeepWard()
+    {
+        if (ward is { IsAlive: true } mark)
+        {
+            mark.Xform.SetParent(Xform, keepWorldPose: false);
+        }
+    }
+
     private void PlaceWard(Entity model)
     {
+        // Under the model root when the model has no "Visual", so the mark goes with the model.
+        var parent = visual.IsAlive() ? visual! : model.Xform;
+        if (ward is { IsAlive: true } kept && !kept.Xform.IsChildOf(model.Xform))
+        {
+            kept.Xform.SetParent(parent, keepWorldPose: false);
+            kept.SelfActive = sword!.effects.wardArmed;
+            return;
+        }
+
         ward = null;
         if (Assets.Load<Entity>(WardPath) is not { } template)
         {
             return;
         }
 
-        // Under the model root when the model has no "Visual", so the mark goes with the model.
-        var parent = visual.IsAlive() ? visual! : model.Xform;
         var mark = Entity.Instantiate(template, parent);
         mark.Name = "Armed ward";
         mark.Xform.LocalPosition = new Vec3(0.13f, 0.35f, -0.13f);

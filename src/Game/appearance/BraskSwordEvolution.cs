@@ -111,11 +111,12 @@ public partial class BraskSwordEvolution : Component
 
     private static Dictionary<Entity, float> ModelHeights => modelHeights ??= [];
 
-    /// <summary>Empties the static model height cache; a start-up hook at subsystem registration.</summary>
+    /// <summary>Empties the static model height and collider caches; a start-up hook at subsystem registration.</summary>
     public static void ResetHeightCache()
     {
         modelHeights?.Clear();
         heightVertices?.Clear();
+        BraskSwordCollision.ResetLayouts();
     }
 
     /// <summary>The appearance id a sword shows, writing its highest grade back.</summary>
@@ -198,6 +199,7 @@ public partial class BraskSwordEvolution : Component
     {
         if (Current is { } model)
         {
+            KeepWard();
             model.SelfActive = false;
             Entity.Destroy(model);
         }
