@@ -80,3 +80,38 @@ public sealed class EvolutionReviewTests : IDisposable
         Assert.Equal(h, camera.Viewport.height, 5);
     }
 }
+
+public sealed class RunebladeReviewTests : IDisposable
+{
+    private readonly HeadlessHost host = new(scene: EvolutionReviewScene.BuildRuneblade);
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_rune_blade_stand_steps_through_its_stages_by_keys_and_draws_its_panel()
+    {
+        host.World.App.SetScreenSize(1280, 720);
+        host.Step();
+        var preview = Objects.FindFirst<RunebladePreview>()!;
+        var stages = preview.stages;
+        Assert.True(stages.Count >= 5, $"{stages.Count} stages");
+        Assert.All(stages, r => Assert.True(r!.Xform.IsChildOf(preview.turntable!)));
+        Assert.Equal(stages.OrderBy(r => r!.grade).ToList(), stages);
+        Assert.Single(stages, r => r!.Entity.Active);
+        Assert.Equal(1, stages[0]!.AwakeningCount);
+
+        var hub = host.Service<InputHub>();
+        hub.QueueKey(Key.Left, true);
+        host.Step();
+        hub.QueueKey(Key.Left, false);
+        host.Step();
+        Assert.Same(stages[^1], preview.Current);
+        Assert.Single(stages, r => r!.Entity.Active);
+        Assert.Equal(1, stages[^1]!.AwakeningCount);
+
+        var current = preview.Current!;
+        var paint = host.Service<OverlaySystem>().LastPaint;
+        Assert.Contains(paint, c => c.Kind == OverlayCallKind.Label && c.Text == "RUNE BLADE  /  +" + current.grade + "  " + current.displayName);
+        Assert.Equal(stages.Count, paint.Count(c => c.Kind == OverlayCallKind.Button && c.Text!.StartsWith('+')));
+    }
+}

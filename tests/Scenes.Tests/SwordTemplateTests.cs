@@ -139,6 +139,7 @@ public sealed class SwordTemplateTests : IDisposable
         {
             Assert.NotNull(sea);
             Assert.Same(evolution, sea!.rig);
+            AssertMountContactOnBlade(template, bounds);
         }
         else
         {
@@ -147,7 +148,18 @@ public sealed class SwordTemplateTests : IDisposable
             Assert.NotNull(funerary.visual!.Entity.Get<ClipPlayer>());
             Assert.All(funerary.effects, r => Assert.True(r!.Material!.HasProperty("_EmissionColor")));
             Assert.False(string.IsNullOrEmpty(funerary.displayName));
+            AssertMountContactOnBlade(template, bounds);
         }
+    }
+
+    // Special swords carry their anvil contact on a dormant mount: inside the body, well below the blade's tip.
+    private static void AssertMountContactOnBlade(Entity template, Bounds3 bounds)
+    {
+        var mount = template.Get<EvolutionGameMount>();
+        Assert.NotNull(mount);
+        Assert.Null(mount!.contactAnchor);
+        Assert.True(Inside(bounds, mount.contactInModel), $"contact {mount.contactInModel} outside {bounds}");
+        Assert.InRange(mount.contactInModel.y, bounds.Min.y + (0.4f * bounds.Size.y), bounds.Max.y - (0.25f * bounds.Size.y));
     }
 
     private static float HighestBodyVertex(Xform root, List<MeshHolder> meshes)

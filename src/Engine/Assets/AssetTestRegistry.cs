@@ -9,6 +9,7 @@ public sealed class AssetTestRegistry : IDisposable
     private readonly object gate = new();
     private readonly Dictionary<string, List<object>> entries = new(AssetPath.Comparer);
     private readonly HashSet<string> missing = new(AssetPath.Comparer);
+    private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
 
     internal AssetTestRegistry(AssetTestRegistry? previous)
     {
@@ -58,6 +59,7 @@ public sealed class AssetTestRegistry : IDisposable
         {
             entries.Clear();
             missing.Clear();
+            reportedFailures.Clear();
         }
     }
 
@@ -139,7 +141,8 @@ public sealed class AssetTestRegistry : IDisposable
         all.Sort((a, b) => AssetPath.Compare(a.Path, b.Path));
     }
 
-    private static object? ReadTyped(string path, TextAsset text, Type kind)
+    // One line per path and failure, as the resources report it, however often the asset is asked for.
+    private object? ReadTyped(string path, TextAsset text, Type kind)
     {
         try
         {
@@ -147,7 +150,18 @@ public sealed class AssetTestRegistry : IDisposable
         }
         catch (Data.JsonReadException e)
         {
-            Log.Error($"Asset \"{path}\" could not be read as {kind.Name}: {e.Message}");
+            var message = $"Asset \"{path}\" could not be read as {kind.Name}: {e.Message}";
+            bool first;
+            lock (gate)
+            {
+                first = reportedFailures.Add(message);
+            }
+
+            if (first)
+            {
+                Log.Error(message);
+            }
+
             return null;
         }
     }

@@ -51,6 +51,11 @@ public sealed class RolloffCurve
 
 internal static class Attenuation
 {
+    /// <summary>Balance pan, −1 (left) .. 1 (right): the far side falls off linearly, the near side stays whole.</summary>
+    public static float LeftOfPan(float pan) => pan > 0f ? 1f - pan : 1f;
+
+    public static float RightOfPan(float pan) => pan < 0f ? 1f + pan : 1f;
+
     /// <summary>Distance gain of a fully positional source.</summary>
     public static float Gain(RolloffMode mode, RolloffCurve? curve, float distance, float min, float max)
     {

@@ -300,15 +300,26 @@ public sealed class SoundSource : Component
         }
 
         var gain = volume * master * (OutputGroup?.Gain ?? 1f);
+        float left;
+        float right;
         if (spatialBlend > 0f && listener is { IsAlive: true })
         {
-            var distance = Vec3.Distance(Xform.Position, listener.Xform.Position);
+            // The flat share keeps the stereo pan; the positional share is attenuated by the rolloff at the
+            // listener's distance and panned by the source's side of the listener.
+            var offset = Xform.Position - listener.Xform.Position;
+            var distance = offset.Length;
             var rolloff = Attenuation.Gain(Rolloff, RolloffCurve, distance, MinDistance, MaxDistance);
-            gain *= 1f + ((rolloff - 1f) * spatialBlend);
+            var side = distance > 1e-4f ? Math.Clamp(Vec3.Dot(offset, listener.Xform.Right) / distance, -1f, 1f) : 0f;
+            var flat = gain * (1f - spatialBlend);
+            var positional = gain * spatialBlend * rolloff;
+            left = (flat * Attenuation.LeftOfPan(stereoPan)) + (positional * Attenuation.LeftOfPan(side));
+            right = (flat * Attenuation.RightOfPan(stereoPan)) + (positional * Attenuation.RightOfPan(side));
         }
-
-        var left = stereoPan > 0f ? gain * (1f - stereoPan) : gain;
-        var right = stereoPan < 0f ? gain * (1f + stereoPan) : gain;
+        else
+        {
+            left = gain * Attenuation.LeftOfPan(stereoPan);
+            right = gain * Attenuation.RightOfPan(stereoPan);
+        }
         var held = paused && !IgnoresListenerPause;
         var pitch = float.IsNaN(Pitch) ? 0f : Pitch;
         if (left != sentLeft || right != sentRight || pitch != sentPitch || Loop != sentLoop || held != sentHeld)

@@ -164,7 +164,7 @@ public partial class BraskSwordEvolution
         else
         {
             contactAnchor = null;
-            contactInModel = runeMount is not null ? runeMount.contactInModel : AuthoredContact(model, id);
+            contactInModel = runeMount is not null ? runeMount.contactInModel : AuthoredContact(model, template, id);
         }
 
         if (runeMount is not null)
@@ -192,8 +192,9 @@ public partial class BraskSwordEvolution
     }
 
     // A template whose id lies beyond the authored contacts (a special sword falling through to the catalogue)
-    // takes the top centre of its body instead of failing the swap every frame.
-    private Vec3 AuthoredContact(Entity model, int id)
+    // takes the top centre of its body instead of failing the swap every frame. The gap is in the data, so it is
+    // logged once per model template, not on every swap of every sword.
+    private Vec3 AuthoredContact(Entity model, Entity template, int id)
     {
         if (id >= 1 && id <= authoredContacts.Length)
         {
@@ -202,7 +203,11 @@ public partial class BraskSwordEvolution
 
         var bounds = BraskWeaponGeometry.BoundsIn(model.Xform);
         var contact = bounds == default ? MissingContact : new Vec3(bounds.center.x, bounds.Max.y, bounds.center.z);
-        Log.Warning($"Sword evolution: no contact point for appearance id {id}; the top of its body is used.");
+        if (ContactGapReported.TryAdd(template, template))
+        {
+            Log.Warning($"Sword evolution: no contact point for appearance id {id}; the top of its body is used.");
+        }
+
         return contact;
     }
 

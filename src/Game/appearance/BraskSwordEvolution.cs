@@ -22,6 +22,7 @@ public partial class BraskSwordEvolution : Component
     private static readonly Vec3 WorkOffset = new(-0.14f, -0.08f, 0.035f);
     private static readonly Quat WorkRotation = Quat.FromEuler(0f, 145f, 0f);
     private static readonly Vec3 MissingContact = new(0f, 1f, -0.1f);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Entity, Entity> ContactGapReported = [];
 
     public HalvSword? sword;
     public HalvBraskRoom? room;
@@ -197,6 +198,12 @@ public partial class BraskSwordEvolution : Component
 
     public void RebuildAfterUndo()
     {
+        // A cross-fade still running would keep the destroyed model's silhouettes playing over the rebuilt one.
+        if (Get<BraskSwordMetamorphosis>() is { IsAlive: true } fade)
+        {
+            fade.Clear();
+        }
+
         if (Current is { } model)
         {
             KeepWard();

@@ -38,8 +38,13 @@ public class BraskFeverPresentation : Component
     private SoundSource? voice;
     private PixelTexture? ray;
     private readonly PrivateRng random = new(Seed);
-    private HalvBraskRoom? subscribed;
+    private readonly BraskStrikeSubscription strikes;
     private bool warmed;
+
+    public BraskFeverPresentation()
+    {
+        strikes = new BraskStrikeSubscription(Hit);
+    }
 
     public bool Visible => active;
 
@@ -89,13 +94,7 @@ public class BraskFeverPresentation : Component
     public void Initialize(HalvBraskRoom owner)
     {
         room = owner;
-        if (subscribed != null)
-        {
-            subscribed.StrikeResolved -= Hit;
-        }
-
-        subscribed = owner;
-        owner.StrikeResolved += Hit;
+        strikes.Bind(ActiveAndEnabled ? owner : null);
         var source = owner.strikeSparks != null ? owner.strikeSparks.Renderer.Material : null;
         particles = source != null ? new Material(source) : new Material(Graphics.TryFindShader(ShaderCatalogue.Unlit));
         particles.Name = "Fever particles (runtime)";
@@ -239,15 +238,17 @@ public class BraskFeverPresentation : Component
         }
     }
 
-    protected override void OnDisabled() => Clear();
+    protected override void OnEnabled() => strikes.Bind(room);
+
+    protected override void OnDisabled()
+    {
+        strikes.Bind(null);
+        Clear();
+    }
 
     protected override void OnRemoved()
     {
-        if (subscribed != null)
-        {
-            subscribed.StrikeResolved -= Hit;
-            subscribed = null;
-        }
+        strikes.Bind(null);
 
         Clear();
         particles?.Destroy();

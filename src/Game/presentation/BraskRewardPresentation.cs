@@ -16,13 +16,18 @@ public class BraskRewardPresentation : Component
     private float flash;
     private float feverAnnouncement;
     private Rgba flashColor = IdleFlashColor;
-    private HalvBraskRoom? subscribed;
+    private readonly BraskStrikeSubscription strikes;
 
     // The tally's waits are made once; a blow then allocates only its routine.
     private static readonly WaitScaled StartWait = new(0.07f);
     private static readonly WaitScaled GreatStartWait = new(0.13f);
     private static readonly WaitScaled StepWait = new(0.12f);
     private static readonly WaitScaled EndWait = new(0.35f);
+
+    public BraskRewardPresentation()
+    {
+        strikes = new BraskStrikeSubscription(Strike);
+    }
 
     public int PresentedProcs { get; private set; }
 
@@ -37,24 +42,18 @@ public class BraskRewardPresentation : Component
     public void Initialize(HalvBraskRoom owner)
     {
         room = owner;
-        if (subscribed != null)
-        {
-            subscribed.StrikeResolved -= Strike;
-        }
-
-        subscribed = owner;
-        owner.StrikeResolved += Strike;
+        strikes.Bind(ActiveAndEnabled ? owner : null);
         hud ??= Entity.Get<BraskRelicProcHUD>() ?? Entity.Add<BraskRelicProcHUD>();
         hud.Initialize(owner);
     }
 
+    protected override void OnEnabled() => strikes.Bind(room);
+
+    protected override void OnDisabled() => strikes.Bind(null);
+
     protected override void OnRemoved()
     {
-        if (subscribed != null)
-        {
-            subscribed.StrikeResolved -= Strike;
-            subscribed = null;
-        }
+        strikes.Bind(null);
 
         hud?.Clear();
     }

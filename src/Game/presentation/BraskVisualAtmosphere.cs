@@ -32,7 +32,12 @@ public class BraskVisualAtmosphere : Component
     private float baseBloom = 0.34f;
     private bool previousColorTexture;
     private readonly Dictionary<Light, Rgba> originalLampColors = [];
-    private HalvBraskRoom? subscribed;
+    private readonly BraskStrikeSubscription strikes;
+
+    public BraskVisualAtmosphere()
+    {
+        strikes = new BraskStrikeSubscription(OnStrike);
+    }
 
     public bool ReflectionReady { get; set; }
 
@@ -54,13 +59,7 @@ public class BraskVisualAtmosphere : Component
     {
         room = owner;
         fever = owner.Get<BraskFeverPresentation>();
-        if (subscribed != null)
-        {
-            subscribed.StrikeResolved -= OnStrike;
-        }
-
-        subscribed = owner;
-        owner.StrikeResolved += OnStrike;
+        strikes.Bind(ActiveAndEnabled ? owner : null);
 
         root = new Entity("Presentation / worn brask light", Xform);
         var volume = root.Add<PostVolume>();
@@ -252,6 +251,7 @@ public class BraskVisualAtmosphere : Component
 
     protected override void OnEnabled()
     {
+        strikes.Bind(room);
         if (root != null && root.IsAlive)
         {
             root.SelfActive = true;
@@ -260,6 +260,7 @@ public class BraskVisualAtmosphere : Component
 
     protected override void OnDisabled()
     {
+        strikes.Bind(null);
         if (root != null && root.IsAlive)
         {
             root.SelfActive = false;
@@ -268,11 +269,7 @@ public class BraskVisualAtmosphere : Component
 
     protected override void OnRemoved()
     {
-        if (subscribed != null)
-        {
-            subscribed.StrikeResolved -= OnStrike;
-            subscribed = null;
-        }
+        strikes.Bind(null);
 
         if (room?.view != null && room.view.IsAlive)
         {

@@ -24,6 +24,7 @@ public sealed class BraskSettlementCarry
             }
         }
 
+        ReleaseKept();
         return BraskSaveStore.Write(Document, carry);
     }
 
@@ -36,6 +37,14 @@ public sealed class BraskSettlementCarry
         }
 
         var stored = BraskSaveStore.Read<BraskSettlementCarry>(Document);
+        if (stored == null && ReleaseKept())
+        {
+            // The damaged carry is safe in its kept file: an empty one takes its place, so that the next
+            // launch does not read and keep it again.
+            BraskSaveStore.Write(Document, new BraskSettlementCarry());
+            return;
+        }
+
         if (stored?.uses == null || stored.uses.Count == 0)
         {
             return;
@@ -53,6 +62,10 @@ public sealed class BraskSettlementCarry
         BraskSaveStore.AllowExplicitReset(Document);
         BraskSaveStore.Write(Document, new BraskSettlementCarry());
     }
+
+    // A carry that did not read is kept in its own file, and the rewards claimed from now on are saved; when
+    // it could not be kept, it stays protected and nothing overwrites it.
+    private static bool ReleaseKept() => BraskSaveStore.IsProtected(Document) && BraskSaveStore.ResetKept(Document);
 
     private static bool Carried(string? id, int count) =>
         !string.IsNullOrEmpty(id) && count > 0 && BraskCampaign.IsBraskUse(id) && !BraskCampaign.IsRetiredUse(id);

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Audio;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Text;
@@ -52,6 +53,8 @@ public static class BraskTaxScene
         sound.anvil = room.anvilSocket;
         sound.furnace = room.furnaceInside;
         sound.player = player;
+        sound.heatingClip = Assets.Load<SoundClip>(HalvBraskAudio.AudioFolder + BraskRoomSounds.HeatingName);
+        sound.fireplaceLoop = Assets.Load<SoundClip>(HalvBraskAudio.AudioFolder + BraskRoomSounds.FireLoopName);
         room.sound = sound;
         BraskBoards.Build(root, room);
         BraskAnvilBoardScene.Build(root, room);
@@ -100,6 +103,7 @@ public static class BraskTaxScene
         cameraObject.Xform.LocalPosition = new Vec3(0f, 1.72f, 0f);
         var camera = cameraObject.Add<Camera>();
         camera.IsMain = true;
+        cameraObject.Add<SoundListener>();
         camera.FieldOfView = 68f;
         camera.Near = 0.05f;
         var player = e.Add<HalvFirstPerson>();

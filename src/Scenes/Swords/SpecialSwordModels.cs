@@ -116,6 +116,7 @@ public static class SpecialSwordModels
         presentation.fragments = fragments;
         presentation.currents = [kit.Line("Current A", 24), kit.Line("Current B", 24)];
         presentation.abyssLight = light;
+        Contact(root, length);
     }
 
     public static void Funerary(Entity root, int stage)
@@ -150,5 +151,11 @@ public static class SpecialSwordModels
         rig.clip = clip;
         rig.effects = effects;
         rig.lights = lights;
+        Contact(root, length);
     }
+
+    // Authored contact data for the anvil, placed as the common swords' is (on the blade's centre line a little over
+    // halfway up); the appearance controller reads the mount's point and leaves the mount dormant.
+    private static void Contact(Entity root, float bladeLength) =>
+        root.Add<EvolutionGameMount>().contactInModel = new Vec3(0f, SwordKit.BladeBase + (0.55f * bladeLength), 0f);
 }

@@ -166,11 +166,56 @@ public sealed class SoundSourceTests : IDisposable
         source.Rolloff = RolloffMode.Linear;
         source.MinDistance = 1f;
         source.MaxDistance = 9f;
-        source.Xform.Position = new Vec3(5f, 0f, 0f); // rolloff (9 − 5) ÷ 8 = 0.5
+        source.Xform.Position = new Vec3(0f, 0f, 5f); // straight ahead; rolloff (9 − 5) ÷ 8 = 0.5
         source.Play();
         host.Step();
 
-        Assert.Equal(0.75f, Render()[10], 5);
+        var mix = Render();
+        Assert.Equal((0.75f, 0.75f), (mix[10], mix[11]));
+    }
+
+    // The listener looks along +z, or turned by its yaw; the source stands 5 m off in the given direction.
+    [Theory]
+    [InlineData(0f, 1f, 0f, 0.5f, 0.75f)]   // on its right: the left side keeps only the flat share
+    [InlineData(0f, -1f, 0f, 0.75f, 0.5f)]  // on its left
+    [InlineData(0f, 0.6f, 0.8f, 0.6f, 0.75f)] // ahead and to the right: panned by the sideways share, 0.6
+    [InlineData(0f, 0f, -1f, 0.75f, 0.75f)] // behind: centred
+    [InlineData(90f, 0f, 1f, 0.75f, 0.5f)]  // turned right, a source ahead of the world lies on its left
+    public void The_positional_share_pans_by_the_sources_side_of_the_listener(float yaw, float x, float z, float left, float right)
+    {
+        var listener = host.Spawn("camera", typeof(SoundListener));
+        listener.Xform.Rotation = Quat.FromEuler(0f, yaw, 0f);
+        var source = Source(Dc(1f, 1f));
+        source.SpatialBlend = 0.5f;
+        source.Rolloff = RolloffMode.Linear;
+        source.MinDistance = 1f;
+        source.MaxDistance = 9f;
+        source.Xform.Position = new Vec3(5f * x, 0f, 5f * z);
+        source.Play();
+        host.Step();
+
+        var mix = Render();
+        Assert.Equal(left, mix[10], 4);
+        Assert.Equal(right, mix[11], 4);
+    }
+
+    [Fact]
+    public void A_stereo_pan_applies_to_the_flat_share_and_without_a_listener_to_the_whole()
+    {
+        var source = Source(Dc(1f, 1f));
+        source.SpatialBlend = 0.5f;
+        source.StereoPan = 0.5f;
+        source.Xform.Position = new Vec3(0f, 0f, 1f);
+        source.Play();
+        host.Step();
+        var mix = Render();
+        Assert.Equal((0.5f, 1f), (mix[10], mix[11]));
+
+        host.Spawn("camera", typeof(SoundListener));
+        host.Step();
+        mix = Render();
+        Assert.Equal(0.25f + 0.5f, mix[10], 4);
+        Assert.Equal(0.5f + 0.5f, mix[11], 4);
     }
 
     [Theory]

@@ -242,8 +242,14 @@ public sealed class SwordEvolutionTests : AppearanceFixture
 
         Assert.Equal(3002, evolution.AppearanceId);
         Assert.Same(model, evolution.Current);
-        Assert.Single(Host.Log.Entries, e => e.Text.Contains("no contact point", StringComparison.Ordinal));
         AssertNear(model!.Xform.PointToWorld(new Vec3(0f, 1.2f, 0f)), evolution.ContactWorld);
+
+        // The gap is the model's: a second sword and a rebuild of the first add no line.
+        var second = Sword(4, s => s.funerary = true);
+        evolution.RebuildAfterUndo();
+        Host.Step(2);
+        Assert.Equal(3002, second.Evolution!.AppearanceId);
+        Assert.Single(Host.Log.Entries, e => e.Text.Contains("no contact point", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -290,16 +296,17 @@ public sealed class SwordEvolutionTests : AppearanceFixture
     }
 
     [Fact]
-    public void A_malformed_set_keeps_the_plain_sword_with_one_log_line()
+    public void A_malformed_set_keeps_every_plain_sword_with_one_log_line()
     {
         Host.Resources.MarkMissing(BraskSwordEvolutionSet.Path);
         Host.Resources.AddText(BraskSwordEvolutionSet.Path, "{\"catalogue\": {\"entries\": [ {\"id\": 1,, } ] }");
-        var sword = Sword();
+        var swords = Enumerable.Range(0, 5).Select(_ => Sword()).ToList();
         Host.Step(10);
 
-        Assert.False(sword.Evolution!.Enabled);
-        Assert.True(sword.steel!.Enabled);
-        Assert.InRange(Host.Log.Entries.Count(e => e.Level >= LogLevel.Warning), 0, 1);
+        Assert.All(swords, sword => Assert.False(sword.Evolution!.Enabled));
+        Assert.All(swords, sword => Assert.True(sword.steel!.Enabled));
+        var lines = Host.Log.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.True(lines.Count <= 1, string.Join(" | ", lines));
     }
 
     [Theory]
@@ -324,6 +331,25 @@ public sealed class SwordEvolutionTests : AppearanceFixture
         Assert.Equal(38, evolution.AppearanceId);
         Assert.Null(sword.Get<BraskSwordMetamorphosis>());
         Assert.Equal(0, evolution.EvolutionCount);
+    }
+
+    [Fact]
+    public void Rebuilding_during_a_running_cross_fade_ends_the_fade_and_its_silhouettes()
+    {
+        var sword = Sword();
+        var evolution = sword.Evolution!;
+        sword.grade = 2;
+        evolution.SyncAppearance();
+        var fade = sword.Get<BraskSwordMetamorphosis>()!;
+        Assert.True(fade.Playing);
+        Host.Step(3);
+
+        evolution.RebuildAfterUndo();
+        Host.Step();
+        var copies = sword.Entity.InChildrenAll<MeshVisual>().Count(r => r.Name is "Forming steel" or "Previous steel silhouette" && r.Enabled);
+        Assert.False(fade.Playing);
+        Assert.Equal(0, copies);
+        Assert.True(evolution.Current!.Xform.Find("Visual/Body/Blade")!.Entity.Get<MeshVisual>()!.Enabled);
     }
 
     private static void AssertColor(Rgba expected, Rgba actual)

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Rendering;
 using Engine.Ui;
 
@@ -117,15 +118,18 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         f.Dragon.ResultVisible = true;
         f.Host.Step();
 
-        // A damaged carry document is protected from overwriting, so the write is refused.
-        BraskSaveStore.StoreRaw(BraskSettlementCarry.Document, false, "{ damaged");
-        _ = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document);
-        result.Confirm(2);
-        pending[0]();
+        // The preference store refuses to save, as on a full disk.
+        BraskSaveStore.TestRoot = string.Empty;
+        using (Prefs.UseScoped(new MemoryPrefsBackend { FailSaves = true }))
+        {
+            result.Confirm(2);
+            pending[0]();
+        }
+
+        BraskSaveStore.TestRoot = Root;
         Assert.False(result.Granted);
         Assert.Contains(LogLines.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("result rewards could not be saved", StringComparison.Ordinal));
 
-        BraskSaveStore.AllowExplicitReset(BraskSettlementCarry.Document);
         result.Confirm(2);
         pending[1]();
         Assert.True(result.Granted);

@@ -257,6 +257,65 @@ public sealed class SoundRigTests
         Assert.Equal(0.65f, ambience.SpatialBlend);
     }
 
+    private static (float Left, float Right) ChannelRms(float[] mix)
+    {
+        double l = 0, r = 0;
+        for (var i = 0; i + 1 < mix.Length; i += 2)
+        {
+            l += mix[i] * mix[i];
+            r += mix[i + 1] * mix[i + 1];
+        }
+
+        var n = mix.Length / 2;
+        return ((float)Math.Sqrt(l / n), (float)Math.Sqrt(r / n));
+    }
+
+    /// <summary>The draft from its start, heard by a listener at <paramref name="at"/> looking along +z.</summary>
+    private static (float Left, float Right) DraftHeardFrom(RigFixture f, Vec3 at, Entity listener)
+    {
+        listener.Xform.Position = at;
+        var ambience = f.Rig.Ambience!;
+        ambience.Stop();
+        ambience.Play();
+        f.Host.Step();
+        return ChannelRms(SoundTap.Render(f.Host.World, 12));
+    }
+
+    // The ambience's curve: gain over distance ÷ 10 m, through (0, 1), (0.3, 0.55), (0.65, 0.18), (1, 0); 0.65 of it positional.
+    [Theory]
+    [InlineData(0.7f, 0.9318f)]
+    [InlineData(3.4f, 0.6800f)]
+    [InlineData(6.5f, 0.4670f)]
+    public void Through_the_mixer_the_draft_falls_off_with_the_listeners_distance(float distance, float share)
+    {
+        using var f = new RigFixture();
+        var listener = f.Host.Spawn("View camera", typeof(SoundListener));
+        f.Furnace.Position = new Vec3(0f, 0.9f, 2f);
+        var near = DraftHeardFrom(f, f.Furnace.Position, listener);
+        var heard = DraftHeardFrom(f, f.Furnace.Position - new Vec3(0f, 0f, distance), listener);
+
+        Assert.True(near.Left > 0.001f, $"near {near}");
+        Assert.Equal(near.Left, near.Right, 5);
+        Assert.Equal(share, heard.Left / near.Left, 3);
+        Assert.Equal(share, heard.Right / near.Right, 3);
+    }
+
+    [Fact]
+    public void Through_the_mixer_the_draft_is_heard_from_the_furnaces_side()
+    {
+        using var f = new RigFixture();
+        var listener = f.Host.Spawn("View camera", typeof(SoundListener));
+        f.Furnace.Position = new Vec3(2f, 0.9f, 0f);
+        var right = DraftHeardFrom(f, new Vec3(2f - 3.4f, 0.9f, 0f), listener);
+        listener.Xform.Rotation = Quat.FromEuler(0f, 180f, 0f);
+        var turned = DraftHeardFrom(f, new Vec3(2f - 3.4f, 0.9f, 0f), listener);
+
+        // The flat 0.35 in the far ear, that plus the positional 0.65 × 0.508 in the near one.
+        Assert.Equal(0.35f / (0.35f + (0.65f * 0.5077f)), right.Left / right.Right, 3);
+        Assert.Equal(right.Left, turned.Right, 5);
+        Assert.Equal(right.Right, turned.Left, 5);
+    }
+
     [Fact]
     public void Walking_plays_a_step_every_058_m_but_not_in_the_work_pose()
     {

@@ -40,6 +40,63 @@ public sealed class SynthesisTests : IDisposable
         Assert.Equal(a, HalvBraskAudio.ImpactSamples(variant));
     }
 
+    // The formula read literally, in single precision, with one exponential and one sine per partial and frame.
+    private static float[] LiteralImpact(int variant)
+    {
+        float[] ratios = [1.0f, 2.13f, 2.91f, 4.39f, 5.81f, 8.21f];
+        float[] amps = [0.23f, 0.19f, 0.12f, 0.085f, 0.045f, 0.026f];
+        const int frames = 52920;
+        var data = new float[frames * 2];
+        var f0 = (9f * variant) + 520f;
+        var random = new Engine.PrivateRng(variant + 2801);
+        var peak = 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            var t = i / 44100f;
+            var sum = 0f;
+            for (var j = 0; j < 6; j++)
+            {
+                sum += amps[j] * MathF.Exp(-(4.3f + (2.5f * j)) * t) * MathF.Sin((0.2f * j) + (t * f0 * 2f * MathF.PI * ratios[j]));
+            }
+
+            sum += 0.29f * MathF.Sin(1036.7256f * t) * MathF.Exp(-38f * t);
+            sum += 0.49f * MathF.Exp(-320f * t) * ((2f * random.Next01()) - 1f);
+            sum += 0.12f * MathF.Exp(-100f * t) * MathF.Sin(2f * MathF.PI * ((3500f * t) - (4000f * t * t)));
+            var dry = MathF.Min(t / 0.00035f, 1f) * MathF.Min((1.2f - t) / 0.06f, 1f) * sum;
+            var left = i >= 1235 ? dry + (0.105f * data[2 * (i - 1234)]) : dry;
+            var right = i >= 2030 ? dry + (0.075f * data[(2 * (i - 2029)) + 1]) : dry;
+            data[2 * i] = left;
+            data[(2 * i) + 1] = right;
+            peak = MathF.Max(peak, MathF.Max(MathF.Abs(left), MathF.Abs(right)));
+        }
+
+        var k = 0.86f / MathF.Max(peak, 0.001f);
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] *= k;
+        }
+
+        return data;
+    }
+
+    // The rig advances the partials by a double-precision rotation and cuts the short layers once they are below a
+    // millionth: the samples stay within two 16-bit steps of the literal formula (1.14 steps measured).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    public void The_impact_stays_within_two_16_bit_steps_of_its_literal_formula(int variant)
+    {
+        var shipped = HalvBraskAudio.ImpactSamples(variant);
+        var literal = LiteralImpact(variant);
+        var worst = 0f;
+        for (var i = 0; i < shipped.Length; i++)
+        {
+            worst = MathF.Max(worst, MathF.Abs(shipped[i] - literal[i]));
+        }
+
+        Assert.True(worst < 2f / 32768f, $"{worst * 32768f} steps");
+    }
+
     [Fact]
     public void The_shop_ding_peaks_at_072_and_variants_differ_in_pitch()
     {

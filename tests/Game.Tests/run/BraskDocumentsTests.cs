@@ -79,13 +79,46 @@ public sealed class BraskDocumentsTests : StoreFixture
         Assert.Null(Raw(BraskSettlementCarry.Document, backup: true));
     }
 
-    [Fact]
-    public void SavingACarryDoesNotOverwriteADamagedOne()
+    /// <summary>
+    /// A damaged carry is kept in its own file and then replaced, by the next claim or by the round that reads it;
+    /// when it cannot be kept (its kept file's place is taken), nothing overwrites it.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "claim")]
+    [InlineData(true, "round start")]
+    [InlineData(false, "claim")]
+    [InlineData(false, "round start")]
+    public void ADamagedCarryIsReplacedOnlyOnceItIsKeptAside(bool keepable, string next)
     {
+        if (!keepable)
+        {
+            Directory.CreateDirectory(Path.Combine(Root, BraskSettlementCarry.Document + BraskSaveStore.KeptSuffix));
+        }
+
         PutRaw(BraskSettlementCarry.Document, "{broken");
         Assert.Null(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document));
 
-        Assert.False(BraskSettlementCarry.Save(["ward"], [1]));
-        Assert.Equal("{broken", Raw(BraskSettlementCarry.Document));
+        var run = new BraskCampaign();
+        if (next == "claim")
+        {
+            Assert.Equal(keepable, BraskSettlementCarry.Save(["ward"], [1]));
+        }
+        else
+        {
+            BraskSettlementCarry.ApplyAndClear(run);
+            Assert.Equal(0, run.Uses("ward"));
+        }
+
+        Assert.Equal(!keepable, BraskSaveStore.IsProtected(BraskSettlementCarry.Document));
+        if (!keepable)
+        {
+            Assert.Equal("{broken", Raw(BraskSettlementCarry.Document));
+            return;
+        }
+
+        var kept = BraskSaveStore.KeptAside(BraskSettlementCarry.Document)!;
+        Assert.Contains("{broken", File.ReadAllText(kept), StringComparison.Ordinal);
+        var stored = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!;
+        Assert.Equal(next == "claim" ? 1 : 0, stored.uses.Count);
     }
 }

@@ -35,13 +35,12 @@ public sealed class RunEndScenarios : IDisposable
 
     /// <summary>
     /// The same run reached with a damaged carry document on the device: the round begun by the second miss reads
-    /// it, and the store protects it from then on.
+    /// it, keeps it in its own file and leaves an empty carry in its place.
     /// </summary>
     private static ShippedGame OneMissFromDeathWithADamagedCarry()
     {
         var game = ShippedGame.After("one missed tribute", MissTribute, prefs => prefs.Preload(CarryKey, "{ damaged"));
         MissTribute(game);
-        Assert.True(BraskSaveStore.IsProtected(BraskSettlementCarry.Document));
         return game;
     }
 
@@ -156,22 +155,17 @@ public sealed class RunEndScenarios : IDisposable
     }
 
     /// <summary>
-    /// A carry write that fails (a full store, or a damaged carry document the store protects) is shown above the
-    /// result page and retried on the next claim; when it fails again the run goes on, and the log says what was lost.
+    /// A carry write that fails (a full store) is shown above the result page and retried on the next claim; when it
+    /// fails again the run goes on, and the log says what was lost.
     /// </summary>
-    [Theory]
-    [InlineData("store write fails")]
-    [InlineData("damaged carry document")]
-    public void AFailingCarryWriteIsShownRetriedAndThenTheRunGoesOn(string failure)
+    [Fact]
+    public void AFailingCarryWriteIsShownRetriedAndThenTheRunGoesOn()
     {
-        using var game = failure == "damaged carry document" ? OneMissFromDeathWithADamagedCarry() : OneMissFromDeath();
+        using var game = OneMissFromDeath();
         DieAndWait(game);
         var room = game.Room;
         var ui = game.Pages;
-        if (failure == "store write fails")
-        {
-            game.Host.PrefsBackend.FailSaves = true;
-        }
+        game.Host.PrefsBackend.FailSaves = true;
 
         game.Tap("领取");
         game.Step(2);
@@ -184,6 +178,28 @@ public sealed class RunEndScenarios : IDisposable
         game.Tap("领取");
         game.WaitForRoom("the new run", previous: room);
         Assert.Contains(game.Host.Log.Entries, e => e.Text.Contains("result rewards not carried", StringComparison.Ordinal) && e.Text.Contains(" x", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A damaged carry document on the device costs the player nothing at the run's end: the first claim is saved
+    /// and carried into the next run, and the damaged text stays in its kept file.
+    /// </summary>
+    [Fact]
+    public void ADamagedCarryOnTheDeviceIsKeptAsideAndTheFirstClaimIsCarried()
+    {
+        using var game = OneMissFromDeathWithADamagedCarry();
+        var kept = BraskSaveStore.KeptAside(BraskSettlementCarry.Document);
+        Assert.NotNull(kept);
+        Assert.Contains("{ damaged", File.ReadAllText(kept), StringComparison.Ordinal);
+        DieAndWait(game);
+        var room = game.Room;
+        var page = game.Pages.result!;
+
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        Assert.DoesNotContain(game.Host.Log.Entries, e => e.Text.Contains("result rewards", StringComparison.Ordinal));
+        ExpectCarriedIntoNewRun(game, page, 1);
+        Assert.Contains("{ damaged", File.ReadAllText(kept), StringComparison.Ordinal);
     }
 
     /// <summary>A mouse click off every button of the result page does nothing; the claim still restarts.</summary>

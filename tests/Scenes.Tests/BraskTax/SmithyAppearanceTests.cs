@@ -118,4 +118,42 @@ public sealed class SmithyAppearanceTests
         Assert.All(sword.Entity.InChildrenAll<Visual>(), r => Assert.True(r.Entity == scrap.Pieces || !r.Enabled, r.Name));
         Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Special_swords_take_their_contact_from_the_blade_and_log_nothing_as_they_grow(bool seafood, bool funerary)
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        var room = s.Room;
+        var logged = s.Host.Log.Entries.Count;
+        var swords = new List<HalvSword>();
+        for (var i = 0; i < 2; i++)
+        {
+            var sword = Entity.Instantiate(room.swordPrefab!.Entity, new Vec3(0.4f * i, 1f, 0f), Quat.Identity).Get<HalvSword>()!;
+            sword.Initialize(room.NextSwordSerial(), room.sound, room.enhancementBalance, 0, 0, false, seafood, funerary);
+            swords.Add(sword);
+        }
+
+        foreach (var grade in new[] { 4, 8, 12 })
+        {
+            foreach (var sword in swords)
+            {
+                sword.grade = grade;
+                sword.Evolution!.SyncAppearance();
+            }
+
+            s.Step();
+        }
+
+        var lines = s.Host.Log.Entries.Skip(logged).Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.True(lines.Count == 0, string.Join(" | ", lines));
+        var evolution = swords[0].Evolution!;
+        Assert.Equal((seafood ? 200 : 3000) + 6, evolution.AppearanceId);
+        var model = evolution.Current!;
+        var contact = model.Xform.PointToLocal(evolution.ContactWorld);
+        var body = BraskWeaponGeometry.BoundsIn(model.Xform);
+        Assert.InRange(contact.y, body.Min.y + (0.4f * body.Size.y), body.Max.y - (0.25f * body.Size.y));
+    }
 }
