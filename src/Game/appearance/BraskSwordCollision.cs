@@ -31,7 +31,7 @@ public static class BraskSwordCollision
 
     /// <summary>
     /// Fits the sword's colliders to <paramref name="model"/>. With <paramref name="template"/> (the template
-    /// the model was just copied from, untouched since), the boxes are measured once per template.
+    /// the model was copied from, newly copied or set back to it), the boxes are measured once per template.
     /// </summary>
     public static void Fit(HalvSword? sword, Entity? model, Entity? template = null)
     {
@@ -68,6 +68,22 @@ public static class BraskSwordCollision
         }
 
         sword.RefreshPickupColliders();
+    }
+
+    /// <summary>Takes the fitted colliders off a model that goes back to its pool.</summary>
+    public static void Remove(Entity model)
+    {
+        var node = model.Xform;
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i).Entity;
+            if (child.Name == ObjectName)
+            {
+                child.SelfActive = false;
+                child.Xform.SetParent(null, keepWorldPose: false);
+                Entity.Destroy(child);
+            }
+        }
     }
 
     private static Layout[] Record(List<Entity> holders)

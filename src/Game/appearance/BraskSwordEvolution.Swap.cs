@@ -42,21 +42,22 @@ public partial class BraskSwordEvolution
         var hadModel = Current is not null;
         var now = Clock.Time;
         var metamorphosis = Get<BraskSwordMetamorphosis>();
+        var captured = false;
         if (hadModel && !BraskReworkRules.FeverVisible(sword.effects, now))
         {
             metamorphosis ??= Entity.Add<BraskSwordMetamorphosis>();
             metamorphosis.CaptureOld(Current);
+            captured = true;
         }
 
         if (Current is { } old)
         {
-            KeepWard();
-            old.SelfActive = false;
-            Entity.Destroy(old);
+            GiveModelBack(old, captured);
         }
 
         DestroyLitCopies();
-        var model = Entity.Instantiate(template, Xform);
+        var model = BraskSwordModelPool.Take(template, Xform);
+        currentTemplate = template;
         model.Name = "Evolution / " + displayName;
         current = model;
         Wire(model, template, id);
@@ -299,6 +300,32 @@ public partial class BraskSwordEvolution
         HeightVertices.Clear();
         ModelHeights[template] = highest;
         return highest;
+    }
+
+    /// <summary>
+    /// Gives the shown model back to the pool: the ward mark stays with the sword, the fitted colliders go, and a
+    /// cross-fade still following the model ends unless it has just captured it.
+    /// </summary>
+    private void GiveModelBack(Entity model, bool captured)
+    {
+        KeepWard();
+        if (!captured && Get<BraskSwordMetamorphosis>() is { } metamorphosis)
+        {
+            metamorphosis.Clear();
+        }
+
+        BraskSwordCollision.Remove(model);
+        if (currentTemplate is { IsAlive: true } template)
+        {
+            BraskSwordModelPool.Give(template, model);
+        }
+        else
+        {
+            model.SelfActive = false;
+            Entity.Destroy(model);
+        }
+
+        currentTemplate = null;
     }
 
     /// <summary>Lifts the ward mark off a model about to go: the mark is the sword's own and moves to the next model.</summary>

@@ -76,6 +76,7 @@ public partial class BraskSwordEvolution : Component
     private readonly Dictionary<Material, Material> litCopies = [];
     private OverrideBlock? properties;
     private Entity? current;
+    private Entity? currentTemplate;
     private bool setReadFailed;
 
     /// <summary>The recorded colours of one lit copy.</summary>
@@ -118,6 +119,7 @@ public partial class BraskSwordEvolution : Component
         modelHeights?.Clear();
         heightVertices?.Clear();
         BraskSwordCollision.ResetLayouts();
+        BraskSwordModelPool.Reset();
     }
 
     /// <summary>The appearance id a sword shows, writing its highest grade back.</summary>
@@ -204,6 +206,7 @@ public partial class BraskSwordEvolution : Component
             fade.Clear();
         }
 
+        // A new copy, not a kept one: the model may be a copy of another sword's, taken mid-play.
         if (Current is { } model)
         {
             KeepWard();
@@ -212,7 +215,19 @@ public partial class BraskSwordEvolution : Component
         }
 
         current = null;
+        currentTemplate = null;
         SyncAppearance();
+    }
+
+    /// <summary>Gives the shown model back for other swords of its kind; for a sword about to be destroyed.</summary>
+    public void GiveBack()
+    {
+        if (Current is { } model)
+        {
+            GiveModelBack(model, captured: false);
+        }
+
+        current = null;
     }
 
     public Vec3 BladeLocalPoint(float fraction, float angle, float radius) =>

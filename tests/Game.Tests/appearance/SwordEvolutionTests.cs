@@ -89,8 +89,14 @@ public sealed class SwordEvolutionTests : AppearanceFixture
             Host.StepSeconds(0.7f);
         }
 
+        // Marks of use on the first model: a part moved and hidden, a tint left on it.
+        var first = evolution.Current!;
+        var blade = Blade(evolution);
+        blade.Xform.LocalPosition += new Vec3(0.3f, 0f, 0f);
+        blade.Enabled = false;
         SwapTo(2);
         SwapTo(0);
+        Assert.Same(first, evolution.Current);
         var objects = Objects.FindAll<Component>(includeInactive: true).Count;
         for (var i = 0; i < 5; i++)
         {
@@ -113,7 +119,7 @@ public sealed class SwordEvolutionTests : AppearanceFixture
 
     private static List<string> Look(HalvSword sword) =>
         [.. sword.Entity.InChildrenAll<MeshVisual>().Where(r => r.Enabled).Select(r =>
-            $"{r.Entity.Name} {r.Get<MeshHolder>()!.Mesh?.Name} {r.Material?.Shader?.Name} {r.Material?.GetColor(BaseColor)} {r.Material?.GetColor(EmissionColor)} {r.Xform.Position}")];
+            $"{r.Entity.Name} {r.Get<MeshHolder>()!.Mesh?.Name} {r.Material?.Shader?.Name} {r.Material?.GetColor(BaseColor)} {r.EffectiveColor(0, EmissionColor)} {r.Xform.Position}")];
 
     private static List<string> Colliders(HalvSword sword) =>
         [.. sword.Entity.InChildrenAll<BoxHull>(includeInactive: true).Select(b =>
