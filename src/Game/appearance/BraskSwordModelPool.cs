@@ -11,8 +11,11 @@ using Engine.Rendering;
 /// </summary>
 public static class BraskSwordModelPool
 {
-    /// <summary>Models kept per template; a sword has one at a time, so a few cover the swaps back and forth.</summary>
-    public const int PerTemplate = 4;
+    /// <summary>
+    /// Models kept per template: enough for a restore that replaces a whole room of swords of one look; the
+    /// swaps of play need only a few.
+    /// </summary>
+    public const int PerTemplate = 48;
 
     // Per thread, as the other appearance caches: the game has one main thread, and each test host its own.
     [ThreadStatic] private static Dictionary<Entity, Stack<Entity>>? freeByTemplate;
@@ -44,7 +47,7 @@ public static class BraskSwordModelPool
             while (stack.Count > 0)
             {
                 var model = stack.Pop();
-                if (!model.IsAlive)
+                if (!model.IsAlive || !ReferenceEquals(model.World, parent.Entity.World))
                 {
                     continue;
                 }
@@ -92,12 +95,12 @@ public static class BraskSwordModelPool
 
     private static Entity? Shelf()
     {
-        if (shelfEntity is { IsAlive: true } kept)
+        if (shelfEntity is { IsAlive: true } kept && ReferenceEquals(kept.World, World.Current))
         {
             return kept;
         }
 
-        // A new shelf means a new scene: models kept for the old one went with it.
+        // A new shelf means a new scene or world: models kept for the old one went with it.
         freeByTemplate?.Clear();
         var shelf = new Entity("Sword models kept") { NotSaved = true, Hidden = true };
         shelf.SelfActive = false;
