@@ -1,13 +1,12 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Input;
-using SceneBuilders;
 using TestSupport;
 
 namespace Bench;
 
 /// <summary>
-/// One frame of the game scene with the full interface (page interface, touch canvas) while the mouse moves over
+/// One frame of the game scene in play, past the opening, with the full interface (page interface, touch canvas) while the mouse moves over
 /// the screen, so the pointer hit list is laid out again each frame: with the pause menu closed, and open on its
 /// codex page. The difference is the menu's share. A page change (codex to controls and back, one per call) is
 /// measured alone.
@@ -29,14 +28,16 @@ public class PauseMenuBench
 
     private void Setup(bool open)
     {
-        BraskMobileInput.ResetStatics();
         BraskLanguageMenu.IsOpen = false;
-        host = new HeadlessHost(buildList: GameScenes.Fill);
-        host.World.Scenes.LoadNow("BraskTax");
-        host.Step(2);
-        var room = Objects.FindFirst<HalvBraskRoom>()!;
+        host = BenchScene.NewHost();
+        var room = BenchScene.Load(host);
         input = host.Service<InputHub>();
-        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
+        host.RunUntil(() => !room.IssuingSwords && !room.Busy && room.Swords.Count > 0, 600, "first swords");
+        if (room.TutorialActive)
+        {
+            throw new InvalidOperationException("The menu is measured in play, past the opening.");
+        }
+
         room.suspendSaving = true;
         menu = room.Get<BraskLanguageMenu>()!;
         if (open)

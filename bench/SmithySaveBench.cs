@@ -5,7 +5,7 @@ using TestSupport;
 
 namespace Bench;
 
-/// <summary>The room's run document with 40 swords and a rewind snapshot: capture and write, and the restore.</summary>
+/// <summary>The room's run document with 40 swords and a rewind snapshot: capture and write, the autosave of an unchanged run, and the restore.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class SmithySaveBench
@@ -44,6 +44,20 @@ public class SmithySaveBench
     /// <summary>Capture of the whole room and its write through the store.</summary>
     [Benchmark]
     public bool CaptureAndWrite() => BraskSaveStore.Write(room.RunDocument, room.CaptureRun());
+
+    /// <summary>
+    /// The room's own save of a run that has not changed since its last write (the periodic autosave while the
+    /// run stands still): the capture and the comparison with the stored copy.
+    /// </summary>
+    [Benchmark]
+    public bool AutosaveUnchanged()
+    {
+        room.suspendSaving = false;
+        room.saveReady = true;
+        var written = room.SaveRunNow();
+        room.suspendSaving = true;
+        return written;
+    }
 
     /// <summary>
     /// The restore of that document, run to its end (no gate to wait for), then one frame, which removes the

@@ -15,9 +15,48 @@ internal static class HostApp
     /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
     public const int UsageExitCode = 2;
 
-    public static int Run(HostOptions options, TextWriter output)
+    // A WAV file that cannot be written would be silently missing at quit: refuse it up front, like a bad folder.
+    private static bool CanWriteWav(string path, out string reason)
+    {
+        reason = string.Empty;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                reason = $"--wav needs a file, and \"{path}\" is a folder.";
+                return false;
+            }
+
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = $"--wav cannot write \"{path}\": {e.Message}";
+            return false;
+        }
+    }
+
+    /// <param name="keys">Where the terminal's key presses come from; null reads the console when it is interactive.</param>
+    public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null)
     {
         if (!DataFolder.TryPrepare(options.DataFolder, out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        Engine.Input.InputScript? script = null;
+        if (options.InputScript is not null && !Display.ScriptFile.TryRead(options.InputScript, out script, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        if (options.WavFile is not null && !CanWriteWav(options.WavFile, out reason))
         {
             Console.Error.WriteLine(reason);
             return UsageExitCode;
@@ -50,7 +89,7 @@ internal static class HostApp
         var first = 0;
         if (options.Scene is not null)
         {
-            first = world.Scenes.BuildList.IndexOf(options.Scene);
+            first = SceneIndex(world.Scenes.BuildList, options.Scene);
             if (first < 0)
             {
                 var known = string.Join(", ", world.Scenes.BuildList.Entries.Select(e => e.Name));
@@ -78,7 +117,7 @@ internal static class HostApp
             });
         try
         {
-            var display = Display.DisplayRig.Attach(world, output, options.InputScript);
+            var display = Display.DisplayRig.Attach(world, output, script, options.InputScript, keys);
             if (options.Step is { } step)
             {
                 new FixedStepLoop(world, step, stepped) { MaxFrames = options.Frames ?? -1, AfterFrame = display.AfterFrame }.Run();
@@ -110,6 +149,20 @@ internal static class HostApp
         }
 
         return 0;
+    }
+
+    /// <summary>A build-list entry by its exact name or path, else by one that differs only in case.</summary>
+    internal static int SceneIndex(BuildList list, string nameOrPath)
+    {
+        var exact = list.IndexOf(nameOrPath);
+        if (exact >= 0)
+        {
+            return exact;
+        }
+
+        var entry = list.Entries.FirstOrDefault(e => string.Equals(e.Name, nameOrPath, StringComparison.OrdinalIgnoreCase)
+            || string.Equals(e.Path, nameOrPath, StringComparison.OrdinalIgnoreCase));
+        return entry?.Index ?? -1;
     }
 
     // A fixed-step run's clocks follow its frames; its dates start at the machine's and move with game time.

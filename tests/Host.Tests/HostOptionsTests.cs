@@ -140,4 +140,33 @@ public sealed class HostOptionsTests
         File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         return folder;
     }
+
+    [Theory]
+    [InlineData("--input", "missing", "does not exist")]
+    [InlineData("--input", "folder", "is a folder, not a file")]
+    [InlineData("--wav", "missing", "cannot write")]
+    [InlineData("--wav", "folder", "is a folder")]
+    public void Main_refuses_a_script_or_sound_file_it_cannot_use_with_one_line_and_exit_code_2(string option, string kind, string reason)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "brask-input-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var file = kind == "folder" ? root : Path.Combine(root, "absent", "file.txt");
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Program.Main(["--data", Path.Combine(root, "data"), option, file, "--frames", "1"]);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(root, recursive: true);
+        }
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, line);
+    }
 }

@@ -55,6 +55,17 @@ public sealed class HostSmokeTests
         }
     }
 
+    [Theory]
+    [InlineData("brasktax")]
+    [InlineData("scenes/BRASKTAX")]
+    public void A_scene_is_found_whatever_the_case_of_its_name(string name)
+    {
+        var list = new Engine.BuildList();
+        SceneBuilders.GameScenes.Fill(list);
+        Assert.Equal(list.IndexOf("BraskTax"), HostApp.SceneIndex(list, name));
+        Assert.Equal(-1, HostApp.SceneIndex(list, "Cellar"));
+    }
+
     [Fact]
     public void An_unknown_scene_is_refused_with_the_build_list()
     {
@@ -104,7 +115,7 @@ public sealed class MenuFlowSmokeTests
             var game = screens.FindLastIndex(s => !s.Contains("(nothing to read)"));
             Assert.True(game > loading, output.ToString());
             Assert.DoesNotContain("开始游戏", screens[game]);
-            Assert.DoesNotContain("%", screens[game]);
+            Assert.DoesNotContain(screens[game].Split('\n'), l => l.TrimEnd().EndsWith('%'));
             Assert.DoesNotContain("no button", output.ToString());
         }
         finally

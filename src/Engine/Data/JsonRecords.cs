@@ -351,6 +351,7 @@ internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordCodec
     where T : class
 {
     private JsonRecordInfo? info;
+    private T? defaults;
 
     public JsonRecordInfo Info =>
         Volatile.Read(ref info) ?? Interlocked.CompareExchange(ref info, new JsonRecordInfo(typeof(T)), null) ?? info!;
@@ -365,7 +366,8 @@ internal sealed class RecordCodec<T> : JsonCodec<T?>, IRecordCodec
                 return;
             }
 
-            value = (T)Info.Create();
+            // Writing only reads the record, so one record of defaults serves every write.
+            value = Volatile.Read(ref defaults) ?? Interlocked.CompareExchange(ref defaults, (T)Info.Create(), null) ?? defaults!;
         }
 
         Info.WriteFields(output, value);

@@ -38,7 +38,7 @@ public interface IPrefsBackend
 public sealed class MemoryPrefsBackend : IPrefsBackend
 {
     private readonly object gate = new();
-    private Dictionary<string, PrefValue> saved = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefValue> saved = new(StringComparer.Ordinal);
 
     /// <summary>How many times the store was saved.</summary>
     public int SaveCount { get; private set; }
@@ -99,7 +99,23 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
                 return false;
             }
 
-            saved = new Dictionary<string, PrefValue>(entries, StringComparer.Ordinal);
+            // Refilled in place: the store saves often and a saved run makes the entries large.
+            saved.Clear();
+            if (entries is Dictionary<string, PrefValue> plain)
+            {
+                foreach (var pair in plain)
+                {
+                    saved[pair.Key] = pair.Value;
+                }
+            }
+            else
+            {
+                foreach (var pair in entries)
+                {
+                    saved[pair.Key] = pair.Value;
+                }
+            }
+
             SaveCount++;
             return true;
         }

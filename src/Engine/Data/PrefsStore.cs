@@ -13,10 +13,16 @@ public sealed class PrefsStore
     private readonly Dictionary<string, PrefValue> entries;
     private bool dirty;
 
+    // What the backend holds, so a save of the same entries is not written again, and the entries
+    // handed to it; both are refilled in place, since a saved run makes them large.
+    private readonly Dictionary<string, PrefValue> stored;
+    private readonly Dictionary<string, PrefValue> snapshot = new(StringComparer.Ordinal);
+
     public PrefsStore(IPrefsBackend backend)
     {
         Backend = backend;
         entries = backend.Load();
+        stored = new Dictionary<string, PrefValue>(entries, StringComparer.Ordinal);
         LoadOutcome = backend.LoadOutcome;
     }
 
@@ -120,8 +126,36 @@ public sealed class PrefsStore
         }
     }
 
+    private static void Refill(Dictionary<string, PrefValue> target, Dictionary<string, PrefValue> source)
+    {
+        target.Clear();
+        foreach (var pair in source)
+        {
+            target[pair.Key] = pair.Value;
+        }
+    }
+
+    private bool SameAsStored()
+    {
+        if (entries.Count != stored.Count)
+        {
+            return false;
+        }
+
+        foreach (var pair in entries)
+        {
+            if (!stored.TryGetValue(pair.Key, out var kept) || kept != pair.Value)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>
-    /// Writes the entries to the backend; true when they are safely stored (or nothing changed).
+    /// Writes the entries to the backend; true when they are safely stored (or nothing changed, also when
+    /// values were set to what the backend already holds).
     /// Saves from several threads are written one at a time, each with the entries as they are when
     /// its turn comes, so an older snapshot never lands over a newer one.
     /// </summary>
@@ -129,7 +163,6 @@ public sealed class PrefsStore
     {
         lock (writeGate)
         {
-            Dictionary<string, PrefValue> snapshot;
             lock (gate)
             {
                 if (!dirty)
@@ -137,12 +170,18 @@ public sealed class PrefsStore
                     return true;
                 }
 
-                snapshot = new Dictionary<string, PrefValue>(entries, StringComparer.Ordinal);
                 dirty = false;
+                if (SameAsStored())
+                {
+                    return true;
+                }
+
+                Refill(snapshot, entries);
             }
 
             if (Backend.Save(snapshot))
             {
+                Refill(stored, snapshot);
                 return true;
             }
 

@@ -79,6 +79,15 @@ public sealed class InputHub : IFrameStage
     public bool MouseDown(int button) => (uint)button < MouseButtons && mouseDown[button];
     public bool MouseUp(int button) => (uint)button < MouseButtons && mouseUp[button];
 
+    /// <summary>Hides this frame's press of a button from readers of the mouse; the button stays held.</summary>
+    public void TakeMousePress(int button)
+    {
+        if ((uint)button < MouseButtons)
+        {
+            mouseDown[button] = false;
+        }
+    }
+
     public bool KeyHeld(Key key) => (uint)key < KeyCount.Value && keyHeld[(int)key];
     public bool KeyDown(Key key) => (uint)key < KeyCount.Value && keyDown[(int)key];
     public bool KeyUp(Key key) => (uint)key < KeyCount.Value && keyUp[(int)key];

@@ -5,7 +5,15 @@ namespace Engine.Ui;
 
 /// <summary>One thing a player would read on the screen: a text, a button or a GUI label, with where it is.</summary>
 /// <remarks>Sliders and self-reporting controls are Tab stops too: <see cref="IsButton"/> with their <see cref="Value"/>.</remarks>
-public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null);
+/// <remarks>
+/// <see cref="Aim"/> is where a pointer takes the control without changing it (a slider's point at its value); the
+/// centre of the box otherwise.
+/// </remarks>
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null)
+{
+    /// <summary>The screen point a pointer goes to for this item: its aim point, else its centre.</summary>
+    public Vec2 Target => Aim ?? ScreenRect.Center;
+}
 
 /// <summary>
 /// What a player would read on the screen, for a host without a window: the visible canvas texts and buttons and the
@@ -323,15 +331,34 @@ public static class ScreenView
             if (Visible(Bounds(x), clip, out var r))
             {
                 var caption = label.Parts.Count > 0 ? string.Join(" ", label.Parts) : e.Name;
-                var value = label.Control is UiSlider slider ? SliderValue(slider) : null;
-                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value));
+                var slider = label.Control as UiSlider;
+                var value = slider is not null ? SliderValue(slider) : null;
+                var aim = slider is not null ? SliderPoint(slider) : (Vec2?)null;
+
+                // A control that reports itself says what it shows (a cell's item, a selected answer) in its own words.
+                if (e.Get<IScreenReported>() is { } own && own is Component { ActiveAndEnabled: true })
+                {
+                    caption = own.ScreenCaption is { Length: > 0 } c ? c : caption;
+                    value = own.ScreenValue is { Length: > 0 } v ? v : value;
+                    aim = own.ScreenAim ?? aim;
+                }
+
+                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value, aim));
             }
         }
         else if (inButton is null && e.Get<IScreenReported>() is { } reported && reported is Component { ActiveAndEnabled: true }
             && Visible(Bounds(x), clip, out var at))
         {
-            items.Add(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty));
+            items.Add(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty, reported.ScreenAim));
         }
+    }
+
+    // The point of the track that stands for the slider's value: a press there leaves the value as it is.
+    private static Vec2 SliderPoint(UiSlider slider)
+    {
+        var track = slider.Track ?? (RectXform)slider.Xform;
+        var r = track.Rect;
+        return track.LocalToScreen.Apply(new Vec2(r.x + (r.width * slider.Fraction), r.y + (r.height * 0.5f)));
     }
 
     private static string SliderValue(UiSlider slider) =>

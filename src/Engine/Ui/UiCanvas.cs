@@ -22,6 +22,12 @@ public sealed class UiCanvas : Component
     /// <summary>Canvases with a higher order are drawn above and hit first.</summary>
     public int DrawOrder { get; set; }
 
+    /// <summary>
+    /// A mouse press that lands on this canvas is its own: code that reads the mouse buttons directly does not see
+    /// it in that frame (a window over the scene keeps its presses from the scene beneath).
+    /// </summary>
+    public bool KeepsPresses { get; set; }
+
     /// <summary>The screen in pixels this canvas is laid out for.</summary>
     public Vec2 ScreenSize => UiRouter.ScreenSizeOf(World);
 

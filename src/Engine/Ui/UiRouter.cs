@@ -480,7 +480,10 @@ public sealed class UiRouter : IFrameStage
             var track = this.mouse[b];
             if (input.MouseDown(b) && !track.Down)
             {
-                Press(track, mouse);
+                if (Press(track, mouse) is { KeepsPresses: true })
+                {
+                    input.TakeMousePress(b);
+                }
             }
             else if (track.Down)
             {
@@ -538,7 +541,8 @@ public sealed class UiRouter : IFrameStage
         return t;
     }
 
-    private void Press(PointerTrack t, Vec2 position)
+    /// <returns>The root canvas the press landed on, if any.</returns>
+    private UiCanvas? Press(PointerTrack t, Vec2 position)
     {
         var e = t.Event;
         t.Clear();
@@ -570,6 +574,8 @@ public sealed class UiRouter : IFrameStage
         {
             Send<IDragCandidateReceiver>(t.DragObject, e);
         }
+
+        return hit is null || canvas is null ? null : UiLayout.RootCanvasOf(canvas.Xform) ?? canvas;
     }
 
     private void Move(PointerTrack t, Vec2 position)

@@ -40,6 +40,9 @@ public sealed partial class BraskLanguageMenu : Component
     private int selectedId = -1;
     private bool onlyFound;
     private bool transitioning;
+
+    // Set while this menu's own opening holds game time at 0.
+    private bool holdsTime;
     private string confirmation = string.Empty;
     private bool glossary;
     private int displayMode;
@@ -116,6 +119,14 @@ public sealed partial class BraskLanguageMenu : Component
 
     protected override void OnTick()
     {
+        // A window over the menu that sets game time going (the treasure chest, when filled) sets what closing the menu
+        // restores: the game stays paused while the menu is open and does not stay frozen after it.
+        if (holdsTime && IsOpen && !transitioning && Clock.TimeScale > 0f)
+        {
+            previousTimeScale = Clock.TimeScale;
+            Clock.TimeScale = 0f;
+        }
+
         if (PreviewRunning)
         {
             if (Clock.UnscaledTime >= displayDeadline)
@@ -204,6 +215,7 @@ public sealed partial class BraskLanguageMenu : Component
         previousAudioPause = Sound.Paused;
         IsOpen = true;
         Clock.TimeScale = 0f;
+        holdsTime = true;
         Sound.Paused = true;
         room.player?.ReleaseCursor();
         CurrentPage = Page.Home;
@@ -243,6 +255,7 @@ public sealed partial class BraskLanguageMenu : Component
         MarkEscape();
         closedFrame = Clock.Frame;
         IsOpen = false;
+        holdsTime = false;
         Clock.TimeScale = previousTimeScale;
         Sound.Paused = previousAudioPause;
         if (view != null && view.IsAlive)

@@ -64,10 +64,16 @@ public sealed partial class BraskOpeningTutorial
             {
                 "ko" => korean,
                 "en" => english,
-                _ => BraskLocalization.T("opening." + lineId, english),
+                _ => BraskLocalization.T(lineKey, english),
             };
         }
     }
+
+    // The line is read every frame it shows; its key is made once per line, and the typed part once per character.
+    private string lineKey = "opening.";
+    private string? typedFrom;
+    private int typedLength = -1;
+    private string typed = string.Empty;
 
     public string VisibleLine
     {
@@ -80,7 +86,14 @@ public sealed partial class BraskOpeningTutorial
             }
 
             var n = Math.Min(line.Length, (int)MathF.Floor(revealProgress * line.Length));
-            return line[..n];
+            if (!ReferenceEquals(line, typedFrom) || n != typedLength)
+            {
+                typed = line[..n];
+                typedFrom = line;
+                typedLength = n;
+            }
+
+            return typed;
         }
     }
 
@@ -170,6 +183,7 @@ public sealed partial class BraskOpeningTutorial
     public IEnumerator Say(string id, string koreanText, string englishText, BraskDragonMurmur.Mood mood, bool ask, float minimumSeconds)
     {
         lineId = id;
+        lineKey = "opening." + id;
         korean = koreanText;
         english = englishText;
         Choosing = false;

@@ -19,6 +19,9 @@ public sealed partial class BraskOpeningTutorial
     private OverlayStyle? skipLabel;
     private OverlayStyle? skipKey;
     private FontAsset? skipFont;
+    private OverlayStyle? lineStyle;
+    private OverlayStyle? answerStyle;
+    private FontAsset? lineFont;
     private Vec3 stablePosition;
     private Quat stableRotation = Quat.Identity;
     private float stableFov = 60f;
@@ -325,16 +328,8 @@ public sealed partial class BraskOpeningTutorial
         if (paint)
         {
             Overlay.Fill(box, new Rgba(0.016f, 0.012f, 0.009f, 0.86f));
-            var text = new OverlayStyle
-            {
-                Font = room?.interfaceFont,
-                FontSize = 23,
-                Wraps = true,
-                Padding = default,
-                Alignment = TextAlign.TopLeft,
-            };
-            text.Idle.TextColour = new Rgba(0.94f, 0.89f, 0.77f, 1f);
-            Overlay.Label(new Rect2(box.x + 24f, box.y + 18f, box.width - 48f, 70f), VisibleLine, text);
+            MakeLineStyles();
+            Overlay.Label(new Rect2(box.x + 24f, box.y + 18f, box.width - 48f, 70f), VisibleLine, lineStyle);
         }
 
         if (!Choosing)
@@ -346,6 +341,24 @@ public sealed partial class BraskOpeningTutorial
         var no = new Rect2(yes.x + 190f, yes.y, 170f, 34f);
         AnswerButton(yes, BraskLocalization.T("common.yes"), 0, paint);
         AnswerButton(no, BraskLocalization.T("common.no"), 1, paint);
+    }
+
+    // Made once per interface font rather than in every pass that draws the line.
+    private void MakeLineStyles()
+    {
+        var font = room?.interfaceFont;
+        if (lineStyle != null && answerStyle != null && ReferenceEquals(font, lineFont))
+        {
+            return;
+        }
+
+        lineFont = font;
+        lineStyle = new OverlayStyle { Font = font, FontSize = 23, Wraps = true, Padding = default, Alignment = TextAlign.TopLeft };
+        lineStyle.Idle.TextColour = new Rgba(0.94f, 0.89f, 0.77f, 1f);
+        answerStyle = new OverlayStyle { FontSize = 19, Alignment = TextAlign.MiddleCenter, Font = font };
+        answerStyle.Idle.TextColour = Rgba.White;
+        answerStyle.Hovered.TextColour = Rgba.White;
+        answerStyle.Pressed.TextColour = Rgba.White;
     }
 
     private void AnswerButton(Rect2 rect, string label, int index, bool paint)
@@ -366,11 +379,8 @@ public sealed partial class BraskOpeningTutorial
             Choose(index == 0);
         }
 
-        var style = new OverlayStyle { FontSize = 19, Alignment = TextAlign.MiddleCenter, Font = room?.interfaceFont };
-        style.Idle.TextColour = Rgba.White;
-        style.Hovered.TextColour = Rgba.White;
-        style.Pressed.TextColour = Rgba.White;
-        Overlay.Button(rect, label, style);
+        MakeLineStyles();
+        Overlay.Button(rect, label, answerStyle);
     }
 
     private void DrawSkipBadge(float w)

@@ -23,6 +23,9 @@ public sealed partial class BraskOpeningTutorial : Component
     private int choice = -1;
     private int readyFrame = -1;
     private int selected = -1;
+
+    /// <summary>The answer picked with A or D while choosing (0 yes, 1 no), −1 before one is picked.</summary>
+    public int SelectedAnswer => selected;
     private float black = 1f;
     private float eyeOpen;
     private float shake;

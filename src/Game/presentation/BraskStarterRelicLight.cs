@@ -164,7 +164,10 @@ public class BraskStarterRelicLight : Component
         }
     }
 
-    private static Vec3 Centre(HalvItemSlot slot)
+    // Asked three times a frame while the choice is open: one list serves every call.
+    private readonly List<MeshVisual> centreVisuals = [];
+
+    private Vec3 Centre(HalvItemSlot slot)
     {
         var visual = slot.itemVisual;
         if (visual == null || !visual.IsAlive)
@@ -174,7 +177,9 @@ public class BraskStarterRelicLight : Component
 
         var found = false;
         var bounds = default(Bounds3);
-        foreach (var r in visual.InChildrenAll<MeshVisual>())
+        centreVisuals.Clear();
+        visual.InChildrenAll(centreVisuals);
+        foreach (var r in centreVisuals)
         {
             if (!r.ActiveAndEnabled)
             {
@@ -192,6 +197,7 @@ public class BraskStarterRelicLight : Component
             }
         }
 
+        centreVisuals.Clear();
         return found ? bounds.center : slot.Xform.Position;
     }
 }

@@ -21,6 +21,15 @@ public sealed partial class HalvBraskRoom
     private OverlayStyle? useName;
     private OverlayStyle? useStatus;
     private Engine.Text.FontAsset? useStylesFont;
+    private PromptKey promptKey;
+    private string promptTitle = string.Empty;
+    private string promptBody = string.Empty;
+    private string promptFoot = string.Empty;
+    private Rgba? promptFooter;
+    private string? joinedTitle;
+    private string? joinedBody;
+    private string? joinedFoot;
+    private string joined = string.Empty;
 
     private bool PlayerFrozen => player == null || !player.Enabled || player.actionLocked;
 
@@ -33,20 +42,23 @@ public sealed partial class HalvBraskRoom
             return string.Empty;
         }
 
-        var item = SlotItem(slot, out var action);
+        var item = SlotItem(slot);
         if (item == null)
         {
             return string.Empty;
         }
 
+        var action = !slot.shop ? string.Empty
+            : StarterChoiceActive ? BraskLocalization.T("starter.choose")
+            : BraskLocalization.F("ui.relic_sword_price", Math.Round(Campaign.OfferPrice(item)).ToString("0", CultureInfo.InvariantCulture)) + "  ·  "
+                + BraskLocalization.T("ui.hint_buy");
         var text = item.LocalizedName + "\n" + Description(item);
         return string.IsNullOrEmpty(action) ? text : text + "\n" + action;
     }
 
-    /// <summary>The item a slot shows a prompt for, with its action line (empty on the shelf).</summary>
-    private BraskItemDefinition? SlotItem(HalvItemSlot slot, out string action)
+    /// <summary>The item a slot shows a prompt for: an unsold offer of the open shop, or a held relic on the shelf.</summary>
+    private BraskItemDefinition? SlotItem(HalvItemSlot slot)
     {
-        action = string.Empty;
         var run = Campaign;
         if (slot.shop)
         {
@@ -56,17 +68,7 @@ public sealed partial class HalvBraskRoom
             }
 
             var offer = run.offers[slot.index];
-            var item = offer != null && !offer.sold ? BraskEconomy.Item(offer.id) : null;
-            if (item == null)
-            {
-                return null;
-            }
-
-            action = StarterChoiceActive
-                ? BraskLocalization.T("starter.choose")
-                : BraskLocalization.F("ui.relic_sword_price", Math.Round(run.OfferPrice(item)).ToString("0", CultureInfo.InvariantCulture)) + "  ·  "
-                    + BraskLocalization.T("ui.hint_buy");
-            return item;
+            return offer != null && !offer.sold ? BraskEconomy.Item(offer.id) : null;
         }
 
         if ((uint)slot.index >= (uint)run.relics.Length)
@@ -98,47 +100,40 @@ public sealed partial class HalvBraskRoom
         var run = Campaign;
         if (targetMerchant != null && MerchantReady && targetMerchant.Offer is { sold: false } offer)
         {
-            var t = new StringBuilder(offer.Name);
-            if (offer.quantity >= 2)
+            // The HUD asks every frame: the texts are built again only when what they show has changed.
+            var key = new PromptKey(offer, offer.id, offer.grade, offer.quantity, offer.Remaining, offer.Capacity, offer.purchases, offer.price,
+                BraskLocalization.Version);
+            if (key != promptKey)
             {
-                t.Append("  ×").Append(offer.quantity.ToString(CultureInfo.InvariantCulture));
+                BuildMerchantPrompt(offer);
+                promptKey = key;
             }
 
-            body = offer.Detail ?? string.Empty;
-            if (!offer.IsSword)
-            {
-                t.Append("  <color=#91D9CF>").Append(BraskLocalization.T(BraskCampaign.IsBraskUse(offer.id) ? "use.kind_active" : "use.kind_instant"))
-                    .Append("</color>");
-            }
-
-            t.Append("    ").Append(offer.Remaining.ToString(CultureInfo.InvariantCulture)).Append(" / ")
-                .Append(offer.Capacity.ToString(CultureInfo.InvariantCulture));
-            title = t.ToString();
-            foot = BraskEnhancementBalance.Money(offer.price) + " G    ·    " + BraskLocalization.T("ui.hint_buy");
-            if (offer.purchases > 0)
-            {
-                footerColor = BoughtFooter;
-                foot += "    ×" + offer.PriceMultiplier.ToString("0.##", CultureInfo.InvariantCulture);
-            }
-
+            (title, body, foot, footerColor) = (promptTitle, promptBody, promptFoot, promptFooter);
             return true;
         }
 
         if (targetItem != null)
         {
-            var item = SlotItem(targetItem, out var action);
+            var item = SlotItem(targetItem);
             if (item != null)
             {
-                title = item.LocalizedName;
-                body = Description(item);
-                if (targetItem.shop)
+                var shop = targetItem.shop;
+                var price = shop && !StarterChoiceActive ? Math.Round(run.OfferPrice(item)) : -1;
+                var key = new PromptKey(item, shop ? "shop" : "shelf", 0, 0, 0, 0, 0, price, BraskLocalization.Version);
+                if (key != promptKey)
                 {
-                    foot = StarterChoiceActive
-                        ? BraskLocalization.T("starter.choose")
-                        : BraskLocalization.F("ui.relic_sword_price", Math.Round(run.OfferPrice(item)).ToString("0", CultureInfo.InvariantCulture))
-                            + "    ·    " + BraskLocalization.T("ui.hint_buy");
+                    promptTitle = item.LocalizedName;
+                    promptBody = Description(item);
+                    promptFoot = !shop ? string.Empty
+                        : price < 0 ? BraskLocalization.T("starter.choose")
+                        : BraskLocalization.F("ui.relic_sword_price", price.ToString("0", CultureInfo.InvariantCulture)) + "    ·    "
+                            + BraskLocalization.T("ui.hint_buy");
+                    promptFooter = null;
+                    promptKey = key;
                 }
 
+                (title, body, foot) = (promptTitle, promptBody, promptFoot);
                 return true;
             }
         }
@@ -197,9 +192,46 @@ public sealed partial class HalvBraskRoom
             return false;
         }
 
-        text = string.Join("\n", new[] { title, body, foot }.Where(s => !string.IsNullOrEmpty(s)));
+        if (!ReferenceEquals(title, joinedTitle) || !ReferenceEquals(body, joinedBody) || !ReferenceEquals(foot, joinedFoot))
+        {
+            joined = string.Join("\n", new[] { title, body, foot }.Where(s => !string.IsNullOrEmpty(s)));
+            (joinedTitle, joinedBody, joinedFoot) = (title, body, foot);
+        }
+
+        text = joined;
         return text.Length > 0;
     }
+
+    private void BuildMerchantPrompt(BraskMerchantOffer offer)
+    {
+        var t = new StringBuilder(offer.Name);
+        if (offer.quantity >= 2)
+        {
+            t.Append("  ×").Append(offer.quantity.ToString(CultureInfo.InvariantCulture));
+        }
+
+        promptBody = offer.Detail ?? string.Empty;
+        if (!offer.IsSword)
+        {
+            t.Append("  <color=#91D9CF>").Append(BraskLocalization.T(BraskCampaign.IsBraskUse(offer.id) ? "use.kind_active" : "use.kind_instant"))
+                .Append("</color>");
+        }
+
+        t.Append("    ").Append(offer.Remaining.ToString(CultureInfo.InvariantCulture)).Append(" / ")
+            .Append(offer.Capacity.ToString(CultureInfo.InvariantCulture));
+        promptTitle = t.ToString();
+        promptFoot = BraskEnhancementBalance.Money(offer.price) + " G    ·    " + BraskLocalization.T("ui.hint_buy");
+        promptFooter = null;
+        if (offer.purchases > 0)
+        {
+            promptFooter = BoughtFooter;
+            promptFoot += "    ×" + offer.PriceMultiplier.ToString("0.##", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>What a ware's or a slot's prompt texts are built from.</summary>
+    private readonly record struct PromptKey(object Source, string? Id, int Grade, int Quantity, int Remaining, int Capacity, int Purchases, double Price,
+        int Language);
 
     public bool FirstInteractionHintVisible
     {

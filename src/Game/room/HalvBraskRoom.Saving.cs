@@ -56,7 +56,7 @@ public sealed partial class HalvBraskRoom
     // than being captured and retried every frame, and the player is told once that progress is not saved.
     private bool WriteCheckpoint()
     {
-        var ok = BraskSaveStore.WriteDeferred(RunDocument, CaptureRun(), null);
+        var ok = BraskSaveStore.WriteDeferred(RunDocument, CaptureForWrite(), null);
         checkpointRequested = false;
         nextCheckpoint = Clock.UnscaledTime + 2f;
         if (ok)
@@ -148,35 +148,53 @@ public sealed partial class HalvBraskRoom
     /// <summary>The whole room as a run document.</summary>
     public BraskSavedRun CaptureRun()
     {
+        var d = new BraskSavedRun { swords = new List<BraskSavedSword>(swords.Count) };
+        Capture(d, snapshot: true);
+        return d;
+    }
+
+    /// <summary>
+    /// The run document the room's own saves write. It is refilled for every write and refers to the live
+    /// run instead of copying it, so an unchanged run is saved without garbage.
+    /// </summary>
+    private BraskSavedRun CaptureForWrite()
+    {
+        var d = writeDocument ??= new BraskSavedRun();
+        d.swords ??= [];
+        Capture(d, snapshot: false);
+        return d;
+    }
+
+    private BraskSavedRun? writeDocument;
+    private readonly List<BraskSavedSword> writeSwords = [];
+    private readonly BraskSavedMemory writeMemory = new() { before = new BraskSavedSword() };
+
+    // A snapshot copies what it keeps; otherwise the document shares the live campaign and effects, and
+    // its sword records are reused from one write to the next.
+    private void Capture(BraskSavedRun d, bool snapshot)
+    {
         RecoverSpatialState(false);
         var run = Campaign;
         BraskCodex.ObserveRelics(run);
-        var d = new BraskSavedRun
-        {
-            active = true,
-            campaign = Json.Read<BraskCampaign>(Json.Write(run)),
-            openingCheckpoint = 0,
-            swords = new List<BraskSavedSword>(swords.Count),
-            working = player != null && player.working,
-            cooldown = Math.Max(0f, nextStrike - Clock.Time),
-            delivered = delivered,
-            ordersLeft = ordersLeft,
-            pendingPurchase = pendingPurchase,
-            random = Rng.State,
-        };
-        if (view != null)
-        {
-            d.playerEye = view.Xform.Position;
-            d.playerRotation = view.Xform.Rotation;
-            d.fov = view.FieldOfView;
-        }
-
-        if (dragon != null && dragon.Gate != null)
-        {
-            d.gateCenter = dragon.Gate.SavedCenter;
-            d.gateBroken = dragon.Gate.Broken;
-        }
-
+        d.active = true;
+        d.campaign = snapshot ? Json.Read<BraskCampaign>(Json.Write(run)) : run;
+        d.openingCheckpoint = 0;
+        d.working = player != null && player.working;
+        d.cooldown = Math.Max(0f, nextStrike - Clock.Time);
+        d.delivered = delivered;
+        d.ordersLeft = ordersLeft;
+        d.pendingPurchase = pendingPurchase;
+        d.random = Rng.State;
+        d.playerEye = view != null ? view.Xform.Position : default;
+        d.playerRotation = view != null ? view.Xform.Rotation : default;
+        d.fov = view != null ? view.FieldOfView : 0f;
+        var gate = dragon != null ? dragon.Gate : null;
+        d.gateCenter = gate != null ? gate.SavedCenter : 0f;
+        d.gateBroken = gate != null && gate.Broken;
+        d.memory = null;
+        var list = d.swords!;
+        list.Clear();
+        var now = BraskGameRandom.Now();
         foreach (var s in swords)
         {
             if (!Component.Exists(s))
@@ -185,28 +203,44 @@ public sealed partial class HalvBraskRoom
             }
 
             BraskCodex.Discover(s, false);
-            var saved = BraskSavedSword.Capture(s);
+            BraskSavedSword saved;
+            if (snapshot)
+            {
+                saved = BraskSavedSword.Capture(s, now);
+            }
+            else
+            {
+                if (writeSwords.Count == list.Count)
+                {
+                    writeSwords.Add(new BraskSavedSword());
+                }
+
+                saved = writeSwords[list.Count];
+                saved.Fill(s, now, shareEffects: true);
+            }
+
             saved.rack = RackIndexOf(s);
             saved.tribute = offered.IndexOf(s);
             saved.tributeClosedNoOrder = saved.tribute >= 0 && !orderCounted.Contains(s);
             if (strikeMemory != null && strikeMemory.sword == s)
             {
                 // The index counts the document's list, which leaves destroyed entries out.
-                d.memory = new BraskSavedMemory
+                var memory = snapshot ? new BraskSavedMemory { before = strikeMemory.ExportBefore() } : writeMemory;
+                if (!snapshot)
                 {
-                    swordIndex = d.swords.Count,
-                    before = strikeMemory.ExportBefore(),
-                    insured = strikeMemory.Insured,
-                    grudge = strikeMemory.Grudge,
-                    delivered = memoryDelivered,
-                    orders = memoryOrders,
-                };
+                    strikeMemory.ExportBefore(memory.before!);
+                }
+
+                memory.swordIndex = list.Count;
+                memory.insured = strikeMemory.Insured;
+                memory.grudge = strikeMemory.Grudge;
+                memory.delivered = memoryDelivered;
+                memory.orders = memoryOrders;
+                d.memory = memory;
             }
 
-            d.swords.Add(saved);
+            list.Add(saved);
         }
-
-        return d;
     }
 
     private int RackIndexOf(HalvSword sword)

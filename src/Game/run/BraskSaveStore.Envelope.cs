@@ -11,6 +11,9 @@ public static partial class BraskSaveStore
     private static readonly SearchValues<char> EncodeStops = SearchValues.Create(StopChars(surrogates: true));
     private static readonly SearchValues<char> DecodeStops = SearchValues.Create(StopChars(surrogates: false));
 
+    // Searched as one set: a range search allocates in unoptimised builds, and the save runs every 2 s.
+    private static readonly SearchValues<char> ControlsAndSurrogates = SearchValues.Create(StopChars(surrogates: true)[2..]);
+
     /// <summary>
     /// The envelope's JSON text, exactly as the JSON serialiser writes an <see cref="Envelope"/>. The
     /// payload is one long string of mostly quotes and short runs, so it is escaped in bulk here.
@@ -19,8 +22,8 @@ public static partial class BraskSaveStore
         string.Create(EnvelopeLength(version, payload, checksum), (version, payload, checksum),
             static (target, parts) => EncodeEnvelope(parts.version, parts.payload, parts.checksum, target));
 
-    /// <summary>The length of <see cref="EncodeEnvelope(int, ReadOnlySpan{char}, string, Span{char})"/>'s text.</summary>
-    internal static int EnvelopeLength(int version, ReadOnlySpan<char> payload, string checksum)
+    /// <summary>The length of <see cref="EncodeEnvelope(int, ReadOnlySpan{char}, ReadOnlySpan{char}, Span{char})"/>'s text.</summary>
+    internal static int EnvelopeLength(int version, ReadOnlySpan<char> payload, ReadOnlySpan<char> checksum)
     {
         Span<char> digits = stackalloc char[11];
         version.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
@@ -29,7 +32,7 @@ public static partial class BraskSaveStore
     }
 
     /// <summary>Writes the envelope's text into target, which holds exactly <see cref="EnvelopeLength"/> characters.</summary>
-    internal static void EncodeEnvelope(int version, ReadOnlySpan<char> payload, string checksum, Span<char> target)
+    internal static void EncodeEnvelope(int version, ReadOnlySpan<char> payload, ReadOnlySpan<char> checksum, Span<char> target)
     {
         VersionKey.CopyTo(target);
         var at = VersionKey.Length;
@@ -201,8 +204,7 @@ public static partial class BraskSaveStore
     }
 
     /// <summary>Whether a text holds nothing but quotes and backslashes that need escaping (a payload always does).</summary>
-    private static bool OnlyQuotesToEscape(ReadOnlySpan<char> value) =>
-        value.IndexOfAnyInRange('\0', '\u001f') < 0 && value.IndexOfAnyInRange('\uD800', '\uDFFF') < 0;
+    private static bool OnlyQuotesToEscape(ReadOnlySpan<char> value) => value.IndexOfAny(ControlsAndSurrogates) < 0;
 
     private static int EscapedLength(ReadOnlySpan<char> value)
     {

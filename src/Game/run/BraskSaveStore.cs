@@ -26,6 +26,7 @@ public static partial class BraskSaveStore
     private static readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
     private static readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> memory = new(StringComparer.Ordinal);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Current, string Backup)> slotKeys = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
 
     /// <summary>The ending of the file a protected document's stored copies are kept in.</summary>
@@ -55,8 +56,31 @@ public static partial class BraskSaveStore
     /// <summary>When set, documents and the slot choice live in memory and legacy files are looked up here.</summary>
     public static string TestRoot { get; set; } = string.Empty;
 
-    public static string Root =>
-        TestRoot.Length > 0 ? TestRoot : Path.Combine(AppFolders.PersistentData, "Save");
+    public static string Root
+    {
+        get
+        {
+            if (TestRoot.Length > 0)
+            {
+                return TestRoot;
+            }
+
+            // Asked for on every codex look-up; the path is joined once per data folder.
+            var data = AppFolders.PersistentData;
+            var cached = rootCache;
+            if (cached == null || !ReferenceEquals(cached.Data, data))
+            {
+                cached = new RootFolder(data, Path.Combine(data, "Save"));
+                rootCache = cached;
+            }
+
+            return cached.Folder;
+        }
+    }
+
+    private sealed record RootFolder(string Data, string Folder);
+
+    private static RootFolder? rootCache;
 
     public static bool DeferredBusy => false;
 
@@ -94,6 +118,16 @@ public static partial class BraskSaveStore
 
     public static string Hash(ReadOnlySpan<char> text)
     {
+        Span<char> hash = stackalloc char[HashLength];
+        Hash(text, hash);
+        return new string(hash);
+    }
+
+    /// <summary>Base64 of a SHA-256 digest, in characters.</summary>
+    private const int HashLength = 44;
+
+    private static void Hash(ReadOnlySpan<char> text, Span<char> hash)
+    {
         // Run payloads are large; a pooled buffer keeps each save and read off the large-object heap.
         var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
@@ -101,7 +135,7 @@ public static partial class BraskSaveStore
             var length = Encoding.UTF8.GetBytes(text, bytes);
             Span<byte> digest = stackalloc byte[32];
             SHA256.HashData(bytes.AsSpan(0, length), digest);
-            return Convert.ToBase64String(digest);
+            Convert.TryToBase64Chars(digest, hash, out _);
         }
         finally
         {
@@ -220,10 +254,11 @@ public static partial class BraskSaveStore
         {
             // The payload and the envelope are built in reused buffers: a run's text is far past the
             // large-object threshold, and only the stored copy needs to be a string.
-            string text;
+            string? text = null;
             using (var payload = Json.WritePooled(record))
             {
-                var checksum = Hash(payload.Span);
+                Span<char> checksum = stackalloc char[HashLength];
+                Hash(payload.Span, checksum);
                 var length = EnvelopeLength(1, payload.Span, checksum);
                 envelope = System.Buffers.ArrayPool<char>.Shared.Rent(length);
                 var encoded = envelope.AsSpan(0, length);
@@ -233,7 +268,8 @@ public static partial class BraskSaveStore
                     throw new InvalidDataException(Oversized);
                 }
 
-                // An unchanged document keeps its stored text rather than a fresh copy of it.
+                // A document that is byte for byte the stored copy is not written again, and the backup keeps
+                // the copy before it.
                 var unchanged = previous != null && encoded.SequenceEqual(previous);
 
                 // A run the reader would refuse (past its size limit, say) is never written over the last one
@@ -244,16 +280,24 @@ public static partial class BraskSaveStore
                     throw new InvalidDataException(InvalidRun);
                 }
 
-                text = unchanged ? previous! : new string(encoded);
+                if (!unchanged)
+                {
+                    text = new string(encoded);
+                }
             }
 
-            stored = true;
-            if (!string.IsNullOrEmpty(previous))
+            if (text != null)
             {
-                Store(name, backup: true, previous);
+                stored = true;
+                if (!string.IsNullOrEmpty(previous))
+                {
+                    Store(name, backup: true, previous);
+                }
+
+                Store(name, backup: false, text);
             }
 
-            Store(name, backup: false, text);
+            // Also when nothing was stored: an earlier write whose flush failed is flushed now.
             committing = true;
             Commit();
             errors.Remove(name);
@@ -654,7 +698,20 @@ public static partial class BraskSaveStore
 
     internal static void StoreRaw(string name, bool backup, string raw) => Store(name, backup, raw);
 
-    internal static string SlotKey(string name, bool backup) => Prefix + name + (backup ? BackupSuffix : string.Empty);
+    internal static string SlotKey(string name, bool backup)
+    {
+        // Every autosave looks its keys up; the few document names keep theirs.
+        if (!slotKeys.TryGetValue(name, out var keys))
+        {
+            keys = (Prefix + name, Prefix + name + BackupSuffix);
+            if (slotKeys.Count < 64)
+            {
+                slotKeys[name] = keys;
+            }
+        }
+
+        return backup ? keys.Backup : keys.Current;
+    }
 
     internal static string MemoryKey(string name, bool backup) => TestRoot + "\n" + name + "\n" + (backup ? "1" : "0");
 

@@ -270,6 +270,12 @@ public static partial class BraskSaveValidation
                     return false;
                 }
 
+                // Whole numbers are nodes and nothing more: counted without boxing each one.
+                if (list is int[] or List<int>)
+                {
+                    return (list.Count == 0 || depth + 1 <= MaxDepth) && (nodes += list.Count) <= MaxNodes;
+                }
+
                 // By index: a list's enumerator would be boxed on every walk.
                 for (var i = 0; i < list.Count; i++)
                 {
@@ -359,16 +365,36 @@ public static partial class BraskSaveValidation
         {
             if (!PlanCache.TryGetValue(type, out var plan))
             {
-                plan = type.GetFields(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)))
-                    .Select(f => Plan(type, f))
-                    .ToArray();
+                plan = BuildPlan(type);
                 PlanCache[type] = plan;
             }
 
             return plan;
         }
     }
+
+    /// <summary>How many public fields a struct has when every one is a whole number; 0 otherwise.</summary>
+    private static int WholeNumbers(Type type)
+    {
+        var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
+        foreach (var f in fields)
+        {
+            var ft = f.FieldType;
+            if (!ft.IsPrimitive || ft == typeof(float) || ft == typeof(double) || f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)))
+            {
+                return 0;
+            }
+        }
+
+        return fields.Length == type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length ? fields.Length : 0;
+    }
+
+    // Apart from the look-up: a lambda over the type would be allocated on every call, found or not.
+    private static FieldPlan[] BuildPlan(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute)))
+            .Select(f => Plan(type, f))
+            .ToArray();
 
     private static FieldPlan Plan(Type owner, FieldInfo field)
     {
@@ -388,6 +414,16 @@ public static partial class BraskSaveValidation
         if (t == typeof(double))
         {
             return new FieldPlan(LeafKind.Double, null, Expression.Lambda<Func<object, double>>(access, record).Compile(), null);
+        }
+
+        if (t.IsValueType && !t.IsPrimitive && !t.IsEnum && WholeNumbers(t) is var count and > 0)
+        {
+            // A struct of whole numbers (the generator's state) counts as itself and its fields, unboxed.
+            return new FieldPlan(LeafKind.Vector, null, null, null, (object r, out float a, out float b, out float c, out float d) =>
+            {
+                (a, b, c, d) = (0f, 0f, 0f, 0f);
+                return count;
+            });
         }
 
         if (t == typeof(Vec3))

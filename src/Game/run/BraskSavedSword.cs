@@ -38,44 +38,78 @@ public class BraskSavedSword
 
     internal static BraskSavedSword Capture(HalvSword s, float now)
     {
-        var saved = new BraskSavedSword
-        {
-            rack = -1,
-            tribute = -1,
-            serial = s.serial,
-            grade = s.grade,
-            strikes = s.strikes,
-            resultStreak = s.resultStreak,
-            visualParent = s.visualParent,
-            visualBranch = s.visualBranch,
-            highestVisualGrade = s.highestVisualGrade,
-            value = s.value,
-            worldTree = s.worldTree,
-            seafood = s.seafood,
-            funerary = s.funerary,
-            heated = s.heated,
-            broken = s.broken,
-            lastOutcome = s.lastOutcome,
-            element = s.element,
-            place = s.place,
-            debugSpawned = s.debugSpawned,
-            effects = Copy(s.effects),
-            feverRemaining = Math.Max(0, (s.effects?.feverUntil ?? 0) - now),
-        };
-        if (s.IsAlive)
-        {
-            saved.active = s.Entity.Active;
-            saved.position = s.Xform.Position;
-            saved.rotation = s.Xform.Rotation;
-        }
-
-        if (s.body != null && Component.Exists(s.body) && !s.body.Kinematic)
-        {
-            saved.velocity = s.body.Velocity;
-            saved.angularVelocity = s.body.Spin;
-        }
-
+        var saved = new BraskSavedSword();
+        saved.Fill(s, now, shareEffects: false);
         return saved;
+    }
+
+    /// <summary>
+    /// Sets every field from the sword. With shared effects the record refers to the sword's own effects
+    /// instead of a copy: only for a record that is written out at once and then refilled (the autosave).
+    /// </summary>
+    internal void Fill(HalvSword s, float now, bool shareEffects)
+    {
+        rack = -1;
+        tribute = -1;
+        tributeClosedNoOrder = false;
+        serial = s.serial;
+        grade = s.grade;
+        strikes = s.strikes;
+        resultStreak = s.resultStreak;
+        visualParent = s.visualParent;
+        visualBranch = s.visualBranch;
+        highestVisualGrade = s.highestVisualGrade;
+        value = s.value;
+        worldTree = s.worldTree;
+        seafood = s.seafood;
+        funerary = s.funerary;
+        heated = s.heated;
+        broken = s.broken;
+        lastOutcome = s.lastOutcome;
+        element = s.element;
+        place = s.place;
+        debugSpawned = s.debugSpawned;
+        effects = shareEffects ? s.effects : Copy(s.effects);
+        feverRemaining = Math.Max(0, (s.effects?.feverUntil ?? 0) - now);
+        var alive = s.IsAlive;
+        active = alive && s.Entity.Active;
+        position = alive ? s.Xform.Position : default;
+        rotation = alive ? s.Xform.Rotation : default;
+        var moving = s.body != null && Component.Exists(s.body) && !s.body.Kinematic;
+        velocity = moving ? s.body!.Velocity : default;
+        angularVelocity = moving ? s.body!.Spin : default;
+    }
+
+    /// <summary>Copies every field into another record, sharing the effects (see <see cref="Fill"/>).</summary>
+    internal void CopyTo(BraskSavedSword target)
+    {
+        target.serial = serial;
+        target.grade = grade;
+        target.strikes = strikes;
+        target.resultStreak = resultStreak;
+        target.visualParent = visualParent;
+        target.visualBranch = visualBranch;
+        target.highestVisualGrade = highestVisualGrade;
+        target.rack = rack;
+        target.tribute = tribute;
+        target.tributeClosedNoOrder = tributeClosedNoOrder;
+        target.value = value;
+        target.worldTree = worldTree;
+        target.seafood = seafood;
+        target.funerary = funerary;
+        target.heated = heated;
+        target.broken = broken;
+        target.active = active;
+        target.debugSpawned = debugSpawned;
+        target.lastOutcome = lastOutcome;
+        target.element = element;
+        target.place = place;
+        target.position = position;
+        target.velocity = velocity;
+        target.angularVelocity = angularVelocity;
+        target.rotation = rotation;
+        target.effects = effects;
+        target.feverRemaining = feverRemaining;
     }
 
     /// <summary>Writes the sword's numbers back; where it lies is the room's business.</summary>

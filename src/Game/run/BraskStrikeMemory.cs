@@ -41,9 +41,18 @@ public class BraskStrikeMemory
     public BraskSavedSword ExportBefore()
     {
         var copy = before.Copy();
-        copy.feverRemaining = Math.Max(0, copy.feverRemaining - Math.Max(0, BraskGameRandom.Now() - capturedAt));
+        copy.feverRemaining = RemainingFever();
         return copy;
     }
+
+    /// <summary>The same into a record that is written out at once; it shares the snapshot's effects.</summary>
+    internal void ExportBefore(BraskSavedSword into)
+    {
+        before.CopyTo(into);
+        into.feverRemaining = RemainingFever();
+    }
+
+    private float RemainingFever() => Math.Max(0, before.feverRemaining - Math.Max(0, BraskGameRandom.Now() - capturedAt));
 
     /// <summary>Break gold earned since the snapshot must still be in the wallet to take it back.</summary>
     public bool CanRestore(BraskCampaign run)

@@ -18,37 +18,29 @@ internal sealed class DisplayRig
     private readonly TerminalKeys? keys;
     private readonly InputScript? script;
 
-    private DisplayRig(World world, TextWriter output, InputScript? script, bool terminal)
+    private DisplayRig(World world, TextWriter output, InputScript? script, IKeySource? keys)
     {
         this.world = world;
         this.output = output;
         printer = new ScreenPrinter(output);
         this.script = script;
-        this.keys = terminal ? new TerminalKeys(world, output) : null;
+        this.keys = keys is null ? null : new TerminalKeys(world, output, keys);
     }
 
-    /// <summary>
-    /// Hooks the display into the world. A script that cannot be read is reported and the app runs without it.
-    /// </summary>
-    public static DisplayRig Attach(World world, TextWriter output, string? scriptPath, bool terminal = true)
+    /// <summary>Hooks the display into the world; <paramref name="script"/> was read and checked by the caller.</summary>
+    /// <param name="keys">The terminal's keys; null reads the console when it is interactive.</param>
+    public static DisplayRig Attach(World world, TextWriter output, InputScript? script, string? scriptPath = null, IKeySource? keys = null)
     {
-        InputScript? script = null;
-        if (!string.IsNullOrEmpty(scriptPath))
+        if (script is not null)
         {
-            try
+            foreach (var problem in script.Problems)
             {
-                script = InputScript.Parse(File.ReadAllText(scriptPath));
-                foreach (var problem in script.Problems)
-                {
-                    Log.Warning($"Input script {scriptPath}, {problem} (skipped).");
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Log.Error($"Input script {scriptPath} could not be read: {e.Message}");
+                Log.Warning($"Input script {scriptPath}, {problem} (skipped).");
             }
         }
-        var rig = new DisplayRig(world, output, script, terminal && TerminalKeys.Available);
+
+        keys ??= ConsoleKeySource.Available ? new ConsoleKeySource() : null;
+        var rig = new DisplayRig(world, output, script, keys);
         // Fed just before the devices take this frame's input.
         world.Service<InputHub>().Sampling += rig.Feed;
         world.Service<Engine.Gui.OverlaySystem>();

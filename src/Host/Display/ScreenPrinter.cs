@@ -4,9 +4,10 @@ using Engine.Ui;
 namespace Host.Display;
 
 /// <summary>
-/// Prints what a player would see (canvas texts and buttons, GUI labels, in screen order) whenever it changes;
-/// a screen that changes every frame (a running timer) is printed at most four times a second. The first screen is
-/// printed even when empty, so the player sees the view is live.
+/// Prints what a player would see (canvas texts and buttons, GUI labels, in screen order, then the smithy's view
+/// line) whenever it changes; a screen that changes every frame (a running timer, a walk) is printed at most four
+/// times a second. The first screen is printed even when empty, so the player sees the view is live. What happens in
+/// the smithy is printed as it happens, one "Event:" line each.
 /// </summary>
 internal sealed class ScreenPrinter
 {
@@ -14,12 +15,18 @@ internal sealed class ScreenPrinter
 
     private readonly TextWriter output;
     private List<string>? shown;
+    private readonly RoomEvents events = new();
     private double printedAt = double.NegativeInfinity;
 
     public ScreenPrinter(TextWriter output) => this.output = output;
 
     public void AfterFrame(World world)
     {
+        foreach (var happened in events.Take(world))
+        {
+            this.output.WriteLine("Event: " + happened);
+        }
+
         double now = world.Time.UnscaledSeconds;
         if (now - printedAt < MinInterval)
         {
@@ -27,12 +34,15 @@ internal sealed class ScreenPrinter
         }
 
         var lines = ScreenView.Describe(world);
+        var view = RoomView.Describe(world);
+        lines.AddRange(view);
         if (shown is not null && lines.SequenceEqual(shown))
         {
             return;
         }
 
         shown = lines;
+        lines = lines.GetRange(0, lines.Count - view.Count);
         printedAt = now;
         this.output.WriteLine($"---- screen, frame {world.Time.Frame} ----");
         foreach (var line in lines)
@@ -43,6 +53,11 @@ internal sealed class ScreenPrinter
         if (lines.Count == 0)
         {
             this.output.WriteLine("  (nothing to read)");
+        }
+
+        foreach (var line in view)
+        {
+            this.output.WriteLine("  " + line);
         }
 
         this.output.Flush();

@@ -17,6 +17,7 @@ internal sealed class TerminalKeys
 
     private readonly World world;
     private readonly TextWriter output;
+    private readonly IKeySource source;
     private readonly Dictionary<Key, double> releaseAt = new();
     private readonly List<Key> due = new();
     private Vec2 pointer;
@@ -24,14 +25,12 @@ internal sealed class TerminalKeys
     private bool leftHeld;
     private int buttonCursor = -1;
 
-    public TerminalKeys(World world, TextWriter output)
+    public TerminalKeys(World world, TextWriter output, IKeySource source)
     {
         this.world = world;
         this.output = output;
+        this.source = source;
     }
-
-    /// <summary>False when there is no interactive terminal (input redirected): only a script can give input then.</summary>
-    public static bool Available => !Console.IsInputRedirected;
 
     public void Poll(InputHub hub)
     {
@@ -51,9 +50,8 @@ internal sealed class TerminalKeys
             hub.QueueKey(key, false);
         }
 
-        while (SafeKeyAvailable())
+        while (source.Next() is { } info)
         {
-            var info = Console.ReadKey(intercept: true);
             if (HandlePointer(info, hub))
             {
                 continue;
@@ -94,18 +92,6 @@ internal sealed class TerminalKeys
         releaseAt[key] = now + HoldSeconds;
     }
 
-    private static bool SafeKeyAvailable()
-    {
-        try
-        {
-            return Console.KeyAvailable;
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
     private bool HandlePointer(ConsoleKeyInfo info, InputHub hub)
     {
         if (!pointerSet)
@@ -124,7 +110,7 @@ internal sealed class TerminalKeys
                 }
                 buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? buttonCursor - 1 : buttonCursor + 1;
                 buttonCursor = ((buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
-                MovePointer(hub, buttons[buttonCursor].ScreenRect.Center, ScreenView.Format(buttons[buttonCursor]));
+                MovePointer(hub, buttons[buttonCursor].Target, ScreenView.Format(buttons[buttonCursor]));
                 return true;
             case ConsoleKey.I: MovePointer(hub, this.pointer + new Vec2(0, PointerStep), null); return true;
             case ConsoleKey.K: MovePointer(hub, this.pointer - new Vec2(0, PointerStep), null); return true;

@@ -69,6 +69,36 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_save_of_the_entries_the_backend_already_holds_writes_nothing()
+    {
+        var backend = new MemoryPrefsBackend();
+        backend.Preload("run", "stored");
+        var store = new PrefsStore(backend);
+        store.SetString("run", "changed");
+        store.SetString("run", new string("stored".AsSpan()));
+        store.SetInt("slot", 2);
+        store.DeleteKey("slot");
+        Assert.True(store.Save());
+        Assert.Equal(0, backend.SaveCount);
+        Assert.False(store.HasUnsavedChanges);
+
+        store.SetString("run", "next");
+        Assert.True(store.Save());
+        store.SetString("run", "next");
+        Assert.True(store.Save());
+        Assert.Equal(1, backend.SaveCount);
+        Assert.Equal("next", backend.Saved["run"].Text);
+
+        // A failed save leaves the backend's copy as it was: the same entries are tried again.
+        store.SetString("run", "last");
+        backend.FailSaves = true;
+        Assert.False(store.Save());
+        backend.FailSaves = false;
+        Assert.True(store.Save());
+        Assert.Equal("last", backend.Saved["run"].Text);
+    }
+
+    [Fact]
     public void A_write_failing_between_the_temporary_file_and_the_rename_loses_nothing()
     {
         var backend = new PrefsFileBackend(folder);

@@ -52,3 +52,94 @@ public class ScreenViewControlsTests
         Assert.Equal(new Vec2(760, 540), ScreenView.FindButton(ui.World, "OK"));
     }
 }
+
+public class ScreenViewReportTests
+{
+    private sealed class Cell : Component, IScreenReported
+    {
+        public string ScreenCaption { get; set; } = string.Empty;
+
+        public string ScreenValue { get; set; } = string.Empty;
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void A_sliders_tab_stop_is_the_point_of_its_value_so_a_press_there_keeps_it(float start)
+    {
+        using var ui = new UiFixture();
+        var rx = UiBuild.Node("Volume", ui.Root, new Vec2(0, 200), new Vec2(300, 40));
+        rx.Entity.Add<UiImage>();
+        var slider = rx.Entity.Add<UiSlider>();
+        slider.Value = start;
+        ui.Input.Step();
+
+        var stop = ScreenView.Collect(ui.World).Single(i => i.IsButton).Target;
+        Assert.Equal(810 + (300 * start), stop.x, 0.01f);
+        ui.Input.MouseDown(stop);
+        Assert.Equal(start, slider.Value, 0.001f);
+
+        // A step of 30 px to the right from there moves it by a tenth.
+        ui.Input.MouseMove(stop + new Vec2(30, 0));
+        ui.Input.MouseUp();
+        Assert.Equal(Math.Min(1f, start + 0.1f), slider.Value, 0.001f);
+    }
+
+    [Fact]
+    public void A_button_that_reports_itself_reads_as_it_says_and_keeps_its_texts_when_it_gives_no_caption()
+    {
+        using var ui = new UiFixture();
+        var cell = UiBuild.Button("Cell0", ui.Root, string.Empty, new Vec2(-200, 0), new Vec2(80, 80)).Entity.Add<Cell>();
+        var answer = UiBuild.Button("Yes", ui.Root, "是", new Vec2(200, 0), new Vec2(80, 80)).Entity.Add<Cell>();
+        ui.Input.Step();
+        Assert.Equal(new[] { "[Cell0]", "[是]" }, ScreenView.Describe(ui.World));
+
+        cell.ScreenCaption = "empty";
+        answer.ScreenValue = "selected";
+        Assert.Equal(new[] { "[empty]", "[是: selected]" }, ScreenView.Describe(ui.World));
+        cell.ScreenCaption = "火花";
+        cell.ScreenValue = "x2, selected";
+        Assert.Equal("[火花: x2, selected]", ScreenView.Describe(ui.World)[0]);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_canvas_that_keeps_its_presses_hides_them_from_readers_of_the_mouse(bool keeps, bool seen)
+    {
+        using var ui = new UiFixture();
+        ui.Canvas.KeepsPresses = keeps;
+        var button = UiBuild.Button("Open", ui.Root, "Open", Vec2.Zero, new Vec2(200, 80));
+        var clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        var down = false;
+        var reader = UiBuild.Node("Reader", ui.Root, new Vec2(0, 400), new Vec2(1, 1)).Entity.Add<MouseReader>();
+        reader.Seen = () => down = true;
+        ui.Input.Step();
+
+        ui.Input.MouseDown(new Vec2(960, 540));
+        ui.Input.MouseUp();
+        Assert.Equal(1, clicks);
+        Assert.Equal(seen, down);
+
+        // A press beside the canvas's pictures is the scene's.
+        down = false;
+        ui.Input.MouseDown(new Vec2(100, 100));
+        ui.Input.MouseUp();
+        Assert.True(down);
+    }
+
+    private sealed class MouseReader : Component
+    {
+        public Action? Seen;
+
+        protected internal override void OnTick()
+        {
+            if (Engine.Input.Devices.MouseDown(0))
+            {
+                Seen?.Invoke();
+            }
+        }
+    }
+}

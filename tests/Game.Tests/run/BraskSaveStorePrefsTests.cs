@@ -84,4 +84,113 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
         Assert.False(Prefs.HasKey(BraskSaveSlots.Preference));
         Assert.Equal(1, BraskSaveSlots.Selected);
     }
+
+    [Fact]
+    public void A_document_written_again_unchanged_is_neither_stored_nor_flushed_again()
+    {
+        var first = new BraskContractHistory { clears = 1 };
+        var second = new BraskContractHistory { clears = 2 };
+        Assert.True(BraskSaveStore.Write("contracts", first));
+        Assert.True(BraskSaveStore.Write("contracts", second));
+        var saves = backend.SaveCount;
+        var current = backend.Saved["BraskTax.Save.contracts"].Text;
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.True(BraskSaveStore.Write("contracts", second));
+        }
+
+        Assert.Equal(saves, backend.SaveCount);
+        // The previous copy is still the one before: an unchanged write does not copy the current copy over it.
+        Assert.Contains("\\\"clears\\\":1", backend.Saved["BraskTax.Save.contracts.previous"].Text, StringComparison.Ordinal);
+        Assert.Same(current, Prefs.GetString("BraskTax.Save.contracts"));
+
+        second.clears = 3;
+        Assert.True(BraskSaveStore.Write("contracts", second));
+        Assert.Equal(saves + 1, backend.SaveCount);
+        Assert.Equal(3, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
+    }
+
+    [Fact]
+    public void An_unchanged_write_after_a_failed_flush_flushes_the_document()
+    {
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
+        backend.FailSaves = true;
+        var changed = new BraskContractHistory { clears = 2 };
+        Assert.False(BraskSaveStore.Write("contracts", changed));
+
+        backend.FailSaves = false;
+        Assert.True(BraskSaveStore.Write("contracts", changed));
+        Assert.Contains("\\\"clears\\\":2", backend.Saved["BraskTax.Save.contracts"].Text, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, BraskSaveStore.LastError);
+    }
+
+    /// <summary>
+    /// Runs written one after another (two of them unchanged), with the app killed while the preference file
+    /// is replaced at the given flush: the next start reads the run that was being written or the one before.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void A_kill_while_saving_leaves_a_readable_current_or_previous_run(int killedFlush, bool halfWritten)
+    {
+        var disk = Path.Combine(folder, "kill");
+        Directory.CreateDirectory(disk);
+        int[] rounds = [1, 1, 2, 3, 3, 4];
+        var file = new PrefsFileBackend(disk);
+        var flushes = 0;
+        file.BeforeReplace = temp =>
+        {
+            if (++flushes == killedFlush)
+            {
+                if (halfWritten)
+                {
+                    File.WriteAllText(temp, File.ReadAllText(temp)[..(int)(new FileInfo(temp).Length / 2)]);
+                }
+
+                throw new IOException("killed");
+            }
+        };
+
+        int? lastWritten = null;
+        int? killedWhile = null;
+        using (Prefs.UseScoped(file))
+        {
+            foreach (var round in rounds)
+            {
+                if (!BraskSaveStore.Write("run", Run(round)))
+                {
+                    killedWhile = round;
+                    break;
+                }
+
+                lastWritten = round;
+            }
+        }
+
+        Assert.NotNull(killedWhile);
+        BraskSaveStore.ResetForTests();
+        using (Prefs.UseScoped(new PrefsFileBackend(disk)))
+        {
+            var read = BraskSaveStore.Read<BraskSavedRun>("run");
+            if (lastWritten == null)
+            {
+                Assert.Null(read);
+            }
+            else
+            {
+                Assert.NotNull(read);
+                Assert.Equal(lastWritten, read.campaign!.round);
+            }
+        }
+    }
+
+    private static BraskSavedRun Run(int round)
+    {
+        var run = BraskSaveValidationTests.ValidRun(2);
+        run.campaign!.round = round;
+        return run;
+    }
 }

@@ -49,6 +49,39 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
+    public void ARefilledSavedSwordAndTheSnapshotCopiedIntoOneWriteAsTheirFreshCopies()
+    {
+        var run = Run("coin");
+        var sword = SwordAt(6, run);
+        sword.serial = 11;
+        sword.heated = true;
+        sword.effects.charge = 4;
+        var memory = new BraskStrikeMemory(sword, run);
+
+        // A record reused from another sword keeps nothing of it.
+        var reused = BraskSavedSword.Capture(SwordAt(9, Run("twinseal")));
+        reused.rack = 2;
+        reused.Fill(sword, BraskGameRandom.Now(), shareEffects: true);
+        Assert.Same(sword.effects, reused.effects);
+        Assert.Equal(Engine.Data.Json.Write(BraskSavedSword.Capture(sword)), Engine.Data.Json.Write(reused));
+
+        // Every serialised field goes across: one set to a value of its own shows up in the copy.
+        var before = memory.before;
+        foreach (var field in Engine.Data.Json.SerialisedFields(typeof(BraskSavedSword)))
+        {
+            var value = field.FieldType == typeof(int) ? 7 : field.FieldType == typeof(double) ? 7.5 : field.FieldType == typeof(float) ? 0.25f
+                : field.FieldType == typeof(bool) ? true : field.FieldType == typeof(Vec3) ? new Vec3(1f, 2f, 3f)
+                : field.FieldType == typeof(Quat) ? Quat.FromEuler(10f, 20f, 30f) : field.FieldType.IsEnum ? Enum.ToObject(field.FieldType, 1)
+                : field.GetValue(before);
+            field.SetValue(before, value);
+        }
+
+        var into = new BraskSavedSword();
+        memory.ExportBefore(into);
+        Assert.Equal(Engine.Data.Json.Write(memory.ExportBefore()), Engine.Data.Json.Write(into));
+    }
+
+    [Fact]
     public void RewindAfterASieveBreakTakesTheGoldBack()
     {
         var run = Run("sieve", "grudge");

@@ -79,27 +79,10 @@ public sealed class PageRewindTests : IDisposable
         s.Settle("anvil entry");
         s.Until(() => s.Player.working && s.Room.StrikeReady, "at the stand", 240);
         sword.grade = 12;
-        SeedFor(s, BraskOutcome.Destruction);
+        StrikeSmithy.SeedFor(s.Room, BraskOutcome.Destruction);
         s.Tap("锻打");
         s.Settle("blow");
         Assert.True(sword.broken);
         return sword;
-    }
-
-    // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
-    private static void SeedFor(Smithy s, BraskOutcome outcome)
-    {
-        var chances = s.Room.ChancesFor(s.Room.OnAnvil);
-        for (var seed = 1; seed < 100000; seed++)
-        {
-            Rng.Seed(seed);
-            if (chances.Roll(Math.Clamp((int)(Rng.Value() * 1000), 0, 999)) == outcome)
-            {
-                Rng.Seed(seed);
-                return;
-            }
-        }
-
-        Assert.Fail("no seed rolls " + outcome);
     }
 }

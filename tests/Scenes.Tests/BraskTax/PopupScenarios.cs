@@ -68,7 +68,7 @@ public sealed class PopupScenarios
     [Theory]
     [InlineData("设置", "[音效开关]")]
     [InlineData("图鉴", "[圣物]")]
-    [InlineData("遗物", "[Cell7]")]
+    [InlineData("遗物", "[empty]")]
     [InlineData("金币", "金币x5,000")]
     [InlineData("剑券", "剑币x3")]
     public void ThePauseMenuOpensOverAPopupAndGivesItBack(string opener, string popupLine)

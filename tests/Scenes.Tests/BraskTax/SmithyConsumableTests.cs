@@ -59,7 +59,7 @@ public sealed class SmithyConsumableTests
         var grade = sword.grade;
         var orders = s.Room.ordersLeft;
         var delivered = s.Room.delivered;
-        SeedFor(s, BraskOutcome.Destruction);
+        StrikeSmithy.SeedFor(s.Room, BraskOutcome.Destruction);
         s.Tap("交互");
         s.Settle("blow");
         Assert.True(sword.broken);
@@ -139,22 +139,5 @@ public sealed class SmithyConsumableTests
         s.Room.UndoSwordDuplicate(source);
         Assert.DoesNotContain(copy, s.Room.Swords);
         Assert.Null(source.effects.lastCloneStrike);
-    }
-
-    // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
-    private static void SeedFor(Smithy s, BraskOutcome outcome)
-    {
-        var chances = s.Room.ChancesFor(s.Room.OnAnvil);
-        for (var seed = 1; seed < 100000; seed++)
-        {
-            Rng.Seed(seed);
-            if (chances.Roll(Math.Clamp((int)(Rng.Value() * 1000), 0, 999)) == outcome)
-            {
-                Rng.Seed(seed);
-                return;
-            }
-        }
-
-        Assert.Fail("no seed rolls " + outcome);
     }
 }

@@ -139,6 +139,46 @@ public sealed class SmithySaveTests
     }
 
     [Fact]
+    public void While_the_run_stands_still_its_autosaves_write_nothing_and_a_change_is_on_disk_by_the_next_one()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var disk = s.Host.PrefsBackend;
+        var room = s.Room;
+        var flushes = disk.SaveCount;
+        s.Press(Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        Assert.Equal(flushes + 1, disk.SaveCount);
+
+        // The open menu stops the run's clock; the periodic save still comes every 2 s.
+        var stored = Engine.Data.Prefs.GetString("BraskTax.Save.run");
+        var due = room.nextCheckpoint;
+        var autosaves = 0;
+        for (var frame = 0; frame < 100 * 125 && autosaves < 100; frame++)
+        {
+            s.Step();
+            if (room.nextCheckpoint != due)
+            {
+                autosaves++;
+                due = room.nextCheckpoint;
+            }
+        }
+
+        Assert.Equal(100, autosaves);
+        Assert.Equal(flushes + 1, disk.SaveCount);
+        Assert.Same(stored, Engine.Data.Prefs.GetString("BraskTax.Save.run"));
+
+        s.Press(Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+        s.Turn(40f, 0f);
+        due = room.nextCheckpoint;
+        s.Until(() => room.nextCheckpoint != due, "the next periodic save", 125);
+        var onDisk = disk.Saved["BraskTax.Save.run"].Text;
+        Assert.Equal(Engine.Data.Prefs.GetString("BraskTax.Save.run"), onDisk);
+        var saved = BraskSaveStore.Read<BraskSavedRun>("run")!;
+        Assert.True(Quat.Angle(saved.playerRotation, room.view!.Xform.Rotation) < 0.01f);
+    }
+
+    [Fact]
     public void The_snapshot_s_sword_index_counts_the_captured_swords_only()
     {
         using var s = SmithyTargetingTests.Ready();

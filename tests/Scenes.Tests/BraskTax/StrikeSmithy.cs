@@ -28,4 +28,21 @@ internal static class StrikeSmithy
         s.Until(() => Vec3.Distance(s.Player.Xform.Position, s.Room.workStand!.Position) <= 0.03f, "at the stand", 120);
         return s;
     }
+
+    // Seeds the generator so that the next blow's ticket rolls the outcome for the anvil sword's odds.
+    internal static void SeedFor(HalvBraskRoom room, BraskOutcome outcome)
+    {
+        var chances = room.ChancesFor(room.OnAnvil);
+        for (var seed = 1; seed < 100000; seed++)
+        {
+            Rng.Seed(seed);
+            if (chances.Roll(Math.Clamp((int)(Rng.Value() * 1000), 0, 999)) == outcome)
+            {
+                Rng.Seed(seed);
+                return;
+            }
+        }
+
+        Assert.Fail("no seed rolls " + outcome);
+    }
 }

@@ -109,6 +109,17 @@ public sealed class TreasureWnd : Component
             SetShown(treasureGO, false);
         }
 
+        // The chest's presses are its own: nothing beneath it (the opening's lines) takes them as well.
+        if (Entity.Get<UiCanvas>() is { } canvas)
+        {
+            canvas.KeepsPresses = true;
+        }
+
+        if (slider is not null && slider.Entity.Get<TreasureBar>() is null)
+        {
+            slider.Entity.Add<TreasureBar>().window = this;
+        }
+
         _fullWidth = Math.Max(slider?.Rect.Rect.width ?? 0f, 0.0001f);
         _progress = 0f;
         _sliding = false;

@@ -118,24 +118,24 @@ public sealed partial class BraskHud
     {
         var v = view!;
         var run = room!.Campaign;
-        var record = run.Record;
         var (a1, a2) = EndingFades(age);
-        Show(v.resultEndingHeader, BraskDragonTribute.EndingHeader(run), EndingDim, a1);
+        var texts = ResultTexts(run);
+        Show(v.resultEndingHeader, texts[7], EndingDim, a1);
         Show(v.resultEndingTitle, BraskLocalization.T("ending.title"), EndingBright, a1);
         Show(v.resultEndingFree, BraskLocalization.T("ending.free"), EndingGold, a1);
         Picture(v.resultEndingSword, dragon.EndingSwordPicture, a2);
 
         Show(v.resultEndingBestLabel, BraskLocalization.T("ending.best"), EndingDim, a2);
-        Show(v.resultEndingBestName, record.BestSword, EndingBright, a2);
+        Show(v.resultEndingBestName, texts[1], EndingBright, a2);
         for (var i = 0; i < EndingKeys.Length; i++)
         {
             Show(At(v.resultEndingLabels, i), BraskLocalization.T(EndingKeys[i]), EndingDim, a2);
             var value = i switch
             {
-                0 => record.Duration,
-                1 => BraskEnhancementBalance.Money(record.goldEarned) + " G",
-                2 => run.successfulTributes.ToString(CultureInfo.InvariantCulture) + " / " + run.round.ToString(CultureInfo.InvariantCulture),
-                _ => run.missedTributes.ToString(CultureInfo.InvariantCulture) + " / 3",
+                0 => texts[0],
+                1 => texts[2],
+                2 => texts[5],
+                _ => texts[6],
             };
             Show(At(v.resultEndingValues, i), value, EndingBright, a2);
         }
@@ -153,19 +153,19 @@ public sealed partial class BraskHud
     {
         var v = view!;
         var run = room!.Campaign;
-        var record = run.Record;
         var a = DeathFade(age);
+        var texts = ResultTexts(run);
         Show(v.resultDeathTitle, BraskLocalization.T("result.died"), DeathTitle, a);
         for (var i = 0; i < DeathKeys.Length; i++)
         {
             Show(At(v.resultDeathLabels, i), BraskLocalization.T(DeathKeys[i]), DeathLabel, a);
             var value = i switch
             {
-                0 => record.Duration,
-                1 => record.BestSword,
-                2 => BraskEnhancementBalance.Money(record.goldEarned) + " G",
-                3 => record.swordCreditsEarned.ToString(CultureInfo.InvariantCulture),
-                _ => run.round.ToString(CultureInfo.InvariantCulture),
+                0 => texts[0],
+                1 => texts[1],
+                2 => texts[2],
+                3 => texts[3],
+                _ => texts[4],
             };
             Show(At(v.resultDeathValues, i), value, DeathValue, a);
         }
@@ -189,6 +189,35 @@ public sealed partial class BraskHud
 
         PaintKeyed(v.resultDeathHint, "result.continue");
     }
+
+    /// <summary>
+    /// The record's texts on both result screens: duration, best sword, gold, credits, round, tributes, misses and
+    /// the ending's header. Both screens repaint every frame while they fade; the texts change far less often.
+    /// </summary>
+    private string[] ResultTexts(BraskCampaign run)
+    {
+        var record = run.Record;
+        var key = ((long)Math.Floor(record.seconds), record.goldEarned, record.swordCreditsEarned, run.round, run.successfulTributes, run.missedTributes,
+            (record.highestGrade, record.bestAppearance, record.bestName, run.ContractDeadline, BraskLocalization.Version));
+        if (resultTexts[0] != null && key == resultKey)
+        {
+            return resultTexts!;
+        }
+
+        resultKey = key;
+        resultTexts[0] = record.Duration;
+        resultTexts[1] = record.BestSword;
+        resultTexts[2] = BraskEnhancementBalance.Money(record.goldEarned) + " G";
+        resultTexts[3] = record.swordCreditsEarned.ToString(CultureInfo.InvariantCulture);
+        resultTexts[4] = run.round.ToString(CultureInfo.InvariantCulture);
+        resultTexts[5] = run.successfulTributes.ToString(CultureInfo.InvariantCulture) + " / " + run.round.ToString(CultureInfo.InvariantCulture);
+        resultTexts[6] = run.missedTributes.ToString(CultureInfo.InvariantCulture) + " / 3";
+        resultTexts[7] = BraskDragonTribute.EndingHeader(run);
+        return resultTexts!;
+    }
+
+    private readonly string?[] resultTexts = new string?[8];
+    private (long, double, int, int, int, int, (int, int, string, int, int)) resultKey;
 
     private static UiText? At(UiText?[]? texts, int index) => texts != null && index < texts.Length ? texts[index] : null;
 

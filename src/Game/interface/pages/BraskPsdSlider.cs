@@ -27,6 +27,30 @@ public sealed class BraskPsdSlider : Component, IPointerPressReceiver, IDragMove
 
     public string ScreenValue => value.ToString("0.##", CultureInfo.InvariantCulture);
 
+    /// <summary>The point of the track a press reads as the current value, so a drag from there starts at it.</summary>
+    public Vec2? ScreenAim
+    {
+        get
+        {
+            if (track == null)
+            {
+                return null;
+            }
+
+            // Solved through the same screen-to-track mapping a press takes, two probes along the track's middle line.
+            var r = track.Rect;
+            var middle = track.LocalToScreen.Apply(new Vec2(0f, r.y + (r.height * 0.5f)));
+            var wanted = ((2f * value) - 1f) * MathF.Max(1f, track.Size.x / 2f);
+            if (!track.ScreenToLocal(middle, null, out var a) || !track.ScreenToLocal(middle + new Vec2(100f, 0f), null, out var b)
+                || MathF.Abs(b.x - a.x) < 1e-4f)
+            {
+                return middle;
+            }
+
+            return new Vec2(middle.x + (100f * (wanted - a.x) / (b.x - a.x)), middle.y);
+        }
+    }
+
     public void SetValue(float next, bool notify)
     {
         value = Scalar.Clamp01(next);

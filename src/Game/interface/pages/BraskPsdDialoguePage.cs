@@ -40,9 +40,24 @@ public class BraskPsdDialoguePage : Component
         BraskPsdUiNav.Listen(skipButton, OnSkip);
     }
 
+    private static void Mark(Entity? answer, int index, BraskOpeningTutorial? tutorial)
+    {
+        var target = answer?.Get<UiButton>()?.Entity ?? answer;
+        if (target == null)
+        {
+            return;
+        }
+
+        var mark = target.Get<BraskPsdAnswerMark>() ?? target.Add<BraskPsdAnswerMark>();
+        mark.answer = index;
+        mark.tutorial = tutorial;
+    }
+
     public void Tick()
     {
         var tutorial = Tutorial;
+        Mark(yes, 0, tutorial);
+        Mark(no, 1, tutorial);
         var text = tutorial != null ? tutorial.VisibleLine : string.Empty;
         var lineShown = tutorial != null && tutorial.Active && !BraskLanguageMenu.IsOpen && !string.IsNullOrEmpty(text);
         var black = tutorial?.BlackAmount ?? 0f;

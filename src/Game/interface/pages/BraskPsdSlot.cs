@@ -3,7 +3,8 @@ using Engine.Rendering;
 using Engine.Ui;
 
 /// <summary>One item cell of a bar or grid; drags on it are handed to its scroll view, so the bar scrolls.</summary>
-public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver
+/// <remarks>On the terminal view it reads as its item and count, its effect (a buff cell) or as empty, marked when selected.</remarks>
+public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStartReceiver, IDragMoveReceiver, IDragEndReceiver, IScreenReported
 {
     public UiButton? button;
     public Entity? normalFrame;
@@ -16,6 +17,12 @@ public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStart
     public UiScroll? scroll;
     public int index = -1;
 
+    /// <summary>The item whose effect the cell reports in place of a count (an armed buff); null for a count.</summary>
+    public string? effectOf;
+
+    private string shownTitle = string.Empty;
+    private int shownCount;
+    private bool shownSelected;
     private string? modelId;
     private int countPainted = int.MinValue;
     private bool borderPainted;
@@ -36,9 +43,29 @@ public sealed class BraskPsdSlot : Component, IDragCandidateReceiver, IDragStart
 
     public void Show(string title, int count, Texture? texture, bool selected) => Show(title, count, texture, selected, null);
 
+    public string ScreenCaption => shownTitle.Length > 0 ? shownTitle : "empty";
+
+    public string ScreenValue
+    {
+        get
+        {
+            if (shownTitle.Length == 0)
+            {
+                return string.Empty;
+            }
+
+            var effect = effectOf != null ? BraskEconomy.Item(effectOf)?.LocalizedDescription : null;
+            var value = effect is { Length: > 0 } ? effect : shownCount > 0 ? "x" + shownCount.ToString(System.Globalization.CultureInfo.InvariantCulture) : string.Empty;
+            return shownSelected ? (value.Length > 0 ? value + ", selected" : "selected") : value;
+        }
+    }
+
     public void Show(string title, int count, Texture? texture, bool selected, string? id)
     {
         var empty = string.IsNullOrEmpty(title);
+        shownTitle = title ?? string.Empty;
+        shownCount = count;
+        shownSelected = selected && !empty;
         var frameImage = normalFrame?.Get<UiImage>();
         if (normalFrame != null)
         {

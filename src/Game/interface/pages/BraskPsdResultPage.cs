@@ -31,6 +31,10 @@ public class BraskPsdResultPage : Component
 
     private readonly string[] rolledIds = { string.Empty, string.Empty };
     private readonly int[] rolledCounts = new int[2];
+
+    // What the page last painted, and a count of rolls so that a new roll paints again.
+    private Painted painted;
+    private int rolls;
     private readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
     private readonly List<string> candidates = new(5);
     private readonly List<string?> carryIds = new(2);
@@ -94,6 +98,7 @@ public class BraskPsdResultPage : Component
     public void Present()
     {
         Array.Fill(rolledIds, string.Empty);
+        rolls++;
         rolled = false;
         claiming = false;
         granted = false;
@@ -120,6 +125,16 @@ public class BraskPsdResultPage : Component
 
         EnsureRoll();
         var record = room.Campaign.Record;
+        // Painted again only when a shown number changes (the clock once a second), not in every frame it is up.
+        var shown = new Painted((long)Math.Floor(record.seconds), record.goldEarned, room.Campaign.successfulTributes, room.Campaign.round,
+            room.Campaign.missedTributes, record.highestGrade, record.bestAppearance, record.bestName, room.dragon?.EndingSwordPicture, rolls,
+            BraskLocalization.Version);
+        if (shown == painted)
+        {
+            return;
+        }
+
+        painted = shown;
         SetText(timeText, record.Duration);
         SetText(goldText, BraskEnhancementBalance.Money(record.goldEarned) + "金");
         SetText(daysText, room.Campaign.successfulTributes.ToString(CultureInfo.InvariantCulture) + "/" + room.Campaign.round.ToString(CultureInfo.InvariantCulture));
@@ -248,6 +263,7 @@ public class BraskPsdResultPage : Component
             }
         }
 
+        rolls++;
         Array.Fill(rolledIds, string.Empty);
         Array.Clear(rolledCounts);
         for (var i = 0; i < rolledIds.Length && candidates.Count > 0; i++)
@@ -405,4 +421,7 @@ public class BraskPsdResultPage : Component
             text.Text = value;
         }
     }
+
+    private readonly record struct Painted(long Seconds, double Gold, int Tributes, int Round, int Missed, int Grade, int Appearance, string? Name,
+        Texture? Picture, int Rolls, int Language);
 }

@@ -568,6 +568,7 @@ public class BraskPsdHudPage : Component
             var id = armedUses[k];
             BraskPsdUiNav.SetShown(cell.Entity, true);
             var picture = Picture(id);
+            cell.effectOf = id;
             cell.Show(NameOf(id), 0, picture, false, id);
             BraskPsdUiNav.SetShown(cell.nameText?.Entity, false);
             BraskPsdUiNav.SetShown(cell.countText?.Entity, false);

@@ -109,6 +109,12 @@ public sealed partial class BraskHud : Component
         if (BraskLanguageMenu.IsOpen)
         {
             HideGameplay();
+
+            // The pause menu lies under this canvas: the black of the entry fade and of the opening give way to it while
+            // it is open (a treasure window that holds game time keeps them black meanwhile).
+            BraskHudView.SetShown(view!.tutorial, false);
+            BraskHudView.SetShown(view.flash, false);
+            BraskHudView.SetShown(view.startScreen, false);
             return;
         }
 

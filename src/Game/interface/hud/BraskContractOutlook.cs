@@ -46,15 +46,29 @@ public class BraskContractOutlook : Component
 
         var run = r.Campaign;
         var deadline = run.ContractDeadline;
-        line = run.endless
-            ? BraskLocalization.F("contract.endless", run.round)
-            : BraskLocalization.F("contract.remaining", run.round, deadline);
         var lastDay = !run.endless && run.round >= deadline;
-        next = lastDay
-            ? BraskLocalization.T("contract.lastday")
-            : BraskLocalization.F("contract.next", BraskEnhancementBalance.Money(NextQuota(run)));
+        var quota = lastDay ? 0 : NextQuota(run);
+        // Asked every frame while the window or the bell is aimed at: built again only when a number changes.
+        var key = (run.endless, run.round, deadline, quota, BraskLocalization.Version);
+        if (key != shownKey || shownLine == null || shownNext == null)
+        {
+            shownLine = run.endless
+                ? BraskLocalization.F("contract.endless", run.round)
+                : BraskLocalization.F("contract.remaining", run.round, deadline);
+            shownNext = lastDay
+                ? BraskLocalization.T("contract.lastday")
+                : BraskLocalization.F("contract.next", BraskEnhancementBalance.Money(quota));
+            shownKey = key;
+        }
+
+        line = shownLine;
+        next = shownNext;
         return true;
     }
+
+    private (bool Endless, int Round, int Deadline, double Quota, int Language) shownKey;
+    private string? shownLine;
+    private string? shownNext;
 
     /// <summary>The next round's table quota, less 5 % with the "letter" relic; no ink, credit or frozen base.</summary>
     public static double NextQuota(BraskCampaign run)

@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Engine.Physics;
+
+namespace Host.Display;
+
+/// <summary>
+/// The view line of the smithy: where the player stands and faces, what the camera shows that a player can act on,
+/// and what the crosshair aims at. The things are found in the scene and named as the game names them (the language
+/// pack's item and sword names, else the scene object's own name).
+/// </summary>
+/// <remarks>
+/// Bearings are measured from the way the camera faces: "ahead" within <see cref="AheadDegrees"/>, else left or right
+/// with the angle, "behind" beyond 90°; then "up" or "down" with the angle from the middle of the view. The compass is the room's: north is +z (the back wall), east +x.
+/// </remarks>
+internal static class RoomView
+{
+    public const float AheadDegrees = 2f;
+
+    /// <summary>A thing further above or below the view's middle than this is marked up or down.</summary>
+    public const float LevelDegrees = 3f;
+
+    /// <summary>The farthest thing the view line lists.</summary>
+    public const float Range = 12f;
+
+    private static readonly string[] Compass = ["N", "NE", "E", "SE", "S", "SW", "W", "NW"];
+
+    /// <summary>One thing a player can act on, as the view line names it; a station or a loose sword is listed also out of view.</summary>
+    public readonly record struct Thing(string Name, Vec3 At, bool AlsoOutOfView);
+
+    /// <summary>The view line's lines; none when no smithy is loaded or its camera is not the one in use.</summary>
+    public static List<string> Describe(World world)
+    {
+        var lines = new List<string>();
+        var room = Objects.FindFirst<HalvBraskRoom>();
+        if (room == null || room.view is not { } camera || !camera.ActiveAndEnabled || room.player is not { } player)
+        {
+            return lines;
+        }
+
+        var eye = camera.Xform.Position;
+        var forward = camera.Xform.Forward;
+        var flat = new Vec3(forward.x, 0f, forward.z);
+        var heading = flat.LengthSquared > 1e-8f ? Repeat(MathF.Atan2(flat.x, flat.z) * (180f / MathF.PI)) : 0f;
+        var at = player.Xform.Position;
+        var head = new StringBuilder();
+        head.Append("View: at (").Append(F1(at.x)).Append(", ").Append(F1(at.z)).Append(") m, facing ")
+            .Append(Compass[(int)MathF.Round(heading / 45f) % 8]).Append(' ').Append(((int)MathF.Round(heading) % 360).ToString(CultureInfo.InvariantCulture)).Append('°');
+        if (Ahead(world, room, eye, flat) is { } ahead)
+        {
+            head.Append(", ").Append(ahead.Name).Append(' ').Append(F1(ahead.Distance)).Append(" m ahead");
+        }
+
+        lines.Add(head.ToString());
+
+        var seen = new List<(Thing Thing, float Distance, string Bearing)>();
+        var around = new List<(Thing Thing, float Distance, string Bearing)>();
+        foreach (var thing in Things(room))
+        {
+            var distance = Vec3.Distance(eye, thing.At);
+            if (distance > Range)
+            {
+                continue;
+            }
+
+            var v = camera.WorldToViewport(thing.At);
+            var inView = v.z > camera.Near && v.x >= 0f && v.x <= 1f && v.y >= 0f && v.y <= 1f;
+            var bearing = Bearing(flat, thing.At - eye) + Elevation(forward, thing.At - eye);
+            if (inView)
+            {
+                seen.Add((thing, distance, bearing));
+            }
+            else if (thing.AlsoOutOfView)
+            {
+                around.Add((thing, distance, bearing));
+            }
+        }
+
+        lines.Add("In view: " + List(seen));
+        if (around.Count > 0)
+        {
+            lines.Add("Around: " + List(around));
+        }
+
+        lines.Add("Aim: " + (AimName(room) ?? "nothing"));
+        if (room.Held is { IsAlive: true } held)
+        {
+            lines.Add("Holding: " + SwordName(held));
+        }
+
+        return lines;
+    }
+
+    /// <summary>The things of the room a player can act on now, named from the scene.</summary>
+    public static IEnumerable<Thing> Things(HalvBraskRoom room)
+    {
+        foreach (var station in Objects.FindAll<HalvBraskInteractable>())
+        {
+            yield return new Thing(StationName(station), Centre(station.Entity), true);
+        }
+
+        foreach (var sword in room.Swords)
+        {
+            if (sword != null && sword.IsAlive && sword.Entity.Active
+                && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating)
+            {
+                yield return new Thing(SwordName(sword), Centre(sword.Entity), true);
+            }
+        }
+
+        foreach (var slot in room.rackSlots)
+        {
+            if (slot != null && slot.IsAlive)
+            {
+                yield return new Thing(RackName(slot), Centre(slot.Entity), false);
+            }
+        }
+
+        foreach (var slot in room.shopSlots)
+        {
+            if (slot != null && slot.IsAlive && OfferName(room, slot) is { } offer)
+            {
+                yield return new Thing(offer, Centre(slot.Entity), false);
+            }
+        }
+
+        foreach (var ware in Objects.FindAll<BraskMerchantItem>())
+        {
+            if (WareName(ware) is { } name)
+            {
+                yield return new Thing(name, ware.model != null ? ware.model.Position : ware.Xform.Position, false);
+            }
+        }
+    }
+
+    /// <summary>What the crosshair aims at, as the room's own targeting sees it; null for nothing.</summary>
+    public static string? AimName(HalvBraskRoom room)
+    {
+        if (room.FocusedMerchant is { } ware)
+        {
+            return WareName(ware);
+        }
+
+        if (room.FocusedSword is { IsAlive: true } sword)
+        {
+            return SwordName(sword);
+        }
+
+        if (room.FocusedRack is { IsAlive: true } rack)
+        {
+            return RackName(rack);
+        }
+
+        if (room.FocusedItem is { IsAlive: true } item)
+        {
+            return OfferName(room, item) ?? ShelfName(room, item) ?? item.Entity.Name;
+        }
+
+        return room.FocusedStation is { IsAlive: true } station ? StationName(station) : null;
+    }
+
+    // A station is named by its scene object: the room's stations have no language-pack names.
+    private static string StationName(HalvBraskInteractable station) =>
+        station.label is { Length: > 0 } label ? label : station.Entity.Name;
+
+    private static string SwordName(HalvSword sword)
+    {
+        var label = sword.DisplayLabel;
+        return label.Length > 0 ? label : sword.Entity.Name;
+    }
+
+    private static string RackName(HalvWeaponRackSlot slot) =>
+        slot.sword is { IsAlive: true } sword ? slot.Entity.Name + " (" + SwordName(sword) + ")" : slot.Entity.Name + " (empty)";
+
+    private static string? OfferName(HalvBraskRoom room, HalvItemSlot slot)
+    {
+        var run = room.Campaign;
+        if (!slot.shop || !run.shopping || !room.shopPresentationReady || (uint)slot.index >= (uint)run.offers.Length)
+        {
+            return null;
+        }
+
+        var offer = run.offers[slot.index];
+        return offer != null && !offer.sold && BraskEconomy.Item(offer.id) is { } item ? item.LocalizedName : null;
+    }
+
+    private static string? ShelfName(HalvBraskRoom room, HalvItemSlot slot)
+    {
+        var relics = room.Campaign.relics;
+        return !slot.shop && (uint)slot.index < (uint)relics.Length && relics[slot.index] is { id.Length: > 0 } relic
+            ? BraskEconomy.Item(relic.id)?.LocalizedName : null;
+    }
+
+    private static string? WareName(BraskMerchantItem ware) =>
+        ware.IsAlive && ware.Entity.Active && ware.merchant != null && ware.merchant.IsAlive && ware.merchant.Ready && ware.Offer is { sold: false } offer
+            ? offer.Name : null;
+
+    // The wall or station straight ahead at eye height.
+    private static (string Name, float Distance)? Ahead(World world, HalvBraskRoom room, Vec3 eye, Vec3 flat)
+    {
+        if (flat.LengthSquared <= 1e-8f || !world.TryGetService<PhysicsSpace>(out var space))
+        {
+            return null;
+        }
+
+        if (!space.RayNearest(eye, flat.Normalized, out var hit, Range, -1, TriggerUse.Include))
+        {
+            return null;
+        }
+
+        var entity = hit.Hull.Entity;
+        var station = entity.InParents<HalvBraskInteractable>();
+        var name = station != null ? StationName(station) : entity.Name;
+        return (name, hit.Distance);
+    }
+
+    private static string Bearing(Vec3 flatForward, Vec3 towards)
+    {
+        var angle = SignedAngle(flatForward, new Vec3(towards.x, 0f, towards.z));
+        var degrees = ((int)MathF.Round(MathF.Abs(angle))).ToString(CultureInfo.InvariantCulture);
+        return MathF.Abs(angle) <= AheadDegrees ? "ahead"
+            : MathF.Abs(angle) > 90f ? (angle > 0f ? "behind right " : "behind left ") + degrees + "°"
+            : (angle > 0f ? "right " : "left ") + degrees + "°";
+    }
+
+    // Up or down from the middle of the view, when it is more than a little off it.
+    private static string Elevation(Vec3 forward, Vec3 towards)
+    {
+        var flat = MathF.Sqrt((towards.x * towards.x) + (towards.z * towards.z));
+        var look = MathF.Sqrt((forward.x * forward.x) + (forward.z * forward.z));
+        var d = (MathF.Atan2(towards.y, flat) - MathF.Atan2(forward.y, look)) * (180f / MathF.PI);
+        var degrees = ((int)MathF.Round(MathF.Abs(d))).ToString(CultureInfo.InvariantCulture);
+        return MathF.Abs(d) < LevelDegrees ? string.Empty : (d > 0f ? " up " : " down ") + degrees + "°";
+    }
+
+    /// <summary>The turn from one flat direction to another, in degrees; positive turns right (clockwise seen from above).</summary>
+    public static float SignedAngle(Vec3 from, Vec3 to)
+    {
+        var a = MathF.Atan2(from.x, from.z);
+        var b = MathF.Atan2(to.x, to.z);
+        var d = (b - a) * (180f / MathF.PI);
+        return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
+    }
+
+    private static string List(List<(Thing Thing, float Distance, string Bearing)> things)
+    {
+        if (things.Count == 0)
+        {
+            return "nothing to act on";
+        }
+
+        things.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return string.Join("; ", things.Select(t => t.Thing.Name + " " + F1(t.Distance) + " m " + t.Bearing));
+    }
+
+    // The middle of what shows of an object: its colliders' bounds, else its place.
+    private static Vec3 Centre(Entity entity)
+    {
+        var hulls = entity.InChildrenAll<Hull>(false);
+        if (hulls.Count == 0)
+        {
+            return entity.Xform.Position;
+        }
+
+        var bounds = hulls[0].Bounds;
+        for (var i = 1; i < hulls.Count; i++)
+        {
+            bounds.Encapsulate(hulls[i].Bounds);
+        }
+
+        return bounds.center;
+    }
+
+    private static float Repeat(float degrees) => ((degrees % 360f) + 360f) % 360f;
+
+    private static string F1(float value) => value.ToString("0.0", CultureInfo.InvariantCulture);
+}
