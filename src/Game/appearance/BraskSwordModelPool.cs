@@ -77,13 +77,15 @@ public static class BraskSwordModelPool
         }
 
         model.SelfActive = false;
+        // The shelf first: a new one empties the pool.
+        var shelf = Shelf();
         if (!Free.TryGetValue(template, out var stack))
         {
             stack = new Stack<Entity>(PerTemplate);
             Free[template] = stack;
         }
 
-        if (stack.Count >= PerTemplate || Shelf() is not { } shelf)
+        if (stack.Count >= PerTemplate)
         {
             Entity.Destroy(model);
             return;
@@ -93,7 +95,7 @@ public static class BraskSwordModelPool
         stack.Push(model);
     }
 
-    private static Entity? Shelf()
+    private static Entity Shelf()
     {
         if (shelfEntity is { IsAlive: true } kept && ReferenceEquals(kept.World, World.Current))
         {
