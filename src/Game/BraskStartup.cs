@@ -34,5 +34,7 @@ public static class BraskStartup
         BraskPsdSwordMark.ResetStatics();
         BraskScrapVisual.ResetStatics();
         FadeWnd.ResetStatics();
+        BraskSwordModelPool.Reset();
+        BraskSwordCollision.ResetLayouts();
     }
 }

@@ -27,7 +27,7 @@ public static class BraskSwordCollision
     private sealed record Layout(Vec3 position, Quat rotation, Vec3 scale, (Vec3 center, Vec3 size)[] boxes);
 
     /// <summary>Empties the per-template box layouts.</summary>
-    public static void ResetLayouts() => layoutsByTemplate?.Clear();
+    public static void ResetLayouts() => layoutsByTemplate = null;
 
     /// <summary>
     /// Fits the sword's colliders to <paramref name="model"/>. With <paramref name="template"/> (the template

@@ -35,7 +35,7 @@ public static class BraskSwordModelPool
     /// <summary>Empties the pool; its models stay where they are and go with their scene.</summary>
     public static void Reset()
     {
-        freeByTemplate?.Clear();
+        freeByTemplate = null;
         shelfEntity = null;
     }
 
@@ -103,7 +103,7 @@ public static class BraskSwordModelPool
         }
 
         // A new shelf means a new scene or world: models kept for the old one went with it.
-        freeByTemplate?.Clear();
+        freeByTemplate = null;
         var shelf = new Entity("Sword models kept") { NotSaved = true, Hidden = true };
         shelf.SelfActive = false;
         shelfEntity = shelf;
