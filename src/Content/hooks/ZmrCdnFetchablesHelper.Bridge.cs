@@ -363,8 +363,8 @@ public static partial class ZmrCdnFetchablesHelper
         Log.Error("[ZmrCdn] " + s_resolveError);
     }
 
-    /// <summary>Forgets everything the bridge resolved, bound or hooked (tests; the package itself is reset apart).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets everything the bridge resolved, bound or hooked (start-up registration; the package itself is reset apart).</summary>
+    internal static void ResetStatics()
     {
         s_available = false;
         s_resolveError = null;

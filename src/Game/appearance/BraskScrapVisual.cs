@@ -20,6 +20,15 @@ public sealed partial class BraskScrapVisual : Component
 
     public static Mesh? Fragment => fragment;
 
+    /// <summary>Forgets the shared salvage mesh and materials (start-up registration).</summary>
+    internal static void ResetStatics()
+    {
+        metal = null;
+        edge = null;
+        grip = null;
+        fragment = null;
+    }
+
     public static void Warm()
     {
         if (metal is { IsAlive: true } && fragment is { IsAlive: true })

@@ -235,6 +235,8 @@ public static partial class BraskLocalization
     public static void Reset()
     {
         entries = null;
+        languageCode = Chinese;
+        english = false;
         Changed = null;
         version = 0;
         ResetFonts();

@@ -105,6 +105,13 @@ public partial class BraskCampaign
     /// <summary>The gameplay generator that the round start draws from when no function is passed.</summary>
     internal static Func<double> GlobalRandom { get; set; } = BraskGameRandom.Value;
 
+    /// <summary>Back to the shipped settlement carry and generator (start-up registration).</summary>
+    internal static void ResetStatics()
+    {
+        SettlementCarry = BraskSettlementCarry.ApplyAndClear;
+        GlobalRandom = BraskGameRandom.Value;
+    }
+
     internal BraskRelicSet Relics => relicSet.Refresh(relics);
 
     public int ContractDeadline => contractDeadlineRound > 0 ? contractDeadlineRound : BraskEconomy.Data.config.contractRound;

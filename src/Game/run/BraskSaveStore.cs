@@ -747,8 +747,8 @@ public static partial class BraskSaveStore
         return true;
     }
 
-    /// <summary>Forgets protection, errors and the in-memory tables (tests and the start-up reset).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets protection, errors and the in-memory tables, as a new process starts (start-up registration).</summary>
+    internal static void ResetStatics()
     {
         errors.Clear();
         protectedDocuments.Clear();

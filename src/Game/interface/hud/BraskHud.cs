@@ -18,15 +18,24 @@ public sealed partial class BraskHud : Component
     private bool clicksBound;
     private readonly Dictionary<string, Texture?> usePictures = [];
 
-    /// <summary>The active HUD: set when a HUD is initialised or enabled, cleared when that HUD is disabled.</summary>
-    public static BraskHud? Current { get; private set; }
-
     /// <summary>
-    /// A current HUD with a bound view exists. A HUD left behind by another engine world (a finished test, a parallel
-    /// one) is not this world's, so it never silences this world's fallbacks.
+    /// The current world's active HUD: set when a HUD is initialised or enabled, cleared when that HUD is disabled.
+    /// Each world holds its own, so a HUD of another world never silences this world's fallbacks.
     /// </summary>
-    public static bool UseCanvas =>
-        Current is { } hud && hud.IsAlive && Component.Exists(hud.view) && ReferenceEquals(hud.World, World.CurrentOrNull);
+    public static BraskHud? Current
+    {
+        get => World.CurrentOrNull is { } world && world.TryGetService<Slot>(out var slot) ? slot.Hud : null;
+        private set
+        {
+            if (World.CurrentOrNull is { } world)
+            {
+                world.Service<Slot>().Hud = value;
+            }
+        }
+    }
+
+    /// <summary>A current HUD with a bound view exists.</summary>
+    public static bool UseCanvas => Current is { } hud && hud.IsAlive && Component.Exists(hud.view);
 
     public BraskHudView? View => view;
 
@@ -273,5 +282,10 @@ public sealed partial class BraskHud : Component
         {
             label.Text = text;
         }
+    }
+
+    private sealed class Slot
+    {
+        public BraskHud? Hud { get; set; }
     }
 }
