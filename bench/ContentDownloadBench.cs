@@ -31,7 +31,7 @@ public class ContentDownloadBench
     [GlobalSetup]
     public void Setup()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         host = new HeadlessHost();
         server = new LoopbackServer();
         var random = new System.Random(5);
@@ -77,7 +77,7 @@ public class ContentDownloadBench
     {
         host.World.MakeCurrent();
         Fetchables.Reset();
-        ZmrCdnFetchablesHelper.ResetForTests();
+        ZmrCdnFetchablesHelper.ResetStatics();
         foreach (var folder in new[] { "fetchables_bundles", "zmr_cdn_catalog" })
         {
             var path = Path.Combine(AppFolders.PersistentData, folder);

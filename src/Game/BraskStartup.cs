@@ -17,5 +17,22 @@ public static class BraskStartup
         StartupHooks.Register(StartupPhase.Registration, "BraskUserSettings.Reset", BraskUserSettings.Reset);
         StartupHooks.Register(StartupPhase.Registration, "BraskFramePacing.ResetStatics", BraskFramePacing.ResetStatics);
         StartupHooks.Register(StartupPhase.Registration, "BraskSwordEvolution.ResetHeightCache", BraskSwordEvolution.ResetHeightCache);
+        StartupHooks.Register(StartupPhase.Registration, "BraskStartup.ResetStatics", ResetStatics);
+    }
+
+    /// <summary>Every other static of the game back to the state of a fresh process.</summary>
+    public static void ResetStatics()
+    {
+        BraskEconomy.Reload();
+        BraskSaveStore.ResetStatics();
+        BraskCampaign.ResetStatics();
+        BraskBalanceTelemetry.ResetStatics();
+        BraskMobileInput.ResetStatics();
+        BraskReadableUI.ResetStatics();
+        BraskDisplayFont.ResetStatics();
+        BraskPsdReward.ResetStatics();
+        BraskPsdSwordMark.ResetStatics();
+        BraskScrapVisual.ResetStatics();
+        FadeWnd.ResetStatics();
     }
 }

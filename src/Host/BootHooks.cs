@@ -13,6 +13,7 @@ internal static class BootHooks
         // Subsystem registration: static resets of the subsystems.
         BraskStartup.Register();
         ZMR.ZmrStartup.Register();
+        ZMR.ContentStartup.Register();
 
         // Before the first scene.
         StartupHooks.Register(StartupPhase.BeforeFirstScene, "BraskFramePacing.Boot", BraskFramePacing.Boot);

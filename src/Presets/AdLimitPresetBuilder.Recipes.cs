@@ -1,3 +1,4 @@
+// AdLimitPresetBuilder: the named recipes of the built-in presets.
 namespace ZMR.AdFrame;
 
 /// <summary>The named recipes of the built-in presets; each does nothing when the settings are missing.</summary>

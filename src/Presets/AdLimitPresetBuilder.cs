@@ -2,6 +2,8 @@ using Engine;
 
 namespace ZMR.AdFrame;
 
+// AdLimitPresetBuilder is split by concern:
+//   AdLimitPresetBuilder.Recipes.cs: the named recipes of the built-in presets.
 /// <summary>
 /// Writes ad-limit settings: global shields, slot-rule shapes, rule-list edits and the named recipes of the
 /// built-in presets. Every recipe builds new rules and a new list, so presets applied in turn share nothing.

@@ -17,7 +17,7 @@ public sealed class BadPackageTests : ZmrCdnTestBase
 
     public BadPackageTests()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
     }
 
     public override void Dispose()

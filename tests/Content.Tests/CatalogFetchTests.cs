@@ -102,7 +102,7 @@ public sealed class CatalogFetchTests : ZmrCdnTestBase
         Assert.True(Load().Loaded);
 
         Fetchables.Reset();
-        ZmrCdnFetchablesHelper.ResetForTests();
+        ZmrCdnFetchablesHelper.ResetStatics();
         var other = new ScriptedTransport();
         Host.World.Service<NetService>().Transport = other;
         other.On(".hash").Reply(200, new string('f', 64));
@@ -143,7 +143,7 @@ public sealed class CatalogFetchTests : ZmrCdnTestBase
         File.WriteAllText(path, catalog);
         Assert.True(Load(path).Loaded);
 
-        ZmrCdnFetchablesHelper.ResetForTests();
+        ZmrCdnFetchablesHelper.ResetStatics();
         ZmrFetchablesNames.Current = new ZmrFetchablesNames { FacadeTypeName = "No.Package" };
         Assert.Contains("No.Package", Load(path).Details[0], StringComparison.Ordinal);
     }

@@ -71,7 +71,7 @@ public sealed class DeliveryTests : ZmrCdnTestBase
     [Fact]
     public void The_manifest_is_read_once_later_entries_win_and_an_empty_body_tries_the_next_root()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         var transport = new ScriptedTransport();
         transport.On(Sz + "/modules.json").Reply(200, "");
         transport.On(Xm + "/modules.json").Reply(200, "{\"modules\":[{\"moduleId\":\"Forest\",\"catalogFileName\":\"a.json\"},{\"moduleId\":\"forest\",\"catalogFileName\":\"b.json\"},{\"moduleId\":\" \"}]}");
@@ -95,7 +95,7 @@ public sealed class DeliveryTests : ZmrCdnTestBase
     [Fact]
     public void Unresolved_hosts_mark_a_likely_domain_block_and_the_task_fails_with_the_last_url()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         var delivery = new ZmrFetchableCdnDelivery(new ZmrCdnConfig { useRemotePackages = true }, null);
         var task = Start(() => delivery.EnsureModuleReadyAsync("forest", null));
         Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), "unresolved");

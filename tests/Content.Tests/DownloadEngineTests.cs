@@ -181,7 +181,7 @@ public sealed class DownloadEngineTests : ZmrCdnTestBase
     /// <summary>Makes "forest" ready through a delivery whose catalog is served by a scripted transport; the download must fail.</summary>
     private InvalidOperationException DeliveryFails(int retries)
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         var config = new ZmrCdnConfig { useRemotePackages = true, downloadRetryCount = retries, cdnBaseUrl = "https://cdn.test/p" };
         var delivery = new ZmrFetchableCdnDelivery(config, null);
         var transport = new TestSupport.Net.ScriptedTransport();

@@ -16,7 +16,7 @@ public sealed class EndToEndTests : ZmrCdnTestBase
     {
         Host.World.Scenes.BuildList.Add("Scenes/Boot", _ => { });
         Host.World.Scenes.BuildList.Add("Scenes/" + LoopbackModule.SceneName, s => new Entity("Forest floor"));
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
     }
 
     public override void Dispose()

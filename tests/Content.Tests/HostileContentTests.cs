@@ -204,7 +204,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [Fact]
     public void A_bundle_stalled_mid_body_fails_as_a_time_out_and_the_cache_stays()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         using var module = new LoopbackModule();
         var config = module.Config();
         config.downloadRetryCount = 1;
@@ -213,10 +213,9 @@ public sealed class HostileContentTests : ZmrCdnTestBase
 
         var bundle = module.Bundles["forest_assets.bundle"];
         module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
-        Host.Delta = 10f; // the 300 s idle limit passes in 30 frames of the steady clock
         var delivery = new ZmrFetchableCdnDelivery(config, null);
         var task = Start(() => delivery.EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
-        Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), "stalled bundle");
+        Host.RunUntilReal(() => FastWhileStalled(module) && task.IsCompleted, TimeSpan.FromSeconds(20), "stalled bundle");
         Assert.True(task.IsFaulted);
         output.WriteLine(task.Exception!.InnerException!.Message);
         Assert.Contains("连接超时", task.Exception!.InnerException!.Message, StringComparison.Ordinal);
@@ -233,14 +232,14 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [Fact]
     public void A_cached_catalog_changed_on_disk_is_not_served_and_is_replaced()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         using var module = new LoopbackModule();
         Ready(new ZmrFetchableCdnDelivery(module.Config(), null));
         var cache = Path.Combine(Host.DataFolder, "zmr_cdn_catalog", LoopbackModule.CatalogName);
         File.WriteAllText(cache, module.Catalog.Replace("forest/readme", "forest/poison", StringComparison.Ordinal));
 
         Fetchables.Reset();
-        ZmrCdnFetchablesHelper.ResetForTests();
+        ZmrCdnFetchablesHelper.ResetStatics();
         Host.Log.Clear();
         Ready(new ZmrFetchableCdnDelivery(module.Config(), null));
         Assert.False(Host.Log.Contains("[ZmrCdn] catalog 本地缓存命中 hash="));
@@ -252,7 +251,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [Fact]
     public void Always_redownload_fetches_the_bundles_again_and_keeps_the_cache_whole()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         using var module = new LoopbackModule();
         var config = module.Config();
         config.alwaysRedownloadRemoteModules = true;
@@ -273,7 +272,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [Fact]
     public void An_encoded_parent_segment_in_catalogFileName_stays_inside_the_root()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         using var module = new LoopbackModule();
         module.Manifest.modules[0].catalogFileName = "%2e%2e%2f%2e%2e%2fsecret.json";
         module.Publish();
@@ -294,7 +293,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [InlineData("http://cdn.example.test/proj")] // primary root is plain http, skipped as a catalog root
     public void A_second_module_of_a_loaded_catalog_fetches_from_the_root_that_served_it(string cdnBaseUrl)
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         var xiamen = ZmrFenkCdnEndpoints.XiamenCdnHost + "/" + ZmrFenkCdnEndpoints.DefaultTestProjectPath + "/1.0.0/Android/";
         var forestBundle = LoopbackModule.Zip(("readme.txt", "forest"));
         var lakeBundle = LoopbackModule.Zip(("lake.txt", "lake"));
@@ -341,7 +340,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [Fact]
     public void A_cached_bundle_damaged_at_its_length_counts_as_missing_and_is_fetched_again()
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         using var module = new LoopbackModule();
         Ready(new ZmrFetchableCdnDelivery(module.Config(), null));
         var bundle = module.Bundles["forest_assets.bundle"];
@@ -374,7 +373,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     [MemberData(nameof(HostileServers))]
     public void A_hostile_server_leaves_the_cached_module_whole_and_fails_with_the_right_kind(string server, ZmrCdnFailureKind? kind, string message)
     {
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = true;
+        ZmrCdnPlatformUtility.RemotePackagesSupported = true;
         using var module = new LoopbackModule();
         using var elsewhere = new LoopbackServer();
         var config = module.Config();
@@ -388,7 +387,6 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         {
             case "stalls mid-body":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
-                Host.Delta = 10f; // the 300 s idle limit passes in 30 frames of the steady clock
                 break;
             case "closes early":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2 });
@@ -417,7 +415,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         }
 
         var task = Start(() => new ZmrFetchableCdnDelivery(config, null).EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
-        Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), server);
+        Host.RunUntilReal(() => (server != "stalls mid-body" || FastWhileStalled(module)) && task.IsCompleted, TimeSpan.FromSeconds(20), server);
         var error = Assert.IsType<InvalidOperationException>(task.Exception?.InnerException);
         output.WriteLine($"{server}: {ZmrCdnDownloadReporter.LastFailureKind} {error.Message}");
         if (kind is null)
@@ -442,6 +440,17 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Host.Delta = 1f / 60;
         Assert.Equal("Welcome to the forest.", Finish(() => ZmrCdnFetchablesHelper.TryLoadAssetAsync<TextAsset>("forest/readme"))!.Text);
         Assert.Equal(before, Snapshot());
+    }
+
+    /// <summary>
+    /// Frames step 10 s of the steady clock while the server holds a stalled answer, so the 300 s idle limit passes
+    /// in 30 frames, and 1/60 s otherwise: a request still on its way on a busy machine never sees its idle limit
+    /// pass before the server has even been asked. Always true, for use in a frame loop's condition.
+    /// </summary>
+    private bool FastWhileStalled(LoopbackModule module)
+    {
+        Host.Delta = module.Server.Stalling > 0 ? 10f : 1f / 60;
+        return true;
     }
 
     private static byte[] FindBytes(int length, Func<string, bool> accept, int seed)

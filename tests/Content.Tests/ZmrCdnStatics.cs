@@ -69,13 +69,6 @@ public abstract class ZmrCdnTestBase : IDisposable
 
     private static void ResetAll()
     {
-        ZmrFetchablesNames.Current = new ZmrFetchablesNames();
-        ZmrCdnFetchablesHelper.ResetForTests();
-        ZmrCdnService.Reset();
-        ZmrCdnSceneBootstrap.Reset();
-        ZmrCdnDownloadReporter.Reset();
-        ZmrCdnConfig.RuntimeOverride = null;
-        ZmrCdnPlatformUtility.RemoteOverrideForTests = false;
         Fetchables.Reset();
     }
 }

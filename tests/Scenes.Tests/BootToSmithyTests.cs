@@ -22,7 +22,6 @@ public sealed class BootToSmithyTests : IDisposable
     public BootToSmithyTests()
     {
         GameScenes.Fill(host.World.Scenes.BuildList);
-        BraskFramePacing.ResetStatics();
         BraskFramePacing.Boot();
         host.World.Scenes.LoadNow(0);
         input = new ScreenInput(host);

@@ -25,7 +25,9 @@ public sealed class HeadlessHost : IDisposable
     /// <param name="buildList">Fills the build list; index 0 is loaded when no scene builder is given.</param>
     /// <param name="store">A store and data folder to continue with, as an app started again on the same machine
     /// finds them (from <see cref="Keep"/> of an earlier host); a fresh, empty one when none is given.</param>
-    public HeadlessHost(Action<Scene>? scene = null, Action<BuildList>? buildList = null, KeptStore? store = null)
+    /// <param name="prepare">Runs after the start-up reset and before the scene is built: the place to give the
+    /// process-wide state (data tables, settings) what the test starts from.</param>
+    public HeadlessHost(Action<Scene>? scene = null, Action<BuildList>? buildList = null, KeptStore? store = null, Action<HeadlessHost>? prepare = null)
     {
         Log = new RecordingLogSink();
         PrefsBackend = store?.Prefs ?? new MemoryPrefsBackend();
@@ -49,6 +51,8 @@ public sealed class HeadlessHost : IDisposable
         {
             hook(this);
         }
+
+        prepare?.Invoke(this);
 
         if (buildList is not null)
         {

@@ -1,3 +1,4 @@
+// ZmrCdnFetchablesHelper: catalog loads from a path or URL, the hash companion, gzip copy and local cache, and registration from JSON.
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;

@@ -84,5 +84,6 @@ public static class ZmrCdnDownloadReporter
         LastFailureKind = ZmrCdnFailureKind.None;
         LastError = null;
         Current = default;
+        Changed = null;
     }
 }

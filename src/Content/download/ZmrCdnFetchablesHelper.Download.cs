@@ -1,3 +1,4 @@
+// ZmrCdnFetchablesHelper: dependency downloads per key with attempts and back-off, download sizes, cache clearing and failure classification.
 using System.Globalization;
 using System.Reflection;
 using Engine;

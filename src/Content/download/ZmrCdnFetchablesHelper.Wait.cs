@@ -1,3 +1,4 @@
+// ZmrCdnFetchablesHelper: the frame-by-frame wait on a download handle, its display figures, speed and stall detection.
 using Engine;
 
 namespace ZMR.AdFrame.Cdn;

@@ -1,8 +1,17 @@
+// ZmrCdnFetchablesHelper: finding the content package by name at run time, binding its operations and reading its handles.
 using System.Reflection;
 using Engine;
 
 namespace ZMR.AdFrame.Cdn;
 
+// ZmrCdnFetchablesHelper is split by concern:
+//   ZmrCdnFetchablesHelper.Catalog.cs: catalog loads from a path or URL, the hash companion, gzip copy and local cache, and registration from JSON.
+//   ZmrCdnFetchablesHelper.Download.cs: dependency downloads per key with attempts and back-off, download sizes, cache clearing and failure classification.
+//   ZmrCdnFetchablesHelper.Wait.cs: the frame-by-frame wait on a download handle, its display figures, speed and stall detection.
+//   ZmrCdnFetchablesHelper.Bridge.cs: finding the content package by name at run time, binding its operations and reading its handles.
+//   ZmrCdnFetchablesHelper.Hooks.cs: the id-transform and web-request hooks that point remote bundles at the content root and keep local ones.
+//   ZmrCdnFetchablesHelper.Init.cs: single-flight start of the content package and the repair of its resource providers.
+//   ZmrCdnFetchablesHelper.Loads.cs: scene and asset loads by key through the content package.
 /// <summary>
 /// The loader's bridge to the engine's content package, found by name at run time: resolution,
 /// bound operations and waits on the package's operation handles. A missing package makes the
@@ -354,8 +363,8 @@ public static partial class ZmrCdnFetchablesHelper
         Log.Error("[ZmrCdn] " + s_resolveError);
     }
 
-    /// <summary>Forgets everything the bridge resolved, bound or hooked (tests; the package itself is reset apart).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets everything the bridge resolved, bound or hooked (start-up registration; the package itself is reset apart).</summary>
+    internal static void ResetStatics()
     {
         s_available = false;
         s_resolveError = null;

@@ -1,3 +1,4 @@
+// ZmrCdnFetchablesHelper: the id-transform and web-request hooks that point remote bundles at the content root and keep local ones.
 using System.Buffers;
 using System.Linq.Expressions;
 using System.Reflection;

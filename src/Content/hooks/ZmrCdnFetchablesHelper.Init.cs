@@ -1,3 +1,4 @@
+// ZmrCdnFetchablesHelper: single-flight start of the content package and the repair of its resource providers.
 using System.Collections;
 using System.Reflection;
 using Engine;

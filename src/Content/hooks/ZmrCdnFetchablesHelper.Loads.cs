@@ -1,3 +1,4 @@
+// ZmrCdnFetchablesHelper: scene and asset loads by key through the content package.
 using System.Globalization;
 using System.Reflection;
 using Engine;

@@ -4,13 +4,13 @@ namespace ZMR.AdFrame.Cdn;
 public static class ZmrCdnPlatformUtility
 {
     /// <summary>
-    /// Tests only: lets the switch follow <see cref="ZmrCdnConfig.useRemotePackages"/>. Nothing in the app
-    /// sets it, so the Android build never takes the remote path.
+    /// The platform can take the remote path (the web build, the editor), so the switch follows
+    /// <see cref="ZmrCdnConfig.useRemotePackages"/>. This app is the Android build: it ships false and nothing sets it.
     /// </summary>
-    internal static bool RemoteOverrideForTests { get; set; }
+    internal static bool RemotePackagesSupported { get; set; }
 
     public static string GetRuntimePlatformFolder() => "Android";
 
     public static bool ShouldUseRemoteCdn(ZmrCdnConfig? config) =>
-        RemoteOverrideForTests && config is not null && config.useRemotePackages;
+        RemotePackagesSupported && config is not null && config.useRemotePackages;
 }

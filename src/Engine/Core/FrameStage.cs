@@ -22,7 +22,7 @@ public enum FrameStage
     ImmediateGui,
 }
 
-/// <summary>A per-world service that runs in one or more frame steps (register with <see cref="World.AddStage"/>).</summary>
+/// <summary>A per-world service that runs in one or more frame steps (register with <see cref="World.AddStage(FrameStage, IFrameStage)"/>).</summary>
 public interface IFrameStage
 {
     void RunStage(FrameStage stage);

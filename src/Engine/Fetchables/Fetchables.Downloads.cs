@@ -1,3 +1,4 @@
+// Fetchables: download sizes and dependency downloads into the bundle cache, cache clearing, and scene and asset loads by key.
 using System.Net;
 using Engine.Net;
 

@@ -3,6 +3,8 @@ using Engine.Net;
 
 namespace Engine.Fetchables;
 
+// Fetchables is split by concern:
+//   Fetchables.Downloads.cs: download sizes and dependency downloads into the bundle cache, cache clearing, and scene and asset loads by key.
 /// <summary>
 /// The engine's remote-content package: catalogs register locators that map keys to locations;
 /// locations name bundles that are downloaded into a bundle cache and loaded from there. Callers

@@ -1,3 +1,4 @@
+// NetEndpoints: the base address of each service, the scoped override, and NetBaseAddress.
 namespace Engine.Net;
 
 /// <summary>

@@ -1,5 +1,7 @@
 namespace Engine.Net;
 
+// NetEndpoints is split by concern:
+//   NetEndpoints.Addresses.cs: the base address of each service, the scoped override, and NetBaseAddress.
 /// <summary>
 /// Every remote host the app may talk to, in one place. The defaults are neutral names under
 /// ".invalid", which never resolves, so an unconfigured build reaches no one; the game sets its

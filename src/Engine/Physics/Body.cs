@@ -129,6 +129,7 @@ public sealed class Body : Component
         get => Xform.Position;
         set
         {
+            space?.Lifted(this);
             Xform.Position = value;
             space?.MarkPosesDirty();
             Wake();
@@ -141,6 +142,7 @@ public sealed class Body : Component
         get => Xform.Rotation;
         set
         {
+            space?.Lifted(this);
             Xform.Rotation = value;
             space?.MarkPosesDirty();
             Wake();

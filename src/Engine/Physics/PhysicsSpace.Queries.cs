@@ -1,3 +1,4 @@
+// PhysicsSpace: ray and sphere casts and box and sphere overlaps.
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace

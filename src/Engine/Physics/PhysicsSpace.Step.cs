@@ -1,3 +1,4 @@
+// PhysicsSpace: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace
@@ -34,6 +35,9 @@ public sealed partial class PhysicsSpace
         public Vec3 Facing;
         public bool Warm;
         public bool Prepared;
+
+        /// <summary>This pair's place among the last sub-step's pairs, or −1.</summary>
+        public int Last;
 
         /// <summary>The bodies' press counts after this pair's last pass: unchanged, another pass would do nothing.</summary>
         public int SeenA;
@@ -72,6 +76,8 @@ public sealed partial class PhysicsSpace
     private readonly LooseSweep looseSweep = new();
     private float[] clearUntil = new float[16];
     private readonly List<int> reach = [];
+    private readonly List<int> reachHull = [];
+    private readonly List<int> reachOther = [];
 
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
     private const float ReachSlack = 0.02f;
@@ -268,6 +274,9 @@ public sealed partial class PhysicsSpace
             var pushed = 0f;
             Reach(b, len + ReachSlack);
             var travel = 0f;
+            // The least travel at which any pair within reach must be looked at again: short of it, a
+            // slice has nothing to test.
+            var soonest = float.NegativeInfinity;
             for (var s = 0; s < slices; s++)
             {
                 var step = remaining / (slices - s);
@@ -275,27 +284,41 @@ public sealed partial class PhysicsSpace
                 Shift(b, step);
                 moved += step;
                 travel += step.Length;
+                if (travel < soonest)
+                {
+                    continue;
+                }
+
+                soonest = float.PositiveInfinity;
                 for (var r = 0; r < reach.Count; r++)
                 {
                     var at = reach[r];
-                    var k = at / candidates.Count;
-                    var hull = b.hulls[k];
-                    var other = candidates[at - (k * candidates.Count)];
                     ref var clear = ref clearUntil[at];
                     if (travel < clear)
                     {
+                        soonest = MathF.Min(soonest, clear);
                         continue;
                     }
 
-                    if (other.shape.Min.x > hull.shape.Max.x || other.shape.Max.x < hull.shape.Min.x
-                        || other.shape.Min.y > hull.shape.Max.y || other.shape.Max.y < hull.shape.Min.y
-                        || other.shape.Min.z > hull.shape.Max.z || other.shape.Max.z < hull.shape.Min.z)
+                    var hull = b.hulls[reachHull[r]];
+                    var other = candidates[reachOther[r]];
+                    ref readonly var hs = ref hull.shape;
+                    ref readonly var os = ref other.shape;
+                    var gap = MathF.Max(
+                        MathF.Max(MathF.Max(os.Min.x - hs.Max.x, hs.Min.x - os.Max.x), MathF.Max(os.Min.y - hs.Max.y, hs.Min.y - os.Max.y)),
+                        MathF.Max(os.Min.z - hs.Max.z, hs.Min.z - os.Max.z));
+                    if (gap > 0f)
                     {
+                        // Boxes apart by this much on an axis stay apart until the body has travelled as far.
+                        clear = travel + gap - ClearanceMargin;
+                        soonest = MathF.Min(soonest, clear);
                         continue;
                     }
 
                     if (!PairCollides(hull, other))
                     {
+                        // Nothing about this pair changes within the sweep.
+                        clear = float.PositiveInfinity;
                         continue;
                     }
 
@@ -304,11 +327,18 @@ public sealed partial class PhysicsSpace
                         if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
                         {
                             clear = travel - depth - ClearanceMargin;
+                            soonest = MathF.Min(soonest, clear);
+                        }
+                        else
+                        {
+                            soonest = float.NegativeInfinity;
                         }
 
                         continue;
                     }
 
+                    // Touching: looked at again in the next slice.
+                    soonest = float.NegativeInfinity;
                     if (depth <= Slop)
                     {
                         continue;
@@ -356,6 +386,8 @@ public sealed partial class PhysicsSpace
     private void Reach(Body b, float distance)
     {
         reach.Clear();
+        reachHull.Clear();
+        reachOther.Clear();
         var pad = new Vec3(distance, distance, distance);
         for (var k = 0; k < b.hulls.Count; k++)
         {
@@ -374,6 +406,8 @@ public sealed partial class PhysicsSpace
                     && other.shape.Max.y >= min.y && other.shape.Min.z <= max.z && other.shape.Max.z >= min.z)
                 {
                     reach.Add((k * candidates.Count) + c);
+                    reachHull.Add(k);
+                    reachOther.Add(c);
                 }
             }
         }
@@ -425,6 +459,7 @@ public sealed partial class PhysicsSpace
     private void FindPairs()
     {
         pairCount = 0;
+        lastCursor = 0;
         var margin = new Vec3(Slop, Slop, Slop);
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -482,7 +517,7 @@ public sealed partial class PhysicsSpace
                         Array.Resize(ref pairs, pairCount * 2);
                     }
 
-                    pairs[pairCount++] = new Pair { A = a, B = o };
+                    pairs[pairCount++] = new Pair { A = a, B = o, Last = FindLast(a, o) };
                     EnsurePointRoom();
                 }
             }
@@ -493,28 +528,72 @@ public sealed partial class PhysicsSpace
     {
         // Pairs go from the bottom up, so a pile's support reaches its top within few passes.
         var sorted = SortBottomUp(out var anyMovingPair);
-        for (var it = 0; it < Iterations; it++)
+        if (!sorted)
+        {
+            for (var p = 0; p < pairCount; p++)
+            {
+                order[p] = p;
+            }
+        }
+
+        // Pairs joined by no body never act on one another, so each island's passes stop mattering once
+        // one of them changes nothing there; the passes go on over the islands still live.
+        Islands();
+        var live = liveCount;
+        for (var it = 0; it < Iterations && live > 0; it++)
         {
             var changed = false;
-            for (var i = 0; i < pairCount; i++)
+            var kept = 0;
+            for (var l = 0; l < live; l++)
             {
-                changed |= Resolve(sorted ? order[i] : i, shock: false);
+                var island = liveIslands[l];
+                var moved = false;
+                for (var i = islandStart[island]; i < islandStart[island + 1]; i++)
+                {
+                    moved |= Resolve(islandPairs[i], shock: false);
+                }
+
+                if (moved)
+                {
+                    liveIslands[kept++] = island;
+                    changed = true;
+                }
             }
 
+            live = kept;
             if (!changed)
             {
                 break;
             }
         }
 
-        for (var it = 0; it < SpeedIterations; it++)
+        ResetLive();
+        live = liveCount;
+        for (var it = 0; it < SpeedIterations && live > 0; it++)
         {
             var changed = false;
-            for (var i = 0; i < pairCount; i++)
+            var kept = 0;
+            for (var l = 0; l < live; l++)
             {
-                changed |= Press(sorted ? order[i] : i, shock: false);
+                var island = liveIslands[l];
+                var stirred = false;
+                for (var i = islandStart[island]; i < islandStart[island + 1]; i++)
+                {
+                    var index = islandPairs[i];
+                    // A first pass over a pair moves its bodies' press counts even when it changes nothing.
+                    var fresh = pairs[index].Touched && !pairs[index].Prepared;
+                    var pressed = Press(index, shock: false);
+                    changed |= pressed;
+                    stirred |= pressed || (fresh && pairs[index].Prepared);
+                }
+
+                if (stirred)
+                {
+                    liveIslands[kept++] = island;
+                }
             }
 
+            live = kept;
             if (!changed)
             {
                 break;
@@ -535,6 +614,119 @@ public sealed partial class PhysicsSpace
         }
     }
 
+    private int[] islandRoot = new int[16];
+    private int[] islandOf = new int[16];
+    private int[] islandStart = new int[17];
+    private int[] islandPairs = new int[64];
+    private int[] pairIsland = new int[64];
+    private int[] liveIslands = new int[16];
+    private int islandCount;
+    private int liveCount;
+
+    /// <summary>
+    /// Groups the pairs, in their solving order, into islands: pairs that share a body, whatever its
+    /// state, are in one. Only colliders without a body, which no pass changes, join nothing.
+    /// </summary>
+    private void Islands()
+    {
+        var n = bodies.Count;
+        if (islandRoot.Length < n)
+        {
+            islandRoot = new int[n * 2];
+            islandOf = new int[n * 2];
+        }
+
+        if (islandPairs.Length < pairCount)
+        {
+            islandPairs = new int[pairs.Length];
+            pairIsland = new int[pairs.Length];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            islandRoot[i] = i;
+        }
+
+        for (var p = 0; p < pairCount; p++)
+        {
+            if (pairs[p].B.body is { slot: >= 0 } other)
+            {
+                var ra = Root(pairs[p].A.body!.slot);
+                var rb = Root(other.slot);
+                if (ra != rb)
+                {
+                    // The lower slot leads, so the grouping does not hang on the pairs' order.
+                    islandRoot[Math.Max(ra, rb)] = Math.Min(ra, rb);
+                }
+            }
+        }
+
+        // Number the islands by their first pair in solving order, then lay each one's pairs out in that order.
+        islandCount = 0;
+        Array.Fill(islandOf, -1, 0, n);
+        for (var i = 0; i < pairCount; i++)
+        {
+            var root = Root(pairs[order[i]].A.body!.slot);
+            if (islandOf[root] < 0)
+            {
+                islandOf[root] = islandCount++;
+            }
+
+            pairIsland[i] = islandOf[root];
+        }
+
+        if (islandStart.Length < islandCount + 1)
+        {
+            islandStart = new int[(islandCount * 2) + 1];
+            liveIslands = new int[islandCount * 2];
+        }
+
+        Array.Clear(islandStart, 0, islandCount + 1);
+        for (var i = 0; i < pairCount; i++)
+        {
+            islandStart[pairIsland[i] + 1]++;
+        }
+
+        for (var k = 0; k < islandCount; k++)
+        {
+            islandStart[k + 1] += islandStart[k];
+        }
+
+        for (var i = 0; i < pairCount; i++)
+        {
+            islandPairs[islandStart[pairIsland[i]]++] = order[i];
+        }
+
+        for (var k = islandCount; k > 0; k--)
+        {
+            islandStart[k] = islandStart[k - 1];
+        }
+
+        islandStart[0] = 0;
+        ResetLive();
+    }
+
+    private int Root(int i)
+    {
+        while (islandRoot[i] != i)
+        {
+            islandRoot[i] = islandRoot[islandRoot[i]];
+            i = islandRoot[i];
+        }
+
+        return i;
+    }
+
+    private void ResetLive()
+    {
+        for (var k = 0; k < islandCount; k++)
+        {
+            liveIslands[k] = k;
+        }
+
+        liveCount = islandCount;
+    }
+
     private bool SortBottomUp(out bool anyMovingPair)
     {
         anyMovingPair = false;
@@ -542,6 +734,7 @@ public sealed partial class PhysicsSpace
         {
             order = new int[pairs.Length];
             orderKeys = new float[pairs.Length];
+            orderSort = new ulong[pairs.Length];
         }
 
         var down = Gravity.Normalized;
@@ -559,20 +752,19 @@ public sealed partial class PhysicsSpace
             anyMovingPair |= b.body is { } bb && bb.Moving;
         }
 
-        for (var i = 1; i < pairCount; i++)
+        // The pair's index below its height makes every key distinct, so ties keep the order the pairs
+        // were found in, and the result does not hang on the sort's own choices.
+        for (var p = 0; p < pairCount; p++)
         {
-            var k = orderKeys[i];
-            var v = order[i];
-            var j = i - 1;
-            while (j >= 0 && orderKeys[j] > k)
-            {
-                orderKeys[j + 1] = orderKeys[j];
-                order[j + 1] = order[j];
-                j--;
-            }
+            var bits = (uint)BitConverter.SingleToInt32Bits(orderKeys[p] + 0f);
+            bits = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+            orderSort[p] = ((ulong)bits << 32) | (uint)p;
+        }
 
-            orderKeys[j + 1] = k;
-            order[j + 1] = v;
+        Array.Sort(orderSort, 0, pairCount);
+        for (var p = 0; p < pairCount; p++)
+        {
+            order[p] = (int)(uint)orderSort[p];
         }
 
         return true;
@@ -580,6 +772,7 @@ public sealed partial class PhysicsSpace
 
     private int[] order = new int[64];
     private float[] orderKeys = new float[64];
+    private ulong[] orderSort = new ulong[64];
 
     /// <summary>
     /// Pushes a pair apart and removes its approach; true when anything changed. A pair that changed
@@ -631,7 +824,7 @@ public sealed partial class PhysicsSpace
             }
 
             pair.Points = count;
-            pair.Warm = Inherit(index, a, b, first, count);
+            pair.Warm = Inherit(index, first, count);
         }
 
         if (bb is not null && bb.asleep && !bb.Kinematic && ba.stillTime <= 0f)

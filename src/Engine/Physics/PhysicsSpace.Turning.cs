@@ -1,3 +1,4 @@
+// PhysicsSpace: rotation: centres of mass, inertia (Sym3) and the warm-started contact impulses that turn bodies.
 namespace Engine.Physics;
 
 /// <summary>A symmetric 3 × 3 matrix: an inertia tensor or its inverse in world axes.</summary>
@@ -75,6 +76,7 @@ public sealed partial class PhysicsSpace
     private Hull?[] lastB = new Hull?[64];
     private int[] lastPoints = new int[64];
     private int lastCount;
+    private int lastCursor;
 
     /// <summary>A point moved less than this since the last sub-step keeps its impulses.</summary>
     private const float SamePoint = 0.01f;
@@ -207,25 +209,9 @@ public sealed partial class PhysicsSpace
     }
 
     /// <summary>Takes over the impulses of the same pair's nearby points from the last sub-step; true when any.</summary>
-    private bool Inherit(int index, Hull a, Hull b, int first, int count)
+    private bool Inherit(int index, int first, int count)
     {
-        var found = -1;
-        if (index < lastCount && ReferenceEquals(lastA[index], a) && ReferenceEquals(lastB[index], b))
-        {
-            found = index;
-        }
-        else
-        {
-            for (var i = 0; i < lastCount; i++)
-            {
-                if (ReferenceEquals(lastA[i], a) && ReferenceEquals(lastB[i], b))
-                {
-                    found = i;
-                    break;
-                }
-            }
-        }
-
+        var found = pairs[index].Last;
         var any = false;
         for (var k = 0; k < count; k++)
         {
@@ -402,6 +388,33 @@ public sealed partial class PhysicsSpace
         StoreMotion(ba, bb, invA, invB, va, wa, vb, wb);
 
         return changed;
+    }
+
+    /// <summary>
+    /// Where the pair of these hulls stood among the last sub-step's pairs, or −1. Pairs are found in
+    /// nearly the same order each sub-step, so the search goes on from just past the previous find.
+    /// </summary>
+    private int FindLast(Hull a, Hull b)
+    {
+        for (var i = lastCursor; i < lastCount; i++)
+        {
+            if (ReferenceEquals(lastA[i], a) && ReferenceEquals(lastB[i], b))
+            {
+                lastCursor = i + 1;
+                return i;
+            }
+        }
+
+        for (var i = 0; i < lastCursor && i < lastCount; i++)
+        {
+            if (ReferenceEquals(lastA[i], a) && ReferenceEquals(lastB[i], b))
+            {
+                lastCursor = i + 1;
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Keeps this sub-step's pairs and impulses for the next one.</summary>

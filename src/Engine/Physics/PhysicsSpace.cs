@@ -1,5 +1,9 @@
 namespace Engine.Physics;
 
+// PhysicsSpace is split by concern:
+//   PhysicsSpace.Queries.cs: ray and sphere casts and box and sphere overlaps.
+//   PhysicsSpace.Step.cs: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
+//   PhysicsSpace.Turning.cs: rotation: centres of mass, inertia (Sym3) and the warm-started contact impulses that turn bodies.
 /// <summary>
 /// The physics of one world: the live hulls and bodies, the layer matrix, ignored pairs, queries
 /// and the simulation step (frame step 7, or by hand).
@@ -420,6 +424,22 @@ public sealed partial class PhysicsSpace : IFrameStage
         if (h.inTree && !treeDirty)
         {
             tree.Refit(h);
+        }
+    }
+
+    /// <summary>
+    /// A body is put somewhere else by hand: sleepers that rested on or against it where it was must
+    /// look again. Its hulls' cached shapes still stand where the space last saw them.
+    /// </summary>
+    internal void Lifted(Body b)
+    {
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var h = b.hulls[k];
+            if (h.shapeVersion != -1 && !h.Trigger)
+            {
+                Disturb(h.shape.Min, h.shape.Max);
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+// BraskScrapVisual: the builder of the salvage mesh from bevelled plates.
 using Engine;
 using Engine.Rendering;
 

@@ -2,6 +2,8 @@ using Engine;
 using Engine.Physics;
 using Engine.Rendering;
 
+// BraskScrapVisual is split by concern:
+//   BraskScrapVisual.ScrapMesh.cs: the builder of the salvage mesh from bevelled plates.
 /// <summary>The salvage shown in place of a broken sword: one shared bevelled mesh with a trigger box.</summary>
 public sealed partial class BraskScrapVisual : Component
 {
@@ -17,6 +19,15 @@ public sealed partial class BraskScrapVisual : Component
     public Entity? Pieces => pieces;
 
     public static Mesh? Fragment => fragment;
+
+    /// <summary>Forgets the shared salvage mesh and materials (start-up registration).</summary>
+    internal static void ResetStatics()
+    {
+        metal = null;
+        edge = null;
+        grip = null;
+        fragment = null;
+    }
 
     public static void Warm()
     {

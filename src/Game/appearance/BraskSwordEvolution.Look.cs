@@ -1,3 +1,4 @@
+// BraskSwordEvolution: the model's pose on the anvil or at rest, and its heat, damage, awakening and fever materials.
 using Engine;
 using Engine.Rendering;
 

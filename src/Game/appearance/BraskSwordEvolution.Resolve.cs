@@ -1,3 +1,4 @@
+// BraskSwordEvolution: the appearance id of an ordinary sword from its grade and lineage.
 public partial class BraskSwordEvolution
 {
     /// <summary>Appearance id 1 to 45 of an ordinary sword from its highest grade and lineage.</summary>

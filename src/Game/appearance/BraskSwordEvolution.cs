@@ -7,6 +7,10 @@ using Engine.Animation;
 using Engine.Physics;
 using Engine.Rendering;
 
+// BraskSwordEvolution is split by concern:
+//   BraskSwordEvolution.Look.cs: the model's pose on the anvil or at rest, and its heat, damage, awakening and fever materials.
+//   BraskSwordEvolution.Resolve.cs: the appearance id of an ordinary sword from its grade and lineage.
+//   BraskSwordEvolution.Swap.cs: the model swap when the appearance id changes: template choice, rigs, contact, lit copies, height and ward mark.
 /// <summary>
 /// The appearance controller of one sword: derives the appearance id from grade, lineage and kind,
 /// swaps in the evolved model when it changes, and drives its pose, heat, damage, awakening and fever looks.
@@ -76,6 +80,7 @@ public partial class BraskSwordEvolution : Component
     private readonly Dictionary<Material, Material> litCopies = [];
     private OverrideBlock? properties;
     private Entity? current;
+    private Entity? currentTemplate;
     private bool setReadFailed;
 
     /// <summary>The recorded colours of one lit copy.</summary>
@@ -112,11 +117,13 @@ public partial class BraskSwordEvolution : Component
 
     private static Dictionary<Entity, float> ModelHeights => modelHeights ??= [];
 
-    /// <summary>Empties the static model height cache; a start-up hook at subsystem registration.</summary>
+    /// <summary>Empties the static model height and collider caches; a start-up hook at subsystem registration.</summary>
     public static void ResetHeightCache()
     {
         modelHeights?.Clear();
         heightVertices?.Clear();
+        BraskSwordCollision.ResetLayouts();
+        BraskSwordModelPool.Reset();
     }
 
     /// <summary>The appearance id a sword shows, writing its highest grade back.</summary>
@@ -203,14 +210,28 @@ public partial class BraskSwordEvolution : Component
             fade.Clear();
         }
 
+        // A new copy, not a kept one: the model may be a copy of another sword's, taken mid-play.
         if (Current is { } model)
         {
+            KeepWard();
             model.SelfActive = false;
             Entity.Destroy(model);
         }
 
         current = null;
+        currentTemplate = null;
         SyncAppearance();
+    }
+
+    /// <summary>Gives the shown model back for other swords of its kind; for a sword about to be destroyed.</summary>
+    public void GiveBack()
+    {
+        if (Current is { } model)
+        {
+            GiveModelBack(model, captured: false);
+        }
+
+        current = null;
     }
 
     public Vec3 BladeLocalPoint(float fraction, float angle, float radius) =>

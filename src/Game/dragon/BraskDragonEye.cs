@@ -6,8 +6,8 @@ public class BraskDragonEye : Component
 {
     public const string ShaderPath = "Brask/DragonEye";
 
-    public static Vec3 StareLocalPosition = new(-0.18f, 2.3f, 1.65f);
-    public static Vec3 StareScale = new(1.4f, 1.4f, 1.4f);
+    public static readonly Vec3 StareLocalPosition = new(-0.18f, 2.3f, 1.65f);
+    public static readonly Vec3 StareScale = new(1.4f, 1.4f, 1.4f);
 
     public Material? iris;
     public Mesh? mesh;

@@ -1,3 +1,4 @@
+// BraskDragonTailDeath: the room's breakup: shard preparation and prewarm, launches, the wall break, timed release and undo.
 using System.Collections;
 using Engine;
 using Engine.Physics;

@@ -1,3 +1,4 @@
+// BraskDragonTailDeath: the final judgement's staged play, the tail sweep and the view's fall.
 using System.Collections;
 using Engine;
 using Engine.Physics;

@@ -5,6 +5,9 @@ using Engine.Gui;
 using Engine.Physics;
 using Engine.Rendering;
 
+// BraskDragonTailDeath is split by concern:
+//   BraskDragonTailDeath.Breakup.cs: the room's breakup: shard preparation and prewarm, launches, the wall break, timed release and undo.
+//   BraskDragonTailDeath.Play.cs: the final judgement's staged play, the tail sweep and the view's fall.
 /// <summary>
 /// The third warning: a silent moment, a rising growl while the lamps arc, a power cut, the tail through the left
 /// wall and the player knocked to the floor under a wound vignette. Also the second warning's light flicker.

@@ -1,3 +1,4 @@
+// BraskDragonTribute: the tweens and the collection of the offered swords: approach, look, snatch and the snagged gate.
 using System.Collections;
 using Engine;
 

@@ -1,3 +1,4 @@
+// BraskDragonTribute: the punishment (stare, wall slam), the view's turn to the shop and the reveal.
 using System.Collections;
 using Engine;
 using Engine.Rendering;

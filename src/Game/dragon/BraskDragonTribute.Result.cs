@@ -1,3 +1,4 @@
+// BraskDragonTribute: the run's result: the death record with its restart and the contract ending, drawn without the canvas HUD.
 using System.Collections;
 using System.Globalization;
 using Engine;

@@ -3,6 +3,10 @@ using Engine.Audio;
 using Engine.Gui;
 using Engine.Rendering;
 
+// BraskDragonTribute is split by concern:
+//   BraskDragonTribute.Collect.cs: the tweens and the collection of the offered swords: approach, look, snatch and the snagged gate.
+//   BraskDragonTribute.Punish.cs: the punishment (stare, wall slam), the view's turn to the shop and the reveal.
+//   BraskDragonTribute.Result.cs: the run's result: the death record with its restart and the contract ending, drawn without the canvas HUD.
 /// <summary>
 /// The dragon at the tribute window: takes the offered swords, punishes a missed tribute, hands the view over to the
 /// shop and holds the player's view from the bell until the room releases it. Its frame is the window frame.

@@ -6,7 +6,7 @@ public class BraskDragonWarningMarks : Component
 {
     public const float CrossSeconds = 0.65f;
 
-    public static int Cross = ShaderIds.Of("_Cross");
+    public static readonly int Cross = ShaderIds.Of("_Cross");
 
     public HalvBraskRoom? room;
     public Visual?[] faces = new Visual?[3];

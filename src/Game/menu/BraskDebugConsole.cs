@@ -22,7 +22,6 @@ public sealed class BraskDebugConsole : Component
     public static bool Included => true;
 #endif
 
-    private static bool heldOpen;
     private HalvBraskRoom? room;
     private bool open;
     private float previousTimeScale = 1f;
@@ -41,12 +40,8 @@ public sealed class BraskDebugConsole : Component
     private Vec2 dragGrab;
     private bool forceBusy;
 
-    /// <summary>The registered console exists and is open (tests of other areas may also hold it open).</summary>
-    public static bool IsOpen
-    {
-        get => heldOpen || (Instance is { } console && console.open);
-        internal set => heldOpen = value;
-    }
+    /// <summary>The registered console exists and is open.</summary>
+    public static bool IsOpen => Instance is { } console && console.open;
 
     /// <summary>The console initialised last in the current world; each world registers its own.</summary>
     private static BraskDebugConsole? Instance =>

@@ -1,3 +1,4 @@
+// BraskLanguageMenu: the codex page: sword catalogue with its filters and pages, and the relics and consumables met.
 using System.Globalization;
 using System.Text;
 using Engine;

@@ -1,3 +1,4 @@
+// BraskLanguageMenu: the menu's view, its click wiring and the drawing of every page but the codex.
 using System.Globalization;
 using Engine;
 using Engine.Ui;

@@ -1,3 +1,4 @@
+// BraskLanguageMenu: the settings: volumes, look, frame rate and the display choice previewed until confirmed.
 using System.Globalization;
 using Engine;
 

@@ -4,6 +4,10 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.Rendering;
 
+// BraskLanguageMenu is split by concern:
+//   BraskLanguageMenu.Codex.cs: the codex page: sword catalogue with its filters and pages, and the relics and consumables met.
+//   BraskLanguageMenu.Pages.cs: the menu's view, its click wiring and the drawing of every page but the codex.
+//   BraskLanguageMenu.Settings.cs: the settings: volumes, look, frame rate and the display choice previewed until confirmed.
 /// <summary>
 /// The pause menu of the game scene: home, settings (audio, input, display), codex, controls, privacy consent and
 /// save slots, with confirmations for restarting, returning to the title and quitting. Its static <see cref="IsOpen"/>
@@ -32,8 +36,6 @@ public sealed partial class BraskLanguageMenu : Component
     private BraskMenuView? view;
     private float previousTimeScale = 1f;
     private bool previousAudioPause;
-    private static int escapeFrame = -1;
-    private static World? escapeWorld;
     private int settingsTab = -1;
     private int filter;
     private int pageIndex;
@@ -74,12 +76,23 @@ public sealed partial class BraskLanguageMenu : Component
         Saves = 6,
     }
 
-    /// <summary>True while the pause menu is open; the game's pause flag.</summary>
-    public static bool IsOpen { get; set; }
+    /// <summary>True while the pause menu is open; the game's pause flag, held by each world for itself.</summary>
+    public static bool IsOpen
+    {
+        get => Here is { Open: true };
+        set
+        {
+            if (World.CurrentOrNull is { } world)
+            {
+                world.Service<PauseState>().Open = value;
+            }
+        }
+    }
 
-    /// <summary>The menu opened, closed, or handled Escape or Back in this frame.</summary>
-    /// <remarks>The frame is that of one world: a second world (a test host) counts its frames from 0 too.</remarks>
-    public static bool ConsumedEscape => escapeWorld != null && ReferenceEquals(escapeWorld, World.CurrentOrNull) && escapeFrame == Clock.Frame;
+    /// <summary>The menu opened, closed, or handled Escape or Back in this frame of the current world.</summary>
+    public static bool ConsumedEscape => Here is { } state && state.EscapeFrame == Clock.Frame;
+
+    private static PauseState? Here => World.CurrentOrNull is { } world && world.TryGetService<PauseState>(out var state) ? state : null;
 
     public Page CurrentPage { get; private set; }
 
@@ -99,7 +112,10 @@ public sealed partial class BraskLanguageMenu : Component
     {
         room = owner;
         IsOpen = false;
-        escapeFrame = -1;
+        if (Here is { } state)
+        {
+            state.EscapeFrame = -1;
+        }
         EnsureView();
         if (view != null && !clicksBound)
         {
@@ -518,8 +534,10 @@ public sealed partial class BraskLanguageMenu : Component
 
     private static void MarkEscape()
     {
-        escapeFrame = Clock.Frame;
-        escapeWorld = World.CurrentOrNull;
+        if (World.CurrentOrNull is { } world)
+        {
+            world.Service<PauseState>().EscapeFrame = Clock.Frame;
+        }
     }
 
     private void PlayCue(HalvBraskAudio.Cue cue)
@@ -528,5 +546,13 @@ public sealed partial class BraskLanguageMenu : Component
         {
             room.sound.PlayCue(cue, room.view.Xform.Position);
         }
+    }
+
+    /// <summary>The pause flag and the frame of the last handled Escape, per world.</summary>
+    private sealed class PauseState
+    {
+        public bool Open { get; set; }
+
+        public int EscapeFrame { get; set; } = -1;
     }
 }

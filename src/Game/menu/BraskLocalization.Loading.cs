@@ -1,3 +1,4 @@
+// BraskLocalization: loading the language packs, pinning the stored language, and the fonts.
 using Engine;
 using Engine.Data;
 using Engine.Text;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 
+// BraskLocalization is split by concern:
+//   BraskLocalization.Loading.cs: loading the language packs, pinning the stored language, and the fonts.
 /// <summary>
 /// The game's text lookup. Only simplified Chinese ships, so the language is pinned to "zh-CN";
 /// the legacy Korean/English table is still consulted but nothing fills it.
@@ -233,6 +235,8 @@ public static partial class BraskLocalization
     public static void Reset()
     {
         entries = null;
+        languageCode = Chinese;
+        english = false;
         Changed = null;
         version = 0;
         ResetFonts();

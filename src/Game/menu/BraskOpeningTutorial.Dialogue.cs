@@ -1,3 +1,4 @@
+// BraskOpeningTutorial: the script's lines, their typing, advance and choice, and the camera's focus tweens.
 using System.Collections;
 using Engine;
 using Engine.Input;

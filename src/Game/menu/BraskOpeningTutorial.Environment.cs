@@ -1,3 +1,4 @@
+// BraskOpeningTutorial: the dimmed furnace and its restore, the view's shake, and the fallback dialogue box drawing.
 using Engine;
 using Engine.Gui;
 using Engine.Rendering;

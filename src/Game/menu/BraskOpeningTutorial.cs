@@ -2,6 +2,9 @@ using System.Collections;
 using Engine;
 using Engine.Text;
 
+// BraskOpeningTutorial is split by concern:
+//   BraskOpeningTutorial.Dialogue.cs: the script's lines, their typing, advance and choice, and the camera's focus tweens.
+//   BraskOpeningTutorial.Environment.cs: the dimmed furnace and its restore, the view's shake, and the fallback dialogue box drawing.
 /// <summary>
 /// The scripted opening of every new run: the dragon talks the player through the smithy, offers a free starter
 /// relic and hands over to play. It runs on the scaled clock, so the pause menu halts it.

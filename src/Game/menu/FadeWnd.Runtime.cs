@@ -1,3 +1,4 @@
+// FadeWnd: the window built at run time when no template exists, with its loading panel and tips.
 using Engine;
 using Engine.Rendering;
 using Engine.Text;

@@ -4,6 +4,8 @@ using Engine.Rendering;
 using Engine.Text;
 using Engine.Ui;
 
+// FadeWnd is split by concern:
+//   FadeWnd.Runtime.cs: the window built at run time when no template exists, with its loading panel and tips.
 /// <summary>
 /// The one window through which the game changes scenes: a black shade over everything that fades in, a
 /// loading panel (tip, bar, percentage) while the next scene loads with its activation held, and a fade
@@ -18,7 +20,6 @@ public sealed partial class FadeWnd : Component
     public const float TipInterval = 5.0f;
 
     private static readonly string[] Percentages = BuildPercentages();
-    private static FadeWnd? instance;
     private static Sprite? whiteSprite;
 
     public UiImage? shade;
@@ -43,7 +44,7 @@ public sealed partial class FadeWnd : Component
     /// </summary>
     public static event Action<string>? TransitionFailed;
 
-    public static FadeWnd? Instance => Live(instance) ? instance : null;
+    public static FadeWnd? Instance => Live(Held) ? Held : null;
 
     public static bool IsBusy => Instance is { busy: true };
 
@@ -64,7 +65,7 @@ public sealed partial class FadeWnd : Component
         var found = Objects.FindFirst<FadeWnd>();
         if (found != null)
         {
-            instance = found;
+            Held = found;
             return found;
         }
 
@@ -73,7 +74,7 @@ public sealed partial class FadeWnd : Component
             var copy = Entity.Instantiate(template);
             copy.Name = "FadeWnd";
             var window = copy.Get<FadeWnd>();
-            if (Live(window) && ReferenceEquals(instance, window))
+            if (Live(window) && ReferenceEquals(Held, window))
             {
                 return window;
             }
@@ -133,13 +134,13 @@ public sealed partial class FadeWnd : Component
 
     protected override void OnCreated()
     {
-        if (Live(instance) && !ReferenceEquals(instance, this))
+        if (Live(Held) && !ReferenceEquals(Held, this))
         {
             Entity.Destroy(Entity);
             return;
         }
 
-        instance = this;
+        Held = this;
         Scenes.KeepAcrossLoads(Entity);
         EnsureRefs();
         SetLoadingVisible(false);
@@ -149,15 +150,34 @@ public sealed partial class FadeWnd : Component
     protected override void OnRemoved()
     {
         StopTipRotate();
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(Held, this))
         {
-            instance = null;
+            Held = null;
         }
     }
 
+    /// <summary>The current world's window; each world holds its own.</summary>
+    private static FadeWnd? Held
+    {
+        get => World.CurrentOrNull is { } world && world.TryGetService<Slot>(out var slot) ? slot.Window : null;
+        set
+        {
+            if (World.CurrentOrNull is { } world)
+            {
+                world.Service<Slot>().Window = value;
+            }
+        }
+    }
+
+    /// <summary>Forgets the shared white sprite and the failure listeners (start-up registration).</summary>
+    internal static void ResetStatics()
+    {
+        whiteSprite = null;
+        TransitionFailed = null;
+    }
+
     private static bool Live(FadeWnd? window) =>
-        window != null && window.IsAlive && !window.Entity.IsDestroyRequested
-        && ReferenceEquals(window.World, World.CurrentOrNull);
+        window != null && window.IsAlive && !window.Entity.IsDestroyRequested;
 
     private void StopRun()
     {
@@ -412,5 +432,10 @@ public sealed partial class FadeWnd : Component
         }
 
         return texts;
+    }
+
+    private sealed class Slot
+    {
+        public FadeWnd? Window { get; set; }
     }
 }

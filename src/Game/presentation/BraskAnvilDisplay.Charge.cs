@@ -1,3 +1,4 @@
+// BraskAnvilDisplay: the board's fever line and charge pegs, the opening's charge demonstration, break shards and start-screen layout.
 using System.Globalization;
 using Engine;
 using Engine.Physics;

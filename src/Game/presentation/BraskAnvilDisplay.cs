@@ -3,6 +3,8 @@ using Engine;
 using Engine.Rendering;
 using Engine.Text;
 
+// BraskAnvilDisplay is split by concern:
+//   BraskAnvilDisplay.Charge.cs: the board's fever line and charge pegs, the opening's charge demonstration, break shards and start-screen layout.
 /// <summary>
 /// The in-world anvil board: the anvil sword's name, grade and value, the chances of the next blow as five
 /// tiles and a stacked bar, and the readout of the last blow. It never changes game state.

@@ -1,3 +1,4 @@
+// BraskUnlockPresentation: the immediate-mode card, drawn without the canvas HUD and above the ending.
 using Engine;
 using Engine.Gui;
 using Engine.Text;

@@ -3,6 +3,8 @@ using Engine.Audio;
 using Engine.Gui;
 using Engine.Rendering;
 
+// BraskUnlockPresentation is split by concern:
+//   BraskUnlockPresentation.Draw.cs: the immediate-mode card, drawn without the canvas HUD and above the ending.
 /// <summary>
 /// The one-at-a-time notice cards of the top-right corner: relic unlocks, codex discoveries and short bonus
 /// notices. Unlocks go before the rest; each card shows for its fixed time while the player can see the room.

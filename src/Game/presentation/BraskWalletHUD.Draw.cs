@@ -1,3 +1,4 @@
+// BraskWalletHUD: the immediate-mode counter, drawn while no canvas HUD exists.
 using Engine;
 using Engine.Gui;
 using Engine.Text;

@@ -3,6 +3,8 @@ using Engine;
 using Engine.Audio;
 using Engine.Rendering;
 
+// BraskWalletHUD is split by concern:
+//   BraskWalletHUD.Draw.cs: the immediate-mode counter, drawn while no canvas HUD exists.
 /// <summary>
 /// The gold counter: a procedural coin beside the wallet amount, a number that rolls on change, and the
 /// settlement payout, which moves the held-back tribute and interest into the wallet in whole units with ticks.

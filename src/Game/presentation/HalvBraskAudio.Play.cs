@@ -1,3 +1,4 @@
+// HalvBraskAudio: what callers play: cues, blows by outcome, relic stamps, ducking, clatter, heating, bell and tallies.
 using System.Collections;
 using Engine;
 using Engine.Audio;

@@ -1,3 +1,4 @@
+// HalvBraskAudio: the synthesised clips (impacts, chime, noise, shop ding, great-success phrase).
 using Engine;
 using Engine.Audio;
 

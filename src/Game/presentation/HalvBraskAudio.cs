@@ -2,6 +2,9 @@ using System.Collections;
 using Engine;
 using Engine.Audio;
 
+// HalvBraskAudio is split by concern:
+//   HalvBraskAudio.Play.cs: what callers play: cues, blows by outcome, relic stamps, ducking, clatter, heating, bell and tallies.
+//   HalvBraskAudio.Synthesis.cs: the synthesised clips (impacts, chime, noise, shop ding, great-success phrase).
 /// <summary>
 /// The room's sound rig: the layered hammer blow, the interaction cues, sword-drop clatter, relic-proc stamps,
 /// furnace heating, the shop ding, footsteps and the ducked furnace ambience. Callers say what happened and where.

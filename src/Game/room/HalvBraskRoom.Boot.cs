@@ -1,3 +1,4 @@
+// HalvBraskRoom: the boot into play, the guarded start transition and its recovery, the opening's end and the start screen.
 using System.Collections;
 using Engine;
 using Engine.Gui;

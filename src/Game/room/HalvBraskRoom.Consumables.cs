@@ -1,3 +1,4 @@
+// HalvBraskRoom: strike consumables and their selection, the ward, the one-blow rewind and the twin-seal duplicates.
 using System.Collections;
 using Engine;
 using Engine.Input;
@@ -360,6 +361,7 @@ public sealed partial class HalvBraskRoom
         var cubes = new List<Entity>();
         try
         {
+            SetStage("Rewind");
             rewards?.Clear();
             sound?.ResetFeedback();
             impactFeedback?.Clear();
@@ -422,6 +424,7 @@ public sealed partial class HalvBraskRoom
                 t += Clock.Delta;
             }
 
+            SetStage("Restore");
             memory.Restore(Campaign, Clock.Time);
             OnAnvil = sword;
             sword.SetPlace(HalvSword.Place.Anvil, anvilSocket);
@@ -457,6 +460,7 @@ public sealed partial class HalvBraskRoom
                 Entity.Destroy(clock);
             }
 
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }

@@ -1,3 +1,4 @@
+// HalvBraskRoom: the first tick's wiring, the per-frame input dispatch, fever expiry, the after-frame recovery and saves, and the central refresh.
 using Engine;
 using Engine.Input;
 

@@ -1,3 +1,4 @@
+// HalvBraskRoom: the sword motions (pick-up, heating, anvil entry and exit, racking, tribute, deposit) and the tribute rests.
 using System.Collections;
 using Engine;
 using Engine.Rendering;
@@ -50,6 +51,7 @@ public sealed partial class HalvBraskRoom
         Lock(true);
         try
         {
+            SetStage("Lift");
             Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
             if (carrySocket != null)
             {
@@ -60,6 +62,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -72,6 +75,7 @@ public sealed partial class HalvBraskRoom
         {
             Held = null;
             sword.SetPlace(HalvSword.Place.Heating, null);
+            SetStage("ToFurnace");
             if (furnaceMouth != null)
             {
                 yield return Move(sword.Xform, furnaceMouth, 0.42f * HeatingTimeScale, 0.1f);
@@ -83,6 +87,7 @@ public sealed partial class HalvBraskRoom
                 yield return Move(sword.Xform, furnaceInside, 0.5f * HeatingTimeScale, 0f);
             }
 
+            SetStage("Soak");
             sword.SetGlow(0f);
             yield return null;
             var soak = 1.6f * HeatingTimeScale;
@@ -100,6 +105,7 @@ public sealed partial class HalvBraskRoom
             }
 
             sword.heated = true;
+            SetStage("FromFurnace");
             if (furnaceMouth != null)
             {
                 yield return Move(sword.Xform, furnaceMouth, 0.45f * HeatingTimeScale, 0f);
@@ -114,6 +120,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -125,6 +132,7 @@ public sealed partial class HalvBraskRoom
         BraskProc? primed = null;
         try
         {
+            SetStage("StepIn");
             if (workStand != null)
             {
                 player?.BeginWork(workStand);
@@ -142,6 +150,7 @@ public sealed partial class HalvBraskRoom
                     sword.Evolution?.SyncAppearance();
                 }
 
+                SetStage("SetOnAnvil");
                 if (anvilSocket != null)
                 {
                     yield return Move(sword.Xform, anvilSocket, 0.38f, 0.14f);
@@ -150,6 +159,7 @@ public sealed partial class HalvBraskRoom
                 }
             }
 
+            SetStage("RaiseHammer");
             if (hammer != null && hammerReady != null)
             {
                 yield return Move(hammer, hammerReady, 0.3f, 0.15f);
@@ -157,6 +167,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -172,6 +183,7 @@ public sealed partial class HalvBraskRoom
         Lock(true);
         try
         {
+            SetStage("ParkHammer");
             if (hammer != null && hammerPark != null)
             {
                 yield return Move(hammer, hammerPark, 0.3f, 0.09f);
@@ -181,6 +193,7 @@ public sealed partial class HalvBraskRoom
             if (takeSword && sword != null)
             {
                 OnAnvil = null;
+                SetStage("TakeFromAnvil");
                 sword.SetPlace(HalvSword.Place.Held, null);
                 Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
                 if (carrySocket != null)
@@ -193,6 +206,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             player?.EndWork();
             Lock(false);
             RefreshDisplays();
@@ -208,6 +222,7 @@ public sealed partial class HalvBraskRoom
             if (sword != null)
             {
                 Held = null;
+                SetStage("RackSword");
                 slot.sword = sword;
                 sword.SetPlace(HalvSword.Place.Rack, null);
                 if (slot.socket != null)
@@ -222,6 +237,7 @@ public sealed partial class HalvBraskRoom
             else if (slot.sword != null)
             {
                 sword = slot.sword;
+                SetStage("TakeFromRack");
                 slot.sword = null;
                 sword.SetPlace(HalvSword.Place.Held, null);
                 Cue(HalvBraskAudio.Cue.SwordLift, sword.Xform.Position);
@@ -236,6 +252,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -248,6 +265,7 @@ public sealed partial class HalvBraskRoom
         try
         {
             Held = null;
+            SetStage("LayTribute");
             sword.SetPlace(HalvSword.Place.Tribute, null);
             var rest = FreeTributeRest();
             FitTributeRest(sword, rest);
@@ -269,6 +287,7 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
             RefreshDisplays();
         }
@@ -357,12 +376,14 @@ public sealed partial class HalvBraskRoom
             }
 
             dock.Xform.Position -= intakeForward * tip;
+            SetStage("ToIntake");
             yield return Move(sword.Xform, dock.Xform, 0.34f, 0.06f);
             if (intake != null)
             {
                 Cue(HalvBraskAudio.Cue.SwordFeed, intake.Position);
             }
 
+            SetStage("Feed");
             var feedStart = sword.Xform.Position;
             var feed = sound != null ? sound.SwordFeedDuration : 0.95f;
             var clock = 0f;
@@ -403,6 +424,7 @@ public sealed partial class HalvBraskRoom
                 tutorialDepositDock = null;
             }
 
+            SetStage("Idle");
             Lock(false);
         }
     }

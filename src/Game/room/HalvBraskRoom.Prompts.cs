@@ -1,3 +1,4 @@
+// HalvBraskRoom: the gaze, item, exit and economy prompts, and the immediate-mode drawing of details, start screen and consumable bar.
 using System.Globalization;
 using System.Text;
 using Engine;

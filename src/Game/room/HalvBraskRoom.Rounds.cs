@@ -1,3 +1,4 @@
+// HalvBraskRoom: the bell and settlement, round preparation, the sword supply's throws, and the run's reset and contract end.
 using System.Collections;
 using Engine;
 using Engine.Physics;
@@ -29,6 +30,7 @@ public sealed partial class HalvBraskRoom
             }
             shopPresentationReady = false;
             RefreshEconomyDisplays();
+            SetStage("Ring");
             if (bellButton != null)
             {
                 var rest = bellButton.LocalPosition;
@@ -42,11 +44,13 @@ public sealed partial class HalvBraskRoom
                 yield return new WaitScaled(0.13f);
             }
 
+            SetStage("Collect");
             if (dragon != null)
             {
                 yield return dragon.Collect(offered);
             }
 
+            SetStage("Settle");
             var run = Campaign;
             var creditsBefore = run.swordCredits;
             var mourningBefore = run.mourningGreatTickets;
@@ -80,11 +84,13 @@ public sealed partial class HalvBraskRoom
             RefreshDisplays();
             if (!won && dragon != null)
             {
+                SetStage("Punish");
                 yield return dragon.Punish(run.finished ? 3 : run.missedTributes);
             }
 
             if (!run.finished && dragon != null)
             {
+                SetStage("Shop");
                 tributeShopTransition = true;
                 pendingPurchase = -1;
                 var roundPrepared = false;
@@ -119,6 +125,7 @@ public sealed partial class HalvBraskRoom
                 yield break;
             }
 
+            SetStage("Pay");
             if (!run.finished || run.won)
             {
                 if (WalletHUD != null)
@@ -150,6 +157,8 @@ public sealed partial class HalvBraskRoom
         }
         finally
         {
+            SetStage("Idle");
+
             // A bell stopped or failed half-way must not leave the room locked or the view frozen.
             if (!released)
             {

@@ -1,3 +1,4 @@
+// HalvBraskRoom: dropping swords in a clear pose and keeping the player and floor swords inside the room.
 using Engine;
 using Engine.Physics;
 

@@ -1,3 +1,4 @@
+// HalvBraskRoom: the run's capture, autosave cadence and restore, discarding it, opening checkpoints and slot choice.
 using System.Collections;
 using Engine;
 using Engine.Data;
@@ -292,6 +293,8 @@ public sealed partial class HalvBraskRoom
         {
             if (Component.Exists(s))
             {
+                // Its model waits for the restored sword of the same look instead of being copied again.
+                s.Evolution?.GiveBack();
                 s.Entity.SelfActive = false;
                 Entity.Destroy(s.Entity);
             }

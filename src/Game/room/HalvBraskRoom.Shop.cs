@@ -1,3 +1,4 @@
+// HalvBraskRoom: the room's side of buying: shop displays, rerolls, purchases, the merchant, and starter relics.
 using System.Collections;
 using Engine;
 using Engine.Input;

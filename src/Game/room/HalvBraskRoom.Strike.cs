@@ -1,3 +1,4 @@
+// HalvBraskRoom: a blow's odds and refusals, the staged hammer blow and the hammer's poses.
 using System.Collections;
 using Engine;
 
@@ -97,8 +98,11 @@ public sealed partial class HalvBraskRoom
             var contactRotation = Quat.FromEuler(0f, 0f, 90f);
             var contact = parent != null ? parent.PointToLocal(strikeContact.Position) : strikeContact.Position;
             var contactPosition = contact - (contactRotation * HammerFace);
+            SetStage("WindUp");
             yield return HammerPose(restPosition + new Vec3(-0.12f, 0.33f, -0.04f), Quat.FromEuler(0f, 0f, -35f), 0.16f / speed, false);
+            SetStage("Swing");
             yield return HammerPose(contactPosition, contactRotation, 0.095f / speed, true);
+            SetStage("Impact");
 
             var ticket = (int)(BraskGameRandom.Value() * 1000);
             ticket = Math.Clamp(ticket, 0, 999);
@@ -144,11 +148,14 @@ public sealed partial class HalvBraskRoom
             }
 
             yield return new WaitScaled((outcome == BraskOutcome.GreatSuccess ? 0.085f : 0.028f) / speed);
+            SetStage("Recoil");
             yield return HammerPose(contactPosition + new Vec3(0.025f, 0.1f, -0.025f), Quat.FromEuler(0f, 0f, 62f), 0.1f / speed, false);
+            SetStage("Return");
             yield return HammerPose(restPosition, restRotation, 0.21f / speed, false);
         }
         finally
         {
+            SetStage("Idle");
             Lock(false);
         }
 

@@ -1,3 +1,4 @@
+// HalvBraskRoom: what the view aims at (with the aim assist for floor swords) and the actions on the focused station.
 using Engine;
 using Engine.Physics;
 

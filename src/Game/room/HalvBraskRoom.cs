@@ -5,6 +5,18 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Text;
 
+// HalvBraskRoom is split by concern:
+//   HalvBraskRoom.Boot.cs: the boot into play, the guarded start transition and its recovery, the opening's end and the start screen.
+//   HalvBraskRoom.Consumables.cs: strike consumables and their selection, the ward, the one-blow rewind and the twin-seal duplicates.
+//   HalvBraskRoom.Frame.cs: the first tick's wiring, the per-frame input dispatch, fever expiry, the after-frame recovery and saves, and the central refresh.
+//   HalvBraskRoom.Motions.cs: the sword motions (pick-up, heating, anvil entry and exit, racking, tribute, deposit) and the tribute rests.
+//   HalvBraskRoom.Prompts.cs: the gaze, item, exit and economy prompts, and the immediate-mode drawing of details, start screen and consumable bar.
+//   HalvBraskRoom.Rounds.cs: the bell and settlement, round preparation, the sword supply's throws, and the run's reset and contract end.
+//   HalvBraskRoom.Safety.cs: dropping swords in a clear pose and keeping the player and floor swords inside the room.
+//   HalvBraskRoom.Saving.cs: the run's capture, autosave cadence and restore, discarding it, opening checkpoints and slot choice.
+//   HalvBraskRoom.Shop.cs: the room's side of buying: shop displays, rerolls, purchases, the merchant, and starter relics.
+//   HalvBraskRoom.Strike.cs: a blow's odds and refusals, the staged hammer blow and the hammer's poses.
+//   HalvBraskRoom.Targeting.cs: what the view aims at (with the aim assist for floor swords) and the actions on the focused station.
 /// <summary>
 /// The smithy's controller: owns the live run, the live swords, the tribute offers, the held and the anvil sword
 /// and the anchors every motion uses. Companions are wired before the first frame; the per-frame dispatch reads
@@ -231,6 +243,22 @@ public sealed partial class HalvBraskRoom : Component
 
             checkpointRequested = true;
         }
+    }
+
+    /// <summary>The stage of the motion under way ("Idle" between motions); each name is a constant, so tracing costs nothing per frame.</summary>
+    public string Stage { get; private set; } = "Idle";
+
+    public event Action<string>? StageChanged;
+
+    private void SetStage(string stage)
+    {
+        if (ReferenceEquals(Stage, stage))
+        {
+            return;
+        }
+
+        Stage = stage;
+        StageChanged?.Invoke(stage);
     }
 
     internal void RaiseStrikeResolved(BraskStrikeResult result) => StrikeResolved?.Invoke(result);

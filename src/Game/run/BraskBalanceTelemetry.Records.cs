@@ -1,3 +1,4 @@
+// BraskBalanceTelemetry: the round snapshot and queue records, retry delays and the id form.
 using System.Globalization;
 
 public sealed partial class BraskBalanceTelemetry

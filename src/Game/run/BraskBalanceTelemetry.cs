@@ -3,6 +3,8 @@ using Engine;
 using Engine.Data;
 using Engine.Net;
 
+// BraskBalanceTelemetry is split by concern:
+//   BraskBalanceTelemetry.Records.cs: the round snapshot and queue records, retry delays and the id form.
 /// <summary>
 /// Opt-in, anonymous round figures. Nothing is counted, queued or sent without consent; queued
 /// records go one at a time by HTTPS POST to the collection endpoint, backing off on failure.
@@ -11,6 +13,7 @@ public sealed partial class BraskBalanceTelemetry : Component
 {
     private const double SnapshotEvery = 120;
     private const double SendGap = 3;
+    private const int DefaultRequestTimeoutSeconds = 8;
 
     private static PrivateRng? retryRandom;
     private static bool warnedInsecure;
@@ -70,13 +73,24 @@ public sealed partial class BraskBalanceTelemetry : Component
         }
     }
 
-    /// <summary>Time-out of one POST; tests shorten it.</summary>
-    internal static int RequestTimeoutSeconds { get; set; } = 8;
+    /// <summary>Time-out of one POST.</summary>
+    internal static int RequestTimeoutSeconds { get; set; } = DefaultRequestTimeoutSeconds;
 
     /// <summary>Consent was given (the settings' anonymous-logs value is 1).</summary>
     public static bool TelemetryEnabled => BraskUserSettings.Data.anonymousLogs == 1;
 
     public long LastResponse { get; private set; }
+
+    /// <summary>Back to a fresh process: no address, the default time-out, no retry generator or warning yet.</summary>
+    internal static void ResetStatics()
+    {
+        retryRandom = null;
+        warnedInsecure = false;
+        EndpointBase = string.Empty;
+        RequestTimeoutSeconds = DefaultRequestTimeoutSeconds;
+        PauseMenuOpen = () => false;
+        OpenPrivacyPage = () => { };
+    }
 
     public int PendingCount => pending.entries.Count;
 

@@ -1,3 +1,4 @@
+// BraskCampaign: the merchant's rounds, stock, offers, prices and purchases.
 public partial class BraskCampaign
 {
     public bool MerchantOpen => round >= 3 && round % 3 == 0 && merchantRound == round && !settled && !finished;

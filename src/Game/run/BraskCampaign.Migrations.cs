@@ -1,3 +1,4 @@
+// BraskCampaign: bringing an older saved run's contract, relics and consumables up to the current rules.
 public partial class BraskCampaign
 {
     private static readonly double[] QuotasRevision0 =

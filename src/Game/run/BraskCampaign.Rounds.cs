@@ -1,3 +1,4 @@
+// BraskCampaign: a round's start, settlement against the quota and its credit, the next round, deposits and encounter gifts.
 using Engine;
 
 public partial class BraskCampaign

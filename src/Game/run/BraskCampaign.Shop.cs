@@ -1,3 +1,4 @@
+// BraskCampaign: the relic shop's offers, rerolls, purchases and prices.
 public partial class BraskCampaign
 {
     public bool FreeRerollAvailable => Rank("voucher") > 0 && freeRerollUsedRound != round;

@@ -1,3 +1,4 @@
+// BraskCampaign: consumable stacks and their use on the anvil sword, relic removal and the starter relics.
 public partial class BraskCampaign
 {
     public int Uses(string? id)

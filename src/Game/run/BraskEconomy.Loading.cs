@@ -1,3 +1,4 @@
+// BraskEconomy: loading the economy table and checking it.
 using Engine;
 using Engine.Data;
 

@@ -1,3 +1,4 @@
+// BraskEconomy: the ticket decks and a blow's odds from grade, relics, risk and fever.
 public static partial class BraskEconomy
 {
     private const int D = 0, Dm = 1, H = 2, S = 3, G = 4;

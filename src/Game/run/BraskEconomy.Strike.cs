@@ -1,3 +1,4 @@
+// BraskEconomy: first-strike priming, fever start and end, and resolving a drawn outcome by the relic rules.
 using System.Globalization;
 
 public static partial class BraskEconomy

@@ -1,3 +1,4 @@
+// BraskEconomy: a sword's value and grade steps, the procs that change them, effect migration and duplicates.
 using System.Globalization;
 
 public static partial class BraskEconomy

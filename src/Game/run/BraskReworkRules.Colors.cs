@@ -1,3 +1,4 @@
+// BraskReworkRules: element tints and the fever rainbow.
 using Engine;
 
 public static partial class BraskReworkRules

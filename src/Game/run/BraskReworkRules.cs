@@ -1,3 +1,5 @@
+// BraskReworkRules is split by concern:
+//   BraskReworkRules.Colors.cs: element tints and the fever rainbow.
 /// <summary>Fever timing and look, working speed and the relic elements.</summary>
 public static partial class BraskReworkRules
 {

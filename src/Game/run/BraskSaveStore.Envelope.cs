@@ -1,3 +1,4 @@
+// BraskSaveStore: the saved document's envelope: its JSON text written and read with the payload escaped in bulk.
 using System.Buffers;
 using System.Globalization;
 
@@ -50,7 +51,7 @@ public static partial class BraskSaveStore
     }
 
     /// <summary>
-    /// Reads an envelope in exactly the form <see cref="EncodeEnvelope"/> writes. Anything else
+    /// Reads an envelope in exactly the form <see cref="EncodeEnvelope(int, string, string)"/> writes. Anything else
     /// (other key order, white space, unusual escapes, damage) returns false, and the caller parses
     /// the text with the JSON serialiser, which then gives its own verdict and message.
     /// </summary>

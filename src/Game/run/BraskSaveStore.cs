@@ -3,6 +3,8 @@ using System.Text;
 using Engine;
 using Engine.Data;
 
+// BraskSaveStore is split by concern:
+//   BraskSaveStore.Envelope.cs: the saved document's envelope: its JSON text written and read with the payload escaped in bulk.
 /// <summary>
 /// The one store every saved document goes through: checksummed envelopes in the preference store, a
 /// one-deep backup, a one-time import of the older file layout, and refusal to overwrite a document it
@@ -745,8 +747,8 @@ public static partial class BraskSaveStore
         return true;
     }
 
-    /// <summary>Forgets protection, errors and the in-memory tables (tests and the start-up reset).</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets protection, errors and the in-memory tables, as a new process starts (start-up registration).</summary>
+    internal static void ResetStatics()
     {
         errors.Clear();
         protectedDocuments.Clear();

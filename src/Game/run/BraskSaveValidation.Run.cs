@@ -1,3 +1,4 @@
+// BraskSaveValidation: the structural and numeric check of a run document and its bounded walk.
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;

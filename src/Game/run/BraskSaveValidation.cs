@@ -1,3 +1,5 @@
+// BraskSaveValidation is split by concern:
+//   BraskSaveValidation.Run.cs: the structural and numeric check of a run document and its bounded walk.
 /// <summary>Structural checks on stored documents; none of them throws or changes its input.</summary>
 public static partial class BraskSaveValidation
 {

@@ -15,7 +15,6 @@ public sealed class HalvFirstPersonTests : IDisposable
 
     public HalvFirstPersonTests()
     {
-        BraskMobileInput.ResetStatics();
         host = new HeadlessHost(scene =>
         {
             var floor = new Entity("Floor");
@@ -40,7 +39,6 @@ public sealed class HalvFirstPersonTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        BraskMobileInput.ResetStatics();
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
     public BraskSaveStoreFailureTests()
     {
         Directory.CreateDirectory(folder);
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         BraskSaveStore.TestRoot = string.Empty;
         scope = Prefs.UseScoped(new PrefsFileBackend(folder));
         folders = AppFolders.UseScoped(folder, Path.Combine(folder, "cache"));
@@ -29,7 +29,7 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
         capture.Dispose();
         folders.Dispose();
         scope.Dispose();
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         Directory.Delete(folder, recursive: true);
     }
 

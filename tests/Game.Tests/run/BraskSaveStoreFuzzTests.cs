@@ -50,7 +50,7 @@ public sealed class BraskSaveStoreFuzzTests : StoreFixture
 
         for (var i = 0; i < 450; i++)
         {
-            BraskSaveStore.ResetForTests();
+            BraskSaveStore.ResetStatics();
             BraskSaveStore.TestRoot = Root;
             PutRaw("run", backup, backup: true);
             var mutated = (i % 3) switch

@@ -14,7 +14,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
 
     public BraskSaveStorePrefsTests()
     {
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         BraskSaveStore.TestRoot = string.Empty;
         scope = Prefs.UseScoped(backend);
         folders = AppFolders.UseScoped(folder, Path.Combine(folder, "cache"));
@@ -24,7 +24,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     {
         folders.Dispose();
         scope.Dispose();
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         if (Directory.Exists(folder))
         {
             Directory.Delete(folder, recursive: true);
@@ -171,7 +171,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
         }
 
         Assert.NotNull(killedWhile);
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         using (Prefs.UseScoped(new PrefsFileBackend(disk)))
         {
             var read = BraskSaveStore.Read<BraskSavedRun>("run");

@@ -19,7 +19,7 @@ public abstract class StoreFixture : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "brask-store-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         BraskSaveStore.TestRoot = Root;
         BraskSaveSlots.ResetSelection();
         BraskCodex.Reset();
@@ -32,7 +32,7 @@ public abstract class StoreFixture : IDisposable
     {
         logCapture.Dispose();
         BraskSaveSlots.ResetSelection();
-        BraskSaveStore.ResetForTests();
+        BraskSaveStore.ResetStatics();
         BraskSaveStore.TestRoot = string.Empty;
         BraskCodex.Reset();
         BraskAchievements.Reset();

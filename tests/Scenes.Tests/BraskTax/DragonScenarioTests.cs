@@ -40,64 +40,89 @@ public sealed class DragonScenarioTests
     public void A_paid_round_is_collected_handed_to_the_shop_and_the_view_given_back()
     {
         using var s = new Smithy();
-        s.Room.Campaign.resumedBaseQuota = 1;
-        s.Settle("first swords");
-        var trace = new DragonTrace(Dragon(s));
-        var sword = Offer(s);
-        var round = s.Room.Campaign.round;
-        RingBell(s);
-        s.Until(() => s.Room.Campaign.round == round + 1 && !s.Room.Busy, "next round", 1200);
-
-        Assert.Equal(
-            ["BellWait", "Approaching", "Listening", "ClawEnter", "ClawGrip", "Collecting", "Inspecting", "ShopFocus", "ShopArrival", "ShopReturn", "Resolved"],
-            trace.Names);
-        var collection = trace.At("ShopFocus") - trace.At("BellWait");
-        Assert.InRange(collection, 4.074f, 4.375f + Frames);
-        Assert.InRange(trace.At("ShopArrival") - trace.At("ShopFocus"), 1.349f, 1.35f + Frames);
-        Assert.InRange(trace.At("ShopReturn") - trace.At("ShopFocus"), 2.549f, 2.55f + Frames);
-        Assert.False(sword.IsAlive && sword.Entity.Active);
-        Assert.False(Dragon(s).frozen);
-        Assert.True(s.Player.Enabled);
-        Assert.False(Dragon(s).Gate!.Broken);
-        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
+        DragonTrace trace = null!;
+        HalvSword sword = null!;
+        var round = 0;
+        s.Steps
+            .Given("a round whose quota one sword pays", () =>
+            {
+                s.Room.Campaign.resumedBaseQuota = 1;
+                s.Settle("first swords");
+                trace = new DragonTrace(Dragon(s));
+                round = s.Room.Campaign.round;
+            })
+            .Do("lay a sword on the table", () => sword = Offer(s))
+            .Do("ring the bell", () => RingBell(s))
+            .Until("the next round", () => s.Room.Campaign.round == round + 1 && !s.Room.Busy, 1200)
+            .Check("the dragon collects, shows the shop and gives the view back", () =>
+            {
+                Assert.Equal(
+                    ["BellWait", "Approaching", "Listening", "ClawEnter", "ClawGrip", "Collecting", "Inspecting", "ShopFocus", "ShopArrival", "ShopReturn", "Resolved"],
+                    trace.Names);
+                var collection = trace.At("ShopFocus") - trace.At("BellWait");
+                Assert.InRange(collection, 4.074f, 4.375f + Frames);
+                Assert.InRange(trace.At("ShopArrival") - trace.At("ShopFocus"), 1.349f, 1.35f + Frames);
+                Assert.InRange(trace.At("ShopReturn") - trace.At("ShopFocus"), 2.549f, 2.55f + Frames);
+                Assert.False(sword.IsAlive && sword.Entity.Active);
+                Assert.False(Dragon(s).frozen);
+                Assert.True(s.Player.Enabled);
+                Assert.False(Dragon(s).Gate!.Broken);
+                Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error);
+            });
     }
 
     [Fact]
     public void An_oversize_sword_snags_breaks_the_gate_and_a_later_tall_sword_passes()
     {
         using var s = new Smithy();
-        s.Room.Campaign.resumedBaseQuota = 1;
-        s.Settle("first swords");
         var dragon = Dragon(s);
         var gate = dragon.Gate!;
-        s.Until(() => gate.Ready, "gate prepared");
-        Assert.True(gate.parts.Count >= 6);
-        var trace = new DragonTrace(dragon);
-        Offer(s, Stand);
-        Assert.True(gate.IsOversize(s.Room.Offered));
-        var round = s.Room.Campaign.round;
-        RingBell(s);
-        s.Until(() => s.Room.Campaign.round == round + 1 && !s.Room.Busy, "next round", 1500);
-
-        var snag = trace.At("Inspecting") - trace.At("GateCatchApproach");
-        Assert.InRange(snag, 2.904f, 2.905f + Frames);
-        Assert.Equal(["GateCatchApproach", "GateContact", "GateHesitate", "GateHeave", "GateYield", "GateSettle", "Inspecting"],
-            trace.Names.SkipWhile(n => n != "GateCatchApproach").Take(7));
-        Assert.True(gate.Broken);
-        Assert.Equal(1f, gate.Deformation);
-        Assert.All(gate.parts.Where(p => p.colliders.Length > 0), p => Assert.True(p.bentCollider!.Enabled));
-        Assert.All(gate.parts, p => Assert.False(p.originalRenderer!.Enabled && p.rendererEnabled && p.animated!.Enabled));
-
-        trace.Clear();
-        s.Settle("new swords");
-        s.Host.StepSeconds(1.5f);
-        Offer(s, Stand);
-        round = s.Room.Campaign.round;
-        RingBell(s);
-        s.Until(() => s.Room.Campaign.round == round + 1 && !s.Room.Busy, "third round", 1500);
-        Assert.Contains("Collecting", trace.Names);
-        Assert.DoesNotContain("GateContact", trace.Names);
-        Assert.Equal(1, gate.SnagCount);
+        DragonTrace trace = null!;
+        var round = 0;
+        s.Steps
+            .Given("a round whose quota one sword pays", () =>
+            {
+                s.Room.Campaign.resumedBaseQuota = 1;
+                s.Settle("first swords");
+            })
+            .Until("the gate is prepared", () => gate.Ready)
+            .Do("lay a tall sword on the table", () =>
+            {
+                Assert.True(gate.parts.Count >= 6);
+                trace = new DragonTrace(dragon);
+                Offer(s, Stand);
+                Assert.True(gate.IsOversize(s.Room.Offered));
+                round = s.Room.Campaign.round;
+            })
+            .Do("ring the bell", () => RingBell(s))
+            .Until("the next round", () => s.Room.Campaign.round == round + 1 && !s.Room.Busy, 1500)
+            .Check("the sword snags and breaks the gate, which keeps its bent shape and collision", () =>
+            {
+                var snag = trace.At("Inspecting") - trace.At("GateCatchApproach");
+                Assert.InRange(snag, 2.904f, 2.905f + Frames);
+                Assert.Equal(["GateCatchApproach", "GateContact", "GateHesitate", "GateHeave", "GateYield", "GateSettle", "Inspecting"],
+                    trace.Names.SkipWhile(n => n != "GateCatchApproach").Take(7));
+                Assert.True(gate.Broken);
+                Assert.Equal(1f, gate.Deformation);
+                Assert.All(gate.parts.Where(p => p.colliders.Length > 0), p => Assert.True(p.bentCollider!.Enabled));
+                Assert.All(gate.parts, p => Assert.False(p.originalRenderer!.Enabled && p.rendererEnabled && p.animated!.Enabled));
+            })
+            .Do("lay another tall sword and ring", () =>
+            {
+                trace.Clear();
+                s.Settle("new swords");
+                s.Host.StepSeconds(1.5f);
+                Offer(s, Stand);
+                round = s.Room.Campaign.round;
+                RingBell(s);
+            })
+            .Until("the third round", () => s.Room.Campaign.round == round + 1 && !s.Room.Busy, 1500)
+            .Check("it passes the broken gate without a second snag", () =>
+            {
+                Assert.Contains("Collecting", trace.Names);
+                Assert.DoesNotContain("GateContact", trace.Names);
+                Assert.Equal(1, gate.SnagCount);
+            });
     }
 
     [Fact]
@@ -137,50 +162,72 @@ public sealed class DragonScenarioTests
     public void Three_missed_tributes_bring_the_stare_the_slam_and_the_tail_death()
     {
         using var s = new Smithy();
-        s.Settle("first swords");
         var dragon = Dragon(s);
-        var trace = new DragonTrace(dragon);
         var death = dragon.TailDeath!;
+        DragonTrace trace = null!;
+        s.Steps
+            .Given("the first swords, none offered", () =>
+            {
+                s.Settle("first swords");
+                trace = new DragonTrace(dragon);
+            })
+            .Do("ring the bell", () => RingBell(s))
+            .Until("the round after the first miss", () => s.Room.Campaign.round == 2 && !s.Room.Busy, 1500)
+            .Check("the first miss opens the eye", () =>
+            {
+                Assert.Equal(1, s.Room.Campaign.missedTributes);
+                Assert.InRange(trace.At("Resolved") - trace.At("Inspecting") - 0.65f, 4.09f - 0.02f, 4.09f + Frames);
+                Assert.Equal(4.09f, trace.At("Resolved") - trace.At("EyeOpen") + 0.75f, 0.2f);
+            })
+            .Do("ring the bell again with nothing offered", () =>
+            {
+                trace.Clear();
+                s.Settle("second swords");
+                RingBell(s);
+            })
+            .Until("the round after the second miss", () => s.Room.Campaign.round == 3 && !s.Room.Busy, 1500)
+            .Check("the second miss slams the wall", () =>
+            {
+                Assert.InRange(trace.Length("WallImpact"), 2.249f, 2.25f + Frames);
+                Assert.InRange(trace.Length("WallWindup"), 1.899f, 1.9f + Frames);
+            })
+            .Do("ring the bell a third time with nothing offered", () =>
+            {
+                trace.Clear();
+                s.Settle("third swords");
+                RingBell(s);
+            })
+            .Until("the player has fallen", () => death.Stage == "Fallen", 2400)
+            .Check("the fallen frame paints the death vignette", () =>
+            {
+                s.Step();
+                var paint = s.Host.Service<Engine.Gui.OverlaySystem>().LastPaint;
+                Assert.Contains(paint, c => c.Kind == Engine.Gui.OverlayCallKind.StretchedPicture && c.Texture == death.deathVignette && c.Colour.a > 0.38f);
+            })
+            .Until("the death record shows", () => dragon.ResultVisible, 600)
+            .Check("the tail death ran its stages for their times and left the room dark and broken", TailDeathCheck);
 
-        RingBell(s);
-        s.Until(() => s.Room.Campaign.round == 2 && !s.Room.Busy, "after the first miss", 1500);
-        Assert.Equal(1, s.Room.Campaign.missedTributes);
-        Assert.InRange(trace.At("Resolved") - trace.At("Inspecting") - 0.65f, 4.09f - 0.02f, 4.09f + Frames);
-        Assert.Equal(4.09f, trace.At("Resolved") - trace.At("EyeOpen") + 0.75f, 0.2f);
-
-        trace.Clear();
-        s.Settle("second swords");
-        RingBell(s);
-        s.Until(() => s.Room.Campaign.round == 3 && !s.Room.Busy, "after the second miss", 1500);
-        Assert.InRange(trace.Length("WallImpact"), 2.249f, 2.25f + Frames);
-        Assert.InRange(trace.Length("WallWindup"), 1.899f, 1.9f + Frames);
-
-        trace.Clear();
-        s.Settle("third swords");
-        RingBell(s);
-        s.Until(() => death.Stage == "Fallen", "fallen", 2400);
-        s.Step();
-        var paint = s.Host.Service<Engine.Gui.OverlaySystem>().LastPaint;
-        Assert.Contains(paint, c => c.Kind == Engine.Gui.OverlayCallKind.StretchedPicture && c.Texture == death.deathVignette && c.Colour.a > 0.38f);
-        s.Until(() => dragon.ResultVisible, "death record", 600);
-        Assert.Equal(
-            ["BellWait", "Approaching", "Listening", "ClawEnter", "ClawGrip", "Collecting", "Inspecting", "FinalJudgement",
-             "FreeSilence", "RisingGrowl", "PowerCut", "DeadSilence", "BreachWarning", "TailSweep", "PlayerHit", "Fallen", "DeathFade", "Resolved", "Dead"],
-            trace.Names);
-        Assert.Equal(2f, trace.Length("FreeSilence"), 0.02f);
-        Assert.InRange(trace.Length("RisingGrowl"), 5.019f, 5.02f + 0.02f);
-        Assert.InRange(trace.Length("PowerCut"), 0.299f, 0.32f);
-        Assert.InRange(trace.Length("DeadSilence"), 2.149f, 2.17f);
-        Assert.InRange(trace.Length("BreachWarning"), 0.349f, 0.37f);
-        Assert.InRange(trace.At("Fallen") - trace.At("TailSweep"), 2.349f, 2.37f);
-        Assert.InRange(trace.Length("Fallen"), 0.649f, 0.67f);
-        Assert.Equal(1f, dragon.Darkness);
-        Assert.True(death.TryGetWoundOverlay(out _, out _, out var vignette));
-        Assert.True(vignette > 0.38f);
-        Assert.False(s.Player.Enabled);
-        Assert.True(s.Room.view!.Xform.Position.y < 1f);
-        Assert.False(s.Room.Root().FindChild("Left wall")!.Entity.SelfActive);
-        Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error && !e.Text.Contains("DragonTail"));
+        void TailDeathCheck()
+        {
+            Assert.Equal(
+                ["BellWait", "Approaching", "Listening", "ClawEnter", "ClawGrip", "Collecting", "Inspecting", "FinalJudgement",
+                 "FreeSilence", "RisingGrowl", "PowerCut", "DeadSilence", "BreachWarning", "TailSweep", "PlayerHit", "Fallen", "DeathFade", "Resolved", "Dead"],
+                trace.Names);
+            Assert.Equal(2f, trace.Length("FreeSilence"), 0.02f);
+            Assert.InRange(trace.Length("RisingGrowl"), 5.019f, 5.02f + 0.02f);
+            Assert.InRange(trace.Length("PowerCut"), 0.299f, 0.32f);
+            Assert.InRange(trace.Length("DeadSilence"), 2.149f, 2.17f);
+            Assert.InRange(trace.Length("BreachWarning"), 0.349f, 0.37f);
+            Assert.InRange(trace.At("Fallen") - trace.At("TailSweep"), 2.349f, 2.37f);
+            Assert.InRange(trace.Length("Fallen"), 0.649f, 0.67f);
+            Assert.Equal(1f, dragon.Darkness);
+            Assert.True(death.TryGetWoundOverlay(out _, out _, out var vignette));
+            Assert.True(vignette > 0.38f);
+            Assert.False(s.Player.Enabled);
+            Assert.True(s.Room.view!.Xform.Position.y < 1f);
+            Assert.False(s.Room.Root().FindChild("Left wall")!.Entity.SelfActive);
+            Assert.DoesNotContain(s.Host.Log.Entries, e => e.Level >= LogLevel.Error && !e.Text.Contains("DragonTail"));
+        }
     }
 
     [Fact]

@@ -25,34 +25,43 @@ public sealed class OpeningTests
             }
         }, opening: true);
         var play = new OpeningPlay(s);
-        Assert.True(s.Room.TutorialActive);
-        Assert.Empty(s.Room.Swords);
-
-        // The furnace is dark and silent while the player wakes; a first run may not skip.
-        s.Until(() => play.Opening.Stage == "PlayerWake", "wake");
-        Assert.Equal(0f, s.Room.furnaceLight!.Intensity);
-        Assert.False(play.Opening.CanSkip);
-        s.Press(Key.P);
-        Assert.False(play.Opening.Finishing);
-
-        play.Play(yes, buttons: buttons);
-
-        Assert.Equal(!yes, play.Saw("Line/no_sigh") && play.Saw("Line/no_once") && play.Saw("Line/no_listen"));
-        Assert.Equal(yes, play.Saw("Line/yes_good"));
-        Assert.True(play.Saw("Line/furnace") && play.Saw("Line/contract_days") && play.Saw("Line/begin"));
-        Assert.Equal(racks, play.Saw("Line/rack"));
-        Assert.Equal("Complete", play.Opening.Stage);
-        Assert.Equal(2, s.Room.Campaign.starterRelicState);
-        Assert.True(Profile()!.completed);
-
-        // The charge line stays for its minimum time whatever its length.
-        var charge = play.Stages.First(x => x.Stage == "Line/charge_hits").At;
-        var after = play.Stages.First(x => x.At > charge && x.Stage != "Line/charge_hits").At;
-        Assert.True(after - charge >= 3.4f - 0.02f, $"charge line left after {after - charge} s");
-
-        s.Until(() => s.Room.Swords.Count > 0, "first swords");
-        Assert.True(s.Room.furnaceLight.Intensity > 0f);
-        Assert.True(s.Player.Enabled);
+        s.Steps
+            .Check("a new run begins in the opening with no swords", () =>
+            {
+                Assert.True(s.Room.TutorialActive);
+                Assert.Empty(s.Room.Swords);
+            })
+            .Until("the player wakes", () => play.Opening.Stage == "PlayerWake")
+            .Check("the furnace is dark and silent and a first run may not skip", () =>
+            {
+                Assert.Equal(0f, s.Room.furnaceLight!.Intensity);
+                Assert.False(play.Opening.CanSkip);
+                s.Press(Key.P);
+                Assert.False(play.Opening.Finishing);
+            })
+            .Do("play the opening through, answering and choosing a relic", () => play.Play(yes, buttons: buttons))
+            .Check("the answer's lines were said and the opening is recorded complete", () =>
+            {
+                Assert.Equal(!yes, play.Saw("Line/no_sigh") && play.Saw("Line/no_once") && play.Saw("Line/no_listen"));
+                Assert.Equal(yes, play.Saw("Line/yes_good"));
+                Assert.True(play.Saw("Line/furnace") && play.Saw("Line/contract_days") && play.Saw("Line/begin"));
+                Assert.Equal(racks, play.Saw("Line/rack"));
+                Assert.Equal("Complete", play.Opening.Stage);
+                Assert.Equal(2, s.Room.Campaign.starterRelicState);
+                Assert.True(Profile()!.completed);
+            })
+            .Check("the charge line stays for its minimum time whatever its length", () =>
+            {
+                var charge = play.Stages.First(x => x.Stage == "Line/charge_hits").At;
+                var after = play.Stages.First(x => x.At > charge && x.Stage != "Line/charge_hits").At;
+                Assert.True(after - charge >= 3.4f - 0.02f, $"charge line left after {after - charge} s");
+            })
+            .Until("the first swords", () => s.Room.Swords.Count > 0)
+            .Check("the furnace is lit and the player free", () =>
+            {
+                Assert.True(s.Room.furnaceLight!.Intensity > 0f);
+                Assert.True(s.Player.Enabled);
+            });
     }
 
     [Fact]

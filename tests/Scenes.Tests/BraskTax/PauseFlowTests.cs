@@ -68,30 +68,41 @@ public sealed class PauseFlowTests
     public void ReturnToTheTitleSavesTheRunAndGoesThroughTheLoadingWindow()
     {
         using var s = PauseMenuTests.Paused();
-        s.Tap("返回标题");
-        Assert.Contains("确定要返回标题吗？", s.Screen.Screen);
-        s.Tap("取消");
-        Assert.Contains("[返回标题]", s.Screen.Screen);
-        s.Tap("返回标题");
-        s.Tap("确认");
-        Assert.False(BraskLanguageMenu.IsOpen);
-        Assert.Equal(1f, Clock.TimeScale);
-        Assert.False(Sound.Paused);
-        Assert.True(FadeWnd.IsBusy);
-        Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
-        s.Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, "title scene", 600);
+        s.Steps
+            .Do("tap return to the title", () => s.Tap("返回标题"))
+            .Check("it asks first", () => Assert.Contains("确定要返回标题吗？", s.Screen.Screen))
+            .Do("cancel", () => s.Tap("取消"))
+            .Check("the menu is back", () => Assert.Contains("[返回标题]", s.Screen.Screen))
+            .Do("tap return to the title and confirm", () =>
+            {
+                s.Tap("返回标题");
+                s.Tap("确认");
+            })
+            .Check("the menu closes, time and sound run, the run is saved and the loading window fades", () =>
+            {
+                Assert.False(BraskLanguageMenu.IsOpen);
+                Assert.Equal(1f, Clock.TimeScale);
+                Assert.False(Sound.Paused);
+                Assert.True(FadeWnd.IsBusy);
+                Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+            })
+            .Until("the title scene", () => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, 600);
     }
 
     [Fact]
     public void RestartDiscardsTheRunAndMarksTheTutorialRestarted()
     {
         using var s = PauseMenuTests.Paused();
-        s.Tap("重新开始");
-        Assert.Contains("确定要重新开始吗？当前进度会丢失。", s.Screen.Screen);
-        s.Tap("确认");
-        Assert.False(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
-        Assert.True(BraskSaveStore.Read<BraskTutorialProfile>("tutorial")!.restarted);
-        s.Until(() => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, "title scene", 600);
+        s.Steps
+            .Do("tap restart", () => s.Tap("重新开始"))
+            .Check("it warns that progress is lost", () => Assert.Contains("确定要重新开始吗？当前进度会丢失。", s.Screen.Screen))
+            .Do("confirm", () => s.Tap("确认"))
+            .Check("the run is discarded and the tutorial marked restarted", () =>
+            {
+                Assert.False(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
+                Assert.True(BraskSaveStore.Read<BraskTutorialProfile>("tutorial")!.restarted);
+            })
+            .Until("the title scene", () => Engine.Scenes.Active.Name == BraskMenuScene.SceneName, 600);
     }
 
     [Fact]

@@ -45,7 +45,6 @@ public sealed class ShippedGame : IDisposable
             onDevice?.Invoke(store.Prefs);
         }
 
-        ResetProcess();
         Host = new HeadlessHost(store: store);
         Screen = new ScreenInput(Host);
         Hands = new PlayerHands(Host, Screen, () => Room);
@@ -208,23 +207,10 @@ public sealed class ShippedGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ResetProcess();
         if (ownFolder is not null)
         {
             DeleteFolder(ownFolder);
         }
-    }
-
-    /// <summary>A new process starts with no touch state, open menu, protected documents or slot choice in memory.</summary>
-    private static void ResetProcess()
-    {
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        BraskSaveStore.ResetForTests();
-        BraskSaveSlots.ResetSelection();
-        BraskUserSettings.Reset();
-        BraskCodex.Reset();
-        BraskFramePacing.ResetStatics();
     }
 
     private static SavedStore PlayOpeningOnce()

@@ -20,14 +20,6 @@ public sealed class Smithy : IDisposable
     /// <param name="hud">Keeps the canvas HUD; otherwise the room plays with its immediate-mode fallbacks.</param>
     public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false, bool opening = false, bool hud = false)
     {
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        // A new process starts with no protected documents, store errors or slot choice in memory.
-        BraskSaveStore.ResetForTests();
-        BraskSaveSlots.ResetSelection();
-        // The settings and the codex live on in static caches; each app start reads them from its own store.
-        BraskUserSettings.Reset();
-        BraskCodex.Reset();
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         Hands = new PlayerHands(Host, Screen, () => Room!);
@@ -55,7 +47,16 @@ public sealed class Smithy : IDisposable
         Player = Room.player!;
         configure?.Invoke(Room);
         Host.Step();
+        Steps = new Steps(Host, () => State);
     }
+
+    /// <summary>The scenario as named steps; a failing one reports the room's state it started from.</summary>
+    public Steps Steps { get; }
+
+    /// <summary>The room at a glance: round, whether it is busy, the dragon's stage, the held sword.</summary>
+    public string State =>
+        $"round {Room.Campaign.round}, {(Room.Busy ? "busy" : "idle")}, dragon {Room.dragon?.Stage ?? "none"}, "
+        + $"holding {(Room.Held is { } held ? held.Entity.Name : "nothing")}, {Room.Offered.Count} offered";
 
     public HeadlessHost Host { get; }
 
@@ -81,8 +82,6 @@ public sealed class Smithy : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
     }
 
     /// <summary>The player's keys, touches and moves on this scene.</summary>

@@ -1,3 +1,4 @@
+// AdLimit: the remote lookups behind the limits: level query and its parsing, switch service and location check.
 using System.Collections;
 using System.Globalization;
 using Engine;

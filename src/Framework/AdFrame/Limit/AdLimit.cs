@@ -2,6 +2,8 @@ using Engine;
 
 namespace ZMR.AdFrame;
 
+// AdLimit is split by concern:
+//   AdLimit.Remote.cs: the remote lookups behind the limits: level query and its parsing, switch service and location check.
 /// <summary>
 /// Decides slot by slot whether an ad may show now, from the rules of the record in use. Holds the
 /// process-wide level ("GG") and location state that the remote lookups fill.

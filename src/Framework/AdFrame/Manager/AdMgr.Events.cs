@@ -1,3 +1,4 @@
+// AdMgr: the ad events, their raisers and their reset.
 namespace ZMR.AdFrame;
 
 // The ad events. Nothing in the system raises them, so their subscribers are never called.

@@ -1,3 +1,4 @@
+// AdMgr: the looping banner, native and reward shows, their cancels and loop cool-downs.
 using Engine;
 
 namespace ZMR.AdFrame;

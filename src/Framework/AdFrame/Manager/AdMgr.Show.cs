@@ -1,3 +1,4 @@
+// AdMgr: the shows of each ad kind (banner, reward, splash, native, insert, treasure) behind their slot cool-downs.
 using Engine;
 
 namespace ZMR.AdFrame;

@@ -3,6 +3,10 @@ using Engine.Data;
 
 namespace ZMR.AdFrame;
 
+// AdMgr is split by concern:
+//   AdMgr.Events.cs: the ad events, their raisers and their reset.
+//   AdMgr.Loops.cs: the looping banner, native and reward shows, their cancels and loop cool-downs.
+//   AdMgr.Show.cs: the shows of each ad kind (banner, reward, splash, native, insert, treasure) behind their slot cool-downs.
 /// <summary>
 /// The framework's single entry point for ads: a persistent single instance that loads the record, adds the
 /// platform wrapper and the limit engine, and passes every show request through the slot rules and cool-downs.

@@ -1,3 +1,4 @@
+// GameBehaviorMgr: the buyer and package checks, play-time count and behaviour reports; also the device id helpers.
 using System.Collections;
 using Engine;
 using Engine.Data;

@@ -5,6 +5,8 @@ using Engine.Net;
 
 namespace ZMR.AdFrame;
 
+// GameBehaviorMgr is split by concern:
+//   GameBehaviorMgr.Reports.cs: the buyer and package checks, play-time count and behaviour reports; also the device id helpers.
 /// <summary>
 /// Reports a paid-traffic install's actions to the attribution service, once the package check has said
 /// it is a paid-traffic user. Sends nothing unless the build turns reporting on (<see cref="ReportingEnabled"/>,

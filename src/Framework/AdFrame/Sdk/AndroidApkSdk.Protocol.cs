@@ -1,3 +1,4 @@
+// AndroidApkSdk: the message protocol with the host activity: sending, replies and the channel information.
 using Engine;
 using Engine.Data;
 

@@ -6,6 +6,8 @@ using Engine.HostBridge;
 
 namespace ZMR.AdFrame;
 
+// AndroidApkSdk is split by concern:
+//   AndroidApkSdk.Protocol.cs: the message protocol with the host activity: sending, replies and the channel information.
 /// <summary>
 /// The Android wrapper: numbered messages to the host activity, JSON replies through a hidden receiver,
 /// the login chain per channel and the host's channel information.

@@ -1,3 +1,4 @@
+// BraskHud: the scripted moments' overlays: the opening's layers, the dragon's darkness and wound, the death record and ending.
 using System.Globalization;
 using Engine;
 using Engine.Ui;

@@ -1,3 +1,4 @@
+// BraskHud: the widgets of play: crosshair, wallet, contract, flashes, notices, use bar, hints and the start screen.
 using System.Globalization;
 using Engine;
 using Engine.Rendering;

@@ -2,6 +2,9 @@ using Engine;
 using Engine.Rendering;
 using Engine.Ui;
 
+// BraskHud is split by concern:
+//   BraskHud.Overlays.cs: the scripted moments' overlays: the opening's layers, the dragon's darkness and wound, the death record and ending.
+//   BraskHud.Play.cs: the widgets of play: crosshair, wallet, contract, flashes, notices, use bar, hints and the start screen.
 /// <summary>
 /// The older canvas HUD: repaints its view from the room's state after each frame, and its presence is the switch
 /// that silences every immediate-mode fallback. It changes game state only through its buttons, and by selecting
@@ -15,15 +18,24 @@ public sealed partial class BraskHud : Component
     private bool clicksBound;
     private readonly Dictionary<string, Texture?> usePictures = [];
 
-    /// <summary>The active HUD: set when a HUD is initialised or enabled, cleared when that HUD is disabled.</summary>
-    public static BraskHud? Current { get; private set; }
-
     /// <summary>
-    /// A current HUD with a bound view exists. A HUD left behind by another engine world (a finished test, a parallel
-    /// one) is not this world's, so it never silences this world's fallbacks.
+    /// The current world's active HUD: set when a HUD is initialised or enabled, cleared when that HUD is disabled.
+    /// Each world holds its own, so a HUD of another world never silences this world's fallbacks.
     /// </summary>
-    public static bool UseCanvas =>
-        Current is { } hud && hud.IsAlive && Component.Exists(hud.view) && ReferenceEquals(hud.World, World.CurrentOrNull);
+    public static BraskHud? Current
+    {
+        get => World.CurrentOrNull is { } world && world.TryGetService<Slot>(out var slot) ? slot.Hud : null;
+        private set
+        {
+            if (World.CurrentOrNull is { } world)
+            {
+                world.Service<Slot>().Hud = value;
+            }
+        }
+    }
+
+    /// <summary>A current HUD with a bound view exists.</summary>
+    public static bool UseCanvas => Current is { } hud && hud.IsAlive && Component.Exists(hud.view);
 
     public BraskHudView? View => view;
 
@@ -270,5 +282,10 @@ public sealed partial class BraskHud : Component
         {
             label.Text = text;
         }
+    }
+
+    private sealed class Slot
+    {
+        public BraskHud? Hud { get; set; }
     }
 }

@@ -136,7 +136,7 @@ public static class BraskReadableUI
         Overlay.Colour = saved;
     }
 
-    /// <summary>Drops the cached styles (tests).</summary>
+    /// <summary>Drops the cached styles (start-up registration).</summary>
     internal static void ResetStatics()
     {
         title = null;

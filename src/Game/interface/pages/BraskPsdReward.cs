@@ -11,6 +11,8 @@ public static class BraskPsdReward
     [ThreadStatic]
     internal static Action<Action>? Wrapper;
 
+    internal static void ResetStatics() => Wrapper = null;
+
     /// <summary>Runs the action at once inside the editor or without an ad manager; otherwise after a completed video.</summary>
     public static void Request(Action complete)
     {

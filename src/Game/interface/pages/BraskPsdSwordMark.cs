@@ -20,6 +20,8 @@ public static class BraskPsdSwordMark
     /// <summary>The blade sprite, built once.</summary>
     public static Sprite BladeSprite => bladeSprite is { IsAlive: true } ? bladeSprite : bladeSprite = BuildBlade();
 
+    internal static void ResetStatics() => bladeSprite = null;
+
     public static Entity Build(Xform parent, float height)
     {
         var root = UiBuild.Node("SwordMark", parent, Vec2.Zero, new Vec2(0.55f * height, height));

@@ -1,3 +1,4 @@
+// BraskPsdUi: finding page objects and their image, button and text by name or path.
 using Engine;
 using Engine.Ui;
 

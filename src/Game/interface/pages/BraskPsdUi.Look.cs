@@ -1,3 +1,4 @@
+// BraskPsdUi: the look pad's drag: which pointer holds it, its moves, release and cancel.
 using Engine;
 using Engine.Ui;
 

@@ -1,3 +1,4 @@
+// BraskPsdUi: binding the page objects, wiring the pages, the toast and the rewind page's stand-in.
 using Engine;
 using Engine.Rendering;
 using Engine.Ui;

@@ -1,6 +1,10 @@
 using Engine;
 using Engine.Ui;
 
+// BraskPsdUi is split by concern:
+//   BraskPsdUi.Find.cs: finding page objects and their image, button and text by name or path.
+//   BraskPsdUi.Look.cs: the look pad's drag: which pointer holds it, its moves, release and cancel.
+//   BraskPsdUi.Wiring.cs: binding the page objects, wiring the pages, the toast and the rewind page's stand-in.
 /// <summary>
 /// The page interface: holds every page of its template, wires them to the room once, and after each frame
 /// decides whether gameplay input is live and whether the HUD page or the result page is on screen.

@@ -21,8 +21,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
             new BraskItemDefinition { id = "chalk", name = "Chalk", consumable = true, quantity = 3 },
             new BraskItemDefinition { id = "ward", name = "Ward", consumable = true, quantity = 0 },
         ];
-        BraskEconomy.UseData(data);
-        f = new PageShellFixture(initialize: false);
+        f = new PageShellFixture(initialize: false, prepare: _ => BraskEconomy.UseData(data));
         var plane = f.Find("Plane_结算");
         for (var k = 0; k < 2; k++)
         {

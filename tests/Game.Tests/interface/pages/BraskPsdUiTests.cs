@@ -67,7 +67,9 @@ public sealed class BraskPsdUiTests : IDisposable
                 f.Room.OpeningTutorial = tutorial;
                 break;
             case "console":
-                BraskDebugConsole.IsOpen = true;
+                var console = new Entity("Console").Add<BraskDebugConsole>();
+                console.Initialize(f.Room);
+                console.Open();
                 break;
         }
 

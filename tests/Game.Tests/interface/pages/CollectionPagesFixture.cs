@@ -18,11 +18,7 @@ public sealed class CollectionPagesFixture : StoreFixture
 
     public CollectionPagesFixture(int swords = 20, bool withRefs = true)
     {
-        BraskLocalization.Reset();
-        BraskEconomy.UseData(RulesTest.Economy());
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        Host = new HeadlessHost(scene => Build(withRefs));
+        Host = new HeadlessHost(scene => Build(withRefs), prepare: _ => BraskEconomy.UseData(RulesTest.Economy()));
         Host.Resources.MarkMissing(RulesTest.ShippedPack);
         Host.Resources.MarkMissing("Brask/Achievements");
         if (swords > 0)
@@ -79,10 +75,6 @@ public sealed class CollectionPagesFixture : StoreFixture
     public override void Dispose()
     {
         Host.Dispose();
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        BraskLocalization.Reset();
-        BraskEconomy.Reload();
         base.Dispose();
     }
 

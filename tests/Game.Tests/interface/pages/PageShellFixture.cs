@@ -15,12 +15,10 @@ public sealed class PageShellFixture : IDisposable
     public static readonly Vec2 StickCentre = new(300, 300);
     public static readonly Vec2 LookSpot = new(1200, 700);
 
-    public PageShellFixture(bool initialize = true)
+    /// <param name="prepare">Gives the process-wide state its start before the scene is built.</param>
+    public PageShellFixture(bool initialize = true, Action<HeadlessHost>? prepare = null)
     {
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        BraskDebugConsole.IsOpen = false;
-        Host = new HeadlessHost(Build);
+        Host = new HeadlessHost(Build, prepare: prepare);
         Input = new ScreenInput(Host);
         Ui = Objects.FindFirst<BraskPsdUi>()!;
         Room = Objects.FindFirst<HalvBraskRoom>()!;
@@ -108,8 +106,5 @@ public sealed class PageShellFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
-        BraskDebugConsole.IsOpen = false;
     }
 }

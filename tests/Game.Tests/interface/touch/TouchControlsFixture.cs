@@ -20,8 +20,6 @@ public sealed class TouchControlsFixture : IDisposable
 
     public TouchControlsFixture(bool bind = true)
     {
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
         Host = new HeadlessHost(Build);
         Input = new ScreenInput(Host);
         Controls = Objects.FindFirst<BraskMobileControls>()!;
@@ -81,8 +79,6 @@ public sealed class TouchControlsFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        BraskMobileInput.ResetStatics();
-        BraskLanguageMenu.IsOpen = false;
     }
 }
 

@@ -1,0 +1,45 @@
+using TestSupport;
+
+namespace Game.Tests.Startup;
+
+/// <summary>Changes every writable static of the game in turn: it must run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StaticAuditCollection
+{
+    public const string Name = "Game static audit";
+}
+
+[Collection(StaticAuditCollection.Name)]
+public sealed class StaticResetTests
+{
+    /// <summary>Writable statics that a new boot may find as the last one left them, and why.</summary>
+    private static readonly Dictionary<string, string> Kept = new()
+    {
+        ["BraskSwordCollision.hullsList"] = Scratch,
+        ["BraskSwordCollision.filtersList"] = Scratch,
+        ["BraskSwordEvolution.heightVertices"] = Scratch,
+        ["BraskSwordEvolution.scanRendererList"] = Scratch,
+        ["BraskSwordEvolution.scanFilterList"] = Scratch,
+        ["BraskSwordMetamorphosis.scanList"] = Scratch,
+        ["BraskSwordMetamorphosis.scanAllList"] = Scratch,
+        ["BraskWeaponGeometry.scratchList"] = Scratch,
+        ["BraskSaveValidation.seenRecords"] = Scratch,
+        ["BraskSaveValidation.seenRacks"] = Scratch,
+        ["BraskSaveValidation.seenTributes"] = Scratch,
+        ["HalvBraskRoom.lossTold"] = "compared by reference with the store of this start, so a new start's store is never taken for it",
+        ["BraskSwordEvolution.modelHeights"] = "a per-thread cache emptied by its own registration hook; the hook empties the registering thread's only",
+        ["BraskSaveStore.rootCache"] = "a save folder built for one data folder; another data folder builds it again",
+        ["BraskSaveStore.TestRoot"] = "the store's folder under a test fixture, which sets it around its hosts",
+        ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
+    };
+
+    private const string Scratch = "a per-thread scratch collection, emptied before each use";
+
+    [Fact]
+    public void Every_writable_static_of_the_game_is_reset_at_registration_or_kept_with_a_reason()
+    {
+        var problems = StaticResetAudit.NotReset(typeof(BraskStartup).Assembly, Kept);
+
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
