@@ -34,7 +34,5 @@ public static class BraskStartup
         BraskPsdSwordMark.ResetStatics();
         BraskScrapVisual.ResetStatics();
         FadeWnd.ResetStatics();
-        BraskSwordModelPool.Reset();
-        BraskSwordCollision.ResetLayouts();
     }
 }
