@@ -213,10 +213,9 @@ public sealed class HostileContentTests : ZmrCdnTestBase
 
         var bundle = module.Bundles["forest_assets.bundle"];
         module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
-        Host.Delta = 10f; // the 300 s idle limit passes in 30 frames of the steady clock
         var delivery = new ZmrFetchableCdnDelivery(config, null);
         var task = Start(() => delivery.EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
-        Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), "stalled bundle");
+        Host.RunUntilReal(() => FastWhileStalled(module) && task.IsCompleted, TimeSpan.FromSeconds(20), "stalled bundle");
         Assert.True(task.IsFaulted);
         output.WriteLine(task.Exception!.InnerException!.Message);
         Assert.Contains("连接超时", task.Exception!.InnerException!.Message, StringComparison.Ordinal);
@@ -388,7 +387,6 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         {
             case "stalls mid-body":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
-                Host.Delta = 10f; // the 300 s idle limit passes in 30 frames of the steady clock
                 break;
             case "closes early":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2 });
@@ -417,7 +415,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         }
 
         var task = Start(() => new ZmrFetchableCdnDelivery(config, null).EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
-        Host.RunUntilReal(() => task.IsCompleted, TimeSpan.FromSeconds(20), server);
+        Host.RunUntilReal(() => (server != "stalls mid-body" || FastWhileStalled(module)) && task.IsCompleted, TimeSpan.FromSeconds(20), server);
         var error = Assert.IsType<InvalidOperationException>(task.Exception?.InnerException);
         output.WriteLine($"{server}: {ZmrCdnDownloadReporter.LastFailureKind} {error.Message}");
         if (kind is null)
@@ -442,6 +440,17 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Host.Delta = 1f / 60;
         Assert.Equal("Welcome to the forest.", Finish(() => ZmrCdnFetchablesHelper.TryLoadAssetAsync<TextAsset>("forest/readme"))!.Text);
         Assert.Equal(before, Snapshot());
+    }
+
+    /// <summary>
+    /// Frames step 10 s of the steady clock while the server holds a stalled answer, so the 300 s idle limit passes
+    /// in 30 frames, and 1/60 s otherwise: a request still on its way on a busy machine never sees its idle limit
+    /// pass before the server has even been asked. Always true, for use in a frame loop's condition.
+    /// </summary>
+    private bool FastWhileStalled(LoopbackModule module)
+    {
+        Host.Delta = module.Server.Stalling > 0 ? 10f : 1f / 60;
+        return true;
     }
 
     private static byte[] FindBytes(int length, Func<string, bool> accept, int seed)

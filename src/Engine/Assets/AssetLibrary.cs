@@ -63,8 +63,29 @@ public sealed class AssetLibrary
                 registered[path] = list = [];
             }
 
-            list.RemoveAll(a => a.GetType() == asset.GetType());
+            list.RemoveAll(a => KindOf(a) == KindOf(asset));
             list.Add(asset);
+        }
+    }
+
+    /// <summary>
+    /// Registers an asset of kind T that is made on its first load, so that costly assets made in code (synthesised
+    /// clips) cost nothing at start-up; the made asset then stands as if registered.
+    /// </summary>
+    public void RegisterMade<T>(string path, Func<T?> make)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        Register(path, new Made(typeof(T), make));
+    }
+
+    /// <summary>Whether an asset of kind T is registered under a path (one made on first load counts, unmade).</summary>
+    public bool IsRegistered<T>(string path)
+        where T : class
+    {
+        lock (gate)
+        {
+            return registered.TryGetValue(AssetPath.Normalize(path), out var list) && list.Exists(a => typeof(T).IsAssignableFrom(KindOf(a)));
         }
     }
 
@@ -127,8 +148,24 @@ public sealed class AssetLibrary
         {
             if (registered.TryGetValue(path, out var list))
             {
-                foreach (var a in list)
+                for (var i = 0; i < list.Count; i++)
                 {
+                    var a = list[i];
+                    if (a is Made made && kind.IsAssignableFrom(made.Kind))
+                    {
+                        // Made once: the asset takes the factory's place, and a factory that made nothing is dropped.
+                        var asset = made.Make();
+                        if (asset is null)
+                        {
+                            list.RemoveAt(i);
+                            i--;
+                            continue;
+                        }
+
+                        list[i] = asset;
+                        return asset;
+                    }
+
                     if (kind.IsInstanceOfType(a))
                     {
                         return a;
@@ -425,4 +462,8 @@ public sealed class AssetLibrary
             public bool HasText => Files.ContainsKey(".json") || Files.ContainsKey(".txt");
         }
     }
+
+    private static Type KindOf(object asset) => asset is Made made ? made.Kind : asset.GetType();
+
+    private sealed record Made(Type Kind, Func<object?> Make);
 }

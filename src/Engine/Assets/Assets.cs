@@ -113,6 +113,10 @@ public static class Assets
     /// <summary>Registers an asset made in code under a path; its kind is its type.</summary>
     public static void Register(string path, object asset) => Library.Register(path, asset);
 
+    /// <summary>Registers an asset of kind T under a path, made on its first load.</summary>
+    public static void RegisterMade<T>(string path, Func<T?> make)
+        where T : class => Library.RegisterMade(path, make);
+
     /// <summary>The path an asset is known under, or null (asset references in JSON use it).</summary>
     public static string? PathOf(object asset) =>
         TestLayer.Value?.PathOf(asset) ?? Library.PathOf(asset);

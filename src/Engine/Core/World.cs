@@ -328,6 +328,12 @@ public sealed partial class World : IDisposable
             return;
         }
 
+        // Components let go of process-wide hooks (static events, shared caches) when removed; a world dropped
+        // without quitting would otherwise stay reachable through them, scenes, meshes and all.
+        var previous = CurrentOrNull;
+        MakeCurrent();
+        RemoveAllOf(Scenes.Active);
+        RemoveAllOf(Scenes.Persistent);
         IsDisposed = true;
         for (var i = serviceOrder.Count - 1; i >= 0; i--)
         {
@@ -354,6 +360,11 @@ public sealed partial class World : IDisposable
         if (ReferenceEquals(Flowing.Value, this))
         {
             Flowing.Value = null;
+        }
+
+        if (previous is not null && !ReferenceEquals(previous, this))
+        {
+            previous.MakeCurrent();
         }
     }
 }

@@ -18,7 +18,22 @@ public static class BraskSwordCollision
 
     private static List<MeshHolder> filters => filtersList ??= [];
 
-    public static void Fit(HalvSword? sword, Entity? model)
+    // Per thread, as the model height cache: the boxes of a template's fresh model, in the model's space.
+    [ThreadStatic] private static Dictionary<Entity, Layout[]>? layoutsByTemplate;
+
+    private static Dictionary<Entity, Layout[]> Layouts => layoutsByTemplate ??= [];
+
+    /// <summary>One holder of fitted boxes: its pose under the model root and its boxes.</summary>
+    private sealed record Layout(Vec3 position, Quat rotation, Vec3 scale, (Vec3 center, Vec3 size)[] boxes);
+
+    /// <summary>Empties the per-template box layouts.</summary>
+    public static void ResetLayouts() => layoutsByTemplate = null;
+
+    /// <summary>
+    /// Fits the sword's colliders to <paramref name="model"/>. With <paramref name="template"/> (the template
+    /// the model was copied from, newly copied or set back to it), the boxes are measured once per template.
+    /// </summary>
+    public static void Fit(HalvSword? sword, Entity? model, Entity? template = null)
     {
         if (sword is null || !sword.IsAlive)
         {
@@ -37,13 +52,83 @@ public static class BraskSwordCollision
         var body = model is { IsAlive: true } ? model.Xform.Find(BraskWeaponGeometry.BodyPath) : null;
         if (body is not null)
         {
-            FitBody(sword, model!, body);
+            if (template is not null && Layouts.TryGetValue(template, out var known))
+            {
+                Replay(sword, model!, known);
+            }
+            else
+            {
+                var made = new List<Entity>();
+                FitBody(sword, model!, body, made);
+                if (template is not null)
+                {
+                    Layouts[template] = Record(made);
+                }
+            }
         }
 
         sword.RefreshPickupColliders();
     }
 
-    private static void FitBody(HalvSword sword, Entity model, Xform body)
+    /// <summary>Takes the fitted colliders off a model that goes back to its pool.</summary>
+    public static void Remove(Entity model)
+    {
+        var node = model.Xform;
+        for (var i = node.ChildCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i).Entity;
+            if (child.Name == ObjectName)
+            {
+                child.SelfActive = false;
+                child.Xform.SetParent(null, keepWorldPose: false);
+                Entity.Destroy(child);
+            }
+        }
+    }
+
+    private static Layout[] Record(List<Entity> holders)
+    {
+        var layouts = new Layout[holders.Count];
+        for (var i = 0; i < holders.Count; i++)
+        {
+            var holder = holders[i];
+            var boxes = holder.GetAll<BoxHull>();
+            var fitted = new (Vec3, Vec3)[boxes.Count];
+            for (var k = 0; k < boxes.Count; k++)
+            {
+                fitted[k] = (boxes[k].Center, boxes[k].Size);
+            }
+
+            layouts[i] = new Layout(holder.Xform.LocalPosition, holder.Xform.LocalRotation, holder.Xform.LocalScale, fitted);
+        }
+
+        return layouts;
+    }
+
+    private static void Replay(HalvSword sword, Entity model, Layout[] layouts)
+    {
+        var solid = Solid(sword);
+        var trigger = sword.place == HalvSword.Place.Tribute;
+        foreach (var layout in layouts)
+        {
+            var holder = new Entity(ObjectName, model.Xform) { Layer = sword.Entity.Layer };
+            holder.Xform.LocalPosition = layout.position;
+            holder.Xform.LocalRotation = layout.rotation;
+            holder.Xform.LocalScale = layout.scale;
+            foreach (var (center, size) in layout.boxes)
+            {
+                var box = holder.Add<BoxHull>();
+                box.Center = center;
+                box.Size = size;
+                box.Trigger = trigger;
+                box.Enabled = solid;
+            }
+        }
+    }
+
+    private static bool Solid(HalvSword sword) => sword.place is HalvSword.Place.Floor or HalvSword.Place.Tribute;
+
+    private static void FitBody(HalvSword sword, Entity model, Xform body, List<Entity> made)
     {
         var moving = MovingParts(model, body);
         var groups = new List<(Xform node, List<Bounds3> boxes)> { (body, []) };
@@ -85,13 +170,13 @@ public static class BraskSwordCollision
         }
 
         filters.Clear();
-        var solid = sword.place is HalvSword.Place.Floor or HalvSword.Place.Tribute;
+        var solid = Solid(sword);
         var trigger = sword.place == HalvSword.Place.Tribute;
         foreach (var (node, boxes) in groups)
         {
             if (boxes.Count > 0)
             {
-                Build(sword, model, node, boxes, ReferenceEquals(node, body) ? BodySlabs : 1, solid, trigger);
+                made.Add(Build(sword, model, node, boxes, ReferenceEquals(node, body) ? BodySlabs : 1, solid, trigger));
             }
         }
     }
@@ -134,7 +219,7 @@ public static class BraskSwordCollision
         return parts;
     }
 
-    private static void Build(HalvSword sword, Entity model, Xform node, List<Bounds3> boxes, int slabs, bool enabled, bool trigger)
+    private static Entity Build(HalvSword sword, Entity model, Xform node, List<Bounds3> boxes, int slabs, bool enabled, bool trigger)
     {
         var all = boxes[0];
         foreach (var b in boxes)
@@ -182,5 +267,7 @@ public static class BraskSwordCollision
             box.Trigger = trigger;
             box.Enabled = enabled;
         }
+
+        return holder;
     }
 }

@@ -43,20 +43,22 @@ public partial class BraskSwordEvolution
         var hadModel = Current is not null;
         var now = Clock.Time;
         var metamorphosis = Get<BraskSwordMetamorphosis>();
+        var captured = false;
         if (hadModel && !BraskReworkRules.FeverVisible(sword.effects, now))
         {
             metamorphosis ??= Entity.Add<BraskSwordMetamorphosis>();
             metamorphosis.CaptureOld(Current);
+            captured = true;
         }
 
         if (Current is { } old)
         {
-            old.SelfActive = false;
-            Entity.Destroy(old);
+            GiveModelBack(old, captured);
         }
 
         DestroyLitCopies();
-        var model = Entity.Instantiate(template, Xform);
+        var model = BraskSwordModelPool.Take(template, Xform);
+        currentTemplate = template;
         model.Name = "Evolution / " + displayName;
         current = model;
         Wire(model, template, id);
@@ -68,7 +70,7 @@ public partial class BraskSwordEvolution
             EvolutionCount++;
             ApplyPose(true);
             pendingImpact = true;
-            BraskSwordCollision.Fit(sword, model);
+            BraskSwordCollision.Fit(sword, model, template);
             if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(sword.effects, now))
             {
                 ApplyMaterials();
@@ -78,7 +80,7 @@ public partial class BraskSwordEvolution
         else
         {
             ApplyPose(true);
-            BraskSwordCollision.Fit(sword, model);
+            BraskSwordCollision.Fit(sword, model, template);
         }
 
         if (room is { IsAlive: true } && room.Get<BraskInteractionOutline>() is { } outline)
@@ -301,16 +303,58 @@ public partial class BraskSwordEvolution
         return highest;
     }
 
+    /// <summary>
+    /// Gives the shown model back to the pool: the ward mark stays with the sword, the fitted colliders go, and a
+    /// cross-fade still following the model ends unless it has just captured it.
+    /// </summary>
+    private void GiveModelBack(Entity model, bool captured)
+    {
+        KeepWard();
+        if (!captured && Get<BraskSwordMetamorphosis>() is { } metamorphosis)
+        {
+            metamorphosis.Clear();
+        }
+
+        BraskSwordCollision.Remove(model);
+        if (currentTemplate is { IsAlive: true } template)
+        {
+            BraskSwordModelPool.Give(template, model);
+        }
+        else
+        {
+            model.SelfActive = false;
+            Entity.Destroy(model);
+        }
+
+        currentTemplate = null;
+    }
+
+    /// <summary>Lifts the ward mark off a model about to go: the mark is the sword's own and moves to the next model.</summary>
+    private void KeepWard()
+    {
+        if (ward is { IsAlive: true } mark)
+        {
+            mark.Xform.SetParent(Xform, keepWorldPose: false);
+        }
+    }
+
     private void PlaceWard(Entity model)
     {
+        // Under the model root when the model has no "Visual", so the mark goes with the model.
+        var parent = visual.IsAlive() ? visual! : model.Xform;
+        if (ward is { IsAlive: true } kept && !kept.Xform.IsChildOf(model.Xform))
+        {
+            kept.Xform.SetParent(parent, keepWorldPose: false);
+            kept.SelfActive = sword!.effects.wardArmed;
+            return;
+        }
+
         ward = null;
         if (Assets.Load<Entity>(WardPath) is not { } template)
         {
             return;
         }
 
-        // Under the model root when the model has no "Visual", so the mark goes with the model.
-        var parent = visual.IsAlive() ? visual! : model.Xform;
         var mark = Entity.Instantiate(template, parent);
         mark.Name = "Armed ward";
         mark.Xform.LocalPosition = new Vec3(0.13f, 0.35f, -0.13f);

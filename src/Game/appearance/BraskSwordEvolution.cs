@@ -80,6 +80,7 @@ public partial class BraskSwordEvolution : Component
     private readonly Dictionary<Material, Material> litCopies = [];
     private OverrideBlock? properties;
     private Entity? current;
+    private Entity? currentTemplate;
     private bool setReadFailed;
 
     /// <summary>The recorded colours of one lit copy.</summary>
@@ -116,11 +117,13 @@ public partial class BraskSwordEvolution : Component
 
     private static Dictionary<Entity, float> ModelHeights => modelHeights ??= [];
 
-    /// <summary>Empties the static model height cache; a start-up hook at subsystem registration.</summary>
+    /// <summary>Empties the static model height and collider caches; a start-up hook at subsystem registration.</summary>
     public static void ResetHeightCache()
     {
         modelHeights?.Clear();
         heightVertices?.Clear();
+        BraskSwordCollision.ResetLayouts();
+        BraskSwordModelPool.Reset();
     }
 
     /// <summary>The appearance id a sword shows, writing its highest grade back.</summary>
@@ -207,14 +210,28 @@ public partial class BraskSwordEvolution : Component
             fade.Clear();
         }
 
+        // A new copy, not a kept one: the model may be a copy of another sword's, taken mid-play.
         if (Current is { } model)
         {
+            KeepWard();
             model.SelfActive = false;
             Entity.Destroy(model);
         }
 
         current = null;
+        currentTemplate = null;
         SyncAppearance();
+    }
+
+    /// <summary>Gives the shown model back for other swords of its kind; for a sword about to be destroyed.</summary>
+    public void GiveBack()
+    {
+        if (Current is { } model)
+        {
+            GiveModelBack(model, captured: false);
+        }
+
+        current = null;
     }
 
     public Vec3 BladeLocalPoint(float fraction, float angle, float radius) =>

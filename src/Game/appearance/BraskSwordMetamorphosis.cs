@@ -22,6 +22,7 @@ public sealed class BraskSwordMetamorphosis : Component
     private readonly List<Shell> oldShapes = [];
     private readonly List<Shell> newShapes = [];
     private readonly List<Visual> hidden = [];
+    private readonly List<Shell> parked = [];
     private readonly List<Visual> arrivingEffects = [];
     private HalvSword? sword;
     private float began;
@@ -122,12 +123,12 @@ public sealed class BraskSwordMetamorphosis : Component
         arrivingEffects.Clear();
         foreach (var shell in oldShapes)
         {
-            Dispose(shell);
+            Park(shell);
         }
 
         foreach (var shell in newShapes)
         {
-            Dispose(shell);
+            Park(shell);
         }
 
         oldShapes.Clear();
@@ -136,6 +137,17 @@ public sealed class BraskSwordMetamorphosis : Component
     }
 
     protected override void OnDisabled() => Clear();
+
+    protected override void OnRemoved()
+    {
+        Clear();
+        foreach (var shell in parked)
+        {
+            Dispose(shell);
+        }
+
+        parked.Clear();
+    }
 
     protected override void OnAfterTick()
     {
@@ -167,43 +179,24 @@ public sealed class BraskSwordMetamorphosis : Component
                 continue;
             }
 
-            var copy = new Entity(follow ? "Forming steel" : "Previous steel silhouette", Xform) { Layer = renderer.Entity.Layer };
-            copy.Add<MeshHolder>().Mesh = mesh;
-            var copyRenderer = copy.Add<MeshVisual>();
-            copyRenderer.CastShadows = ShadowCasting.Off;
-
+            var shell = Take(follow ? "Forming steel" : "Previous steel silhouette", renderer.Entity.Layer, mesh, Math.Max(1, renderer.SlotCount));
+            var made = shell.materials;
             renderer.ReadOverrides(read);
-            var slots = Math.Max(1, renderer.SlotCount);
-            var made = new Material[slots];
-            for (var j = 0; j < slots; j++)
+            for (var j = 0; j < made.Length; j++)
             {
                 var source = renderer.GetMaterial(j);
-                var m = new Material(shader) { Name = "Metamorphosis silhouette" };
-                if (source is not null)
+                var m = made[j];
+                CopyColor(source, m, BaseColor);
+                CopyColor(source, m, EmissionColor);
+                CopyFloat(source, m, Metallic);
+                CopyFloat(source, m, Smoothness);
+                if (m.HasProperty(BaseMap))
                 {
-                    CopyColor(source, m, BaseColor);
-                    CopyColor(source, m, EmissionColor);
-                    if (source.HasProperty(Metallic))
-                    {
-                        m.SetFloat(Metallic, source.GetFloat(Metallic));
-                    }
-
-                    if (source.HasProperty(Smoothness))
-                    {
-                        m.SetFloat(Smoothness, source.GetFloat(Smoothness));
-                    }
-
-                    if (source.HasProperty(BaseMap))
-                    {
-                        m.SetTexture(BaseMap, source.GetTexture(BaseMap));
-                    }
+                    m.SetTexture(BaseMap, source is not null && source.HasProperty(BaseMap) ? source.GetTexture(BaseMap) : null);
                 }
-
-                made[j] = m;
             }
 
-            copyRenderer.Materials = made;
-            var shell = new Shell { shape = copy.Xform, source = renderer.Xform, renderer = copyRenderer, materials = made };
+            shell.source = renderer.Xform;
             Follow(shell);
             destination.Add(shell);
             if (follow)
@@ -216,11 +209,93 @@ public sealed class BraskSwordMetamorphosis : Component
         scan.Clear();
     }
 
-    private void CopyColor(Material source, Material into, int id)
+    /// <summary>
+    /// A shell for one renderer: a parked one when there is one (its copies set back to the shader's defaults
+    /// first, as a new one has them), else a new one.
+    /// </summary>
+    private Shell Take(string name, int layer, Mesh mesh, int slots)
     {
-        if (source.HasProperty(id))
+        Shell shell;
+        if (parked.Count > 0)
+        {
+            shell = parked[^1];
+            parked.RemoveAt(parked.Count - 1);
+            shell.shape!.Entity.Name = name;
+            shell.shape.Entity.Layer = layer;
+            shell.shape.Entity.SelfActive = true;
+        }
+        else
+        {
+            var copy = new Entity(name, Xform) { Layer = layer };
+            copy.Add<MeshHolder>();
+            var copyRenderer = copy.Add<MeshVisual>();
+            copyRenderer.CastShadows = ShadowCasting.Off;
+            shell = new Shell { shape = copy.Xform, renderer = copyRenderer };
+        }
+
+        shell.shape.Entity.Get<MeshHolder>()!.Mesh = mesh;
+        if (shell.materials.Length != slots)
+        {
+            var made = new Material[slots];
+            for (var j = 0; j < slots; j++)
+            {
+                made[j] = j < shell.materials.Length ? shell.materials[j] : new Material(shader) { Name = "Metamorphosis silhouette" };
+            }
+
+            for (var j = slots; j < shell.materials.Length; j++)
+            {
+                shell.materials[j].Destroy();
+            }
+
+            shell.materials = made;
+        }
+
+        foreach (var m in shell.materials)
+        {
+            Default(m, RevealId);
+            Default(m, GlowId);
+        }
+
+        shell.renderer!.Materials = shell.materials;
+        return shell;
+    }
+
+    private static void Default(Material m, int id)
+    {
+        if (m.Shader?.Find(id) is { } property)
+        {
+            if (property.Kind is PropertyKind.Color or PropertyKind.Vector)
+            {
+                m.SetColor(id, property.DefaultColor);
+            }
+            else
+            {
+                m.SetFloat(id, property.Default.x);
+            }
+        }
+    }
+
+    private void CopyColor(Material? source, Material into, int id)
+    {
+        if (source is not null && source.HasProperty(id))
         {
             into.SetColor(id, read.HasColor(id) ? read.GetColor(id) : source.GetColor(id));
+        }
+        else
+        {
+            Default(into, id);
+        }
+    }
+
+    private static void CopyFloat(Material? source, Material into, int id)
+    {
+        if (source is not null && source.HasProperty(id))
+        {
+            into.SetFloat(id, source.GetFloat(id));
+        }
+        else
+        {
+            Default(into, id);
         }
     }
 
@@ -270,6 +345,21 @@ public sealed class BraskSwordMetamorphosis : Component
         {
             m.SetFloat(RevealId, reveal);
             m.SetFloat(GlowId, glow);
+        }
+    }
+
+    /// <summary>Hides a finished shell for the next swap of this sword; it goes with the sword.</summary>
+    private void Park(Shell shell)
+    {
+        if (shell.shape.IsAlive() && shell.renderer is { IsAlive: true })
+        {
+            shell.shape!.Entity.SelfActive = false;
+            shell.source = null;
+            parked.Add(shell);
+        }
+        else
+        {
+            Dispose(shell);
         }
     }
 

@@ -14,8 +14,6 @@ public class BraskSettingsRuntime : Component
 
     public float nextScan;
 
-    private readonly List<SoundSource> sources = [];
-
     protected override void OnCreated()
     {
         BraskUserSettings.Apply();
@@ -31,16 +29,17 @@ public class BraskSettingsRuntime : Component
         }
 
         nextScan = now + ScanInterval;
-        Objects.FindAll(sources, true);
-        foreach (var source in sources)
+
+        // The sound system lists every source made in the world, shown or hidden: no scene search is needed.
+        var sources = World.Service<SoundSystem>().Sources;
+        for (var i = 0; i < sources.Count; i++)
         {
+            var source = sources[i];
             if (source.IsAlive && source.Get<BraskAudioGain>() == null)
             {
                 var gain = source.Entity.Add<BraskAudioGain>();
                 gain.furnace = source.Name == FurnaceSourceName;
             }
         }
-
-        sources.Clear();
     }
 }

@@ -293,6 +293,8 @@ public sealed partial class HalvBraskRoom
         {
             if (Component.Exists(s))
             {
+                // Its model waits for the restored sword of the same look instead of being copied again.
+                s.Evolution?.GiveBack();
                 s.Entity.SelfActive = false;
                 Entity.Destroy(s.Entity);
             }

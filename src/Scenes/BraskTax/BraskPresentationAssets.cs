@@ -25,12 +25,13 @@ public static class BraskPresentationAssets
             Assets.Register(BraskDisplayFont.ResourcePath, new BraskDisplayFont { font = Assets.Library.Load<FontAsset>(DisplayFontPath) });
         }
 
+        // Synthesis takes a few hundred milliseconds for all of them, so each clip is made when first loaded.
         foreach (var sound in BraskRoomSounds.All)
         {
             var path = HalvBraskAudio.AudioFolder + sound.Name;
-            if (Assets.Library.Load<SoundClip>(path) == null && BraskRoomSounds.Create(sound) is { } clip)
+            if (!Assets.Library.IsRegistered<SoundClip>(path))
             {
-                Assets.Register(path, clip);
+                Assets.RegisterMade(path, () => BraskRoomSounds.Create(sound));
             }
         }
     }

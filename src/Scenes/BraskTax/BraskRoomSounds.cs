@@ -4,8 +4,8 @@ namespace SceneBuilders;
 
 /// <summary>
 /// The room's recorded sounds, synthesised: every interaction cue, drop, stamp and notice sound the presentation
-/// loads under "Brask/Audio/", the fever overdrive, and the furnace's heating sizzle and fire loop. Each is mono at
-/// 22,050 Hz, scaled to its own peak, made from fixed seeds and turned into a clip by the one clip factory.
+/// loads under "Brask/Audio/", the fever overdrive, the furnace's heating sizzle and fire loop, and the clips the
+/// dragon and the ghost merchant load by path. Each is mono at 22,050 Hz, scaled to its own peak, made from fixed seeds and turned into a clip by the one clip factory.
 /// </summary>
 public static class BraskRoomSounds
 {
@@ -282,6 +282,49 @@ public static class BraskRoomSounds
                 .Crackles(0f, 1.5f, 372, 70f, 0.4f, 600f)
                 .Tone(0.05f, 1900f, 1450f, 0.05f, 0.2f, 1.5f)
                 .Finish(0.6f, 0.2f)),
+        ]);
+
+        list.AddRange(
+        [
+            // The tail slams the wall: a deep boom and the crack of stone, then rubble trickling down for as long as
+            // the dragon lets the blow hang before the warning resolves.
+            One("WallSlam", 2.4f, 0.9f, t => t
+                .Tone(0f, 72f, 38f, 0.9f, 0.002f, 5f)
+                .Tone(0f, 145f, 80f, 0.35f, 0.002f, 12f)
+                .Noise(0f, 401, 1f, 0.001f, 9f, 40f, 900f)
+                .Noise(0f, 402, 0.35f, 0.0005f, 40f, 600f, 6000f, 0.15f)
+                .Crackles(0.02f, 0.5f, 403, 90f, 0.5f, 500f)
+                .Noise(0.15f, 404, 0.25f, 0.2f, 1.3f, 30f, 350f)
+                .Crackles(0.4f, 1.8f, 405, 14f, 0.22f, 350f)
+                .Finish(0.9f, 0.3f)),
+
+            // The dragon comes up behind the wall: two heavy footfalls, timed with the two thumps the view feels,
+            // over the low drag of its body.
+            One("DragonApproach", 1.45f, 0.85f, t => t
+                .Hum(0f, 1.45f, 41f, 46f, [0.5f, 0.3f, 0.15f], 0.12f, 1.3f, 0.5f, 0.3f, 0.3f)
+                .Sweep(0f, 1.45f, 411, 0.03f, 320f, 260f, 0.7f, 0.4f, 0.3f)
+                .Tone(0.08f, 62f, 40f, 0.6f, 0.01f, 7f, 0.6f)
+                .Noise(0.08f, 412, 0.6f, 0.005f, 11f, 30f, 280f, 0.6f)
+                .Tone(0.72f, 58f, 36f, 1f, 0.01f, 6f)
+                .Noise(0.72f, 413, 0.9f, 0.005f, 9f, 30f, 300f)
+                .Crackles(0.74f, 0.3f, 414, 20f, 0.12f, 600f)
+                .Finish(0.85f, 0.1f)),
+
+            // The claw snatches through the window: talons clack shut, then a rush of air as it is drawn back out.
+            One("DragonSnatchRecorded", 0.55f, 0.8f, t => t
+                .Partials(0f, 1900f, [1f, 1.47f, 2.31f], [0.3f, 0.2f, 0.12f], [60f, 75f, 90f])
+                .Noise(0f, 421, 0.5f, 0.0005f, 80f, 1500f, 8000f, 0.05f)
+                .Sweep(0.06f, 0.45f, 422, 0.2f, 3000f, 300f, 0.35f, 0.05f, 4f)
+                .Finish(0.8f, 0.05f)),
+
+            // The ghost merchant drifts through the wall: a hollow, wavering tone that swells in out of nothing
+            // and fades as slowly, with a cold breath beneath.
+            One("MerchantArrival", 2.2f, 0.6f, t => t
+                .Tone(0f, 440f, 415f, 0.3f, 0.6f, 1.2f, vibratoHz: 4.5f, vibratoDepth: 0.012f)
+                .Tone(0f, 443f, 417f, 0.25f, 0.7f, 1.2f, vibratoHz: 3.7f, vibratoDepth: 0.015f)
+                .Tone(0.15f, 660f, 622f, 0.1f, 0.6f, 1.6f, vibratoHz: 5.2f, vibratoDepth: 0.01f)
+                .Sweep(0f, 2.2f, 431, 0.03f, 700f, 1500f, 0.4f, 0.8f, 1.4f)
+                .Finish(0.6f, 0.4f)),
         ]);
 
         // The furnace fire: a low rumbling roar with wood crackling, 6 s that loop without a seam.

@@ -140,6 +140,32 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_made_on_first_load_is_made_once_and_then_stands_as_registered()
+    {
+        var lib = new AssetLibrary(root);
+        var made = 0;
+        lib.RegisterMade("Sounds/Bell", () =>
+        {
+            made++;
+            return new FakeFont();
+        });
+        lib.RegisterMade<FakeFont>("Sounds/Nothing", () => null);
+
+        Assert.Equal(0, made);
+        Assert.True(lib.IsRegistered<FakeFont>("sounds/bell"));
+        var first = lib.Load<FakeFont>("Sounds/Bell");
+        Assert.NotNull(first);
+        Assert.Same(first, lib.Load<FakeFont>("SOUNDS/BELL"));
+        Assert.Equal(1, made);
+        Assert.Equal("Sounds/Bell", lib.PathOf(first!));
+        Assert.Null(lib.Load<Catalogue>("Sounds/Bell"));
+
+        // A factory that makes nothing leaves the path as a miss.
+        Assert.Null(lib.Load<FakeFont>("Sounds/Nothing"));
+        Assert.False(lib.IsRegistered<FakeFont>("Sounds/Nothing"));
+    }
+
+    [Fact]
     public void Paths_differing_only_in_case_are_an_error()
     {
         Put("Dup/a.json", "1");

@@ -49,6 +49,45 @@ public sealed class AppServiceTests
         Assert.Equal(["removed"], listeners[1].log);
     }
 
+    private static event Action? ProcessWide;
+
+    // Subscribes to a process-wide event as game components do, and lets go when removed.
+    private sealed class Subscriber : Component
+    {
+        public bool wasRemoved;
+
+        protected internal override void OnFirstTick() => ProcessWide += Ping;
+
+        protected internal override void OnRemoved()
+        {
+            ProcessWide -= Ping;
+            wasRemoved = true;
+        }
+
+        private void Ping()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_world_disposed_without_quitting_removes_its_components_so_static_events_do_not_keep_it_alive()
+    {
+        Subscriber inScene;
+        Subscriber kept;
+        using (var host = new HeadlessHost(scene: _ => new Entity("room").Add<Subscriber>()))
+        {
+            inScene = Objects.FindFirst<Subscriber>()!;
+            kept = host.Spawn("kept", e => e.Add<Subscriber>()).Get<Subscriber>()!;
+            Scenes.KeepAcrossLoads(kept.Entity);
+            host.Step();
+            Assert.NotNull(ProcessWide);
+        }
+
+        Assert.True(inScene.wasRemoved);
+        Assert.True(kept.wasRemoved);
+        Assert.Null(ProcessWide);
+    }
+
     private sealed class Devices(List<string> log) : IFrameStage
     {
         public void RunStage(FrameStage stage) => log.Add("devices");

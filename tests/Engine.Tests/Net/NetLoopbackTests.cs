@@ -54,15 +54,17 @@ public sealed class NetLoopbackTests : IDisposable
     [MemberData(nameof(Faults))]
     public void Fault_table_gives_normalised_results(string fault, NetResult result, long status, string error)
     {
-        server.On("timeout", new LoopbackReply { Delay = TimeSpan.FromSeconds(3), Text = "late" })
+        // The stalls hold until the server stops: a fixed stall could run out first on a busy machine.
+        server.On("timeout", new LoopbackReply { Delay = Timeout.InfiniteTimeSpan, Text = "late" })
             .On("drop-mid-body", new LoopbackReply { Body = new byte[5000], DropAfterBytes = 100 })
-            .On("timeout-mid-body", new LoopbackReply { Body = new byte[5000], DropAfterBytes = 100, StallMidBody = TimeSpan.FromSeconds(3) })
+            .On("timeout-mid-body", new LoopbackReply { Body = new byte[5000], DropAfterBytes = 100, StallMidBody = Timeout.InfiniteTimeSpan })
             .On("drop-before-headers", new LoopbackReply { DropBeforeHeaders = true })
             .On("server-error", new LoopbackReply { Status = 503, Text = "busy", Headers = { ["Retry-After"] = "7" } })
             .On("empty", new LoopbackReply { Status = 200 });
+        using var refusing = LoopbackServer.RefusingPort();
         var url = fault switch
         {
-            "refused" => $"http://127.0.0.1:{LoopbackServer.UnusedPort()}/x",
+            "refused" => $"http://127.0.0.1:{refusing.Port}/x",
             "bad-url" => "not a url",
             _ => server.Url(fault),
         };
@@ -156,7 +158,7 @@ public sealed class NetLoopbackTests : IDisposable
     [Fact]
     public void Abort_ends_a_stalled_request_as_aborted()
     {
-        server.On("stall", new LoopbackReply { Delay = TimeSpan.FromSeconds(10) });
+        server.On("stall", new LoopbackReply { Delay = Timeout.InfiniteTimeSpan });
         var request = NetRequest.Get(server.Url("stall"));
         request.Send(service);
         service.Publish();

@@ -8,7 +8,8 @@ namespace Framework.Tests.AdFrame;
 
 public sealed class AttributionReporterTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    // Only catches a hang: a busy machine can take seconds over a loopback answer.
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
     private readonly LoopbackServer server = new();
     private readonly IDisposable endpoints;
 
@@ -33,7 +34,9 @@ public sealed class AttributionReporterTests : IDisposable
         GameBehaviorMgr.RecordConsent();
     }
 
-    private IEnumerable<string?> Actions => server.Requests
+    private IEnumerable<string?> Actions => ActionsOf(server.Requests);
+
+    private static IEnumerable<string?> ActionsOf(IEnumerable<LoopbackRecord> requests) => requests
         .Where(r => r.Target.StartsWith("/api/game/hw", StringComparison.Ordinal))
         .Select(r => HttpUtility.ParseQueryString(new Uri("http://x" + r.Target).Query)["action"]);
 
@@ -76,7 +79,8 @@ public sealed class AttributionReporterTests : IDisposable
         Consent();
         rig.Host.Step();
         rig.Host.StepSeconds(2.5f);
-        rig.Host.RunUntilReal(() => Actions.Contains("time5"), Patience, "five-minute mark");
+        // Waiting steps no frame: the play-time counter must not tick on while the answer is slow.
+        server.WaitForRequests(r => ActionsOf(r).Contains("time5"), Patience, "five-minute mark");
         Assert.DoesNotContain("active", Actions);
         Assert.Equal(["time5"], Actions);
     }
@@ -143,7 +147,10 @@ public sealed class AttributionReporterTests : IDisposable
             "vclick1", "vclick2", "vclick3", "vclick4", "vclick5", "click1", "click2", "click3", "click4", "click5",
             "L1", "L2", "L4", "L10",
         ];
-        rig.Host.RunUntilReal(() => Actions.Count() >= expected.Length, Patience, "every mark reported");
+        // The reports leave in the next frame; waiting for them steps no further frame, so the play-time
+        // counter (one tick a second of game time) reads the same however slowly the answers come.
+        rig.Host.Step();
+        server.WaitForRequests(r => ActionsOf(r).Count() >= expected.Length, Patience, "every mark reported");
         Assert.Equal(expected.Order(), Actions.Order());
         Assert.Equal("{\"level_num\":6,\"video_num\":5,\"screen_num\":22,\"click_num\":5}", Prefs.GetString(GameBehaviorMgr.BEHAVIOR_DATA_KEY));
         Assert.Equal(5001, Prefs.GetInt(GameBehaviorMgr.GAME_TIME_KEY));

@@ -72,8 +72,58 @@ public sealed class SwordEvolutionTests : AppearanceFixture
         Assert.False(fade.Playing);
         Assert.True(Blade(evolution).Enabled);
         Host.Step();
-        Assert.DoesNotContain(sword.Entity.InChildrenAll<MeshVisual>(includeInactive: true), r => r.Name is "Forming steel" or "Previous steel silhouette");
+        Assert.DoesNotContain(sword.Entity.InChildrenAll<MeshVisual>(), r => r.Name is "Forming steel" or "Previous steel silhouette");
     }
+
+    [Fact]
+    public void Swapping_back_and_forth_adds_no_objects_and_looks_and_collides_as_a_fresh_sword()
+    {
+        Host.Resources.Add(BraskSwordEvolution.WardPath, Host.World.Templates.Create("ward", w => Primitives.Cube("Scale", w.Xform)));
+        var sword = Sword();
+        var evolution = sword.Evolution!;
+        void SwapTo(int grade)
+        {
+            sword.highestVisualGrade = 0;
+            sword.grade = grade;
+            evolution.SyncAppearance();
+            Host.StepSeconds(0.7f);
+        }
+
+        // Marks of use on the first model: a part moved and hidden, a tint left on it.
+        var first = evolution.Current!;
+        var blade = Blade(evolution);
+        blade.Xform.LocalPosition += new Vec3(0.3f, 0f, 0f);
+        blade.Enabled = false;
+        SwapTo(2);
+        SwapTo(0);
+        Assert.Same(first, evolution.Current);
+        var objects = Objects.FindAll<Component>(includeInactive: true).Count;
+        for (var i = 0; i < 5; i++)
+        {
+            SwapTo(2);
+            SwapTo(0);
+        }
+
+        Assert.Equal(objects, Objects.FindAll<Component>(includeInactive: true).Count);
+        Assert.Equal(12, evolution.EvolutionCount);
+
+        // Measured afresh, not from the per-template layout the swaps used.
+        BraskSwordEvolution.ResetHeightCache();
+        var fresh = Sword();
+        Host.Step();
+        Assert.NotEmpty(Colliders(fresh));
+        Assert.Equal(Look(fresh), Look(sword));
+        Assert.Equal(Colliders(fresh), Colliders(sword));
+        Assert.Equal(2, Objects.FindAll<MeshVisual>(includeInactive: true).Count(r => r.Name == "Scale"));
+    }
+
+    private static List<string> Look(HalvSword sword) =>
+        [.. sword.Entity.InChildrenAll<MeshVisual>().Where(r => r.Enabled).Select(r =>
+            $"{r.Entity.Name} {r.Get<MeshHolder>()!.Mesh?.Name} {r.Material?.Shader?.Name} {r.Material?.GetColor(BaseColor)} {r.EffectiveColor(0, EmissionColor)} {r.Xform.Position}")];
+
+    private static List<string> Colliders(HalvSword sword) =>
+        [.. sword.Entity.InChildrenAll<BoxHull>(includeInactive: true).Select(b =>
+            $"{b.Entity.Name} {b.Xform.Position} {b.Center} {b.Size} {b.Enabled} {b.Trigger}")];
 
     [Fact]
     public void A_strike_on_the_anvil_awakens_after_the_frame_and_lifting_restores_the_work_values()

@@ -39,12 +39,21 @@ public sealed class BraskSettingsRuntimeTests : IDisposable
         var furnace = host.Spawn(BraskSettingsRuntime.FurnaceSourceName, typeof(SoundSource));
         var hidden = host.Spawn("Hidden", typeof(SoundSource));
         hidden.SelfActive = false;
+        var closed = host.Spawn("Closed shelf");
+        closed.SelfActive = false;
+        var underClosed = new Entity("Under a hidden parent", closed.Xform);
+        underClosed.Add<SoundSource>();
         Assert.Null(furnace.Get<BraskAudioGain>());
 
         // Within 0.25 s of unscaled time from the last scan, both new sources carry their filter.
         host.StepSeconds(0.25f);
         Assert.True(furnace.Get<BraskAudioGain>()!.furnace);
         Assert.False(hidden.Get<BraskAudioGain>()!.furnace);
+
+        // A source under a parent never shown is made when the parent is shown, and filtered by the scan after.
+        closed.SelfActive = true;
+        host.StepSeconds(0.25f);
+        Assert.Single(underClosed.GetAll<BraskAudioGain>());
         Assert.Single(kept.GetAll<BraskAudioGain>());
         Assert.Single(furnace.GetAll<BraskAudioGain>());
     }

@@ -156,6 +156,40 @@ public sealed class RoomSoundTests
     }
 
     [Fact]
+    public void The_dragon_and_merchant_sounds_fit_what_they_stand_for()
+    {
+        var slam = Samples("WallSlam");
+        var approach = Samples("DragonApproach");
+        var snatch = Samples("DragonSnatchRecorded");
+        var ghost = Samples("MerchantArrival");
+        float Level(float[] s, float from, float seconds) => Rms(s.AsSpan((int)(from * Rate), (int)(seconds * Rate)));
+
+        // The slam hits at once, is deep, and its rubble still falls after the view's shake has settled.
+        Assert.True(Level(slam, 0f, 0.1f) > 4f * Level(slam, 1.5f, 0.3f));
+        Assert.True(Level(slam, 1.5f, 0.3f) > 0.02f * Level(slam, 0f, 0.1f));
+        Assert.True(LowShare(slam, 400f) > 0.6f, $"slam below 400 Hz {LowShare(slam, 400f)}");
+        Assert.InRange(BraskDragonTribute.SlamCloseWait(BraskRoomSounds.Create("WallSlam")!.Length), 1f, 1.5f);
+
+        // The approach's two footfalls land with the view's two thumps (0.08 s and 0.72 s in), louder than the drag
+        // between them, and it lasts as long as the approach.
+        Assert.True(Level(approach, 0.1f, 0.1f) > 2f * Level(approach, 0.5f, 0.15f));
+        Assert.True(Level(approach, 0.74f, 0.1f) > 2f * Level(approach, 0.5f, 0.15f));
+        Assert.True(LowShare(approach, 400f) > 0.6f, $"approach below 400 Hz {LowShare(approach, 400f)}");
+        Assert.Equal(1.45f, BraskRoomSounds.Create("DragonApproach")!.Length, 2);
+
+        // The snatch opens on a bright clack and its rush of air falls in pitch as the claw withdraws.
+        Assert.True(Crossings(snatch.AsSpan(0, Frame)) > 2000f, $"clack {Crossings(snatch.AsSpan(0, Frame))}");
+        var early = LowShare(snatch[(int)(0.1f * Rate)..(int)(0.2f * Rate)], 1000f);
+        var late = LowShare(snatch[(int)(0.35f * Rate)..(int)(0.45f * Rate)], 1000f);
+        Assert.True(early < late, $"below 1 kHz early {early}, late {late}");
+
+        // The merchant's tone swells in rather than striking, holds a steady mid pitch, and is still there at 1.5 s.
+        Assert.True(Level(ghost, 0f, 0.05f) < 0.3f * Level(ghost, 0.5f, 0.2f));
+        Assert.InRange(Crossings(ghost.AsSpan((int)(0.5f * Rate), Rate / 5)), 700f, 1100f);
+        Assert.True(Level(ghost, 1.5f, 0.2f) > 0.15f * Level(ghost, 0.5f, 0.2f));
+    }
+
+    [Fact]
     public void The_fire_loop_runs_on_into_its_start_without_a_seam()
     {
         var fire = Samples(BraskRoomSounds.FireLoopName);
@@ -181,8 +215,10 @@ public sealed class RoomSoundTests
             "RelicProc/RelicStamp1", "RelicProc/RelicStamp2", "RelicProc/RelicStamp3", "SwordLift2",
             "Discovery/RelicReveal", "Discovery/CodexStamp", "Discovery/BonusReceipt", "Discovery/StarterGift",
             "FeverOverdrive", BraskRoomSounds.HeatingName, BraskRoomSounds.FireLoopName,
+            "WallSlam", "DragonApproach", "DragonSnatchRecorded",
         ]);
         Assert.All(loaded, n => Assert.Contains(n, names));
         Assert.Equal(BraskFeverPresentation.VoicePath, HalvBraskAudio.AudioFolder + "FeverOverdrive");
+        Assert.Equal(BraskGhostMerchant.ArrivalClip, HalvBraskAudio.AudioFolder + "MerchantArrival");
     }
 }

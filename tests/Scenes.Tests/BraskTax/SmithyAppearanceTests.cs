@@ -60,7 +60,7 @@ public sealed class SmithyAppearanceTests
                 var fade = sword.Get<BraskSwordMetamorphosis>()!;
                 s.Host.StepSeconds(BraskSwordMetamorphosis.Duration + 0.02f);
                 Assert.False(fade.Playing);
-                Assert.DoesNotContain(sword.Entity.InChildrenAll<MeshVisual>(includeInactive: true), r => r.Name is "Forming steel" or "Previous steel silhouette");
+                Assert.DoesNotContain(sword.Entity.InChildrenAll<MeshVisual>(), r => r.Name is "Forming steel" or "Previous steel silhouette");
                 Assert.All(evolution.Current!.Xform.Find("Visual/Body")!.Entity.InChildrenAll<MeshVisual>(), r => Assert.True(r.Enabled));
             }
         }

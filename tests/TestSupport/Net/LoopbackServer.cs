@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Xunit;
 
 namespace TestSupport.Net;
 
@@ -22,13 +23,19 @@ public sealed class LoopbackReply
 
     public Dictionary<string, string> Headers { get; init; } = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Waits this long before answering (a stall, for time-outs).</summary>
+    /// <summary>
+    /// Waits this long before answering. <see cref="Timeout.InfiniteTimeSpan"/> holds the answer until the server
+    /// stops, so a client's time-out is sure to fire first however slowly the machine runs.
+    /// </summary>
     public TimeSpan Delay { get; init; }
 
     /// <summary>When set, the full length is announced but the connection is dropped after this many body bytes.</summary>
     public int? DropAfterBytes { get; init; }
 
-    /// <summary>With <see cref="DropAfterBytes"/>: wait this long after the first bytes, then send the rest.</summary>
+    /// <summary>
+    /// With <see cref="DropAfterBytes"/>: wait this long after the first bytes, then send the rest
+    /// (<see cref="Timeout.InfiniteTimeSpan"/>: hold the rest until the server stops).
+    /// </summary>
     public TimeSpan StallMidBody { get; init; }
 
     /// <summary>Closes the connection without any answer.</summary>
@@ -54,6 +61,8 @@ public sealed class LoopbackServer : IDisposable
     private readonly TcpListener listener;
     private readonly ConcurrentDictionary<string, LoopbackReply> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<LoopbackRecord> records = new();
+    private readonly object arrived = new();
+    private int stalling;
     private readonly CancellationTokenSource stop = new();
     private readonly Task acceptLoop;
 
@@ -69,6 +78,9 @@ public sealed class LoopbackServer : IDisposable
 
     public IReadOnlyList<LoopbackRecord> Requests => records.ToArray();
 
+    /// <summary>Answers held in a stall right now (before the headers or mid-body); a hung-up client ends its stall.</summary>
+    public int Stalling => Volatile.Read(ref stalling);
+
     public string Url(string path) => $"http://127.0.0.1:{Port}/{path.TrimStart('/')}";
 
     /// <summary>Scripts the answer for a path (without the query).</summary>
@@ -78,15 +90,35 @@ public sealed class LoopbackServer : IDisposable
         return this;
     }
 
-    /// <summary>A port on the loopback address with nothing listening, for refused connections.</summary>
-    public static int UnusedPort()
+    /// <summary>
+    /// Blocks until the recorded requests satisfy the condition, stepping no frame, so game time stands still
+    /// however long a busy machine takes to deliver them. The limit only catches a hang.
+    /// </summary>
+    public IReadOnlyList<LoopbackRecord> WaitForRequests(Func<IReadOnlyList<LoopbackRecord>, bool> condition, TimeSpan limit, string name)
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        lock (arrived)
+        {
+            while (!condition(Requests))
+            {
+                var left = limit - watch.Elapsed;
+                if (left <= TimeSpan.Zero)
+                {
+                    Assert.Fail($"Requests \"{name}\" did not arrive within {limit.TotalSeconds:0.###} s ({records.Count} seen).");
+                }
+
+                Monitor.Wait(arrived, left);
+            }
+        }
+
+        return Requests;
     }
+
+    /// <summary>
+    /// A loopback port held bound but not listening until disposed, so connecting to it is refused; holding it
+    /// keeps another test or process from taking the port in between.
+    /// </summary>
+    public static RefusingPort RefusingPort() => new();
 
     private async Task AcceptAsync()
     {
@@ -148,6 +180,11 @@ public sealed class LoopbackServer : IDisposable
 
             var target = parts.Length > 1 ? parts[1] : "/";
             records.Enqueue(new LoopbackRecord(parts[0], target, headers, body.ToArray()));
+            lock (arrived)
+            {
+                Monitor.PulseAll(arrived);
+            }
+
             var path = target.Split('?')[0];
             var reply = routes.TryGetValue(path, out var found) ? found : new LoopbackReply { Status = 404, Text = "missing" };
             await AnswerAsync(stream, reply, headers);
@@ -160,9 +197,9 @@ public sealed class LoopbackServer : IDisposable
 
     private async Task AnswerAsync(NetworkStream stream, LoopbackReply reply, Dictionary<string, string> requestHeaders)
     {
-        if (reply.Delay > TimeSpan.Zero)
+        if (reply.Delay != TimeSpan.Zero)
         {
-            await Task.Delay(reply.Delay, stop.Token);
+            await StallAsync(stream, reply.Delay);
         }
 
         if (reply.DropBeforeHeaders)
@@ -210,12 +247,12 @@ public sealed class LoopbackServer : IDisposable
             var first = Math.Min(cut, body.Length);
             await stream.WriteAsync(body.AsMemory(0, first), stop.Token);
             await stream.FlushAsync(stop.Token);
-            if (reply.StallMidBody <= TimeSpan.Zero)
+            if (reply.StallMidBody == TimeSpan.Zero)
             {
                 return; // the using in ServeAsync closes the socket short of the announced length
             }
 
-            await Task.Delay(reply.StallMidBody, stop.Token);
+            await StallAsync(stream, reply.StallMidBody);
             await stream.WriteAsync(body.AsMemory(first), stop.Token);
             await stream.FlushAsync(stop.Token);
             return;
@@ -223,6 +260,30 @@ public sealed class LoopbackServer : IDisposable
 
         await stream.WriteAsync(body, stop.Token);
         await stream.FlushAsync(stop.Token);
+    }
+
+    /// <summary>Holds the answer for the time given, or until the client hangs up, whichever comes first.</summary>
+    private async Task StallAsync(NetworkStream stream, TimeSpan time)
+    {
+        Interlocked.Increment(ref stalling);
+        try
+        {
+            using var held = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+            var hangUp = stream.ReadAsync(new byte[1], held.Token).AsTask();
+            var delay = Task.Delay(time, held.Token);
+            var first = await Task.WhenAny(hangUp, delay);
+            await held.CancelAsync();
+            if (first == hangUp)
+            {
+                throw new IOException("the client hung up during the stall");
+            }
+
+            stop.Token.ThrowIfCancellationRequested();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref stalling);
+        }
     }
 
     private static bool TryRange(string header, int length, out int from, out int to)
@@ -286,4 +347,20 @@ public sealed class LoopbackServer : IDisposable
         {
         }
     }
+}
+
+/// <summary>A loopback socket bound to an ephemeral port and never listening: connections to it are refused.</summary>
+public sealed class RefusingPort : IDisposable
+{
+    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public RefusingPort()
+    {
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public int Port { get; }
+
+    public void Dispose() => socket.Dispose();
 }
