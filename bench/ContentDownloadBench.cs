@@ -1,8 +1,6 @@
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Data;
 using Engine.Fetchables;
 using TestSupport;

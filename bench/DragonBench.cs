@@ -1,9 +1,7 @@
-using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
-using SceneBuilders;
 using TestSupport;
 
 namespace Bench;

@@ -28,7 +28,7 @@ public class RenderFrameBench
         state = world.Service<RenderState>();
         var shader = state.Shaders.Find(ShaderCatalogue.Lit);
         var material = new Material(shader);
-        for (int i = 0; i < 200; i++)
+        for (var i = 0; i < 200; i++)
         {
             var e = new Entity("Renderer " + i);
             e.Add<MeshHolder>();
@@ -36,7 +36,7 @@ public class RenderFrameBench
             r.Materials = new[] { material, material };
             renderers.Add(r);
         }
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             var ps = new Entity("Particles " + i).Add<Particles>();
             ps.Main.MaxParticles = 1000;
@@ -46,7 +46,7 @@ public class RenderFrameBench
             ps.Play();
             systems.Add(ps);
         }
-        for (int f = 0; f < 120; f++)
+        for (var f = 0; f < 120; f++)
         {
             Frame();
         }
@@ -61,7 +61,7 @@ public class RenderFrameBench
 
     public int LiveParticles()
     {
-        int n = 0;
+        var n = 0;
         foreach (var s in systems)
         {
             n += s.ParticleCount;
@@ -84,7 +84,7 @@ public class RenderFrameBench
     public void Overrides()
     {
         t += 1f / 60f;
-        for (int i = 0; i < renderers.Count; i++)
+        for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             r.ReadOverrides(block);

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Input;
 using Engine.Physics;
-using SceneBuilders;
 using TestSupport;
 
 namespace Bench;

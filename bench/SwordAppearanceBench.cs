@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
-using SceneBuilders;
 using TestSupport;
 
 namespace Bench;

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Gui;
-using SceneBuilders;
 using TestSupport;
 
 namespace Bench;

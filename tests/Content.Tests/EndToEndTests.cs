@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Fetchables;
-using TestSupport;
 using ZMR.AdFrame.Cdn;
 
 namespace Content.Tests;

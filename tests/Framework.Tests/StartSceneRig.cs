@@ -1,4 +1,3 @@
-using Engine;
 using SceneBuilders;
 using TestSupport;
 using TestSupport.HostBridge;

@@ -1,5 +1,3 @@
-using Host;
-
 namespace Host.Tests;
 
 // Main writes to the process's error stream, which these tests capture: they run apart from the app tests.

@@ -1,5 +1,4 @@
 using Engine.Data;
-using Host;
 
 namespace Host.Tests;
 

@@ -30,7 +30,7 @@ public sealed class BootToSmithyTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void StartScreenThenTitleAfterOneSecondThenATapFadesThroughTheLoadingPanelIntoTheSmithy()
+    public void Start_screen_then_title_after_one_second_then_a_tap_fades_through_the_loading_panel_into_the_smithy()
     {
         var pacing = Objects.FindNamed(BraskFramePacing.ObjectName);
         Assert.NotNull(pacing);
@@ -104,7 +104,7 @@ public sealed class BootToSmithyTests : IDisposable
 
     /// <summary>The login toast of the start screen lives its 2.3 s, past the title's load one second in.</summary>
     [Fact]
-    public void TheLoginToastOutlivesTheLoadOfTheTitle()
+    public void The_login_toast_outlives_the_load_of_the_title()
     {
         host.Step();
         Assert.Contains("登录成功", input.Screen);

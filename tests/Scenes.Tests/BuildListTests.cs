@@ -1,5 +1,4 @@
 using Engine;
-using SceneBuilders;
 using TestSupport;
 
 namespace SceneBuilders.Tests;

@@ -2,7 +2,6 @@ using BraskTax.Standalone;
 using Engine;
 using Engine.Gui;
 using Engine.Input;
-using Engine.Rendering;
 using SceneBuilders.Review;
 using TestSupport;
 

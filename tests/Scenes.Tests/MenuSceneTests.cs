@@ -9,7 +9,7 @@ namespace SceneBuilders.Tests;
 public sealed class MenuSceneTests
 {
     [Fact]
-    public void TheTitleHoldsItsControllerAndAStartButtonLabelledFromThePack()
+    public void The_title_holds_its_controller_and_a_start_button_labelled_from_the_pack()
     {
         using var host = new HeadlessHost(buildList: GameScenes.Fill);
         Engine.Scenes.Load("Menu");

@@ -10,7 +10,7 @@ public sealed class GameModuleMapperAdapter : IZmrCdnModuleMapper
         this.adapter = adapter;
     }
 
-    public string ResolveModuleId(object? moduleKey) => this.adapter.ResolveModuleId(moduleKey);
+    public string ResolveModuleId(object? moduleKey) => adapter.ResolveModuleId(moduleKey);
 
-    public bool IsMainPackageModule(object? moduleKey) => this.adapter.IsMainPackageModule(moduleKey);
+    public bool IsMainPackageModule(object? moduleKey) => adapter.IsMainPackageModule(moduleKey);
 }

@@ -35,8 +35,8 @@ public abstract class ZmrCdnGameDeliveryAdapter<TModule> : IZmrModuleContentDeli
             this.owner = owner;
         }
 
-        public string ResolveModuleId(object? moduleKey) => moduleKey is TModule module ? this.owner.ToModuleId(module) : string.Empty;
+        public string ResolveModuleId(object? moduleKey) => moduleKey is TModule module ? owner.ToModuleId(module) : string.Empty;
 
-        public bool IsMainPackageModule(object? moduleKey) => moduleKey is TModule module && this.owner.IsMainModule(module);
+        public bool IsMainPackageModule(object? moduleKey) => moduleKey is TModule module && owner.IsMainModule(module);
     }
 }

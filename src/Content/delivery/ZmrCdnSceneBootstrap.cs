@@ -34,7 +34,7 @@ public static class ZmrCdnSceneBootstrap
 
         public string ResolveModuleId(object? moduleKey)
         {
-            if (moduleKey is string name && this.config is not null && this.config.TryResolveModuleFromScene(name, out var id, out _))
+            if (moduleKey is string name && config is not null && config.TryResolveModuleFromScene(name, out var id, out _))
             {
                 return id;
             }
@@ -43,6 +43,6 @@ public static class ZmrCdnSceneBootstrap
         }
 
         public bool IsMainPackageModule(object? moduleKey) =>
-            moduleKey is string name && this.config is not null && this.config.TryResolveModuleFromScene(name, out _, out var main) && main;
+            moduleKey is string name && config is not null && config.TryResolveModuleFromScene(name, out _, out var main) && main;
     }
 }

@@ -51,13 +51,13 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
     }
 
-    public bool UseRemotePackages => ZmrCdnPlatformUtility.ShouldUseRemoteCdn(this.config);
+    public bool UseRemotePackages => ZmrCdnPlatformUtility.ShouldUseRemoteCdn(config);
 
-    internal ZmrCdnRemoteManifest? Manifest => this.manifest;
+    internal ZmrCdnRemoteManifest? Manifest => manifest;
 
     public bool IsModuleReady(string moduleId)
     {
-        if (!UseRemotePackages || string.IsNullOrWhiteSpace(moduleId) || this.config?.IsLocalModule(moduleId) == true)
+        if (!UseRemotePackages || string.IsNullOrWhiteSpace(moduleId) || config?.IsLocalModule(moduleId) == true)
         {
             return true;
         }
@@ -72,7 +72,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     public Task EnsureModuleReadyForKeyAsync(object? moduleKey, Action<float>? progress)
     {
-        if (this.mapper is null || this.mapper.IsMainPackageModule(moduleKey) || this.mapper.ResolveModuleId(moduleKey) is not { Length: > 0 } id
+        if (mapper is null || mapper.IsMainPackageModule(moduleKey) || mapper.ResolveModuleId(moduleKey) is not { Length: > 0 } id
             || string.IsNullOrWhiteSpace(id))
         {
             progress?.Invoke(1f);
@@ -84,12 +84,12 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     public bool IsModuleReadyForKey(object? moduleKey)
     {
-        if (this.mapper is null || this.mapper.IsMainPackageModule(moduleKey))
+        if (mapper is null || mapper.IsMainPackageModule(moduleKey))
         {
             return true;
         }
 
-        var id = this.mapper.ResolveModuleId(moduleKey);
+        var id = mapper.ResolveModuleId(moduleKey);
         return string.IsNullOrWhiteSpace(id) || IsModuleReady(id);
     }
 
@@ -103,7 +103,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     public string ResolveModulePackageUrl(string moduleId)
     {
-        if (this.config is null || string.IsNullOrWhiteSpace(moduleId))
+        if (config is null || string.IsNullOrWhiteSpace(moduleId))
         {
             return string.Empty;
         }
@@ -116,38 +116,38 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
 
     private string ResolvePrimaryContentRoot()
     {
-        if (this.config is null)
+        if (config is null)
         {
             return string.Empty;
         }
 
-        if (this.config.preferOssDirect)
+        if (config.preferOssDirect)
         {
-            var oss = this.config.BuildContentRootUrlFromBase(this.config.ResolveOssProjectBaseUrl(), platformFolder);
+            var oss = config.BuildContentRootUrlFromBase(config.ResolveOssProjectBaseUrl(), platformFolder);
             if (oss.Length > 0)
             {
                 return oss;
             }
         }
 
-        return this.config.BuildContentRootUrlFromBase(this.config.ResolveCdnMirrorProjectBaseUrl(), platformFolder);
+        return config.BuildContentRootUrlFromBase(config.ResolveCdnMirrorProjectBaseUrl(), platformFolder);
     }
 
     internal List<string> CollectContentRootCandidates()
     {
         var roots = new List<string>();
-        if (this.config is null)
+        if (config is null)
         {
             return roots;
         }
 
-        var oss = this.config.ResolveOssProjectBaseUrl();
-        var mirror = this.config.ResolveCdnMirrorProjectBaseUrl();
-        var alternate = ZmrFenkCdnEndpoints.BuildProjectCdnBase(ZmrFenkCdnEndpoints.GetAlternateRegion(this.config.cdnRegion), this.config.ossProjectPath);
-        var bases = this.config.preferOssDirect ? new[] { oss, mirror, alternate } : [mirror, alternate, oss];
+        var oss = config.ResolveOssProjectBaseUrl();
+        var mirror = config.ResolveCdnMirrorProjectBaseUrl();
+        var alternate = ZmrFenkCdnEndpoints.BuildProjectCdnBase(ZmrFenkCdnEndpoints.GetAlternateRegion(config.cdnRegion), config.ossProjectPath);
+        var bases = config.preferOssDirect ? new[] { oss, mirror, alternate } : [mirror, alternate, oss];
         foreach (var projectBase in bases)
         {
-            var root = this.config.BuildContentRootUrlFromBase(projectBase, platformFolder);
+            var root = config.BuildContentRootUrlFromBase(projectBase, platformFolder);
             if (root.Length == 0 || roots.Contains(root, StringComparer.Ordinal))
             {
                 continue;
@@ -176,7 +176,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
     internal List<string> ResolveCatalogUrlCandidates(string catalogName)
     {
         var names = new List<string>();
-        foreach (var name in new[] { catalogName, "catalog_" + (this.config?.Version ?? ZmrCdnConfig.DefaultVersion) + ".json", "catalog.json" })
+        foreach (var name in new[] { catalogName, "catalog_" + (config?.Version ?? ZmrCdnConfig.DefaultVersion) + ".json", "catalog.json" })
         {
             if (!string.IsNullOrWhiteSpace(name) && !names.Contains(name, StringComparer.OrdinalIgnoreCase))
             {
@@ -291,14 +291,14 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
             return;
         }
 
-        if (this.config?.IsLocalModule(moduleId) == true)
+        if (config?.IsLocalModule(moduleId) == true)
         {
             readyModules.Add(moduleId);
             progress?.Invoke(1f);
             return;
         }
 
-        if (readyModules.Contains(moduleId) && this.config?.alwaysRedownloadRemoteModules != true)
+        if (readyModules.Contains(moduleId) && config?.alwaysRedownloadRemoteModules != true)
         {
             progress?.Invoke(1f);
             return;
@@ -326,7 +326,7 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
 
         ZmrCdnFetchablesHelper.RegisterRemoteContentRoot(root);
-        var alwaysRedownload = this.config?.alwaysRedownloadRemoteModules == true;
+        var alwaysRedownload = config?.alwaysRedownloadRemoteModules == true;
         await ZmrCdnFetchablesHelper.PrepareRemoteDownloadSessionAsync(alwaysRedownload);
         var catalogName = ResolveCatalogFileName(entry);
 
@@ -360,14 +360,14 @@ public sealed class ZmrFetchableCdnDelivery : IZmrModuleContentDelivery
         }
 
         progress?.Invoke(0.35f);
-        var keys = CollectDownloadKeys(moduleId, extraDownloadKeys, this.config);
+        var keys = CollectDownloadKeys(moduleId, extraDownloadKeys, config);
         if (alwaysRedownload && keys.Count > 0)
         {
             await ZmrCdnFetchablesHelper.ClearDependencyCacheForKeyAsync(keys[0]);
         }
 
         Action<float>? wrapped = progress is null ? null : p => progress(0.35f + (0.65f * Math.Clamp(p, 0f, 1f)));
-        var attempts = this.config is { downloadRetryCount: > 0 } ? Math.Min(this.config.downloadRetryCount + 1, 5) : 3;
+        var attempts = config is { downloadRetryCount: > 0 } ? Math.Min(config.downloadRetryCount + 1, 5) : 3;
         if (await ZmrCdnFetchablesHelper.TryDownloadDependenciesAsync(keys, wrapped, attempts))
         {
             readyModules.Add(moduleId);

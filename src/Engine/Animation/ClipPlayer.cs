@@ -341,9 +341,9 @@ public sealed class ClipPlayer : Component
                     s.fadeRate = 0;
                 }
             }
-            float t = s.Time;
+            var t = s.Time;
             var wrap = s.EffectiveWrap;
-            bool finished = wrap == ClipWrap.Once && t >= s.Length;
+            var finished = wrap == ClipWrap.Once && t >= s.Length;
             if (s.Weight > 0)
             {
                 Accumulate(s.Clip, MotionClip.WrapTime(t, s.Length, wrap), s.Weight);
@@ -370,7 +370,7 @@ public sealed class ClipPlayer : Component
                 continue;
             }
 
-            int i = 0;
+            var i = 0;
             while (i < blends.Count && !(ReferenceEquals(blends[i].Target, target) && blends[i].Channel == track.Channel))
             {
                 i++;

@@ -45,7 +45,7 @@ public sealed class SoundClip
             return null;
         }
 
-        long total = (long)frames * channels;
+        var total = (long)frames * channels;
         if (total > int.MaxValue / 2)
         {
             Log.Warning($"Sound clip '{name}' refused: {total} samples is too long");

@@ -61,7 +61,10 @@ internal sealed class JsonRecordInfo
         ctx.Path.Add(Type);
         try
         {
+            // The span's type cannot be inferred from a stack or heap buffer chosen at run time.
+#pragma warning disable IDE0007
             Span<bool> seen = hasFormerNames ? (all.Length <= 256 ? stackalloc bool[all.Length] : new bool[all.Length]) : default;
+#pragma warning restore IDE0007
             var hint = 0;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {

@@ -39,11 +39,11 @@ public sealed class OverlaySystem : IFrameStage
     [ThreadStatic] internal static OverlaySystem? Running;
 
     /// <summary>The calls recorded by the last repaint, in call order.</summary>
-    public IReadOnlyList<OverlayCall> LastPaint => this.last;
+    public IReadOnlyList<OverlayCall> LastPaint => last;
 
     public OverlayTheme Theme { get; set; } = new();
 
-    public Vec2 ScreenSize => new(this.world.App.ScreenWidth, this.world.App.ScreenHeight);
+    public Vec2 ScreenSize => new(world.App.ScreenWidth, world.App.ScreenHeight);
 
     internal OverlayEvent Event => currentEvent;
     internal Mat4 Matrix = Mat4.Identity;
@@ -73,7 +73,7 @@ public sealed class OverlaySystem : IFrameStage
             RunPass(OverlayEventKind.Arrange, mouse, 0, Key.None);
             recording.Clear();
             RunPass(OverlayEventKind.Paint, mouse, 0, Key.None);
-            (this.last, recording) = (recording, this.last);
+            (last, recording) = (recording, last);
             Prune();
         }
         finally
@@ -87,7 +87,7 @@ public sealed class OverlaySystem : IFrameStage
     // Forgets the depth and layout of components that are gone.
     private void Prune()
     {
-        if (depths.Count + areas.Count <= 2 * this.hooks.Count + 8)
+        if (depths.Count + areas.Count <= 2 * hooks.Count + 8)
         {
             return;
         }
@@ -114,24 +114,24 @@ public sealed class OverlaySystem : IFrameStage
 
     private Vec2 MouseInGui()
     {
-        if (!this.world.TryGetService<InputHub>(out var input))
+        if (!world.TryGetService<InputHub>(out var input))
         {
             return new Vec2(-1, -1);
         }
 
         var p = input.MousePosition;
-        return new Vec2(p.x, this.world.App.ScreenHeight - p.y);
+        return new Vec2(p.x, world.App.ScreenHeight - p.y);
     }
 
     private void CollectEvents()
     {
         frameEvents.Clear();
-        if (!this.world.TryGetService<InputHub>(out var input))
+        if (!world.TryGetService<InputHub>(out var input))
         {
             return;
         }
 
-        for (int b = 0; b < InputHub.MouseButtons; b++)
+        for (var b = 0; b < InputHub.MouseButtons; b++)
         {
             if (input.MouseDown(b))
             {
@@ -139,7 +139,7 @@ public sealed class OverlaySystem : IFrameStage
             }
         }
 
-        for (int b = 0; b < InputHub.MouseButtons; b++)
+        for (var b = 0; b < InputHub.MouseButtons; b++)
         {
             if (input.MouseUp(b))
             {
@@ -149,7 +149,7 @@ public sealed class OverlaySystem : IFrameStage
 
         if (input.MouseMoved != default)
         {
-            for (int b = 0; b < InputHub.MouseButtons; b++)
+            for (var b = 0; b < InputHub.MouseButtons; b++)
             {
                 if (input.MouseHeld(b) && !input.MouseDown(b)) { frameEvents.Add((OverlayEventKind.PointerDrag, b, Key.None)); break; }
             }
@@ -172,20 +172,20 @@ public sealed class OverlaySystem : IFrameStage
     private void RunPass(OverlayEventKind kind, Vec2 mouse, int button, Key key)
     {
         var original = kind;
-        this.hooks.Clear();
-        this.world.CollectGuiComponents(this.hooks);
-        bool frontFirst = kind is not OverlayEventKind.Arrange and not OverlayEventKind.Paint;
+        hooks.Clear();
+        world.CollectGuiComponents(hooks);
+        var frontFirst = kind is not OverlayEventKind.Arrange and not OverlayEventKind.Paint;
         SortByDepth(frontFirst);
-        for (int i = 0; i < this.hooks.Count; i++)
+        for (var i = 0; i < hooks.Count; i++)
         {
-            var c = this.hooks[i];
+            var c = hooks[i];
             if (!c.IsAlive || !c.ActiveAndEnabled)
             {
                 continue;
             }
 
             currentEvent.Set(kind, mouse, button, kind == OverlayEventKind.PointerDown ? 1 : 0, key);
-            this.owner = c;
+            owner = c;
             controlIndex = 0;
             areaIndex = 0;
             clips.Clear();
@@ -217,7 +217,7 @@ public sealed class OverlaySystem : IFrameStage
                 kind = OverlayEventKind.Consumed;
             }
         }
-        this.owner = null;
+        owner = null;
         // A release ends any press, also one whose control was not drawn again.
         if (original == OverlayEventKind.PointerUp && button == 0)
         {
@@ -227,17 +227,17 @@ public sealed class OverlaySystem : IFrameStage
 
     private void SortByDepth(bool frontFirst)
     {
-        for (int i = 1; i < this.hooks.Count; i++)
+        for (var i = 1; i < hooks.Count; i++)
         {
-            var item = this.hooks[i];
-            int di = DepthOf(item);
-            int j = i - 1;
-            while (j >= 0 && (frontFirst ? DepthOf(this.hooks[j]) > di : DepthOf(this.hooks[j]) < di))
+            var item = hooks[i];
+            var di = DepthOf(item);
+            var j = i - 1;
+            while (j >= 0 && (frontFirst ? DepthOf(hooks[j]) > di : DepthOf(hooks[j]) < di))
             {
-                this.hooks[j + 1] = this.hooks[j];
+                hooks[j + 1] = hooks[j];
                 j--;
             }
-            this.hooks[j + 1] = item;
+            hooks[j + 1] = item;
         }
     }
 
@@ -264,7 +264,7 @@ public sealed class OverlaySystem : IFrameStage
     {
         var local = Mat4.Inverse(Matrix).TransformPoint(new Vec3(currentEvent.Pointer.x, currentEvent.Pointer.y, 0));
         var p = new Vec2(local.x, local.y);
-        for (int i = 0; i < clips.Count; i++)
+        for (var i = 0; i < clips.Count; i++)
         {
             var c = clips[i];
             var offset = i == 0 ? default : clips[i - 1].Position;
@@ -284,7 +284,7 @@ public sealed class OverlaySystem : IFrameStage
             return;
         }
 
-        recording.Add(new OverlayCall(kind, rect, text, style, texture, fill, Matrix, Colour, ContentColour, Depth, Enabled, hover, pressed, this.owner)
+        recording.Add(new OverlayCall(kind, rect, text, style, texture, fill, Matrix, Colour, ContentColour, Depth, Enabled, hover, pressed, owner)
         {
             ScreenRect = ToScreen(rect),
         });
@@ -292,7 +292,7 @@ public sealed class OverlaySystem : IFrameStage
 
     internal bool Button(Rect2 rect, string? text, OverlayStyle style)
     {
-        var id = (this.owner, controlIndex++);
+        var id = (owner, controlIndex++);
         switch (currentEvent.Kind)
         {
             case OverlayEventKind.PointerDown:
@@ -365,14 +365,14 @@ public sealed class OverlaySystem : IFrameStage
 
     internal void BeginArea(Rect2 area)
     {
-        if (this.owner is null)
+        if (owner is null)
         {
             return;
         }
 
-        if (!areas.TryGetValue(this.owner, out var list))
+        if (!areas.TryGetValue(owner, out var list))
         {
-            areas[this.owner] = list = new List<FlowArea>();
+            areas[owner] = list = new List<FlowArea>();
         }
 
         while (list.Count <= areaIndex)
@@ -411,9 +411,9 @@ public sealed class OverlaySystem : IFrameStage
     private static void Place(FlowArea a)
     {
         float total = 0;
-        int flexible = 0;
-        int previousControl = -1;
-        for (int i = 0; i < a.Entries.Count; i++)
+        var flexible = 0;
+        var previousControl = -1;
+        for (var i = 0; i < a.Entries.Count; i++)
         {
             var e = a.Entries[i];
             if (e.Kind == FlowKind.Flexible) { flexible++; continue; }
@@ -429,13 +429,13 @@ public sealed class OverlaySystem : IFrameStage
 
             total += e.Height;
         }
-        float share = flexible == 0 ? 0 : MathF.Max(0, a.Area.height - total) / flexible;
-        float y = a.Area.y;
+        var share = flexible == 0 ? 0 : MathF.Max(0, a.Area.height - total) / flexible;
+        var y = a.Area.y;
         previousControl = -1;
-        for (int i = 0; i < a.Entries.Count; i++)
+        for (var i = 0; i < a.Entries.Count; i++)
         {
             var e = a.Entries[i];
-            float h = e.Kind == FlowKind.Flexible ? share : e.Height;
+            var h = e.Kind == FlowKind.Flexible ? share : e.Height;
             if (e.Kind == FlowKind.Control)
             {
                 if (previousControl >= 0)
@@ -478,5 +478,5 @@ public sealed class OverlaySystem : IFrameStage
 
     internal float FlowWidth => areaStack.Count == 0 ? ScreenSize.x : areaStack[^1].Area.width;
 
-    internal bool InPass => Running == this && this.owner is not null;
+    internal bool InPass => Running == this && owner is not null;
 }

@@ -115,10 +115,10 @@ public sealed class InputHub : IFrameStage
     // ---- injection -------------------------------------------------------------------------
 
     public void QueueTouch(int fingerId, FingerPhase phase, Vec2 position) =>
-        this.queue.Add(new Pending { Kind = Kind.Touch, Code = fingerId, Phase = phase, Position = position });
+        queue.Add(new Pending { Kind = Kind.Touch, Code = fingerId, Phase = phase, Position = position });
 
     public void QueueMouseMove(Vec2 position) =>
-        this.queue.Add(new Pending { Kind = Kind.MouseMove, Position = position });
+        queue.Add(new Pending { Kind = Kind.MouseMove, Position = position });
 
     public void QueueMouseButton(int button, bool down)
     {
@@ -127,7 +127,7 @@ public sealed class InputHub : IFrameStage
             throw new ArgumentOutOfRangeException(nameof(button));
         }
 
-        this.queue.Add(new Pending { Kind = Kind.MouseButton, Code = button, Down = down });
+        queue.Add(new Pending { Kind = Kind.MouseButton, Code = button, Down = down });
     }
 
     public void QueueKey(Key key, bool down)
@@ -137,17 +137,17 @@ public sealed class InputHub : IFrameStage
             throw new ArgumentOutOfRangeException(nameof(key));
         }
 
-        this.queue.Add(new Pending { Kind = Kind.Key, Code = (int)key, Down = down });
+        queue.Add(new Pending { Kind = Kind.Key, Code = (int)key, Down = down });
     }
 
     /// <summary>Input still waiting for a later frame.</summary>
-    public int PendingCount => this.queue.Count;
+    public int PendingCount => queue.Count;
 
     /// <summary>Forgets all state and queued input (scene-independent reset for tests).</summary>
     public void Clear()
     {
         fingers.Clear();
-        this.queue.Clear();
+        queue.Clear();
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
         Array.Clear(keyHeld); Array.Clear(keyDown); Array.Clear(keyUp);
         mousePosition = default;
@@ -161,7 +161,7 @@ public sealed class InputHub : IFrameStage
     /// <summary>Makes the queued input this frame's state.</summary>
     public void Advance()
     {
-        for (int i = fingers.Count - 1; i >= 0; i--)
+        for (var i = fingers.Count - 1; i >= 0; i--)
         {
             if (!fingers[i].IsDown)
             {
@@ -169,7 +169,7 @@ public sealed class InputHub : IFrameStage
             }
         }
 
-        for (int i = 0; i < fingers.Count; i++)
+        for (var i = 0; i < fingers.Count; i++)
         {
             fingers[i] = fingers[i] with { Phase = FingerPhase.Stationary, Delta = default };
         }
@@ -180,17 +180,17 @@ public sealed class InputHub : IFrameStage
 
         deferred.Clear();
         deferredCodes.Clear();
-        for (int i = 0; i < this.queue.Count; i++)
+        for (var i = 0; i < queue.Count; i++)
         {
-            var p = this.queue[i];
+            var p = queue[i];
             if (IsBlocked(p) || !Apply(p))
             {
                 deferred.Add(p);
                 deferredCodes.Add(Tag(p));
             }
         }
-        this.queue.Clear();
-        this.queue.AddRange(deferred);
+        queue.Clear();
+        queue.AddRange(deferred);
     }
 
     // Once one event of a finger, button or key waits, its later events wait too, to keep their order.
@@ -201,8 +201,8 @@ public sealed class InputHub : IFrameStage
             return false;
         }
 
-        int tag = Tag(p);
-        for (int i = 0; i < deferredCodes.Count; i++)
+        var tag = Tag(p);
+        for (var i = 0; i < deferredCodes.Count; i++)
         {
             if (deferredCodes[i] == tag)
             {
@@ -274,8 +274,8 @@ public sealed class InputHub : IFrameStage
 
     private bool ApplyTouch(in Pending p)
     {
-        int index = -1;
-        for (int i = 0; i < fingers.Count; i++)
+        var index = -1;
+        for (var i = 0; i < fingers.Count; i++)
         {
             if (fingers[i].Id == p.Code) { index = i; break; }
         }

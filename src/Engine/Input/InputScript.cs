@@ -31,10 +31,10 @@ public sealed class InputScript
         Problems = problems;
     }
 
-    public IReadOnlyList<ScriptAction> Actions => this.actions;
+    public IReadOnlyList<ScriptAction> Actions => actions;
     /// <summary>One line per line that was skipped: "line N: reason".</summary>
     public IReadOnlyList<string> Problems { get; }
-    public bool Finished => next >= this.actions.Count;
+    public bool Finished => next >= actions.Count;
     public bool QuitRequested { get; private set; }
 
     public static InputScript Parse(string text)
@@ -42,10 +42,10 @@ public sealed class InputScript
         var actions = new List<ScriptAction>();
         var problems = new List<string>();
         var lines = (text ?? string.Empty).Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            int hash = line.IndexOf('#');
+            var hash = line.IndexOf('#');
             if (hash >= 0)
             {
                 line = line[..hash];
@@ -85,7 +85,7 @@ public sealed class InputScript
             return "an action is missing";
         }
 
-        string verb = p[1].ToLowerInvariant();
+        var verb = p[1].ToLowerInvariant();
         switch (verb)
         {
             case "quit":
@@ -117,7 +117,7 @@ public sealed class InputScript
                         return "tap needs x and y";
                     }
 
-                    int finger = 0;
+                    var finger = 0;
                     if (p.Length > 4 && (!int.TryParse(p[4], NumberStyles.Integer, CultureInfo.InvariantCulture, out finger) || finger < 0))
                     {
                         return $"\"{p[4]}\" is not a finger id";
@@ -171,7 +171,7 @@ public sealed class InputScript
                         case "down":
                         case "up":
                         case "click":
-                            int button = 0;
+                            var button = 0;
                             if (p.Length > 3 && (!int.TryParse(p[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out button) || button is < 0 or >= InputHub.MouseButtons))
                             {
                                 return $"\"{p[3]}\" is not a mouse button (0, 1 or 2)";
@@ -245,9 +245,9 @@ public sealed class InputScript
     /// </summary>
     public void Play(double now, InputHub hub, Func<string, Vec2?>? findButton = null, Action<string>? report = null)
     {
-        while (next < this.actions.Count && this.actions[next].Time <= now)
+        while (next < actions.Count && actions[next].Time <= now)
         {
-            var a = this.actions[next++];
+            var a = actions[next++];
             switch (a.Kind)
             {
                 case ActionKind.Quit: QuitRequested = true; break;

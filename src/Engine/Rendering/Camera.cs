@@ -132,9 +132,9 @@ public sealed class Camera : Component
     /// </summary>
     public Vec3 ViewportToWorld(Vec3 viewportPoint)
     {
-        float nx = viewportPoint.x * 2f - 1f;
-        float ny = viewportPoint.y * 2f - 1f;
-        float d = viewportPoint.z;
+        var nx = viewportPoint.x * 2f - 1f;
+        var ny = viewportPoint.y * 2f - 1f;
+        var d = viewportPoint.z;
         Vec3 local;
         if (orthographic)
         {
@@ -142,7 +142,7 @@ public sealed class Camera : Component
         }
         else
         {
-            float t = MathF.Tan(fieldOfView * 0.5f * Scalar.DegToRad);
+            var t = MathF.Tan(fieldOfView * 0.5f * Scalar.DegToRad);
             local = new Vec3(nx * d * t * Aspect, ny * d * t, d);
         }
         return Xform.Position + Orientation * local;
@@ -152,13 +152,13 @@ public sealed class Camera : Component
     public Vec3 WorldToViewport(Vec3 world)
     {
         var local = Quat.Inverse(Orientation) * (world - Xform.Position);
-        float d = local.z;
+        var d = local.z;
         if (orthographic)
         {
             return new Vec3(local.x / (orthographicSize * Aspect) * 0.5f + 0.5f, local.y / orthographicSize * 0.5f + 0.5f, d);
         }
 
-        float t = MathF.Tan(fieldOfView * 0.5f * Scalar.DegToRad);
+        var t = MathF.Tan(fieldOfView * 0.5f * Scalar.DegToRad);
         if (d == 0)
         {
             d = 1e-7f;

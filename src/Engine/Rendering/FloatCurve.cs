@@ -19,7 +19,7 @@ public sealed class FloatCurve
     /// <summary>A straight line between two points (slopes matching the line).</summary>
     public static FloatCurve Linear(float t0, float v0, float t1, float v1)
     {
-        float s = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
+        var s = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
         return new FloatCurve(new CurveKey(t0, v0, s, s), new CurveKey(t1, v1, s, s));
     }
 
@@ -41,7 +41,7 @@ public sealed class FloatCurve
 
         var a = keys[i - 1];
         var b = keys[i];
-        float span = b.Time - a.Time;
+        var span = b.Time - a.Time;
         float u2 = u * u, u3 = u2 * u;
         return (2 * u3 - 3 * u2 + 1) * a.Value + (u3 - 2 * u2 + u) * a.OutSlope * span
              + (-2 * u3 + 3 * u2) * b.Value + (u3 - u2) * b.InSlope * span;

@@ -116,7 +116,7 @@ public sealed class LineVisual : Visual
     /// <summary>Copies the points into <paramref name="into"/>; returns how many were copied.</summary>
     public int CopyPoints(Span<Vec3> into)
     {
-        int n = Math.Min(into.Length, count);
+        var n = Math.Min(into.Length, count);
         positions.AsSpan(0, n).CopyTo(into);
         return n;
     }

@@ -107,7 +107,7 @@ public sealed class Mesh : RenderResource
     {
         get
         {
-            int n = 0;
+            var n = 0;
             foreach (var s in subMeshes)
             {
                 n += s.Length / 3;
@@ -203,7 +203,7 @@ public sealed class Mesh : RenderResource
             throw new ArgumentException($"mesh '{Name}': {indices.Length} indices do not make whole triangles");
         }
 
-        foreach (int i in indices)
+        foreach (var i in indices)
         {
             if ((uint)i >= (uint)vertices.Length)
             {
@@ -249,7 +249,7 @@ public sealed class Mesh : RenderResource
         var sum = new Vec3[vertices.Length];
         foreach (var tris in subMeshes)
         {
-            for (int t = 0; t + 2 < tris.Length; t += 3)
+            for (var t = 0; t + 2 < tris.Length; t += 3)
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 var n = Vec3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
@@ -258,7 +258,7 @@ public sealed class Mesh : RenderResource
                 sum[c] += n;
             }
         }
-        for (int i = 0; i < sum.Length; i++)
+        for (var i = 0; i < sum.Length; i++)
         {
             sum[i] = sum[i].Normalized;
         }
@@ -278,7 +278,7 @@ public sealed class Mesh : RenderResource
 
         var min = points[0];
         var max = points[0];
-        for (int i = 1; i < points.Length; i++)
+        for (var i = 1; i < points.Length; i++)
         {
             min = Vec3.Min(min, points[i]);
             max = Vec3.Max(max, points[i]);
@@ -305,7 +305,7 @@ public sealed class Mesh : RenderResource
     /// <summary>Index of the blend shape of that name, or −1.</summary>
     public int ShapeIndex(string name)
     {
-        for (int i = 0; i < shapes.Count; i++)
+        for (var i = 0; i < shapes.Count; i++)
         {
             if (shapes[i].Name == name)
             {
@@ -331,7 +331,7 @@ public sealed class Mesh : RenderResource
             throw new ArgumentException($"mesh '{Name}': shape '{name}' has {normalDeltas.Length} normal deltas for {vertices.Length} vertices");
         }
 
-        int i = ShapeIndex(name);
+        var i = ShapeIndex(name);
         BlendShape shape;
         if (i < 0)
         {
@@ -357,10 +357,10 @@ public sealed class Mesh : RenderResource
     public void Deform(ReadOnlySpan<float> weights, Span<Vec3> into)
     {
         vertices.AsSpan().CopyTo(into);
-        int n = Math.Min(weights.Length, shapes.Count);
-        for (int s = 0; s < n; s++)
+        var n = Math.Min(weights.Length, shapes.Count);
+        for (var s = 0; s < n; s++)
         {
-            float w = weights[s];
+            var w = weights[s];
             if (w == 0 || shapes[s].frames.Count == 0)
             {
                 continue;
@@ -373,9 +373,9 @@ public sealed class Mesh : RenderResource
                 if (f.Weight >= w) { frame = f; break; }
             }
 
-            float k = frame.Weight == 0 ? 0 : w / frame.Weight;
+            var k = frame.Weight == 0 ? 0 : w / frame.Weight;
             var d = frame.VertexDeltas;
-            for (int v = 0; v < into.Length && v < d.Length; v++)
+            for (var v = 0; v < into.Length && v < d.Length; v++)
             {
                 into[v] += d[v] * k;
             }

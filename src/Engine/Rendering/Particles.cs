@@ -154,7 +154,7 @@ public sealed class Particles : Component
     public void Emit(int n)
     {
         var spawn = default(ParticleSpawn);
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             Emit(in spawn);
         }
@@ -163,7 +163,7 @@ public sealed class Particles : Component
     /// <summary>Emits one particle with the given values; unset ones come from the main settings. Dropped at the maximum.</summary>
     public void Emit(in ParticleSpawn spawn)
     {
-        int max = Math.Max(0, main.MaxParticles);
+        var max = Math.Max(0, main.MaxParticles);
         if (count >= max)
         {
             return;
@@ -176,8 +176,8 @@ public sealed class Particles : Component
 
         var r = Rng;
         ref var p = ref pool[count++];
-        float lifetime = spawn.Lifetime ?? main.StartLifetime.Sample(r);
-        float speed = spawn.Velocity.HasValue ? 0f : main.StartSpeed.Sample(r);
+        var lifetime = spawn.Lifetime ?? main.StartLifetime.Sample(r);
+        var speed = spawn.Velocity.HasValue ? 0f : main.StartSpeed.Sample(r);
         p.Age = 0;
         p.Lifetime = lifetime;
         p.StartSize = spawn.Size ?? main.StartSize.Sample(r);
@@ -189,7 +189,7 @@ public sealed class Particles : Component
     /// <summary>Copies the live particles into <paramref name="into"/>; returns how many were copied.</summary>
     public int GetParticles(Span<Particle> into)
     {
-        int n = Math.Min(into.Length, count);
+        var n = Math.Min(into.Length, count);
         pool.AsSpan(0, n).CopyTo(into);
         return n;
     }
@@ -213,17 +213,17 @@ public sealed class Particles : Component
             return;
         }
 
-        float dt = delta * main.SimulationSpeed;
-        float gy = Gravity.y * main.GravityModifier * dt;
+        var dt = delta * main.SimulationSpeed;
+        var gy = Gravity.y * main.GravityModifier * dt;
         var extra = velocityOverLifetime.Enabled ? velocityOverLifetime.Linear * dt : Vec3.Zero;
         // Dead particles are replaced by the last one, so only deaths move data.
         var items = pool;
-        int n = count;
-        int i = 0;
+        var n = count;
+        var i = 0;
         while (i < n)
         {
             ref var p = ref items[i];
-            float age = p.Age + dt;
+            var age = p.Age + dt;
             if (age + 1e-5f >= p.Lifetime)
             {
                 p = items[--n];
@@ -240,13 +240,13 @@ public sealed class Particles : Component
 
         if (phase == Phase.Playing)
         {
-            float before = time;
+            var before = time;
             time += dt;
             if (emission.Enabled)
             {
-                float emitting = main.Loop ? dt : MathF.Max(0, MathF.Min(time, main.Duration) - before);
+                var emitting = main.Loop ? dt : MathF.Max(0, MathF.Min(time, main.Duration) - before);
                 emissionDebt += emission.RateOverTime.Sample(Rng) * emitting;
-                int due = (int)MathF.Floor(emissionDebt + 1e-5f);
+                var due = (int)MathF.Floor(emissionDebt + 1e-5f);
                 if (due > 0)
                 {
                     emissionDebt -= due;
@@ -317,10 +317,10 @@ public sealed class ParticleVisual : Visual
                 return default;
             }
 
-            bool world = ps.Main.Space == SimulationSpace.World;
+            var world = ps.Main.Space == SimulationSpace.World;
             var m = world ? Xform.WorldToLocal : Mat4.Identity;
             Bounds3 b = default;
-            for (int i = 0; i < ps.ParticleCount; i++)
+            for (var i = 0; i < ps.ParticleCount; i++)
             {
                 var p = ps.GetParticle(i);
                 var pos = world ? m.TransformPoint(p.Position) : p.Position;

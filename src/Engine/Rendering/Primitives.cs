@@ -49,13 +49,13 @@ public static class Primitives
         {
             var right = Vec3.Cross(normal, up);
             var c = normal * 0.5f;
-            int b = v.Count;
+            var b = v.Count;
             // Corners clockwise seen from outside (the face's normal points at the viewer).
             v.Add(c - right * 0.5f - up * 0.5f); uv.Add(new Vec2(0, 0));
             v.Add(c - right * 0.5f + up * 0.5f); uv.Add(new Vec2(0, 1));
             v.Add(c + right * 0.5f + up * 0.5f); uv.Add(new Vec2(1, 1));
             v.Add(c + right * 0.5f - up * 0.5f); uv.Add(new Vec2(1, 0));
-            for (int i = 0; i < 4; i++)
+            for (var i = 0; i < 4; i++)
             {
                 n.Add(normal);
             }

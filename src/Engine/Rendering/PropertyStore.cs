@@ -15,7 +15,7 @@ internal sealed class PropertyStore
 
     public int IndexOf(int id, PropertyKind kind)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             if (items[i].Id == id && items[i].Kind == kind)
             {
@@ -30,7 +30,7 @@ internal sealed class PropertyStore
 
     public bool HasAny(int id)
     {
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             if (items[i].Id == id)
             {
@@ -43,7 +43,7 @@ internal sealed class PropertyStore
 
     public ref PropertyValue Slot(int id, PropertyKind kind)
     {
-        int i = IndexOf(id, kind);
+        var i = IndexOf(id, kind);
         if (i < 0)
         {
             if (count == items.Length)
@@ -65,7 +65,7 @@ internal sealed class PropertyStore
 
     public bool TryGet(int id, PropertyKind kind, out PropertyValue value)
     {
-        int i = IndexOf(id, kind);
+        var i = IndexOf(id, kind);
         if (i < 0) { value = default; return false; }
         value = items[i];
         return true;
@@ -73,7 +73,7 @@ internal sealed class PropertyStore
 
     public bool Remove(int id, PropertyKind kind)
     {
-        int i = IndexOf(id, kind);
+        var i = IndexOf(id, kind);
         if (i < 0)
         {
             return false;
@@ -98,7 +98,7 @@ internal sealed class PropertyStore
             return;
         }
 
-        int n = other.count;
+        var n = other.count;
         if (items.Length < n)
         {
             items = new PropertyValue[other.items.Length];

@@ -114,7 +114,7 @@ public sealed class RenderState : IFrameStage
     /// <summary>Advances every particle system and clip player by a scaled delta.</summary>
     public void Advance(float delta)
     {
-        for (int i = 0; i < players.Count; i++)
+        for (var i = 0; i < players.Count; i++)
         {
             var p = players[i];
             if (p.IsAlive)
@@ -122,7 +122,7 @@ public sealed class RenderState : IFrameStage
                 p.Advance(delta);
             }
         }
-        for (int i = 0; i < particles.Count; i++)
+        for (var i = 0; i < particles.Count; i++)
         {
             var p = particles[i];
             if (p.IsAlive)

@@ -101,7 +101,7 @@ public sealed class Shader : ISharedByReference
 
     private Shader Add(string name, PropertyKind kind, Vec4 @default)
     {
-        int id = ShaderIds.Of(name);
+        var id = ShaderIds.Of(name);
         properties.RemoveAll(p => p.Id == id);
         properties.Add(new ShaderProperty(name, id, kind, @default));
         return this;

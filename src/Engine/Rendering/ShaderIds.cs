@@ -12,7 +12,7 @@ public static class ShaderIds
     public static int Of(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (ids.TryGetValue(name, out int id))
+        if (ids.TryGetValue(name, out var id))
         {
             return id;
         }

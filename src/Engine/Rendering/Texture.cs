@@ -96,7 +96,7 @@ public sealed class PixelTexture : Texture
     {
         EnsureReadable();
         var result = new Rgba[pixels.Length];
-        for (int i = 0; i < pixels.Length; i++)
+        for (var i = 0; i < pixels.Length; i++)
         {
             result[i] = pixels[i];
         }
@@ -112,7 +112,7 @@ public sealed class PixelTexture : Texture
             throw new ArgumentException($"expected {pixels.Length} pixels, got {values.Length}");
         }
 
-        for (int i = 0; i < values.Length; i++)
+        for (var i = 0; i < values.Length; i++)
         {
             pixels[i] = values[i].ToRgba8();
         }

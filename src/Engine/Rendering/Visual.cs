@@ -43,7 +43,7 @@ public abstract class Visual : Component
         var o = (Visual)original;
         wide = o.wide is null ? null : Clone(o.wide);
         perSlot = new OverrideBlock?[o.perSlot.Length];
-        for (int i = 0; i < perSlot.Length; i++)
+        for (var i = 0; i < perSlot.Length; i++)
         {
             perSlot[i] = o.perSlot[i] is { } b ? Clone(b) : null;
         }

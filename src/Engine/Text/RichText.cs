@@ -25,11 +25,11 @@ public static class RichText
         }
 
         StringBuilder? sb = null;
-        int copied = 0;
-        int i = 0;
+        var copied = 0;
+        var i = 0;
         while (i < text.Length)
         {
-            int len = text[i] == '<' ? TagLength(text, i, out _, out _) : 0;
+            var len = text[i] == '<' ? TagLength(text, i, out _, out _) : 0;
             if (len > 0)
             {
                 sb ??= new StringBuilder(text.Length);
@@ -65,12 +65,12 @@ public static class RichText
 
         var sb = new StringBuilder(text.Length);
         var open = new Stack<(int start, string value)>();
-        int i = 0;
+        var i = 0;
         while (i < text.Length)
         {
             var kind = TagKind.Other;
             string? value = null;
-            int len = text[i] == '<' ? TagLength(text, i, out kind, out value) : 0;
+            var len = text[i] == '<' ? TagLength(text, i, out kind, out value) : 0;
             if (len == 0)
             {
                 sb.Append(text[i]);
@@ -114,14 +114,14 @@ public static class RichText
     {
         kind = TagKind.Other;
         value = null;
-        int close = text.IndexOf('>', i + 1);
+        var close = text.IndexOf('>', i + 1);
         if (close < 0)
         {
             return 0;
         }
 
         var body = text.AsSpan(i + 1, close - i - 1);
-        int len = close - i + 1;
+        var len = close - i + 1;
         if (Is(body, "b") || Is(body, "/b") || Is(body, "i") || Is(body, "/i") || Is(body, "/size"))
         {
             return len;

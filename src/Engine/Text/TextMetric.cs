@@ -74,7 +74,7 @@ public static class TextMetric
     // Advance of the character at i and its length in code units (a surrogate pair is one wide character).
     private static float Step(ReadOnlySpan<char> s, int i, out int len, out bool wide)
     {
-        char c = s[i];
+        var c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
         {
             len = 2;
@@ -90,9 +90,9 @@ public static class TextMetric
     public static float WidthEm(ReadOnlySpan<char> text)
     {
         float w = 0;
-        for (int i = 0; i < text.Length;)
+        for (var i = 0; i < text.Length;)
         {
-            w += Step(text, i, out int len, out _);
+            w += Step(text, i, out var len, out _);
             i += len;
         }
         return w;
@@ -121,8 +121,8 @@ public static class TextMetric
     private static TextSize MeasurePlain(ReadOnlySpan<char> s, float em, float lineSpacing)
     {
         float widest = 0, w = 0;
-        int lines = 1;
-        for (int i = 0; i < s.Length;)
+        var lines = 1;
+        for (var i = 0; i < s.Length;)
         {
             if (s[i] == '\n')
             {
@@ -136,7 +136,7 @@ public static class TextMetric
                 i++;
                 continue;
             }
-            w += Step(s, i, out int len, out _);
+            w += Step(s, i, out var len, out _);
             i += len;
         }
         if (w > widest)
@@ -151,7 +151,7 @@ public static class TextMetric
     public static TextSize MeasureWrapped(string? text, float maxWidth, float em, float lineSpacing = 1f, bool richText = false)
     {
         var s = Prepare(text, richText);
-        int lines = Layout(s, maxWidth, em, null, out float widest);
+        var lines = Layout(s, maxWidth, em, null, out var widest);
         return new TextSize(widest * em, lines * LineHeight(em, lineSpacing), lines);
     }
 
@@ -198,8 +198,8 @@ public static class TextMetric
         text ??= string.Empty;
         var lines = new List<TextLine>();
         var s = Wrap(text, maxWidth, em, lines, richText);
-        float lh = LineHeight(em, lineSpacing);
-        int fit = 0;
+        var lh = LineHeight(em, lineSpacing);
+        var fit = 0;
         while (fit < lines.Count && (fit + 1) * lh <= maxHeight)
         {
             fit++;
@@ -216,7 +216,7 @@ public static class TextMetric
         }
 
         var last = lines[fit - 1];
-        int end = last.Start + last.Length;
+        var end = last.Start + last.Length;
         if (!richText || ReferenceEquals(s, text))
         {
             return text.Substring(0, end);
@@ -229,11 +229,11 @@ public static class TextMetric
     // close right at the cut stay with the shown part, tags that open there do not.
     private static int MapToOriginal(string original, int stripped)
     {
-        int seen = 0;
-        int i = 0;
+        var seen = 0;
+        var i = 0;
         while (i < original.Length)
         {
-            int tag = RichText.TagLengthAt(original, i);
+            var tag = RichText.TagLengthAt(original, i);
             if (tag > 0)
             {
                 if (seen == stripped && original[i + 1] != '/')
@@ -261,19 +261,19 @@ public static class TextMetric
     private static int Layout(string text, float maxWidth, float em, List<TextLine>? lines, out float widestEm)
     {
         var s = text.AsSpan();
-        bool wrap = !float.IsNaN(maxWidth) && !float.IsPositiveInfinity(maxWidth);
+        var wrap = !float.IsNaN(maxWidth) && !float.IsPositiveInfinity(maxWidth);
         if (maxWidth < 0)
         {
             maxWidth = 0;
         }
 
         widestEm = 0;
-        int count = 0;
-        int start = 0;      // first index of the current line
+        var count = 0;
+        var start = 0;      // first index of the current line
         float w = 0;        // width of [start, i)
-        int brkEnd = -1;    // end of the line if broken at the last opportunity
-        int brkNext = -1;   // start of the next line if broken there
-        int i = 0;
+        var brkEnd = -1;    // end of the line if broken at the last opportunity
+        var brkNext = -1;   // start of the next line if broken there
+        var i = 0;
         while (true)
         {
             if (i >= s.Length || s[i] == '\n')
@@ -290,12 +290,12 @@ public static class TextMetric
                 brkEnd = brkNext = -1;
                 continue;
             }
-            float adv = Step(s, i, out int len, out bool wide);
+            var adv = Step(s, i, out var len, out var wide);
             if (wrap)
             {
                 // Before a wide character, unless a space right before it already marks the break (and is dropped).
                 if (wide && i > start && brkNext != i) { brkEnd = i; brkNext = i; }
-                bool over = i > start && (w + adv) * em > maxWidth;
+                var over = i > start && (w + adv) * em > maxWidth;
                 if (s[i] == ' ')
                 {
                     if (over)

@@ -150,10 +150,10 @@ public sealed class WorldText : Component
 
     public static Bounds3 BoxFor(float width, float height, TextPivot anchor)
     {
-        int col = (int)anchor % 3;
-        int row = (int)anchor / 3;
-        float x0 = col switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
-        float y0 = row switch { 0 => -height, 1 => -height * 0.5f, _ => 0f };
+        var col = (int)anchor % 3;
+        var row = (int)anchor / 3;
+        var x0 = col switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
+        var y0 = row switch { 0 => -height, 1 => -height * 0.5f, _ => 0f };
         return Bounds3.FromMinMax(new Vec3(x0, y0, 0), new Vec3(x0 + width, y0 + height, 0));
     }
 

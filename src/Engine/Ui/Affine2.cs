@@ -27,8 +27,8 @@ public readonly struct Affine2
             return new Affine2(scale.x, 0, 0, scale.y, position.x, position.y);
         }
 
-        Vec3 ax = rotation * new Vec3(scale.x, 0, 0);
-        Vec3 ay = rotation * new Vec3(0, scale.y, 0);
+        var ax = rotation * new Vec3(scale.x, 0, 0);
+        var ay = rotation * new Vec3(0, scale.y, 0);
         return new Affine2(ax.x, ax.y, ay.x, ay.y, position.x, position.y);
     }
 
@@ -49,7 +49,7 @@ public readonly struct Affine2
     /// <summary>Maps a point back; false when the map is degenerate (an element seen edge-on or scaled to 0).</summary>
     public bool TryInvert(Vec2 p, out Vec2 local)
     {
-        float det = a * d - b * c;
+        var det = a * d - b * c;
         if (MathF.Abs(det) < 1e-12f || !float.IsFinite(det))
         {
             local = default;
@@ -63,7 +63,7 @@ public readonly struct Affine2
     /// <summary>The inverse map; false when degenerate.</summary>
     public bool TryInverse(out Affine2 inverse)
     {
-        float det = a * d - b * c;
+        var det = a * d - b * c;
         if (MathF.Abs(det) < 1e-12f || !float.IsFinite(det))
         {
             inverse = default;

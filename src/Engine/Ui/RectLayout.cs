@@ -34,8 +34,8 @@ public static class RectLayout
             return 1f;
         }
 
-        float m = Scalar.Clamp01(match);
-        double log = (1 - m) * System.Math.Log2(screen.x / reference.x) + m * System.Math.Log2(screen.y / reference.y);
+        var m = Scalar.Clamp01(match);
+        var log = (1 - m) * System.Math.Log2(screen.x / reference.x) + m * System.Math.Log2(screen.y / reference.y);
         return (float)System.Math.Pow(2, log);
     }
 }

@@ -151,7 +151,7 @@ public static class ScreenView
             var box = text.LocalBounds;
             var m = text.Xform.LocalToWorld;
             Vec2 min = new(float.PositiveInfinity, float.PositiveInfinity), max = new(float.NegativeInfinity, float.NegativeInfinity);
-            for (int k = 0; k < 8; k++)
+            for (var k = 0; k < 8; k++)
             {
                 var corner = new Vec3((k & 1) != 0 ? box.Max.x : box.Min.x, (k & 2) != 0 ? box.Max.y : box.Min.y, (k & 4) != 0 ? box.Max.z : box.Min.z);
                 var p = camera.WorldToScreen(m.TransformPoint(corner));
@@ -280,7 +280,7 @@ public static class ScreenView
 
         // A control inside another (the answers inside a tappable dialogue box) is a control of its own: its texts
         // label it, not the outer one.
-        UiButtonLabel? label = inButton;
+        var label = inButton;
         UiControl? control = e.Get<UiButton>();
         control ??= e.Get<UiToggle>();
         control ??= e.Get<UiSlider>();
@@ -318,7 +318,7 @@ public static class ScreenView
             inner = default;
         }
 
-        for (int i = 0; i < x.ChildCount; i++)
+        for (var i = 0; i < x.ChildCount; i++)
         {
             if (x.GetChild(i) is RectXform child)
             {

@@ -102,7 +102,7 @@ public sealed class UiGroup : Component
     /// <summary>The product of the alphas of the enabled groups over an object (itself included).</summary>
     public static float AlphaOver(Entity entity)
     {
-        float alpha = 1f;
+        var alpha = 1f;
         for (var x = entity.Xform; x is not null; x = x.Parent)
         {
             var g = x.Entity.Get<UiGroup>();

@@ -38,15 +38,15 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     /// <summary>The graphic the tint applies to; the graphic on this object when not set.</summary>
     public UiGraphic? TintTarget
     {
-        get => this.target;
+        get => target;
         set
         {
-            if (this.target is not null && ReferenceEquals(this.target.tintSource, this))
+            if (target is not null && ReferenceEquals(target.tintSource, this))
             {
-                this.target.tintSource = null;
+                target.tintSource = null;
             }
 
-            this.target = value;
+            target = value;
             if (value is not null)
             {
                 value.tintSource = this;
@@ -57,7 +57,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     /// <summary>Interactable itself and under no group that turns interaction off.</summary>
     public bool IsInteractableNow => Interactable && IsAlive && UiGroup.InteractableOver(Entity);
 
-    public bool IsPressed => this.pressed;
+    public bool IsPressed => pressed;
     public bool IsHovered => hovering > 0;
 
     public Rgba CurrentTint
@@ -71,7 +71,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
 
             var c = Colours;
             var tint = !IsInteractableNow ? c.Disabled
-                : this.pressed ? c.Pressed
+                : pressed ? c.Pressed
                 : hovering > 0 ? c.Highlighted
                 : IsSelected ? c.Selected
                 : c.Normal;
@@ -82,9 +82,9 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
     protected internal override void OnCreated()
     {
         Entity.MakeRect();
-        this.pressed = false; // a copy of a held control starts released
+        pressed = false; // a copy of a held control starts released
         hovering = 0;
-        if (this.target is null && Entity.Get<UiGraphic>() is { } g)
+        if (target is null && Entity.Get<UiGraphic>() is { } g)
         {
             TintTarget = g;
         }
@@ -92,7 +92,7 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
 
     protected internal override void OnDisabled()
     {
-        this.pressed = false;
+        pressed = false;
         hovering = 0;
     }
 
@@ -127,14 +127,14 @@ public abstract class UiControl : Component, IPointerPressReceiver, IPointerRele
             return;
         }
 
-        this.pressed = true;
+        pressed = true;
         World.Service<UiRouter>().Selected = this;
     }
 
-    public virtual void OnPointerRelease(PointerEvent e) => this.pressed = false;
+    public virtual void OnPointerRelease(PointerEvent e) => pressed = false;
 
     /// <summary>A canceled touch lets go as a release would, without the click.</summary>
-    public virtual void OnPointerCancel(PointerEvent e) => this.pressed = false;
+    public virtual void OnPointerCancel(PointerEvent e) => pressed = false;
 
     /// <summary>The submit key on the selected control (a button clicks, a toggle flips).</summary>
     internal virtual void Submit()
@@ -189,10 +189,10 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
     /// <summary>The check mark: enabled exactly while the toggle is on.</summary>
     public UiGraphic? Graphic
     {
-        get => this.graphic;
+        get => graphic;
         set
         {
-            this.graphic = value;
+            graphic = value;
             if (value is not null && value.IsAlive)
             {
                 value.Enabled = isOn;
@@ -218,9 +218,9 @@ public sealed class UiToggle : UiControl, IPointerClickReceiver
     public void SetWithoutNotify(bool value)
     {
         isOn = value;
-        if (this.graphic is not null && this.graphic.IsAlive)
+        if (graphic is not null && graphic.IsAlive)
         {
-            this.graphic.Enabled = value;
+            graphic.Enabled = value;
         }
     }
 
@@ -263,26 +263,26 @@ public sealed class UiSlider : UiControl, IDragCandidateReceiver, IDragStartRece
 
     /// <summary>Changing the range clamps the value without notifying, so binding a range never writes a setting back.</summary>
     public float Minimum { get => min; set { min = value; Set(this.value, false); } }
-    public float Maximum { get => this.max; set { this.max = value; Set(this.value, false); } }
+    public float Maximum { get => max; set { max = value; Set(this.value, false); } }
 
     public float Value
     {
-        get => this.value;
+        get => value;
         set => Set(value, true);
     }
 
     public float Fraction
     {
-        get => this.max == min ? 0f : Scalar.InverseLerp(min, this.max, this.value);
-        set => Value = min + (this.max - min) * Scalar.Clamp01(value);
+        get => max == min ? 0f : Scalar.InverseLerp(min, max, value);
+        set => Value = min + (max - min) * Scalar.Clamp01(value);
     }
 
     public void SetWithoutNotify(float value) => Set(value, false);
 
     private void Set(float value, bool notify)
     {
-        float lo = MathF.Min(min, this.max), hi = MathF.Max(min, this.max);
-        float v = Scalar.Clamp(value, lo, hi);
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        var v = Scalar.Clamp(value, lo, hi);
         if (WholeSteps)
         {
             v = MathF.Round(v, MidpointRounding.ToEven);

@@ -37,9 +37,9 @@ public sealed class UiRouter : IFrameStage
     public UiRouter(World world)
     {
         this.world = world;
-        for (int i = 0; i < this.mouse.Length; i++)
+        for (var i = 0; i < mouse.Length; i++)
         {
-            this.mouse[i] = new PointerTrack(-1 - i);
+            mouse[i] = new PointerTrack(-1 - i);
         }
 
         world.AddStage(FrameStage.Pointer, this);
@@ -47,7 +47,7 @@ public sealed class UiRouter : IFrameStage
     }
 
     /// <summary>The screen the canvases are laid out for, in pixels (the app's screen size).</summary>
-    public Vec2 ScreenSize => ScreenSizeOf(this.world);
+    public Vec2 ScreenSize => ScreenSizeOf(world);
 
     internal static Vec2 ScreenSizeOf(World world) => new(world.App.ScreenWidth, world.App.ScreenHeight);
 
@@ -58,16 +58,16 @@ public sealed class UiRouter : IFrameStage
     public UiEventHub? CurrentHub => hubs.Count == 0 ? null : hubs[^1];
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
-    public IReadOnlyList<UiCanvas> Canvases => this.canvases;
+    public IReadOnlyList<UiCanvas> Canvases => canvases;
 
     internal void Add(UiCanvas c)
     {
-        if (!this.canvases.Contains(c))
+        if (!canvases.Contains(c))
         {
-            this.canvases.Add(c);
+            canvases.Add(c);
         }
     }
-    internal void Remove(UiCanvas c) => this.canvases.Remove(c);
+    internal void Remove(UiCanvas c) => canvases.Remove(c);
     internal void Add(UiEventHub h) { hubs.Remove(h); hubs.Add(h); }
     internal void Remove(UiEventHub h) => hubs.Remove(h);
     internal void Add(UiScroll s)
@@ -98,9 +98,9 @@ public sealed class UiRouter : IFrameStage
         if (stage == FrameStage.Pointer)
         {
             built = false;
-            this.routing = true;
+            routing = true;
             try { Route(); }
-            finally { this.routing = false; built = false; }
+            finally { routing = false; built = false; }
         }
         else if (stage == FrameStage.Presentation)
         {
@@ -112,7 +112,7 @@ public sealed class UiRouter : IFrameStage
     {
         scrollsStep.Clear();
         scrollsStep.AddRange(scrolls);
-        float dt = this.world.Time.UnscaledDelta;
+        var dt = world.Time.UnscaledDelta;
         foreach (var s in scrollsStep)
         {
             if (!s.IsAlive || !s.ActiveAndEnabled)
@@ -156,16 +156,16 @@ public sealed class UiRouter : IFrameStage
 
     public UiGraphic? HitTest(Vec2 screen, out UiCanvas? canvas)
     {
-        if (!this.routing)
+        if (!routing)
         {
             built = false;
         }
 
         EnsureBuilt();
-        for (int s = 0; s < segmentCount; s++)
+        for (var s = 0; s < segmentCount; s++)
         {
             ref var seg = ref segments[s];
-            for (int i = seg.Start + seg.Count - 1; i >= seg.Start; i--)
+            for (var i = seg.Start + seg.Count - 1; i >= seg.Start; i--)
             {
                 ref var e = ref entries[i];
                 var local = e.Inverse.Apply(screen);
@@ -186,7 +186,7 @@ public sealed class UiRouter : IFrameStage
     {
         while (clip >= 0)
         {
-            ref var c = ref this.clips[clip];
+            ref var c = ref clips[clip];
             if (!c.Rect.Contains(c.Inverse.Apply(screen)))
             {
                 return false;
@@ -209,33 +209,33 @@ public sealed class UiRouter : IFrameStage
         clipCount = 0;
         segmentCount = 0;
 
-        this.order.Clear();
-        foreach (var c in this.canvases)
+        order.Clear();
+        foreach (var c in canvases)
         {
             if (c.IsAlive && c.ActiveAndEnabled && UiLayout.RootCanvasOf(c.Xform) is not null && HasEnabledHitTester(c))
             {
-                this.order.Add(c);
+                order.Add(c);
             }
         }
         // Highest sort order first; ties, the later in the hierarchy first. Few canvases: insertion sort, no allocation.
-        for (int i = 1; i < this.order.Count; i++)
+        for (var i = 1; i < order.Count; i++)
         {
-            var item = this.order[i];
-            int j = i - 1;
-            while (j >= 0 && Before(item, this.order[j])) { this.order[j + 1] = this.order[j]; j--; }
-            this.order[j + 1] = item;
+            var item = order[i];
+            var j = i - 1;
+            while (j >= 0 && Before(item, order[j])) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = item;
         }
 
         var screen = ScreenSize;
-        foreach (var canvas in this.order)
+        foreach (var canvas in order)
         {
             if (segmentCount == segments.Length)
             {
                 Array.Resize(ref segments, segments.Length * 2);
             }
 
-            int start = entryCount;
-            float s = canvas.ScaleFactor;
+            var start = entryCount;
+            var s = canvas.ScaleFactor;
             var root = (RectXform)canvas.Xform;
             var size = new Vec2(screen.x / s, screen.y / s);
             var world = new Affine2(s, 0, 0, s, screen.x * 0.5f, screen.y * 0.5f);
@@ -287,7 +287,7 @@ public sealed class UiRouter : IFrameStage
 
     private static int Depth(Xform x)
     {
-        int d = 0;
+        var d = 0;
         for (var p = x.Parent; p is not null; p = p.Parent)
         {
             d++;
@@ -300,8 +300,8 @@ public sealed class UiRouter : IFrameStage
     {
         var entity = x.Entity;
         UiGraphic? graphic = null;
-        int count = entity.ComponentCount;
-        for (int i = 0; i < count; i++)
+        var count = entity.ComponentCount;
+        for (var i = 0; i < count; i++)
         {
             var c = entity.GetComponentAt(i);
             if (!c.IsAlive)
@@ -334,7 +334,7 @@ public sealed class UiRouter : IFrameStage
             entries[entryCount++] = new HitEntry { Graphic = graphic, Inverse = inverse, Rect = rect, Clip = clip };
         }
 
-        for (int i = 0; i < scrolls.Count; i++)
+        for (var i = 0; i < scrolls.Count; i++)
         {
             var s = scrolls[i];
             if (!s.IsAlive || !s.ActiveAndEnabled || !ReferenceEquals(s.ViewRect, x))
@@ -347,18 +347,18 @@ public sealed class UiRouter : IFrameStage
                 break;
             }
 
-            if (clipCount == this.clips.Length)
+            if (clipCount == clips.Length)
             {
-                Array.Resize(ref this.clips, this.clips.Length * 2);
+                Array.Resize(ref clips, clips.Length * 2);
             }
 
-            this.clips[clipCount] = new ClipEntry { Inverse = inv, Rect = rect, Parent = clip };
+            clips[clipCount] = new ClipEntry { Inverse = inv, Rect = rect, Parent = clip };
             clip = clipCount++;
             break;
         }
 
-        int children = x.ChildCount;
-        for (int i = 0; i < children; i++)
+        var children = x.ChildCount;
+        for (var i = 0; i < children; i++)
         {
             var child = x.GetChild(i);
             if (child is not RectXform rc || !child.Entity.SelfActive)
@@ -409,7 +409,7 @@ public sealed class UiRouter : IFrameStage
         }
 
         var e = hub.Entity;
-        for (int i = 0; i < e.ComponentCount; i++)
+        for (var i = 0; i < e.ComponentCount; i++)
         {
             if (e.GetComponentAt(i) is UiStandardFeed f && f.IsAlive && f.ActiveAndEnabled)
             {
@@ -437,12 +437,12 @@ public sealed class UiRouter : IFrameStage
 
             return;
         }
-        if (!this.world.TryGetService<InputHub>(out var input))
+        if (!world.TryGetService<InputHub>(out var input))
         {
             return;
         }
 
-        for (int i = 0; i < input.FingerCount; i++)
+        for (var i = 0; i < input.FingerCount; i++)
         {
             var f = input.GetFinger(i);
             var track = TouchTrack(f.Id);
@@ -475,7 +475,7 @@ public sealed class UiRouter : IFrameStage
         }
 
         var mouse = input.MousePosition;
-        for (int b = 0; b < this.mouse.Length; b++)
+        for (var b = 0; b < this.mouse.Length; b++)
         {
             var track = this.mouse[b];
             if (input.MouseDown(b) && !track.Down)
@@ -528,7 +528,7 @@ public sealed class UiRouter : IFrameStage
 
     private PointerTrack TouchTrack(int id)
     {
-        for (int i = 0; i < touches.Count; i++)
+        for (var i = 0; i < touches.Count; i++)
         {
             if (touches[i].Event.PointerId == id)
             {
@@ -652,7 +652,7 @@ public sealed class UiRouter : IFrameStage
 
     private void HoverMouse(Vec2 position)
     {
-        var left = this.mouse[0];
+        var left = mouse[0];
         var hit = HitTest(position)?.Entity;
         var target = FindUp<IPointerHoverReceiver>(hit);
         if (ReferenceEquals(target, mouseHover))
@@ -708,7 +708,7 @@ public sealed class UiRouter : IFrameStage
                 return null;
             }
 
-            for (int i = 0; i < e.ComponentCount; i++)
+            for (var i = 0; i < e.ComponentCount; i++)
             {
                 var c = e.GetComponentAt(i);
                 if (c is T && c.IsAlive && c.ActiveAndEnabled)
@@ -731,7 +731,7 @@ public sealed class UiRouter : IFrameStage
         target.GetAll(list);
         try
         {
-            for (int i = 0; i < list.Count; i++)
+            for (var i = 0; i < list.Count; i++)
             {
                 var c = list[i];
                 if (c is not T handler || !c.IsAlive || !c.ActiveAndEnabled)
@@ -789,7 +789,7 @@ public sealed class UiRouter : IFrameStage
         target.GetAll(list);
         try
         {
-            for (int i = 0; i < list.Count; i++)
+            for (var i = 0; i < list.Count; i++)
             {
                 if (list[i] is not IPointerHoverReceiver h || !list[i].ActiveAndEnabled)
                 {

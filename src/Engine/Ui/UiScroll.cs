@@ -74,8 +74,8 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
             }
 
             var move = default(Vec2);
-            float freeX = (cMax.x - cMin.x) - (vMax.x - vMin.x);
-            float freeY = (cMax.y - cMin.y) - (vMax.y - vMin.y);
+            var freeX = (cMax.x - cMin.x) - (vMax.x - vMin.x);
+            var freeY = (cMax.y - cMin.y) - (vMax.y - vMin.y);
             if (freeX > 0)
             {
                 move.x = (vMin.x - value.x * freeX) - cMin.x;
@@ -92,7 +92,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
 
     private static float Normalised(float cMin, float cMax, float vMin, float vMax)
     {
-        float free = (cMax - cMin) - (vMax - vMin);
+        var free = (cMax - cMin) - (vMax - vMin);
         return free <= 0 ? 0f : (vMin - cMin) / free;
     }
 
@@ -214,11 +214,11 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
             var fix = Correction(default);
             var v = Velocity;
             Vec2 move = default;
-            for (int axis = 0; axis < 2; axis++)
+            for (var axis = 0; axis < 2; axis++)
             {
-                bool on = axis == 0 ? Horizontal : Vertical;
-                float f = axis == 0 ? fix.x : fix.y;
-                float vel = axis == 0 ? v.x : v.y;
+                var on = axis == 0 ? Horizontal : Vertical;
+                var f = axis == 0 ? fix.x : fix.y;
+                var vel = axis == 0 ? v.x : v.y;
                 float m = 0;
                 if (!on)
                 {
@@ -226,7 +226,7 @@ public sealed class UiScroll : Component, IDragCandidateReceiver, IDragStartRece
                 }
                 else if (Movement == ScrollMovement.Elastic && f != 0)
                 {
-                    float k = 1f - MathF.Exp(-5f * dt / MathF.Max(Elasticity, 1e-3f));
+                    var k = 1f - MathF.Exp(-5f * dt / MathF.Max(Elasticity, 1e-3f));
                     m = MathF.Abs(f) < 0.01f ? f : f * k;
                     vel = 0;
                 }

@@ -25,21 +25,21 @@ public class UiSignal
     internal UiSignal CloneFor(object owner)
     {
         var copy = new UiSignal(owner);
-        copy.template.AddRange(this.template);
+        copy.template.AddRange(template);
         return copy;
     }
 
-    public int TemplateListenerCount => this.template.Count;
-    public int ListenerCount => this.code.Count;
+    public int TemplateListenerCount => template.Count;
+    public int ListenerCount => code.Count;
 
-    public void AddTemplateListener(Action listener) => this.template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void AddListener(Action listener) => this.code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action listener) => this.code.Remove(listener);
-    public void RemoveAllListeners() => this.code.Clear();
+    public void AddTemplateListener(Action listener) => template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action listener) => code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action listener) => code.Remove(listener);
+    public void RemoveAllListeners() => code.Clear();
 
     public void Invoke()
     {
-        int n = this.template.Count + this.code.Count;
+        var n = template.Count + code.Count;
         if (n == 0)
         {
             return;
@@ -47,11 +47,11 @@ public class UiSignal
 
         var pool = ArrayPool<Action>.Shared;
         var snapshot = pool.Rent(n);
-        this.template.CopyTo(snapshot, 0);
-        this.code.CopyTo(snapshot, this.template.Count);
+        template.CopyTo(snapshot, 0);
+        code.CopyTo(snapshot, template.Count);
         try
         {
-            for (int i = 0; i < n; i++)
+            for (var i = 0; i < n; i++)
             {
                 try { snapshot[i](); }
                 catch (Exception e) { Log.Exception(e); }
@@ -84,21 +84,21 @@ public class UiSignal<T>
     internal UiSignal<T> CloneFor(object owner)
     {
         var copy = new UiSignal<T>(owner);
-        copy.template.AddRange(this.template);
+        copy.template.AddRange(template);
         return copy;
     }
 
-    public int TemplateListenerCount => this.template.Count;
-    public int ListenerCount => this.code.Count;
+    public int TemplateListenerCount => template.Count;
+    public int ListenerCount => code.Count;
 
-    public void AddTemplateListener(Action<T> listener) => this.template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void AddListener(Action<T> listener) => this.code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
-    public void RemoveListener(Action<T> listener) => this.code.Remove(listener);
-    public void RemoveAllListeners() => this.code.Clear();
+    public void AddTemplateListener(Action<T> listener) => template.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void AddListener(Action<T> listener) => code.Add(listener ?? throw new ArgumentNullException(nameof(listener)));
+    public void RemoveListener(Action<T> listener) => code.Remove(listener);
+    public void RemoveAllListeners() => code.Clear();
 
     public void Invoke(T value)
     {
-        int n = this.template.Count + this.code.Count;
+        var n = template.Count + code.Count;
         if (n == 0)
         {
             return;
@@ -106,11 +106,11 @@ public class UiSignal<T>
 
         var pool = ArrayPool<Action<T>>.Shared;
         var snapshot = pool.Rent(n);
-        this.template.CopyTo(snapshot, 0);
-        this.code.CopyTo(snapshot, this.template.Count);
+        template.CopyTo(snapshot, 0);
+        code.CopyTo(snapshot, template.Count);
         try
         {
-            for (int i = 0; i < n; i++)
+            for (var i = 0; i < n; i++)
             {
                 try { snapshot[i](value); }
                 catch (Exception e) { Log.Exception(e); }

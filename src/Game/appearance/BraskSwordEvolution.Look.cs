@@ -1,6 +1,5 @@
 // BraskSwordEvolution: the model's pose on the anvil or at rest, and its heat, damage, awakening and fever materials.
 using Engine;
-using Engine.Rendering;
 
 public partial class BraskSwordEvolution
 {

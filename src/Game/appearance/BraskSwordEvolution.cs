@@ -4,7 +4,6 @@ using BraskTax.Standalone;
 using BraskTax.WorldTree;
 using Engine;
 using Engine.Animation;
-using Engine.Physics;
 using Engine.Rendering;
 
 // BraskSwordEvolution is split by concern:

@@ -142,7 +142,7 @@ public class BraskDragonMurmur : Component
         var v = VoiceOf(mood);
         var amplitudes = new float[25];
         float p = 57f, target = 57f, next = 0f, start = 0f, noise = 0f;
-        double phase = 0d;
+        var phase = 0d;
         var damp = new bool[text.Length];
         for (var i = 0; i < text.Length; i++)
         {

@@ -1,7 +1,6 @@
 // BraskDragonTribute: the punishment (stare, wall slam), the view's turn to the shop and the reveal.
 using System.Collections;
 using Engine;
-using Engine.Rendering;
 
 public partial class BraskDragonTribute
 {

@@ -356,7 +356,7 @@ public sealed partial class BraskLanguageMenu
         if (!string.IsNullOrEmpty(item.unlock))
         {
             text.Append("\n\n").Append(BraskLocalization.T(BraskCodex.RelicUnlocked(item) ? "codex.unlocked" : "codex.unlockCondition")).Append('\n');
-            string fallback = item.unlock;
+            var fallback = item.unlock;
             foreach (var definition in BraskAchievements.Definitions)
             {
                 if (definition.id == item.unlock)

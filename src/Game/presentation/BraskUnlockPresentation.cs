@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Audio;
-using Engine.Gui;
 using Engine.Rendering;
 
 // BraskUnlockPresentation is split by concern:

@@ -41,7 +41,7 @@ public class BraskEnhancementBalance
         values[3] *= 1 + SafeBonus(modifiers.successWeightBonusPercent) / 100f;
         values[4] *= 1 + SafeBonus(modifiers.greatSuccessWeightBonusPercent) / 100f;
         var g = (int)BraskEconomy.Round(Math.Clamp(values[0], 0f, 100f) * 10f);
-        double weights = (double)values[1] + values[2] + values[3] + values[4];
+        var weights = (double)values[1] + values[2] + values[3] + values[4];
         Span<double> shares = stackalloc double[5];
         shares[0] = g;
         for (var i = 1; i < 5; i++)

@@ -49,18 +49,18 @@ internal sealed class DisplayRig
 
     private void Feed()
     {
-        var hub = this.world.Service<InputHub>();
-        this.keys?.Poll(hub);
-        if (this.script is null)
+        var hub = world.Service<InputHub>();
+        keys?.Poll(hub);
+        if (script is null)
         {
             return;
         }
 
-        this.script.Play(this.world.Time.UnscaledSeconds, hub, label => ScreenView.FindButton(this.world, label),
-            line => this.output.WriteLine("Input script: " + line));
-        if (this.script.QuitRequested && !this.world.App.QuitRequested)
+        script.Play(world.Time.UnscaledSeconds, hub, label => ScreenView.FindButton(world, label),
+            line => output.WriteLine("Input script: " + line));
+        if (script.QuitRequested && !world.App.QuitRequested)
         {
-            this.world.App.Quit();
+            world.App.Quit();
         }
     }
 

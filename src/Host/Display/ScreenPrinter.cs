@@ -24,10 +24,10 @@ internal sealed class ScreenPrinter
     {
         foreach (var happened in events.Take(world))
         {
-            this.output.WriteLine("Event: " + happened);
+            output.WriteLine("Event: " + happened);
         }
 
-        double now = world.Time.UnscaledSeconds;
+        var now = world.Time.UnscaledSeconds;
         if (now - printedAt < MinInterval)
         {
             return;
@@ -44,22 +44,22 @@ internal sealed class ScreenPrinter
         shown = lines;
         lines = lines.GetRange(0, lines.Count - view.Count);
         printedAt = now;
-        this.output.WriteLine($"---- screen, frame {world.Time.Frame} ----");
+        output.WriteLine($"---- screen, frame {world.Time.Frame} ----");
         foreach (var line in lines)
         {
-            this.output.WriteLine("  " + line);
+            output.WriteLine("  " + line);
         }
 
         if (lines.Count == 0)
         {
-            this.output.WriteLine("  (nothing to read)");
+            output.WriteLine("  (nothing to read)");
         }
 
         foreach (var line in view)
         {
-            this.output.WriteLine("  " + line);
+            output.WriteLine("  " + line);
         }
 
-        this.output.Flush();
+        output.Flush();
     }
 }

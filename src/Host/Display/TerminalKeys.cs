@@ -34,7 +34,7 @@ internal sealed class TerminalKeys
 
     public void Poll(InputHub hub)
     {
-        double now = this.world.Time.UnscaledSeconds;
+        var now = world.Time.UnscaledSeconds;
         due.Clear();
         foreach (var (key, at) in releaseAt)
         {
@@ -96,34 +96,34 @@ internal sealed class TerminalKeys
     {
         if (!pointerSet)
         {
-            this.pointer = new Vec2(this.world.App.ScreenWidth * 0.5f, this.world.App.ScreenHeight * 0.5f);
+            pointer = new Vec2(world.App.ScreenWidth * 0.5f, world.App.ScreenHeight * 0.5f);
             pointerSet = true;
         }
         switch (info.Key)
         {
             case ConsoleKey.Tab:
-                var buttons = ScreenView.Collect(this.world).Where(i => i.IsButton).ToList();
+                var buttons = ScreenView.Collect(world).Where(i => i.IsButton).ToList();
                 if (buttons.Count == 0)
                 {
-                    this.output.WriteLine("Pointer: no button on screen.");
+                    output.WriteLine("Pointer: no button on screen.");
                     return true;
                 }
                 buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? buttonCursor - 1 : buttonCursor + 1;
                 buttonCursor = ((buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
                 MovePointer(hub, buttons[buttonCursor].Target, ScreenView.Format(buttons[buttonCursor]));
                 return true;
-            case ConsoleKey.I: MovePointer(hub, this.pointer + new Vec2(0, PointerStep), null); return true;
-            case ConsoleKey.K: MovePointer(hub, this.pointer - new Vec2(0, PointerStep), null); return true;
-            case ConsoleKey.J: MovePointer(hub, this.pointer - new Vec2(PointerStep, 0), null); return true;
-            case ConsoleKey.L: MovePointer(hub, this.pointer + new Vec2(PointerStep, 0), null); return true;
+            case ConsoleKey.I: MovePointer(hub, pointer + new Vec2(0, PointerStep), null); return true;
+            case ConsoleKey.K: MovePointer(hub, pointer - new Vec2(0, PointerStep), null); return true;
+            case ConsoleKey.J: MovePointer(hub, pointer - new Vec2(PointerStep, 0), null); return true;
+            case ConsoleKey.L: MovePointer(hub, pointer + new Vec2(PointerStep, 0), null); return true;
             case ConsoleKey.F5: Click(hub, 0); return true;
             case ConsoleKey.F6: Click(hub, 1); return true;
             case ConsoleKey.F7: Click(hub, 2); return true;
             case ConsoleKey.F8:
                 leftHeld = !leftHeld;
-                hub.QueueMouseMove(this.pointer);
+                hub.QueueMouseMove(pointer);
                 hub.QueueMouseButton(0, leftHeld);
-                this.output.WriteLine(leftHeld ? "Pointer: left button held." : "Pointer: left button released.");
+                output.WriteLine(leftHeld ? "Pointer: left button held." : "Pointer: left button released.");
                 return true;
             default:
                 return false;
@@ -132,14 +132,14 @@ internal sealed class TerminalKeys
 
     private void MovePointer(InputHub hub, Vec2 to, string? what)
     {
-        this.pointer = new Vec2(Math.Clamp(to.x, 0, this.world.App.ScreenWidth), Math.Clamp(to.y, 0, this.world.App.ScreenHeight));
-        hub.QueueMouseMove(this.pointer);
-        this.output.WriteLine(what is null ? $"Pointer at ({this.pointer.x:0}, {this.pointer.y:0})." : $"Pointer on {what} at ({this.pointer.x:0}, {this.pointer.y:0}).");
+        pointer = new Vec2(Math.Clamp(to.x, 0, world.App.ScreenWidth), Math.Clamp(to.y, 0, world.App.ScreenHeight));
+        hub.QueueMouseMove(pointer);
+        output.WriteLine(what is null ? $"Pointer at ({pointer.x:0}, {pointer.y:0})." : $"Pointer on {what} at ({pointer.x:0}, {pointer.y:0}).");
     }
 
     private void Click(InputHub hub, int button)
     {
-        hub.QueueMouseMove(this.pointer);
+        hub.QueueMouseMove(pointer);
         hub.QueueMouseButton(button, true);
         hub.QueueMouseButton(button, false);
     }

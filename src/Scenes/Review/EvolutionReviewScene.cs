@@ -1,7 +1,6 @@
 using BraskTax.Standalone;
 using Engine;
 using Engine.Rendering;
-using Engine.Text;
 
 namespace SceneBuilders.Review;
 

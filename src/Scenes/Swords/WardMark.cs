@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Physics;
-using Engine.Rendering;
 
 namespace SceneBuilders.Swords;
 

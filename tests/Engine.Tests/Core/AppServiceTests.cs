@@ -1,4 +1,3 @@
-using Engine;
 using Engine.HostBridge;
 using Engine.Net;
 using TestSupport;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine;
 using TestSupport;
 
 namespace Engine.Tests.Core;

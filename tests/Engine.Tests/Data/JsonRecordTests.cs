@@ -362,7 +362,7 @@ public class JsonRecordTests
     [Fact]
     public void Run_time_types_and_deep_copies()
     {
-        object o = Json.Read("{\"a\":3,\"inner\":{\"n\":4}}", typeof(Rec))!;
+        var o = Json.Read("{\"a\":3,\"inner\":{\"n\":4}}", typeof(Rec))!;
         var rec = Assert.IsType<Rec>(o);
         rec.list = [new Inner { n = 1, s = null }];
         var copy = Json.Clone(rec);
@@ -403,7 +403,7 @@ public class JsonRecordTests
     public void A_pooled_write_and_a_read_from_a_buffer_match_the_string_forms()
     {
         var rec = new Rec { name = "pooled \"text\"", arr = [1, 2], inner = new Inner { n = 3 } };
-        string expected = Json.Write(rec);
+        var expected = Json.Write(rec);
         using (var pooled = Json.WritePooled(rec))
         {
             Assert.Equal(expected, pooled.Span.ToString());

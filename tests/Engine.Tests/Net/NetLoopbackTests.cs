@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Net.Http;
 using System.Net.Sockets;
-using System.Text;
 using Engine.Net;
 using TestSupport.Net;
 

@@ -191,7 +191,7 @@ public sealed class PrimitiveTests
         var stored = mesh.Normals;
         mesh.ComputeNormals();
         var computed = mesh.Normals;
-        for (int i = 0; i < stored.Length; i++)
+        for (var i = 0; i < stored.Length; i++)
         {
             Assert.True(Vec3.Distance(stored[i], computed[i]) < 1e-5f, $"vertex {i}: {stored[i]} vs {computed[i]}");
         }

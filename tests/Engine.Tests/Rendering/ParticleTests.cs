@@ -23,12 +23,12 @@ public sealed class ParticleTests
         using var host = new HeadlessHost();
         var ps = Make(host);
         ps.Play();
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
             ps.Emit(Life(1f));
         }
 
-        for (int i = 0; i < 2; i++)
+        for (var i = 0; i < 2; i++)
         {
             ps.Emit(Life(0.5f));
         }
@@ -37,7 +37,7 @@ public sealed class ParticleTests
         Assert.True(ps.Renderer.Kind == VisualKind.Particles);
 
         var counts = new List<int>();
-        for (int i = 0; i < 5; i++)
+        for (var i = 0; i < 5; i++)
         {
             host.Step(1, 0.25f);
             counts.Add(ps.ParticleCount);
@@ -78,7 +78,7 @@ public sealed class ParticleTests
         ps.Main.StartLifetime = 0.5f;
         ps.Play();
         var counts = new List<int>();
-        for (int i = 0; i < 6; i++)
+        for (var i = 0; i < 6; i++)
         {
             host.Step(1, 0.25f);
             counts.Add(ps.ParticleCount);
@@ -86,7 +86,7 @@ public sealed class ParticleTests
         Assert.Equal(new[] { 2, 4, 4, 4, 4, 4 }, counts);     // two per step, each lives two steps
 
         ps.Main.MaxParticles = 5;
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             ps.Emit(Life(1f));
         }

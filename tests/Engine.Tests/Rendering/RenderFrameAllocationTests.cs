@@ -11,7 +11,7 @@ public sealed class RenderFrameAllocationTests
         using var host = new HeadlessHost();
         var renderers = new List<MeshVisual>();
         var material = new Material(Graphics.FindShader(ShaderCatalogue.Lit));
-        for (int i = 0; i < 50; i++)
+        for (var i = 0; i < 50; i++)
         {
             var r = host.Spawn("R" + i, typeof(MeshHolder), typeof(MeshVisual)).Get<MeshVisual>()!;
             r.Materials = new[] { material, material };
@@ -22,7 +22,7 @@ public sealed class RenderFrameAllocationTests
         ps.Main.StartLifetime = 1f;
         ps.Play();
         var block = new OverrideBlock();
-        int id = ShaderIds.Of("_EmissionColor");
+        var id = ShaderIds.Of("_EmissionColor");
         var state = Graphics.State;
 
         void Frame(float t)
@@ -37,15 +37,15 @@ public sealed class RenderFrameAllocationTests
             state.Advance(1f / 60f);
         }
 
-        for (int f = 0; f < 120; f++)
+        for (var f = 0; f < 120; f++)
         {
             Frame(f);
         }
 
-        int next = 120;
-        long allocated = AllocationProbe.LeastPerWindow(() =>
+        var next = 120;
+        var allocated = AllocationProbe.LeastPerWindow(() =>
         {
-            for (int f = 0; f < 30; f++)
+            for (var f = 0; f < 30; f++)
             {
                 Frame(next++);
             }

@@ -11,7 +11,7 @@ public sealed class SceneStateTests
         using var host = new HeadlessHost();
         var line = host.Spawn("Arc").Add<LineVisual>();
         var buffer = new Vec3[49];
-        for (int i = 0; i < buffer.Length; i++)
+        for (var i = 0; i < buffer.Length; i++)
         {
             buffer[i] = new Vec3(i, 0, 0);
         }

@@ -12,7 +12,7 @@ public class HostSceneTests
     {
         UiButton? open = null;
         RectXform? page = null;
-        int shopClicks = 0;
+        var shopClicks = 0;
         using var host = new HeadlessHost(_ =>
         {
             UiBuild.EventSystem();

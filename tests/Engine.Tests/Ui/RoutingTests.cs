@@ -265,7 +265,7 @@ public class RoutingTests
         hub.QueueTouch(5, Engine.Input.FingerPhase.Began, new Vec2(960, 540));
         hub.QueueTouch(2, Engine.Input.FingerPhase.Began, new Vec2(970, 540));
         hub.QueueMouseMove(new Vec2(950, 540));
-        for (int b = 2; b >= 0; b--)
+        for (var b = 2; b >= 0; b--)
         {
             hub.QueueMouseButton(b, true);
         }

@@ -109,7 +109,7 @@ public class ScreenViewTests
         var scroll = view.Entity.Add<UiScroll>();
         var content = UiBuild.Node("Content", view, default, new Vec2(0, 600), new Vec2(0, 1), new Vec2(1, 1), new Vec2(0.5f, 1));
         scroll.Content = content;
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             var row = UiBuild.Button("Row" + i, content, "Row " + i, new Vec2(0, -50 - 150 * i), new Vec2(280, 80));
             var rx = (RectXform)row.Xform;

@@ -1,5 +1,4 @@
 using Engine.Ui;
-using TestSupport;
 
 namespace Engine.Tests.Ui;
 

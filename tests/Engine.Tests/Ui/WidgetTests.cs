@@ -65,7 +65,7 @@ public class WidgetTests
     {
         using var ui = new UiFixture();
         var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
-        int clicks = 0;
+        var clicks = 0;
         button.Clicked.AddListener(() => clicks++);
         ui.Input.Key(Engine.Input.Key.Enter);
         Assert.Equal(0, clicks);
@@ -197,7 +197,7 @@ public class WidgetTests
         ui.Input.Press(new Vec2(960, 500));
         ui.Input.DragTo(new Vec2(960, 620), steps: 4);
         ui.Input.Release();
-        float afterRelease = content.AnchoredPosition.y;
+        var afterRelease = content.AnchoredPosition.y;
         Assert.True(scroll.Velocity.y > 0);
         ui.Input.Step(10);
         Assert.True(content.AnchoredPosition.y > afterRelease, "inertia carries the content on");
@@ -207,7 +207,7 @@ public class WidgetTests
         Assert.True(changes[^1].y < 1f);
 
         scroll.Halt();
-        float stopped = content.AnchoredPosition.y;
+        var stopped = content.AnchoredPosition.y;
         ui.Input.Step(5);
         Assert.Equal(stopped, content.AnchoredPosition.y);
     }
@@ -220,7 +220,7 @@ public class WidgetTests
         scroll.Elasticity = 0.1f;
         ui.Input.Press(new Vec2(960, 500));
         ui.Input.DragTo(new Vec2(960, 300), steps: 4); // pull down: the top edge leaves the view's top
-        float pulled = content.AnchoredPosition.y;
+        var pulled = content.AnchoredPosition.y;
         Assert.True(pulled < 0 && pulled > -200, "past the bounds the content follows less than the finger");
         ui.Input.Release();
         ui.Input.Step(30); // half a second
@@ -246,7 +246,7 @@ public class WidgetTests
     {
         using var ui = new UiFixture();
         var button = UiBuild.Button("Go", ui.Root, "Go", default, new Vec2(100, 40));
-        int clicks = 0;
+        var clicks = 0;
         button.Clicked.AddListener(() => clicks++);
         ui.Input.Press(new Vec2(960, 540));
         Assert.True(button.IsPressed);

@@ -2,7 +2,6 @@ using Engine;
 using Engine.Data;
 using SceneBuilders;
 using TestSupport;
-using TestSupport.Ui;
 using ZMR.AdFrame;
 using ZMR.ResourceFrame;
 

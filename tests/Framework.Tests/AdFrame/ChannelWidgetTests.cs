@@ -2,7 +2,6 @@ using Engine;
 using Engine.Data;
 using Engine.Ui;
 using TestSupport.HostBridge;
-using ZMR;
 using ZMR.AdFrame;
 
 namespace Framework.Tests.AdFrame;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Data;
 using Engine.Ui;
-using TestSupport;
 using ZMR.AdFrame;
 
 namespace Framework.Tests.AdFrame;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Audio;
 using Engine.Ui;
-using SceneBuilders;
 using TestSupport;
 using ZMR.AdFrame;
 using ZMR.Audio;

@@ -30,7 +30,7 @@ public sealed class BalanceSimulationTests : IDisposable
     }
 
     [Fact]
-    public void CarefulPlayClearsTheContractAndCarelessPlayDoesNot()
+    public void Careful_play_clears_the_contract_and_careless_play_does_not()
     {
         var runs = RequestedRuns() ?? 60;
         var careful = BalanceSimulation.Run(SmithStyle.Careful, runs, Seed);
@@ -61,7 +61,7 @@ public sealed class BalanceSimulationTests : IDisposable
     }
 
     [Fact]
-    public void TheSameSeedGivesTheSameReport()
+    public void The_same_seed_gives_the_same_report()
     {
         var first = BalanceSimulation.Run(SmithStyle.Careful, 5, Seed);
         var second = BalanceSimulation.Run(SmithStyle.Careful, 5, Seed);

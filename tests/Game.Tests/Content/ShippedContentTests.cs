@@ -34,7 +34,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void TheEconomyTableLoadsCleanlyAndDefinesEveryItemTheRulesName()
+    public void The_economy_table_loads_cleanly_and_defines_every_item_the_rules_name()
     {
         var data = BraskEconomy.Data;
 
@@ -85,7 +85,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void EveryRelicTheCodeTestsIsInTheTable()
+    public void Every_relic_the_code_tests_is_in_the_table()
     {
         foreach (var relic in Enum.GetNames<Relic>().Where(n => n != nameof(Relic.Count)))
         {
@@ -99,7 +99,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void AchievementsHoldTheSystemIdsAndEveryUnlockPointsAtOne()
+    public void Achievements_hold_the_system_ids_and_every_unlock_points_at_one()
     {
         var definitions = BraskAchievements.Definitions;
         Assert.Empty(Errors());
@@ -129,7 +129,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void TheCodexCoversEveryAppearanceIdOnceWithItsBandAndFamily()
+    public void The_codex_covers_every_appearance_id_once_with_its_band_and_family()
     {
         var entries = BraskCodex.Entries;
 
@@ -153,7 +153,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void TheEvolutionSetNamesATemplateForEveryCommonIdAndEveryStage()
+    public void The_evolution_set_names_a_template_for_every_common_id_and_every_stage()
     {
         var set = LoadEvolutionSet();
 
@@ -184,7 +184,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void TheChinesePackHasATextForEveryKeyTheGameLooksUp()
+    public void The_chinese_pack_has_a_text_for_every_key_the_game_looks_up()
     {
         var pack = Json.Read<BraskLanguagePack>(File.ReadAllText(Path.Combine(ResourceRoot, "Brask/Localization/Languages/zh-CN.json")))!;
         Assert.Equal("zh-CN", pack.code);
@@ -205,7 +205,7 @@ public sealed partial class ShippedContentTests : IDisposable
     [InlineData("ui.7eb18d1c94", "金币不足")]
     [InlineData("ui.54cab2f433", "剑币不足")]
     [InlineData("menu2.slotRound", "{0}")]
-    public void FixedTextsKeepWhatTheCodeLooksFor(string key, string part)
+    public void Fixed_texts_keep_what_the_code_looks_for(string key, string part)
     {
         Assert.Contains(part, BraskLocalization.T(key), StringComparison.Ordinal);
     }
@@ -239,7 +239,7 @@ public sealed partial class ShippedContentTests : IDisposable
     [InlineData("notice.supply", 1)]
     [InlineData("notice.quota_credit", 1)]
     [InlineData("menu2.slotRound", 1)]
-    public void TemplatesTakeTheirValuesInOrder(string key, int count)
+    public void Templates_take_their_values_in_order(string key, int count)
     {
         object[] values = [.. Enumerable.Range(0, count).Select(i => (object)("<" + i + ">"))];
         var text = BraskLocalization.F(key, values);
@@ -262,7 +262,7 @@ public sealed partial class ShippedContentTests : IDisposable
     [InlineData("Brask/Localization/Languages/zh-CN.json", typeof(BraskLanguagePack))]
     [InlineData("Brask/Balance/Enhancement.json", typeof(BraskEnhancementBalance))]
     [InlineData("Brask/SwordEvolution.json", null)]
-    public void NoEntryCarriesAFieldItsRecordDoesNotHave(string file, Type? type)
+    public void No_entry_carries_a_field_its_record_does_not_have(string file, Type? type)
     {
         type ??= EvolutionSetType();
         using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(ResourceRoot, file)));
@@ -273,7 +273,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void TheBalanceAssetShipsTheRelicDeck()
+    public void The_balance_asset_ships_the_relic_deck()
     {
         var balance = Assets.Load<BraskEnhancementBalance>("Brask/Balance/Enhancement");
 
@@ -285,7 +285,7 @@ public sealed partial class ShippedContentTests : IDisposable
     }
 
     [Fact]
-    public void NoTwoResourceFilesDifferOnlyInCase()
+    public void No_two_resource_files_differ_only_in_case()
     {
         var files = Directory.GetFiles(ResourceRoot, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(ResourceRoot, f).Replace('\\', '/'))

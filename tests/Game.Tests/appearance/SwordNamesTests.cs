@@ -25,7 +25,7 @@ public sealed class SwordNamesTests
     [InlineData(8, 7, 0, 7)]
     [InlineData(12, 0, 5, 41)]
     [InlineData(-3, 0, 0, 1)]
-    public void AppearanceIds(int grade, int parent, int branch, int id)
+    public void Appearance_ids(int grade, int parent, int branch, int id)
     {
         Assert.Equal(id, BraskSwordEvolution.ResolveId(grade, parent, branch));
     }
@@ -38,13 +38,13 @@ public sealed class SwordNamesTests
     [InlineData(45, "혼자 있기 싫은 검")]
     [InlineData(46, "철검")]
     [InlineData(100, "철검")]
-    public void FallbackNames(int id, string name)
+    public void Fallback_names(int id, string name)
     {
         Assert.Equal(name, BraskSwordNames.ForId(id));
     }
 
     [Fact]
-    public void EveryCommonIdHasAName()
+    public void Every_common_id_has_a_name()
     {
         var ids = new HashSet<int>();
         for (var g = 0; g <= 25; g++)

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Rendering;
-using TestSupport;
 using TestSupport.Rendering;
 
 namespace Game.Tests.Dragon;

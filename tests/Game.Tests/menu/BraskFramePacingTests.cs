@@ -32,11 +32,11 @@ public sealed class BraskFramePacingTests : IDisposable
     [InlineData(0, true, false, 60)]
     [InlineData(240, false, false, 15)]
     [InlineData(90, false, true, 15)]
-    public void TargetFollowsTheSettingFocusAndMenu(int requested, bool focused, bool menu, int expected) =>
+    public void Target_follows_the_setting_focus_and_menu(int requested, bool focused, bool menu, int expected) =>
         Assert.Equal(expected, BraskFramePacing.Target(requested, focused, menu));
 
     [Fact]
-    public void BootMakesOnePersistentObjectThatTakesOverTheFramePolicy()
+    public void Boot_makes_one_persistent_object_that_takes_over_the_frame_policy()
     {
         host.World.App.VSyncCount = 1;
         host.World.App.RunInBackground = true;
@@ -69,7 +69,7 @@ public sealed class BraskFramePacingTests : IDisposable
     }
 
     [Fact]
-    public void WithAutomaticSimulationOffPhysicsStepsTheFrameUpToATenthOfASecond()
+    public void With_automatic_simulation_off_physics_steps_the_frame_up_to_a_tenth_of_a_second()
     {
         BraskFramePacing.Boot();
         var space = PhysicsSpace.Of(host.World);
@@ -88,7 +88,7 @@ public sealed class BraskFramePacingTests : IDisposable
     }
 
     [Fact]
-    public void InTheEditorTheFormerPolicyComesBackWhenPacingEnds()
+    public void In_the_editor_the_former_policy_comes_back_when_pacing_ends()
     {
         host.World.App.IsEditor = true;
         host.World.App.TargetFrameRate = 45;

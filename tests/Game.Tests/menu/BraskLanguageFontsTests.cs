@@ -63,7 +63,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADisplayFontTheRoomsOwnFontReachesEveryTextWithOneWorldMaterial()
+    public void Without_a_display_font_the_rooms_own_font_reaches_every_text_with_one_world_material()
     {
         var bare = Named<WorldText>("Bare label");
         Entity.Destroy(bare.Entity.Get<MeshVisual>());
@@ -97,7 +97,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void TheDisplayFontWinsAndAWindowKeptAcrossLoadsIsLeftAlone()
+    public void The_display_font_wins_and_a_window_kept_across_loads_is_left_alone()
     {
         var display = new FontAsset("Display");
         host.Resources.Add(BraskDisplayFont.ResourcePath, new BraskDisplayFont { font = display });
@@ -114,7 +114,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void TextsMadeInTheNextThreeFramesAreReachedAndLaterOnesWaitForALanguageChange()
+    public void Texts_made_in_the_next_three_frames_are_reached_and_later_ones_wait_for_a_language_change()
     {
         Initialize();
         host.Step();
@@ -128,7 +128,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void AnAtlasRebuildRefreshesTheActiveFontsMaterialOnly()
+    public void An_atlas_rebuild_refreshes_the_active_fonts_material_only()
     {
         var fonts = Initialize();
         var material = fonts.MaterialFor(roomFont)!;
@@ -142,7 +142,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void DestroyingTheComponentGivesEachFontItsShaderBackAndFreesItsMaterials()
+    public void Destroying_the_component_gives_each_font_its_shader_back_and_frees_its_materials()
     {
         var fonts = Initialize();
         var material = fonts.MaterialFor(roomFont)!;
@@ -155,7 +155,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheWorldTextShaderTheMaterialIsACopyOfTheFontsOwn()
+    public void Without_the_world_text_shader_the_material_is_a_copy_of_the_fonts_own()
     {
         Graphics.State.Shaders.Remove(BraskLanguageFonts.WorldTextShaderName);
         var fonts = Initialize();
@@ -166,7 +166,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void TheSceneLabelLocaliserBringsTheFontsWithIt()
+    public void The_scene_label_localiser_brings_the_fonts_with_it()
     {
         var labels = host.Spawn("Labels", typeof(BraskSceneLocalization)).Get<BraskSceneLocalization>()!;
         labels.Initialize(Room);
@@ -175,7 +175,7 @@ public sealed class BraskLanguageFontsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnyFontOrRoomNothingIsTouched()
+    public void Without_any_font_or_room_nothing_is_touched()
     {
         Room.interfaceFont = null;
         Initialize();

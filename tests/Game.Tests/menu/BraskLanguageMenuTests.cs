@@ -48,7 +48,7 @@ public sealed class BraskLanguageMenuTests : IDisposable
     private void Key(Key key) => new ScreenInput(host!).Key(key);
 
     [Fact]
-    public void WithoutATemplateTheErrorIsLoggedAndEscapeStillPausesAndResumes()
+    public void Without_a_template_the_error_is_logged_and_escape_still_pauses_and_resumes()
     {
         var menu = Start();
         Assert.Null(menu.View);
@@ -72,7 +72,7 @@ public sealed class BraskLanguageMenuTests : IDisposable
     }
 
     [Fact]
-    public void ATouchBackNeverOpensTheMenuButStepsBackLikeEscape()
+    public void A_touch_back_never_opens_the_menu_but_steps_back_like_escape()
     {
         var menu = Start();
         BraskMobileInput.PressBack();
@@ -91,7 +91,7 @@ public sealed class BraskLanguageMenuTests : IDisposable
     }
 
     [Fact]
-    public void WithoutARoomNeitherOpenNorEscapeOpensTheMenu()
+    public void Without_a_room_neither_open_nor_escape_opens_the_menu()
     {
         host = new HeadlessHost(_ => { });
         var lone = host.Spawn("Menu", typeof(BraskLanguageMenu)).Get<BraskLanguageMenu>()!;
@@ -102,7 +102,7 @@ public sealed class BraskLanguageMenuTests : IDisposable
     }
 
     [Fact]
-    public void AViewMissingMostChildrenStillWorksAndKeepsItsPresetFields()
+    public void A_view_missing_most_children_still_works_and_keeps_its_preset_fields()
     {
         var preset = default(UiText);
         var menu = Start(_ =>
@@ -140,7 +140,7 @@ public sealed class BraskLanguageMenuTests : IDisposable
     [InlineData(0.5f, true, "50%")]
     [InlineData(1.5f, false, "1.50×")]
     [InlineData(0.15f, false, "0.15×")]
-    public void SliderLabels(float value, bool percent, string expected) =>
+    public void Slider_labels(float value, bool percent, string expected) =>
         Assert.Equal(expected, BraskLanguageMenu.SliderText(value, percent));
 
     [Theory]
@@ -148,7 +148,7 @@ public sealed class BraskLanguageMenuTests : IDisposable
     [InlineData(30, -1, 240)]
     [InlineData(75, 1, 90)]
     [InlineData(144, -1, 120)]
-    public void TheFrameRateStepWrapsAroundTheLimits(int current, int direction, int expected)
+    public void The_frame_rate_step_wraps_around_the_limits(int current, int direction, int expected)
     {
         var menu = Start();
         BraskUserSettings.Data.frameRate = current;

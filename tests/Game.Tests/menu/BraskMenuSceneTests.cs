@@ -49,11 +49,11 @@ public sealed class BraskMenuSceneTests : IDisposable
     [InlineData("Scenes/Menu", -1)]
     [InlineData("", -1)]
     [InlineData(null, -1)]
-    public void BuildIndexGoesByExactFileNameAndTheLowerIndexWins(string? name, int expected) =>
+    public void Build_index_goes_by_exact_file_name_and_the_lower_index_wins(string? name, int expected) =>
         Assert.Equal(expected, BraskMenuScene.FindBuildIndex(name));
 
     [Fact]
-    public void WithoutAFileNameMatchTheLoadGoesByName()
+    public void Without_a_file_name_match_the_load_goes_by_name()
     {
         Assert.Null(BraskMenuScene.LoadSceneAsyncByName("menu"));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'menu'"));
@@ -66,7 +66,7 @@ public sealed class BraskMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void TheTitleEndsAStoppedClockAndBindsItsButton()
+    public void The_title_ends_a_stopped_clock_and_binds_its_button()
     {
         Clock.TimeScale = 0f;
         Sound.Paused = true;
@@ -79,7 +79,7 @@ public sealed class BraskMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void AClickStartsOneTransitionToTheLowerGameSceneAndLaterPressesChangeNothing()
+    public void A_click_starts_one_transition_to_the_lower_game_scene_and_later_presses_change_nothing()
     {
         var title = OpenTitle();
         new ScreenInput(host).TapButton("开始游戏");
@@ -95,7 +95,7 @@ public sealed class BraskMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void APressWhileTheWindowIsBusyOnlyAsksForTheTreasure()
+    public void A_press_while_the_window_is_busy_only_asks_for_the_treasure()
     {
         var title = OpenTitle();
         FadeWnd.Ensure()!.FadeOutIn();
@@ -105,7 +105,7 @@ public sealed class BraskMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownGameSceneLogsItsErrorAndTheTitleStaysUsable()
+    public void An_unknown_game_scene_logs_its_error_and_the_title_stays_usable()
     {
         var title = OpenTitle();
         title.gameSceneName = "Nowhere";
@@ -119,7 +119,7 @@ public sealed class BraskMenuSceneTests : IDisposable
     }
 
     [Fact]
-    public void AFailedTransitionGivesTheStartButtonBack()
+    public void A_failed_transition_gives_the_start_button_back()
     {
         var title = OpenTitle();
         title.OnStart();

@@ -38,7 +38,7 @@ public sealed class FadeWndTests : IDisposable
     [InlineData(0.999f, "100%")]
     [InlineData(1.7f, "100%")]
     [InlineData(-0.2f, "0%")]
-    public void PercentageRoundsHalvesToEven(float value, string expected)
+    public void Percentage_rounds_halves_to_even(float value, string expected)
     {
         var window = FadeWnd.Ensure()!;
         window.SetProgress(value);
@@ -47,7 +47,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void TheRuntimeWindowIsOneIdlePersistentTransparentCanvasOverEverything()
+    public void The_runtime_window_is_one_idle_persistent_transparent_canvas_over_everything()
     {
         var window = FadeWnd.Ensure()!;
         Assert.Same(window, FadeWnd.Ensure());
@@ -62,7 +62,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void ASecondRequestInTheSameFrameIsRefusedAndTheFirstLoads()
+    public void A_second_request_in_the_same_frame_is_refused_and_the_first_loads()
     {
         var window = FadeWnd.Ensure()!;
         Assert.True(window.FadeToScene("Next"));
@@ -75,7 +75,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownSceneIsRefusedSoTheCallerLoadsItItself()
+    public void An_unknown_scene_is_refused_so_the_caller_loads_it_itself()
     {
         var window = FadeWnd.Ensure()!;
         Assert.False(window.FadeToScene("Nowhere"));
@@ -84,7 +84,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void ALoadThatGetsNoOperationGoesIdleAtOnceAndTellsTheCallers()
+    public void A_load_that_gets_no_operation_goes_idle_at_once_and_tells_the_callers()
     {
         string? failed = null;
         void OnFailed(string name) => failed = name;
@@ -113,7 +113,7 @@ public sealed class FadeWndTests : IDisposable
     [Theory]
     [InlineData(1f)]
     [InlineData(0f)]
-    public void AnInstantLoadStillFillsTheBarAtOneAndAHalfPerSecondWhateverTheTimeScale(float timeScale)
+    public void An_instant_load_still_fills_the_bar_at_one_and_a_half_per_second_whatever_the_time_scale(float timeScale)
     {
         host.World.Scenes.AsyncFramesToReady = 1;
         Clock.TimeScale = timeScale;
@@ -127,7 +127,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void TipsNeverRepeatAndARepeatedDrawTakesTheNextWithSevenWrappingToZero()
+    public void Tips_never_repeat_and_a_repeated_draw_takes_the_next_with_seven_wrapping_to_zero()
     {
         var window = FadeWnd.Ensure()!;
         var seed = Enumerable.Range(0, 1000).First(s =>
@@ -151,7 +151,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void TipsComeFromThePackWhenItHasThem()
+    public void Tips_come_from_the_pack_when_it_has_them()
     {
         var window = FadeWnd.Ensure()!;
         var tip = window.PickTip();
@@ -171,7 +171,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void ATipChangesEveryFiveSecondsOfRealTime()
+    public void A_tip_changes_every_five_seconds_of_real_time()
     {
         host.World.Scenes.AsyncFramesToReady = 100000;
         var window = FadeWnd.Ensure()!;
@@ -184,7 +184,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void ASecondWindowPlacedLaterDestroysItselfAndTheFirstStays()
+    public void A_second_window_placed_later_destroys_itself_and_the_first_stays()
     {
         var first = FadeWnd.Ensure()!;
         var second = host.Spawn("FadeWnd 2", typeof(UiGroup), typeof(FadeWnd));
@@ -194,7 +194,7 @@ public sealed class FadeWndTests : IDisposable
     }
 
     [Fact]
-    public void ATemplateWithoutItsPanelPiecesStillFadesAndLoads()
+    public void A_template_without_its_panel_pieces_still_fades_and_loads()
     {
         var template = host.World.Templates.Create("FadeWnd", root =>
         {

@@ -41,14 +41,14 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void NullValueFillsEmpty()
+    public void Null_value_fills_empty()
     {
         Pack("zh-CN", ("k", "[{a}]"));
         Assert.Equal("[]", BraskLocalization.F("k", [null]));
     }
 
     [Fact]
-    public void LookupFallsBackToTheFallbackThenTheKey()
+    public void Lookup_falls_back_to_the_fallback_then_the_key()
     {
         Pack("zh-CN", ("empty", ""), ("control.interact", ""), ("ui.shop_title", "商店"));
         Assert.Equal("商店", BraskLocalization.T("ui.shop_title", "Shop"));
@@ -61,7 +61,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheLaterChinesePackCounts()
+    public void Only_the_later_chinese_pack_counts()
     {
         Pack("zh-CN", ("a", "first"), ("b", "only first"));
         assets.AddText(Folder + "/zz", """{"code":"zh-CN","nativeName":"","entries":[{"key":"a","text":"second"},{"key":"a","text":"last"}]}""");
@@ -76,7 +76,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void ABrokenPackIsSkippedAndTheLoadFinishes()
+    public void A_broken_pack_is_skipped_and_the_load_finishes()
     {
         assets.AddText(Folder + "/a", "{\"code\":\"zh-CN\",\"entries\":[{\"key\":");
         Pack("zh-CN", ("ok", "好"));
@@ -88,7 +88,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void MissingTableIsLoggedAndKeysShow()
+    public void Missing_table_is_logged_and_keys_show()
     {
         assets.MarkMissing(Run.RulesTest.ShippedPack);
         Assert.Equal("ui.shop_title", BraskLocalization.T("ui.shop_title"));
@@ -97,7 +97,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void StoredLanguageIsPinnedToChinese()
+    public void Stored_language_is_pinned_to_chinese()
     {
         Prefs.SetString(BraskLocalization.PreferenceKey, "ko");
         Pack("zh-CN", ("a", "甲"));
@@ -112,7 +112,7 @@ public sealed class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void ResetReloadsAndDropsSubscribers()
+    public void Reset_reloads_and_drops_subscribers()
     {
         Pack("zh-CN", ("a", "甲"));
         Assert.Equal(1, BraskLocalization.Version);

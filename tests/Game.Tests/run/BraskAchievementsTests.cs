@@ -39,7 +39,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void AFamilySwordEarnsItsGradesWithNotice()
+    public void A_family_sword_earns_its_grades_with_notice()
     {
         var sword = new HalvSword { grade = 22, visualParent = 1, visualBranch = 0 };
 
@@ -51,7 +51,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void GradeTenEarnsOnlyTheFirstSilently()
+    public void Grade_ten_earns_only_the_first_silently()
     {
         BraskAchievements.Observe(new HalvSword { grade = 10 }, true);
         BraskAchievements.Observe(new HalvSword { grade = 9 }, true);
@@ -60,7 +60,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void UnknownOrRepeatedIdsEarnNothing()
+    public void Unknown_or_repeated_ids_earn_nothing()
     {
         Assert.False(BraskAchievements.Earn("BRASK_NOPE", true));
         Assert.Null(Raw("achievements"));
@@ -70,7 +70,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void RunFiguresEarnRunAchievements()
+    public void Run_figures_earn_run_achievements()
     {
         var run = new BraskCampaign { brokenSwords = 10, endlessPaidTributes = 2 };
         BraskAchievements.ObserveRun(run);
@@ -81,7 +81,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void InitializeInstallsTheUnlockTestAndReplaysTheCodex()
+    public void Initialize_installs_the_unlock_test_and_replays_the_codex()
     {
         Assert.False(BraskEconomy.PermanentUnlock("F8_20"));
         BraskCodex.Discoveries.entries.Add(new BraskDiscovery { id = 204, best = 21 });
@@ -98,7 +98,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void MissingCatalogueIsEmptyAndLoggedOnce()
+    public void Missing_catalogue_is_empty_and_logged_once()
     {
         BraskAchievements.Reset();
         assets.MarkMissing(BraskAchievements.CataloguePath);
@@ -108,7 +108,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void ProtectedProgressStaysInMemory()
+    public void Protected_progress_stays_in_memory()
     {
         PutRaw("achievements", "{broken");
         Assert.True(BraskAchievements.Earn("F4_20", false));
@@ -118,7 +118,7 @@ public sealed class BraskAchievementsTests : StoreFixture
     }
 
     [Fact]
-    public void UnlockAllForDebugAddsEveryIdSilently()
+    public void Unlock_all_for_debug_adds_every_id_silently()
     {
         BraskAchievements.Earn("F4_20", false);
         Assert.Equal(7, BraskAchievements.UnlockAllForDebug());

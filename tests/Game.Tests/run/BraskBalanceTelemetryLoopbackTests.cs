@@ -57,7 +57,7 @@ public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void FailedSendsKeepTheRecord(string label, LoopbackReply reply)
+    public void Failed_sends_keep_the_record(string label, LoopbackReply reply)
     {
         server.On("/v1/round", reply);
         if (reply.Delay > TimeSpan.Zero)
@@ -74,7 +74,7 @@ public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
     }
 
     [Fact]
-    public void AcceptedRecordIsPostedOnceAsJson()
+    public void Accepted_record_is_posted_once_as_json()
     {
         server.On("/v1/round", new LoopbackReply { Status = 204 });
 

@@ -67,7 +67,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void DeclinedConsentEmptiesTheQueueAndSendsNothing()
+    public void Declined_consent_empties_the_queue_and_sends_nothing()
     {
         WriteQueue([Record(), Record()]);
         BraskUserSettings.Data.anonymousLogs = 2;
@@ -81,7 +81,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void QueueFileIsValidatedAndBoundedOnLoad()
+    public void Queue_file_is_validated_and_bounded_on_load()
     {
         var good = Enumerable.Range(1, 70).Select(i => Record(i)).ToList();
         var bad = new[]
@@ -114,7 +114,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [InlineData("{0123456789abcdef0123456789abcd}", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void RecordIdsAreThirtyTwoLowerCaseHexDigits(string? id, bool valid)
+    public void Record_ids_are_thirty_two_lower_case_hex_digits(string? id, bool valid)
     {
         Assert.Equal(valid, BraskBalanceTelemetry.IsCompactGuid(id));
         WriteQueue([new BraskBalanceTelemetry.Entry { round = 1, runId = Guid.NewGuid().ToString("N"), eventId = id! }]);
@@ -124,7 +124,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [Theory]
     [InlineData(262144, 0)]
     [InlineData(262143, 1)]
-    public void OversizedQueueFileIsIgnored(int bytes, int expected)
+    public void Oversized_queue_file_is_ignored(int bytes, int expected)
     {
         var text = Json.Write(new BraskBalanceTelemetry.Pending { entries = [Record()] });
         File.WriteAllText(QueueFile, text + new string(' ', bytes - Encoding.UTF8.GetByteCount(text)));
@@ -136,14 +136,14 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [InlineData("")]
     [InlineData("{\"entries\":")]
     [InlineData("null")]
-    public void UnreadableQueueFileGivesAnEmptyQueue(string text)
+    public void Unreadable_queue_file_gives_an_empty_queue(string text)
     {
         File.WriteAllText(QueueFile, text);
         Assert.Empty(BraskBalanceTelemetry.LoadQueue(QueueFile).entries);
     }
 
     [Fact]
-    public void RoundsYieldStartCheckpointAndSettleSnapshots()
+    public void Rounds_yield_start_checkpoint_and_settle_snapshots()
     {
         Start(endpoint: "");
         host.Step(1, 1f);
@@ -175,7 +175,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void StrikesCountOutcomesAndABreakSamplesThreeFrames()
+    public void Strikes_count_outcomes_and_a_break_samples_three_frames()
     {
         Start(endpoint: "");
         host.Step(2, 0.02f);
@@ -202,7 +202,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void WithoutAnAddressEverythingStaysQueued()
+    public void Without_an_address_everything_stays_queued()
     {
         Start(endpoint: "");
         host.Step(300, 1f);
@@ -215,7 +215,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [InlineData("ftp://collect.test")]
     [InlineData("https://user:secret@collect.test")]
     [InlineData("not a url")]
-    public void OnlyHttpsAddressesAreUsed(string endpoint)
+    public void Only_https_addresses_are_used(string endpoint)
     {
         Start(endpoint);
         host.Step(30, 1f);
@@ -227,7 +227,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [InlineData(204)]
     [InlineData(400)]
     [InlineData(404)]
-    public void DeliveredOrRefusedRecordsLeaveTheQueue(int status)
+    public void Delivered_or_refused_records_leave_the_queue(int status)
     {
         transport.On("/v1/round").Reply(status);
         Start();
@@ -255,7 +255,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     [InlineData(503)]
     [InlineData(200)]
     [InlineData(0)]
-    public void OtherRepliesKeepTheRecordAndBackOff(int status)
+    public void Other_replies_keep_the_record_and_back_off(int status)
     {
         var rule = transport.On("/v1/round");
         if (status == 0)
@@ -278,7 +278,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void BackOffDoublesUpToHalfAnHourAndNoRecordIsSentTwiceAfterDelivery()
+    public void Back_off_doubles_up_to_half_an_hour_and_no_record_is_sent_twice_after_delivery()
     {
         var failures = 0;
         transport.On("/v1/round").Reply(_ => ++failures <= 7
@@ -315,7 +315,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void WithdrawingConsentAbortsTheSendAndCountsItAsAFailure()
+    public void Withdrawing_consent_aborts_the_send_and_counts_it_as_a_failure()
     {
         transport.On("/v1/round").Stall();
         Start();
@@ -332,7 +332,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void NoIdentifierReachesTheLog()
+    public void No_identifier_reaches_the_log()
     {
         transport.On("/v1/round").Reply(500);
         Start();
@@ -346,7 +346,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void QuitBeforeSettlementQueuesAQuitSnapshot()
+    public void Quit_before_settlement_queues_a_quit_snapshot()
     {
         Start(endpoint: "");
         host.Step(2, 1f);
@@ -363,7 +363,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void SettledRoundsTakeNoMoreCheckpointsOrQuitSnapshot()
+    public void Settled_rounds_take_no_more_checkpoints_or_quit_snapshot()
     {
         Start(endpoint: "");
         host.Step(2, 1f);
@@ -375,7 +375,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void NothingIsCountedOnTheStartScreenOrInTheTutorial()
+    public void Nothing_is_counted_on_the_start_screen_or_in_the_tutorial()
     {
         room.OpeningTutorial = room.Entity.Add<BraskOpeningTutorial>();
         room.OpeningTutorial.Active = true;
@@ -391,7 +391,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void FramesAcrossAFocusLossAreNotMeasured()
+    public void Frames_across_a_focus_loss_are_not_measured()
     {
         Start(endpoint: "");
         host.Step(3, 0.02f);
@@ -409,7 +409,7 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
     }
 
     [Fact]
-    public void UnaskedConsentOpensThePrivacyPageOnceFromTheStartScreen()
+    public void Unasked_consent_opens_the_privacy_page_once_from_the_start_screen()
     {
         var opened = 0;
         BraskBalanceTelemetry.OpenPrivacyPage = () => opened++;
@@ -453,14 +453,14 @@ public sealed class BraskBalanceTelemetryTests : StoreFixture
 
     [Theory]
     [MemberData(nameof(Delays))]
-    public void RetryDelayTable(int failures, string? retryAfter, double jitter, double expected)
+    public void Retry_delay_table(int failures, string? retryAfter, double jitter, double expected)
     {
         var now = new DateTime(2026, 12, 18, 12, 0, 0, DateTimeKind.Utc);
         Assert.Equal(expected, BraskBalanceTelemetry.RetryDelay(failures, retryAfter, jitter, now), 6);
     }
 
     [Fact]
-    public void RetryAfterDateIsHonoured()
+    public void Retry_after_date_is_honoured()
     {
         var now = new DateTime(2026, 12, 18, 12, 0, 0, DateTimeKind.Utc);
         var at = now.AddSeconds(90).ToString("R", System.Globalization.CultureInfo.InvariantCulture);

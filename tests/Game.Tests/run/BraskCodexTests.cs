@@ -34,7 +34,7 @@ public sealed class BraskCodexTests : StoreFixture
         new() { grade = grade, seafood = seafood, funerary = funerary, worldTree = worldTree, highestVisualGrade = visual };
 
     [Fact]
-    public void CodexIdsOfSpecialForms()
+    public void Codex_ids_of_special_forms()
     {
         Assert.Equal(204, BraskCodex.Id(Sword(7, seafood: true, visual: 9)));
         Assert.Equal(3010, BraskCodex.Id(Sword(30, funerary: true, seafood: true)));
@@ -45,7 +45,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void FirstDiscoveryNotifiesAndIsWritten()
+    public void First_discovery_notifies_and_is_written()
     {
         BraskCodex.Discover(Sword(7, seafood: true, visual: 9), notify: true);
 
@@ -57,7 +57,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void RediscoveryOnlyRaisesTheBestGrade()
+    public void Rediscovery_only_raises_the_best_grade()
     {
         BraskCodex.Discover(Sword(8, seafood: true), notify: true);
         var written = Raw("codex");
@@ -72,7 +72,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void PlainStartingFormAndUnlistedFormsRaiseNoEvent()
+    public void Plain_starting_form_and_unlisted_forms_raise_no_event()
     {
         var plain = Sword(0);
         Assert.Equal(1, BraskCodex.Id(plain));
@@ -85,7 +85,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void BrokenAndDebugSwordsAreNotDiscovered()
+    public void Broken_and_debug_swords_are_not_discovered()
     {
         BraskCodex.Discover(new HalvSword { grade = 5, broken = true }, true);
         BraskCodex.Discover(new HalvSword { grade = 5, debugSpawned = true }, true);
@@ -94,7 +94,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void RelicsAreFoundFromSlotsUsesAndTheMerchant()
+    public void Relics_are_found_from_slots_uses_and_the_merchant()
     {
         var run = new BraskCampaign();
         run.relics[0] = new BraskRelic { id = "nail", rank = 1 };
@@ -117,7 +117,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void RelicKnowledgeFollowsFindsAndAchievements()
+    public void Relic_knowledge_follows_finds_and_achievements()
     {
         BraskAchievements.Reset();
         var locked = new BraskItemDefinition { id = "crown", unlock = "BRASK_CLEAR" };
@@ -131,7 +131,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void SeenMarksAndFlushes()
+    public void Seen_marks_and_flushes()
     {
         BraskCodex.Discover(Sword(8, seafood: true), false);
         BraskCodex.Seen(204);
@@ -139,7 +139,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void AFailedWriteKeepsTheChangePending()
+    public void A_failed_write_keeps_the_change_pending()
     {
         PutRaw("codex", "{broken");
         Assert.Empty(BraskCodex.Discoveries.entries);
@@ -155,7 +155,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void ADifferentStoreFolderReloads()
+    public void A_different_store_folder_reloads()
     {
         BraskCodex.Discover(Sword(8, seafood: true), false);
         Assert.NotEmpty(BraskCodex.Discoveries.entries);
@@ -166,7 +166,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void MissingCatalogueIsEmptyAndRetried()
+    public void Missing_catalogue_is_empty_and_retried()
     {
         BraskCodex.Reset();
         assets.MarkMissing(BraskCodex.CataloguePath);
@@ -176,7 +176,7 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void UnlockAllForDebugCountsWhatChanged()
+    public void Unlock_all_for_debug_counts_what_changed()
     {
         BraskCodex.Discoveries.entries.Add(new BraskDiscovery { id = 3010, best = 25, seen = true });
         var items = BraskEconomy.Data.items!.Length;

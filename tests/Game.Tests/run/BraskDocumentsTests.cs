@@ -16,7 +16,7 @@ public sealed class BraskDocumentsTests : StoreFixture
     }
 
     [Fact]
-    public void TutorialCanBeSkippedAfterCompletionOrRestart()
+    public void Tutorial_can_be_skipped_after_completion_or_restart()
     {
         Assert.False(BraskTutorialProgress.CanSkip);
         BraskTutorialProgress.Complete();
@@ -29,7 +29,7 @@ public sealed class BraskDocumentsTests : StoreFixture
     }
 
     [Fact]
-    public void DamagedTutorialIsNotOverwritten()
+    public void Damaged_tutorial_is_not_overwritten()
     {
         PutRaw("tutorial", "{broken");
         Assert.False(BraskTutorialProgress.CanSkip);
@@ -38,7 +38,7 @@ public sealed class BraskDocumentsTests : StoreFixture
     }
 
     [Fact]
-    public void CarryKeepsOnlyValidAnvilConsumables()
+    public void Carry_keeps_only_valid_anvil_consumables()
     {
         Assert.True(BraskSettlementCarry.Save(["ward", "oil", "", "rewind"], [2, 3, 1]));
 
@@ -60,14 +60,14 @@ public sealed class BraskDocumentsTests : StoreFixture
     [InlineData("ward", -2)]
     [InlineData("candle", 1)]
     [InlineData("crown", 1)]
-    public void CarryRefusesOtherEntries(string id, int count)
+    public void Carry_refuses_other_entries(string id, int count)
     {
         BraskSettlementCarry.Save([id], [count]);
         Assert.Empty(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses);
     }
 
     [Fact]
-    public void ApplyingAnEmptyCarryWritesNothing()
+    public void Applying_an_empty_carry_writes_nothing()
     {
         BraskSettlementCarry.Save(null, null);
         var before = Raw(BraskSettlementCarry.Document);
@@ -88,7 +88,7 @@ public sealed class BraskDocumentsTests : StoreFixture
     [InlineData(true, "round start")]
     [InlineData(false, "claim")]
     [InlineData(false, "round start")]
-    public void ADamagedCarryIsReplacedOnlyOnceItIsKeptAside(bool keepable, string next)
+    public void A_damaged_carry_is_replaced_only_once_it_is_kept_aside(bool keepable, string next)
     {
         if (!keepable)
         {

@@ -18,7 +18,7 @@ public sealed class BraskSaveStoreEnvelopeTests
 
     [Theory]
     [MemberData(nameof(Payloads))]
-    public void EncodingMatchesTheSerialiserAndDecodesBack(string payload)
+    public void Encoding_matches_the_serialiser_and_decodes_back(string payload)
     {
         var checksum = BraskSaveStore.Hash(payload);
         var expected = Json.Write(new BraskSaveStore.Envelope { version = 1, payload = payload, checksum = checksum });
@@ -45,13 +45,13 @@ public sealed class BraskSaveStoreEnvelopeTests
     [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\",\"extra\":2}")]
     [InlineData("{\"version\":1,\"payload\":\"x\",\"checksum\":\"y\"")]
     [InlineData("{\"version\":1,\"payload\":\"x")]
-    public void AnythingOutsideTheWrittenFormGoesToTheSerialiser(string raw)
+    public void Anything_outside_the_written_form_goes_to_the_serialiser(string raw)
     {
         Assert.False(BraskSaveStore.TryDecodeEnvelope(raw, out _));
     }
 
     [Fact]
-    public void SerialiserFormsStillRead()
+    public void Serialiser_forms_still_read()
     {
         var payload = "{\"clears\":2}";
         var spaced = "{ \"checksum\" : \"" + BraskSaveStore.Hash(payload) + "\", \"payload\" : " + Json.Quote(payload) + ", \"version\" : 1 }";

@@ -36,7 +36,7 @@ public sealed class BraskSaveStoreFuzzTests : StoreFixture
     }
 
     [Fact]
-    public void MutatedRunDocumentsNeverEscapeTheReader()
+    public void Mutated_run_documents_never_escape_the_reader()
     {
         var random = new Random(20261218);
         var run = RealRun(6);

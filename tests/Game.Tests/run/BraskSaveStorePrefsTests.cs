@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Data;
 
 namespace Game.Tests.Run;
@@ -32,7 +31,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     }
 
     [Fact]
-    public void DocumentsLiveUnderTheirKeysAndAreFlushed()
+    public void Documents_live_under_their_keys_and_are_flushed()
     {
         Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
         Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 2 }));
@@ -44,7 +43,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     }
 
     [Fact]
-    public void LegacyFileInTheSaveFolderIsImported()
+    public void Legacy_file_in_the_save_folder_is_imported()
     {
         Directory.CreateDirectory(BraskSaveStore.Root);
         var payload = Json.Write(new BraskTutorialProfile { restarted = true });
@@ -56,7 +55,7 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     }
 
     [Fact]
-    public void AFailedFlushIsAFailedWrite()
+    public void A_failed_flush_is_a_failed_write()
     {
         backend.FailSaves = true;
         Assert.False(BraskSaveStore.Write("contracts", new BraskContractHistory()));
@@ -68,14 +67,14 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     [InlineData(-4, 1)]
     [InlineData(2, 2)]
     [InlineData(7, 3)]
-    public void StoredSlotIsClampedOnRead(int stored, int selected)
+    public void Stored_slot_is_clamped_on_read(int stored, int selected)
     {
         Prefs.SetInt(BraskSaveSlots.Preference, stored);
         Assert.Equal(selected, BraskSaveSlots.Selected);
     }
 
     [Fact]
-    public void SlotChoiceIsStoredAndFlushed()
+    public void Slot_choice_is_stored_and_flushed()
     {
         Assert.Equal(1, BraskSaveSlots.Selected);
         BraskSaveSlots.Select(3);

@@ -16,7 +16,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     [InlineData("run.json", false)]
     [InlineData("run 2", false)]
     [InlineData("rün", false)]
-    public void DocumentNamesAreAsciiWordsOnly(string? name, bool valid)
+    public void Document_names_are_ascii_words_only(string? name, bool valid)
     {
         Assert.Equal(valid, BraskSaveValidation.ValidDocumentName(name));
         if (!valid)
@@ -28,14 +28,14 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void NameLengthLimitIs64()
+    public void Name_length_limit_is_64()
     {
         Assert.True(BraskSaveValidation.ValidDocumentName(new string('a', 64)));
         Assert.False(BraskSaveValidation.ValidDocumentName(new string('a', 65)));
     }
 
     [Fact]
-    public void EnvelopeHoldsVersionPayloadAndChecksum()
+    public void Envelope_holds_version_payload_and_checksum()
     {
         Assert.True(BraskSaveStore.Write("contracts", History(3)));
         var raw = Raw("contracts")!;
@@ -47,7 +47,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void TwoWritesRotateIntoTheBackup()
+    public void Two_writes_rotate_into_the_backup()
     {
         BraskSaveStore.Write("contracts", History(1));
         var first = Raw("contracts");
@@ -78,7 +78,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void DamagedCurrentCopyRecoversFromIntactBackup(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
+    public void Damaged_current_copy_recovers_from_intact_backup(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
     {
         _ = error;
         BraskSaveStore.Write("contracts", History(1));
@@ -108,7 +108,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void DamagedCopyWithoutBackupIsProtectedAndKept(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
+    public void Damaged_copy_without_backup_is_protected_and_kept(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
     {
         BraskSaveStore.Write("contracts", History(5));
         var damaged = damage(Raw("contracts")!);
@@ -141,7 +141,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void DamagedBackupBehindADamagedCurrentCopyIsProtectedAndBothAreKept(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
+    public void Damaged_backup_behind_a_damaged_current_copy_is_protected_and_both_are_kept(string label, Func<string, string> damage, BraskSaveStore.SlotKind kind, string? error)
     {
         BraskSaveStore.Write("contracts", History(1));
         BraskSaveStore.Write("contracts", History(2));
@@ -170,7 +170,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void SavesAndReadsOfALargeRunBuildNoCopyOfItsTextBesideTheStoredOne()
+    public void Saves_and_reads_of_a_large_run_build_no_copy_of_its_text_beside_the_stored_one()
     {
         var run = BraskSaveStoreFuzzTests.RealRun(40);
         var payloadBytes = Engine.Data.Json.Write(run).Length * sizeof(char);
@@ -214,7 +214,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void EmptyCurrentCopyReadsAsMissing()
+    public void Empty_current_copy_reads_as_missing()
     {
         PutRaw("contracts", "");
         Assert.Null(BraskSaveStore.Read<BraskContractHistory>("contracts"));
@@ -224,7 +224,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void MissingCopyImportsLegacyFileOnce()
+    public void Missing_copy_imports_legacy_file_once()
     {
         PutRaw("contracts", "garbage", backup: true);
         var legacy = Envelope(Engine.Data.Json.Write(History(4)));
@@ -239,7 +239,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void LegacyBackupIsARestoration()
+    public void Legacy_backup_is_a_restoration()
     {
         PutFile("tutorial.json", "{broken");
         PutFile("tutorial.json.previous", Envelope("{\"completed\":true}"));
@@ -250,7 +250,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void DamagedLegacyFilesProtect()
+    public void Damaged_legacy_files_protect()
     {
         PutFile("tutorial.json", "{broken");
         Assert.Null(BraskSaveStore.Read<BraskTutorialProfile>("tutorial"));
@@ -262,7 +262,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void OversizedLegacyFileIsDamaged()
+    public void Oversized_legacy_file_is_damaged()
     {
         using (var file = File.Create(Path.Combine(Root, "contracts.json")))
         {
@@ -274,7 +274,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void OversizedEnvelopeIsRefusedOnWrite()
+    public void Oversized_envelope_is_refused_on_write()
     {
         BraskSaveStore.Write("contracts", History(1));
         var before = Raw("contracts");
@@ -290,7 +290,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void NewerRunSchemaProtectsTheSlotEvenWithIntactBackup()
+    public void Newer_run_schema_protects_the_slot_even_with_intact_backup()
     {
         var run = new BraskSavedRun();
         BraskSaveStore.Write("run2", run);
@@ -303,7 +303,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void WriteDeferredWritesAtOnceAndReports()
+    public void Write_deferred_writes_at_once_and_reports()
     {
         bool? reported = null;
         Assert.True(BraskSaveStore.WriteDeferred("contracts", History(1), ok => reported = ok));
@@ -312,7 +312,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void DeleteRemovesEveryCopyAndProtection()
+    public void Delete_removes_every_copy_and_protection()
     {
         BraskSaveStore.Write("tutorial", new BraskTutorialProfile());
         BraskSaveStore.Write("tutorial", new BraskTutorialProfile { completed = true });
@@ -336,7 +336,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     }
 
     [Fact]
-    public void ClearPersistedCountsDocumentsAndForgetsTheSlot()
+    public void Clear_persisted_counts_documents_and_forgets_the_slot()
     {
         BraskSaveStore.Write("run", new BraskTutorialProfile());
         BraskSaveStore.Write("settings", new BraskSettingsData());
@@ -351,7 +351,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     [InlineData(1, "run")]
     [InlineData(2, "run2")]
     [InlineData(3, "run3")]
-    public void SlotsNameTheirDocuments(int slot, string document)
+    public void Slots_name_their_documents(int slot, string document)
     {
         Assert.Equal(document, BraskSaveSlots.Document(slot));
         BraskSaveSlots.Select(slot);
@@ -362,7 +362,7 @@ public sealed class BraskSaveStoreTests : StoreFixture
     [InlineData(0)]
     [InlineData(4)]
     [InlineData(-1)]
-    public void SlotsOutsideOneToThreeRaise(int slot)
+    public void Slots_outside_one_to_three_raise(int slot)
     {
         BraskSaveSlots.Select(2);
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => BraskSaveSlots.Select(slot));

@@ -46,7 +46,7 @@ public sealed class BraskSaveValidationTests
     }
 
     [Fact]
-    public void BaseDocumentsAreValid()
+    public void Base_documents_are_valid()
     {
         Assert.True(BraskSaveValidation.ValidRun(ValidRun()));
         Assert.True(BraskSaveValidation.ValidRun(StarterCheckpoint()));
@@ -131,7 +131,7 @@ public sealed class BraskSaveValidationTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void RunDocumentCases(string label, Action<BraskSavedRun> change, bool valid)
+    public void Run_document_cases(string label, Action<BraskSavedRun> change, bool valid)
     {
         var d = ValidRun();
         change(d);
@@ -150,7 +150,7 @@ public sealed class BraskSaveValidationTests
 
     [Theory]
     [MemberData(nameof(StarterCases))]
-    public void PendingStarterChoiceMustOfferThreeFreeStarters(string label, Action<BraskSavedRun> change)
+    public void Pending_starter_choice_must_offer_three_free_starters(string label, Action<BraskSavedRun> change)
     {
         var d = StarterCheckpoint();
         change(d);
@@ -158,7 +158,7 @@ public sealed class BraskSaveValidationTests
     }
 
     [Fact]
-    public void EmptyMemoryMatchesOnlyTheDefaultShape()
+    public void Empty_memory_matches_only_the_default_shape()
     {
         var memory = new BraskSavedMemory { before = new BraskSavedSword() };
         Assert.True(BraskSaveValidation.EmptyMemory(memory));
@@ -171,7 +171,7 @@ public sealed class BraskSaveValidationTests
     }
 
     [Fact]
-    public void ValidationLeavesTheDocumentUnchanged()
+    public void Validation_leaves_the_document_unchanged()
     {
         var d = ValidRun();
         var before = Engine.Data.Json.Write(d);

@@ -27,7 +27,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
 
     [Theory]
     [MemberData(nameof(Clamps))]
-    public void ClampBringsValuesIntoRange(string label, Action<BraskSettingsData> set, Func<BraskSettingsData, object> get, object expected)
+    public void Clamp_brings_values_into_range(string label, Action<BraskSettingsData> set, Func<BraskSettingsData, object> get, object expected)
     {
         set(BraskUserSettings.Data);
         BraskUserSettings.Clamp();
@@ -35,7 +35,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void SettingsComeFromTheStoreAndSaveClamped()
+    public void Settings_come_from_the_store_and_save_clamped()
     {
         BraskSaveStore.Write("settings", new BraskSettingsData { sensitivity = 2f, frameRate = 90, anonymousLogs = 1 });
         Assert.Equal(2f, BraskUserSettings.Data.sensitivity);
@@ -50,7 +50,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void DamagedSettingsGiveDefaultsAreKeptInTheirOwnFileAndTheNextChangeIsSaved()
+    public void Damaged_settings_give_defaults_are_kept_in_their_own_file_and_the_next_change_is_saved()
     {
         PutRaw("settings", "{broken");
         Assert.Equal(1f, BraskUserSettings.Data.master);
@@ -64,7 +64,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void DamagedSettingsThatCouldNotBeKeptAreNeverOverwritten()
+    public void Damaged_settings_that_could_not_be_kept_are_never_overwritten()
     {
         Directory.CreateDirectory(Path.Combine(Root, BraskUserSettings.Document + BraskSaveStore.KeptSuffix));
         PutRaw("settings", "{broken");
@@ -78,7 +78,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void DefaultsResetVolumesAndLookOnly()
+    public void Defaults_reset_volumes_and_look_only()
     {
         using var host = new HeadlessHost();
         var d = BraskUserSettings.Data;
@@ -101,7 +101,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void ApplyPublishesMasterVolumeAndGains()
+    public void Apply_publishes_master_volume_and_gains()
     {
         using var host = new HeadlessHost();
         BraskUserSettings.Data.master = 0.4f;
@@ -122,7 +122,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     [Theory]
     [InlineData(false, 1920, 1080, WindowMode.Borderless)]
     [InlineData(true, 1280, 720, WindowMode.Windowed)]
-    public void DisplayIsAppliedOnlyOnceChosen(bool chosen, int width, int height, WindowMode mode)
+    public void Display_is_applied_only_once_chosen(bool chosen, int width, int height, WindowMode mode)
     {
         using var host = new HeadlessHost();
         BraskUserSettings.Data.displayChosen = chosen;
@@ -137,7 +137,7 @@ public sealed class BraskUserSettingsTests : StoreFixture
     }
 
     [Fact]
-    public void GainFilterLeavesBlocksAtGainOneBitForBitAndScalesOthers()
+    public void Gain_filter_leaves_blocks_at_gain_one_bit_for_bit_and_scales_others()
     {
         using var host = new HeadlessHost();
         var entity = host.Spawn("Source", typeof(BraskAudioGain));

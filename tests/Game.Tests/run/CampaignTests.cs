@@ -9,7 +9,7 @@ public sealed class CampaignTests : RulesTest
     [InlineData(3000, 0, true, true)]
     [InlineData(2999, 0, true, false)]
     [InlineData(0, 1000, true, false)]
-    public void SettlementAgainstTheQuota(double tribute, double credit, bool won, bool triple)
+    public void Settlement_against_the_quota(double tribute, double credit, bool won, bool triple)
     {
         var run = NewRun();
         run.tributeCredit = credit;
@@ -37,7 +37,7 @@ public sealed class CampaignTests : RulesTest
     [InlineData(true, true, 100, 620)]      // below the cap the whole credit counts
     [InlineData(true, true, 1000, 504)]
     [InlineData(false, true, 250.5, 650)]   // 649.5 rounds away from zero
-    public void QuotaWithInkLetterAndCredit(bool ink, bool letter, double credit, double expected)
+    public void Quota_with_ink_letter_and_credit(bool ink, bool letter, double credit, double expected)
     {
         var run = letter ? Run("letter") : Run();
         run.BeginRound();
@@ -52,7 +52,7 @@ public sealed class CampaignTests : RulesTest
     [InlineData("letter", false, 200, 2000, 390, 1410)]    // letter: quota 700; next 1800, less the credit
     [InlineData("", true, 0, 100000, 600, 1400)]           // the cap is 30% of the next base quota, ink left out
     [InlineData("letter", true, 0, 100000, 540, 1260)]     // with the letter, 30% of 90% of it
-    public void RoyalChangeWithACreditCreditsTheOverpaymentOfTheCreditedQuota(string relic, bool ink, double credit, double tribute, double next, double nextQuota)
+    public void Royal_change_with_a_credit_credits_the_overpayment_of_the_credited_quota(string relic, bool ink, double credit, double tribute, double next, double nextQuota)
     {
         var run = relic.Length > 0 ? Run("royalchange", relic) : Run("royalchange");
         run.BeginRound();
@@ -70,7 +70,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void LegacyCreditIsUncappedForItsRoundOnly()
+    public void Legacy_credit_is_uncapped_for_its_round_only()
     {
         var run = NewRun();
         run.tributeCredit = 800;
@@ -85,7 +85,7 @@ public sealed class CampaignTests : RulesTest
     [InlineData(1100, 30)]
     [InlineData(900, 0)]
     [InlineData(100000, 600)]
-    public void RoyalChangeCreditsThirtyPercentOfTheOverpayment(double tribute, double credit)
+    public void Royal_change_credits_thirty_percent_of_the_overpayment(double tribute, double credit)
     {
         var run = Run("royalchange");
         run.BeginRound();
@@ -94,7 +94,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void RoyalChangeCapUsesTheNextBaseQuotaWithLetter()
+    public void Royal_change_cap_uses_the_next_base_quota_with_letter()
     {
         var run = Run("royalchange", "letter");
         run.BeginRound();
@@ -103,7 +103,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void ThirdMissWithDragonPardonSparesTheRunAndUsesTheRelic()
+    public void Third_miss_with_dragon_pardon_spares_the_run_and_uses_the_relic()
     {
         var run = Run("nail", "dragonpardon");
         run.BeginRound();
@@ -127,7 +127,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void MissedDeadlineRoundWithOneEarlierMissClearsTheContract()
+    public void Missed_deadline_round_with_one_earlier_miss_clears_the_contract()
     {
         var run = NewRun();
         run.contractDeadlineRound = 4;
@@ -143,7 +143,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void ThirdMissOnTheDeadlineRoundLosesTheRun()
+    public void Third_miss_on_the_deadline_round_loses_the_run()
     {
         var run = NewRun();
         run.round = run.contractDeadlineRound;
@@ -156,7 +156,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void EndlessContinuationHasNoDeadline()
+    public void Endless_continuation_has_no_deadline()
     {
         var run = NewRun();
         run.round = 21;
@@ -174,7 +174,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void HeldBackPayoutBlocksTheNextRoundUntilPaid()
+    public void Held_back_payout_blocks_the_next_round_until_paid()
     {
         var run = NewRun();
         run.Settle(1500, null, true);
@@ -193,7 +193,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void WonSettlementRelicCounters()
+    public void Won_settlement_relic_counters()
     {
         var run = Run("collector", "testament");
         run.BeginRound();
@@ -209,7 +209,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void MourningAddsGreatTicketsPerMiss()
+    public void Mourning_adds_great_tickets_per_miss()
     {
         var run = Run("mourning");
         run.BeginRound();
@@ -219,7 +219,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void RoundStartSupplyGradesAndSlots()
+    public void Round_start_supply_grades_and_slots()
     {
         var run = Run("badge", "lifecontract", "retired-relic");
         run.relics[0].rank = 0;
@@ -237,7 +237,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void BadgeNeedsAPaidTributeFromRoundTwo()
+    public void Badge_needs_a_paid_tribute_from_round_two()
     {
         var run = Run("badge");
         run.BeginRound();
@@ -252,7 +252,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void RoundStartAppliesTheSettlementCarryFirst()
+    public void Round_start_applies_the_settlement_carry_first()
     {
         var run = NewRun();
         run.pendingTribute = 300;
@@ -264,7 +264,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void HookPaysTwoCreditsOncePerRoundAfterAReroll()
+    public void Hook_pays_two_credits_once_per_round_after_a_reroll()
     {
         var run = Run("hook");
         run.BeginRound();
@@ -285,7 +285,7 @@ public sealed class CampaignTests : RulesTest
     [InlineData("rewind", 1, "use.rewind_control")]
     [InlineData("powder", 1, null)]
     [InlineData("starshard", 1, null)]
-    public void ConsumableUse(string id, int uses, string? refusal)
+    public void Consumable_use(string id, int uses, string? refusal)
     {
         var run = NewRun();
         run.AddUses(id, uses);
@@ -296,7 +296,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void ConsumableRefusalsInOrder()
+    public void Consumable_refusals_in_order()
     {
         var run = NewRun();
         run.AddUses("ward", 3);
@@ -320,7 +320,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void ChalkInFeverAndPowderTwice()
+    public void Chalk_in_fever_and_powder_twice()
     {
         var run = NewRun();
         run.AddUses("chalk", 2);
@@ -337,7 +337,7 @@ public sealed class CampaignTests : RulesTest
     [InlineData(8, null, 10)]
     [InlineData(3, null, 6)]
     [InlineData(10, "use.normal_only", 10)]
-    public void StarshardChargesTheSword(int charge, string? refusal, int after)
+    public void Starshard_charges_the_sword(int charge, string? refusal, int after)
     {
         var run = NewRun();
         run.AddUses("starshard", 1);
@@ -348,7 +348,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void StacksNeverFallBelowZeroButWardAndRewindAreUnclamped()
+    public void Stacks_never_fall_below_zero_but_ward_and_rewind_are_unclamped()
     {
         var run = NewRun();
         run.AddUses("chalk", -4);
@@ -359,7 +359,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void StarterRelicsAreThreeDistinctFreeOffersOnce()
+    public void Starter_relics_are_three_distinct_free_offers_once()
     {
         var run = NewRun();
         var draws = new Draws(0.99, 0.99, 0.99);
@@ -381,7 +381,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void RemoveRelicClearsItsProgress()
+    public void Remove_relic_clears_its_progress()
     {
         var run = Run("grudge", "holy", "tooth");
         run.BeginRound();
@@ -407,13 +407,13 @@ public sealed class CampaignTests : RulesTest
     [InlineData(3599.5f, "59:59")]
     [InlineData(3725f, "01:02:05")]
     [InlineData(363599f, "100:59:59")]
-    public void DurationText(float seconds, string expected)
+    public void Duration_text(float seconds, string expected)
     {
         Assert.Equal(expected, new BraskRunRecord { seconds = seconds }.Duration);
     }
 
     [Fact]
-    public void BestSwordFollowsTheHighestGrade()
+    public void Best_sword_follows_the_highest_grade()
     {
         var record = new BraskRunRecord();
         Assert.Equal("—", record.BestSword);
@@ -446,7 +446,7 @@ public sealed class CampaignTests : RulesTest
     }
 
     [Fact]
-    public void TheSavedFormKeepsTheFieldOrderAndCopiesExactly()
+    public void The_saved_form_keeps_the_field_order_and_copies_exactly()
     {
         var run = Run("nail", "sieve");
         run.BeginRound();

@@ -17,7 +17,7 @@ public sealed class EconomyDataTests : RulesTest
     }
 
     [Fact]
-    public void PartialDocumentKeepsTheConstructorDefaults()
+    public void Partial_document_keeps_the_constructor_defaults()
     {
         Load("""{"config":{"quotas":[500],"breakCurve":[0.1],"contractRound":9},"items":[{"id":"nail","price":3}]}""");
 
@@ -40,7 +40,7 @@ public sealed class EconomyDataTests : RulesTest
     [InlineData("{\"config\":{\"quotas\":[1000]}}", "has no break curve")]
     [InlineData("{\"config\":{\"quotas\":[1000],\"breakCurve\":[0.1,1]}}", "outside 0 to 1")]
     [InlineData(null, "missing")]
-    public void BrokenDocumentsAreLoggedAndNothingCrashes(string? text, string line)
+    public void Broken_documents_are_logged_and_nothing_crashes(string? text, string line)
     {
         if (text == null)
         {
@@ -68,7 +68,7 @@ public sealed class EconomyDataTests : RulesTest
     [Theory]
     [InlineData(null)]
     [InlineData("{\"config\":")]
-    public void WithoutTheDocumentRoundStartsKeepTheRelicSlotsAndSayItOnce(string? text)
+    public void Without_the_document_round_starts_keep_the_relic_slots_and_say_it_once(string? text)
     {
         if (text == null)
         {
@@ -94,7 +94,7 @@ public sealed class EconomyDataTests : RulesTest
     }
 
     [Fact]
-    public void ARelicWhoseDefinitionLeftTheReadableDocumentIsDropped()
+    public void A_relic_whose_definition_left_the_readable_document_is_dropped()
     {
         Load("""{"config":{"quotas":[500],"breakCurve":[0.1]},"items":[{"id":"nail"}]}""");
         var run = new BraskCampaign();
@@ -109,7 +109,7 @@ public sealed class EconomyDataTests : RulesTest
     }
 
     [Fact]
-    public void BrokenInvariantsOfTheRulesStillThrowTheirMessages()
+    public void Broken_invariants_of_the_rules_still_throw_their_messages()
     {
         Load("{\"items\":[]}");
         Assert.Equal(0, BraskEconomy.Data.config.Quota(4));

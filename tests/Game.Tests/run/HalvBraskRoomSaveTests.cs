@@ -23,7 +23,7 @@ public sealed class HalvBraskRoomSaveTests : StoreFixture
     }
 
     [Fact]
-    public void DiscardLeavesAnEmptyInactiveRun()
+    public void Discard_leaves_an_empty_inactive_run()
     {
         BraskSaveStore.Write("run2", BraskSaveValidationTests.ValidRun());
 
@@ -40,7 +40,7 @@ public sealed class HalvBraskRoomSaveTests : StoreFixture
     [Theory]
     [InlineData("{broken")]
     [InlineData("{\"version\":2,\"payload\":\"{}\",\"checksum\":\"\"}")]
-    public void DiscardOfAProtectedSlotStartsItAfreshOnlyOnceItsCopyIsKeptInAFileOfItsOwn(string stored)
+    public void Discard_of_a_protected_slot_starts_it_afresh_only_once_its_copy_is_kept_in_a_file_of_its_own(string stored)
     {
         PutRaw("run2", stored);
         Assert.Null(BraskSaveStore.Read<BraskSavedRun>("run2"));
@@ -60,7 +60,7 @@ public sealed class HalvBraskRoomSaveTests : StoreFixture
     }
 
     [Fact]
-    public void DiscardNeverDestroysAProtectedSlotWhoseCopyCouldNotBeKept()
+    public void Discard_never_destroys_a_protected_slot_whose_copy_could_not_be_kept()
     {
         // A folder where the kept file belongs: the copy cannot be written beside the saves.
         Directory.CreateDirectory(Path.Combine(Root, "run2" + BraskSaveStore.KeptSuffix));

@@ -10,7 +10,7 @@ public sealed class MigrationTests : RulesTest
     [InlineData(1, 3, 0.0, 2600)]
     [InlineData(1, 25, 0.0, 0)]
     [InlineData(1, 3, 4321.0, 4321)]
-    public void ContractMigrationFreezesTheOldQuotaBase(int revision, int round, double resumed, double expected)
+    public void Contract_migration_freezes_the_old_quota_base(int revision, int round, double resumed, double expected)
     {
         var run = new BraskCampaign { balanceRevision = revision, round = round, resumedBaseQuota = resumed };
         if (expected == 0)
@@ -29,7 +29,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void ContractMigrationLeavesCurrentRecordsAlone()
+    public void Contract_migration_leaves_current_records_alone()
     {
         var run = new BraskCampaign { balanceRevision = 2, round = 5, contractDeadlineRound = 0 };
         run.MigrateContract();
@@ -43,7 +43,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void RoundStartClearsTheFrozenBase()
+    public void Round_start_clears_the_frozen_base()
     {
         var run = new BraskCampaign { balanceRevision = 0, round = 3 };
         run.MigrateContract();
@@ -54,7 +54,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void RelicMigrationRefundsRetiredRelicsUpToRevisionFive()
+    public void Relic_migration_refunds_retired_relics_up_to_revision_five()
     {
         var run = Run("ledger", "nail", "burial", "patchbag", "safe");
         run.relicRevision = 2;
@@ -79,7 +79,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void RelicMigrationOfALedgerAndBurialRecord()
+    public void Relic_migration_of_a_ledger_and_burial_record()
     {
         var run = Run("ledger", "burial");
         run.relicRevision = 2;
@@ -90,7 +90,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void CurrentRelicRecordOnlyNormalises()
+    public void Current_relic_record_only_normalises()
     {
         var run = Run("burial");
         run.relicRevision = 5;
@@ -103,7 +103,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void StarterChoiceKeepsItsFreePrices()
+    public void Starter_choice_keeps_its_free_prices()
     {
         var run = new BraskCampaign { relicRevision = 3, starterRelicState = 1 };
         run.offers = [new BraskOffer { id = "nail", price = 0 }, new BraskOffer { id = "seal" }, new BraskOffer { id = "coin" }];
@@ -112,7 +112,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void ThreeOblivionsWithTwoMissesUseOneAndRefundTwo()
+    public void Three_oblivions_with_two_misses_use_one_and_refund_two()
     {
         var run = new BraskCampaign { missedTributes = 2 };
         run.consumables.Add(new BraskUseStack { id = "oblivion", count = 3 });
@@ -124,7 +124,7 @@ public sealed class MigrationTests : RulesTest
     }
 
     [Fact]
-    public void RetiredConsumablesAreRefundedAndTheStockCleaned()
+    public void Retired_consumables_are_refunded_and_the_stock_cleaned()
     {
         var run = new BraskCampaign { missedTributes = 0 };
         run.consumables.AddRange(

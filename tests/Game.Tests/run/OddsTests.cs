@@ -7,7 +7,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(0.05, 50, 91, 226, 543, 90)]
     [InlineData(0.1, 100, 86, 214, 514, 86)]
     [InlineData(0.0, 0, 95, 238, 572, 95)]
-    public void PlainDeckBreakShareFollowsTheCurve(double curve, int d, int dm, int h, int s, int g)
+    public void Plain_deck_break_share_follows_the_curve(double curve, int d, int dm, int h, int s, int g)
     {
         BraskEconomy.UseData(Economy(curve));
 
@@ -18,7 +18,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void RunDeckWithoutRelicsIsNineTwoFiveTwelveTwo()
+    public void Run_deck_without_relics_is_nine_two_five_twelve_two()
     {
         Assert.Equal([9.0, 2, 5, 12, 2], BraskEconomy.Deck(new BraskCampaign()));
     }
@@ -35,13 +35,13 @@ public sealed class OddsTests : RulesTest
     [InlineData("oracledie", 9, 2, 5, 12, 6)]
     [InlineData("ember", 9, 2, 5, 12, 2)]
     [InlineData("burial", 9, 2, 5, 12, 2)]
-    public void RunDeckRelics(string relic, double d, double dm, double h, double s, double g)
+    public void Run_deck_relics(string relic, double d, double dm, double h, double s, double g)
     {
         Assert.Equal([d, dm, h, s, g], BraskEconomy.Deck(Run(relic)));
     }
 
     [Fact]
-    public void RunCountersAndOssuaryTicketsJoinTheDeck()
+    public void Run_counters_and_ossuary_tickets_join_the_deck()
     {
         var run = Run("grudge");
         run.grudgeTickets = 4;
@@ -56,7 +56,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void FeverNeverBreaksWhateverTheRelics()
+    public void Fever_never_breaks_whatever_the_relics()
     {
         var run = Run("butterfingers", "sicklehammer", "thorn");
         var sword = SwordAt(9, run);
@@ -68,7 +68,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void PowderLeavesOnlyBreakAndGreatSuccess()
+    public void Powder_leaves_only_break_and_great_success()
     {
         var run = new BraskCampaign();
         var sword = SwordAt(4, run);
@@ -82,7 +82,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void CandleLeavesOnlyHold()
+    public void Candle_leaves_only_hold()
     {
         var run = new BraskCampaign();
         var sword = SwordAt(4, run);
@@ -92,7 +92,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void SealAndTongsScaleTheBreakShare()
+    public void Seal_and_tongs_scale_the_break_share()
     {
         BraskEconomy.UseData(Economy(0.1));
         Assert.Equal(90, BraskEconomy.Chances(3, Run("seal"), 1, false).destruction);
@@ -102,7 +102,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void SwordRiskFromBraceAndRepair()
+    public void Sword_risk_from_brace_and_repair()
     {
         var e = new BraskSwordEffects { brace = 6, temperScars = 9 };
         Assert.Equal(1, BraskEconomy.SwordRisk(e, new BraskCampaign()));
@@ -112,7 +112,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void SwordDeckSteps()
+    public void Sword_deck_steps()
     {
         var run = Run("obsidian", "royalseal", "kingcup", "gear", "dice", "thirdeye", "perfectcore");
         var e = new BraskSwordEffects
@@ -145,14 +145,14 @@ public sealed class OddsTests : RulesTest
     [InlineData(50, BraskOutcome.Damage)]
     [InlineData(366, BraskOutcome.Hold)]
     [InlineData(367, BraskOutcome.Success)]
-    public void RollClampsAndWalksTheCumulativeSum(int ticket, BraskOutcome expected)
+    public void Roll_clamps_and_walks_the_cumulative_sum(int ticket, BraskOutcome expected)
     {
         var chances = new BraskChances([50, 91, 226, 543, 90]);
         Assert.Equal(expected, chances.Roll(ticket));
     }
 
     [Fact]
-    public void RollThrowsWhenTicketsAreShort()
+    public void Roll_throws_when_tickets_are_short()
     {
         var chances = new BraskChances([10, 10, 10, 10, 10]);
         Assert.Equal(BraskOutcome.GreatSuccess, chances.Roll(49));
@@ -161,7 +161,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void IndexerAndPercentTakeAnyOtherIndexAsGreatSuccess()
+    public void Indexer_and_percent_take_any_other_index_as_great_success()
     {
         var chances = new BraskChances([1, 2, 3, 4, 990]);
         Assert.Equal(990, chances[7]);
@@ -178,7 +178,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(1.234e11, "1234亿")]
     [InlineData(2.5e12, "2.5万亿")]
     [InlineData(2e16, "2E+16")]
-    public void MoneyText(double value, string expected)
+    public void Money_text(double value, string expected)
     {
         Assert.Equal(expected, BraskEnhancementBalance.Money(value));
     }
@@ -188,7 +188,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(-2.5, -3)]
     [InlineData(2.4999, 2)]
     [InlineData(0.5, 1)]
-    public void RoundHalvesAwayFromZero(double value, double expected)
+    public void Round_halves_away_from_zero(double value, double expected)
     {
         Assert.Equal(expected, BraskEconomy.Round(value));
     }
@@ -200,13 +200,13 @@ public sealed class OddsTests : RulesTest
     [InlineData(12, 14400)]
     [InlineData(13, 17280)]
     [InlineData(0, 1000)]
-    public void QuotaTableGrowsFromItsLastEntry(int round, double expected)
+    public void Quota_table_grows_from_its_last_entry(int round, double expected)
     {
         Assert.Equal(expected, BraskEconomy.Data.config.Quota(round));
     }
 
     [Fact]
-    public void QuotaBeyondTheTableIsRoundedFromTheLastEntryNotCompounded()
+    public void Quota_beyond_the_table_is_rounded_from_the_last_entry_not_compounded()
     {
         var config = new BraskEconomyConfig { quotas = [1003], endlessGrowth = 1.5 };
         // 1003 x 1.5 = 1504.5 rounds to 1505; 1003 x 2.25 = 2256.75 gives 2257, where 1505 x 1.5 would give 2258.
@@ -219,7 +219,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(-5, 3, 3)]
     [InlineData(4, -2, 4)]
     [InlineData(2147483600, 2147483600, 2147483647)]
-    public void IncrementSaturates(int value, int amount, int expected)
+    public void Increment_saturates(int value, int amount, int expected)
     {
         Assert.Equal(expected, BraskEconomy.Increment(value, amount));
     }
@@ -232,13 +232,13 @@ public sealed class OddsTests : RulesTest
     [InlineData("mold", 8, 0.45)]
     [InlineData("apron", 7, 1)]
     [InlineData("nail", 3, 1)]
-    public void OfferWeights(string id, int round, double expected)
+    public void Offer_weights(string id, int round, double expected)
     {
         Assert.Equal(expected, BraskEconomy.OfferWeight(id, round));
     }
 
     [Fact]
-    public void RelicSetAnswersLikeRankForEverySlotArrangement()
+    public void Relic_set_answers_like_rank_for_every_slot_arrangement()
     {
         var rng = new Random(7);
         string?[] pool = ["nail", "seal", "ember", "burial", "", null, "unknown", "star", "thorn"];
@@ -264,7 +264,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void BalanceTableOddsAndItsErrors()
+    public void Balance_table_odds_and_its_errors()
     {
         var balance = new BraskEnhancementBalance { useRelicDeck = false, maxGrade = 1 };
         Assert.Equal("Missing grade probability table.",
@@ -288,7 +288,7 @@ public sealed class OddsTests : RulesTest
     }
 
     [Fact]
-    public void BalanceUsesTheRelicDeckByDefault()
+    public void Balance_uses_the_relic_deck_by_default()
     {
         Assert.Equal([50, 91, 226, 543, 90], Tickets(Balance.GetChances(12, default)));
     }
@@ -300,7 +300,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(2, double.NaN, 720)]
     [InlineData(-4, 0.0, 320)]
     [InlineData(99, 1e300, 1e100)]
-    public void ValueAtGrades(int grade, double bonus, double expected)
+    public void Value_at_grades(int grade, double bonus, double expected)
     {
         Assert.Equal(expected, Balance.ValueAt(grade, bonus));
     }
@@ -311,7 +311,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(0, BraskOutcome.Damage, 0)]
     [InlineData(98, BraskOutcome.GreatSuccess, 99)]
     [InlineData(5, (BraskOutcome)9, 5)]
-    public void GradeAfterOutcomes(int grade, BraskOutcome outcome, int expected)
+    public void Grade_after_outcomes(int grade, BraskOutcome outcome, int expected)
     {
         Assert.Equal(expected, Balance.GradeAfter(grade, outcome));
     }
@@ -321,7 +321,7 @@ public sealed class OddsTests : RulesTest
     [InlineData(float.PositiveInfinity, 0f)]
     [InlineData(250f, 250f)]
     [InlineData(1e7f, 100000f)]
-    public void SafeBonusBounds(float bonus, float expected)
+    public void Safe_bonus_bounds(float bonus, float expected)
     {
         Assert.Equal(expected, BraskEnhancementBalance.SafeBonus(bonus));
     }

@@ -54,7 +54,7 @@ public sealed class RelicRuleTests : RulesTest
 
     [Theory]
     [MemberData(nameof(Rules))]
-    public void RelicRule(string relic, BraskOutcome outcome, bool fever, double draw, Action<BraskSwordEffects>? setup, int grade, string[] procs)
+    public void Relic_rule(string relic, BraskOutcome outcome, bool fever, double draw, Action<BraskSwordEffects>? setup, int grade, string[] procs)
     {
         var run = Run(relic);
         var sword = SwordAt(8, run);
@@ -68,7 +68,7 @@ public sealed class RelicRuleTests : RulesTest
     }
 
     [Fact]
-    public void ScarRelicsAddHalfTheLostBasisOrAFifthOfATenth()
+    public void Scar_relics_add_half_the_lost_basis_or_a_fifth_of_a_tenth()
     {
         var run = Run("crown", "ironcomb");
         var sword = SwordAt(8, run);
@@ -82,7 +82,7 @@ public sealed class RelicRuleTests : RulesTest
     }
 
     [Fact]
-    public void StoredLevelsAndTicketCountersFollowTheirCaps()
+    public void Stored_levels_and_ticket_counters_follow_their_caps()
     {
         var run = Run("rage", "chime", "kingcup", "repair");
         var sword = SwordAt(8, run);
@@ -107,7 +107,7 @@ public sealed class RelicRuleTests : RulesTest
     }
 
     [Fact]
-    public void StarAndThreadLowerTheNextBlowsBreakChance()
+    public void Star_and_thread_lower_the_next_blows_break_chance()
     {
         var run = Run("star", "thread");
         var sword = SwordAt(8, run);
@@ -127,7 +127,7 @@ public sealed class RelicRuleTests : RulesTest
     }
 
     [Fact]
-    public void TicketBoardShowsRawWeights()
+    public void Ticket_board_shows_raw_weights()
     {
         var run = Run("perfectcore");
         var sword = SwordAt(8, run);

@@ -11,14 +11,14 @@ public sealed class ReworkRulesTests : RulesTest
     [InlineData(4f, 4f, 4f)]
     [InlineData(6f, 5.8f, 3.8f)]
     [InlineData(2f, 1f, 3f)]
-    public void FeverAgeSpansTheFeverUpToItsGraceAndCountsAtLeastFourSeconds(float duration, float elapsed, float age)
+    public void Fever_age_spans_the_fever_up_to_its_grace_and_counts_at_least_four_seconds(float duration, float elapsed, float age)
     {
         var e = new BraskSwordEffects { feverDuration = duration, feverUntil = 10 + duration };
         Assert.Equal(age, BraskReworkRules.FeverAge(e, 10 + elapsed), 4);
     }
 
     [Fact]
-    public void FeverIsShownUntilItsLastFifthOfASecond()
+    public void Fever_is_shown_until_its_last_fifth_of_a_second()
     {
         var e = new BraskSwordEffects { feverUntil = 10 };
         Assert.True(BraskReworkRules.FeverVisible(e, 9.79f));
@@ -43,13 +43,13 @@ public sealed class ReworkRulesTests : RulesTest
     [InlineData(2.9f, 0f)]
     [InlineData(3.7f, 0f)]
     [InlineData(3.8f, 0f)]
-    public void FeverEnvelopeBlinksBeforeTheEnd(float age, float expected)
+    public void Fever_envelope_blinks_before_the_end(float age, float expected)
     {
         Assert.Equal(expected, BraskReworkRules.FeverEnvelope(age), 4);
     }
 
     [Fact]
-    public void EnvelopeDimsWhileLit()
+    public void Envelope_dims_while_lit()
     {
         // t = 0.4: cycles 3.28, phase 0.28 below the threshold 0.496, so lit at 1 - 0.22.
         Assert.Equal(0.78f, BraskReworkRules.FeverEnvelope(3.2f), 4);
@@ -60,7 +60,7 @@ public sealed class ReworkRulesTests : RulesTest
     [InlineData(true, new[] { "speed", "bellows" }, 1.45f)]
     [InlineData(true, new[] { "loop" }, 1f)]
     [InlineData(false, new string[0], 1f)]
-    public void WorkingSpeed(bool fever, string[] relics, float expected)
+    public void Working_speed(bool fever, string[] relics, float expected)
     {
         Assert.Equal(expected, BraskReworkRules.Speed(Run(relics), fever), 5);
     }
@@ -71,14 +71,14 @@ public sealed class ReworkRulesTests : RulesTest
     [InlineData("Ember", BraskElement.Iron)]
     [InlineData("", BraskElement.Iron)]
     [InlineData(null, BraskElement.Iron)]
-    public void ElementsCompareIdsExactly(string? id, BraskElement element)
+    public void Elements_compare_ids_exactly(string? id, BraskElement element)
     {
         Assert.Equal(element, BraskReworkRules.Element(id));
         Assert.Equal(element == BraskElement.Iron ? string.Empty : id, BraskReworkRules.ElementId(element));
     }
 
     [Fact]
-    public void TintsAndTheRainbow()
+    public void Tints_and_the_rainbow()
     {
         Assert.Equal(new Rgba(0.13f, 0.7f, 1f, 1f), BraskReworkRules.Tint(BraskElement.Water));
         Assert.Equal(new Rgba(1f, 0.58f, 0.2f, 1f), BraskReworkRules.Tint((BraskElement)9));

@@ -16,7 +16,7 @@ public sealed class ScenarioTests : RulesTest
     }
 
     [Fact]
-    public void AFullRoundIsForgedSettledAndPaidOut()
+    public void A_full_round_is_forged_settled_and_paid_out()
     {
         Rng.Seed(20261218);
         var run = new BraskCampaign();
@@ -71,7 +71,7 @@ public sealed class ScenarioTests : RulesTest
     }
 
     [Fact]
-    public void ASieveBreakIsRewoundAndTheGoldTakenBack()
+    public void A_sieve_break_is_rewound_and_the_gold_taken_back()
     {
         var run = Run("sieve");
         run.BeginRound();
@@ -112,7 +112,7 @@ public sealed class ScenarioTests : RulesTest
     }
 
     [Fact]
-    public void TheDeadlineRoundWithAnEarlierMissClearsTheContract()
+    public void The_deadline_round_with_an_earlier_miss_clears_the_contract()
     {
         BraskEconomy.Data.config.contractRound = 3;
         var run = new BraskCampaign();
@@ -140,7 +140,7 @@ public sealed class ScenarioTests : RulesTest
     }
 
     [Fact]
-    public void TheThirdMissIsSparedByDragonPardonAndTheFourthEndsTheRun()
+    public void The_third_miss_is_spared_by_dragon_pardon_and_the_fourth_ends_the_run()
     {
         var run = Run("dragonpardon", "mourning");
         run.BeginRound();

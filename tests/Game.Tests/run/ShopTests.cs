@@ -9,7 +9,7 @@ public sealed class ShopTests : RulesTest
     [InlineData(2, 1, 750)]
     [InlineData(2, 2, 1875)]
     [InlineData(7, 1, 2625)]
-    public void RerollPrices(int round, int paid, double expected)
+    public void Reroll_prices(int round, int paid, double expected)
     {
         var run = new BraskCampaign { round = round, paidRerolls = paid };
         Assert.Equal(expected, run.RerollPrice);
@@ -19,7 +19,7 @@ public sealed class ShopTests : RulesTest
     [InlineData("", false, 500, 0, 300)]        // a standing credit lowers the quota, not the reroll price
     [InlineData("letter", true, 500, 0, 300)]   // nor do the letter and ink
     [InlineData("", false, 600, 1, 750)]
-    public void RerollPricesFollowTheBaseQuotaWhateverLowersTheQuota(string relic, bool ink, double credit, int paid, double expected)
+    public void Reroll_prices_follow_the_base_quota_whatever_lowers_the_quota(string relic, bool ink, double credit, int paid, double expected)
     {
         var run = relic.Length > 0 ? RoundTwo(relic) : RoundTwo();
         run.contractInk = ink;
@@ -31,7 +31,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void PaidRerollsRaiseThePriceAndVoucherMakesTheFirstFree()
+    public void Paid_rerolls_raise_the_price_and_voucher_makes_the_first_free()
     {
         var run = RoundTwo("voucher");
         run.wallet = 2000;
@@ -55,7 +55,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void OffersComeFromTheRolledBandElseTheLowestRarityLeft()
+    public void Offers_come_from_the_rolled_band_else_the_lowest_rarity_left()
     {
         var rare = new BraskItemDefinition { id = "bell", rarity = 2, price = 5 };
         var uncommon = new BraskItemDefinition { id = "coin", rarity = 1, price = 4 };
@@ -83,7 +83,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void CandidatesAreWeightedByOfferWeight()
+    public void Candidates_are_weighted_by_offer_weight()
     {
         var a = new BraskItemDefinition { id = "mold" };
         var b = new BraskItemDefinition { id = "seal" };
@@ -98,7 +98,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void BuyingMarksEveryOfferOfTheSameIdSold()
+    public void Buying_marks_every_offer_of_the_same_id_sold()
     {
         var run = RoundTwo();
         run.offers = [new BraskOffer { id = "nail" }, new BraskOffer { id = "seal" }, new BraskOffer { id = "seal" }];
@@ -115,7 +115,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void PurchaseRefusals()
+    public void Purchase_refusals()
     {
         var run = RoundTwo("a", "b", "c", "d", "e", "f", "g", "h");
         run.offers = [new BraskOffer { id = "nail" }, new BraskOffer { id = "ward" }, new BraskOffer { id = "missing" }];
@@ -133,7 +133,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void ElementRelicsChooseTheSelectedElementButNeverCount()
+    public void Element_relics_choose_the_selected_element_but_never_count()
     {
         var items = Economy().items!.Append(new BraskItemDefinition { id = "tide", price = 0 }).Append(new BraskItemDefinition { id = "ember", price = 0 });
         BraskEconomy.UseData(new BraskEconomyData { config = Economy().config, items = [.. items] });
@@ -152,7 +152,7 @@ public sealed class ShopTests : RulesTest
     [InlineData(3, 4)]
     [InlineData(6, 5)]
     [InlineData(15, 6)]
-    public void MerchantStockSize(int round, int size)
+    public void Merchant_stock_size(int round, int size)
     {
         var run = new BraskCampaign { round = round };
         run.PrepareMerchantStock(new Draws(Enumerable.Repeat(0.5, 40).ToArray()));
@@ -161,7 +161,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void FirstVisitSellsSwordsWardAndRewind()
+    public void First_visit_sells_swords_ward_and_rewind()
     {
         var run = new BraskCampaign { round = 3 };
         run.PrepareMerchantStock(new Draws(0.2));
@@ -173,7 +173,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void GhostLedgerAddsTwoEntriesFromTheCandidates()
+    public void Ghost_ledger_adds_two_entries_from_the_candidates()
     {
         var run = Run("ghostledger");
         run.round = 3;
@@ -188,7 +188,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void RoundNineSpecialSwordUsesTheMultiplierAboveTwoPointEight()
+    public void Round_nine_special_sword_uses_the_multiplier_above_two_point_eight()
     {
         var run = new BraskCampaign { round = 9, resumedBaseQuota = 1000 };
         run.PrepareMerchantStock(new Draws(0.5, 0.5, 0.5, 0.5, 0.5, 0.5, 0.5, 0.5, 0.5));
@@ -201,7 +201,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void PlainSwordPriceTriplesPerPurchaseUntilSold()
+    public void Plain_sword_price_triples_per_purchase_until_sold()
     {
         var run = new BraskCampaign { round = 3, resumedBaseQuota = 1000 };
         run.PrepareMerchantStock(new Draws(0.2));
@@ -217,7 +217,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void MerchantPurchasesGrantTheirItems()
+    public void Merchant_purchases_grant_their_items()
     {
         var run = new BraskCampaign { round = 3 };
         run.PrepareMerchantStock(new Draws(0.2));
@@ -244,7 +244,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void OblivionForgivesOneMissOncePerRun()
+    public void Oblivion_forgives_one_miss_once_per_run()
     {
         var run = new BraskCampaign { round = 6, missedTributes = 1 };
         run.PrepareMerchantStock(new Draws(0, 0, 0, 0, 0, 0, 0.99, 0, 0));
@@ -263,7 +263,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void OblivionIsRefusedWithoutAStandingMiss()
+    public void Oblivion_is_refused_without_a_standing_miss()
     {
         var run = new BraskCampaign { round = 6 };
         run.merchantRound = 6;
@@ -279,7 +279,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void SavedStockOnlyRefreshesPricesAndSplitsWardBundles()
+    public void Saved_stock_only_refreshes_prices_and_splits_ward_bundles()
     {
         var run = new BraskCampaign { round = 6, merchantRound = 6 };
         run.merchantOffers = [new BraskMerchantOffer { id = "ward", price = 2700, purchases = 1, quantity = 3 }];
@@ -293,7 +293,7 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
-    public void NoMerchantOutsideItsRounds()
+    public void No_merchant_outside_its_rounds()
     {
         var run = new BraskCampaign { round = 4, merchantRound = 3, merchantOffers = [new BraskMerchantOffer()] };
         run.PrepareMerchantStock(new Draws());
@@ -311,7 +311,7 @@ public sealed class ShopTests : RulesTest
     [InlineData("funerary", 4, "merchant.funerary", "merchant.special_sword_detail")]
     [InlineData("chalk", 0, "item.chalk.name", "item.chalk.description")]
     [InlineData("unknown", 0, "unknown", "")]
-    public void MerchantOfferTexts(string id, int grade, string name, string detail)
+    public void Merchant_offer_texts(string id, int grade, string name, string detail)
     {
         var offer = new BraskMerchantOffer { id = id, grade = grade };
         Assert.Equal(name, offer.Name);

@@ -28,7 +28,7 @@ public sealed class StrikeFamilyTests : RulesTest
     [InlineData("watch", 5, "", new double[0], 4, 1620, 0, 0, NoProc, "charge=2")]
     [InlineData("spine", 5, "", new double[0], 4, 1620, 0, 0, NoProc, "spineLosses=1")]
     [InlineData("", 5, "", new double[0], 4, 1620, 0, 0, NoProc, "lostLevels=1")]
-    public void DamageFamily(string relics, int grade, string setup, double[] draws, int toGrade, double value, double before, double after, string text, string state) =>
+    public void Damage_family(string relics, int grade, string setup, double[] draws, int toGrade, double value, double before, double after, string text, string state) =>
         Check(relics, grade, setup, BraskOutcome.Damage, false, draws, toGrade, value, before, after, text, state);
 
     [Theory]
@@ -49,7 +49,7 @@ public sealed class StrikeFamilyTests : RulesTest
     [InlineData("hourglass", 5, "", false, new[] { 0.5 }, 5, 2430, 0, 0, NoProc, "charge=1")]
     [InlineData("hourglass", 5, "", true, new double[0], 5, 2430, 0, 0, NoProc, "charge=0")]
     [InlineData("dice", 5, "", false, new double[0], 5, 2430, 2430, 2430, "proc.dice_ready", "diceReady=True")]
-    public void HoldFamily(string relics, int grade, string setup, bool fever, double[] draws, int toGrade, double value, double before, double after, string text, string state) =>
+    public void Hold_family(string relics, int grade, string setup, bool fever, double[] draws, int toGrade, double value, double before, double after, string text, string state) =>
         Check(relics, grade, setup, BraskOutcome.Hold, fever, draws, toGrade, value, before, after, text, state);
 
     [Theory]
@@ -81,7 +81,7 @@ public sealed class StrikeFamilyTests : RulesTest
     [InlineData("collar", 5, "", false, new double[0], 6, 3645, 0, 0, NoProc, "")]
     [InlineData("twinseal", 5, "", false, new[] { 0.0199 }, 6, 3645, 3645, 3645, StateOnly, "duplicateRequested=True")]
     [InlineData("twinseal", 5, "", false, new[] { 0.02 }, 6, 3645, 0, 0, NoProc, "duplicateRequested=False")]
-    public void SuccessFamily(string relics, int grade, string setup, bool fever, double[] draws, int toGrade, double value, double before, double after, string text, string state) =>
+    public void Success_family(string relics, int grade, string setup, bool fever, double[] draws, int toGrade, double value, double before, double after, string text, string state) =>
         Check(relics, grade, setup, BraskOutcome.Success, fever, draws, toGrade, value, before, after, text, state);
 
     [Theory]
@@ -98,7 +98,7 @@ public sealed class StrikeFamilyTests : RulesTest
     [InlineData("star", 5, "", false, 7, 6075, 0, 0, NoProc, "starReady=True")]
     [InlineData("star", 5, "", true, 7, 6075, 0, 0, NoProc, "starReady=False")]
     [InlineData("idol", 9, "milestones=3", false, 11, 0, 0, 0, NoProc, "milestones=3")]
-    public void GreatSuccessFamily(string relics, int grade, string setup, bool fever, int toGrade, double value, double before, double after, string text, string state) =>
+    public void Great_success_family(string relics, int grade, string setup, bool fever, int toGrade, double value, double before, double after, string text, string state) =>
         Check(relics, grade, setup, BraskOutcome.GreatSuccess, fever, [], toGrade, value, before, after, text, state);
 
     [Theory]
@@ -115,7 +115,7 @@ public sealed class StrikeFamilyTests : RulesTest
     [InlineData("holy", 3, "", "inheritGrade=0,inheritanceChargeGrant=0", "")]
     [InlineData("holy", 4, "", "inheritGrade=1,inheritanceChargeGrant=3", "")]
     [InlineData("sieve", 5, "", "wallet=500,breakGoldEarned=500", "sieve")]
-    public void BreakFamily(string relic, int grade, string setup, string state, string stateProc)
+    public void Break_family(string relic, int grade, string setup, string state, string stateProc)
     {
         var run = Run(relic);
         var sword = SwordAt(grade, run);
@@ -142,7 +142,7 @@ public sealed class StrikeFamilyTests : RulesTest
     [Theory]
     [InlineData(0.9, 0.1, 5, 2)]   // the still misses, the hourglass charges
     [InlineData(0.1, 0.9, 6, 1)]   // the still raises the grade, the hourglass misses
-    public void DrawsAreTakenInRuleOrderStillThenHourglassThenTwinSeal(double first, double second, int grade, int charge)
+    public void Draws_are_taken_in_rule_order_still_then_hourglass_then_twin_seal(double first, double second, int grade, int charge)
     {
         var run = Run("twinseal", "hourglass", "still");
         var sword = SwordAt(5, run);
@@ -158,7 +158,7 @@ public sealed class StrikeFamilyTests : RulesTest
     }
 
     [Fact]
-    public void IdolPaysEveryMilestoneAJumpPassesAtOnce()
+    public void Idol_pays_every_milestone_a_jump_passes_at_once()
     {
         var run = Run("idol");
         var sword = SwordAt(7, run);
@@ -174,7 +174,7 @@ public sealed class StrikeFamilyTests : RulesTest
     }
 
     [Fact]
-    public void FirstSealPaysOnlyTheSwordsFirstBlow()
+    public void First_seal_pays_only_the_swords_first_blow()
     {
         var run = Run("firstseal");
         var fresh = Sword();

@@ -8,7 +8,7 @@ namespace Game.Tests.Run;
 public sealed class StrikeMemoryTests : RulesTest
 {
     [Fact]
-    public void StrikeResultCopiesTheSwordAfterTheBlow()
+    public void Strike_result_copies_the_sword_after_the_blow()
     {
         var run = Run("coin");
         var sword = SwordAt(4, run);
@@ -31,7 +31,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void SavedSwordCopiesTheEffectsWithoutProcs()
+    public void Saved_sword_copies_the_effects_without_procs()
     {
         var run = Run("twinseal");
         var sword = SwordAt(6, run);
@@ -49,7 +49,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void ARefilledSavedSwordAndTheSnapshotCopiedIntoOneWriteAsTheirFreshCopies()
+    public void A_refilled_saved_sword_and_the_snapshot_copied_into_one_write_as_their_fresh_copies()
     {
         var run = Run("coin");
         var sword = SwordAt(6, run);
@@ -82,7 +82,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void RewindAfterASieveBreakTakesTheGoldBack()
+    public void Rewind_after_a_sieve_break_takes_the_gold_back()
     {
         var run = Run("sieve", "grudge");
         run.BeginRound();
@@ -119,7 +119,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void OldSnapshotWithoutSharedStateRestoresTheSwordOnly()
+    public void Old_snapshot_without_shared_state_restores_the_sword_only()
     {
         var run = Run("insurance");
         var sword = SwordAt(3, run);
@@ -141,7 +141,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void RevisionThreeStateRestoresBreakGoldButNotTheChargeGrant()
+    public void Revision_three_state_restores_break_gold_but_not_the_charge_grant()
     {
         var run = new BraskCampaign { wallet = 1000, breakGoldEarned = 500, inheritanceChargeGrant = 3, brokenSwords = 2 };
         var state = new BraskStrikeSharedState { revision = 3, inheritanceChargeGrant = 7, brokenSwords = 1 };
@@ -161,7 +161,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void SharedStateSurvivesTheSavedForm()
+    public void Shared_state_survives_the_saved_form()
     {
         var run = new BraskCampaign { inheritFlat = 12.5, ossuaryTickets = [1, 2, 3, 4, 5], breakGoldEarned = 1000 };
         var sword = new HalvSword();
@@ -178,7 +178,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void DamagedSharedTextRestoresTheSwordOnly()
+    public void Damaged_shared_text_restores_the_sword_only()
     {
         using var host = new HeadlessHost();
         var sword = new HalvSword();
@@ -192,7 +192,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void FeverLeftAtTheSnapshotKeepsRunningAfterARewind()
+    public void Fever_left_at_the_snapshot_keeps_running_after_a_rewind()
     {
         using var host = new HeadlessHost();
         var run = new BraskCampaign();
@@ -211,7 +211,7 @@ public sealed class StrikeMemoryTests : RulesTest
     }
 
     [Fact]
-    public void ACapturedSwordKeepsItsPoseAndOnlyAFreeBodysVelocity()
+    public void A_captured_sword_keeps_its_pose_and_only_a_free_bodys_velocity()
     {
         using var host = new HeadlessHost();
         var entity = host.Spawn("Sword");

@@ -9,7 +9,7 @@ public sealed class StrikeTests : RulesTest
     [InlineData(BraskOutcome.Damage, 4, 1620, false)]
     [InlineData(BraskOutcome.Hold, 5, 2430, false)]
     [InlineData(BraskOutcome.Destruction, 5, 0, true)]
-    public void PlainSwordOutcomes(BraskOutcome outcome, int grade, double value, bool broken)
+    public void Plain_sword_outcomes(BraskOutcome outcome, int grade, double value, bool broken)
     {
         var run = new BraskCampaign();
         var sword = SwordAt(5, run);
@@ -25,7 +25,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void OutcomeProcNamesTheDrawnOutcomeAndBookkeepingFollowsTheResult()
+    public void Outcome_proc_names_the_drawn_outcome_and_bookkeeping_follows_the_result()
     {
         var run = new BraskCampaign();
         var sword = SwordAt(5, run);
@@ -45,7 +45,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void GreatSuccessMultipliesTheValueByTheConfigFactorWhateverTheGradesGained()
+    public void Great_success_multiplies_the_value_by_the_config_factor_whatever_the_grades_gained()
     {
         var run = Run("fork", "firstseal");
         var sword = Sword();
@@ -60,7 +60,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void CornerstoneTurnsTheFirstBreakIntoDamage()
+    public void Cornerstone_turns_the_first_break_into_damage()
     {
         var run = Run("cornerstone");
         var sword = SwordAt(4, run);
@@ -78,7 +78,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void DeepPearlGuardsACornerstoneSave()
+    public void Deep_pearl_guards_a_cornerstone_save()
     {
         var run = Run("cornerstone", "deeppearl");
         var sword = SwordAt(4, run);
@@ -88,7 +88,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void InsuranceSavesOncePerRound()
+    public void Insurance_saves_once_per_round()
     {
         var run = Run("insurance");
         run.BeginRound();
@@ -108,7 +108,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void SpineArmsAfterTwoDamagesAndItsSaveDoesNotCount()
+    public void Spine_arms_after_two_damages_and_its_save_does_not_count()
     {
         var run = Run("spine");
         var sword = SwordAt(8, run);
@@ -127,7 +127,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void PhoenixKeepsTheGradeAtSixtyPercentOnce()
+    public void Phoenix_keeps_the_grade_at_sixty_percent_once()
     {
         var run = Run("phoenix");
         var sword = SwordAt(6, run);
@@ -144,7 +144,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void ShardLeavesScrapWorthThirtyPercentOfThePeak()
+    public void Shard_leaves_scrap_worth_thirty_percent_of_the_peak()
     {
         var run = Run("shard");
         var sword = SwordAt(12, run);
@@ -163,7 +163,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void HolyPassesAThirdOfTheGradeAndChargeToTheNextFreshSword()
+    public void Holy_passes_a_third_of_the_grade_and_charge_to_the_next_fresh_sword()
     {
         var run = Run("holy");
         var old = SwordAt(10, run);
@@ -187,7 +187,7 @@ public sealed class StrikeTests : RulesTest
     [Theory]
     [InlineData(-4, 99)]
     [InlineData(99, -4)]
-    public void ANegativeGradeCapCountsAsZeroForInheritedAndGainedGrades(int balanceCap, int configCap)
+    public void A_negative_grade_cap_counts_as_zero_for_inherited_and_gained_grades(int balanceCap, int configCap)
     {
         var balance = new BraskEnhancementBalance { maxGrade = balanceCap };
         BraskEconomy.Data.config.maxBraskGrade = configCap;
@@ -207,7 +207,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void DawnsheathAndHolyTogether()
+    public void Dawnsheath_and_holy_together()
     {
         var run = Run("holy", "dawnsheath");
         var old = SwordAt(4, run);
@@ -219,7 +219,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void GloveGivesAGradeOnEverySecondSuccessInARow()
+    public void Glove_gives_a_grade_on_every_second_success_in_a_row()
     {
         var run = Run("glove");
         var sword = SwordAt(2, run);
@@ -234,7 +234,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void WaxAndMirrorFireOnEverySecondIdenticalOutcome()
+    public void Wax_and_mirror_fire_on_every_second_identical_outcome()
     {
         var run = Run("wax", "mirror", "cup");
         var sword = SwordAt(5, run);
@@ -250,7 +250,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void IdolPaysEachMilestoneOnce()
+    public void Idol_pays_each_milestone_once()
     {
         var run = Run("idol");
         var sword = SwordAt(7, run);
@@ -269,7 +269,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void ArmedWardStopsTheBreakAndIsTheOnlyProc()
+    public void Armed_ward_stops_the_break_and_is_the_only_proc()
     {
         var run = Run("twinseal");
         var sword = SwordAt(6, run);
@@ -297,7 +297,7 @@ public sealed class StrikeTests : RulesTest
     [InlineData(BraskOutcome.Success, new[] { "oath", "still", "echo", "hourglass", "twinseal" }, 2)]
     [InlineData(BraskOutcome.GreatSuccess, new[] { "echo" }, 1)]
     [InlineData(BraskOutcome.Destruction, new[] { "oath", "echo", "twinseal" }, 0)]
-    public void DrawsOnlyForHeldRelicsWhoseConditionHolds(BraskOutcome outcome, string[] relics, int draws)
+    public void Draws_only_for_held_relics_whose_condition_holds(BraskOutcome outcome, string[] relics, int draws)
     {
         var run = Run(relics);
         var sword = SwordAt(5, run);
@@ -309,7 +309,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void HourglassDoesNotDrawInFever()
+    public void Hourglass_does_not_draw_in_fever()
     {
         var run = Run("hourglass");
         var sword = SwordAt(5, run);
@@ -318,7 +318,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void EchoDustAndMirrorUseTheValueProcsBeforeThem()
+    public void Echo_dust_and_mirror_use_the_value_procs_before_them()
     {
         var run = Run("coin", "mirror");
         var sword = SwordAt(3, run);
@@ -336,7 +336,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void SieveBreakGoldAndRunCounters()
+    public void Sieve_break_gold_and_run_counters()
     {
         var run = Run("sieve", "grudge", "funeralledger", "ossuary", "tooth");
         var sword = SwordAt(9, run);
@@ -357,7 +357,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void LocketChargesTheFirstBlow()
+    public void Locket_charges_the_first_blow()
     {
         var run = Run("locket");
         var sword = Sword();
@@ -368,7 +368,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void FeverStartsAtFullChargeAndHeadlessPaysAtItsEnd()
+    public void Fever_starts_at_full_charge_and_headless_pays_at_its_end()
     {
         var run = Run("everwick", "headless");
         var sword = SwordAt(5, run);
@@ -389,7 +389,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void RefreshValueFollowsTheHeldRelics()
+    public void Refresh_value_follows_the_held_relics()
     {
         var run = Run("thorn", "hearth", "coal", "dragonseal");
         run.successfulTributes = 2;
@@ -406,7 +406,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void MigrateSwordDoublesBraceAndRecoversThePreviousOutcome()
+    public void Migrate_sword_doubles_brace_and_recovers_the_previous_outcome()
     {
         var sword = Sword(grade: 3);
         sword.strikes = 4;
@@ -429,13 +429,13 @@ public sealed class StrikeTests : RulesTest
     [InlineData("cup", "×1.06", 2, 2, false)]
     [InlineData("", "ui.23b6441130", 1, 2, false)]
     [InlineData("dice", "ready", 1, 1, false)]
-    public void ValueProcs(string item, string text, double before, double after, bool expected)
+    public void Value_procs(string item, string text, double before, double after, bool expected)
     {
         Assert.Equal(expected, BraskEconomy.IsValueProc(new BraskProc(item, text, before, after)));
     }
 
     [Fact]
-    public void ProcTexts()
+    public void Proc_texts()
     {
         var sword = Sword(grade: 1);
         BraskEconomy.Multiply(sword, Balance, "knot", 1.15);
@@ -447,7 +447,7 @@ public sealed class StrikeTests : RulesTest
     }
 
     [Fact]
-    public void AStrikeAllocatesOnlyTheProcsItRecords()
+    public void A_strike_allocates_only_the_procs_it_records()
     {
         var run = Run("coin", "cup", "knot", "glove", "idol", "nail", "seal", "tongs");
         var sword = SwordAt(3, run);

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Ui;
 
 namespace Scenes.Tests.BraskTax;
@@ -29,7 +28,7 @@ public sealed class PauseCodexTests : IDisposable
     }
 
     [Fact]
-    public void SwordPagesWrapAFilterReturnsToTheFirstPageAndChoosingMarksTheSwordSeen()
+    public void Sword_pages_wrap_a_filter_returns_to_the_first_page_and_choosing_marks_the_sword_seen()
     {
         using var s = PauseMenuTests.Paused(beforeLoad: Catalogue);
         var view = PauseMenuTests.Menu(s).View!;
@@ -58,7 +57,7 @@ public sealed class PauseCodexTests : IDisposable
     }
 
     [Fact]
-    public void AKnownConsumableShowsWhereTheMerchantSellsItAndNoSwordPrice()
+    public void A_known_consumable_shows_where_the_merchant_sells_it_and_no_sword_price()
     {
         using var s = PauseMenuTests.Paused(beforeLoad: Catalogue);
         var view = PauseMenuTests.Menu(s).View!;

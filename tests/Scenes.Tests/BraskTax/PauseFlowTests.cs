@@ -16,7 +16,7 @@ public sealed class PauseFlowTests
     [InlineData("issuing", false)]
     [InlineData("player disabled", false)]
     [InlineData("tutorial, busy", true)]
-    public void WhenEscapeOpensTheMenu(string state, bool opens)
+    public void When_escape_opens_the_menu(string state, bool opens)
     {
         using var s = new Smithy();
         if (state == "issuing")
@@ -49,7 +49,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void EscapeOpensTheMenuDuringTheFreeLeadInOfTheTailDeath()
+    public void Escape_opens_the_menu_during_the_free_lead_in_of_the_tail_death()
     {
         using var s = new Smithy();
         s.Settle("first swords");
@@ -65,7 +65,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void ReturnToTheTitleSavesTheRunAndGoesThroughTheLoadingWindow()
+    public void Return_to_the_title_saves_the_run_and_goes_through_the_loading_window()
     {
         using var s = PauseMenuTests.Paused();
         s.Steps
@@ -90,7 +90,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void RestartDiscardsTheRunAndMarksTheTutorialRestarted()
+    public void Restart_discards_the_run_and_marks_the_tutorial_restarted()
     {
         using var s = PauseMenuTests.Paused();
         s.Steps
@@ -106,7 +106,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void QuitAsksFirstAndThenQuits()
+    public void Quit_asks_first_and_then_quits()
     {
         using var s = PauseMenuTests.Paused();
         s.Tap("退出游戏");
@@ -119,7 +119,7 @@ public sealed class PauseFlowTests
     [Theory]
     [InlineData("返回标题")]
     [InlineData("退出游戏")]
-    public void ReturnOrQuitWhoseSaveFailsStaysInTheGameAndSaysSo(string button)
+    public void Return_or_quit_whose_save_fails_stays_in_the_game_and_says_so(string button)
     {
         using var s = PauseMenuTests.Paused();
         var menu = PauseMenuTests.Menu(s);
@@ -138,7 +138,7 @@ public sealed class PauseFlowTests
     [Theory]
     [InlineData("death")]
     [InlineData("cleared contract")]
-    public void AtTheRunsEndEscapeKeepsTheMenuClosedAndTheNextStartBeginsANewRun(string end)
+    public void At_the_runs_end_escape_keeps_the_menu_closed_and_the_next_start_begins_a_new_run(string end)
     {
         KeptStore store;
         using (var s = end == "death" ? SmithyTargetingTests.Ready() : SmithyResultTests.Cleared())
@@ -164,7 +164,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void ARestartWhoseWriteFailsKeepsTheRunTheMenuAndItsPage()
+    public void A_restart_whose_write_fails_keeps_the_run_the_menu_and_its_page()
     {
         using var s = PauseMenuTests.Paused();
         var menu = PauseMenuTests.Menu(s);
@@ -187,7 +187,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void AFailedSceneLoadGivesTheMenuItsActionsBack()
+    public void A_failed_scene_load_gives_the_menu_its_actions_back()
     {
         using var s = PauseMenuTests.Paused();
         var menu = PauseMenuTests.Menu(s);
@@ -212,7 +212,7 @@ public sealed class PauseFlowTests
     }
 
     [Fact]
-    public void AProtectedSlotReadsAsUnreadableAndNoSlotIsChosenOutsideTheStartScreen()
+    public void A_protected_slot_reads_as_unreadable_and_no_slot_is_chosen_outside_the_start_screen()
     {
         using var s = PauseMenuTests.Paused(beforeLoad: _ => Engine.Data.Prefs.SetString("BraskTax.Save.run2", "{ damaged"));
         var menu = PauseMenuTests.Menu(s);

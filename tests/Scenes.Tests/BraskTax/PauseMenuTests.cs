@@ -33,7 +33,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void PauseAndBack()
+    public void Pause_and_back()
     {
         using var s = new Smithy();
         s.Settle("first swords");
@@ -71,7 +71,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void ADisplayPreviewShowsItsCountdownAndRevertsAfterTwelveSecondsOfRealTime()
+    public void A_display_preview_shows_its_countdown_and_reverts_after_twelve_seconds_of_real_time()
     {
         using var s = Paused();
         var menu = Menu(s);
@@ -99,7 +99,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void EscapeRevertsAPreviewAndOkKeepsIt()
+    public void Escape_reverts_a_preview_and_ok_keeps_it()
     {
         using var s = Paused();
         var menu = Menu(s);
@@ -124,7 +124,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void TheTouchBackOverTheMenuStepsBackAndClosesWithoutReopening()
+    public void The_touch_back_over_the_menu_steps_back_and_closes_without_reopening()
     {
         using var s = Paused();
         var back = s.Room.Get<BraskLanguageMenu>()!;
@@ -138,7 +138,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void TheControlsListTheKeysWithTheGlossaryBesideAndConsentIsGivenOnThePrivacyPage()
+    public void The_controls_list_the_keys_with_the_glossary_beside_and_consent_is_given_on_the_privacy_page()
     {
         using var s = Paused();
         s.Tap("操作");
@@ -187,7 +187,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void TheTouchCanvasCarriesACompleteMenuView()
+    public void The_touch_canvas_carries_a_complete_menu_view()
     {
         using var s = new Smithy();
         var view = Menu(s).View!;
@@ -197,7 +197,7 @@ public sealed class PauseMenuTests
     }
 
     [Fact]
-    public void WithoutAViewOnTheTouchCanvasTheMenuTemplateIsMadeAndIsComplete()
+    public void Without_a_view_on_the_touch_canvas_the_menu_template_is_made_and_is_complete()
     {
         using var s = new Smithy(beforeLoad: host =>
             host.World.Templates.Register(BraskTouchCanvas.Path, host.World.Templates.Create("BraskUI (no menu)")));

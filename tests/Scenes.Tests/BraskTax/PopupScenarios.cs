@@ -28,7 +28,7 @@ public sealed class PopupScenarios
     }
 
     [Fact]
-    public void TheSaveErrorOfTheSettingsPageIsReadAboveIt()
+    public void The_save_error_of_the_settings_page_is_read_above_it()
     {
         using var game = new ShippedGame();
         game.Tap("设置");
@@ -42,7 +42,7 @@ public sealed class PopupScenarios
 
     /// <summary>Buying a relic without the credits: the currency offer opens over the buy page, the notice over both.</summary>
     [Fact]
-    public void TheShortageNoticeIsReadAboveTheBuyPageAndTheCurrencyOffer()
+    public void The_shortage_notice_is_read_above_the_buy_page_and_the_currency_offer()
     {
         using var game = ShippedGame.After("one missed tribute", g =>
         {
@@ -71,7 +71,7 @@ public sealed class PopupScenarios
     [InlineData("遗物", "[empty]")]
     [InlineData("金币", "金币x5,000")]
     [InlineData("剑券", "剑币x3")]
-    public void ThePauseMenuOpensOverAPopupAndGivesItBack(string opener, string popupLine)
+    public void The_pause_menu_opens_over_a_popup_and_gives_it_back(string opener, string popupLine)
     {
         using var game = new ShippedGame();
         game.Tap(opener);
@@ -103,7 +103,7 @@ public sealed class PopupScenarios
     [Theory]
     [InlineData("重新开始")]
     [InlineData("返回标题")]
-    public void TheMenuLeavesForTheTitleAndEscapeInTheFadeIsRefused(string action)
+    public void The_menu_leaves_for_the_title_and_escape_in_the_fade_is_refused(string action)
     {
         using var game = new ShippedGame();
         var round = game.Room.Campaign.round;
@@ -147,7 +147,7 @@ public sealed class PopupScenarios
     [Theory]
     [InlineData("restart after a death")]
     [InlineData("saved run from the title")]
-    public void TheFirstFramesOfALoadedSmithyAreLocalised(string way)
+    public void The_first_frames_of_a_loaded_smithy_are_localised(string way)
     {
         using var game = way == "restart after a death"
             ? ShippedGame.After("two missed tributes", g =>

@@ -1,4 +1,3 @@
-using Engine.Audio;
 using SceneBuilders;
 
 namespace Scenes.Tests.BraskTax;

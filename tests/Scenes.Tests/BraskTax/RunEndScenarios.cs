@@ -79,7 +79,7 @@ public sealed class RunEndScenarios : IDisposable
     }
 
     [Fact]
-    public void TheDeathResultReadsRightAndItsClaimCarriesTheRewardsIntoANewRun()
+    public void The_death_result_reads_right_and_its_claim_carries_the_rewards_into_a_new_run()
     {
         using var game = OneMissFromDeath();
         DieAndWait(game);
@@ -106,7 +106,7 @@ public sealed class RunEndScenarios : IDisposable
     [InlineData("completed")]
     [InlineData("refused")]
     [InlineData("silent")]
-    public void TheDoubledClaimFollowsTheVideoAndTheRunEndStaysLeavable(string video)
+    public void The_doubled_claim_follows_the_video_and_the_run_end_stays_leavable(string video)
     {
         using var game = OneMissFromDeath();
         DieAndWait(game);
@@ -159,7 +159,7 @@ public sealed class RunEndScenarios : IDisposable
     /// fails again the run goes on, and the log says what was lost.
     /// </summary>
     [Fact]
-    public void AFailingCarryWriteIsShownRetriedAndThenTheRunGoesOn()
+    public void A_failing_carry_write_is_shown_retried_and_then_the_run_goes_on()
     {
         using var game = OneMissFromDeath();
         DieAndWait(game);
@@ -185,7 +185,7 @@ public sealed class RunEndScenarios : IDisposable
     /// and carried into the next run, and the damaged text stays in its kept file.
     /// </summary>
     [Fact]
-    public void ADamagedCarryOnTheDeviceIsKeptAsideAndTheFirstClaimIsCarried()
+    public void A_damaged_carry_on_the_device_is_kept_aside_and_the_first_claim_is_carried()
     {
         using var game = OneMissFromDeathWithADamagedCarry();
         var kept = BraskSaveStore.KeptAside(BraskSettlementCarry.Document);
@@ -204,7 +204,7 @@ public sealed class RunEndScenarios : IDisposable
 
     /// <summary>A mouse click off every button of the result page does nothing; the claim still restarts.</summary>
     [Fact]
-    public void AStrayClickOnTheResultPageDoesNotRestartTheRun()
+    public void A_stray_click_on_the_result_page_does_not_restart_the_run()
     {
         using var game = OneMissFromDeath();
         DieAndWait(game);
@@ -239,7 +239,7 @@ public sealed class RunEndScenarios : IDisposable
     [Theory]
     [InlineData("继续锻造")]
     [InlineData("返回标题")]
-    public void AClearedContractClaimsAndThenOffersTheEndingsChoice(string choice)
+    public void A_cleared_contract_claims_and_then_offers_the_endings_choice(string choice)
     {
         using var game = new ShippedGame();
         ClearContract(game);

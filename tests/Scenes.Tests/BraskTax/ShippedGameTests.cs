@@ -5,7 +5,7 @@ namespace Scenes.Tests.BraskTax;
 public sealed class ShippedGameTests
 {
     [Fact]
-    public void TheTitleStartsTheSavedRunInPlayWithEveryInterface()
+    public void The_title_starts_the_saved_run_in_play_with_every_interface()
     {
         using var game = new ShippedGame();
         Console.WriteLine(game.Shown);

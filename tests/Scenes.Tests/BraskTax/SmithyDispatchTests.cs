@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Gui;
 using Engine.Input;
 using Engine.Rendering;
 

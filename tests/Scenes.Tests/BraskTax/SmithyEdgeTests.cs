@@ -42,7 +42,7 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
 
     /// <summary>A look drag made at the anvil is not kept for later: leaving the anvil turns the view as without it.</summary>
     [Fact]
-    public void ALookDragAtTheAnvilDoesNotTurnTheViewOnLeaving()
+    public void A_look_drag_at_the_anvil_does_not_turn_the_view_on_leaving()
     {
         using var s = new Smithy(pages: true);
         s.Settle("first swords");
@@ -60,7 +60,7 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
     /// round on the dying scene, so it logs no error, and the next start finds the run as saved before the bell.
     /// </summary>
     [Fact]
-    public void QuittingDuringTheShopHandOffLogsNoErrorAndKeepsTheSavedRun()
+    public void Quitting_during_the_shop_hand_off_logs_no_error_and_keeps_the_saved_run()
     {
         TestSupport.KeptStore store;
         int roundBefore;
@@ -92,7 +92,7 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
 
     /// <summary>Every button of the page interface does something, but for the buff cells, which only show.</summary>
     [Fact]
-    public void EveryButtonOfThePageInterfaceIsWired()
+    public void Every_button_of_the_page_interface_is_wired()
     {
         using var s = new Smithy(pages: true);
         s.Settle("first swords");
@@ -109,7 +109,7 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
     /// the start screen is up; the best sword's stored name is in the run's language.
     /// </summary>
     [Fact]
-    public void TheStartFadeNamesTheSlotAndTheBestSwordIsStoredInTheRunsLanguage()
+    public void The_start_fade_names_the_slot_and_the_best_sword_is_stored_in_the_runs_language()
     {
         using var s = new Smithy(hud: true);
         var view = BraskHud.Current!.View!;

@@ -1,7 +1,5 @@
 using Engine;
-using Engine.Data;
 using Engine.Input;
-using Engine.Rendering;
 
 namespace Scenes.Tests.BraskTax;
 

@@ -170,7 +170,7 @@ public sealed class SmithyRestoreTests
             var edited = new string(chars);
             using var s = new Smithy(beforeLoad: _ =>
             {
-                if (Json.TryRead<BraskSavedRun>(edited, out var read, out string? _) && read != null)
+                if (Json.TryRead<BraskSavedRun>(edited, out var read, out var _) && read != null)
                 {
                     BraskSaveStore.Write("run", read);
                 }

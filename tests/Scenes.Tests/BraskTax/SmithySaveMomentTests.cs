@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Input;
 using TestSupport;
 
 namespace Scenes.Tests.BraskTax;

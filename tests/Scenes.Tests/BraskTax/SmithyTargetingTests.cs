@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Input;
 
 namespace Scenes.Tests.BraskTax;
 

@@ -25,21 +25,21 @@ public sealed class ScreenInput
         : this(host.World, host.Delta) => step = () => host.Step();
 
     /// <summary>What a player would read on the screen now (see <see cref="Engine.Ui.ScreenView"/>).</summary>
-    public List<string> Screen => Engine.Ui.ScreenView.Describe(this.world);
+    public List<string> Screen => Engine.Ui.ScreenView.Describe(world);
 
     /// <summary>Taps the visible button with this label; fails naming it when it is not on screen.</summary>
     public void TapButton(string label)
     {
-        var at = Engine.Ui.ScreenView.FindButton(this.world, label)
+        var at = Engine.Ui.ScreenView.FindButton(world, label)
             ?? throw new Xunit.Sdk.XunitException($"No button \"{label}\" on screen: {string.Join(" | ", Screen)}");
         Tap(at);
     }
 
-    public InputHub Hub => this.world.Service<InputHub>();
+    public InputHub Hub => world.Service<InputHub>();
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
+        for (var i = 0; i < frames; i++)
         {
             if (step is not null)
             {
@@ -47,7 +47,7 @@ public sealed class ScreenInput
             }
             else
             {
-                this.world.Step(this.delta);
+                world.Step(delta);
             }
         }
     }
@@ -63,29 +63,29 @@ public sealed class ScreenInput
     /// <summary>Moves a held finger to a point in <paramref name="steps"/> frames of equal moves.</summary>
     public void DragTo(Vec2 to, int steps = 1, int finger = 0)
     {
-        var from = this.at[finger];
-        for (int i = 1; i <= steps; i++)
+        var from = at[finger];
+        for (var i = 1; i <= steps; i++)
         {
             var p = Vec2.LerpUnbounded(from, to, i / (float)steps);
             Hub.QueueTouch(finger, FingerPhase.Moved, p);
             Step();
         }
-        this.at[finger] = to;
+        at[finger] = to;
     }
 
     /// <summary>Lifts a finger where it is and runs a frame.</summary>
     public void Release(int finger = 0)
     {
-        Hub.QueueTouch(finger, FingerPhase.Ended, this.at[finger]);
-        this.at.Remove(finger);
+        Hub.QueueTouch(finger, FingerPhase.Ended, at[finger]);
+        at.Remove(finger);
         Step();
     }
 
     /// <summary>The system cancels the touch (a call, a gesture of the OS) and a frame runs.</summary>
     public void Cancel(int finger = 0)
     {
-        Hub.QueueTouch(finger, FingerPhase.Canceled, this.at[finger]);
-        this.at.Remove(finger);
+        Hub.QueueTouch(finger, FingerPhase.Canceled, at[finger]);
+        at.Remove(finger);
         Step();
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Engine.Data;
 using Engine.Device;
 using Engine.HostBridge;
 

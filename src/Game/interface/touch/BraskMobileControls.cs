@@ -36,7 +36,7 @@ public sealed class BraskMobileControls : Component
     private Camera? joystickCamera;
     private bool wired;
 
-    public HalvBraskRoom? Room => this.room;
+    public HalvBraskRoom? Room => room;
 
     public bool Wired => wired;
 
@@ -203,10 +203,10 @@ public sealed class BraskMobileControls : Component
 
     public void RefreshVisibility()
     {
-        var shown = this.room != null && !BraskDebugConsole.BlocksInput;
+        var shown = room != null && !BraskDebugConsole.BlocksInput;
         var live = shown && !BraskLanguageMenu.IsOpen;
-        var tutorialBlocked = this.room != null && this.room.TutorialActive && !this.room.StarterChoiceActive;
-        var playing = live && !tutorialBlocked && !this.room!.StartScreenActive;
+        var tutorialBlocked = room != null && room.TutorialActive && !room.StarterChoiceActive;
+        var playing = live && !tutorialBlocked && !room!.StartScreenActive;
 
         if (group != null)
         {
@@ -226,8 +226,8 @@ public sealed class BraskMobileControls : Component
         SetShown(joystickRoot, playing);
         SetShown(lookPad, playing);
         SetShown(interactRoot, live);
-        SetShown(useRoot, playing && this.room!.ConsumablesVisible);
-        SetShown(dropRoot, playing && this.room!.CanDropHeldSword);
+        SetShown(useRoot, playing && room!.ConsumablesVisible);
+        SetShown(dropRoot, playing && room!.CanDropHeldSword);
         SetShown(backRoot, shown);
         SetShown(pauseRoot, shown && !BraskLanguageMenu.IsOpen);
     }

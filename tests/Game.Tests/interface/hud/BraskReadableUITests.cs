@@ -22,7 +22,7 @@ public sealed class BraskReadableUITests : IDisposable
     [InlineData(720, 0.6666667f, 17, 21, 15)]
     [InlineData(540, 0.55f, 14, 18, 13)]
     [InlineData(2400, 2f, 52, 64, 46)]
-    public void StylesScaleWithTheScreenHeightWithinLimits(int height, float scale, int body, int title, int action)
+    public void Styles_scale_with_the_screen_height_within_limits(int height, float scale, int body, int title, int action)
     {
         host.World.App.SetScreenSize(1920, height);
         Assert.Equal(scale, BraskReadableUI.Scale, 5);
@@ -36,7 +36,7 @@ public sealed class BraskReadableUITests : IDisposable
     }
 
     [Fact]
-    public void PrepareRebuildsOnlyForANewFontOrScale()
+    public void Prepare_rebuilds_only_for_a_new_font_or_scale()
     {
         BraskReadableUI.Prepare(null);
         var first = BraskReadableUI.Body;
@@ -48,7 +48,7 @@ public sealed class BraskReadableUITests : IDisposable
     }
 
     [Fact]
-    public void PanelHeightAddsTextAndFooterOnlyWhenPresent()
+    public void Panel_height_adds_text_and_footer_only_when_present()
     {
         BraskReadableUI.Prepare(null);
         var headingOnly = BraskReadableUI.PanelHeight(600, "标题", null, "");
@@ -61,7 +61,7 @@ public sealed class BraskReadableUITests : IDisposable
     }
 
     [Fact]
-    public void CaptionIsAsWideAsAShortTextAndWrapsALongOne()
+    public void Caption_is_as_wide_as_a_short_text_and_wraps_a_long_one()
     {
         host.Service<OverlaySystem>();
         var drawer = host.Spawn("Drawer", typeof(CaptionDrawer)).Get<CaptionDrawer>()!;
@@ -81,7 +81,7 @@ public sealed class BraskReadableUITests : IDisposable
     }
 
     [Fact]
-    public void PanelGivesTheFooterColourBackAndRestoresTheDrawingColour()
+    public void Panel_gives_the_footer_colour_back_and_restores_the_drawing_colour()
     {
         host.Service<OverlaySystem>();
         var drawer = host.Spawn("Drawer", typeof(CaptionDrawer)).Get<CaptionDrawer>()!;

@@ -14,7 +14,7 @@ public sealed class BraskPsdCodexTests
     [InlineData(20, 120f, 2)]
     [InlineData(20, 9000f, 20 - PoolSize)]
     [InlineData(5, 0f, 0)]
-    public void RowsShowTheLinesFromTheFirstVisibleOneAndHoldTheEndAtCountLessPool(int swords, float scrolled, int first)
+    public void Rows_show_the_lines_from_the_first_visible_one_and_hold_the_end_at_count_less_pool(int swords, float scrolled, int first)
     {
         using var f = new CollectionPagesFixture(swords);
         f.OpenCodex();
@@ -51,7 +51,7 @@ public sealed class BraskPsdCodexTests
     [InlineData(400f, false)]
     [InlineData(399.5f, false)]
     [InlineData(398.9f, true)]
-    public void TheListScrollsOnlyWhenItsContentIsMoreThanOneTallerThanTheView(float view, bool scrolls)
+    public void The_list_scrolls_only_when_its_content_is_more_than_one_taller_than_the_view(float view, bool scrolls)
     {
         // Seven lines are 7 × 52 + 6 × 6 = 400 high.
         using var f = new CollectionPagesFixture(7);
@@ -62,7 +62,7 @@ public sealed class BraskPsdCodexTests
     }
 
     [Fact]
-    public void AScrollThatKeepsTheFirstLineMovesAndRepaintsNoRow()
+    public void A_scroll_that_keeps_the_first_line_moves_and_repaints_no_row()
     {
         using var f = new CollectionPagesFixture(40);
         f.OpenCodex();
@@ -84,7 +84,7 @@ public sealed class BraskPsdCodexTests
     }
 
     [Fact]
-    public void AnUndiscoveredSwordIsASilhouetteAndADiscoveredOneShowsItsNameAndBestGradeAndIsSeenWhenPicked()
+    public void An_undiscovered_sword_is_a_silhouette_and_a_discovered_one_shows_its_name_and_best_grade_and_is_seen_when_picked()
     {
         using var f = new CollectionPagesFixture(5);
         BraskCodex.Discoveries.entries.Add(new BraskDiscovery { id = 2, best = 9 });
@@ -108,7 +108,7 @@ public sealed class BraskPsdCodexTests
     }
 
     [Fact]
-    public void AnEmptyTabShowsNoRowsNoDetailAndNoSelection()
+    public void An_empty_tab_shows_no_rows_no_detail_and_no_selection()
     {
         using var f = new CollectionPagesFixture(0);
         f.OpenCodex();
@@ -121,7 +121,7 @@ public sealed class BraskPsdCodexTests
     }
 
     [Fact]
-    public void ItemTabsSplitRelicsFromConsumablesAndCountAnItemUnlockedByAnAchievementAsKnown()
+    public void Item_tabs_split_relics_from_consumables_and_count_an_item_unlocked_by_an_achievement_as_known()
     {
         using var f = new CollectionPagesFixture(3);
         var items = BraskEconomy.Data.items!;
@@ -155,7 +155,7 @@ public sealed class BraskPsdCodexTests
     }
 
     [Fact]
-    public void AMissingPortraitIsLookedUpOnce()
+    public void A_missing_portrait_is_looked_up_once()
     {
         using var f = new CollectionPagesFixture(3);
         f.OpenCodex();
@@ -169,7 +169,7 @@ public sealed class BraskPsdCodexTests
     }
 
     [Fact]
-    public void ScrollingTheListAndRepaintingTheOpenRelicsPageAllocateNothing()
+    public void Scrolling_the_list_and_repainting_the_open_relics_page_allocate_nothing()
     {
         using var f = new CollectionPagesFixture(78);
         f.Room.Campaign.relics[1] = new BraskRelic { id = "bell", rank = 1 };

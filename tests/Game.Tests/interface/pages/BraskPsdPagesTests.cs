@@ -52,7 +52,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     [InlineData(100, 0, 0, 1, 100)]
     [InlineData(100, 0, 0, 0, 0)]
     [InlineData(25, 0, 0, 2, 105)]
-    public void EstimateMerchantTotal(double price, double firstPrice, int purchases, int times, double total)
+    public void Estimate_merchant_total(double price, double firstPrice, int purchases, int times, double total)
     {
         var offer = new BraskMerchantOffer { id = "chalk", price = price, firstPrice = firstPrice, purchases = purchases, stock = 5 };
         Assert.Equal(total, BraskPsdBuyPage.EstimateMerchantTotal(offer, times), 6);
@@ -60,7 +60,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     }
 
     [Fact]
-    public void TheResultRollsTwoDifferentRewardsFoundByNameWithTheirUnitsAndAnUndefinedOneByItsId()
+    public void The_result_rolls_two_different_rewards_found_by_name_with_their_units_and_an_undefined_one_by_its_id()
     {
         var result = f.Ui.result!;
         f.Dragon.ResultVisible = true;
@@ -89,7 +89,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     }
 
     [Fact]
-    public void ASingleClaimGoesThroughAPendingDoubledVideoSavesOnceAndALateCompletionSavesNothingMore()
+    public void A_single_claim_goes_through_a_pending_doubled_video_saves_once_and_a_late_completion_saves_nothing_more()
     {
         var result = f.Ui.result!;
         f.Dragon.ResultVisible = true;
@@ -111,7 +111,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     }
 
     [Fact]
-    public void AFailedCarryWriteKeepsTheClaimOpenWithALogLineAndTheNextPressSavesDoubled()
+    public void A_failed_carry_write_keeps_the_claim_open_with_a_log_line_and_the_next_press_saves_doubled()
     {
         var result = f.Ui.result!;
         f.Dragon.ResultVisible = true;
@@ -136,7 +136,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     }
 
     [Fact]
-    public void TheGiftGrantsOnlyWhileItIsStillOnOfferAndSaturatesItsCounts()
+    public void The_gift_grants_only_while_it_is_still_on_offer_and_saturates_its_counts()
     {
         var gift = f.Ui.gift!;
         var run = f.Room.Campaign;
@@ -166,7 +166,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     }
 
     [Fact]
-    public void AMissingPortraitIsLookedUpOnce()
+    public void A_missing_portrait_is_looked_up_once()
     {
         var hud = f.Ui.hud!;
         Assert.Null(hud.Picture("nosuchrelic"));
@@ -183,7 +183,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     [InlineData("result")]
     [InlineData("resource")]
     [InlineData("rewind")]
-    public void APageWithoutAnyOfItsChildrenRunsWithoutError(string page)
+    public void A_page_without_any_of_its_children_runs_without_error(string page)
     {
         var root = UiBuild.Fill("Bare " + page, f.Ui.Xform).Entity;
         Func<string, Texture?> picture = _ => null;

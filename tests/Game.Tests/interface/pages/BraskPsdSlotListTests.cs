@@ -15,7 +15,7 @@ public sealed class BraskPsdSlotListTests : IDisposable
     [InlineData(6, 546f, 6, false)]
     [InlineData(7, 546f, 7, true)]
     [InlineData(7, 640f, 7, false)]
-    public void AtLeastSixPositionsAndScrollingOnlyWhenWiderThanTheViewport(int count, float viewWidth, int shown, bool scrolls)
+    public void At_least_six_positions_and_scrolling_only_when_wider_than_the_viewport(int count, float viewWidth, int shown, bool scrolls)
     {
         var (list, scroll) = Bar(viewWidth, cells: 7);
         list.Prepare(null);
@@ -37,7 +37,7 @@ public sealed class BraskPsdSlotListTests : IDisposable
     }
 
     [Fact]
-    public void ATapOnACellReportsTheItemItShows()
+    public void A_tap_on_a_cell_reports_the_item_it_shows()
     {
         var (list, _) = Bar(546f, cells: 7);
         var tapped = -1;

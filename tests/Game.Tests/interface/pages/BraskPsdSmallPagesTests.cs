@@ -16,7 +16,7 @@ public sealed class BraskPsdSmallPagesTests
     [InlineData(480f, 900f, 1f)]
     [InlineData(1f, 0.5f, 0.75f)]
     [InlineData(0f, -0.5f, 0.25f)]
-    public void TheSliderMapsTheTrackFromItsPivotAndANarrowTrackThroughHalfWidthOne(float width, float localX, float value) =>
+    public void The_slider_maps_the_track_from_its_pivot_and_a_narrow_track_through_half_width_one(float width, float localX, float value) =>
         Assert.Equal(value, BraskPsdSlider.ValueAt(width, localX), 5);
 
     [Theory]
@@ -25,14 +25,14 @@ public sealed class BraskPsdSmallPagesTests
     [InlineData(0.005f, 0.3f, 0.3f, 0.3f)]
     [InlineData(0.01f, 0.4f, 0.4f, 0.4f)]
     [InlineData(0f, 0.005f, 1f, 0.005f)]
-    public void MuteRemembersTheAudibleValueAndUnmuteRestoresItOrOne(float current, float restore, float next, float kept)
+    public void Mute_remembers_the_audible_value_and_unmute_restores_it_or_one(float current, float restore, float next, float kept)
     {
         Assert.Equal(next, BraskPsdSettingsPage.Toggled(current, ref restore));
         Assert.Equal(kept, restore);
     }
 
     [Fact]
-    public void MutingTheEffectsAtSixTenthsSilencesEffectsAndFurnaceAndUnmutingRestoresBoth()
+    public void Muting_the_effects_at_six_tenths_silences_effects_and_furnace_and_unmuting_restores_both()
     {
         using var f = new CollectionPagesFixture();
         BraskUserSettings.Data.effects = 0.6f;
@@ -51,7 +51,7 @@ public sealed class BraskPsdSmallPagesTests
     }
 
     [Fact]
-    public void TheRelicsGridShowsNothingWithoutRelicsAndAnUndefinedRelicByItsId()
+    public void The_relics_grid_shows_nothing_without_relics_and_an_undefined_relic_by_its_id()
     {
         using var f = new CollectionPagesFixture();
         f.Relics.Open();
@@ -84,7 +84,7 @@ public sealed class BraskPsdSmallPagesTests
     [InlineData("clear", 0.01f, false, false, false)]
     [InlineData("paused", 0f, false, false, false)]
     [InlineData("inactive", 0f, false, false, false)]
-    public void TheDialogueFollowsTheTutorialAndSwallowsTouchesDuringABlackOut(string state, float black, bool open, bool box, bool asks)
+    public void The_dialogue_follows_the_tutorial_and_swallows_touches_during_a_black_out(string state, float black, bool open, bool box, bool asks)
     {
         using var f = new CollectionPagesFixture();
         var t = f.Tutorial;
@@ -121,7 +121,7 @@ public sealed class BraskPsdSmallPagesTests
     [InlineData(true, false, true)]
     [InlineData(true, true, false)]
     [InlineData(false, false, false)]
-    public void SkipShowsOnTopOnlyWhileSkippableAndNotFinishing(bool canSkip, bool finishing, bool shown)
+    public void Skip_shows_on_top_only_while_skippable_and_not_finishing(bool canSkip, bool finishing, bool shown)
     {
         using var f = new CollectionPagesFixture();
         f.Tutorial.Active = true;
@@ -137,7 +137,7 @@ public sealed class BraskPsdSmallPagesTests
     }
 
     [Fact]
-    public void DiscardAsksOnlyForAHeldRelicAndAConfirmationOfARelicRemovedMeanwhileIsRefusedByTheRoom()
+    public void Discard_asks_only_for_a_held_relic_and_a_confirmation_of_a_relic_removed_meanwhile_is_refused_by_the_room()
     {
         using var f = new CollectionPagesFixture();
         var relics = f.Room.Campaign.relics;
@@ -168,7 +168,7 @@ public sealed class BraskPsdSmallPagesTests
     [InlineData("settings")]
     [InlineData("dialogue")]
     [InlineData("discard")]
-    public void APageWithoutItsReferencesRunsWithoutError(string page)
+    public void A_page_without_its_references_runs_without_error(string page)
     {
         using var f = new CollectionPagesFixture(swords: 30, withRefs: false);
         f.Room.Campaign.relics[0] = new BraskRelic { id = "bell", rank = 1 };

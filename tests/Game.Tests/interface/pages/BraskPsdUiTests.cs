@@ -23,7 +23,7 @@ public sealed class BraskPsdUiTests : IDisposable
     [InlineData("starter choice", true)]
     [InlineData("starter choice under the dialogue", false)]
     [InlineData("console", false)]
-    public void GameplayInputAfterEachFrame(string state, bool live)
+    public void Gameplay_input_after_each_frame(string state, bool live)
     {
         f.Host.Step();
         switch (state)
@@ -81,7 +81,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void ThePauseMenuSwitchesTheCanvasOffAndFreezesThePages()
+    public void The_pause_menu_switches_the_canvas_off_and_freezes_the_pages()
     {
         f.Host.Step();
         var canvas = f.Ui.Get<UiCanvas>()!;
@@ -104,7 +104,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstDecisionWithTheResultShownDropsTheHudWithoutASlide()
+    public void The_first_decision_with_the_result_shown_drops_the_hud_without_a_slide()
     {
         var hudJuice = f.Ui.hud!.Entity.Add<BraskPsdJuice>();
         f.Dragon.ResultVisible = true;
@@ -116,7 +116,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void TheResultTakesTheHudsPlaceAndClosesThePopups()
+    public void The_result_takes_the_huds_place_and_closes_the_popups()
     {
         f.Host.Step();
         Assert.True(f.Ui.hud!.IsOpen);
@@ -138,7 +138,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void TheRewindPopupIsClonedFromTheResourcePlaneAndSlidesDown()
+    public void The_rewind_popup_is_cloned_from_the_resource_plane_and_slides_down()
     {
         f.Host.Step();
         var plane = f.Find(BraskPsdUi.RewindPlane);
@@ -159,7 +159,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void ModalShadesAreMadeHitTargetsSoTheyBlockWhatLiesBelow()
+    public void Modal_shades_are_made_hit_targets_so_they_block_what_lies_below()
     {
         Assert.True(f.Find("Plane_购买/Panel/zhezhao").Get<UiImage>()!.TakesHits);
         f.Host.Step();
@@ -171,7 +171,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void TheLookDragAddsEachMovementOnceAndIgnoresASecondFinger()
+    public void The_look_drag_adds_each_movement_once_and_ignores_a_second_finger()
     {
         f.Host.Step();
         f.Input.Press(LookSpot);
@@ -193,7 +193,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void ALookFingerLiftedWithoutAnEndEventIsReleasedAtTheNextPoll()
+    public void A_look_finger_lifted_without_an_end_event_is_released_at_the_next_poll()
     {
         f.Host.Step();
         f.Input.Press(LookSpot);
@@ -208,7 +208,7 @@ public sealed class BraskPsdUiTests : IDisposable
     }
 
     [Fact]
-    public void ALookDragCannotStartUnderAPopup()
+    public void A_look_drag_cannot_start_under_a_popup()
     {
         f.Host.Step();
         f.Ui.buy!.Open();
@@ -228,7 +228,7 @@ public sealed class BraskPsdRewindAssemblyTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void ARewindPopupWithAPanelTransitionSlidesThePanelDownAndGetsNoSecondTransition()
+    public void A_rewind_popup_with_a_panel_transition_slides_the_panel_down_and_gets_no_second_transition()
     {
         var plane = UiBuild.Fill(BraskPsdUi.RewindPlane, f.Ui.Xform).Entity;
         UiBuild.Fill("zhezhao", plane.Xform).Entity.Add<UiImage>();

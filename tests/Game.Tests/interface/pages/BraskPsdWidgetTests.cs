@@ -18,7 +18,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     [InlineData(0.5f, 1.0150f, 0.125f)]
     [InlineData(0.648f, 1.0462f, 0.2721f)]
     [InlineData(1f, 1f, 1f)]
-    public void EaseCurves(float t, float easeOut, float easeIn)
+    public void Ease_curves(float t, float easeOut, float easeIn)
     {
         Assert.Equal(easeOut, BraskPsdJuice.EaseOut(t), 3);
         Assert.Equal(easeIn, BraskPsdJuice.EaseIn(t), 3);
@@ -27,7 +27,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     [Theory]
     [InlineData(0.01f, 3)]
     [InlineData(0.32f, 20)]
-    public void ASlideTakesItsDurationButNoLessThanAFiftiethOfASecond(float duration, int frames)
+    public void A_slide_takes_its_duration_but_no_less_than_a_fiftieth_of_a_second(float duration, int frames)
     {
         f.Host.Step();
         var juice = f.BuyJuice;
@@ -43,7 +43,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void ASlideInOvershootsHomeAndASlideOutEndsHiddenAtHome()
+    public void A_slide_in_overshoots_home_and_a_slide_out_ends_hidden_at_home()
     {
         f.Host.Step();
         var juice = f.BuyJuice;
@@ -74,7 +74,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     [InlineData(30f, 0f, 56f, 30f, 30f / 56f)]
     [InlineData(200f, 0f, 56f, 56f, 1f)]
     [InlineData(0f, -3f, 0.2f, -1f, 1f)]
-    public void TheStickMovesWithinItsRim(float dx, float dy, float radius, float knobAlong, float moveLength)
+    public void The_stick_moves_within_its_rim(float dx, float dy, float radius, float knobAlong, float moveLength)
     {
         f.Host.Step();
         var stick = f.Find("Stick").Get<BraskPsdStick>()!;
@@ -92,7 +92,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void AStickAndALookFingerWorkTogetherAndASecondStickFingerIsIgnored()
+    public void A_stick_and_a_look_finger_work_together_and_a_second_stick_finger_is_ignored()
     {
         f.Host.Step();
         var stick = f.Find("Stick").Get<BraskPsdStick>()!;
@@ -109,7 +109,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void AStickFingerLiftedWithoutAnEndEventIsReleasedAtTheNextPoll()
+    public void A_stick_finger_lifted_without_an_end_event_is_released_at_the_next_poll()
     {
         f.Host.Step();
         var stick = f.Find("Stick").Get<BraskPsdStick>()!;
@@ -122,7 +122,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void TheToastIsNotRestartedBySameTextWhileStillAboveAFifthAlpha()
+    public void The_toast_is_not_restarted_by_same_text_while_still_above_a_fifth_alpha()
     {
         f.Host.Step();
         var toast = f.Ui.hud!.toast!;
@@ -148,7 +148,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void RestartingTheToastAllocatesNothing()
+    public void Restarting_the_toast_allocates_nothing()
     {
         f.Host.Step();
         var toast = f.Ui.hud!.toast!;
@@ -171,7 +171,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void TheToastRunsWhileGameTimeIsStopped()
+    public void The_toast_runs_while_game_time_is_stopped()
     {
         f.Host.Step();
         Clock.TimeScale = 0f;
@@ -193,7 +193,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     [InlineData("Nowhere/确认_Button", true)]
     [InlineData("按钮/Missing_Button", false)]
     [InlineData("", false)]
-    public void LookupsFallBackToTheLeafNameAndMissChildrenQuietly(string path, bool found)
+    public void Lookups_fall_back_to_the_leaf_name_and_miss_children_quietly(string path, bool found)
     {
         var plane = f.Find("Plane_获取资源");
         Assert.Equal(found, BraskPsdUi.FindButton(plane, path) != null);
@@ -201,7 +201,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void AnItemModelTurnsFramedOnItsOwnStageAndAnItemWithoutOneShowsItsPortrait()
+    public void An_item_model_turns_framed_on_its_own_stage_and_an_item_without_one_shows_its_portrait()
     {
         var template = f.Host.World.Templates.Create("Relic model", root =>
         {
@@ -238,7 +238,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void TheSwordMarkIsABladeGuardAndGripAndItsBladeSpriteIsBuiltOnce()
+    public void The_sword_mark_is_a_blade_guard_and_grip_and_its_blade_sprite_is_built_once()
     {
         var mark = BraskPsdSwordMark.Build(f.Ui.Xform, 100f);
         var grip = (RectXform)mark.Xform.Find("Grip")!;
@@ -259,7 +259,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     }
 
     [Fact]
-    public void APageInterfaceWithNoPagesRunsWithoutError()
+    public void A_page_interface_with_no_pages_runs_without_error()
     {
         var bare = new Entity("Bare");
         bare.MakeRect();
@@ -276,7 +276,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     [InlineData(0, "是否观看视频获取并使用")]
     [InlineData(1, "是否使用")]
     [InlineData(3, "是否使用")]
-    public void TheRewindQuestionFollowsTheOwnedCount(int owned, string ask)
+    public void The_rewind_question_follows_the_owned_count(int owned, string ask)
     {
         Assert.Equal("<color=#59EB6B>你的剑已被破坏</color>\n" + ask + "悔恨的发条？", BraskPsdRewindPage.Question(owned, "悔恨的发条"));
     }
@@ -288,13 +288,13 @@ public sealed class BraskPsdWidgetTests : IDisposable
     [InlineData("剑币不足，金币不足", true)]
     [InlineData("Hello", null)]
     [InlineData("", null)]
-    public void ShortageNoticesPickTheirCurrency(string text, bool? swords)
+    public void Shortage_notices_pick_their_currency(string text, bool? swords)
     {
         Assert.Equal(swords, BraskPsdResourcePage.ShortageMode(text));
     }
 
     [Fact]
-    public void OneShortageTextOpensTheResourcePageOnceUntilCleared()
+    public void One_shortage_text_opens_the_resource_page_once_until_cleared()
     {
         f.Host.Step();
         var page = f.Ui.resource!;
@@ -314,7 +314,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
 
     /// <summary>The decorations run on unscaled time, so they keep moving while game time is stopped.</summary>
     [Fact]
-    public void TheSpinAndTheGiftPulseMoveOnUnscaledTimeAndThePulseRestoresItsScale()
+    public void The_spin_and_the_gift_pulse_move_on_unscaled_time_and_the_pulse_restores_its_scale()
     {
         var spun = UiBuild.Node("Spun", f.Ui.Xform, Vec2.Zero, new Vec2(40f, 40f)).Entity;
         var spin = spun.Add<BraskPsdSpin>();
@@ -357,7 +357,7 @@ public sealed class BraskPsdWidgetTests : IDisposable
     /// look; finger 1 starts a new one on the look pad. Lifting finger 0 must not end finger 1's look.
     /// </summary>
     [Fact]
-    public void LiftingAnOldButtonDragDoesNotEndAnotherFingersLook()
+    public void Lifting_an_old_button_drag_does_not_end_another_fingers_look()
     {
         var act = UiBuild.Button("Act", f.Ui.Xform, "Act", new Vec2(-200f, -300f), new Vec2(160f, 160f));
         BraskPsdDragLook.Ensure(act, f.Ui);

@@ -12,7 +12,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void WiringFindsTheChildrenAndHidesKeyHints()
+    public void Wiring_finds_the_children_and_hides_key_hints()
     {
         var c = f.Controls;
         Assert.True(c.Wired);
@@ -27,7 +27,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void ATapOnInteractIsSeenByTheRoomInThatFrameOnly()
+    public void A_tap_on_interact_is_seen_by_the_room_in_that_frame_only()
     {
         f.Input.Press(InteractCentre);
         Assert.Equal(0.72f, f.Control("Interact").Get<UiImage>()!.Colour.a, 5);
@@ -40,7 +40,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void BackWorksWithThePauseMenuOpenAndTheTableHidesTheRest()
+    public void Back_works_with_the_pause_menu_open_and_the_table_hides_the_rest()
     {
         BraskLanguageMenu.IsOpen = true;
         f.Host.Step();
@@ -64,7 +64,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void PauseButtonOpensThePauseMenuInTheScene()
+    public void Pause_button_opens_the_pause_menu_in_the_scene()
     {
         // The menu opens only for a room it belongs to.
         f.Host.Spawn("Menu", typeof(BraskLanguageMenu)).Get<BraskLanguageMenu>()!.Initialize(f.Room);
@@ -73,7 +73,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void WithoutARoomTheCanvasIsHiddenAndTouchIsOff()
+    public void Without_a_room_the_canvas_is_hidden_and_touch_is_off()
     {
         using var unbound = new TouchControlsFixture(bind: false);
         unbound.Host.Step();
@@ -85,7 +85,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void JoystickFollowsOneFingerToTheRimAndLetsGo()
+    public void Joystick_follows_one_finger_to_the_rim_and_lets_go()
     {
         f.Input.Press(JoystickCentre + new Vec2(43, 0));
         Assert.Equal(0.5f, f.Probe.Move.x, 4);
@@ -106,7 +106,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void ARadiusBelowOneActsAsOne()
+    public void A_radius_below_one_acts_as_one()
     {
         f.Controls.joystickRadius = 0.25f;
         f.Input.Press(JoystickCentre + new Vec2(3f, 0));
@@ -115,7 +115,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void LookDragTurnsByOnePointTwoPerPixelAndTinyMovesKeepTheirOrigin()
+    public void Look_drag_turns_by_one_point_two_per_pixel_and_tiny_moves_keep_their_origin()
     {
         var start = new Vec2(900, 700);
         f.Input.Press(start);
@@ -132,7 +132,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void AFingerOnAVisibleButtonStartsNoLookButOneOnAHiddenButtonDoes()
+    public void A_finger_on_a_visible_button_starts_no_look_but_one_on_a_hidden_button_does()
     {
         // Drop is hidden (no sword held): its area belongs to the look pad.
         f.Input.Press(DropCentre);
@@ -147,7 +147,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void DisablingTheCanvasReleasesHeldControlsAndTurnsTouchOff()
+    public void Disabling_the_canvas_releases_held_controls_and_turns_touch_off()
     {
         f.Input.Press(JoystickCentre + new Vec2(40, 0));
         f.Input.Press(new Vec2(900, 700), finger: 1);
@@ -159,7 +159,7 @@ public sealed class BraskMobileControlsTests : IDisposable
     }
 
     [Fact]
-    public void AFingerThatVanishesWithoutAReleaseIsLetGoByTheNextPoll()
+    public void A_finger_that_vanishes_without_a_release_is_let_go_by_the_next_poll()
     {
         f.Input.Press(JoystickCentre + new Vec2(40, 0));
         Assert.True(BraskMobileInput.UiBusy);

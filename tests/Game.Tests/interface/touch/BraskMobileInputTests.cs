@@ -22,7 +22,7 @@ public sealed class BraskMobileInputTests : IDisposable
     [InlineData(3f, 4f, 0.6f, 0.8f)]
     [InlineData(0.3f, 0.4f, 0.3f, 0.4f)]
     [InlineData(0f, -1f, 0f, -1f)]
-    public void MoveIsCappedAtUnitLength(float x, float y, float ex, float ey)
+    public void Move_is_capped_at_unit_length(float x, float y, float ex, float ey)
     {
         BraskMobileInput.SetActive(true);
         BraskMobileInput.SetMove(new Vec2(x, y));
@@ -31,7 +31,7 @@ public sealed class BraskMobileInputTests : IDisposable
     }
 
     [Fact]
-    public void MoveAndLookReadNothingWhileInactiveAndKeepTheirValues()
+    public void Move_and_look_read_nothing_while_inactive_and_keep_their_values()
     {
         BraskMobileInput.SetActive(true);
         BraskMobileInput.SetMove(new Vec2(0.5f, 0f));
@@ -58,7 +58,7 @@ public sealed class BraskMobileInputTests : IDisposable
     }
 
     [Fact]
-    public void PressesLastOneFrameAndOnlyBackIgnoresActivity()
+    public void Presses_last_one_frame_and_only_back_ignores_activity()
     {
         BraskMobileInput.SetActive(false);
         BraskMobileInput.PressInteract();
@@ -82,7 +82,7 @@ public sealed class BraskMobileInputTests : IDisposable
     }
 
     [Fact]
-    public void BusyDepthCountsHoldersAndNeverGoesNegative()
+    public void Busy_depth_counts_holders_and_never_goes_negative()
     {
         BraskMobileInput.EndUiBusy();
         Assert.False(BraskMobileInput.UiBusy);
@@ -98,7 +98,7 @@ public sealed class BraskMobileInputTests : IDisposable
     }
 
     [Fact]
-    public void PointerQueriesFollowButtonsAndFingers()
+    public void Pointer_queries_follow_buttons_and_fingers()
     {
         var hub = host.World.Service<InputHub>();
         hub.QueueMouseMove(new Vec2(10, 20));
