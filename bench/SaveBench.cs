@@ -1,34 +1,44 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Data;
 
 namespace Bench;
 
 /// <summary>
 /// Saving and reading back a run of 40 swords with a full rewind snapshot through the document
 /// store: serialising, the envelope and its checksum on the way out; the envelope check, parsing and
-/// the structural validation on the way in. The store runs on its in-memory tables, so no disk
-/// flush is measured.
+/// the structural validation on the way in. The store runs as in the app on an in-memory preference
+/// backend and a data folder of its own, so the commit is measured without a disk write.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBench
 {
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-save-bench-" + Guid.NewGuid().ToString("N"));
     private BraskSavedRun run = null!;
+    private IDisposable prefs = null!;
+    private IDisposable folders = null!;
 
     public int EnvelopeBytes { get; private set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        BraskSaveStore.TestRoot = Path.Combine(Path.GetTempPath(), "brask-save-bench");
+        prefs = Prefs.UseScoped(new MemoryPrefsBackend());
+        folders = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
         run = BuildRun(40);
         BraskSaveStore.Write("run", run);
-        EnvelopeBytes = Encoding.UTF8.GetByteCount(BraskSaveStore.LoadRaw("run", backup: false)!);
+        EnvelopeBytes = Encoding.UTF8.GetByteCount(Prefs.GetString(BraskSaveStore.Prefix + "run"));
         Console.WriteLine($"// run document envelope: {EnvelopeBytes} bytes");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => BraskSaveStore.TestRoot = string.Empty;
+    public void Cleanup()
+    {
+        folders.Dispose();
+        prefs.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
 
     /// <summary>The bare payload write a save is measured against.</summary>
     [Benchmark(Baseline = true)]

@@ -27,7 +27,6 @@ public static partial class BraskSaveStore
 
     private static readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
     private static readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> memory = new(StringComparer.Ordinal);
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Current, string Backup)> slotKeys = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
 
@@ -55,18 +54,10 @@ public static partial class BraskSaveStore
     /// <summary>Set when a document came back from its backup copy or the legacy backup file.</summary>
     public static bool Recovered { get; set; }
 
-    /// <summary>When set, documents and the slot choice live in memory and legacy files are looked up here.</summary>
-    public static string TestRoot { get; set; } = string.Empty;
-
     public static string Root
     {
         get
         {
-            if (TestRoot.Length > 0)
-            {
-                return TestRoot;
-            }
-
             // Asked for on every codex look-up; the path is joined once per data folder.
             var data = AppFolders.PersistentData;
             var cached = rootCache;
@@ -332,19 +323,8 @@ public static partial class BraskSaveStore
     [ThreadStatic]
     private static int heldBackupLength;
 
-    [ThreadStatic]
-    private static string? heldCurrentText;
-
-    [ThreadStatic]
-    private static string? heldBackupText;
-
     private static bool StoredEquals(string name, ReadOnlySpan<char> encoded)
     {
-        if (TestRoot.Length > 0)
-        {
-            return memory.TryGetValue(MemoryKey(name, backup: false), out var text) && text.Length > 0 && encoded.SequenceEqual(text);
-        }
-
         return encoded.Length > 0 && Prefs.Current.TextEquals(SlotKey(name, backup: false), encoded);
     }
 
@@ -352,19 +332,6 @@ public static partial class BraskSaveStore
     // leaves the backup as it was.
     private static void StoreNew(string name, ReadOnlySpan<char> encoded)
     {
-        if (TestRoot.Length > 0)
-        {
-            heldCurrentText = Load(name, backup: false);
-            heldBackupText = Load(name, backup: true);
-            if (heldCurrentText != null)
-            {
-                Store(name, backup: true, heldCurrentText);
-            }
-
-            Store(name, backup: false, new string(encoded));
-            return;
-        }
-
         var prefs = Prefs.Current;
         var current = SlotKey(name, backup: false);
         var backup = SlotKey(name, backup: true);
@@ -388,13 +355,6 @@ public static partial class BraskSaveStore
     // Both copies back as they were before the write: their text, or no entry at all.
     private static void PutBack(string name)
     {
-        if (TestRoot.Length > 0)
-        {
-            Put(name, backup: true, heldBackupText);
-            Put(name, backup: false, heldCurrentText);
-            return;
-        }
-
         var prefs = Prefs.Current;
         var current = SlotKey(name, backup: false);
         var backup = SlotKey(name, backup: true);
@@ -466,16 +426,8 @@ public static partial class BraskSaveStore
         protectedDocuments.Remove(name);
         errors.Remove(name);
         var removed = false;
-        if (TestRoot.Length > 0)
-        {
-            removed |= memory.Remove(MemoryKey(name, backup: false));
-            removed |= memory.Remove(MemoryKey(name, backup: true));
-        }
-        else
-        {
-            removed |= DropKey(SlotKey(name, backup: false));
-            removed |= DropKey(SlotKey(name, backup: true));
-        }
+        removed |= DropKey(SlotKey(name, backup: false));
+        removed |= DropKey(SlotKey(name, backup: true));
 
         removed |= DropFile(Path.Combine(Root, name + ".json"));
         removed |= DropFile(Path.Combine(Root, name + ".json" + BackupSuffix));
@@ -496,10 +448,7 @@ public static partial class BraskSaveStore
 
         BraskSaveSlots.ResetSelection();
         Recovered = false;
-        if (TestRoot.Length == 0)
-        {
-            Prefs.Save();
-        }
+        Prefs.Save();
 
         return count;
     }
@@ -715,52 +664,16 @@ public static partial class BraskSaveStore
 
     private static string? Load(string name, bool backup)
     {
-        string? text;
-        if (TestRoot.Length > 0)
-        {
-            memory.TryGetValue(MemoryKey(name, backup), out text);
-        }
-        else
-        {
-            var key = SlotKey(name, backup);
-            text = Prefs.HasKey(key) ? Prefs.GetString(key, string.Empty) : null;
-        }
-
+        var key = SlotKey(name, backup);
+        var text = Prefs.HasKey(key) ? Prefs.GetString(key, string.Empty) : null;
         return string.IsNullOrEmpty(text) ? null : text;
     }
 
-    private static void Store(string name, bool backup, string raw)
-    {
-        if (TestRoot.Length > 0)
-        {
-            memory[MemoryKey(name, backup)] = raw;
-        }
-        else
-        {
-            Prefs.SetString(SlotKey(name, backup), raw);
-        }
-    }
-
-    // Puts a copy back as it was: its text, or no entry at all.
-    private static void Put(string name, bool backup, string? raw)
-    {
-        if (raw != null)
-        {
-            Store(name, backup, raw);
-        }
-        else if (TestRoot.Length > 0)
-        {
-            memory.Remove(MemoryKey(name, backup));
-        }
-        else
-        {
-            DropKey(SlotKey(name, backup));
-        }
-    }
+    private static void Store(string name, bool backup, string raw) => Prefs.SetString(SlotKey(name, backup), raw);
 
     private static void Commit()
     {
-        if (TestRoot.Length == 0 && !Prefs.Save())
+        if (!Prefs.Save())
         {
             throw new IOException("The preference store could not be saved");
         }
@@ -783,10 +696,6 @@ public static partial class BraskSaveStore
         return File.ReadAllText(path, Encoding.UTF8);
     }
 
-    internal static string? LoadRaw(string name, bool backup) => Load(name, backup);
-
-    internal static void StoreRaw(string name, bool backup, string raw) => Store(name, backup, raw);
-
     internal static string SlotKey(string name, bool backup)
     {
         // Every autosave looks its keys up; the few document names keep theirs.
@@ -801,8 +710,6 @@ public static partial class BraskSaveStore
 
         return backup ? keys.Backup : keys.Current;
     }
-
-    internal static string MemoryKey(string name, bool backup) => TestRoot + "\n" + name + "\n" + (backup ? "1" : "0");
 
     private static bool DropFile(string path)
     {
@@ -834,19 +741,16 @@ public static partial class BraskSaveStore
         return true;
     }
 
-    /// <summary>Forgets protection, errors and the in-memory tables, as a new process starts (start-up registration).</summary>
+    /// <summary>Forgets protection, errors and kept files, as a new process starts (start-up registration).</summary>
     internal static void ResetStatics()
     {
         errors.Clear();
         protectedDocuments.Clear();
-        memory.Clear();
         keptAside.Clear();
         Recovered = false;
         FailedWrites = 0;
         heldBackup = null;
         heldCurrentLength = 0;
         heldBackupLength = 0;
-        heldCurrentText = null;
-        heldBackupText = null;
     }
 }

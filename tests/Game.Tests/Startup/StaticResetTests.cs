@@ -34,7 +34,6 @@ public sealed class StaticResetTests
         ["BraskSwordModelPool.toScratch"] = Scratch,
         ["BraskSwordModelPool.block"] = "a per-thread override block, filled afresh by each read",
         ["BraskSaveStore.rootCache"] = "a save folder built for one data folder; another data folder builds it again",
-        ["BraskSaveStore.TestRoot"] = "the store's folder under a test fixture, which sets it around its hosts",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };
 

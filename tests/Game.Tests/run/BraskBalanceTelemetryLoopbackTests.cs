@@ -9,13 +9,15 @@ namespace Game.Tests.Run;
 [Collection(RulesCollection.Name)]
 public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host;
     private readonly LoopbackServer server = new();
     private readonly HalvBraskRoom room;
     private readonly BraskBalanceTelemetry telemetry;
 
     public BraskBalanceTelemetryLoopbackTests()
     {
+        // Inside the fixture's scopes, so that they unwind in order; the store then works in the host's.
+        host = new HeadlessHost();
         BraskUserSettings.Data.anonymousLogs = 1;
         BraskBalanceTelemetry.EndpointBase = server.Url("");
         // A loaded machine can take seconds to serve a loopback request; only the time-out case wants a short one.

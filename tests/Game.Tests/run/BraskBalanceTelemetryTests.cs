@@ -10,13 +10,15 @@ namespace Game.Tests.Run;
 [Collection(RulesCollection.Name)]
 public sealed class BraskBalanceTelemetryTests : StoreFixture
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host;
     private readonly ScriptedTransport transport = new();
     private readonly HalvBraskRoom room;
     private BraskBalanceTelemetry telemetry;
 
     public BraskBalanceTelemetryTests()
     {
+        // Inside the fixture's scopes, so that they unwind in order; the store then works in the host's.
+        host = new HeadlessHost();
         host.Service<NetService>().Transport = transport;
         BraskBalanceTelemetry.EndpointBase = "https://collect.test";
         BraskBalanceTelemetry.RequestTimeoutSeconds = 8;

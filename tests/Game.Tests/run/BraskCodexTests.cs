@@ -155,13 +155,15 @@ public sealed class BraskCodexTests : StoreFixture
     }
 
     [Fact]
-    public void A_different_store_folder_reloads()
+    public void A_different_data_folder_reloads()
     {
         BraskCodex.Discover(Sword(8, seafood: true), false);
         Assert.NotEmpty(BraskCodex.Discoveries.entries);
-        BraskSaveStore.TestRoot = Root + "-other";
-        Assert.Empty(BraskCodex.Discoveries.entries);
-        BraskSaveStore.TestRoot = Root;
+        using (OtherStore())
+        {
+            Assert.Empty(BraskCodex.Discoveries.entries);
+        }
+
         Assert.NotEmpty(BraskCodex.Discoveries.entries);
     }
 

@@ -18,7 +18,6 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
     {
         Directory.CreateDirectory(folder);
         BraskSaveStore.ResetStatics();
-        BraskSaveStore.TestRoot = string.Empty;
         scope = Prefs.UseScoped(new PrefsFileBackend(folder));
         folders = AppFolders.UseScoped(folder, Path.Combine(folder, "cache"));
         capture = new FlowLogCapture(log);

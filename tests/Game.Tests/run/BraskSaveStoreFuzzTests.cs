@@ -51,7 +51,6 @@ public sealed class BraskSaveStoreFuzzTests : StoreFixture
         for (var i = 0; i < 450; i++)
         {
             BraskSaveStore.ResetStatics();
-            BraskSaveStore.TestRoot = Root;
             PutRaw("run", backup, backup: true);
             var mutated = (i % 3) switch
             {

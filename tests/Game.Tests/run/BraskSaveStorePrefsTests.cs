@@ -2,7 +2,7 @@ using Engine.Data;
 
 namespace Game.Tests.Run;
 
-/// <summary>The store on the real preference keys rather than the in-memory test tables.</summary>
+/// <summary>The store's preference keys and flushes as the backend sees them, and the slot choice.</summary>
 [Collection(RulesCollection.Name)]
 public sealed class BraskSaveStorePrefsTests : IDisposable
 {
@@ -14,7 +14,6 @@ public sealed class BraskSaveStorePrefsTests : IDisposable
     public BraskSaveStorePrefsTests()
     {
         BraskSaveStore.ResetStatics();
-        BraskSaveStore.TestRoot = string.Empty;
         scope = Prefs.UseScoped(backend);
         folders = AppFolders.UseScoped(folder, Path.Combine(folder, "cache"));
     }

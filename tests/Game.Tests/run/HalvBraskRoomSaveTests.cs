@@ -6,11 +6,13 @@ namespace Game.Tests.Run;
 [Collection(RulesCollection.Name)]
 public sealed class HalvBraskRoomSaveTests : StoreFixture
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host;
     private readonly HalvBraskRoom room;
 
     public HalvBraskRoomSaveTests()
     {
+        // Inside the fixture's scopes, so that they unwind in order; the store then works in the host's.
+        host = new HeadlessHost();
         room = host.Spawn("Room", typeof(HalvBraskRoom)).Get<HalvBraskRoom>()!;
         room.SaveSlot = 2;
         room.saveReady = true;

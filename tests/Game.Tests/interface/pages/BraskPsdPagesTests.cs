@@ -118,14 +118,12 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         f.Host.Step();
 
         // The preference store refuses to save, as on a full disk.
-        BraskSaveStore.TestRoot = string.Empty;
         using (Prefs.UseScoped(new MemoryPrefsBackend { FailSaves = true }))
         {
             result.Confirm(2);
             pending[0]();
         }
 
-        BraskSaveStore.TestRoot = Root;
         Assert.False(result.Granted);
         Assert.Contains(LogLines.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("result rewards could not be saved", StringComparison.Ordinal));
 
