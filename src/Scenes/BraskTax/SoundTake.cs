@@ -41,19 +41,31 @@ internal sealed class SoundTake
         float length = float.PositiveInfinity, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         var (from, to) = Span(start, length);
-        var n = Math.Max(1, to - from - 1);
-        var phase = 0d;
-        for (var i = from; i < to; i++)
+        var glide = Glide(f0, f1, to - from);
+        var envelope = new Decay(attack, decay);
+        var vibrato = new Oscillator(vibratoHz);
+        var phase = new Phase();
+        if (f0 == f1 && vibratoDepth <= 0f)
         {
-            var t = (i - from) / (float)Rate;
-            var f = f0 * MathF.Pow(f1 / f0, (i - from) / (float)n);
-            if (vibratoDepth > 0f)
+            // A steady tone (every struck partial) turns by one fixed rotation a sample, from one step in.
+            var steady = new Oscillator(f0, 1);
+            for (var i = from; i < to; i++)
             {
-                f *= 1f + (vibratoDepth * MathF.Sin(Tau * vibratoHz * t));
+                Samples[i] += amp * envelope.Next() * Release(i, to) * steady.Next();
             }
 
-            phase += Tau * (double)f / Rate;
-            Samples[i] += amp * Envelope(t, attack, decay) * Release(i, to) * MathF.Sin((float)phase);
+            return this;
+        }
+
+        for (var i = from; i < to; i++)
+        {
+            var f = glide.Next();
+            if (vibratoDepth > 0f)
+            {
+                f *= 1f + (vibratoDepth * vibrato.Next());
+            }
+
+            Samples[i] += amp * envelope.Next() * Release(i, to) * phase.Sine(f);
         }
 
         return this;
@@ -76,20 +88,29 @@ internal sealed class SoundTake
         float attack, float release)
     {
         var (from, to) = Span(start, length);
-        var n = Math.Max(1, to - from - 1);
-        var phase = 0d;
+        var glide = Glide(f0, f1, to - from);
+        var wobble = new Oscillator(wobbleHz);
+        var phase = new Phase();
         for (var i = from; i < to; i++)
         {
             var t = (i - from) / (float)Rate;
-            phase += Tau * (double)(f0 * MathF.Pow(f1 / f0, (i - from) / (float)n)) / Rate;
-            var level = amp * Sat(t / attack) * Sat((to - i) / (release * Rate)) * (1f - (wobbleDepth * (0.5f + (0.5f * MathF.Sin(Tau * wobbleHz * t)))));
-            var sum = 0f;
+            var (sine, cosine) = phase.SineCosine(glide.Next());
+            var level = amp * Sat(t / attack) * Sat((to - i) / (release * Rate)) * (1f - (wobbleDepth * (0.5f + (0.5f * wobble.Next()))));
+
+            // The harmonics by the Chebyshev recurrence sin((h + 1)x) = 2 cos x sin(hx) - sin((h - 1)x): one sine a sample.
+            var sum = 0d;
+            var below = 0d;
+            var current = sine;
+            var twice = 2d * cosine;
             for (var h = 0; h < harmonics.Length; h++)
             {
-                sum += harmonics[h] * MathF.Sin((float)(phase * (h + 1)));
+                sum += harmonics[h] * current;
+                var next = (twice * current) - below;
+                below = current;
+                current = next;
             }
 
-            Samples[i] += level * sum;
+            Samples[i] += level * (float)sum;
         }
 
         return this;
@@ -103,16 +124,16 @@ internal sealed class SoundTake
         var random = new PrivateRng(seed);
         var a = 1f - MathF.Exp(-Tau * highCut / Rate);
         var b = 1f - MathF.Exp(-Tau * lowCut / Rate);
+        var envelope = new Decay(attack, decay);
         var rough = 0f;
         var smooth = 0f;
         var floor = 0f;
         for (var i = from; i < to; i++)
         {
-            var t = (i - from) / (float)Rate;
             rough += a * (((2f * random.Next01()) - 1f) - rough);
             smooth += a * (rough - smooth);
             floor += b * (smooth - floor);
-            Samples[i] += amp * Envelope(t, attack, decay) * Release(i, to) * (smooth - floor);
+            Samples[i] += amp * envelope.Next() * Release(i, to) * (smooth - floor);
         }
 
         return this;
@@ -122,20 +143,19 @@ internal sealed class SoundTake
     public SoundTake Sweep(float start, float length, int seed, float amp, float f0, float f1, float damping, float attack, float decay)
     {
         var (from, to) = Span(start, length);
-        var n = Math.Max(1, to - from - 1);
+        var glide = Glide(f0, f1, to - from);
+        var envelope = new Decay(attack, decay);
         var random = new PrivateRng(seed);
         var low = 0f;
         var band = 0f;
         for (var i = from; i < to; i++)
         {
-            var t = (i - from) / (float)Rate;
-            var centre = f0 * MathF.Pow(f1 / f0, (i - from) / (float)n);
-            var k = 2f * MathF.Sin(MathF.PI * MathF.Min(centre, 3500f) / Rate);
+            var k = 2f * MathF.Sin(MathF.PI * MathF.Min(glide.Next(), 3500f) / Rate);
             var input = (2f * random.Next01()) - 1f;
             low += k * band;
             var high = input - low - (damping * band);
             band += k * high;
-            Samples[i] += amp * Envelope(t, attack, decay) * Release(i, to) * band;
+            Samples[i] += amp * envelope.Next() * Release(i, to) * band;
         }
 
         return this;
@@ -156,11 +176,14 @@ internal sealed class SoundTake
 
             var level = amp * (0.35f + (0.65f * random.Next01()));
             var previous = 0f;
+            var fall = 1d;
+            var step = Math.Exp(-popDecay / (double)Rate);
             for (var k = 0; k < pop && i + k < to; k++)
             {
                 var x = (2f * random.Next01()) - 1f;
-                Samples[i + k] += level * MathF.Exp(-popDecay * k / Rate) * (x - previous);
+                Samples[i + k] += level * (float)fall * (x - previous);
                 previous = x;
+                fall *= step;
             }
         }
 
@@ -229,6 +252,83 @@ internal sealed class SoundTake
         for (var i = 0; i < data.Length; i++)
         {
             data[i] *= k;
+        }
+    }
+
+    // The layers' per-sample curves walk by recurrence instead of a power, exponential or sine of each sample's time:
+    // a clip is drawn at start-up, and those calls were most of its cost.
+
+    /// <summary>An exponential glide from f0 to f1 over a layer of <paramref name="samples"/> samples.</summary>
+    private static Geometric Glide(float f0, float f1, int samples) =>
+        new(f0, Math.Pow(f1 / (double)f0, 1d / Math.Max(1, samples - 1)));
+
+    /// <summary>A value multiplied by the same ratio each sample.</summary>
+    private struct Geometric(double first, double ratio)
+    {
+        private double value = first;
+
+        public float Next()
+        {
+            var v = (float)value;
+            value *= ratio;
+            return v;
+        }
+    }
+
+    /// <summary>The envelope of <see cref="Envelope"/>, sample by sample from the layer's start.</summary>
+    private struct Decay(float attack, float decay)
+    {
+        private readonly double step = Math.Exp(-decay / (double)Rate);
+        private int sample;
+        private double fall = double.NaN;
+
+        public float Next()
+        {
+            var t = sample++ / (float)Rate;
+            if (t <= attack)
+            {
+                return attack > 0f ? Sat(t / attack) : 1f;
+            }
+
+            fall = double.IsNaN(fall) ? Math.Exp(-decay * (double)(t - attack)) : fall * step;
+            return (float)fall;
+        }
+    }
+
+    /// <summary>A sine at a fixed rate, turned by a rotation each sample, starting <paramref name="steps"/> samples in.</summary>
+    private struct Oscillator(float hz, int steps = 0)
+    {
+        private readonly double cos = Math.Cos(Tau * (double)hz / Rate);
+        private readonly double sin = Math.Sin(Tau * (double)hz / Rate);
+        private double x = Math.Cos(steps * Tau * (double)hz / Rate);
+        private double y = Math.Sin(steps * Tau * (double)hz / Rate);
+
+        public float Next()
+        {
+            var v = (float)y;
+            (x, y) = ((x * cos) - (y * sin), (x * sin) + (y * cos));
+            return v;
+        }
+    }
+
+    /// <summary>A running phase advanced by each sample's frequency, kept within one turn so its sine stays exact.</summary>
+    private struct Phase
+    {
+        private double turn;
+
+        public float Sine(float hz) => (float)Math.Sin(Advance(hz));
+
+        public (double Sine, double Cosine) SineCosine(float hz) => Math.SinCos(Advance(hz));
+
+        private double Advance(float hz)
+        {
+            turn += Tau * (double)hz / Rate;
+            while (turn >= Tau)
+            {
+                turn -= Tau;
+            }
+
+            return turn;
         }
     }
 }
