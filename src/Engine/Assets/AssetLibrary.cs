@@ -72,11 +72,65 @@ public sealed class AssetLibrary
     /// Registers an asset of kind T that is made on its first load, so that costly assets made in code (synthesised
     /// clips) cost nothing at start-up; the made asset then stands as if registered.
     /// </summary>
-    public void RegisterMade<T>(string path, Func<T?> make)
+    /// <param name="makeAhead">Starts making it at once on a worker thread, so that its first load finds it made:
+    /// for assets that a start will load and that take long to make. The factory must not touch a world.</param>
+    public void RegisterMade<T>(string path, Func<T?> make, bool makeAhead = false)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
-        Register(path, new Made(typeof(T), make));
+        Register(path, new Made(typeof(T), makeAhead ? new Ahead(make).Take : make));
+    }
+
+    /// <summary>
+    /// A factory run once on a worker. The frame never waits for it: a load that comes before the worker has
+    /// finished makes the asset itself, and the worker's is dropped.
+    /// </summary>
+    private sealed class Ahead
+    {
+        private const int Waiting = 0;
+        private const int Making = 1;
+        private const int Taken = 2;
+        private readonly Func<object?> make;
+        private int state;
+        private volatile bool done;
+        private object? made;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed;
+
+        public Ahead(Func<object?> make)
+        {
+            this.make = make;
+            Task.Run(Work);
+        }
+
+        public object? Take()
+        {
+            if (Interlocked.Exchange(ref state, Taken) == Making && done)
+            {
+                failed?.Throw();
+                return made;
+            }
+
+            return make();
+        }
+
+        private void Work()
+        {
+            if (Interlocked.CompareExchange(ref state, Making, Waiting) != Waiting)
+            {
+                return;
+            }
+
+            try
+            {
+                made = make();
+            }
+            catch (Exception e)
+            {
+                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            }
+
+            done = true;
+        }
     }
 
     /// <summary>Whether an asset of kind T is registered under a path (one made on first load counts, unmade).</summary>

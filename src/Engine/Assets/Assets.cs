@@ -113,9 +113,10 @@ public static class Assets
     /// <summary>Registers an asset made in code under a path; its kind is its type.</summary>
     public static void Register(string path, object asset) => Library.Register(path, asset);
 
-    /// <summary>Registers an asset of kind T under a path, made on its first load.</summary>
-    public static void RegisterMade<T>(string path, Func<T?> make)
-        where T : class => Library.RegisterMade(path, make);
+    /// <summary>Registers an asset of kind T under a path, made on its first load, or from now on a worker thread
+    /// when <paramref name="makeAhead"/> is set.</summary>
+    public static void RegisterMade<T>(string path, Func<T?> make, bool makeAhead = false)
+        where T : class => Library.RegisterMade(path, make, makeAhead);
 
     /// <summary>The path an asset is known under, or null (asset references in JSON use it).</summary>
     public static string? PathOf(object asset) =>

@@ -25,13 +25,14 @@ public static class BraskPresentationAssets
             Assets.Register(BraskDisplayFont.ResourcePath, new BraskDisplayFont { font = Assets.Library.Load<FontAsset>(DisplayFontPath) });
         }
 
-        // Synthesis takes a few hundred milliseconds for all of them, so each clip is made when first loaded.
+        // The smithy loads most of them on its first frame; drawn on worker threads from registration on, they are
+        // made by then, and the first scene does not wait for them.
         foreach (var sound in BraskRoomSounds.All)
         {
             var path = HalvBraskAudio.AudioFolder + sound.Name;
             if (!Assets.Library.IsRegistered<SoundClip>(path))
             {
-                Assets.RegisterMade(path, () => BraskRoomSounds.Create(sound));
+                Assets.RegisterMade(path, () => BraskRoomSounds.Create(sound), makeAhead: true);
             }
         }
     }

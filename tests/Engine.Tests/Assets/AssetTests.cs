@@ -166,6 +166,43 @@ public sealed class AssetTests : IDisposable
     }
 
     [Fact]
+    public void An_asset_made_ahead_is_made_before_any_load_and_a_load_never_waits_for_it()
+    {
+        var lib = new AssetLibrary(root);
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var made = 0;
+        lib.RegisterMade("Sounds/Fire", () =>
+        {
+            if (Interlocked.Increment(ref made) == 1)
+            {
+                // The worker's make is held half-way, as a slow one would be when the first load comes.
+                started.Set();
+                release.Wait();
+            }
+
+            return new FakeFont();
+        }, makeAhead: true);
+
+        try
+        {
+            Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "made without a load");
+            var first = lib.Load<FakeFont>("Sounds/Fire");
+            Assert.NotNull(first);
+            Assert.Equal(2, made);
+            Assert.Same(first, lib.Load<FakeFont>("Sounds/Fire"));
+        }
+        finally
+        {
+            release.Set();
+        }
+
+        // A factory that fails fails the load, whether it failed on its worker or on the load.
+        lib.RegisterMade<FakeFont>("Sounds/Broken", () => throw new InvalidOperationException("no take"), makeAhead: true);
+        Assert.Throws<InvalidOperationException>(() => lib.Load<FakeFont>("Sounds/Broken"));
+    }
+
+    [Fact]
     public void Paths_differing_only_in_case_are_an_error()
     {
         Put("Dup/a.json", "1");
