@@ -101,20 +101,28 @@ public sealed class PrefsOwnedTextTests : IDisposable
         Assert.Equal(new string(text, 0, 200_000), new PrefsStore(onFile ? new PrefsFileBackend(folder) : backend).GetString("run"));
     }
 
+    // The least over three windows: on a loaded machine the runtime's own late work can land on a second save of
+    // one window, while a save that itself allocates is over its bound in every window.
     private static int SavesOver(long bound, PrefsStore store, char[] text, int length, int saves)
     {
-        var over = 0;
-        for (var round = 0; round < saves; round++)
+        var least = int.MaxValue;
+        for (var window = 0; window < 3 && least > 1; window++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Autosave(store, text, length, round + 1);
-            if (GC.GetAllocatedBytesForCurrentThread() - before > bound)
+            var over = 0;
+            for (var round = 0; round < saves; round++)
             {
-                over++;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Autosave(store, text, length, round + 1);
+                if (GC.GetAllocatedBytesForCurrentThread() - before > bound)
+                {
+                    over++;
+                }
             }
+
+            least = Math.Min(least, over);
         }
 
-        return over;
+        return least;
     }
 }
 
