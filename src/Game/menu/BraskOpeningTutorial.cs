@@ -533,4 +533,5 @@ public sealed partial class BraskOpeningTutorial : Component
     {
         var d = target - position;
         return d.Length <= 0.00001f ? fallback : Quat.LookAlong(d / d.Length, Vec3.Up);
-    }}
+    }
+}
