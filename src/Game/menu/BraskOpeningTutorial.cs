@@ -92,16 +92,6 @@ public sealed partial class BraskOpeningTutorial : Component
         CanSkip = BraskTutorialProgress.CanSkip;
         room = owner;
         Active = true;
-        if (owner.World.HasService<PassedForTests>())
-        {
-            // Scene tests of later play begin their runs past the opening, as a finished one hands over.
-            black = 0f;
-            eyeOpen = 1f;
-            Active = false;
-            owner.CompleteOpeningTutorial();
-            return;
-        }
-
         if (owner.view != null)
         {
             homePosition = owner.view.Xform.Position;
@@ -543,10 +533,5 @@ public sealed partial class BraskOpeningTutorial : Component
     {
         var d = target - position;
         return d.Length <= 0.00001f ? fallback : Quat.LookAlong(d / d.Length, Vec3.Up);
-    }
-
-    /// <summary>Marks a world whose scene tests start their runs past the opening.</summary>
-    internal sealed class PassedForTests
-    {
     }
 }

@@ -87,6 +87,12 @@ public sealed class PageCodexTests
         using var s = new Smithy(pages: true);
         s.Settle("first swords");
         var relics = s.Room.Campaign.relics;
+        // The page lists only the relics this test gives; the starter relic of the opening is set aside.
+        for (var i = 0; i < relics.Length; i++)
+        {
+            relics[i] = new BraskRelic();
+        }
+
         var ids = BraskEconomy.Data.items!.Where(i => !i.consumable).Select(i => i.id!).Take(3).ToArray();
         relics[2] = new BraskRelic { id = ids[0], rank = 1 };
         relics[5] = new BraskRelic { id = ids[1], rank = 2 };

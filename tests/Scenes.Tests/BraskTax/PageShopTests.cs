@@ -27,6 +27,7 @@ public sealed class PageShopTests : IDisposable
         // Short of the first relic by three credits at most.
         var id = run.offers[0].id;
         var price = (int)run.offers[0].price;
+        var slot = Array.FindIndex(run.relics, r => string.IsNullOrEmpty(r.id));
         var credits = Math.Max(0, price - 3);
         run.swordCredits = credits;
         s.WalkTo(SmithyShopTests.ShopStand(0));
@@ -59,7 +60,7 @@ public sealed class PageShopTests : IDisposable
 
         s.Tap("确认");
         s.Settle("purchase");
-        Assert.Equal(id, run.relics[0].id);
+        Assert.Equal(id, run.relics[slot].id);
         Assert.Equal(credits + 3 - price, run.swordCredits);
         Assert.Equal(BraskPsdBuyPage.SuccessToast, ui.hud.toast.Last);
         s.Host.StepSeconds(0.4f);

@@ -18,9 +18,11 @@ public sealed class PauseFlowTests
     [InlineData("tutorial, busy", true)]
     public void When_escape_opens_the_menu(string state, bool opens)
     {
-        using var s = new Smithy();
+        // A run issues its first swords as the opening hands over.
+        using var s = new Smithy(opening: state == "issuing");
         if (state == "issuing")
         {
+            new OpeningPlay(s).Play();
             s.Until(() => s.Room.IssuingSwords, "issuing");
         }
         else

@@ -209,7 +209,7 @@ public sealed class ShippedGame : IDisposable
         Host.Dispose();
         if (ownFolder is not null)
         {
-            DeleteFolder(ownFolder);
+            SavedStore.DeleteFolder(ownFolder);
         }
     }
 
@@ -229,68 +229,5 @@ public sealed class ShippedGame : IDisposable
         return game.KeepAtQuit();
     }
 
-    private SavedStore KeepAtQuit()
-    {
-        var kept = Quit();
-        var saved = new SavedStore(kept.Prefs.Saved, Path.Combine(Path.GetTempPath(), "brask-played-" + Guid.NewGuid().ToString("N")));
-        CopyFolder(kept.Folder, saved.Folder);
-        if (!ReferenceEquals(kept.Folder, ownFolder))
-        {
-            DeleteFolder(kept.Folder);
-        }
-
-        return saved;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        if (!Directory.Exists(from))
-        {
-            return;
-        }
-
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    private static void DeleteFolder(string folder)
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
-        {
-            // Left for the machine's temporary-folder cleaning.
-        }
-    }
-
-    /// <summary>A store as the app left it at quit: every entry and the data folder's files.</summary>
-    private sealed record SavedStore(IReadOnlyDictionary<string, PrefValue> Entries, string Folder)
-    {
-        public KeptStore Copy()
-        {
-            var prefs = new MemoryPrefsBackend();
-            foreach (var (key, value) in Entries)
-            {
-                if (value.IsInt)
-                {
-                    prefs.Preload(key, (int)value.Number);
-                }
-                else
-                {
-                    prefs.Preload(key, value.Text);
-                }
-            }
-
-            var folder = Path.Combine(Path.GetTempPath(), "brask-test-" + Guid.NewGuid().ToString("N"));
-            CopyFolder(Folder, folder);
-            return new KeptStore(prefs, folder);
-        }
-    }
+    private SavedStore KeepAtQuit() => SavedStore.At(Quit(), ownFolder);
 }

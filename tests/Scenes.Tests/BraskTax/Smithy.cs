@@ -12,14 +12,25 @@ namespace Scenes.Tests.BraskTax;
 /// </summary>
 public sealed class Smithy : IDisposable
 {
+    private static readonly Lazy<SavedStore> PastOpening = new(PlayOpeningOnce, LazyThreadSafetyMode.ExecutionAndPublication);
+    private readonly string? ownFolder;
+    private bool handedOver;
+
     /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
     /// <param name="beforeLoad">Prepares the host (store, resources) before the scene loads.</param>
-    /// <param name="store">The store and data folder of an earlier smithy: the app started again.</param>
+    /// <param name="store">The store and data folder of an earlier smithy: the app started again, on that store as it is.</param>
     /// <param name="pages">Plays on the page interface instead of the older touch controls.</param>
-    /// <param name="opening">Plays a new run's tutorial opening; otherwise the runs begin past it.</param>
+    /// <param name="opening">Starts on an empty store, so the run begins with the tutorial opening; otherwise (and
+    /// with no store given) on a copy of a saved run just past it, made once by playing the real opening.</param>
     /// <param name="hud">Keeps the canvas HUD; otherwise the room plays with its immediate-mode fallbacks.</param>
     public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false, bool opening = false, bool hud = false)
     {
+        if (store is null && !opening)
+        {
+            store = PastOpening.Value.Copy();
+            ownFolder = store.Folder;
+        }
+
         Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
         Screen = new ScreenInput(Host);
         Hands = new PlayerHands(Host, Screen, () => Room!);
@@ -27,11 +38,6 @@ public sealed class Smithy : IDisposable
         {
             // The room's own scenarios play on the older touch controls.
             BraskPsdUiTemplate.MarkMissing(Host.World);
-        }
-
-        if (!opening)
-        {
-            PassOpening(Host);
         }
 
         if (!hud)
@@ -47,6 +53,12 @@ public sealed class Smithy : IDisposable
         Player = Room.player!;
         configure?.Invoke(Room);
         Host.Step();
+        if (pages && ownFolder is not null)
+        {
+            // A restored run is idle from its first frame; the page interface shows its HUD page a frame later.
+            Until(() => Objects.FindFirst<BraskPsdUi>()?.hud is not { IsOpen: false }, "the HUD page", 30);
+        }
+
         Steps = new Steps(Host, () => State);
     }
 
@@ -59,9 +71,6 @@ public sealed class Smithy : IDisposable
         + $"holding {(Room.Held is { } held ? held.Entity.Name : "nothing")}, {Room.Offered.Count} offered";
 
     public HeadlessHost Host { get; }
-
-    /// <summary>Runs on this host begin past the tutorial opening, as one that has just handed over.</summary>
-    public static void PassOpening(HeadlessHost host) => host.World.SetService(new BraskOpeningTutorial.PassedForTests());
 
     public ScreenInput Screen { get; }
 
@@ -76,12 +85,17 @@ public sealed class Smithy : IDisposable
     {
         Host.World.App.Quit();
         Host.Step();
+        handedOver = true;
         return Host.Keep();
     }
 
     public void Dispose()
     {
         Host.Dispose();
+        if (ownFolder is not null && !handedOver)
+        {
+            SavedStore.DeleteFolder(ownFolder);
+        }
     }
 
     /// <summary>The player's keys, touches and moves on this scene.</summary>
@@ -119,4 +133,17 @@ public sealed class Smithy : IDisposable
 
     /// <summary>Stands at a floor point, looks at a target and presses E.</summary>
     public void UseAt(Vec3 stand, Vec3 look) => Hands.UseAt(stand, look);
+
+    // The touch-control smithy without the canvas HUD plays it; the saved run is the same preference-store
+    // document whichever interface restores it.
+    private static SavedStore PlayOpeningOnce()
+    {
+        using var s = new Smithy(opening: true);
+        Assert.True(s.Room.TutorialActive, "a new run begins with the opening: " + s.State);
+        new OpeningPlay(s).Play();
+        s.Settle("first swords after the opening");
+        Assert.False(s.Room.TutorialActive);
+        s.Until(() => s.Room.HasSavedRun, "the run past the opening saved", 600);
+        return SavedStore.At(s.Quit());
+    }
 }

@@ -25,7 +25,8 @@ public sealed class SmithyFaultTests
     [Fact]
     public void With_a_dragon_the_bell_hands_over_to_the_shop_prepares_the_round_and_releases_everything()
     {
-        using var s = new Smithy(room => room.dragon = new Entity("Dragon").Add<BraskDragonTribute>());
+        using var s = new Smithy(room => room.dragon = new Entity("Dragon").Add<BraskDragonTribute>(), opening: true);
+        new OpeningPlay(s).Play();
         s.Settle("first swords after the opening");
         Assert.NotNull(s.Room.OpeningTutorial);
         Assert.Equal(3, s.Room.Swords.Count);

@@ -19,11 +19,11 @@ public sealed class SmithyRelicPropTests
     [Fact]
     public void The_starter_choice_shows_three_bursts_growing_in_apart_hides_prices_and_clears_once_a_relic_is_taken()
     {
-        using var s = new Smithy();
-        s.Settle("first swords");
+        // A new run's opening presents the starter choice.
+        using var s = new Smithy(opening: true);
         var run = s.Room.Campaign;
         var vending = s.Room.vending!;
-        s.Room.PresentStarterRelics();
+        new OpeningPlay(s).Play(until: () => run.StarterRelicPending);
         Assert.True(run.StarterRelicPending);
         // The offered "rage" model sits in a shop slot: no counter, every pip lit.
         run.offers[1].id = "rage";

@@ -94,7 +94,9 @@ public sealed class SmithyRestoreTests
     [InlineData("{\"version\":99,\"payload\":\"{}\",\"checksum\":\"\"}")]
     public void A_damaged_or_newer_document_starts_a_new_run_keeps_the_copy_and_says_so_once(string stored)
     {
-        using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", stored));
+        // On a device with no other copy of the run: a new run, which begins with the opening.
+        using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", stored), opening: true);
+        new OpeningPlay(s).Play();
         s.Settle("first swords");
         s.Host.StepSeconds(2.5f);
         Assert.Equal(3, s.Room.Swords.Count);
@@ -140,7 +142,13 @@ public sealed class SmithyRestoreTests
             }
 
             var mutated = new string(chars);
-            using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", mutated));
+            // On a device with no other copy of the run; a new run begins with the opening.
+            using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", mutated), opening: true);
+            if (s.Room.TutorialActive)
+            {
+                new OpeningPlay(s).Play();
+            }
+
             s.Settle("boot");
             s.Host.StepSeconds(2.5f);
             Assert.False(s.Room.StartRecoveryRequired, mutated);

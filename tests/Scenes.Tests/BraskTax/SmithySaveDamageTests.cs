@@ -49,8 +49,10 @@ public sealed class SmithySaveDamageTests
     {
         KeptStore store;
         string kept;
-        using (var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", "{ cut sho")))
+        // The slot's only copy is damaged: a new run, which begins with the opening.
+        using (var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", "{ cut sho"), opening: true))
         {
+            new OpeningPlay(s).Play();
             s.Settle("first swords");
             kept = BraskSaveStore.KeptAside("run")!;
             s.Press(Key.Escape);
@@ -66,6 +68,7 @@ public sealed class SmithySaveDamageTests
 
         // The next start plays a new run in the slot, and it is saved there.
         using var again = new Smithy(store: store);
+        new OpeningPlay(again).Play();
         again.Settle("first swords");
         again.Host.StepSeconds(2.5f);
         Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);

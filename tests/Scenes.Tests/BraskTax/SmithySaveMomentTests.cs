@@ -16,6 +16,7 @@ public sealed class SmithySaveMomentTests
         var run = s.Room.Campaign;
         run.swordCredits = 40;
         var id = run.offers[0].id;
+        var slot = Array.FindIndex(run.relics, r => string.IsNullOrEmpty(r.id));
 
         // Just after a periodic save, so that the next one is 2 s away.
         var last = Engine.Data.Prefs.GetString("BraskTax.Save.run");
@@ -23,7 +24,7 @@ public sealed class SmithySaveMomentTests
         s.UseAt(SmithyShopTests.ShopStand(0), SmithyShopTests.ShopSlot(0));
         s.Settle("purchase");
         s.Step(3);
-        Assert.Equal(id, Stored().campaign!.relics[0].id);
+        Assert.Equal(id, Stored().campaign!.relics[slot].id);
         Assert.True(Stored().campaign!.offers[0].sold);
     }
 

@@ -206,14 +206,17 @@ public sealed class SmithySaveTests
     [Fact]
     public void A_protected_slot_is_never_captured_or_overwritten_and_the_player_is_told_where_its_copy_is_kept()
     {
-        using var s = new Smithy(beforeLoad: host => Engine.Data.Prefs.SetString("BraskTax.Save.run", "{ damaged"));
+        // The slot's only copy is damaged: a new run, told at its start, then played through the opening.
+        using var s = new Smithy(beforeLoad: host => Engine.Data.Prefs.SetString("BraskTax.Save.run", "{ damaged"), opening: true);
+        Assert.True(s.Room.RunSaveProtected);
+        var kept = BraskSaveStore.KeptAside("run")!;
+        Assert.Equal(BraskLocalization.F("notice.save_kept", Path.GetFileName(kept)), s.Room.MessageText);
+        new OpeningPlay(s).Play();
         s.Settle("first swords");
         s.Host.StepSeconds(3f);
         Assert.True(s.Room.RunSaveProtected);
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));
-        var kept = BraskSaveStore.KeptAside("run")!;
         Assert.Contains("{ damaged", File.ReadAllText(kept), StringComparison.Ordinal);
-        Assert.Equal(BraskLocalization.F("notice.save_kept", Path.GetFileName(kept)), s.Room.MessageText);
         Assert.True(s.Room.SaveRunNow());
         Assert.True(s.Room.SaveOpeningCheckpoint(1, s.Player.Xform.Position, Quat.Identity, 60f));
         Assert.Equal("{ damaged", Engine.Data.Prefs.GetString("BraskTax.Save.run"));

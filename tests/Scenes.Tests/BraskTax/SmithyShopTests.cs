@@ -23,17 +23,19 @@ public sealed class SmithyShopTests
         run.wallet = 5000;
         var id = run.offers[0].id;
         var price = run.offers[0].price;
+        // The run holds its starter relic: a bought one takes the first free slot.
+        var slot = Array.FindIndex(run.relics, r => string.IsNullOrEmpty(r.id));
         Assert.NotNull(BraskEconomy.Item(id));
         Assert.True(s.Room.shopSlots[0]!.itemVisual!.SelfActive);
 
         s.UseAt(ShopStand(0), ShopSlot(0));
         s.Settle("purchase");
-        Assert.Equal(id, run.relics[0].id);
+        Assert.Equal(id, run.relics[slot].id);
         Assert.True(run.offers[0].sold);
         Assert.Equal(40 - price, run.swordCredits);
         Assert.False(s.Room.shopSlots[0]!.itemVisual?.SelfActive ?? false);
         Assert.Equal(string.Empty, s.Room.shopSlots[0]!.caption!.Text);
-        Assert.Equal(id, s.Room.deskSlots[0]!.VisualId);
+        Assert.Equal(id, s.Room.deskSlots[slot]!.VisualId);
         Assert.True(BraskCodex.FoundRelic(id));
 
         var before = run.offers.Select(o => o.id + (o.sold ? "!" : string.Empty)).ToArray();
