@@ -5,7 +5,7 @@ using Engine.Text;
 namespace SceneBuilders;
 
 /// <summary>
-/// The presentation's authored assets: the display-font holder and every recorded sound the room loads under
+/// The presentation's authored assets: the display-font holder, and every recorded sound the room loads under
 /// "Brask/Audio/", each synthesised by <see cref="BraskRoomSounds"/> and made through the clip factory.
 /// </summary>
 public static class BraskPresentationAssets
@@ -24,9 +24,13 @@ public static class BraskPresentationAssets
         {
             Assets.Register(BraskDisplayFont.ResourcePath, new BraskDisplayFont { font = Assets.Library.Load<FontAsset>(DisplayFontPath) });
         }
+    }
 
-        // The smithy loads most of them on its first frame; drawn on worker threads from registration on, they are
-        // made by then, and the first scene does not wait for them.
+    /// <summary>Registers the room's sounds once per process, as the smithy is built.</summary>
+    public static void RegisterSounds()
+    {
+        // The smithy loads most of them on its first frame: drawn on worker threads while the scene is built, they
+        // are made by then. Registered with the smithy, so the title's frames share no core with them.
         foreach (var sound in BraskRoomSounds.All)
         {
             var path = HalvBraskAudio.AudioFolder + sound.Name;

@@ -24,6 +24,7 @@ public static class BraskTaxScene
 
     public static void Build(Scene scene)
     {
+        BraskPresentationAssets.RegisterSounds();
         BraskTouchCanvas.Define();
         BraskMenuTemplate.Define();
         BraskPsdUiTemplate.Define();
