@@ -321,14 +321,31 @@ public sealed class Mesh : RenderResource
     /// <summary>Adds a frame to the named shape (created when new); deltas need one entry per vertex.</summary>
     public void AddShapeFrame(string name, float weight, ReadOnlySpan<Vec3> vertexDeltas, ReadOnlySpan<Vec3> normalDeltas)
     {
-        if (vertexDeltas.Length != vertices.Length)
+        var shape = ShapeForFrame(name, weight, vertexDeltas.Length, normalDeltas.Length);
+        shape.frames.Add(new ShapeFrame(weight, vertexDeltas.ToArray(), normalDeltas.Length == 0 ? null : normalDeltas.ToArray()));
+    }
+
+    /// <summary>
+    /// Adds a frame that keeps the given arrays as its own instead of copying them: for deltas made only for this
+    /// mesh, where a copy of each would be the larger part of the work. The caller must not change them afterwards.
+    /// </summary>
+    public void AdoptShapeFrame(string name, float weight, Vec3[] vertexDeltas, Vec3[]? normalDeltas)
+    {
+        ArgumentNullException.ThrowIfNull(vertexDeltas);
+        var shape = ShapeForFrame(name, weight, vertexDeltas.Length, normalDeltas?.Length ?? 0);
+        shape.frames.Add(new ShapeFrame(weight, vertexDeltas, normalDeltas is { Length: > 0 } ? normalDeltas : null));
+    }
+
+    private BlendShape ShapeForFrame(string name, float weight, int vertexDeltas, int normalDeltas)
+    {
+        if (vertexDeltas != vertices.Length)
         {
-            throw new ArgumentException($"mesh '{Name}': shape '{name}' has {vertexDeltas.Length} deltas for {vertices.Length} vertices");
+            throw new ArgumentException($"mesh '{Name}': shape '{name}' has {vertexDeltas} deltas for {vertices.Length} vertices");
         }
 
-        if (normalDeltas.Length != 0 && normalDeltas.Length != vertices.Length)
+        if (normalDeltas != 0 && normalDeltas != vertices.Length)
         {
-            throw new ArgumentException($"mesh '{Name}': shape '{name}' has {normalDeltas.Length} normal deltas for {vertices.Length} vertices");
+            throw new ArgumentException($"mesh '{Name}': shape '{name}' has {normalDeltas} normal deltas for {vertices.Length} vertices");
         }
 
         var i = ShapeIndex(name);
@@ -347,7 +364,7 @@ public sealed class Mesh : RenderResource
             throw new ArgumentException($"mesh '{Name}': shape '{name}' frames must rise in weight");
         }
 
-        shape.frames.Add(new ShapeFrame(weight, vertexDeltas.ToArray(), normalDeltas.Length == 0 ? null : normalDeltas.ToArray()));
+        return shape;
     }
 
     /// <summary>

@@ -431,13 +431,11 @@ public class BraskTributeGate : Component
         var inverse = Mat4.Inverse(m);
         var n = points.Length;
 
-        // Scratch arrays of this size land on the large-object heap; they are borrowed, and the mesh keeps its own
-        // copy of each shape's deltas, which the part then reads.
+        // Scratch arrays of this size land on the large-object heap, so they are borrowed; each shape's deltas are
+        // made for this bar's mesh alone, which keeps them as they are and the part then reads them.
         var pool = ArrayPool<Vec3>.Shared;
         var framed = pool.Rent(n);
         var bent = pool.Rent(n);
-        var delta = pool.Rent(n);
-        var normalDelta = pool.Rent(n);
         var deltas = new Vec3[3][];
         try
         {
@@ -449,6 +447,7 @@ public class BraskTributeGate : Component
             for (var shape = 0; shape < 3; shape++)
             {
                 // The frame map is affine, so a bend offset carries back into mesh space as a plain vector.
+                var delta = new Vec3[n];
                 for (var v = 0; v < n; v++)
                 {
                     var offset = BendOffset(framed[v], shape);
@@ -456,8 +455,8 @@ public class BraskTributeGate : Component
                     bent[v] = points[v] + delta[v];
                 }
 
-                Array.Clear(normalDelta, 0, n);
-                var turned = false;
+                // A shape that moves none of this bar's vertices turns no normal either: it keeps none.
+                Vec3[]? normalDelta = null;
                 for (var t = 0; t + 2 < n; t += 3)
                 {
                     if (delta[t] == Vec3.Zero && delta[t + 1] == Vec3.Zero && delta[t + 2] == Vec3.Zero)
@@ -465,26 +464,21 @@ public class BraskTributeGate : Component
                         continue;
                     }
 
-                    turned = true;
-
+                    normalDelta ??= new Vec3[n];
                     var normal = Vec3.Cross(bent[t + 1] - bent[t], bent[t + 2] - bent[t]).Normalized;
                     normalDelta[t] = normal - normals[t];
                     normalDelta[t + 1] = normal - normals[t + 1];
                     normalDelta[t + 2] = normal - normals[t + 2];
                 }
 
-                var name = "Gate bend " + shape;
-                // A shape that moves none of this bar's vertices turns no normal either: it keeps none.
-                mesh.AddShapeFrame(name, 100f, delta.AsSpan(0, n), turned ? normalDelta.AsSpan(0, n) : default);
-                deltas[shape] = mesh.Shapes[mesh.ShapeIndex(name)].Frames[0].VertexDeltas;
+                mesh.AdoptShapeFrame("Gate bend " + shape, 100f, delta, normalDelta);
+                deltas[shape] = delta;
             }
         }
         finally
         {
             pool.Return(framed);
             pool.Return(bent);
-            pool.Return(delta);
-            pool.Return(normalDelta);
         }
 
         var visual = new Entity("Prepared bent iron visual", filter.Xform) { Layer = filter.Entity.Layer };

@@ -89,7 +89,11 @@ public sealed class MeshAndTextureTests
         using var host = new HeadlessHost();
         var m = Quad();
         m.AddShapeFrame("Bulge", 100f, new[] { Vec3.Zero, new Vec3(0, 2, 0), Vec3.Zero, Vec3.Zero }, ReadOnlySpan<Vec3>.Empty);
-        m.AddShapeFrame("Shift", 100f, new[] { new Vec3(1, 0, 0), new Vec3(1, 0, 0), new Vec3(1, 0, 0), new Vec3(1, 0, 0) }, ReadOnlySpan<Vec3>.Empty);
+        // A frame made for this mesh alone is kept as given; one of the wrong length is refused like a copied one.
+        Vec3[] shift = [new Vec3(1, 0, 0), new Vec3(1, 0, 0), new Vec3(1, 0, 0), new Vec3(1, 0, 0)];
+        m.AdoptShapeFrame("Shift", 100f, shift, null);
+        Assert.Same(shift, m.Shapes[1].Frames[0].VertexDeltas);
+        Assert.Throws<ArgumentException>(() => m.AdoptShapeFrame("Short", 100f, new Vec3[3], null));
         Assert.Equal(2, m.ShapeCount);
         Assert.Equal(1, m.ShapeIndex("Shift"));
         Assert.Equal(-1, m.ShapeIndex("None"));
