@@ -22,10 +22,6 @@ internal sealed class SoundTake
 
     private static float Sat(float x) => MathF.Min(x, 1f);
 
-    /// <summary>Attack to full level over <paramref name="attack"/> s, then decay at <paramref name="decay"/> per second.</summary>
-    public static float Envelope(float t, float attack, float decay) =>
-        (attack > 0f ? Sat(t / attack) : 1f) * MathF.Exp(-decay * MathF.Max(0f, t - attack));
-
     private (int From, int To) Span(float start, float length)
     {
         var from = Math.Clamp((int)(start * Rate), 0, Length);
@@ -275,7 +271,10 @@ internal sealed class SoundTake
         }
     }
 
-    /// <summary>The envelope of <see cref="Envelope"/>, sample by sample from the layer's start.</summary>
+    /// <summary>
+    /// A layer's envelope sample by sample from its start: attack to full level over <c>attack</c> s, then decay at
+    /// <c>decay</c> per second.
+    /// </summary>
     private struct Decay(float attack, float decay)
     {
         private readonly double step = Math.Exp(-decay / (double)Rate);
