@@ -129,7 +129,8 @@ public sealed class RunEndScenarios
         Assert.True(page.Claiming);
         if (video == VideoEnding.Silent)
         {
-            // A view that never answers frees the doubled claim again; a late completion then only continues.
+            // A view that never answers frees the doubled claim again; when it completes after all, the second view
+            // has paid and the framework holds no completion for it: the new run stays as it is.
             game.StepSeconds(BraskPsdResultPage.ClaimTimeout);
             game.Handset.Videos = VideoEnding.Completed;
             game.Tap("双倍领取");
