@@ -21,6 +21,9 @@ public abstract class Hull : Component
     internal bool inTree;
     internal bool settled;
     internal int looseIndex;
+
+    /// <summary>Ignored pairs this hull was put in, at least: with none, a pair needs no lookup. A partner going away leaves it high.</summary>
+    internal int ignoredPairs;
     internal Vec3 fatMin;
     internal Vec3 fatMax;
 

@@ -75,9 +75,16 @@ public sealed partial class PhysicsSpace
     private readonly List<Hull> candidates = [];
     private readonly LooseSweep looseSweep = new();
     private float[] clearUntil = new float[16];
-    private readonly List<int> reach = [];
-    private readonly List<int> reachHull = [];
-    private readonly List<int> reachOther = [];
+    private Reachable[] reach = new Reachable[16];
+    private int reachCount;
+
+    /// <summary>A pair a swept body may meet: one of its hulls, a candidate, and the pair's place in <see cref="clearUntil"/>.</summary>
+    private struct Reachable
+    {
+        public Hull Hull;
+        public Hull Other;
+        public int At;
+    }
 
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
     private const float ReachSlack = 0.02f;
@@ -290,9 +297,9 @@ public sealed partial class PhysicsSpace
                 }
 
                 soonest = float.PositiveInfinity;
-                for (var r = 0; r < reach.Count; r++)
+                for (var r = 0; r < reachCount; r++)
                 {
-                    var at = reach[r];
+                    var at = reach[r].At;
                     ref var clear = ref clearUntil[at];
                     if (travel < clear)
                     {
@@ -300,8 +307,8 @@ public sealed partial class PhysicsSpace
                         continue;
                     }
 
-                    var hull = b.hulls[reachHull[r]];
-                    var other = candidates[reachOther[r]];
+                    var hull = reach[r].Hull;
+                    var other = reach[r].Other;
                     ref readonly var hs = ref hull.shape;
                     ref readonly var os = ref other.shape;
                     var gap = MathF.Max(
@@ -312,13 +319,6 @@ public sealed partial class PhysicsSpace
                         // Boxes apart by this much on an axis stay apart until the body has travelled as far.
                         clear = travel + gap - ClearanceMargin;
                         soonest = MathF.Min(soonest, clear);
-                        continue;
-                    }
-
-                    if (!PairCollides(hull, other))
-                    {
-                        // Nothing about this pair changes within the sweep.
-                        clear = float.PositiveInfinity;
                         continue;
                     }
 
@@ -361,7 +361,7 @@ public sealed partial class PhysicsSpace
                         pushed = 0f;
                         Reach(b, remaining.Length + ReachSlack);
                         var next = 0;
-                        while (next < reach.Count && reach[next] <= at)
+                        while (next < reachCount && reach[next].At <= at)
                         {
                             next++;
                         }
@@ -380,14 +380,12 @@ public sealed partial class PhysicsSpace
     }
 
     /// <summary>
-    /// Lists, hull by hull, the candidates of this body's sweep whose boxes come within the given distance
-    /// of its hulls' boxes where they are now.
+    /// Lists, hull by hull, the candidates of this body's sweep that it pushes and whose boxes come within
+    /// the given distance of its hulls' boxes where they are now. Whether a pair pushes holds for the sweep.
     /// </summary>
     private void Reach(Body b, float distance)
     {
-        reach.Clear();
-        reachHull.Clear();
-        reachOther.Clear();
+        reachCount = 0;
         var pad = new Vec3(distance, distance, distance);
         for (var k = 0; k < b.hulls.Count; k++)
         {
@@ -405,9 +403,17 @@ public sealed partial class PhysicsSpace
                 if (other.shape.Min.x <= max.x && other.shape.Max.x >= min.x && other.shape.Min.y <= max.y
                     && other.shape.Max.y >= min.y && other.shape.Min.z <= max.z && other.shape.Max.z >= min.z)
                 {
-                    reach.Add((k * candidates.Count) + c);
-                    reachHull.Add(k);
-                    reachOther.Add(c);
+                    if (!PairCollides(hull, other))
+                    {
+                        continue;
+                    }
+
+                    if (reachCount == reach.Length)
+                    {
+                        Array.Resize(ref reach, reachCount * 2);
+                    }
+
+                    reach[reachCount++] = new Reachable { Hull = hull, Other = other, At = (k * candidates.Count) + c };
                 }
             }
         }
@@ -456,6 +462,13 @@ public sealed partial class PhysicsSpace
         LooseSweep.Order(candidates, first);
     }
 
+    private readonly List<Hull> near = [];
+
+    /// <summary>
+    /// Lists the touching pairs of each moving body's solid hulls. What a body may meet is found once for
+    /// all its hulls, then each hull keeps what its own box reaches, as a query of its own would: a tree
+    /// leaf by its grown box, a loose hull by its box, in the order such a query finds them.
+    /// </summary>
     private void FindPairs()
     {
         pairCount = 0;
@@ -469,6 +482,50 @@ public sealed partial class PhysicsSpace
                 continue;
             }
 
+            var bodyMin = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+            var bodyMax = -bodyMin;
+            var solids = 0;
+            for (var k = 0; k < b.hulls.Count; k++)
+            {
+                var a = b.hulls[k];
+                if (!a.Trigger)
+                {
+                    bodyMin = Vec3.Min(bodyMin, a.shape.Min);
+                    bodyMax = Vec3.Max(bodyMax, a.shape.Max);
+                    solids++;
+                }
+            }
+
+            if (solids == 0)
+            {
+                continue;
+            }
+
+            bodyMin -= margin;
+            bodyMax += margin;
+            near.Clear();
+            var visitor = new GatherVisitor { Into = near, Self = b };
+            tree.Overlap(bodyMin, bodyMax, ref visitor);
+            var fixedCount = near.Count;
+            looseSweep.Query(loose, bodyMin, bodyMax, 0f, looseHits);
+            for (var j = 0; j < looseHits.Count; j++)
+            {
+                var o = loose[looseHits[j]];
+                // A pair of two moving bodies is listed once, by the earlier body.
+                if (o.body is not null && (ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot)))
+                {
+                    continue;
+                }
+
+                if (o.shape.Min.x <= bodyMax.x && o.shape.Max.x >= bodyMin.x && o.shape.Min.y <= bodyMax.y
+                    && o.shape.Max.y >= bodyMin.y && o.shape.Min.z <= bodyMax.z && o.shape.Max.z >= bodyMin.z)
+                {
+                    near.Add(o);
+                }
+            }
+
+            LooseSweep.Order(near, fixedCount);
+
             for (var k = 0; k < b.hulls.Count; k++)
             {
                 var a = b.hulls[k];
@@ -477,34 +534,18 @@ public sealed partial class PhysicsSpace
                     continue;
                 }
 
-                candidates.Clear();
-                var visitor = new GatherVisitor { Into = candidates, Self = b };
                 var min = a.shape.Min - margin;
                 var max = a.shape.Max + margin;
-                tree.Overlap(min, max, ref visitor);
-                looseSweep.Query(loose, min, max, 0f, looseHits);
-                var first = candidates.Count;
-                for (var j = 0; j < looseHits.Count; j++)
+                for (var c = 0; c < near.Count; c++)
                 {
-                    var o = loose[looseHits[j]];
-                    // A pair of two moving bodies is listed once, by the earlier body.
-                    if (o.body is not null && (ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot)))
+                    var o = near[c];
+                    var low = c < fixedCount ? o.fatMin : o.shape.Min;
+                    var high = c < fixedCount ? o.fatMax : o.shape.Max;
+                    if (low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z)
                     {
                         continue;
                     }
 
-                    if (o.shape.Min.x <= max.x && o.shape.Max.x >= min.x && o.shape.Min.y <= max.y
-                        && o.shape.Max.y >= min.y && o.shape.Min.z <= max.z && o.shape.Max.z >= min.z)
-                    {
-                        candidates.Add(o);
-                    }
-                }
-
-                LooseSweep.Order(candidates, first);
-
-                for (var c = 0; c < candidates.Count; c++)
-                {
-                    var o = candidates[c];
                     // Only pairs already touching: resolving pushes apart, so others stay apart
                     // within this sub-step.
                     if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out _, out _, out _, wantPoint: false))

@@ -114,12 +114,16 @@ public sealed partial class PhysicsSpace : IFrameStage
         {
             if (ignored.Add(key))
             {
+                a.ignoredPairs++;
+                b.ignoredPairs++;
                 Partners(key.Item1).Add(key.Item2);
                 Partners(key.Item2).Add(key.Item1);
             }
         }
         else if (ignored.Remove(key))
         {
+            a.ignoredPairs--;
+            b.ignoredPairs--;
             DropPartner(key.Item1, key.Item2);
             DropPartner(key.Item2, key.Item1);
         }
@@ -523,7 +527,7 @@ public sealed partial class PhysicsSpace : IFrameStage
             return false;
         }
 
-        return ignored.Count == 0 || !ignored.Contains(Key(a, b));
+        return ignored.Count == 0 || a.ignoredPairs == 0 || b.ignoredPairs == 0 || !ignored.Contains(Key(a, b));
     }
 
     // ---- walkers ------------------------------------------------------------------------------
@@ -586,7 +590,7 @@ public sealed partial class PhysicsSpace : IFrameStage
             return false;
         }
 
-        return ignored.Count == 0 || !ignored.Contains(Key(walker, other));
+        return ignored.Count == 0 || walker.ignoredPairs == 0 || other.ignoredPairs == 0 || !ignored.Contains(Key(walker, other));
     }
 
     // ---- frame stage ----------------------------------------------------------------------------

@@ -244,108 +244,298 @@ internal static class Narrow
         return true;
     }
 
-    [System.Runtime.CompilerServices.SkipLocalsInit]
     private static bool BoxBox(in WorldShape a, in WorldShape b, out Vec3 normal, out float depth, out Vec3 point, bool wantPoint)
     {
-        // Separating axes in a's frame: r[i, j] = a_i · b_j.
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        for (var i = 0; i < 3; i++)
-        {
-            var ai = a.Axis(i);
-            for (var j = 0; j < 3; j++)
-            {
-                var v = Vec3.Dot(ai, b.Axis(j));
-                r[i * 3 + j] = v;
-                ar[i * 3 + j] = MathF.Abs(v) + 1e-6f;
-            }
-        }
-
+        // Separating axes in a's frame: rIJ = a_I · b_J, arIJ its size padded against parallel edges.
+        // Unrolled: this runs for every candidate pair several times a sub-step.
+        var r00 = Vec3.Dot(a.AxisX, b.AxisX);
+        var r01 = Vec3.Dot(a.AxisX, b.AxisY);
+        var r02 = Vec3.Dot(a.AxisX, b.AxisZ);
+        var r10 = Vec3.Dot(a.AxisY, b.AxisX);
+        var r11 = Vec3.Dot(a.AxisY, b.AxisY);
+        var r12 = Vec3.Dot(a.AxisY, b.AxisZ);
+        var r20 = Vec3.Dot(a.AxisZ, b.AxisX);
+        var r21 = Vec3.Dot(a.AxisZ, b.AxisY);
+        var r22 = Vec3.Dot(a.AxisZ, b.AxisZ);
+        var ar00 = MathF.Abs(r00) + 1e-6f;
+        var ar01 = MathF.Abs(r01) + 1e-6f;
+        var ar02 = MathF.Abs(r02) + 1e-6f;
+        var ar10 = MathF.Abs(r10) + 1e-6f;
+        var ar11 = MathF.Abs(r11) + 1e-6f;
+        var ar12 = MathF.Abs(r12) + 1e-6f;
+        var ar20 = MathF.Abs(r20) + 1e-6f;
+        var ar21 = MathF.Abs(r21) + 1e-6f;
+        var ar22 = MathF.Abs(r22) + 1e-6f;
         var tw = b.Center - a.Center;
-        Span<float> t = stackalloc float[3];
-        t[0] = Vec3.Dot(tw, a.AxisX);
-        t[1] = Vec3.Dot(tw, a.AxisY);
-        t[2] = Vec3.Dot(tw, a.AxisZ);
-        Span<float> ha = stackalloc float[3];
-        ha[0] = a.Half.x;
-        ha[1] = a.Half.y;
-        ha[2] = a.Half.z;
-        Span<float> hb = stackalloc float[3];
-        hb[0] = b.Half.x;
-        hb[1] = b.Half.y;
-        hb[2] = b.Half.z;
+        var t0 = Vec3.Dot(tw, a.AxisX);
+        var t1 = Vec3.Dot(tw, a.AxisY);
+        var t2 = Vec3.Dot(tw, a.AxisZ);
+        var ha0 = a.Half.x;
+        var ha1 = a.Half.y;
+        var ha2 = a.Half.z;
+        var hb0 = b.Half.x;
+        var hb1 = b.Half.y;
+        var hb2 = b.Half.z;
 
         var bestFace = float.PositiveInfinity;
         var faceAxis = 0;
         var faceSign = 1f;
-        for (var i = 0; i < 3; i++)
+        float overlap;
+        float sep;
+        overlap = ha0 + hb0 * ar00 + hb1 * ar01 + hb2 * ar02 - MathF.Abs(t0);
+        if (overlap < 0f)
         {
-            var overlap = ha[i] + hb[0] * ar[i * 3] + hb[1] * ar[i * 3 + 1] + hb[2] * ar[i * 3 + 2] - MathF.Abs(t[i]);
-            if (overlap < 0f)
-            {
-                return Apart(overlap, out normal, out depth, out point);
-            }
-
-            if (overlap < bestFace)
-            {
-                bestFace = overlap;
-                faceAxis = i;
-                faceSign = t[i] >= 0f ? 1f : -1f;
-            }
+            return Apart(overlap, out normal, out depth, out point);
         }
 
-        for (var j = 0; j < 3; j++)
+        if (overlap < bestFace)
         {
-            var sep = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
-            var overlap = ha[0] * ar[j] + ha[1] * ar[3 + j] + ha[2] * ar[6 + j] + hb[j] - MathF.Abs(sep);
-            if (overlap < 0f)
-            {
-                return Apart(overlap, out normal, out depth, out point);
-            }
+            bestFace = overlap;
+            faceAxis = 0;
+            faceSign = t0 >= 0f ? 1f : -1f;
+        }
 
-            if (overlap < bestFace)
-            {
-                bestFace = overlap;
-                faceAxis = 3 + j;
-                faceSign = sep >= 0f ? 1f : -1f;
-            }
+        overlap = ha1 + hb0 * ar10 + hb1 * ar11 + hb2 * ar12 - MathF.Abs(t1);
+        if (overlap < 0f)
+        {
+            return Apart(overlap, out normal, out depth, out point);
+        }
+
+        if (overlap < bestFace)
+        {
+            bestFace = overlap;
+            faceAxis = 1;
+            faceSign = t1 >= 0f ? 1f : -1f;
+        }
+
+        overlap = ha2 + hb0 * ar20 + hb1 * ar21 + hb2 * ar22 - MathF.Abs(t2);
+        if (overlap < 0f)
+        {
+            return Apart(overlap, out normal, out depth, out point);
+        }
+
+        if (overlap < bestFace)
+        {
+            bestFace = overlap;
+            faceAxis = 2;
+            faceSign = t2 >= 0f ? 1f : -1f;
+        }
+
+        sep = t0 * r00 + t1 * r10 + t2 * r20;
+        overlap = ha0 * ar00 + ha1 * ar10 + ha2 * ar20 + hb0 - MathF.Abs(sep);
+        if (overlap < 0f)
+        {
+            return Apart(overlap, out normal, out depth, out point);
+        }
+
+        if (overlap < bestFace)
+        {
+            bestFace = overlap;
+            faceAxis = 3;
+            faceSign = sep >= 0f ? 1f : -1f;
+        }
+
+        sep = t0 * r01 + t1 * r11 + t2 * r21;
+        overlap = ha0 * ar01 + ha1 * ar11 + ha2 * ar21 + hb1 - MathF.Abs(sep);
+        if (overlap < 0f)
+        {
+            return Apart(overlap, out normal, out depth, out point);
+        }
+
+        if (overlap < bestFace)
+        {
+            bestFace = overlap;
+            faceAxis = 4;
+            faceSign = sep >= 0f ? 1f : -1f;
+        }
+
+        sep = t0 * r02 + t1 * r12 + t2 * r22;
+        overlap = ha0 * ar02 + ha1 * ar12 + ha2 * ar22 + hb2 - MathF.Abs(sep);
+        if (overlap < 0f)
+        {
+            return Apart(overlap, out normal, out depth, out point);
+        }
+
+        if (overlap < bestFace)
+        {
+            bestFace = overlap;
+            faceAxis = 5;
+            faceSign = sep >= 0f ? 1f : -1f;
         }
 
         var bestEdge = float.PositiveInfinity;
         var edgeI = -1;
         var edgeJ = 0;
         var edgeSign = 1f;
-        for (var i = 0; i < 3; i++)
+        float len;
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r00 * r00));
+        if (len >= 1e-4f)
         {
-            var i1 = (i + 1) % 3;
-            var i2 = (i + 2) % 3;
-            for (var j = 0; j < 3; j++)
+            sep = t2 * r10 - t1 * r20;
+            overlap = (ha1 * ar20 + ha2 * ar10 + (hb1 * ar02 + hb2 * ar01) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
             {
-                var rij = r[i * 3 + j];
-                var len = MathF.Sqrt(MathF.Max(0f, 1f - rij * rij));
-                if (len < 1e-4f)
-                {
-                    continue;
-                }
+                return Apart(overlap, out normal, out depth, out point);
+            }
 
-                var j1 = (j + 1) % 3;
-                var j2 = (j + 2) % 3;
-                var ra = ha[i1] * ar[i2 * 3 + j] + ha[i2] * ar[i1 * 3 + j];
-                var rb = hb[j1] * ar[i * 3 + j2] + hb[j2] * ar[i * 3 + j1];
-                var sep = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                var overlap = (ra + rb - MathF.Abs(sep)) / len;
-                if (overlap < 0f)
-                {
-                    return Apart(overlap, out normal, out depth, out point);
-                }
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 0;
+                edgeJ = 0;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
 
-                if (overlap < bestEdge)
-                {
-                    bestEdge = overlap;
-                    edgeI = i;
-                    edgeJ = j;
-                    edgeSign = sep >= 0f ? 1f : -1f;
-                }
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r01 * r01));
+        if (len >= 1e-4f)
+        {
+            sep = t2 * r11 - t1 * r21;
+            overlap = (ha1 * ar21 + ha2 * ar11 + (hb2 * ar00 + hb0 * ar02) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 0;
+                edgeJ = 1;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r02 * r02));
+        if (len >= 1e-4f)
+        {
+            sep = t2 * r12 - t1 * r22;
+            overlap = (ha1 * ar22 + ha2 * ar12 + (hb0 * ar01 + hb1 * ar00) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 0;
+                edgeJ = 2;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r10 * r10));
+        if (len >= 1e-4f)
+        {
+            sep = t0 * r20 - t2 * r00;
+            overlap = (ha2 * ar00 + ha0 * ar20 + (hb1 * ar12 + hb2 * ar11) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 1;
+                edgeJ = 0;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r11 * r11));
+        if (len >= 1e-4f)
+        {
+            sep = t0 * r21 - t2 * r01;
+            overlap = (ha2 * ar01 + ha0 * ar21 + (hb2 * ar10 + hb0 * ar12) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 1;
+                edgeJ = 1;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r12 * r12));
+        if (len >= 1e-4f)
+        {
+            sep = t0 * r22 - t2 * r02;
+            overlap = (ha2 * ar02 + ha0 * ar22 + (hb0 * ar11 + hb1 * ar10) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 1;
+                edgeJ = 2;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r20 * r20));
+        if (len >= 1e-4f)
+        {
+            sep = t1 * r00 - t0 * r10;
+            overlap = (ha0 * ar10 + ha1 * ar00 + (hb1 * ar22 + hb2 * ar21) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 2;
+                edgeJ = 0;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r21 * r21));
+        if (len >= 1e-4f)
+        {
+            sep = t1 * r01 - t0 * r11;
+            overlap = (ha0 * ar11 + ha1 * ar01 + (hb2 * ar20 + hb0 * ar22) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 2;
+                edgeJ = 1;
+                edgeSign = sep >= 0f ? 1f : -1f;
+            }
+        }
+
+        len = MathF.Sqrt(MathF.Max(0f, 1f - r22 * r22));
+        if (len >= 1e-4f)
+        {
+            sep = t1 * r02 - t0 * r12;
+            overlap = (ha0 * ar12 + ha1 * ar02 + (hb0 * ar21 + hb1 * ar20) - MathF.Abs(sep)) / len;
+            if (overlap < 0f)
+            {
+                return Apart(overlap, out normal, out depth, out point);
+            }
+
+            if (overlap < bestEdge)
+            {
+                bestEdge = overlap;
+                edgeI = 2;
+                edgeJ = 2;
+                edgeSign = sep >= 0f ? 1f : -1f;
             }
         }
 
