@@ -41,7 +41,11 @@ internal static class HostApp
     }
 
     /// <param name="keys">Where the terminal's key presses come from; null reads the console when it is interactive.</param>
-    public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null)
+    /// <param name="profileStart">
+    /// Records the methods this start compiles in the data folder's cache and, from the next start of the same first scene
+    /// on, compiles them ahead on a worker; for a process that runs the app once.
+    /// </param>
+    public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null, bool profileStart = false)
     {
         if (!DataFolder.TryPrepare(options.DataFolder, out var reason))
         {
@@ -75,17 +79,6 @@ internal static class HostApp
         using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());
         world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
         GameScenes.Fill(world.Scenes.BuildList);
-        var stepped = options.Step is null ? null : Engine.Audio.Sound.StartSteppedOutput(world, options.WavFile);
-        if (stepped is null)
-        {
-            Engine.Audio.Sound.StartOutput(world, options.WavFile);
-        }
-
-        // Gameplay draws come from the global generator; a fresh boot seeds it from the date.
-        Rng.SeedFromTime(world.Time.Dates.UtcNow);
-        BootHooks.Register();
-        StartupHooks.Run(StartupPhase.Registration);
-        StartupHooks.Run(StartupPhase.BeforeFirstScene);
         var first = 0;
         if (options.Scene is not null)
         {
@@ -98,6 +91,22 @@ internal static class HostApp
             }
         }
 
+        if (profileStart)
+        {
+            StartProfile(world.Scenes.BuildList.Entries[first].Name);
+        }
+
+        var stepped = options.Step is null ? null : Engine.Audio.Sound.StartSteppedOutput(world, options.WavFile);
+        if (stepped is null)
+        {
+            Engine.Audio.Sound.StartOutput(world, options.WavFile);
+        }
+
+        // Gameplay draws come from the global generator; a fresh boot seeds it from the date.
+        Rng.SeedFromTime(world.Time.Dates.UtcNow);
+        BootHooks.Register();
+        StartupHooks.Run(StartupPhase.Registration);
+        StartupHooks.Run(StartupPhase.BeforeFirstScene);
         world.Scenes.LoadNow(first);
         StartupHooks.Run(StartupPhase.AfterFirstScene);
 
@@ -149,6 +158,14 @@ internal static class HostApp
         }
 
         return 0;
+    }
+
+    // Much of a start is the runtime compiling what ahead-of-time code cannot hold (generic instances of the runtime's
+    // own types): the profile of the last start of the same scene lets a worker compile them before they are called.
+    private static void StartProfile(string firstScene)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(AppFolders.TemporaryCache);
+        System.Runtime.ProfileOptimization.StartProfile($"start-{firstScene}.jitprofile");
     }
 
     /// <summary>A build-list entry by its exact name or path, else by one that differs only in case.</summary>

@@ -84,6 +84,31 @@ public sealed class HostSmokeTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_profiled_start_keeps_its_profile_in_the_cache_by_first_scene_and_a_refused_start_keeps_none()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        var saved = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            Prefs.Reset();
+            Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "Cellar" }, new StringWriter(), profileStart: true));
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "brasktax" }, new StringWriter(), profileStart: true));
+
+            // The profile is written when recording stops: at the process's exit, or here.
+            System.Runtime.ProfileOptimization.StartProfile(null);
+            var kept = Directory.GetFiles(Path.Combine(folder, "cache"), "*.jitprofile").Select(Path.GetFileName);
+            Assert.Equal(["start-BraskTax.jitprofile"], kept);
+            Assert.True(new FileInfo(Path.Combine(folder, "cache", "start-BraskTax.jitprofile")).Length > 0);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
 
 [Collection(HostAppCollection.Name)]
