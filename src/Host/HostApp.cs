@@ -74,18 +74,15 @@ internal static class HostApp
         }
 
         AppFolders.SetUnder(options.DataFolder);
-        Prefs.Use(new PrefsFileBackend(options.DataFolder));
-
-        using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());
-        world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
-        GameScenes.Fill(world.Scenes.BuildList);
+        var scenes = new BuildList();
+        GameScenes.FillScenes(scenes);
         var first = 0;
         if (options.Scene is not null)
         {
-            first = SceneIndex(world.Scenes.BuildList, options.Scene);
+            first = SceneIndex(scenes, options.Scene);
             if (first < 0)
             {
-                var known = string.Join(", ", world.Scenes.BuildList.Entries.Select(e => e.Name));
+                var known = string.Join(", ", scenes.Entries.Select(e => e.Name));
                 Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {known}.");
                 return UsageExitCode;
             }
@@ -93,9 +90,14 @@ internal static class HostApp
 
         if (profileStart)
         {
-            StartProfile(world.Scenes.BuildList.Entries[first].Name);
+            StartProfile(scenes[first].Name);
         }
 
+        Prefs.Use(new PrefsFileBackend(options.DataFolder));
+
+        using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());
+        world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
+        GameScenes.Fill(world.Scenes.BuildList);
         var stepped = options.Step is null ? null : Engine.Audio.Sound.StartSteppedOutput(world, options.WavFile);
         if (stepped is null)
         {

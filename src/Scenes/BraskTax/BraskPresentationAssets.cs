@@ -30,8 +30,12 @@ public static class BraskPresentationAssets
     public static void RegisterSounds()
     {
         // The smithy loads most of them on its first frame: drawn on worker threads while the scene is built, they
-        // are made by then. Registered with the smithy, so the title's frames share no core with them.
-        foreach (var sound in BraskRoomSounds.All)
+        // are made by then. Registered with the smithy, so the title's frames share no core with them. The longest
+        // go first, so that the last to be done starts first: the fire loop, which the build itself loads, is one.
+        HalvBraskAudio.DrawClipsAhead();
+        var longestFirst = BraskRoomSounds.All.ToArray();
+        Array.Sort(longestFirst, (a, b) => b.Seconds.CompareTo(a.Seconds));
+        foreach (var sound in longestFirst)
         {
             var path = HalvBraskAudio.AudioFolder + sound.Name;
             if (!Assets.Library.IsRegistered<SoundClip>(path))
