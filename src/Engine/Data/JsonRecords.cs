@@ -249,12 +249,13 @@ internal static class JsonWritePath
 
 internal abstract class JsonMember
 {
+    private string? quotedKey;
+
     protected JsonMember(FieldInfo field)
     {
         Field = field;
         Name = field.Name;
         NameUtf8 = Encoding.UTF8.GetBytes(field.Name);
-        QuotedKey = JsonOut.Quote(field.Name) + ":";
         var former = field.GetCustomAttribute<FormerNamesAttribute>();
         FormerUtf8 = former is null ? [] : former.Names.Select(n => Encoding.UTF8.GetBytes(n)).ToArray();
     }
@@ -265,7 +266,8 @@ internal abstract class JsonMember
 
     public byte[] NameUtf8 { get; }
 
-    public string QuotedKey { get; }
+    // Written keys only: a record that is only ever read (most at start-up) never quotes its names.
+    public string QuotedKey => quotedKey ??= JsonOut.Quote(Name) + ":";
 
     public byte[][] FormerUtf8 { get; }
 
