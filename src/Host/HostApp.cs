@@ -93,9 +93,6 @@ internal static class HostApp
             StartProfile(scenes[first].Name);
         }
 
-        // The first hooks read the saved settings, which needs the hash library: loaded meanwhile on a worker.
-        BraskSaveStore.LoadHashAhead();
-
         Prefs.Use(new PrefsFileBackend(options.DataFolder));
 
         using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());

@@ -109,12 +109,6 @@ public static partial class BraskSaveStore
 
     public static string Hash(string text) => Hash((text ?? string.Empty).AsSpan());
 
-    /// <summary>
-    /// Hashes nothing on a worker, so that the runtime's SHA-256 (a native library it loads on first use, several
-    /// milliseconds) is loaded by the time the first saved document is read on the main thread.
-    /// </summary>
-    public static void LoadHashAhead() => new MadeAhead<string>(() => Hash(string.Empty)).Start();
-
     public static string Hash(ReadOnlySpan<char> text)
     {
         Span<char> hash = stackalloc char[HashLength];
