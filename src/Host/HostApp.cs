@@ -164,10 +164,26 @@ internal static class HostApp
 
     // Much of a start is the runtime compiling what ahead-of-time code cannot hold (generic instances of the runtime's
     // own types): the profile of the last start of the same scene lets a worker compile them before they are called.
+    // A data folder without one starts from the profile shipped with a Release build, when there is one.
     private static void StartProfile(string firstScene)
     {
+        var name = $"start-{firstScene}.jitprofile";
+        var own = Path.Combine(AppFolders.TemporaryCache, name);
+        var shipped = Path.Combine(AppContext.BaseDirectory, "start-profiles", name);
+        if (!File.Exists(own) && File.Exists(shipped))
+        {
+            try
+            {
+                File.Copy(shipped, own);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The shipped start profile could not be copied: {e.Message}");
+            }
+        }
+
         System.Runtime.ProfileOptimization.SetProfileRoot(AppFolders.TemporaryCache);
-        System.Runtime.ProfileOptimization.StartProfile($"start-{firstScene}.jitprofile");
+        System.Runtime.ProfileOptimization.StartProfile(name);
     }
 
     /// <summary>A build-list entry by its exact name or path, else by one that differs only in case.</summary>
