@@ -41,7 +41,11 @@ internal static class HostApp
     }
 
     /// <param name="keys">Where the terminal's key presses come from; null reads the console when it is interactive.</param>
-    public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null)
+    /// <param name="profileStart">
+    /// Records the methods this start compiles in the data folder's cache and, from the next start of the same first scene
+    /// on, compiles them ahead on a worker; for a process that runs the app once.
+    /// </param>
+    public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null, bool profileStart = false)
     {
         if (!DataFolder.TryPrepare(options.DataFolder, out var reason))
         {
@@ -70,6 +74,25 @@ internal static class HostApp
         }
 
         AppFolders.SetUnder(options.DataFolder);
+        var scenes = new BuildList();
+        GameScenes.FillScenes(scenes);
+        var first = 0;
+        if (options.Scene is not null)
+        {
+            first = SceneIndex(scenes, options.Scene);
+            if (first < 0)
+            {
+                var known = string.Join(", ", scenes.Entries.Select(e => e.Name));
+                Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {known}.");
+                return UsageExitCode;
+            }
+        }
+
+        if (profileStart)
+        {
+            StartProfile(scenes[first].Name);
+        }
+
         Prefs.Use(new PrefsFileBackend(options.DataFolder));
 
         using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());
@@ -86,18 +109,6 @@ internal static class HostApp
         BootHooks.Register();
         StartupHooks.Run(StartupPhase.Registration);
         StartupHooks.Run(StartupPhase.BeforeFirstScene);
-        var first = 0;
-        if (options.Scene is not null)
-        {
-            first = SceneIndex(world.Scenes.BuildList, options.Scene);
-            if (first < 0)
-            {
-                var known = string.Join(", ", world.Scenes.BuildList.Entries.Select(e => e.Name));
-                Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {known}.");
-                return UsageExitCode;
-            }
-        }
-
         world.Scenes.LoadNow(first);
         StartupHooks.Run(StartupPhase.AfterFirstScene);
 
@@ -149,6 +160,30 @@ internal static class HostApp
         }
 
         return 0;
+    }
+
+    // Much of a start is the runtime compiling what ahead-of-time code cannot hold (generic instances of the runtime's
+    // own types): the profile of the last start of the same scene lets a worker compile them before they are called.
+    // A data folder without one starts from the profile shipped with a Release build, when there is one.
+    private static void StartProfile(string firstScene)
+    {
+        var name = $"start-{firstScene}.jitprofile";
+        var own = Path.Combine(AppFolders.TemporaryCache, name);
+        var shipped = Path.Combine(AppContext.BaseDirectory, "start-profiles", name);
+        if (!File.Exists(own) && File.Exists(shipped))
+        {
+            try
+            {
+                File.Copy(shipped, own);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The shipped start profile could not be copied: {e.Message}");
+            }
+        }
+
+        System.Runtime.ProfileOptimization.SetProfileRoot(AppFolders.TemporaryCache);
+        System.Runtime.ProfileOptimization.StartProfile(name);
     }
 
     /// <summary>A build-list entry by its exact name or path, else by one that differs only in case.</summary>

@@ -18,6 +18,6 @@ public static class Program
             return 0;
         }
 
-        return HostApp.Run(options, Console.Out);
+        return HostApp.Run(options, Console.Out, profileStart: true);
     }
 }

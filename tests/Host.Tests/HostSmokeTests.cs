@@ -84,6 +84,45 @@ public sealed class HostSmokeTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_profiled_start_keeps_its_profile_in_the_cache_by_first_scene_and_a_new_folder_starts_from_the_shipped_one()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        var fresh = Path.Combine(Path.GetTempPath(), "brask-host-" + Guid.NewGuid().ToString("N"));
+        var shipped = Path.Combine(AppContext.BaseDirectory, "start-profiles");
+        var saved = Console.Error;
+        Console.SetError(new StringWriter());
+        try
+        {
+            Prefs.Reset();
+            Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "Cellar" }, new StringWriter(), profileStart: true));
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "brasktax" }, new StringWriter(), profileStart: true));
+
+            // The profile is written when recording stops: at the process's exit, or here. A refused start kept none.
+            System.Runtime.ProfileOptimization.StartProfile(null);
+            var recorded = Path.Combine(folder, "cache", "start-BraskTax.jitprofile");
+            Assert.Equal([recorded], Directory.GetFiles(Path.Combine(folder, "cache"), "*.jitprofile"));
+            Assert.True(new FileInfo(recorded).Length > 0);
+
+            // A Release build ships the profiles it recorded beside the app: a folder without its own takes a copy.
+            Directory.CreateDirectory(shipped);
+            File.Copy(recorded, Path.Combine(shipped, "start-BraskTax.jitprofile"));
+            Assert.Equal(0, HostApp.Run(new HostOptions { DataFolder = fresh, Frames = 3, Scene = "BraskTax" }, new StringWriter(), profileStart: true));
+            Assert.Equal(File.ReadAllBytes(recorded), File.ReadAllBytes(Path.Combine(fresh, "cache", "start-BraskTax.jitprofile")));
+            System.Runtime.ProfileOptimization.StartProfile(null);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            Directory.Delete(folder, recursive: true);
+            Directory.Delete(fresh, recursive: true);
+            if (Directory.Exists(shipped))
+            {
+                Directory.Delete(shipped, recursive: true);
+            }
+        }
+    }
 }
 
 [Collection(HostAppCollection.Name)]

@@ -22,13 +22,6 @@ public static partial class ZmrCdnFetchablesHelper
     private static Func<object, string?>? s_internalIdReader;
     private static SearchValues<string>? s_localTokenSearch;
 
-    // The package calls the transform for every bundle location, so the marker tests are vectorised searches.
-    private static readonly SearchValues<string> PlaceholderHosts = SearchValues.Create(["dummy.dummy.dummy", "x.x.x.x"], StringComparison.OrdinalIgnoreCase);
-    private static readonly SearchValues<string> PackagedFilesFolder =
-        SearchValues.Create(["/PackagedFiles/", "\\PackagedFiles\\", "/PackagedFiles\\", "\\PackagedFiles/"], StringComparison.OrdinalIgnoreCase);
-    private static readonly SearchValues<string> BundleSuffix = SearchValues.Create([".bundle"], StringComparison.OrdinalIgnoreCase);
-    private static readonly SearchValues<string> ShellBundles = SearchValues.Create(["main_local", "velkorbuiltinshaders"], StringComparison.OrdinalIgnoreCase);
-
     internal static string? RemoteContentRoot => s_remoteContentRoot;
 
     public static void RegisterLocalModuleIds(IEnumerable<string?>? moduleIds)
@@ -255,12 +248,12 @@ public static partial class ZmrCdnFetchablesHelper
         }
 
         var id = internalId!.AsSpan();
-        if (id.IndexOfAny(PlaceholderHosts) >= 0)
+        if (id.IndexOfAny(Markers.PlaceholderHosts) >= 0)
         {
             return true;
         }
 
-        return id.IndexOfAny(PackagedFilesFolder) >= 0 && id.IndexOfAny(BundleSuffix) >= 0 && !ZmrFenkCdnEndpoints.IsFenkCdnOrOssHost(internalId);
+        return id.IndexOfAny(Markers.PackagedFilesFolder) >= 0 && id.IndexOfAny(Markers.BundleSuffix) >= 0 && !ZmrFenkCdnEndpoints.IsFenkCdnOrOssHost(internalId);
     }
 
     public static bool IsLocalModuleBundleFile(string? fileName) => fileName is not null && IsLocalModuleBundleFile(fileName.AsSpan());
@@ -275,7 +268,7 @@ public static partial class ZmrCdnFetchablesHelper
         }
 
         var name = BundleFileNameSpan(internalId);
-        return !IsShellLocalBundleFile(name) && !IsLocalModuleBundleFile(name) && internalId.AsSpan().IndexOfAny(BundleSuffix) >= 0;
+        return !IsShellLocalBundleFile(name) && !IsLocalModuleBundleFile(name) && internalId.AsSpan().IndexOfAny(Markers.BundleSuffix) >= 0;
     }
 
     public static string LogAndRewriteToRemote(string internalId, string fileName)
@@ -309,7 +302,7 @@ public static partial class ZmrCdnFetchablesHelper
         var at = -1;
         for (var from = 0; from < id.Length;)
         {
-            var hit = id[from..].IndexOfAny(BundleSuffix);
+            var hit = id[from..].IndexOfAny(Markers.BundleSuffix);
             if (hit < 0)
             {
                 break;
@@ -332,7 +325,7 @@ public static partial class ZmrCdnFetchablesHelper
     private static bool IsLocalModuleBundleFile(ReadOnlySpan<char> fileName) =>
         !fileName.IsEmpty && s_localTokenSearch is { } tokens && fileName.IndexOfAny(tokens) >= 0;
 
-    private static bool IsShellLocalBundleFile(ReadOnlySpan<char> fileName) => fileName.IndexOfAny(ShellBundles) >= 0;
+    private static bool IsShellLocalBundleFile(ReadOnlySpan<char> fileName) => fileName.IndexOfAny(Markers.ShellBundles) >= 0;
 
     private static bool TryLocalCopy(ReadOnlySpan<char> name, out string path)
     {
@@ -377,5 +370,16 @@ public static partial class ZmrCdnFetchablesHelper
         s_remoteContentRoot = null;
         s_loggedPlaceholderRewrite = false;
         s_internalIdReader = null;
+    }
+
+    // The package calls the transform for every bundle location, so the marker tests are vectorised searches. They
+    // are built on the first transform, not with the helper's other statics at start-up, where they cost milliseconds.
+    private static class Markers
+    {
+        public static readonly SearchValues<string> PlaceholderHosts = SearchValues.Create(["dummy.dummy.dummy", "x.x.x.x"], StringComparison.OrdinalIgnoreCase);
+        public static readonly SearchValues<string> PackagedFilesFolder =
+            SearchValues.Create(["/PackagedFiles/", "\\PackagedFiles\\", "/PackagedFiles\\", "\\PackagedFiles/"], StringComparison.OrdinalIgnoreCase);
+        public static readonly SearchValues<string> BundleSuffix = SearchValues.Create([".bundle"], StringComparison.OrdinalIgnoreCase);
+        public static readonly SearchValues<string> ShellBundles = SearchValues.Create(["main_local", "velkorbuiltinshaders"], StringComparison.OrdinalIgnoreCase);
     }
 }

@@ -78,59 +78,15 @@ public sealed class AssetLibrary
         where T : class
     {
         ArgumentNullException.ThrowIfNull(make);
-        Register(path, new Made(typeof(T), makeAhead ? new Ahead(make).Take : make));
-    }
-
-    /// <summary>
-    /// A factory run once on a worker. The frame never waits for it: a load that comes before the worker has
-    /// finished makes the asset itself, and the worker's is dropped.
-    /// </summary>
-    private sealed class Ahead
-    {
-        private const int Waiting = 0;
-        private const int Making = 1;
-        private const int Taken = 2;
-        private readonly Func<object?> make;
-        private int state;
-        private volatile bool done;
-        private object? made;
-        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed;
-
-        public Ahead(Func<object?> make)
+        if (!makeAhead)
         {
-            this.make = make;
-            Task.Run(Work);
+            Register(path, new Made(typeof(T), make));
+            return;
         }
 
-        public object? Take()
-        {
-            if (Interlocked.Exchange(ref state, Taken) == Making && done)
-            {
-                failed?.Throw();
-                return made;
-            }
-
-            return make();
-        }
-
-        private void Work()
-        {
-            if (Interlocked.CompareExchange(ref state, Making, Waiting) != Waiting)
-            {
-                return;
-            }
-
-            try
-            {
-                made = make();
-            }
-            catch (Exception e)
-            {
-                failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-            }
-
-            done = true;
-        }
+        var ahead = new MadeAhead<T?>(make);
+        ahead.Start();
+        Register(path, new Made(typeof(T), () => ahead.Value));
     }
 
     /// <summary>Whether an asset of kind T is registered under a path (one made on first load counts, unmade).</summary>

@@ -14,7 +14,9 @@ public enum StartupPhase
 public static class StartupHooks
 {
     private static readonly object Gate = new();
-    private static readonly List<(StartupPhase Phase, string Name, Action Hook)> Hooks = [];
+    // A class, not a tuple: lists and queries over a reference type share the runtime's precompiled code, where a
+    // value tuple would be compiled at start-up.
+    private static readonly List<Entry> Hooks = [];
 
     /// <summary>Adds a hook; registering a name again replaces its action and keeps its place.</summary>
     public static void Register(StartupPhase phase, string name, Action hook)
@@ -25,11 +27,11 @@ public static class StartupHooks
             var at = Hooks.FindIndex(h => h.Phase == phase && h.Name == name);
             if (at >= 0)
             {
-                Hooks[at] = (phase, name, hook);
+                Hooks[at] = new Entry(phase, name, hook);
             }
             else
             {
-                Hooks.Add((phase, name, hook));
+                Hooks.Add(new Entry(phase, name, hook));
             }
         }
     }
@@ -45,7 +47,7 @@ public static class StartupHooks
     /// <summary>Runs every hook of a phase; a failing hook is logged and the rest still run.</summary>
     public static void Run(StartupPhase phase)
     {
-        (StartupPhase Phase, string Name, Action Hook)[] snapshot;
+        Entry[] snapshot;
         lock (Gate)
         {
             snapshot = Hooks.Where(h => h.Phase == phase).ToArray();
@@ -80,5 +82,14 @@ public static class StartupHooks
         {
             Hooks.Clear();
         }
+    }
+
+    private sealed class Entry(StartupPhase phase, string name, Action hook)
+    {
+        public StartupPhase Phase { get; } = phase;
+
+        public string Name { get; } = name;
+
+        public Action Hook { get; } = hook;
     }
 }

@@ -182,14 +182,28 @@ internal static class JsonCodecs
             }
 
             var inner = Find(element);
-            return inner is null ? null : Make(typeof(ArrayCodec<>), element, inner);
+            return inner switch
+            {
+                null => null,
+                JsonCodec<int> ints => new ArrayCodec<int>(ints),
+                JsonCodec<float> floats => new ArrayCodec<float>(floats),
+                JsonCodec<double> doubles => new ArrayCodec<double>(doubles),
+                JsonCodec<bool> bools => new ArrayCodec<bool>(bools),
+                _ => Make(typeof(ArrayCodec<>), element, inner),
+            };
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = type.GetGenericArguments()[0];
             var inner = Find(element);
-            return inner is null ? null : Make(typeof(ListCodec<>), element, inner);
+            return inner switch
+            {
+                null => null,
+                JsonCodec<int> ints => new ListCodec<int>(ints),
+                JsonCodec<float> floats => new ListCodec<float>(floats),
+                _ => Make(typeof(ListCodec<>), element, inner),
+            };
         }
 
         if (!IsRecordType(type))
@@ -233,6 +247,8 @@ internal static class JsonCodecs
             type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
     }
 
+    // Collections of the runtime's value types are made directly above, so that their code is compiled ahead of time
+    // with the engine; one made here over a value type is compiled as the app starts.
     private static JsonCodec Make(Type generic, Type argument, params object[] args) =>
         (JsonCodec)Activator.CreateInstance(generic.MakeGenericType(argument), args)!;
 }

@@ -170,8 +170,7 @@ internal sealed class JsonRecordInfo
                         continue;
                     }
 
-                    var memberType = typeof(JsonMember<>).MakeGenericType(f.FieldType);
-                    list.Add((JsonMember)Activator.CreateInstance(memberType, f, codec)!);
+                    list.Add(NewMember(f, codec));
                 }
             }
 
@@ -181,6 +180,39 @@ internal sealed class JsonRecordInfo
             Volatile.Write(ref members, built);
             return built;
         }
+    }
+
+    // Members over the runtime's value types are named here so that their code is compiled ahead of time with the
+    // engine; one made by reflection over a value type is compiled as the app starts.
+    private static JsonMember NewMember(FieldInfo f, JsonCodec codec)
+    {
+        var type = f.FieldType;
+        if (type == typeof(int))
+        {
+            return new JsonMember<int>(f, codec);
+        }
+
+        if (type == typeof(float))
+        {
+            return new JsonMember<float>(f, codec);
+        }
+
+        if (type == typeof(double))
+        {
+            return new JsonMember<double>(f, codec);
+        }
+
+        if (type == typeof(bool))
+        {
+            return new JsonMember<bool>(f, codec);
+        }
+
+        if (type == typeof(long))
+        {
+            return new JsonMember<long>(f, codec);
+        }
+
+        return (JsonMember)Activator.CreateInstance(typeof(JsonMember<>).MakeGenericType(type), f, codec)!;
     }
 
     private static bool IsSerialised(FieldInfo f)
@@ -217,12 +249,13 @@ internal static class JsonWritePath
 
 internal abstract class JsonMember
 {
+    private string? quotedKey;
+
     protected JsonMember(FieldInfo field)
     {
         Field = field;
         Name = field.Name;
         NameUtf8 = Encoding.UTF8.GetBytes(field.Name);
-        QuotedKey = JsonOut.Quote(field.Name) + ":";
         var former = field.GetCustomAttribute<FormerNamesAttribute>();
         FormerUtf8 = former is null ? [] : former.Names.Select(n => Encoding.UTF8.GetBytes(n)).ToArray();
     }
@@ -233,7 +266,8 @@ internal abstract class JsonMember
 
     public byte[] NameUtf8 { get; }
 
-    public string QuotedKey { get; }
+    // Written keys only: a record that is only ever read (most at start-up) never quotes its names.
+    public string QuotedKey => quotedKey ??= JsonOut.Quote(Name) + ":";
 
     public byte[][] FormerUtf8 { get; }
 

@@ -333,11 +333,15 @@ public class BraskTributeGate : Component
         return w == 0f ? Vec3.Zero : w * new Vec3((p.x - h) * 0.24f, 0.31f, 0.42f);
     }
 
-    /// <summary>Prepares one bar a frame; whatever happens, the gate ends up ready with the bars it could prepare.</summary>
+    /// <summary>
+    /// Prepares one bar a frame from the scene's second frame on (its first is its costliest, and no bar bends
+    /// before the dragon's claw comes); whatever happens, the gate ends up ready with the bars it could prepare.
+    /// </summary>
     private IEnumerator Prepare()
     {
         try
         {
+            yield return null;
             yield return null;
             var parent = Xform.Parent;
             if (parent == null)

@@ -15,13 +15,31 @@ public partial class HalvBraskAudio
 
     // The generators are pure, so each rig's clips copy samples computed once per process: a scene that is
     // loaded again (a new run, every scene test) does not pay for the synthesis again.
-    private static readonly Lazy<float[]>[] ImpactCache =
-        [.. Enumerable.Range(0, 6).Select(v => new Lazy<float[]>(() => ImpactSamples(v)))];
-    private static readonly Lazy<float[]> ToneCache = new(ToneSamples);
-    private static readonly Lazy<float[]> ShopCache = new(ShopArrivalSamples);
-    private static readonly Lazy<float[]> GreatCache = new(GreatSuccessSamples);
-    private static readonly Lazy<float[]> StepCache = new(() => NoiseSamples(0.12f, 32f, 0.3f));
-    private static readonly Lazy<float[]> DraftCache = new(() => NoiseSamples(4f, 0.28f, 0.06f));
+    private static readonly MadeAhead<float[]>[] ImpactCache =
+        [.. Enumerable.Range(0, 6).Select(v => new MadeAhead<float[]>(() => ImpactSamples(v)))];
+    private static readonly MadeAhead<float[]> ToneCache = new(ToneSamples);
+    private static readonly MadeAhead<float[]> ShopCache = new(ShopArrivalSamples);
+    private static readonly MadeAhead<float[]> GreatCache = new(GreatSuccessSamples);
+    private static readonly MadeAhead<float[]> StepCache = new(() => NoiseSamples(0.12f, 32f, 0.3f));
+    private static readonly MadeAhead<float[]> DraftCache = new(() => NoiseSamples(4f, 0.28f, 0.06f));
+
+    /// <summary>
+    /// Starts drawing the rig's clips on worker threads, so that the rig's first frame finds them drawn (the impacts
+    /// alone are tens of milliseconds); a rig that comes first draws its own and never waits.
+    /// </summary>
+    public static void DrawClipsAhead()
+    {
+        foreach (var impact in ImpactCache)
+        {
+            impact.Start();
+        }
+
+        ToneCache.Start();
+        ShopCache.Start();
+        GreatCache.Start();
+        StepCache.Start();
+        DraftCache.Start();
+    }
 
     private static float Sat(float x) => MathF.Min(x, 1f);
 

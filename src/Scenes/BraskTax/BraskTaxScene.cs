@@ -54,8 +54,6 @@ public static class BraskTaxScene
         sound.anvil = room.anvilSocket;
         sound.furnace = room.furnaceInside;
         sound.player = player;
-        sound.heatingClip = Assets.Load<SoundClip>(HalvBraskAudio.AudioFolder + BraskRoomSounds.HeatingName);
-        sound.fireplaceLoop = Assets.Load<SoundClip>(HalvBraskAudio.AudioFolder + BraskRoomSounds.FireLoopName);
         room.sound = sound;
         BraskBoards.Build(root, room);
         BraskAnvilBoardScene.Build(root, room);
@@ -68,6 +66,10 @@ public static class BraskTaxScene
         {
             Entity.Instantiate(touch).Name = "BraskUI";
         }
+
+        // Last, so that the workers drawing them since the build began have had the whole build to finish.
+        sound.heatingClip = Assets.Load<SoundClip>(HalvBraskAudio.AudioFolder + BraskRoomSounds.HeatingName);
+        sound.fireplaceLoop = Assets.Load<SoundClip>(HalvBraskAudio.AudioFolder + BraskRoomSounds.FireLoopName);
     }
 
     private static void BuildShell(Xform root)
