@@ -26,7 +26,6 @@ public sealed class StaticResetTests
         ["BraskSaveValidation.seenRecords"] = Scratch,
         ["BraskSaveValidation.seenRacks"] = Scratch,
         ["BraskSaveValidation.seenTributes"] = Scratch,
-        ["HalvBraskRoom.lossTold"] = "compared by reference with the store of this start, so a new start's store is never taken for it",
         ["BraskSwordEvolution.modelHeights"] = "a per-thread cache emptied by its own registration hook; the hook empties the registering thread's only",
         ["BraskSwordCollision.layoutsByTemplate"] = "a per-thread cache emptied by the sword looks' registration hook; the hook empties the registering thread's only",
         ["BraskSwordModelPool.freeByTemplate"] = "a per-thread pool emptied by the sword looks' registration hook; the hook empties the registering thread's only",
