@@ -35,6 +35,9 @@ public static partial class BraskSaveStore
         public readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
         public bool recovered;
         public int failedWrites;
+
+        // Per world: worlds side by side (tests) each have a data folder of their own.
+        public RootFolder? rootCache;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Current, string Backup)> slotKeys = new(StringComparer.Ordinal);
@@ -73,11 +76,12 @@ public static partial class BraskSaveStore
         {
             // Asked for on every codex look-up; the path is joined once per data folder.
             var data = AppFolders.PersistentData;
-            var cached = rootCache;
+            var state = State;
+            var cached = state.rootCache;
             if (cached == null || !ReferenceEquals(cached.Data, data))
             {
                 cached = new RootFolder(data, Path.Combine(data, "Save"));
-                rootCache = cached;
+                state.rootCache = cached;
             }
 
             return cached.Folder;
@@ -86,7 +90,6 @@ public static partial class BraskSaveStore
 
     private sealed record RootFolder(string Data, string Folder);
 
-    private static RootFolder? rootCache;
 
     public static bool DeferredBusy => false;
 

@@ -32,7 +32,6 @@ public sealed class StaticResetTests
         ["BraskSwordModelPool.fromScratch"] = Scratch,
         ["BraskSwordModelPool.toScratch"] = Scratch,
         ["BraskSwordModelPool.block"] = "a per-thread override block, filled afresh by each read",
-        ["BraskSaveStore.rootCache"] = "a save folder built for one data folder; another data folder builds it again",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };
 

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The encounter gift on the page interface: its button slides in once and one completed video grants it.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageGiftTests : IDisposable
 {
     public void Dispose() => BraskPsdReward.Wrapper = null;

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The run's end on the page interface: the result page and its carried rewards, claimed by touch.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageResultTests : IDisposable
 {
     public void Dispose() => BraskPsdReward.Wrapper = null;

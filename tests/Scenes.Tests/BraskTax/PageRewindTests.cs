@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The rewind offer after a broken sword, answered by touch.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageRewindTests : IDisposable
 {
     public void Dispose() => BraskPsdReward.Wrapper = null;

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The buy page and the video offers of the page interface, played by touch.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageShopTests : IDisposable
 {
     public void Dispose() => BraskPsdReward.Wrapper = null;
