@@ -24,7 +24,6 @@ public sealed class AudioMgr : Component
         public AudioMgr? instance;
     }
 
-
     public List<MixerBoard> bgmAMList = [];
     public List<MixerBoard> fxAMList = [];
 

@@ -20,7 +20,6 @@ public sealed partial class BraskScrapVisual : Component
         public Mesh? fragment;
     }
 
-
     private Entity? pieces;
 
     public Entity? Pieces => pieces;

@@ -24,7 +24,6 @@ public sealed class BraskFramePacing : Component
         public BraskFramePacing? instance;
     }
 
-
     private int previousTarget;
     private int previousVSync;
     private bool previousBackground;

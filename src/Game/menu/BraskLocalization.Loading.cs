@@ -10,7 +10,6 @@ public static partial class BraskLocalization
     private const string TraditionalFontPath = "Brask/Fonts/NotoSansCJKtc-Regular";
     private const string UniversalFontPath = "Brask/Fonts/NotoSansCJKjp-Regular";
 
-
     /// <summary>The room presentation's display font when there is one, whatever the language; else the language's font.</summary>
     public static FontAsset? CurrentFont
     {

@@ -16,7 +16,6 @@ public static partial class BraskLocalization
     private const string ChineseName = "简体中文";
     internal const string PackFolder = "Brask/Localization/Languages";
 
-
     public static event Action? Changed
     {
         add => State.Changed += value;

@@ -35,7 +35,6 @@ public sealed partial class FadeWnd : Component
         public Action<string>? TransitionFailed;
     }
 
-
     public UiImage? shade;
     public UiGroup? group;
     public Entity? loadingRoot;

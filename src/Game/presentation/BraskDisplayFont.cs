@@ -20,7 +20,6 @@ public sealed class BraskDisplayFont
         public FontAsset? cached;
     }
 
-
     /// <summary>The font this asset holds.</summary>
     public FontAsset? font;
 

@@ -122,7 +122,6 @@ public sealed partial class HalvBraskRoom
         public Engine.Data.PrefsStore? lossTold;
     }
 
-
     /// <summary>
     /// Tells the player at boot when saved progress could not be recovered, or when this slot's or the
     /// settings' copy did not read and was kept in a file of its own (the way on: restart in this slot, or

@@ -25,8 +25,6 @@ public static class BraskAchievements
         public Action<BraskAchievementDefinition>? Unlocked;
     }
 
-
-
     /// <summary>The catalogue, parsed once; a missing or unreadable catalogue is empty and logged once.</summary>
     public static BraskAchievementDefinition[] Definitions
     {

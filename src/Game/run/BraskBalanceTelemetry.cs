@@ -28,7 +28,6 @@ public sealed partial class BraskBalanceTelemetry : Component
         public Action openPrivacyPage = () => { };
     }
 
-
     private HalvBraskRoom? room;
     private BraskCampaign? campaign;
     private Pending pending = new();

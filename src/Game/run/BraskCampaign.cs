@@ -1,10 +1,11 @@
-using Engine;
 // BraskCampaign is split by concern:
 //   BraskCampaign.Merchant.cs: the merchant's rounds, stock, offers, prices and purchases.
 //   BraskCampaign.Migrations.cs: bringing an older saved run's contract, relics and consumables up to the current rules.
 //   BraskCampaign.Rounds.cs: a round's start, settlement against the quota and its credit, the next round, deposits and encounter gifts.
 //   BraskCampaign.Shop.cs: the relic shop's offers, rerolls, purchases and prices.
 //   BraskCampaign.Uses.cs: consumable stacks and their use on the anvil sword, relic removal and the starter relics.
+using Engine;
+
 /// <summary>
 /// The record of one run and the home of its round rules. Public fields are the saved run's keys,
 /// in this order.

@@ -1,10 +1,10 @@
-using Engine;
-
 // BraskEconomy is split by concern:
 //   BraskEconomy.Loading.cs: loading the economy table and checking it.
 //   BraskEconomy.Odds.cs: the ticket decks and a blow's odds from grade, relics, risk and fever.
 //   BraskEconomy.Strike.cs: first-strike priming, fever start and end, and resolving a drawn outcome by the relic rules.
 //   BraskEconomy.Value.cs: a sword's value and grade steps, the procs that change them, effect migration and duplicates.
+using Engine;
+
 /// <summary>
 /// Static rules of the numbers: the economy document, ticket decks and chances, sword value and
 /// the resolution of one strike.

@@ -90,7 +90,6 @@ public static partial class BraskSaveStore
 
     private sealed record RootFolder(string Data, string Folder);
 
-
     public static bool DeferredBusy => false;
 
     public static void FlushDeferred()

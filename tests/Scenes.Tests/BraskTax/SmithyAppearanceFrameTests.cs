@@ -6,6 +6,7 @@ using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class SmithyAppearanceFrameTests
 {
     /// <summary>

@@ -4,6 +4,7 @@ using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
+[Collection(FrameAllocationCollection.Name)]
 public sealed class SmithyPresentationFrameTests
 {
     [Fact]

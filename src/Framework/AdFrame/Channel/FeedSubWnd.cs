@@ -18,7 +18,6 @@ public sealed class FeedSubWnd : Component
         public bool sideIn;
     }
 
-
     public UiButton? closeBtn;
     public UiButton? confirmBtn;
     public UiText? confirmBtnText;

@@ -24,7 +24,6 @@ public sealed class ShareBtn : Component
         public Action? ShareSuccessEvent;
     }
 
-
     internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     internal static void RaiseShareSuccess() => State.ShareSuccessEvent?.Invoke();

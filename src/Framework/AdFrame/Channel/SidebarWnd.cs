@@ -17,7 +17,6 @@ public sealed class SidebarWnd : Component
         public Action? onSidebarReward;
     }
 
-
     public Xform? guiderPanel;
     public UiButton? confirmBtn;
     public UiButton? closeBtn;

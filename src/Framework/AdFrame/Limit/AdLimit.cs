@@ -27,7 +27,6 @@ public partial class AdLimit : Component
         public string currentLocationText = string.Empty;
     }
 
-
     public List<AdSlotLimitRule> slotRules = [];
     public AdLimitPara? limitPara;
     public AdPlayTimingPara? playTimingPara;

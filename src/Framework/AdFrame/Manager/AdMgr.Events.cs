@@ -88,7 +88,6 @@ public partial class AdMgr
         remove => State.OnRewardFinish -= value;
     }
 
-
     public static void RaiseLevelComplete(int level) => State.OnLevelComplete?.Invoke(level);
 
     public static void RaiseBannerShow() => State.OnBannerShow?.Invoke();

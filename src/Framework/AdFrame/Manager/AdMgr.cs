@@ -55,7 +55,6 @@ public partial class AdMgr : Component
         public Action? OnRewardFinish;
     }
 
-
     public static Action? OnLoginSuccess
     {
         get => State.OnLoginSuccess;
@@ -125,7 +124,6 @@ public partial class AdMgr : Component
         private set => State.HasLoopReward = value;
     }
 
-
     public static AdParamScriptObject? s_adParamSO
     {
         get => State.s_adParamSO;
@@ -155,7 +153,6 @@ public partial class AdMgr : Component
         get => State.OtherNativeShowTimer;
         private set => State.OtherNativeShowTimer = value;
     }
-
 
     public static AdMgr Instance
     {

@@ -87,6 +87,7 @@ public sealed class TestBannerAdOnEnable : Component
         get => State.hasShow;
         set => State.hasShow = value;
     }
+
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>Whether one world reported a banner shown.</summary>
@@ -94,7 +95,6 @@ public sealed class TestBannerAdOnEnable : Component
     {
         public bool hasShow;
     }
-
 
     private static void OnShown() => State.hasShow = true;
 

@@ -34,6 +34,7 @@ public partial class AndroidApkSdk : BaseSdk
         get => State.AdVideoCallback;
         set => State.AdVideoCallback = value;
     }
+
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>One world's wrapper callbacks and platform objects.</summary>
@@ -53,26 +54,31 @@ public partial class AndroidApkSdk : BaseSdk
         get => State.GameCenterCallback;
         set => State.GameCenterCallback = value;
     }
+
     public static Action<int>? OnGameCenterResult
     {
         get => State.OnGameCenterResult;
         set => State.OnGameCenterResult = value;
     }
+
     public static Action<int>? AdInitCallback
     {
         get => State.AdInitCallback;
         set => State.AdInitCallback = value;
     }
+
     public static Action<int>? LoginCallback
     {
         get => State.LoginCallback;
         set => State.LoginCallback = value;
     }
+
     public static Entity? m_PlatformObject
     {
         get => State.m_PlatformObject;
         set => State.m_PlatformObject = value;
     }
+
     public static IHostActivity? m_GameHelperJavaClass
     {
         get => State.m_GameHelperJavaClass;

@@ -1,4 +1,5 @@
 using Engine;
+
 namespace ZMR.AdFrame;
 
 // The mini-game hosts and other hosts: the base behaviour only. They never report a login or a completed video.
@@ -66,7 +67,6 @@ public sealed class TTSdk : BaseSdk
         add => State.OnFeedDirectEnterGame += value;
         remove => State.OnFeedDirectEnterGame -= value;
     }
-
 
     internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 

@@ -1,4 +1,5 @@
 using Engine;
+
 namespace ZMR;
 
 /// <summary>The host's channel information, copied from its "getInfo" answer.</summary>
@@ -24,6 +25,7 @@ public static class PlatformMessage
         get => State.mServertype;
         set => State.mServertype = value;
     }
+
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>The platform message one world was given.</summary>
@@ -41,16 +43,19 @@ public static class PlatformMessage
         get => State.mChannel;
         set => State.mChannel = value;
     }
+
     public static string mCompany
     {
         get => State.mCompany;
         set => State.mCompany = value;
     }
+
     public static string mQQ
     {
         get => State.mQQ;
         set => State.mQQ = value;
     }
+
     public static bool mNetSwitch
     {
         get => State.mNetSwitch;

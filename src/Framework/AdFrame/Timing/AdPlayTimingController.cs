@@ -20,7 +20,6 @@ public static class AdPlayTimingController
         public readonly Dictionary<GgCdGroup, float> lastGroupShowTimes = [];
     }
 
-
     public static AdPlayTimingPara? Config => State.config;
 
     private static float Now => Clock.Time;

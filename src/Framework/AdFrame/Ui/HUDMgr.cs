@@ -10,6 +10,7 @@ public static class HUDMgr
         get => State.hudWndPrefab;
         set => State.hudWndPrefab = value;
     }
+
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>One world's HUD template, parent and prompts.</summary>
@@ -26,6 +27,7 @@ public static class HUDMgr
         get => State.hudParent;
         set => State.hudParent = value;
     }
+
     public static Queue<HUDWnd> promptQueue => State.promptQueue;
     public static Dictionary<string, HUDWnd> PromptWndDict => State.PromptWndDict;
 

@@ -174,6 +174,7 @@ public sealed class LoopBannerBtn : Component
         get => State.hasLoop;
         set => State.hasLoop = value;
     }
+
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>Whether one world's banner loop runs.</summary>
@@ -181,7 +182,6 @@ public sealed class LoopBannerBtn : Component
     {
         public bool hasLoop;
     }
-
 
     protected override void OnFirstTick()
     {
@@ -211,6 +211,7 @@ public sealed class LoopTreasureWndOnEnable : Component
         get => State.isLooping;
         set => State.isLooping = value;
     }
+
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>Whether one world's treasure loop runs.</summary>
@@ -218,7 +219,6 @@ public sealed class LoopTreasureWndOnEnable : Component
     {
         public bool isLooping;
     }
-
 
     protected override void OnEnabled()
     {

@@ -61,7 +61,6 @@ public sealed class AddResourceWnd : Component
         public AddResourceWnd? instance;
     }
 
-
     public UiGroup? thisGroup;
     public Entity? exchangeInfo;
     public UiButton? rewardAddBtn;

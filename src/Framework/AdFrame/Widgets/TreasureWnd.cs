@@ -20,7 +20,6 @@ public sealed class TreasureWnd : Component
         public TreasureWnd? instance;
     }
 
-
     public UiImage? slider;
     public UiImage? hander;
     public UiButton? open;

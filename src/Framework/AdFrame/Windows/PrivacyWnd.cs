@@ -17,7 +17,6 @@ public sealed class PrivacyWnd : Component
         public PrivacyWnd? instance;
     }
 
-
     public Xform? StartAllPanel;
     public string YSCompany = AdFrameDefaults.CompanyName;
     public bool usingTextArea;

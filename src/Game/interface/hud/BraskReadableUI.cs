@@ -20,7 +20,6 @@ public static class BraskReadableUI
         public float cachedScale;
     }
 
-
     public static OverlayStyle? Title => State.title;
 
     public static OverlayStyle? Body => State.body;

@@ -15,7 +15,6 @@ public static class BraskPsdSwordMark
         public Sprite? bladeSprite;
     }
 
-
     // The blade's outline in the sprite's unit space: three triangles fanning from the tip.
     private static readonly Vec2[] Blade =
     {

@@ -24,7 +24,6 @@ public static class BraskMobileInput
         public bool active;
     }
 
-
     /// <summary>Touch input is live: the player may move, look and act through the touch controls.</summary>
     public static bool Active
     {
