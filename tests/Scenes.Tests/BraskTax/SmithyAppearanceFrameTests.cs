@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
-[Collection(FrameAllocationCollection.Name)]
 public sealed class SmithyAppearanceFrameTests
 {
     /// <summary>

@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
-[Collection(FrameAllocationCollection.Name)]
 public sealed class SmithyPresentationFrameTests
 {
     [Fact]
