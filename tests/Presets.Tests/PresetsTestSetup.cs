@@ -1,8 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// The preset registry's custom list is process-wide: these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Presets.Tests;
 
 internal static class PresetsTestSetup
