@@ -30,7 +30,6 @@ public static class BraskStartup
         BraskMobileInput.ResetStatics();
         BraskReadableUI.ResetStatics();
         BraskDisplayFont.ResetStatics();
-        BraskPsdReward.ResetStatics();
         BraskPsdSwordMark.ResetStatics();
         BraskScrapVisual.ResetStatics();
         FadeWnd.ResetStatics();

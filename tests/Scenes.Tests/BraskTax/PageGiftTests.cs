@@ -1,16 +1,15 @@
 using Engine;
+using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The encounter gift on the page interface: its button slides in once and one completed video grants it.</summary>
-public sealed class PageGiftTests : IDisposable
+public sealed class PageGiftTests
 {
-    public void Dispose() => BraskPsdReward.Wrapper = null;
-
     [Fact]
     public void The_gift_button_slides_in_once_and_a_completed_video_grants_three_different_consumables()
     {
-        using var s = new Smithy(pages: true);
+        using var s = new Smithy(pages: true, onHandset: true);
         s.Settle("first swords");
         var ui = Objects.FindFirst<BraskPsdUi>()!;
         var run = s.Room.Campaign;
@@ -38,22 +37,25 @@ public sealed class PageGiftTests : IDisposable
         Assert.False(BraskMobileInput.Active);
 
         // A refused video grants nothing and leaves the confirm dead until the popup opens again.
-        BraskPsdReward.Wrapper = _ => { };
+        s.Handset.Videos = VideoEnding.Refused;
         s.Host.StepSeconds(0.4f);
         s.Tap("确认");
+        s.Step();
+        Assert.Equal(1, s.Handset.VideosAsked);
         Assert.True(gift.Claiming);
         Assert.True(run.encounterGiftAvailable);
         s.Tap("关闭");
         s.Host.StepSeconds(0.4f);
         Assert.False(gift.IsOpen);
 
-        BraskPsdReward.Wrapper = done => done();
+        s.Handset.Videos = VideoEnding.Completed;
         s.Tap("礼物");
         Assert.False(gift.Claiming);
         ids = gift.Rolled.ToArray();
         before = ids.Select(run.Uses).ToArray();
         s.Host.StepSeconds(0.4f);
         s.Tap("确认");
+        s.Step();
         for (var i = 0; i < ids.Length; i++)
         {
             Assert.Equal(before[i] + BraskPsdResultPage.UnitsOf(ids[i]), run.Uses(ids[i]));

@@ -1,16 +1,15 @@
 using Engine;
+using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The run's end on the page interface: the result page and its carried rewards, claimed by touch.</summary>
-public sealed class PageResultTests : IDisposable
+public sealed class PageResultTests
 {
-    public void Dispose() => BraskPsdReward.Wrapper = null;
-
     [Fact]
     public void To_the_result_a_third_miss_swaps_the_hud_for_the_result_and_the_doubled_claim_saves_twice_and_restarts()
     {
-        using var s = new Smithy(pages: true);
+        using var s = new Smithy(pages: true, onHandset: true);
         s.Settle("first swords");
         s.Host.StepSeconds(1.5f);
         var ui = Objects.FindFirst<BraskPsdUi>()!;
@@ -35,16 +34,19 @@ public sealed class PageResultTests : IDisposable
         Assert.Equal(2, ids.Distinct().Count(id => !string.IsNullOrEmpty(id)));
 
         // A refused video grants nothing; a completed one saves twice the units and restarts once the restart is open.
-        BraskPsdReward.Wrapper = _ => { };
+        s.Handset.Videos = VideoEnding.Refused;
         s.Host.StepSeconds(2.1f);
         s.Tap("双倍领取");
+        s.Step();
+        Assert.Equal(1, s.Handset.VideosAsked);
         Assert.Null(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.uses.FirstOrDefault());
         Assert.True(result.Claiming);
         s.Host.StepSeconds(BraskPsdResultPage.ClaimTimeout);
         Assert.False(result.Claiming);
 
-        BraskPsdReward.Wrapper = done => done();
+        s.Handset.Videos = VideoEnding.Completed;
         s.Tap("双倍领取");
+        s.Step();
         var carry = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!;
         Assert.Equal(ids.Zip(counts, (id, n) => (id, n * 2)), carry.uses.Select(u => (u.id!, u.count)));
         Assert.True(dragon.returningToTitle);

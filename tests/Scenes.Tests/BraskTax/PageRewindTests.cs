@@ -1,12 +1,11 @@
 using Engine;
+using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The rewind offer after a broken sword, answered by touch.</summary>
-public sealed class PageRewindTests : IDisposable
+public sealed class PageRewindTests
 {
-    public void Dispose() => BraskPsdReward.Wrapper = null;
-
     [Fact]
     public void Break_and_rewind_spends_an_owned_rewind_and_restores_the_sword()
     {
@@ -37,7 +36,7 @@ public sealed class PageRewindTests : IDisposable
     [InlineData(true)]
     public void With_no_rewind_owned_a_refused_video_grants_nothing_and_a_completed_one_restores_without_spending(bool completes)
     {
-        using var s = new Smithy(pages: true);
+        using var s = new Smithy(pages: true, onHandset: true);
         var sword = BreakByTap(s);
         var rewind = Objects.FindFirst<BraskPsdUi>()!.rewind!;
         Assert.True(rewind.IsOpen);
@@ -45,9 +44,11 @@ public sealed class PageRewindTests : IDisposable
         Assert.True(rewind.confirmVideo!.SelfActive);
         Assert.StartsWith("<color=#59EB6B>你的剑已被破坏</color>\n是否观看视频获取并使用", rewind.tipText!.Text);
 
-        BraskPsdReward.Wrapper = completes ? done => done() : _ => { };
+        s.Handset.Videos = completes ? VideoEnding.Completed : VideoEnding.Refused;
         s.Host.StepSeconds(0.4f);
         s.Tap("确认");
+        Assert.Equal(1, s.Handset.VideosAsked);
+        s.Step();
         s.Settle("rewind");
         Assert.Equal(!completes, sword.broken);
         Assert.Equal(0, s.Room.Campaign.Uses("rewind"));

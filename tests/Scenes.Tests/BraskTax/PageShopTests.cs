@@ -1,16 +1,15 @@
 using Engine;
+using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The buy page and the video offers of the page interface, played by touch.</summary>
-public sealed class PageShopTests : IDisposable
+public sealed class PageShopTests
 {
-    public void Dispose() => BraskPsdReward.Wrapper = null;
-
     [Fact]
     public void Shop_by_touch_a_shortage_opens_the_video_offer_over_the_buy_page_whose_credits_then_buy_the_relic()
     {
-        using var s = new Smithy(pages: true);
+        using var s = new Smithy(pages: true, onHandset: true);
         s.Settle("first swords");
         s.Host.StepSeconds(1.5f);
         var ui = Objects.FindFirst<BraskPsdUi>()!;
@@ -50,8 +49,9 @@ public sealed class PageShopTests : IDisposable
         s.Host.StepSeconds(0.4f);
 
         // The shade over the buy page takes the touch: the tap lands on the offer's own confirm.
-        BraskPsdReward.Wrapper = done => done();
+        s.Handset.Videos = VideoEnding.Completed;
         s.Tap("确认");
+        s.Step();
         Assert.Equal(credits + 3, run.swordCredits);
         s.Host.StepSeconds(0.4f);
         Assert.False(resource.IsOpen);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Input;
+using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -8,13 +9,9 @@ namespace Scenes.Tests.BraskTax;
 /// doubled after a completed, refused or silent video, with a carry write that fails), a stray click, and a cleared
 /// contract's ending. Everything is done through touches, clicks and keys.
 /// </summary>
-public sealed class RunEndScenarios : IDisposable
+public sealed class RunEndScenarios
 {
     private const string CarryKey = "BraskTax.Save." + BraskSettlementCarry.Document;
-
-    public RunEndScenarios() => BraskPsdReward.Wrapper = null;
-
-    public void Dispose() => BraskPsdReward.Wrapper = null;
 
     /// <summary>Rings the bell with nothing on the table and waits for the punishment to hand over the next round.</summary>
     private static void MissTribute(ShippedGame game)
@@ -25,12 +22,15 @@ public sealed class RunEndScenarios : IDisposable
     }
 
     /// <summary>The run two warnings down, saved and started again: the next missed tribute is the death.</summary>
-    private static ShippedGame OneMissFromDeath() =>
-        ShippedGame.After("two missed tributes", g =>
-        {
-            MissTribute(g);
-            MissTribute(g);
-        });
+    private static ShippedGame OneMissFromDeath(bool onHandset = false) =>
+        ShippedGame.After(
+            "two missed tributes",
+            g =>
+            {
+                MissTribute(g);
+                MissTribute(g);
+            },
+            onHandset: onHandset);
 
     /// <summary>
     /// The same run reached with a damaged carry document on the device: the round begun by the second miss reads
@@ -102,31 +102,21 @@ public sealed class RunEndScenarios : IDisposable
 
     /// <summary>The doubled claim: a completed video doubles and restarts; a refused or silent one leaves 领取 working.</summary>
     [Theory]
-    [InlineData("completed")]
-    [InlineData("refused")]
-    [InlineData("silent")]
-    public void The_doubled_claim_follows_the_video_and_the_run_end_stays_leavable(string video)
+    [InlineData(VideoEnding.Completed)]
+    [InlineData(VideoEnding.Refused)]
+    [InlineData(VideoEnding.Silent)]
+    public void The_doubled_claim_follows_the_video_and_the_run_end_stays_leavable(VideoEnding video)
     {
-        using var game = OneMissFromDeath();
+        using var game = OneMissFromDeath(onHandset: true);
         DieAndWait(game);
         var room = game.Room;
         var page = game.Pages.result!;
-        Action? pending = null;
-        if (video == "completed")
-        {
-            BraskPsdReward.Wrapper = done => done();
-        }
-        else if (video == "refused")
-        {
-            BraskPsdReward.Wrapper = _ => { };
-        }
-        else if (video == "silent")
-        {
-            BraskPsdReward.Wrapper = done => pending = done;
-        }
+        var asked = game.Handset.VideosAsked;
+        game.Handset.Videos = video;
 
         game.Tap("双倍领取");
-        if (video == "completed")
+        Assert.Equal(asked + 1, game.Handset.VideosAsked);
+        if (video == VideoEnding.Completed)
         {
             game.WaitForRoom("the new run", previous: room);
             ExpectCarriedIntoNewRun(game, page, 2);
@@ -136,15 +126,20 @@ public sealed class RunEndScenarios : IDisposable
         game.Step(30);
         Assert.Same(room, game.Room);
         Assert.True(page.Claiming);
-        if (video == "silent")
+        if (video == VideoEnding.Silent)
         {
-            // A view that never answers frees the doubled claim again; a late completion then only continues.
+            // A view that never answers frees the doubled claim again; when it completes after all, the second view
+            // has paid and the framework holds no completion for it: the new run stays as it is.
             game.StepSeconds(BraskPsdResultPage.ClaimTimeout);
-            BraskPsdReward.Wrapper = done => done();
+            game.Handset.Videos = VideoEnding.Completed;
             game.Tap("双倍领取");
             game.WaitForRoom("the new run", previous: room);
             ExpectCarriedIntoNewRun(game, page, 2);
-            pending?.Invoke();
+            var fresh = game.Room;
+            game.Handset.EndSilentVideo();
+            game.Step(30);
+            Assert.Same(fresh, game.Room);
+            Assert.Empty(Carried());
             return;
         }
 

@@ -2,8 +2,10 @@ using System.Collections.Concurrent;
 using Engine;
 using Engine.Data;
 using Engine.Input;
+using Game.Tests.Interface;
 using SceneBuilders;
 using TestSupport;
+using TestSupport.HostBridge;
 using TestSupport.Ui;
 
 namespace Scenes.Tests.BraskTax;
@@ -21,17 +23,20 @@ public sealed class ShippedGame : IDisposable
     private static readonly ConcurrentDictionary<string, Lazy<SavedStore>> Played = new(StringComparer.Ordinal);
     private const string TreasureButton = "点击开启";
     private readonly string? ownFolder;
+    private readonly FakeHost? handset;
 
     /// <param name="store">The store of an earlier start (from <see cref="Quit"/>); a copy of the saved run past
     /// the opening when none is given.</param>
     /// <param name="newRun">Starts on an empty store, so the run begins with the opening.</param>
     /// <param name="beforeBoot">Prepares the host (store, resources) before the first scene loads.</param>
-    public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null)
-        : this(store, newRun, beforeBoot, null, null)
+    /// <param name="onHandset">Runs on an Android handset (<see cref="AndroidHandset"/>): the start screen logs in
+    /// through its host, and rewarded videos end as <see cref="Handset"/> is told.</param>
+    public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null, bool onHandset = false)
+        : this(store, newRun, beforeBoot, null, null, onHandset)
     {
     }
 
-    private ShippedGame(KeptStore? store, bool newRun, Action<HeadlessHost>? beforeBoot, SavedStore? saved, Action<MemoryPrefsBackend>? onDevice)
+    private ShippedGame(KeptStore? store, bool newRun, Action<HeadlessHost>? beforeBoot, SavedStore? saved, Action<MemoryPrefsBackend>? onDevice, bool onHandset)
     {
         saved ??= store is null && !newRun ? PastOpening.Value : null;
         if (saved is not null)
@@ -48,6 +53,7 @@ public sealed class ShippedGame : IDisposable
         Host = new HeadlessHost(store: store);
         Screen = new ScreenInput(Host);
         Hands = new PlayerHands(Host, Screen, () => Room);
+        handset = onHandset ? AndroidHandset.Install(Host) : null;
         beforeBoot?.Invoke(Host);
         GameScenes.Fill(Host.World.Scenes.BuildList);
         BraskFramePacing.Boot();
@@ -69,15 +75,19 @@ public sealed class ShippedGame : IDisposable
     /// the saved run past the opening and kept under its name; each call gets its own copy.
     /// </summary>
     /// <param name="onDevice">Changes the copied store before the app starts (a document damaged on the device).</param>
-    public static ShippedGame After(string name, Action<ShippedGame> play, Action<MemoryPrefsBackend>? onDevice = null)
+    /// <param name="onHandset">Starts again on an Android handset, as the constructor's.</param>
+    public static ShippedGame After(string name, Action<ShippedGame> play, Action<MemoryPrefsBackend>? onDevice = null, bool onHandset = false)
     {
         var saved = Played.GetOrAdd(name, _ => new Lazy<SavedStore>(() => PlayOnce(play), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-        return new ShippedGame(null, false, null, saved, onDevice);
+        return new ShippedGame(null, false, null, saved, onDevice, onHandset);
     }
 
     public HeadlessHost Host { get; }
 
     public ScreenInput Screen { get; }
+
+    /// <summary>The handset's host activity: the messages the framework sent it, and how its rewarded videos end.</summary>
+    public FakeHost Handset => handset ?? throw new InvalidOperationException("This game was not started on a handset (onHandset).");
 
     /// <summary>Keys, touches, clicks and moves; they follow the room through restarts.</summary>
     public PlayerHands Hands { get; }

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Input;
+using Game.Tests.Interface;
 using SceneBuilders;
 using TestSupport;
+using TestSupport.HostBridge;
 using TestSupport.Ui;
 
 namespace Scenes.Tests.BraskTax;
@@ -14,6 +16,7 @@ public sealed class Smithy : IDisposable
 {
     private static readonly Lazy<SavedStore> PastOpening = new(PlayOpeningOnce, LazyThreadSafetyMode.ExecutionAndPublication);
     private readonly string? ownFolder;
+    private readonly FakeHost? handset;
     private bool handedOver;
 
     /// <param name="configure">Changes the room after the scene is built and before the room starts.</param>
@@ -23,7 +26,9 @@ public sealed class Smithy : IDisposable
     /// <param name="opening">Starts on an empty store, so the run begins with the tutorial opening; otherwise (and
     /// with no store given) on a copy of a saved run just past it, made once by playing the real opening.</param>
     /// <param name="hud">Keeps the canvas HUD; otherwise the room plays with its immediate-mode fallbacks.</param>
-    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false, bool opening = false, bool hud = false)
+    /// <param name="onHandset">Runs on an Android handset (<see cref="AndroidHandset"/>): rewarded videos end as
+    /// <see cref="Handset"/> is told.</param>
+    public Smithy(Action<HalvBraskRoom>? configure = null, Action<HeadlessHost>? beforeLoad = null, KeptStore? store = null, bool pages = false, bool opening = false, bool hud = false, bool onHandset = false)
     {
         if (store is null && !opening)
         {
@@ -31,7 +36,10 @@ public sealed class Smithy : IDisposable
             ownFolder = store.Folder;
         }
 
-        Host = new HeadlessHost(buildList: GameScenes.Fill, store: store);
+        // The handset is there before the first scene, whose ad manager reads the record and finds the host once.
+        FakeHost? installed = null;
+        Host = new HeadlessHost(buildList: GameScenes.Fill, store: store, prepare: onHandset ? h => installed = AndroidHandset.Install(h) : null);
+        handset = installed;
         Screen = new ScreenInput(Host);
         Hands = new PlayerHands(Host, Screen, () => Room!);
         if (!pages)
@@ -73,6 +81,9 @@ public sealed class Smithy : IDisposable
     public HeadlessHost Host { get; }
 
     public ScreenInput Screen { get; }
+
+    /// <summary>The handset's host activity: the messages the framework sent it, and how its rewarded videos end.</summary>
+    public FakeHost Handset => handset ?? throw new InvalidOperationException("This smithy was not started on a handset (onHandset).");
 
     public HalvBraskRoom Room { get; }
 

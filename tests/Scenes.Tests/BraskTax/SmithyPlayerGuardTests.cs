@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Input;
+using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -7,10 +8,8 @@ namespace Scenes.Tests.BraskTax;
 /// What a player meets at the edges of timing and counting: a lay cut short, a video that never answers,
 /// a chosen number of units, buttons that wake late on purpose, and Escape while swords still come.
 /// </summary>
-public sealed class SmithyPlayerGuardTests : IDisposable
+public sealed class SmithyPlayerGuardTests
 {
-    public void Dispose() => BraskPsdReward.Wrapper = null;
-
     [Fact]
     public void A_tribute_lay_stopped_half_way_gives_the_player_back_the_room()
     {
@@ -31,7 +30,7 @@ public sealed class SmithyPlayerGuardTests : IDisposable
     [Fact]
     public void A_doubled_claim_whose_video_never_answers_frees_the_buttons_after_30_seconds_not_before()
     {
-        using var s = new Smithy(pages: true);
+        using var s = new Smithy(pages: true, onHandset: true);
         s.Settle("first swords");
         s.Host.StepSeconds(1.5f);
         var ui = Objects.FindFirst<BraskPsdUi>()!;
@@ -43,10 +42,11 @@ public sealed class SmithyPlayerGuardTests : IDisposable
         s.Until(() => dragon.ResultVisible, "death record", 3000);
         s.Step();
         var result = ui.result!;
-        BraskPsdReward.Wrapper = _ => { };
+        s.Handset.Videos = VideoEnding.Silent;
         s.Host.StepSeconds(2.1f);
 
         s.Tap("双倍领取");
+        Assert.Equal(1, s.Handset.VideosAsked);
         Assert.True(result.Claiming);
         s.Host.StepSeconds(29f);
         Assert.True(result.Claiming);

@@ -12,9 +12,23 @@ public sealed record HostCall(string Method, object?[] Args, int Frame, double R
     public string? TextArg(int index) => Args[index] as string;
 }
 
+/// <summary>How the host's rewarded video ends once the game has asked for one.</summary>
+public enum VideoEnding
+{
+    /// <summary>No answer ever comes (a video still running, or a host that lost the request).</summary>
+    Silent,
+
+    /// <summary>Watched to the end: result code 1.</summary>
+    Completed,
+
+    /// <summary>Closed early or failed to load: result code 0.</summary>
+    Refused,
+}
+
 /// <summary>
 /// A scripted native host: a settable class name and host information, every call recorded
-/// with its frame and time, replies posted back after a number of frames, vibrations counted.
+/// with its frame and time, replies posted back after a number of frames, rewarded videos that
+/// end as scripted, vibrations counted.
 /// </summary>
 public sealed class FakeHost : IHostActivity, IHostFrameHook, IHostService
 {
@@ -22,9 +36,13 @@ public sealed class FakeHost : IHostActivity, IHostFrameHook, IHostService
     public const string ReplyMethod = "OnMessageFromPlatform2Velkor";
     public const string MessageMethod = "SendVelkorMessageToPlatform";
 
+    /// <summary>The message that asks for a rewarded video; its text is the video's slot id.</summary>
+    public const int VideoMessage = 5;
+
     private readonly List<HostCall> calls = [];
     private readonly List<(Func<int, string?, string?> Reply, int Id, int After)> scripts = [];
     private readonly List<(int DueFrame, string Target, string Method, string Text)> scheduled = [];
+    private int silentVideos;
     private HostBridgeService? bridge;
     private World? world;
 
@@ -51,6 +69,12 @@ public sealed class FakeHost : IHostActivity, IHostFrameHook, IHostService
     public string? InfoOverride { get; set; }
 
     public bool HasVibrator { get; set; } = true;
+
+    /// <summary>How every rewarded video asked for from now on ends; silent until set.</summary>
+    public VideoEnding Videos { get; set; }
+
+    /// <summary>How many rewarded videos the game asked for.</summary>
+    public int VideosAsked => calls.Count(c => c.Method == MessageMethod && c.Args is [VideoMessage, ..]);
 
     public IReadOnlyList<HostCall> Calls => calls;
 
@@ -88,6 +112,11 @@ public sealed class FakeHost : IHostActivity, IHostFrameHook, IHostService
         if (method == MessageMethod && args.Length >= 1 && args[0] is int id)
         {
             var text = args.Length > 1 ? args[1] as string : null;
+            if (id == VideoMessage)
+            {
+                AnswerVideo(Videos);
+            }
+
             foreach (var (reply, scriptedId, after) in scripts)
             {
                 if (scriptedId == id && reply(id, text) is { } answer)
@@ -109,6 +138,31 @@ public sealed class FakeHost : IHostActivity, IHostFrameHook, IHostService
     {
         scripts.Add((reply, id, Math.Max(1, afterFrames)));
         return this;
+    }
+
+    /// <summary>A video left silent ends after all, answered in the next frame as it would be long after its request.</summary>
+    public void EndSilentVideo(VideoEnding ending = VideoEnding.Completed)
+    {
+        if (silentVideos == 0)
+        {
+            throw new InvalidOperationException("No rewarded video was left without an answer.");
+        }
+
+        silentVideos--;
+        AnswerVideo(ending);
+    }
+
+    // The host answers with the message id in its channel's hundreds, as it does its other replies.
+    private void AnswerVideo(VideoEnding ending)
+    {
+        if (ending == VideoEnding.Silent)
+        {
+            silentVideos++;
+            return;
+        }
+
+        var code = ending == VideoEnding.Completed ? 1 : 0;
+        PostLater(ReplyObject, ReplyMethod, $"{{\"iMsgId\":{(Channel * 100) + VideoMessage},\"iPararm1\":{code}}}");
     }
 
     /// <summary>Posts a message to the game after n frames, as the host would on its own.</summary>

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Data;
 using Engine.Rendering;
 using Engine.Ui;
+using TestSupport.HostBridge;
 
 namespace Game.Tests.Interface;
 
@@ -9,7 +10,7 @@ namespace Game.Tests.Interface;
 public sealed class BraskPsdPagesTests : Run.StoreFixture
 {
     private readonly PageShellFixture f;
-    private readonly List<Action> pending = new();
+    private readonly FakeHost handset;
 
     public BraskPsdPagesTests()
     {
@@ -20,7 +21,13 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
             new BraskItemDefinition { id = "chalk", name = "Chalk", consumable = true, quantity = 3 },
             new BraskItemDefinition { id = "ward", name = "Ward", consumable = true, quantity = 0 },
         ];
-        f = new PageShellFixture(initialize: false, prepare: _ => BraskEconomy.UseData(data));
+        FakeHost? installed = null;
+        f = new PageShellFixture(initialize: false, prepare: host =>
+        {
+            BraskEconomy.UseData(data);
+            installed = AndroidHandset.Install(host);
+        });
+        handset = installed!;
         var plane = f.Find("Plane_结算");
         for (var k = 0; k < 2; k++)
         {
@@ -34,12 +41,10 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         f.Ui.gift.rewardRoot = giftPlane;
         giftPlane.SelfActive = false;
         f.Ui.Initialize(f.Room);
-        BraskPsdReward.Wrapper = pending.Add;
     }
 
     public override void Dispose()
     {
-        BraskPsdReward.Wrapper = null;
         f.Dispose();
         BraskEconomy.Reload();
         base.Dispose();
@@ -93,9 +98,11 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         var result = f.Ui.result!;
         f.Dragon.ResultVisible = true;
         f.Host.Step();
+        handset.Videos = VideoEnding.Silent;
         result.Confirm(2);
         result.Confirm(2);
-        Assert.Single(pending);
+        f.Host.Step();
+        Assert.Equal(1, handset.VideosAsked);
         Assert.True(result.Claiming);
         Assert.Null(Carry());
 
@@ -104,7 +111,8 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         var single = Carry()!;
         Assert.Equal(result.RolledIds.Zip(result.RolledCounts, (id, n) => (id, n)), single.Select(u => (u.id!, u.count)));
 
-        pending[0]();
+        handset.EndSilentVideo();
+        f.Host.Step();
         Assert.False(result.Claiming);
         Assert.Equal(single.Select(u => u.count), Carry()!.Select(u => u.count));
     }
@@ -117,17 +125,19 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         f.Host.Step();
 
         // The preference store refuses to save, as on a full disk.
+        handset.Videos = VideoEnding.Completed;
         using (Prefs.UseScoped(new MemoryPrefsBackend { FailSaves = true }))
         {
             result.Confirm(2);
-            pending[0]();
+            f.Host.Step();
         }
 
         Assert.False(result.Granted);
         Assert.Contains(LogLines.Entries, l => l.Level == LogLevel.Warning && l.Text.Contains("result rewards could not be saved", StringComparison.Ordinal));
 
         result.Confirm(2);
-        pending[1]();
+        f.Host.Step();
+        Assert.Equal(2, handset.VideosAsked);
         Assert.True(result.Granted);
         Assert.Equal(result.RolledCounts.Select(n => n * 2), Carry()!.Select(u => u.count));
     }
@@ -141,20 +151,24 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         run.AddUses("chalk", int.MaxValue - 1);
         gift.OpenReward();
         Assert.Equal(3, gift.Rolled.Distinct().Count());
+        handset.Videos = VideoEnding.Silent;
         gift.Claim();
         gift.Claim();
-        Assert.Single(pending);
+        f.Host.Step();
+        Assert.Equal(1, handset.VideosAsked);
 
         // A new round began without the gift: the late completion grants nothing.
         run.encounterGiftAvailable = false;
         var before = BraskPsdGiftPage.Pool.Select(run.Uses).ToArray();
-        pending[0]();
+        handset.EndSilentVideo();
+        f.Host.Step();
         Assert.Equal(before, BraskPsdGiftPage.Pool.Select(run.Uses).ToArray());
 
         run.encounterGiftAvailable = true;
         gift.OpenReward();
+        handset.Videos = VideoEnding.Completed;
         gift.Claim();
-        pending[1]();
+        f.Host.Step();
         Assert.False(run.encounterGiftAvailable);
         foreach (var id in gift.Rolled)
         {
@@ -182,6 +196,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     [InlineData("rewind")]
     public void A_page_without_any_of_its_children_runs_without_error(string page)
     {
+        handset.Videos = VideoEnding.Completed;
         var root = UiBuild.Fill("Bare " + page, f.Ui.Xform).Entity;
         Func<string, Texture?> picture = _ => null;
         switch (page)
@@ -226,12 +241,6 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         }
 
         f.Host.StepSeconds(0.5f);
-        foreach (var done in pending.ToArray())
-        {
-            done();
-        }
-
-        f.Host.Step();
     }
 
     private static List<BraskUseStack>? Carry() =>
