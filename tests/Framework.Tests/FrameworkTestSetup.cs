@@ -1,8 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// The framework keeps process-wide state (manager, wrapper, cool-downs, level values): its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Framework.Tests;
 
 internal static class FrameworkTestSetup

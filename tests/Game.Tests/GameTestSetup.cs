@@ -1,9 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// Every host reruns the registration hooks, and those reset the game's process-wide state (localization,
-// economy data, codex, stores): a host made by one test would reset another's under it, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Game.Tests;
 
 internal static class GameTestSetup

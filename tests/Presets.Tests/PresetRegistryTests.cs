@@ -4,6 +4,7 @@ using ZMR.AdFrame;
 
 namespace Presets.Tests;
 
+[Collection(CustomPresetsCollection.Name)]
 public sealed class PresetRegistryTests : IDisposable
 {
     private const string StoredCustoms = """

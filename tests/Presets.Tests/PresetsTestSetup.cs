@@ -1,8 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// The registry's custom list and the limit engine's level state are process-wide: these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Presets.Tests;
 
 internal static class PresetsTestSetup

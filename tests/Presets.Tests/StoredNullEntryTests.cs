@@ -3,6 +3,7 @@ using ZMR.AdFrame;
 namespace Presets.Tests;
 
 /// <summary>Stored settings with empty places: an empty place is no record.</summary>
+[Collection(CustomPresetsCollection.Name)]
 public sealed class StoredNullEntryTests : IDisposable
 {
     public void Dispose() => AdLimitPresetRegistry.ReplaceCustomPresets(null);

@@ -5,14 +5,7 @@ using TestSupport.Ui;
 
 namespace SceneBuilders.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SceneFlowCollection
-{
-    public const string Name = "Scene flow (static windows and flags)";
-}
-
 /// <summary>From the first scene through the title to the smithy, as a player would go, on a fixed step.</summary>
-[Collection(SceneFlowCollection.Name)]
 public sealed class BootToSmithyTests : IDisposable
 {
     private const float Dt = 1f / 60f;

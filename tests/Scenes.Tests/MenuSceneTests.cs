@@ -5,7 +5,6 @@ using TestSupport;
 
 namespace SceneBuilders.Tests;
 
-[Collection(SceneFlowCollection.Name)]
 public sealed class MenuSceneTests
 {
     [Fact]

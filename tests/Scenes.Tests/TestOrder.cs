@@ -1,9 +1,5 @@
 using System.Runtime.CompilerServices;
 
-// Scene tests boot whole scenes whose subsystems keep process-wide state (the ad manager, the game's
-// data tables and stores), and every host resets that state at start-up: they run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Scenes.Tests;
 
 internal static class SceneTestSetup

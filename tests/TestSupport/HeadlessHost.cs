@@ -37,9 +37,11 @@ public sealed class HeadlessHost : IDisposable
         foldersScope = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
         assetScope = Assets.UseTestRegistry();
         Rng.Reset();
-        StartupHooks.Run(StartupPhase.Registration);
         Clock = new ManualClock();
         World = new World(new WorldOptions { RealClock = Clock, SteadyClock = Clock, Dates = Clock });
+
+        // As in the app, the world is current when the registration hooks run, so they reset its state only.
+        StartupHooks.Run(StartupPhase.Registration);
         sink = new WorldLogCapture(World, Log);
         Action<HeadlessHost>[] hooks;
         lock (ResetGate)

@@ -16,8 +16,13 @@ public sealed class AudioMgr : Component
     public const string VolumeParameter = "Volume";
     public const float MutedDb = -80f;
 
-    private static readonly object instanceLock = new();
-    private static AudioMgr? instance;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's music and effect switch.</summary>
+    private sealed class WorldState
+    {
+        public AudioMgr? instance;
+    }
 
     public List<MixerBoard> bgmAMList = [];
     public List<MixerBoard> fxAMList = [];
@@ -29,48 +34,45 @@ public sealed class AudioMgr : Component
 
     public bool IsFxMuted { get; private set; }
 
-    public static void ResetStatics() => instance = null;
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static AudioMgr Instance
     {
         get
         {
-            lock (instanceLock)
+            if (State.instance is not null && State.instance.IsAlive)
             {
-                if (instance is not null && instance.IsAlive)
-                {
-                    return instance;
-                }
-
-                var found = Objects.FindFirst<AudioMgr>(includeInactive: true);
-                if (found is null && Assets.Load<Entity>(TemplatePath) is { } template)
-                {
-                    found = Entity.Instantiate(template).Get<AudioMgr>();
-                }
-
-                if (found is null)
-                {
-                    Log.Info("Create AudioMgr");
-                    found = new Entity("AudioMgr").Add<AudioMgr>();
-                }
-
-                instance = found;
-                found.LoadMuteState();
-                Scenes.KeepAcrossLoads(found.Entity);
-                return found;
+                return State.instance;
             }
+
+            var found = Objects.FindFirst<AudioMgr>(includeInactive: true);
+            if (found is null && Assets.Load<Entity>(TemplatePath) is { } template)
+            {
+                found = Entity.Instantiate(template).Get<AudioMgr>();
+            }
+
+            if (found is null)
+            {
+                Log.Info("Create AudioMgr");
+                found = new Entity("AudioMgr").Add<AudioMgr>();
+            }
+
+            State.instance = found;
+            found.LoadMuteState();
+            Scenes.KeepAcrossLoads(found.Entity);
+            return found;
         }
     }
 
     protected override void OnFirstTick()
     {
-        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        if (State.instance is not null && State.instance.IsAlive && !ReferenceEquals(State.instance, this))
         {
             Entity.Destroy(Entity);
             return;
         }
 
-        instance = this;
+        State.instance = this;
         Scenes.KeepAcrossLoads(Entity);
         LoadMuteState();
     }

@@ -9,46 +9,47 @@ public sealed partial class BraskScrapVisual : Component
 {
     public const string PiecesName = "Broken steel receipt";
 
-    private static Material? metal;
-    private static Material? edge;
-    private static Material? grip;
-    private static Mesh? fragment;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The salvage mesh and materials one world has made.</summary>
+    private sealed class WorldState
+    {
+        public Material? metal;
+        public Material? edge;
+        public Material? grip;
+        public Mesh? fragment;
+    }
 
     private Entity? pieces;
 
     public Entity? Pieces => pieces;
 
-    public static Mesh? Fragment => fragment;
+    public static Mesh? Fragment => State.fragment;
 
     /// <summary>Forgets the shared salvage mesh and materials (start-up registration).</summary>
-    internal static void ResetStatics()
-    {
-        metal = null;
-        edge = null;
-        grip = null;
-        fragment = null;
-    }
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static void Warm()
     {
-        if (metal is { IsAlive: true } && fragment is { IsAlive: true })
+        var state = State;
+        if (state.metal is { IsAlive: true } && state.fragment is { IsAlive: true })
         {
             return;
         }
 
         var lit = Graphics.FindShader(ShaderCatalogue.Lit);
-        metal = new Material(lit) { Name = "Salvage / oxidized steel" };
-        metal.SetColor("_BaseColor", new Rgba(0.19f, 0.21f, 0.22f, 1f));
-        metal.SetFloat("_Metallic", 0.76f);
-        metal.SetFloat("_Smoothness", 0.24f);
-        edge = new Material(metal) { Name = "Salvage / newly fractured bevel" };
-        edge.SetColor("_BaseColor", new Rgba(0.48f, 0.49f, 0.46f, 1f));
-        edge.SetFloat("_Smoothness", 0.36f);
-        grip = new Material(metal) { Name = "Salvage / worn leather and oxide" };
-        grip.SetColor("_BaseColor", new Rgba(0.16f, 0.075f, 0.032f, 1f));
-        grip.SetFloat("_Metallic", 0.05f);
-        grip.SetFloat("_Smoothness", 0.15f);
-        fragment = BuildMesh();
+        state.metal = new Material(lit) { Name = "Salvage / oxidized steel" };
+        state.metal.SetColor("_BaseColor", new Rgba(0.19f, 0.21f, 0.22f, 1f));
+        state.metal.SetFloat("_Metallic", 0.76f);
+        state.metal.SetFloat("_Smoothness", 0.24f);
+        state.edge = new Material(state.metal) { Name = "Salvage / newly fractured bevel" };
+        state.edge.SetColor("_BaseColor", new Rgba(0.48f, 0.49f, 0.46f, 1f));
+        state.edge.SetFloat("_Smoothness", 0.36f);
+        state.grip = new Material(state.metal) { Name = "Salvage / worn leather and oxide" };
+        state.grip.SetColor("_BaseColor", new Rgba(0.16f, 0.075f, 0.032f, 1f));
+        state.grip.SetFloat("_Metallic", 0.05f);
+        state.grip.SetFloat("_Smoothness", 0.15f);
+        state.fragment = BuildMesh();
     }
 
     /// <summary>Builds the salvage mesh from its fixed plates.</summary>
@@ -78,12 +79,12 @@ public sealed partial class BraskScrapVisual : Component
 
         Warm();
         pieces = new Entity(PiecesName, Xform);
-        pieces.Add<MeshHolder>().Mesh = fragment;
+        pieces.Add<MeshHolder>().Mesh = State.fragment;
         var renderer = pieces.Add<MeshVisual>();
-        renderer.Materials = [metal, edge, grip];
+        renderer.Materials = [State.metal, State.edge, State.grip];
         var box = pieces.Add<BoxHull>();
-        box.Center = fragment!.Bounds.center;
-        box.Size = fragment.Bounds.Size;
+        box.Center = State.fragment!.Bounds.center;
+        box.Size = State.fragment.Bounds.Size;
         box.Trigger = true;
         pieces.SelfActive = false;
         Get<HalvSword>()?.RefreshPickupColliders();

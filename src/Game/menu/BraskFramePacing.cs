@@ -16,13 +16,19 @@ public sealed class BraskFramePacing : Component
 
     public static readonly int[] Limits = [30, 60, 90, 120, 144, 165, 240];
 
-    private static BraskFramePacing? instance;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The pacing component of one world.</summary>
+    private sealed class WorldState
+    {
+        public BraskFramePacing? instance;
+    }
 
     private int previousTarget;
     private int previousVSync;
     private bool previousBackground;
 
-    public static BraskFramePacing? Instance => Live(instance) ? instance : null;
+    public static BraskFramePacing? Instance => Live(State.instance) ? State.instance : null;
 
     public static int Normalize(int value) => Array.IndexOf(Limits, value) >= 0 ? value : 60;
 
@@ -43,7 +49,7 @@ public sealed class BraskFramePacing : Component
     }
 
     /// <summary>Registration hook: a new boot starts without an instance.</summary>
-    public static void ResetStatics() => instance = null;
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     /// <summary>Before-first-scene hook: the one persistent pacing object.</summary>
     public static void Boot()
@@ -63,7 +69,7 @@ public sealed class BraskFramePacing : Component
 
     protected override void OnCreated()
     {
-        instance = this;
+        State.instance = this;
         previousTarget = App.TargetFrameRate;
         previousVSync = App.VSyncCount;
         previousBackground = App.RunInBackground;
@@ -88,12 +94,12 @@ public sealed class BraskFramePacing : Component
 
     protected override void OnRemoved()
     {
-        if (!ReferenceEquals(instance, this))
+        if (!ReferenceEquals(State.instance, this))
         {
             return;
         }
 
-        instance = null;
+        State.instance = null;
         if (App.IsEditor)
         {
             App.TargetFrameRate = previousTarget;

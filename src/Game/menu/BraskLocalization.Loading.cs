@@ -10,10 +10,6 @@ public static partial class BraskLocalization
     private const string TraditionalFontPath = "Brask/Fonts/NotoSansCJKtc-Regular";
     private const string UniversalFontPath = "Brask/Fonts/NotoSansCJKjp-Regular";
 
-    private static FontAsset? chineseFont;
-    private static FontAsset? traditionalChineseFont;
-    private static FontAsset? japaneseFont;
-
     /// <summary>The room presentation's display font when there is one, whatever the language; else the language's font.</summary>
     public static FontAsset? CurrentFont
     {
@@ -26,14 +22,14 @@ public static partial class BraskLocalization
 
             return LanguageCode switch
             {
-                "zh-TW" => traditionalChineseFont ??= Assets.Load<FontAsset>(TraditionalFontPath),
-                "zh-CN" => chineseFont ??= Assets.Load<FontAsset>(SimplifiedFontPath),
+                "zh-TW" => State.traditionalChineseFont ??= Assets.Load<FontAsset>(TraditionalFontPath),
+                "zh-CN" => State.chineseFont ??= Assets.Load<FontAsset>(SimplifiedFontPath),
                 _ => UniversalFont,
             };
         }
     }
 
-    public static FontAsset? UniversalFont => japaneseFont ??= Assets.Load<FontAsset>(UniversalFontPath);
+    public static FontAsset? UniversalFont => State.japaneseFont ??= Assets.Load<FontAsset>(UniversalFontPath);
 
     private static IEnumerable<(string Path, string Text)> LoadPackTexts()
     {
@@ -66,12 +62,5 @@ public static partial class BraskLocalization
 
         Prefs.SetString(PreferenceKey, Chinese);
         Prefs.Save();
-    }
-
-    private static void ResetFonts()
-    {
-        chineseFont = null;
-        traditionalChineseFont = null;
-        japaneseFont = null;
     }
 }

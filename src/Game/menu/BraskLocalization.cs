@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using Engine;
+using Engine.Text;
 
 // BraskLocalization is split by concern:
 //   BraskLocalization.Loading.cs: loading the language packs, pinning the stored language, and the fonts.
@@ -14,14 +16,28 @@ public static partial class BraskLocalization
     private const string ChineseName = "简体中文";
     internal const string PackFolder = "Brask/Localization/Languages";
 
-    private static readonly Dictionary<string, Dictionary<string, string?>> translations = new(StringComparer.Ordinal);
-    private static readonly List<BraskLanguageInfo> languages = [];
-    private static string languageCode = Chinese;
-    private static bool english;
-    private static Dictionary<string, Entry>? entries;
-    private static int version;
+    public static event Action? Changed
+    {
+        add => State.Changed += value;
+        remove => State.Changed -= value;
+    }
 
-    public static event Action? Changed;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The language tables and fonts a world has loaded, and who listens for a change of language.</summary>
+    private sealed class WorldState
+    {
+        public readonly Dictionary<string, Dictionary<string, string?>> translations = new(StringComparer.Ordinal);
+        public readonly List<BraskLanguageInfo> languages = [];
+        public string languageCode = Chinese;
+        public bool english;
+        public Dictionary<string, Entry>? entries;
+        public int version;
+        public FontAsset? chineseFont;
+        public FontAsset? traditionalChineseFont;
+        public FontAsset? japaneseFont;
+        public Action? Changed;
+    }
 
     /// <summary>A row of the legacy table.</summary>
     public class Entry
@@ -41,8 +57,7 @@ public static partial class BraskLocalization
     {
         get
         {
-            Ensure();
-            return languages;
+            return Loaded().languages;
         }
     }
 
@@ -50,8 +65,7 @@ public static partial class BraskLocalization
     {
         get
         {
-            Ensure();
-            return languageCode;
+            return Loaded().languageCode;
         }
     }
 
@@ -59,8 +73,7 @@ public static partial class BraskLocalization
     {
         get
         {
-            Ensure();
-            return english;
+            return Loaded().english;
         }
     }
 
@@ -68,8 +81,7 @@ public static partial class BraskLocalization
     {
         get
         {
-            Ensure();
-            return version;
+            return Loaded().version;
         }
     }
 
@@ -81,16 +93,19 @@ public static partial class BraskLocalization
 
     public static string EscapeControl => BuiltInLabel("control.escape", "返回");
 
-    public static void Ensure()
+    public static void Ensure() => Loaded();
+
+    private static WorldState Loaded()
     {
-        if (entries != null)
+        var state = State;
+        if (state.entries != null)
         {
-            return;
+            return state;
         }
 
-        entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        languages.Clear();
-        translations.Clear();
+        state.entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        state.languages.Clear();
+        state.translations.Clear();
         foreach (var (path, text) in LoadPackTexts())
         {
             var pack = ParsePack(path, text);
@@ -108,40 +123,41 @@ public static partial class BraskLocalization
                 }
             }
 
-            translations[Chinese] = map;
-            languages.Add(new BraskLanguageInfo
+            state.translations[Chinese] = map;
+            state.languages.Add(new BraskLanguageInfo
             {
                 code = Chinese,
                 nativeName = string.IsNullOrEmpty(pack.nativeName) ? ChineseName : pack.nativeName,
             });
         }
 
-        if (languages.Count == 0)
+        if (state.languages.Count == 0)
         {
-            languages.Add(new BraskLanguageInfo { code = Chinese, nativeName = ChineseName });
+            state.languages.Add(new BraskLanguageInfo { code = Chinese, nativeName = ChineseName });
             Engine.Log.Error("BraskTax Chinese localization table is missing.");
         }
 
-        languageCode = Chinese;
-        english = false;
+        state.languageCode = Chinese;
+        state.english = false;
         PinStoredLanguage();
-        version++;
-        Engine.Log.Info("BraskTax language: " + languageCode);
+        state.version++;
+        Engine.Log.Info("BraskTax language: " + state.languageCode);
+        return state;
     }
 
     public static string T(string key) => T(key, null);
 
     public static string T(string key, string? fallback)
     {
-        Ensure();
-        if (translations.TryGetValue(languageCode, out var map) && map.TryGetValue(key, out var text) && text != null)
+        var state = Loaded();
+        if (state.translations.TryGetValue(state.languageCode, out var map) && map.TryGetValue(key, out var text) && text != null)
         {
             return text;
         }
 
-        if (entries!.TryGetValue(key, out var legacy))
+        if (state.entries!.TryGetValue(key, out var legacy))
         {
-            var legacyText = english ? legacy.en : legacy.ko;
+            var legacyText = state.english ? legacy.en : legacy.ko;
             if (legacyText != null)
             {
                 return legacyText;
@@ -157,8 +173,8 @@ public static partial class BraskLocalization
     /// </summary>
     public static string F(string key, params object?[]? values)
     {
-        Ensure();
-        var scanned = entries!.TryGetValue(key, out var legacy) ? legacy.ko : T(key);
+        var state = Loaded();
+        var scanned = state.entries!.TryGetValue(key, out var legacy) ? legacy.ko : T(key);
         var template = T(key);
         if (template.IndexOf('{') < 0 || scanned == null)
         {
@@ -192,7 +208,7 @@ public static partial class BraskLocalization
 
     public static void SetLanguage(string code, bool persist)
     {
-        Ensure();
+        var state = Loaded();
         if (code != Chinese)
         {
             return;
@@ -203,15 +219,15 @@ public static partial class BraskLocalization
             PinStoredLanguage();
         }
 
-        if (languageCode == Chinese)
+        if (state.languageCode == Chinese)
         {
             return;
         }
 
-        languageCode = Chinese;
-        english = false;
-        version++;
-        Changed?.Invoke();
+        state.languageCode = Chinese;
+        state.english = false;
+        state.version++;
+        state.Changed?.Invoke();
     }
 
     public static void SetLanguage(bool useEnglish, bool persist) => SetLanguage(Chinese, persist);
@@ -220,8 +236,8 @@ public static partial class BraskLocalization
 
     public static string? KeyForKorean(string? value)
     {
-        Ensure();
-        foreach (var entry in entries!.Values)
+        var state = Loaded();
+        foreach (var entry in state.entries!.Values)
         {
             if (entry.ko == value)
             {
@@ -232,15 +248,7 @@ public static partial class BraskLocalization
         return null;
     }
 
-    public static void Reset()
-    {
-        entries = null;
-        languageCode = Chinese;
-        english = false;
-        Changed = null;
-        version = 0;
-        ResetFonts();
-    }
+    public static void Reset() => WorldLocal<WorldState>.Reset();
 
     private static string BuiltInLabel(string key, string builtIn)
     {

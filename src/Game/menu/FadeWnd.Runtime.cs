@@ -116,13 +116,13 @@ public sealed partial class FadeWnd
 
     private static Sprite WhiteSprite()
     {
-        if (whiteSprite == null || !whiteSprite.IsAlive || !ReferenceEquals(whiteSprite.Texture, PixelTexture.White))
+        if (State.whiteSprite == null || !State.whiteSprite.IsAlive || !ReferenceEquals(State.whiteSprite.Texture, PixelTexture.White))
         {
-            whiteSprite = Sprite.Whole(PixelTexture.White);
-            whiteSprite.Name = "FadeWndWhite";
+            State.whiteSprite = Sprite.Whole(PixelTexture.White);
+            State.whiteSprite.Name = "FadeWndWhite";
         }
 
-        return whiteSprite;
+        return State.whiteSprite;
     }
 
     private static string[] BuildTipKeys()

@@ -20,7 +20,20 @@ public sealed partial class FadeWnd : Component
     public const float TipInterval = 5.0f;
 
     private static readonly string[] Percentages = BuildPercentages();
-    private static Sprite? whiteSprite;
+    public static event Action<string>? TransitionFailed
+    {
+        add => State.TransitionFailed += value;
+        remove => State.TransitionFailed -= value;
+    }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's white sprite and who hears of a failed transition.</summary>
+    private sealed class WorldState
+    {
+        public Sprite? whiteSprite;
+        public Action<string>? TransitionFailed;
+    }
 
     public UiImage? shade;
     public UiGroup? group;
@@ -42,7 +55,6 @@ public sealed partial class FadeWnd : Component
     /// Raised with the scene name when a started transition got no load operation from the engine, so the
     /// callers that disabled their controls for it can give them back.
     /// </summary>
-    public static event Action<string>? TransitionFailed;
 
     public static FadeWnd? Instance => Live(Held) ? Held : null;
 
@@ -170,11 +182,7 @@ public sealed partial class FadeWnd : Component
     }
 
     /// <summary>Forgets the shared white sprite and the failure listeners (start-up registration).</summary>
-    internal static void ResetStatics()
-    {
-        whiteSprite = null;
-        TransitionFailed = null;
-    }
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     private static bool Live(FadeWnd? window) =>
         window != null && window.IsAlive && !window.Entity.IsDestroyRequested;
@@ -382,7 +390,7 @@ public sealed partial class FadeWnd : Component
             SetAlpha(0f, false);
             run = null;
             Log.Error($"The loading window could not load the scene \"{sceneName}\"; the current scene stays.");
-            TransitionFailed?.Invoke(sceneName);
+            State.TransitionFailed?.Invoke(sceneName);
             yield break;
         }
 

@@ -11,8 +11,14 @@ public sealed class BraskDisplayFont
 {
     public const string ResourcePath = "brask/Fonts/BraskDisplayFont";
 
-    private static BraskDisplayFont? asset;
-    private static FontAsset? cached;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The asset and font one world has loaded.</summary>
+    private sealed class WorldState
+    {
+        public BraskDisplayFont? asset;
+        public FontAsset? cached;
+    }
 
     /// <summary>The font this asset holds.</summary>
     public FontAsset? font;
@@ -22,21 +28,21 @@ public sealed class BraskDisplayFont
     {
         get
         {
-            if (cached != null)
+            if (State.cached != null)
             {
-                return cached;
+                return State.cached;
             }
 
-            if (asset == null)
+            if (State.asset == null)
             {
-                asset = Assets.Load<BraskDisplayFont>(ResourcePath);
-                if (asset?.font != null)
+                State.asset = Assets.Load<BraskDisplayFont>(ResourcePath);
+                if (State.asset?.font != null)
                 {
-                    cached = asset.font;
+                    State.cached = State.asset.font;
                 }
             }
 
-            return cached;
+            return State.cached;
         }
     }
 
@@ -73,9 +79,5 @@ public sealed class BraskDisplayFont
     }
 
     /// <summary>Forgets the loaded asset and font (start-up registration and tests).</summary>
-    public static void ResetStatics()
-    {
-        asset = null;
-        cached = null;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 }

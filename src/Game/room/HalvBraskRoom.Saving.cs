@@ -114,7 +114,13 @@ public sealed partial class HalvBraskRoom
     }
 
     // The preference store of this app start whose loss the player was told of: once per start, not per scene.
-    private static Engine.Data.PrefsStore? lossTold;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The preference store whose loss one world has told of.</summary>
+    private sealed class WorldState
+    {
+        public Engine.Data.PrefsStore? lossTold;
+    }
 
     /// <summary>
     /// Tells the player at boot when saved progress could not be recovered, or when this slot's or the
@@ -124,9 +130,9 @@ public sealed partial class HalvBraskRoom
     private void TellSaveTrouble()
     {
         var prefs = Prefs.Current;
-        if (prefs.LoadOutcome == PrefsLoadOutcome.Lost && !ReferenceEquals(lossTold, prefs))
+        if (prefs.LoadOutcome == PrefsLoadOutcome.Lost && !ReferenceEquals(State.lossTold, prefs))
         {
-            lossTold = prefs;
+            State.lossTold = prefs;
             Notify(BraskLocalization.T("notice.save_lost"), 8f);
             return;
         }

@@ -7,24 +7,35 @@ public static class BraskAchievements
     public const string Document = "achievements";
     public const string CataloguePath = "Brask/Achievements";
 
-    private static BraskAchievementDefinition[]? catalogue;
-    private static BraskAchievementProgress? progress;
-    private static string? root;
-    private static bool dirty;
+    public static event Action<BraskAchievementDefinition>? Unlocked
+    {
+        add => State.Unlocked += value;
+        remove => State.Unlocked -= value;
+    }
 
-    public static event Action<BraskAchievementDefinition>? Unlocked;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The catalogue and progress a world has loaded, and who hears of an unlock.</summary>
+    private sealed class WorldState
+    {
+        public BraskAchievementDefinition[]? catalogue;
+        public BraskAchievementProgress? progress;
+        public string? root;
+        public bool dirty;
+        public Action<BraskAchievementDefinition>? Unlocked;
+    }
 
     /// <summary>The catalogue, parsed once; a missing or unreadable catalogue is empty and logged once.</summary>
     public static BraskAchievementDefinition[] Definitions
     {
         get
         {
-            if (catalogue == null)
+            if (State.catalogue == null)
             {
-                catalogue = LoadCatalogue();
+                State.catalogue = LoadCatalogue();
             }
 
-            return catalogue;
+            return State.catalogue;
         }
     }
 
@@ -33,20 +44,20 @@ public static class BraskAchievements
         get
         {
             var storeRoot = BraskSaveStore.Root;
-            if (progress == null || root != storeRoot)
+            if (State.progress == null || State.root != storeRoot)
             {
                 var loaded = BraskSaveStore.Read<BraskAchievementProgress>(Document) ?? new BraskAchievementProgress();
                 loaded.earned ??= [];
-                progress = loaded;
-                root = storeRoot;
-                dirty = false;
+                State.progress = loaded;
+                State.root = storeRoot;
+                State.dirty = false;
             }
 
-            return progress;
+            return State.progress;
         }
     }
 
-    internal static bool Dirty => dirty;
+    internal static bool Dirty => State.dirty;
 
     public static bool Has(string? id) => id != null && Progress.earned.Contains(id);
 
@@ -59,11 +70,11 @@ public static class BraskAchievements
         }
 
         Progress.earned.Add(id!);
-        dirty = true;
+        State.dirty = true;
         Flush();
         if (notify)
         {
-            Unlocked?.Invoke(definition);
+            State.Unlocked?.Invoke(definition);
         }
 
         return true;
@@ -140,7 +151,7 @@ public static class BraskAchievements
 
     public static bool Flush()
     {
-        if (!dirty)
+        if (!State.dirty)
         {
             return true;
         }
@@ -150,7 +161,7 @@ public static class BraskAchievements
             return false;
         }
 
-        dirty = false;
+        State.dirty = false;
         return true;
     }
 
@@ -190,7 +201,7 @@ public static class BraskAchievements
 
         if (count > 0)
         {
-            dirty = true;
+            State.dirty = true;
             Flush();
         }
 
@@ -199,17 +210,13 @@ public static class BraskAchievements
 
     public static void Reload()
     {
-        progress = null;
-        dirty = false;
+        State.progress = null;
+        State.dirty = false;
     }
 
     public static void Reset()
     {
-        catalogue = null;
-        progress = null;
-        root = null;
-        dirty = false;
-        Unlocked = null;
+        WorldLocal<WorldState>.Reset();
         BraskEconomy.PermanentUnlock = BraskEconomy.Never;
     }
 

@@ -6,9 +6,12 @@ public sealed class BraskAudioGain : Component, ISoundFilter
 {
     public bool furnace;
 
+    // Taken on the main thread of the world that makes the filter: the mixer thread has no world to ask.
+    private readonly BraskUserSettings.Gains gains = BraskUserSettings.WorldGains;
+
     public void ProcessBlock(Span<float> samples, int channels)
     {
-        var gain = furnace ? BraskUserSettings.FurnaceGain : BraskUserSettings.EffectsGain;
+        var gain = furnace ? gains.Furnace : gains.Effects;
         if (gain == 1f)
         {
             return;

@@ -15,8 +15,18 @@ public sealed partial class BraskBalanceTelemetry : Component
     private const double SendGap = 3;
     private const int DefaultRequestTimeoutSeconds = 8;
 
-    private static PrivateRng? retryRandom;
-    private static bool warnedInsecure;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's collection address, time-out, retry generator and pause-menu hooks.</summary>
+    private sealed class WorldState
+    {
+        public PrivateRng? retryRandom;
+        public bool warnedInsecure;
+        public string endpointBase = string.Empty;
+        public int requestTimeoutSeconds = DefaultRequestTimeoutSeconds;
+        public Func<bool> pauseMenuOpen = () => false;
+        public Action openPrivacyPage = () => { };
+    }
 
     private HalvBraskRoom? room;
     private BraskCampaign? campaign;
@@ -40,7 +50,11 @@ public sealed partial class BraskBalanceTelemetry : Component
     /// Base address of the collection service ("https://host"). It ships empty: while it is empty
     /// nothing is sent and records stay queued.
     /// </summary>
-    public static string EndpointBase { get; set; } = string.Empty;
+    public static string EndpointBase
+    {
+        get => State.endpointBase;
+        set => State.endpointBase = value;
+    }
 
     /// <summary>
     /// The collection URL, or empty while no HTTPS base address is configured. Plain HTTP is taken
@@ -60,9 +74,9 @@ public sealed partial class BraskBalanceTelemetry : Component
                 || !(uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
                 || uri.UserInfo.Length > 0 || uri.Query.Length > 0)
             {
-                if (!warnedInsecure)
+                if (!State.warnedInsecure)
                 {
-                    warnedInsecure = true;
+                    State.warnedInsecure = true;
                     Log.Warning("BraskTax telemetry: the collection address is not an HTTPS URL; nothing is sent");
                 }
 
@@ -74,7 +88,11 @@ public sealed partial class BraskBalanceTelemetry : Component
     }
 
     /// <summary>Time-out of one POST.</summary>
-    internal static int RequestTimeoutSeconds { get; set; } = DefaultRequestTimeoutSeconds;
+    internal static int RequestTimeoutSeconds
+    {
+        get => State.requestTimeoutSeconds;
+        set => State.requestTimeoutSeconds = value;
+    }
 
     /// <summary>Consent was given (the settings' anonymous-logs value is 1).</summary>
     public static bool TelemetryEnabled => BraskUserSettings.Data.anonymousLogs == 1;
@@ -82,15 +100,7 @@ public sealed partial class BraskBalanceTelemetry : Component
     public long LastResponse { get; private set; }
 
     /// <summary>Back to a fresh process: no address, the default time-out, no retry generator or warning yet.</summary>
-    internal static void ResetStatics()
-    {
-        retryRandom = null;
-        warnedInsecure = false;
-        EndpointBase = string.Empty;
-        RequestTimeoutSeconds = DefaultRequestTimeoutSeconds;
-        PauseMenuOpen = () => false;
-        OpenPrivacyPage = () => { };
-    }
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public int PendingCount => pending.entries.Count;
 
@@ -107,9 +117,17 @@ public sealed partial class BraskBalanceTelemetry : Component
     internal string QueuePath => path;
 
     /// <summary>Until the pause menu is built: whether it is open, and how it opens on its privacy page.</summary>
-    internal static Func<bool> PauseMenuOpen { get; set; } = () => false;
+    internal static Func<bool> PauseMenuOpen
+    {
+        get => State.pauseMenuOpen;
+        set => State.pauseMenuOpen = value;
+    }
 
-    internal static Action OpenPrivacyPage { get; set; } = () => { };
+    internal static Action OpenPrivacyPage
+    {
+        get => State.openPrivacyPage;
+        set => State.openPrivacyPage = value;
+    }
 
     public void Initialize(HalvBraskRoom owner)
     {
@@ -452,8 +470,8 @@ public sealed partial class BraskBalanceTelemetry : Component
         else
         {
             consecutiveFailures = Math.Min(6, consecutiveFailures + 1);
-            retryRandom ??= PrivateRng.FromTime(Dates.UtcNow);
-            nextSend = now + RetryDelay(consecutiveFailures, live.GetResponseHeader("Retry-After"), retryRandom.Next01());
+            State.retryRandom ??= PrivateRng.FromTime(Dates.UtcNow);
+            nextSend = now + RetryDelay(consecutiveFailures, live.GetResponseHeader("Retry-After"), State.retryRandom.Next01());
         }
 
         live.Dispose();

@@ -4,6 +4,8 @@
 //   BraskCampaign.Rounds.cs: a round's start, settlement against the quota and its credit, the next round, deposits and encounter gifts.
 //   BraskCampaign.Shop.cs: the relic shop's offers, rerolls, purchases and prices.
 //   BraskCampaign.Uses.cs: consumable stacks and their use on the anvil sword, relic removal and the starter relics.
+using Engine;
+
 /// <summary>
 /// The record of one run and the home of its round rules. Public fields are the saved run's keys,
 /// in this order.
@@ -100,17 +102,21 @@ public partial class BraskCampaign
     private readonly BraskRelicSet relicSet = new();
 
     /// <summary>Runs at each round start: applies and clears the settlement carry of the previous run.</summary>
-    internal static Action<BraskCampaign>? SettlementCarry { get; set; } = BraskSettlementCarry.ApplyAndClear;
+    internal static Action<BraskCampaign>? SettlementCarry
+    {
+        get => WorldLocal<WorldHooks>.Current.settlementCarry;
+        set => WorldLocal<WorldHooks>.Current.settlementCarry = value;
+    }
 
     /// <summary>The gameplay generator that the round start draws from when no function is passed.</summary>
-    internal static Func<double> GlobalRandom { get; set; } = BraskGameRandom.Value;
+    internal static Func<double> GlobalRandom
+    {
+        get => WorldLocal<WorldHooks>.Current.globalRandom;
+        set => WorldLocal<WorldHooks>.Current.globalRandom = value;
+    }
 
     /// <summary>Back to the shipped settlement carry and generator (start-up registration).</summary>
-    internal static void ResetStatics()
-    {
-        SettlementCarry = BraskSettlementCarry.ApplyAndClear;
-        GlobalRandom = BraskGameRandom.Value;
-    }
+    internal static void ResetStatics() => WorldLocal<WorldHooks>.Reset();
 
     internal BraskRelicSet Relics => relicSet.Refresh(relics);
 
@@ -197,4 +203,11 @@ public partial class BraskCampaign
     }
 
     private static BraskOffer[] EmptyOffers() => [new BraskOffer(), new BraskOffer(), new BraskOffer()];
+
+    /// <summary>The settlement carry and the generator one world's runs use.</summary>
+    private sealed class WorldHooks
+    {
+        public Action<BraskCampaign>? settlementCarry = BraskSettlementCarry.ApplyAndClear;
+        public Func<double> globalRandom = BraskGameRandom.Value;
+    }
 }

@@ -1,34 +1,39 @@
+using Engine;
+
 /// <summary>The discovery book: sword forms finished and relics met, kept across runs.</summary>
 public static class BraskCodex
 {
     public const string Document = "codex";
     public const string CataloguePath = "Brask/Codex/Catalogue";
 
-    private static BraskDiscoveries? discoveries;
-    private static BraskCodexEntry[]? catalogue;
-    private static bool dirty;
     private static int revision;
-    private static string? root;
 
-    public static event Action<BraskCodexEntry>? Discovered;
+    public static event Action<BraskCodexEntry>? Discovered
+    {
+        add => State.Discovered += value;
+        remove => State.Discovered -= value;
+    }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
     public static BraskDiscoveries Discoveries
     {
         get
         {
+            var state = State;
             var storeRoot = BraskSaveStore.Root;
-            if (discoveries == null || root != storeRoot)
+            if (state.discoveries == null || state.root != storeRoot)
             {
                 var loaded = BraskSaveStore.Read<BraskDiscoveries>(Document) ?? new BraskDiscoveries();
                 loaded.entries ??= [];
                 loaded.relics ??= [];
-                discoveries = loaded;
-                root = storeRoot;
-                dirty = false;
-                revision++;
+                state.discoveries = loaded;
+                state.root = storeRoot;
+                state.dirty = false;
+                Interlocked.Increment(ref revision);
             }
 
-            return discoveries;
+            return state.discoveries;
         }
     }
 
@@ -37,7 +42,8 @@ public static class BraskCodex
     {
         get
         {
-            if (catalogue == null)
+            var state = State;
+            if (state.catalogue == null)
             {
                 var asset = LoadCatalogue();
                 if (asset == null)
@@ -45,16 +51,16 @@ public static class BraskCodex
                     return [];
                 }
 
-                catalogue = asset.entries ?? [];
+                state.catalogue = asset.entries ?? [];
             }
 
-            return catalogue;
+            return state.catalogue;
         }
     }
 
-    internal static bool Dirty => dirty;
+    internal static bool Dirty => State.dirty;
 
-    internal static int Revision => revision;
+    internal static int Revision => Volatile.Read(ref revision);
 
     public static int Id(HalvSword sword)
     {
@@ -105,13 +111,13 @@ public static class BraskCodex
                 var entry = EntryFor(id);
                 if (entry != null)
                 {
-                    Discovered?.Invoke(entry);
+                    State.Discovered?.Invoke(entry);
                 }
             }
         }
 
         // While writes fail, the room's after-frame pass retries it, not every sword seen.
-        if (dirty && !BraskSaveStore.DeferredBusy && BraskSaveStore.FailedWrites == 0)
+        if (State.dirty && !BraskSaveStore.DeferredBusy && BraskSaveStore.FailedWrites == 0)
         {
             SaveDiscoveryDeferred();
         }
@@ -237,7 +243,7 @@ public static class BraskCodex
     /// <summary>Writes pending changes; a change made while the write ran stays pending.</summary>
     public static void SaveDiscoveryDeferred()
     {
-        if (!dirty || BraskSaveStore.DeferredBusy)
+        if (!State.dirty || BraskSaveStore.DeferredBusy)
         {
             return;
         }
@@ -247,14 +253,14 @@ public static class BraskCodex
         {
             if (ok && revision == remembered)
             {
-                dirty = false;
+                State.dirty = false;
             }
         });
     }
 
     public static bool Flush()
     {
-        if (!dirty)
+        if (!State.dirty)
         {
             return true;
         }
@@ -264,7 +270,7 @@ public static class BraskCodex
             return false;
         }
 
-        dirty = false;
+        State.dirty = false;
         return true;
     }
 
@@ -325,19 +331,12 @@ public static class BraskCodex
     public static void Reload()
     {
         BraskSaveStore.FlushDeferred();
-        discoveries = null;
-        dirty = false;
-        revision++;
+        State.discoveries = null;
+        State.dirty = false;
+        Interlocked.Increment(ref revision);
     }
 
-    public static void Reset()
-    {
-        discoveries = null;
-        catalogue = null;
-        root = null;
-        dirty = false;
-        Discovered = null;
-    }
+    public static void Reset() => WorldLocal<WorldState>.Reset();
 
     private static BraskCodexCatalogueAsset? LoadCatalogue() => Engine.Assets.Load<BraskCodexCatalogueAsset>(CataloguePath);
 
@@ -354,9 +353,19 @@ public static class BraskCodex
         return null;
     }
 
+    /// <summary>The book a world has read from its store, the catalogue it loaded, and who hears of a discovery.</summary>
+    private sealed class WorldState
+    {
+        public BraskDiscoveries? discoveries;
+        public BraskCodexEntry[]? catalogue;
+        public bool dirty;
+        public string? root;
+        public Action<BraskCodexEntry>? Discovered;
+    }
+
     private static void MarkChanged()
     {
-        dirty = true;
-        revision++;
+        State.dirty = true;
+        Interlocked.Increment(ref revision);
     }
 }

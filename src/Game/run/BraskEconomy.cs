@@ -3,6 +3,8 @@
 //   BraskEconomy.Odds.cs: the ticket decks and a blow's odds from grade, relics, risk and fever.
 //   BraskEconomy.Strike.cs: first-strike priming, fever start and end, and resolving a drawn outcome by the relic rules.
 //   BraskEconomy.Value.cs: a sword's value and grade steps, the procs that change them, effect migration and duplicates.
+using Engine;
+
 /// <summary>
 /// Static rules of the numbers: the economy document, ticket decks and chances, sword value and
 /// the resolution of one strike.
@@ -11,19 +13,30 @@ public static partial class BraskEconomy
 {
     public const string DataPath = "Brask/Economy";
 
-    private static BraskEconomyData? data;
-
     /// <summary>Whether an item's unlocking achievement is earned; achievements install the real test.</summary>
-    public static Func<string, bool> PermanentUnlock { get; set; } = Never;
+    public static Func<string, bool> PermanentUnlock
+    {
+        get => State.permanentUnlock;
+        set => State.permanentUnlock = value;
+    }
 
-    public static BraskEconomyData Data => data ??= LoadData();
+    public static BraskEconomyData Data => State.data ??= LoadData();
 
-    public static void Reload() => data = null;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    public static void Reload() => State.data = null;
 
     /// <summary>Puts a parsed document in place of the shipped one (tests and tools).</summary>
-    internal static void UseData(BraskEconomyData? document) => data = document;
+    internal static void UseData(BraskEconomyData? document) => State.data = document;
 
     internal static bool Never(string unlock) => false;
+
+    /// <summary>The table a world reads (loaded on first use) and its unlock test.</summary>
+    private sealed class WorldState
+    {
+        public BraskEconomyData? data;
+        public Func<string, bool> permanentUnlock = Never;
+    }
 
     public static BraskItemDefinition? Item(string? id)
     {

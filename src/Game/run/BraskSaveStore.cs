@@ -25,10 +25,22 @@ public static partial class BraskSaveStore
     internal static readonly string[] Documents =
         ["run", "run2", "run3", "contracts", "tutorial", "settings", "codex", "achievements", "settlement_carry"];
 
-    private static readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The store's findings in one world: errors, protected documents and their kept copies, recoveries, failed commits.</summary>
+    private sealed class WorldState
+    {
+        public readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
+        public readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
+        public bool recovered;
+        public int failedWrites;
+
+        // Per world: worlds side by side (tests) each have a data folder of their own.
+        public RootFolder? rootCache;
+    }
+
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Current, string Backup)> slotKeys = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
 
     /// <summary>The ending of the file a protected document's stored copies are kept in.</summary>
     public const string KeptSuffix = ".kept.txt";
@@ -52,7 +64,11 @@ public static partial class BraskSaveStore
     private readonly record struct Verdict(SlotKind Kind, object? Record, string? Raw, string Error);
 
     /// <summary>Set when a document came back from its backup copy or the legacy backup file.</summary>
-    public static bool Recovered { get; set; }
+    public static bool Recovered
+    {
+        get => State.recovered;
+        set => State.recovered = value;
+    }
 
     public static string Root
     {
@@ -60,11 +76,12 @@ public static partial class BraskSaveStore
         {
             // Asked for on every codex look-up; the path is joined once per data folder.
             var data = AppFolders.PersistentData;
-            var cached = rootCache;
+            var state = State;
+            var cached = state.rootCache;
             if (cached == null || !ReferenceEquals(cached.Data, data))
             {
                 cached = new RootFolder(data, Path.Combine(data, "Save"));
-                rootCache = cached;
+                state.rootCache = cached;
             }
 
             return cached.Folder;
@@ -72,8 +89,6 @@ public static partial class BraskSaveStore
     }
 
     private sealed record RootFolder(string Data, string Folder);
-
-    private static RootFolder? rootCache;
 
     public static bool DeferredBusy => false;
 
@@ -85,7 +100,7 @@ public static partial class BraskSaveStore
     {
         get
         {
-            foreach (var pair in errors)
+            foreach (var pair in State.errors)
             {
                 return pair.Key + ": " + pair.Value;
             }
@@ -94,7 +109,7 @@ public static partial class BraskSaveStore
         }
     }
 
-    public static bool IsProtected(string name) => name != null && protectedDocuments.Contains(name);
+    public static bool IsProtected(string name) => name != null && State.protectedDocuments.Contains(name);
 
     public static void AllowExplicitReset(string name)
     {
@@ -103,8 +118,8 @@ public static partial class BraskSaveStore
             return;
         }
 
-        protectedDocuments.Remove(name);
-        errors.Remove(name);
+        State.protectedDocuments.Remove(name);
+        State.errors.Remove(name);
     }
 
     public static string Hash(string text) => Hash((text ?? string.Empty).AsSpan());
@@ -233,7 +248,7 @@ public static partial class BraskSaveStore
     /// </summary>
     public static bool Write<T>(string name, T record) where T : class
     {
-        if (!BraskSaveValidation.ValidDocumentName(name) || protectedDocuments.Contains(name))
+        if (!BraskSaveValidation.ValidDocumentName(name) || State.protectedDocuments.Contains(name))
         {
             return false;
         }
@@ -280,7 +295,7 @@ public static partial class BraskSaveStore
             // Also when nothing was stored: an earlier write whose flush failed is flushed now.
             committing = true;
             Commit();
-            errors.Remove(name);
+            State.errors.Remove(name);
             WriteSucceeded();
             return true;
         }
@@ -291,7 +306,7 @@ public static partial class BraskSaveStore
                 PutBack(name);
             }
 
-            errors[name] = e.Message;
+            State.errors[name] = e.Message;
             if (committing)
             {
                 CommitFailed(name, e.Message);
@@ -383,7 +398,11 @@ public static partial class BraskSaveStore
     }
 
     /// <summary>Writes whose commit to disk failed in a row; 0 while saving works.</summary>
-    public static int FailedWrites { get; private set; }
+    public static int FailedWrites
+    {
+        get => State.failedWrites;
+        private set => State.failedWrites = value;
+    }
 
     // A lasting failure (a full disk) is logged at its first write and counted until a write works again.
     private static void CommitFailed(string name, string message)
@@ -406,7 +425,7 @@ public static partial class BraskSaveStore
     /// <summary>Writes at once and reports through the callback; kept for callers that autosave.</summary>
     public static bool WriteDeferred<T>(string name, T record, Action<bool>? completed) where T : class
     {
-        if (!BraskSaveValidation.ValidDocumentName(name) || protectedDocuments.Contains(name))
+        if (!BraskSaveValidation.ValidDocumentName(name) || State.protectedDocuments.Contains(name))
         {
             return false;
         }
@@ -423,8 +442,8 @@ public static partial class BraskSaveStore
             return false;
         }
 
-        protectedDocuments.Remove(name);
-        errors.Remove(name);
+        State.protectedDocuments.Remove(name);
+        State.errors.Remove(name);
         var removed = false;
         removed |= DropKey(SlotKey(name, backup: false));
         removed |= DropKey(SlotKey(name, backup: true));
@@ -558,8 +577,8 @@ public static partial class BraskSaveStore
             Recovered = true;
         }
 
-        errors.Remove(name);
-        protectedDocuments.Remove(name);
+        State.errors.Remove(name);
+        State.protectedDocuments.Remove(name);
         return record;
     }
 
@@ -580,7 +599,7 @@ public static partial class BraskSaveStore
     }
 
     /// <summary>The file a protected document was kept in during this session, or null.</summary>
-    public static string? KeptAside(string name) => name != null && keptAside.TryGetValue(name, out var path) ? path : null;
+    public static string? KeptAside(string name) => name != null && State.keptAside.TryGetValue(name, out var path) ? path : null;
 
     /// <summary>
     /// Lifts the protection of a document whose stored copies are safe in their kept file, so that the player
@@ -601,13 +620,13 @@ public static partial class BraskSaveStore
     // nothing deletes, so that the player can choose to go on afresh in it without losing them.
     private static void Protect(string name)
     {
-        protectedDocuments.Add(name);
+        State.protectedDocuments.Add(name);
         KeepAside(name);
     }
 
     private static string? KeepAside(string name)
     {
-        if (keptAside.TryGetValue(name, out var known))
+        if (State.keptAside.TryGetValue(name, out var known))
         {
             return known;
         }
@@ -630,7 +649,7 @@ public static partial class BraskSaveStore
                 // Kept at an earlier start: the same copies need no second file.
                 if (File.ReadAllText(path, Encoding.UTF8) == text)
                 {
-                    keptAside[name] = path;
+                    State.keptAside[name] = path;
                     return path;
                 }
 
@@ -638,7 +657,7 @@ public static partial class BraskSaveStore
             }
 
             File.WriteAllText(path, text, Encoding.UTF8);
-            keptAside[name] = path;
+            State.keptAside[name] = path;
             Log.Info("BraskTax save kept: " + name + ": " + path);
             return path;
         }
@@ -651,14 +670,14 @@ public static partial class BraskSaveStore
 
     private static object? RejectNewer(string name, string error)
     {
-        errors[name] = error;
+        State.errors[name] = error;
         Protect(name);
         return null;
     }
 
     private static void Note(string name, string error)
     {
-        errors[name] = error;
+        State.errors[name] = error;
         Log.Warning("BraskTax save read: " + name + ": " + error);
     }
 
@@ -744,11 +763,7 @@ public static partial class BraskSaveStore
     /// <summary>Forgets protection, errors and kept files, as a new process starts (start-up registration).</summary>
     internal static void ResetStatics()
     {
-        errors.Clear();
-        protectedDocuments.Clear();
-        keptAside.Clear();
-        Recovered = false;
-        FailedWrites = 0;
+        WorldLocal<WorldState>.Reset();
         heldBackup = null;
         heldCurrentLength = 0;
         heldBackupLength = 0;

@@ -1,5 +1,6 @@
 // BraskSaveValidation: the structural and numeric check of a run document and its bounded walk.
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using Engine;
@@ -15,7 +16,9 @@ public static partial class BraskSaveValidation
     private const int MaxRack = 1024;
     private const int MaxTribute = 4095;
 
-    private static readonly Dictionary<Type, FieldPlan[]> PlanCache = [];
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> PlanCache = new();
+
+    private static readonly Func<Type, FieldPlan[]> BuildPlanOf = BuildPlan;
 
     [ThreadStatic]
     private static HashSet<BraskSavedSword>? seenRecords;
@@ -182,7 +185,7 @@ public static partial class BraskSaveValidation
             return false;
         }
 
-        if (!Enum.IsDefined(s.place) || !Enum.IsDefined(s.lastOutcome) || !Enum.IsDefined(s.element))
+        if (!Defined<HalvSword.Place>.Has(s.place) || !Defined<BraskOutcome>.Has(s.lastOutcome) || !Defined<BraskElement>.Has(s.element))
         {
             return false;
         }
@@ -197,7 +200,7 @@ public static partial class BraskSaveValidation
             return false;
         }
 
-        return !e.hasPreviousOutcome || Enum.IsDefined(e.previousOutcome);
+        return !e.hasPreviousOutcome || Defined<BraskOutcome>.Has(e.previousOutcome);
     }
 
     public static bool EmptyMemory(BraskSavedMemory? m)
@@ -345,6 +348,19 @@ public static partial class BraskSaveValidation
         return true;
     }
 
+    /// <summary>
+    /// The values an enum defines, kept here: the runtime's per-type cache behind <c>Enum.IsDefined</c> is now and
+    /// then rebuilt while other threads use the same types, allocating on the saving thread, and every autosave
+    /// checks its swords.
+    /// </summary>
+    private static class Defined<T>
+        where T : struct, Enum
+    {
+        private static readonly T[] Values = Enum.GetValues<T>();
+
+        public static bool Has(T value) => Array.IndexOf(Values, value) >= 0;
+    }
+
     private enum LeafKind
     {
         Count,
@@ -360,19 +376,8 @@ public static partial class BraskSaveValidation
     private sealed record FieldPlan(LeafKind Kind, Func<object, float>? Single, Func<object, double>? Double, Func<object, object?>? Value,
         ComponentReader? Components = null);
 
-    private static FieldPlan[] PlanOf(Type type)
-    {
-        lock (PlanCache)
-        {
-            if (!PlanCache.TryGetValue(type, out var plan))
-            {
-                plan = BuildPlan(type);
-                PlanCache[type] = plan;
-            }
-
-            return plan;
-        }
-    }
+    // Read without a lock: every save walks the run through it, and worlds on other threads save at the same time.
+    private static FieldPlan[] PlanOf(Type type) => PlanCache.GetOrAdd(type, BuildPlanOf);
 
     /// <summary>How many public fields a struct has when every one is a whole number; 0 otherwise.</summary>
     private static int WholeNumbers(Type type)

@@ -1,3 +1,5 @@
+using Engine;
+
 /// <summary>
 /// The live user settings: a cached document with clamping, and the two gains that the audio
 /// thread reads without a lock.
@@ -6,43 +8,16 @@ public static class BraskUserSettings
 {
     public const string Document = "settings";
 
-    private static BraskSettingsData? data;
-    private static float effectsGain = 1f;
-    private static float furnaceGain = 1f;
+    public static BraskSettingsData Data => State.data ??= BraskSaveStore.Read<BraskSettingsData>(Document) ?? new BraskSettingsData();
 
-    public static BraskSettingsData Data => data ??= BraskSaveStore.Read<BraskSettingsData>(Document) ?? new BraskSettingsData();
+    /// <summary>The current world's gains, for a filter to keep and read on the mixer thread.</summary>
+    public static Gains WorldGains => State.gains;
 
-    public static float EffectsGain
-    {
-        get
-        {
-            var value = effectsGain;
-            Thread.MemoryBarrier();
-            return value;
-        }
+    public static float EffectsGain => State.gains.Effects;
 
-        private set
-        {
-            Thread.MemoryBarrier();
-            effectsGain = value;
-        }
-    }
+    public static float FurnaceGain => State.gains.Furnace;
 
-    public static float FurnaceGain
-    {
-        get
-        {
-            var value = furnaceGain;
-            Thread.MemoryBarrier();
-            return value;
-        }
-
-        private set
-        {
-            Thread.MemoryBarrier();
-            furnaceGain = value;
-        }
-    }
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
     public static void Clamp()
     {
@@ -75,8 +50,8 @@ public static class BraskUserSettings
         Clamp();
         var d = Data;
         Engine.Audio.Sound.MasterVolume = d.master;
-        EffectsGain = d.effects;
-        FurnaceGain = d.furnace;
+        State.gains.Effects = d.effects;
+        State.gains.Furnace = d.furnace;
     }
 
     public static void ApplyDisplay()
@@ -105,16 +80,11 @@ public static class BraskUserSettings
 
     public static void Reload()
     {
-        data = null;
+        State.data = null;
         Apply();
     }
 
-    public static void Reset()
-    {
-        data = null;
-        FurnaceGain = 1f;
-        EffectsGain = 1f;
-    }
+    public static void Reset() => WorldLocal<WorldState>.Reset();
 
     // A NaN read from a damaged document would pass Math.Clamp and reach the mixer; it becomes the default.
     private static float Range(float value, float min, float max, float fallback) =>
@@ -122,4 +92,30 @@ public static class BraskUserSettings
 
     // The frame-pacing rule: a rate outside the supported limits becomes 60.
     private static int NormalizeFrameRate(int rate) => rate is 30 or 60 or 90 or 120 or 144 or 165 or 240 ? rate : 60;
+
+    /// <summary>The effects and furnace gains of one world: written on its main thread, read on its mixer thread.</summary>
+    public sealed class Gains
+    {
+        private float effects = 1f;
+        private float furnace = 1f;
+
+        public float Effects
+        {
+            get => Volatile.Read(ref effects);
+            internal set => Volatile.Write(ref effects, value);
+        }
+
+        public float Furnace
+        {
+            get => Volatile.Read(ref furnace);
+            internal set => Volatile.Write(ref furnace, value);
+        }
+    }
+
+    /// <summary>The settings document a world has read and its gains.</summary>
+    private sealed class WorldState
+    {
+        public readonly Gains gains = new();
+        public BraskSettingsData? data;
+    }
 }

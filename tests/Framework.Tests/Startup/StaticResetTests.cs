@@ -2,6 +2,14 @@ using TestSupport;
 
 namespace Framework.Tests.Startup;
 
+/// <summary>Changes every writable static of the framework in turn: it must run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StaticAuditCollection
+{
+    public const string Name = "Framework static audit";
+}
+
+[Collection(StaticAuditCollection.Name)]
 public sealed class StaticResetTests
 {
     /// <summary>Writable statics that a new boot may find as the last one left them, and why.</summary>

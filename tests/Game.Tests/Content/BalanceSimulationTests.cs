@@ -1,4 +1,3 @@
-using Game.Tests.Run;
 using TestSupport;
 using Xunit.Abstractions;
 
@@ -8,7 +7,6 @@ namespace Game.Tests.Content;
 /// The shipped balance: a careful smith clears the 21-round contract, a careless one does not. A small seeded
 /// batch runs in the suite; set BRASK_SIM_RUNS (for example 2000) for a larger report in the test output.
 /// </summary>
-[Collection(RulesCollection.Name)]
 public sealed class BalanceSimulationTests : IDisposable
 {
     private const int Seed = 20260415;

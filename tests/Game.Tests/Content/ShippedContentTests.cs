@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Data;
-using Game.Tests.Run;
 using TestSupport;
 
 namespace Game.Tests.Content;
@@ -12,7 +11,6 @@ namespace Game.Tests.Content;
 /// references resolve, the keys the code looks up have a Chinese text and no entry carries a field its record
 /// does not have (the reader would silently drop it).
 /// </summary>
-[Collection(RulesCollection.Name)]
 public sealed partial class ShippedContentTests : IDisposable
 {
     private static readonly string ResourceRoot = Assets.FindRepositoryResources(AppContext.BaseDirectory)

@@ -26,14 +26,12 @@ public sealed class StaticResetTests
         ["BraskSaveValidation.seenRecords"] = Scratch,
         ["BraskSaveValidation.seenRacks"] = Scratch,
         ["BraskSaveValidation.seenTributes"] = Scratch,
-        ["HalvBraskRoom.lossTold"] = "compared by reference with the store of this start, so a new start's store is never taken for it",
         ["BraskSwordEvolution.modelHeights"] = "a per-thread cache emptied by its own registration hook; the hook empties the registering thread's only",
         ["BraskSwordCollision.layoutsByTemplate"] = "a per-thread cache emptied by the sword looks' registration hook; the hook empties the registering thread's only",
         ["BraskSwordModelPool.freeByTemplate"] = "a per-thread pool emptied by the sword looks' registration hook; the hook empties the registering thread's only",
         ["BraskSwordModelPool.fromScratch"] = Scratch,
         ["BraskSwordModelPool.toScratch"] = Scratch,
         ["BraskSwordModelPool.block"] = "a per-thread override block, filled afresh by each read",
-        ["BraskSaveStore.rootCache"] = "a save folder built for one data folder; another data folder builds it again",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };
 

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Game.Tests.Dragon;
 
-[Collection(DragonCollection.Name)]
 public sealed class DragonEyeHandTests
 {
     [Fact]

@@ -4,13 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Dragon;
 
-/// <summary>Dragon tests touch the log and the generator through the host: one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DragonCollection
-{
-    public const string Name = "Dragon";
-}
-
 /// <summary>A headless host with a window frame (the default frame: x across, y up, z through the wall) and plain swords.</summary>
 public sealed class DragonFixture : IDisposable
 {

@@ -5,7 +5,6 @@ using TestSupport.Rendering;
 namespace Game.Tests.Dragon;
 
 /// <summary>The final judgement's debris, a broken prop in the breakup, and a disabled stall.</summary>
-[Collection(DragonCollection.Name)]
 public sealed class DragonRoundEndTests
 {
     /// <summary>A dragon at the world origin (its frame is the world) with a claw and a debris emitter, on the stub's room.</summary>

@@ -4,7 +4,6 @@ using Engine.Rendering;
 namespace Game.Tests.Dragon;
 
 /// <summary>Snagged collections: several oversize swords at once, and a bell rung before the gate is prepared.</summary>
-[Collection(DragonCollection.Name)]
 public sealed class DragonSnagTests
 {
     private static BraskDragonTribute Dragon(RoomStub s, Xform? parent = null)

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Game.Tests.Dragon;
 
-[Collection(DragonCollection.Name)]
 public sealed class DragonTributeTests
 {
     /// <summary>A dragon with only its room: no eye, claw, hand, lights, particles, clips, bars or tail.</summary>

@@ -4,7 +4,6 @@ using Engine.Rendering;
 namespace Game.Tests.Dragon;
 
 /// <summary>What a prepared gate bar holds: each bend shape moves every vertex to where the window-frame bend puts it.</summary>
-[Collection(DragonCollection.Name)]
 public sealed class GateBendShapeTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Engine.Rendering;
 namespace Game.Tests.Dragon;
 
 /// <summary>The ghost merchant's stall built from a merchant round's stock, on a headless host with a room that lends its run.</summary>
-[Collection(DragonCollection.Name)]
 public sealed class GhostMerchantTests : IDisposable
 {
     private readonly RoomStub stub = new();

@@ -4,7 +4,6 @@ using Engine.Text;
 
 namespace Game.Tests.Dragon;
 
-[Collection(DragonCollection.Name)]
 public sealed class MeterAndMarksTests
 {
     private static BraskTributeMeter Meter(RoomStub s)

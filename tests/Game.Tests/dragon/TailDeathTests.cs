@@ -3,7 +3,6 @@ using Engine.Rendering;
 
 namespace Game.Tests.Dragon;
 
-[Collection(DragonCollection.Name)]
 public sealed class TailDeathTests
 {
     [Theory]
@@ -213,7 +212,6 @@ public sealed class TailDeathTests
     }
 }
 
-[Collection(DragonCollection.Name)]
 public sealed class TailDeathFallTests
 {
     [Fact]

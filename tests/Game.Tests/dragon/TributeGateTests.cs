@@ -3,7 +3,6 @@ using Engine.Rendering;
 
 namespace Game.Tests.Dragon;
 
-[Collection(DragonCollection.Name)]
 public sealed class TributeGateTests
 {
     [Theory]

@@ -25,7 +25,6 @@ public sealed class BraskSceneLocalizationTests
 }
 
 /// <summary>The localiser over a few authored meshes, one of them an anvil-board outcome label, with a room that never starts.</summary>
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskSceneLabelFitTests : IDisposable
 {
     private readonly TestSupport.HeadlessHost host = new(_ =>

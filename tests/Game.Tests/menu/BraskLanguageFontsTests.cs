@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Game.Tests.Menu;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskLanguageFontsTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -11,7 +11,6 @@ namespace Game.Tests.Menu;
 /// The pause menu on a bare scene: a room kept from starting, and either no menu template at all or a view that
 /// holds only a few of the board's children.
 /// </summary>
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskLanguageMenuTests : IDisposable
 {
     private HeadlessHost? host;

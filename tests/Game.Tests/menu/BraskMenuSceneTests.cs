@@ -6,7 +6,6 @@ using TestSupport.Ui;
 
 namespace Game.Tests.Menu;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskMenuSceneTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -4,7 +4,6 @@ using TestSupport;
 namespace Game.Tests.Menu;
 
 /// <summary>The text service's font choice: the display font wins whatever the language, else the language's font.</summary>
-[Collection(Run.RulesCollection.Name)]
 public sealed class CurrentFontTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Menu;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class FadeWndTests : IDisposable
 {
     private const float Dt = 1f / 60f;

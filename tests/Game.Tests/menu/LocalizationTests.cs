@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Menu;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class LocalizationTests : IDisposable
 {
     private const string Folder = "Brask/Localization/Languages";

@@ -4,7 +4,6 @@ using TestSupport;
 namespace Game.Tests.Presentation;
 
 /// <summary>The board's lines rewritten every frame build no strings.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class AnvilBoardAllocationTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Game.Tests.Presentation;
 
-[Collection(PresentationCollection.Name)]
 public sealed class AnvilBoardTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Game.Tests.Presentation;
 
-[Collection(PresentationCollection.Name)]
 public sealed class AnvilChargeTests
 {
     private static readonly Rgba Dark = new(0.11f, 0.1f, 0.07f, 1f);

@@ -6,7 +6,6 @@ using TestSupport;
 namespace Game.Tests.Presentation;
 
 /// <summary>The calendar's dates and page, the ticket board's marks, and the display font's fallbacks.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class BoardTests : IDisposable
 {
     private readonly HeadlessHost host = new();

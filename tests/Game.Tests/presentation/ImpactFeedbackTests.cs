@@ -5,7 +5,6 @@ using TestSupport;
 namespace Game.Tests.Presentation;
 
 /// <summary>The impact feedback on a room that never starts (its object stays inactive), so only its fields are read.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class ImpactFeedbackTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -4,7 +4,6 @@ using TestSupport;
 namespace Game.Tests.Presentation;
 
 /// <summary>The run-time textures, checked at chosen texels.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class MeasuredTextureTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using TestSupport;
 namespace Game.Tests.Presentation;
 
 /// <summary>Missing texts, shaders, clips and assets leave the presentation quiet, never throwing frame after frame.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class PresentationFallbackTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -4,12 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Presentation;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PresentationCollection
-{
-    public const string Name = "Room presentation (settings, economy and font statics)";
-}
-
 /// <summary>A sound rig with its anvil, furnace and player on the headless host; recorded clips are registered first.</summary>
 public sealed class RigFixture : IDisposable
 {

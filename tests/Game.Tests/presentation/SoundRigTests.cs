@@ -5,7 +5,6 @@ using TestSupport.Audio;
 namespace Game.Tests.Presentation;
 
 /// <summary>The sound rig: cue voices and gains, strike layers, clatter, stamps, ducking and what the mixer hears.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class SoundRigTests
 {
     public static TheoryData<HalvBraskAudio.Cue, float, string?, float> Cues => new()

@@ -3,7 +3,6 @@ using TestSupport;
 
 namespace Game.Tests.Presentation;
 
-[Collection(PresentationCollection.Name)]
 public sealed class StarterRayMeshTests
 {
     [Fact]

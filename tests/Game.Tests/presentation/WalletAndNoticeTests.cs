@@ -5,7 +5,6 @@ using TestSupport;
 namespace Game.Tests.Presentation;
 
 /// <summary>The gold counter's coin and payout without a room, and the notice queue with its supply table.</summary>
-[Collection(PresentationCollection.Name)]
 public sealed class WalletAndNoticeTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -7,7 +7,6 @@ using TestSupport;
 namespace Game.Tests.Room;
 
 /// <summary>The player's walk, look and camera effects, on a floor, driven by keys and the touch record.</summary>
-[Collection(Run.RulesCollection.Name)]
 public sealed class HalvFirstPersonTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -3,7 +3,6 @@ using Engine.Data;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskAchievementsTests : StoreFixture
 {
     private readonly AssetTestRegistry assets = Assets.UseTestRegistry();

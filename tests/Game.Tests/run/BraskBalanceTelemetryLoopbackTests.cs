@@ -6,7 +6,6 @@ using TestSupport.Net;
 namespace Game.Tests.Run;
 
 /// <summary>The telemetry send over a real socket to a scripted local server.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class BraskBalanceTelemetryLoopbackTests : StoreFixture
 {
     private readonly HeadlessHost host;

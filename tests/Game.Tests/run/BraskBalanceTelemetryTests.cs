@@ -7,7 +7,6 @@ using TestSupport.Net;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskBalanceTelemetryTests : StoreFixture
 {
     private readonly HeadlessHost host;

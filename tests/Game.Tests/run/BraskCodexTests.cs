@@ -2,7 +2,6 @@ using Engine;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskCodexTests : StoreFixture
 {
     private readonly AssetTestRegistry assets = Assets.UseTestRegistry();

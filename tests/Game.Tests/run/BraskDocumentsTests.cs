@@ -1,7 +1,6 @@
 namespace Game.Tests.Run;
 
 /// <summary>The tutorial and settlement-carry documents.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class BraskDocumentsTests : StoreFixture
 {
     public BraskDocumentsTests()

@@ -5,7 +5,6 @@ using TestSupport;
 namespace Game.Tests.Run;
 
 /// <summary>Writes that fail part-way, on the preference file in a data folder as the app keeps it.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class BraskSaveStoreFailureTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-fail-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using Engine.Data;
 namespace Game.Tests.Run;
 
 /// <summary>Random damage to a real run document: the reader never throws and the backup survives.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class BraskSaveStoreFuzzTests : StoreFixture
 {
     private static readonly string[] Replacements =

@@ -3,7 +3,6 @@ using Engine.Data;
 namespace Game.Tests.Run;
 
 /// <summary>The store's preference keys and flushes as the backend sees them, and the slot choice.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class BraskSaveStorePrefsTests : IDisposable
 {
     private readonly MemoryPrefsBackend backend = new();

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskSaveStoreTests : StoreFixture
 {
     private static BraskContractHistory History(int clears) => new() { clears = clears, bestRound = 7, bestValue = 1234.5 };

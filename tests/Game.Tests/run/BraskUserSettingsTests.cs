@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskUserSettingsTests : StoreFixture
 {
     public static TheoryData<string, Action<BraskSettingsData>, Func<BraskSettingsData, object>, object> Clamps() => new()

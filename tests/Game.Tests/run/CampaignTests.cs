@@ -1,6 +1,5 @@
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class CampaignTests : RulesTest
 {
     [Theory]

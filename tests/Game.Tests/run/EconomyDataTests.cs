@@ -3,7 +3,6 @@ using TestSupport;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class EconomyDataTests : RulesTest
 {
     private readonly HeadlessHost host = new();

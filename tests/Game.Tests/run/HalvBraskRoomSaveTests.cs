@@ -3,7 +3,6 @@ using TestSupport;
 namespace Game.Tests.Run;
 
 /// <summary>The room's use of the store when a run ends.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class HalvBraskRoomSaveTests : StoreFixture
 {
     private readonly HeadlessHost host;

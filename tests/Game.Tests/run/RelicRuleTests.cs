@@ -1,7 +1,6 @@
 namespace Game.Tests.Run;
 
 /// <summary>One blow on a grade-8 sword per relic rule: the grade it ends at and the procs it records.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class RelicRuleTests : RulesTest
 {
     public static TheoryData<string, BraskOutcome, bool, double, Action<BraskSwordEffects>?, int, string[]> Rules => new()

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class ReworkRulesTests : RulesTest
 {
     [Theory]

@@ -2,12 +2,6 @@ using Engine;
 
 namespace Game.Tests.Run;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RulesCollection
-{
-    public const string Name = "Brask rules (static economy data)";
-}
-
 /// <summary>A small economy table and helpers for the rule tests; every test starts from it.</summary>
 public abstract class RulesTest : IDisposable
 {

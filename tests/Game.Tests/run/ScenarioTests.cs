@@ -4,7 +4,6 @@ using TestSupport;
 namespace Game.Tests.Run;
 
 /// <summary>Whole rounds played through the campaign, the odds, the strike rules and the rewind together.</summary>
-[Collection(RulesCollection.Name)]
 public sealed class ScenarioTests : RulesTest
 {
     private readonly HeadlessHost host = new();

@@ -8,7 +8,6 @@ namespace Game.Tests.Run;
 /// the value, the relic's own proc (its before and after values and text) and a counter. Every served draw must
 /// be taken and no other; values are worked out from the plain model (320 × 1.5^grade).
 /// </summary>
-[Collection(RulesCollection.Name)]
 public sealed class StrikeFamilyTests : RulesTest
 {
     private const string NoProc = "none";

@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Run;
 
-[Collection(RulesCollection.Name)]
 public sealed class StrikeMemoryTests : RulesTest
 {
     [Fact]

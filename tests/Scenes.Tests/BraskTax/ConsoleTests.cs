@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The cheat console in the smithy, opened with Shift+F10 and used by clicks.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class ConsoleTests
 {
     private static void ShiftF10(Smithy s)

@@ -1,7 +1,6 @@
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>What the bell asks of the dragon, by the campaign's state when it rings.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class DragonBellTableTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The dragon's round ends, played by input only on the game scene, traced through its stages.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class DragonScenarioTests
 {
     /// <summary>The slack a chain of tweens and waits gains from whole frame steps.</summary>

@@ -9,7 +9,6 @@ namespace Scenes.Tests.BraskTax;
 /// (the run's clock moves in play), stored as characters into the store's reused buffers. A state that must
 /// allocate names its bound per window.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class FrameSweepTests
 {
     private const int Window = 300;

@@ -4,7 +4,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The contract banner at the bell, drawn by itself while the canvas HUD is absent.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class HudBannerTests
 {
     public static TheoryData<int, int, bool, bool> Runs => new()

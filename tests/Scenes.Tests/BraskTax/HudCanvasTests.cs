@@ -8,7 +8,6 @@ namespace Scenes.Tests.BraskTax;
 /// The canvas HUD alone (the page template absent): play, the recovery screen and both result screens with their
 /// buttons, driven by input; and the fallbacks that draw in the same frame once the HUD object is disabled.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class HudCanvasTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Frames of play on the canvas HUD alone while everything it shows keeps changing.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class HudFrameTests
 {
     private static readonly string[] Relics = ["apron", "badge", "bellows"];

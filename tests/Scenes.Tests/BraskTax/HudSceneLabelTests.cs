@@ -4,7 +4,6 @@ using Engine.Text;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Once the smithy has started: its Korean-authored text meshes localised and fitted, and every sound source given its gain.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class HudSceneLabelTests
 {
     private static readonly string[] Korean =

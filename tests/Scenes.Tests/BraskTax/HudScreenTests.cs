@@ -11,7 +11,6 @@ namespace Scenes.Tests.BraskTax;
 /// The canvas HUD's own figures on its template with a room that does not start: which screen wins, the overlays'
 /// curves, and what a template without some of its children, a missing portrait or an unknown item do.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class HudScreenTests
 {
     public static TheoryData<bool, bool, bool, string> Screens => new()

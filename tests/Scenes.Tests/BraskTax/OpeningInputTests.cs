@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>How the opening takes its input: the answer buttons, the keys, the ready frame and a skip mid-demonstration.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class OpeningInputTests
 {
     /// <summary>Presses Advance from the after-frame step of the frame in which the line became ready, and once more a frame later.</summary>

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>An opening whose scene lacks a piece its shots need hands the run over at once, with one error line.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class OpeningSceneReferenceTests
 {
     [Theory]

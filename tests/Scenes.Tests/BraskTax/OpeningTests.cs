@@ -5,7 +5,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>A new run's tutorial opening on the headless host, played through input.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class OpeningTests
 {
     private static BraskTutorialProfile? Profile() => BraskSaveStore.Read<BraskTutorialProfile>(BraskTutorialProgress.Document);

@@ -1,7 +1,6 @@
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The consumable bar and the armed buffs as the terminal view lists them.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageBarScreenTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Engine.Ui;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The codex and relics pages, browsed by touch from the HUD page.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageCodexTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using TestSupport.HostBridge;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The encounter gift on the page interface: its button slides in once and one completed video grants it.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageGiftTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using TestSupport.HostBridge;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The run's end on the page interface: the result page and its carried rewards, claimed by touch.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageResultTests
 {
     [Fact]

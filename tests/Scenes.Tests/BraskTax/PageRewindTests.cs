@@ -4,7 +4,6 @@ using TestSupport.HostBridge;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The rewind offer after a broken sword, answered by touch.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageRewindTests
 {
     [Fact]

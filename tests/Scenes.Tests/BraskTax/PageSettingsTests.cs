@@ -4,7 +4,6 @@ using Engine.Ui;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The settings page, played by touch: both volumes, their mute toggles and the way home.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageSettingsTests
 {
     [Fact]

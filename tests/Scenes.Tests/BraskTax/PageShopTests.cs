@@ -4,7 +4,6 @@ using TestSupport.HostBridge;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The buy page and the video offers of the page interface, played by touch.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageShopTests
 {
     [Fact]

@@ -6,7 +6,6 @@ namespace Scenes.Tests.BraskTax;
 /// The page template's collection and small pages: a part the controllers find by path or field that goes
 /// missing is skipped without a word, so this checks that each one is found.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageTemplateTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Engine.Ui;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The game scene played through the page interface, by touches only.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PageTouchTests
 {
     private static readonly Vec2 StickCentre = new(260f, 240f);

@@ -3,7 +3,6 @@ using Engine.Ui;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The pause menu's codex on the game scene, with a catalogue of thirteen swords, two of them discovered.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PauseCodexTests : IDisposable
 {
     // The codex keeps the catalogue it read first; the next test must not see this one.

@@ -7,7 +7,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>When Escape opens the menu, and its restart, return to the title and quit, each through its confirmation.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PauseFlowTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using SceneBuilders;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The pause menu on the game scene, reached by Escape and clicks only.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PauseMenuTests
 {
     internal static BraskLanguageMenu Menu(Smithy s) => s.Room.Get<BraskLanguageMenu>()!;

@@ -7,7 +7,6 @@ namespace Scenes.Tests.BraskTax;
 /// The page interface's popups in the game as it ships: a toast raised while popups stay open, the pause menu over
 /// each popup, a restart and a return to the title from the menu, and the first frame of a smithy that loads.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class PopupScenarios
 {
     /// <summary>The toast is the interface's last child, so it is drawn over every popup and its shade.</summary>

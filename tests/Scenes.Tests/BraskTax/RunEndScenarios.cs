@@ -9,7 +9,6 @@ namespace Scenes.Tests.BraskTax;
 /// doubled after a completed, refused or silent video, with a carry write that fails), a stray click, and a cleared
 /// contract's ending. Everything is done through touches, clicks and keys.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class RunEndScenarios
 {
     private const string CarryKey = "BraskTax.Save." + BraskSettlementCarry.Document;

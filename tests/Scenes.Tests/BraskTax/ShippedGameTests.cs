@@ -1,7 +1,6 @@
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The whole game as it ships: boot, the title, the smithy on a saved run past the opening.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class ShippedGameTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The anvil's figures: the stand gate, the strike interval and the hammer's phases.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyAnvilTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyAppearanceFrameTests
 {
     /// <summary>

@@ -6,7 +6,6 @@ using Engine.Rendering;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>A sword's look through play by input: evolving on the anvil, and breaking.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyAppearanceTests
 {
     // Run tickets that outweigh every other share: each blow then lands on that outcome.

@@ -4,7 +4,6 @@ using Engine.Rendering;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The workshop atmosphere in the game scene: the lens punch, the fever bloom and the lamps.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyAtmosphereTests
 {
     [Fact]

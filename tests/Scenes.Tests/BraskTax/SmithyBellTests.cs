@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The bell's order in a smithy without a dragon: settle, pay, then the next round or the end.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyBellTests
 {
     private sealed record Moment(bool Complete, bool Won, int Round, double Wallet, bool Busy);

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The anvil board and the reward presentation in the game scene, driven by blows at the anvil.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyBoardTests
 {
     /// <summary>Every blow lands on one outcome: the fixture odds.</summary>

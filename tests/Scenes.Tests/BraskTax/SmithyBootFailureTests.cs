@@ -6,7 +6,6 @@ using Engine.Rendering;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>A smithy that cannot start: missing authored assets, or an error inside the boot.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyBootFailureTests
 {
     public static TheoryData<string> MissingAssets => new() { "sword template", "balance asset" };

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Scenes.Tests.BraskTax;
 
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyBootTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Engine.Physics;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Consumables at the anvil, the one-blow rewind and twin-seal duplicates.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyConsumableTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Engine.Rendering;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The per-frame dispatch's gates, the furnace flicker, the central refresh and the prompts.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyDispatchTests
 {
     [Fact]

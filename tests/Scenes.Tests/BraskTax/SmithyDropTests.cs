@@ -4,7 +4,6 @@ using Engine.Physics;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Which pose a drop takes, and which input drops.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyDropTests
 {
     [Fact]

@@ -5,13 +5,17 @@ using Xunit.Abstractions;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Edges of the smithy where the interface meets the room, the dragon and the run record.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyEdgeTests(ITestOutputHelper output)
 {
     private static readonly Vec2 PadSpot = new(1300f, 600f);
 
-    private static Vec2 PendingLook() =>
-        (Vec2)typeof(BraskMobileInput).GetField("_look", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+    // The look drag the current world's touch record holds, read without handing it over.
+    private static Vec2 PendingLook()
+    {
+        var state = typeof(BraskMobileInput).GetNestedType("WorldState", BindingFlags.NonPublic)!;
+        var current = typeof(WorldLocal<>).MakeGenericType(state).GetProperty(nameof(WorldLocal<object>.Current))!.GetValue(null)!;
+        return (Vec2)state.GetField("look")!.GetValue(current)!;
+    }
 
     /// <summary>Works at the anvil with a heated sword, drags on the look pad meanwhile, then leaves with E.</summary>
     private static float VisitAnvil(Smithy s, float dragPixels, out Vec2 pendingAtTheAnvil)

@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The decided faults: a bell that cannot hang, locks released however a motion ends, orders that do not drift.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyFaultTests
 {
     [Fact]

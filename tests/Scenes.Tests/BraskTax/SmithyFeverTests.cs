@@ -5,7 +5,6 @@ using Engine.Rendering;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Fever at the anvil, from ten held blows, through input.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyFeverTests
 {
     [Fact]

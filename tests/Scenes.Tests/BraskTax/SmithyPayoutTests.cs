@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The bell's settlement paid through the gold counter, and the wall calendar following the rounds.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyPayoutTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Scenes.Tests.BraskTax;
 /// What a player meets at the edges of timing and counting: a lay cut short, a video that never answers,
 /// a chosen number of units, buttons that wake late on purpose, and Escape while swords still come.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyPlayerGuardTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyPresentationFrameTests
 {
     [Fact]
@@ -28,7 +27,6 @@ public sealed class SmithyPresentationFrameTests
     }
 }
 
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyNoticeTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The strike-answering presentations stop answering while disabled and answer again once enabled.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyPresentationToggleTests
 {
     private static readonly BraskStrikeResult Great = new() { outcome = BraskOutcome.GreatSuccess, procs = [] };

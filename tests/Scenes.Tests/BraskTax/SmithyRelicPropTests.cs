@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The vending machine, the starter light and the reactive relic models in the game scene.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyRelicPropTests
 {
     private static BraskReactiveRelicVisual Model(HalvItemSlot? slot)

@@ -4,7 +4,6 @@ using Engine.Data;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>What a saved run brings back at boot, and what a bad document does not break.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyRestoreTests
 {
     private static BraskSavedSword Sword(int serial, HalvSword.Place place, Vec3 at, int rack = -1, int tribute = -1, bool broken = false) => new()

@@ -4,7 +4,6 @@ using Engine.Gui;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The run's end with a dragon at the window: the death record and its restart, the contract ending and its buttons.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyResultTests
 {
     // Mouse positions count from the bottom of the 1920 × 1080 screen; the ending's buttons sit at y 813–869 from its top.

@@ -6,7 +6,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The room's hints, tribute rests, consumable use and the order memory of offered swords across a restart.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyRoomRulesTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Whole rounds played by input only.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyRoundTests
 {
     public static readonly Vec3 FurnaceStand = new(1.0f, 0f, 1.6f);

@@ -4,7 +4,6 @@ using Engine.Physics;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Dropping into a clear pose, and swords and the player kept inside the room.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithySafetyTests
 {
     [Fact]

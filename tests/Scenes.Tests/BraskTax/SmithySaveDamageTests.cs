@@ -6,7 +6,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Saved progress that does not read: the player is told, nothing is deleted, and play can go on saved.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithySaveDamageTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>Play on a data folder that stops taking writes (a full disk), and goes on taking them later.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithySaveFailureTests
 {
     [Fact]

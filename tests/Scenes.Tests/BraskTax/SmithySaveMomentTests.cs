@@ -4,7 +4,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The moments the run must reach its document at once rather than at the next periodic save.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithySaveMomentTests
 {
     private static BraskSavedRun Stored() => BraskSaveStore.Read<BraskSavedRun>("run")!;

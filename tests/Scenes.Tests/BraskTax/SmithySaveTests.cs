@@ -5,7 +5,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The run kept in the slot's document: autosaved while playing, restored when the app starts again.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithySaveTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using TestSupport;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The relic shop and the ghost merchant's stall, bought from by walking up and pressing E.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyShopTests
 {
     public static readonly Vec3 RerollStand = new(1.3f, 0f, -0.95f);

@@ -6,7 +6,6 @@ using TestSupport.Audio;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The smithy's shipped sounds, heard through the view camera: the furnace fire by distance and by side, through the mixer.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithySpatialSoundTests
 {
     private static (float Left, float Right) Heard(Smithy s)

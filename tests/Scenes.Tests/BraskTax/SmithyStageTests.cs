@@ -3,7 +3,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The stages the room's motions name, as a trace records them while a round is played by input.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyStageTests
 {
     [Fact]

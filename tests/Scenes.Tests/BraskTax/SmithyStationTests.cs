@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The rack, the tribute take-back, the vending deposit and refusals, by input only.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyStationTests
 {
     public static readonly Vec3 RackStand = new(-1.2f, 0f, 1.9f);

@@ -9,7 +9,6 @@ namespace Scenes.Tests.BraskTax;
 /// Frames of the whole game scene as the strike presentation is at its busiest: 30 swords in the room, the player at
 /// the anvil in a long fever, both atmospheres, relic models on the shelf and the immediate-mode fallbacks drawing.
 /// </summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyStrikeFrameTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Engine.Input;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>The relic tally and the relic-proc column in the game scene.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyTallyTests
 {
     /// <summary>What the tally showed of one blow, read frame by frame as the player sees it.</summary>

@@ -3,7 +3,6 @@ using Engine;
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>What the view ray targets, its first-interaction bit, and what a press then does.</summary>
-[Collection(SmithyCollection.Name)]
 public sealed class SmithyTargetingTests
 {
     public static TheoryData<string, float[], float[], int> Targets => new()

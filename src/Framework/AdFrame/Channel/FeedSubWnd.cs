@@ -8,9 +8,15 @@ public sealed class FeedSubWnd : Component
 {
     public const string TemplatePath = "UI/Wnd/FeedSubWnd";
 
-    private static readonly object instanceLock = new();
-    private static FeedSubWnd? instance;
-    private static Action<int>? feedSubWndCallBack;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's window and its callback.</summary>
+    private sealed class WorldState
+    {
+        public FeedSubWnd? instance;
+        public Action<int>? feedSubWndCallBack;
+        public bool sideIn;
+    }
 
     public UiButton? closeBtn;
     public UiButton? confirmBtn;
@@ -21,30 +27,29 @@ public sealed class FeedSubWnd : Component
     public UiText? subText;
     public bool isRewarding;
 
-    public static bool sideIn { get; set; }
+    public static bool sideIn
+    {
+        get => State.sideIn;
+        set => State.sideIn = value;
+    }
 
     public static event Action<int>? FeedSubWndCallBack
     {
-        add => Cas.Add(ref feedSubWndCallBack, value);
-        remove => Cas.Remove(ref feedSubWndCallBack, value);
+        add => Cas.Add(ref State.feedSubWndCallBack, value);
+        remove => Cas.Remove(ref State.feedSubWndCallBack, value);
     }
 
-    public static void ResetStatics()
-    {
-        instance = null;
-        feedSubWndCallBack = null;
-        sideIn = false;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
-    public static FeedSubWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Error(TemplatePath));
+    public static FeedSubWnd? Instance => WindowInstance.FindOrMake(ref State.instance, TemplatePath, () => Log.Error(TemplatePath));
 
     protected override void OnFirstTick()
     {
         closeBtn?.Clicked.AddListener(() => Entity.SelfActive = false);
         if (confirmBtnText is not null)
         {
-            confirmBtnText.Text = sideIn ? "领取奖励" : "去订阅";
+            confirmBtnText.Text = State.sideIn ? "领取奖励" : "去订阅";
         }
 
         confirmBtn?.Clicked.AddListener(ComfireBtn);
@@ -80,18 +85,18 @@ public sealed class FeedSubWnd : Component
     {
         if (confirmBtnText is not null)
         {
-            confirmBtnText.Text = sideIn ? "领取奖励" : "去订阅";
+            confirmBtnText.Text = State.sideIn ? "领取奖励" : "去订阅";
         }
     }
 
     public void ComfireBtn()
     {
-        if (!sideIn)
+        if (!State.sideIn)
         {
             return;
         }
 
-        Volatile.Read(ref feedSubWndCallBack)?.Invoke(1);
+        Volatile.Read(ref State.feedSubWndCallBack)?.Invoke(1);
         Entity.SelfActive = false;
     }
 

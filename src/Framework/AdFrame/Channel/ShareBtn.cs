@@ -10,11 +10,23 @@ public sealed class ShareBtn : Component
     public const string ShareDateKey = "ShareLastDate";
 
     /// <summary>Never raised here: the host's share call is empty.</summary>
-    public static event Action? ShareSuccessEvent;
+    public static event Action? ShareSuccessEvent
+    {
+        add => State.ShareSuccessEvent += value;
+        remove => State.ShareSuccessEvent -= value;
+    }
 
-    internal static void ResetStatics() => ShareSuccessEvent = null;
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
-    internal static void RaiseShareSuccess() => ShareSuccessEvent?.Invoke();
+    /// <summary>Who hears of one world's share.</summary>
+    private sealed class WorldState
+    {
+        public Action? ShareSuccessEvent;
+    }
+
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
+
+    internal static void RaiseShareSuccess() => State.ShareSuccessEvent?.Invoke();
 
     /// <summary>Today from 12:00 on, yesterday before, as "yyyy-MM-dd".</summary>
     public static string ShareDay(DateTime local) =>

@@ -8,9 +8,14 @@ public sealed class SidebarWnd : Component
 {
     public const string TemplatePath = "UI/Wnd/SidebarWnd";
 
-    private static readonly object instanceLock = new();
-    private static SidebarWnd? instance;
-    private static Action? onSidebarReward;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's window and its reward hook.</summary>
+    private sealed class WorldState
+    {
+        public SidebarWnd? instance;
+        public Action? onSidebarReward;
+    }
 
     public Xform? guiderPanel;
     public UiButton? confirmBtn;
@@ -23,18 +28,14 @@ public sealed class SidebarWnd : Component
 
     public static event Action? OnSidebarReward
     {
-        add => Cas.Add(ref onSidebarReward, value);
-        remove => Cas.Remove(ref onSidebarReward, value);
+        add => Cas.Add(ref State.onSidebarReward, value);
+        remove => Cas.Remove(ref State.onSidebarReward, value);
     }
 
-    public static void ResetStatics()
-    {
-        instance = null;
-        onSidebarReward = null;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     /// <summary>The window, made on first use; none (and its path logged) when the template is missing.</summary>
-    public static SidebarWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Error(TemplatePath));
+    public static SidebarWnd? Instance => WindowInstance.FindOrMake(ref State.instance, TemplatePath, () => Log.Error(TemplatePath));
 
     protected override void OnFirstTick()
     {
@@ -70,7 +71,7 @@ public sealed class SidebarWnd : Component
             return;
         }
 
-        Volatile.Read(ref onSidebarReward)?.Invoke();
+        Volatile.Read(ref State.onSidebarReward)?.Invoke();
         Entity.SelfActive = false;
         if (guiderPanel is not null)
         {

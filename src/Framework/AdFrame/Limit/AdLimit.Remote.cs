@@ -75,7 +75,7 @@ public partial class AdLimit
         }
 
         SetGgValues(values);
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} GG=[{1}] GD={2}", Tag, string.Join(",", values), Gd));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} GG=[{1}] GD={2}", Tag, string.Join(",", values), State.Gd));
         AdMgr.RefreshPlayTimingForCurrentGg();
     }
 
@@ -107,7 +107,7 @@ public partial class AdLimit
 
         if (DigitAfter(segment, "GD") is { } gd)
         {
-            Gd = gd;
+            State.Gd = gd;
         }
     }
 
@@ -162,12 +162,12 @@ public partial class AdLimit
             }
             else
             {
-                currentLocationText = request.Text;
+                State.currentLocationText = request.Text;
             }
         }
         finally
         {
-            locationReady = true;
+            State.locationReady = true;
         }
     }
 }

@@ -12,28 +12,64 @@ public partial class AdLimit : Component
 {
     public const string Tag = "ZMR_Ad_Frame";
 
-    private static int[] getGGTypes = [];
-    private static bool warnedBadDate;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's limit engine state: level values, readiness, dates and location.</summary>
+    private sealed class WorldState
+    {
+        public int[] getGGTypes = [];
+        public bool warnedBadDate;
+        public int Gd;
+        public bool GgReady;
+        public SelectedDatesScriptObject? selectedDatesSO;
+        public bool locationReady;
+        public bool locationFetchStarted;
+        public string currentLocationText = string.Empty;
+    }
 
     public List<AdSlotLimitRule> slotRules = [];
     public AdLimitPara? limitPara;
     public AdPlayTimingPara? playTimingPara;
 
     /// <summary>The level values, one per position of the product and channel lists.</summary>
-    public static int[] GetGGTypes() => getGGTypes;
+    public static int[] GetGGTypes() => State.getGGTypes;
 
     /// <summary>The second marker of the level answer; stored, never read.</summary>
-    public static int Gd { get; internal set; }
+    public static int Gd
+    {
+        get => State.Gd;
+        internal set => State.Gd = value;
+    }
 
-    public static bool GgReady { get; internal set; }
+    public static bool GgReady
+    {
+        get => State.GgReady;
+        internal set => State.GgReady = value;
+    }
 
-    public static SelectedDatesScriptObject? selectedDatesSO { get; private set; }
+    public static SelectedDatesScriptObject? selectedDatesSO
+    {
+        get => State.selectedDatesSO;
+        private set => State.selectedDatesSO = value;
+    }
 
-    public static bool locationReady { get; internal set; }
+    public static bool locationReady
+    {
+        get => State.locationReady;
+        internal set => State.locationReady = value;
+    }
 
-    public static bool locationFetchStarted { get; internal set; }
+    public static bool locationFetchStarted
+    {
+        get => State.locationFetchStarted;
+        internal set => State.locationFetchStarted = value;
+    }
 
-    public static string currentLocationText { get; internal set; } = string.Empty;
+    public static string currentLocationText
+    {
+        get => State.currentLocationText;
+        internal set => State.currentLocationText = value;
+    }
 
     public virtual bool CanShowBanner => CanShowSlot(AdSlotType.Banner);
 
@@ -46,30 +82,20 @@ public partial class AdLimit : Component
     public virtual bool CanShowTreasure => CanShowSlot(AdSlotType.StartTreasure);
 
     /// <summary>Back to the state of a fresh process.</summary>
-    public static void ResetStatics()
-    {
-        getGGTypes = [];
-        Gd = 0;
-        GgReady = false;
-        selectedDatesSO = null;
-        locationReady = false;
-        locationFetchStarted = false;
-        currentLocationText = string.Empty;
-        warnedBadDate = false;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     /// <summary>Final level values set by hand, for benchmarks.</summary>
     public static void SetGgValuesForBench(int[] values) => SetGgValues(values);
 
     internal static void SetGgValues(int[] values)
     {
-        getGGTypes = values;
-        GgReady = true;
+        State.getGGTypes = values;
+        State.GgReady = true;
     }
 
     public virtual void OnInit(AdParam? param, SelectedDatesScriptObject? selectedDates)
     {
-        selectedDatesSO = selectedDates;
+        State.selectedDatesSO = selectedDates;
         limitPara = param?.AdLimitPara;
         playTimingPara = param?.playTiming;
         slotRules = limitPara?.slotRules ?? [];
@@ -78,13 +104,13 @@ public partial class AdLimit : Component
             slotRules = AdSlotLimitRuleDefaults.CreateLegacyNormalRules();
         }
 
-        locationReady = false;
-        locationFetchStarted = false;
-        currentLocationText = string.Empty;
+        State.locationReady = false;
+        State.locationFetchStarted = false;
+        State.currentLocationText = string.Empty;
 
-        if (limitPara is { useLocation: true } && slotRules.Exists(r => r is { useBlackWhite: true, useLocation: true }) && !locationFetchStarted)
+        if (limitPara is { useLocation: true } && slotRules.Exists(r => r is { useBlackWhite: true, useLocation: true }) && !State.locationFetchStarted)
         {
-            locationFetchStarted = true;
+            State.locationFetchStarted = true;
             StartRoutine(FetchLocationAndCheckLimit(LocationApiUrl));
         }
 
@@ -106,25 +132,25 @@ public partial class AdLimit : Component
                 return;
             }
 
-            GgReady = true;
+            State.GgReady = true;
             return;
         }
 
-        GgReady = true;
+        State.GgReady = true;
         AdMgr.RefreshPlayTimingForCurrentGg();
     }
 
     private static void ClearGg()
     {
-        GgReady = false;
-        getGGTypes = [];
-        Gd = 0;
+        State.GgReady = false;
+        State.getGGTypes = [];
+        State.Gd = 0;
     }
 
     public virtual bool CanShowSlot(AdSlotType slot) => EvaluateSlotRule(slot);
 
     public static int GetGGType(int index) =>
-        GgReady && index >= 0 && index < getGGTypes.Length ? getGGTypes[index] : -1;
+        State.GgReady && index >= 0 && index < State.getGGTypes.Length ? State.getGGTypes[index] : -1;
 
     public static int CurrentGg => GetGGType(0);
 
@@ -201,7 +227,7 @@ public partial class AdLimit : Component
 
         if (limitPara is { useGgType: true } && rule.useGgType)
         {
-            if (!GgReady)
+            if (!State.GgReady)
             {
                 LogSlotBlocked(slot, "GG未就绪");
                 return false;
@@ -276,13 +302,13 @@ public partial class AdLimit : Component
 
     public static bool IsLocationLimited(IReadOnlyList<string> regions)
     {
-        if (!locationReady)
+        if (!State.locationReady)
         {
             Log.Info("广告初始化失败");
             return true;
         }
 
-        var text = currentLocationText;
+        var text = State.currentLocationText;
         if (string.IsNullOrEmpty(text))
         {
             return false;
@@ -305,7 +331,7 @@ public partial class AdLimit : Component
     {
         get
         {
-            if (selectedDatesSO?.selectedDates is not { } dates)
+            if (State.selectedDatesSO?.selectedDates is not { } dates)
             {
                 return 0;
             }
@@ -350,9 +376,9 @@ public partial class AdLimit : Component
         }
         catch (ArgumentOutOfRangeException)
         {
-            if (!warnedBadDate)
+            if (!State.warnedBadDate)
             {
-                warnedBadDate = true;
+                State.warnedBadDate = true;
                 Log.Error($"{Tag} 日期无效: {date.year}-{date.month}-{date.day} {date.hour}:{date.minute}:{date.second}");
             }
 

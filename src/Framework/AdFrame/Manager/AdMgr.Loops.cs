@@ -8,9 +8,9 @@ public partial class AdMgr
     public void LoopBanner()
     {
         RefreshLoopTimes();
-        if (!LimitReady || CurLimit!.IsLoopPollEnabled(AdSlotType.LoopBanner))
+        if (!LimitReady || State.CurLimit!.IsLoopPollEnabled(AdSlotType.LoopBanner))
         {
-            if (LimitReady && !TryPassLoopSlotCd(AdSlotType.LoopBanner, LoopBannerTime, nameof(LoopBanner)))
+            if (LimitReady && !TryPassLoopSlotCd(AdSlotType.LoopBanner, State.LoopBannerTime, nameof(LoopBanner)))
             {
                 return;
             }
@@ -22,29 +22,29 @@ public partial class AdMgr
             }
         }
 
-        HasLoopBanner = true;
-        CallLater(nameof(LoopBanner), LoopBannerTime);
+        State.HasLoopBanner = true;
+        CallLater(nameof(LoopBanner), State.LoopBannerTime);
     }
 
     public void LoopNative()
     {
-        if (!hasEyeTip && Clock.Time > 180f)
+        if (!State.hasEyeTip && Clock.Time > 180f)
         {
-            hasEyeTip = true;
+            State.hasEyeTip = true;
         }
 
         RefreshLoopTimes();
-        var enabled = LimitReady ? CurLimit!.IsLoopPollEnabled(AdSlotType.LoopNative) : GgTierPlayStrategyResolver.IsLoopAutoPollEnabled(Timing);
-        if (enabled && (!LimitReady || CurLimit!.CanShowSlot(AdSlotType.LoopNative)))
+        var enabled = LimitReady ? State.CurLimit!.IsLoopPollEnabled(AdSlotType.LoopNative) : GgTierPlayStrategyResolver.IsLoopAutoPollEnabled(Timing);
+        if (enabled && (!LimitReady || State.CurLimit!.CanShowSlot(AdSlotType.LoopNative)))
         {
-            if (LimitReady && !TryPassLoopSlotCd(AdSlotType.LoopNative, LoopNativeTime, nameof(LoopNative)))
+            if (LimitReady && !TryPassLoopSlotCd(AdSlotType.LoopNative, State.LoopNativeTime, nameof(LoopNative)))
             {
                 return;
             }
 
             if (SdkReady)
             {
-                CurSdk!.ShowNativeAd(NativeType.Loop);
+                State.CurSdk!.ShowNativeAd(NativeType.Loop);
             }
 
             if (LimitReady)
@@ -59,46 +59,46 @@ public partial class AdMgr
             TryCoShowBannerAfterNative();
         }
 
-        HasLoopNative = true;
-        CallLater(nameof(LoopNative), LoopNativeTime);
+        State.HasLoopNative = true;
+        CallLater(nameof(LoopNative), State.LoopNativeTime);
     }
 
     public void LoopReward()
     {
         RefreshLoopTimes();
-        if (GgTierPlayStrategyResolver.IsLoopRewardAutoPollEnabled(Timing) && (!LimitReady || CurLimit!.CanShowSlot(AdSlotType.Reward)))
+        if (GgTierPlayStrategyResolver.IsLoopRewardAutoPollEnabled(Timing) && (!LimitReady || State.CurLimit!.CanShowSlot(AdSlotType.Reward)))
         {
             ShowReward(null);
         }
 
-        HasLoopReward = true;
-        CallLater(nameof(LoopReward), LoopRewardTime);
+        State.HasLoopReward = true;
+        CallLater(nameof(LoopReward), State.LoopRewardTime);
     }
 
     public void CancelLoopBanner()
     {
-        HasLoopBanner = false;
+        State.HasLoopBanner = false;
         CancelCall(nameof(LoopBanner));
         Log.Info("CancelLoopBanner");
     }
 
     public void CancelLoopNative()
     {
-        HasLoopNative = false;
+        State.HasLoopNative = false;
         CancelCall(nameof(LoopNative));
         Log.Info("CancelLoopNative");
     }
 
     public void CancelLoopReward()
     {
-        HasLoopReward = false;
+        State.HasLoopReward = false;
         CancelCall(nameof(LoopReward));
         Log.Info("CancelLoopReward");
     }
 
     private bool TryPassLoopSlotCd(AdSlotType slot, float retryDelay, string tick)
     {
-        var resolved = CurLimit!.GetResolvedSlotCd(slot);
+        var resolved = State.CurLimit!.GetResolvedSlotCd(slot);
         bool passed;
         if (resolved.cd.HasCooldown)
         {
@@ -131,20 +131,20 @@ public partial class AdMgr
         switch (tick)
         {
             case nameof(LoopBanner):
-                HasLoopBanner = true;
+                State.HasLoopBanner = true;
                 break;
             case nameof(LoopNative):
-                HasLoopNative = true;
+                State.HasLoopNative = true;
                 break;
             case nameof(LoopReward):
-                HasLoopReward = true;
+                State.HasLoopReward = true;
                 break;
         }
     }
 
     private static void MarkLoopSlotCdShown(AdSlotType slot)
     {
-        var resolved = CurLimit!.GetResolvedSlotCd(slot);
+        var resolved = State.CurLimit!.GetResolvedSlotCd(slot);
         if (resolved.cd.HasCooldown)
         {
             AdPlayTimingController.MarkSlotShown(slot, resolved.cd.useSlotCd, resolved.cd.slotCdSeconds, resolved.group);

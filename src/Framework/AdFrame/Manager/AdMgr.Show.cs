@@ -5,12 +5,12 @@ namespace ZMR.AdFrame;
 
 public partial class AdMgr
 {
-    private static bool LimitReady => CurLimit is not null && CurLimit.IsAlive;
+    private static bool LimitReady => State.CurLimit is not null && State.CurLimit.IsAlive;
 
     // Without a wrapper (a failed start-up) every show does nothing.
-    private static bool SdkReady => CurSdk is not null && CurSdk.IsAlive;
+    private static bool SdkReady => State.CurSdk is not null && State.CurSdk.IsAlive;
 
-    public bool CanShowTreasure(AdSlotType slot) => LimitReady && CurLimit!.CanShowSlot(slot);
+    public bool CanShowTreasure(AdSlotType slot) => LimitReady && State.CurLimit!.CanShowSlot(slot);
 
     public bool ShouldShowTreasureOnStartGame() => CanShowTreasure(AdSlotType.StartTreasure);
 
@@ -24,7 +24,7 @@ public partial class AdMgr
             return true;
         }
 
-        var resolved = CurLimit!.GetResolvedSlotCd(slot);
+        var resolved = State.CurLimit!.GetResolvedSlotCd(slot);
         if (!resolved.cd.HasCooldown)
         {
             return true;
@@ -42,45 +42,45 @@ public partial class AdMgr
 
     public void ShowBanner(AdSlotType slot)
     {
-        if (!SdkReady || !LimitReady || !CurLimit!.CanShowSlot(slot) || !TryPassSlotCd(slot))
+        if (!SdkReady || !LimitReady || !State.CurLimit!.CanShowSlot(slot) || !TryPassSlotCd(slot))
         {
             return;
         }
 
-        CurSdk!.ShowBannerAd();
+        State.CurSdk!.ShowBannerAd();
     }
 
     /// <summary>Asks for a rewarded video; <paramref name="onComplete"/> runs only when the host reports a completed view.</summary>
     public void ShowReward(Action? onComplete)
     {
-        if (!SdkReady || (LimitReady && !CurLimit!.CanShowSlot(AdSlotType.Reward)) || !TryPassSlotCd(AdSlotType.Reward))
+        if (!SdkReady || (LimitReady && !State.CurLimit!.CanShowSlot(AdSlotType.Reward)) || !TryPassSlotCd(AdSlotType.Reward))
         {
             return;
         }
 
-        CurSdk!.Reward(onComplete);
+        State.CurSdk!.Reward(onComplete);
     }
 
     public void ShowSplash()
     {
-        if (!SdkReady || (LimitReady && !CurLimit!.CanShowSlot(AdSlotType.Splash)) || !TryPassSlotCd(AdSlotType.Splash))
+        if (!SdkReady || (LimitReady && !State.CurLimit!.CanShowSlot(AdSlotType.Splash)) || !TryPassSlotCd(AdSlotType.Splash))
         {
             return;
         }
 
-        CurSdk!.ShowSplashAd();
+        State.CurSdk!.ShowSplashAd();
     }
 
     public void ShowNative(NativeType type)
     {
         Log.Info($"{Tag} {BaseSdk.NativeName(type)} Native ");
         var slot = AdSlotTypeUtility.FromNativeType(type);
-        if (!SdkReady || !LimitReady || !CurLimit!.CanShowSlot(slot))
+        if (!SdkReady || !LimitReady || !State.CurLimit!.CanShowSlot(slot))
         {
             return;
         }
 
-        var resolved = CurLimit.GetResolvedSlotCd(slot);
+        var resolved = State.CurLimit.GetResolvedSlotCd(slot);
         if (slot == AdSlotType.LoopNative)
         {
             if (resolved.cd.HasCooldown)
@@ -115,18 +115,18 @@ public partial class AdMgr
             AdPlayTimingController.MarkSlotShown(slot, resolved.cd.useSlotCd, resolved.cd.slotCdSeconds, resolved.group);
         }
 
-        CurSdk!.ShowNativeAd(type);
+        State.CurSdk!.ShowNativeAd(type);
         TryCoShowBannerAfterNative();
     }
 
     public void ShowInsert()
     {
-        if (!SdkReady || (LimitReady && !CurLimit!.CanShowSlot(AdSlotType.Insert)))
+        if (!SdkReady || (LimitReady && !State.CurLimit!.CanShowSlot(AdSlotType.Insert)))
         {
             return;
         }
 
-        if (LimitReady && CurLimit!.GetResolvedSlotCd(AdSlotType.Insert) is { cd.HasCooldown: true } resolved)
+        if (LimitReady && State.CurLimit!.GetResolvedSlotCd(AdSlotType.Insert) is { cd.HasCooldown: true } resolved)
         {
             if (!AdPlayTimingController.CanShowSlotCd(AdSlotType.Insert, resolved.cd.useSlotCd, resolved.cd.slotCdSeconds, resolved.group))
             {
@@ -147,7 +147,7 @@ public partial class AdMgr
             AdPlayTimingController.MarkInsertShown();
         }
 
-        CurSdk!.ShowInsertAd();
+        State.CurSdk!.ShowInsertAd();
     }
 
     private void TryCoShowBannerAfterNative()
@@ -167,12 +167,12 @@ public partial class AdMgr
         }
 
         var now = Clock.UnscaledTime;
-        if (now - lastTreasureOtherCoShowTime < 0.5f)
+        if (now - State.lastTreasureOtherCoShowTime < 0.5f)
         {
             return;
         }
 
-        lastTreasureOtherCoShowTime = now;
+        State.lastTreasureOtherCoShowTime = now;
         ShowNative(NativeType.Other);
     }
 }

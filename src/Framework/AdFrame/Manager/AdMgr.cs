@@ -16,138 +16,216 @@ public partial class AdMgr : Component
     public const string Tag = "ZMR_Ad_Frame";
     public const string VirbeToggleKey = "VibrateToggleState";
 
-    private static readonly object lockObj = new();
-    private static AdMgr? instance;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's manager, wrapper, limit engine, loop settings, login hooks and ad events.</summary>
+    private sealed class WorldState
+    {
+        public AdMgr? instance;
+        public BaseSdk? CurSdk;
+        public AdLimit? CurLimit;
+        public PackType CurPackType = PackType.正常包;
+        public float LoopNativeTime = 30f;
+        public float LoopBannerTime = 30f;
+        public float LoopRewardTime = 40f;
+        public bool HasLoopBanner;
+        public bool HasLoopNative;
+        public bool HasLoopReward;
+        public Action? OnLoginSuccess;
+        public Action? OnLoginFail;
+        public AdParamScriptObject? s_adParamSO;
+        public bool VirbeToggleIsOn = true;
+        public bool hasInit;
+        public bool hasEyeTip;
+        public int OtherNativeShowTimer;
+        public float lastTreasureOtherCoShowTime = float.NegativeInfinity;
+        public Action<int>? OnLevelComplete;
+        public Action? OnBannerShow;
+        public Action? OnBannerError;
+        public Action? OnBannerClose;
+        public Action? OnBannerClick;
+        public Action? OnNativeShow;
+        public Action? OnNativeError;
+        public Action? OnNativeClose;
+        public Action? OnNativeClick;
+        public Action? OnRewardShow;
+        public Action? OnRewardError;
+        public Action? OnRewardClose;
+        public Action? OnRewardClick;
+        public Action? OnRewardFinish;
+    }
+
+    public static Action? OnLoginSuccess
+    {
+        get => State.OnLoginSuccess;
+        set => State.OnLoginSuccess = value;
+    }
+
+    public static Action? OnLoginFail
+    {
+        get => State.OnLoginFail;
+        set => State.OnLoginFail = value;
+    }
 
     public Platform Platform = Platform.VivoApk;
     public SelectedDatesScriptObject? selectedDatesSO;
 
-    public static BaseSdk? CurSdk { get; private set; }
+    public static BaseSdk? CurSdk
+    {
+        get => State.CurSdk;
+        private set => State.CurSdk = value;
+    }
 
-    public static AdLimit? CurLimit { get; private set; }
+    public static AdLimit? CurLimit
+    {
+        get => State.CurLimit;
+        private set => State.CurLimit = value;
+    }
 
-    public static PackType CurPackType { get; private set; } = PackType.正常包;
+    public static PackType CurPackType
+    {
+        get => State.CurPackType;
+        private set => State.CurPackType = value;
+    }
 
-    public static float LoopNativeTime { get; private set; } = 30f;
+    public static float LoopNativeTime
+    {
+        get => State.LoopNativeTime;
+        private set => State.LoopNativeTime = value;
+    }
 
-    public static float LoopBannerTime { get; private set; } = 30f;
+    public static float LoopBannerTime
+    {
+        get => State.LoopBannerTime;
+        private set => State.LoopBannerTime = value;
+    }
 
-    public static float LoopRewardTime { get; private set; } = 40f;
+    public static float LoopRewardTime
+    {
+        get => State.LoopRewardTime;
+        private set => State.LoopRewardTime = value;
+    }
 
-    public static bool HasLoopBanner { get; private set; }
+    public static bool HasLoopBanner
+    {
+        get => State.HasLoopBanner;
+        private set => State.HasLoopBanner = value;
+    }
 
-    public static bool HasLoopNative { get; private set; }
+    public static bool HasLoopNative
+    {
+        get => State.HasLoopNative;
+        private set => State.HasLoopNative = value;
+    }
 
-    public static bool HasLoopReward { get; private set; }
+    public static bool HasLoopReward
+    {
+        get => State.HasLoopReward;
+        private set => State.HasLoopReward = value;
+    }
 
-    public static Action? OnLoginSuccess;
-    public static Action? OnLoginFail;
+    public static AdParamScriptObject? s_adParamSO
+    {
+        get => State.s_adParamSO;
+        private set => State.s_adParamSO = value;
+    }
 
-    public static AdParamScriptObject? s_adParamSO { get; private set; }
+    public static bool VirbeToggleIsOn
+    {
+        get => State.VirbeToggleIsOn;
+        private set => State.VirbeToggleIsOn = value;
+    }
 
-    public static bool VirbeToggleIsOn { get; private set; } = true;
+    public static bool hasInit
+    {
+        get => State.hasInit;
+        private set => State.hasInit = value;
+    }
 
-    public static bool hasInit { get; private set; }
+    public static bool hasEyeTip
+    {
+        get => State.hasEyeTip;
+        private set => State.hasEyeTip = value;
+    }
 
-    public static bool hasEyeTip { get; private set; }
-
-    public static int OtherNativeShowTimer { get; private set; }
-
-    private static float lastTreasureOtherCoShowTime = float.NegativeInfinity;
+    public static int OtherNativeShowTimer
+    {
+        get => State.OtherNativeShowTimer;
+        private set => State.OtherNativeShowTimer = value;
+    }
 
     public static AdMgr Instance
     {
         get
         {
-            lock (lockObj)
+            var state = State;
+            if (state.instance is not null && state.instance.IsAlive)
             {
-                if (instance is not null && instance.IsAlive)
-                {
-                    return instance;
-                }
-
-                if (Objects.FindFirst<AdMgr>(includeInactive: true) is { } found)
-                {
-                    instance = found;
-                }
-                else
-                {
-                    var e = new Entity("AdMgr");
-                    var made = e.Add<AdMgr>();
-                    instance ??= made;
-                    if (made.IsAlive)
-                    {
-                        Scenes.KeepAcrossLoads(e);
-                    }
-                }
-
-                instance.OnInit();
-                return instance;
+                return state.instance;
             }
+
+            if (Objects.FindFirst<AdMgr>(includeInactive: true) is { } found)
+            {
+                state.instance = found;
+            }
+            else
+            {
+                var e = new Entity("AdMgr");
+                var made = e.Add<AdMgr>();
+                state.instance ??= made;
+                if (made.IsAlive)
+                {
+                    Scenes.KeepAcrossLoads(e);
+                }
+            }
+
+            state.instance.OnInit();
+            return state.instance;
         }
     }
 
-    public static void ResetStatics()
-    {
-        instance = null;
-        CurSdk = null;
-        CurLimit = null;
-        CurPackType = PackType.正常包;
-        LoopNativeTime = 30f;
-        LoopBannerTime = 30f;
-        LoopRewardTime = 40f;
-        HasLoopBanner = HasLoopNative = HasLoopReward = false;
-        OnLoginSuccess = null;
-        OnLoginFail = null;
-        s_adParamSO = null;
-        VirbeToggleIsOn = true;
-        hasInit = false;
-        hasEyeTip = false;
-        OtherNativeShowTimer = 0;
-        lastTreasureOtherCoShowTime = float.NegativeInfinity;
-        ResetEvents();
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static AdParam? GetStaticAdParam()
     {
-        s_adParamSO ??= Assets.Load<AdParamScriptObject>(AdParamScriptObject.ResourceName);
-        if (s_adParamSO is null)
+        State.s_adParamSO ??= Assets.Load<AdParamScriptObject>(AdParamScriptObject.ResourceName);
+        if (State.s_adParamSO is null)
         {
             Log.Error("广告参数SO没找到");
             return null;
         }
 
-        return s_adParamSO.GetAdParam();
+        return State.s_adParamSO.GetAdParam();
     }
 
-    private static AdPlayTimingPara? Timing => s_adParamSO?.GetAdParam()?.playTiming;
+    private static AdPlayTimingPara? Timing => State.s_adParamSO?.GetAdParam()?.playTiming;
 
-    public static void RaiseLoginSuccess() => OnLoginSuccess?.Invoke();
+    public static void RaiseLoginSuccess() => State.OnLoginSuccess?.Invoke();
 
-    public static void RaiseLoginFail() => OnLoginFail?.Invoke();
+    public static void RaiseLoginFail() => State.OnLoginFail?.Invoke();
 
     protected override void OnCreated() => OnInit();
 
     public virtual void OnInit()
     {
-        if (hasInit)
+        if (State.hasInit)
         {
             return;
         }
 
-        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        if (State.instance is not null && State.instance.IsAlive && !ReferenceEquals(State.instance, this))
         {
             Entity.Destroy(Entity);
             return;
         }
 
-        instance = this;
+        State.instance = this;
         Scenes.KeepAcrossLoads(Entity);
         var record = GetStaticAdParam();
         if (record is null)
         {
             // A present asset without a record in use is as missing as no asset: both errors are logged.
-            if (s_adParamSO is not null)
+            if (State.s_adParamSO is not null)
             {
                 Log.Error("广告参数SO没找到");
             }
@@ -160,23 +238,23 @@ public partial class AdMgr : Component
         Platform = record.platform;
         Log.Info("==获取广告参数，当前广告参数==>" + record.projectName + "==当前平台==>" + record.platform);
 
-        CurSdk = (BaseSdk)Entity.Add(WrapperFor(record.platform));
-        CurSdk.OnInit(record);
+        State.CurSdk = (BaseSdk)Entity.Add(WrapperFor(record.platform));
+        State.CurSdk.OnInit(record);
 
-        if (CurLimit is null || !CurLimit.IsAlive)
+        if (State.CurLimit is null || !State.CurLimit.IsAlive)
         {
-            CurLimit = Entity.Add<AdLimit>();
-            CurLimit.OnInit(record, selectedDatesSO);
+            State.CurLimit = Entity.Add<AdLimit>();
+            State.CurLimit.OnInit(record, selectedDatesSO);
         }
 
         ApplyPlayTimingFromParam();
-        CurPackType = record.PackType;
-        if (CurPackType == PackType.买量包)
+        State.CurPackType = record.PackType;
+        if (State.CurPackType == PackType.买量包)
         {
             Entity.Add<GameBehaviorMgr>();
         }
 
-        hasInit = true;
+        State.hasInit = true;
     }
 
     public static Type WrapperFor(Platform platform) => platform switch
@@ -200,7 +278,7 @@ public partial class AdMgr : Component
 
     public virtual string GetAppName() => GetStaticAdParam()?.projectName ?? string.Empty;
 
-    public virtual void LoadData() => VirbeToggleIsOn = Prefs.GetInt(VirbeToggleKey, 1) == 1;
+    public virtual void LoadData() => State.VirbeToggleIsOn = Prefs.GetInt(VirbeToggleKey, 1) == 1;
 
     public virtual void Login()
     {
@@ -212,17 +290,17 @@ public partial class AdMgr : Component
 
     public void Vibrate(long milliseconds)
     {
-        if (VirbeToggleIsOn)
+        if (State.VirbeToggleIsOn)
         {
-            CurSdk?.Vibrate(milliseconds);
+            State.CurSdk?.Vibrate(milliseconds);
         }
     }
 
     public static void RefreshPlayTimingForCurrentGg()
     {
-        if (instance is not null && instance.IsAlive)
+        if (State.instance is not null && State.instance.IsAlive)
         {
-            instance.ApplyPlayTimingFromParam();
+            State.instance.ApplyPlayTimingFromParam();
         }
     }
 
@@ -237,12 +315,12 @@ public partial class AdMgr : Component
         RefreshLoopTimes();
         if (GgTierPlayStrategyResolver.IsLoopRewardAutoPollEnabled(record.playTiming))
         {
-            if (!HasLoopReward)
+            if (!State.HasLoopReward)
             {
                 LoopReward();
             }
         }
-        else if (HasLoopReward)
+        else if (State.HasLoopReward)
         {
             CancelLoopReward();
         }
@@ -251,17 +329,17 @@ public partial class AdMgr : Component
     private static void RefreshLoopTimes()
     {
         var timing = Timing;
-        if (CurLimit is { } limit && limit.IsAlive && instance is not null)
+        if (State.CurLimit is { } limit && limit.IsAlive && State.instance is not null)
         {
-            LoopNativeTime = limit.GetLoopInterval(AdSlotType.LoopNative);
-            LoopBannerTime = limit.GetLoopInterval(AdSlotType.LoopBanner);
+            State.LoopNativeTime = limit.GetLoopInterval(AdSlotType.LoopNative);
+            State.LoopBannerTime = limit.GetLoopInterval(AdSlotType.LoopBanner);
         }
         else
         {
-            LoopNativeTime = GgTierPlayStrategyResolver.ResolveLoopNativeInterval(timing);
-            LoopBannerTime = AdPlayTimingController.LoopBannerInterval;
+            State.LoopNativeTime = GgTierPlayStrategyResolver.ResolveLoopNativeInterval(timing);
+            State.LoopBannerTime = AdPlayTimingController.LoopBannerInterval;
         }
 
-        LoopRewardTime = GgTierPlayStrategyResolver.ResolveLoopRewardInterval(timing);
+        State.LoopRewardTime = GgTierPlayStrategyResolver.ResolveLoopRewardInterval(timing);
     }
 }

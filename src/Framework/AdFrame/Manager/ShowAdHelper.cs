@@ -82,9 +82,21 @@ public sealed class ShowAdHelper : Component
 /// <summary>Asks for a banner each time it is enabled until a banner was reported shown (which never happens here).</summary>
 public sealed class TestBannerAdOnEnable : Component
 {
-    public static bool hasShow;
+    public static bool hasShow
+    {
+        get => State.hasShow;
+        set => State.hasShow = value;
+    }
 
-    private static void OnShown() => hasShow = true;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>Whether one world reported a banner shown.</summary>
+    private sealed class WorldState
+    {
+        public bool hasShow;
+    }
+
+    private static void OnShown() => State.hasShow = true;
 
     protected override void OnFirstTick() => AdMgr.OnBannerShow += OnShown;
 
@@ -92,7 +104,7 @@ public sealed class TestBannerAdOnEnable : Component
 
     protected override void OnEnabled()
     {
-        if (!hasShow)
+        if (!State.hasShow)
         {
             AdMgr.CurSdk?.ShowBannerAd();
         }

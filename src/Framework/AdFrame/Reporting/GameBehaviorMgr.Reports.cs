@@ -173,7 +173,7 @@ public sealed partial class GameBehaviorMgr
             yield break;
         }
 
-        var url = actionUrl + "?" + NetQuery.Build(("pkg", packageName), ("imei", userUUID), ("oaid", oaid), ("action", action), ("APPID", appId));
+        var url = actionUrl + "?" + NetQuery.Build(("pkg", packageName), ("imei", userUUID), ("oaid", State.oaid), ("action", action), ("APPID", appId));
 
         // The query carries the user id and the OAID: the log shows only where the report goes and what it says.
         var shown = actionUrl + " action=" + action;

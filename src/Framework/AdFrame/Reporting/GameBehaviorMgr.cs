@@ -28,19 +28,46 @@ public sealed partial class GameBehaviorMgr : Component
     private static readonly int[] LevelMarks = [1, 2, 4, 6, 8, 10];
     private static readonly int[] ScreenMarks = [4, 6, 8, 10, 14, 18, 22];
 
-    public static GameBehaviorMgr? Instance { get; private set; }
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
-    public static bool oaidReceived { get; private set; }
+    /// <summary>One world's reporter, device id and reporting switch.</summary>
+    private sealed class WorldState
+    {
+        public GameBehaviorMgr? Instance;
+        public bool oaidReceived;
+        public string oaid = " ";
+        public bool ReportingEnabled;
+    }
 
-    public static string oaid { get; private set; } = " ";
+    public static GameBehaviorMgr? Instance
+    {
+        get => State.Instance;
+        private set => State.Instance = value;
+    }
+
+    public static bool oaidReceived
+    {
+        get => State.oaidReceived;
+        private set => State.oaidReceived = value;
+    }
+
+    public static string oaid
+    {
+        get => State.oaid;
+        private set => State.oaid = value;
+    }
 
     public const string ConsentKey = "attribution_consent";
 
     /// <summary>The build's switch for attribution reports; off by default.</summary>
-    public static bool ReportingEnabled { get; set; }
+    public static bool ReportingEnabled
+    {
+        get => State.ReportingEnabled;
+        set => State.ReportingEnabled = value;
+    }
 
     /// <summary>Reports may be sent: the build allows them and the player's consent is recorded.</summary>
-    public static bool ConsentGiven => ReportingEnabled && Prefs.GetInt(ConsentKey) == 1;
+    public static bool ConsentGiven => State.ReportingEnabled && Prefs.GetInt(ConsentKey) == 1;
 
     /// <summary>Records the player's consent (the privacy window's first-start acceptance).</summary>
     public static void RecordConsent()
@@ -64,13 +91,7 @@ public sealed partial class GameBehaviorMgr : Component
     /// <summary>The data host's API base ("/api/").</summary>
     public static string baseUrlHonor => NetEndpoints.Current.DataBase.UrlFor("/api/") ?? string.Empty;
 
-    public static void ResetStatics()
-    {
-        Instance = null;
-        oaidReceived = false;
-        oaid = " ";
-        ReportingEnabled = false;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public sealed class BehaviorData
     {
@@ -88,13 +109,13 @@ public sealed partial class GameBehaviorMgr : Component
 
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance.IsAlive && !ReferenceEquals(Instance, this))
+        if (State.Instance is not null && State.Instance.IsAlive && !ReferenceEquals(State.Instance, this))
         {
             Entity.Destroy(Entity);
             return;
         }
 
-        Instance = this;
+        State.Instance = this;
         Scenes.KeepAcrossLoads(Entity);
         var platform = AdMgr.GetStaticAdParam()?.platform ?? Platform.Editor;
         ChooseAddresses(platform);
@@ -142,9 +163,9 @@ public sealed partial class GameBehaviorMgr : Component
 
     public static void StaticReceiveOaid(string text)
     {
-        oaid = text ?? string.Empty;
-        Log.Info("Message from JavaScript: OAID received (" + oaid.Length + " characters)");
-        oaidReceived = true;
+        State.oaid = text ?? string.Empty;
+        Log.Info("Message from JavaScript: OAID received (" + State.oaid.Length + " characters)");
+        State.oaidReceived = true;
     }
 
     private void LoadOrMakeUserId()
@@ -230,7 +251,7 @@ public sealed partial class GameBehaviorMgr : Component
             HonorDeviceHelper.GetDeviceId();
         }
 
-        while (!oaidReceived || !ConsentGiven)
+        while (!State.oaidReceived || !ConsentGiven)
         {
             yield return null;
         }

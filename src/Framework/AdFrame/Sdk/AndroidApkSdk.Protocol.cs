@@ -29,7 +29,7 @@ public partial class AndroidApkSdk
 
     public static void SendVelkorMessageToPlatform(int id, string? text)
     {
-        var activity = m_GameHelperJavaClass;
+        var activity = State.m_GameHelperJavaClass;
         if (activity is null)
         {
             Log.Error("SendVelkorMessageToPlatform: currentActivity 为空");
@@ -83,19 +83,19 @@ public partial class AndroidApkSdk
         switch (message.iMsgId % 100)
         {
             case EVENT_INITAD:
-                AdInitCallback?.Invoke(code);
+                State.AdInitCallback?.Invoke(code);
                 break;
             case EVENT_INITGAMECENTER:
-                GameCenterCallback?.Invoke(code);
+                State.GameCenterCallback?.Invoke(code);
                 break;
             case EVENT_ADVIDEO:
                 // One view pays once: a repeated or unsolicited reply finds the slot empty.
-                var reward = AdVideoCallback;
-                AdVideoCallback = null;
+                var reward = State.AdVideoCallback;
+                State.AdVideoCallback = null;
                 reward?.Invoke(code);
                 break;
             case EVENT_LOGIN:
-                LoginCallback?.Invoke(code);
+                State.LoginCallback?.Invoke(code);
                 break;
             default:
                 Log.Error("AndroidApkSdk No EventId:" + (message.iMsgId % 100));
@@ -109,7 +109,7 @@ public partial class AndroidApkSdk
         string? text = null;
         try
         {
-            text = m_GameHelperJavaClass?.Call("getInfo");
+            text = State.m_GameHelperJavaClass?.Call("getInfo");
         }
         catch (Exception e)
         {

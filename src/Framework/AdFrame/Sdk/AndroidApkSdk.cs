@@ -29,26 +29,65 @@ public partial class AndroidApkSdk : BaseSdk
     public const string ReceiverName = "VelkorRelay4Platform";
     public const string HostMethod = "SendVelkorMessageToPlatform";
 
-    public static Action<int>? AdVideoCallback;
-    public static Action<int>? GameCenterCallback;
-    public static Action<int>? OnGameCenterResult;
-    public static Action<int>? AdInitCallback;
-    public static Action<int>? LoginCallback;
-    public static Entity? m_PlatformObject;
-    public static IHostActivity? m_GameHelperJavaClass;
+    public static Action<int>? AdVideoCallback
+    {
+        get => State.AdVideoCallback;
+        set => State.AdVideoCallback = value;
+    }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's wrapper callbacks and platform objects.</summary>
+    private sealed class WorldState
+    {
+        public Action<int>? AdVideoCallback;
+        public Action<int>? GameCenterCallback;
+        public Action<int>? OnGameCenterResult;
+        public Action<int>? AdInitCallback;
+        public Action<int>? LoginCallback;
+        public Entity? m_PlatformObject;
+        public IHostActivity? m_GameHelperJavaClass;
+    }
+
+    public static Action<int>? GameCenterCallback
+    {
+        get => State.GameCenterCallback;
+        set => State.GameCenterCallback = value;
+    }
+
+    public static Action<int>? OnGameCenterResult
+    {
+        get => State.OnGameCenterResult;
+        set => State.OnGameCenterResult = value;
+    }
+
+    public static Action<int>? AdInitCallback
+    {
+        get => State.AdInitCallback;
+        set => State.AdInitCallback = value;
+    }
+
+    public static Action<int>? LoginCallback
+    {
+        get => State.LoginCallback;
+        set => State.LoginCallback = value;
+    }
+
+    public static Entity? m_PlatformObject
+    {
+        get => State.m_PlatformObject;
+        set => State.m_PlatformObject = value;
+    }
+
+    public static IHostActivity? m_GameHelperJavaClass
+    {
+        get => State.m_GameHelperJavaClass;
+        set => State.m_GameHelperJavaClass = value;
+    }
 
     public Android2VelkorSignalHandle? m_CommonSDKHelper;
 
-    public static void ResetStatics()
-    {
-        AdVideoCallback = null;
-        GameCenterCallback = null;
-        OnGameCenterResult = null;
-        AdInitCallback = null;
-        LoginCallback = null;
-        m_PlatformObject = null;
-        m_GameHelperJavaClass = null;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static int GetMessageId(int id) => id + (PlatformMessage.GetPlatformId() * 100);
 
@@ -56,15 +95,15 @@ public partial class AndroidApkSdk : BaseSdk
     {
         base.OnInit(param);
         var json = AndroidAdParamBridgeDto.ToBridgeJson(param);
-        if (m_PlatformObject is null || !m_PlatformObject.IsAlive)
+        if (State.m_PlatformObject is null || !State.m_PlatformObject.IsAlive)
         {
-            m_PlatformObject = new Entity(ReceiverName) { Hidden = true };
-            Scenes.KeepAcrossLoads(m_PlatformObject);
-            m_CommonSDKHelper = m_PlatformObject.Add<Android2VelkorSignalHandle>();
+            State.m_PlatformObject = new Entity(ReceiverName) { Hidden = true };
+            Scenes.KeepAcrossLoads(State.m_PlatformObject);
+            m_CommonSDKHelper = State.m_PlatformObject.Add<Android2VelkorSignalHandle>();
         }
 
-        LoginCallback += LoginCallbackRecevie;
-        m_GameHelperJavaClass = HostActivity.Current;
+        State.LoginCallback += LoginCallbackRecevie;
+        State.m_GameHelperJavaClass = HostActivity.Current;
         Log.Info("[AndroidApkSdk] Platform Init, ad slots: Splash=" + param?.SplashId + ", Banner=" + param?.BannerId
             + ", Reward=" + param?.RewardVideoId + ", Insert=" + param?.InsertId);
         GetPlatformInfo();
@@ -84,7 +123,7 @@ public partial class AndroidApkSdk : BaseSdk
     {
         var p = PlatformMessage.GetPlatformId();
         Log.Info("Android Ad Init =>" + string.Empty);
-        AdInitCallback = code =>
+        State.AdInitCallback = code =>
         {
             if (code != 1)
             {
@@ -100,7 +139,7 @@ public partial class AndroidApkSdk : BaseSdk
     private void InitGameCenter(int p)
     {
         Log.Info("Android GameCenter Init =>" + string.Empty);
-        GameCenterCallback = code =>
+        State.GameCenterCallback = code =>
         {
             if (code != 1)
             {
@@ -114,7 +153,7 @@ public partial class AndroidApkSdk : BaseSdk
             }
             else
             {
-                OnGameCenterResult?.Invoke(1);
+                State.OnGameCenterResult?.Invoke(1);
             }
         };
         SendVelkorMessageToPlatform((p * 100) + EVENT_INITGAMECENTER, null);
@@ -149,7 +188,7 @@ public partial class AndroidApkSdk : BaseSdk
         }
 
         Log.Info("video play  =>" + RewardVideoId);
-        AdVideoCallback = code =>
+        State.AdVideoCallback = code =>
         {
             if (code == 1)
             {

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ZMR;
 
 /// <summary>The host's channel information, copied from its "getInfo" answer.</summary>
@@ -18,21 +20,50 @@ public static class PlatformMessage
     public const string SCENE_GAME = "Game";
     public const string url = "https://oss.brasktax.invalid/platform/notice.txt";
 
-    public static string mServertype = string.Empty;
-    public static int mChannel;
-    public static string mCompany = string.Empty;
-    public static string mQQ = string.Empty;
-    public static bool mNetSwitch;
+    public static string mServertype
+    {
+        get => State.mServertype;
+        set => State.mServertype = value;
+    }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The platform message one world was given.</summary>
+    private sealed class WorldState
+    {
+        public string mServertype = string.Empty;
+        public int mChannel;
+        public string mCompany = string.Empty;
+        public string mQQ = string.Empty;
+        public bool mNetSwitch;
+    }
+
+    public static int mChannel
+    {
+        get => State.mChannel;
+        set => State.mChannel = value;
+    }
+
+    public static string mCompany
+    {
+        get => State.mCompany;
+        set => State.mCompany = value;
+    }
+
+    public static string mQQ
+    {
+        get => State.mQQ;
+        set => State.mQQ = value;
+    }
+
+    public static bool mNetSwitch
+    {
+        get => State.mNetSwitch;
+        set => State.mNetSwitch = value;
+    }
 
     /// <summary>The channel when it is 1 to 6, otherwise 0.</summary>
-    public static int GetPlatformId() => mChannel is >= 1 and <= 6 ? mChannel : 0;
+    public static int GetPlatformId() => State.mChannel is >= 1 and <= 6 ? mChannel : 0;
 
-    public static void Reset()
-    {
-        mServertype = string.Empty;
-        mChannel = 0;
-        mCompany = string.Empty;
-        mQQ = string.Empty;
-        mNetSwitch = false;
-    }
+    public static void Reset() => WorldLocal<WorldState>.Reset();
 }

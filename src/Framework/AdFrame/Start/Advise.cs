@@ -13,10 +13,27 @@ public sealed class Advise : Component
 {
     public const string PrivacyKey = "PrivacyWnd";
 
-    public static Advise? Instance { get; private set; }
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's start screen and its way into the game.</summary>
+    private sealed class WorldState
+    {
+        public Advise? Instance;
+        public Action? LoadGameHandler;
+    }
+
+    public static Advise? Instance
+    {
+        get => State.Instance;
+        private set => State.Instance = value;
+    }
 
     /// <summary>When set, entering the game calls it instead of loading build index 1; nothing sets it.</summary>
-    public static Action? LoadGameHandler;
+    public static Action? LoadGameHandler
+    {
+        get => State.LoadGameHandler;
+        set => State.LoadGameHandler = value;
+    }
 
     public string company = "著作权人：" + AdFrameDefaults.CompanyName;
     public string accession = "登记号：" + AdFrameDefaults.RegistrationNumber;
@@ -32,19 +49,15 @@ public sealed class Advise : Component
     public UiButton? btn_Login;
     public UiButton? btn_Exit;
 
-    public static void ResetStatics()
-    {
-        Instance = null;
-        LoadGameHandler = null;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => State.Instance = this;
 
     protected override void OnRemoved()
     {
-        if (ReferenceEquals(Instance, this))
+        if (ReferenceEquals(State.Instance, this))
         {
-            Instance = null;
+            State.Instance = null;
         }
     }
 
@@ -169,11 +182,11 @@ public sealed class Advise : Component
 
     public static void TryEnterGame()
     {
-        if (LoadGameHandler is { } handler)
+        if (State.LoadGameHandler is { } handler)
         {
             handler();
         }
-        else if (Instance is { } screen && screen.IsAlive)
+        else if (State.Instance is { } screen && screen.IsAlive)
         {
             screen.LoadScene();
         }
@@ -185,7 +198,7 @@ public sealed class Advise : Component
 
     public void InvokeLoadGame()
     {
-        if (LoadGameHandler is { } handler)
+        if (State.LoadGameHandler is { } handler)
         {
             handler();
             return;

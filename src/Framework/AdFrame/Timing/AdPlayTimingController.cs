@@ -8,56 +8,58 @@ namespace ZMR.AdFrame;
 /// </summary>
 public static class AdPlayTimingController
 {
-    private static AdPlayTimingPara? config;
-    private static float lastInsertShowTime = float.NegativeInfinity;
-    private static float lastLoopNativeShowTime = float.NegativeInfinity;
-    private static readonly Dictionary<AdSlotType, float> lastSlotShowTimes = [];
-    private static readonly Dictionary<GgCdGroup, float> lastGroupShowTimes = [];
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
-    public static AdPlayTimingPara? Config => config;
+    /// <summary>One world's cool-down clock.</summary>
+    private sealed class WorldState
+    {
+        public AdPlayTimingPara? config;
+        public float lastInsertShowTime = float.NegativeInfinity;
+        public float lastLoopNativeShowTime = float.NegativeInfinity;
+        public readonly Dictionary<AdSlotType, float> lastSlotShowTimes = [];
+        public readonly Dictionary<GgCdGroup, float> lastGroupShowTimes = [];
+    }
+
+    public static AdPlayTimingPara? Config => State.config;
 
     private static float Now => Clock.Time;
 
     public static void Init(AdPlayTimingPara? timing)
     {
-        config = timing ?? new AdPlayTimingPara();
+        State.config = timing ?? new AdPlayTimingPara();
         ClearTimes();
     }
 
     /// <summary>Back to the state before any start-up.</summary>
-    public static void Reset()
-    {
-        config = null;
-        ClearTimes();
-    }
+    public static void Reset() => WorldLocal<WorldState>.Reset();
 
     private static void ClearTimes()
     {
-        lastInsertShowTime = float.NegativeInfinity;
-        lastLoopNativeShowTime = float.NegativeInfinity;
-        lastSlotShowTimes.Clear();
-        lastGroupShowTimes.Clear();
+        State.lastInsertShowTime = float.NegativeInfinity;
+        State.lastLoopNativeShowTime = float.NegativeInfinity;
+        State.lastSlotShowTimes.Clear();
+        State.lastGroupShowTimes.Clear();
     }
 
-    public static float LoopNativeInterval => config is null ? 30f : Math.Max(1f, config.loopNativeInterval);
+    public static float LoopNativeInterval => State.config is null ? 30f : Math.Max(1f, State.config.loopNativeInterval);
 
-    public static float LoopBannerInterval => config is null ? 30f : Math.Max(1f, config.loopBannerInterval);
+    public static float LoopBannerInterval => State.config is null ? 30f : Math.Max(1f, State.config.loopBannerInterval);
 
     public static bool CanShowInsert
     {
         get
         {
-            if (config is null)
+            if (State.config is null)
             {
                 return true;
             }
 
-            if (config.shareInsertLoopNativeCd)
+            if (State.config.shareInsertLoopNativeCd)
             {
-                return Passed(GetLastSharedShowTime(), config.sharedCdSeconds);
+                return Passed(GetLastSharedShowTime(), State.config.sharedCdSeconds);
             }
 
-            return !config.useInsertCd || Passed(lastInsertShowTime, config.insertCdSeconds);
+            return !State.config.useInsertCd || Passed(State.lastInsertShowTime, State.config.insertCdSeconds);
         }
     }
 
@@ -65,19 +67,19 @@ public static class AdPlayTimingController
     {
         get
         {
-            if (config is null)
+            if (State.config is null)
             {
                 return true;
             }
 
-            return config.shareInsertLoopNativeCd ? Passed(GetLastSharedShowTime(), config.sharedCdSeconds) : CanShowLoopCd;
+            return State.config.shareInsertLoopNativeCd ? Passed(GetLastSharedShowTime(), State.config.sharedCdSeconds) : CanShowLoopCd;
         }
     }
 
     public static bool CanShowLoopCd =>
-        config is null || !config.useLoopCd || Passed(lastLoopNativeShowTime, config.loopCdSeconds);
+        State.config is null || !State.config.useLoopCd || Passed(State.lastLoopNativeShowTime, State.config.loopCdSeconds);
 
-    public static float GetLastSharedShowTime() => Math.Max(lastInsertShowTime, lastLoopNativeShowTime);
+    public static float GetLastSharedShowTime() => Math.Max(State.lastInsertShowTime, State.lastLoopNativeShowTime);
 
     public static bool CanShowSlotCd(AdSlotType slot, bool useSlotCd, float seconds) => CanShowSlotCd(slot, useSlotCd, seconds, GgCdGroup.None);
 
@@ -89,8 +91,8 @@ public static class AdPlayTimingController
         }
 
         var found = group != GgCdGroup.None
-            ? lastGroupShowTimes.TryGetValue(group, out var last)
-            : lastSlotShowTimes.TryGetValue(slot, out last);
+            ? State.lastGroupShowTimes.TryGetValue(group, out var last)
+            : State.lastSlotShowTimes.TryGetValue(slot, out last);
         return !found || seconds <= Now - last;
     }
 
@@ -108,19 +110,19 @@ public static class AdPlayTimingController
 
         if (group != GgCdGroup.None)
         {
-            lastGroupShowTimes[group] = Now;
+            State.lastGroupShowTimes[group] = Now;
         }
         else
         {
-            lastSlotShowTimes[slot] = Now;
+            State.lastSlotShowTimes[slot] = Now;
         }
     }
 
-    public static void MarkInsertShown() => lastInsertShowTime = Now;
+    public static void MarkInsertShown() => State.lastInsertShowTime = Now;
 
-    public static void MarkLoopShown() => lastLoopNativeShowTime = Now;
+    public static void MarkLoopShown() => State.lastLoopNativeShowTime = Now;
 
-    public static void MarkLoopNativeShown() => lastLoopNativeShowTime = Now;
+    public static void MarkLoopNativeShown() => State.lastLoopNativeShowTime = Now;
 
     // A negative cool-down counts as none.
     private static bool Passed(float last, float seconds) => Now - last >= Math.Max(0f, seconds);

@@ -5,29 +5,44 @@ namespace ZMR.AdFrame;
 /// <summary>Makes and reuses prompt windows under one parent kept across scene loads.</summary>
 public static class HUDMgr
 {
-    public static Entity? hudWndPrefab;
-    public static Xform? hudParent;
-    public static readonly Queue<HUDWnd> promptQueue = new();
-    public static readonly Dictionary<string, HUDWnd> PromptWndDict = [];
-
-    public static void Reset()
+    public static Entity? hudWndPrefab
     {
-        hudWndPrefab = null;
-        hudParent = null;
-        promptQueue.Clear();
-        PromptWndDict.Clear();
+        get => State.hudWndPrefab;
+        set => State.hudWndPrefab = value;
     }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's HUD template, parent and prompts.</summary>
+    private sealed class WorldState
+    {
+        public Entity? hudWndPrefab;
+        public Xform? hudParent;
+        public readonly Queue<HUDWnd> promptQueue = new();
+        public readonly Dictionary<string, HUDWnd> PromptWndDict = [];
+    }
+
+    public static Xform? hudParent
+    {
+        get => State.hudParent;
+        set => State.hudParent = value;
+    }
+
+    public static Queue<HUDWnd> promptQueue => State.promptQueue;
+    public static Dictionary<string, HUDWnd> PromptWndDict => State.PromptWndDict;
+
+    public static void Reset() => WorldLocal<WorldState>.Reset();
 
     public static HUDWnd? ShowHUD(HUDMessage message)
     {
-        if (hudWndPrefab is null || !hudWndPrefab.IsAlive)
+        if (State.hudWndPrefab is null || !State.hudWndPrefab.IsAlive)
         {
-            hudWndPrefab = Assets.Load<Entity>("UI/Wnd/CustomerHUDWnd");
-            if (hudWndPrefab is null)
+            State.hudWndPrefab = Assets.Load<Entity>("UI/Wnd/CustomerHUDWnd");
+            if (State.hudWndPrefab is null)
             {
                 Log.Info("没有获取到 CustomerHUDWnd 预制体,准备加载默认HUDWnd");
-                hudWndPrefab = Assets.Load<Entity>("UI/Wnd/HUDWnd");
-                if (hudWndPrefab is null)
+                State.hudWndPrefab = Assets.Load<Entity>("UI/Wnd/HUDWnd");
+                if (State.hudWndPrefab is null)
                 {
                     Log.Error("没有获取到 HUD 预制体");
                     return null;
@@ -35,7 +50,7 @@ public static class HUDMgr
             }
         }
 
-        if (hudParent is null || !hudParent.Entity.IsAlive)
+        if (State.hudParent is null || !State.hudParent.Entity.IsAlive)
         {
             if (Assets.Load<Entity>("UI/Wnd/HUDParent") is not { } parentTemplate)
             {
@@ -45,22 +60,22 @@ public static class HUDMgr
 
             var parent = Entity.Instantiate(parentTemplate);
             Scenes.KeepAcrossLoads(parent);
-            hudParent = parent.Xform;
+            State.hudParent = parent.Xform;
         }
 
         var title = message.Title ?? string.Empty;
         HUDWnd? wnd = null;
-        if (promptQueue.Count > 0 && promptQueue.Peek() is { } first && first.IsAlive && !first.Entity.SelfActive)
+        if (State.promptQueue.Count > 0 && State.promptQueue.Peek() is { } first && first.IsAlive && !first.Entity.SelfActive)
         {
-            wnd = promptQueue.Dequeue();
+            wnd = State.promptQueue.Dequeue();
         }
-        else if (PromptWndDict.TryGetValue(title, out var known) && known.IsAlive)
+        else if (State.PromptWndDict.TryGetValue(title, out var known) && known.IsAlive)
         {
             wnd = known;
         }
         else
         {
-            var copy = Entity.Instantiate(hudWndPrefab, hudParent);
+            var copy = Entity.Instantiate(State.hudWndPrefab, State.hudParent);
             wnd = copy.Get<HUDWnd>();
             if (wnd is null)
             {
@@ -69,8 +84,8 @@ public static class HUDMgr
             }
 
             wnd.ShowWnd(message);
-            PromptWndDict[title] = wnd;
-            promptQueue.Enqueue(wnd);
+            State.PromptWndDict[title] = wnd;
+            State.promptQueue.Enqueue(wnd);
             return wnd;
         }
 

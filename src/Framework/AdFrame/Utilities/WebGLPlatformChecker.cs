@@ -5,24 +5,37 @@ namespace ZMR.AdFrame;
 /// <summary>Browser-build platform flags; nothing sets them here.</summary>
 public sealed class WebGLPlatformChecker : Component
 {
-    public static string Platform { get; set; } = string.Empty;
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
-    public static bool IsBrowser { get; set; }
+    /// <summary>The platform one world runs on.</summary>
+    private sealed class WorldState
+    {
+        public string Platform = string.Empty;
+        public bool IsBrowser;
+    }
+
+    public static string Platform
+    {
+        get => State.Platform;
+        set => State.Platform = value;
+    }
+
+    public static bool IsBrowser
+    {
+        get => State.IsBrowser;
+        set => State.IsBrowser = value;
+    }
 
     public static string GetPlatformString() => "editor";
 
     public static void OnInit()
     {
-        Log.Info("当前平台：" + Platform);
-        if (IsBrowser)
+        Log.Info("当前平台：" + State.Platform);
+        if (State.IsBrowser)
         {
             Log.Info("➡ 浏览器 WebGL");
         }
     }
 
-    internal static void ResetStatics()
-    {
-        Platform = string.Empty;
-        IsBrowser = false;
-    }
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 }

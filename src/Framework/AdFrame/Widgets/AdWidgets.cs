@@ -169,7 +169,19 @@ public sealed class TreasureBtn : Component
 
 public sealed class LoopBannerBtn : Component
 {
-    public static bool hasLoop;
+    public static bool hasLoop
+    {
+        get => State.hasLoop;
+        set => State.hasLoop = value;
+    }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>Whether one world's banner loop runs.</summary>
+    private sealed class WorldState
+    {
+        public bool hasLoop;
+    }
 
     protected override void OnFirstTick()
     {
@@ -180,27 +192,39 @@ public sealed class LoopBannerBtn : Component
 
         button.Clicked.AddListener(() =>
         {
-            if (hasLoop)
+            if (State.hasLoop)
             {
                 Log.Info("已经启动Loop Banner了");
                 return;
             }
 
             AdMgr.Instance.LoopBanner();
-            hasLoop = true;
+            State.hasLoop = true;
         });
     }
 }
 
 public sealed class LoopTreasureWndOnEnable : Component
 {
-    public static bool isLooping;
+    public static bool isLooping
+    {
+        get => State.isLooping;
+        set => State.isLooping = value;
+    }
+
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>Whether one world's treasure loop runs.</summary>
+    private sealed class WorldState
+    {
+        public bool isLooping;
+    }
 
     protected override void OnEnabled()
     {
-        if (AdMgr.Instance.CanShowTreasure(AdSlotType.StartTreasure) && !isLooping)
+        if (AdMgr.Instance.CanShowTreasure(AdSlotType.StartTreasure) && !State.isLooping)
         {
-            isLooping = true;
+            State.isLooping = true;
             CallRepeating(nameof(ShowTreasure), 120f, 120f);
         }
     }

@@ -53,8 +53,13 @@ public sealed class AddResourceWnd : Component
 {
     public const string TemplatePath = "UI/Wnd/AddResourceWnd";
 
-    private static readonly object instanceLock = new();
-    private static AddResourceWnd? instance;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's resource window.</summary>
+    private sealed class WorldState
+    {
+        public AddResourceWnd? instance;
+    }
 
     public UiGroup? thisGroup;
     public Entity? exchangeInfo;
@@ -81,15 +86,15 @@ public sealed class AddResourceWnd : Component
     public bool isFading;
     public bool closeEnable;
 
-    public static void ResetStatics() => instance = null;
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public UiGroup? ThisGroup => thisGroup ??= Get<UiGroup>();
 
-    public static AddResourceWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Error("UI/Wnd/AddResourceWnd 没有找到"));
+    public static AddResourceWnd? Instance => WindowInstance.FindOrMake(ref State.instance, TemplatePath, () => Log.Error("UI/Wnd/AddResourceWnd 没有找到"));
 
     public static void Open(AddResourceMessage? message)
     {
-        var window = Objects.FindFirst<AddResourceWnd>(includeInactive: true) ?? (instance is not null && instance.IsAlive ? instance : null);
+        var window = Objects.FindFirst<AddResourceWnd>(includeInactive: true) ?? (State.instance is { IsAlive: true } live ? live : null);
         if (window is null)
         {
             if (Assets.Load<Entity>(TemplatePath) is not { } template)
@@ -117,13 +122,13 @@ public sealed class AddResourceWnd : Component
 
     protected override void OnCreated()
     {
-        if (instance is not null && instance.IsAlive && !ReferenceEquals(instance, this))
+        if (State.instance is not null && State.instance.IsAlive && !ReferenceEquals(State.instance, this))
         {
             Entity.Destroy(Entity);
             return;
         }
 
-        instance = this;
+        State.instance = this;
         exchangeBtn?.Clicked.AddListener(() => exchangeAction?.Invoke());
         rewardAddBtn?.Clicked.AddListener(() => AdMgr.Instance.ShowReward(() => rewardAction?.Invoke()));
         cancelBtn?.Clicked.AddListener(() =>

@@ -11,7 +11,14 @@ public sealed class TreasureWnd : Component
 {
     public const string TemplatePath = "UI/Wnd/TreasureWnd";
 
-    private static Action? treasureShowReward;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's treasure window and who hears of its reward.</summary>
+    private sealed class WorldState
+    {
+        public Action? treasureShowReward;
+        public TreasureWnd? instance;
+    }
 
     public UiImage? slider;
     public UiImage? hander;
@@ -28,20 +35,20 @@ public sealed class TreasureWnd : Component
     public float _slideFromP;
     public float _slideToP;
 
-    public static TreasureWnd? instance { get; private set; }
+    public static TreasureWnd? instance
+    {
+        get => State.instance;
+        private set => State.instance = value;
+    }
 
     /// <summary>Raised when the treasure's rewarded video completes; nothing subscribes here.</summary>
     public static event Action? TreasureShowReward
     {
-        add => Cas.Add(ref treasureShowReward, value);
-        remove => Cas.Remove(ref treasureShowReward, value);
+        add => Cas.Add(ref State.treasureShowReward, value);
+        remove => Cas.Remove(ref State.treasureShowReward, value);
     }
 
-    public static void ResetStatics()
-    {
-        instance = null;
-        treasureShowReward = null;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static void Open(AdSlotType slot)
     {
@@ -51,10 +58,10 @@ public sealed class TreasureWnd : Component
             return;
         }
 
-        if (instance is not null && instance.IsAlive)
+        if (State.instance is not null && State.instance.IsAlive)
         {
-            instance.Entity.SelfActive = true;
-            SetShown(instance.treasureGO, true);
+            State.instance.Entity.SelfActive = true;
+            SetShown(State.instance.treasureGO, true);
             manager.TryShowOtherNativeOnTreasureShown();
             return;
         }
@@ -79,7 +86,7 @@ public sealed class TreasureWnd : Component
             Scenes.KeepAcrossLoads(copy);
         }
 
-        instance = window;
+        State.instance = window;
         window.Entity.SelfActive = true;
         SetShown(window.treasureGO, true);
         manager.TryShowOtherNativeOnTreasureShown();
@@ -207,7 +214,7 @@ public sealed class TreasureWnd : Component
         Log.Info("激励视频");
         try
         {
-            AdMgr.Instance.ShowReward(() => Volatile.Read(ref treasureShowReward)?.Invoke());
+            AdMgr.Instance.ShowReward(() => Volatile.Read(ref State.treasureShowReward)?.Invoke());
         }
         finally
         {

@@ -9,8 +9,13 @@ public sealed class PrivacyWnd : Component
 {
     public const string TemplatePath = "UI/Wnd/PrivacyWnd";
 
-    private static readonly object instanceLock = new();
-    private static PrivacyWnd? instance;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's privacy window.</summary>
+    private sealed class WorldState
+    {
+        public PrivacyWnd? instance;
+    }
 
     public Xform? StartAllPanel;
     public string YSCompany = AdFrameDefaults.CompanyName;
@@ -27,9 +32,9 @@ public sealed class PrivacyWnd : Component
     public UiScaler? canvasScaler;
     public bool _enterGameOnAccept;
 
-    public static void ResetStatics() => instance = null;
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
-    public static PrivacyWnd? Instance => WindowInstance.FindOrMake(ref instance, instanceLock, TemplatePath, () => Log.Warning("未找到 Resources/UI/Wnd/PrivacyWnd"));
+    public static PrivacyWnd? Instance => WindowInstance.FindOrMake(ref State.instance, TemplatePath, () => Log.Warning("未找到 Resources/UI/Wnd/PrivacyWnd"));
 
     protected override void OnCreated()
     {

@@ -13,15 +13,27 @@ public sealed class SettingsWnd : Component
     public UiToggle? bgmToggle;
     public UiToggle? fxToggle;
 
-    public static SettingsWnd? Instance { get; private set; }
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
-    public static void ResetStatics() => Instance = null;
+    /// <summary>One world's settings window.</summary>
+    private sealed class WorldState
+    {
+        public SettingsWnd? Instance;
+    }
+
+    public static SettingsWnd? Instance
+    {
+        get => State.Instance;
+        private set => State.Instance = value;
+    }
+
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static void Open()
     {
-        if (Instance is not null && Instance.IsAlive)
+        if (State.Instance is not null && State.Instance.IsAlive)
         {
-            Instance.Entity.SelfActive = true;
+            State.Instance.Entity.SelfActive = true;
             return;
         }
 
@@ -45,7 +57,7 @@ public sealed class SettingsWnd : Component
         }
 
         window.Entity.SelfActive = true;
-        Instance = window;
+        State.Instance = window;
     }
 
     protected override void OnCreated()

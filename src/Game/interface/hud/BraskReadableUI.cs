@@ -8,17 +8,23 @@ using Engine.Text;
 /// </summary>
 public static class BraskReadableUI
 {
-    private static OverlayStyle? title;
-    private static OverlayStyle? body;
-    private static OverlayStyle? action;
-    private static FontAsset? cachedFont;
-    private static float cachedScale;
+    private static WorldState State => WorldLocal<WorldState>.Current;
 
-    public static OverlayStyle? Title => title;
+    /// <summary>The styles one world made, with the font and scale they were made for.</summary>
+    private sealed class WorldState
+    {
+        public OverlayStyle? title;
+        public OverlayStyle? body;
+        public OverlayStyle? action;
+        public FontAsset? cachedFont;
+        public float cachedScale;
+    }
 
-    public static OverlayStyle? Body => body;
+    public static OverlayStyle? Title => State.title;
 
-    public static OverlayStyle? Action => action;
+    public static OverlayStyle? Body => State.body;
+
+    public static OverlayStyle? Action => State.action;
 
     /// <summary>The screen height over 1080, kept between 0.55 and 2.</summary>
     public static float Scale => Scalar.Clamp(Overlay.ScreenHeight / 1080f, 0.55f, 2f);
@@ -26,12 +32,12 @@ public static class BraskReadableUI
     public static void Prepare(FontAsset? font)
     {
         var s = Scale;
-        if (body != null && ReferenceEquals(font, cachedFont) && MathF.Abs(s - cachedScale) <= 1e-5f)
+        if (State.body != null && ReferenceEquals(font, State.cachedFont) && MathF.Abs(s - State.cachedScale) <= 1e-5f)
         {
             return;
         }
 
-        body = new OverlayStyle(Overlay.Theme.Label)
+        State.body = new OverlayStyle(Overlay.Theme.Label)
         {
             Font = font,
             FontSize = Scalar.RoundHalfEvenToInt(26f * s),
@@ -40,21 +46,21 @@ public static class BraskReadableUI
             Padding = default,
             RichText = false,
         };
-        body.Idle.TextColour = new Rgba(0.96f, 0.93f, 0.84f, 1f);
+        State.body.Idle.TextColour = new Rgba(0.96f, 0.93f, 0.84f, 1f);
 
-        title = new OverlayStyle(body)
+        State.title = new OverlayStyle(State.body)
         {
             FontSize = Scalar.RoundHalfEvenToInt(32f * s),
             FontStyle = FontStyle.Normal,
             RichText = true,
         };
-        title.Idle.TextColour = new Rgba(1f, 0.91f, 0.7f, 1f);
+        State.title.Idle.TextColour = new Rgba(1f, 0.91f, 0.7f, 1f);
 
-        action = new OverlayStyle(body) { FontSize = Scalar.RoundHalfEvenToInt(23f * s) };
-        action.Idle.TextColour = new Rgba(0.78f, 0.86f, 0.88f, 1f);
+        State.action = new OverlayStyle(State.body) { FontSize = Scalar.RoundHalfEvenToInt(23f * s) };
+        State.action.Idle.TextColour = new Rgba(0.78f, 0.86f, 0.88f, 1f);
 
-        cachedFont = font;
-        cachedScale = s;
+        State.cachedFont = font;
+        State.cachedScale = s;
     }
 
     public static float Height(string? text, OverlayStyle style, float width) =>
@@ -64,15 +70,15 @@ public static class BraskReadableUI
     {
         var s = Scale;
         var w = width - (64f * s);
-        var height = Height(heading, title!, w) + (48f * s);
+        var height = Height(heading, State.title!, w) + (48f * s);
         if (!string.IsNullOrEmpty(text))
         {
-            height += Height(text, body!, w) + (18f * s);
+            height += Height(text, State.body!, w) + (18f * s);
         }
 
         if (!string.IsNullOrEmpty(footer))
         {
-            height += Height(footer, action!, w) + (34f * s);
+            height += Height(footer, State.action!, w) + (34f * s);
         }
 
         return height;
@@ -90,15 +96,15 @@ public static class BraskReadableUI
 
         var x = rect.x + (32f * s);
         var y = rect.y + (22f * s);
-        var h1 = Height(heading, title!, w);
-        Overlay.Label(new Rect2(x, y, w, h1), heading, title);
+        var h1 = Height(heading, State.title!, w);
+        Overlay.Label(new Rect2(x, y, w, h1), heading, State.title);
         y += h1;
 
         if (!string.IsNullOrEmpty(text))
         {
             y += 16f * s;
-            var h2 = Height(text, body!, w);
-            Overlay.Label(new Rect2(x, y, w, h2), text, body);
+            var h2 = Height(text, State.body!, w);
+            Overlay.Label(new Rect2(x, y, w, h2), text, State.body);
             y += h2;
         }
 
@@ -106,14 +112,14 @@ public static class BraskReadableUI
         {
             var rule = y + (16f * s);
             Overlay.Fill(new Rect2(x, rule, w, s), new Rgba(0.3f, 0.27f, 0.22f, 1f));
-            var own = action!.Idle.TextColour;
+            var own = State.action!.Idle.TextColour;
             if (footerColor is { } colour)
             {
-                action.Idle.TextColour = colour;
+                State.action.Idle.TextColour = colour;
             }
 
-            Overlay.Label(new Rect2(x, rule + (18f * s), w, Height(footer, action, w)), footer, action);
-            action.Idle.TextColour = own;
+            Overlay.Label(new Rect2(x, rule + (18f * s), w, Height(footer, State.action, w)), footer, State.action);
+            State.action.Idle.TextColour = own;
         }
 
         Overlay.Colour = saved;
@@ -128,21 +134,14 @@ public static class BraskReadableUI
 
         var s = Scale;
         var saved = Overlay.Colour;
-        var width = MathF.Min(maxWidth, body!.Measure(text).x + (36f * s));
-        var textHeight = Height(text, body, width - (36f * s));
+        var width = MathF.Min(maxWidth, State.body!.Measure(text).x + (36f * s));
+        var textHeight = Height(text, State.body, width - (36f * s));
         var box = new Rect2(centerX - (width * 0.5f), topY, width, textHeight + (20f * s));
         Overlay.Fill(box, new Rgba(0.025f, 0.023f, 0.019f, 0.96f));
-        Overlay.Label(new Rect2(box.x + (18f * s), box.y + (10f * s), width - (36f * s), textHeight), text, body);
+        Overlay.Label(new Rect2(box.x + (18f * s), box.y + (10f * s), width - (36f * s), textHeight), text, State.body);
         Overlay.Colour = saved;
     }
 
     /// <summary>Drops the cached styles (start-up registration).</summary>
-    internal static void ResetStatics()
-    {
-        title = null;
-        body = null;
-        action = null;
-        cachedFont = null;
-        cachedScale = 0f;
-    }
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 }

@@ -7,7 +7,13 @@ public static class BraskPsdSwordMark
 {
     public static readonly Rgba MarkColor = new(0.76f, 0.70f, 0.52f, 1f);
 
-    private static Sprite? bladeSprite;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>The blade sprite one world has built.</summary>
+    private sealed class WorldState
+    {
+        public Sprite? bladeSprite;
+    }
 
     // The blade's outline in the sprite's unit space: three triangles fanning from the tip.
     private static readonly Vec2[] Blade =
@@ -18,9 +24,9 @@ public static class BraskPsdSwordMark
     };
 
     /// <summary>The blade sprite, built once.</summary>
-    public static Sprite BladeSprite => bladeSprite is { IsAlive: true } ? bladeSprite : bladeSprite = BuildBlade();
+    public static Sprite BladeSprite => State.bladeSprite is { IsAlive: true } bladeSprite ? bladeSprite : State.bladeSprite = BuildBlade();
 
-    internal static void ResetStatics() => bladeSprite = null;
+    internal static void ResetStatics() => WorldLocal<WorldState>.Reset();
 
     public static Entity Build(Xform parent, float height)
     {

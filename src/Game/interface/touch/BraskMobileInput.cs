@@ -9,23 +9,34 @@ using Engine.Ui;
 /// </summary>
 public static class BraskMobileInput
 {
-    private static Vec2 _move;
-    private static Vec2 _look;
-    private static int interactFrame = -1;
-    private static int useFrame = -1;
-    private static int backFrame = -1;
-    private static int dropFrame = -1;
-    private static int uiBusyDepth;
+    private static WorldState State => WorldLocal<WorldState>.Current;
+
+    /// <summary>One world's touch record.</summary>
+    private sealed class WorldState
+    {
+        public Vec2 move;
+        public Vec2 look;
+        public int interactFrame = -1;
+        public int useFrame = -1;
+        public int backFrame = -1;
+        public int dropFrame = -1;
+        public int uiBusyDepth;
+        public bool active;
+    }
 
     /// <summary>Touch input is live: the player may move, look and act through the touch controls.</summary>
-    public static bool Active { get; private set; }
+    public static bool Active
+    {
+        get => State.active;
+        private set => State.active = value;
+    }
 
     /// <summary>The touch scheme is always wanted, so the cursor is never locked or hidden for it.</summary>
     public static bool Desired => true;
 
-    public static bool UiBusy => uiBusyDepth > 0;
+    public static bool UiBusy => State.uiBusyDepth > 0;
 
-    public static Vec2 MoveAxes => Active ? _move : Vec2.Zero;
+    public static Vec2 MoveAxes => Active ? State.move : Vec2.Zero;
 
     /// <summary>The look drag since the last read; reading it hands it over. Nothing while inactive.</summary>
     public static Vec2 LookDelta
@@ -37,38 +48,38 @@ public static class BraskMobileInput
                 return Vec2.Zero;
             }
 
-            var delta = _look;
-            _look = Vec2.Zero;
+            var delta = State.look;
+            State.look = Vec2.Zero;
             return delta;
         }
     }
 
-    public static bool InteractPressed => Active && interactFrame == Clock.Frame;
+    public static bool InteractPressed => Active && State.interactFrame == Clock.Frame;
 
-    public static bool UsePressed => Active && useFrame == Clock.Frame;
+    public static bool UsePressed => Active && State.useFrame == Clock.Frame;
 
-    public static bool DropPressed => Active && dropFrame == Clock.Frame;
+    public static bool DropPressed => Active && State.dropFrame == Clock.Frame;
 
     /// <summary>Not gated by <see cref="Active"/>: the pause menu makes touch inactive and still takes Back.</summary>
-    public static bool BackPressed => backFrame == Clock.Frame;
+    public static bool BackPressed => State.backFrame == Clock.Frame;
 
-    internal static int BusyDepth => uiBusyDepth;
+    internal static int BusyDepth => State.uiBusyDepth;
 
-    public static void PressInteract() => interactFrame = Clock.Frame;
+    public static void PressInteract() => State.interactFrame = Clock.Frame;
 
-    public static void PressUse() => useFrame = Clock.Frame;
+    public static void PressUse() => State.useFrame = Clock.Frame;
 
-    public static void PressBack() => backFrame = Clock.Frame;
+    public static void PressBack() => State.backFrame = Clock.Frame;
 
-    public static void PressDrop() => dropFrame = Clock.Frame;
+    public static void PressDrop() => State.dropFrame = Clock.Frame;
 
     public static void SetMove(Vec2 axes)
     {
         var squared = axes.LengthSquared;
-        _move = squared <= 1f ? axes : axes / MathF.Sqrt(squared);
+        State.move = squared <= 1f ? axes : axes / MathF.Sqrt(squared);
     }
 
-    public static void AddLook(Vec2 delta) => _look += delta;
+    public static void AddLook(Vec2 delta) => State.look += delta;
 
     /// <summary>
     /// Whether the first-person controller turns the view by a look drag now: not at the anvil, nor while a motion
@@ -87,18 +98,18 @@ public static class BraskMobileInput
 
     public static void ClearTransient()
     {
-        _move = Vec2.Zero;
-        _look = Vec2.Zero;
-        uiBusyDepth = 0;
+        State.move = Vec2.Zero;
+        State.look = Vec2.Zero;
+        State.uiBusyDepth = 0;
     }
 
-    public static void BeginUiBusy() => uiBusyDepth++;
+    public static void BeginUiBusy() => State.uiBusyDepth++;
 
     public static void EndUiBusy()
     {
-        if (uiBusyDepth > 0)
+        if (State.uiBusyDepth > 0)
         {
-            uiBusyDepth--;
+            State.uiBusyDepth--;
         }
     }
 
@@ -170,15 +181,5 @@ public static class BraskMobileInput
     }
 
     /// <summary>Back to the state of a fresh process (start-up registration and tests).</summary>
-    public static void ResetStatics()
-    {
-        _move = Vec2.Zero;
-        _look = Vec2.Zero;
-        interactFrame = -1;
-        useFrame = -1;
-        backFrame = -1;
-        dropFrame = -1;
-        uiBusyDepth = 0;
-        Active = false;
-    }
+    public static void ResetStatics() => WorldLocal<WorldState>.Reset();
 }

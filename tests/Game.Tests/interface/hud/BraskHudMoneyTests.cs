@@ -1,6 +1,5 @@
 namespace Game.Tests.Interface;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskHudMoneyTests
 {
     [Theory]

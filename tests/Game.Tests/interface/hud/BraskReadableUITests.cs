@@ -4,7 +4,6 @@ using TestSupport;
 
 namespace Game.Tests.Interface;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskReadableUITests : IDisposable
 {
     private readonly HeadlessHost host = new();

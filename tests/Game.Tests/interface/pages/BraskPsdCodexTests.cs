@@ -1,11 +1,9 @@
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Run;
 using static Game.Tests.Interface.CollectionPagesFixture;
 
 namespace Game.Tests.Interface;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskPsdCodexTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using TestSupport.HostBridge;
 namespace Game.Tests.Interface;
 
 /// <summary>The buy, gift and result pages on the small page interface, with the store in memory.</summary>
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskPsdPagesTests : Run.StoreFixture
 {
     private readonly PageShellFixture f;

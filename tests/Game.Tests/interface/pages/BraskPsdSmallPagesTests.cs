@@ -1,10 +1,8 @@
 using Engine;
 using Engine.Rendering;
-using Game.Tests.Run;
 
 namespace Game.Tests.Interface;
 
-[Collection(RulesCollection.Name)]
 public sealed class BraskPsdSmallPagesTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using static Game.Tests.Interface.PageShellFixture;
 
 namespace Game.Tests.Interface;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskPsdUiTests : IDisposable
 {
     private readonly PageShellFixture f = new();
@@ -220,7 +219,6 @@ public sealed class BraskPsdUiTests : IDisposable
 }
 
 /// <summary>The rewind popup as the shipped template brings it: its own plane, its transition on its "Panel".</summary>
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskPsdRewindAssemblyTests : IDisposable
 {
     private readonly PageShellFixture f = new(initialize: false);

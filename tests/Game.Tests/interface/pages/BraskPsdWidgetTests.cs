@@ -6,7 +6,6 @@ using static Game.Tests.Interface.PageShellFixture;
 
 namespace Game.Tests.Interface;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskPsdWidgetTests : IDisposable
 {
     private readonly PageShellFixture f = new();

@@ -4,7 +4,6 @@ using static Game.Tests.Interface.TouchControlsFixture;
 
 namespace Game.Tests.Interface;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskMobileControlsTests : IDisposable
 {
     private readonly TouchControlsFixture f = new();

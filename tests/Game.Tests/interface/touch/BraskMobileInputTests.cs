@@ -5,7 +5,6 @@ using TestSupport;
 
 namespace Game.Tests.Interface;
 
-[Collection(Run.RulesCollection.Name)]
 public sealed class BraskMobileInputTests : IDisposable
 {
     private readonly HeadlessHost host = new();
