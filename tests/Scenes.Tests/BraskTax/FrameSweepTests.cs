@@ -130,17 +130,23 @@ public sealed class FrameSweepTests
         var saves = 0;
         var changed = 0;
         var allocated = long.MaxValue;
+        var frames = "";
 
         // The least of three windows: one-off runtime work (a method compiled late) shows in one window at most.
         for (var window = 0; window < 3 && allocated > bound; window++)
         {
-            var (bytes, written, stored) = Measure(game, hold);
-            allocated = Math.Min(allocated, bytes);
+            var (bytes, written, stored, which) = Measure(game, hold);
+            if (bytes < allocated)
+            {
+                allocated = bytes;
+                frames = which;
+            }
+
             saves += written;
             changed += stored;
         }
 
-        Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B");
+        Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B; {frames}");
         Assert.True(saves > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
 
         // A state whose run moves stores it in the windows it was measured in.
@@ -150,9 +156,10 @@ public sealed class FrameSweepTests
 
     /// <summary>Bytes allocated over one window beyond what its events are allowed, how many periodic autosaves ran, and how many wrote the store.</summary>
     /// <param name="allowed">Given a frame's bytes, what of them belongs to an event of that frame.</param>
-    private static (long Bytes, int Saves, int Changed) Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null)
+    private static (long Bytes, int Saves, int Changed, string Frames) Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null)
     {
         var room = game.Room;
+        var byFrame = new long[Window];
         var backend = (Engine.Data.MemoryPrefsBackend)Engine.Data.Prefs.Current.Backend;
         var written = backend.SaveCount;
         var due = room.nextCheckpoint;
@@ -161,13 +168,17 @@ public sealed class FrameSweepTests
         var at = GC.GetAllocatedBytesForCurrentThread();
         for (var frame = 0; frame < Window; frame++)
         {
-            hold?.Invoke();
             var before = GC.GetAllocatedBytesForCurrentThread();
+            hold?.Invoke();
+            var stepped = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
+            var after = GC.GetAllocatedBytesForCurrentThread();
             if (allowed != null)
             {
-                kept += allowed(GC.GetAllocatedBytesForCurrentThread() - before);
+                kept += allowed(after - stepped);
             }
+
+            byFrame[frame] = after - before;
 
             if (room.nextCheckpoint != due)
             {
@@ -177,7 +188,15 @@ public sealed class FrameSweepTests
         }
 
         // A changed run is written as it is captured, so each write of the store in the window is an autosave that stored one.
-        return (GC.GetAllocatedBytesForCurrentThread() - at - kept, saves, backend.SaveCount - written);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - at - kept;
+        return (bytes, saves, backend.SaveCount - written, bytes > 0 ? Allocating(byFrame) : "");
+    }
+
+    /// <summary>The frames of a window that allocated, with their bytes, so a failure shows whether it was one spike or every frame.</summary>
+    private static string Allocating(long[] byFrame)
+    {
+        var frames = byFrame.Select((bytes, frame) => (bytes, frame)).Where(f => f.bytes > 0).ToList();
+        return $"{frames.Count} frames allocated: " + string.Join(", ", frames.Take(12).Select(f => $"#{f.frame} {f.bytes} B"));
     }
 
     /// <summary>Bytes of one string of this length on a 64-bit runtime.</summary>
