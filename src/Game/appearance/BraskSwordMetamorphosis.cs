@@ -69,7 +69,8 @@ public sealed class BraskSwordMetamorphosis : Component
     {
         Clear();
         sword = Get<HalvSword>();
-        shader = Assets.Load<Shader>(ShaderPath);
+        // A shader once found stays: registered shaders are never taken back.
+        shader ??= Assets.Load<Shader>(ShaderPath);
         if (shader is not null && model is not null && model.IsAlive)
         {
             Capture(model, oldShapes, follow: false);
@@ -216,6 +217,7 @@ public sealed class BraskSwordMetamorphosis : Component
     private Shell Take(string name, int layer, Mesh mesh, int slots)
     {
         Shell shell;
+        var bind = true;
         if (parked.Count > 0)
         {
             shell = parked[^1];
@@ -223,6 +225,8 @@ public sealed class BraskSwordMetamorphosis : Component
             shell.shape!.Entity.Name = name;
             shell.shape.Entity.Layer = layer;
             shell.shape.Entity.SelfActive = true;
+            // A parked copy still draws with its own materials; only a change of slots binds them again.
+            bind = shell.materials.Length != slots;
         }
         else
         {
@@ -256,7 +260,11 @@ public sealed class BraskSwordMetamorphosis : Component
             Default(m, GlowId);
         }
 
-        shell.renderer!.Materials = shell.materials;
+        if (bind)
+        {
+            shell.renderer!.Materials = shell.materials;
+        }
+
         return shell;
     }
 
