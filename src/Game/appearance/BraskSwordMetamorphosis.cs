@@ -27,6 +27,7 @@ public sealed class BraskSwordMetamorphosis : Component
     private HalvSword? sword;
     private float began;
     private Shader? shader;
+    private bool parkedShown;
     private readonly OverrideBlock read = new();
     [ThreadStatic] private static List<MeshVisual>? scanList;
 
@@ -67,7 +68,9 @@ public sealed class BraskSwordMetamorphosis : Component
 
     public void CaptureOld(Entity? model)
     {
-        Clear();
+        // The shells of a running cross-fade are taken again at once: they stay shown until the reveal hides
+        // those it did not take.
+        Clear(hide: false);
         sword = Get<HalvSword>();
         // A shader once found stays: registered shaders are never taken back.
         shader ??= Assets.Load<Shader>(ShaderPath);
@@ -81,6 +84,7 @@ public sealed class BraskSwordMetamorphosis : Component
     {
         if (shader is null || oldShapes.Count == 0 || model is null || !model.IsAlive)
         {
+            HideParked();
             return;
         }
 
@@ -97,12 +101,15 @@ public sealed class BraskSwordMetamorphosis : Component
         }
 
         scanAll.Clear();
+        HideParked();
         began = Clock.Time;
         Playing = true;
         Pose(0f);
     }
 
-    public void Clear()
+    public void Clear() => Clear(hide: true);
+
+    private void Clear(bool hide)
     {
         foreach (var r in hidden)
         {
@@ -124,13 +131,15 @@ public sealed class BraskSwordMetamorphosis : Component
         arrivingEffects.Clear();
         foreach (var shell in oldShapes)
         {
-            Park(shell);
+            Park(shell, hide);
         }
 
         foreach (var shell in newShapes)
         {
-            Park(shell);
+            Park(shell, hide);
         }
+
+        parkedShown |= !hide && parked.Count > 0;
 
         oldShapes.Clear();
         newShapes.Clear();
@@ -152,6 +161,7 @@ public sealed class BraskSwordMetamorphosis : Component
 
     protected override void OnAfterTick()
     {
+        HideParked();
         if (!Playing)
         {
             return;
@@ -356,18 +366,39 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    /// <summary>Hides a finished shell for the next swap of this sword; it goes with the sword.</summary>
-    private void Park(Shell shell)
+    /// <summary>Keeps a finished shell for the next swap of this sword, hidden unless it is taken again at once; it goes with the sword.</summary>
+    private void Park(Shell shell, bool hide)
     {
         if (shell.shape.IsAlive() && shell.renderer is { IsAlive: true })
         {
-            shell.shape!.Entity.SelfActive = false;
+            if (hide)
+            {
+                shell.shape!.Entity.SelfActive = false;
+            }
+
             shell.source = null;
             parked.Add(shell);
         }
         else
         {
             Dispose(shell);
+        }
+    }
+
+    private void HideParked()
+    {
+        if (!parkedShown)
+        {
+            return;
+        }
+
+        parkedShown = false;
+        foreach (var shell in parked)
+        {
+            if (shell.shape.IsAlive())
+            {
+                shell.shape!.Entity.SelfActive = false;
+            }
         }
     }
 
