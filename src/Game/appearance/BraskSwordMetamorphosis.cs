@@ -104,7 +104,8 @@ public sealed class BraskSwordMetamorphosis : Component
         HideParked();
         began = Clock.Time;
         Playing = true;
-        Pose(0f);
+        // The new copies were placed on their sources as they were made.
+        Pose(0f, follow: false);
     }
 
     public void Clear() => Clear(hide: true);
@@ -171,7 +172,7 @@ public sealed class BraskSwordMetamorphosis : Component
         var evolution = sword is { IsAlive: true } ? sword.Get<BraskSwordEvolution>() : null;
         if (sword is { IsAlive: true } && !sword.broken && !(evolution?.RainbowVisible ?? false) && age < Duration)
         {
-            Pose(age);
+            Pose(age, follow: true);
         }
         else
         {
@@ -332,7 +333,7 @@ public sealed class BraskSwordMetamorphosis : Component
         shape.LocalScale = new Vec3(own.x / parent.x, own.y / parent.y, own.z / parent.z);
     }
 
-    private void Pose(float age)
+    private void Pose(float age, bool follow)
     {
         var newReveal = NewReveal(age);
         var glow = Glow(age);
@@ -344,7 +345,11 @@ public sealed class BraskSwordMetamorphosis : Component
 
         foreach (var shell in newShapes)
         {
-            Follow(shell);
+            if (follow)
+            {
+                Follow(shell);
+            }
+
             Set(shell, newReveal, glow);
         }
 
