@@ -10,7 +10,9 @@ public sealed partial class World
 {
     public Entity Instantiate(Entity original, Xform? parent = null, bool keepWorldPose = false)
     {
-        var copy = Copy(original, out _);
+        var map = RentCopyMap();
+        var copy = Copy(original, map);
+        ReturnCopyMap(map);
         Place(copy, original, parent, keepWorldPose);
         RefreshActive(copy, asBatch: true);
         return copy;
@@ -18,7 +20,9 @@ public sealed partial class World
 
     public Entity Instantiate(Entity original, Vec3 position, Quat rotation, Xform? parent = null)
     {
-        var copy = Copy(original, out _);
+        var map = RentCopyMap();
+        var copy = Copy(original, map);
+        ReturnCopyMap(map);
         Place(copy, original, parent, keepWorldPose: false);
         copy.Xform.Position = position;
         copy.Xform.Rotation = rotation;
@@ -29,10 +33,13 @@ public sealed partial class World
     public T Instantiate<T>(T original, Xform? parent = null, bool keepWorldPose = false)
         where T : Component
     {
-        var copy = Copy(original.Entity, out var map);
+        var map = RentCopyMap();
+        var copy = Copy(original.Entity, map);
+        var component = (T)map[original];
+        ReturnCopyMap(map);
         Place(copy, original.Entity, parent, keepWorldPose);
         RefreshActive(copy, asBatch: true);
-        return (T)map[original];
+        return component;
     }
 
     /// <summary>
@@ -76,11 +83,29 @@ public sealed partial class World
         }
     }
 
-    private Entity Copy(Entity original, out Dictionary<object, object> map)
+    // The tables of a copy are kept for the next one (a created hook may copy again, so there is a stack of them):
+    // a restore copies the same tree tens of times, and a table grown once is not grown again. One grown past a
+    // large copy (a scene's) is let go.
+    private const int KeptCopyEntries = 4096;
+    private readonly Stack<Dictionary<object, object>> copyMaps = new();
+    private readonly Stack<List<(Component From, Component To)>> copyPairs = new();
+
+    private Dictionary<object, object> RentCopyMap() =>
+        copyMaps.Count > 0 ? copyMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+
+    private void ReturnCopyMap(Dictionary<object, object> map)
+    {
+        if (map.Count <= KeptCopyEntries)
+        {
+            map.Clear();
+            copyMaps.Push(map);
+        }
+    }
+
+    private Entity Copy(Entity original, Dictionary<object, object> map)
     {
         original.ThrowIfRemoved();
-        map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        var pairs = copyPairs.Count > 0 ? copyPairs.Pop() : [];
         var root = CopyTree(original, null, map, pairs);
         var copier = new FieldCopier(map);
         foreach (var (from, to) in pairs)
@@ -98,6 +123,12 @@ public sealed partial class World
             {
                 Log.Exception(e);
             }
+        }
+
+        if (pairs.Count <= KeptCopyEntries)
+        {
+            pairs.Clear();
+            copyPairs.Push(pairs);
         }
 
         return root;

@@ -293,9 +293,11 @@ public partial class Xform
             }
         }
 
-        var position = Position;
-        var rotation = Rotation;
-        var scale = WorldScale;
+        // The world pose is read only when it is to be kept.
+        var position = keepWorldPose ? Position : default;
+        var rotation = keepWorldPose ? Rotation : default;
+        var scale = keepWorldPose ? WorldScale : default;
+        var wasActive = Entity.activeInHierarchy;
         Detach();
         if (newParent is null)
         {
@@ -320,7 +322,13 @@ public partial class Xform
 
         Moved();
 
-        Entity.World.RefreshActive(Entity, asBatch: true);
+        // Below an object the active state follows from its own, so a move that keeps it (a hidden object moved
+        // under another hidden one, a shown one under another shown one) has no hook to run.
+        var nowActive = Entity.selfActive && !Entity.removed && (parent is { } p ? p.Entity.activeInHierarchy : Entity.scene.IsLive);
+        if (nowActive != wasActive)
+        {
+            Entity.World.RefreshActive(Entity, asBatch: true);
+        }
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -40,19 +40,28 @@ public static class BraskSwordCollision
             return;
         }
 
+        var body = model is { IsAlive: true } ? model.Xform.Find(BraskWeaponGeometry.BodyPath) : null;
+        Layout[]? known = null;
+        var keep = body is not null && template is not null && Layouts.TryGetValue(template, out known) && Fitted(model!, known);
         hulls.Clear();
         sword.Entity.InChildrenAll(hulls, includeInactive: true);
         foreach (var hull in hulls)
         {
-            hull.Enabled = false;
-            Entity.Destroy(hull);
+            if (!keep || hull.Entity.Name != ObjectName || !ReferenceEquals(hull.Xform.Parent, model!.Xform))
+            {
+                hull.Enabled = false;
+                Entity.Destroy(hull);
+            }
         }
 
         hulls.Clear();
-        var body = model is { IsAlive: true } ? model.Xform.Find(BraskWeaponGeometry.BodyPath) : null;
         if (body is not null)
         {
-            if (template is not null && Layouts.TryGetValue(template, out var known))
+            if (keep)
+            {
+                Refit(sword, model!);
+            }
+            else if (known is not null)
             {
                 Replay(sword, model!, known);
             }
@@ -70,18 +79,78 @@ public static class BraskSwordCollision
         sword.RefreshPickupColliders();
     }
 
-    /// <summary>Takes the fitted colliders off a model that goes back to its pool.</summary>
-    public static void Remove(Entity model)
+    // A model given back to its pool keeps its boxes: when they are the template's layout, box for box, the next
+    // fitting only sets them for the sword's place instead of making them again.
+    private static bool Fitted(Entity model, Layout[] layouts)
     {
         var node = model.Xform;
-        for (var i = node.ChildCount - 1; i >= 0; i--)
+        var first = node.ChildCount - layouts.Length;
+        if (first < 0)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i).Entity;
-            if (child.Name == ObjectName)
+            var fitted = child.Name == ObjectName;
+            if (fitted != i >= first)
             {
-                child.SelfActive = false;
-                child.Xform.SetParent(null, keepWorldPose: false);
-                Entity.Destroy(child);
+                return false;
+            }
+
+            if (fitted && !Same(child, layouts[i - first]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Same(Entity holder, Layout layout)
+    {
+        if (!holder.IsAlive || holder.Xform.ChildCount != 0 || holder.Xform.LocalPosition != layout.position
+            || holder.Xform.LocalRotation != layout.rotation || holder.Xform.LocalScale != layout.scale)
+        {
+            return false;
+        }
+
+        var boxes = 0;
+        for (var i = 0; i < holder.ComponentCount; i++)
+        {
+            if (holder.GetComponentAt(i) is not BoxHull box || !box.IsAlive || boxes >= layout.boxes.Length
+                || box.Center != layout.boxes[boxes].center || box.Size != layout.boxes[boxes].size)
+            {
+                return false;
+            }
+
+            boxes++;
+        }
+
+        return boxes == layout.boxes.Length;
+    }
+
+    private static void Refit(HalvSword sword, Entity model)
+    {
+        var solid = Solid(sword);
+        var trigger = sword.place == HalvSword.Place.Tribute;
+        var node = model.Xform;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var holder = node.GetChild(i).Entity;
+            if (holder.Name != ObjectName)
+            {
+                continue;
+            }
+
+            holder.Layer = sword.Entity.Layer;
+            holder.SelfActive = true;
+            for (var k = 0; k < holder.ComponentCount; k++)
+            {
+                var box = (BoxHull)holder.GetComponentAt(k);
+                box.Trigger = trigger;
+                box.Enabled = solid;
             }
         }
     }

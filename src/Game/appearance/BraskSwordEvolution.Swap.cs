@@ -57,7 +57,7 @@ public partial class BraskSwordEvolution
         }
 
         DestroyLitCopies();
-        var model = BraskSwordModelPool.Take(template, Xform);
+        var model = BraskSwordModelPool.Take(template, Xform, ref litCopies);
         currentTemplate = template;
         model.Name = "Evolution / " + displayName;
         current = model;
@@ -239,7 +239,7 @@ public partial class BraskSwordEvolution
                 continue;
             }
 
-            if (!litCopies.TryGetValue(shared, out var copy))
+            if (!litCopies.TryGetValue(shared, out var copy) || !copy.IsAlive)
             {
                 copy = new Material(shared) { Name = shared.Name };
                 if (shaderName is not (CitadelSurface or SeafoodSurface) && tree is null)
@@ -304,8 +304,8 @@ public partial class BraskSwordEvolution
     }
 
     /// <summary>
-    /// Gives the shown model back to the pool: the ward mark stays with the sword, the fitted colliders go, and a
-    /// cross-fade still following the model ends unless it has just captured it.
+    /// Gives the shown model back to the pool with its lit copies and fitted colliders: the ward mark stays with the
+    /// sword, and a cross-fade still following the model ends unless it has just captured it.
     /// </summary>
     private void GiveModelBack(Entity model, bool captured)
     {
@@ -315,10 +315,9 @@ public partial class BraskSwordEvolution
             metamorphosis.Clear();
         }
 
-        BraskSwordCollision.Remove(model);
         if (currentTemplate is { IsAlive: true } template)
         {
-            BraskSwordModelPool.Give(template, model);
+            BraskSwordModelPool.Give(template, model, ref litCopies);
         }
         else
         {

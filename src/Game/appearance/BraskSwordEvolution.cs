@@ -76,7 +76,8 @@ public partial class BraskSwordEvolution : Component
     private static readonly int Power = ShaderIds.Of("_Power");
     private bool materialBindingKnown;
     private bool lastRainbow;
-    private readonly Dictionary<Material, Material> litCopies = [];
+    // The shown model's lit copies; they go back to the pool with the model and come back with it.
+    private Dictionary<Material, Material> litCopies = [];
     private OverrideBlock? properties;
     private Entity? current;
     private Entity? currentTemplate;

@@ -27,6 +27,7 @@ public sealed class BraskSwordMetamorphosis : Component
     private HalvSword? sword;
     private float began;
     private Shader? shader;
+    private bool parkedShown;
     private readonly OverrideBlock read = new();
     [ThreadStatic] private static List<MeshVisual>? scanList;
 
@@ -67,9 +68,12 @@ public sealed class BraskSwordMetamorphosis : Component
 
     public void CaptureOld(Entity? model)
     {
-        Clear();
+        // The shells of a running cross-fade are taken again at once: they stay shown until the reveal hides
+        // those it did not take.
+        Clear(hide: false);
         sword = Get<HalvSword>();
-        shader = Assets.Load<Shader>(ShaderPath);
+        // A shader once found stays: registered shaders are never taken back.
+        shader ??= Assets.Load<Shader>(ShaderPath);
         if (shader is not null && model is not null && model.IsAlive)
         {
             Capture(model, oldShapes, follow: false);
@@ -80,6 +84,7 @@ public sealed class BraskSwordMetamorphosis : Component
     {
         if (shader is null || oldShapes.Count == 0 || model is null || !model.IsAlive)
         {
+            HideParked();
             return;
         }
 
@@ -96,12 +101,16 @@ public sealed class BraskSwordMetamorphosis : Component
         }
 
         scanAll.Clear();
+        HideParked();
         began = Clock.Time;
         Playing = true;
-        Pose(0f);
+        // The new copies were placed on their sources as they were made.
+        Pose(0f, follow: false);
     }
 
-    public void Clear()
+    public void Clear() => Clear(hide: true);
+
+    private void Clear(bool hide)
     {
         foreach (var r in hidden)
         {
@@ -123,13 +132,15 @@ public sealed class BraskSwordMetamorphosis : Component
         arrivingEffects.Clear();
         foreach (var shell in oldShapes)
         {
-            Park(shell);
+            Park(shell, hide);
         }
 
         foreach (var shell in newShapes)
         {
-            Park(shell);
+            Park(shell, hide);
         }
+
+        parkedShown |= !hide && parked.Count > 0;
 
         oldShapes.Clear();
         newShapes.Clear();
@@ -151,6 +162,7 @@ public sealed class BraskSwordMetamorphosis : Component
 
     protected override void OnAfterTick()
     {
+        HideParked();
         if (!Playing)
         {
             return;
@@ -160,7 +172,7 @@ public sealed class BraskSwordMetamorphosis : Component
         var evolution = sword is { IsAlive: true } ? sword.Get<BraskSwordEvolution>() : null;
         if (sword is { IsAlive: true } && !sword.broken && !(evolution?.RainbowVisible ?? false) && age < Duration)
         {
-            Pose(age);
+            Pose(age, follow: true);
         }
         else
         {
@@ -216,6 +228,7 @@ public sealed class BraskSwordMetamorphosis : Component
     private Shell Take(string name, int layer, Mesh mesh, int slots)
     {
         Shell shell;
+        var bind = true;
         if (parked.Count > 0)
         {
             shell = parked[^1];
@@ -223,6 +236,8 @@ public sealed class BraskSwordMetamorphosis : Component
             shell.shape!.Entity.Name = name;
             shell.shape.Entity.Layer = layer;
             shell.shape.Entity.SelfActive = true;
+            // A parked copy still draws with its own materials; only a change of slots binds them again.
+            bind = shell.materials.Length != slots;
         }
         else
         {
@@ -256,7 +271,11 @@ public sealed class BraskSwordMetamorphosis : Component
             Default(m, GlowId);
         }
 
-        shell.renderer!.Materials = shell.materials;
+        if (bind)
+        {
+            shell.renderer!.Materials = shell.materials;
+        }
+
         return shell;
     }
 
@@ -314,7 +333,7 @@ public sealed class BraskSwordMetamorphosis : Component
         shape.LocalScale = new Vec3(own.x / parent.x, own.y / parent.y, own.z / parent.z);
     }
 
-    private void Pose(float age)
+    private void Pose(float age, bool follow)
     {
         var newReveal = NewReveal(age);
         var glow = Glow(age);
@@ -326,7 +345,11 @@ public sealed class BraskSwordMetamorphosis : Component
 
         foreach (var shell in newShapes)
         {
-            Follow(shell);
+            if (follow)
+            {
+                Follow(shell);
+            }
+
             Set(shell, newReveal, glow);
         }
 
@@ -348,18 +371,39 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    /// <summary>Hides a finished shell for the next swap of this sword; it goes with the sword.</summary>
-    private void Park(Shell shell)
+    /// <summary>Keeps a finished shell for the next swap of this sword, hidden unless it is taken again at once; it goes with the sword.</summary>
+    private void Park(Shell shell, bool hide)
     {
         if (shell.shape.IsAlive() && shell.renderer is { IsAlive: true })
         {
-            shell.shape!.Entity.SelfActive = false;
+            if (hide)
+            {
+                shell.shape!.Entity.SelfActive = false;
+            }
+
             shell.source = null;
             parked.Add(shell);
         }
         else
         {
             Dispose(shell);
+        }
+    }
+
+    private void HideParked()
+    {
+        if (!parkedShown)
+        {
+            return;
+        }
+
+        parkedShown = false;
+        foreach (var shell in parked)
+        {
+            if (shell.shape.IsAlive())
+            {
+                shell.shape!.Entity.SelfActive = false;
+            }
         }
     }
 

@@ -6,8 +6,10 @@ using Engine.Rendering;
 /// Evolved models given back by swords, per template, so a swap or a restore takes a model instead of copying
 /// a whole tree. A taken model is set back to its template's state: every node's pose, layer and shown state,
 /// every component's enabled state, and every renderer's shared materials with its overrides cleared; the rigs
-/// pose themselves afresh when the model is shown again. Colliders are not compared: the fitting replaces them.
-/// A model whose tree no longer matches its template is destroyed instead of kept.
+/// pose themselves afresh when the model is shown again. Colliders are not compared; the boxes fitted to a model
+/// stay on it for the next fitting. A model whose tree no longer matches its template is destroyed instead of kept.
+/// A model keeps the lit copies its last sword made of its materials: they are made the same way from the same
+/// shared materials, and the colours a sword gives them go through its renderers' overrides, which are cleared.
 /// </summary>
 public static class BraskSwordModelPool
 {
@@ -18,14 +20,20 @@ public static class BraskSwordModelPool
     public const int PerTemplate = 48;
 
     // Per thread, as the other appearance caches: the game has one main thread, and each test host its own.
-    [ThreadStatic] private static Dictionary<Entity, Stack<Entity>>? freeByTemplate;
+    [ThreadStatic] private static Dictionary<Entity, Stack<Kept>>? freeByTemplate;
+    [ThreadStatic] private static Stack<Dictionary<Material, Material>>? spareCopies;
     [ThreadStatic] private static Entity? shelfEntity;
     [ThreadStatic] private static List<Component>? fromScratch;
     [ThreadStatic] private static List<Component>? toScratch;
 
     [ThreadStatic] private static OverrideBlock? block;
 
-    private static Dictionary<Entity, Stack<Entity>> Free => freeByTemplate ??= [];
+    private static Dictionary<Entity, Stack<Kept>> Free => freeByTemplate ??= [];
+
+    private static Stack<Dictionary<Material, Material>> Spares => spareCopies ??= [];
+
+    /// <summary>A kept model and the lit copies of its shared materials, by shared material.</summary>
+    private readonly record struct Kept(Entity Model, Dictionary<Material, Material> Copies);
 
     private static OverrideBlock Block => block ??= new OverrideBlock();
 
@@ -36,31 +44,41 @@ public static class BraskSwordModelPool
     public static void Reset()
     {
         freeByTemplate = null;
+        spareCopies = null;
         shelfEntity = null;
     }
 
-    /// <summary>A model of <paramref name="template"/> under <paramref name="parent"/>: a kept one set back, or a new copy.</summary>
-    public static Entity Take(Entity template, Xform parent)
+    /// <summary>
+    /// A model of <paramref name="template"/> under <paramref name="parent"/>: a kept one set back, or a new copy.
+    /// <paramref name="copies"/> holds the caller's lit copies, none yet: a kept model's own replace them and the
+    /// empty table is kept for the next model given back.
+    /// </summary>
+    public static Entity Take(Entity template, Xform parent, ref Dictionary<Material, Material> copies)
     {
         if (Free.TryGetValue(template, out var stack))
         {
             while (stack.Count > 0)
             {
-                var model = stack.Pop();
+                var (model, kept) = stack.Pop();
                 if (!model.IsAlive || !ReferenceEquals(model.World, parent.Entity.World))
                 {
+                    Discard(kept);
                     continue;
                 }
 
-                if (!Matches(template.Xform, model.Xform))
+                // Checked and set back in one walk, still on the shelf: a model found changed midway is destroyed
+                // there, half set back or not.
+                if (!SetBack(template.Xform, model.Xform, root: true))
                 {
                     Entity.Destroy(model);
+                    Discard(kept);
                     continue;
                 }
 
                 model.Xform.SetParent(parent, keepWorldPose: false);
-                SetBack(template.Xform, model.Xform);
                 model.SelfActive = template.SelfActive;
+                Spare(copies);
+                copies = kept;
                 return model;
             }
         }
@@ -68,8 +86,11 @@ public static class BraskSwordModelPool
         return Entity.Instantiate(template, parent);
     }
 
-    /// <summary>Keeps <paramref name="model"/> hidden for the next sword that shows <paramref name="template"/>.</summary>
-    public static void Give(Entity template, Entity model)
+    /// <summary>
+    /// Keeps <paramref name="model"/> hidden for the next sword that shows <paramref name="template"/>, with the lit
+    /// copies in <paramref name="copies"/>, which then holds an empty table for the caller's next model.
+    /// </summary>
+    public static void Give(Entity template, Entity model, ref Dictionary<Material, Material> copies)
     {
         if (!model.IsAlive)
         {
@@ -81,7 +102,7 @@ public static class BraskSwordModelPool
         var shelf = Shelf();
         if (!Free.TryGetValue(template, out var stack))
         {
-            stack = new Stack<Entity>(PerTemplate);
+            stack = new Stack<Kept>(PerTemplate);
             Free[template] = stack;
         }
 
@@ -92,7 +113,30 @@ public static class BraskSwordModelPool
         }
 
         model.Xform.SetParent(shelf.Xform, keepWorldPose: false);
-        stack.Push(model);
+        stack.Push(new Kept(model, copies));
+        copies = Spares.Count > 0 ? Spares.Pop() : [];
+    }
+
+    private static void Discard(Dictionary<Material, Material> copies)
+    {
+        foreach (var copy in copies.Values)
+        {
+            if (copy.IsAlive)
+            {
+                copy.Destroy();
+            }
+        }
+
+        Spare(copies);
+    }
+
+    private static void Spare(Dictionary<Material, Material> copies)
+    {
+        copies.Clear();
+        if (Spares.Count < PerTemplate)
+        {
+            Spares.Push(copies);
+        }
     }
 
     private static Entity Shelf()
@@ -110,9 +154,21 @@ public static class BraskSwordModelPool
         return shelf;
     }
 
-    private static bool Matches(Xform from, Xform to)
+    private static List<Component> Components(Entity entity, List<Component> into)
     {
-        if (from.ChildCount != to.ChildCount)
+        into.Clear();
+        entity.GetAll(into);
+        into.RemoveAll(static c => c is Hull || !c.IsAlive);
+        return into;
+    }
+
+    /// <summary>
+    /// Sets <paramref name="to"/> back to <paramref name="from"/>; false when their trees differ. The colliders
+    /// fitted to a model stay on it, as the last children of its root.
+    /// </summary>
+    private static bool SetBack(Xform from, Xform to, bool root)
+    {
+        if (from.ChildCount != to.ChildCount && !(root && OnlyFittedBeyond(from.ChildCount, to)))
         {
             return false;
         }
@@ -125,34 +181,13 @@ public static class BraskSwordModelPool
             same = source[i].GetType() == target[i].GetType();
         }
 
-        source.Clear();
-        target.Clear();
         if (!same)
         {
+            source.Clear();
+            target.Clear();
             return false;
         }
 
-        for (var i = 0; i < from.ChildCount; i++)
-        {
-            if (!Matches(from.GetChild(i), to.GetChild(i)))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static List<Component> Components(Entity entity, List<Component> into)
-    {
-        into.Clear();
-        entity.GetAll(into);
-        into.RemoveAll(static c => c is Hull || !c.IsAlive);
-        return into;
-    }
-
-    private static void SetBack(Xform from, Xform to)
-    {
         to.LocalPosition = from.LocalPosition;
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;
@@ -163,9 +198,7 @@ public static class BraskSwordModelPool
             to.Entity.SelfActive = from.Entity.SelfActive;
         }
 
-        var source = Components(from.Entity, fromScratch ??= []);
-        var target = Components(to.Entity, toScratch ??= []);
-        for (var i = 0; i < source.Count && i < target.Count; i++)
+        for (var i = 0; i < source.Count; i++)
         {
             target[i].Enabled = source[i].Enabled;
             if (source[i] is Visual shared && target[i] is Visual visual)
@@ -201,7 +234,30 @@ public static class BraskSwordModelPool
         target.Clear();
         for (var i = 0; i < from.ChildCount; i++)
         {
-            SetBack(from.GetChild(i), to.GetChild(i));
+            if (!SetBack(from.GetChild(i), to.GetChild(i), root: false))
+            {
+                return false;
+            }
         }
+
+        return true;
+    }
+
+    private static bool OnlyFittedBeyond(int count, Xform to)
+    {
+        if (to.ChildCount < count)
+        {
+            return false;
+        }
+
+        for (var i = count; i < to.ChildCount; i++)
+        {
+            if (to.GetChild(i).Entity.Name != BraskSwordCollision.ObjectName)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

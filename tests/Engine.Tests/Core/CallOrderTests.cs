@@ -156,6 +156,42 @@ public sealed class CallOrderTests
     }
 
     [Fact]
+    public void Moving_an_object_runs_hooks_only_when_its_active_state_changes()
+    {
+        var journal = new Journal();
+        Entity shown = null!, other = null!, hidden = null!, child = null!, unborn = null!;
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            shown = new Entity("shown");
+            other = new Entity("other");
+            hidden = new Entity("hidden") { SelfActive = false };
+            child = new Entity("child", shown.Xform);
+            Put<Plain>(child, journal, "c");
+            Put<Plain>(new Entity("grandchild", child.Xform), journal, "g");
+            unborn = new Entity("unborn", hidden.Xform);
+            Put<Plain>(unborn, journal, "u");
+        });
+        host.Step();
+        journal.Lines.Clear();
+
+        child.Xform.SetParent(other.Xform);
+        child.Xform.SetParent(null);
+        Assert.Empty(journal.Lines);
+
+        child.Xform.SetParent(hidden.Xform, keepWorldPose: false);
+        Assert.Equal(["c:disabled", "g:disabled"], journal.Lines);
+        Assert.False(child.Xform.GetChild(0).Entity.Active);
+        journal.Lines.Clear();
+
+        // Hidden to hidden: nothing; then shown, the one never shown is created on the way.
+        unborn.Xform.SetParent(child.Xform);
+        Assert.Empty(journal.Lines);
+        child.Xform.SetParent(shown.Xform);
+        Assert.Equal(["u:created", "c:enabled", "g:enabled", "u:enabled"], journal.Lines);
+        Assert.True(unborn.Active);
+    }
+
+    [Fact]
     public void Removal_runs_disabled_then_removed_hooks_parents_before_children()
     {
         var journal = new Journal();

@@ -121,6 +121,44 @@ public sealed class InstantiationTests
         }
     }
 
+    private sealed class Spawner : Component
+    {
+        public Entity? other;
+        public Part? part;
+        public Entity? made;
+
+        protected internal override void OnCopied(Component original)
+        {
+            if (other is not null)
+            {
+                made = Entity.Instantiate(other);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_is_being_made_leaves_the_outer_copy_whole()
+    {
+        using var host = new HeadlessHost(scene: _ => { });
+        var inner = host.World.Templates.GetOrCreate("Inner", root => root.Add<Spawner>().part = new Entity("Piece", root.Xform).Add<Part>());
+        var outer = host.World.Templates.GetOrCreate("Outer", root =>
+        {
+            var spawner = root.Add<Spawner>();
+            spawner.other = inner;
+            spawner.part = new Entity("Piece", root.Xform).Add<Part>();
+        });
+
+        for (var i = 0; i < 3; i++)
+        {
+            var copy = Entity.Instantiate(outer.Get<Spawner>()!);
+            var made = copy.made!;
+
+            Assert.Same(copy.Entity.Xform.Find("Piece")!.Entity.Get<Part>(), copy.part);
+            Assert.Same(made.Xform.Find("Piece")!.Entity.Get<Part>(), made.Get<Spawner>()!.part);
+            Assert.NotSame(copy.Entity, made);
+        }
+    }
+
     [Fact]
     public void Cloning_a_live_object_copies_its_state_and_the_copy_can_be_deactivated_at_once()
     {

@@ -29,6 +29,7 @@ public sealed class StaticResetTests
         ["BraskSwordEvolution.modelHeights"] = "a per-thread cache emptied by its own registration hook; the hook empties the registering thread's only",
         ["BraskSwordCollision.layoutsByTemplate"] = "a per-thread cache emptied by the sword looks' registration hook; the hook empties the registering thread's only",
         ["BraskSwordModelPool.freeByTemplate"] = "a per-thread pool emptied by the sword looks' registration hook; the hook empties the registering thread's only",
+        ["BraskSwordModelPool.spareCopies"] = "per-thread empty tables handed out again; the hook empties the registering thread's only",
         ["BraskSwordModelPool.fromScratch"] = Scratch,
         ["BraskSwordModelPool.toScratch"] = Scratch,
         ["BraskSwordModelPool.block"] = "a per-thread override block, filled afresh by each read",

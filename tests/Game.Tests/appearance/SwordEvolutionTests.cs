@@ -117,6 +117,42 @@ public sealed class SwordEvolutionTests : AppearanceFixture
         Assert.Equal(2, Objects.FindAll<MeshVisual>(includeInactive: true).Count(r => r.Name == "Scale"));
     }
 
+    [Theory]
+    [InlineData(HalvSword.Place.Floor)]
+    [InlineData(HalvSword.Place.Tribute)]
+    [InlineData(HalvSword.Place.Rack)]
+    public void A_model_kept_from_another_sword_collides_for_the_place_of_the_sword_that_takes_it(HalvSword.Place place)
+    {
+        static List<string> Boxes(HalvSword sword) =>
+            [.. sword.Entity.InChildrenAll<BoxHull>(includeInactive: true).Select(b => $"{b.Center} {b.Size} {b.Enabled} {b.Trigger} {b.Entity.Layer}")];
+
+        // The first sword leaves its stage-38 model, fitted for the floor, in the pool.
+        var giver = Sword();
+        giver.grade = 2;
+        giver.Evolution!.SyncAppearance();
+        var kept = giver.Evolution.Current!;
+        giver.highestVisualGrade = 0;
+        giver.grade = 0;
+        giver.Evolution.SyncAppearance();
+        Host.Step();
+
+        var taker = Sword(setUp: s => s.Entity.Layer = 3);
+        taker.SetPlace(place, null);
+        taker.grade = 2;
+        taker.Evolution!.SyncAppearance();
+        Assert.Same(kept, taker.Evolution.Current);
+
+        var fresh = Sword(setUp: s => s.Entity.Layer = 3);
+        fresh.SetPlace(place, null);
+        fresh.grade = 2;
+        fresh.Evolution!.SyncAppearance();
+        Assert.NotSame(kept, fresh.Evolution.Current);
+        Host.Step();
+        Assert.NotEmpty(Boxes(fresh));
+        Assert.Equal(Boxes(fresh), Boxes(taker));
+        Assert.Equal(fresh.PickupColliders.Length, taker.PickupColliders.Length);
+    }
+
     private static List<string> Look(HalvSword sword) =>
         [.. sword.Entity.InChildrenAll<MeshVisual>().Where(r => r.Enabled).Select(r =>
             $"{r.Entity.Name} {r.Get<MeshHolder>()!.Mesh?.Name} {r.Material?.Shader?.Name} {r.Material?.GetColor(BaseColor)} {r.EffectiveColor(0, EmissionColor)} {r.Xform.Position}")];
