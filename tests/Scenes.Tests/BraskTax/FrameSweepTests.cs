@@ -125,33 +125,49 @@ public sealed class FrameSweepTests
     [MemberData(nameof(States))]
     public void A_state_of_play_allocates_nothing_even_as_it_saves_its_changed_run(string state, long bound, Saving saving)
     {
-        using var game = new ShippedGame();
-        var hold = Enter(game, state);
-        var saves = 0;
-        var changed = 0;
-        var allocated = long.MaxValue;
-        var frames = "";
-
-        // The least of three windows: one-off runtime work (a method compiled late) shows in one window at most.
-        for (var window = 0; window < 3 && allocated > bound; window++)
+        var game = new ShippedGame();
+        try
         {
-            var (bytes, written, stored, which) = Measure(game, hold);
-            if (bytes < allocated)
+            var hold = Enter(game, state);
+            var saves = 0;
+            var changed = 0;
+            var allocated = long.MaxValue;
+            var frames = "";
+
+            // The least of three windows: one-off runtime work (a method compiled late, a runtime cache rebuilt after a
+            // collection) shows in one window at most. A state that moves on by itself has no second window like its
+            // first: it is entered again in a new game.
+            for (var window = 0; window < 3 && allocated > bound; window++)
             {
-                allocated = bytes;
-                frames = which;
+                if (window > 0 && state == "the tail-death sweep")
+                {
+                    game.Dispose();
+                    game = new ShippedGame();
+                    hold = Enter(game, state);
+                }
+
+                var (bytes, written, stored, which) = Measure(game, hold);
+                if (bytes < allocated)
+                {
+                    allocated = bytes;
+                    frames = which;
+                }
+
+                saves += written;
+                changed += stored;
             }
 
-            saves += written;
-            changed += stored;
+            Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B; {frames}");
+            Assert.True(saves > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
+
+            // A state whose run moves stores it in the windows it was measured in.
+            Assert.True(changed > 0 || saving != Saving.Changed, $"{state}: no changed run stored in the windows");
+            Assert.Equal(state, StillIn(game, state));
         }
-
-        Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B; {frames}");
-        Assert.True(saves > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
-
-        // A state whose run moves stores it in the windows it was measured in.
-        Assert.True(changed > 0 || saving != Saving.Changed, $"{state}: no changed run stored in the windows");
-        Assert.Equal(state, StillIn(game, state));
+        finally
+        {
+            game.Dispose();
+        }
     }
 
     /// <summary>Bytes allocated over one window beyond what its events are allowed, how many periodic autosaves ran, and how many wrote the store.</summary>
