@@ -84,6 +84,9 @@ public sealed partial class PhysicsSpace
         public Hull Hull;
         public Hull Other;
         public int At;
+
+        /// <summary>The hull's place among its body's hulls.</summary>
+        public int Index;
     }
 
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
@@ -261,10 +264,19 @@ public sealed partial class PhysicsSpace
             max = Vec3.Max(max, max - d);
             Gather(b, min, max);
 
-            Shift(b, -d);
             var slices = Math.Min(MaxSweepSlices, (int)MathF.Ceiling(len / thin));
             var remaining = d;
             var moved = default(Vec3);
+
+            // The hulls follow the path lazily: `along` is where the body is now, off its end pose, and a
+            // hull is brought there only when a slice tests it, so slices that test little move little.
+            var along = -d;
+            if (hullAt.Length < b.hulls.Count)
+            {
+                hullAt = new Vec3[b.hulls.Count * 2];
+            }
+
+            Array.Clear(hullAt, 0, b.hulls.Count);
 
             // Two box-like solids found apart by a gap along a separating axis are at least that far
             // apart: they cannot meet before this body has travelled the gap, so they wait till then.
@@ -279,6 +291,7 @@ public sealed partial class PhysicsSpace
             // Only pairs within reach of the path are tested in its slices: the path stays within its own
             // length of the start, plus what it is pushed by; past that slack the reach is found again.
             var pushed = 0f;
+            BringAll(b, along);
             Reach(b, len + ReachSlack);
             var travel = 0f;
             // The least travel at which any pair within reach must be looked at again: short of it, a
@@ -288,7 +301,7 @@ public sealed partial class PhysicsSpace
             {
                 var step = remaining / (slices - s);
                 remaining -= step;
-                Shift(b, step);
+                along += step;
                 moved += step;
                 travel += step.Length;
                 if (travel < soonest)
@@ -309,17 +322,28 @@ public sealed partial class PhysicsSpace
 
                     var hull = reach[r].Hull;
                     var other = reach[r].Other;
+                    var k = reach[r].Index;
                     ref readonly var hs = ref hull.shape;
                     ref readonly var os = ref other.shape;
+                    // The gap is read off the hull's box as it would be where the body is now.
+                    var lag = along - hullAt[k];
+                    var hMin = hs.Min + lag;
+                    var hMax = hs.Max + lag;
                     var gap = MathF.Max(
-                        MathF.Max(MathF.Max(os.Min.x - hs.Max.x, hs.Min.x - os.Max.x), MathF.Max(os.Min.y - hs.Max.y, hs.Min.y - os.Max.y)),
-                        MathF.Max(os.Min.z - hs.Max.z, hs.Min.z - os.Max.z));
+                        MathF.Max(MathF.Max(os.Min.x - hMax.x, hMin.x - os.Max.x), MathF.Max(os.Min.y - hMax.y, hMin.y - os.Max.y)),
+                        MathF.Max(os.Min.z - hMax.z, hMin.z - os.Max.z));
                     if (gap > 0f)
                     {
                         // Boxes apart by this much on an axis stay apart until the body has travelled as far.
                         clear = travel + gap - ClearanceMargin;
                         soonest = MathF.Min(soonest, clear);
                         continue;
+                    }
+
+                    if (lag != default)
+                    {
+                        hull.shape.Translate(lag);
+                        hullAt[k] = along;
                     }
 
                     if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
@@ -345,7 +369,7 @@ public sealed partial class PhysicsSpace
                     }
 
                     var push = -n * (depth - Slop);
-                    Shift(b, push);
+                    along += push;
                     moved += push;
                     travel += push.Length;
                     var into = Vec3.Dot(remaining, n);
@@ -359,6 +383,7 @@ public sealed partial class PhysicsSpace
                     {
                         // Pushed beyond the reach: find it again from here, and go on after this pair.
                         pushed = 0f;
+                        BringAll(b, along);
                         Reach(b, remaining.Length + ReachSlack);
                         var next = 0;
                         while (next < reachCount && reach[next].At <= at)
@@ -371,11 +396,31 @@ public sealed partial class PhysicsSpace
                 }
             }
 
+            BringAll(b, along);
+            b.shiftCount++;
+
             // The velocity is left to the contact solver, which also turns the body and applies
             // friction at the points it came to rest on.
             // The transform already sits at start + d; record the difference.
             m.Shift += moved - d;
             sweepSlack = MathF.Max(sweepSlack, (moved - d).Length);
+        }
+    }
+
+    /// <summary>Where each hull of the body in its sweep was last brought, off the body's end pose.</summary>
+    private Vec3[] hullAt = new Vec3[8];
+
+    /// <summary>Brings every hull of a sweeping body to where the body is now.</summary>
+    private void BringAll(Body b, Vec3 along)
+    {
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var lag = along - hullAt[k];
+            if (lag != default)
+            {
+                b.hulls[k].shape.Translate(lag);
+                hullAt[k] = along;
+            }
         }
     }
 
@@ -413,7 +458,7 @@ public sealed partial class PhysicsSpace
                         Array.Resize(ref reach, reachCount * 2);
                     }
 
-                    reach[reachCount++] = new Reachable { Hull = hull, Other = other, At = (k * candidates.Count) + c };
+                    reach[reachCount++] = new Reachable { Hull = hull, Other = other, At = (k * candidates.Count) + c, Index = k };
                 }
             }
         }
