@@ -862,14 +862,15 @@ public sealed partial class PhysicsSpace
 
     /// <summary>
     /// Pushes a pair apart and removes its approach; true when anything changed. A pair that changed
-    /// nothing last time, and whose bodies have not moved since, would change nothing again.
+    /// nothing last time, and whose bodies have not moved since, would change nothing again: also in the
+    /// closing pass, whose fixed lower body only takes away inverse mass, so it pushes no more.
     /// </summary>
     private bool Resolve(int index, bool shock)
     {
         ref var pair = ref pairs[index];
         var ba = pair.A.body!;
         var bb = pair.B.body;
-        if (!shock && pair.Settled && pair.SeenShiftA == ba.shiftCount && pair.SeenShiftB == (bb?.shiftCount ?? 0))
+        if (pair.Settled && pair.SeenShiftA == ba.shiftCount && pair.SeenShiftB == (bb?.shiftCount ?? 0))
         {
             return false;
         }
