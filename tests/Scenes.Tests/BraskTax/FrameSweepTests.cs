@@ -9,6 +9,7 @@ namespace Scenes.Tests.BraskTax;
 /// (the run's clock moves in play), stored as characters into the store's reused buffers. A state that must
 /// allocate names its bound per window.
 /// </summary>
+[Collection(FrameSweepCollection.Name)]
 public sealed class FrameSweepTests
 {
     private const int Window = 300;
@@ -135,8 +136,8 @@ public sealed class FrameSweepTests
             var frames = "";
 
             // The least of three windows: one-off runtime work (a method compiled late, a runtime cache rebuilt after a
-            // collection) shows in one window at most. A state that moves on by itself has no second window like its
-            // first: it is entered again in a new game.
+            // collection) shows in one window at most. A state that moves on by itself (the tail-death sweep) has no
+            // second window like its first: it is entered again in a new game.
             for (var window = 0; window < 3 && allocated > bound; window++)
             {
                 if (window > 0 && state == "the tail-death sweep")
