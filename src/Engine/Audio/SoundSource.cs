@@ -292,7 +292,7 @@ public sealed class SoundSource : Component
         }
     }
 
-    internal void PublishState(SoundListener? listener, float master, bool paused, List<ISoundFilter> scratch)
+    internal void PublishState(Ear? ear, float master, bool paused, List<ISoundFilter> scratch)
     {
         if (slot < 0 || !IsAlive)
         {
@@ -302,14 +302,14 @@ public sealed class SoundSource : Component
         var gain = volume * master * (OutputGroup?.Gain ?? 1f);
         float left;
         float right;
-        if (spatialBlend > 0f && listener is { IsAlive: true })
+        if (spatialBlend > 0f && ear is { } at)
         {
             // The flat share keeps the stereo pan; the positional share is attenuated by the rolloff at the
             // listener's distance and panned by the source's side of the listener.
-            var offset = Xform.Position - listener.Xform.Position;
+            var offset = Xform.Position - at.Position;
             var distance = offset.Length;
             var rolloff = Attenuation.Gain(Rolloff, RolloffCurve, distance, MinDistance, MaxDistance);
-            var side = distance > 1e-4f ? Math.Clamp(Vec3.Dot(offset, listener.Xform.Right) / distance, -1f, 1f) : 0f;
+            var side = distance > 1e-4f ? Math.Clamp(Vec3.Dot(offset, at.Right) / distance, -1f, 1f) : 0f;
             var flat = gain * (1f - spatialBlend);
             var positional = gain * spatialBlend * rolloff;
             left = (flat * Attenuation.LeftOfPan(stereoPan)) + (positional * Attenuation.LeftOfPan(side));
@@ -333,8 +333,16 @@ public sealed class SoundSource : Component
         }
 
         scratch.Clear();
-        Entity.GetAll(scratch);
-        scratch.RemoveAll(f => f is Component { ActiveAndEnabled: false });
+        var components = Entity.components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.removed && c.ActiveAndEnabled && c is ISoundFilter filter)
+            {
+                scratch.Add(filter);
+            }
+        }
+
         if (!SameFilters(scratch))
         {
             sentFilters = scratch.ToArray();
@@ -360,3 +368,6 @@ public sealed class SoundSource : Component
         return true;
     }
 }
+
+/// <summary>Where the listener hears from during one publish: its position and its right axis.</summary>
+internal readonly record struct Ear(Vec3 Position, Vec3 Right);

@@ -177,10 +177,12 @@ public sealed class SoundSystem : IFrameStage, IDisposable
     /// <summary>Sends every changed source state to the mixer.</summary>
     public void Publish()
     {
+        // The listener's pose is read once: no source's publishing moves it.
         var listener = Listener;
+        var ear = listener is { IsAlive: true } ? new Ear(listener.Xform.Position, listener.Xform.Right) : (Ear?)null;
         for (var i = 0; i < sources.Count; i++)
         {
-            sources[i].PublishState(listener, masterVolume, Paused, filterScratch);
+            sources[i].PublishState(ear, masterVolume, Paused, filterScratch);
         }
 
         Flush();

@@ -39,8 +39,12 @@ public partial class Xform
         get => localPosition;
         set
         {
+            var moved = localPosition != value;
             localPosition = value;
-            Moved();
+            if (moved)
+            {
+                Moved();
+            }
         }
     }
 
@@ -48,11 +52,7 @@ public partial class Xform
     public Quat LocalRotation
     {
         get => localRotation;
-        set
-        {
-            localRotation = Clean(value);
-            Moved();
-        }
+        set => SetLocalRotation(Clean(value));
     }
 
     public Vec3 LocalScale
@@ -60,39 +60,31 @@ public partial class Xform
         get => localScale;
         set
         {
+            var moved = localScale != value;
             localScale = value;
-            Moved();
+            if (moved)
+            {
+                Moved();
+            }
         }
     }
 
     public Vec3 LocalEulerAngles
     {
         get => localRotation.ToEuler();
-        set
-        {
-            localRotation = Quat.FromEuler(value);
-            Moved();
-        }
+        set => SetLocalRotation(Quat.FromEuler(value));
     }
 
     public Vec3 Position
     {
         get => parent is null ? localPosition : parent.LocalToWorld.TransformPoint(localPosition);
-        set
-        {
-            localPosition = parent is null ? value : parent.WorldToLocal.TransformPoint(value);
-            Moved();
-        }
+        set => LocalPosition = parent is null ? value : parent.WorldToLocal.TransformPoint(value);
     }
 
     public Quat Rotation
     {
         get => parent is null ? localRotation : parent.Rotation * localRotation;
-        set
-        {
-            localRotation = parent is null ? Clean(value) : Clean(Quat.Inverse(parent.Rotation) * Clean(value));
-            Moved();
-        }
+        set => SetLocalRotation(parent is null ? Clean(value) : Clean(Quat.Inverse(parent.Rotation) * Clean(value)));
     }
 
     public Vec3 EulerAngles
@@ -149,8 +141,7 @@ public partial class Xform
         }
         else
         {
-            localRotation = Clean(localRotation * turn);
-            Moved();
+            SetLocalRotation(Clean(localRotation * turn));
         }
     }
 
@@ -164,8 +155,7 @@ public partial class Xform
         }
         else
         {
-            localRotation = Clean(localRotation * turn);
-            Moved();
+            SetLocalRotation(Clean(localRotation * turn));
         }
     }
 
@@ -393,6 +383,18 @@ public partial class Xform
         localRotation = source.localRotation;
         localScale = source.localScale;
         Moved();
+    }
+
+    // A write that leaves the pose as it was is no move: objects set to the same pose every frame (a camera, a
+    // display) then cost the world's pose caches nothing.
+    private void SetLocalRotation(Quat value)
+    {
+        var moved = localRotation != value;
+        localRotation = value;
+        if (moved)
+        {
+            Moved();
+        }
     }
 
     /// <summary>Tells the world's pose caches that a transform was written.</summary>
