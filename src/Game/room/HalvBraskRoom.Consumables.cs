@@ -10,6 +10,8 @@ public sealed partial class HalvBraskRoom
 {
     private const float RewindSeconds = 0.55f;
     private readonly CastHit[] duplicateHits = new CastHit[16];
+    private readonly List<string> useIds = [];
+    private BraskItemDefinition[]? useIdsOf;
 
     public bool ConsumablesVisible =>
         player != null && player.working && !StartScreenActive && !TutorialActive && !runComplete && !BraskLanguageMenu.IsOpen;
@@ -29,9 +31,23 @@ public sealed partial class HalvBraskRoom
                 return ownedUses;
             }
 
-            foreach (var item in items)
+            // Asked several times a frame: the uses among the items are listed once per item table, in its order.
+            if (!ReferenceEquals(items, useIdsOf))
             {
-                if (item?.id is { } id && BraskCampaign.IsBraskUse(id) && run.Uses(id) > 0 && !ownedUses.Contains(id))
+                useIdsOf = items;
+                useIds.Clear();
+                foreach (var item in items)
+                {
+                    if (item?.id is { } id && BraskCampaign.IsBraskUse(id) && !useIds.Contains(id))
+                    {
+                        useIds.Add(id);
+                    }
+                }
+            }
+
+            foreach (var id in useIds)
+            {
+                if (run.Uses(id) > 0)
                 {
                     ownedUses.Add(id);
                 }
