@@ -14,6 +14,10 @@ public sealed partial class World
     private readonly Stack<List<Component>> componentListPool = new();
     private bool listsDirty;
 
+    // Live components that have not started yet: only when there is one can the unstarted list hold work, so a
+    // frame without skips that list (mostly hidden pages and pooled models, hundreds in the smithy).
+    private int liveUnstarted;
+
     private static int CompareOrderThenSeq(Component a, Component b)
     {
         var byOrder = a.info.Order.CompareTo(b.info.Order);
@@ -119,7 +123,7 @@ public sealed partial class World
             return;
         }
 
-        c.live = should;
+        SetLive(c, should);
         try
         {
             if (should)
@@ -283,6 +287,31 @@ public sealed partial class World
     private void RunFirstAndTick()
     {
         MergePending();
+        if (liveUnstarted > 0)
+        {
+            StartUnstarted();
+        }
+
+        for (var i = 0; i < tickList.Count; i++)
+        {
+            var c = tickList[i];
+            if (c.started && c.live)
+            {
+                try
+                {
+                    c.OnTick();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Starts the live components that have not started, in execution order; the rest keep waiting.</summary>
+    private void StartUnstarted()
+    {
         var count = unstarted.Count;
         var write = 0;
         for (var i = 0; i < count; i++)
@@ -300,6 +329,7 @@ public sealed partial class World
             }
 
             c.started = true;
+            liveUnstarted--;
             if (c.info.HasFirstTick)
             {
                 try
@@ -316,22 +346,6 @@ public sealed partial class World
         if (write < count)
         {
             unstarted.RemoveRange(write, count - write);
-        }
-
-        for (var i = 0; i < tickList.Count; i++)
-        {
-            var c = tickList[i];
-            if (c.started && c.live)
-            {
-                try
-                {
-                    c.OnTick();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e);
-                }
-            }
         }
     }
 
@@ -497,7 +511,7 @@ public sealed partial class World
                 foreach (var c in e.components)
                 {
                     c.removed = true;
-                    c.live = false;
+                    SetLive(c, false);
                 }
             }
 
@@ -509,6 +523,16 @@ public sealed partial class World
         }
     }
 
+    private void SetLive(Component c, bool live)
+    {
+        if (c.live != live && !c.started)
+        {
+            liveUnstarted += live ? 1 : -1;
+        }
+
+        c.live = live;
+    }
+
     private void UpdateLiveOff(Component c)
     {
         if (!c.live)
@@ -516,7 +540,7 @@ public sealed partial class World
             return;
         }
 
-        c.live = false;
+        SetLive(c, false);
         try
         {
             c.OnDisabled();
@@ -546,7 +570,7 @@ public sealed partial class World
         }
 
         c.removed = true;
-        c.live = false;
+        SetLive(c, false);
         c.entity?.components.Remove(c);
         listsDirty = true;
     }

@@ -156,6 +156,45 @@ public sealed class CallOrderTests
     }
 
     [Fact]
+    public void Only_a_component_live_when_a_frame_starts_gets_its_first_frame()
+    {
+        var journal = new Journal();
+        Entity page = null!, driver = null!;
+        using var host = new HeadlessHost(scene: _ =>
+        {
+            page = new Entity("page");
+            Put<Plain>(page, journal, "page");
+            page.SelfActive = false;
+            driver = new Entity("driver");
+            Put<Late>(driver, journal, "driver");
+        });
+        host.Step();
+
+        // Shown and hidden again after the frame's start, as a widget a later hook hides; and a component made and
+        // destroyed within one frame. Neither starts, and neither keeps the page from starting once it is shown.
+        journal.OnHook = (c, hook) =>
+        {
+            if (c.tag == "driver" && hook == "after")
+            {
+                journal.OnHook = null;
+                page.SelfActive = true;
+                page.SelfActive = false;
+                var brief = new Entity("brief");
+                Put<Plain>(brief, journal, "brief");
+                Entity.Destroy(brief);
+            }
+        };
+        journal.Lines.Clear();
+        host.Step(3);
+        Assert.DoesNotContain(journal.Lines, l => l.EndsWith(":first", StringComparison.Ordinal));
+
+        page.SelfActive = true;
+        journal.Lines.Clear();
+        host.Step();
+        Assert.Equal(["page:first", "page:tick", "driver:tick", "page:after", "driver:after"], journal.Lines);
+    }
+
+    [Fact]
     public void Moving_an_object_runs_hooks_only_when_its_active_state_changes()
     {
         var journal = new Journal();
