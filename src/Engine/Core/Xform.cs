@@ -9,6 +9,14 @@ public partial class Xform
     private Quat localRotation = Quat.Identity;
     private Vec3 localScale = Vec3.One;
 
+    // The world matrix and rotation as last computed, with the world's count of transform writes at that time: while
+    // no transform of the world has been written since, they still hold, so siblings and repeated reads share one
+    // walk up the chain.
+    private Mat4 worldMatrix;
+    private long worldMatrixAt = -1;
+    private Quat worldRotation;
+    private long worldRotationAt = -1;
+
     internal Xform(Entity entity)
     {
         Entity = entity;
@@ -83,7 +91,23 @@ public partial class Xform
 
     public Quat Rotation
     {
-        get => parent is null ? localRotation : parent.Rotation * localRotation;
+        get
+        {
+            if (parent is null)
+            {
+                return localRotation;
+            }
+
+            var writes = Entity.World.poseWrites;
+            if (worldRotationAt != writes)
+            {
+                worldRotation = parent.Rotation * localRotation;
+                worldRotationAt = writes;
+            }
+
+            return worldRotation;
+        }
+
         set => SetLocalRotation(parent is null ? Clean(value) : Clean(Quat.Inverse(parent.Rotation) * Clean(value)));
     }
 
@@ -104,7 +128,25 @@ public partial class Xform
 
     public Mat4 LocalMatrix => Mat4.TranslateRotateScale(localPosition, localRotation, localScale);
 
-    public Mat4 LocalToWorld => parent is null ? LocalMatrix : parent.LocalToWorld * LocalMatrix;
+    public Mat4 LocalToWorld
+    {
+        get
+        {
+            if (parent is null)
+            {
+                return LocalMatrix;
+            }
+
+            var writes = Entity.World.poseWrites;
+            if (worldMatrixAt != writes)
+            {
+                worldMatrix = parent.LocalToWorld * LocalMatrix;
+                worldMatrixAt = writes;
+            }
+
+            return worldMatrix;
+        }
+    }
 
     public Mat4 WorldToLocal => Mat4.Inverse(LocalToWorld);
 
