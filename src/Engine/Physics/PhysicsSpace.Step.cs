@@ -511,8 +511,8 @@ public sealed partial class PhysicsSpace
 
     /// <summary>
     /// Lists the touching pairs of each moving body's solid hulls. What a body may meet is found once for
-    /// all its hulls, then each hull keeps what its own box reaches, as a query of its own would: a tree
-    /// leaf by its grown box, a loose hull by its box, in the order such a query finds them.
+    /// all its hulls, then each hull keeps what its own box reaches, in the order a query of its own
+    /// would find them.
     /// </summary>
     private void FindPairs()
     {
@@ -556,17 +556,21 @@ public sealed partial class PhysicsSpace
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];
+                // The box first: most hits are out of reach, and it spares a look at their bodies.
+                ref readonly var os = ref o.shape;
+                if (os.Min.x > bodyMax.x || os.Max.x < bodyMin.x || os.Min.y > bodyMax.y
+                    || os.Max.y < bodyMin.y || os.Min.z > bodyMax.z || os.Max.z < bodyMin.z)
+                {
+                    continue;
+                }
+
                 // A pair of two moving bodies is listed once, by the earlier body.
                 if (o.body is not null && (ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot)))
                 {
                     continue;
                 }
 
-                if (o.shape.Min.x <= bodyMax.x && o.shape.Max.x >= bodyMin.x && o.shape.Min.y <= bodyMax.y
-                    && o.shape.Max.y >= bodyMin.y && o.shape.Min.z <= bodyMax.z && o.shape.Max.z >= bodyMin.z)
-                {
-                    near.Add(o);
-                }
+                near.Add(o);
             }
 
             LooseSweep.Order(near, fixedCount);
@@ -584,9 +588,9 @@ public sealed partial class PhysicsSpace
                 for (var c = 0; c < near.Count; c++)
                 {
                     var o = near[c];
-                    var low = c < fixedCount ? o.fatMin : o.shape.Min;
-                    var high = c < fixedCount ? o.fatMax : o.shape.Max;
-                    if (low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z)
+                    // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch.
+                    ref readonly var os = ref o.shape;
+                    if (os.Min.x > max.x || os.Max.x < min.x || os.Min.y > max.y || os.Max.y < min.y || os.Min.z > max.z || os.Max.z < min.z)
                     {
                         continue;
                     }
