@@ -36,6 +36,17 @@ public sealed partial class PhysicsSpace
         public bool Warm;
         public bool Prepared;
 
+        /// <summary>The contact as pair finding saw it, and the bodies' shift counts then: unmoved, it holds.</summary>
+        public Vec3 FoundNormal;
+        public float FoundDepth;
+        public Vec3 FoundPoint;
+        public int FoundShiftA;
+        public int FoundShiftB;
+
+        /// <summary>The inverse masses the velocity passes share out by, fixed once the pair is prepared.</summary>
+        public float InvA;
+        public float InvB;
+
         /// <summary>This pair's place among the last sub-step's pairs, or −1.</summary>
         public int Last;
 
@@ -169,7 +180,7 @@ public sealed partial class PhysicsSpace
             ref var m = ref motions[i];
             m = default;
             var x = b.Xform;
-            var node = poses.Find(x);
+            var node = poses.OfBody(i, x);
             // Also for sleepers: one woken and pushed during this sub-step is written from here.
             m.Start = node?.Position ?? x.Position;
             if (!b.Moving)
@@ -597,7 +608,8 @@ public sealed partial class PhysicsSpace
 
                     // Only pairs already touching: resolving pushes apart, so others stay apart
                     // within this sub-step.
-                    if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out _, out _, out _, wantPoint: false))
+                    // With its point: most pairs are first pushed apart before their bodies move, from this very contact.
+                    if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out var normal, out var depth, out var point))
                     {
                         continue;
                     }
@@ -607,7 +619,17 @@ public sealed partial class PhysicsSpace
                         Array.Resize(ref pairs, pairCount * 2);
                     }
 
-                    pairs[pairCount++] = new Pair { A = a, B = o, Last = FindLast(a, o) };
+                    pairs[pairCount++] = new Pair
+                    {
+                        A = a,
+                        B = o,
+                        Last = FindLast(a, o),
+                        FoundNormal = normal,
+                        FoundDepth = depth,
+                        FoundPoint = point,
+                        FoundShiftA = b.shiftCount,
+                        FoundShiftB = o.body?.shiftCount ?? 0,
+                    };
                     EnsurePointRoom();
                 }
             }
@@ -891,13 +913,22 @@ public sealed partial class PhysicsSpace
         ref var pair = ref pairs[index];
         var a = pair.A;
         var b = pair.B;
-        if (!Narrow.Collide(a.shape, b.shape, out var n, out var depth, out var point, wantPoint: !pair.Touched))
+        var ba = a.body!;
+        var bb = b.body;
+        Vec3 n;
+        float depth;
+        Vec3 point;
+        if (!pair.Touched && pair.FoundShiftA == ba.shiftCount && pair.FoundShiftB == (bb?.shiftCount ?? 0))
+        {
+            n = pair.FoundNormal;
+            depth = pair.FoundDepth;
+            point = pair.FoundPoint;
+        }
+        else if (!Narrow.Collide(a.shape, b.shape, out n, out depth, out point, wantPoint: !pair.Touched))
         {
             return false;
         }
 
-        var ba = a.body!;
-        var bb = b.body;
         var first = index * Manifold.MaxPoints;
         pair.Facing = n;
         if (!pair.Touched)
@@ -989,20 +1020,40 @@ public sealed partial class PhysicsSpace
             return false;
         }
 
-        InverseMasses(pair.A, pair.B, shock, out var invA, out var invB);
-        if (invA + invB <= 0f)
-        {
-            return false;
-        }
-
         var first = index * Manifold.MaxPoints;
+        float invA;
+        float invB;
         if (shock)
         {
+            InverseMasses(pair.A, pair.B, shock, out invA, out invB);
+            if (invA + invB <= 0f)
+            {
+                return false;
+            }
+
             return PressPoints(first, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB);
         }
 
         var ba = pair.A.body!;
         var bb = pair.B.body;
+        if (pair.Prepared)
+        {
+            // Nothing wakes or falls asleep between the velocity passes: the masses hold.
+            invA = pair.InvA;
+            invB = pair.InvB;
+        }
+        else
+        {
+            InverseMasses(pair.A, pair.B, shock, out invA, out invB);
+            if (invA + invB <= 0f)
+            {
+                return false;
+            }
+
+            pair.InvA = invA;
+            pair.InvB = invB;
+        }
+
         if (!pair.Prepared)
         {
             pair.Prepared = true;
