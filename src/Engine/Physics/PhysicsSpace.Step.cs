@@ -607,8 +607,8 @@ public sealed partial class PhysicsSpace
                     }
 
                     // Only pairs already touching: resolving pushes apart, so others stay apart
-                    // within this sub-step.
-                    // With its point: most pairs are first pushed apart before their bodies move, from this very contact.
+                    // within this sub-step. The point too: a pair's first push-out starts from this
+                    // contact when its bodies have not moved by then, as most have not.
                     if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out var normal, out var depth, out var point))
                     {
                         continue;
