@@ -36,6 +36,17 @@ public sealed partial class PhysicsSpace
         public bool Warm;
         public bool Prepared;
 
+        /// <summary>The contact as pair finding saw it, and the bodies' shift counts then: unmoved, it holds.</summary>
+        public Vec3 FoundNormal;
+        public float FoundDepth;
+        public Vec3 FoundPoint;
+        public int FoundShiftA;
+        public int FoundShiftB;
+
+        /// <summary>The inverse masses the velocity passes share out by, fixed once the pair is prepared.</summary>
+        public float InvA;
+        public float InvB;
+
         /// <summary>This pair's place among the last sub-step's pairs, or −1.</summary>
         public int Last;
 
@@ -169,7 +180,7 @@ public sealed partial class PhysicsSpace
             ref var m = ref motions[i];
             m = default;
             var x = b.Xform;
-            var node = poses.Find(x);
+            var node = poses.OfBody(i, x);
             // Also for sleepers: one woken and pushed during this sub-step is written from here.
             m.Start = node?.Position ?? x.Position;
             if (!b.Moving)
@@ -511,8 +522,8 @@ public sealed partial class PhysicsSpace
 
     /// <summary>
     /// Lists the touching pairs of each moving body's solid hulls. What a body may meet is found once for
-    /// all its hulls, then each hull keeps what its own box reaches, as a query of its own would: a tree
-    /// leaf by its grown box, a loose hull by its box, in the order such a query finds them.
+    /// all its hulls, then each hull keeps what its own box reaches, in the order a query of its own
+    /// would find them.
     /// </summary>
     private void FindPairs()
     {
@@ -556,17 +567,21 @@ public sealed partial class PhysicsSpace
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];
+                // The box first: most hits are out of reach, and it spares a look at their bodies.
+                ref readonly var os = ref o.shape;
+                if (os.Min.x > bodyMax.x || os.Max.x < bodyMin.x || os.Min.y > bodyMax.y
+                    || os.Max.y < bodyMin.y || os.Min.z > bodyMax.z || os.Max.z < bodyMin.z)
+                {
+                    continue;
+                }
+
                 // A pair of two moving bodies is listed once, by the earlier body.
                 if (o.body is not null && (ReferenceEquals(o.body, b) || (o.body.Moving && o.body.slot < b.slot)))
                 {
                     continue;
                 }
 
-                if (o.shape.Min.x <= bodyMax.x && o.shape.Max.x >= bodyMin.x && o.shape.Min.y <= bodyMax.y
-                    && o.shape.Max.y >= bodyMin.y && o.shape.Min.z <= bodyMax.z && o.shape.Max.z >= bodyMin.z)
-                {
-                    near.Add(o);
-                }
+                near.Add(o);
             }
 
             LooseSweep.Order(near, fixedCount);
@@ -584,16 +599,17 @@ public sealed partial class PhysicsSpace
                 for (var c = 0; c < near.Count; c++)
                 {
                     var o = near[c];
-                    var low = c < fixedCount ? o.fatMin : o.shape.Min;
-                    var high = c < fixedCount ? o.fatMax : o.shape.Max;
-                    if (low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z)
+                    // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch.
+                    ref readonly var os = ref o.shape;
+                    if (os.Min.x > max.x || os.Max.x < min.x || os.Min.y > max.y || os.Max.y < min.y || os.Min.z > max.z || os.Max.z < min.z)
                     {
                         continue;
                     }
 
                     // Only pairs already touching: resolving pushes apart, so others stay apart
-                    // within this sub-step.
-                    if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out _, out _, out _, wantPoint: false))
+                    // within this sub-step. The point too: a pair's first push-out starts from this
+                    // contact when its bodies have not moved by then, as most have not.
+                    if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out var normal, out var depth, out var point))
                     {
                         continue;
                     }
@@ -603,7 +619,17 @@ public sealed partial class PhysicsSpace
                         Array.Resize(ref pairs, pairCount * 2);
                     }
 
-                    pairs[pairCount++] = new Pair { A = a, B = o, Last = FindLast(a, o) };
+                    pairs[pairCount++] = new Pair
+                    {
+                        A = a,
+                        B = o,
+                        Last = FindLast(a, o),
+                        FoundNormal = normal,
+                        FoundDepth = depth,
+                        FoundPoint = point,
+                        FoundShiftA = b.shiftCount,
+                        FoundShiftB = o.body?.shiftCount ?? 0,
+                    };
                     EnsurePointRoom();
                 }
             }
@@ -887,13 +913,22 @@ public sealed partial class PhysicsSpace
         ref var pair = ref pairs[index];
         var a = pair.A;
         var b = pair.B;
-        if (!Narrow.Collide(a.shape, b.shape, out var n, out var depth, out var point, wantPoint: !pair.Touched))
+        var ba = a.body!;
+        var bb = b.body;
+        Vec3 n;
+        float depth;
+        Vec3 point;
+        if (!pair.Touched && pair.FoundShiftA == ba.shiftCount && pair.FoundShiftB == (bb?.shiftCount ?? 0))
+        {
+            n = pair.FoundNormal;
+            depth = pair.FoundDepth;
+            point = pair.FoundPoint;
+        }
+        else if (!Narrow.Collide(a.shape, b.shape, out n, out depth, out point, wantPoint: !pair.Touched))
         {
             return false;
         }
 
-        var ba = a.body!;
-        var bb = b.body;
         var first = index * Manifold.MaxPoints;
         pair.Facing = n;
         if (!pair.Touched)
@@ -985,20 +1020,40 @@ public sealed partial class PhysicsSpace
             return false;
         }
 
-        InverseMasses(pair.A, pair.B, shock, out var invA, out var invB);
-        if (invA + invB <= 0f)
-        {
-            return false;
-        }
-
         var first = index * Manifold.MaxPoints;
+        float invA;
+        float invB;
         if (shock)
         {
+            InverseMasses(pair.A, pair.B, shock, out invA, out invB);
+            if (invA + invB <= 0f)
+            {
+                return false;
+            }
+
             return PressPoints(first, pair.Points, pair.Facing, pair.A.body!, pair.B.body, invA, invB);
         }
 
         var ba = pair.A.body!;
         var bb = pair.B.body;
+        if (pair.Prepared)
+        {
+            // Nothing wakes or falls asleep between the velocity passes: the masses hold.
+            invA = pair.InvA;
+            invB = pair.InvB;
+        }
+        else
+        {
+            InverseMasses(pair.A, pair.B, shock, out invA, out invB);
+            if (invA + invB <= 0f)
+            {
+                return false;
+            }
+
+            pair.InvA = invA;
+            pair.InvB = invB;
+        }
+
         if (!pair.Prepared)
         {
             pair.Prepared = true;

@@ -338,6 +338,11 @@ public sealed partial class PhysicsSpace
     private bool PressPrepared(int first, int count, Vec3 n, Body ba, Body? bb, float invA, float invB)
     {
         var bMoves = bb is not null && bb.Moving && motions[bb.slot].Active;
+        if (!bMoves)
+        {
+            return PressPreparedOnFixed(first, count, n, ba, invA);
+        }
+
         var va = ba.Velocity;
         var wa = ba.Spin;
         var vb = bMoves ? bb!.Velocity : default;
@@ -386,6 +391,63 @@ public sealed partial class PhysicsSpace
         }
 
         StoreMotion(ba, bb, invA, invB, va, wa, vb, wb);
+
+        return changed;
+    }
+
+    /// <summary>
+    /// <see cref="PressPrepared"/> against something that does not move: its side takes no impulse and
+    /// stays at rest, exactly zero, so only the first body's half is worked out.
+    /// </summary>
+    private bool PressPreparedOnFixed(int first, int count, Vec3 n, Body ba, float invA)
+    {
+        var va = ba.Velocity;
+        var wa = ba.Spin;
+        var changed = false;
+        for (var k = 0; k < count; k++)
+        {
+            var idx = first + k;
+            ref readonly var m = ref pointMass[idx];
+            // From a zero that is positive, as the moving form's sum of the other side's zeros is.
+            var rel = default(Vec3) - va - Vec3.Cross(wa, m.Ra);
+            var old = pointPush[idx];
+            var acc = MathF.Max(0f, old - (Vec3.Dot(rel, n) + m.Bias) / m.Kn);
+            var dj = acc - old;
+            if (dj != 0f)
+            {
+                pointPush[idx] = acc;
+                va -= n * (dj * invA);
+                wa -= m.AngA * dj;
+                changed |= MathF.Abs(dj) * m.Kn > Settled;
+                rel = default(Vec3) - va - Vec3.Cross(wa, m.Ra);
+            }
+
+            var grip = pointGrip[idx];
+            var next = grip + m.T1 * (Vec3.Dot(rel, m.T1) / m.Kt1) + m.T2 * (Vec3.Dot(rel, m.T2) / m.Kt2);
+            var limit = Friction * acc;
+            var sq = next.LengthSquared;
+            if (sq > limit * limit)
+            {
+                next = sq > 0f ? next * (limit / MathF.Sqrt(sq)) : default;
+            }
+
+            var dg = next - grip;
+            if (dg != default)
+            {
+                pointGrip[idx] = next;
+                var e1 = Vec3.Dot(dg, m.T1);
+                var e2 = Vec3.Dot(dg, m.T2);
+                va += dg * invA;
+                wa += m.AngAT1 * e1 + m.AngAT2 * e2;
+                changed |= MathF.Abs(e1) * m.Kt1 > Settled || MathF.Abs(e2) * m.Kt2 > Settled;
+            }
+        }
+
+        if (invA > 0f)
+        {
+            ba.SetVelocityQuiet(va);
+            ba.SetSpinQuiet(wa);
+        }
 
         return changed;
     }
@@ -458,6 +520,7 @@ public sealed partial class PhysicsSpace
         Span<Vec3> grips = stackalloc Vec3[Manifold.MaxPoints];
         push.Clear();
         grips.Clear();
+        // No inertia here: the turning terms are all zero, so each effective mass is invA + invB.
         var comA = centres[ba.slot] + motions[ba.slot].Shift;
         Sym3 iA = default;
         var va = ba.Velocity;
@@ -475,8 +538,7 @@ public sealed partial class PhysicsSpace
             var rb = p - comB;
             var rel = vb + Vec3.Cross(wb, rb) - va - Vec3.Cross(wa, ra);
             var vn = Vec3.Dot(rel, n);
-            var kn = invA + invB + Vec3.Dot(n, Vec3.Cross(iA.Times(Vec3.Cross(ra, n)), ra))
-                + Vec3.Dot(n, Vec3.Cross(iB.Times(Vec3.Cross(rb, n)), rb));
+            var kn = invA + invB;
             if (kn <= 1e-12f)
             {
                 continue;
@@ -484,6 +546,12 @@ public sealed partial class PhysicsSpace
 
             // A point still apart may close its gap within this sub-step.
             var allowed = MathF.Max(0f, pointGap[first + k]) / stepLength;
+            if (vn + allowed >= 0f)
+            {
+                // Not closing: no push, so friction has no grip either; the point changes nothing.
+                continue;
+            }
+
             var old = push[k];
             var acc = MathF.Max(0f, old - (vn + allowed) / kn);
             var dj = acc - old;
@@ -507,8 +575,7 @@ public sealed partial class PhysicsSpace
             if (lt > 1e-9f)
             {
                 var t = vt / lt;
-                kt = invA + invB + Vec3.Dot(t, Vec3.Cross(iA.Times(Vec3.Cross(ra, t)), ra))
-                    + Vec3.Dot(t, Vec3.Cross(iB.Times(Vec3.Cross(rb, t)), rb));
+                kt = kn;
                 if (kt > 1e-12f)
                 {
                     grip += t * (lt / kt);

@@ -33,6 +33,9 @@ internal sealed class PoseTable
     private readonly Dictionary<Xform, PoseNode> byXform = new(ReferenceEqualityComparer.Instance);
     private readonly List<PoseNode> order = [];
     private readonly List<Xform> chain = [];
+
+    // The bodies' own nodes, by their places at the last rebuild.
+    private readonly List<PoseNode> bodyNodes = [];
     private long versions;
     private int mark;
     private bool structureDirty = true;
@@ -51,9 +54,10 @@ internal sealed class PoseTable
             hulls[i].node = Add(hulls[i].Xform);
         }
 
+        bodyNodes.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
-            Add(bodies[i].Xform);
+            bodyNodes.Add(Add(bodies[i].Xform));
         }
 
         // Forget nodes nothing refers to any more.
@@ -106,6 +110,21 @@ internal sealed class PoseTable
     }
 
     public PoseNode? Find(Xform x) => byXform.TryGetValue(x, out var n) && n.Mark == mark ? n : null;
+
+    /// <summary>The node of the body in this place, as <see cref="Find"/> gives it, without the look-up while the table is current.</summary>
+    public PoseNode? OfBody(int place, Xform x)
+    {
+        if (!structureDirty && (uint)place < (uint)bodyNodes.Count)
+        {
+            var node = bodyNodes[place];
+            if (ReferenceEquals(node.Xform, x))
+            {
+                return node;
+            }
+        }
+
+        return Find(x);
+    }
 
     /// <summary>Brings every cached pose up to date; false when the hierarchy changed and a rebuild is due.</summary>
     public bool Validate()
