@@ -15,12 +15,17 @@ internal sealed class LooseSweep
     /// <summary>Most cells in the grid; a sparse scene gets larger cells.</summary>
     private const int MostCells = 4096;
 
+    /// <summary>Cells in the grid for each binned hull, at most.</summary>
+    private const int CellsPerHull = 4;
+
     private int[] wide = new int[8];
     private int wideCount;
 
     // Per binned hull (by place in the loose list): its cell range.
     private int[] cellLow = new int[64];
     private int[] cellHigh = new int[64];
+    private Vec3[] builtMin = new Vec3[64];
+    private Vec3[] builtMax = new Vec3[64];
 
     // The grid in counting-sort form: the hulls of cell c are entries[starts[c] .. starts[c + 1]).
     private int[] starts = new int[2];
@@ -44,6 +49,8 @@ internal sealed class LooseSweep
             cellLow = new int[n * 2];
             cellHigh = new int[n * 2];
             seen = new int[n * 2];
+            builtMin = new Vec3[n * 2];
+            builtMax = new Vec3[n * 2];
             stamp = 0;
         }
 
@@ -52,7 +59,9 @@ internal sealed class LooseSweep
             wide = new int[n * 2];
         }
 
-        // The two axes along which the moving hulls' centres spread most, and their typical size.
+        // The boxes are copied out once, so the passes below read a compact array rather than the hulls.
+        // The axes and cells only decide how much a query looks at, never what it keeps, so the centres'
+        // spread is taken from the boxes' middles.
         var sum = default(Vec3);
         var squares = default(Vec3);
         var sizes = default(Vec3);
@@ -63,17 +72,23 @@ internal sealed class LooseSweep
         {
             var h = loose[i];
             h.looseIndex = i;
-            if (h.settled || !Finite(h.shape.Min) || !Finite(h.shape.Max))
+            var min = h.shape.Min;
+            var max = h.shape.Max;
+            builtMin[i] = min;
+            builtMax[i] = max;
+            if (h.settled || !Finite(min) || !Finite(max))
             {
+                cellHigh[i] = -1;
                 continue;
             }
 
-            var c = h.shape.Center;
+            cellHigh[i] = 0;
+            var c = (min + max) * 0.5f;
             sum += c;
             squares += Vec3.Scale(c, c);
-            sizes += h.shape.Max - h.shape.Min;
-            low = Vec3.Min(low, h.shape.Min);
-            high = Vec3.Max(high, h.shape.Max);
+            sizes += max - min;
+            low = Vec3.Min(low, min);
+            high = Vec3.Max(high, max);
             moving++;
         }
 
@@ -82,11 +97,13 @@ internal sealed class LooseSweep
         axisU = least == 0 ? 1 : 0;
         axisV = least == 2 ? 1 : 2;
 
+        // A few cells a hull: more only add passes over empty cells.
+        var most = Math.Clamp(CellsPerHull * moving, 16, MostCells);
         var mean = moving == 0 ? default : sizes / moving;
         var cell = MathF.Max(1e-3f, MathF.Max(mean[axisU], mean[axisV]));
         var spanU = moving == 0 ? 0f : high[axisU] - low[axisU];
         var spanV = moving == 0 ? 0f : high[axisV] - low[axisV];
-        while ((((long)(spanU / cell) + 1) * ((long)(spanV / cell) + 1)) > MostCells)
+        while ((((long)(spanU / cell) + 1) * ((long)(spanV / cell) + 1)) > most)
         {
             cell *= 2f;
         }
@@ -97,29 +114,31 @@ internal sealed class LooseSweep
         cellsU = moving == 0 ? 1 : (int)(spanU * inverseCell) + 1;
         cellsV = moving == 0 ? 1 : (int)(spanV * inverseCell) + 1;
         var cells = cellsU * cellsV;
-        if (starts.Length < cells + 1)
+        if (starts.Length < cells + 2)
         {
-            starts = new int[(cells * 2) + 1];
+            starts = new int[(cells * 2) + 2];
         }
 
-        Array.Clear(starts, 0, cells + 1);
+        // Counted one place up, so the running sums leave each cell's start one place up, and filling
+        // moves it to the cell's end, which is the next cell's start: no pass to shift them back.
+        Array.Clear(starts, 0, cells + 2);
         wideCount = 0;
         var binned = 0;
         for (var i = 0; i < n; i++)
         {
-            var h = loose[i];
-            if (h.settled || !Finite(h.shape.Min) || !Finite(h.shape.Max))
+            if (cellHigh[i] < 0)
             {
                 // Kept loose because it spans much of the scene: every box is tested against it.
                 wide[wideCount++] = i;
-                cellHigh[i] = -1;
                 continue;
             }
 
-            var u0 = CellU(h.shape.Min[axisU]);
-            var u1 = CellU(h.shape.Max[axisU]);
-            var v0 = CellV(h.shape.Min[axisV]);
-            var v1 = CellV(h.shape.Max[axisV]);
+            var min = builtMin[i];
+            var max = builtMax[i];
+            var u0 = CellU(min[axisU]);
+            var u1 = CellU(max[axisU]);
+            var v0 = CellV(min[axisV]);
+            var v1 = CellV(max[axisV]);
             if (u1 - u0 >= MostCellsAcross || v1 - v0 >= MostCellsAcross)
             {
                 wide[wideCount++] = i;
@@ -133,15 +152,16 @@ internal sealed class LooseSweep
             {
                 for (var v = v0; v <= v1; v++)
                 {
-                    starts[(u * cellsV) + v + 1]++;
-                    binned++;
+                    starts[(u * cellsV) + v + 2]++;
                 }
             }
+
+            binned += (u1 - u0 + 1) * (v1 - v0 + 1);
         }
 
         for (var c = 0; c < cells; c++)
         {
-            starts[c + 1] += starts[c];
+            starts[c + 2] += starts[c + 1];
         }
 
         if (entries.Length < binned)
@@ -149,8 +169,8 @@ internal sealed class LooseSweep
             entries = new int[binned * 2];
         }
 
-        // Filled back to front from each cell's end, so a cell lists its hulls in loose-list order.
-        for (var i = n - 1; i >= 0; i--)
+        // Front to back, so a cell lists its hulls in loose-list order.
+        for (var i = 0; i < n; i++)
         {
             if (cellHigh[i] < 0)
             {
@@ -162,20 +182,14 @@ internal sealed class LooseSweep
             {
                 for (var v = v0; v <= v1; v++)
                 {
-                    var c = (u * cellsV) + v;
-                    entries[--starts[c + 1]] = i;
+                    entries[starts[(u * cellsV) + v + 1]++] = i;
                 }
             }
         }
-
-        // Each cell's end was moved back to its start; shift the starts into place.
-        for (var c = 0; c < cells; c++)
-        {
-            starts[c] = starts[c + 1];
-        }
-
-        starts[cells] = binned;
     }
+
+    /// <summary>A loose hull's box when the grid was built, by its place in the loose list.</summary>
+    public (Vec3 Min, Vec3 Max) Built(int i) => (builtMin[i], builtMax[i]);
 
     /// <summary>
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the

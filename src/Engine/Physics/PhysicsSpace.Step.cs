@@ -153,7 +153,7 @@ public sealed partial class PhysicsSpace
         looseSweep.Build(loose);
         sweepSlack = 0f;
         Sweep(h);
-        looseSweep.Build(loose);
+        // The grid is not built again for the hulls the sweeps moved: queries take their moves as slack.
         FindPairs();
         Solve();
         WriteBack(h);
@@ -403,9 +403,41 @@ public sealed partial class PhysicsSpace
             // friction at the points it came to rest on.
             // The transform already sits at start + d; record the difference.
             m.Shift += moved - d;
-            sweepSlack = MathF.Max(sweepSlack, (moved - d).Length);
+            Strayed(b);
         }
     }
+
+    /// <summary>
+    /// Widens <see cref="sweepSlack"/> to how far a swept body's hull boxes now are from where the grid
+    /// binned them, with room for the rounding of a query's padded box.
+    /// </summary>
+    private void Strayed(Body b)
+    {
+        var most = 0f;
+        var scale = 0f;
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (hull.inTree)
+            {
+                continue;
+            }
+
+            ref readonly var s = ref hull.shape;
+            var (min, max) = looseSweep.Built(hull.looseIndex);
+            var moved = MathF.Max(MaxAbs(s.Min - min), MaxAbs(s.Max - max));
+            if (float.IsFinite(moved))
+            {
+                // One not finite was listed for every query, not binned.
+                most = MathF.Max(most, moved);
+                scale = MathF.Max(scale, MathF.Max(MaxAbs(s.Min), MaxAbs(s.Max)));
+            }
+        }
+
+        sweepSlack = MathF.Max(sweepSlack, most + (1e-6f * (most + scale)));
+    }
+
+    private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 
     /// <summary>Where each hull of the body in its sweep was last brought, off the body's end pose.</summary>
     private Vec3[] hullAt = new Vec3[8];
@@ -552,7 +584,7 @@ public sealed partial class PhysicsSpace
             var visitor = new GatherVisitor { Into = near, Self = b };
             tree.Overlap(bodyMin, bodyMax, ref visitor);
             var fixedCount = near.Count;
-            looseSweep.Query(loose, bodyMin, bodyMax, 0f, looseHits);
+            looseSweep.Query(loose, bodyMin, bodyMax, sweepSlack, looseHits);
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];
