@@ -1,4 +1,7 @@
 // PhysicsSpace: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
+using System.Numerics;
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace
@@ -87,7 +90,20 @@ public sealed partial class PhysicsSpace
 
         /// <summary>The hull's place among its body's hulls.</summary>
         public int Index;
+
+        /// <summary>The candidate's place among the sweep's candidates.</summary>
+        public int Candidate;
     }
+
+    // The candidates' boxes, which hold still while one body sweeps, side by side for the passes over them.
+    private Vec3[] candidateMin = new Vec3[16];
+    private Vec3[] candidateMax = new Vec3[16];
+
+    /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, −1 never.</summary>
+    private sbyte[] pairPushes = new sbyte[16];
+
+    /// <summary>The pairs' clear distances in reach order, copied from <see cref="clearUntil"/>, so a slice finds the due ones in one scan.</summary>
+    private float[] reachClear = new float[16];
 
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
     private const float ReachSlack = 0.02f;
@@ -287,16 +303,19 @@ public sealed partial class PhysicsSpace
             }
 
             Array.Clear(clearUntil, 0, pairsHere);
+            if (pairPushes.Length < pairsHere)
+            {
+                pairPushes = new sbyte[pairsHere * 2];
+            }
+
+            Array.Clear(pairPushes, 0, pairsHere);
 
             // Only pairs within reach of the path are tested in its slices: the path stays within its own
             // length of the start, plus what it is pushed by; past that slack the reach is found again.
             var pushed = 0f;
+            var travel = 0f;
             BringAll(b, along);
             Reach(b, len + ReachSlack);
-            var travel = 0f;
-            // The least travel at which any pair within reach must be looked at again: short of it, a
-            // slice has nothing to test.
-            var soonest = float.NegativeInfinity;
             for (var s = 0; s < slices; s++)
             {
                 var step = remaining / (slices - s);
@@ -304,39 +323,29 @@ public sealed partial class PhysicsSpace
                 along += step;
                 moved += step;
                 travel += step.Length;
-                if (travel < soonest)
-                {
-                    continue;
-                }
 
-                soonest = float.PositiveInfinity;
-                for (var r = 0; r < reachCount; r++)
+                // The pairs due by the travel so far, in reach order: one a push brings due is looked at in
+                // this slice if it comes later, else in the next.
+                var r = -1;
+                while ((r = NextDue(r + 1, travel)) >= 0)
                 {
                     var at = reach[r].At;
-                    ref var clear = ref clearUntil[at];
-                    if (travel < clear)
-                    {
-                        soonest = MathF.Min(soonest, clear);
-                        continue;
-                    }
-
                     var hull = reach[r].Hull;
-                    var other = reach[r].Other;
                     var k = reach[r].Index;
                     ref readonly var hs = ref hull.shape;
-                    ref readonly var os = ref other.shape;
+                    var oMin = candidateMin[reach[r].Candidate];
+                    var oMax = candidateMax[reach[r].Candidate];
                     // The gap is read off the hull's box as it would be where the body is now.
                     var lag = along - hullAt[k];
                     var hMin = hs.Min + lag;
                     var hMax = hs.Max + lag;
                     var gap = MathF.Max(
-                        MathF.Max(MathF.Max(os.Min.x - hMax.x, hMin.x - os.Max.x), MathF.Max(os.Min.y - hMax.y, hMin.y - os.Max.y)),
-                        MathF.Max(os.Min.z - hMax.z, hMin.z - os.Max.z));
+                        MathF.Max(MathF.Max(oMin.x - hMax.x, hMin.x - oMax.x), MathF.Max(oMin.y - hMax.y, hMin.y - oMax.y)),
+                        MathF.Max(oMin.z - hMax.z, hMin.z - oMax.z));
                     if (gap > 0f)
                     {
                         // Boxes apart by this much on an axis stay apart until the body has travelled as far.
-                        clear = travel + gap - ClearanceMargin;
-                        soonest = MathF.Min(soonest, clear);
+                        reachClear[r] = clearUntil[at] = travel + gap - ClearanceMargin;
                         continue;
                     }
 
@@ -346,23 +355,18 @@ public sealed partial class PhysicsSpace
                         hullAt[k] = along;
                     }
 
+                    var other = reach[r].Other;
                     if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
                     {
                         if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
                         {
-                            clear = travel - depth - ClearanceMargin;
-                            soonest = MathF.Min(soonest, clear);
-                        }
-                        else
-                        {
-                            soonest = float.NegativeInfinity;
+                            reachClear[r] = clearUntil[at] = travel - depth - ClearanceMargin;
                         }
 
                         continue;
                     }
 
                     // Touching: looked at again in the next slice.
-                    soonest = float.NegativeInfinity;
                     if (depth <= Slop)
                     {
                         continue;
@@ -464,6 +468,7 @@ public sealed partial class PhysicsSpace
     {
         reachCount = 0;
         var pad = new Vec3(distance, distance, distance);
+        var count = candidates.Count;
         for (var k = 0; k < b.hulls.Count; k++)
         {
             var hull = b.hulls[k];
@@ -474,26 +479,67 @@ public sealed partial class PhysicsSpace
 
             var min = hull.shape.Min - pad;
             var max = hull.shape.Max + pad;
-            for (var c = 0; c < candidates.Count; c++)
+            for (var c = 0; c < count; c++)
             {
-                var other = candidates[c];
-                if (other.shape.Min.x <= max.x && other.shape.Max.x >= min.x && other.shape.Min.y <= max.y
-                    && other.shape.Max.y >= min.y && other.shape.Min.z <= max.z && other.shape.Max.z >= min.z)
+                var low = candidateMin[c];
+                var high = candidateMax[c];
+                if (low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z)
                 {
-                    if (!PairCollides(hull, other))
-                    {
-                        continue;
-                    }
+                    continue;
+                }
 
-                    if (reachCount == reach.Length)
-                    {
-                        Array.Resize(ref reach, reachCount * 2);
-                    }
+                var at = (k * count) + c;
+                ref var pushes = ref pairPushes[at];
+                if (pushes == 0)
+                {
+                    pushes = PairCollides(hull, candidates[c]) ? (sbyte)1 : (sbyte)-1;
+                }
 
-                    reach[reachCount++] = new Reachable { Hull = hull, Other = other, At = (k * candidates.Count) + c, Index = k };
+                if (pushes < 0)
+                {
+                    continue;
+                }
+
+                if (reachCount == reach.Length)
+                {
+                    Array.Resize(ref reach, reachCount * 2);
+                    Array.Resize(ref reachClear, reachCount * 2);
+                }
+
+                reachClear[reachCount] = clearUntil[at];
+                reach[reachCount++] = new Reachable { Hull = hull, Other = candidates[c], At = at, Index = k, Candidate = c };
+            }
+        }
+    }
+
+    /// <summary>The first pair at or after the given place in the reach list that is due by this travel, or −1.</summary>
+    private int NextDue(int from, float travel)
+    {
+        var r = from;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var t = Vector128.Create(travel);
+            for (; r + 4 <= reachCount; r += 4)
+            {
+                // Waiting is travel < clear; a clear that is not a number is due, as in the scalar test.
+                var waiting = Vector128.LessThan(t, Vector128.Create(reachClear[r], reachClear[r + 1], reachClear[r + 2], reachClear[r + 3]));
+                var dueBits = ~waiting.ExtractMostSignificantBits() & 0xFu;
+                if (dueBits != 0)
+                {
+                    return r + BitOperations.TrailingZeroCount(dueBits);
                 }
             }
         }
+
+        for (; r < reachCount; r++)
+        {
+            if (!(travel < reachClear[r]))
+            {
+                return r;
+            }
+        }
+
+        return -1;
     }
 
     private void Shift(Body b, Vec3 d)
@@ -537,6 +583,17 @@ public sealed partial class PhysicsSpace
         }
 
         LooseSweep.Order(candidates, first);
+        if (candidateMin.Length < candidates.Count)
+        {
+            candidateMin = new Vec3[candidates.Count * 2];
+            candidateMax = new Vec3[candidates.Count * 2];
+        }
+
+        for (var c = 0; c < candidates.Count; c++)
+        {
+            candidateMin[c] = candidates[c].shape.Min;
+            candidateMax[c] = candidates[c].shape.Max;
+        }
     }
 
     private readonly List<Hull> near = [];
