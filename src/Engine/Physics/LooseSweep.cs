@@ -194,7 +194,8 @@ internal sealed class LooseSweep
     /// <summary>
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
     /// loose list, in no order: callers keep what they need and put that in order
-    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build.
+    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build: a binned
+    /// hull is kept when its box as binned comes within it.
     /// </summary>
     public void Query(List<Hull> loose, Vec3 min, Vec3 max, float slack, List<int> into)
     {
@@ -220,6 +221,9 @@ internal sealed class LooseSweep
             stamp = 1;
         }
 
+        var pad = new Vec3(slack, slack, slack);
+        var near = min - pad;
+        var far = max + pad;
         var u0 = CellU(fromU);
         var u1 = CellU(toU);
         var v0 = CellV(fromV);
@@ -232,9 +236,17 @@ internal sealed class LooseSweep
                 for (var k = starts[c]; k < starts[c + 1]; k++)
                 {
                     var i = entries[k];
-                    if (seen[i] != stamp)
+                    if (seen[i] == stamp)
                     {
-                        seen[i] = stamp;
+                        continue;
+                    }
+
+                    seen[i] = stamp;
+                    // Read off the boxes as binned, so the hulls a query cannot reach are never touched.
+                    var low = builtMin[i];
+                    var high = builtMax[i];
+                    if (low.x <= far.x && high.x >= near.x && low.y <= far.y && high.y >= near.y && low.z <= far.z && high.z >= near.z)
+                    {
                         into.Add(i);
                     }
                 }
