@@ -27,6 +27,13 @@ internal sealed class LooseSweep
     private Vec3[] builtMin = new Vec3[64];
     private Vec3[] builtMax = new Vec3[64];
 
+    // Per body, by slot, its hulls' bounds in this build.
+    private Vec3[] bodyLow = new Vec3[16];
+    private Vec3[] bodyHigh = new Vec3[16];
+    private int[] bodyBuild = new int[16];
+    private int[] bodiesSeen = new int[16];
+    private int builds;
+
     // The grid in counting-sort form: the hulls of cell c are entries[starts[c] .. starts[c + 1]).
     private int[] starts = new int[2];
     private int[] entries = new int[64];
@@ -40,10 +47,24 @@ internal sealed class LooseSweep
     private int cellsU;
     private int cellsV;
 
-    /// <summary>Bins the loose hulls; their shapes must be current.</summary>
-    public void Build(List<Hull> loose)
+    /// <summary>Bins the loose hulls; their shapes must be current. Bodies are numbered below <paramref name="bodySlots"/>.</summary>
+    public void Build(List<Hull> loose, int bodySlots)
     {
         var n = loose.Count;
+        if (bodyLow.Length < bodySlots)
+        {
+            bodyLow = new Vec3[bodySlots * 2];
+            bodyHigh = new Vec3[bodySlots * 2];
+            bodyBuild = new int[bodySlots * 2];
+            bodiesSeen = new int[bodySlots * 2];
+        }
+
+        if (++builds == int.MaxValue)
+        {
+            Array.Clear(bodyBuild);
+            builds = 1;
+        }
+
         if (cellLow.Length < n)
         {
             cellLow = new int[n * 2];
@@ -65,6 +86,8 @@ internal sealed class LooseSweep
         var sum = default(Vec3);
         var squares = default(Vec3);
         var sizes = default(Vec3);
+        var groups = 0;
+        var bodies = 0;
         var low = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var high = -low;
         var moving = 0;
@@ -86,7 +109,27 @@ internal sealed class LooseSweep
             var c = (min + max) * 0.5f;
             sum += c;
             squares += Vec3.Scale(c, c);
-            sizes += max - min;
+            if (h.body is { slot: >= 0 and var slot } && slot < bodySlots)
+            {
+                if (bodyBuild[slot] != builds)
+                {
+                    bodyBuild[slot] = builds;
+                    bodyLow[slot] = min;
+                    bodyHigh[slot] = max;
+                    bodiesSeen[bodies++] = slot;
+                }
+                else
+                {
+                    bodyLow[slot] = Vec3.Min(bodyLow[slot], min);
+                    bodyHigh[slot] = Vec3.Max(bodyHigh[slot], max);
+                }
+            }
+            else
+            {
+                sizes += max - min;
+                groups++;
+            }
+
             low = Vec3.Min(low, min);
             high = Vec3.Max(high, max);
             moving++;
@@ -97,9 +140,16 @@ internal sealed class LooseSweep
         axisU = least == 0 ? 1 : 0;
         axisV = least == 2 ? 1 : 2;
 
-        // A few cells a hull: more only add passes over empty cells.
+        // Queries ask for a whole body's box, and a hull is binned in every cell it covers: cells the size
+        // of a typical body keep both few. A few cells a hull at most: more only add passes over empty cells.
+        for (var k = 0; k < bodies; k++)
+        {
+            sizes += bodyHigh[bodiesSeen[k]] - bodyLow[bodiesSeen[k]];
+        }
+
+        groups += bodies;
         var most = Math.Clamp(CellsPerHull * moving, 16, MostCells);
-        var mean = moving == 0 ? default : sizes / moving;
+        var mean = groups == 0 ? default : sizes / groups;
         var cell = MathF.Max(1e-3f, MathF.Max(mean[axisU], mean[axisV]));
         var spanU = moving == 0 ? 0f : high[axisU] - low[axisU];
         var spanV = moving == 0 ? 0f : high[axisV] - low[axisV];

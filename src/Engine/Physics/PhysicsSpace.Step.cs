@@ -166,7 +166,7 @@ public sealed partial class PhysicsSpace
         }
 
         MeasureBodies();
-        looseSweep.Build(loose);
+        looseSweep.Build(loose, bodies.Count);
         sweepSlack = 0f;
         Sweep(h);
         // The grid is not built again for the hulls the sweeps moved: queries take their moves as slack.
