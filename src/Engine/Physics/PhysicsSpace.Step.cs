@@ -349,13 +349,26 @@ public sealed partial class PhysicsSpace
                         continue;
                     }
 
+                    var other = reach[r].Other;
+                    ref var pushes = ref pairPushes[at];
+                    if (pushes == 0)
+                    {
+                        // Whether a pair pushes holds for the sweep.
+                        pushes = PairCollides(hull, other) ? (sbyte)1 : (sbyte)-1;
+                    }
+
+                    if (pushes < 0)
+                    {
+                        reachClear[r] = clearUntil[at] = float.PositiveInfinity;
+                        continue;
+                    }
+
                     if (lag != default)
                     {
                         hull.shape.Translate(lag);
                         hullAt[k] = along;
                     }
 
-                    var other = reach[r].Other;
                     if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
                     {
                         if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
@@ -461,8 +474,8 @@ public sealed partial class PhysicsSpace
     }
 
     /// <summary>
-    /// Lists, hull by hull, the candidates of this body's sweep that it pushes and whose boxes come within
-    /// the given distance of its hulls' boxes where they are now. Whether a pair pushes holds for the sweep.
+    /// Lists, hull by hull, the candidates of this body's sweep whose boxes come within the given distance of
+    /// its hulls' boxes where they are now, less those already known not to push.
     /// </summary>
     private void Reach(Body b, float distance)
     {
@@ -488,14 +501,9 @@ public sealed partial class PhysicsSpace
                     continue;
                 }
 
+                // Whether it pushes is asked only once its boxes meet (see the slices): most pairs never do.
                 var at = (k * count) + c;
-                ref var pushes = ref pairPushes[at];
-                if (pushes == 0)
-                {
-                    pushes = PairCollides(hull, candidates[c]) ? (sbyte)1 : (sbyte)-1;
-                }
-
-                if (pushes < 0)
+                if (pairPushes[at] < 0)
                 {
                     continue;
                 }
