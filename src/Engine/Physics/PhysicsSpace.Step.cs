@@ -1,7 +1,4 @@
 // PhysicsSpace: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
-using System.Numerics;
-using System.Runtime.Intrinsics;
-
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace
@@ -102,7 +99,7 @@ public sealed partial class PhysicsSpace
     /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, −1 never.</summary>
     private sbyte[] pairPushes = new sbyte[16];
 
-    /// <summary>The pairs' clear distances in reach order, copied from <see cref="clearUntil"/>, so a slice finds the due ones in one scan.</summary>
+    /// <summary>The pairs' clear distances in reach order, copied from <see cref="clearUntil"/>, so a slice finds the due ones in one compact scan.</summary>
     private float[] reachClear = new float[16];
 
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
@@ -326,9 +323,13 @@ public sealed partial class PhysicsSpace
 
                 // The pairs due by the travel so far, in reach order: one a push brings due is looked at in
                 // this slice if it comes later, else in the next.
-                var r = -1;
-                while ((r = NextDue(r + 1, travel)) >= 0)
+                for (var r = 0; r < reachCount; r++)
                 {
+                    if (travel < reachClear[r])
+                    {
+                        continue;
+                    }
+
                     var at = reach[r].At;
                     var hull = reach[r].Hull;
                     var k = reach[r].Index;
@@ -518,36 +519,6 @@ public sealed partial class PhysicsSpace
                 reach[reachCount++] = new Reachable { Hull = hull, Other = candidates[c], At = at, Index = k, Candidate = c };
             }
         }
-    }
-
-    /// <summary>The first pair at or after the given place in the reach list that is due by this travel, or −1.</summary>
-    private int NextDue(int from, float travel)
-    {
-        var r = from;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            var t = Vector128.Create(travel);
-            for (; r + 4 <= reachCount; r += 4)
-            {
-                // Waiting is travel < clear; a clear that is not a number is due, as in the scalar test.
-                var waiting = Vector128.LessThan(t, Vector128.Create(reachClear[r], reachClear[r + 1], reachClear[r + 2], reachClear[r + 3]));
-                var dueBits = ~waiting.ExtractMostSignificantBits() & 0xFu;
-                if (dueBits != 0)
-                {
-                    return r + BitOperations.TrailingZeroCount(dueBits);
-                }
-            }
-        }
-
-        for (; r < reachCount; r++)
-        {
-            if (!(travel < reachClear[r]))
-            {
-                return r;
-            }
-        }
-
-        return -1;
     }
 
     private void Shift(Body b, Vec3 d)
