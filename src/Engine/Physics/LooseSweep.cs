@@ -244,15 +244,24 @@ internal sealed class LooseSweep
     /// <summary>
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
     /// loose list, in no order: callers keep what they need and put that in order
-    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build: a binned
-    /// hull is kept when its box as binned comes within it.
+    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build: a hull is
+    /// kept when its box as binned comes within it of the query's.
     /// </summary>
     public void Query(List<Hull> loose, Vec3 min, Vec3 max, float slack, List<int> into)
     {
         into.Clear();
+        // Read off the boxes as binned, so the hulls a query cannot reach are never touched.
+        var pad = new Vec3(slack, slack, slack);
+        var near = min - pad;
+        var far = max + pad;
         for (var i = 0; i < wideCount; i++)
         {
-            into.Add(wide[i]);
+            // One not a number is listed all the same: its box says nothing.
+            var w = wide[i];
+            if (!Finite(builtMin[w]) || !Finite(builtMax[w]) || !Apart(w, near, far))
+            {
+                into.Add(w);
+            }
         }
 
         var fromU = min[axisU] - slack;
@@ -271,9 +280,6 @@ internal sealed class LooseSweep
             stamp = 1;
         }
 
-        var pad = new Vec3(slack, slack, slack);
-        var near = min - pad;
-        var far = max + pad;
         var u0 = CellU(fromU);
         var u1 = CellU(toU);
         var v0 = CellV(fromV);
@@ -292,16 +298,21 @@ internal sealed class LooseSweep
                     }
 
                     seen[i] = stamp;
-                    // Read off the boxes as binned, so the hulls a query cannot reach are never touched.
-                    var low = builtMin[i];
-                    var high = builtMax[i];
-                    if (low.x <= far.x && high.x >= near.x && low.y <= far.y && high.y >= near.y && low.z <= far.z && high.z >= near.z)
+                    if (!Apart(i, near, far))
                     {
                         into.Add(i);
                     }
                 }
             }
         }
+    }
+
+    /// <summary>The hull's box as binned is clear of [near, far].</summary>
+    private bool Apart(int i, Vec3 near, Vec3 far)
+    {
+        var low = builtMin[i];
+        var high = builtMax[i];
+        return low.x > far.x || high.x < near.x || low.y > far.y || high.y < near.y || low.z > far.z || high.z < near.z;
     }
 
     private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCell), 0, cellsU - 1);
