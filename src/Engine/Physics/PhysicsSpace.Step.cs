@@ -96,8 +96,11 @@ public sealed partial class PhysicsSpace
     private Vec3[] candidateMin = new Vec3[16];
     private Vec3[] candidateMax = new Vec3[16];
 
-    /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, −1 never.</summary>
+    /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, 2 pushes and its box axes are taken down, −1 never.</summary>
     private sbyte[] pairPushes = new sbyte[16];
+
+    /// <summary>A box-like pair's separating-axis terms, by its place in <see cref="clearUntil"/>: within one sweep the hull only moves and the other holds still.</summary>
+    private Narrow.BoxAxes[] pairAxes = new Narrow.BoxAxes[16];
 
     /// <summary>The pairs' clear distances in reach order, copied from <see cref="clearUntil"/>, so a slice finds the due ones in one compact scan.</summary>
     private float[] reachClear = new float[16];
@@ -303,6 +306,7 @@ public sealed partial class PhysicsSpace
             if (pairPushes.Length < pairsHere)
             {
                 pairPushes = new sbyte[pairsHere * 2];
+                pairAxes = new Narrow.BoxAxes[pairsHere * 2];
             }
 
             Array.Clear(pairPushes, 0, pairsHere);
@@ -370,9 +374,26 @@ public sealed partial class PhysicsSpace
                         hullAt[k] = along;
                     }
 
+                    var boxes = hull.shape.IsBoxLike && other.shape.IsBoxLike;
+                    if (boxes)
+                    {
+                        if (pushes == 1)
+                        {
+                            Narrow.Prepare(hull.shape, other.shape, out pairAxes[at]);
+                            pushes = 2;
+                        }
+
+                        // Most pairs whose boxes meet are still apart on an axis: found so without the rotations.
+                        if (Narrow.Separated(hull.shape, other.shape, pairAxes[at], out var gapBy))
+                        {
+                            reachClear[r] = clearUntil[at] = travel - gapBy - ClearanceMargin;
+                            continue;
+                        }
+                    }
+
                     if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
                     {
-                        if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
+                        if (boxes)
                         {
                             reachClear[r] = clearUntil[at] = travel - depth - ClearanceMargin;
                         }
