@@ -518,7 +518,7 @@ public sealed partial class PhysicsSpace
             {
                 var low = candidateMin[c];
                 var high = candidateMax[c];
-                if (low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z)
+                if (!(low.x <= max.x && high.x >= min.x && low.y <= max.y && high.y >= min.y && low.z <= max.z && high.z >= min.z))
                 {
                     continue;
                 }
