@@ -78,11 +78,9 @@ public sealed partial class PhysicsSpace
     private Reachable[] reach = new Reachable[16];
     private int reachCount;
 
-    /// <summary>A pair a swept body may meet: one of its hulls, a candidate, and the pair's place in <see cref="clearUntil"/>.</summary>
+    /// <summary>A pair a swept body may meet: one of its hulls and a candidate, by their places, and the pair's place in <see cref="clearUntil"/>.</summary>
     private struct Reachable
     {
-        public Hull Hull;
-        public Hull Other;
         public int At;
 
         /// <summary>The hull's place among its body's hulls.</summary>
@@ -335,7 +333,7 @@ public sealed partial class PhysicsSpace
                     }
 
                     var at = reach[r].At;
-                    var hull = reach[r].Hull;
+                    var hull = b.hulls[reach[r].Index];
                     var k = reach[r].Index;
                     ref readonly var hs = ref hull.shape;
                     var oMin = candidateMin[reach[r].Candidate];
@@ -354,7 +352,7 @@ public sealed partial class PhysicsSpace
                         continue;
                     }
 
-                    var other = reach[r].Other;
+                    var other = candidates[reach[r].Candidate];
                     ref var pushes = ref pairPushes[at];
                     if (pushes == 0)
                     {
@@ -537,7 +535,7 @@ public sealed partial class PhysicsSpace
                 }
 
                 reachClear[reachCount] = clearUntil[at];
-                reach[reachCount++] = new Reachable { Hull = hull, Other = candidates[c], At = at, Index = k, Candidate = c };
+                reach[reachCount++] = new Reachable { At = at, Index = k, Candidate = c };
             }
         }
     }
