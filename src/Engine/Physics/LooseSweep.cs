@@ -15,12 +15,24 @@ internal sealed class LooseSweep
     /// <summary>Most cells in the grid; a sparse scene gets larger cells.</summary>
     private const int MostCells = 4096;
 
+    /// <summary>Cells in the grid for each binned hull, at most.</summary>
+    private const int CellsPerHull = 4;
+
     private int[] wide = new int[8];
     private int wideCount;
 
     // Per binned hull (by place in the loose list): its cell range.
     private int[] cellLow = new int[64];
     private int[] cellHigh = new int[64];
+    private Vec3[] builtMin = new Vec3[64];
+    private Vec3[] builtMax = new Vec3[64];
+
+    // Per body, by slot, its hulls' bounds in this build.
+    private Vec3[] bodyLow = new Vec3[16];
+    private Vec3[] bodyHigh = new Vec3[16];
+    private int[] bodyBuild = new int[16];
+    private int[] bodiesSeen = new int[16];
+    private int builds;
 
     // The grid in counting-sort form: the hulls of cell c are entries[starts[c] .. starts[c + 1]).
     private int[] starts = new int[2];
@@ -35,15 +47,31 @@ internal sealed class LooseSweep
     private int cellsU;
     private int cellsV;
 
-    /// <summary>Bins the loose hulls; their shapes must be current.</summary>
-    public void Build(List<Hull> loose)
+    /// <summary>Bins the loose hulls; their shapes must be current. Bodies are numbered below <paramref name="bodySlots"/>.</summary>
+    public void Build(List<Hull> loose, int bodySlots)
     {
         var n = loose.Count;
+        if (bodyLow.Length < bodySlots)
+        {
+            bodyLow = new Vec3[bodySlots * 2];
+            bodyHigh = new Vec3[bodySlots * 2];
+            bodyBuild = new int[bodySlots * 2];
+            bodiesSeen = new int[bodySlots * 2];
+        }
+
+        if (++builds == int.MaxValue)
+        {
+            Array.Clear(bodyBuild);
+            builds = 1;
+        }
+
         if (cellLow.Length < n)
         {
             cellLow = new int[n * 2];
             cellHigh = new int[n * 2];
             seen = new int[n * 2];
+            builtMin = new Vec3[n * 2];
+            builtMax = new Vec3[n * 2];
             stamp = 0;
         }
 
@@ -52,10 +80,14 @@ internal sealed class LooseSweep
             wide = new int[n * 2];
         }
 
-        // The two axes along which the moving hulls' centres spread most, and their typical size.
+        // The boxes are copied out once, so the passes below read a compact array rather than the hulls.
+        // The axes and cells only decide how much a query looks at, never what it keeps, so the centres'
+        // spread is taken from the boxes' middles.
         var sum = default(Vec3);
         var squares = default(Vec3);
         var sizes = default(Vec3);
+        var groups = 0;
+        var bodies = 0;
         var low = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var high = -low;
         var moving = 0;
@@ -63,17 +95,43 @@ internal sealed class LooseSweep
         {
             var h = loose[i];
             h.looseIndex = i;
-            if (h.settled || !Finite(h.shape.Min) || !Finite(h.shape.Max))
+            var min = h.shape.Min;
+            var max = h.shape.Max;
+            builtMin[i] = min;
+            builtMax[i] = max;
+            if (h.settled || !Finite(min) || !Finite(max))
             {
+                cellHigh[i] = -1;
                 continue;
             }
 
-            var c = h.shape.Center;
+            cellHigh[i] = 0;
+            var c = (min + max) * 0.5f;
             sum += c;
             squares += Vec3.Scale(c, c);
-            sizes += h.shape.Max - h.shape.Min;
-            low = Vec3.Min(low, h.shape.Min);
-            high = Vec3.Max(high, h.shape.Max);
+            if (h.body is { slot: >= 0 and var slot } && slot < bodySlots)
+            {
+                if (bodyBuild[slot] != builds)
+                {
+                    bodyBuild[slot] = builds;
+                    bodyLow[slot] = min;
+                    bodyHigh[slot] = max;
+                    bodiesSeen[bodies++] = slot;
+                }
+                else
+                {
+                    bodyLow[slot] = Vec3.Min(bodyLow[slot], min);
+                    bodyHigh[slot] = Vec3.Max(bodyHigh[slot], max);
+                }
+            }
+            else
+            {
+                sizes += max - min;
+                groups++;
+            }
+
+            low = Vec3.Min(low, min);
+            high = Vec3.Max(high, max);
             moving++;
         }
 
@@ -82,11 +140,20 @@ internal sealed class LooseSweep
         axisU = least == 0 ? 1 : 0;
         axisV = least == 2 ? 1 : 2;
 
-        var mean = moving == 0 ? default : sizes / moving;
+        // Queries ask for a whole body's box, and a hull is binned in every cell it covers: cells the size
+        // of a typical body keep both few. A few cells a hull at most: more only add passes over empty cells.
+        for (var k = 0; k < bodies; k++)
+        {
+            sizes += bodyHigh[bodiesSeen[k]] - bodyLow[bodiesSeen[k]];
+        }
+
+        groups += bodies;
+        var most = Math.Clamp(CellsPerHull * moving, 16, MostCells);
+        var mean = groups == 0 ? default : sizes / groups;
         var cell = MathF.Max(1e-3f, MathF.Max(mean[axisU], mean[axisV]));
         var spanU = moving == 0 ? 0f : high[axisU] - low[axisU];
         var spanV = moving == 0 ? 0f : high[axisV] - low[axisV];
-        while ((((long)(spanU / cell) + 1) * ((long)(spanV / cell) + 1)) > MostCells)
+        while ((((long)(spanU / cell) + 1) * ((long)(spanV / cell) + 1)) > most)
         {
             cell *= 2f;
         }
@@ -97,29 +164,31 @@ internal sealed class LooseSweep
         cellsU = moving == 0 ? 1 : (int)(spanU * inverseCell) + 1;
         cellsV = moving == 0 ? 1 : (int)(spanV * inverseCell) + 1;
         var cells = cellsU * cellsV;
-        if (starts.Length < cells + 1)
+        if (starts.Length < cells + 2)
         {
-            starts = new int[(cells * 2) + 1];
+            starts = new int[(cells * 2) + 2];
         }
 
-        Array.Clear(starts, 0, cells + 1);
+        // Counted one place up, so the running sums leave each cell's start one place up, and filling
+        // moves it to the cell's end, which is the next cell's start: no pass to shift them back.
+        Array.Clear(starts, 0, cells + 2);
         wideCount = 0;
         var binned = 0;
         for (var i = 0; i < n; i++)
         {
-            var h = loose[i];
-            if (h.settled || !Finite(h.shape.Min) || !Finite(h.shape.Max))
+            if (cellHigh[i] < 0)
             {
                 // Kept loose because it spans much of the scene: every box is tested against it.
                 wide[wideCount++] = i;
-                cellHigh[i] = -1;
                 continue;
             }
 
-            var u0 = CellU(h.shape.Min[axisU]);
-            var u1 = CellU(h.shape.Max[axisU]);
-            var v0 = CellV(h.shape.Min[axisV]);
-            var v1 = CellV(h.shape.Max[axisV]);
+            var min = builtMin[i];
+            var max = builtMax[i];
+            var u0 = CellU(min[axisU]);
+            var u1 = CellU(max[axisU]);
+            var v0 = CellV(min[axisV]);
+            var v1 = CellV(max[axisV]);
             if (u1 - u0 >= MostCellsAcross || v1 - v0 >= MostCellsAcross)
             {
                 wide[wideCount++] = i;
@@ -133,15 +202,16 @@ internal sealed class LooseSweep
             {
                 for (var v = v0; v <= v1; v++)
                 {
-                    starts[(u * cellsV) + v + 1]++;
-                    binned++;
+                    starts[(u * cellsV) + v + 2]++;
                 }
             }
+
+            binned += (u1 - u0 + 1) * (v1 - v0 + 1);
         }
 
         for (var c = 0; c < cells; c++)
         {
-            starts[c + 1] += starts[c];
+            starts[c + 2] += starts[c + 1];
         }
 
         if (entries.Length < binned)
@@ -149,8 +219,8 @@ internal sealed class LooseSweep
             entries = new int[binned * 2];
         }
 
-        // Filled back to front from each cell's end, so a cell lists its hulls in loose-list order.
-        for (var i = n - 1; i >= 0; i--)
+        // Front to back, so a cell lists its hulls in loose-list order.
+        for (var i = 0; i < n; i++)
         {
             if (cellHigh[i] < 0)
             {
@@ -162,32 +232,36 @@ internal sealed class LooseSweep
             {
                 for (var v = v0; v <= v1; v++)
                 {
-                    var c = (u * cellsV) + v;
-                    entries[--starts[c + 1]] = i;
+                    entries[starts[(u * cellsV) + v + 1]++] = i;
                 }
             }
         }
-
-        // Each cell's end was moved back to its start; shift the starts into place.
-        for (var c = 0; c < cells; c++)
-        {
-            starts[c] = starts[c + 1];
-        }
-
-        starts[cells] = binned;
     }
+
+    /// <summary>A loose hull's box when the grid was built, by its place in the loose list.</summary>
+    public (Vec3 Min, Vec3 Max) Built(int i) => (builtMin[i], builtMax[i]);
 
     /// <summary>
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
     /// loose list, in no order: callers keep what they need and put that in order
-    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build.
+    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build: a hull is
+    /// kept when its box as binned comes within it of the query's.
     /// </summary>
     public void Query(List<Hull> loose, Vec3 min, Vec3 max, float slack, List<int> into)
     {
         into.Clear();
+        // Read off the boxes as binned, so the hulls a query cannot reach are never touched.
+        var pad = new Vec3(slack, slack, slack);
+        var near = min - pad;
+        var far = max + pad;
         for (var i = 0; i < wideCount; i++)
         {
-            into.Add(wide[i]);
+            // One not a number is listed all the same: its box says nothing.
+            var w = wide[i];
+            if (!Finite(builtMin[w]) || !Finite(builtMax[w]) || !Apart(w, near, far))
+            {
+                into.Add(w);
+            }
         }
 
         var fromU = min[axisU] - slack;
@@ -218,14 +292,27 @@ internal sealed class LooseSweep
                 for (var k = starts[c]; k < starts[c + 1]; k++)
                 {
                     var i = entries[k];
-                    if (seen[i] != stamp)
+                    if (seen[i] == stamp)
                     {
-                        seen[i] = stamp;
+                        continue;
+                    }
+
+                    seen[i] = stamp;
+                    if (!Apart(i, near, far))
+                    {
                         into.Add(i);
                     }
                 }
             }
         }
+    }
+
+    /// <summary>The hull's box as binned is clear of [near, far].</summary>
+    private bool Apart(int i, Vec3 near, Vec3 far)
+    {
+        var low = builtMin[i];
+        var high = builtMax[i];
+        return low.x > far.x || high.x < near.x || low.y > far.y || high.y < near.y || low.z > far.z || high.z < near.z;
     }
 
     private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCell), 0, cellsU - 1);

@@ -89,16 +89,30 @@ public sealed partial class PhysicsSpace
     private Reachable[] reach = new Reachable[16];
     private int reachCount;
 
-    /// <summary>A pair a swept body may meet: one of its hulls, a candidate, and the pair's place in <see cref="clearUntil"/>.</summary>
+    /// <summary>A pair a swept body may meet: one of its hulls and a candidate, by their places, and the pair's place in <see cref="clearUntil"/>.</summary>
     private struct Reachable
     {
-        public Hull Hull;
-        public Hull Other;
         public int At;
 
         /// <summary>The hull's place among its body's hulls.</summary>
         public int Index;
+
+        /// <summary>The candidate's place among the sweep's candidates.</summary>
+        public int Candidate;
     }
+
+    // The candidates' boxes, which hold still while one body sweeps, side by side for the passes over them.
+    private Vec3[] candidateMin = new Vec3[16];
+    private Vec3[] candidateMax = new Vec3[16];
+
+    /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, 2 pushes and its box axes are taken down, −1 never.</summary>
+    private sbyte[] pairPushes = new sbyte[16];
+
+    /// <summary>A box-like pair's separating-axis terms, by its place in <see cref="clearUntil"/>: within one sweep the hull only moves and the other holds still.</summary>
+    private Narrow.BoxAxes[] pairAxes = new Narrow.BoxAxes[16];
+
+    /// <summary>The pairs' clear distances in reach order, copied from <see cref="clearUntil"/>, so a slice finds the due ones in one compact scan.</summary>
+    private float[] reachClear = new float[16];
 
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
     private const float ReachSlack = 0.02f;
@@ -161,10 +175,10 @@ public sealed partial class PhysicsSpace
         }
 
         MeasureBodies();
-        looseSweep.Build(loose);
+        looseSweep.Build(loose, bodies.Count);
         sweepSlack = 0f;
         Sweep(h);
-        looseSweep.Build(loose);
+        // The grid is not built again for the hulls the sweeps moved: queries take their moves as slack.
         FindPairs();
         Solve();
         WriteBack(h);
@@ -298,16 +312,20 @@ public sealed partial class PhysicsSpace
             }
 
             Array.Clear(clearUntil, 0, pairsHere);
+            if (pairPushes.Length < pairsHere)
+            {
+                pairPushes = new sbyte[pairsHere * 2];
+                pairAxes = new Narrow.BoxAxes[pairsHere * 2];
+            }
+
+            Array.Clear(pairPushes, 0, pairsHere);
 
             // Only pairs within reach of the path are tested in its slices: the path stays within its own
             // length of the start, plus what it is pushed by; past that slack the reach is found again.
             var pushed = 0f;
+            var travel = 0f;
             BringAll(b, along);
             Reach(b, len + ReachSlack);
-            var travel = 0f;
-            // The least travel at which any pair within reach must be looked at again: short of it, a
-            // slice has nothing to test.
-            var soonest = float.NegativeInfinity;
             for (var s = 0; s < slices; s++)
             {
                 var step = remaining / (slices - s);
@@ -315,39 +333,47 @@ public sealed partial class PhysicsSpace
                 along += step;
                 moved += step;
                 travel += step.Length;
-                if (travel < soonest)
-                {
-                    continue;
-                }
 
-                soonest = float.PositiveInfinity;
+                // The pairs due by the travel so far, in reach order: one a push brings due is looked at in
+                // this slice if it comes later, else in the next.
                 for (var r = 0; r < reachCount; r++)
                 {
-                    var at = reach[r].At;
-                    ref var clear = ref clearUntil[at];
-                    if (travel < clear)
+                    if (travel < reachClear[r])
                     {
-                        soonest = MathF.Min(soonest, clear);
                         continue;
                     }
 
-                    var hull = reach[r].Hull;
-                    var other = reach[r].Other;
+                    var at = reach[r].At;
+                    var hull = b.hulls[reach[r].Index];
                     var k = reach[r].Index;
                     ref readonly var hs = ref hull.shape;
-                    ref readonly var os = ref other.shape;
+                    var oMin = candidateMin[reach[r].Candidate];
+                    var oMax = candidateMax[reach[r].Candidate];
                     // The gap is read off the hull's box as it would be where the body is now.
                     var lag = along - hullAt[k];
                     var hMin = hs.Min + lag;
                     var hMax = hs.Max + lag;
                     var gap = MathF.Max(
-                        MathF.Max(MathF.Max(os.Min.x - hMax.x, hMin.x - os.Max.x), MathF.Max(os.Min.y - hMax.y, hMin.y - os.Max.y)),
-                        MathF.Max(os.Min.z - hMax.z, hMin.z - os.Max.z));
+                        MathF.Max(MathF.Max(oMin.x - hMax.x, hMin.x - oMax.x), MathF.Max(oMin.y - hMax.y, hMin.y - oMax.y)),
+                        MathF.Max(oMin.z - hMax.z, hMin.z - oMax.z));
                     if (gap > 0f)
                     {
                         // Boxes apart by this much on an axis stay apart until the body has travelled as far.
-                        clear = travel + gap - ClearanceMargin;
-                        soonest = MathF.Min(soonest, clear);
+                        reachClear[r] = clearUntil[at] = travel + gap - ClearanceMargin;
+                        continue;
+                    }
+
+                    var other = candidates[reach[r].Candidate];
+                    ref var pushes = ref pairPushes[at];
+                    if (pushes == 0)
+                    {
+                        // Whether a pair pushes holds for the sweep.
+                        pushes = PairCollides(hull, other) ? (sbyte)1 : (sbyte)-1;
+                    }
+
+                    if (pushes < 0)
+                    {
+                        reachClear[r] = clearUntil[at] = float.PositiveInfinity;
                         continue;
                     }
 
@@ -357,23 +383,34 @@ public sealed partial class PhysicsSpace
                         hullAt[k] = along;
                     }
 
+                    var boxes = hull.shape.IsBoxLike && other.shape.IsBoxLike;
+                    if (boxes)
+                    {
+                        if (pushes == 1)
+                        {
+                            Narrow.Prepare(hull.shape, other.shape, out pairAxes[at]);
+                            pushes = 2;
+                        }
+
+                        // Most pairs whose boxes meet are still apart on an axis: found so without the rotations.
+                        if (Narrow.Separated(hull.shape, other.shape, pairAxes[at], out var gapBy))
+                        {
+                            reachClear[r] = clearUntil[at] = travel - gapBy - ClearanceMargin;
+                            continue;
+                        }
+                    }
+
                     if (!Narrow.Collide(hull.shape, other.shape, out var n, out var depth, out _, wantPoint: false))
                     {
-                        if (hull.shape.IsBoxLike && other.shape.IsBoxLike)
+                        if (boxes)
                         {
-                            clear = travel - depth - ClearanceMargin;
-                            soonest = MathF.Min(soonest, clear);
-                        }
-                        else
-                        {
-                            soonest = float.NegativeInfinity;
+                            reachClear[r] = clearUntil[at] = travel - depth - ClearanceMargin;
                         }
 
                         continue;
                     }
 
                     // Touching: looked at again in the next slice.
-                    soonest = float.NegativeInfinity;
                     if (depth <= Slop)
                     {
                         continue;
@@ -414,9 +451,41 @@ public sealed partial class PhysicsSpace
             // friction at the points it came to rest on.
             // The transform already sits at start + d; record the difference.
             m.Shift += moved - d;
-            sweepSlack = MathF.Max(sweepSlack, (moved - d).Length);
+            Strayed(b);
         }
     }
+
+    /// <summary>
+    /// Widens <see cref="sweepSlack"/> to how far a swept body's hull boxes now are from where the grid
+    /// binned them, with room for the rounding of a query's padded box.
+    /// </summary>
+    private void Strayed(Body b)
+    {
+        var most = 0f;
+        var scale = 0f;
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (hull.inTree)
+            {
+                continue;
+            }
+
+            ref readonly var s = ref hull.shape;
+            var (min, max) = looseSweep.Built(hull.looseIndex);
+            var moved = MathF.Max(MaxAbs(s.Min - min), MaxAbs(s.Max - max));
+            if (float.IsFinite(moved))
+            {
+                // One not finite was listed for every query, not binned.
+                most = MathF.Max(most, moved);
+                scale = MathF.Max(scale, MathF.Max(MaxAbs(s.Min), MaxAbs(s.Max)));
+            }
+        }
+
+        sweepSlack = MathF.Max(sweepSlack, most + (1e-6f * (most + scale)));
+    }
+
+    private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 
     /// <summary>Where each hull of the body in its sweep was last brought, off the body's end pose.</summary>
     private Vec3[] hullAt = new Vec3[8];
@@ -436,13 +505,14 @@ public sealed partial class PhysicsSpace
     }
 
     /// <summary>
-    /// Lists, hull by hull, the candidates of this body's sweep that it pushes and whose boxes come within
-    /// the given distance of its hulls' boxes where they are now. Whether a pair pushes holds for the sweep.
+    /// Lists, hull by hull, the candidates of this body's sweep whose boxes come within the given distance of
+    /// its hulls' boxes where they are now, less those already known not to push.
     /// </summary>
     private void Reach(Body b, float distance)
     {
         reachCount = 0;
         var pad = new Vec3(distance, distance, distance);
+        var count = candidates.Count;
         for (var k = 0; k < b.hulls.Count; k++)
         {
             var hull = b.hulls[k];
@@ -453,24 +523,30 @@ public sealed partial class PhysicsSpace
 
             var min = hull.shape.Min - pad;
             var max = hull.shape.Max + pad;
-            for (var c = 0; c < candidates.Count; c++)
+            for (var c = 0; c < count; c++)
             {
-                var other = candidates[c];
-                if (other.shape.Min.x <= max.x && other.shape.Max.x >= min.x && other.shape.Min.y <= max.y
-                    && other.shape.Max.y >= min.y && other.shape.Min.z <= max.z && other.shape.Max.z >= min.z)
+                var low = candidateMin[c];
+                var high = candidateMax[c];
+                if (!(low.x <= max.x && high.x >= min.x && low.y <= max.y && high.y >= min.y && low.z <= max.z && high.z >= min.z))
                 {
-                    if (!PairCollides(hull, other))
-                    {
-                        continue;
-                    }
-
-                    if (reachCount == reach.Length)
-                    {
-                        Array.Resize(ref reach, reachCount * 2);
-                    }
-
-                    reach[reachCount++] = new Reachable { Hull = hull, Other = other, At = (k * candidates.Count) + c, Index = k };
+                    continue;
                 }
+
+                // Whether it pushes is asked only once its boxes meet (see the slices): most pairs never do.
+                var at = (k * count) + c;
+                if (pairPushes[at] < 0)
+                {
+                    continue;
+                }
+
+                if (reachCount == reach.Length)
+                {
+                    Array.Resize(ref reach, reachCount * 2);
+                    Array.Resize(ref reachClear, reachCount * 2);
+                }
+
+                reachClear[reachCount] = clearUntil[at];
+                reach[reachCount++] = new Reachable { At = at, Index = k, Candidate = c };
             }
         }
     }
@@ -516,6 +592,17 @@ public sealed partial class PhysicsSpace
         }
 
         LooseSweep.Order(candidates, first);
+        if (candidateMin.Length < candidates.Count)
+        {
+            candidateMin = new Vec3[candidates.Count * 2];
+            candidateMax = new Vec3[candidates.Count * 2];
+        }
+
+        for (var c = 0; c < candidates.Count; c++)
+        {
+            candidateMin[c] = candidates[c].shape.Min;
+            candidateMax[c] = candidates[c].shape.Max;
+        }
     }
 
     private readonly List<Hull> near = [];
@@ -563,7 +650,7 @@ public sealed partial class PhysicsSpace
             var visitor = new GatherVisitor { Into = near, Self = b };
             tree.Overlap(bodyMin, bodyMax, ref visitor);
             var fixedCount = near.Count;
-            looseSweep.Query(loose, bodyMin, bodyMax, 0f, looseHits);
+            looseSweep.Query(loose, bodyMin, bodyMax, sweepSlack, looseHits);
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];

@@ -11,13 +11,21 @@ public sealed class LooseSweepTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static List<Hull> Scatter(int count, int seed, float room, float spanning)
+    /// <summary>Boxes; with <paramref name="perBody"/> above 0, that many in a row move with one body, like a sword's hulls.</summary>
+    private static List<Hull> Scatter(int count, int seed, float room, float spanning, int perBody = 0)
     {
         var rng = new PrivateRng(seed);
         var list = new List<Hull>();
+        Body? body = null;
         for (var i = 0; i < count; i++)
         {
             var hull = new Entity("Box " + i).Add<BoxHull>();
+            if (perBody > 0)
+            {
+                body = i % perBody == 0 ? new Entity("Body " + i).Add<Body>() : body;
+                hull.body = body;
+            }
+
             var centre = new Vec3(room * (rng.Next01() - 0.5f), 3f * rng.Next01(), room * (rng.Next01() - 0.5f));
             // Mostly sword-sized boxes, a few long ones and a few scene-spanning ones.
             var half = i % 17 == 0 ? new Vec3(0.5f * spanning, 0.05f, 0.3f)
@@ -34,16 +42,19 @@ public sealed class LooseSweepTests : IDisposable
         h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
         && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z;
 
+    private static int Slots(List<Hull> loose) => loose.Max(h => h.body?.slot ?? -1) + 1;
+
     [Theory]
-    [InlineData(30, 1, 8f, 6f)]
-    [InlineData(300, 2, 8f, 6f)]
-    [InlineData(210, 3, 0.5f, 4f)]
-    [InlineData(120, 4, 400f, 900f)]
-    public void A_query_finds_every_hull_its_box_meets_once_and_in_list_order(int count, int seed, float room, float spanning)
+    [InlineData(30, 1, 8f, 6f, 0)]
+    [InlineData(300, 2, 8f, 6f, 0)]
+    [InlineData(210, 3, 0.5f, 4f, 0)]
+    [InlineData(120, 4, 400f, 900f, 0)]
+    [InlineData(180, 6, 8f, 6f, 6)]
+    public void A_query_finds_every_hull_its_box_meets_once_and_in_list_order(int count, int seed, float room, float spanning, int perBody)
     {
-        var loose = Scatter(count, seed, room, spanning);
+        var loose = Scatter(count, seed, room, spanning, perBody);
         var sweep = new LooseSweep();
-        sweep.Build(loose);
+        sweep.Build(loose, Slots(loose));
         var rng = new PrivateRng(seed + 100);
         var hits = new List<int>();
         var found = new List<Hull>();
@@ -69,7 +80,7 @@ public sealed class LooseSweepTests : IDisposable
         var lost = loose[7];
         lost.shape = WorldShape.Box(new Vec3(float.NaN, 0f, 0f), Quat.Identity, Vec3.One);
         var sweep = new LooseSweep();
-        sweep.Build(loose);
+        sweep.Build(loose, Slots(loose));
         var moved = loose[8];
         moved.shape.Translate(new Vec3(0.3f, 0f, 0f));
         var hits = new List<int>();

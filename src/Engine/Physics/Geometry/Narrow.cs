@@ -555,6 +555,224 @@ internal static class Narrow
         return true;
     }
 
+    /// <summary>
+    /// What <see cref="Collide"/> reads of two box-like solids that only the moving of their centres changes:
+    /// the rotations' products, each axis's radii and each edge axis's length.
+    /// </summary>
+    internal struct BoxAxes
+    {
+        public float R00, R01, R02, R10, R11, R12, R20, R21, R22, F0, F1, F2, F3, F4, F5, E0, E1, E2, E3, E4, E5, E6, E7, E8, L0, L1, L2, L3, L4, L5, L6, L7, L8;
+    }
+
+    /// <summary>Takes down the terms of a box-like pair that hold while the solids only move.</summary>
+    public static void Prepare(in WorldShape a, in WorldShape b, out BoxAxes x)
+    {
+        var r00 = Vec3.Dot(a.AxisX, b.AxisX);
+        var r01 = Vec3.Dot(a.AxisX, b.AxisY);
+        var r02 = Vec3.Dot(a.AxisX, b.AxisZ);
+        var r10 = Vec3.Dot(a.AxisY, b.AxisX);
+        var r11 = Vec3.Dot(a.AxisY, b.AxisY);
+        var r12 = Vec3.Dot(a.AxisY, b.AxisZ);
+        var r20 = Vec3.Dot(a.AxisZ, b.AxisX);
+        var r21 = Vec3.Dot(a.AxisZ, b.AxisY);
+        var r22 = Vec3.Dot(a.AxisZ, b.AxisZ);
+        var ar00 = MathF.Abs(r00) + 1e-6f;
+        var ar01 = MathF.Abs(r01) + 1e-6f;
+        var ar02 = MathF.Abs(r02) + 1e-6f;
+        var ar10 = MathF.Abs(r10) + 1e-6f;
+        var ar11 = MathF.Abs(r11) + 1e-6f;
+        var ar12 = MathF.Abs(r12) + 1e-6f;
+        var ar20 = MathF.Abs(r20) + 1e-6f;
+        var ar21 = MathF.Abs(r21) + 1e-6f;
+        var ar22 = MathF.Abs(r22) + 1e-6f;
+        var ha0 = a.Half.x;
+        var ha1 = a.Half.y;
+        var ha2 = a.Half.z;
+        var hb0 = b.Half.x;
+        var hb1 = b.Half.y;
+        var hb2 = b.Half.z;
+        x = new BoxAxes
+        {
+            R00 = r00,
+            R01 = r01,
+            R02 = r02,
+            R10 = r10,
+            R11 = r11,
+            R12 = r12,
+            R20 = r20,
+            R21 = r21,
+            R22 = r22,
+            F0 = ha0 + hb0 * ar00 + hb1 * ar01 + hb2 * ar02,
+            F1 = ha1 + hb0 * ar10 + hb1 * ar11 + hb2 * ar12,
+            F2 = ha2 + hb0 * ar20 + hb1 * ar21 + hb2 * ar22,
+            F3 = ha0 * ar00 + ha1 * ar10 + ha2 * ar20 + hb0,
+            F4 = ha0 * ar01 + ha1 * ar11 + ha2 * ar21 + hb1,
+            F5 = ha0 * ar02 + ha1 * ar12 + ha2 * ar22 + hb2,
+            E0 = ha1 * ar20 + ha2 * ar10 + (hb1 * ar02 + hb2 * ar01),
+            E1 = ha1 * ar21 + ha2 * ar11 + (hb2 * ar00 + hb0 * ar02),
+            E2 = ha1 * ar22 + ha2 * ar12 + (hb0 * ar01 + hb1 * ar00),
+            E3 = ha2 * ar00 + ha0 * ar20 + (hb1 * ar12 + hb2 * ar11),
+            E4 = ha2 * ar01 + ha0 * ar21 + (hb2 * ar10 + hb0 * ar12),
+            E5 = ha2 * ar02 + ha0 * ar22 + (hb0 * ar11 + hb1 * ar10),
+            E6 = ha0 * ar10 + ha1 * ar00 + (hb1 * ar22 + hb2 * ar21),
+            E7 = ha0 * ar11 + ha1 * ar01 + (hb2 * ar20 + hb0 * ar22),
+            E8 = ha0 * ar12 + ha1 * ar02 + (hb0 * ar21 + hb1 * ar20),
+            L0 = MathF.Sqrt(MathF.Max(0f, 1f - r00 * r00)),
+            L1 = MathF.Sqrt(MathF.Max(0f, 1f - r01 * r01)),
+            L2 = MathF.Sqrt(MathF.Max(0f, 1f - r02 * r02)),
+            L3 = MathF.Sqrt(MathF.Max(0f, 1f - r10 * r10)),
+            L4 = MathF.Sqrt(MathF.Max(0f, 1f - r11 * r11)),
+            L5 = MathF.Sqrt(MathF.Max(0f, 1f - r12 * r12)),
+            L6 = MathF.Sqrt(MathF.Max(0f, 1f - r20 * r20)),
+            L7 = MathF.Sqrt(MathF.Max(0f, 1f - r21 * r21)),
+            L8 = MathF.Sqrt(MathF.Max(0f, 1f - r22 * r22)),
+        };
+    }
+
+    /// <summary>
+    /// For a box-like pair taken down by <see cref="Prepare"/> and since only moved: true when an axis
+    /// separates them, with the depth <see cref="Collide"/> would give, bit for bit; false when none does,
+    /// and <see cref="Collide"/> has the rest to say.
+    /// </summary>
+    public static bool Separated(in WorldShape a, in WorldShape b, in BoxAxes x, out float depth)
+    {
+        var tw = b.Center - a.Center;
+        var t0 = Vec3.Dot(tw, a.AxisX);
+        var t1 = Vec3.Dot(tw, a.AxisY);
+        var t2 = Vec3.Dot(tw, a.AxisZ);
+        float sep;
+        depth = x.F0 - MathF.Abs(t0);
+        if (depth < 0f)
+        {
+            return true;
+        }
+
+        depth = x.F1 - MathF.Abs(t1);
+        if (depth < 0f)
+        {
+            return true;
+        }
+
+        depth = x.F2 - MathF.Abs(t2);
+        if (depth < 0f)
+        {
+            return true;
+        }
+
+        sep = t0 * x.R00 + t1 * x.R10 + t2 * x.R20;
+        depth = x.F3 - MathF.Abs(sep);
+        if (depth < 0f)
+        {
+            return true;
+        }
+
+        sep = t0 * x.R01 + t1 * x.R11 + t2 * x.R21;
+        depth = x.F4 - MathF.Abs(sep);
+        if (depth < 0f)
+        {
+            return true;
+        }
+
+        sep = t0 * x.R02 + t1 * x.R12 + t2 * x.R22;
+        depth = x.F5 - MathF.Abs(sep);
+        if (depth < 0f)
+        {
+            return true;
+        }
+
+        if (x.L0 >= 1e-4f)
+        {
+            sep = t2 * x.R10 - t1 * x.R20;
+            depth = (x.E0 - MathF.Abs(sep)) / x.L0;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L1 >= 1e-4f)
+        {
+            sep = t2 * x.R11 - t1 * x.R21;
+            depth = (x.E1 - MathF.Abs(sep)) / x.L1;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L2 >= 1e-4f)
+        {
+            sep = t2 * x.R12 - t1 * x.R22;
+            depth = (x.E2 - MathF.Abs(sep)) / x.L2;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L3 >= 1e-4f)
+        {
+            sep = t0 * x.R20 - t2 * x.R00;
+            depth = (x.E3 - MathF.Abs(sep)) / x.L3;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L4 >= 1e-4f)
+        {
+            sep = t0 * x.R21 - t2 * x.R01;
+            depth = (x.E4 - MathF.Abs(sep)) / x.L4;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L5 >= 1e-4f)
+        {
+            sep = t0 * x.R22 - t2 * x.R02;
+            depth = (x.E5 - MathF.Abs(sep)) / x.L5;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L6 >= 1e-4f)
+        {
+            sep = t1 * x.R00 - t0 * x.R10;
+            depth = (x.E6 - MathF.Abs(sep)) / x.L6;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L7 >= 1e-4f)
+        {
+            sep = t1 * x.R01 - t0 * x.R11;
+            depth = (x.E7 - MathF.Abs(sep)) / x.L7;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        if (x.L8 >= 1e-4f)
+        {
+            sep = t1 * x.R02 - t0 * x.R12;
+            depth = (x.E8 - MathF.Abs(sep)) / x.L8;
+            if (depth < 0f)
+            {
+                return true;
+            }
+        }
+
+        depth = 0f;
+        return false;
+    }
     private static bool Apart(float overlap, out Vec3 normal, out float depth, out Vec3 point)
     {
         normal = Vec3.Up;
