@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>The life cycle of entities and components: creation batches, activation, the per-frame lists and removal.</summary>
@@ -58,10 +60,9 @@ public sealed partial class World
     internal static void CollectTree(Entity root, List<Entity> into)
     {
         into.Add(root);
-        var children = root.Xform.children;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(root.Xform.children))
         {
-            CollectTree(children[i].Entity, into);
+            CollectTree(child.entity, into);
         }
     }
 
@@ -175,19 +176,18 @@ public sealed partial class World
 
             var anyActive = false;
             var anyInactive = false;
-            for (var i = 0; i < entities.Count; i++)
+            foreach (var e in CollectionsMarshal.AsSpan(entities))
             {
-                var e = entities[i];
-                var parentActive = e.Xform.parent is { } p ? p.Entity.activeInHierarchy : e.scene.IsLive;
+                var parentActive = e.Xform.parent is { } p ? p.entity.activeInHierarchy : e.scene.IsLive;
                 var now = e.selfActive && parentActive && !e.removed;
                 e.activeInHierarchy = now;
                 anyActive |= now;
                 anyInactive |= !now;
-                for (var k = 0; k < e.components.Count; k++)
+                foreach (var c in CollectionsMarshal.AsSpan(e.components))
                 {
-                    if (!e.components[k].removed)
+                    if (!c.removed)
                     {
-                        comps.Add(e.components[k]);
+                        comps.Add(c);
                     }
                 }
             }
@@ -195,11 +195,11 @@ public sealed partial class World
             if (anyActive)
             {
                 var toCreate = RentComponents();
-                for (var i = 0; i < comps.Count; i++)
+                foreach (var c in CollectionsMarshal.AsSpan(comps))
                 {
-                    if (!comps[i].created && comps[i].entity!.activeInHierarchy)
+                    if (!c.created && c.entity!.activeInHierarchy)
                     {
-                        toCreate.Add(comps[i]);
+                        toCreate.Add(c);
                     }
                 }
 

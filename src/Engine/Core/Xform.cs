@@ -4,6 +4,7 @@ namespace Engine;
 public partial class Xform
 {
     internal readonly List<Xform> children = [];
+    internal readonly Entity entity;
     internal Xform? parent;
     private Vec3 localPosition;
     private Quat localRotation = Quat.Identity;
@@ -11,10 +12,10 @@ public partial class Xform
 
     internal Xform(Entity entity)
     {
-        Entity = entity;
+        this.entity = entity;
     }
 
-    public Entity Entity { get; }
+    public Entity Entity => entity;
 
     public string Name => Entity.Name;
 

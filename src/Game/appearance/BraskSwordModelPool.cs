@@ -23,8 +23,6 @@ public static class BraskSwordModelPool
     [ThreadStatic] private static Dictionary<Entity, Stack<Kept>>? freeByTemplate;
     [ThreadStatic] private static Stack<Dictionary<Material, Material>>? spareCopies;
     [ThreadStatic] private static Entity? shelfEntity;
-    [ThreadStatic] private static List<Component>? fromScratch;
-    [ThreadStatic] private static List<Component>? toScratch;
 
     [ThreadStatic] private static OverrideBlock? block;
 
@@ -154,14 +152,6 @@ public static class BraskSwordModelPool
         return shelf;
     }
 
-    private static List<Component> Components(Entity entity, List<Component> into)
-    {
-        into.Clear();
-        entity.GetAll(into);
-        into.RemoveAll(static c => c is Hull || !c.IsAlive);
-        return into;
-    }
-
     /// <summary>
     /// Sets <paramref name="to"/> back to <paramref name="from"/>; false when their trees differ. The colliders
     /// fitted to a model stay on it, as the last children of its root.
@@ -173,65 +163,46 @@ public static class BraskSwordModelPool
             return false;
         }
 
-        var source = Components(from.Entity, fromScratch ??= []);
-        var target = Components(to.Entity, toScratch ??= []);
-        var same = source.Count == target.Count;
-        for (var i = 0; same && i < source.Count; i++)
+        var source = from.Entity;
+        var target = to.Entity;
+        if (!SameComponents(source, target))
         {
-            same = source[i].GetType() == target[i].GetType();
-        }
-
-        if (!same)
-        {
-            source.Clear();
-            target.Clear();
             return false;
         }
 
         to.LocalPosition = from.LocalPosition;
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;
-        to.Entity.Layer = from.Entity.Layer;
-        to.Entity.Name = from.Entity.Name;
+        target.Layer = source.Layer;
+        target.Name = source.Name;
         if (from.Parent is not null)
         {
-            to.Entity.SelfActive = from.Entity.SelfActive;
+            target.SelfActive = source.SelfActive;
         }
 
-        for (var i = 0; i < source.Count; i++)
+        // Paired as the check paired them: colliders and removed components are passed over on both sides.
+        var t = 0;
+        for (var s = 0; s < source.ComponentCount; s++)
         {
-            target[i].Enabled = source[i].Enabled;
-            if (source[i] is Visual shared && target[i] is Visual visual)
+            var shared = source.GetComponentAt(s);
+            if (Skipped(shared))
             {
-                if (shared.SlotCount == 1 && visual.SlotCount == 1)
-                {
-                    visual.Material = shared.Material;
-                }
-                else
-                {
-                    visual.Materials = shared.Materials;
-                }
+                continue;
+            }
 
-                visual.ClearOverrides();
-                if (shared.HasOverrides)
-                {
-                    shared.ReadOverrides(Block);
-                    visual.ApplyOverrides(Block);
-                }
+            var copy = target.GetComponentAt(t++);
+            while (Skipped(copy))
+            {
+                copy = target.GetComponentAt(t++);
+            }
 
-                for (var slot = 0; slot < shared.SlotCount; slot++)
-                {
-                    if (shared.HasSlotOverrides(slot))
-                    {
-                        shared.ReadOverrides(Block, slot);
-                        visual.ApplyOverrides(Block, slot);
-                    }
-                }
+            copy.Enabled = shared.Enabled;
+            if (shared is Visual sharedVisual)
+            {
+                SetBack(sharedVisual, (Visual)copy);
             }
         }
 
-        source.Clear();
-        target.Clear();
         for (var i = 0; i < from.ChildCount; i++)
         {
             if (!SetBack(from.GetChild(i), to.GetChild(i), root: false))
@@ -241,6 +212,70 @@ public static class BraskSwordModelPool
         }
 
         return true;
+    }
+
+    private static bool Skipped(Component c) => c is Hull || !c.IsAlive;
+
+    /// <summary>Whether the components of two objects, colliders and removed ones left out, pair by type.</summary>
+    private static bool SameComponents(Entity source, Entity target)
+    {
+        var count = target.ComponentCount;
+        var t = 0;
+        for (var s = 0; s < source.ComponentCount; s++)
+        {
+            var c = source.GetComponentAt(s);
+            if (Skipped(c))
+            {
+                continue;
+            }
+
+            while (t < count && Skipped(target.GetComponentAt(t)))
+            {
+                t++;
+            }
+
+            if (t == count || target.GetComponentAt(t).GetType() != c.GetType())
+            {
+                return false;
+            }
+
+            t++;
+        }
+
+        while (t < count && Skipped(target.GetComponentAt(t)))
+        {
+            t++;
+        }
+
+        return t == count;
+    }
+
+    private static void SetBack(Visual shared, Visual visual)
+    {
+        if (shared.SlotCount == 1 && visual.SlotCount == 1)
+        {
+            visual.Material = shared.Material;
+        }
+        else
+        {
+            visual.Materials = shared.Materials;
+        }
+
+        visual.ClearOverrides();
+        if (shared.HasOverrides)
+        {
+            shared.ReadOverrides(Block);
+            visual.ApplyOverrides(Block);
+        }
+
+        for (var slot = 0; slot < shared.SlotCount; slot++)
+        {
+            if (shared.HasSlotOverrides(slot))
+            {
+                shared.ReadOverrides(Block, slot);
+                visual.ApplyOverrides(Block, slot);
+            }
+        }
     }
 
     private static bool OnlyFittedBeyond(int count, Xform to)
