@@ -114,13 +114,19 @@ public sealed partial class World
     /// <summary>Runs the enabled or disabled hook when the component's enabled-and-active state changed.</summary>
     internal void UpdateLive(Component c)
     {
-        var should = c.created && !c.removed && !c.removing && c.Enabled && c.entity is { activeInHierarchy: true };
+        var should = c.created && !c.removed && !c.removing && c.enabled && c.entity is { activeInHierarchy: true };
         if (should == c.live)
         {
             return;
         }
 
         c.live = should;
+        // Most parts of a tree (meshes, renderers) have neither hook: showing or hiding the tree only marks them.
+        if (!(should ? c.info.HasEnabled : c.info.HasDisabled))
+        {
+            return;
+        }
+
         try
         {
             if (should)
@@ -517,6 +523,11 @@ public sealed partial class World
         }
 
         c.live = false;
+        if (!c.info.HasDisabled)
+        {
+            return;
+        }
+
         try
         {
             c.OnDisabled();

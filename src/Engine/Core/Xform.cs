@@ -345,7 +345,17 @@ public partial class Xform
     {
         if (parent is not null)
         {
-            parent.children.Remove(this);
+            // By reference: a list's own search asks an equality comparer about every sibling before this one.
+            var siblings = parent.children;
+            for (var i = siblings.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(siblings[i], this))
+                {
+                    siblings.RemoveAt(i);
+                    break;
+                }
+            }
+
             parent = null;
             Moved();
         }

@@ -34,6 +34,9 @@ public sealed class Shader : ISharedByReference
     public string? MainColor { get; private set; }
 
     public IReadOnlyList<ShaderProperty> Properties => properties;
+
+    /// <summary>Whether any property is an integer: a float written to a material of a shader without one is stored as a float.</summary>
+    internal bool DeclaresInts { get; private set; }
     public IReadOnlyList<string> Keywords => keywords;
     public IReadOnlyList<string> Passes => passes;
     public IReadOnlyDictionary<string, string> Tags => tags;
@@ -108,6 +111,7 @@ public sealed class Shader : ISharedByReference
         properties.RemoveAll(p => p.Id == id);
         properties.Add(new ShaderProperty(name, id, kind, @default));
         table = [.. properties.Select(static p => (p.Id, p))];
+        DeclaresInts = properties.Exists(static p => p.Kind == PropertyKind.Int);
         return this;
     }
 

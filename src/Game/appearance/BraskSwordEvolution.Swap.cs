@@ -14,10 +14,7 @@ public partial class BraskSwordEvolution
     private const string CitadelSurface = "BraskTax/CitadelSurface";
     private const string SeafoodSurface = "BraskTax/SeafoodSurface";
 
-    [ThreadStatic] private static List<Visual>? scanRendererList;
     [ThreadStatic] private static List<MeshHolder>? scanFilterList;
-
-    private static List<Visual> scanRenderers => scanRendererList ??= [];
 
     private static List<MeshHolder> scanFilters => scanFilterList ??= [];
 
@@ -83,10 +80,22 @@ public partial class BraskSwordEvolution
             BraskSwordCollision.Fit(sword, model, template);
         }
 
-        if (room is { IsAlive: true } && room.Get<BraskInteractionOutline>() is { } outline)
+        if (room is { IsAlive: true } && Outline(room) is { } shown)
         {
-            outline.RefreshSword(sword.Entity);
+            shown.RefreshSword(sword.Entity);
         }
+    }
+
+    // The room's outline, searched for again only once the one found is gone: components are added after the
+    // ones there, so the first of the room's outlines stays the first while it lives.
+    private BraskInteractionOutline? Outline(HalvBraskRoom on)
+    {
+        if (outline is not { IsAlive: true } known || !ReferenceEquals(known.Entity, on.Entity))
+        {
+            outline = on.Get<BraskInteractionOutline>();
+        }
+
+        return outline;
     }
 
     private bool ChooseEntry(int id, out Entity template, out string displayName)
@@ -145,12 +154,34 @@ public partial class BraskSwordEvolution
     /// <summary>Steps 9 to 16 of a swap: rigs, contact, scale and layer, lit copies, height and ward mark.</summary>
     private void Wire(Entity model, Entity template, int id)
     {
-        var mount = model.Get<EvolutionGameMount>();
-        var runeMount = model.Get<RunebladeGameMount>();
-        tree = model.Get<WorldTreeRig>();
-        citadel = model.Get<CitadelPresentation>();
-        seafood = model.Get<SeafoodPresentation>();
-        funerary = model.Get<FuneraryRig>();
+        // The rigs and mounts on the model root, each the first of its kind, in one pass over its components.
+        EvolutionGameMount? mount = null;
+        RunebladeGameMount? runeMount = null;
+        tree = null;
+        citadel = null;
+        seafood = null;
+        funerary = null;
+        evolution = null;
+        rune = null;
+        clips = null;
+        for (var i = 0; i < model.ComponentCount; i++)
+        {
+            var c = model.GetComponentAt(i);
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+
+            mount ??= c as EvolutionGameMount;
+            runeMount ??= c as RunebladeGameMount;
+            tree ??= c as WorldTreeRig;
+            citadel ??= c as CitadelPresentation;
+            seafood ??= c as SeafoodPresentation;
+            funerary ??= c as FuneraryRig;
+            evolution ??= c as EvolutionRig;
+            rune ??= c as RunebladeRig;
+            clips ??= c as ClipPlayer;
+        }
 
         if (tree is not null)
         {
@@ -174,20 +205,15 @@ public partial class BraskSwordEvolution
             runeMount.Enabled = false;
         }
 
-        evolution = model.Get<EvolutionRig>();
-        rune = model.Get<RunebladeRig>();
-        clips = model.Get<ClipPlayer>();
         visual = model.Xform.FindChild("Visual");
 
         model.Xform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
-        SetLayer(model.Xform, Entity.Layer);
-
         metals.Clear();
         materials.Clear();
         surfaces.Clear();
         writtenVersions.Clear();
         materialBindingKnown = false;
-        MakeLitCopies(model);
+        Prepare(model.Xform, Entity.Layer);
 
         top = MeasureTop(model, template);
         PlaceWard(model);
@@ -213,57 +239,60 @@ public partial class BraskSwordEvolution
         return contact;
     }
 
-    private static void SetLayer(Xform node, int layer)
+    /// <summary>Puts every part of the model on the sword's layer and gives its lit renderers their lit copies, in one walk.</summary>
+    private void Prepare(Xform node, int layer)
     {
-        node.Entity.Layer = layer;
+        var entity = node.Entity;
+        entity.Layer = layer;
+        for (var i = 0; i < entity.ComponentCount; i++)
+        {
+            if (entity.GetComponentAt(i) is Visual { IsAlive: true } renderer)
+            {
+                Light(renderer);
+            }
+        }
+
         for (var i = 0; i < node.ChildCount; i++)
         {
-            SetLayer(node.GetChild(i), layer);
+            Prepare(node.GetChild(i), layer);
         }
     }
 
-    private void MakeLitCopies(Entity model)
+    private void Light(Visual renderer)
     {
-        scanRenderers.Clear();
-        model.InChildrenAll(scanRenderers, includeInactive: true);
-        foreach (var renderer in scanRenderers)
+        if (renderer.Kind != VisualKind.Mesh || renderer.Material is not { } shared)
         {
-            if (renderer.Kind != VisualKind.Mesh || renderer.Material is not { } shared)
-            {
-                continue;
-            }
-
-            var shaderName = shared.Shader?.Name;
-            if (shaderName is not (ShaderCatalogue.Lit or LivingSurface or CitadelSurface or SeafoodSurface))
-            {
-                continue;
-            }
-
-            if (!litCopies.TryGetValue(shared, out var copy) || !copy.IsAlive)
-            {
-                copy = new Material(shared) { Name = shared.Name };
-                if (shaderName is not (CitadelSurface or SeafoodSurface) && tree is null)
-                {
-                    if (!shared.HasKeyword("_EMISSION"))
-                    {
-                        copy.SetColor(EmissionColor, Rgba.Black);
-                    }
-
-                    BraskMetalFinish.Configure(copy);
-                }
-
-                copy.SetKeyword("_EMISSION", true);
-                litCopies[shared] = copy;
-            }
-
-            renderer.Material = copy;
-            metals.Add(renderer);
-            materials.Add(copy);
-            surfaces.Add(new Surface(copy.GetColor(BaseColor), copy.GetColor(EmissionColor), copy.GetFloat(Metallic) >= 0.45f));
-            writtenVersions.Add(-1);
+            return;
         }
 
-        scanRenderers.Clear();
+        var shaderName = shared.Shader?.Name;
+        if (shaderName is not (ShaderCatalogue.Lit or LivingSurface or CitadelSurface or SeafoodSurface))
+        {
+            return;
+        }
+
+        if (!litCopies.TryGetValue(shared, out var copy) || !copy.IsAlive)
+        {
+            copy = new Material(shared) { Name = shared.Name };
+            if (shaderName is not (CitadelSurface or SeafoodSurface) && tree is null)
+            {
+                if (!shared.HasKeyword("_EMISSION"))
+                {
+                    copy.SetColor(EmissionColor, Rgba.Black);
+                }
+
+                BraskMetalFinish.Configure(copy);
+            }
+
+            copy.SetKeyword("_EMISSION", true);
+            litCopies[shared] = copy;
+        }
+
+        renderer.Material = copy;
+        metals.Add(renderer);
+        materials.Add(copy);
+        surfaces.Add(new Surface(copy.GetColor(BaseColor), copy.GetColor(EmissionColor), copy.GetFloat(Metallic) >= 0.45f));
+        writtenVersions.Add(-1);
     }
 
     private static float MeasureTop(Entity model, Entity template)

@@ -252,13 +252,14 @@ public sealed class BraskSwordMetamorphosis : Component
         {
             var source = renderer.GetMaterial(j);
             var m = made[j];
-            CopyColor(source, m, BaseColor);
-            CopyColor(source, m, EmissionColor);
-            CopyFloat(source, m, Metallic);
-            CopyFloat(source, m, Smoothness);
-            if (m.HasProperty(BaseMap))
+            var declared = DeclaredBy(source);
+            CopyColor(source, (declared & Declared.BaseColor) != 0, m, BaseColor);
+            CopyColor(source, (declared & Declared.EmissionColor) != 0, m, EmissionColor);
+            CopyFloat(source, (declared & Declared.Metallic) != 0, m, Metallic);
+            CopyFloat(source, (declared & Declared.Smoothness) != 0, m, Smoothness);
+            if ((DeclaredBy(m) & Declared.BaseMap) != 0)
             {
-                m.SetTexture(BaseMap, source is not null && source.HasProperty(BaseMap) ? source.GetTexture(BaseMap) : null);
+                m.SetTexture(BaseMap, (declared & Declared.BaseMap) != 0 ? source!.GetTexture(BaseMap) : null);
             }
         }
 
@@ -362,11 +363,57 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    private void CopyColor(Material? source, Material into, int id)
+    /// <summary>What a shader declares of the properties a silhouette copies.</summary>
+    [Flags]
+    private enum Declared
     {
-        if (source is not null && source.HasProperty(id))
+        None = 0,
+        BaseColor = 1,
+        EmissionColor = 2,
+        Metallic = 4,
+        Smoothness = 8,
+        BaseMap = 16,
+    }
+
+    // The parts of a model and the silhouettes share a few shaders, so what the last two asked about declare is
+    // kept; a shader that declares more since is asked again.
+    private (Shader? Shader, int Count, Declared Declared) lastAsked;
+    private (Shader? Shader, int Count, Declared Declared) askedBefore;
+
+    private Declared DeclaredBy(Material? material)
+    {
+        if (material?.Shader is not { } of)
         {
-            into.SetColor(id, read.HasColor(id) ? read.GetColor(id) : source.GetColor(id));
+            return Declared.None;
+        }
+
+        var count = of.Properties.Count;
+        if (ReferenceEquals(lastAsked.Shader, of) && lastAsked.Count == count)
+        {
+            return lastAsked.Declared;
+        }
+
+        if (ReferenceEquals(askedBefore.Shader, of) && askedBefore.Count == count)
+        {
+            (lastAsked, askedBefore) = (askedBefore, lastAsked);
+            return lastAsked.Declared;
+        }
+
+        var declared = (of.HasProperty(BaseColor) ? Declared.BaseColor : Declared.None)
+            | (of.HasProperty(EmissionColor) ? Declared.EmissionColor : Declared.None)
+            | (of.HasProperty(Metallic) ? Declared.Metallic : Declared.None)
+            | (of.HasProperty(Smoothness) ? Declared.Smoothness : Declared.None)
+            | (of.HasProperty(BaseMap) ? Declared.BaseMap : Declared.None);
+        askedBefore = lastAsked;
+        lastAsked = (of, count, declared);
+        return declared;
+    }
+
+    private void CopyColor(Material? source, bool declared, Material into, int id)
+    {
+        if (declared)
+        {
+            into.SetColor(id, read.HasColor(id) ? read.GetColor(id) : source!.GetColor(id));
         }
         else
         {
@@ -374,11 +421,11 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    private static void CopyFloat(Material? source, Material into, int id)
+    private static void CopyFloat(Material? source, bool declared, Material into, int id)
     {
-        if (source is not null && source.HasProperty(id))
+        if (declared)
         {
-            into.SetFloat(id, source.GetFloat(id));
+            into.SetFloat(id, source!.GetFloat(id));
         }
         else
         {
