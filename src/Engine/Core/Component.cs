@@ -18,7 +18,7 @@ public abstract partial class Component
     internal bool destroyPending;
     internal bool removing;
     internal List<Routine>? routines;
-    private bool enabled = true;
+    internal bool enabled = true;
 
     protected Component()
     {

@@ -16,6 +16,8 @@ internal sealed class ComponentTypeInfo
         HasTick = Overrides(type, nameof(Component.OnTick));
         HasAfterTick = Overrides(type, nameof(Component.OnAfterTick));
         HasGui = Overrides(type, nameof(Component.OnGuiPass));
+        HasEnabled = Overrides(type, nameof(Component.OnEnabled));
+        HasDisabled = Overrides(type, nameof(Component.OnDisabled));
     }
 
     public Type Type { get; }
@@ -29,6 +31,10 @@ internal sealed class ComponentTypeInfo
     public bool HasAfterTick { get; }
 
     public bool HasGui { get; }
+
+    public bool HasEnabled { get; }
+
+    public bool HasDisabled { get; }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>A scene object: a name, an active flag, a layer, a transform, children and components.</summary>
@@ -182,9 +184,8 @@ public sealed partial class Entity
         where T : class
     {
         ThrowIfRemoved();
-        for (var i = 0; i < components.Count; i++)
+        foreach (var c in CollectionsMarshal.AsSpan(components))
         {
-            var c = components[i];
             if (!c.removed && c is T match)
             {
                 return match;
@@ -222,9 +223,8 @@ public sealed partial class Entity
         where T : class
     {
         ThrowIfRemoved();
-        for (var i = 0; i < components.Count; i++)
+        foreach (var c in CollectionsMarshal.AsSpan(components))
         {
-            var c = components[i];
             if (!c.removed && c is T match)
             {
                 results.Add(match);
@@ -256,19 +256,17 @@ public sealed partial class Entity
             return null;
         }
 
-        for (var i = 0; i < e.components.Count; i++)
+        foreach (var c in CollectionsMarshal.AsSpan(e.components))
         {
-            var c = e.components[i];
             if (!c.removed && c is T match)
             {
                 return match;
             }
         }
 
-        var children = e.Xform.children;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(e.xform.children))
         {
-            var found = FindInChildren<T>(children[i].Entity, includeInactive);
+            var found = FindInChildren<T>(child.entity, includeInactive);
             if (found is not null)
             {
                 return found;
@@ -302,19 +300,17 @@ public sealed partial class Entity
             return;
         }
 
-        for (var i = 0; i < e.components.Count; i++)
+        foreach (var c in CollectionsMarshal.AsSpan(e.components))
         {
-            var c = e.components[i];
             if (!c.removed && c is T match)
             {
                 results.Add(match);
             }
         }
 
-        var children = e.Xform.children;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(e.xform.children))
         {
-            CollectInChildren(children[i].Entity, results, includeInactive);
+            CollectInChildren(child.entity, results, includeInactive);
         }
     }
 

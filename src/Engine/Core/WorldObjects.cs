@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine;
 
 /// <summary>The life cycle of entities and components: creation batches, activation, the per-frame lists and removal.</summary>
@@ -62,10 +64,9 @@ public sealed partial class World
     internal static void CollectTree(Entity root, List<Entity> into)
     {
         into.Add(root);
-        var children = root.Xform.children;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(root.Xform.children))
         {
-            CollectTree(children[i].Entity, into);
+            CollectTree(child.entity, into);
         }
     }
 
@@ -117,13 +118,19 @@ public sealed partial class World
     /// <summary>Runs the enabled or disabled hook when the component's enabled-and-active state changed.</summary>
     internal void UpdateLive(Component c)
     {
-        var should = c.created && !c.removed && !c.removing && c.Enabled && c.entity is { activeInHierarchy: true };
+        var should = c.created && !c.removed && !c.removing && c.enabled && c.entity is { activeInHierarchy: true };
         if (should == c.live)
         {
             return;
         }
 
         SetLive(c, should);
+        // Most parts of a tree (meshes, renderers) have neither hook: showing or hiding the tree only marks them.
+        if (!(should ? c.info.HasEnabled : c.info.HasDisabled))
+        {
+            return;
+        }
+
         try
         {
             if (should)
@@ -179,19 +186,18 @@ public sealed partial class World
 
             var anyActive = false;
             var anyInactive = false;
-            for (var i = 0; i < entities.Count; i++)
+            foreach (var e in CollectionsMarshal.AsSpan(entities))
             {
-                var e = entities[i];
-                var parentActive = e.Xform.parent is { } p ? p.Entity.activeInHierarchy : e.scene.IsLive;
+                var parentActive = e.Xform.parent is { } p ? p.entity.activeInHierarchy : e.scene.IsLive;
                 var now = e.selfActive && parentActive && !e.removed;
                 e.activeInHierarchy = now;
                 anyActive |= now;
                 anyInactive |= !now;
-                for (var k = 0; k < e.components.Count; k++)
+                foreach (var c in CollectionsMarshal.AsSpan(e.components))
                 {
-                    if (!e.components[k].removed)
+                    if (!c.removed)
                     {
-                        comps.Add(e.components[k]);
+                        comps.Add(c);
                     }
                 }
             }
@@ -199,11 +205,11 @@ public sealed partial class World
             if (anyActive)
             {
                 var toCreate = RentComponents();
-                for (var i = 0; i < comps.Count; i++)
+                foreach (var c in CollectionsMarshal.AsSpan(comps))
                 {
-                    if (!comps[i].created && comps[i].entity!.activeInHierarchy)
+                    if (!c.created && c.entity!.activeInHierarchy)
                     {
-                        toCreate.Add(comps[i]);
+                        toCreate.Add(c);
                     }
                 }
 
@@ -541,6 +547,11 @@ public sealed partial class World
         }
 
         SetLive(c, false);
+        if (!c.info.HasDisabled)
+        {
+            return;
+        }
+
         try
         {
             c.OnDisabled();

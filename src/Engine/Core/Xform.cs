@@ -4,6 +4,7 @@ namespace Engine;
 public partial class Xform
 {
     internal readonly List<Xform> children = [];
+    internal readonly Entity entity;
     internal Xform? parent;
     private Vec3 localPosition;
     private Quat localRotation = Quat.Identity;
@@ -19,10 +20,10 @@ public partial class Xform
 
     internal Xform(Entity entity)
     {
-        Entity = entity;
+        this.entity = entity;
     }
 
-    public Entity Entity { get; }
+    public Entity Entity => entity;
 
     public string Name => Entity.Name;
 
@@ -376,7 +377,17 @@ public partial class Xform
     {
         if (parent is not null)
         {
-            parent.children.Remove(this);
+            // By reference: a list's own search asks an equality comparer about every sibling before this one.
+            var siblings = parent.children;
+            for (var i = siblings.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(siblings[i], this))
+                {
+                    siblings.RemoveAt(i);
+                    break;
+                }
+            }
+
             parent = null;
             Moved();
         }

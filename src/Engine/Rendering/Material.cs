@@ -94,7 +94,7 @@ public sealed class Material : RenderResource
     public void SetFloat(string name, float value) => SetFloat(ShaderIds.Of(name), value);
     public void SetFloat(int id, float value)
     {
-        if (DeclaredKind(id) == PropertyKind.Int)
+        if (shader is { DeclaresInts: true } && DeclaredKind(id) == PropertyKind.Int)
         {
             values.SetInt(id, (int)value);
         }

@@ -105,10 +105,11 @@ internal sealed class PropertyStore
         }
         else if (count > n)
         {
-            items.AsSpan(n, count - n).Clear();
+            Array.Clear(items, n, count - n);
         }
 
-        other.items.AsSpan(0, n).CopyTo(items);
+        // The array forms: their code is compiled ahead, where a span's copy of these values is compiled on first use.
+        Array.Copy(other.items, items, n);
         count = n;
     }
 }

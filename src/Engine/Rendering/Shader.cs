@@ -13,6 +13,9 @@ public sealed record ShaderProperty(string Name, int Id, PropertyKind Kind, Vec4
 public sealed class Shader : ISharedByReference
 {
     private readonly List<ShaderProperty> properties = new();
+    // The declarations by id in one array as well: a look-up runs on most material reads and writes, and a
+    // shader declared on one thread is read on others, so the array is replaced whole.
+    private (int Id, ShaderProperty Property)[] table = [];
     private readonly List<string> keywords = new();
     private readonly List<string> passes = new();
     private readonly Dictionary<string, string> tags = new(StringComparer.Ordinal);
@@ -31,6 +34,9 @@ public sealed class Shader : ISharedByReference
     public string? MainColor { get; private set; }
 
     public IReadOnlyList<ShaderProperty> Properties => properties;
+
+    /// <summary>Whether any property is an integer: a float written to a material of a shader without one is stored as a float.</summary>
+    internal bool DeclaresInts { get; private set; }
     public IReadOnlyList<string> Keywords => keywords;
     public IReadOnlyList<string> Passes => passes;
     public IReadOnlyDictionary<string, string> Tags => tags;
@@ -104,6 +110,8 @@ public sealed class Shader : ISharedByReference
         var id = ShaderIds.Of(name);
         properties.RemoveAll(p => p.Id == id);
         properties.Add(new ShaderProperty(name, id, kind, @default));
+        table = [.. properties.Select(static p => (p.Id, p))];
+        DeclaresInts = properties.Exists(static p => p.Kind == PropertyKind.Int);
         return this;
     }
 
@@ -112,11 +120,12 @@ public sealed class Shader : ISharedByReference
 
     public ShaderProperty? Find(int id)
     {
-        foreach (var p in properties)
+        var all = table;
+        for (var i = 0; i < all.Length; i++)
         {
-            if (p.Id == id)
+            if (all[i].Id == id)
             {
-                return p;
+                return all[i].Property;
             }
         }
 

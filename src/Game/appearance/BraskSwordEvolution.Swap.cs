@@ -1,4 +1,5 @@
 // BraskSwordEvolution: the model swap when the appearance id changes: template choice, rigs, contact, lit copies, height and ward mark.
+using System.Runtime.CompilerServices;
 using BraskTax.Funerary;
 using BraskTax.Seafood;
 using BraskTax.Standalone;
@@ -14,10 +15,7 @@ public partial class BraskSwordEvolution
     private const string CitadelSurface = "BraskTax/CitadelSurface";
     private const string SeafoodSurface = "BraskTax/SeafoodSurface";
 
-    [ThreadStatic] private static List<Visual>? scanRendererList;
     [ThreadStatic] private static List<MeshHolder>? scanFilterList;
-
-    private static List<Visual> scanRenderers => scanRendererList ??= [];
 
     private static List<MeshHolder> scanFilters => scanFilterList ??= [];
 
@@ -35,6 +33,14 @@ public partial class BraskSwordEvolution
             return;
         }
 
+        Swap(sword, id);
+    }
+
+    // The code of a swap runs a few times a round, too seldom for the runtime to optimise it on its own before a
+    // session ends, so it is compiled optimised at its first use (as is the code it alone calls).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Swap(HalvSword owner, int id)
+    {
         if (!ChooseEntry(id, out var template, out var displayName))
         {
             return;
@@ -44,7 +50,7 @@ public partial class BraskSwordEvolution
         var now = Clock.Time;
         var metamorphosis = Get<BraskSwordMetamorphosis>();
         var captured = false;
-        if (hadModel && !BraskReworkRules.FeverVisible(sword.effects, now))
+        if (hadModel && !BraskReworkRules.FeverVisible(owner.effects, now))
         {
             metamorphosis ??= Entity.Add<BraskSwordMetamorphosis>();
             metamorphosis.CaptureOld(Current);
@@ -70,8 +76,8 @@ public partial class BraskSwordEvolution
             EvolutionCount++;
             ApplyPose(true);
             pendingImpact = true;
-            BraskSwordCollision.Fit(sword, model, template);
-            if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(sword.effects, now))
+            BraskSwordCollision.Fit(owner, model, template);
+            if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(owner.effects, now))
             {
                 ApplyMaterials();
                 metamorphosis.Reveal(model);
@@ -80,15 +86,29 @@ public partial class BraskSwordEvolution
         else
         {
             ApplyPose(true);
-            BraskSwordCollision.Fit(sword, model, template);
+            BraskSwordCollision.Fit(owner, model, template);
         }
 
-        if (room is { IsAlive: true } && room.Get<BraskInteractionOutline>() is { } outline)
+        if (room is { IsAlive: true } && Outline(room) is { } shown)
         {
-            outline.RefreshSword(sword.Entity);
+            shown.RefreshSword(owner.Entity);
         }
     }
 
+    // The room's outline, searched for again only once the one found is gone: components are added after the
+    // ones there, so the first of the room's outlines stays the first while it lives.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private BraskInteractionOutline? Outline(HalvBraskRoom on)
+    {
+        if (outline is not { IsAlive: true } known || !ReferenceEquals(known.Entity, on.Entity))
+        {
+            outline = on.Get<BraskInteractionOutline>();
+        }
+
+        return outline;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ChooseEntry(int id, out Entity template, out string displayName)
     {
         var s = Math.Clamp(Math.Max(sword!.grade, sword.highestVisualGrade) / 2, 0, 10);
@@ -143,14 +163,37 @@ public partial class BraskSwordEvolution
         s < templates.Length && templates[s] is { IsAlive: true } t ? t : null;
 
     /// <summary>Steps 9 to 16 of a swap: rigs, contact, scale and layer, lit copies, height and ward mark.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Wire(Entity model, Entity template, int id)
     {
-        var mount = model.Get<EvolutionGameMount>();
-        var runeMount = model.Get<RunebladeGameMount>();
-        tree = model.Get<WorldTreeRig>();
-        citadel = model.Get<CitadelPresentation>();
-        seafood = model.Get<SeafoodPresentation>();
-        funerary = model.Get<FuneraryRig>();
+        // The rigs and mounts on the model root, each the first of its kind, in one pass over its components.
+        EvolutionGameMount? mount = null;
+        RunebladeGameMount? runeMount = null;
+        tree = null;
+        citadel = null;
+        seafood = null;
+        funerary = null;
+        evolution = null;
+        rune = null;
+        clips = null;
+        for (var i = 0; i < model.ComponentCount; i++)
+        {
+            var c = model.GetComponentAt(i);
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+
+            mount ??= c as EvolutionGameMount;
+            runeMount ??= c as RunebladeGameMount;
+            tree ??= c as WorldTreeRig;
+            citadel ??= c as CitadelPresentation;
+            seafood ??= c as SeafoodPresentation;
+            funerary ??= c as FuneraryRig;
+            evolution ??= c as EvolutionRig;
+            rune ??= c as RunebladeRig;
+            clips ??= c as ClipPlayer;
+        }
 
         if (tree is not null)
         {
@@ -174,20 +217,15 @@ public partial class BraskSwordEvolution
             runeMount.Enabled = false;
         }
 
-        evolution = model.Get<EvolutionRig>();
-        rune = model.Get<RunebladeRig>();
-        clips = model.Get<ClipPlayer>();
         visual = model.Xform.FindChild("Visual");
 
         model.Xform.LocalScale = new Vec3(0.5f, 0.5f, 0.5f);
-        SetLayer(model.Xform, Entity.Layer);
-
         metals.Clear();
         materials.Clear();
         surfaces.Clear();
         writtenVersions.Clear();
         materialBindingKnown = false;
-        MakeLitCopies(model);
+        Prepare(model.Xform, Entity.Layer);
 
         top = MeasureTop(model, template);
         PlaceWard(model);
@@ -213,59 +251,65 @@ public partial class BraskSwordEvolution
         return contact;
     }
 
-    private static void SetLayer(Xform node, int layer)
+    /// <summary>Puts every part of the model on the sword's layer and gives its lit renderers their lit copies, in one walk.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Prepare(Xform node, int layer)
     {
-        node.Entity.Layer = layer;
+        var entity = node.Entity;
+        entity.Layer = layer;
+        for (var i = 0; i < entity.ComponentCount; i++)
+        {
+            if (entity.GetComponentAt(i) is Visual { IsAlive: true } renderer)
+            {
+                Light(renderer);
+            }
+        }
+
         for (var i = 0; i < node.ChildCount; i++)
         {
-            SetLayer(node.GetChild(i), layer);
+            Prepare(node.GetChild(i), layer);
         }
     }
 
-    private void MakeLitCopies(Entity model)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Light(Visual renderer)
     {
-        scanRenderers.Clear();
-        model.InChildrenAll(scanRenderers, includeInactive: true);
-        foreach (var renderer in scanRenderers)
+        if (renderer.Kind != VisualKind.Mesh || renderer.Material is not { } shared)
         {
-            if (renderer.Kind != VisualKind.Mesh || renderer.Material is not { } shared)
-            {
-                continue;
-            }
+            return;
+        }
 
-            var shaderName = shared.Shader?.Name;
-            if (shaderName is not (ShaderCatalogue.Lit or LivingSurface or CitadelSurface or SeafoodSurface))
-            {
-                continue;
-            }
+        var shaderName = shared.Shader?.Name;
+        if (shaderName is not (ShaderCatalogue.Lit or LivingSurface or CitadelSurface or SeafoodSurface))
+        {
+            return;
+        }
 
-            if (!litCopies.TryGetValue(shared, out var copy) || !copy.IsAlive)
+        if (!litCopies.TryGetValue(shared, out var copy) || !copy.IsAlive)
+        {
+            copy = new Material(shared) { Name = shared.Name };
+            if (shaderName is not (CitadelSurface or SeafoodSurface) && tree is null)
             {
-                copy = new Material(shared) { Name = shared.Name };
-                if (shaderName is not (CitadelSurface or SeafoodSurface) && tree is null)
+                if (!shared.HasKeyword("_EMISSION"))
                 {
-                    if (!shared.HasKeyword("_EMISSION"))
-                    {
-                        copy.SetColor(EmissionColor, Rgba.Black);
-                    }
-
-                    BraskMetalFinish.Configure(copy);
+                    copy.SetColor(EmissionColor, Rgba.Black);
                 }
 
-                copy.SetKeyword("_EMISSION", true);
-                litCopies[shared] = copy;
+                BraskMetalFinish.Configure(copy);
             }
 
-            renderer.Material = copy;
-            metals.Add(renderer);
-            materials.Add(copy);
-            surfaces.Add(new Surface(copy.GetColor(BaseColor), copy.GetColor(EmissionColor), copy.GetFloat(Metallic) >= 0.45f));
-            writtenVersions.Add(-1);
+            copy.SetKeyword("_EMISSION", true);
+            litCopies[shared] = copy;
         }
 
-        scanRenderers.Clear();
+        renderer.Material = copy;
+        metals.Add(renderer);
+        materials.Add(copy);
+        surfaces.Add(new Surface(copy.GetColor(BaseColor), copy.GetColor(EmissionColor), copy.GetFloat(Metallic) >= 0.45f));
+        writtenVersions.Add(-1);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float MeasureTop(Entity model, Entity template)
     {
         if (ModelHeights.TryGetValue(template, out var cached))
@@ -307,6 +351,7 @@ public partial class BraskSwordEvolution
     /// Gives the shown model back to the pool with its lit copies and fitted colliders: the ward mark stays with the
     /// sword, and a cross-fade still following the model ends unless it has just captured it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GiveModelBack(Entity model, bool captured)
     {
         KeepWard();
@@ -329,6 +374,7 @@ public partial class BraskSwordEvolution
     }
 
     /// <summary>Lifts the ward mark off a model about to go: the mark is the sword's own and moves to the next model.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepWard()
     {
         if (ward is { IsAlive: true } mark)
@@ -337,6 +383,7 @@ public partial class BraskSwordEvolution
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceWard(Entity model)
     {
         // Under the model root when the model has no "Visual", so the mark goes with the model.

@@ -81,6 +81,7 @@ public partial class BraskSwordEvolution : Component
     private OverrideBlock? properties;
     private Entity? current;
     private Entity? currentTemplate;
+    private BraskInteractionOutline? outline;
     private bool setReadFailed;
 
     /// <summary>The recorded colours of one lit copy.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -29,12 +30,8 @@ public sealed class BraskSwordMetamorphosis : Component
     private Shader? shader;
     private bool parkedShown;
     private readonly OverrideBlock read = new();
-    [ThreadStatic] private static List<MeshVisual>? scanList;
-
-    private static List<MeshVisual> scan => scanList ??= [];
-    [ThreadStatic] private static List<Visual>? scanAllList;
-
-    private static List<Visual> scanAll => scanAllList ??= [];
+    private ShaderProperty? revealDefault;
+    private ShaderProperty? glowDefault;
 
     /// <summary>One silhouette copy of a renderer.</summary>
     public sealed class Shell
@@ -42,6 +39,7 @@ public sealed class BraskSwordMetamorphosis : Component
         public Xform? shape;
         public Xform? source;
         public MeshVisual? renderer;
+        public MeshHolder? holder;
         public Material[] materials = [];
     }
 
@@ -66,6 +64,7 @@ public sealed class BraskSwordMetamorphosis : Component
         return x * x * (3f - 2f * x);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CaptureOld(Entity? model)
     {
         // The shells of a running cross-fade are taken again at once: they stay shown until the reveal hides
@@ -73,13 +72,20 @@ public sealed class BraskSwordMetamorphosis : Component
         Clear(hide: false);
         sword = Get<HalvSword>();
         // A shader once found stays: registered shaders are never taken back.
-        shader ??= Assets.Load<Shader>(ShaderPath);
+        if (shader is null && Assets.Load<Shader>(ShaderPath) is { } found)
+        {
+            shader = found;
+            revealDefault = found.Find(RevealId);
+            glowDefault = found.Find(GlowId);
+        }
+
         if (shader is not null && model is not null && model.IsAlive)
         {
             Capture(model, oldShapes, follow: false);
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reveal(Entity? model)
     {
         if (shader is null || oldShapes.Count == 0 || model is null || !model.IsAlive)
@@ -88,19 +94,8 @@ public sealed class BraskSwordMetamorphosis : Component
             return;
         }
 
+        // One walk takes the silhouettes of the mesh renderers and holds back the other renderers shown.
         Capture(model, newShapes, follow: true);
-        scanAll.Clear();
-        model.InChildrenAll(scanAll);
-        foreach (var renderer in scanAll)
-        {
-            if (renderer.Kind != VisualKind.Mesh && renderer.ActiveAndEnabled)
-            {
-                arrivingEffects.Add(renderer);
-                renderer.Enabled = false;
-            }
-        }
-
-        scanAll.Clear();
         HideParked();
         began = Clock.Time;
         Playing = true;
@@ -180,51 +175,119 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Capture(Entity model, List<Shell> destination, bool follow)
     {
-        scan.Clear();
-        model.InChildrenAll(scan);
-        foreach (var renderer in scan)
+        // The shells hang under the sword, so its side of each shell's pose is read once; the sources' poses are
+        // carried down the walk, each node's made from its parent's as the transforms make them.
+        var under = Xform;
+        var toSword = under.WorldToLocal;
+        var unturn = Quat.Inverse(under.Rotation);
+        var swordScale = under.WorldScale;
+        var above = model.Xform.Parent;
+        var start = above is null ? WorldPose.Top : new WorldPose(above.LocalToWorld, above.Rotation, above.WorldScale);
+        Walk(model.Xform, start, new Placing(toSword, unturn, swordScale), destination, follow);
+    }
+
+    /// <summary>A node's world pose: its matrix, rotation and scale, or the top of the hierarchy.</summary>
+    private readonly record struct WorldPose(Mat4 World, Quat Rotation, Vec3 Scale, bool Root = false)
+    {
+        public static WorldPose Top => new(Mat4.Identity, Quat.Identity, Vec3.One, Root: true);
+    }
+
+    /// <summary>The sword's inverse pose, which takes a world pose to a shell's local one.</summary>
+    private readonly record struct Placing(Mat4 ToSword, Quat Unturn, Vec3 Scale);
+
+    // The renderers of the shown part of the model, in the order of the tree; a reveal also holds back the
+    // other renderers shown.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Walk(Xform node, in WorldPose above, in Placing placing, List<Shell> destination, bool follow)
+    {
+        var entity = node.Entity;
+        if (!entity.Active)
         {
-            if (!renderer.Enabled || renderer.Get<MeshHolder>()?.Mesh is not { } mesh || renderer.Name.StartsWith("Outline", StringComparison.Ordinal))
+            return;
+        }
+
+        var rotation = above.Root ? node.LocalRotation : above.Rotation * node.LocalRotation;
+        var scale = above.Root ? node.LocalScale : Vec3.Scale(above.Scale, node.LocalScale);
+        for (var i = 0; i < entity.ComponentCount; i++)
+        {
+            var component = entity.GetComponentAt(i);
+            if (!component.IsAlive)
             {
                 continue;
             }
 
-            var shell = Take(follow ? "Forming steel" : "Previous steel silhouette", renderer.Entity.Layer, mesh, Math.Max(1, renderer.SlotCount));
-            var made = shell.materials;
-            renderer.ReadOverrides(read);
-            for (var j = 0; j < made.Length; j++)
+            if (component is MeshVisual renderer)
             {
-                var source = renderer.GetMaterial(j);
-                var m = made[j];
-                CopyColor(source, m, BaseColor);
-                CopyColor(source, m, EmissionColor);
-                CopyFloat(source, m, Metallic);
-                CopyFloat(source, m, Smoothness);
-                if (m.HasProperty(BaseMap))
-                {
-                    m.SetTexture(BaseMap, source is not null && source.HasProperty(BaseMap) ? source.GetTexture(BaseMap) : null);
-                }
+                var position = above.Root ? node.LocalPosition : above.World.TransformPoint(node.LocalPosition);
+                Capture(renderer, position, rotation, scale, placing, destination, follow);
             }
-
-            shell.source = renderer.Xform;
-            Follow(shell);
-            destination.Add(shell);
-            if (follow)
+            else if (follow && component is Visual effect && effect.ActiveAndEnabled)
             {
-                hidden.Add(renderer);
-                renderer.Enabled = false;
+                arrivingEffects.Add(effect);
+                effect.Enabled = false;
             }
         }
 
-        scan.Clear();
+        if (node.ChildCount == 0)
+        {
+            return;
+        }
+
+        var here = new WorldPose(above.Root ? node.LocalMatrix : above.World * node.LocalMatrix, rotation, scale);
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            Walk(node.GetChild(i), here, placing, destination, follow);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Capture(MeshVisual renderer, Vec3 position, Quat rotation, Vec3 scale, in Placing placing, List<Shell> destination, bool follow)
+    {
+        if (!renderer.Enabled || renderer.Get<MeshHolder>()?.Mesh is not { } mesh || renderer.Name.StartsWith("Outline", StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var shell = Take(follow ? "Forming steel" : "Previous steel silhouette", renderer.Entity.Layer, mesh, Math.Max(1, renderer.SlotCount));
+        var made = shell.materials;
+        renderer.ReadOverrides(read);
+        for (var j = 0; j < made.Length; j++)
+        {
+            var source = renderer.GetMaterial(j);
+            var m = made[j];
+            var declared = DeclaredBy(source);
+            CopyColor(source, (declared & Declared.BaseColor) != 0, m, BaseColor);
+            CopyColor(source, (declared & Declared.EmissionColor) != 0, m, EmissionColor);
+            CopyFloat(source, (declared & Declared.Metallic) != 0, m, Metallic);
+            CopyFloat(source, (declared & Declared.Smoothness) != 0, m, Smoothness);
+            if ((DeclaredBy(m) & Declared.BaseMap) != 0)
+            {
+                m.SetTexture(BaseMap, (declared & Declared.BaseMap) != 0 ? source!.GetTexture(BaseMap) : null);
+            }
+        }
+
+        shell.source = renderer.Xform;
+        // As Follow places it, from the pose the walk carried.
+        var shape = shell.shape!;
+        shape.LocalPosition = placing.ToSword.TransformPoint(position);
+        shape.LocalRotation = placing.Unturn * rotation.OrIdentity;
+        shape.LocalScale = new Vec3(scale.x / placing.Scale.x, scale.y / placing.Scale.y, scale.z / placing.Scale.z);
+        destination.Add(shell);
+        if (follow)
+        {
+            hidden.Add(renderer);
+            renderer.Enabled = false;
+        }
     }
 
     /// <summary>
     /// A shell for one renderer: a parked one when there is one (its copies set back to the shader's defaults
     /// first, as a new one has them), else a new one.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Shell Take(string name, int layer, Mesh mesh, int slots)
     {
         Shell shell;
@@ -233,22 +296,23 @@ public sealed class BraskSwordMetamorphosis : Component
         {
             shell = parked[^1];
             parked.RemoveAt(parked.Count - 1);
-            shell.shape!.Entity.Name = name;
-            shell.shape.Entity.Layer = layer;
-            shell.shape.Entity.SelfActive = true;
+            var entity = shell.shape!.Entity;
+            entity.Name = name;
+            entity.Layer = layer;
+            entity.SelfActive = true;
             // A parked copy still draws with its own materials; only a change of slots binds them again.
             bind = shell.materials.Length != slots;
         }
         else
         {
             var copy = new Entity(name, Xform) { Layer = layer };
-            copy.Add<MeshHolder>();
+            var holder = copy.Add<MeshHolder>();
             var copyRenderer = copy.Add<MeshVisual>();
             copyRenderer.CastShadows = ShadowCasting.Off;
-            shell = new Shell { shape = copy.Xform, renderer = copyRenderer };
+            shell = new Shell { shape = copy.Xform, renderer = copyRenderer, holder = holder };
         }
 
-        shell.shape.Entity.Get<MeshHolder>()!.Mesh = mesh;
+        (shell.holder ??= shell.shape.Entity.Get<MeshHolder>()!).Mesh = mesh;
         if (shell.materials.Length != slots)
         {
             var made = new Material[slots];
@@ -267,8 +331,16 @@ public sealed class BraskSwordMetamorphosis : Component
 
         foreach (var m in shell.materials)
         {
-            Default(m, RevealId);
-            Default(m, GlowId);
+            if (ReferenceEquals(m.Shader, shader))
+            {
+                Default(m, RevealId, revealDefault);
+                Default(m, GlowId, glowDefault);
+            }
+            else
+            {
+                Default(m, RevealId);
+                Default(m, GlowId);
+            }
         }
 
         if (bind)
@@ -279,26 +351,80 @@ public sealed class BraskSwordMetamorphosis : Component
         return shell;
     }
 
-    private static void Default(Material m, int id)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Default(Material m, int id) => Default(m, id, m.Shader?.Find(id));
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Default(Material m, int id, ShaderProperty? property)
     {
-        if (m.Shader?.Find(id) is { } property)
+        if (property is null)
         {
-            if (property.Kind is PropertyKind.Color or PropertyKind.Vector)
-            {
-                m.SetColor(id, property.DefaultColor);
-            }
-            else
-            {
-                m.SetFloat(id, property.Default.x);
-            }
+            return;
+        }
+
+        if (property.Kind is PropertyKind.Color or PropertyKind.Vector)
+        {
+            m.SetColor(id, property.DefaultColor);
+        }
+        else
+        {
+            m.SetFloat(id, property.Default.x);
         }
     }
 
-    private void CopyColor(Material? source, Material into, int id)
+    /// <summary>What a shader declares of the properties a silhouette copies.</summary>
+    [Flags]
+    private enum Declared
     {
-        if (source is not null && source.HasProperty(id))
+        None = 0,
+        BaseColor = 1,
+        EmissionColor = 2,
+        Metallic = 4,
+        Smoothness = 8,
+        BaseMap = 16,
+    }
+
+    // The parts of a model and the silhouettes share a few shaders, so what the last two asked about declare is
+    // kept; a shader that declares more since is asked again.
+    private (Shader? Shader, int Count, Declared Declared) lastAsked;
+    private (Shader? Shader, int Count, Declared Declared) askedBefore;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Declared DeclaredBy(Material? material)
+    {
+        if (material?.Shader is not { } of)
         {
-            into.SetColor(id, read.HasColor(id) ? read.GetColor(id) : source.GetColor(id));
+            return Declared.None;
+        }
+
+        var count = of.Properties.Count;
+        if (ReferenceEquals(lastAsked.Shader, of) && lastAsked.Count == count)
+        {
+            return lastAsked.Declared;
+        }
+
+        if (ReferenceEquals(askedBefore.Shader, of) && askedBefore.Count == count)
+        {
+            (lastAsked, askedBefore) = (askedBefore, lastAsked);
+            return lastAsked.Declared;
+        }
+
+        var declared = (of.HasProperty(BaseColor) ? Declared.BaseColor : Declared.None)
+            | (of.HasProperty(EmissionColor) ? Declared.EmissionColor : Declared.None)
+            | (of.HasProperty(Metallic) ? Declared.Metallic : Declared.None)
+            | (of.HasProperty(Smoothness) ? Declared.Smoothness : Declared.None)
+            | (of.HasProperty(BaseMap) ? Declared.BaseMap : Declared.None);
+        askedBefore = lastAsked;
+        lastAsked = (of, count, declared);
+        return declared;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CopyColor(Material? source, bool declared, Material into, int id)
+    {
+        if (declared)
+        {
+            into.SetColor(id, read.HasColor(id) ? read.GetColor(id) : source!.GetColor(id));
         }
         else
         {
@@ -306,11 +432,12 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    private static void CopyFloat(Material? source, Material into, int id)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void CopyFloat(Material? source, bool declared, Material into, int id)
     {
-        if (source is not null && source.HasProperty(id))
+        if (declared)
         {
-            into.SetFloat(id, source.GetFloat(id));
+            into.SetFloat(id, source!.GetFloat(id));
         }
         else
         {
@@ -372,6 +499,7 @@ public sealed class BraskSwordMetamorphosis : Component
     }
 
     /// <summary>Keeps a finished shell for the next swap of this sword, hidden unless it is taken again at once; it goes with the sword.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Park(Shell shell, bool hide)
     {
         if (shell.shape.IsAlive() && shell.renderer is { IsAlive: true })

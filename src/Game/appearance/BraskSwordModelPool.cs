@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
@@ -23,8 +24,6 @@ public static class BraskSwordModelPool
     [ThreadStatic] private static Dictionary<Entity, Stack<Kept>>? freeByTemplate;
     [ThreadStatic] private static Stack<Dictionary<Material, Material>>? spareCopies;
     [ThreadStatic] private static Entity? shelfEntity;
-    [ThreadStatic] private static List<Component>? fromScratch;
-    [ThreadStatic] private static List<Component>? toScratch;
 
     [ThreadStatic] private static OverrideBlock? block;
 
@@ -53,6 +52,7 @@ public static class BraskSwordModelPool
     /// <paramref name="copies"/> holds the caller's lit copies, none yet: a kept model's own replace them and the
     /// empty table is kept for the next model given back.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Entity Take(Entity template, Xform parent, ref Dictionary<Material, Material> copies)
     {
         if (Free.TryGetValue(template, out var stack))
@@ -90,6 +90,7 @@ public static class BraskSwordModelPool
     /// Keeps <paramref name="model"/> hidden for the next sword that shows <paramref name="template"/>, with the lit
     /// copies in <paramref name="copies"/>, which then holds an empty table for the caller's next model.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Give(Entity template, Entity model, ref Dictionary<Material, Material> copies)
     {
         if (!model.IsAlive)
@@ -117,6 +118,7 @@ public static class BraskSwordModelPool
         copies = Spares.Count > 0 ? Spares.Pop() : [];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Discard(Dictionary<Material, Material> copies)
     {
         foreach (var copy in copies.Values)
@@ -130,6 +132,7 @@ public static class BraskSwordModelPool
         Spare(copies);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spare(Dictionary<Material, Material> copies)
     {
         copies.Clear();
@@ -154,18 +157,11 @@ public static class BraskSwordModelPool
         return shelf;
     }
 
-    private static List<Component> Components(Entity entity, List<Component> into)
-    {
-        into.Clear();
-        entity.GetAll(into);
-        into.RemoveAll(static c => c is Hull || !c.IsAlive);
-        return into;
-    }
-
     /// <summary>
     /// Sets <paramref name="to"/> back to <paramref name="from"/>; false when their trees differ. The colliders
     /// fitted to a model stay on it, as the last children of its root.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SetBack(Xform from, Xform to, bool root)
     {
         if (from.ChildCount != to.ChildCount && !(root && OnlyFittedBeyond(from.ChildCount, to)))
@@ -173,65 +169,46 @@ public static class BraskSwordModelPool
             return false;
         }
 
-        var source = Components(from.Entity, fromScratch ??= []);
-        var target = Components(to.Entity, toScratch ??= []);
-        var same = source.Count == target.Count;
-        for (var i = 0; same && i < source.Count; i++)
+        var source = from.Entity;
+        var target = to.Entity;
+        if (!SameComponents(source, target))
         {
-            same = source[i].GetType() == target[i].GetType();
-        }
-
-        if (!same)
-        {
-            source.Clear();
-            target.Clear();
             return false;
         }
 
         to.LocalPosition = from.LocalPosition;
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;
-        to.Entity.Layer = from.Entity.Layer;
-        to.Entity.Name = from.Entity.Name;
+        target.Layer = source.Layer;
+        target.Name = source.Name;
         if (from.Parent is not null)
         {
-            to.Entity.SelfActive = from.Entity.SelfActive;
+            target.SelfActive = source.SelfActive;
         }
 
-        for (var i = 0; i < source.Count; i++)
+        // Paired as the check paired them: colliders and removed components are passed over on both sides.
+        var t = 0;
+        for (var s = 0; s < source.ComponentCount; s++)
         {
-            target[i].Enabled = source[i].Enabled;
-            if (source[i] is Visual shared && target[i] is Visual visual)
+            var shared = source.GetComponentAt(s);
+            if (Skipped(shared))
             {
-                if (shared.SlotCount == 1 && visual.SlotCount == 1)
-                {
-                    visual.Material = shared.Material;
-                }
-                else
-                {
-                    visual.Materials = shared.Materials;
-                }
+                continue;
+            }
 
-                visual.ClearOverrides();
-                if (shared.HasOverrides)
-                {
-                    shared.ReadOverrides(Block);
-                    visual.ApplyOverrides(Block);
-                }
+            var copy = target.GetComponentAt(t++);
+            while (Skipped(copy))
+            {
+                copy = target.GetComponentAt(t++);
+            }
 
-                for (var slot = 0; slot < shared.SlotCount; slot++)
-                {
-                    if (shared.HasSlotOverrides(slot))
-                    {
-                        shared.ReadOverrides(Block, slot);
-                        visual.ApplyOverrides(Block, slot);
-                    }
-                }
+            copy.Enabled = shared.Enabled;
+            if (shared is Visual sharedVisual)
+            {
+                SetBack(sharedVisual, (Visual)copy);
             }
         }
 
-        source.Clear();
-        target.Clear();
         for (var i = 0; i < from.ChildCount; i++)
         {
             if (!SetBack(from.GetChild(i), to.GetChild(i), root: false))
@@ -243,6 +220,74 @@ public static class BraskSwordModelPool
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Skipped(Component c) => c is Hull || !c.IsAlive;
+
+    /// <summary>Whether the components of two objects, colliders and removed ones left out, pair by type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool SameComponents(Entity source, Entity target)
+    {
+        var count = target.ComponentCount;
+        var t = 0;
+        for (var s = 0; s < source.ComponentCount; s++)
+        {
+            var c = source.GetComponentAt(s);
+            if (Skipped(c))
+            {
+                continue;
+            }
+
+            while (t < count && Skipped(target.GetComponentAt(t)))
+            {
+                t++;
+            }
+
+            if (t == count || target.GetComponentAt(t).GetType() != c.GetType())
+            {
+                return false;
+            }
+
+            t++;
+        }
+
+        while (t < count && Skipped(target.GetComponentAt(t)))
+        {
+            t++;
+        }
+
+        return t == count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void SetBack(Visual shared, Visual visual)
+    {
+        if (shared.SlotCount == 1 && visual.SlotCount == 1)
+        {
+            visual.Material = shared.Material;
+        }
+        else
+        {
+            visual.Materials = shared.Materials;
+        }
+
+        visual.ClearOverrides();
+        if (shared.HasOverrides)
+        {
+            shared.ReadOverrides(Block);
+            visual.ApplyOverrides(Block);
+        }
+
+        for (var slot = 0; slot < shared.SlotCount; slot++)
+        {
+            if (shared.HasSlotOverrides(slot))
+            {
+                shared.ReadOverrides(Block, slot);
+                visual.ApplyOverrides(Block, slot);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool OnlyFittedBeyond(int count, Xform to)
     {
         if (to.ChildCount < count)

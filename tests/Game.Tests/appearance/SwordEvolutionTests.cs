@@ -76,6 +76,56 @@ public sealed class SwordEvolutionTests : AppearanceFixture
     }
 
     [Fact]
+    public void A_swap_lays_each_silhouette_on_the_part_it_copies_in_its_colours_and_holds_back_the_other_renderers()
+    {
+        // A turned, scaled sword, and a new model whose blade sits under a turned and scaled body beside an aura line.
+        Set.catalogue.entries.First(e => e.id == 38).prefab = Model("Turned", 1.2f, root =>
+        {
+            var body = root.Xform.Find("Visual/Body")!;
+            body.LocalPosition = new Vec3(0.05f, 0.1f, 0f);
+            body.LocalRotation = Quat.FromEuler(10f, 30f, -5f);
+            body.LocalScale = new Vec3(1.2f, 0.8f, 1.1f);
+            new Entity("Aura", body).Add<LineVisual>();
+        });
+        var sword = Sword();
+        sword.Xform.Position = new Vec3(0.4f, 1f, -0.3f);
+        sword.Xform.Rotation = Quat.FromEuler(0f, 70f, 15f);
+        sword.Xform.LocalScale = new Vec3(1.5f, 1.5f, 1.5f);
+        var evolution = sword.Evolution!;
+        Host.Step();
+        var old = Blade(evolution);
+        var (oldPosition, oldRotation, oldScale) = (old.Xform.Position, old.Xform.Rotation, old.Xform.WorldScale);
+        var oldColor = old.EffectiveColor(0, BaseColor);
+
+        sword.grade = 2;
+        evolution.SyncAppearance();
+
+        var fade = sword.Get<BraskSwordMetamorphosis>()!;
+        var blade = Blade(evolution);
+        void Lies(BraskSwordMetamorphosis.Shell shell, Mesh? mesh, Vec3 position, Quat rotation, Vec3 scale, Rgba color)
+        {
+            var shape = shell.shape!;
+            Assert.Same(mesh, shape.Entity.Get<MeshHolder>()!.Mesh);
+            AssertNear(position, shape.Position);
+            AssertNear(rotation * Vec3.Forward, shape.Rotation * Vec3.Forward);
+            AssertNear(rotation * Vec3.Up, shape.Rotation * Vec3.Up);
+            AssertNear(scale, shape.WorldScale);
+            AssertColor(color, shell.materials[0].GetColor(BaseColor));
+        }
+
+        Lies(fade.OldShapes.Single(), old.Get<MeshHolder>()!.Mesh, oldPosition, oldRotation, oldScale, oldColor);
+        Lies(fade.NewShapes.Single(), blade.Get<MeshHolder>()!.Mesh, blade.Xform.Position, blade.Xform.Rotation, blade.Xform.WorldScale, blade.EffectiveColor(0, BaseColor));
+        Assert.False(blade.Enabled);
+        var aura = evolution.Current!.InChildren<LineVisual>(includeInactive: true)!;
+        Assert.False(aura.Enabled);
+
+        Host.StepSeconds(0.2f);
+        Assert.False(aura.Enabled);
+        Host.StepSeconds(0.2f);
+        Assert.True(aura.Enabled);
+    }
+
+    [Fact]
     public void Swapping_back_and_forth_adds_no_objects_and_looks_and_collides_as_a_fresh_sword()
     {
         Host.Resources.Add(BraskSwordEvolution.WardPath, Host.World.Templates.Create("ward", w => Primitives.Cube("Scale", w.Xform)));
