@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using BraskTax.Seafood;
 using BraskTax.Standalone;
 using Engine;
@@ -34,7 +33,6 @@ public static class BraskSwordCollision
     /// Fits the sword's colliders to <paramref name="model"/>. With <paramref name="template"/> (the template
     /// the model was copied from, newly copied or set back to it), the boxes are measured once per template.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Fit(HalvSword? sword, Entity? model, Entity? template = null)
     {
         if (sword is null || !sword.IsAlive)
@@ -83,7 +81,6 @@ public static class BraskSwordCollision
 
     // A model given back to its pool keeps its boxes: when they are the template's layout, box for box, the next
     // fitting only sets them for the sword's place instead of making them again.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Fitted(Entity model, Layout[] layouts)
     {
         var node = model.Xform;
@@ -111,7 +108,6 @@ public static class BraskSwordCollision
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Same(Entity holder, Layout layout)
     {
         if (!holder.IsAlive || holder.Xform.ChildCount != 0 || holder.Xform.LocalPosition != layout.position
@@ -135,7 +131,6 @@ public static class BraskSwordCollision
         return boxes == layout.boxes.Length;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Refit(HalvSword sword, Entity model)
     {
         var solid = Solid(sword);
@@ -160,7 +155,6 @@ public static class BraskSwordCollision
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Layout[] Record(List<Entity> holders)
     {
         var layouts = new Layout[holders.Count];
@@ -180,7 +174,6 @@ public static class BraskSwordCollision
         return layouts;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Replay(HalvSword sword, Entity model, Layout[] layouts)
     {
         var solid = Solid(sword);

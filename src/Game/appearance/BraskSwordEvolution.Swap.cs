@@ -1,5 +1,4 @@
 // BraskSwordEvolution: the model swap when the appearance id changes: template choice, rigs, contact, lit copies, height and ward mark.
-using System.Runtime.CompilerServices;
 using BraskTax.Funerary;
 using BraskTax.Seafood;
 using BraskTax.Standalone;
@@ -33,14 +32,6 @@ public partial class BraskSwordEvolution
             return;
         }
 
-        Swap(sword, id);
-    }
-
-    // The code of a swap runs a few times a round, too seldom for the runtime to optimise it on its own before a
-    // session ends, so it is compiled optimised at its first use (as is the code it alone calls).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Swap(HalvSword owner, int id)
-    {
         if (!ChooseEntry(id, out var template, out var displayName))
         {
             return;
@@ -50,7 +41,7 @@ public partial class BraskSwordEvolution
         var now = Clock.Time;
         var metamorphosis = Get<BraskSwordMetamorphosis>();
         var captured = false;
-        if (hadModel && !BraskReworkRules.FeverVisible(owner.effects, now))
+        if (hadModel && !BraskReworkRules.FeverVisible(sword.effects, now))
         {
             metamorphosis ??= Entity.Add<BraskSwordMetamorphosis>();
             metamorphosis.CaptureOld(Current);
@@ -76,8 +67,8 @@ public partial class BraskSwordEvolution
             EvolutionCount++;
             ApplyPose(true);
             pendingImpact = true;
-            BraskSwordCollision.Fit(owner, model, template);
-            if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(owner.effects, now))
+            BraskSwordCollision.Fit(sword, model, template);
+            if (metamorphosis is { IsAlive: true } && !BraskReworkRules.FeverVisible(sword.effects, now))
             {
                 ApplyMaterials();
                 metamorphosis.Reveal(model);
@@ -86,18 +77,17 @@ public partial class BraskSwordEvolution
         else
         {
             ApplyPose(true);
-            BraskSwordCollision.Fit(owner, model, template);
+            BraskSwordCollision.Fit(sword, model, template);
         }
 
         if (room is { IsAlive: true } && Outline(room) is { } shown)
         {
-            shown.RefreshSword(owner.Entity);
+            shown.RefreshSword(sword.Entity);
         }
     }
 
     // The room's outline, searched for again only once the one found is gone: components are added after the
     // ones there, so the first of the room's outlines stays the first while it lives.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private BraskInteractionOutline? Outline(HalvBraskRoom on)
     {
         if (outline is not { IsAlive: true } known || !ReferenceEquals(known.Entity, on.Entity))
@@ -108,7 +98,6 @@ public partial class BraskSwordEvolution
         return outline;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ChooseEntry(int id, out Entity template, out string displayName)
     {
         var s = Math.Clamp(Math.Max(sword!.grade, sword.highestVisualGrade) / 2, 0, 10);
@@ -163,7 +152,6 @@ public partial class BraskSwordEvolution
         s < templates.Length && templates[s] is { IsAlive: true } t ? t : null;
 
     /// <summary>Steps 9 to 16 of a swap: rigs, contact, scale and layer, lit copies, height and ward mark.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Wire(Entity model, Entity template, int id)
     {
         // The rigs and mounts on the model root, each the first of its kind, in one pass over its components.
@@ -252,7 +240,6 @@ public partial class BraskSwordEvolution
     }
 
     /// <summary>Puts every part of the model on the sword's layer and gives its lit renderers their lit copies, in one walk.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Prepare(Xform node, int layer)
     {
         var entity = node.Entity;
@@ -271,7 +258,6 @@ public partial class BraskSwordEvolution
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Light(Visual renderer)
     {
         if (renderer.Kind != VisualKind.Mesh || renderer.Material is not { } shared)
@@ -309,7 +295,6 @@ public partial class BraskSwordEvolution
         writtenVersions.Add(-1);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float MeasureTop(Entity model, Entity template)
     {
         if (ModelHeights.TryGetValue(template, out var cached))
@@ -351,7 +336,6 @@ public partial class BraskSwordEvolution
     /// Gives the shown model back to the pool with its lit copies and fitted colliders: the ward mark stays with the
     /// sword, and a cross-fade still following the model ends unless it has just captured it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GiveModelBack(Entity model, bool captured)
     {
         KeepWard();
@@ -374,7 +358,6 @@ public partial class BraskSwordEvolution
     }
 
     /// <summary>Lifts the ward mark off a model about to go: the mark is the sword's own and moves to the next model.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepWard()
     {
         if (ward is { IsAlive: true } mark)
@@ -383,7 +366,6 @@ public partial class BraskSwordEvolution
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceWard(Entity model)
     {
         // Under the model root when the model has no "Visual", so the mark goes with the model.

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -64,7 +63,6 @@ public sealed class BraskSwordMetamorphosis : Component
         return x * x * (3f - 2f * x);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CaptureOld(Entity? model)
     {
         // The shells of a running cross-fade are taken again at once: they stay shown until the reveal hides
@@ -85,7 +83,6 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reveal(Entity? model)
     {
         if (shader is null || oldShapes.Count == 0 || model is null || !model.IsAlive)
@@ -175,7 +172,6 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Capture(Entity model, List<Shell> destination, bool follow)
     {
         // The shells hang under the sword, so its side of each shell's pose is read once; the sources' poses are
@@ -200,7 +196,6 @@ public sealed class BraskSwordMetamorphosis : Component
 
     // The renderers of the shown part of the model, in the order of the tree; a reveal also holds back the
     // other renderers shown.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Walk(Xform node, in WorldPose above, in Placing placing, List<Shell> destination, bool follow)
     {
         var entity = node.Entity;
@@ -243,7 +238,6 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Capture(MeshVisual renderer, Vec3 position, Quat rotation, Vec3 scale, in Placing placing, List<Shell> destination, bool follow)
     {
         if (!renderer.Enabled || renderer.Get<MeshHolder>()?.Mesh is not { } mesh || renderer.Name.StartsWith("Outline", StringComparison.Ordinal))
@@ -287,7 +281,6 @@ public sealed class BraskSwordMetamorphosis : Component
     /// A shell for one renderer: a parked one when there is one (its copies set back to the shader's defaults
     /// first, as a new one has them), else a new one.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Shell Take(string name, int layer, Mesh mesh, int slots)
     {
         Shell shell;
@@ -351,10 +344,8 @@ public sealed class BraskSwordMetamorphosis : Component
         return shell;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Default(Material m, int id) => Default(m, id, m.Shader?.Find(id));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Default(Material m, int id, ShaderProperty? property)
     {
         if (property is null)
@@ -389,7 +380,6 @@ public sealed class BraskSwordMetamorphosis : Component
     private (Shader? Shader, int Count, Declared Declared) lastAsked;
     private (Shader? Shader, int Count, Declared Declared) askedBefore;
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Declared DeclaredBy(Material? material)
     {
         if (material?.Shader is not { } of)
@@ -419,7 +409,6 @@ public sealed class BraskSwordMetamorphosis : Component
         return declared;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CopyColor(Material? source, bool declared, Material into, int id)
     {
         if (declared)
@@ -432,7 +421,6 @@ public sealed class BraskSwordMetamorphosis : Component
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void CopyFloat(Material? source, bool declared, Material into, int id)
     {
         if (declared)
@@ -499,7 +487,6 @@ public sealed class BraskSwordMetamorphosis : Component
     }
 
     /// <summary>Keeps a finished shell for the next swap of this sword, hidden unless it is taken again at once; it goes with the sword.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Park(Shell shell, bool hide)
     {
         if (shell.shape.IsAlive() && shell.renderer is { IsAlive: true })

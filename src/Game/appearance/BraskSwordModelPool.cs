@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
@@ -52,7 +51,6 @@ public static class BraskSwordModelPool
     /// <paramref name="copies"/> holds the caller's lit copies, none yet: a kept model's own replace them and the
     /// empty table is kept for the next model given back.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Entity Take(Entity template, Xform parent, ref Dictionary<Material, Material> copies)
     {
         if (Free.TryGetValue(template, out var stack))
@@ -90,7 +88,6 @@ public static class BraskSwordModelPool
     /// Keeps <paramref name="model"/> hidden for the next sword that shows <paramref name="template"/>, with the lit
     /// copies in <paramref name="copies"/>, which then holds an empty table for the caller's next model.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Give(Entity template, Entity model, ref Dictionary<Material, Material> copies)
     {
         if (!model.IsAlive)
@@ -118,7 +115,6 @@ public static class BraskSwordModelPool
         copies = Spares.Count > 0 ? Spares.Pop() : [];
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Discard(Dictionary<Material, Material> copies)
     {
         foreach (var copy in copies.Values)
@@ -132,7 +128,6 @@ public static class BraskSwordModelPool
         Spare(copies);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Spare(Dictionary<Material, Material> copies)
     {
         copies.Clear();
@@ -161,7 +156,6 @@ public static class BraskSwordModelPool
     /// Sets <paramref name="to"/> back to <paramref name="from"/>; false when their trees differ. The colliders
     /// fitted to a model stay on it, as the last children of its root.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SetBack(Xform from, Xform to, bool root)
     {
         if (from.ChildCount != to.ChildCount && !(root && OnlyFittedBeyond(from.ChildCount, to)))
@@ -220,11 +214,9 @@ public static class BraskSwordModelPool
         return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Skipped(Component c) => c is Hull || !c.IsAlive;
 
     /// <summary>Whether the components of two objects, colliders and removed ones left out, pair by type.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool SameComponents(Entity source, Entity target)
     {
         var count = target.ComponentCount;
@@ -258,7 +250,6 @@ public static class BraskSwordModelPool
         return t == count;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SetBack(Visual shared, Visual visual)
     {
         if (shared.SlotCount == 1 && visual.SlotCount == 1)
@@ -287,7 +278,6 @@ public static class BraskSwordModelPool
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool OnlyFittedBeyond(int count, Xform to)
     {
         if (to.ChildCount < count)
