@@ -50,7 +50,9 @@ public abstract class Hull : Component
     }
 
     /// <summary>World-space axis-aligned bounds at the current pose.</summary>
-    public Bounds3 Bounds => CurrentShape().Bounds;
+    public Bounds3 Bounds => Kind != ShapeKind.Mesh && space is { } s && slot >= 0 && s.TryCurrentShape(this, out var cached)
+        ? cached.Bounds
+        : CurrentShape().Bounds;
 
     /// <summary>The point of the solid nearest to <paramref name="point"/>; the point itself inside (meshes act as their box).</summary>
     public Vec3 ClosestPoint(Vec3 point) => CurrentShape().ClosestPoint(point);

@@ -33,6 +33,9 @@ public sealed partial class PhysicsSpace : IFrameStage
     private bool posesDirty = true;
     private long seenPoseWrites = -1;
 
+    // Some hull moves with a body other than its own (a body below another): a body's writes then reach past its own hulls.
+    private bool nestedBodies;
+
     public PhysicsSpace(World world)
     {
         this.world = world;
@@ -320,9 +323,15 @@ public sealed partial class PhysicsSpace : IFrameStage
                 bodies[i].hulls.Clear();
             }
 
+            nestedBodies = false;
             for (var i = 0; i < list.Count; i++)
             {
-                list[i].body?.hulls.Add(list[i]);
+                var h = list[i];
+                h.body?.hulls.Add(h);
+                for (var p = h.node; p is not null && !nestedBodies; p = p.Parent)
+                {
+                    nestedBodies = p.Body is not null && !ReferenceEquals(p.Body, h.body);
+                }
             }
 
             bodiesDirty = false;
@@ -388,11 +397,14 @@ public sealed partial class PhysicsSpace : IFrameStage
         }
     }
 
+    /// <summary>Whether no transform was written, and no size changed, since every cached pose and shape was last brought up to date.</summary>
+    private bool PosesCurrent => world.poseWrites == seenPoseWrites && !posesDirty && !poses.StructureDirty;
+
     /// <summary>Brings one hull's shape up to its transforms as they are now.</summary>
     internal void Freshen(Hull h)
     {
         var node = h.node;
-        if (node is null)
+        if (node is null || PosesCurrent)
         {
             return;
         }
@@ -408,6 +420,46 @@ public sealed partial class PhysicsSpace : IFrameStage
         if (node.Version != h.shapeVersion || h.geometryDirty)
         {
             Rebuild(h, node);
+        }
+    }
+
+    /// <summary>The hull's cached shape when it is known current without a look at its transforms.</summary>
+    internal bool TryCurrentShape(Hull h, out WorldShape shape)
+    {
+        shape = h.shape;
+        return h.node is { } node && h.shapeVersion >= 0 && h.shapeVersion == node.Version && !h.geometryDirty && PosesCurrent;
+    }
+
+    /// <summary>
+    /// After the sub-step's own writes: since the pass at its start only the step wrote, and only the
+    /// transforms of the bodies it moved. With no body below another, those reach only their own hulls,
+    /// so bringing these up to date leaves every cache as a full pass would, and the next query needs none.
+    /// </summary>
+    private void KeepStepPoses()
+    {
+        if (nestedBodies || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        {
+            return;
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            ref var m = ref motions[i];
+            if (!m.Active && m.Shift == default)
+            {
+                continue;
+            }
+
+            var own = bodies[i].hulls;
+            for (var k = 0; k < own.Count; k++)
+            {
+                Freshen(own[k]);
+            }
+        }
+
+        if (!poses.StructureDirty && !treeDirty)
+        {
+            seenPoseWrites = world.poseWrites;
         }
     }
 

@@ -15,6 +15,9 @@ internal sealed class PoseNode
     public long Version = -1;
     public int Mark;
 
+    /// <summary>The live body on this transform, if any.</summary>
+    public Body? Body;
+
     public PoseNode(Xform xform)
     {
         Xform = xform;
@@ -58,6 +61,16 @@ internal sealed class PoseTable
         for (var i = 0; i < bodies.Count; i++)
         {
             bodyNodes.Add(Add(bodies[i].Xform));
+        }
+
+        for (var i = 0; i < order.Count; i++)
+        {
+            order[i].Body = null;
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            bodyNodes[i].Body = bodies[i];
         }
 
         // Forget nodes nothing refers to any more.
