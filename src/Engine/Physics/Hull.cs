@@ -13,6 +13,10 @@ public abstract class Hull : Component
     internal int slot = -1;
     internal WorldShape shape;
     internal long shapeVersion = -1;
+
+    // The body and its shift count the shape was last built for.
+    internal Body? builtFor;
+    internal int builtShift;
     internal bool geometryDirty = true;
     internal PoseNode? node;
     internal Body? body;

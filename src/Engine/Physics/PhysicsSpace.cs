@@ -427,7 +427,9 @@ public sealed partial class PhysicsSpace : IFrameStage
     internal bool TryCurrentShape(Hull h, out WorldShape shape)
     {
         shape = h.shape;
-        return h.node is { } node && h.shapeVersion >= 0 && h.shapeVersion == node.Version && !h.geometryDirty && PosesCurrent;
+        // The step moves a body's shapes by hand (sweeps, push-outs): those hold until its transform is read again.
+        return h.node is { } node && h.shapeVersion >= 0 && h.shapeVersion == node.Version && !h.geometryDirty && PosesCurrent
+            && ReferenceEquals(h.builtFor, h.body) && (h.body?.shiftCount ?? 0) == h.builtShift;
     }
 
     /// <summary>
@@ -471,6 +473,8 @@ public sealed partial class PhysicsSpace : IFrameStage
         h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
         h.shapeVersion = node.Version;
         h.geometryDirty = false;
+        h.builtFor = h.body;
+        h.builtShift = h.body?.shiftCount ?? 0;
         if (h.body is null || h.body.Kinematic)
         {
             // Something fixed moved or appeared: sleepers resting on or against it must look again.
