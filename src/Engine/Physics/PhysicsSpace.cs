@@ -282,7 +282,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     internal void Validate()
     {
         posesDirty = false;
-        seenPoseWrites = world.poseWrites;
+        seenPoseWrites = world.watchedPoseWrites;
         if (poses.StructureDirty || !poses.Validate())
         {
             poses.Rebuild(hulls, bodies);
@@ -391,14 +391,14 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// </summary>
     internal void Prepare()
     {
-        if (world.poseWrites != seenPoseWrites || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        if (world.watchedPoseWrites != seenPoseWrites || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
         {
             Validate();
         }
     }
 
     /// <summary>Whether no transform was written, and no size changed, since every cached pose and shape was last brought up to date.</summary>
-    private bool PosesCurrent => world.poseWrites == seenPoseWrites && !posesDirty && !poses.StructureDirty;
+    private bool PosesCurrent => world.watchedPoseWrites == seenPoseWrites && !posesDirty && !poses.StructureDirty;
 
     /// <summary>Brings one hull's shape up to its transforms as they are now.</summary>
     internal void Freshen(Hull h)
@@ -436,6 +436,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// After the sub-step's own writes: since the pass at its start only the step wrote, and only the
     /// transforms of the bodies it moved. With no body below another, those reach only their own hulls,
     /// so bringing these up to date leaves every cache as a full pass would, and the next query needs none.
+    /// Hull-less bodies' own poses are left to the next sub-step's pass: no query reads them.
     /// </summary>
     private void KeepStepPoses()
     {
@@ -446,8 +447,8 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         for (var i = 0; i < bodies.Count; i++)
         {
-            ref var m = ref motions[i];
-            if (!m.Active && m.Shift == default)
+            // A body moved only by the integration was freshened right after it; a push-out writes again.
+            if (motions[i].Shift == default)
             {
                 continue;
             }
@@ -461,7 +462,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         if (!poses.StructureDirty && !treeDirty)
         {
-            seenPoseWrites = world.poseWrites;
+            seenPoseWrites = world.watchedPoseWrites;
         }
     }
 

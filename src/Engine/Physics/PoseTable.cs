@@ -102,6 +102,7 @@ internal sealed class PoseTable
             {
                 node = new PoseNode(xf);
                 byXform[xf] = node;
+                xf.watched = true;
             }
 
             if (node.Mark != mark)
