@@ -409,7 +409,7 @@ public sealed partial class PhysicsSpace : IFrameStage
             return;
         }
 
-        if (!poses.ValidateChain(node))
+        if (!poses.ValidateChain(node, world.watchedPoseWrites))
         {
             // Re-parented since the last pass: read the transform directly this time.
             h.shape = h.CurrentShape();
