@@ -43,6 +43,9 @@ public sealed partial class World : IDisposable
     /// <summary>Counts transform writes (pose or parent), so pose caches tell at once whether anything moved.</summary>
     internal long poseWrites;
 
+    /// <summary>Counts the writes of transforms a pose cache said it watches, so writes elsewhere (a camera, the interface) leave such a cache trusted.</summary>
+    internal long watchedPoseWrites;
+
     static World()
     {
         Log.FrameSource ??= FrameOfCurrent;

@@ -18,6 +18,9 @@ public partial class Xform
     private Quat worldRotation;
     private long worldRotationAt = -1;
 
+    /// <summary>A pose cache depends on this transform: its writes are also counted in <see cref="World.watchedPoseWrites"/>. Never cleared.</summary>
+    internal bool watched;
+
     internal Xform(Entity entity)
     {
         this.entity = entity;
@@ -427,6 +430,7 @@ public partial class Xform
 
         old.children.Clear();
         old.parent = null;
+        watched |= old.watched;
         Moved();
     }
 
@@ -451,7 +455,15 @@ public partial class Xform
     }
 
     /// <summary>Tells the world's pose caches that a transform was written.</summary>
-    private protected void Moved() => Entity.World.poseWrites++;
+    private protected void Moved()
+    {
+        var world = Entity.World;
+        world.poseWrites++;
+        if (watched)
+        {
+            world.watchedPoseWrites++;
+        }
+    }
 
     private static Quat Clean(Quat q) => q.IsZero ? Quat.Identity : q;
 

@@ -13,6 +13,10 @@ public abstract class Hull : Component
     internal int slot = -1;
     internal WorldShape shape;
     internal long shapeVersion = -1;
+
+    // The body and its shift count the shape was last built for.
+    internal Body? builtFor;
+    internal int builtShift;
     internal bool geometryDirty = true;
     internal PoseNode? node;
     internal Body? body;
@@ -50,7 +54,9 @@ public abstract class Hull : Component
     }
 
     /// <summary>World-space axis-aligned bounds at the current pose.</summary>
-    public Bounds3 Bounds => CurrentShape().Bounds;
+    public Bounds3 Bounds => Kind != ShapeKind.Mesh && space is { } s && slot >= 0 && s.TryCurrentShape(this, out var cached)
+        ? cached.Bounds
+        : CurrentShape().Bounds;
 
     /// <summary>The point of the solid nearest to <paramref name="point"/>; the point itself inside (meshes act as their box).</summary>
     public Vec3 ClosestPoint(Vec3 point) => CurrentShape().ClosestPoint(point);

@@ -182,6 +182,7 @@ public sealed partial class PhysicsSpace
         FindPairs();
         Solve();
         WriteBack(h);
+        KeepStepPoses();
         SimulatedTime += h;
         Dispatch();
     }

@@ -33,6 +33,9 @@ public sealed partial class PhysicsSpace : IFrameStage
     private bool posesDirty = true;
     private long seenPoseWrites = -1;
 
+    // Some hull moves with a body other than its own (a body below another): a body's writes then reach past its own hulls.
+    private bool nestedBodies;
+
     public PhysicsSpace(World world)
     {
         this.world = world;
@@ -279,7 +282,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     internal void Validate()
     {
         posesDirty = false;
-        seenPoseWrites = world.poseWrites;
+        seenPoseWrites = world.watchedPoseWrites;
         if (poses.StructureDirty || !poses.Validate())
         {
             poses.Rebuild(hulls, bodies);
@@ -320,9 +323,15 @@ public sealed partial class PhysicsSpace : IFrameStage
                 bodies[i].hulls.Clear();
             }
 
+            nestedBodies = false;
             for (var i = 0; i < list.Count; i++)
             {
-                list[i].body?.hulls.Add(list[i]);
+                var h = list[i];
+                h.body?.hulls.Add(h);
+                for (var p = h.node; p is not null && !nestedBodies; p = p.Parent)
+                {
+                    nestedBodies = p.Body is not null && !ReferenceEquals(p.Body, h.body);
+                }
             }
 
             bodiesDirty = false;
@@ -382,22 +391,25 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// </summary>
     internal void Prepare()
     {
-        if (world.poseWrites != seenPoseWrites || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        if (world.watchedPoseWrites != seenPoseWrites || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
         {
             Validate();
         }
     }
 
+    /// <summary>Whether no transform was written, and no size changed, since every cached pose and shape was last brought up to date.</summary>
+    private bool PosesCurrent => world.watchedPoseWrites == seenPoseWrites && !posesDirty && !poses.StructureDirty;
+
     /// <summary>Brings one hull's shape up to its transforms as they are now.</summary>
     internal void Freshen(Hull h)
     {
         var node = h.node;
-        if (node is null)
+        if (node is null || PosesCurrent)
         {
             return;
         }
 
-        if (!poses.ValidateChain(node))
+        if (!poses.ValidateChain(node, world.watchedPoseWrites))
         {
             // Re-parented since the last pass: read the transform directly this time.
             h.shape = h.CurrentShape();
@@ -411,6 +423,49 @@ public sealed partial class PhysicsSpace : IFrameStage
         }
     }
 
+    /// <summary>The hull's cached shape when it is known current without a look at its transforms.</summary>
+    internal bool TryCurrentShape(Hull h, out WorldShape shape)
+    {
+        shape = h.shape;
+        // The step moves a body's shapes by hand (sweeps, push-outs): those hold until its transform is read again.
+        return h.node is { } node && h.shapeVersion >= 0 && h.shapeVersion == node.Version && !h.geometryDirty && PosesCurrent
+            && ReferenceEquals(h.builtFor, h.body) && (h.body?.shiftCount ?? 0) == h.builtShift;
+    }
+
+    /// <summary>
+    /// After the sub-step's own writes: since the pass at its start only the step wrote, and only the
+    /// transforms of the bodies it moved. With no body below another, those reach only their own hulls,
+    /// so bringing these up to date leaves every cache as a full pass would, and the next query needs none.
+    /// Hull-less bodies' own poses are left to the next sub-step's pass: no query reads them.
+    /// </summary>
+    private void KeepStepPoses()
+    {
+        if (nestedBodies || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        {
+            return;
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            // A body moved only by the integration was freshened right after it; a push-out writes again.
+            if (motions[i].Shift == default)
+            {
+                continue;
+            }
+
+            var own = bodies[i].hulls;
+            for (var k = 0; k < own.Count; k++)
+            {
+                Freshen(own[k]);
+            }
+        }
+
+        if (!poses.StructureDirty && !treeDirty)
+        {
+            seenPoseWrites = world.watchedPoseWrites;
+        }
+    }
+
     private void Rebuild(Hull h, PoseNode node)
     {
         var fresh = h.shapeVersion == -1;
@@ -419,6 +474,8 @@ public sealed partial class PhysicsSpace : IFrameStage
         h.shape = h.Build(node.Matrix, node.Rotation, node.Scale);
         h.shapeVersion = node.Version;
         h.geometryDirty = false;
+        h.builtFor = h.body;
+        h.builtShift = h.body?.shiftCount ?? 0;
         if (h.body is null || h.body.Kinematic)
         {
             // Something fixed moved or appeared: sleepers resting on or against it must look again.

@@ -15,6 +15,12 @@ internal sealed class PoseNode
     public long Version = -1;
     public int Mark;
 
+    /// <summary>The world's watched write count when this node was last checked: with no write since, it holds.</summary>
+    public long CheckedAt = -1;
+
+    /// <summary>The live body on this transform, if any.</summary>
+    public Body? Body;
+
     public PoseNode(Xform xform)
     {
         Xform = xform;
@@ -60,6 +66,16 @@ internal sealed class PoseTable
             bodyNodes.Add(Add(bodies[i].Xform));
         }
 
+        for (var i = 0; i < order.Count; i++)
+        {
+            order[i].Body = null;
+        }
+
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            bodyNodes[i].Body = bodies[i];
+        }
+
         // Forget nodes nothing refers to any more.
         if (byXform.Count > order.Count * 2 + 64)
         {
@@ -89,6 +105,7 @@ internal sealed class PoseTable
             {
                 node = new PoseNode(xf);
                 byXform[xf] = node;
+                xf.watched = true;
             }
 
             if (node.Mark != mark)
@@ -101,6 +118,7 @@ internal sealed class PoseTable
             {
                 node.Parent = parent;
                 node.Version = -1;
+                node.CheckedAt = -1;
             }
 
             parent = node;
@@ -141,15 +159,24 @@ internal sealed class PoseTable
         return true;
     }
 
-    /// <summary>Brings one node and its ancestors up to date; false when the hierarchy changed.</summary>
-    public bool ValidateChain(PoseNode n)
+    /// <summary>
+    /// Brings one node and its ancestors up to date; false when the hierarchy changed. A node already
+    /// checked at this watched write count is skipped, so the hulls of one body check its node once.
+    /// </summary>
+    public bool ValidateChain(PoseNode n, long writes)
     {
-        if (n.Parent is not null && !ValidateChain(n.Parent))
+        if (n.CheckedAt == writes)
+        {
+            return true;
+        }
+
+        if ((n.Parent is not null && !ValidateChain(n.Parent, writes)) || !Check(n))
         {
             return false;
         }
 
-        return Check(n);
+        n.CheckedAt = writes;
+        return true;
     }
 
     private bool Check(PoseNode n)

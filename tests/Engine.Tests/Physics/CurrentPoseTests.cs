@@ -70,4 +70,65 @@ public sealed class CurrentPoseTests : IDisposable
         Assert.Equal("sword", hit.Hull!.Name);
         Assert.Equal(2f - 0.025f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void After_each_step_bodies_are_found_and_bounded_where_it_left_them_and_then_where_a_hand_puts_them()
+    {
+        Floor();
+        var slabs = new List<Body>();
+        for (var i = 0; i < 6; i++)
+        {
+            // Tumbling, some fast enough to be swept, so shapes are moved by sweeps and push-outs.
+            var body = Slab("slab " + i, new Vec3(-3f + i, 1f + (0.3f * i), 0.5f * i), new Vec3(0.12f, 0.05f, 0.9f),
+                Quat.FromAxisAngle(new Vec3(1f, 0.3f, 0.2f).Normalized, 25f * i), i % 2 == 0 ? SweepMode.Stepped : SweepMode.Swept);
+            body.Velocity = new Vec3(0.5f * i, -6f * (i % 3), 0f);
+            body.Spin = new Vec3(2f, 0f, 1f * i);
+            slabs.Add(body);
+        }
+
+        for (var frame = 0; frame < 90; frame++)
+        {
+            space.Advance(1f / 60f);
+            foreach (var body in slabs)
+            {
+                var hull = body.Entity.Get<BoxHull>()!;
+                var exact = hull.CurrentShape();
+                Assert.Equal(exact.Bounds, hull.Bounds);
+                var top = body.Xform.Position + new Vec3(0f, 3f, 0f);
+                Assert.True(Geo.Ray(exact, top, Vec3.Down, 10f, out var expected, out _));
+                Assert.True(space.RayNearest(top, Vec3.Down, out var hit));
+                Assert.Same(hull, hit.Hull);
+                Assert.Equal(expected, hit.Distance);
+            }
+        }
+
+        var moved = slabs[3];
+        moved.Xform.Position = new Vec3(6f, 0.5f, -6f);
+        Assert.True(space.RayNearest(new Vec3(6f, 4f, -6f), Vec3.Down, out var set));
+        Assert.Same(moved, set.Body);
+        Assert.Equal(moved.Entity.Get<BoxHull>()!.CurrentShape().Bounds, moved.Entity.Get<BoxHull>()!.Bounds);
+    }
+
+    [Fact]
+    public void A_body_riding_on_a_falling_body_is_found_where_the_fall_carried_it()
+    {
+        Floor();
+        var carrier = Slab("carrier", new Vec3(0f, 4f, 0f), new Vec3(1f, 0.2f, 1f));
+        var rider = new Entity("rider");
+        rider.Xform.SetParent(carrier.Xform, keepWorldPose: false);
+        rider.Xform.LocalPosition = new Vec3(2f, 0.5f, 0f);
+        rider.Add<Body>().Kinematic = true;
+        var hull = rider.Add<BoxHull>();
+        hull.Size = new Vec3(0.3f, 0.3f, 0.3f);
+
+        for (var frame = 0; frame < 30; frame++)
+        {
+            space.Advance(1f / 60f);
+            var above = rider.Xform.Position + new Vec3(0f, 2f, 0f);
+            Assert.True(space.RayNearest(above, Vec3.Down, out var hit));
+            Assert.Same(hull, hit.Hull);
+            Assert.Equal(2f - 0.15f, hit.Distance, 4);
+            Assert.Equal(hull.CurrentShape().Bounds, hull.Bounds);
+        }
+    }
 }
