@@ -1124,13 +1124,7 @@ public sealed partial class PhysicsSpace
 
         var ba = pair.A.body!;
         var bb = pair.B.body;
-        if (pair.Prepared)
-        {
-            // Nothing wakes or falls asleep between the velocity passes: the masses hold.
-            invA = pair.InvA;
-            invB = pair.InvB;
-        }
-        else
+        if (!pair.Prepared)
         {
             InverseMasses(pair.A, pair.B, shock, out invA, out invB);
             if (invA + invB <= 0f)
@@ -1140,10 +1134,6 @@ public sealed partial class PhysicsSpace
 
             pair.InvA = invA;
             pair.InvB = invB;
-        }
-
-        if (!pair.Prepared)
-        {
             pair.Prepared = true;
             PreparePoints(first, pair.Points, pair.Facing, ba, bb, invA, invB, pair.Warm);
             ba.pressCount++;
@@ -1152,9 +1142,16 @@ public sealed partial class PhysicsSpace
                 bb.pressCount++;
             }
         }
-        else if (ba.pressCount == pair.SeenA && (bb?.pressCount ?? 0) == pair.SeenB)
+        else
         {
-            return false;
+            if (ba.pressCount == pair.SeenA && (bb?.pressCount ?? 0) == pair.SeenB)
+            {
+                return false;
+            }
+
+            // Nothing wakes or falls asleep between the velocity passes: the masses hold.
+            invA = pair.InvA;
+            invB = pair.InvB;
         }
 
         var changed = PressPrepared(first, pair.Points, pair.Facing, ba, bb, invA, invB);
