@@ -616,7 +616,6 @@ public sealed partial class PhysicsSpace
     private void FindPairs()
     {
         pairCount = 0;
-        lastCursor = 0;
         var margin = new Vec3(Slop, Slop, Slop);
         for (var i = 0; i < bodies.Count; i++)
         {
