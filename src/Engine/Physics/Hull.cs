@@ -26,6 +26,10 @@ public abstract class Hull : Component
     internal bool settled;
     internal int looseIndex;
 
+    /// <summary>Where this hull's pairs start among the physics space's kept pairs, and which kept list that was.</summary>
+    internal int lastPairs;
+    internal long lastPairsList;
+
     /// <summary>Ignored pairs this hull was put in, at least: with none, a pair needs no lookup. A partner going away leaves it high.</summary>
     internal int ignoredPairs;
     internal Vec3 fatMin;

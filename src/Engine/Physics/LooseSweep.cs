@@ -21,6 +21,10 @@ internal sealed class LooseSweep
     private int[] wide = new int[8];
     private int wideCount;
 
+    // Binned hulls moved out of the cells they were binned in since the build: listed like the wide ones.
+    private int[] strays = new int[8];
+    private int strayCount;
+
     // Per binned hull (by place in the loose list): its cell range.
     private int[] cellLow = new int[64];
     private int[] cellHigh = new int[64];
@@ -78,7 +82,10 @@ internal sealed class LooseSweep
         if (wide.Length < n)
         {
             wide = new int[n * 2];
+            strays = new int[n * 2];
         }
+
+        strayCount = 0;
 
         // The boxes are copied out once, so the passes below read a compact array rather than the hulls.
         // The axes and cells only decide how much a query looks at, never what it keeps, so the centres'
@@ -238,46 +245,70 @@ internal sealed class LooseSweep
         }
     }
 
-    /// <summary>A loose hull's box when the grid was built, by its place in the loose list.</summary>
-    public (Vec3 Min, Vec3 Max) Built(int i) => (builtMin[i], builtMax[i]);
+    /// <summary>
+    /// A loose hull, by its place in the loose list, moved since the build to [min, max]: its box as kept
+    /// grows to take that in, so queries still find it both where it was and where it is. Each hull's own
+    /// box, not the largest move of any: one fast body does not widen every query of the sub-step.
+    /// </summary>
+    public void Moved(int i, Vec3 min, Vec3 max)
+    {
+        if (!Finite(min) || !Finite(max))
+        {
+            // Listed for every query from now on, as one binned at no number is.
+            min = max = new Vec3(float.NaN, float.NaN, float.NaN);
+        }
+        else if (Finite(builtMin[i]) && Finite(builtMax[i]))
+        {
+            min = Vec3.Min(min, builtMin[i]);
+            max = Vec3.Max(max, builtMax[i]);
+        }
+
+        builtMin[i] = min;
+        builtMax[i] = max;
+        if (cellHigh[i] < 0)
+        {
+            // Listed already: the box is all a query reads.
+            return;
+        }
+
+        if (Finite(min) && Finite(max) && ((CellU(min[axisU]) << 16) | CellV(min[axisV])) == cellLow[i]
+            && ((CellU(max[axisU]) << 16) | CellV(max[axisV])) == cellHigh[i])
+        {
+            // Still within its cells: every query that meets its box visits one of them.
+            return;
+        }
+
+        strays[strayCount++] = i;
+        cellHigh[i] = -1;
+    }
 
     /// <summary>
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
     /// loose list, in no order: callers keep what they need and put that in order
-    /// (<see cref="Order"/>). <paramref name="slack"/> covers hulls that moved since the build: a hull is
-    /// kept when its box as binned comes within it of the query's.
+    /// (<see cref="Order"/>). A hull is kept when its box as binned, grown by its moves since
+    /// (<see cref="Moved"/>), meets the query's.
     /// </summary>
-    public void Query(List<Hull> loose, Vec3 min, Vec3 max, float slack, List<int> into)
+    public void Query(List<Hull> loose, Vec3 min, Vec3 max, List<int> into)
     {
         into.Clear();
-        // Read off the boxes as binned, so the hulls a query cannot reach are never touched.
-        var pad = new Vec3(slack, slack, slack);
-        var near = min - pad;
-        var far = max + pad;
-        for (var i = 0; i < wideCount; i++)
-        {
-            // One not a number is listed all the same: its box says nothing.
-            var w = wide[i];
-            if (!Finite(builtMin[w]) || !Finite(builtMax[w]) || !Apart(w, near, far))
-            {
-                into.Add(w);
-            }
-        }
-
-        var fromU = min[axisU] - slack;
-        var toU = max[axisU] + slack;
-        var fromV = min[axisV] - slack;
-        var toV = max[axisV] + slack;
-        if (!(toU >= originU && toV >= originV && fromU <= originU + (cellsU / inverseCell) && fromV <= originV + (cellsV / inverseCell)))
-        {
-            // Outside every binned hull (or not a number): only the listed ones.
-            return;
-        }
-
         if (++stamp == int.MaxValue)
         {
             Array.Clear(seen);
             stamp = 1;
+        }
+
+        // Read off the boxes as kept here, so the hulls a query cannot reach are never touched.
+        Listed(wide, wideCount, min, max, into);
+        Listed(strays, strayCount, min, max, into);
+
+        var fromU = min[axisU];
+        var toU = max[axisU];
+        var fromV = min[axisV];
+        var toV = max[axisV];
+        if (!(toU >= originU && toV >= originV && fromU <= originU + (cellsU / inverseCell) && fromV <= originV + (cellsV / inverseCell)))
+        {
+            // Outside every binned hull (or not a number): only the listed ones.
+            return;
         }
 
         var u0 = CellU(fromU);
@@ -298,7 +329,7 @@ internal sealed class LooseSweep
                     }
 
                     seen[i] = stamp;
-                    if (!Apart(i, near, far))
+                    if (!Apart(i, min, max))
                     {
                         into.Add(i);
                     }
@@ -307,12 +338,27 @@ internal sealed class LooseSweep
         }
     }
 
-    /// <summary>The hull's box as binned is clear of [near, far].</summary>
-    private bool Apart(int i, Vec3 near, Vec3 far)
+    private void Listed(int[] list, int count, Vec3 min, Vec3 max, List<int> into)
+    {
+        for (var k = 0; k < count; k++)
+        {
+            // One not a number is listed all the same: its box says nothing. A stray is still in the
+            // cells it left: marked seen, so a pass over them does not take it twice.
+            var i = list[k];
+            seen[i] = stamp;
+            if (!Finite(builtMin[i]) || !Finite(builtMax[i]) || !Apart(i, min, max))
+            {
+                into.Add(i);
+            }
+        }
+    }
+
+    /// <summary>The hull's box as kept is clear of [min, max].</summary>
+    private bool Apart(int i, Vec3 min, Vec3 max)
     {
         var low = builtMin[i];
         var high = builtMax[i];
-        return low.x > far.x || high.x < near.x || low.y > far.y || high.y < near.y || low.z > far.z || high.z < near.z;
+        return low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z;
     }
 
     private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCell), 0, cellsU - 1);

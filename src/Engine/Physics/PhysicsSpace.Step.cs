@@ -122,7 +122,6 @@ public sealed partial class PhysicsSpace
     private readonly List<int> looseHits = [];
 
     // How far a swept body strayed from where the broad phase saw it this sub-step.
-    private float sweepSlack;
     private HashSet<(long, long)> touchingBefore = [];
     private HashSet<(long, long)> touchingNow = [];
     private readonly List<TouchEvent> events = [];
@@ -176,7 +175,6 @@ public sealed partial class PhysicsSpace
 
         MeasureBodies();
         looseSweep.Build(loose, bodies.Count);
-        sweepSlack = 0f;
         Sweep(h);
         // The grid is not built again for the hulls the sweeps moved: queries take their moves as slack.
         FindPairs();
@@ -456,37 +454,18 @@ public sealed partial class PhysicsSpace
         }
     }
 
-    /// <summary>
-    /// Widens <see cref="sweepSlack"/> to how far a swept body's hull boxes now are from where the grid
-    /// binned them, with room for the rounding of a query's padded box.
-    /// </summary>
+    /// <summary>Tells the grid where a swept body's loose hulls are now, so later queries of the sub-step find them.</summary>
     private void Strayed(Body b)
     {
-        var most = 0f;
-        var scale = 0f;
         for (var k = 0; k < b.hulls.Count; k++)
         {
             var hull = b.hulls[k];
-            if (hull.inTree)
+            if (!hull.inTree)
             {
-                continue;
-            }
-
-            ref readonly var s = ref hull.shape;
-            var (min, max) = looseSweep.Built(hull.looseIndex);
-            var moved = MathF.Max(MaxAbs(s.Min - min), MaxAbs(s.Max - max));
-            if (float.IsFinite(moved))
-            {
-                // One not finite was listed for every query, not binned.
-                most = MathF.Max(most, moved);
-                scale = MathF.Max(scale, MathF.Max(MaxAbs(s.Min), MaxAbs(s.Max)));
+                looseSweep.Moved(hull.looseIndex, hull.shape.Min, hull.shape.Max);
             }
         }
-
-        sweepSlack = MathF.Max(sweepSlack, most + (1e-6f * (most + scale)));
     }
-
-    private static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 
     /// <summary>Where each hull of the body in its sweep was last brought, off the body's end pose.</summary>
     private Vec3[] hullAt = new Vec3[8];
@@ -580,7 +559,7 @@ public sealed partial class PhysicsSpace
         candidates.Clear();
         var visitor = new GatherVisitor { Into = candidates, Self = b };
         tree.Overlap(min, max, ref visitor);
-        looseSweep.Query(loose, min, max, sweepSlack, looseHits);
+        looseSweep.Query(loose, min, max, looseHits);
         var first = candidates.Count;
         for (var i = 0; i < looseHits.Count; i++)
         {
@@ -616,7 +595,6 @@ public sealed partial class PhysicsSpace
     private void FindPairs()
     {
         pairCount = 0;
-        lastCursor = 0;
         var margin = new Vec3(Slop, Slop, Slop);
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -651,7 +629,7 @@ public sealed partial class PhysicsSpace
             var visitor = new GatherVisitor { Into = near, Self = b };
             tree.Overlap(bodyMin, bodyMax, ref visitor);
             var fixedCount = near.Count;
-            looseSweep.Query(loose, bodyMin, bodyMax, sweepSlack, looseHits);
+            looseSweep.Query(loose, bodyMin, bodyMax, looseHits);
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];

@@ -76,7 +76,9 @@ public sealed partial class PhysicsSpace
     private Hull?[] lastB = new Hull?[64];
     private int[] lastPoints = new int[64];
     private int lastCount;
-    private int lastCursor;
+
+    /// <summary>Counts the kept pair lists, so a hull's mark of where its pairs start there is known current.</summary>
+    private long lastList;
 
     /// <summary>A point moved less than this since the last sub-step keeps its impulses.</summary>
     private const float SamePoint = 0.01f;
@@ -453,25 +455,21 @@ public sealed partial class PhysicsSpace
     }
 
     /// <summary>
-    /// Where the pair of these hulls stood among the last sub-step's pairs, or −1. Pairs are found in
-    /// nearly the same order each sub-step, so the search goes on from just past the previous find.
+    /// Where the pair of these hulls stood among the last sub-step's pairs, or −1. A hull's pairs are
+    /// found together, so it marks where they start and only those are looked at: a pile whose pairs come
+    /// and go does not search the whole list for each new one.
     /// </summary>
     private int FindLast(Hull a, Hull b)
     {
-        for (var i = lastCursor; i < lastCount; i++)
+        if (a.lastPairsList != lastList)
         {
-            if (ReferenceEquals(lastA[i], a) && ReferenceEquals(lastB[i], b))
-            {
-                lastCursor = i + 1;
-                return i;
-            }
+            return -1;
         }
 
-        for (var i = 0; i < lastCursor && i < lastCount; i++)
+        for (var i = a.lastPairs; i < lastCount && ReferenceEquals(lastA[i], a); i++)
         {
-            if (ReferenceEquals(lastA[i], a) && ReferenceEquals(lastB[i], b))
+            if (ReferenceEquals(lastB[i], b))
             {
-                lastCursor = i + 1;
                 return i;
             }
         }
@@ -492,11 +490,18 @@ public sealed partial class PhysicsSpace
             lastPoints = new int[pairs.Length];
         }
 
+        lastList++;
         for (var i = 0; i < pairCount; i++)
         {
-            lastA[i] = pairs[i].A;
+            var a = pairs[i].A;
+            lastA[i] = a;
             lastB[i] = pairs[i].B;
             lastPoints[i] = pairs[i].Touched ? pairs[i].Points : 0;
+            if (a.lastPairsList != lastList)
+            {
+                a.lastPairsList = lastList;
+                a.lastPairs = i;
+            }
         }
 
         for (var i = pairCount; i < lastCount; i++)

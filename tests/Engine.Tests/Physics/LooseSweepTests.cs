@@ -63,7 +63,7 @@ public sealed class LooseSweepTests : IDisposable
             var centre = new Vec3(1.2f * room * (rng.Next01() - 0.5f), 3f * rng.Next01(), 1.2f * room * (rng.Next01() - 0.5f));
             var half = new Vec3(0.6f * rng.Next01(), 0.3f * rng.Next01(), 0.6f * rng.Next01());
             var (min, max) = (centre - half, centre + half);
-            sweep.Query(loose, min, max, 0f, hits);
+            sweep.Query(loose, min, max, hits);
             Assert.Equal(hits.Count, hits.Distinct().Count());
             found.Clear();
             found.AddRange(hits.Select(i => loose[i]).Where(h => Meets(h, min, max)));
@@ -73,8 +73,11 @@ public sealed class LooseSweepTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Slack_covers_a_hull_moved_after_the_build_and_a_hull_at_no_number_is_still_listed()
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(3f)]
+    [InlineData(float.NaN)]
+    public void A_hull_moved_after_the_build_is_found_where_it_was_and_where_it_is_and_a_hull_at_no_number_always(float by)
     {
         var loose = Scatter(60, 5, 8f, 6f);
         var lost = loose[7];
@@ -82,10 +85,17 @@ public sealed class LooseSweepTests : IDisposable
         var sweep = new LooseSweep();
         sweep.Build(loose, Slots(loose));
         var moved = loose[8];
-        moved.shape.Translate(new Vec3(0.3f, 0f, 0f));
+        var (wasMin, wasMax) = (moved.shape.Min, moved.shape.Max);
+        moved.shape.Translate(new Vec3(by, 0f, 0f));
+        sweep.Moved(8, moved.shape.Min, moved.shape.Max);
         var hits = new List<int>();
-        sweep.Query(loose, moved.shape.Min, moved.shape.Max, 0.31f, hits);
-        Assert.Contains(8, hits);
-        Assert.Contains(7, hits);
+        foreach (var (min, max) in new[] { (wasMin, wasMax), (moved.shape.Min, moved.shape.Max), (new Vec3(-90f, -90f, -90f), new Vec3(-89f, -89f, -89f)) })
+        {
+            sweep.Query(loose, min, max, hits);
+            Assert.Contains(7, hits);
+            Assert.Equal(hits.Count, hits.Distinct().Count());
+            var expected = !float.IsFinite(by) || (min.x > -50f);
+            Assert.Equal(expected, hits.Contains(8));
+        }
     }
 }
