@@ -7,6 +7,8 @@ namespace Bench;
 /// <summary>
 /// One 1/60 s step of free slabs among 300 static hulls. The slabs are dropped again every 40
 /// steps, so each step has all of them awake: falling, landing or resting on the floor and props.
+/// On one floor for all counts, more slabs also make denser piles; spread as densely as 100 on that
+/// floor, only the count changes, which tells the cost of more bodies from the cost of denser piles.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -22,6 +24,18 @@ public class PhysicsStepBench
     [Params(10, 30, 100, 200)]
     public int Bodies { get; set; } = 30;
 
+    [Params(Spread.OneFloor, Spread.ByCount)]
+    public Spread Floor { get; set; } = Spread.OneFloor;
+
+    public enum Spread
+    {
+        /// <summary>All over the same 8 × 8 m.</summary>
+        OneFloor,
+
+        /// <summary>Over a square that grows with the count, 8 × 8 m for 100, within the room's 10 × 10 m.</summary>
+        ByCount,
+    }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -34,10 +48,11 @@ public class PhysicsStepBench
         starts = new Vec3[Bodies];
         turns = new Quat[Bodies];
         var rng = new PrivateRng(99);
+        var side = Floor == Spread.OneFloor ? 8f : MathF.Min(9.5f, 8f * MathF.Sqrt(Bodies / 100f));
         for (var i = 0; i < bodies.Length; i++)
         {
             var e = new Entity("Slab " + i);
-            starts[i] = new Vec3(-4f + 8f * rng.Next01(), 0.9f + 0.3f * rng.Next01(), -4f + 8f * rng.Next01());
+            starts[i] = new Vec3((-0.5f * side) + (side * rng.Next01()), 0.9f + 0.3f * rng.Next01(), (-0.5f * side) + (side * rng.Next01()));
             turns[i] = Quat.FromEuler(0f, 360f * rng.Next01(), 0f);
             var body = e.Add<Body>();
             body.Sweep = SweepMode.SweptAgainstMoving;
