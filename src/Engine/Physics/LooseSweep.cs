@@ -271,10 +271,12 @@ internal sealed class LooseSweep
             return;
         }
 
-        if (Finite(min) && Finite(max) && ((CellU(min[axisU]) << 16) | CellV(min[axisV])) == cellLow[i]
+        if (Finite(min) && Finite(max) && Covers(min[axisU], min[axisV]) && Covers(max[axisU], max[axisV])
+            && ((CellU(min[axisU]) << 16) | CellV(min[axisV])) == cellLow[i]
             && ((CellU(max[axisU]) << 16) | CellV(max[axisV])) == cellHigh[i])
         {
-            // Still within its cells: every query that meets its box visits one of them.
+            // Still within its cells, and within the grid, whose edge cells stand for all beyond: every query
+            // that meets its box visits one of them.
             return;
         }
 
@@ -305,7 +307,7 @@ internal sealed class LooseSweep
         var toU = max[axisU];
         var fromV = min[axisV];
         var toV = max[axisV];
-        if (!(toU >= originU && toV >= originV && fromU <= originU + (cellsU / inverseCell) && fromV <= originV + (cellsV / inverseCell)))
+        if (!(toU >= originU && toV >= originV && fromU <= EndU && fromV <= EndV))
         {
             // Outside every binned hull (or not a number): only the listed ones.
             return;
@@ -360,6 +362,13 @@ internal sealed class LooseSweep
         var high = builtMax[i];
         return low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z;
     }
+
+    private float EndU => originU + (cellsU / inverseCell);
+
+    private float EndV => originV + (cellsV / inverseCell);
+
+    /// <summary>The grid spans this point of the plane, so a query beyond it, which looks at no cell, cannot meet it.</summary>
+    private bool Covers(float u, float v) => u >= originU && v >= originV && u <= EndU && v <= EndV;
 
     private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCell), 0, cellsU - 1);
 

@@ -98,4 +98,32 @@ public sealed class LooseSweepTests : IDisposable
             Assert.Equal(expected, hits.Contains(8));
         }
     }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    public void A_hull_that_moves_out_past_the_grids_edge_a_little_at_a_time_is_found_at_each_step(float dx, float dz)
+    {
+        var loose = Scatter(40, 9, 8f, 6f);
+        var sweep = new LooseSweep();
+        sweep.Build(loose, Slots(loose));
+        // The outermost binned hull that way (not a scene-spanning one), moved on in small steps past where
+        // any hull was binned.
+        var edge = Enumerable.Range(0, loose.Count).Where(i => !loose[i].settled && i % 17 != 0)
+            .OrderByDescending(i => dx > 0f ? loose[i].shape.Max.x : dx < 0f ? -loose[i].shape.Min.x : dz > 0f ? loose[i].shape.Max.z : -loose[i].shape.Min.z)
+            .First();
+        var hull = loose[edge];
+        var hits = new List<int>();
+        for (var step = 0; step < 200; step++)
+        {
+            hull.shape.Translate(new Vec3(0.01f * dx, 0f, 0.01f * dz));
+            sweep.Moved(edge, hull.shape.Min, hull.shape.Max);
+            var tip = new Vec3(dx > 0f ? hull.shape.Max.x : dx < 0f ? hull.shape.Min.x : hull.shape.Center.x, hull.shape.Center.y,
+                dz > 0f ? hull.shape.Max.z : dz < 0f ? hull.shape.Min.z : hull.shape.Center.z);
+            sweep.Query(loose, tip, tip, hits);
+            Assert.Contains(edge, hits);
+        }
+    }
 }
