@@ -121,7 +121,6 @@ public sealed partial class PhysicsSpace
     private const float ClearanceMargin = 1e-4f;
     private readonly List<int> looseHits = [];
 
-    // How far a swept body strayed from where the broad phase saw it this sub-step.
     private HashSet<(long, long)> touchingBefore = [];
     private HashSet<(long, long)> touchingNow = [];
     private readonly List<TouchEvent> events = [];
@@ -176,7 +175,7 @@ public sealed partial class PhysicsSpace
         MeasureBodies();
         looseSweep.Build(loose, bodies.Count);
         Sweep(h);
-        // The grid is not built again for the hulls the sweeps moved: queries take their moves as slack.
+        // The grid is not built again for the hulls the sweeps moved: it grew their boxes as they went.
         FindPairs();
         Solve();
         WriteBack(h);
