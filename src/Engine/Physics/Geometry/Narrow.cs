@@ -640,139 +640,51 @@ internal static class Narrow
         var t0 = Vec3.Dot(tw, a.AxisX);
         var t1 = Vec3.Dot(tw, a.AxisY);
         var t2 = Vec3.Dot(tw, a.AxisZ);
-        float sep;
-        depth = x.F0 - MathF.Abs(t0);
-        if (depth < 0f)
+        depth = 0f;
+
+        // The axes in Collide's order, so the first that separates gives its depth.
+        if (Face(x.F0, t0, ref depth)
+            || Face(x.F1, t1, ref depth)
+            || Face(x.F2, t2, ref depth)
+            || Face(x.F3, t0 * x.R00 + t1 * x.R10 + t2 * x.R20, ref depth)
+            || Face(x.F4, t0 * x.R01 + t1 * x.R11 + t2 * x.R21, ref depth)
+            || Face(x.F5, t0 * x.R02 + t1 * x.R12 + t2 * x.R22, ref depth)
+            || Edge(x.E0, t2 * x.R10 - t1 * x.R20, x.L0, ref depth)
+            || Edge(x.E1, t2 * x.R11 - t1 * x.R21, x.L1, ref depth)
+            || Edge(x.E2, t2 * x.R12 - t1 * x.R22, x.L2, ref depth)
+            || Edge(x.E3, t0 * x.R20 - t2 * x.R00, x.L3, ref depth)
+            || Edge(x.E4, t0 * x.R21 - t2 * x.R01, x.L4, ref depth)
+            || Edge(x.E5, t0 * x.R22 - t2 * x.R02, x.L5, ref depth)
+            || Edge(x.E6, t1 * x.R00 - t0 * x.R10, x.L6, ref depth)
+            || Edge(x.E7, t1 * x.R01 - t0 * x.R11, x.L7, ref depth)
+            || Edge(x.E8, t1 * x.R02 - t0 * x.R12, x.L8, ref depth))
         {
             return true;
-        }
-
-        depth = x.F1 - MathF.Abs(t1);
-        if (depth < 0f)
-        {
-            return true;
-        }
-
-        depth = x.F2 - MathF.Abs(t2);
-        if (depth < 0f)
-        {
-            return true;
-        }
-
-        sep = t0 * x.R00 + t1 * x.R10 + t2 * x.R20;
-        depth = x.F3 - MathF.Abs(sep);
-        if (depth < 0f)
-        {
-            return true;
-        }
-
-        sep = t0 * x.R01 + t1 * x.R11 + t2 * x.R21;
-        depth = x.F4 - MathF.Abs(sep);
-        if (depth < 0f)
-        {
-            return true;
-        }
-
-        sep = t0 * x.R02 + t1 * x.R12 + t2 * x.R22;
-        depth = x.F5 - MathF.Abs(sep);
-        if (depth < 0f)
-        {
-            return true;
-        }
-
-        if (x.L0 >= 1e-4f)
-        {
-            sep = t2 * x.R10 - t1 * x.R20;
-            depth = (x.E0 - MathF.Abs(sep)) / x.L0;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L1 >= 1e-4f)
-        {
-            sep = t2 * x.R11 - t1 * x.R21;
-            depth = (x.E1 - MathF.Abs(sep)) / x.L1;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L2 >= 1e-4f)
-        {
-            sep = t2 * x.R12 - t1 * x.R22;
-            depth = (x.E2 - MathF.Abs(sep)) / x.L2;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L3 >= 1e-4f)
-        {
-            sep = t0 * x.R20 - t2 * x.R00;
-            depth = (x.E3 - MathF.Abs(sep)) / x.L3;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L4 >= 1e-4f)
-        {
-            sep = t0 * x.R21 - t2 * x.R01;
-            depth = (x.E4 - MathF.Abs(sep)) / x.L4;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L5 >= 1e-4f)
-        {
-            sep = t0 * x.R22 - t2 * x.R02;
-            depth = (x.E5 - MathF.Abs(sep)) / x.L5;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L6 >= 1e-4f)
-        {
-            sep = t1 * x.R00 - t0 * x.R10;
-            depth = (x.E6 - MathF.Abs(sep)) / x.L6;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L7 >= 1e-4f)
-        {
-            sep = t1 * x.R01 - t0 * x.R11;
-            depth = (x.E7 - MathF.Abs(sep)) / x.L7;
-            if (depth < 0f)
-            {
-                return true;
-            }
-        }
-
-        if (x.L8 >= 1e-4f)
-        {
-            sep = t1 * x.R02 - t0 * x.R12;
-            depth = (x.E8 - MathF.Abs(sep)) / x.L8;
-            if (depth < 0f)
-            {
-                return true;
-            }
         }
 
         depth = 0f;
         return false;
     }
+
+    /// <summary>A face axis: apart when the centres are further along it than the two radii reach.</summary>
+    private static bool Face(float reach, float along, ref float depth)
+    {
+        depth = reach - MathF.Abs(along);
+        return depth < 0f;
+    }
+
+    /// <summary>An edge pair's axis, of the given length; parallel edges (no length) test nothing.</summary>
+    private static bool Edge(float reach, float along, float length, ref float depth)
+    {
+        if (!(length >= 1e-4f))
+        {
+            return false;
+        }
+
+        depth = (reach - MathF.Abs(along)) / length;
+        return depth < 0f;
+    }
+
     private static bool Apart(float overlap, out Vec3 normal, out float depth, out Vec3 point)
     {
         normal = Vec3.Up;
