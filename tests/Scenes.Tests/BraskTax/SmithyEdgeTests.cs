@@ -59,6 +59,42 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         Assert.True(MathF.Abs(Scalar.DeltaAngle(control, turned)) < 1f, $"the view jumped by {Scalar.DeltaAngle(control, turned):0.00} degrees");
     }
 
+    /// <summary>Heats the held sword at the furnace, drags on the look pad while the motion holds the view, and waits it out.</summary>
+    private static float Heat(Smithy s, float dragPixels, out Vec2 pendingInTheMotion)
+    {
+        s.Room.Held!.heated = false;
+        s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+        s.Until(() => s.Player.actionLocked, "heating", 60);
+        var heading = s.Player.Yaw;
+        if (dragPixels > 0f)
+        {
+            s.Screen.Press(PadSpot);
+            s.Screen.DragTo(PadSpot + new Vec2(dragPixels, 0f), steps: 5);
+            s.Screen.Release();
+        }
+
+        pendingInTheMotion = PendingLook();
+        Assert.True(s.Player.actionLocked, "the drag ended after the motion");
+        s.Settle("heated");
+        s.Step(10);
+        return Scalar.DeltaAngle(heading, s.Player.Yaw);
+    }
+
+    /// <summary>Nor one made while a motion holds the view: the view after it turns as without the drag.</summary>
+    [Fact]
+    public void A_look_drag_during_a_motion_does_not_turn_the_view_after_it()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        s.PickUpNearest();
+        s.Settle("lift");
+        var control = Heat(s, 0f, out _);
+        var turned = Heat(s, 300f, out var pending);
+        output.WriteLine($"without a drag {control:0.00} deg, with a 300 px drag in the motion {turned:0.00} deg, pending {pending}");
+        Assert.Equal(Vec2.Zero, pending);
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(control, turned)) < 1f, $"the view jumped by {Scalar.DeltaAngle(control, turned):0.00} degrees");
+    }
+
     /// <summary>
     /// Quitting while the dragon hands the view to the shop: the teardown unwinds the hand-off without advancing the
     /// round on the dying scene, so it logs no error, and the next start finds the run as saved before the bell.
