@@ -137,18 +137,26 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     }
 
     // ---- 4. Module cache: hostile archive entries (rooted, backslash) ----
+    // The rooted entry names a folder of this test's own, beside the module's, so a broken check writes only where
+    // the host deletes at dispose, whatever the outcome.
     [Theory]
-    [InlineData("/zmr_probe_rooted.txt", true)]
-    [InlineData("forest/..\\..\\zmr_probe_backslash.txt", false)]
+    [InlineData("rooted", true)]
+    [InlineData("forest/..\\..\\probe_backslash.txt", false)]
     public void Hostile_archive_entries_stay_inside_the_module_folder(string entry, bool refused)
     {
         var target = Path.Combine(Temp("cache"), "forest");
+        var outside = Path.Combine(Temp("outside"), "probe_rooted.txt");
+        if (entry == "rooted")
+        {
+            entry = outside;
+        }
+
         ZmrCdnCacheUtility.ExtractZipToDirectory(ModuleArchive.Write(Path.Combine(Temp("zips"), "good.zip"), ("forest/catalog.json", "{\"v\":1}")), target, true);
         var archive = ModuleArchive.Write(Path.Combine(Temp("zips"), "bad.zip"), ("forest/catalog.json", "{\"v\":2}"), (entry, "x"));
         var thrown = Record.Exception(() => ZmrCdnCacheUtility.ExtractZipToDirectory(archive, target, overwrite: true));
         Assert.Equal(refused, thrown is IOException);
-        Assert.False(File.Exists("/zmr_probe_rooted.txt"));
-        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(target)!, "zmr_probe_backslash.txt")));
+        Assert.False(File.Exists(outside));
+        Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(target)!, "probe_backslash.txt")));
         Assert.Equal(refused ? "{\"v\":1}" : "{\"v\":2}", File.ReadAllText(Path.Combine(target, "catalog.json")));
     }
 

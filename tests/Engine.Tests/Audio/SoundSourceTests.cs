@@ -244,6 +244,18 @@ public sealed class SoundSourceTests : IDisposable
         Assert.Equal(0f, Attenuation.Gain(RolloffMode.Custom, curve, 20f, 1.8f, 10f));
     }
 
+    // Inverse distance between 2 m and 10 m: whole inside the minimum, held at 2 ÷ 10 from the maximum on.
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(4f, 0.5f)]
+    [InlineData(10f, 0.2f)]
+    [InlineData(40f, 0.2f)]
+    public void The_logarithmic_rolloff_holds_its_gain_beyond_the_maximum_distance(float distance, float gain)
+    {
+        Assert.Equal(gain, Attenuation.Gain(RolloffMode.Logarithmic, null, distance, 2f, 10f), 5);
+    }
+
     [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-80f, 0f)]

@@ -71,6 +71,34 @@ public sealed class CurrentPoseTests : IDisposable
         Assert.Equal(2f - 0.025f, hit.Distance, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hull_scaled_by_hand_or_through_its_parent_is_found_at_its_new_size(bool throughParent)
+    {
+        Floor();
+        var stand = new Entity("stand");
+        stand.Xform.Position = new Vec3(2f, 0.5f, 0f);
+        var crate = new Entity("crate");
+        crate.Xform.SetParent(stand.Xform, keepWorldPose: false);
+        crate.Add<BoxHull>().Size = Vec3.One;
+        var scaled = throughParent ? stand.Xform : crate.Xform;
+
+        // Queried and read once at the old size, so the caches hold it.
+        Assert.True(space.RayNearest(new Vec3(2f, 5f, 0f), Vec3.Down, out var before));
+        Assert.Equal(4f, before.Distance, 4);
+        Assert.Equal(new Vec3(2.5f, 1f, 0.5f), crate.Xform.PointToWorld(new Vec3(0.5f, 0.5f, 0.5f)));
+
+        scaled.LocalScale = new Vec3(3f, 2f, 1f);
+
+        Assert.Equal(new Vec3(3.5f, 1.5f, 0.5f), crate.Xform.PointToWorld(new Vec3(0.5f, 0.5f, 0.5f)));
+        Assert.True(space.RayNearest(new Vec3(2f, 5f, 0f), Vec3.Down, out var top));
+        Assert.Equal("crate", top.Hull!.Name);
+        Assert.Equal(3.5f, top.Distance, 4);
+        Assert.True(space.RayNearest(new Vec3(5f, 0.5f, 0f), Vec3.Left, out var side));
+        Assert.Equal(1.5f, side.Distance, 4);
+    }
+
     [Fact]
     public void After_each_step_bodies_are_found_and_bounded_where_it_left_them_and_then_where_a_hand_puts_them()
     {

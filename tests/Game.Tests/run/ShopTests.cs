@@ -54,6 +54,22 @@ public sealed class ShopTests : RulesTest
     }
 
     [Fact]
+    public void The_next_round_prices_its_first_reroll_afresh()
+    {
+        var run = RoundTwo();
+        run.wallet = 5000;
+        Assert.Null(run.Reroll(Offers()));
+        Assert.Null(run.Reroll(Offers()));
+        Assert.Equal(1875, run.RerollPrice);
+
+        Assert.True(run.Settle(run.Quota, null, false));
+        Assert.True(run.NextRound());
+
+        Assert.Equal(3, run.round);
+        Assert.Equal(450, run.RerollPrice); // 15% of round 3's quota, no paid reroll yet
+    }
+
+    [Fact]
     public void Offers_come_from_the_rolled_band_else_the_lowest_rarity_left()
     {
         var rare = new BraskItemDefinition { id = "bell", rarity = 2, price = 5 };

@@ -177,6 +177,7 @@ public sealed class DragonScenarioTests
                 Assert.Equal(1, s.Room.Campaign.missedTributes);
                 Assert.InRange(trace.At("Resolved") - trace.At("Inspecting") - 0.65f, 4.09f - 0.02f, 4.09f + Frames);
                 Assert.Equal(4.09f, trace.At("Resolved") - trace.At("EyeOpen") + 0.75f, 0.2f);
+                Assert.False(dragon.eye!.Entity.Active, "the eye stays in the window after the stare");
             })
             .Do("ring the bell again with nothing offered", () =>
             {

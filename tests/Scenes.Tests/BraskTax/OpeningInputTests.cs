@@ -45,6 +45,34 @@ public sealed class OpeningInputTests
         s.Screen.MouseUp();
     }
 
+    // The framework may put its treasure window up at any time; over a line waiting for its click, the clicks that
+    // open the chest are the chest's own and the line stays until the player clicks the game again.
+    [Fact]
+    public void Clicks_on_the_treasure_window_over_a_waiting_line_do_not_advance_it()
+    {
+        using var game = new ShippedGame(newRun: true);
+        var play = new OpeningPlay(game.Host, game.Screen, game.Hands, game.Room);
+        play.Play(until: () => play.Opening.Ready && !play.Opening.Choosing);
+        game.Step();
+        var line = play.Opening.Stage;
+
+        ZMR.AdFrame.TreasureWnd.Open(ZMR.AdFrame.AdSlotType.StartTreasure);
+        game.Step();
+        Assert.True(game.HasButton("点击开启"), "no treasure window: " + game.Shown);
+        for (var press = 0; press < 40 && game.HasButton("点击开启"); press++)
+        {
+            game.Click("点击开启");
+            game.Step(10);
+            Assert.Equal(line, play.Opening.Stage);
+        }
+
+        Assert.False(game.HasButton("点击开启"), "the treasure window did not close: " + game.Shown);
+        game.Step(10);
+        Assert.Equal(line, play.Opening.Stage);
+        game.Press(Key.Space);
+        game.Until(() => play.Opening.Stage != line, "the next step after the line", 300);
+    }
+
     [Fact]
     public void A_press_in_the_frame_the_line_becomes_ready_is_refused_and_the_next_frame_takes_it()
     {

@@ -55,6 +55,43 @@ public sealed class PageTouchTests
         Assert.False(BraskMobileInput.UiBusy);
     }
 
+    // A second finger put down on a control the first one holds, then cancelled by the system (a palm, a call):
+    // the first finger keeps walking or turning, on the page interface and on the older touch controls.
+    [Theory]
+    [InlineData(true, "stick")]
+    [InlineData(true, "look pad")]
+    [InlineData(false, "stick")]
+    [InlineData(false, "look pad")]
+    public void A_second_finger_cancelled_on_a_held_control_leaves_the_first_finger_s_hold(bool pages, string control)
+    {
+        using var s = new Smithy(pages: pages);
+        s.Settle("first swords");
+        var stick = control == "stick";
+        var start = stick ? StickCentre : new Vec2(1300f, 600f);
+        s.Screen.Press(start);
+        s.Screen.DragTo(start + (stick ? new Vec2(0f, 80f) : new Vec2(40f, 0f)));
+
+        s.Screen.Press(start + new Vec2(20f, 20f), finger: 1);
+        s.Screen.Cancel(finger: 1);
+
+        var from = s.Player.Xform.Position;
+        var yaw = s.Player.Yaw;
+        if (stick)
+        {
+            s.Step(30);
+            Assert.True(Vec3.Distance(from, s.Player.Xform.Position) > 0.2f, "the player stopped walking");
+        }
+        else
+        {
+            s.Screen.DragTo(start + new Vec2(140f, 0f));
+            Assert.True(MathF.Abs(Scalar.DeltaAngle(yaw, s.Player.Yaw)) > 1f, "the view stopped turning");
+        }
+
+        // Its own cancel still ends the hold.
+        s.Screen.Cancel();
+        Assert.False(BraskMobileInput.UiBusy, "the first finger's own cancel left the control held");
+    }
+
     [Fact]
     public void Touch_round_heat_lay_strike_three_times_use_a_consumable_by_two_taps_carry_off_and_rack()
     {

@@ -69,6 +69,24 @@ public sealed class PauseMenuTests
         Clock.TimeScale = 1f;
     }
 
+    // A phone may end the paused app at any moment: the toggle is stored as it flips, not at some later save.
+    [Fact]
+    public void Invert_y_is_stored_the_moment_it_is_toggled()
+    {
+        using var s = Paused();
+        var menu = Menu(s);
+        s.Tap("设置");
+        s.Tap("输入");
+        Assert.False(BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)?.invertY ?? false);
+
+        TapControl(s, menu.View!.invert);
+        Assert.Contains("[反转 Y 轴    开]", s.Screen.Screen);
+        Assert.True(BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.invertY);
+
+        TapControl(s, menu.View.invert);
+        Assert.False(BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!.invertY);
+    }
+
     [Fact]
     public void A_display_preview_shows_its_countdown_and_reverts_after_twelve_seconds_of_real_time()
     {

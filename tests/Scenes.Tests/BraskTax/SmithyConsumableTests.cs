@@ -13,14 +13,22 @@ public sealed class SmithyConsumableTests
         using var s = SmithyAnvilTests.AtTheAnvil();
         var run = s.Room.Campaign;
         run.AddUses("ward", 2);
+        run.AddUses("chalk", 1);
         run.AddUses("powder", 1);
-        Assert.Equal(["ward", "powder"], s.Room.OwnedUses);
-        s.Press(Key.Digit2);
+        Assert.Equal(["ward", "chalk", "powder"], s.Room.OwnedUses);
+        s.Press(Key.Digit3);
         Assert.Equal("powder", s.Room.SelectedConsumable);
         s.Press(Key.RightBracket);
         Assert.Equal("ward", s.Room.SelectedConsumable);
-        s.Press(Key.Digit3);
+        s.Press(Key.Digit4);
         Assert.Equal("ward", s.Room.SelectedConsumable);
+
+        // Back from the first to the last, then one step back.
+        s.Press(Key.LeftBracket);
+        Assert.Equal("powder", s.Room.SelectedConsumable);
+        s.Press(Key.LeftBracket);
+        Assert.Equal("chalk", s.Room.SelectedConsumable);
+        s.Press(Key.LeftBracket);
         s.Press(Key.LeftBracket);
         Assert.Equal("powder", s.Room.SelectedConsumable);
         Assert.Contains(s.Screen.Screen, line => line.Contains(BraskEconomy.Item("powder")!.LocalizedName, StringComparison.Ordinal));

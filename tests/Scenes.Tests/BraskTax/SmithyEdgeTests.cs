@@ -17,6 +17,20 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         return (Vec2)state.GetField("look")!.GetValue(current)!;
     }
 
+    /// <summary>Drags across the look pad (nothing for 0 px) and gives the look drag the touch record then holds.</summary>
+    private static Vec2 DragOnThePad(Smithy s, float pixels)
+    {
+        if (pixels > 0f)
+        {
+            s.Screen.Press(PadSpot);
+            s.Screen.DragTo(PadSpot + new Vec2(pixels, 0f), steps: 5);
+            s.Screen.Release();
+            s.Step(5);
+        }
+
+        return PendingLook();
+    }
+
     /// <summary>Works at the anvil with a heated sword, drags on the look pad meanwhile, then leaves with E.</summary>
     private static float VisitAnvil(Smithy s, float dragPixels, out Vec2 pendingAtTheAnvil)
     {
@@ -27,15 +41,7 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         s.Until(() => s.Player.working, "at the anvil", 300);
         s.Step(30);
         Assert.True(BraskMobileInput.Active);
-        if (dragPixels > 0f)
-        {
-            s.Screen.Press(PadSpot);
-            s.Screen.DragTo(PadSpot + new Vec2(dragPixels, 0f), steps: 5);
-            s.Screen.Release();
-            s.Step(5);
-        }
-
-        pendingAtTheAnvil = PendingLook();
+        pendingAtTheAnvil = DragOnThePad(s, dragPixels);
         var heading = s.Player.Xform.EulerAngles.y;
         s.Press(Engine.Input.Key.E);
         s.Until(() => !s.Player.working, "left the anvil", 300);
@@ -54,7 +60,39 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         var control = VisitAnvil(s, 0f, out _);
         s.Room.Held!.heated = true;
         var turned = VisitAnvil(s, 300f, out var pending);
-        output.WriteLine($"without a drag {control:0.00} deg, with a 300 px drag at the anvil {turned:0.00} deg, pending {pending}");
+        NoJump(control, turned, pending, "at the anvil");
+    }
+
+    /// <summary>Heats the held sword at the furnace, drags on the look pad while the motion holds the view, and waits it out.</summary>
+    private static float Heat(Smithy s, float dragPixels, out Vec2 pendingInTheMotion)
+    {
+        s.Room.Held!.heated = false;
+        s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+        s.Until(() => s.Player.actionLocked, "heating", 60);
+        var heading = s.Player.Yaw;
+        pendingInTheMotion = DragOnThePad(s, dragPixels);
+        Assert.True(s.Player.actionLocked, "the drag ended after the motion");
+        s.Settle("heated");
+        s.Step(10);
+        return Scalar.DeltaAngle(heading, s.Player.Yaw);
+    }
+
+    /// <summary>Nor one made while a motion holds the view: the view after it turns as without the drag.</summary>
+    [Fact]
+    public void A_look_drag_during_a_motion_does_not_turn_the_view_after_it()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        s.PickUpNearest();
+        s.Settle("lift");
+        var control = Heat(s, 0f, out _);
+        var turned = Heat(s, 300f, out var pending);
+        NoJump(control, turned, pending, "in the motion");
+    }
+
+    private void NoJump(float control, float turned, Vec2 pending, string where)
+    {
+        output.WriteLine($"without a drag {control:0.00} deg, with a 300 px drag {where} {turned:0.00} deg, pending {pending}");
         Assert.Equal(Vec2.Zero, pending);
         Assert.True(MathF.Abs(Scalar.DeltaAngle(control, turned)) < 1f, $"the view jumped by {Scalar.DeltaAngle(control, turned):0.00} degrees");
     }

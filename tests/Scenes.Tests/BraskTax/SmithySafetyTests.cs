@@ -77,6 +77,29 @@ public sealed class SmithySafetyTests
         Assert.Contains(s.Host.Log.Entries, e => e.Text == "BraskTax spatial recovery: player");
     }
 
+    // The floor spans 3.1 m each way from the middle; north is the rack's wall.
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    public void A_sword_and_the_player_beyond_any_edge_of_the_floor_are_brought_back(float east, float north)
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var beyond = new Vec3(4f * east, 0.5f, 4f * north);
+        var sword = s.NearestFloorSword();
+        sword.body!.Position = beyond;
+        sword.Xform.Position = beyond;
+        s.Step();
+        var at = sword.Xform.Position;
+        Assert.True(MathF.Abs(at.x) < 3.1f && MathF.Abs(at.z) < 3.1f && at.y > 0f, $"the sword stays at {at}");
+
+        var safe = s.Room.SafePlayerPosition;
+        s.Player.Xform.Position = new Vec3(beyond.x, 0f, beyond.z);
+        s.Step();
+        Assert.True(Vec3.Distance(safe, s.Player.Xform.Position) < 1e-4f, $"the player stays at {s.Player.Xform.Position}");
+    }
+
     [Fact]
     public void Ground_on_the_floor_supports_the_player_but_a_loose_sword_does_not()
     {

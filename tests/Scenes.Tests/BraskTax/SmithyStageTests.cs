@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Input;
 
 namespace Scenes.Tests.BraskTax;
@@ -40,5 +41,26 @@ public sealed class SmithyStageTests
         s.Until(() => s.Room.Campaign.round == round + 1 && s.Room.Stage == "Idle", "next round", 3000);
         Assert.Equal(["Ring", "Collect", "Settle", "Punish", "Shop", "Idle"], stages);
         Assert.Equal("Idle", s.Room.Stage);
+    }
+
+    // Carried in, soaked and carried back in about 2.2 s of game time; each stage within two frames of its length.
+    [Fact]
+    public void The_heating_motion_carries_in_soaks_and_carries_back_for_its_set_times()
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        s.PickUpNearest();
+        s.Settle("lift");
+        var stages = new List<(string Stage, float At)>();
+        s.Room.StageChanged += stage => stages.Add((stage, Clock.Time));
+
+        s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+        s.Settle("heating");
+
+        Assert.Equal(["ToFurnace", "Soak", "FromFurnace", "Idle"], stages.Select(x => x.Stage));
+        var lengths = stages.Zip(stages.Skip(1), (a, b) => b.At - a.At).ToArray();
+        Assert.Equal(0.6f, lengths[0], 0.034f);
+        Assert.Equal(1.04f, lengths[1], 0.034f);
+        Assert.Equal(0.57f, lengths[2], 0.034f);
     }
 }

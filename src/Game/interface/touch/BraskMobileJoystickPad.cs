@@ -14,7 +14,8 @@ public sealed class BraskMobileJoystickPad : Component, IPointerPressReceiver, I
 
     public void OnPointerRelease(PointerEvent e) => owner?.EndJoystick(e);
 
-    public void OnPointerCancel(PointerEvent e) => owner?.CancelJoystick();
+    // Like a release, a cancel ends only its own pointer's hold: another finger's cancel leaves the stick held.
+    public void OnPointerCancel(PointerEvent e) => owner?.EndJoystick(e);
 
     protected override void OnTick() => owner?.TickJoystick();
 

@@ -14,7 +14,8 @@ public sealed class BraskMobileLookPad : Component, IPointerPressReceiver, IDrag
 
     public void OnPointerRelease(PointerEvent e) => owner?.EndLook(e);
 
-    public void OnPointerCancel(PointerEvent e) => owner?.CancelLook();
+    // Like a release, a cancel ends only its own pointer's drag: another finger's cancel leaves the look going on.
+    public void OnPointerCancel(PointerEvent e) => owner?.EndLook(e);
 
     protected override void OnTick() => owner?.TickLook();
 
