@@ -361,6 +361,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     public static TheoryData<string, ZmrCdnFailureKind?, string> HostileServers() => new()
     {
         { "stalls mid-body", ZmrCdnFailureKind.ConnectionTimeout, "连接超时" },
+        { "trickles", ZmrCdnFailureKind.ConnectionTimeout, "below the minimum rate" },
         { "closes early", ZmrCdnFailureKind.ConnectionError, "网络连接失败" },
         { "sends more than declared", ZmrCdnFailureKind.DependencyFailed, "runs past its declared size" },
         { "200 with a wrong body", ZmrCdnFailureKind.DependencyFailed, "Bundle SHA-256 check failed" },
@@ -386,6 +387,10 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         {
             case "stalls mid-body":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
+                break;
+            case "trickles":
+                // A byte every few milliseconds: never idle for long, never near the minimum rate.
+                module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = 1, TrickleEvery = TimeSpan.FromMilliseconds(5) });
                 break;
             case "closes early":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2 });
@@ -414,7 +419,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         }
 
         var task = Start(() => new ZmrFetchableCdnDelivery(config, null).EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
-        Host.RunUntilReal(() => (server != "stalls mid-body" || FastWhileStalled(module)) && task.IsCompleted, TimeSpan.FromSeconds(20), server);
+        Host.RunUntilReal(() => (server is not ("stalls mid-body" or "trickles") || FastWhileStalled(module)) && task.IsCompleted, TimeSpan.FromSeconds(20), server);
         var error = Assert.IsType<InvalidOperationException>(task.Exception?.InnerException);
         output.WriteLine($"{server}: {ZmrCdnDownloadReporter.LastFailureKind} {error.Message}");
         if (kind is null)
