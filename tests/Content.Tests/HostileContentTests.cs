@@ -111,29 +111,42 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.Equal([forest, neighbour], Directory.GetDirectories(Path.GetDirectoryName(forest)!).Order(StringComparer.Ordinal));
     }
 
-    // ---- 3b. Gzip: inflation stops at a cap, refused at once when the stream itself declares more ----
+    // ---- 3b. Gzip: inflation stops at a cap whatever the trailer says; a cut stream fails as truncated ----
     [Theory]
-    [InlineData("declared", "声明解压后")]
-    [InlineData("lying", "解压后超过上限")]
-    [InlineData("within", null)]
-    public void Gzip_inflation_stops_at_its_cap(string kind, string? error)
+    [InlineData("declared")]
+    [InlineData("lying")]
+    public void Gzip_inflation_stops_at_its_cap(string kind)
     {
-        var raw = new byte[kind == "within" ? 60_000 : 1 << 20];
-        var packed = ZmrCdnGzipUtility.Compress(raw);
+        var packed = ZmrCdnGzipUtility.Compress(new byte[1 << 20]);
         if (kind == "lying")
         {
             BitConverter.TryWriteBytes(packed.AsSpan(packed.Length - 4), 100u); // the trailer claims 100 bytes
         }
 
-        var thrown = Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed, 64 * 1024));
-        if (error is null)
+        var thrown = Assert.IsType<InvalidDataException>(Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed, 64 * 1024)));
+        Assert.Contains("解压后超过上限 65536 字节", thrown.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_gzip_stream_cut_anywhere_fails_as_truncated_and_a_whole_one_unpacks()
+    {
+        var random = new Random(7);
+        var raw = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"{{\"k\":{random.Next()},\"i\":{i}}},")));
+        var packed = ZmrCdnGzipUtility.Compress(raw);
+        Assert.Equal(raw, ZmrCdnGzipUtility.Decompress(packed, 1 << 20));
+
+        var cuts = Enumerable.Range(1, 8).Select(n => packed.Length - n).Concat(Enumerable.Range(1, 40).Select(i => 10 + (i * (packed.Length - 20) / 41)));
+        var wrong = new List<string>();
+        foreach (var cut in cuts)
         {
-            Assert.Null(thrown);
-            return;
+            var thrown = Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed[..cut], 1 << 20));
+            if (thrown is not InvalidDataException || !thrown.Message.Contains("截断", StringComparison.Ordinal))
+            {
+                wrong.Add($"cut at {cut} of {packed.Length}: {thrown?.GetType().Name ?? "no error"} {thrown?.Message}");
+            }
         }
 
-        Assert.IsType<InvalidDataException>(thrown);
-        Assert.Contains(error, thrown.Message, StringComparison.Ordinal);
+        Assert.Empty(wrong);
     }
 
     // ---- 4. Module cache: hostile archive entries (rooted, backslash) ----

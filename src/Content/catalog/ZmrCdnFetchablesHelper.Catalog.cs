@@ -16,6 +16,9 @@ public static partial class ZmrCdnFetchablesHelper
     private const int MaxCompanionBytes = 2048;
     private const int MinBodyBytes = 32;
 
+    /// <summary>The most a catalog may take, as served (plain or packed) and as unpacked.</summary>
+    internal const long MaxCatalogBytes = ZmrCdnGzipUtility.MaxInflatedBytes;
+
     /// <summary>Registers a catalog from a local path or a remote URL; failures reach <paramref name="failureDetail"/> as texts.</summary>
     public static async Task<bool> TryLoadContentCatalogAsync(string? catalogPathOrUrl, Action<string>? failureDetail)
     {
@@ -106,13 +109,14 @@ public static partial class ZmrCdnFetchablesHelper
     public static async Task<string?> DownloadCatalogJsonAsync(string catalogUrl, Action<string>? failureDetail) =>
         (await FetchCatalogAsync(catalogUrl, failureDetail))?.Json;
 
+    /// <summary>A catalog body, plain or packed, of at most <see cref="MaxCatalogBytes"/>; fails with an error.</summary>
     public static async Task<byte[]> DownloadCatalogPayloadAsync(string url, bool allowVelkorWebRequestOnMiniGame, string? cacheFileHint)
     {
         if (allowVelkorWebRequestOnMiniGame || !IsMiniGameWebGlRuntime)
         {
             try
             {
-                return await DownloadUrlToBytesAsync(url);
+                return await DownloadUrlToBytesAsync(url, MaxCatalogBytes);
             }
             catch (Exception e)
             {
@@ -120,38 +124,45 @@ public static partial class ZmrCdnFetchablesHelper
             }
         }
 
-        return await DownloadUrlToBytesAsync(url);
+        return await DownloadUrlToBytesAsync(url, MaxCatalogBytes);
     }
 
-    public static async Task<string?> TryDownloadSmallTextAsync(string? url)
+    public static async Task<string?> TryDownloadSmallTextAsync(string? url) => (await DownloadSmallTextAsync(url)).Text;
+
+    /// <summary>A text of 32 to 2048 bytes, or none with what went wrong (a failed request, an unusable size).</summary>
+    private static async Task<(string? Text, string? Failure)> DownloadSmallTextAsync(string? url)
     {
         if (string.IsNullOrWhiteSpace(url))
         {
-            return null;
+            return (null, null);
         }
 
         try
         {
-            var body = await DownloadUrlToBytesAsync(url);
+            var body = await DownloadUrlToBytesAsync(url, MaxCompanionBytes);
             if (body.Length == 0 || body.Length > MaxCompanionBytes)
             {
-                return null;
+                return (null, "bytes=" + body.Length);
             }
 
             var text = Encoding.UTF8.GetString(body).Trim();
-            return text.Length == 0 ? null : text;
+            return text.Length == 0 ? (null, "blank") : (text, null);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return null;
+            return (null, FlattenFailureMessage(e));
         }
     }
 
     /// <summary>A GET that buffers the whole body; only a success result with at least 32 bytes is accepted.</summary>
-    public static async Task<byte[]> DownloadUrlToBytesAsync(string url)
+    public static Task<byte[]> DownloadUrlToBytesAsync(string url) => DownloadUrlToBytesAsync(url, 0);
+
+    /// <summary>As <see cref="DownloadUrlToBytesAsync(string)"/>, refusing a body above <paramref name="maxBytes"/> (0: the transport's cap).</summary>
+    public static async Task<byte[]> DownloadUrlToBytesAsync(string url, long maxBytes)
     {
         using var request = NetRequest.Get(url);
         request.TimeoutSeconds = 60;
+        request.MaxBodyBytes = maxBytes;
         request.Send();
         while (!request.IsDone)
         {
@@ -421,7 +432,8 @@ public static partial class ZmrCdnFetchablesHelper
     private static async Task<FetchedCatalog?> FetchCatalogAsync(string catalogUrl, Action<string>? failureDetail)
     {
         var cachePath = GetCatalogCachePath(catalogUrl);
-        var hash = await TryDownloadSmallTextAsync(ToCompanionUrl(catalogUrl, ".hash"));
+        var companionUrl = ToCompanionUrl(catalogUrl, ".hash");
+        var (hash, hashFailure) = await DownloadSmallTextAsync(companionUrl);
         if (hash is not null && TryReadCachedCatalog(cachePath, hash, out var cached))
         {
             Log.Info("[ZmrCdn] catalog 本地缓存命中 hash=" + hash.Trim());
@@ -430,7 +442,10 @@ public static partial class ZmrCdnFetchablesHelper
 
         if (hash is null)
         {
-            var text = "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: " + ToCompanionUrl(catalogUrl, ".hash");
+            // A companion that did not arrive in time is no missing companion: the host may simply be slow.
+            var text = ZmrCdnFailureClassifier.Classify(hashFailure) == ZmrCdnFailureKind.ConnectionTimeout
+                ? "catalog 的 .hash 校验文件下载超时: " + companionUrl + "（" + hashFailure + "）"
+                : "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: " + companionUrl + (hashFailure is null ? "" : "（" + hashFailure + "）");
             Log.Error("[ZmrCdn] " + text);
             failureDetail?.Invoke(text);
             return null;
