@@ -54,36 +54,73 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.EndsWith("\"b\":\"/local/k.bundle\"", patched, StringComparison.Ordinal);
     }
 
+    private static readonly List<BundleEntry> PatchEntries =
+    [
+        new() { FileName = "b.bundle", FullPath = "C:\\m\\b.bundle" },
+        new() { FileName = "a.bundle", FullPath = "/m/$1/a.bundle" },
+        new() { FileName = "A.BUNDLE", FullPath = "/m/duplicate" },
+        new() { FileName = "ab.bundle", FullPath = "/m/ab.bundle" },
+    ];
+
+    /// <summary>
+    /// The rule the patch replaces: for each entry in list order, every lazy match of an http(s) URL up to its
+    /// file name is replaced (case ignored), the path read as a replacement pattern.
+    /// </summary>
+    private static string PassPerEntry(string text, IEnumerable<BundleEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            var pattern = new Regex("https?://[^\"]+?" + Regex.Escape(entry.FileName), RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+            text = pattern.Replace(text, entry.FullPath.Replace('\\', '/'));
+        }
+
+        return text;
+    }
+
     public static TheoryData<string> PatchTexts() => new()
     {
         "{\"u\":\"https://cdn/x/a.bundle\",\"v\":\"HTTP://CDN/A.BUNDLE\"}",       // case ignored
         "{\"u\":\"http://a.bundle\"}",                                              // a name right after the scheme is no match
         "{\"u\":\"https://h/x\",\"v\":\"a.bundle\"}",                              // the quote ends the URL
-        "{\"u\":\"https://h/ab.bundle/b.bundle\"}",                                  // the nearest name wins
         "{\"u\":\"https://h/b.bundle.bundle http://q/a.bundle\"}",                   // names in one string, one after the other
         "{\"u\":\"httphttp://h/https://h/a.bundle\"}",                               // the first scheme that reaches a name
         "{\"u\":\"https:/h/a.bundle ftp://h/b.bundle\"}",                            // no scheme, no patch
-        "no json http://h/a.bundleb.bundle",
+        "no json http://h/b.bundle http://h/a.bundle",
     };
 
     [Theory]
     [MemberData(nameof(PatchTexts))]
-    public void Patch_rewrites_what_the_lazy_url_pattern_matches(string text)
+    public void Patch_agrees_with_a_pass_per_entry_where_no_listed_name_reaches_past_a_nearer_one(string text) =>
+        Assert.Equal(PassPerEntry(text, PatchEntries), PatchCatalogText(text, PatchEntries));
+
+    public static TheoryData<string, string, string, string> PatchChanges() => new()
     {
-        var entries = new List<BundleEntry>
+        // text, entries as "name=path;…" in list order -> what the patch gives, what a pass per entry gave
         {
-            new() { FileName = "b.bundle", FullPath = "C:\\m\\b.bundle" },
-            new() { FileName = "a.bundle", FullPath = "/m/$1/a.bundle" },
-            new() { FileName = "A.BUNDLE", FullPath = "/m/duplicate" },
-            new() { FileName = "ab.bundle", FullPath = "/m/ab.bundle" },
-        };
-        var oracle = new Regex("https?://[^\"]+?(?<name>b\\.bundle|a\\.bundle|ab\\.bundle)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-        var expected = oracle.Replace(text, m => m.Groups["name"].Value.ToLowerInvariant() switch
+            "{\"u\":\"https://h/forest_scenes.bundle\"}", "scenes.bundle=/m/scenes.bundle;forest_scenes.bundle=/m/forest_scenes.bundle",
+            "{\"u\":\"/m/forest_scenes.bundle\"}", "{\"u\":\"/m/scenes.bundle\"}"
+        },
         {
-            "b.bundle" => "C:/m/b.bundle",
-            "a.bundle" => "/m/$1/a.bundle",
-            _ => "/m/ab.bundle",
-        });
+            "{\"u\":\"https://h/ab.bundle/b.bundle\"}", "b.bundle=/m/b.bundle;ab.bundle=/m/ab.bundle",
+            "{\"u\":\"/m/ab.bundle/b.bundle\"}", "{\"u\":\"/m/b.bundle/b.bundle\"}"
+        },
+        {
+            "no json http://h/a.bundleb.bundle", "b.bundle=/m/b.bundle;a.bundle=/m/a.bundle",
+            "no json /m/a.bundleb.bundle", "no json /m/b.bundle"
+        },
+        {
+            "{\"u\":\"https://h/a.bundle\"}", "a.bundle=/m/$0/a.bundle",
+            "{\"u\":\"/m/$0/a.bundle\"}", "{\"u\":\"/m/https://h/a.bundle/a.bundle\"}"
+        },
+    };
+
+    /// <summary>Where the nearest name wins, or a path holds a substitution, the patch deliberately differs.</summary>
+    [Theory]
+    [MemberData(nameof(PatchChanges))]
+    public void Patch_takes_the_nearest_name_and_inserts_paths_literally(string text, string entrySpec, string expected, string passPerEntry)
+    {
+        var entries = entrySpec.Split(';').Select(e => e.Split('=')).Select(p => new BundleEntry { FileName = p[0], FullPath = p[1] }).ToList();
+        Assert.Equal(passPerEntry, PassPerEntry(text, entries));
         Assert.Equal(expected, PatchCatalogText(text, entries));
     }
 
