@@ -49,6 +49,39 @@ public sealed class CatalogCapTests : ZmrCdnTestBase
         Assert.True(Fetchables.TryLocate("forest/readme", out _));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_large_catalog_loads_plain_or_packed_and_then_from_its_cache(bool packed)
+    {
+        using var module = new LoopbackModule();
+        module.ExtraEntries.AddRange(Enumerable.Range(0, 12_000).Select(i => new CatalogLocationEntry
+        {
+            keys = [$"forest/extra/{i:D6}"],
+            internalId = "readme.txt",
+            provider = CatalogFixture.AssetProvider,
+            dependencies = ["forest_assets.bundle"],
+        }));
+        module.Publish();
+        if (!packed)
+        {
+            module.Serve(LoopbackModule.CatalogName + ".gz", new LoopbackReply { Status = 404 });
+        }
+
+        Assert.True(module.Catalog.Length > Fetchables.InlineCatalogBytes);
+        Assert.True(Load(module.CatalogUrl).Loaded);
+        Assert.True(Fetchables.TryLocate("forest/extra/011999", out _));
+        var cache = Path.Combine(Host.DataFolder, "zmr_cdn_catalog", LoopbackModule.CatalogName);
+        Assert.Equal(module.Catalog, File.ReadAllText(cache));
+
+        Fetchables.Reset();
+        var requests = module.Server.Requests.Count;
+        Assert.True(Load(module.CatalogUrl).Loaded);
+        Assert.True(Host.Log.Contains("[ZmrCdn] catalog 本地缓存命中 hash="));
+        Assert.True(Fetchables.TryLocate("forest/extra/011999", out _));
+        Assert.Equal(requests + 1, module.Server.Requests.Count); // only the companion
+    }
+
     private (bool Loaded, List<string> Details) Load(string url)
     {
         ZmrCdnPlatformUtility.RemotePackagesSupported = true;

@@ -19,6 +19,9 @@ public static partial class ZmrCdnFetchablesHelper
     /// <summary>The most a catalog may take, as served (plain or packed) and as unpacked.</summary>
     internal const long MaxCatalogBytes = ZmrCdnGzipUtility.MaxInflatedBytes;
 
+    /// <summary>Catalog bodies up to this size are unpacked, hashed and written within the frame.</summary>
+    private const long InlineWorkBytes = 256 * 1024;
+
     /// <summary>Registers a catalog from a local path or a remote URL; failures reach <paramref name="failureDetail"/> as texts.</summary>
     public static async Task<bool> TryLoadContentCatalogAsync(string? catalogPathOrUrl, Action<string>? failureDetail)
     {
@@ -425,6 +428,33 @@ public static partial class ZmrCdnFetchablesHelper
     internal static bool MatchesHash(byte[] bytes, string hash) =>
         string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), hash.Trim(), StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>A body unpacked when it is gzip, decoded, recognised and checked against the companion's hash.</summary>
+    private static (int Length, string Text, bool IsCatalog, bool Matches) DecodeCatalog(byte[] body, string hash)
+    {
+        var bytes = ZmrCdnGzipUtility.ToCatalogJsonBytes(body)!;
+        var text = Encoding.UTF8.GetString(bytes);
+        var isCatalog = IsLikelyCatalogJson(text);
+        return (bytes.Length, text, isCatalog, isCatalog && MatchesHash(bytes, hash));
+    }
+
+    /// <summary>
+    /// Work over a catalog of the given size: at once when small, else on a worker, so that unpacking, hashing and
+    /// writing a large catalog holds no frame (a 48 MiB one took most of a second).
+    /// </summary>
+    private static Task<T> WorkOf<T>(long size, Func<T> work) => size > InlineWorkBytes ? OffFrame.RunAsync(work) : Task.FromResult(work());
+
+    private static long CachedLength(string? cachePath)
+    {
+        try
+        {
+            return cachePath is not null && File.Exists(cachePath) ? new FileInfo(cachePath).Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>
     /// Fetches a verified catalog. A catalog from the network is refused unless its companion hash is
     /// present and matches its bytes; nothing cached changes before the package accepted it.
@@ -434,10 +464,10 @@ public static partial class ZmrCdnFetchablesHelper
         var cachePath = GetCatalogCachePath(catalogUrl);
         var companionUrl = ToCompanionUrl(catalogUrl, ".hash");
         var (hash, hashFailure) = await DownloadSmallTextAsync(companionUrl);
-        if (hash is not null && TryReadCachedCatalog(cachePath, hash, out var cached))
+        if (hash is not null && await WorkOf(CachedLength(cachePath), () => TryReadCachedCatalog(cachePath, hash, out var json) ? json : null) is { } cached)
         {
             Log.Info("[ZmrCdn] catalog 本地缓存命中 hash=" + hash.Trim());
-            return new FetchedCatalog(cached!, hash.Trim(), cachePath, FromCache: true);
+            return new FetchedCatalog(cached, hash.Trim(), cachePath, FromCache: true);
         }
 
         if (hash is null)
@@ -457,17 +487,16 @@ public static partial class ZmrCdnFetchablesHelper
         {
             Log.Info("[ZmrCdn] 下载 catalog gzip: " + gzipUrl);
             var packed = await DownloadCatalogPayloadAsync(gzipUrl, true, cachePath is null ? null : cachePath + ".gz");
-            var bytes = ZmrCdnGzipUtility.ToCatalogJsonBytes(packed)!;
-            var text = Encoding.UTF8.GetString(bytes);
-            if (IsLikelyCatalogJson(text) && MatchesHash(bytes, hash))
+            var (length, text, isCatalog, matches) = await WorkOf(packed.Length, () => DecodeCatalog(packed, hash));
+            if (isCatalog && matches)
             {
-                Log.Info("[ZmrCdn] catalog gzip 解码成功, gz=" + packed.Length + " json=" + bytes.Length);
+                Log.Info("[ZmrCdn] catalog gzip 解码成功, gz=" + packed.Length + " json=" + length);
                 return new FetchedCatalog(text, hash.Trim(), cachePath, FromCache: false);
             }
 
-            gzipFailure = new InvalidOperationException(IsLikelyCatalogJson(text)
+            gzipFailure = new InvalidOperationException(isCatalog
                 ? "gzip 内容与 .hash 不符（SHA-256 校验失败）: " + gzipUrl
-                : "gzip 内容不是 catalog JSON, bytes=" + bytes.Length);
+                : "gzip 内容不是 catalog JSON, bytes=" + length);
         }
         catch (Exception e)
         {
@@ -479,15 +508,14 @@ public static partial class ZmrCdnFetchablesHelper
         {
             Log.Info("[ZmrCdn] 下载 catalog JSON: " + catalogUrl);
             var body = await DownloadCatalogPayloadAsync(catalogUrl, !IsMiniGameWebGlRuntime, cachePath);
-            var bytes = ZmrCdnGzipUtility.LooksLikeGzip(body) ? ZmrCdnGzipUtility.Decompress(body) : body;
-            var text = Encoding.UTF8.GetString(bytes);
-            if (!IsLikelyCatalogJson(text))
+            var (length, text, isCatalog, matches) = await WorkOf(body.Length, () => DecodeCatalog(body, hash));
+            if (!isCatalog)
             {
-                failureDetail?.Invoke("catalog 内容不是 JSON（bytes=" + bytes.Length + "）: " + catalogUrl);
+                failureDetail?.Invoke("catalog 内容不是 JSON（bytes=" + length + "）: " + catalogUrl);
                 return null;
             }
 
-            if (!MatchesHash(bytes, hash))
+            if (!matches)
             {
                 var mismatch = "catalog 校验失败（SHA-256 与 .hash 不符）: " + catalogUrl;
                 Log.Error("[ZmrCdn] " + mismatch);
@@ -495,7 +523,7 @@ public static partial class ZmrCdnFetchablesHelper
                 return null;
             }
 
-            Log.Info("[ZmrCdn] catalog JSON 下载成功, bytes=" + bytes.Length);
+            Log.Info("[ZmrCdn] catalog JSON 下载成功, bytes=" + length);
             return new FetchedCatalog(text, hash.Trim(), cachePath, FromCache: false);
         }
         catch (Exception e)
@@ -540,7 +568,11 @@ public static partial class ZmrCdnFetchablesHelper
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
-                File.WriteAllText(staging, fetched.Json, ZmrCdnCatalogPatchUtility.Utf8NoBom);
+                await WorkOf(fetched.Json.Length, () =>
+                {
+                    File.WriteAllText(staging, fetched.Json, ZmrCdnCatalogPatchUtility.Utf8NoBom);
+                    return true;
+                });
                 if (await TryLoadContentCatalogFromPathAsync(staging, Detail))
                 {
                     PromoteStaging(staging, cachePath, fetched.Hash);
