@@ -117,9 +117,9 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     /// <summary>Where the nearest name wins, or a path holds a substitution, the patch deliberately differs.</summary>
     [Theory]
     [MemberData(nameof(PatchChanges))]
-    public void Patch_takes_the_nearest_name_and_inserts_paths_literally(string text, string entrySpec, string expected, string passPerEntry)
+    public void Patch_takes_the_nearest_name_and_inserts_paths_literally(string text, string entryList, string expected, string passPerEntry)
     {
-        var entries = entrySpec.Split(';').Select(e => e.Split('=')).Select(p => new BundleEntry { FileName = p[0], FullPath = p[1] }).ToList();
+        var entries = entryList.Split(';').Select(e => e.Split('=')).Select(p => new BundleEntry { FileName = p[0], FullPath = p[1] }).ToList();
         Assert.Equal(passPerEntry, PassPerEntry(text, entries));
         Assert.Equal(expected, PatchCatalogText(text, entries));
     }
