@@ -113,6 +113,37 @@ public sealed class CatalogFetchTests : ZmrCdnTestBase
         Assert.Contains("result=ConnectionError", details[0], StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string> HashFailures() => new()
+    {
+        // how the companion fails -> the start of the reported detail, then what it must name
+        { "timeout", "catalog 的 .hash 校验文件下载超时: https://cdn.test/p/1.0.0/Android/catalog.hash（" },
+        { "redirect page", "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: https://cdn.test/p/1.0.0/Android/catalog.hash（HTTP 302 HTTP 302 Found result=ProtocolError" },
+        { "missing", "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: https://cdn.test/p/1.0.0/Android/catalog.hash（HTTP 404 HTTP 404 Not Found result=ProtocolError" },
+        { "oversized", "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: https://cdn.test/p/1.0.0/Android/catalog.hash（HTTP 200 Response body larger than 2048 bytes result=DataProcessingError" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HashFailures))]
+    public void A_companion_that_fails_is_named_for_how_it_failed_and_no_catalog_is_fetched(string how, string detail)
+    {
+        var hash = transport.On(".hash");
+        _ = how switch
+        {
+            "timeout" => hash.TimeOut(),
+            "redirect page" => hash.Reply(302, "<html><body>This page has moved to the login portal.</body></html>"),
+            "missing" => hash.Reply(404),
+            _ => hash.Reply(_ => new NetResponse(NetResult.DataProcessingError, 200, NetFailure.TooLarge(2048), null, null)),
+        };
+        transport.On("catalog.json").Reply(200, catalog);
+
+        var (loaded, details) = Load();
+
+        Assert.False(loaded);
+        Assert.StartsWith(detail, Assert.Single(details), StringComparison.Ordinal);
+        Assert.DoesNotContain(transport.Requests, r => r.RawUrl.Contains("catalog.json", StringComparison.Ordinal));
+        Assert.Equal(2048, transport.Requests.Single(r => r.RawUrl.EndsWith(".hash", StringComparison.Ordinal)).MaxBodyBytes);
+    }
+
     [Fact]
     public void A_cached_catalog_the_package_refuses_is_dropped_and_fetched_once_more()
     {

@@ -54,36 +54,73 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.EndsWith("\"b\":\"/local/k.bundle\"", patched, StringComparison.Ordinal);
     }
 
+    private static readonly List<BundleEntry> PatchEntries =
+    [
+        new() { FileName = "b.bundle", FullPath = "C:\\m\\b.bundle" },
+        new() { FileName = "a.bundle", FullPath = "/m/$1/a.bundle" },
+        new() { FileName = "A.BUNDLE", FullPath = "/m/duplicate" },
+        new() { FileName = "ab.bundle", FullPath = "/m/ab.bundle" },
+    ];
+
+    /// <summary>
+    /// The rule the patch replaces: for each entry in list order, every lazy match of an http(s) URL up to its
+    /// file name is replaced (case ignored), the path read as a replacement pattern.
+    /// </summary>
+    private static string PassPerEntry(string text, IEnumerable<BundleEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            var pattern = new Regex("https?://[^\"]+?" + Regex.Escape(entry.FileName), RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+            text = pattern.Replace(text, entry.FullPath.Replace('\\', '/'));
+        }
+
+        return text;
+    }
+
     public static TheoryData<string> PatchTexts() => new()
     {
         "{\"u\":\"https://cdn/x/a.bundle\",\"v\":\"HTTP://CDN/A.BUNDLE\"}",       // case ignored
         "{\"u\":\"http://a.bundle\"}",                                              // a name right after the scheme is no match
         "{\"u\":\"https://h/x\",\"v\":\"a.bundle\"}",                              // the quote ends the URL
-        "{\"u\":\"https://h/ab.bundle/b.bundle\"}",                                  // the nearest name wins
         "{\"u\":\"https://h/b.bundle.bundle http://q/a.bundle\"}",                   // names in one string, one after the other
         "{\"u\":\"httphttp://h/https://h/a.bundle\"}",                               // the first scheme that reaches a name
         "{\"u\":\"https:/h/a.bundle ftp://h/b.bundle\"}",                            // no scheme, no patch
-        "no json http://h/a.bundleb.bundle",
+        "no json http://h/b.bundle http://h/a.bundle",
     };
 
     [Theory]
     [MemberData(nameof(PatchTexts))]
-    public void Patch_rewrites_what_the_lazy_url_pattern_matches(string text)
+    public void Patch_agrees_with_a_pass_per_entry_where_no_listed_name_reaches_past_a_nearer_one(string text) =>
+        Assert.Equal(PassPerEntry(text, PatchEntries), PatchCatalogText(text, PatchEntries));
+
+    public static TheoryData<string, string, string, string> PatchChanges() => new()
     {
-        var entries = new List<BundleEntry>
+        // text, entries as "name=path;…" in list order -> what the patch gives, what a pass per entry gave
         {
-            new() { FileName = "b.bundle", FullPath = "C:\\m\\b.bundle" },
-            new() { FileName = "a.bundle", FullPath = "/m/$1/a.bundle" },
-            new() { FileName = "A.BUNDLE", FullPath = "/m/duplicate" },
-            new() { FileName = "ab.bundle", FullPath = "/m/ab.bundle" },
-        };
-        var oracle = new Regex("https?://[^\"]+?(?<name>b\\.bundle|a\\.bundle|ab\\.bundle)", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
-        var expected = oracle.Replace(text, m => m.Groups["name"].Value.ToLowerInvariant() switch
+            "{\"u\":\"https://h/forest_scenes.bundle\"}", "scenes.bundle=/m/scenes.bundle;forest_scenes.bundle=/m/forest_scenes.bundle",
+            "{\"u\":\"/m/forest_scenes.bundle\"}", "{\"u\":\"/m/scenes.bundle\"}"
+        },
         {
-            "b.bundle" => "C:/m/b.bundle",
-            "a.bundle" => "/m/$1/a.bundle",
-            _ => "/m/ab.bundle",
-        });
+            "{\"u\":\"https://h/ab.bundle/b.bundle\"}", "b.bundle=/m/b.bundle;ab.bundle=/m/ab.bundle",
+            "{\"u\":\"/m/ab.bundle/b.bundle\"}", "{\"u\":\"/m/b.bundle/b.bundle\"}"
+        },
+        {
+            "no json http://h/a.bundleb.bundle", "b.bundle=/m/b.bundle;a.bundle=/m/a.bundle",
+            "no json /m/a.bundleb.bundle", "no json /m/b.bundle"
+        },
+        {
+            "{\"u\":\"https://h/a.bundle\"}", "a.bundle=/m/$0/a.bundle",
+            "{\"u\":\"/m/$0/a.bundle\"}", "{\"u\":\"/m/https://h/a.bundle/a.bundle\"}"
+        },
+    };
+
+    /// <summary>Where the nearest name wins, or a path holds a substitution, the patch deliberately differs.</summary>
+    [Theory]
+    [MemberData(nameof(PatchChanges))]
+    public void Patch_takes_the_nearest_name_and_inserts_paths_literally(string text, string entryList, string expected, string passPerEntry)
+    {
+        var entries = entryList.Split(';').Select(e => e.Split('=')).Select(p => new BundleEntry { FileName = p[0], FullPath = p[1] }).ToList();
+        Assert.Equal(passPerEntry, PassPerEntry(text, entries));
         Assert.Equal(expected, PatchCatalogText(text, entries));
     }
 
@@ -111,29 +148,42 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.Equal([forest, neighbour], Directory.GetDirectories(Path.GetDirectoryName(forest)!).Order(StringComparer.Ordinal));
     }
 
-    // ---- 3b. Gzip: inflation stops at a cap, refused at once when the stream itself declares more ----
+    // ---- 3b. Gzip: inflation stops at a cap whatever the trailer says; a cut stream fails as truncated ----
     [Theory]
-    [InlineData("declared", "声明解压后")]
-    [InlineData("lying", "解压后超过上限")]
-    [InlineData("within", null)]
-    public void Gzip_inflation_stops_at_its_cap(string kind, string? error)
+    [InlineData("declared")]
+    [InlineData("lying")]
+    public void Gzip_inflation_stops_at_its_cap(string kind)
     {
-        var raw = new byte[kind == "within" ? 60_000 : 1 << 20];
-        var packed = ZmrCdnGzipUtility.Compress(raw);
+        var packed = ZmrCdnGzipUtility.Compress(new byte[1 << 20]);
         if (kind == "lying")
         {
             BitConverter.TryWriteBytes(packed.AsSpan(packed.Length - 4), 100u); // the trailer claims 100 bytes
         }
 
-        var thrown = Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed, 64 * 1024));
-        if (error is null)
+        var thrown = Assert.IsType<InvalidDataException>(Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed, 64 * 1024)));
+        Assert.Contains("解压后超过上限 65536 字节", thrown.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_gzip_stream_cut_anywhere_fails_as_truncated_and_a_whole_one_unpacks()
+    {
+        var random = new Random(7);
+        var raw = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 4000).Select(i => $"{{\"k\":{random.Next()},\"i\":{i}}},")));
+        var packed = ZmrCdnGzipUtility.Compress(raw);
+        Assert.Equal(raw, ZmrCdnGzipUtility.Decompress(packed, 1 << 20));
+
+        var cuts = Enumerable.Range(1, 8).Select(n => packed.Length - n).Concat(Enumerable.Range(1, 40).Select(i => 10 + (i * (packed.Length - 20) / 41)));
+        var wrong = new List<string>();
+        foreach (var cut in cuts)
         {
-            Assert.Null(thrown);
-            return;
+            var thrown = Record.Exception(() => ZmrCdnGzipUtility.Decompress(packed[..cut], 1 << 20));
+            if (thrown is not InvalidDataException || !thrown.Message.Contains("截断", StringComparison.Ordinal))
+            {
+                wrong.Add($"cut at {cut} of {packed.Length}: {thrown?.GetType().Name ?? "no error"} {thrown?.Message}");
+            }
         }
 
-        Assert.IsType<InvalidDataException>(thrown);
-        Assert.Contains(error, thrown.Message, StringComparison.Ordinal);
+        Assert.Empty(wrong);
     }
 
     // ---- 4. Module cache: hostile archive entries (rooted, backslash) ----
@@ -369,6 +419,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
     public static TheoryData<string, ZmrCdnFailureKind?, string> HostileServers() => new()
     {
         { "stalls mid-body", ZmrCdnFailureKind.ConnectionTimeout, "连接超时" },
+        { "trickles", ZmrCdnFailureKind.ConnectionTimeout, "below the minimum rate" },
         { "closes early", ZmrCdnFailureKind.ConnectionError, "网络连接失败" },
         { "sends more than declared", ZmrCdnFailureKind.DependencyFailed, "runs past its declared size" },
         { "200 with a wrong body", ZmrCdnFailureKind.DependencyFailed, "Bundle SHA-256 check failed" },
@@ -394,6 +445,10 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         {
             case "stalls mid-body":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2, StallMidBody = TimeSpan.FromSeconds(25) });
+                break;
+            case "trickles":
+                // A byte every few milliseconds: never idle for long, never near the minimum rate.
+                module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = 1, TrickleEvery = TimeSpan.FromMilliseconds(5) });
                 break;
             case "closes early":
                 module.Serve("forest_assets.bundle", new LoopbackReply { Body = bundle, DropAfterBytes = bundle.Length / 2 });
@@ -422,7 +477,7 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         }
 
         var task = Start(() => new ZmrFetchableCdnDelivery(config, null).EnsureModuleReadyAsync(LoopbackModule.ModuleId, null));
-        Host.RunUntilReal(() => (server != "stalls mid-body" || FastWhileStalled(module)) && task.IsCompleted, TimeSpan.FromSeconds(20), server);
+        Host.RunUntilReal(() => (server is not ("stalls mid-body" or "trickles") || FastWhileStalled(module)) && task.IsCompleted, TimeSpan.FromSeconds(20), server);
         var error = Assert.IsType<InvalidOperationException>(task.Exception?.InnerException);
         output.WriteLine($"{server}: {ZmrCdnDownloadReporter.LastFailureKind} {error.Message}");
         if (kind is null)

@@ -105,7 +105,7 @@ public sealed class InitRepairTests : ZmrCdnTestBase
         Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("[ZmrCdn] 内容包没有任何可用的 Provider", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> Collections() => new() { "list", "collection", "bag", "add-only", "read-only" };
+    public static TheoryData<string> Collections() => new() { "list", "collection", "bag", "interface-only bag", "add-only", "read-only" };
 
     /// <summary>Whatever collection type holds the providers, a new one goes in front or, failing that, at the end; never silently nowhere.</summary>
     [Theory]
@@ -119,6 +119,7 @@ public sealed class InitRepairTests : ZmrCdnTestBase
             "list" => new List<IResourceProvider> { first },
             "collection" => new Collection<IResourceProvider> { first },
             "bag" => new ProviderBag { first },
+            "interface-only bag" => new InterfaceOnlyBag([first]),
             "add-only" => new AddOnlyProviders { first },
             _ => new ReadOnlyCollection<IResourceProvider>([first]),
         };
@@ -215,6 +216,30 @@ public sealed class InitRepairTests : ZmrCdnTestBase
         public IEnumerator<IResourceProvider> GetEnumerator() => items.GetEnumerator();
 
         IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>A collection of providers with no public add or insert: only its collection interface reaches it.</summary>
+    public sealed class InterfaceOnlyBag(IEnumerable<IResourceProvider> start) : ICollection<IResourceProvider>
+    {
+        private readonly List<IResourceProvider> items = [.. start];
+
+        int ICollection<IResourceProvider>.Count => items.Count;
+
+        bool ICollection<IResourceProvider>.IsReadOnly => false;
+
+        void ICollection<IResourceProvider>.Add(IResourceProvider item) => items.Add(item);
+
+        void ICollection<IResourceProvider>.Clear() => items.Clear();
+
+        bool ICollection<IResourceProvider>.Contains(IResourceProvider item) => items.Contains(item);
+
+        void ICollection<IResourceProvider>.CopyTo(IResourceProvider[] array, int arrayIndex) => items.CopyTo(array, arrayIndex);
+
+        bool ICollection<IResourceProvider>.Remove(IResourceProvider item) => items.Remove(item);
+
+        IEnumerator<IResourceProvider> IEnumerable<IResourceProvider>.GetEnumerator() => items.GetEnumerator();
+
+        IEnumerator IEnumerable.GetEnumerator() => items.GetEnumerator();
     }
 
     /// <summary>No collection interface at all: only a public add.</summary>

@@ -103,6 +103,12 @@ public static class ZmrCdnCatalogPatchUtility
     /// in it stays as it is. One pass over the text: hostile text (say, a long string of schemes without
     /// a quote) costs linear time, where a lazy regular expression would rescan the string per scheme.
     /// </summary>
+    /// <remarks>
+    /// Deliberately not one replacement pass per name in list order: there a name listed first claims every
+    /// URL that merely ends in it ("scenes.bundle" taking ".../forest_scenes.bundle"), pointing it at the
+    /// wrong local bundle, and a "$0" or "$1" in a local path would be expanded as a substitution. Where
+    /// neither happens, both give the same text.
+    /// </remarks>
     public static string? PatchCatalogText(string? catalogJson, IReadOnlyList<BundleEntry>? entries)
     {
         if (string.IsNullOrEmpty(catalogJson) || entries is null || entries.Count == 0)

@@ -16,6 +16,12 @@ public static partial class ZmrCdnFetchablesHelper
     private const int MaxCompanionBytes = 2048;
     private const int MinBodyBytes = 32;
 
+    /// <summary>The most a catalog may take, as served (plain or packed) and as unpacked.</summary>
+    internal const long MaxCatalogBytes = ZmrCdnGzipUtility.MaxInflatedBytes;
+
+    /// <summary>Catalog bodies up to this size are unpacked, hashed and written within the frame.</summary>
+    private const long InlineWorkBytes = 256 * 1024;
+
     /// <summary>Registers a catalog from a local path or a remote URL; failures reach <paramref name="failureDetail"/> as texts.</summary>
     public static async Task<bool> TryLoadContentCatalogAsync(string? catalogPathOrUrl, Action<string>? failureDetail)
     {
@@ -106,13 +112,14 @@ public static partial class ZmrCdnFetchablesHelper
     public static async Task<string?> DownloadCatalogJsonAsync(string catalogUrl, Action<string>? failureDetail) =>
         (await FetchCatalogAsync(catalogUrl, failureDetail))?.Json;
 
+    /// <summary>A catalog body, plain or packed, of at most <see cref="MaxCatalogBytes"/>; fails with an error.</summary>
     public static async Task<byte[]> DownloadCatalogPayloadAsync(string url, bool allowVelkorWebRequestOnMiniGame, string? cacheFileHint)
     {
         if (allowVelkorWebRequestOnMiniGame || !IsMiniGameWebGlRuntime)
         {
             try
             {
-                return await DownloadUrlToBytesAsync(url);
+                return await DownloadUrlToBytesAsync(url, MaxCatalogBytes);
             }
             catch (Exception e)
             {
@@ -120,38 +127,45 @@ public static partial class ZmrCdnFetchablesHelper
             }
         }
 
-        return await DownloadUrlToBytesAsync(url);
+        return await DownloadUrlToBytesAsync(url, MaxCatalogBytes);
     }
 
-    public static async Task<string?> TryDownloadSmallTextAsync(string? url)
+    public static async Task<string?> TryDownloadSmallTextAsync(string? url) => (await DownloadSmallTextAsync(url)).Text;
+
+    /// <summary>A text of 32 to 2048 bytes, or none with what went wrong (a failed request, an unusable size).</summary>
+    private static async Task<(string? Text, string? Failure)> DownloadSmallTextAsync(string? url)
     {
         if (string.IsNullOrWhiteSpace(url))
         {
-            return null;
+            return (null, null);
         }
 
         try
         {
-            var body = await DownloadUrlToBytesAsync(url);
+            var body = await DownloadUrlToBytesAsync(url, MaxCompanionBytes);
             if (body.Length == 0 || body.Length > MaxCompanionBytes)
             {
-                return null;
+                return (null, "bytes=" + body.Length);
             }
 
             var text = Encoding.UTF8.GetString(body).Trim();
-            return text.Length == 0 ? null : text;
+            return text.Length == 0 ? (null, "blank") : (text, null);
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            return null;
+            return (null, FlattenFailureMessage(e));
         }
     }
 
     /// <summary>A GET that buffers the whole body; only a success result with at least 32 bytes is accepted.</summary>
-    public static async Task<byte[]> DownloadUrlToBytesAsync(string url)
+    public static Task<byte[]> DownloadUrlToBytesAsync(string url) => DownloadUrlToBytesAsync(url, 0);
+
+    /// <summary>As <see cref="DownloadUrlToBytesAsync(string)"/>, refusing a body above <paramref name="maxBytes"/> (0: the transport's cap).</summary>
+    public static async Task<byte[]> DownloadUrlToBytesAsync(string url, long maxBytes)
     {
         using var request = NetRequest.Get(url);
         request.TimeoutSeconds = 60;
+        request.MaxBodyBytes = maxBytes;
         request.Send();
         while (!request.IsDone)
         {
@@ -414,6 +428,33 @@ public static partial class ZmrCdnFetchablesHelper
     internal static bool MatchesHash(byte[] bytes, string hash) =>
         string.Equals(Convert.ToHexStringLower(SHA256.HashData(bytes)), hash.Trim(), StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>A body unpacked when it is gzip, decoded, recognised and checked against the companion's hash.</summary>
+    private static (int Length, string Text, bool IsCatalog, bool Matches) DecodeCatalog(byte[] body, string hash)
+    {
+        var bytes = ZmrCdnGzipUtility.ToCatalogJsonBytes(body)!;
+        var text = Encoding.UTF8.GetString(bytes);
+        var isCatalog = IsLikelyCatalogJson(text);
+        return (bytes.Length, text, isCatalog, isCatalog && MatchesHash(bytes, hash));
+    }
+
+    /// <summary>
+    /// Work over a catalog of the given size: at once when small, else on a worker, so that unpacking, hashing and
+    /// writing a large catalog holds no frame (a 48 MiB one took most of a second).
+    /// </summary>
+    private static Task<T> WorkOf<T>(long size, Func<T> work) => size > InlineWorkBytes ? OffFrame.RunAsync(work) : Task.FromResult(work());
+
+    private static long CachedLength(string? cachePath)
+    {
+        try
+        {
+            return cachePath is not null && File.Exists(cachePath) ? new FileInfo(cachePath).Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>
     /// Fetches a verified catalog. A catalog from the network is refused unless its companion hash is
     /// present and matches its bytes; nothing cached changes before the package accepted it.
@@ -421,16 +462,20 @@ public static partial class ZmrCdnFetchablesHelper
     private static async Task<FetchedCatalog?> FetchCatalogAsync(string catalogUrl, Action<string>? failureDetail)
     {
         var cachePath = GetCatalogCachePath(catalogUrl);
-        var hash = await TryDownloadSmallTextAsync(ToCompanionUrl(catalogUrl, ".hash"));
-        if (hash is not null && TryReadCachedCatalog(cachePath, hash, out var cached))
+        var companionUrl = ToCompanionUrl(catalogUrl, ".hash");
+        var (hash, hashFailure) = await DownloadSmallTextAsync(companionUrl);
+        if (hash is not null && await WorkOf(CachedLength(cachePath), () => TryReadCachedCatalog(cachePath, hash, out var json) ? json : null) is { } cached)
         {
             Log.Info("[ZmrCdn] catalog 本地缓存命中 hash=" + hash.Trim());
-            return new FetchedCatalog(cached!, hash.Trim(), cachePath, FromCache: true);
+            return new FetchedCatalog(cached, hash.Trim(), cachePath, FromCache: true);
         }
 
         if (hash is null)
         {
-            var text = "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: " + ToCompanionUrl(catalogUrl, ".hash");
+            // A companion that did not arrive in time is no missing companion: the host may simply be slow.
+            var text = ZmrCdnFailureClassifier.Classify(hashFailure) == ZmrCdnFailureKind.ConnectionTimeout
+                ? "catalog 的 .hash 校验文件下载超时: " + companionUrl + "（" + hashFailure + "）"
+                : "catalog 缺少可用的 .hash 校验文件（需 32 至 2048 字节）: " + companionUrl + (hashFailure is null ? "" : "（" + hashFailure + "）");
             Log.Error("[ZmrCdn] " + text);
             failureDetail?.Invoke(text);
             return null;
@@ -442,17 +487,16 @@ public static partial class ZmrCdnFetchablesHelper
         {
             Log.Info("[ZmrCdn] 下载 catalog gzip: " + gzipUrl);
             var packed = await DownloadCatalogPayloadAsync(gzipUrl, true, cachePath is null ? null : cachePath + ".gz");
-            var bytes = ZmrCdnGzipUtility.ToCatalogJsonBytes(packed)!;
-            var text = Encoding.UTF8.GetString(bytes);
-            if (IsLikelyCatalogJson(text) && MatchesHash(bytes, hash))
+            var (length, text, isCatalog, matches) = await WorkOf(packed.Length, () => DecodeCatalog(packed, hash));
+            if (isCatalog && matches)
             {
-                Log.Info("[ZmrCdn] catalog gzip 解码成功, gz=" + packed.Length + " json=" + bytes.Length);
+                Log.Info("[ZmrCdn] catalog gzip 解码成功, gz=" + packed.Length + " json=" + length);
                 return new FetchedCatalog(text, hash.Trim(), cachePath, FromCache: false);
             }
 
-            gzipFailure = new InvalidOperationException(IsLikelyCatalogJson(text)
+            gzipFailure = new InvalidOperationException(isCatalog
                 ? "gzip 内容与 .hash 不符（SHA-256 校验失败）: " + gzipUrl
-                : "gzip 内容不是 catalog JSON, bytes=" + bytes.Length);
+                : "gzip 内容不是 catalog JSON, bytes=" + length);
         }
         catch (Exception e)
         {
@@ -464,15 +508,14 @@ public static partial class ZmrCdnFetchablesHelper
         {
             Log.Info("[ZmrCdn] 下载 catalog JSON: " + catalogUrl);
             var body = await DownloadCatalogPayloadAsync(catalogUrl, !IsMiniGameWebGlRuntime, cachePath);
-            var bytes = ZmrCdnGzipUtility.LooksLikeGzip(body) ? ZmrCdnGzipUtility.Decompress(body) : body;
-            var text = Encoding.UTF8.GetString(bytes);
-            if (!IsLikelyCatalogJson(text))
+            var (length, text, isCatalog, matches) = await WorkOf(body.Length, () => DecodeCatalog(body, hash));
+            if (!isCatalog)
             {
-                failureDetail?.Invoke("catalog 内容不是 JSON（bytes=" + bytes.Length + "）: " + catalogUrl);
+                failureDetail?.Invoke("catalog 内容不是 JSON（bytes=" + length + "）: " + catalogUrl);
                 return null;
             }
 
-            if (!MatchesHash(bytes, hash))
+            if (!matches)
             {
                 var mismatch = "catalog 校验失败（SHA-256 与 .hash 不符）: " + catalogUrl;
                 Log.Error("[ZmrCdn] " + mismatch);
@@ -480,7 +523,7 @@ public static partial class ZmrCdnFetchablesHelper
                 return null;
             }
 
-            Log.Info("[ZmrCdn] catalog JSON 下载成功, bytes=" + bytes.Length);
+            Log.Info("[ZmrCdn] catalog JSON 下载成功, bytes=" + length);
             return new FetchedCatalog(text, hash.Trim(), cachePath, FromCache: false);
         }
         catch (Exception e)
@@ -525,7 +568,11 @@ public static partial class ZmrCdnFetchablesHelper
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(staging)!);
-                File.WriteAllText(staging, fetched.Json, ZmrCdnCatalogPatchUtility.Utf8NoBom);
+                await WorkOf(fetched.Json.Length, () =>
+                {
+                    File.WriteAllText(staging, fetched.Json, ZmrCdnCatalogPatchUtility.Utf8NoBom);
+                    return true;
+                });
                 if (await TryLoadContentCatalogFromPathAsync(staging, Detail))
                 {
                     PromoteStaging(staging, cachePath, fetched.Hash);

@@ -17,17 +17,13 @@ public static class ZmrCdnGzipUtility
     public static byte[] Decompress(byte[] gzipBytes) => Decompress(gzipBytes, MaxInflatedBytes);
 
     /// <summary>
-    /// Unpacks at most <paramref name="maxBytes"/>. A stream whose trailer already declares more is refused
-    /// before anything is inflated; one that inflates past the cap anyway stops there.
+    /// Unpacks at most <paramref name="maxBytes"/>: a stream that inflates past the cap stops there. The trailer
+    /// (CRC-32 and length) is read only once the stream is unpacked and must describe what came out: the last
+    /// bytes of a cut stream are compressed data, not a trailer, so a truncated stream fails as truncated.
     /// </summary>
     public static byte[] Decompress(byte[] gzipBytes, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(gzipBytes);
-        if (gzipBytes.Length >= 18 && BinaryPrimitives.ReadUInt32LittleEndian(gzipBytes.AsSpan(gzipBytes.Length - 4)) is var declared && declared > maxBytes)
-        {
-            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture, "gzip 声明解压后 {0} 字节，超过上限 {1} 字节", declared, maxBytes));
-        }
-
         using var input = new MemoryStream(gzipBytes, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
         using var output = new MemoryStream((int)Math.Min(maxBytes, (long)gzipBytes.Length * 4));
@@ -43,7 +39,49 @@ public static class ZmrCdnGzipUtility
             output.Write(buffer, 0, read);
         }
 
+        if (!TrailerDescribes(gzipBytes, output.GetBuffer().AsSpan(0, (int)output.Length)))
+        {
+            throw new InvalidDataException(string.Format(CultureInfo.InvariantCulture,
+                "gzip 数据不完整（流被截断，校验尾与解压出的 {0} 字节不符）", output.Length));
+        }
+
         return output.ToArray();
+    }
+
+    private static bool TrailerDescribes(byte[] gzipBytes, ReadOnlySpan<byte> inflated) =>
+        gzipBytes.Length >= 18
+        && BinaryPrimitives.ReadUInt32LittleEndian(gzipBytes.AsSpan(gzipBytes.Length - 4)) == (uint)inflated.Length
+        && BinaryPrimitives.ReadUInt32LittleEndian(gzipBytes.AsSpan(gzipBytes.Length - 8)) == Crc32(inflated);
+
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
+            table[n] = c;
+        }
+
+        return table;
+    }
+
+    /// <summary>The gzip trailer's CRC-32 (the standard reflected polynomial).</summary>
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        }
+
+        return ~crc;
     }
 
     public static byte[] Compress(byte[] raw)

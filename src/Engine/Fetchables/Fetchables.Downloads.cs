@@ -235,12 +235,21 @@ public static partial class Fetchables
 
                 current = request;
                 request.Send();
+                var rate = new TransferRate(World.Current.Time.Steady);
                 while (!request.IsDone)
                 {
                     if (!handle.IsValid)
                     {
                         request.Abort();
                         return;
+                    }
+
+                    if (rate.TooSlow(request.ReceivedBytes))
+                    {
+                        request.Abort();
+                        throw new RemoteBundleException(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                            "Bundle download timed out: under {0} bytes in {1} s, below the minimum rate ({2} of {3} bytes, {4})",
+                            MinBytesPerSecond * RateWindowSeconds, RateWindowSeconds, request.ReceivedBytes, bundle.Size, url));
                     }
 
                     if (request.ReceivedBytes > bundle.Size)
@@ -276,6 +285,51 @@ public static partial class Fetchables
             {
                 TryRestore(bundle);
             }
+        }
+    }
+
+    /// <summary>
+    /// A bundle body that averages less than this over <see cref="RateWindowSeconds"/> of the steady clock fails
+    /// as timed out: a server that trickles bytes would otherwise hold the attempt (and the key's set-aside
+    /// bundles) for as many seconds as the bundle has bytes. Until the body starts, the caller's own wait for
+    /// progress is the limit.
+    /// </summary>
+    public const long MinBytesPerSecond = 1024;
+
+    public const int RateWindowSeconds = 60;
+
+    /// <summary>The bytes of one body per window of the steady clock, from its first byte.</summary>
+    private struct TransferRate(ISteadyClock clock)
+    {
+        private long windowStart = -1;
+        private long windowBytes;
+
+        public bool TooSlow(long received)
+        {
+            if (received <= 0)
+            {
+                return false;
+            }
+
+            var now = clock.Timestamp;
+            if (windowStart < 0)
+            {
+                (windowStart, windowBytes) = (now, received);
+                return false;
+            }
+
+            if (now - windowStart < RateWindowSeconds * clock.Frequency)
+            {
+                return false;
+            }
+
+            if (received - windowBytes < MinBytesPerSecond * RateWindowSeconds)
+            {
+                return true;
+            }
+
+            (windowStart, windowBytes) = (now, received);
+            return false;
         }
     }
 

@@ -47,7 +47,13 @@ public static partial class Fetchables
         s_instance.Locators.Add(locator);
     }
 
-    /// <summary>Loads a catalog file from a local path and registers its locator.</summary>
+    /// <summary>
+    /// A catalog file above this many bytes is read and parsed on a worker thread and its locator registered on the
+    /// main thread once ready; a smaller one is done at once (a few milliseconds at most).
+    /// </summary>
+    public const long InlineCatalogBytes = 1L << 20;
+
+    /// <summary>Loads a catalog file from a local path and registers its locator (a large one off the frame).</summary>
     public static FetchHandle LoadContentCatalogAsync(string catalogPath, bool autoReleaseHandle = false, string? providerSuffix = null)
     {
         var handle = new FetchHandle("LoadContentCatalog " + catalogPath) { AutoRelease = autoReleaseHandle };
@@ -58,19 +64,63 @@ public static partial class Fetchables
                 throw new CatalogFormatException($"Catalogs load from a local path: '{catalogPath}'");
             }
 
-            var text = File.ReadAllText(catalogPath);
-            var data = Json.Read<ContentCatalogData>(text) ?? throw new CatalogFormatException($"Catalog is empty: '{catalogPath}'");
-            var locator = data.CreateLocator(providerSuffix);
+            if (World.CurrentOrNull?.MainThread is { } main && new FileInfo(catalogPath).Length > InlineCatalogBytes)
+            {
+                var instance = s_instance;
+                _ = Task.Run(() =>
+                {
+                    ContentLocator? locator = null;
+                    Exception? error = null;
+                    try
+                    {
+                        locator = ReadCatalog(catalogPath, providerSuffix);
+                    }
+                    catch (Exception e)
+                    {
+                        // Any failure of the worker fails the handle: a caller polling it must never wait for nothing.
+                        error = e;
+                    }
+
+                    main.Post(_ => FinishCatalogLoad(instance, handle, catalogPath, providerSuffix, locator, error), null);
+                });
+                return handle;
+            }
+
+            var locator = ReadCatalog(catalogPath, providerSuffix);
             AddResourceLocator(locator, providerSuffix);
             handle.Succeed(locator);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonReadException or CatalogFormatException)
         {
-            handle.Fail(new CatalogFormatException($"Catalog load failed: {catalogPath}: {e.Message}", e));
+            handle.Fail(CatalogLoadFailure(catalogPath, e));
         }
 
         return handle;
     }
+
+    private static ContentLocator ReadCatalog(string catalogPath, string? providerSuffix)
+    {
+        var text = File.ReadAllText(catalogPath);
+        var data = Json.Read<ContentCatalogData>(text) ?? throw new CatalogFormatException($"Catalog is empty: '{catalogPath}'");
+        return data.CreateLocator(providerSuffix);
+    }
+
+    /// <summary>Main thread: registers what the worker read, in the package it was asked of (a reset since drops it).</summary>
+    private static void FinishCatalogLoad(FetchablesImpl instance, FetchHandle handle, string catalogPath, string? providerSuffix,
+        ContentLocator? locator, Exception? error)
+    {
+        if (locator is not null && ReferenceEquals(instance, s_instance))
+        {
+            AddResourceLocator(locator, providerSuffix);
+            handle.Succeed(locator);
+            return;
+        }
+
+        handle.Fail(CatalogLoadFailure(catalogPath, error ?? new CatalogFormatException("the package was reset while the catalog was read")));
+    }
+
+    private static CatalogFormatException CatalogLoadFailure(string catalogPath, Exception e) =>
+        new($"Catalog load failed: {catalogPath}: {e.Message}", e);
 
     /// <summary>The id a location loads from: the transform's answer, or its own.</summary>
     public static string ResolveInternalId(ContentLocation location)

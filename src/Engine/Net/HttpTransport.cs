@@ -70,9 +70,17 @@ public sealed class HttpTransport : INetTransport, IDisposable
             status = (long)response.StatusCode;
             headers = CollectHeaders(response);
             var length = response.Content.Headers.ContentLength ?? -1;
+            var cap = exchange.MaxBodyBytes > 0 ? Math.Min(exchange.MaxBodyBytes, MaxBodyBytes) : MaxBodyBytes;
+            if (length > cap)
+            {
+                // Refused on the announced length: not one byte of it is read.
+                exchange.Complete(new NetResponse(NetResult.DataProcessingError, status, NetFailure.TooLarge(cap), headers, null));
+                return;
+            }
+
             exchange.ReportProgress(0, length);
             await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            using var body = new MemoryStream(length is > 0 and < MaxBodyBytes ? (int)length : 4096);
+            using var body = new MemoryStream(length > 0 ? (int)length : 4096);
             var chunk = new byte[16 * 1024];
             while (true)
             {
@@ -84,16 +92,16 @@ public sealed class HttpTransport : INetTransport, IDisposable
 
                 bodyStarted = true;
                 body.Write(chunk, 0, read);
-                if (body.Length > MaxBodyBytes)
+                if (body.Length > cap)
                 {
-                    exchange.Complete(new NetResponse(NetResult.DataProcessingError, status, "Response body too large", headers, null));
+                    exchange.Complete(new NetResponse(NetResult.DataProcessingError, status, NetFailure.TooLarge(cap), headers, null));
                     return;
                 }
 
                 exchange.ReportProgress(body.Length, length);
             }
 
-            exchange.Complete(NetResponse.FromStatus(status, response.ReasonPhrase, headers, body.ToArray()));
+            exchange.Complete(NetResponse.FromStatus(status, response.ReasonPhrase, headers, body.ToArray(), exchange));
         }
         catch (Exception error)
         {

@@ -29,16 +29,31 @@ public sealed class NetResponse
     public static NetResponse Failure(NetResult result, string error, long status = 0) =>
         new(result, status, error, null, null);
 
-    /// <summary>A reply by status: 400 and above is a protocol error with "HTTP code reason".</summary>
-    public static NetResponse FromStatus(long status, string? reason, IReadOnlyDictionary<string, string>? headers, byte[]? body)
+    /// <summary>
+    /// A reply by status, judged against what was asked: 400 and above is a protocol error with "HTTP code
+    /// reason", and so is any answer that carries no content the request can use: a 1xx or a 3xx that reached
+    /// the caller (a redirect not followed), a 204 to a GET, a 206 where no range was asked and a 304 where
+    /// no cache validator was sent. Without a request the answer is judged as one to a plain GET.
+    /// </summary>
+    public static NetResponse FromStatus(long status, string? reason, IReadOnlyDictionary<string, string>? headers, byte[]? body,
+        NetExchange? request = null)
     {
-        if (status >= 400)
+        if (!IsUsable(status, request))
         {
             return new NetResponse(NetResult.ProtocolError, status, NetFailure.Protocol(status, reason), headers, body);
         }
 
         return new NetResponse(NetResult.Success, status, null, headers, body);
     }
+
+    private static bool IsUsable(long status, NetExchange? request) => status switch
+    {
+        204 => request is not null && request.Method is not ("GET" or "HEAD"),
+        206 => request?.GetHeader("Range") is not null,
+        304 => request is not null && (request.GetHeader("If-None-Match") is not null || request.GetHeader("If-Modified-Since") is not null),
+        >= 200 and < 300 => true,
+        _ => false,
+    };
 }
 
 /// <summary>
@@ -54,8 +69,9 @@ public sealed class NetExchange
     private long expected = -1;
 
     internal NetExchange(string method, Uri? url, string rawUrl, IReadOnlyList<KeyValuePair<string, string>> headers,
-        byte[]? body, string? contentType, int timeoutSeconds, int frame)
+        byte[]? body, string? contentType, int timeoutSeconds, int frame, long maxBodyBytes = 0)
     {
+        MaxBodyBytes = maxBodyBytes;
         Method = method;
         Url = url;
         RawUrl = rawUrl;
@@ -83,6 +99,9 @@ public sealed class NetExchange
     public int TimeoutSeconds { get; }
 
     public int SentFrame { get; }
+
+    /// <summary>The largest body the caller takes; 0 leaves it to the transport's own cap.</summary>
+    public long MaxBodyBytes { get; }
 
     /// <summary>Signalled when the game aborts or disposes the request.</summary>
     public CancellationToken Cancelled => cancel.Token;

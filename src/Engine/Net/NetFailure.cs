@@ -16,6 +16,8 @@ public static class NetFailure
 
     public static string TimedOut(int seconds) => $"Request timed out after {seconds} s";
 
+    public static string TooLarge(long limit) => $"Response body larger than {limit} bytes";
+
     public static string UnresolvedHost(string host) => $"Could not resolve host '{host}'";
 
     public static string Refused(string host, int port) => $"Connection refused: {host}:{port}";
@@ -123,6 +125,15 @@ public static class NetFailure
 
         var name = ((HttpStatusCode)(int)status) switch
         {
+            HttpStatusCode.NoContent => "No Content",
+            HttpStatusCode.PartialContent => "Partial Content",
+            HttpStatusCode.MultipleChoices => "Multiple Choices",
+            HttpStatusCode.MovedPermanently => "Moved Permanently",
+            HttpStatusCode.Found => "Found",
+            HttpStatusCode.SeeOther => "See Other",
+            HttpStatusCode.NotModified => "Not Modified",
+            HttpStatusCode.TemporaryRedirect => "Temporary Redirect",
+            HttpStatusCode.PermanentRedirect => "Permanent Redirect",
             HttpStatusCode.NotFound => "Not Found",
             HttpStatusCode.BadRequest => "Bad Request",
             HttpStatusCode.Unauthorized => "Unauthorized",

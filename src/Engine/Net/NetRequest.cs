@@ -71,6 +71,12 @@ public sealed class NetRequest : IDisposable
     /// <summary>Whole seconds; 0 (the default) means no time-out at all.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// The largest body taken, in bytes; 0 (the default) leaves only the transport's cap. A longer body fails
+    /// as a data-processing error, refused on its announced length before it is read.
+    /// </summary>
+    public long MaxBodyBytes { get; set; }
+
     public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => headers;
 
     public bool IsSent => exchange is not null;
@@ -149,7 +155,8 @@ public sealed class NetRequest : IDisposable
         var parsed = Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
             ? u
             : null;
-        exchange = new NetExchange(Method, parsed, url, headers.ToArray(), Body, ContentType, Math.Max(0, TimeoutSeconds), service.Frame);
+        exchange = new NetExchange(Method, parsed, url, headers.ToArray(), Body, ContentType, Math.Max(0, TimeoutSeconds), service.Frame,
+            Math.Max(0, MaxBodyBytes));
         service.Start(this, exchange);
         return operation;
     }

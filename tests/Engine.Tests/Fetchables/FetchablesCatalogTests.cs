@@ -91,6 +91,35 @@ public sealed class FetchablesCatalogTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_large_catalog_is_parsed_off_the_frame_and_registered_on_the_main_thread(bool valid)
+    {
+        using var host = new TestSupport.HeadlessHost();
+        var data = Forest();
+        data.locations = [.. data.locations, .. Enumerable.Range(0, 20_000).Select(i => new CatalogLocationEntry { keys = [$"forest/extra/{i:D6}"], dependencies = ["forest.bundle"] })];
+        if (!valid)
+        {
+            data.locations[^1].dependencies = ["missing.bundle"];
+        }
+
+        var path = WriteCatalog(data);
+        Assert.True(new FileInfo(path).Length > Engine.Fetchables.Fetchables.InlineCatalogBytes);
+
+        var handle = Engine.Fetchables.Fetchables.LoadContentCatalogAsync(path);
+
+        Assert.False(handle.IsDone); // the call came back without parsing
+        Assert.Empty(Engine.Fetchables.Fetchables.ResourceLocators);
+        host.RunUntilReal(() => handle.IsDone, TimeSpan.FromSeconds(20), "catalog parsed");
+        Assert.Equal(valid ? FetchStatus.Succeeded : FetchStatus.Failed, handle.Status);
+        Assert.Equal(valid, Engine.Fetchables.Fetchables.TryLocate("forest/extra/019999", out _));
+        if (!valid)
+        {
+            Assert.Contains("unknown bundle 'missing.bundle'", handle.OperationException!.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
     [InlineData("not json")]
     [InlineData("{\"locatorId\":\"x\",\"bundles\":[{\"fileName\":\"a.bundle\",\"size\":1,\"sha256\":\"xyz\"}]}")]
     [InlineData("{\"locatorId\":\"x\",\"locations\":[{\"keys\":[\"k\"],\"dependencies\":[\"missing.bundle\"]}]}")]

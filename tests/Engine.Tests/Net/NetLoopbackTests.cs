@@ -142,6 +142,56 @@ public sealed class NetLoopbackTests : IDisposable
         Assert.Equal("moved here", request.Text);
     }
 
+    public static TheoryData<string, string?, NetResult, long, string?> Answers() => new()
+    {
+        // path, request header sent -> result, status, error
+        { "redirect-without-location", null, NetResult.ProtocolError, 302, "HTTP 302 Found" },
+        { "redirect-loop", null, NetResult.ProtocolError, 302, "HTTP 302 Found" },
+        { "no-content", null, NetResult.ProtocolError, 204, "HTTP 204 No Content" },
+        { "partial", null, NetResult.ProtocolError, 206, "HTTP 206 Partial Content" },
+        { "partial", "Range: bytes=0-3", NetResult.Success, 206, null },
+        { "not-modified", null, NetResult.ProtocolError, 304, "HTTP 304 Not Modified" },
+        { "not-modified", "If-None-Match: \"v1\"", NetResult.Success, 304, null },
+        { "created", null, NetResult.Success, 201, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Only_an_answer_with_the_content_asked_for_is_a_success(string path, string? header, NetResult result, long status, string? error)
+    {
+        server.On("redirect-without-location", new LoopbackReply { Status = 302, Text = "<html>moved</html>" })
+            .On("redirect-loop", new LoopbackReply { Status = 302, Headers = { ["Location"] = server.Url("redirect-loop") } })
+            .On("no-content", new LoopbackReply { Status = 204 })
+            .On("partial", new LoopbackReply { Status = 206, Text = "0123" })
+            .On("not-modified", new LoopbackReply { Status = 304 })
+            .On("created", new LoopbackReply { Status = 201, Text = "made" });
+        var request = NetRequest.Get(server.Url(path));
+        if (header is not null)
+        {
+            request.SetHeader(header[..header.IndexOf(':')], header[(header.IndexOf(':') + 1)..].Trim());
+        }
+
+        Run(request);
+
+        Assert.Equal((result, status, error), (request.Result, request.Status, request.Error));
+    }
+
+    [Fact]
+    public void A_body_announced_above_the_request_cap_is_refused_before_it_is_read()
+    {
+        // The server sends 100 bytes of the 5000 it announces and holds the rest: only a refusal on the
+        // announced length ends this request.
+        server.On("big", new LoopbackReply { Body = new byte[5000], DropAfterBytes = 100, StallMidBody = Timeout.InfiniteTimeSpan })
+            .On("small", new LoopbackReply { Body = new byte[1000] });
+
+        var big = Run(new NetRequest("GET", server.Url("big")) { MaxBodyBytes = 4999 });
+        var small = Run(new NetRequest("GET", server.Url("small")) { MaxBodyBytes = 1000 });
+
+        Assert.Equal((NetResult.DataProcessingError, 200L, "Response body larger than 4999 bytes"), (big.Result, big.Status, big.Error));
+        Assert.Empty(big.ResponseBody);
+        Assert.Equal((NetResult.Success, 1000), (small.Result, small.ResponseBody.Length));
+    }
+
     [Fact]
     public void No_time_out_waits_for_a_slow_answer()
     {

@@ -38,6 +38,12 @@ public sealed class LoopbackReply
     /// </summary>
     public TimeSpan StallMidBody { get; init; }
 
+    /// <summary>
+    /// With <see cref="DropAfterBytes"/>: after the first bytes, send the rest one byte per this much real time
+    /// (a trickle counts as a stall in <see cref="LoopbackServer.Stalling"/>).
+    /// </summary>
+    public TimeSpan TrickleEvery { get; init; }
+
     /// <summary>Closes the connection without any answer.</summary>
     public bool DropBeforeHeaders { get; init; }
 
@@ -247,6 +253,12 @@ public sealed class LoopbackServer : IDisposable
             var first = Math.Min(cut, body.Length);
             await stream.WriteAsync(body.AsMemory(0, first), stop.Token);
             await stream.FlushAsync(stop.Token);
+            if (reply.TrickleEvery > TimeSpan.Zero)
+            {
+                await TrickleAsync(stream, body.AsMemory(first), reply.TrickleEvery);
+                return;
+            }
+
             if (reply.StallMidBody == TimeSpan.Zero)
             {
                 return; // the using in ServeAsync closes the socket short of the announced length
@@ -279,6 +291,24 @@ public sealed class LoopbackServer : IDisposable
             }
 
             stop.Token.ThrowIfCancellationRequested();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref stalling);
+        }
+    }
+
+    private async Task TrickleAsync(NetworkStream stream, ReadOnlyMemory<byte> rest, TimeSpan every)
+    {
+        Interlocked.Increment(ref stalling);
+        try
+        {
+            for (var i = 0; i < rest.Length; i++)
+            {
+                await Task.Delay(every, stop.Token);
+                await stream.WriteAsync(rest.Slice(i, 1), stop.Token);
+                await stream.FlushAsync(stop.Token);
+            }
         }
         finally
         {

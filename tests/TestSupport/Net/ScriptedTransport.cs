@@ -88,7 +88,7 @@ public sealed class ScriptedTransport : INetTransport
         {
             var bytes = Encoding.UTF8.GetBytes(body);
             var copy = headers is null ? null : new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
-            make = _ => NetResponse.FromStatus(status, reason, copy, bytes);
+            make = e => NetResponse.FromStatus(status, reason, copy, bytes, e);
             return this;
         }
 
