@@ -15,6 +15,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
     public const string FileName = "preferences.json";
     public const string PreviousSuffix = ".previous";
     public const string DamagedSuffix = ".damaged";
+    public const string TempSuffix = ".tmp";
 
     private readonly object writeGate = new();
     private bool saveBlocked;
@@ -33,7 +34,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         PreviousPath = FilePath + PreviousSuffix;
-        TempPath = FilePath + ".tmp";
+        TempPath = FilePath + TempSuffix;
     }
 
     public string Folder { get; }
