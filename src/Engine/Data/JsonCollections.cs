@@ -110,7 +110,8 @@ internal static class JsonSequence
         output.BeginArray();
         foreach (var item in items)
         {
-            if (item is null)
+            // A nullable value writes its own null; asking a value type would box every element.
+            if (!typeof(T).IsValueType && item is null)
             {
                 output.Null();
                 continue;
