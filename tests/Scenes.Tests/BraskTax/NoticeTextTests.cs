@@ -58,6 +58,18 @@ public sealed partial class NoticeTextTests
         Assert.True(cut.Count == 0, string.Join("\n", cut));
     }
 
+    [Fact]
+    public void A_slot_that_does_not_read_shows_its_whole_notice_with_the_way_out_on_screen()
+    {
+        using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", "{ damaged"), pages: true, opening: true);
+        var notice = BraskLocalization.F("notice.save_kept", Path.GetFileName(BraskSaveStore.KeptAside("run")));
+
+        // The terminal prints a wrapped text's lines joined by " / ", and a line may break at a space.
+        s.Until(() => Unwrapped(string.Join(" ", s.Screen.Screen)).Contains(Unwrapped(notice), StringComparison.Ordinal), "the whole notice on screen", 60);
+
+        static string Unwrapped(string text) => text.Replace(" / ", string.Empty, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
+    }
+
     /// <summary>The room's bonus notices, each a card with the relic that gave it, at the largest figures play gives them.</summary>
     [Theory]
     [InlineData("dragonpardon", "notice.pardon", null)]
