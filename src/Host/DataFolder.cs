@@ -1,3 +1,5 @@
+using Engine.Data;
+
 namespace Host;
 
 /// <summary>Checks the player's data folder before anything is kept there.</summary>
@@ -46,8 +48,26 @@ internal static class DataFolder
             return false;
         }
 
+        // A folder where the preference file or one of its companions goes makes every save fail, at every start.
+        foreach (var name in StoreFileNames)
+        {
+            if (Directory.Exists(Path.Combine(full, name)))
+            {
+                reason = $"The data folder \"{path}\" holds a folder named \"{name}\" where the game keeps a file of its preferences; move it away or give --data another folder.";
+                return false;
+            }
+        }
+
         return true;
     }
+
+    // The files a preference save writes and renames.
+    private static readonly string[] StoreFileNames =
+    [
+        PrefsFileBackend.FileName,
+        PrefsFileBackend.FileName + PrefsFileBackend.PreviousSuffix,
+        PrefsFileBackend.FileName + PrefsFileBackend.TempSuffix,
+    ];
 
     public const string LockFileName = "instance.lock";
 

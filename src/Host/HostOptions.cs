@@ -46,7 +46,7 @@ internal sealed class HostOptions
             o.WavFile = v;
             return null;
         }),
-        new("--input", "file", "also play the timed input in this script file (see README)", (o, v) =>
+        new("--input", "file", "also play the timed input in this script file, a regular file of at most 1 MiB (see README)", (o, v) =>
         {
             o.InputScript = v;
             return null;

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using Host.Display;
+
 namespace Host.Tests;
 
 // Main writes to the process's error stream, which these tests capture: they run apart from the app tests.
@@ -120,6 +123,41 @@ public sealed class HostOptionsTests
         }
     }
 
+    [Theory]
+    [InlineData("preferences.json")]
+    [InlineData("preferences.json.previous")]
+    [InlineData("preferences.json.tmp")]
+    public void Main_refuses_a_data_folder_with_a_folder_where_a_preference_file_goes(string name)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "brask-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, name));
+        var (code, lines) = MainWithErrors(["--data", data, "--frames", "1"]);
+        Directory.Delete(data, recursive: true);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(lines);
+        Assert.Contains($"holds a folder named \"{name}\"", line);
+    }
+
+    /// <summary>Main's exit code and the lines it wrote to the error stream.</summary>
+    private static (int Code, string[] Lines) MainWithErrors(string[] args)
+    {
+        var saved = Console.Error;
+        var captured = new StringWriter();
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Program.Main(args);
+        }
+        finally
+        {
+            Console.SetError(saved);
+        }
+
+        return (code, captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
     /// <summary>A folder no write reaches: read-only by mode, or a kernel folder when running as the superuser.</summary>
     private static string ReadOnlyFolder(string root)
     {
@@ -142,29 +180,78 @@ public sealed class HostOptionsTests
     [Theory]
     [InlineData("--input", "missing", "does not exist")]
     [InlineData("--input", "folder", "is a folder, not a file")]
+    [InlineData("--input", "empty", "is empty or not a regular file")]
+    [InlineData("--input", "device", "is empty or not a regular file")]
+    [InlineData("--input", "pipe", "is empty or not a regular file")]
+    [InlineData("--input", "large", "is larger than 1,048,576 bytes")]
     [InlineData("--wav", "missing", "cannot write")]
     [InlineData("--wav", "folder", "is a folder")]
     public void Main_refuses_a_script_or_sound_file_it_cannot_use_with_one_line_and_exit_code_2(string option, string kind, string reason)
     {
+        // A device that never ends and a pipe no one writes to: Linux's, where the test host runs.
+        if (kind is "device" or "pipe" && !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         var root = Path.Combine(Path.GetTempPath(), "brask-input-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
-        var file = kind == "folder" ? root : Path.Combine(root, "absent", "file.txt");
-        var saved = Console.Error;
-        var captured = new StringWriter();
-        Console.SetError(captured);
-        int code;
+        var file = kind switch
+        {
+            "folder" => root,
+            "device" => "/dev/zero",
+            "missing" => Path.Combine(root, "absent", "file.txt"),
+            _ => Path.Combine(root, "script.txt"),
+        };
+        if (kind == "empty")
+        {
+            File.WriteAllText(file, string.Empty);
+        }
+        else if (kind == "large")
+        {
+            // Valid lines, one byte past the limit.
+            File.WriteAllText(file, new string('#', ScriptFile.MaxBytes) + "\n");
+        }
+        else if (kind == "pipe")
+        {
+            Assert.Equal(0, MakePipe(file, 0b110_000_000));
+        }
+
+        (int Code, string[] Lines) result;
         try
         {
-            code = Program.Main(["--data", Path.Combine(root, "data"), option, file, "--frames", "1"]);
+            result = MainWithErrors(["--data", Path.Combine(root, "data"), option, file, "--frames", "1"]);
         }
         finally
         {
-            Console.SetError(saved);
             Directory.Delete(root, recursive: true);
         }
 
-        Assert.Equal(2, code);
-        var line = Assert.Single(captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2, result.Code);
+        var line = Assert.Single(result.Lines);
         Assert.Contains(reason, line);
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MakePipe([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Fact]
+    public void A_script_at_the_limit_is_read_with_its_byte_order_mark_dropped()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "brask-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        const string Line = "\n0.5 key E\n";
+        var text = new string('#', ScriptFile.MaxBytes - 3 - Line.Length) + Line;
+        File.WriteAllBytes(file, [.. System.Text.Encoding.UTF8.GetPreamble(), .. System.Text.Encoding.UTF8.GetBytes(text)]);
+        Assert.Equal(ScriptFile.MaxBytes, new FileInfo(file).Length);
+        try
+        {
+            Assert.True(ScriptFile.TryRead(file, out var script, out var reason), reason);
+            Assert.Empty(script!.Problems);
+            Assert.Single(script.Actions);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 }

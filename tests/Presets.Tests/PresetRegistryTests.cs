@@ -100,6 +100,18 @@ public sealed class PresetRegistryTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_place_in_the_list_is_stored_as_null_and_comes_back_as_no_preset()
+    {
+        var collection = new AdLimitCustomPresetCollection { presets = [new AdLimitCustomPresetRecord { id = "a" }, null!] };
+
+        var json = collection.ToJson();
+        var again = AdLimitCustomPresetCollection.FromJson(json);
+
+        Assert.EndsWith(",null]}", json, StringComparison.Ordinal);
+        Assert.Equal(["a"], again.ToPresets().Select(p => p.Id));
+    }
+
+    [Fact]
     public void Replacing_custom_presets_skips_missing_ones_and_keeps_order()
     {
         var a = new AdLimitCustomPreset(new AdLimitCustomPresetRecord { id = "a" });

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// Test entries in front of the resources: add or override an asset at a path, or mark a path
-/// missing. It holds for the flow that installed it; disposing (the fixture) removes it.
+/// missing; it also notes every path asked for. It holds for the flow that installed it; disposing (the fixture)
+/// removes it.
 /// </summary>
 public sealed class AssetTestRegistry : IDisposable
 {
@@ -10,6 +11,8 @@ public sealed class AssetTestRegistry : IDisposable
     private readonly Dictionary<string, List<object>> entries = new(AssetPath.Comparer);
     private readonly HashSet<string> missing = new(AssetPath.Comparer);
     private readonly HashSet<string> reportedFailures = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Path, Type Kind)> asked = [];
+    private readonly List<(string Path, Type Kind)> askedInOrder = [];
 
     internal AssetTestRegistry(AssetTestRegistry? previous)
     {
@@ -53,6 +56,15 @@ public sealed class AssetTestRegistry : IDisposable
         return this;
     }
 
+    /// <summary>Every path asked for as <typeparamref name="T"/> (or a kind it serves) while this registry held, first asked first.</summary>
+    public IReadOnlyList<string> AskedFor<T>()
+    {
+        lock (gate)
+        {
+            return [.. askedInOrder.Where(a => a.Kind.IsAssignableFrom(typeof(T))).Select(a => a.Path).Distinct(AssetPath.Comparer)];
+        }
+    }
+
     public void Clear()
     {
         lock (gate)
@@ -60,6 +72,8 @@ public sealed class AssetTestRegistry : IDisposable
             entries.Clear();
             missing.Clear();
             reportedFailures.Clear();
+            asked.Clear();
+            askedInOrder.Clear();
         }
     }
 
@@ -73,6 +87,11 @@ public sealed class AssetTestRegistry : IDisposable
     {
         lock (gate)
         {
+            if (asked.Add((path, kind)))
+            {
+                askedInOrder.Add((path, kind));
+            }
+
             if (missing.Contains(path))
             {
                 asset = null;

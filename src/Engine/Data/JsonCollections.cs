@@ -101,11 +101,22 @@ internal sealed class ListCodec<T> : JsonCodec<List<T>?>
 /// <summary>What arrays and lists share on the wire.</summary>
 internal static class JsonSequence
 {
+    /// <summary>
+    /// A null entry is written as null: only a record field stands for a record of defaults, an empty place in a
+    /// list stays empty on the way back.
+    /// </summary>
     public static void Write<T>(JsonOut output, JsonCodec<T> element, ReadOnlySpan<T> items)
     {
         output.BeginArray();
         foreach (var item in items)
         {
+            // A nullable value writes its own null; asking a value type would box every element.
+            if (!typeof(T).IsValueType && item is null)
+            {
+                output.Null();
+                continue;
+            }
+
             element.Write(output, item);
         }
 

@@ -6,7 +6,8 @@ namespace Engine.Data;
 /// The store as one JSON file, "preferences.json", in the data folder, with its last good copy
 /// "preferences.json.previous" beside it. A save writes a temporary file in the same folder and flushes it
 /// to disk; only then does the old file become the last good copy and the temporary file take its place,
-/// each by a rename, so a crash at any point leaves a good file or a good last copy. A file that does not
+/// each by a rename, and the folder is synced, so a crash or a power cut at any point leaves a good file or a
+/// good last copy. A file that does not
 /// read is moved aside, never overwritten, and the last good copy serves instead.
 /// </summary>
 public sealed class PrefsFileBackend : IPrefsBackend
@@ -14,17 +15,26 @@ public sealed class PrefsFileBackend : IPrefsBackend
     public const string FileName = "preferences.json";
     public const string PreviousSuffix = ".previous";
     public const string DamagedSuffix = ".damaged";
+    public const string TempSuffix = ".tmp";
 
     private readonly object writeGate = new();
     private bool saveBlocked;
     private int failedSaves;
 
-    public PrefsFileBackend(string folder)
+    private readonly SyncFolder syncFolder;
+
+    /// <summary>Syncs the folder after a save's renames: true when done, else false with the reason.</summary>
+    public delegate bool SyncFolder(string folder, out string reason);
+
+    /// <param name="folder">The data folder.</param>
+    /// <param name="syncFolder">How a save puts its renames on disk; <see cref="FolderSync.Flush"/> when none.</param>
+    public PrefsFileBackend(string folder, SyncFolder? syncFolder = null)
     {
+        this.syncFolder = syncFolder ?? FolderSync.Flush;
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         PreviousPath = FilePath + PreviousSuffix;
-        TempPath = FilePath + ".tmp";
+        TempPath = FilePath + TempSuffix;
     }
 
     public string Folder { get; }
@@ -201,6 +211,14 @@ public sealed class PrefsFileBackend : IPrefsBackend
             if (entries.Count == 0)
             {
                 TryDelete(PreviousPath);
+            }
+
+            // The renames live in the folder's own entries: until they are on disk, a power cut can bring back
+            // the old names, and with them the file before this save.
+            if (!syncFolder(Folder, out var unsynced))
+            {
+                reason = $"Preference store could not be saved: {unsynced}";
+                return false;
             }
 
             return true;

@@ -92,6 +92,65 @@ public sealed class UiText : UiGraphic
         ? Text
         : TextMetric.Truncate(Text, WrapWidth, Rect.Size.y, Em, LineSpacing, RichText);
 
+    /// <summary>
+    /// Sets the rect's height to the wrapped text's, so a longer text wraps into view instead of being cut: never
+    /// below the height the rect was laid out with (taken at the first call), never above <paramref name="maxLines"/>
+    /// lines. A rect stretched on its height is left as it is.
+    /// </summary>
+    public void FitHeight(int maxLines)
+    {
+        var rect = Rect;
+        if (rect.AnchorMin.y != rect.AnchorMax.y)
+        {
+            return;
+        }
+
+        if (laidOutHeight < 0f)
+        {
+            laidOutHeight = rect.SizeDelta.y;
+        }
+
+        var most = MathF.Max(laidOutHeight, maxLines * TextMetric.LineHeight(Em, LineSpacing));
+        var height = Math.Clamp(PreferredHeight, laidOutHeight, most);
+        if (rect.SizeDelta.y != height)
+        {
+            rect.SizeDelta = new Vec2(rect.SizeDelta.x, height);
+        }
+    }
+
+    private float laidOutHeight = -1f;
+
+    /// <summary>
+    /// Lowers the font size from the one the text was laid out with (taken at the first call), by 1 while the
+    /// wrapped text is taller than its rect and the size is above <paramref name="smallest"/>. A text already fitted
+    /// is not measured again, so it may be called every frame.
+    /// </summary>
+    public void ShrinkToFit(int smallest)
+    {
+        var current = Text;
+        if (ReferenceEquals(current, shrunkFor))
+        {
+            return;
+        }
+
+        shrunkFor = current;
+        if (laidOutSize < 0)
+        {
+            laidOutSize = FontSize;
+        }
+
+        var size = laidOutSize;
+        FontSize = size;
+        while (size > smallest && PreferredHeight > Rect.Size.y)
+        {
+            size--;
+            FontSize = size;
+        }
+    }
+
+    private int laidOutSize = -1;
+    private string? shrunkFor;
+
     /// <summary>The shown text without tags, line by line as laid out.</summary>
     public List<string> ShownLines() => TextMetric.WrapToStrings(ShownText, WrapWidth, Em, RichText);
 }

@@ -317,6 +317,25 @@ public static class BraskRoomSounds
                 .Sweep(0.06f, 0.45f, 422, 0.2f, 3000f, 300f, 0.35f, 0.05f, 4f)
                 .Finish(0.8f, 0.05f)),
 
+            // An oversize blade catches on the tribute gate's bars: a dull iron knock with a short, low ring of
+            // the bars and a scrape of the blade along them.
+            One("GateContact", 0.6f, 0.75f, t => t
+                .Tone(0f, 180f, 120f, 0.6f, 0.001f, 26f)
+                .Partials(0.002f, 265f, [1f, 2.76f, 5.4f], [0.3f, 0.16f, 0.08f], [9f, 14f, 20f])
+                .Noise(0f, 441, 0.45f, 0.0005f, 70f, 250f, 5000f, 0.06f)
+                .Sweep(0.04f, 0.4f, 442, 0.08f, 1800f, 1200f, 0.35f, 0.02f, 7f)
+                .Finish(0.75f, 0.04f)),
+
+            // The gate gives way: the iron tears with a sharp crack, the bent bars groan as they are wrenched
+            // aside, and rivets patter down after.
+            One("GateYield", 1.1f, 0.85f, t => t
+                .Noise(0f, 451, 0.9f, 0.001f, 16f, 300f, 7000f)
+                .Tone(0f, 95f, 55f, 0.55f, 0.002f, 10f)
+                .Hum(0.02f, 0.45f, 70f, 52f, [0.5f, 0.3f, 0.2f], 0.22f, 6f, 0.35f, 0.04f, 0.2f)
+                .Sweep(0.02f, 0.45f, 452, 0.18f, 420f, 260f, 0.6f, 0.03f, 3f)
+                .Crackles(0.3f, 0.6f, 453, 24f, 0.3f, 900f)
+                .Finish(0.85f, 0.08f)),
+
             // The ghost merchant drifts through the wall: a hollow, wavering tone that swells in out of nothing
             // and fades as slowly, with a cold breath beneath.
             One("MerchantArrival", 2.2f, 0.6f, t => t

@@ -298,13 +298,13 @@ public class JsonRecordTests
         var json = Json.Write(m);
         Assert.Equal(
             "{\"box\":{\"center\":{\"x\":1,\"y\":2,\"z\":3},\"extents\":{\"x\":1,\"y\":1,\"z\":1}},\"kinds\":[2,9]," +
-            "\"maybe\":null,\"inners\":[{\"n\":1,\"s\":\"in\"},{\"n\":7,\"s\":\"in\"}]}",
+            "\"maybe\":null,\"inners\":[{\"n\":1,\"s\":\"in\"},null]}",
             json);
         var back = Json.Read<Mixed>(json)!;
         Assert.Equal(m.box, back.box);
         Assert.Equal(m.kinds, back.kinds);
         Assert.Null(back.maybe);
-        Assert.Equal(7, back.inners![1].n);
+        Assert.Null(back.inners![1]);
         Assert.Equal(4, Json.Read<Mixed>("{\"maybe\":4}")!.maybe);
         Assert.Equal(new[] { "box", "kinds", "maybe", "inners" }, Json.SerialisedFields(typeof(Mixed)).Select(f => f.Name));
         Assert.Equal(new[] { "a", "name", "f", "d", "kind", "inner", "arr", "list", "hidden", "ggIndex", "on" }, Json.SerialisedFields(typeof(Rec)).Select(f => f.Name));

@@ -111,6 +111,61 @@ public sealed class PrefsLastGoodCopyTests : IDisposable
     }
 
     [Fact]
+    public void A_save_syncs_its_folder_once_both_renames_are_in_place()
+    {
+        SaveTwoRounds();
+        var synced = new List<(string Folder, int Round, int Copy, bool Temp)>();
+        var store = new PrefsStore(new PrefsFileBackend(folder, Record));
+        store.SetInt("round", 3);
+
+        Assert.True(store.Save());
+        Assert.Equal([(folder, 3, 2, false)], synced);
+
+        bool Record(string at, out string reason)
+        {
+            reason = string.Empty;
+            synced.Add((at, Round(StoreFile), Round(PreviousFile), File.Exists(StoreFile + ".tmp")));
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_save_whose_folder_will_not_sync_is_a_failed_save_that_says_why()
+    {
+        var store = new PrefsStore(new PrefsFileBackend(folder, Refuse));
+        store.SetInt("round", 1);
+
+        Assert.False(store.Save());
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text == "Preference store could not be saved: the disk went away");
+
+        static bool Refuse(string at, out string reason)
+        {
+            reason = "the disk went away";
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_real_folder_syncs_and_a_missing_one_is_refused_where_folders_sync()
+    {
+        Assert.True(FolderSync.Flush(folder, out var reason), reason);
+
+        var missing = FolderSync.Flush(Path.Combine(folder, "gone"), out reason);
+
+        Assert.Equal(!OperatingSystem.IsLinux(), missing);
+        Assert.Equal(OperatingSystem.IsLinux(), reason.StartsWith("the folder could not be opened", StringComparison.Ordinal));
+    }
+
+    // The round a store file holds, read from its text as it stands on disk.
+    private static int Round(string file)
+    {
+        var text = File.ReadAllText(file);
+        var at = text.IndexOf("\"key\":\"round\"", StringComparison.Ordinal);
+        var number = text.IndexOf("\"number\":", at, StringComparison.Ordinal) + 9;
+        return text[number] - '0';
+    }
+
+    [Fact]
     public void A_value_set_to_what_it_holds_marks_nothing_to_save()
     {
         var backend = new MemoryPrefsBackend();

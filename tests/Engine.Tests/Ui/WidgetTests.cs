@@ -291,6 +291,43 @@ public class WidgetTests
     }
 
     [Theory]
+    [InlineData("aaaa", 40f, 40f)]                     // one line: the laid-out height stays
+    [InlineData("aaaa bbbb cccc", 40f, 52.5f)]         // three lines of 17.5
+    [InlineData("aaaa bbbb cccc dddd eeee", 40f, 70f)] // five lines, held at four
+    public void A_fitted_text_grows_to_its_lines_within_a_bound_and_back_to_its_laid_out_height(string text, float laidOut, float height)
+    {
+        using var ui = new UiFixture();
+        var t = UiBuild.Text("T", ui.Root, "x", default, new Vec2(40, laidOut));
+        t.FitHeight(4);
+        t.Text = text;
+        t.FitHeight(4);
+
+        Assert.Equal(height, t.Rect.SizeDelta.y);
+        Assert.Equal(height < 70f, t.ShownText == text);
+        t.Text = "a";
+        t.FitHeight(4);
+        Assert.Equal(laidOut, t.Rect.SizeDelta.y);
+    }
+
+    [Fact]
+    public void A_shrunk_text_is_set_smaller_until_it_fits_and_back_at_its_size_for_a_short_one()
+    {
+        using var ui = new UiFixture();
+        var t = UiBuild.Text("T", ui.Root, "aaaa bbbb", default, new Vec2(60, 20), 14);
+        t.ShrinkToFit(8);
+        Assert.Equal(13, t.FontSize);
+        Assert.Equal("aaaa bbbb", t.ShownText);
+
+        t.Text = "aaaa bbbb cccc dddd eeee ffff";
+        t.ShrinkToFit(8);
+        Assert.Equal(8, t.FontSize);
+
+        t.Text = "a";
+        t.ShrinkToFit(8);
+        Assert.Equal(14, t.FontSize);
+    }
+
+    [Theory]
     [InlineData("Hello world", 200, 40, WrapMode.Wrap, VerticalFit.Truncate, "Hello world", 77, 17.5f)]
     [InlineData("aaaa bbbb cccc", 40, 40, WrapMode.Wrap, VerticalFit.Truncate, "aaaa bbbb", 98, 52.5f)]
     [InlineData("aaaa bbbb cccc", 40, 40, WrapMode.Wrap, VerticalFit.Overflow, "aaaa bbbb cccc", 98, 52.5f)]

@@ -23,6 +23,18 @@ public sealed class AdParamRecordTests
     }
 
     [Fact]
+    public void An_empty_place_written_and_read_back_is_still_no_record()
+    {
+        var asset = new AdParamScriptObject { adParams = [new AdParam(), null], currentParamIndex = 1 };
+
+        var back = Json.Read<AdParamScriptObject>(Json.Write(asset))!;
+
+        Assert.Equal(2, back.adParams!.Length);
+        Assert.NotNull(back.adParams[0]);
+        Assert.Null(back.GetAdParam());
+    }
+
+    [Fact]
     public void The_default_open_date_is_seven_pm_while_a_fresh_date_is_seven_am()
     {
         var para = new AdLimitPara();

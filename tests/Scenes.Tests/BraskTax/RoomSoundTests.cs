@@ -1,4 +1,6 @@
+using Engine.Audio;
 using SceneBuilders;
+using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -189,6 +191,20 @@ public sealed class RoomSoundTests
     }
 
     [Fact]
+    public void The_gate_knocks_when_a_blade_catches_and_cracks_when_it_tears()
+    {
+        var contact = Samples("GateContact");
+        var tear = Samples("GateYield");
+        float Level(float[] s, float from, float seconds) => Rms(s.AsSpan((int)(from * Rate), (int)(seconds * Rate)));
+
+        // Both strike at once, the contact dies within its 0.18 s recoil, the tear's rivets still fall after its
+        // 0.34 s wrench.
+        Assert.True(Level(contact, 0f, 0.05f) > 4f * Level(contact, 0.25f, 0.1f));
+        Assert.True(Level(tear, 0f, 0.05f) > 2f * Level(tear, 0.5f, 0.2f));
+        Assert.True(Level(tear, 0.5f, 0.2f) > 0.02f * Level(tear, 0f, 0.05f));
+    }
+
+    [Fact]
     public void The_fire_loop_runs_on_into_its_start_without_a_seam()
     {
         var fire = Samples(BraskRoomSounds.FireLoopName);
@@ -205,19 +221,45 @@ public sealed class RoomSoundTests
     }
 
     [Fact]
-    public void Every_sound_the_room_loads_is_shipped()
+    public void Every_clip_the_shipped_scenes_ask_for_is_shipped()
     {
-        var names = BraskRoomSounds.All.Select(s => s.Name).ToHashSet();
-        var loaded = Enum.GetNames<HalvBraskAudio.Cue>().Concat(
-        [
-            "SwordDrop", "SwordDrop2", "SwordDrop3", "SwordDrop4", "SwordDrop5", "SwordBreak", "ProtectionCatch", "RelicTick",
-            "RelicProc/RelicStamp1", "RelicProc/RelicStamp2", "RelicProc/RelicStamp3", "SwordLift2",
-            "Discovery/RelicReveal", "Discovery/CodexStamp", "Discovery/BonusReceipt", "Discovery/StarterGift",
-            "FeverOverdrive", BraskRoomSounds.HeatingName, BraskRoomSounds.FireLoopName,
-            "WallSlam", "DragonApproach", "DragonSnatchRecorded",
-        ]);
-        Assert.All(loaded, n => Assert.Contains(n, names));
-        Assert.Equal(BraskFeverPresentation.VoicePath, HalvBraskAudio.AudioFolder + "FeverOverdrive");
-        Assert.Equal(BraskGhostMerchant.ArrivalClip, HalvBraskAudio.AudioFolder + "MerchantArrival");
+        var asked = new List<string>();
+
+        // A new run: the start screen, the title, then the smithy with its dragon and gate, played through the
+        // opening to the starter relic's reveal.
+        using (var game = new ShippedGame(newRun: true))
+        {
+            game.PlayOpening();
+            asked.AddRange(game.Host.Resources.AskedFor<SoundClip>());
+        }
+
+        // A saved merchant round: the ghost merchant's stall is built as the smithy starts.
+        KeptStore store;
+        using (var first = SmithyTargetingTests.Ready())
+        {
+            first.Room.Campaign.round = 3;
+            first.Room.Campaign.PrepareMerchantStock(() => 0.2);
+            Assert.True(first.Room.SaveRunNow());
+            store = first.Quit();
+        }
+
+        using (var merchantRound = new Smithy(store: store))
+        {
+            merchantRound.Settle("restored");
+            Assert.NotNull(merchantRound.Room.merchant);
+            asked.AddRange(merchantRound.Host.Resources.AskedFor<SoundClip>());
+        }
+
+        // The sound rig draws these two itself when no recording is shipped.
+        string[] drawnWhenMissing = [HalvBraskAudio.AudioFolder + "ShopArrival", HalvBraskAudio.AudioFolder + "GreatStrike"];
+        var shipped = BraskRoomSounds.All.Select(s => HalvBraskAudio.AudioFolder + s.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var missing = asked.Distinct(StringComparer.OrdinalIgnoreCase)
+            .Where(p => !shipped.Contains(p) && !drawnWhenMissing.Contains(p, StringComparer.OrdinalIgnoreCase))
+            .ToList();
+
+        Assert.True(missing.Count == 0, "not shipped: " + string.Join(", ", missing));
+        Assert.Contains(HalvBraskAudio.AudioFolder + "GateContact", asked, StringComparer.OrdinalIgnoreCase);
+        Assert.Contains(BraskGhostMerchant.ArrivalClip, asked, StringComparer.OrdinalIgnoreCase);
+        Assert.Contains(BraskStarterRelicLight.RevealPath, asked, StringComparer.OrdinalIgnoreCase);
     }
 }

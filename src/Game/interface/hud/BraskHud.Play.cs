@@ -10,6 +10,12 @@ public sealed partial class BraskHud
     private static readonly Rgba SelectedCell = new(0.14f, 0.125f, 0.082f, 0.98f);
     private static readonly Rgba IdleCell = new(0.026f, 0.024f, 0.021f, 0.94f);
     private static readonly Rgba UnlockNameInk = new(0.97f, 0.93f, 0.83f, 1f);
+
+    // The notice line wraps onto as many lines as a notice needs, up to these, so its end is read too.
+    private const int NoticeLines = 4;
+
+    // The smallest size a card's heading or name is set in.
+    private const int CardSmallestSize = 18;
     private static readonly Rgba ProcBackdrop = new(0.03f, 0.025f, 0.018f, 1f);
 
     private string? promptTitle;
@@ -59,6 +65,7 @@ public sealed partial class BraskHud
         if (noticing && v.notice != null && !ReferenceEquals(v.notice.Text, r.MessageText))
         {
             BraskHudView.SetText(v.notice, r.MessageText);
+            v.notice.FitHeight(NoticeLines);
         }
 
         var heldSword = r.Held;
@@ -226,6 +233,10 @@ public sealed partial class BraskHud
         Picture(v.unlockPicture, picture, alpha);
         Show(v.unlockHeading, heading, ink, alpha);
         Show(v.unlockName, name, UnlockNameInk, alpha);
+
+        // As the immediate-mode card does: a long heading or name is set smaller rather than cut.
+        v.unlockHeading?.ShrinkToFit(CardSmallestSize);
+        v.unlockName?.ShrinkToFit(CardSmallestSize);
     }
 
     public void RefreshProcs()

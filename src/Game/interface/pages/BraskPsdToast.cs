@@ -8,6 +8,9 @@ using Engine.Ui;
 /// </summary>
 public sealed class BraskPsdToast : Component
 {
+    /// <summary>A message wraps onto as many lines as it needs, up to these, so its end is read too.</summary>
+    public const int MaxLines = 4;
+
     public float rise = 48f;
     public float hold = 0.55f;
     public float fade = 1.35f;
@@ -57,6 +60,7 @@ public sealed class BraskPsdToast : Component
         if (label != null)
         {
             label.Text = text;
+            label.FitHeight(MaxLines);
         }
 
         Entity.SelfActive = true;
