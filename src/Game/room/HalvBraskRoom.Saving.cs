@@ -63,6 +63,7 @@ public sealed partial class HalvBraskRoom
         if (ok)
         {
             saveFailingShown = false;
+            BraskSettlementCarry.Release(Campaign);
             return true;
         }
 
@@ -282,6 +283,9 @@ public sealed partial class HalvBraskRoom
         }
 
         var run = d.campaign!;
+
+        // A run saved with a carry it took may have been stopped before the carry was emptied: its next save does it.
+        run.carryUnreleased = run.carryClaim != 0;
         run.Record ??= new BraskRunRecord();
         run.MigrateContract();
         run.MigrateRelics();
@@ -542,7 +546,11 @@ public sealed partial class HalvBraskRoom
         d.fov = fov;
         d.working = false;
         var ok = BraskSaveStore.Write(RunDocument, d);
-        if (!ok)
+        if (ok)
+        {
+            BraskSettlementCarry.Release(Campaign);
+        }
+        else
         {
             Notify(BraskLocalization.T("starter.save_retry"), 3f);
         }
