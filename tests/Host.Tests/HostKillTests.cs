@@ -7,7 +7,8 @@ namespace Host.Tests;
 
 /// <summary>
 /// The app killed outright (SIGKILL: no quit hooks, no final save) while it plays, and started again on the same
-/// data folder: every start must find a clean store holding the same run.
+/// data folder: every start must find a clean store holding the same run. Also the app stopped as a player stops it
+/// while its folder no longer takes writes.
 /// </summary>
 [Collection(HostAppCollection.Name)]
 public sealed class HostKillTests : IDisposable
@@ -151,6 +152,53 @@ public sealed class HostKillTests : IDisposable
         Assert.True(saved.openingCheckpoint == 0 && saved.swords!.Count > 0, "the run is not past its opening");
     }
 
+    /// <summary>
+    /// A quit (SIGTERM, as the game's quit) while the data folder has stopped taking writes: one line names the run
+    /// that was not saved and the app exits 1, and the store still holds the run as it was last written.
+    /// </summary>
+    [Fact]
+    public void A_quit_whose_run_cannot_be_written_names_it_in_one_line_and_exits_1()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var first = Start(Path.Combine(AppContext.BaseDirectory, "opening.txt"));
+        Assert.True(first.Process.WaitForExit(Patience), "the opening did not finish");
+        first.Process.WaitForExit();
+        Assert.Equal(0, first.Process.ExitCode);
+        var runId = SavedRunId();
+
+        var script = Path.Combine(folder, "turns.txt");
+        File.WriteAllText(script, Turns());
+        var app = Start(script);
+        var turning = app.WaitToRead("[Look pad: dragging]");
+
+        // The temporary file's place is taken: every write from now on fails, as on a full disk. The player turns
+        // on, so the run to save differs from the one last written.
+        Directory.CreateDirectory(StoreFile + ".tmp");
+        app.WaitToRead("[Look pad: dragging]", app.WaitToRead("[Look pad: free]", turning));
+        using (var term = Process.Start("kill", ["-TERM", app.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+
+        Assert.True(app.Process.WaitForExit(Patience), "the app did not quit");
+        app.Process.WaitForExit();
+        Assert.Equal(1, app.Process.ExitCode);
+        string errors;
+        lock (app.Errors)
+        {
+            errors = app.Errors.ToString();
+        }
+
+        var line = Assert.Single(errors.Split('\n'), l => l.StartsWith("Not saved at quit: ", StringComparison.Ordinal));
+        Assert.StartsWith("Not saved at quit: the run (", line, StringComparison.Ordinal);
+        Directory.Delete(StoreFile + ".tmp");
+        Assert.Equal(runId, SavedRunId());
+    }
+
     private const string CarryKey = BraskSaveStore.Prefix + BraskSettlementCarry.Document;
 
     // Read while the app saves: between its two renames the file is briefly missing.
@@ -291,11 +339,14 @@ public sealed class HostKillTests : IDisposable
             }
         }
 
-        /// <summary>Waits until the app has printed a line holding the text, as a player would read it.</summary>
-        public void WaitToRead(string text)
+        /// <summary>
+        /// Waits until the app has printed a line holding the text, as a player would read it, after the line
+        /// <paramref name="after"/> if given; returns that line's number.
+        /// </summary>
+        public int WaitToRead(string text, int after = -1)
         {
             var waited = Stopwatch.StartNew();
-            for (var from = 0; ; Thread.Sleep(5))
+            for (var from = after + 1; ; Thread.Sleep(5))
             {
                 lock (seen)
                 {
@@ -303,7 +354,7 @@ public sealed class HostKillTests : IDisposable
                     {
                         if (seen[from].Contains(text, StringComparison.Ordinal))
                         {
-                            return;
+                            return from;
                         }
                     }
                 }

@@ -593,11 +593,26 @@ public sealed partial class HalvBraskRoom
         }
     }
 
+    // What could not be written is named for the host, which says so and exits 1.
     protected override void OnQuitting()
     {
-        SaveRunNow();
+        if (!SaveRunNow())
+        {
+            NotSaved("the run", RunDocument);
+        }
+
         BraskSaveStore.FlushDeferred();
-        BraskCodex.Flush();
-        BraskUserSettings.Save();
+        if (!BraskCodex.Flush())
+        {
+            NotSaved("the codex", BraskCodex.Document);
+        }
+
+        if (!BraskUserSettings.Save())
+        {
+            NotSaved("the settings", BraskUserSettings.Document);
+        }
     }
+
+    private static void NotSaved(string what, string document) =>
+        App.NoteNotSaved(BraskSaveStore.ErrorOf(document) is { Length: > 0 } why ? what + " (" + why + ")" : what);
 }

@@ -102,10 +102,15 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
         Assert.Null(BraskSaveStore.Read<BraskTutorialProfile>("tutorial"));
     }
 
+    /// <summary>
+    /// Failed writes in a row log one line, and their count once a write reaches the disk again: a document already
+    /// stored as it is (its write needs nothing written) is no sign that writing works.
+    /// </summary>
     [Fact]
     public void Failed_writes_in_a_row_log_one_line_then_their_count_when_a_write_works_again()
     {
         var backend = (PrefsFileBackend)Prefs.Current.Backend;
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
         Directory.CreateDirectory(backend.TempPath);
         for (var i = 0; i < 6; i++)
         {
@@ -115,6 +120,10 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
         Assert.Equal(6, BraskSaveStore.FailedWrites);
         Assert.Single(log.Entries, e => e.Text.StartsWith("BraskTax save write: ", StringComparison.Ordinal));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
+        Assert.Equal(6, BraskSaveStore.FailedWrites);
+        Assert.False(log.Contains(LogLevel.Info, "failed writes"));
 
         Directory.Delete(backend.TempPath);
         Assert.True(BraskSaveStore.Write("run", new BraskSavedRun()));
