@@ -69,8 +69,9 @@ public sealed partial class HalvBraskRoom
 
         if (!saveFailingShown)
         {
+            // A run the store refuses is not the disk's fault: the player is told it could not be saved.
             saveFailingShown = true;
-            Notify(BraskLocalization.T("notice.save_failing"), 4f);
+            Notify(BraskLocalization.T(BraskSaveStore.Refused(RunDocument) ? "notice.save_refused" : "notice.save_failing"), 4f);
         }
 
         return false;

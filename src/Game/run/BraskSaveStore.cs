@@ -112,6 +112,12 @@ public static partial class BraskSaveStore
     /// <summary>Why the document's last read or write failed; empty when it did not.</summary>
     public static string ErrorOf(string name) => name != null && State.errors.TryGetValue(name, out var error) ? error : string.Empty;
 
+    /// <summary>
+    /// Whether the document's last write was refused for the document itself (past the size limit, or a run the reader
+    /// would not accept), which no retry on a working disk mends.
+    /// </summary>
+    public static bool Refused(string name) => ErrorOf(name) is Oversized or InvalidRun;
+
     public static bool IsProtected(string name) => name != null && State.protectedDocuments.Contains(name);
 
     public static void AllowExplicitReset(string name)
