@@ -34,18 +34,11 @@ public sealed class HostKillTests : IDisposable
     [Fact]
     public void A_run_killed_mid_write_and_at_random_moments_resumes_from_a_valid_document_with_no_error_line()
     {
-        if (!OperatingSystem.IsLinux())
+        // A run past the opening, saved as the app keeps it.
+        if (!PastTheOpening())
         {
             return;
         }
-
-        // A run past the opening, saved as the app keeps it.
-        var opening = Path.Combine(AppContext.BaseDirectory, "opening.txt");
-        var first = Start(opening);
-        Assert.True(first.Process.WaitForExit(Patience), "the opening did not finish");
-        first.Process.WaitForExit();
-        Assert.Equal(0, first.Process.ExitCode);
-        Assert.Empty(Alarms(first));
         var runId = SavedRunId();
 
         // Turning to and fro keeps the run changing, so every periodic save writes.
@@ -69,11 +62,7 @@ public sealed class HostKillTests : IDisposable
         }
 
         // A last start plays on and quits normally: the run it saves is still the one the opening began.
-        var last = Start(script, "--frames", "400");
-        Assert.True(last.Process.WaitForExit(Patience), "the last run did not finish");
-        last.Process.WaitForExit();
-        Assert.Equal(0, last.Process.ExitCode);
-        Assert.Empty(Alarms(last));
+        PlayedToQuit(Start(script, "--frames", "400"), "the last run");
         Assert.Equal(runId, SavedRunId());
     }
 
@@ -85,16 +74,10 @@ public sealed class HostKillTests : IDisposable
     [Fact]
     public void Rewards_claimed_at_a_death_survive_kills_before_the_next_runs_first_save_and_are_held_once()
     {
-        if (!OperatingSystem.IsLinux())
+        if (!PastTheOpening())
         {
             return;
         }
-
-        var opening = Path.Combine(AppContext.BaseDirectory, "opening.txt");
-        var first = Start(opening);
-        Assert.True(first.Process.WaitForExit(Patience), "the opening did not finish");
-        first.Process.WaitForExit();
-        Assert.Equal(0, first.Process.ExitCode);
 
         // The cheat console's failure ends the run; the claim is tapped until the result page takes it. Nothing
         // after it plays the next opening, so that run is never saved while this start lives.
@@ -131,7 +114,7 @@ public sealed class HostKillTests : IDisposable
         // then once the starter relic is taken, after it.
         foreach (var moment in new[] { "[是]", "[是]", "Event: Relic gained" })
         {
-            var app = Start(opening);
+            var app = Start(Opening);
             app.WaitToRead(moment);
             Thread.Sleep(random.Next(0, 200));
             app.Process.Kill();
@@ -140,11 +123,7 @@ public sealed class HostKillTests : IDisposable
             HeldOnce(carry);
         }
 
-        var last = Start(opening);
-        Assert.True(last.Process.WaitForExit(Patience), "the last opening did not finish");
-        last.Process.WaitForExit();
-        Assert.Equal(0, last.Process.ExitCode);
-        Assert.Empty(Alarms(last));
+        PlayedToQuit(Start(Opening), "the last opening");
         Assert.Empty(HeldOnce(carry).uses);
         var saved = SavedRun();
         Assert.NotNull(saved);
@@ -159,15 +138,10 @@ public sealed class HostKillTests : IDisposable
     [Fact]
     public void A_quit_whose_run_cannot_be_written_names_it_in_one_line_and_exits_1()
     {
-        if (!OperatingSystem.IsLinux())
+        if (!PastTheOpening())
         {
             return;
         }
-
-        var first = Start(Path.Combine(AppContext.BaseDirectory, "opening.txt"));
-        Assert.True(first.Process.WaitForExit(Patience), "the opening did not finish");
-        first.Process.WaitForExit();
-        Assert.Equal(0, first.Process.ExitCode);
         var runId = SavedRunId();
 
         var script = Path.Combine(folder, "turns.txt");
@@ -197,6 +171,30 @@ public sealed class HostKillTests : IDisposable
         Assert.StartsWith("Not saved at quit: the run (", line, StringComparison.Ordinal);
         Directory.Delete(StoreFile + ".tmp");
         Assert.Equal(runId, SavedRunId());
+    }
+
+    // On Linux (the kills and signals are its own), plays a new run's opening once and quits normally.
+    private bool PastTheOpening()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        PlayedToQuit(Start(Opening), "the opening");
+        return true;
+    }
+
+    // Plays a new run's opening and quits once the swords have come.
+    private static string Opening => Path.Combine(AppContext.BaseDirectory, "opening.txt");
+
+    // The app played its script to the end and quit normally, with no error line.
+    private static void PlayedToQuit(Running app, string what)
+    {
+        Assert.True(app.Process.WaitForExit(Patience), what + " did not finish");
+        app.Process.WaitForExit();
+        Assert.Equal(0, app.Process.ExitCode);
+        Assert.Empty(Alarms(app));
     }
 
     private const string CarryKey = BraskSaveStore.Prefix + BraskSettlementCarry.Document;
