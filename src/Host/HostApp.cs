@@ -12,6 +12,9 @@ internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
 
+    /// <summary>Exit code for a quit whose run, codex, settings or preferences could not be written.</summary>
+    public const int QuitUnsavedExitCode = 1;
+
     /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
     public const int UsageExitCode = 2;
 
@@ -153,10 +156,16 @@ internal static class HostApp
             Log.Warning("Background work was still running at quit.");
         }
 
+        var notSaved = world.App.NotSavedAtQuit.ToList();
         if (!Prefs.Save())
         {
-            Log.Error("The preference store could not be saved at quit.");
-            return 1;
+            notSaved.Add("the preferences");
+        }
+
+        if (notSaved.Count > 0)
+        {
+            Console.Error.WriteLine($"Not saved at quit: {string.Join(", ", notSaved)}.");
+            return QuitUnsavedExitCode;
         }
 
         return 0;

@@ -7,7 +7,8 @@ namespace Host.Tests;
 
 /// <summary>
 /// The app killed outright (SIGKILL: no quit hooks, no final save) while it plays, and started again on the same
-/// data folder: every start must find a clean store holding the same run.
+/// data folder: every start must find a clean store holding the same run. Also the app stopped as a player stops it
+/// while its folder no longer takes writes.
 /// </summary>
 [Collection(HostAppCollection.Name)]
 public sealed class HostKillTests : IDisposable
@@ -33,18 +34,11 @@ public sealed class HostKillTests : IDisposable
     [Fact]
     public void A_run_killed_mid_write_and_at_random_moments_resumes_from_a_valid_document_with_no_error_line()
     {
-        if (!OperatingSystem.IsLinux())
+        // A run past the opening, saved as the app keeps it.
+        if (!PastTheOpening())
         {
             return;
         }
-
-        // A run past the opening, saved as the app keeps it.
-        var opening = Path.Combine(AppContext.BaseDirectory, "opening.txt");
-        var first = Start(opening);
-        Assert.True(first.Process.WaitForExit(Patience), "the opening did not finish");
-        first.Process.WaitForExit();
-        Assert.Equal(0, first.Process.ExitCode);
-        Assert.Empty(Alarms(first));
         var runId = SavedRunId();
 
         // Turning to and fro keeps the run changing, so every periodic save writes.
@@ -68,12 +62,187 @@ public sealed class HostKillTests : IDisposable
         }
 
         // A last start plays on and quits normally: the run it saves is still the one the opening began.
-        var last = Start(script, "--frames", "400");
-        Assert.True(last.Process.WaitForExit(Patience), "the last run did not finish");
-        last.Process.WaitForExit();
-        Assert.Equal(0, last.Process.ExitCode);
-        Assert.Empty(Alarms(last));
+        PlayedToQuit(Start(script, "--frames", "400"), "the last run");
         Assert.Equal(runId, SavedRunId());
+    }
+
+    /// <summary>
+    /// The rewards claimed at a death, with the app killed between the claim and the next run's first save (and once
+    /// more after it): at every start the store holds them once, still in the carry or in the saved run that took
+    /// them, and the run played on to its first swords holds each with its units.
+    /// </summary>
+    [Fact]
+    public void Rewards_claimed_at_a_death_survive_kills_before_the_next_runs_first_save_and_are_held_once()
+    {
+        if (!PastTheOpening())
+        {
+            return;
+        }
+
+        // The cheat console's failure ends the run; the claim is tapped until the result page takes it. Nothing
+        // after it plays the next opening, so that run is never saved while this start lives.
+        var death = new StringBuilder("1.00 key LeftShift down\n1.05 key F10\n1.10 key LeftShift up\n1.50 click 一键失败（走失败流程）\n");
+        for (var t = 2; t < 120; t++)
+        {
+            death.Append(CultureInfo.InvariantCulture, $"{t}.00 click 领取\n");
+        }
+
+        var script = Path.Combine(folder, "death.txt");
+        File.WriteAllText(script, death.ToString());
+        var random = new Random(44);
+        var dying = Start(script);
+        var claimed = Stopwatch.StartNew();
+        while (!StoreHolds(CarryKey))
+        {
+            if (claimed.Elapsed > Patience || dying.Process.HasExited)
+            {
+                dying.Process.Kill();
+                Assert.Fail("the claim never reached the store");
+            }
+
+            Thread.Sleep(10);
+        }
+
+        Thread.Sleep(random.Next(0, 600));
+        dying.Process.Kill();
+        dying.Process.WaitForExit();
+        Assert.Empty(Alarms(dying));
+        var carry = HeldOnce(null);
+        Assert.NotEmpty(carry.uses);
+
+        // Started again and killed while the new run's opening plays: twice at its question, before its first save,
+        // then once the starter relic is taken, after it.
+        foreach (var moment in new[] { "[是]", "[是]", "Event: Relic gained" })
+        {
+            var app = Start(Opening);
+            app.WaitToRead(moment);
+            Thread.Sleep(random.Next(0, 200));
+            app.Process.Kill();
+            app.Process.WaitForExit();
+            Assert.Empty(Alarms(app));
+            HeldOnce(carry);
+        }
+
+        PlayedToQuit(Start(Opening), "the last opening");
+        Assert.Empty(HeldOnce(carry).uses);
+        var saved = SavedRun();
+        Assert.NotNull(saved);
+        Assert.Equal(carry.claim, saved.campaign!.carryClaim);
+        Assert.True(saved.openingCheckpoint == 0 && saved.swords!.Count > 0, "the run is not past its opening");
+    }
+
+    /// <summary>
+    /// A quit (SIGTERM, as the game's quit) while the data folder has stopped taking writes: one line names the run
+    /// that was not saved and the app exits 1, and the store still holds the run as it was last written.
+    /// </summary>
+    [Fact]
+    public void A_quit_whose_run_cannot_be_written_names_it_in_one_line_and_exits_1()
+    {
+        if (!PastTheOpening())
+        {
+            return;
+        }
+        var runId = SavedRunId();
+
+        var script = Path.Combine(folder, "turns.txt");
+        File.WriteAllText(script, Turns());
+        var app = Start(script);
+        var turning = app.WaitToRead("[Look pad: dragging]");
+
+        // The temporary file's place is taken: every write from now on fails, as on a full disk. The player turns
+        // on, so the run to save differs from the one last written.
+        Directory.CreateDirectory(StoreFile + ".tmp");
+        app.WaitToRead("[Look pad: dragging]", app.WaitToRead("[Look pad: free]", turning));
+        using (var term = Process.Start("kill", ["-TERM", app.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+
+        Assert.True(app.Process.WaitForExit(Patience), "the app did not quit");
+        app.Process.WaitForExit();
+        Assert.Equal(1, app.Process.ExitCode);
+        string errors;
+        lock (app.Errors)
+        {
+            errors = app.Errors.ToString();
+        }
+
+        var line = Assert.Single(errors.Split('\n'), l => l.StartsWith("Not saved at quit: ", StringComparison.Ordinal));
+        Assert.StartsWith("Not saved at quit: the run (", line, StringComparison.Ordinal);
+        Directory.Delete(StoreFile + ".tmp");
+        Assert.Equal(runId, SavedRunId());
+    }
+
+    // On Linux (the kills and signals are its own), plays a new run's opening once and quits normally.
+    private bool PastTheOpening()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        PlayedToQuit(Start(Opening), "the opening");
+        return true;
+    }
+
+    // Plays a new run's opening and quits once the swords have come.
+    private static string Opening => Path.Combine(AppContext.BaseDirectory, "opening.txt");
+
+    // The app played its script to the end and quit normally, with no error line.
+    private static void PlayedToQuit(Running app, string what)
+    {
+        Assert.True(app.Process.WaitForExit(Patience), what + " did not finish");
+        app.Process.WaitForExit();
+        Assert.Equal(0, app.Process.ExitCode);
+        Assert.Empty(Alarms(app));
+    }
+
+    private const string CarryKey = BraskSaveStore.Prefix + BraskSettlementCarry.Document;
+
+    // Read while the app saves: between its two renames the file is briefly missing.
+    private bool StoreHolds(string key)
+    {
+        try
+        {
+            return File.ReadAllText(StoreFile).Contains(key, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    // The carry as the next start reads it; the store must load cleanly. The claimed rewards are held once: in the
+    // saved run that took the claim, else still in the carry.
+    private BraskSettlementCarry HeldOnce(BraskSettlementCarry? claimed)
+    {
+        var backend = new PrefsFileBackend(Data);
+        using (Prefs.UseScoped(backend))
+        {
+            Assert.Equal(PrefsLoadOutcome.Clean, backend.LoadOutcome);
+            var carry = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document);
+            Assert.NotNull(carry);
+            claimed ??= carry;
+            var saved = BraskSaveStore.Read<BraskSavedRun>("run");
+            var run = HalvBraskRoom.ValidSave(saved) ? saved!.campaign! : null;
+            var holder = run?.carryClaim == claimed.claim ? "the saved run" : "the carry";
+            foreach (var stack in claimed.uses)
+            {
+                var held = run?.carryClaim == claimed.claim ? run.Uses(stack.id) : carry.claim == claimed.claim ? carry.uses.Where(u => u.id == stack.id).Sum(u => u.count) : 0;
+                Assert.True(held == stack.count, $"{holder} holds {held} of {stack.count} {stack.id}");
+            }
+
+            return carry;
+        }
+    }
+
+    private BraskSavedRun? SavedRun()
+    {
+        using (Prefs.UseScoped(new PrefsFileBackend(Data)))
+        {
+            var saved = BraskSaveStore.Read<BraskSavedRun>("run");
+            return HalvBraskRoom.ValidSave(saved) ? saved : null;
+        }
     }
 
     private void KillDuringWrite(string script)
@@ -156,7 +325,46 @@ public sealed class HostKillTests : IDisposable
         return text.ToString();
     }
 
-    private sealed record Running(Process Process, StringBuilder Errors);
+    private sealed record Running(Process Process, StringBuilder Errors)
+    {
+        private readonly List<string> seen = [];
+
+        public void Saw(string line)
+        {
+            lock (seen)
+            {
+                seen.Add(line);
+            }
+        }
+
+        /// <summary>
+        /// Waits until the app has printed a line holding the text, as a player would read it, after the line
+        /// <paramref name="after"/> if given; returns that line's number.
+        /// </summary>
+        public int WaitToRead(string text, int after = -1)
+        {
+            var waited = Stopwatch.StartNew();
+            for (var from = after + 1; ; Thread.Sleep(5))
+            {
+                lock (seen)
+                {
+                    for (; from < seen.Count; from++)
+                    {
+                        if (seen[from].Contains(text, StringComparison.Ordinal))
+                        {
+                            return from;
+                        }
+                    }
+                }
+
+                if (waited.Elapsed > Patience || Process.HasExited)
+                {
+                    Process.Kill();
+                    Assert.Fail($"the app never printed \"{text}\"");
+                }
+            }
+        }
+    }
 
     private Running Start(string script, params string[] more)
     {
@@ -174,7 +382,14 @@ public sealed class HostKillTests : IDisposable
 
         var errors = new StringBuilder();
         var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, _) => { };
+        var running = new Running(process, errors);
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                running.Saw(e.Data);
+            }
+        };
         process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data != null)
@@ -188,7 +403,7 @@ public sealed class HostKillTests : IDisposable
         Assert.True(process.Start());
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new Running(process, errors);
+        return running;
     }
 
     // Error lines, and any warning about the store or the saves.

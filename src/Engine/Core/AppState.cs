@@ -13,6 +13,7 @@ public sealed class AppState
 {
     private readonly World world;
     private readonly List<string> openedLinks = [];
+    private readonly List<string> notSaved = [];
     private readonly System.Collections.Concurrent.ConcurrentQueue<(bool IsFocus, bool Value)> appEvents = new();
     private (int Width, int Height, WindowMode Mode)? pendingScreen;
     private volatile bool quitRequested;
@@ -88,6 +89,18 @@ public sealed class AppState
     {
         Quit();
         ApplyQuit();
+    }
+
+    /// <summary>What the quit hooks said they could not save, in the order they said it.</summary>
+    public IReadOnlyList<string> NotSavedAtQuit => notSaved;
+
+    /// <summary>Called by a quit hook whose save failed, naming what was not saved: the host prints it and exits 1.</summary>
+    public void NoteNotSaved(string what)
+    {
+        if (!notSaved.Contains(what))
+        {
+            notSaved.Add(what);
+        }
     }
 
     public void OpenLink(string url)

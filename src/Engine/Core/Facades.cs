@@ -100,6 +100,9 @@ public static class App
 
     public static void OpenLink(string url) => A.OpenLink(url);
 
+    /// <summary>From a quit hook whose save failed: names what was not saved, for the host's last line.</summary>
+    public static void NoteNotSaved(string what) => A.NoteNotSaved(what);
+
     public static int ScreenWidth => A.ScreenWidth;
 
     public static int ScreenHeight => A.ScreenHeight;

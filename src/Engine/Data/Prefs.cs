@@ -53,6 +53,9 @@ public static class Prefs
     /// <summary>Writes the store; false when the write failed (logged, nothing lost).</summary>
     public static bool Save() => Current.Save();
 
+    /// <summary>Writes the store; <paramref name="written"/> is false when the backend already held every entry.</summary>
+    public static bool Save(out bool written) => Current.Save(out written);
+
     private sealed class Restore : IDisposable
     {
         private readonly PrefsStore? previous;

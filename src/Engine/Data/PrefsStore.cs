@@ -2,7 +2,7 @@ namespace Engine.Data;
 
 /// <summary>
 /// Preference entries in memory over a backend. Sets act at once; the backend is written only on
-/// <see cref="Save"/> (explicitly, and by the quit hooks). Keys are case-sensitive and hold one type.
+/// <see cref="Save()"/> (explicitly, and by the quit hooks). Keys are case-sensitive and hold one type.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -306,8 +306,13 @@ public sealed class PrefsStore
     /// Saves from several threads are written one at a time, each with the entries as they are when
     /// its turn comes, so an older snapshot never lands over a newer one.
     /// </summary>
-    public bool Save()
+    public bool Save() => Save(out _);
+
+    /// <summary>As <see cref="Save()"/>; <paramref name="written"/> says whether the backend was written, false when
+    /// it already held these entries and so was not asked to write at all.</summary>
+    public bool Save(out bool written)
     {
+        written = false;
         lock (writeGate)
         {
             lock (gate)
@@ -333,6 +338,7 @@ public sealed class PrefsStore
                     Refill(stored, snapshot);
                 }
 
+                written = true;
                 return true;
             }
 

@@ -63,13 +63,15 @@ public sealed partial class HalvBraskRoom
         if (ok)
         {
             saveFailingShown = false;
+            BraskSettlementCarry.Release(Campaign);
             return true;
         }
 
         if (!saveFailingShown)
         {
+            // A run the store refuses is not the disk's fault: the player is told it could not be saved.
             saveFailingShown = true;
-            Notify(BraskLocalization.T("notice.save_failing"), 4f);
+            Notify(BraskLocalization.T(BraskSaveStore.Refused(RunDocument) ? "notice.save_refused" : "notice.save_failing"), 4f);
         }
 
         return false;
@@ -282,6 +284,9 @@ public sealed partial class HalvBraskRoom
         }
 
         var run = d.campaign!;
+
+        // A run saved with a carry it took may have been stopped before the carry was emptied: its next save does it.
+        run.carryUnreleased = run.carryClaim != 0;
         run.Record ??= new BraskRunRecord();
         run.MigrateContract();
         run.MigrateRelics();
@@ -542,7 +547,11 @@ public sealed partial class HalvBraskRoom
         d.fov = fov;
         d.working = false;
         var ok = BraskSaveStore.Write(RunDocument, d);
-        if (!ok)
+        if (ok)
+        {
+            BraskSettlementCarry.Release(Campaign);
+        }
+        else
         {
             Notify(BraskLocalization.T("starter.save_retry"), 3f);
         }
@@ -585,11 +594,26 @@ public sealed partial class HalvBraskRoom
         }
     }
 
+    // What could not be written is named for the host, which says so and exits 1.
     protected override void OnQuitting()
     {
-        SaveRunNow();
+        if (!SaveRunNow())
+        {
+            NotSaved("the run", RunDocument);
+        }
+
         BraskSaveStore.FlushDeferred();
-        BraskCodex.Flush();
-        BraskUserSettings.Save();
+        if (!BraskCodex.Flush())
+        {
+            NotSaved("the codex", BraskCodex.Document);
+        }
+
+        if (!BraskUserSettings.Save())
+        {
+            NotSaved("the settings", BraskUserSettings.Document);
+        }
     }
+
+    private static void NotSaved(string what, string document) =>
+        App.NoteNotSaved(BraskSaveStore.ErrorOf(document) is { Length: > 0 } why ? what + " (" + why + ")" : what);
 }

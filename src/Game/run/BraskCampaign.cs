@@ -99,9 +99,16 @@ public partial class BraskCampaign
     public double breakGoldEarned;
     public int starterRelicState;
 
+    /// <summary>The settlement carry's claim this run took (0: none); it is never taken twice.</summary>
+    public long carryClaim;
+
+    /// <summary>The carry this run took is still in its document, to be emptied once the run is saved.</summary>
+    [NonSerialized]
+    public bool carryUnreleased;
+
     private readonly BraskRelicSet relicSet = new();
 
-    /// <summary>Runs at each round start: applies and clears the settlement carry of the previous run.</summary>
+    /// <summary>Runs at each round start: applies the settlement carry of the previous run (cleared once the run is saved).</summary>
     internal static Action<BraskCampaign>? SettlementCarry
     {
         get => WorldLocal<WorldHooks>.Current.settlementCarry;

@@ -109,6 +109,15 @@ public static partial class BraskSaveStore
         }
     }
 
+    /// <summary>Why the document's last read or write failed; empty when it did not.</summary>
+    public static string ErrorOf(string name) => name != null && State.errors.TryGetValue(name, out var error) ? error : string.Empty;
+
+    /// <summary>
+    /// Whether the document's last write was refused for the document itself (past the size limit, or a run the reader
+    /// would not accept), which no retry on a working disk mends.
+    /// </summary>
+    public static bool Refused(string name) => ErrorOf(name) is Oversized or InvalidRun;
+
     public static bool IsProtected(string name) => name != null && State.protectedDocuments.Contains(name);
 
     public static void AllowExplicitReset(string name)
@@ -294,9 +303,13 @@ public static partial class BraskSaveStore
 
             // Also when nothing was stored: an earlier write whose flush failed is flushed now.
             committing = true;
-            Commit();
+            var written = Commit();
             State.errors.Remove(name);
-            WriteSucceeded();
+            if (written)
+            {
+                WriteSucceeded();
+            }
+
             return true;
         }
         catch (Exception e)
@@ -413,6 +426,8 @@ public static partial class BraskSaveStore
         }
     }
 
+    // Only a write that reached the disk shows that writing works again: a document already stored as it is asks
+    // for no write, also while the disk still refuses every one.
     private static void WriteSucceeded()
     {
         if (FailedWrites > 0)
@@ -690,12 +705,15 @@ public static partial class BraskSaveStore
 
     private static void Store(string name, bool backup, string raw) => Prefs.SetString(SlotKey(name, backup), raw);
 
-    private static void Commit()
+    // True when the store's file was written, false when it already held everything.
+    private static bool Commit()
     {
-        if (!Prefs.Save())
+        if (!Prefs.Save(out var written))
         {
             throw new IOException("The preference store could not be saved");
         }
+
+        return written;
     }
 
     private static string? LoadFile(string name, bool backup)

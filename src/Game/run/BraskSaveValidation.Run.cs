@@ -10,7 +10,17 @@ public static partial class BraskSaveValidation
     private const int MaxRound = 10000;
     private const int MaxSwords = 4096;
     private const int MaxDepth = 16;
-    private const int MaxNodes = 100000;
+
+    // The walk's limit holds a run at the sword cap: a sword record counts at most this many nodes (120 today), on
+    // top of what the rest of the run may hold; the rewind snapshot's sword is one more.
+    private const int SwordNodes = 160;
+    private const int MaxNodes = 100000 + ((MaxSwords + 1) * SwordNodes);
+
+    // Amounts no play reaches. The rules cap a sword's value at 1e100 G, and a run of at most 10,000 rounds with at
+    // most 4,096 swords a round earns less than 1e108 G in all; credits come one or two a sword, under 1e8.
+    private const double MaxSwordValue = 1e100;
+    private const double MaxGold = 1e110;
+    private const int MaxCredits = 100000000;
     private const int MaxText = 4096;
     private const int MaxList = 4096;
     private const int MaxRack = 1024;
@@ -76,7 +86,7 @@ public static partial class BraskSaveValidation
         }
 
         if (c.inheritCharge is < 0 or > 10 || c.inheritanceChargeGrant is < 0 or > 10
-            || c.paidRerolls < 0 || c.freeRerollUsedRound < 0 || c.breakGoldEarned < 0
+            || c.paidRerolls < 0 || c.freeRerollUsedRound < 0
             || !Tickets(c.ossuaryTickets))
         {
             return false;
@@ -84,8 +94,8 @@ public static partial class BraskSaveValidation
 
         // What the game cannot show: negative gold or credits (they read as 0), and a round so far past the
         // contract that its quota is no longer a number.
-        if (c.wallet < 0 || c.startWallet < 0 || c.pendingTribute < 0 || c.pendingInterest < 0 || c.paidInterest < 0
-            || c.swordCredits < 0 || !double.IsFinite(c.BaseQuota))
+        if (!Gold(c.wallet) || !Gold(c.startWallet) || !Gold(c.pendingTribute) || !Gold(c.pendingInterest) || !Gold(c.paidInterest)
+            || !Gold(c.breakGoldEarned) || c.swordCredits is < 0 or > MaxCredits || !double.IsFinite(c.BaseQuota))
         {
             return false;
         }
@@ -114,6 +124,9 @@ public static partial class BraskSaveValidation
 
         return m.swordIndex >= 0 && m.swordIndex < swords.Count && Sword(m.before);
     }
+
+    // Negative gold reads as 0, and an amount past any play's (1e308 shows as 1E+308) is no run's.
+    private static bool Gold(double amount) => amount is >= 0 and <= MaxGold;
 
     private static bool ValidStarterChoice(BraskSavedRun d, BraskCampaign c)
     {
@@ -180,7 +193,7 @@ public static partial class BraskSaveValidation
     public static bool Sword(BraskSavedSword? s)
     {
         if (s?.effects == null || s.serial < 0 || s.grade is < 0 or > 1000 || s.strikes < 0
-            || !(s.value >= 0) || !(s.feverRemaining >= 0))
+            || s.value is not (>= 0 and <= MaxSwordValue) || !(s.feverRemaining >= 0))
         {
             return false;
         }

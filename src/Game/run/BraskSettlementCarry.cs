@@ -1,6 +1,7 @@
 /// <summary>
-/// The "settlement_carry" document: consumables won on a result page, added at the start of the
-/// next round and then cleared.
+/// The "settlement_carry" document: consumables won on a result page, added at the start of the next round. The
+/// document keeps them until the run that took them has been saved with them, so that a quit or a crash in between
+/// loses nothing; the claim's number, which that run records, keeps them from being taken twice.
 /// </summary>
 public sealed class BraskSettlementCarry
 {
@@ -8,8 +9,12 @@ public sealed class BraskSettlementCarry
 
     public List<BraskUseStack> uses = [];
 
+    /// <summary>Numbers each claim, higher than any before it; 0 in a carry written before claims were numbered.</summary>
+    public long claim;
+
     /// <summary>Replaces the stored carry with the valid entries of two parallel lists.</summary>
-    public static bool Save(IReadOnlyList<string?>? ids, IReadOnlyList<int>? counts)
+    /// <param name="after">The claim the claiming run took last: the new one is numbered past it.</param>
+    public static bool Save(IReadOnlyList<string?>? ids, IReadOnlyList<int>? counts, long after = 0)
     {
         var carry = new BraskSettlementCarry();
         if (ids != null && counts != null)
@@ -24,11 +29,16 @@ public sealed class BraskSettlementCarry
             }
         }
 
+        // Read before a damaged carry is released: read again after, it would be kept and protected once more.
+        carry.claim = Math.Max(after, BraskSaveStore.Read<BraskSettlementCarry>(Document)?.claim ?? 0) + 1;
         ReleaseKept();
         return BraskSaveStore.Write(Document, carry);
     }
 
-    /// <summary>Adds the stored carry to the campaign, notes it in the codex and leaves an empty carry.</summary>
+    /// <summary>
+    /// Adds the stored carry to the campaign and notes it in the codex, unless the campaign took this claim already.
+    /// The carry is cleared by <see cref="Release"/> once the campaign has been saved with it.
+    /// </summary>
     public static void ApplyAndClear(BraskCampaign? campaign)
     {
         if (campaign == null)
@@ -45,9 +55,20 @@ public sealed class BraskSettlementCarry
             return;
         }
 
-        if (stored?.uses == null || stored.uses.Count == 0)
+        if (stored?.uses == null || stored.uses.Count == 0 || (stored.claim != 0 && stored.claim == campaign.carryClaim))
         {
             return;
+        }
+
+        if (stored.claim == 0)
+        {
+            // Written before claims were numbered: numbered now, so that the run taking it can be known. When that
+            // cannot be written, the rewards wait in the document for the next round rather than risk a second take.
+            stored.claim = campaign.carryClaim + 1;
+            if (!BraskSaveStore.Write(Document, stored))
+            {
+                return;
+            }
         }
 
         foreach (var stack in stored.uses)
@@ -59,8 +80,27 @@ public sealed class BraskSettlementCarry
             }
         }
 
-        BraskSaveStore.AllowExplicitReset(Document);
-        BraskSaveStore.Write(Document, new BraskSettlementCarry());
+        campaign.carryClaim = stored.claim;
+        campaign.carryUnreleased = true;
+    }
+
+    /// <summary>
+    /// Called once the campaign was saved: a carry it took is emptied now that the saved run holds it. A failed
+    /// write leaves the carry for a later save; the run's claim keeps it from being taken again meanwhile.
+    /// </summary>
+    public static void Release(BraskCampaign campaign)
+    {
+        if (!campaign.carryUnreleased)
+        {
+            return;
+        }
+
+        var stored = BraskSaveStore.Read<BraskSettlementCarry>(Document);
+        if (stored?.uses is not { Count: > 0 } || stored.claim != campaign.carryClaim
+            || BraskSaveStore.Write(Document, new BraskSettlementCarry { claim = stored.claim }))
+        {
+            campaign.carryUnreleased = false;
+        }
     }
 
     // A carry that did not read is kept in its own file, and the rewards claimed from now on are saved; when

@@ -78,23 +78,34 @@ public sealed class PrefsTests : IDisposable
         store.SetString("run", new string("stored".AsSpan()));
         store.SetInt("slot", 2);
         store.DeleteKey("slot");
-        Assert.True(store.Save());
+        Assert.True(store.Save(out var written));
+        Assert.False(written);
         Assert.Equal(0, backend.SaveCount);
         Assert.False(store.HasUnsavedChanges);
 
         store.SetString("run", "next");
-        Assert.True(store.Save());
+        Assert.True(store.Save(out written));
+        Assert.True(written);
         store.SetString("run", "next");
-        Assert.True(store.Save());
+        Assert.True(store.Save(out written));
+        Assert.False(written);
         Assert.Equal(1, backend.SaveCount);
         Assert.Equal("next", backend.Saved["run"].Text);
 
-        // A failed save leaves the backend's copy as it was: the same entries are tried again.
+        // A failed save leaves the backend's copy as it was: the same entries are tried again. Put back as the
+        // backend holds them, they save with nothing written.
         store.SetString("run", "last");
         backend.FailSaves = true;
+        Assert.False(store.Save(out written));
+        Assert.False(written);
+        store.SetString("run", "next");
+        Assert.True(store.Save(out written));
+        Assert.False(written);
+        store.SetString("run", "last");
         Assert.False(store.Save());
         backend.FailSaves = false;
-        Assert.True(store.Save());
+        Assert.True(store.Save(out written));
+        Assert.True(written);
         Assert.Equal("last", backend.Saved["run"].Text);
     }
 

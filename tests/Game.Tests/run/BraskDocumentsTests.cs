@@ -1,3 +1,5 @@
+using Engine.Data;
+
 namespace Game.Tests.Run;
 
 /// <summary>The tutorial and settlement-carry documents.</summary>
@@ -50,7 +52,49 @@ public sealed class BraskDocumentsTests : StoreFixture
 
         Assert.Equal(2, run.Uses("ward"));
         Assert.True(BraskCodex.FoundRelic("ward"));
-        Assert.Empty(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses);
+    }
+
+    /// <summary>
+    /// The carry stays stored until the run that took it is saved: a run started again before that (after a quit or
+    /// a crash) takes it anew, the run that holds it never does, also once restored from its save, and the save's
+    /// release empties it. A carry written before claims were numbered (a payload without "claim") is taken once too.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_carry_is_taken_once_by_each_run_and_cleared_once_the_run_holding_it_is_saved(bool unnumbered)
+    {
+        if (unnumbered)
+        {
+            PutRaw(BraskSettlementCarry.Document, Envelope("{\"uses\":[{\"id\":\"ward\",\"count\":2}]}"));
+        }
+        else
+        {
+            Assert.True(BraskSettlementCarry.Save(["ward"], [2]));
+        }
+
+        var lost = new BraskCampaign();
+        BraskSettlementCarry.ApplyAndClear(lost);
+        BraskSettlementCarry.ApplyAndClear(lost);
+        Assert.Equal(2, lost.Uses("ward"));
+
+        var run = new BraskCampaign();
+        BraskSettlementCarry.ApplyAndClear(run);
+        var restored = Json.Read<BraskCampaign>(Json.Write(run))!;
+        BraskSettlementCarry.ApplyAndClear(restored);
+        Assert.Equal(2, run.Uses("ward"));
+        Assert.Equal(2, restored.Uses("ward"));
+        Assert.Single(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses);
+
+        BraskSettlementCarry.Release(run);
+        var cleared = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!;
+        Assert.Empty(cleared.uses);
+        Assert.Equal(run.carryClaim, cleared.claim);
+
+        // The next claim is numbered past the one the run holds, so the same run takes it at its next round.
+        Assert.True(BraskSettlementCarry.Save(["ward"], [1], run.carryClaim));
+        BraskSettlementCarry.ApplyAndClear(run);
+        Assert.Equal(3, run.Uses("ward"));
     }
 
     [Theory]

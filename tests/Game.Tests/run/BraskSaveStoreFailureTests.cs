@@ -102,10 +102,15 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
         Assert.Null(BraskSaveStore.Read<BraskTutorialProfile>("tutorial"));
     }
 
+    /// <summary>
+    /// Failed writes in a row log one line, and their count once a write reaches the disk again: a document already
+    /// stored as it is (its write needs nothing written) is no sign that writing works.
+    /// </summary>
     [Fact]
     public void Failed_writes_in_a_row_log_one_line_then_their_count_when_a_write_works_again()
     {
         var backend = (PrefsFileBackend)Prefs.Current.Backend;
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
         Directory.CreateDirectory(backend.TempPath);
         for (var i = 0; i < 6; i++)
         {
@@ -116,25 +121,48 @@ public sealed class BraskSaveStoreFailureTests : IDisposable
         Assert.Single(log.Entries, e => e.Text.StartsWith("BraskTax save write: ", StringComparison.Ordinal));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
 
+        Assert.True(BraskSaveStore.Write("contracts", new BraskContractHistory { clears = 1 }));
+        Assert.Equal(6, BraskSaveStore.FailedWrites);
+        Assert.False(log.Contains(LogLevel.Info, "failed writes"));
+
         Directory.Delete(backend.TempPath);
         Assert.True(BraskSaveStore.Write("run", new BraskSavedRun()));
         Assert.Equal(0, BraskSaveStore.FailedWrites);
         Assert.True(log.Contains(LogLevel.Info, "after 6 failed writes"));
     }
 
+    /// <summary>
+    /// A run at the sword cap is written to the file and read back whole by the next start; one sword more is refused
+    /// before it replaces the last run, and the refusal is told apart from a disk that fails.
+    /// </summary>
     [Fact]
-    public void A_run_past_the_reader_s_limits_is_refused_before_it_replaces_the_last_one()
+    public void A_run_at_the_sword_cap_saves_and_restores_and_one_past_it_is_refused_before_it_replaces_the_last_one()
     {
-        var run = BraskSaveValidationTests.ValidRun();
+        var run = BraskSaveValidationTests.ValidRun(4096);
+        foreach (var sword in run.swords!)
+        {
+            sword.effects!.cloneParentStrike = "strike-" + sword.serial;
+            sword.effects.lastCloneStrike = "strike-" + sword.serial;
+        }
+
         Assert.True(BraskSaveStore.Write("run", run));
         var stored = Prefs.GetString("BraskTax.Save.run");
+        scope.Dispose();
+        scope = Prefs.UseScoped(new PrefsFileBackend(folder));
+        Assert.Equal(4096, BraskSaveStore.Read<BraskSavedRun>("run")!.swords!.Count);
 
-        // A run that grew past the value walk's limit would be stored, then refused and protected at the next start.
-        run.swords = Enumerable.Range(1, 900).Select(i => BraskSaveValidationTests.Sword(i)).ToList();
+        run.swords.Add(BraskSaveValidationTests.Sword(4097));
         Assert.False(BraskSaveStore.Write("run", run));
         Assert.Equal("run: Invalid run structure or numeric data", BraskSaveStore.LastError);
+        Assert.True(BraskSaveStore.Refused("run"));
         Assert.Equal(stored, Prefs.GetString("BraskTax.Save.run"));
-        Assert.Equal(3, BraskSaveStore.Read<BraskSavedRun>("run")!.swords!.Count);
+        Assert.Equal(4096, BraskSaveStore.Read<BraskSavedRun>("run")!.swords!.Count);
         Assert.False(BraskSaveStore.IsProtected("run"));
+
+        var backend = (PrefsFileBackend)Prefs.Current.Backend;
+        Directory.CreateDirectory(backend.TempPath);
+        run.swords.RemoveAt(0);
+        Assert.False(BraskSaveStore.Write("run", run));
+        Assert.False(BraskSaveStore.Refused("run"));
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Input;
+using TestSupport;
 using TestSupport.HostBridge;
 
 namespace Scenes.Tests.BraskTax;
@@ -66,7 +67,10 @@ public sealed class RunEndScenarios
         }
     }
 
-    /// <summary>The new run began with the page's rewards (its first round applied the carry and emptied it).</summary>
+    /// <summary>
+    /// The new run began with the page's rewards and took the carry's claim; the carry keeps them until that run is
+    /// first saved, late in its opening.
+    /// </summary>
     private static void ExpectCarriedIntoNewRun(ShippedGame game, BraskPsdResultPage page, int times)
     {
         for (var i = 0; i < 2; i++)
@@ -74,7 +78,9 @@ public sealed class RunEndScenarios
             Assert.Equal(page.RolledCounts[i] * times, game.Room.Campaign.Uses(page.RolledIds[i]));
         }
 
-        Assert.Empty(Carried());
+        var carry = BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!;
+        Assert.Equal(2, carry.uses.Count);
+        Assert.Equal(carry.claim, game.Room.Campaign.carryClaim);
     }
 
     [Fact]
@@ -139,7 +145,7 @@ public sealed class RunEndScenarios
             game.Handset.EndSilentVideo();
             game.Step(30);
             Assert.Same(fresh, game.Room);
-            Assert.Empty(Carried());
+            ExpectCarriedIntoNewRun(game, page, 2);
             return;
         }
 
@@ -195,6 +201,65 @@ public sealed class RunEndScenarios
         ExpectCarriedIntoNewRun(game, page, 1);
         Assert.Contains("{ damaged", File.ReadAllText(kept), StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The rewards claimed at a death reach the next run once, whether the app quits 4 s into that run's opening (before
+    /// the run was ever saved) or just after the opening's first save: started again and played to the first swords,
+    /// the bar holds each reward with its units, not nothing and not twice.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Claimed_rewards_reach_the_next_run_once_across_a_quit_in_its_opening(bool afterFirstSave)
+    {
+        string[] ids;
+        int[] counts;
+        SavedStore saved;
+        using (var game = OneMissFromDeath())
+        {
+            DieAndWait(game);
+            var room = game.Room;
+            ids = game.Pages.result!.RolledIds.ToArray();
+            counts = game.Pages.result!.RolledCounts.ToArray();
+            game.Tap("领取");
+            game.WaitForRoom("the new run", previous: room);
+            Assert.True(game.Room.TutorialActive, game.Shown);
+            if (afterFirstSave)
+            {
+                var next = game.Room;
+                new OpeningPlay(game.Host, game.Screen, game.Hands, next).Play(until: () => SavedOpening(next));
+                Assert.True(next.TutorialActive, "the opening ended before its first save");
+            }
+            else
+            {
+                game.StepSeconds(4f);
+                Assert.False(SavedOpening(game.Room), "the opening saved within 4 s");
+            }
+
+            saved = SavedStore.At(game.Quit());
+        }
+
+        try
+        {
+            using var again = new ShippedGame(store: saved.Copy(), newRun: true);
+            again.PlayOpening();
+            var screen = again.Shown;
+            for (var i = 0; i < ids.Length; i++)
+            {
+                Assert.Equal(counts[i], again.Room.Campaign.Uses(ids[i]));
+                var cell = $"[{BraskEconomy.Item(ids[i])?.LocalizedName ?? ids[i]}: x{counts[i]}";
+                Assert.True(screen.Contains(cell, StringComparison.Ordinal), $"no {cell} in the bar: {screen}");
+            }
+        }
+        finally
+        {
+            SavedStore.DeleteFolder(saved.Folder);
+        }
+    }
+
+    // Whether the room's slot holds a saved run of this opening (its starter-relic checkpoint).
+    private static bool SavedOpening(HalvBraskRoom room) =>
+        BraskSaveStore.Read<BraskSavedRun>(room.RunDocument) is { active: true, openingCheckpoint: > 0 };
 
     /// <summary>A mouse click off every button of the result page does nothing; the claim still restarts.</summary>
     [Fact]

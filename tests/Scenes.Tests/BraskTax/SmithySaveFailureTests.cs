@@ -32,4 +32,22 @@ public sealed class SmithySaveFailureTests
         Assert.Equal(HalvSword.Place.Held, saved.swords!.Single(w => w.serial == sword.serial).place);
         Assert.Equal(0, BraskSaveStore.FailedWrites);
     }
+
+    /// <summary>
+    /// A run the store refuses for itself (here gold past any play, as a faulty rule or an edit could leave) is told as
+    /// a run that cannot be saved, not as a disk that fails; the last saved run stays as it was.
+    /// </summary>
+    [Fact]
+    public void A_run_the_store_refuses_is_told_as_unsavable_not_as_a_failing_disk()
+    {
+        using var s = SmithyTargetingTests.Ready();
+        var stored = BraskSaveStore.Read<BraskSavedRun>("run")!.campaign!.wallet;
+        s.Room.Campaign.wallet = 1e308;
+
+        s.PickUpNearest();
+        s.Host.StepSeconds(0.5f);
+        Assert.Equal(BraskLocalization.T("notice.save_refused"), s.Room.MessageText);
+        Assert.Equal(stored, BraskSaveStore.Read<BraskSavedRun>("run")!.campaign!.wallet);
+        Assert.Equal(0, BraskSaveStore.FailedWrites);
+    }
 }

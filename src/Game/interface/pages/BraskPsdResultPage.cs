@@ -232,7 +232,7 @@ public class BraskPsdResultPage : Component
             }
         }
 
-        return BraskSettlementCarry.Save(carryIds, carryCounts);
+        return BraskSettlementCarry.Save(carryIds, carryCounts, room?.Campaign.carryClaim ?? 0);
     }
 
     private string CarryText()
