@@ -92,6 +92,20 @@ public sealed partial class TerminalRunTests : IClassFixture<OpenedRun>, IDispos
         Assert.All(ahead, name => Assert.True(name.EndsWith(" wall", StringComparison.Ordinal) || name is "Tribute table" or "Tribute bell" or "Anvil" or "Furnace", name));
     }
 
+    [Fact]
+    public void Under_the_cheat_console_the_hud_beneath_its_panel_reads_off_and_a_tap_there_opens_nothing()
+    {
+        var data = opened.CopyTo(root);
+
+        // The gold counter's button stands at the top left, under the console's panel.
+        var script = Script("console.txt", ["1 key LeftShift down", "1.05 key F10", "1.1 key LeftShift up", "2 tap 360 1020", "3 quit"]);
+        var output = AppProcess.Run(data, script);
+
+        var open = AppProcess.Screens(output).Last(s => s.Contains("[一键失败（走失败流程）]") && s.Any(l => l.Contains("[金币]", StringComparison.Ordinal)));
+        Assert.Contains(open, l => l.Contains("[金币] (off)", StringComparison.Ordinal));
+        Assert.DoesNotContain("是否观看视频", output, StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"^时间  \d\d:\d\d$")]
     private static partial Regex TimeRow();
 
