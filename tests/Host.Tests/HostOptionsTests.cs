@@ -46,6 +46,7 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--data", " " }, "--data needs a folder")]
     [InlineData(new[] { "--scene" }, "needs a value <name>")]
     [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
+    [InlineData(new[] { "--scene=" }, "of the build list: Start, Menu, BraskTax.")]
     [InlineData(new[] { "--step", "0" }, "--step needs seconds above 0")]
     [InlineData(new[] { "--step", "0.5" }, "at most 1/3")]
     [InlineData(new[] { "--step", "NaN" }, "\"NaN\"")]
@@ -142,6 +143,7 @@ public sealed class HostOptionsTests
     [Theory]
     [InlineData("--input", "missing", "does not exist")]
     [InlineData("--input", "folder", "is a folder, not a file")]
+    [InlineData("--input", "empty", "is empty")]
     [InlineData("--wav", "missing", "cannot write")]
     [InlineData("--wav", "folder", "is a folder")]
     public void Main_refuses_a_script_or_sound_file_it_cannot_use_with_one_line_and_exit_code_2(string option, string kind, string reason)
@@ -149,6 +151,12 @@ public sealed class HostOptionsTests
         var root = Path.Combine(Path.GetTempPath(), "brask-input-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         var file = kind == "folder" ? root : Path.Combine(root, "absent", "file.txt");
+        if (kind == "empty")
+        {
+            file = Path.Combine(root, "empty.txt");
+            File.WriteAllBytes(file, []);
+        }
+
         var saved = Console.Error;
         var captured = new StringWriter();
         Console.SetError(captured);

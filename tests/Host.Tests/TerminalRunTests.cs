@@ -7,8 +7,11 @@ public sealed class OpenedRun : IDisposable
 {
     public OpenedRun()
     {
-        AppProcess.Run(Folder, AppProcess.Shipped("opening.txt"));
+        Output = AppProcess.Run(Folder, AppProcess.Shipped("opening.txt"));
     }
+
+    /// <summary>What the opening's session printed.</summary>
+    public string Output { get; }
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "brask-opened-" + Guid.NewGuid().ToString("N"));
 
@@ -53,6 +56,16 @@ public sealed partial class TerminalRunTests : IClassFixture<OpenedRun>, IDispos
 
     private static List<string> Events(string output) =>
         [.. output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("Event: ", StringComparison.Ordinal))];
+
+    [Fact]
+    public void The_opening_script_clicks_only_what_is_on_screen_and_the_calendar_it_shows_reads_left_to_right()
+    {
+        Assert.DoesNotContain("Input script:", opened.Output, StringComparison.Ordinal);
+        Assert.Contains("Event: Swords issued: 3 new for round 1.", opened.Output, StringComparison.Ordinal);
+
+        // The dragon points the camera at the calendar: its first week from the contract's first day, in one row.
+        Assert.Contains(AppProcess.Screens(opened.Output), s => s.Contains("START  16  17  18  19  20  21"));
+    }
 
     [Fact]
     public void A_resume_through_the_title_prints_no_event_for_what_was_done_before_the_quit()

@@ -30,6 +30,12 @@ internal static class ScriptFile
 
         try
         {
+            if (new FileInfo(path).Length == 0)
+            {
+                reason = $"The input script \"{path}\" is empty.";
+                return false;
+            }
+
             script = InputScript.Parse(File.ReadAllText(path));
             return true;
         }
