@@ -92,7 +92,7 @@ public sealed class WholeRoundTests
             }
         }
 
-        // The opening: Space for each line, A and Enter for yes, E for the starter relic in view.
+        // The opening: Space for each line, A and Enter for yes, E for the starter relic the crosshair aims at.
         for (var frames = 0; !p.Happened("Swords issued: 3 new for round 1"); frames++)
         {
             if (frames > 60 * 120)
@@ -112,7 +112,8 @@ public sealed class WholeRoundTests
             }
             else
             {
-                yield return frames % 20 == 0 ? Space : frames % 20 == 10 ? Letter('e') : null;
+                // E once the view is handed back at the relic counter and the action button offers the aimed relic.
+                yield return frames % 20 == 0 ? Space : frames % 20 == 10 && p.Shows("[购买]") ? Letter('e') : null;
             }
         }
 
