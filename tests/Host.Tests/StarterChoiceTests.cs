@@ -1,5 +1,4 @@
 using Engine.Data;
-using static Host.Tests.TerminalPlayer;
 
 namespace Host.Tests;
 
@@ -34,27 +33,9 @@ public sealed class StarterChoiceTests
     // Space for each line, A and Enter for yes, until the relics stand in view and the action button offers one.
     private static IEnumerable<ConsoleKeyInfo?> Play(TerminalPlayer p, List<int> idle)
     {
-        for (var frames = 0; !p.Shows("[购买]"); frames++)
+        foreach (var k in p.PlayOpening(() => p.Shows("[购买]"), takeRelic: false, "the starter relics"))
         {
-            if (frames > 60 * 70)
-            {
-                throw new TimeoutException("the starter relics never came");
-            }
-
-            if (p.Shows("[是]"))
-            {
-                yield return Letter('a');
-                foreach (var k in p.Until(() => p.Shows("[是: selected]"), 60, "the yes answer marked"))
-                {
-                    yield return k;
-                }
-
-                yield return Enter;
-            }
-            else
-            {
-                yield return frames % 20 == 0 ? Space : null;
-            }
+            yield return k;
         }
 
         // The view settles on the counter; then nothing is pressed for 10 s.

@@ -322,6 +322,36 @@ public sealed partial class TerminalPlayer : IKeySource
         }
     }
 
+    /// <summary>
+    /// The opening as the README plays it until <paramref name="done"/>: Space for each line, A and Enter for yes, and
+    /// with <paramref name="takeRelic"/> E once the view is handed back and the action button offers the aimed relic.
+    /// </summary>
+    public IEnumerable<ConsoleKeyInfo?> PlayOpening(Func<bool> done, bool takeRelic, string what)
+    {
+        for (var frames = 0; !done(); frames++)
+        {
+            if (frames > 60 * 120)
+            {
+                throw new TimeoutException("Waited two minutes of the opening for " + what + ".");
+            }
+
+            if (Shows("[是]"))
+            {
+                yield return Letter('a');
+                foreach (var k in Until(() => Shows("[是: selected]"), 60, "the yes answer marked"))
+                {
+                    yield return k;
+                }
+
+                yield return Enter;
+            }
+            else
+            {
+                yield return frames % 20 == 0 ? Space : takeRelic && frames % 20 == 10 && Shows("[购买]") ? Letter('e') : null;
+            }
+        }
+    }
+
     /// <summary>Faces the named thing and walks (W held) until it is at most the given distance away.</summary>
     public IEnumerable<ConsoleKeyInfo?> WalkTo(string name, float within)
     {

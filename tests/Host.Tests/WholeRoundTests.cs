@@ -93,28 +93,9 @@ public sealed class WholeRoundTests
         }
 
         // The opening: Space for each line, A and Enter for yes, E for the starter relic the crosshair aims at.
-        for (var frames = 0; !p.Happened("Swords issued: 3 new for round 1"); frames++)
+        foreach (var k in p.PlayOpening(() => p.Happened("Swords issued: 3 new for round 1"), takeRelic: true, "the opening's hand-over"))
         {
-            if (frames > 60 * 120)
-            {
-                throw new TimeoutException("the opening never handed over");
-            }
-
-            if (p.Shows("[是]"))
-            {
-                yield return Letter('a');
-                foreach (var k in p.Until(() => p.Shows("[是: selected]"), 60, "the yes answer marked"))
-                {
-                    yield return k;
-                }
-
-                yield return Enter;
-            }
-            else
-            {
-                // E once the view is handed back at the relic counter and the action button offers the aimed relic.
-                yield return frames % 20 == 0 ? Space : frames % 20 == 10 && p.Shows("[购买]") ? Letter('e') : null;
-            }
+            yield return k;
         }
 
         // A sword from the floor, heated at the furnace.
