@@ -58,13 +58,18 @@ public sealed partial class TerminalRunTests : IClassFixture<OpenedRun>, IDispos
         [.. output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("Event: ", StringComparison.Ordinal))];
 
     [Fact]
-    public void The_opening_script_clicks_only_what_is_on_screen_and_the_calendar_it_shows_reads_left_to_right()
+    public void The_opening_script_clicks_only_what_is_on_screen_and_the_boards_and_wallet_read_row_by_row()
     {
         Assert.DoesNotContain("Input script:", opened.Output, StringComparison.Ordinal);
         Assert.Contains("Event: Swords issued: 3 new for round 1.", opened.Output, StringComparison.Ordinal);
 
         // The dragon points the camera at the calendar: its first week from the contract's first day, in one row.
-        Assert.Contains(AppProcess.Screens(opened.Output), s => s.Contains("START  16  17  18  19  20  21"));
+        var screens = AppProcess.Screens(opened.Output);
+        Assert.Contains(screens, s => s.Contains("START  16  17  18  19  20  21"));
+
+        // The ticket board's heading beside its legend; the wallet's counters beside their buttons.
+        Assert.Contains(screens, s => s.Contains("抽签表  × 划掉    + 增加"));
+        Assert.Contains(screens, s => s.Contains("0  [金币]  0  [剑券]  [设置]"));
     }
 
     [Fact]
