@@ -144,8 +144,8 @@ internal static class RoomView
         {
             if (WareName(ware) is { } name)
             {
-                var at = ware.model != null ? ware.model.Position : ware.Xform.Position;
-                yield return new Thing(name, new Bounds3 { center = at }, false, StationReach);
+                // A ware's box is the trigger the crosshair meets; its model floats in the middle of it.
+                yield return new Thing(name, Box(ware.Entity), false, StationReach);
             }
         }
     }
