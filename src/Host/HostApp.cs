@@ -85,8 +85,7 @@ internal static class HostApp
             first = SceneIndex(scenes, options.Scene);
             if (first < 0)
             {
-                var known = string.Join(", ", scenes.Entries.Select(e => e.Name));
-                Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {known}.");
+                Console.Error.WriteLine($"No scene \"{options.Scene}\" in the build list; it holds: {SceneNames(scenes)}.");
                 return UsageExitCode;
             }
         }
@@ -193,6 +192,17 @@ internal static class HostApp
 
         System.Runtime.ProfileOptimization.SetProfileRoot(AppFolders.TemporaryCache);
         System.Runtime.ProfileOptimization.StartProfile(name);
+    }
+
+    /// <summary>The names of the build list's scenes, in its order, for a message.</summary>
+    internal static string SceneNames(BuildList list) => string.Join(", ", list.Entries.Select(e => e.Name));
+
+    /// <summary>The names of the game's build list, for a message.</summary>
+    internal static string SceneNames()
+    {
+        var scenes = new BuildList();
+        GameScenes.FillScenes(scenes);
+        return SceneNames(scenes);
     }
 
     /// <summary>A build-list entry by its exact name or path, else by one that differs only in case.</summary>

@@ -55,7 +55,7 @@ internal sealed class HostOptions
         {
             if (string.IsNullOrWhiteSpace(v))
             {
-                return "--scene needs the name of a scene of the build list.";
+                return "--scene needs the name of a scene of the build list: " + HostApp.SceneNames() + ".";
             }
 
             o.Scene = v.Trim();

@@ -49,6 +49,7 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--data", " " }, "--data needs a folder")]
     [InlineData(new[] { "--scene" }, "needs a value <name>")]
     [InlineData(new[] { "--scene", " " }, "needs the name of a scene")]
+    [InlineData(new[] { "--scene=" }, "of the build list: Start, Menu, BraskTax.")]
     [InlineData(new[] { "--step", "0" }, "--step needs seconds above 0")]
     [InlineData(new[] { "--step", "0.5" }, "at most 1/3")]
     [InlineData(new[] { "--step", "NaN" }, "\"NaN\"")]

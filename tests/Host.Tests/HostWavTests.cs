@@ -12,7 +12,6 @@ namespace Host.Tests;
 public sealed class HostWavTests
 {
     private const float Window = 0.05f;
-    private const float Step = 1f / 60f;
 
     [Fact]
     public void The_walk_and_strike_script_on_a_fixed_step_writes_the_fire_and_each_cue_at_its_time()
@@ -92,33 +91,7 @@ public sealed class HostWavTests
         return decoded.Samples;
     }
 
-    // Each session is the app's own process, as the README runs it, so nothing of one session's memory reaches the next.
-    private static string RunApp(string data, string script, string? wav)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--scene", "BraskTax", "--step", Step.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", script })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        if (wav != null)
-        {
-            start.ArgumentList.Add("--wav");
-            start.ArgumentList.Add(wav);
-        }
-
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the app did not quit");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {error.Result}");
-        return output;
-    }
+    private static string RunApp(string data, string script, string? wav) => AppProcess.Run(data, script, wav: wav);
 
     private static int At(float seconds) => (int)(seconds / Window);
 

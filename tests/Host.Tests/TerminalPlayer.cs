@@ -113,7 +113,13 @@ public sealed partial class TerminalPlayer : IKeySource
 
     public int ScreensPrinted => log.Lines.Count(l => l.StartsWith("---- screen", StringComparison.Ordinal));
 
-    public bool Shows(string line) => Screen.Contains(line);
+    /// <summary>Whether the last screen shows the text or control, alone on its row or beside others.</summary>
+    public bool Shows(string item) => Screen.Any(l => OnRow(l, item));
+
+    /// <summary>Whether a printed row holds the item whole: things of one row stand apart by the row's gap.</summary>
+    public static bool OnRow(string line, string item) =>
+        line == item || line.StartsWith(item + ScreenRows.Gap, StringComparison.Ordinal) || line.EndsWith(ScreenRows.Gap + item, StringComparison.Ordinal)
+        || line.Contains(ScreenRows.Gap + item + ScreenRows.Gap, StringComparison.Ordinal);
 
     public bool Happened(string eventText) => log.Lines.Any(l => l.StartsWith("Event: ", StringComparison.Ordinal) && l.Contains(eventText, StringComparison.Ordinal));
 
@@ -149,7 +155,7 @@ public sealed partial class TerminalPlayer : IKeySource
                     var pitch = m.Groups["tilt"].Success
                         ? (m.Groups["tilt"].Value == "up" ? 1f : -1f) * float.Parse(m.Groups["pitch"].Value, CultureInfo.InvariantCulture)
                         : 0f;
-                    return new Sight(m.Groups["name"].Value, float.Parse(m.Groups["d"].Value, CultureInfo.InvariantCulture), yaw, pitch, part == "In view");
+                    return new Sight(m.Groups["name"].Value, float.Parse(m.Groups["d"].Value, CultureInfo.InvariantCulture), yaw, pitch, part == "In view", m.Groups["far"].Success);
                 }
             }
         }
@@ -157,10 +163,10 @@ public sealed partial class TerminalPlayer : IKeySource
         return null;
     }
 
-    [GeneratedRegex(@"^(?<name>.+) (?<d>\d+\.\d) m (?<side>ahead|left|right|behind left|behind right)(?: (?<yaw>\d+)°)?(?: (?<tilt>up|down) (?<pitch>\d+)°)?$")]
+    [GeneratedRegex(@"^(?<name>.+) (?<d>\d+\.\d) m (?<side>ahead|left|right|behind left|behind right)(?: (?<yaw>\d+)°)?(?: (?<tilt>up|down) (?<pitch>\d+)°)?(?<far> \(out of reach\))?$")]
     private static partial Regex Entry();
 
-    public readonly record struct Sight(string Name, float Distance, float Yaw, float Pitch, bool InView);
+    public readonly record struct Sight(string Name, float Distance, float Yaw, float Pitch, bool InView, bool OutOfReach);
 
     // ---- keys ----------------------------------------------------------------------------------
 
@@ -217,7 +223,7 @@ public sealed partial class TerminalPlayer : IKeySource
         Pointed = false;
         for (var tabs = 0; ; tabs++)
         {
-            if (!Screen.Any(l => l.StartsWith("[" + control, StringComparison.Ordinal)))
+            if (!Screen.Any(l => l.Contains("[" + control, StringComparison.Ordinal)))
             {
                 if (tabs > 0)
                 {
@@ -312,6 +318,36 @@ public sealed partial class TerminalPlayer : IKeySource
             foreach (var k in Drag(right, up))
             {
                 yield return k;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The opening as the README plays it until <paramref name="done"/>: Space for each line, A and Enter for yes, and
+    /// with <paramref name="takeRelic"/> E once the view is handed back and the action button offers the aimed relic.
+    /// </summary>
+    public IEnumerable<ConsoleKeyInfo?> PlayOpening(Func<bool> done, bool takeRelic, string what)
+    {
+        for (var frames = 0; !done(); frames++)
+        {
+            if (frames > 60 * 120)
+            {
+                throw new TimeoutException("Waited two minutes of the opening for " + what + ".");
+            }
+
+            if (Shows("[是]"))
+            {
+                yield return Letter('a');
+                foreach (var k in Until(() => Shows("[是: selected]"), 60, "the yes answer marked"))
+                {
+                    yield return k;
+                }
+
+                yield return Enter;
+            }
+            else
+            {
+                yield return frames % 20 == 0 ? Space : takeRelic && frames % 20 == 10 && Shows("[购买]") ? Letter('e') : null;
             }
         }
     }

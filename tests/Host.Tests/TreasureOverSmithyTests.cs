@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Input;
 using Engine.Ui;
+using Host.Display;
 using SceneBuilders;
 using TestSupport;
 using TestSupport.Ui;
@@ -85,5 +86,34 @@ public sealed class TreasureOverSmithyTests : IDisposable
         host.Step(3);
         Assert.False(BraskLanguageMenu.IsOpen);
         Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Under_the_treasure_window_Tab_reaches_the_windows_own_stops_first_and_the_controls_beneath_read_off()
+    {
+        host.StepSeconds(1.2f);
+        input.Tap(ScreenView.FindButton(host.World, "开始游戏")!.Value);
+        host.RunUntil(() => input.Screen.Contains("[点击开启]") && !FadeWnd.IsBusy, 600, "the treasure over the smithy");
+
+        var output = new StringWriter();
+        var tab = new ConsoleKeyInfo('\t', ConsoleKey.Tab, false, false, false);
+        new TerminalKeys(host.World, output, new Presses(tab, tab, tab)).Poll(host.World.Service<InputHub>());
+        var pointer = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("Pointer on [Bar: 0% (opens at 70%)] at ", pointer[0]);
+        Assert.StartsWith("Pointer on [点击开启] at ", pointer[1]);
+        Assert.Contains("(off) at (", pointer[2]);
+
+        var screen = new StringWriter();
+        new ScreenPrinter(screen).AfterFrame(host.World);
+        Assert.Contains("[金币] (off)", screen.ToString());
+        Assert.Contains("[Look pad: free] (off)", screen.ToString());
+        Assert.DoesNotContain("[Bar: 0% (opens at 70%)] (off)", screen.ToString());
+    }
+
+    private sealed class Presses(params ConsoleKeyInfo[] keys) : IKeySource
+    {
+        private readonly Queue<ConsoleKeyInfo> waiting = new(keys);
+
+        public ConsoleKeyInfo? Next() => waiting.Count > 0 ? waiting.Dequeue() : null;
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Data;
+using Host.Display;
 using static Host.Tests.TerminalPlayer;
 
 namespace Host.Tests;
@@ -34,6 +35,19 @@ public sealed class WholeRoundTests
             Assert.Single(events, e => e.StartsWith("Event: The dragon collects the tribute: ", StringComparison.Ordinal));
             Assert.Single(events, e => e.StartsWith("Event: Round 2 begins.", StringComparison.Ordinal));
             Assert.Contains(events, e => e.StartsWith("Event: Swords issued: ", StringComparison.Ordinal) && e.EndsWith("for round 2.", StringComparison.Ordinal));
+
+            // The notice of the laid sword is read once on a screen, though the older HUD's notice line and the
+            // toast both show it; and what the crosshair aims at, E reaches.
+            var screens = AppProcess.Screens(log.ToString());
+            Assert.Contains(screens, s => s.Any(l => l.Contains("把剑，价值", StringComparison.Ordinal)));
+            Assert.All(screens, s => Assert.True(s.Count(l => l.Contains("把剑，价值", StringComparison.Ordinal)) <= 1, string.Join("\n", s)));
+            Assert.All(screens, s =>
+            {
+                var aim = s.LastOrDefault(l => l.StartsWith("Aim: ", StringComparison.Ordinal))?["Aim: ".Length..];
+                var named = (s.LastOrDefault(l => l.StartsWith("In view: ", StringComparison.Ordinal)) ?? string.Empty)
+                    .Split("; ").Where(e => aim is not null && e.StartsWith(aim + " ", StringComparison.Ordinal)).ToList();
+                Assert.False(named.Count == 1 && named[0].EndsWith(RoomView.OutOfReach, StringComparison.Ordinal), string.Join("\n", s));
+            });
         }
         finally
         {
@@ -78,28 +92,10 @@ public sealed class WholeRoundTests
             }
         }
 
-        // The opening: Space for each line, A and Enter for yes, E for the starter relic in view.
-        for (var frames = 0; !p.Happened("Swords issued: 3 new for round 1"); frames++)
+        // The opening: Space for each line, A and Enter for yes, E for the starter relic the crosshair aims at.
+        foreach (var k in p.PlayOpening(() => p.Happened("Swords issued: 3 new for round 1"), takeRelic: true, "the opening's hand-over"))
         {
-            if (frames > 60 * 120)
-            {
-                throw new TimeoutException("the opening never handed over");
-            }
-
-            if (p.Shows("[是]"))
-            {
-                yield return Letter('a');
-                foreach (var k in p.Until(() => p.Shows("[是: selected]"), 60, "the yes answer marked"))
-                {
-                    yield return k;
-                }
-
-                yield return Enter;
-            }
-            else
-            {
-                yield return frames % 20 == 0 ? Space : frames % 20 == 10 ? Letter('e') : null;
-            }
+            yield return k;
         }
 
         // A sword from the floor, heated at the furnace.

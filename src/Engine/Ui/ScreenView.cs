@@ -7,9 +7,10 @@ namespace Engine.Ui;
 /// <remarks>Sliders and self-reporting controls are Tab stops too: <see cref="IsButton"/> with their <see cref="Value"/>.</remarks>
 /// <remarks>
 /// <see cref="Aim"/> is where a pointer takes the control without changing it (a slider's point at its value); the
-/// centre of the box otherwise.
+/// centre of the box otherwise. <see cref="InWorld"/> marks a text placed in the world, not on the screen's own layers;
+/// <see cref="Control"/> is the canvas component a Tab stop stands for (a button, toggle, slider or reporting control).
 /// </remarks>
-public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null)
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null, bool InWorld = false, Component? Control = null)
 {
     /// <summary>The screen point a pointer goes to for this item: its aim point, else its centre.</summary>
     public Vec2 Target => Aim ?? ScreenRect.Center;
@@ -160,7 +161,7 @@ public static class ScreenView
             }
             if (Visible(Rect2.FromMinMax(min, max), screenRect, out var r))
             {
-                items.Add(new ShownItem(shown, false, true, r, null));
+                items.Add(new ShownItem(shown, false, true, r, null, InWorld: true));
             }
         }
     }
@@ -245,6 +246,43 @@ public static class ScreenView
         }
 
         return first;
+    }
+
+    /// <summary>
+    /// Whether a press at the Tab stop's <see cref="ShownItem.Target"/> reaches its canvas control: false when a window
+    /// or shade over it takes the press. Immediate-mode buttons and texts count as reached.
+    /// </summary>
+    public static bool Reachable(World world, ShownItem item)
+    {
+        if (item.Control is not { } control || !world.TryGetService<UiRouter>(out var router))
+        {
+            return true;
+        }
+
+        var hit = router.HitTest(item.Target);
+        if (Reaches(hit, control))
+        {
+            return true;
+        }
+
+        // A press that lands on a picture drawn behind the control (its own window's shade behind a bar that takes no
+        // press) is not a window over it; one on another canvas, or drawn after it on its canvas, is.
+        var own = TopCanvas(control.Xform);
+        return own != null && ReferenceEquals(TopCanvas(hit!.Xform), own) && UiRouter.HierarchyCompare(hit.Xform, control.Xform) < 0;
+    }
+
+    private static Xform? TopCanvas(Xform x)
+    {
+        Xform? top = null;
+        for (var at = (Xform?)x; at != null; at = at.Parent)
+        {
+            if (at.Entity.Get<UiCanvas>() is not null)
+            {
+                top = at;
+            }
+        }
+
+        return top;
     }
 
     private static bool Reaches(UiGraphic? hit, Component control) =>
@@ -343,13 +381,13 @@ public static class ScreenView
                     aim = own.ScreenAim ?? aim;
                 }
 
-                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value, aim));
+                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value, aim, Control: label.Control));
             }
         }
         else if (inButton is null && e.Get<IScreenReported>() is { } reported && reported is Component { ActiveAndEnabled: true }
             && Visible(Bounds(x), clip, out var at))
         {
-            items.Add(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty, reported.ScreenAim));
+            items.Add(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty, reported.ScreenAim, Control: (Component)reported));
         }
     }
 

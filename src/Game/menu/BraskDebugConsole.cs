@@ -37,6 +37,10 @@ public sealed class BraskDebugConsole : Component
     private Vec2 panelPos;
     private bool hasCustomPos;
     private bool dragging;
+    private UiImage? cover;
+
+    /// <summary>The cover's canvas draws over every other canvas, the loading window's included.</summary>
+    public const int CoverDrawOrder = 32000;
     private Vec2 dragGrab;
     private bool forceBusy;
 
@@ -137,6 +141,7 @@ public sealed class BraskDebugConsole : Component
 
         open = false;
         Restore();
+        ShowCover(false);
         if (room != null && room.IsAlive && room.player != null && !BraskLanguageMenu.IsOpen)
         {
             room.player.Capture();
@@ -157,6 +162,34 @@ public sealed class BraskDebugConsole : Component
         if (open)
         {
             status = "位置已重置到左侧";
+        }
+    }
+
+    // The panel is drawn in the immediate-mode pass, which the canvases know nothing of: an invisible picture on a
+    // canvas over theirs takes the presses inside the panel, so the HUD's buttons beneath it do not answer them.
+    // Outside the panel the canvases take presses as before.
+    private void CoverPanel(Rect2 panel, float screenHeight)
+    {
+        if (cover == null || !cover.IsAlive)
+        {
+            var canvas = UiBuild.Canvas("Console cover", CoverDrawOrder, parent: Entity.Xform);
+            canvas.Mode = CanvasMode.Overlay;
+            cover = UiBuild.Image("Panel", canvas.Xform, default, default);
+            cover.Colour = new Rgba(0f, 0f, 0f, 0f);
+        }
+
+        var rect = (RectXform)cover.Xform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vec2.Zero;
+        rect.AnchoredPosition = new Vec2(panel.x, screenHeight - panel.y - panel.height);
+        rect.SizeDelta = new Vec2(panel.width, panel.height);
+        ShowCover(true);
+    }
+
+    private void ShowCover(bool shown)
+    {
+        if (cover != null && cover.IsAlive && cover.Xform.Parent is { } canvas && canvas.Entity.SelfActive != shown)
+        {
+            canvas.Entity.SelfActive = shown;
         }
     }
 
@@ -198,6 +231,7 @@ public sealed class BraskDebugConsole : Component
 
         panelPos = new Vec2(Math.Clamp(panelPos.x, 0f, MathF.Max(0f, sw - size.x)), Math.Clamp(panelPos.y, 0f, MathF.Max(0f, sh - size.y)));
         Drag(s, size);
+        CoverPanel(new Rect2(panelPos.x, panelPos.y, size.x, size.y), sh);
         Overlay.Box(new Rect2(panelPos.x, panelPos.y, size.x, size.y), null, panelStyle);
         var pad = panelStyle!.Padding;
         OverlayFlow.BeginArea(new Rect2(panelPos.x + pad.Left, panelPos.y + pad.Top, size.x - pad.Horizontal, size.y - pad.Vertical));

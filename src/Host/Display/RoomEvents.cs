@@ -21,6 +21,7 @@ internal sealed class RoomEvents
     private int round;
     private int missed;
     private string notice = string.Empty;
+    private bool live;
 
     /// <summary>The events since the last call, oldest first.</summary>
     public List<string> Take(World world)
@@ -28,7 +29,17 @@ internal sealed class RoomEvents
         Follow(Objects.FindFirst<HalvBraskRoom>());
         if (room != null && room.IsAlive)
         {
-            Poll(room, world);
+            // Until the room has restored the saved run and play starts, what changes is the run coming back, not news.
+            if (!Live(room) || !live)
+            {
+                live = Live(room);
+                pending.Clear();
+                Baseline(room);
+            }
+            else
+            {
+                Poll(room, world);
+            }
         }
 
         var taken = new List<string>(pending);
@@ -55,9 +66,7 @@ internal sealed class RoomEvents
 
         room = next;
         dragon = next?.dragon;
-        known.Clear();
-        hot.Clear();
-        relics.Clear();
+        live = false;
         if (next == null)
         {
             return;
@@ -68,8 +77,17 @@ internal sealed class RoomEvents
         {
             dragon.StageChanged += OnDragonStage;
         }
+    }
 
-        // What stands at the start is the scene, not news.
+    // A room loaded behind the loading window is found before its start has read the saved run.
+    private static bool Live(HalvBraskRoom r) => r.HasStarted && !r.StartScreenActive && !r.restoringSave;
+
+    // What stands when the room comes live is the scene, not news.
+    private void Baseline(HalvBraskRoom next)
+    {
+        known.Clear();
+        hot.Clear();
+        relics.Clear();
         var run = next.Campaign;
         round = run.round;
         missed = run.missedTributes;
@@ -199,6 +217,12 @@ internal sealed class RoomEvents
                 break;
             case "MerchantVisit":
                 pending.Add("The ghost merchant arrives.");
+                break;
+            case "Dead":
+                pending.Add("The run is over: you died in round " + room.Campaign.round.ToString(CultureInfo.InvariantCulture) + ".");
+                break;
+            case "Victory":
+                pending.Add("The contract is cleared in round " + room.Campaign.round.ToString(CultureInfo.InvariantCulture) + ".");
                 break;
         }
     }

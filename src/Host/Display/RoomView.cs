@@ -26,8 +26,22 @@ internal static class RoomView
 
     private static readonly string[] Compass = ["N", "NE", "E", "SE", "S", "SW", "W", "NW"];
 
-    /// <summary>One thing a player can act on, as the view line names it; a station or a loose sword is listed also out of view.</summary>
-    public readonly record struct Thing(string Name, Vec3 At, bool AlsoOutOfView);
+    /// <summary>What E reaches at a station, rack slot or ware (from the eye to what the crosshair hits), and a loose sword.</summary>
+    public const float StationReach = HalvBraskRoom.Reach;
+
+    public const float SwordReach = HalvBraskRoom.SwordPickupReach;
+
+    /// <summary>Marks a thing in view whose nearest side lies beyond E's reach.</summary>
+    public const string OutOfReach = " (out of reach)";
+
+    /// <summary>
+    /// One thing a player can act on, as the view line names it; a station or a loose sword is listed also out of view.
+    /// <paramref name="Box"/> is what shows of it, and E reaches it within <paramref name="Reach"/> of its nearest side.
+    /// </summary>
+    public readonly record struct Thing(string Name, Bounds3 Box, bool AlsoOutOfView, float Reach)
+    {
+        public Vec3 At => Box.center;
+    }
 
     /// <summary>The view line's lines; none when no smithy is loaded or its camera is not the one in use.</summary>
     public static List<string> Describe(World world)
@@ -54,8 +68,8 @@ internal static class RoomView
 
         lines.Add(head.ToString());
 
-        var seen = new List<(Thing Thing, float Distance, string Bearing)>();
-        var around = new List<(Thing Thing, float Distance, string Bearing)>();
+        var seen = new List<Sighting>();
+        var around = new List<Sighting>();
         foreach (var thing in Things(room))
         {
             var distance = Vec3.Distance(eye, thing.At);
@@ -69,11 +83,12 @@ internal static class RoomView
             var bearing = Bearing(flat, thing.At - eye) + Elevation(forward, thing.At - eye);
             if (inView)
             {
-                seen.Add((thing, distance, bearing));
+                var far = MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach;
+                seen.Add(new Sighting(thing.Name, distance, bearing + (far ? OutOfReach : string.Empty)));
             }
             else if (thing.AlsoOutOfView)
             {
-                around.Add((thing, distance, bearing));
+                around.Add(new Sighting(thing.Name, distance, bearing));
             }
         }
 
@@ -97,7 +112,7 @@ internal static class RoomView
     {
         foreach (var station in Objects.FindAll<HalvBraskInteractable>())
         {
-            yield return new Thing(StationName(station), Centre(station.Entity), true);
+            yield return new Thing(StationName(station), Box(station.Entity), true, StationReach);
         }
 
         foreach (var sword in room.Swords)
@@ -105,7 +120,7 @@ internal static class RoomView
             if (sword != null && sword.IsAlive && sword.Entity.Active
                 && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating)
             {
-                yield return new Thing(SwordName(sword), Centre(sword.Entity), true);
+                yield return new Thing(SwordName(sword), Box(sword.Entity), true, SwordReach);
             }
         }
 
@@ -113,7 +128,7 @@ internal static class RoomView
         {
             if (slot != null && slot.IsAlive)
             {
-                yield return new Thing(RackName(slot), Centre(slot.Entity), false);
+                yield return new Thing(RackName(slot), Box(slot.Entity), false, StationReach);
             }
         }
 
@@ -121,7 +136,7 @@ internal static class RoomView
         {
             if (slot != null && slot.IsAlive && OfferName(room, slot) is { } offer)
             {
-                yield return new Thing(offer, Centre(slot.Entity), false);
+                yield return new Thing(offer, Box(slot.Entity), false, StationReach);
             }
         }
 
@@ -129,7 +144,8 @@ internal static class RoomView
         {
             if (WareName(ware) is { } name)
             {
-                yield return new Thing(name, ware.model != null ? ware.model.Position : ware.Xform.Position, false);
+                // A ware's box is the trigger the crosshair meets; its model floats in the middle of it.
+                yield return new Thing(name, Box(ware.Entity), false, StationReach);
             }
         }
     }
@@ -196,7 +212,8 @@ internal static class RoomView
         ware.IsAlive && ware.Entity.Active && ware.merchant != null && ware.merchant.IsAlive && ware.merchant.Ready && ware.Offer is { sold: false } offer
             ? offer.Name : null;
 
-    // The wall or station straight ahead at eye height.
+    // The wall or station straight ahead at eye height. What the ray passes first and a player cannot act on (the
+    // player's own body, rubble) is looked through, so only the room's walls and what E can act on are named.
     private static (string Name, float Distance)? Ahead(World world, HalvBraskRoom room, Vec3 eye, Vec3 flat)
     {
         if (flat.LengthSquared <= 1e-8f || !world.TryGetService<PhysicsSpace>(out var space))
@@ -204,16 +221,44 @@ internal static class RoomView
             return null;
         }
 
-        if (!space.RayNearest(eye, flat.Normalized, out var hit, Range, -1, TriggerUse.Include))
+        foreach (var hit in space.RayAll(eye, flat.Normalized, Range, -1, TriggerUse.Include))
+        {
+            if (NameAhead(room, hit.Hull.Entity) is { } name)
+            {
+                return (name, hit.Distance);
+            }
+        }
+
+        return null;
+    }
+
+    private static string? NameAhead(HalvBraskRoom room, Entity entity)
+    {
+        if (room.player is { } player && entity.IsUnder(player.Entity))
         {
             return null;
         }
 
-        var entity = hit.Hull.Entity;
-        var station = entity.InParents<HalvBraskInteractable>();
-        var name = station != null ? StationName(station) : entity.Name;
-        return (name, hit.Distance);
+        if (entity.InParents<HalvBraskInteractable>() is { } station)
+        {
+            return StationName(station);
+        }
+
+        if (entity.InParents<HalvSword>() is { } sword && sword.IsAlive)
+        {
+            return SwordName(sword);
+        }
+
+        if (entity.InParents<HalvWeaponRackSlot>() is { } rack)
+        {
+            return RackName(rack);
+        }
+
+        return entity.Name.EndsWith(WallSuffix, StringComparison.OrdinalIgnoreCase) ? entity.Name : null;
     }
+
+    /// <summary>The room's walls are named so in the scene ("Back wall", "Left wall").</summary>
+    private const string WallSuffix = " wall";
 
     private static string Bearing(Vec3 flatForward, Vec3 towards)
     {
@@ -243,24 +288,35 @@ internal static class RoomView
         return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
-    private static string List(List<(Thing Thing, float Distance, string Bearing)> things)
+    private readonly record struct Sighting(string Name, float Distance, string Bearing)
+    {
+        public string Text => Name + " " + F1(Distance) + " m " + Bearing;
+    }
+
+    private static string List(List<Sighting> things)
     {
         if (things.Count == 0)
         {
             return "nothing to act on";
         }
 
-        things.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
-        return string.Join("; ", things.Select(t => t.Thing.Name + " " + F1(t.Distance) + " m " + t.Bearing));
+        // Nearest first by the distance as printed, then by what is printed: two things at one distance keep one order
+        // from frame to frame, so a still screen stays still.
+        things.Sort(static (a, b) =>
+        {
+            var near = MathF.Round(a.Distance * 10f).CompareTo(MathF.Round(b.Distance * 10f));
+            return near != 0 ? near : string.CompareOrdinal(a.Text, b.Text);
+        });
+        return string.Join("; ", things.Select(t => t.Text));
     }
 
-    // The middle of what shows of an object: its colliders' bounds, else its place.
-    private static Vec3 Centre(Entity entity)
+    // What shows of an object: its colliders' bounds, else its place.
+    private static Bounds3 Box(Entity entity)
     {
         var hulls = entity.InChildrenAll<Hull>(false);
         if (hulls.Count == 0)
         {
-            return entity.Xform.Position;
+            return new Bounds3 { center = entity.Xform.Position };
         }
 
         var bounds = hulls[0].Bounds;
@@ -269,7 +325,7 @@ internal static class RoomView
             bounds.Encapsulate(hulls[i].Bounds);
         }
 
-        return bounds.center;
+        return bounds;
     }
 
     private static float Repeat(float degrees) => ((degrees % 360f) + 360f) % 360f;

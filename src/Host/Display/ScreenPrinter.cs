@@ -33,7 +33,7 @@ internal sealed class ScreenPrinter
             return;
         }
 
-        var lines = ScreenView.Describe(world);
+        var lines = ScreenRows.Lines(WindowCover.Mark(world, WithoutRepeatedNotice(ScreenView.Collect(world))), world.App.ScreenHeight);
         var view = RoomView.Describe(world);
         lines.AddRange(view);
         if (shown is not null && lines.SequenceEqual(shown))
@@ -62,4 +62,30 @@ internal sealed class ScreenPrinter
 
         output.Flush();
     }
+
+    // The room's notice shows both on the older HUD's notice line and in the page interface's toast: one is enough.
+    private static List<ShownItem> WithoutRepeatedNotice(List<ShownItem> items)
+    {
+        if (Objects.FindFirst<HalvBraskRoom>() is not { MessageText.Length: > 0 } room)
+        {
+            return items;
+        }
+
+        var notice = Bare(room.MessageText);
+        var seen = false;
+        return items.FindAll(item =>
+        {
+            if (item.IsButton || Bare(item.Text) != notice)
+            {
+                return true;
+            }
+
+            var first = !seen;
+            seen = true;
+            return first;
+        });
+    }
+
+    // A text as it reads whatever its wrapping: the screen joins wrapped lines with " / ".
+    private static string Bare(string text) => string.Concat(text.Where(c => !char.IsWhiteSpace(c) && c != '/'));
 }

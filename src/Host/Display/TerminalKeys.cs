@@ -102,7 +102,7 @@ internal sealed class TerminalKeys
         switch (info.Key)
         {
             case ConsoleKey.Tab:
-                var buttons = ScreenView.Collect(world).Where(i => i.IsButton).ToList();
+                var buttons = WindowCover.TabStops(world);
                 if (buttons.Count == 0)
                 {
                     output.WriteLine("Pointer: no button on screen.");
@@ -110,7 +110,8 @@ internal sealed class TerminalKeys
                 }
                 buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? buttonCursor - 1 : buttonCursor + 1;
                 buttonCursor = ((buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
-                MovePointer(hub, buttons[buttonCursor].Target, ScreenView.Format(buttons[buttonCursor]));
+                var stop = buttons[buttonCursor];
+                MovePointer(hub, stop.Target, ScreenView.Format(WindowCover.Mark(world, [stop])[0]));
                 return true;
             case ConsoleKey.I: MovePointer(hub, pointer + new Vec2(0, PointerStep), null); return true;
             case ConsoleKey.K: MovePointer(hub, pointer - new Vec2(0, PointerStep), null); return true;

@@ -22,7 +22,7 @@ public static class BraskBoards
     private static void BuildCalendar(Xform root, HalvBraskRoom room)
     {
         var board = new Entity("Round calendar", root);
-        board.Xform.SetPositionAndRotation(CalendarAt, Quat.FromEuler(0f, -90f, 0f));
+        board.Xform.SetPositionAndRotation(CalendarAt, Quat.FromEuler(0f, 90f, 0f));
         var paper = Material("Calendar paper", new Rgba(0.86f, 0.8f, 0.66f));
         var ink = Material("Calendar red ink", new Rgba(0.55f, 0.08f, 0.05f));
         var merchant = Material("Merchant mark ink", new Rgba(0.22f, 0.3f, 0.55f));
