@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Engine;
 using Engine.Data;
 using Engine.Ui;
+using TestSupport;
 
 namespace Scenes.Tests.BraskTax;
 
@@ -64,11 +65,93 @@ public sealed partial class NoticeTextTests
         using var s = new Smithy(beforeLoad: _ => Prefs.SetString("BraskTax.Save.run", "{ damaged"), pages: true, opening: true);
         var notice = BraskLocalization.F("notice.save_kept", Path.GetFileName(BraskSaveStore.KeptAside("run")));
 
-        // The terminal prints a wrapped text's lines joined by " / ", and a line may break at a space.
         s.Until(() => Unwrapped(string.Join(" ", s.Screen.Screen)).Contains(Unwrapped(notice), StringComparison.Ordinal), "the whole notice on screen", 60);
-
-        static string Unwrapped(string text) => text.Replace(" / ", string.Empty, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// A new run's store notice is raised at boot, under the start treasure that the title leaves over the smithy
+    /// with game time stopped, and the opening that follows hides the canvas HUD's notice line: it waits for the
+    /// chest to close and is then on screen, whole, for its full time.
+    /// </summary>
+    [Theory]
+    [InlineData("kept")]
+    [InlineData("lost")]
+    public void A_new_runs_store_notice_raised_under_the_start_treasure_is_read_after_it_closes(string trouble)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "brask-start-notice-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var backend = trouble == "lost" ? new MemoryPrefsBackend { LoadOutcome = PrefsLoadOutcome.Lost } : new MemoryPrefsBackend();
+            using var game = new ShippedGame(
+                store: new KeptStore(backend, folder),
+                newRun: true,
+                beforeBoot: _ =>
+                {
+                    if (trouble == "kept")
+                    {
+                        Prefs.SetString("BraskTax.Save.run", "{ damaged");
+                    }
+                });
+            var notice = trouble == "lost"
+                ? BraskLocalization.T("notice.save_lost")
+                : BraskLocalization.F("notice.save_kept", Path.GetFileName(BraskSaveStore.KeptAside("run")));
+
+            // The chest has closed and game time runs: the opening plays, its canvas notice line hidden, and the
+            // notice is on screen for the rest of its time, up to its fade.
+            Assert.Equal(1f, Clock.TimeScale);
+            Assert.True(game.Room.TutorialActive);
+            var left = game.Room.MessageUntil - Clock.Time;
+            Assert.True(left > 6f, $"the notice's time ran under the chest: {left} s left");
+            var frames = (int)(left * 60f) + 60;
+            var shown = 0;
+            for (var frame = 0; frame < frames; frame++)
+            {
+                game.Step();
+                if (Unwrapped(string.Join(" ", game.Lines)).Contains(Unwrapped(notice), StringComparison.Ordinal))
+                {
+                    shown++;
+                }
+            }
+
+            Assert.True(shown >= (left - 1.35f) * 60f, $"the notice was on screen {shown} frames of its {left} s: {game.Shown}");
+            Assert.False(game.Shows(notice[..8]), "the notice outlived its time: " + game.Shown);
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A notice raised under the pause menu (its save failing as it opens) is toasted once the menu closes, and in
+    /// play it is the plain toast: the canvas HUD's notice line shows it for its whole time.
+    /// </summary>
+    [Fact]
+    public void A_notice_raised_under_the_pause_menu_is_toasted_once_the_menu_closes_as_in_play()
+    {
+        using var game = new ShippedGame();
+        var toast = Objects.FindFirst<BraskPsdToast>(true)!;
+        game.Press(Engine.Input.Key.Escape);
+        Assert.True(BraskLanguageMenu.IsOpen);
+        var text = BraskLocalization.T("notice.save_failing");
+        game.Room.Notify(text, 4f);
+        game.StepSeconds(3f);
+        Assert.False(toast.Playing, "the toast played under the pause menu");
+
+        game.Press(Engine.Input.Key.Escape);
+        Assert.False(BraskLanguageMenu.IsOpen);
+        game.Step();
+        Assert.True(toast.Playing);
+        Assert.Equal(text, toast.Last);
+        game.StepSeconds(2.1f);
+        Assert.False(toast.Playing, "the toast of play held past its 1.9 s");
+    }
+
+    // The terminal prints a wrapped text's lines joined by " / ", and a line may break at a space.
+    private static string Unwrapped(string text) => text.Replace(" / ", string.Empty, StringComparison.Ordinal).Replace(" ", string.Empty, StringComparison.Ordinal);
 
     /// <summary>The room's bonus notices, each a card with the relic that gave it, at the largest figures play gives them.</summary>
     [Theory]

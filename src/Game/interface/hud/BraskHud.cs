@@ -179,7 +179,7 @@ public sealed partial class BraskHud : Component
             return;
         }
 
-        if (r.TutorialActive && !r.StarterChoiceActive)
+        if (OpeningHidesNotice(r))
         {
             HideGameplay();
             BraskHudView.SetShown(v.flash, false);
@@ -203,6 +203,10 @@ public sealed partial class BraskHud : Component
         RefreshFirstHint();
         BraskHudView.SetShown(v.interactButton, false);
     }
+
+    /// <summary>Whether the room's opening takes the screen, the starter choice aside: play's widgets, the notice line
+    /// among them, are hidden then.</summary>
+    public static bool OpeningHidesNotice(HalvBraskRoom r) => r.TutorialActive && !r.StarterChoiceActive;
 
     /// <summary>Hides the play widgets and both result screens; the flash, fever, unlock and overlays keep their look.</summary>
     public void HideGameplay()

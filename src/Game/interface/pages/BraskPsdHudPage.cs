@@ -290,11 +290,14 @@ public class BraskPsdHudPage : Component
 
         if (Clock.Time < room!.MessageUntil)
         {
+            // With game time stopped (the start treasure, the pause menu, the console) a new notice is not shown
+            // under what holds the screen: it waits, its time held too, and is shown once play goes on. While the
+            // opening hides the canvas HUD's notice line the toast is all that shows it, so it stays up as long.
             var message = room.MessageText;
-            if (!string.IsNullOrEmpty(message) && message != toastSeen)
+            if (!string.IsNullOrEmpty(message) && message != toastSeen && Clock.TimeScale > 0f)
             {
                 toastSeen = message;
-                toast.Show(message);
+                toast.Show(message, BraskHud.OpeningHidesNotice(room) ? room.MessageUntil - Clock.Time - toast.fade : 0f);
                 onShortage?.Invoke(message);
             }
 

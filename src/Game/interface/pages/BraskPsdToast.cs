@@ -4,7 +4,7 @@ using Engine.Ui;
 /// <summary>
 /// A short message that holds, then rises and fades out, on unscaled time. The play is a state the toast steps
 /// itself after each frame, so a restart reuses it instead of starting a routine; it keeps a routine's timing:
-/// the first step runs inside <see cref="Show"/>, the next in the following frame.
+/// the first step runs inside <see cref="Show(string, float)"/>, the next in the following frame.
 /// </summary>
 public sealed class BraskPsdToast : Component
 {
@@ -23,6 +23,7 @@ public sealed class BraskPsdToast : Component
     private bool playing;
     private bool fading;
     private float age;
+    private float holding;
     private int startedFrame;
     private double startedAt;
     private string last = string.Empty;
@@ -43,7 +44,11 @@ public sealed class BraskPsdToast : Component
         }
     }
 
-    public void Show(string text)
+    public void Show(string text) => Show(text, hold);
+
+    /// <summary>Shows the text held for <paramref name="holdFor"/> seconds, never less than <see cref="hold"/>, before
+    /// it fades: a notice nothing else shows stays up for its own time.</summary>
+    public void Show(string text, float holdFor)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -67,7 +72,7 @@ public sealed class BraskPsdToast : Component
         Stop();
         if (Entity.Active)
         {
-            Play();
+            Play(Math.Max(hold, holdFor));
         }
     }
 
@@ -105,7 +110,7 @@ public sealed class BraskPsdToast : Component
 
     private void Stop() => playing = false;
 
-    private void Play()
+    private void Play(float holdFor)
     {
         Place(0f, 1f);
         if (group != null)
@@ -115,6 +120,7 @@ public sealed class BraskPsdToast : Component
 
         playing = true;
         fading = false;
+        holding = holdFor;
         age = 0f;
         startedFrame = Clock.Frame;
         startedAt = Clock.UnscaledTimeAsDouble;
@@ -126,7 +132,7 @@ public sealed class BraskPsdToast : Component
     {
         if (!fading)
         {
-            if (age < hold)
+            if (age < holding)
             {
                 age += Clock.UnscaledDelta;
                 return;
