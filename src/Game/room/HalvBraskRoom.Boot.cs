@@ -150,6 +150,8 @@ public sealed partial class HalvBraskRoom
             }
         }
 
+        // The run's autosaves in play write through buffers made here, not in the player's first minute.
+        BraskSaveStore.Reserve(RunDocument);
         TellSaveTrouble();
         var started = Clock.Time;
         startScreenFade = 1f;

@@ -41,43 +41,45 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     /// </summary>
     public static TheoryData<string, long, string, long, Saving> States => new()
     {
-        { "standing aimed at nothing", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "walking", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at a floor sword", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at the furnace", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at the anvil", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at a rack slot", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at the tribute window", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at the bell", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at the vending machine", Buffers, BuffersWhy, 0, Saving.Changed },
-        { "aimed at the shop's red button", Buffers, BuffersWhy, 0, Saving.Changed },
+        { "standing aimed at nothing", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "walking", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at a floor sword", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the furnace", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the anvil", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at a rack slot", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the tribute window", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the bell", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the vending machine", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the shop's red button", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "aimed at a relic-counter offer", 0, "", 0, Saving.Changed },
-        { "at the anvil idle", 2_700, Pool, 0, Saving.Changed },
-        { "at the anvil with the consumable bar", 2_700, Pool, 0, Saving.Changed },
+        { "at the anvil idle", 40, Ready, 0, Saving.Changed },
+        { "at the anvil with the consumable bar", 40, Ready, 0, Saving.Changed },
         { "at the anvil in fever", 0, "", 0, Saving.Changed },
         { "the buy popup", 0, "", 0, Saving.Changed },
-        { "the gift popup", Buffers, BuffersWhy, 0, Saving.Changed },
+        { "the gift popup", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "the rewind popup", 0, "", 0, Saving.Changed },
-        { "the death record", 24_000, "the death record's HUD texts are made as it shows (not yet fixed)", 0, Saving.None },
-        { "the pause menu's home", 33_000, BuffersWhy, 0, Saving.Unchanged },
-        { "the pause menu's settings", 33_000, BuffersWhy, 0, Saving.Unchanged },
-        { "the pause menu's codex", 33_000, BuffersWhy, 0, Saving.Unchanged },
+        { "the death record", 24_000, "the HUD's after-frame step allocates once as the record shows (23.6 KB; not yet traced)", 0, Saving.None },
+        { "the pause menu's home", 0, "", 0, Saving.Unchanged },
+        { "the pause menu's settings", 0, "", 0, Saving.Unchanged },
+        { "the pause menu's codex", 0, "", 0, Saving.Unchanged },
         { "paused within 0.38 s of a deposit", 0, "", 0, Saving.Unchanged },
         { "paused at a round's start", 0, "", 0, Saving.Unchanged },
         { "the currency popup", 0, "", 0, Saving.Changed },
         { "the ending", 0, "", 0, Saving.None },
-        { "aimed at a merchant ware", 526_000, BuffersWhy, 0, Saving.Changed },
-        { "the merchant's arrival", 300_000, "the merchant, its wares and its embers are built as it arrives; the codex and the run are written as the goods show", 0, Saving.None },
-        { "thirty swords just thrown", 846_000, BuffersWhy, 0, Saving.Changed },
 
-        // The sequence's scripted steps (their waits, one query of where the view falls) are its own events.
-        { "the tail-death sweep", 1_400, Pool, 1024, Saving.None },
+        // Above the large-object threshold, so its frames may be as large (each of many small objects).
+        { "aimed at a merchant ware", 140_000, "the first autosave of a run holding the merchant's offers writes and checks their records for the first time (a frame of up to 114 KB), and the room's step a frame later (11.6 KB); not yet fixed", 0, Saving.Changed },
+        { "the merchant's arrival", 300_000, "the merchant, its wares and its embers are built in its first frame (55 to 130 KB with the offers), the codex and the run are written as the goods show", 0, Saving.None },
+        { "thirty swords just thrown", 56_000, "two frames of the room's own step after thirty swords appear (26 KB, 29 KB; not yet traced)", 0, Saving.Changed },
+
+        // The sequence's scripted steps: two waits it yields.
+        { "the tail-death sweep", 0, "", 64, Saving.None },
     };
 
-    // Present figures, named until the fixes that follow.
-    private const long Buffers = 138_000;
-    private const string BuffersWhy = "the store's text buffers for the run are made and grown at the first autosaves, past the large-object threshold for a large run (not yet fixed)";
-    private const string Pool = "a particle system's pool grows as it fills (not yet fixed)";
+    // The first autosave after the start writes a key set the file has not held: it sorts its keys again.
+    private const long FirstWrite = 2_000;
+    private const string FirstWriteWhy = "the first file write after the start sorts the file's keys again (a key was added since it was loaded)";
+    private const string Ready = "the anvil board writes its line as the strike comes ready";
 
     /// <summary>Each write of the preference file opens its file handle and a stream over it.</summary>
     private const long FileWrite = 160;
@@ -88,7 +90,7 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     /// <summary>States of a new run's opening, which autosaves nothing (it writes its own checkpoints).</summary>
     public static TheoryData<string, long, string> OpeningStates => new()
     {
-        { "a line typing", 4_000, Pool },
+        { "a line typing", 1_024, "each window begins a new line: the opening's scripted steps beyond its typed text (their waits)" },
         { "the question", 0, "" },
         { "the starter choice", 0, "" },
     };
@@ -147,7 +149,8 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         }
 
         Report(state, windows);
-        var over = windows.Select((w, i) => w.Bytes > (i == 0 ? entry : 0) || w.Largest >= LargeObject).ToList();
+        // A line typing has each window begin with a new line, so each is entered again.
+        var over = windows.Select((w, i) => w.Bytes > (i == 0 || state == "a line typing" ? entry : 0) || w.Largest >= LargeObject).ToList();
         Assert.False(over.Contains(true), $"{state}: bound {entry} B on entry, 0 B per window; {Describe(windows)}");
         Assert.True(opening.Active, state + ": the opening ended");
         Assert.True(state != "the question" || opening.Choosing, "the question was answered");
@@ -273,6 +276,8 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         public Engine.Data.PrefsLoadOutcome LoadOutcome => file.LoadOutcome;
 
         public Dictionary<string, Engine.Data.PrefValue> Load() => file.Load();
+
+        public void Reserve(int characters) => file.Reserve(characters);
 
         public bool Save(IReadOnlyDictionary<string, Engine.Data.PrefValue> entries)
         {
