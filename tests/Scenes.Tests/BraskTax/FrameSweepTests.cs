@@ -67,9 +67,10 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "the currency popup", 0, "", 0, Saving.Changed },
         { "the ending", 0, "", 0, Saving.None },
 
-        // Above the large-object threshold, so its frames may be as large (each of many small objects).
         { "aimed at a merchant ware", 140_000, "the first autosave of a run holding the merchant's offers writes and checks their records for the first time (a frame of up to 114 KB), and the room's step a frame later (11.6 KB); not yet fixed", 0, Saving.Changed },
-        { "the merchant's arrival", 300_000, "the merchant, its wares and its embers are built in its first frame (55 to 130 KB with the offers), the codex and the run are written as the goods show", 0, Saving.None },
+        // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
+        // show, one wait it yields.
+        { "the merchant's arrival", 0, "", 1_536, Saving.None },
         { "thirty swords just thrown", 56_000, "two frames of the room's own step after thirty swords appear (26 KB, 29 KB; not yet traced)", 0, Saving.Changed },
 
         // The sequence's scripted steps: two waits it yields.
@@ -80,6 +81,16 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     private const long FirstWrite = 2_000;
     private const string FirstWriteWhy = "the first file write after the start sorts the file's keys again (a key was added since it was loaded)";
     private const string Ready = "the anvil board writes its line as the strike comes ready";
+
+    /// <summary>
+    /// States with a frame that allocates as much as one large object, of many small ones, and why; in every other
+    /// state no frame may, so nothing lands on the large-object heap.
+    /// </summary>
+    private static readonly Dictionary<string, string> LargeFrames = new()
+    {
+        ["the merchant's arrival"] = "its first frame builds the stall: the merchant, each ware's model and the embers (55 to 134 KB with the offers)",
+        ["aimed at a merchant ware"] = "the first autosave of a run with the merchant's offers (see its row)",
+    };
 
     /// <summary>Each write of the preference file opens its file handle and a stream over it.</summary>
     private const long FileWrite = 160;
@@ -177,11 +188,11 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
                     hold = Enter(game, state);
                 }
 
-                windows.Add(Measure(game, hold, begun: Begun(game, state)));
+                windows.Add(Measure(game, hold, Events(game, state), Begun(game, state)));
             }
 
             Report(state, windows);
-            var over = windows.Select((w, i) => w.Bytes > bound + (i == 0 || EnteredAgain(state) ? entry : 0) || (w.Largest >= LargeObject && entry < LargeObject)).ToList();
+            var over = windows.Select((w, i) => w.Bytes > bound + (i == 0 || EnteredAgain(state) ? entry : 0) || (w.Largest >= LargeObject && !LargeFrames.ContainsKey(state))).ToList();
             Assert.False(over.Contains(true), $"{state}: bound {entry} B on entry, {bound} B per window; {Describe(windows)}");
             Assert.True(windows.Sum(w => w.Saves) > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
 
@@ -214,10 +225,10 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
             byFrame[0] = GC.GetAllocatedBytesForCurrentThread() - first;
         }
 
+        var kept = begun != null && allowed != null ? allowed(byFrame[0]) : 0L;
         var written = store.Writes;
         var due = room.nextCheckpoint;
         var saves = 0;
-        long kept = 0;
         var at = GC.GetAllocatedBytesForCurrentThread() - byFrame[0];
         for (var frame = begun != null ? 1 : 0; frame < Window; frame++)
         {
@@ -499,6 +510,33 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
 
     /// <summary>The tribute board is still inside its count-up (game time stopped in it).</summary>
     private static bool Counting() => Objects.FindFirst<BraskTributeMeter>() is { } meter && meter.elapsed < BraskTributeMeter.EaseSeconds;
+
+    /// <summary>
+    /// What of a frame's bytes belongs to a state's own events: for the merchant's arrival, the frames its stage or
+    /// the dragon's changes in (the stall built with its offers, the wares shown, the way back to the player), the
+    /// frame after each (what they made runs its first frame) and the round's swords issued once it is over.
+    /// </summary>
+    private static Func<long, long>? Events(ShippedGame game, string state)
+    {
+        if (state != "the merchant's arrival")
+        {
+            return null;
+        }
+
+        var room = game.Room;
+        var stage = "Absent";
+        var dragon = room.dragon!.Stage;
+        var after = false;
+        return bytes =>
+        {
+            var changed = room.merchant!.Stage != stage || room.dragon!.Stage != dragon;
+            stage = room.merchant.Stage;
+            dragon = room.dragon!.Stage;
+            var own = changed || after || room.IssuingSwords;
+            after = changed;
+            return own ? bytes : 0;
+        };
+    }
 
     /// <summary>For a state that begins by itself, the mark of its first frame: the window starts with that frame.</summary>
     private static Func<bool>? Begun(ShippedGame game, string state) =>
