@@ -58,7 +58,7 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "the buy popup", 0, "", 0, Saving.Changed },
         { "the gift popup", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "the rewind popup", 0, "", 0, Saving.Changed },
-        { "the death record", 24_000, "the HUD's after-frame step allocates once as the record shows (23.6 KB; not yet traced)", 0, Saving.None },
+        { "the death record", 0, "", 0, Saving.None },
         { "the pause menu's home", 0, "", 0, Saving.Unchanged },
         { "the pause menu's settings", 0, "", 0, Saving.Unchanged },
         { "the pause menu's codex", 0, "", 0, Saving.Unchanged },
