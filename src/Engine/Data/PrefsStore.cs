@@ -196,6 +196,11 @@ public sealed class PrefsStore
                 }
             }
 
+            // The entries a save hands the backend are copied into a table made when first filled: size it (and the
+            // stored copy's) now, with room for the key's copies.
+            snapshot.EnsureCapacity(entries.Count + count);
+            stored.EnsureCapacity(entries.Count + count);
+
             // The backend writes every entry: the others as they are, this key's text and its copies at full length.
             long total = 0;
             foreach (var pair in entries)

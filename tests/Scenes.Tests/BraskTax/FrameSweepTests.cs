@@ -44,11 +44,11 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "standing aimed at nothing", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "walking", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "aimed at a floor sword", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "aimed at the furnace", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the furnace", 0, "", 0, Saving.Changed },
         { "aimed at the anvil", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "aimed at a rack slot", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "aimed at the tribute window", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "aimed at the bell", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at a rack slot", 0, "", 0, Saving.Changed },
+        { "aimed at the tribute window", 0, "", 0, Saving.Changed },
+        { "aimed at the bell", 0, "", 0, Saving.Changed },
         { "aimed at the vending machine", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "aimed at the shop's red button", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
         { "aimed at a relic-counter offer", 0, "", 0, Saving.Changed },
@@ -77,9 +77,9 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "the tail-death sweep", 0, "", 64, Saving.None },
     };
 
-    // The first autosave after the start writes a key set the file has not held: it sorts its keys again.
-    private const long FirstWrite = 2_000;
-    private const string FirstWriteWhy = "the first file write after the start sorts the file's keys again (a key was added since it was loaded)";
+    // A state whose first autosave after the start falls in its first window.
+    private const long FirstWrite = 256;
+    private const string FirstWriteWhy = "the first file write after the start, in some runs only (up to 224 B; not yet traced)";
     private const string Ready = "the anvil board writes its line as the strike comes ready";
 
     /// <summary>
