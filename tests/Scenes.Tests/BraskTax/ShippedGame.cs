@@ -31,7 +31,7 @@ public sealed class ShippedGame : IDisposable
     /// <param name="beforeBoot">Prepares the host (store, resources) before the first scene loads.</param>
     /// <param name="onHandset">Runs on an Android handset (<see cref="AndroidHandset"/>): the start screen logs in
     /// through its host, and rewarded videos end as <see cref="Handset"/> is told.</param>
-    /// <param name="underTreasure">Leaves the start treasure closed over the smithy, game time stopped under it.</param>
+    /// <param name="underTreasure">Leaves the start treasure unopened over the smithy, game time stopped under it.</param>
     public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null, bool onHandset = false, bool underTreasure = false)
         : this(store, newRun, beforeBoot, null, null, onHandset, underTreasure)
     {
