@@ -9,6 +9,9 @@ namespace Bench;
 /// steps, so each step has all of them awake: falling, landing or resting on the floor and props.
 /// On one floor for all counts, more slabs also make denser piles; spread as densely as 100 on that
 /// floor, only the count changes, which tells the cost of more bodies from the cost of denser piles.
+/// The step's growth with the count is judged by <see cref="Spread.ByCount"/>, at equal density: that is
+/// what a broad phase growing linearly with the bodies must meet. <see cref="Spread.OneFloor"/> measures
+/// how denser piles cost (more contacts per body), which no broad phase removes; both are kept.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]

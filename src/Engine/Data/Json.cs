@@ -232,6 +232,13 @@ public static class Json
     private static JsonCodec CodecFor(Type type) =>
         JsonCodecs.Find(type) ?? throw new NotSupportedException($"{type.Name} cannot be written or read as JSON.");
 
+    /// <summary>Makes this thread's reused writer hold at least this many characters, so writing a document that long allocates nothing.</summary>
+    public static void ReserveWriter(int characters)
+    {
+        cachedWriter ??= new JsonOut();
+        cachedWriter.Reserve(characters);
+    }
+
     private static JsonOut RentWriter()
     {
         var w = cachedWriter;

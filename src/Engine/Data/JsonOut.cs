@@ -297,6 +297,15 @@ public sealed class JsonOut
         }
     }
 
+    /// <summary>Grows the buffer to hold at least this many characters (the text written so far is kept).</summary>
+    internal void Reserve(int characters)
+    {
+        if (buffer.Length < characters)
+        {
+            Array.Resize(ref buffer, characters);
+        }
+    }
+
     private void Grow(int extra)
     {
         var size = Math.Max(buffer.Length * 2, length + extra);

@@ -85,6 +85,18 @@ internal sealed class PrefChars
         text = null;
     }
 
+    /// <summary>Grows the buffer of one nothing refers to (its text is dropped).</summary>
+    public void Reserve(int capacity)
+    {
+        if (Capacity < capacity)
+        {
+            buffer = new char[capacity];
+            parked = null;
+            count = 0;
+            text = null;
+        }
+    }
+
     /// <summary>Makes ready a buffer of this size for the next write, while the current one is still referred to.</summary>
     public void Park(int capacity)
     {
@@ -123,6 +135,11 @@ public interface IPrefsBackend
     /// buffers that neither its entries nor the backend's saved copy refer to.
     /// </summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> entries);
+
+    /// <summary>Makes ready what a save of entries this many characters long in all goes through.</summary>
+    void Reserve(int characters)
+    {
+    }
 }
 
 /// <summary>Keeps the "saved" copy in memory (tests, and runs without a data folder).</summary>

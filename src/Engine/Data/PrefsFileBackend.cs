@@ -293,6 +293,23 @@ public sealed class PrefsFileBackend : IPrefsBackend
         return Encoding.UTF8.GetBytes(text, bytes);
     }
 
+    /// <summary>
+    /// Grows the file's text and byte buffers for entries of this many characters in all (each text escaped once
+    /// more in the file), so the saves that follow allocate nothing until the entries outgrow them.
+    /// </summary>
+    public void Reserve(int characters)
+    {
+        lock (writeGate)
+        {
+            var text = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Min(2L * characters, Array.MaxLength)));
+            writer.Reserve(text);
+            if (bytes.Length < text)
+            {
+                bytes = new byte[text];
+            }
+        }
+    }
+
     private bool SameKeys(IReadOnlyDictionary<string, PrefValue> entries)
     {
         if (order.Count != entries.Count)

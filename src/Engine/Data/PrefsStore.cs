@@ -162,6 +162,57 @@ public sealed class PrefsStore
         }
     }
 
+    /// <summary>
+    /// Makes ready the buffers a key's texts will be set into, <paramref name="count"/> of them holding at least
+    /// <paramref name="length"/> characters each, so the sets and saves that follow allocate nothing until the text
+    /// outgrows them (a key whose text is copied to another at every set settles on three). A buffer an entry or a
+    /// save still refers to keeps its text and gets the larger one ready for its next set.
+    /// </summary>
+    public void Reserve(string key, int length, int count = 3)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            if (!buffers.TryGetValue(key, out var owned))
+            {
+                owned = new List<PrefChars>(count);
+                buffers[key] = owned;
+            }
+
+            while (owned.Count < count)
+            {
+                owned.Add(new PrefChars());
+            }
+
+            foreach (var chars in owned)
+            {
+                if (Referenced(chars))
+                {
+                    chars.Park(length);
+                }
+                else
+                {
+                    chars.Reserve(length);
+                }
+            }
+
+            // The entries a save hands the backend are copied into a table made when first filled: size it (and the
+            // stored copy's) now, with room for the key's copies.
+            snapshot.EnsureCapacity(entries.Count + count);
+            stored.EnsureCapacity(entries.Count + count);
+
+            // The backend writes every entry: the others as they are, this key's text and its copies at full length.
+            long total = 0;
+            foreach (var pair in entries)
+            {
+                total += 64 + pair.Key.Length + (pair.Value.IsInt ? 0 : pair.Value.Chars.Length);
+            }
+
+            total += (long)count * length;
+            Backend.Reserve((int)Math.Min(total, Array.MaxLength / 2));
+        }
+    }
+
     private void SetCharsHeld(string key, ReadOnlySpan<char> value)
     {
         if (entries.TryGetValue(key, out var held) && !held.IsInt && held.Chars.SequenceEqual(value))

@@ -106,6 +106,22 @@ public sealed class Particles : Component
 
     private PrivateRng Rng => rng ??= new PrivateRng(randomSeed);
 
+    /// <summary>The largest pool a system is given whole as it starts; one allowed more grows past it as it fills.</summary>
+    public const int WholePool = 256;
+
+    // The pool (and the generator of start values) is made as the system starts, its settings in place by then, so
+    // one that fills up in play, a loop building to its steady count or a burst, never grows it there.
+    protected internal override void OnFirstTick()
+    {
+        var whole = Math.Min(Math.Max(0, main.MaxParticles), WholePool);
+        if (pool.Length < whole)
+        {
+            Array.Resize(ref pool, whole);
+        }
+
+        _ = Rng;
+    }
+
     public void Play(bool withChildren = true)
     {
         foreach (var p in Family(withChildren))

@@ -27,7 +27,8 @@ public class BraskTributeMeter : Component
 
     public void Present(double required, double current, float delta)
     {
-        if (required.Equals(previousRequired) && current.Equals(previousCurrent) && elapsed >= EaseSeconds)
+        // With game time stopped inside the count-up (a pause right after a deposit) nothing would change.
+        if (required.Equals(previousRequired) && current.Equals(previousCurrent) && (elapsed >= EaseSeconds || delta <= 0f))
         {
             return;
         }

@@ -150,6 +150,10 @@ public sealed partial class HalvBraskRoom
             }
         }
 
+        // The run's autosaves in play write through buffers made here, not in the player's first minute, and the
+        // mouse prompt the death record offers is drawn here, not as the record first shows it.
+        BraskSaveStore.Reserve(RunDocument);
+        _ = MousePromptTexture;
         TellSaveTrouble();
         var started = Clock.Time;
         startScreenFade = 1f;

@@ -262,7 +262,6 @@ public static partial class BraskSaveStore
             return false;
         }
 
-        char[]? envelope = null;
         var stored = false;
         var committing = false;
         try
@@ -274,8 +273,7 @@ public static partial class BraskSaveStore
                 Span<char> checksum = stackalloc char[HashLength];
                 Hash(payload.Span, checksum);
                 var length = EnvelopeLength(1, payload.Span, checksum);
-                envelope = System.Buffers.ArrayPool<char>.Shared.Rent(length);
-                var encoded = envelope.AsSpan(0, length);
+                var encoded = HeldEnvelope(length).AsSpan(0, length);
                 EncodeEnvelope(1, payload.Span, checksum, encoded);
                 if (Encoding.UTF8.GetByteCount(encoded) > MaxBytes)
                 {
@@ -331,13 +329,21 @@ public static partial class BraskSaveStore
 
             return false;
         }
-        finally
+    }
+
+    // The envelope of the document being written, in this thread's buffer, kept from one write to the next (a run's
+    // is past the shared pool's sizes that stay put) and made ready with the rest by Reserve.
+    [ThreadStatic]
+    private static char[]? heldEnvelope;
+
+    private static char[] HeldEnvelope(int length)
+    {
+        if (heldEnvelope == null || heldEnvelope.Length < length)
         {
-            if (envelope != null)
-            {
-                System.Buffers.ArrayPool<char>.Shared.Return(envelope);
-            }
+            heldEnvelope = new char[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, length)))];
         }
+
+        return heldEnvelope;
     }
 
     // The copies as they were before a write, to put back when its commit fails. The current one is the
@@ -378,6 +384,36 @@ public static partial class BraskSaveStore
         }
 
         prefs.SetChars(current, encoded);
+    }
+
+    /// <summary>The longest buffer of characters the runtime keeps off the large-object heap, as a power of two.</summary>
+    private const int LargestSmallBuffer = 32768;
+
+    /// <summary>
+    /// Makes ready, as a scene is built, the buffers a document's writes go through (its stored copies and the copy
+    /// held back while a write commits), each for twice its stored length up to the large-object threshold (one
+    /// already past it gets its own length): the autosaves of play then allocate nothing until it outgrows them.
+    /// </summary>
+    public static void Reserve(string name)
+    {
+        if (!BraskSaveValidation.ValidDocumentName(name))
+        {
+            return;
+        }
+
+        var prefs = Prefs.Current;
+        var current = SlotKey(name, backup: false);
+        var length = Math.Max(16, Math.Max(prefs.TextLength(current), prefs.TextLength(SlotKey(name, backup: true))));
+        var own = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length));
+        var doubled = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Min(length * 2L, int.MaxValue / 2)));
+        var capacity = Math.Max(own, Math.Min(doubled, LargestSmallBuffer));
+        prefs.Reserve(current, capacity);
+        Json.ReserveWriter(capacity);
+        HeldEnvelope(capacity);
+        if (heldBackup == null || heldBackup.Length < capacity)
+        {
+            heldBackup = new char[capacity];
+        }
     }
 
     // Both copies back as they were before the write: their text, or no entry at all.

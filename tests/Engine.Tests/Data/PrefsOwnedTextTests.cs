@@ -101,6 +101,35 @@ public sealed class PrefsOwnedTextTests : IDisposable
         Assert.Equal(new string(text, 0, 200_000), new PrefsStore(onFile ? new PrefsFileBackend(folder) : backend).GetString("run"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_document_reserved_for_its_length_is_saved_from_its_first_autosave_on_without_growing(bool onFile)
+    {
+        var backend = onFile ? (IPrefsBackend)new PrefsFileBackend(folder) : new MemoryPrefsBackend();
+        var store = new PrefsStore(backend);
+        store.SetInt("round", 3);
+        store.SetString("run", new string('x', 10_000));
+        Assert.True(store.Save());
+        var text = new char[20_000];
+        Array.Fill(text, 'x');
+
+        store.Reserve("run", 32_768);
+
+        // Unreserved, the first three saves make the store's three buffers and grow the file's text and bytes, each
+        // some 64 KB; reserved, they make none (what is left is the file's handles and one-off work).
+        var saves = new List<long>();
+        for (var round = 0; round < 6; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Autosave(store, text, 20_000, round);
+            saves.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.True(saves.Sum() < 20_000, $"first saves of a reserved store: {string.Join(", ", saves)} B");
+        Assert.Equal(new string(text, 0, 20_000), new PrefsStore(onFile ? new PrefsFileBackend(folder) : backend).GetString("run"));
+    }
+
     // The least over three windows: on a loaded machine the runtime's own late work can land on a second save of
     // one window, while a save that itself allocates is over its bound in every window.
     private static int SavesOver(long bound, PrefsStore store, char[] text, int length, int saves)

@@ -17,6 +17,38 @@ public sealed class ParticleTests
 
     private static ParticleSpawn Life(float seconds) => new() { Lifetime = seconds, Velocity = new Vec3(0, 1, 0), Color = new Rgba8(255, 0, 0, 255), Size = 0.1f };
 
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(1000, Particles.WholePool)]
+    public void A_system_filling_up_after_its_start_allocates_nothing_up_to_its_whole_pool(int max, int filled)
+    {
+        using var host = new HeadlessHost();
+
+        // The first system runs the code once (late runtime work lands there); the second is measured.
+        long allocated = 0;
+        for (var system = 0; system < 2; system++)
+        {
+            var ps = Make(host, "Sparks " + system);
+            ps.Main.MaxParticles = max;
+            host.Step();
+            ps.Play();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < filled / 4; frame++)
+            {
+                ps.Emit(default(ParticleSpawn));
+                ps.Emit(Life(10f));
+                ps.Emit(Life(10f));
+                ps.Emit(Life(10f));
+                Graphics.State.Advance(1f / 60f);
+            }
+
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(filled, ps.ParticleCount);
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void Explicit_emits_age_and_die_with_the_scaled_clock()
     {

@@ -28,6 +28,7 @@ public sealed class StaticResetTests
         ["BraskSwordModelPool.freeByTemplate"] = "a per-thread pool emptied by the sword looks' registration hook; the hook empties the registering thread's only",
         ["BraskSwordModelPool.spareCopies"] = "per-thread empty tables handed out again; the hook empties the registering thread's only",
         ["BraskSwordModelPool.block"] = "a per-thread override block, filled afresh by each read",
+        ["BraskSaveStore.heldEnvelope"] = "a per-thread buffer each write fills before it reads it, kept so a run's envelope is not made again",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };
 

@@ -1,18 +1,31 @@
 using Engine;
 using Engine.Input;
+using TestSupport;
+using Xunit.Abstractions;
 
 namespace Scenes.Tests.BraskTax;
 
 /// <summary>
 /// Every state a player can be in on the shipped game, reached through input from a run past the opening: its
-/// frames allocate nothing. A window is 300 frames (5 s), so it holds periodic autosaves, each of a changed run
-/// (the run's clock moves in play), stored as characters into the store's reused buffers. A state that must
-/// allocate names its bound per window.
+/// frames allocate nothing, from the first. Each state is measured over three windows one after the other and every
+/// window counts: what a state may allocate once, as it is entered, is named in its row with its bound and why (a
+/// state that should allocate nothing on entry has bound 0), and no frame of any window allocates as much as one
+/// object on the large-object heap. The game runs on the app's file store, so each autosave of a changed run writes
+/// the preference file inside the window it falls in.
 /// </summary>
 [Collection(FrameSweepCollection.Name)]
-public sealed class FrameSweepTests
+public sealed class FrameSweepTests(ITestOutputHelper output)
 {
-    private const int Window = 300;
+    /// <summary>
+    /// 8 s: four autosaves, two whole turns of the store's two text buffers, and longer than the gap of any rare
+    /// periodic allocation worth catching (one every 400 frames shows in every window).
+    /// </summary>
+    private const int Window = 480;
+
+    private const int Windows = 3;
+
+    /// <summary>The runtime puts an object of this many bytes or more on the large-object heap.</summary>
+    private const long LargeObject = 85_000;
 
     /// <summary>What a state's periodic autosaves find: none run, the run as last stored (paused), or a changed run.</summary>
     public enum Saving
@@ -22,53 +35,83 @@ public sealed class FrameSweepTests
         Changed,
     }
 
-    /// <summary>State, bytes per window it may allocate, and what its autosaves store.</summary>
-    public static TheoryData<string, long, Saving> States => new()
+    /// <summary>
+    /// State, bytes it may allocate once as it is entered (in its first window) and why, bytes per window it may
+    /// allocate in any window, and what its autosaves store.
+    /// </summary>
+    public static TheoryData<string, long, string, long, Saving> States => new()
     {
-        { "standing aimed at nothing", 0, Saving.Changed },
-        { "walking", 0, Saving.Changed },
-        { "aimed at a floor sword", 0, Saving.Changed },
-        { "aimed at the furnace", 0, Saving.Changed },
-        { "aimed at the anvil", 0, Saving.Changed },
-        { "aimed at a rack slot", 0, Saving.Changed },
-        { "aimed at the tribute window", 0, Saving.Changed },
-        { "aimed at the bell", 0, Saving.Changed },
-        { "aimed at the vending machine", 0, Saving.Changed },
-        { "aimed at the shop's red button", 0, Saving.Changed },
-        { "aimed at a relic-counter offer", 0, Saving.Changed },
-        { "at the anvil idle", 0, Saving.Changed },
-        { "at the anvil with the consumable bar", 0, Saving.Changed },
-        { "at the anvil in fever", 0, Saving.Changed },
-        { "the buy popup", 0, Saving.Changed },
-        { "the gift popup", 0, Saving.Changed },
-        { "the rewind popup", 0, Saving.Changed },
-        { "the death record", 0, Saving.None },
-        { "the pause menu's home", 0, Saving.Unchanged },
-        { "the pause menu's settings", 0, Saving.Unchanged },
-        { "the pause menu's codex", 0, Saving.Unchanged },
-        { "the currency popup", 0, Saving.Changed },
-        { "the ending", 0, Saving.None },
-        { "aimed at a merchant ware", 0, Saving.Changed },
-        { "the merchant's arrival", 0, Saving.None },
-        { "thirty swords just thrown", 0, Saving.Changed },
+        { "standing aimed at nothing", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "walking", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at a floor sword", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the furnace", 0, "", 0, Saving.Changed },
+        { "aimed at the anvil", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at a rack slot", 0, "", 0, Saving.Changed },
+        { "aimed at the tribute window", 0, "", 0, Saving.Changed },
+        { "aimed at the bell", 0, "", 0, Saving.Changed },
+        { "aimed at the vending machine", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the shop's red button", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at a relic-counter offer", 0, "", 0, Saving.Changed },
+        { "at the anvil idle", 40, Ready, 0, Saving.Changed },
+        { "at the anvil with the consumable bar", 40, Ready, 0, Saving.Changed },
+        { "at the anvil in fever", 0, "", 0, Saving.Changed },
+        { "the buy popup", 0, "", 0, Saving.Changed },
+        { "the gift popup", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "the rewind popup", 0, "", 0, Saving.Changed },
+        { "the death record", 0, "", 0, Saving.None },
+        { "the pause menu's home", 0, "", 0, Saving.Unchanged },
+        { "the pause menu's settings", 0, "", 0, Saving.Unchanged },
+        { "the pause menu's codex", 0, "", 0, Saving.Unchanged },
+        { "paused within 0.38 s of a deposit", 0, "", 0, Saving.Unchanged },
+        { "paused at a round's start", 0, "", 0, Saving.Unchanged },
+        { "the currency popup", 0, "", 0, Saving.Changed },
+        { "the ending", 0, "", 0, Saving.None },
 
-        // The sequence's scripted steps (their waits, one query of where the view falls) are its own events.
-        { "the tail-death sweep", 1024, Saving.None },
+        { "aimed at a merchant ware", 140_000, "the first autosave of a run holding the merchant's offers writes and checks their records for the first time (a frame of up to 114 KB), and the room's step a frame later (11.6 KB); not yet fixed", 0, Saving.Changed },
+        // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
+        // show, one wait it yields.
+        { "the merchant's arrival", 0, "", 1_536, Saving.None },
+        { "thirty swords just thrown", 56_000, "the aim assist's first looks over the thrown swords, two frames of 26 and 29 KB in the room's aim step (not yet traced further)", 0, Saving.Changed },
+
+        // The sequence's scripted steps: two waits it yields.
+        { "the tail-death sweep", 0, "", 64, Saving.None },
     };
 
-    /// <summary>States of a new run's opening, which autosaves nothing (it writes its own checkpoints).</summary>
-    public static TheoryData<string, long> OpeningStates => new()
+    // A state whose first autosave after the start falls in its first window.
+    private const long FirstWrite = 256;
+    private const string FirstWriteWhy = "the first file write after the start, in some runs only (up to 224 B; not yet traced)";
+    private const string Ready = "the anvil board writes its line as the strike comes ready";
+
+    /// <summary>
+    /// States with a frame that allocates as much as one large object, of many small ones, and why; in every other
+    /// state no frame may, so nothing lands on the large-object heap.
+    /// </summary>
+    private static readonly Dictionary<string, string> LargeFrames = new()
     {
-        { "a line typing", 0 },
-        { "the question", 0 },
-        { "the starter choice", 0 },
+        ["the merchant's arrival"] = "its first frame builds the stall: the merchant, each ware's model and the embers (55 to 134 KB with the offers)",
+        ["aimed at a merchant ware"] = "the first autosave of a run with the merchant's offers (see its row)",
+    };
+
+    /// <summary>Each write of the preference file opens its file handle and a stream over it.</summary>
+    private const long FileWrite = 160;
+
+    /// <summary>States that move on by themselves: each window is taken from a new game entering the state.</summary>
+    private static bool EnteredAgain(string state) => state is "the tail-death sweep" or "the merchant's arrival";
+
+    /// <summary>States of a new run's opening, which autosaves nothing (it writes its own checkpoints).</summary>
+    public static TheoryData<string, long, string> OpeningStates => new()
+    {
+        { "a line typing", 1_024, "each window begins a new line: the opening's scripted steps beyond its typed text (their waits)" },
+        { "the question", 0, "" },
+        { "the starter choice", 0, "" },
     };
 
     [Theory]
     [MemberData(nameof(OpeningStates))]
-    public void A_state_of_the_opening_allocates_nothing(string state, long bound)
+    public void A_state_of_the_opening_allocates_nothing(string state, long entry, string why)
     {
-        using var game = new ShippedGame(newRun: true);
+        Assert.True(entry == 0 || why.Length > 0, $"{state}: an allocation on entry names its reason");
+        using var game = new ShippedGame(newRun: true, beforeBoot: OnFileStore);
         var play = new OpeningPlay(game.Host, game.Screen, game.Hands, game.Room);
         var opening = play.Opening;
         switch (state)
@@ -103,8 +146,8 @@ public sealed class FrameSweepTests
             return begun ? frameBytes : StringBytes(now.Length);
         }
 
-        var allocated = long.MaxValue;
-        for (var window = 0; window < 3 && allocated > bound; window++)
+        var windows = new List<Measured>();
+        for (var window = 0; window < Windows; window++)
         {
             if (state == "a line typing" && window > 0)
             {
@@ -113,10 +156,13 @@ public sealed class FrameSweepTests
                 game.Press(Key.Space);
             }
 
-            allocated = Math.Min(allocated, Measure(game, null, Allowed).Bytes);
+            windows.Add(Measure(game, null, Allowed));
         }
 
-        Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B");
+        Report(state, windows);
+        // A line typing has each window begin with a new line, so each is entered again.
+        var over = windows.Select((w, i) => w.Bytes > (i == 0 || state == "a line typing" ? entry : 0) || w.Largest >= LargeObject).ToList();
+        Assert.False(over.Contains(true), $"{state}: bound {entry} B on entry, 0 B per window; {Describe(windows)}");
         Assert.True(opening.Active, state + ": the opening ended");
         Assert.True(state != "the question" || opening.Choosing, "the question was answered");
         Assert.True(state != "the starter choice" || opening.SelectingRelic, "the starter choice closed");
@@ -124,45 +170,34 @@ public sealed class FrameSweepTests
 
     [Theory]
     [MemberData(nameof(States))]
-    public void A_state_of_play_allocates_nothing_even_as_it_saves_its_changed_run(string state, long bound, Saving saving)
+    public void A_state_of_play_allocates_nothing_even_as_it_saves_its_changed_run(string state, long entry, string why, long bound, Saving saving)
     {
-        var game = new ShippedGame();
+        Assert.True(entry == 0 || why.Length > 0, $"{state}: an allocation on entry names its reason");
+        var game = Start(state);
         try
         {
             var hold = Enter(game, state);
-            var saves = 0;
-            var changed = 0;
-            var allocated = long.MaxValue;
-            var frames = "";
-
-            // The least of three windows: one-off runtime work (a method compiled late, a runtime cache rebuilt after a
-            // collection) shows in one window at most. A state that moves on by itself (the tail-death sweep) has no
-            // second window like its first: it is entered again in a new game.
-            for (var window = 0; window < 3 && allocated > bound; window++)
+            var windows = new List<Measured>();
+            for (var window = 0; window < Windows; window++)
             {
-                if (window > 0 && state == "the tail-death sweep")
+                if (window > 0 && EnteredAgain(state))
                 {
+                    Assert.Equal(state, StillIn(game, state));
                     game.Dispose();
-                    game = new ShippedGame();
+                    game = Start(state);
                     hold = Enter(game, state);
                 }
 
-                var (bytes, written, stored, which) = Measure(game, hold);
-                if (bytes < allocated)
-                {
-                    allocated = bytes;
-                    frames = which;
-                }
-
-                saves += written;
-                changed += stored;
+                windows.Add(Measure(game, hold, Events(game, state), Begun(game, state)));
             }
 
-            Assert.True(allocated <= bound, $"{state}: {allocated} B over {Window} frames ({allocated / Window} B a frame); bound {bound} B; {frames}");
-            Assert.True(saves > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
+            Report(state, windows);
+            var over = windows.Select((w, i) => w.Bytes > bound + (i == 0 || EnteredAgain(state) ? entry : 0) || (w.Largest >= LargeObject && !LargeFrames.ContainsKey(state))).ToList();
+            Assert.False(over.Contains(true), $"{state}: bound {entry} B on entry, {bound} B per window; {Describe(windows)}");
+            Assert.True(windows.Sum(w => w.Saves) > 0 || saving == Saving.None, $"{state}: no periodic autosave in the windows");
 
-            // A state whose run moves stores it in the windows it was measured in.
-            Assert.True(changed > 0 || saving != Saving.Changed, $"{state}: no changed run stored in the windows");
+            // A state whose run moves stores it in the windows it was measured in, on the file.
+            Assert.True(windows.Sum(w => w.Writes) > 0 || saving != Saving.Changed, $"{state}: no changed run written in the windows");
             Assert.Equal(state, StillIn(game, state));
         }
         finally
@@ -171,19 +206,31 @@ public sealed class FrameSweepTests
         }
     }
 
-    /// <summary>Bytes allocated over one window beyond what its events are allowed, how many periodic autosaves ran, and how many wrote the store.</summary>
+    /// <summary>One window: bytes beyond what its events are allowed, the frames that allocated, the largest frame, and the autosaves and file writes in it.</summary>
+    private sealed record Measured(long Bytes, string Frames, long Largest, int Saves, int Writes);
+
+    /// <summary>Bytes allocated over one window beyond what its events are allowed, with its autosaves and file writes.</summary>
     /// <param name="allowed">Given a frame's bytes, what of them belongs to an event of that frame.</param>
-    private static (long Bytes, int Saves, int Changed, string Frames) Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null)
+    /// <param name="begun">For a state entered by its own first frame: the window starts with the frame after which this holds.</param>
+    private static Measured Measure(ShippedGame game, Action? hold, Func<long, long>? allowed = null, Func<bool>? begun = null)
     {
         var room = game.Room;
         var byFrame = new long[Window];
-        var backend = (Engine.Data.MemoryPrefsBackend)Engine.Data.Prefs.Current.Backend;
-        var written = backend.SaveCount;
+        var store = (CountedFile)Engine.Data.Prefs.Current.Backend;
+        for (var wait = 0; begun != null && !begun(); wait++)
+        {
+            Assert.True(wait < 3000, "the state did not begin");
+            var first = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            byFrame[0] = GC.GetAllocatedBytesForCurrentThread() - first;
+        }
+
+        var kept = begun != null && allowed != null ? allowed(byFrame[0]) : 0L;
+        var written = store.Writes;
         var due = room.nextCheckpoint;
         var saves = 0;
-        long kept = 0;
-        var at = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < Window; frame++)
+        var at = GC.GetAllocatedBytesForCurrentThread() - byFrame[0];
+        for (var frame = begun != null ? 1 : 0; frame < Window; frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             hold?.Invoke();
@@ -204,9 +251,10 @@ public sealed class FrameSweepTests
             }
         }
 
-        // A changed run is written as it is captured, so each write of the store in the window is an autosave that stored one.
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - at - kept;
-        return (bytes, saves, backend.SaveCount - written, bytes > 0 ? Allocating(byFrame) : "");
+        // A changed run is written as it is captured, so each write of the file in the window is an autosave that stored one.
+        var writes = store.Writes - written;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - at - kept - (FileWrite * writes);
+        return new Measured(bytes, bytes > 0 ? Allocating(byFrame) : "", byFrame.Max(), saves, writes);
     }
 
     /// <summary>The frames of a window that allocated, with their bytes, so a failure shows whether it was one spike or every frame.</summary>
@@ -216,8 +264,45 @@ public sealed class FrameSweepTests
         return $"{frames.Count} frames allocated: " + string.Join(", ", frames.Take(12).Select(f => $"#{f.frame} {f.bytes} B"));
     }
 
+    private static string Describe(List<Measured> windows) =>
+        string.Join("; ", windows.Select((w, i) => $"window {i + 1}: {w.Bytes} B, largest frame {w.Largest} B, {w.Saves} autosaves, {w.Writes} file writes{(w.Frames.Length > 0 ? ", " + w.Frames : "")}"));
+
+    private void Report(string state, List<Measured> windows) => output.WriteLine($"{state}: {Describe(windows)}");
+
+    /// <summary>
+    /// The app's file store in the game's own data folder, holding what the in-memory store it replaces holds (the
+    /// saved run it starts from), and counting its writes.
+    /// </summary>
+    private static void OnFileStore(HeadlessHost host)
+    {
+        var file = new Engine.Data.PrefsFileBackend(host.DataFolder);
+        Assert.True(file.Save(host.PrefsBackend.Saved), "the saved run did not reach the file");
+        Engine.Data.Prefs.UseScoped(new CountedFile(file));
+    }
+
+    private sealed class CountedFile(Engine.Data.PrefsFileBackend file) : Engine.Data.IPrefsBackend
+    {
+        public int Writes { get; private set; }
+
+        public Engine.Data.PrefsLoadOutcome LoadOutcome => file.LoadOutcome;
+
+        public Dictionary<string, Engine.Data.PrefValue> Load() => file.Load();
+
+        public void Reserve(int characters) => file.Reserve(characters);
+
+        public bool Save(IReadOnlyDictionary<string, Engine.Data.PrefValue> entries)
+        {
+            var ok = file.Save(entries);
+            Writes += ok ? 1 : 0;
+            return ok;
+        }
+    }
+
     /// <summary>Bytes of one string of this length on a 64-bit runtime.</summary>
     private static long StringBytes(int length) => (22 + (2L * length) + 7) / 8 * 8;
+
+    /// <summary>The shipped game on the app's file store; left under the start treasure for the state that is paused there.</summary>
+    private static ShippedGame Start(string state) => new(beforeBoot: OnFileStore, underTreasure: state == "paused at a round's start");
 
     /// <summary>Puts the player in the state; gives back what to do before each measured frame, if anything.</summary>
     private static Action? Enter(ShippedGame game, string state)
@@ -330,6 +415,17 @@ public sealed class FrameSweepTests
                 game.Tap("图鉴");
                 game.StepSeconds(0.5f);
                 break;
+            case "paused within 0.38 s of a deposit":
+                game.PickUpNearest();
+                var delivered = room.delivered;
+                game.UseAt(SmithyRoundTests.TableStand, SmithyRoundTests.TableTop);
+                game.Until(() => room.delivered != delivered, "the deposit counted", 300);
+                game.Until(() => BraskLanguageMenu.EscapeOpens(room), "the pause menu free", 20);
+                game.Press(Key.Escape);
+                break;
+            case "paused at a round's start":
+                // The run resumes at its round's start under the start treasure, which stops game time (see Start).
+                break;
             case "the currency popup":
                 ToTheShop(game);
                 room.Campaign.swordCredits = 0;
@@ -353,8 +449,8 @@ public sealed class FrameSweepTests
                 Aim(game, new Vec3(ware.x + 0.95f, 0f, ware.z), ware);
                 break;
             case "the merchant's arrival":
+                // Measured from the arrival's first frame on (see Begun).
                 ToTheMerchant(game);
-                game.Until(() => room.merchant!.Stage == "CameraToWall", "the merchant's arrival", 3000);
                 break;
             case "thirty swords just thrown":
                 return ThrowThirty(game);
@@ -403,12 +499,48 @@ public sealed class FrameSweepTests
             "the currency popup" => pages.resource!.IsOpen,
             "the ending" => game.Dragon.ResultVisible && room.won,
             "aimed at a merchant ware" => room.TryGetGazePrompt(out _, out _, out _) && room.merchant!.Ready,
-            "the merchant's arrival" => room.merchant!.Stage != "Absent",
+            "paused within 0.38 s of a deposit" => BraskLanguageMenu.IsOpen && Counting(),
+            "paused at a round's start" => game.HasButton(ShippedGame.TreasureButton) && Clock.TimeScale == 0f && Counting() && room.delivered == 0,
+            "the merchant's arrival" => room.merchant!.Ready && room.merchant.Stage == "Trading",
             "thirty swords just thrown" => room.Swords.Count >= 30,
             _ => false,
         };
         return holds ? state : "out of " + state + ": " + game.Shown;
     }
+
+    /// <summary>The tribute board is still inside its count-up (game time stopped in it).</summary>
+    private static bool Counting() => Objects.FindFirst<BraskTributeMeter>() is { } meter && meter.elapsed < BraskTributeMeter.EaseSeconds;
+
+    /// <summary>
+    /// What of a frame's bytes belongs to a state's own events: for the merchant's arrival, the frames its stage or
+    /// the dragon's changes in (the stall built with its offers, the wares shown, the way back to the player), the
+    /// frame after each (what they made runs its first frame) and the round's swords issued once it is over.
+    /// </summary>
+    private static Func<long, long>? Events(ShippedGame game, string state)
+    {
+        if (state != "the merchant's arrival")
+        {
+            return null;
+        }
+
+        var room = game.Room;
+        var stage = "Absent";
+        var dragon = room.dragon!.Stage;
+        var after = false;
+        return bytes =>
+        {
+            var changed = room.merchant!.Stage != stage || room.dragon!.Stage != dragon;
+            stage = room.merchant.Stage;
+            dragon = room.dragon!.Stage;
+            var own = changed || after || room.IssuingSwords;
+            after = changed;
+            return own ? bytes : 0;
+        };
+    }
+
+    /// <summary>For a state that begins by itself, the mark of its first frame: the window starts with that frame.</summary>
+    private static Func<bool>? Begun(ShippedGame game, string state) =>
+        state == "the merchant's arrival" ? () => game.Room.merchant!.Stage != "Absent" : null;
 
     private static void Aim(ShippedGame game, Vec3 stand, Vec3 look)
     {

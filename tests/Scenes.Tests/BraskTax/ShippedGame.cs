@@ -21,7 +21,7 @@ public sealed class ShippedGame : IDisposable
 {
     private static readonly Lazy<SavedStore> PastOpening = new(PlayOpeningOnce, LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly ConcurrentDictionary<string, Lazy<SavedStore>> Played = new(StringComparer.Ordinal);
-    private const string TreasureButton = "点击开启";
+    public const string TreasureButton = "点击开启";
     private readonly string? ownFolder;
     private readonly FakeHost? handset;
 
@@ -31,12 +31,13 @@ public sealed class ShippedGame : IDisposable
     /// <param name="beforeBoot">Prepares the host (store, resources) before the first scene loads.</param>
     /// <param name="onHandset">Runs on an Android handset (<see cref="AndroidHandset"/>): the start screen logs in
     /// through its host, and rewarded videos end as <see cref="Handset"/> is told.</param>
-    public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null, bool onHandset = false)
-        : this(store, newRun, beforeBoot, null, null, onHandset)
+    /// <param name="underTreasure">Leaves the start treasure unopened over the smithy, game time stopped under it.</param>
+    public ShippedGame(KeptStore? store = null, bool newRun = false, Action<HeadlessHost>? beforeBoot = null, bool onHandset = false, bool underTreasure = false)
+        : this(store, newRun, beforeBoot, null, null, onHandset, underTreasure)
     {
     }
 
-    private ShippedGame(KeptStore? store, bool newRun, Action<HeadlessHost>? beforeBoot, SavedStore? saved, Action<MemoryPrefsBackend>? onDevice, bool onHandset)
+    private ShippedGame(KeptStore? store, bool newRun, Action<HeadlessHost>? beforeBoot, SavedStore? saved, Action<MemoryPrefsBackend>? onDevice, bool onHandset, bool underTreasure = false)
     {
         saved ??= store is null && !newRun ? PastOpening.Value : null;
         if (saved is not null)
@@ -63,6 +64,11 @@ public sealed class ShippedGame : IDisposable
         Host.Step();
         Tap(BraskLocalization.T("menu2.startGame"));
         WaitForRoom("the smithy from the title", previous: null);
+        if (underTreasure)
+        {
+            return;
+        }
+
         OpenStartTreasure();
         if (!newRun)
         {
