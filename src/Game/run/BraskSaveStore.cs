@@ -429,6 +429,22 @@ public static partial class BraskSaveStore
         }
     }
 
+    /// <summary>
+    /// Writes and checks two throwaway records of a type a run holds only at times, as a scene is built, so the first
+    /// autosave that holds one builds nothing for it: the writer's table of its fields with their accessors (compiled
+    /// on a field's second use) and the check's plan of it.
+    /// </summary>
+    public static void PrepareRecords<T>()
+        where T : class, new()
+    {
+        T[] two = [new T(), new T()];
+        using (Json.WritePooled(two))
+        {
+        }
+
+        BraskSaveValidation.Prepare(typeof(T));
+    }
+
     // Both copies back as they were before the write: their text, or no entry at all.
     private static void PutBack(string name)
     {

@@ -67,7 +67,7 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "the currency popup", 0, "", 0, Saving.Changed },
         { "the ending", 0, "", 0, Saving.None },
 
-        { "aimed at a merchant ware", 64_000, "the first autosave of a run holding the merchant's offers writes and checks their records for the first time (a frame of about 47 KB: about 30 KB writing the run, 15 KB checking it), and the room's step a few frames later (up to 11.6 KB); not yet fixed", 0, Saving.Changed },
+        { "aimed at a merchant ware", 20_000, "the first autosave of a run holding the merchant's offers (up to 2.5 KB) and the room's step a few frames after it (5 KB, in some runs 11.6 KB); not yet traced", 0, Saving.Changed },
         // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
         // show, one wait it yields.
         { "the merchant's arrival", 0, "", 1_536, Saving.None },
