@@ -71,7 +71,7 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
         // show, one wait it yields.
         { "the merchant's arrival", 0, "", 1_536, Saving.None },
-        { "thirty swords just thrown", 0, "", 0, Saving.Changed },
+        { "thirty swords just thrown", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
 
         // The sequence's scripted steps: two waits it yields.
         { "the tail-death sweep", 0, "", 64, Saving.None },
