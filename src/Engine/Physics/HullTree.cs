@@ -55,6 +55,7 @@ internal sealed class HullTree
         {
             items = new Hull[hulls.Count * 2];
             keys = new float[hulls.Count * 2];
+            suffixArea = new float[hulls.Count * 2];
         }
 
         for (var i = 0; i < hulls.Count; i++)
@@ -74,9 +75,11 @@ internal sealed class HullTree
         }
 
         leaves = n;
-        if (nodes.Length < n * 2)
+        // Sized for every hull of the space, not only those settled now, so that bodies coming to rest one after
+        // another rebuild into the same nodes instead of growing them each time.
+        if (nodes.Length < hulls.Count * 2)
         {
-            nodes = new Node[n * 2 + 16];
+            nodes = new Node[(hulls.Count * 2) + 16];
         }
 
         if (n > 0)
@@ -140,11 +143,6 @@ internal sealed class HullTree
         if (end - start <= 2)
         {
             return mid;
-        }
-
-        if (suffixArea.Length < items.Length)
-        {
-            suffixArea = new float[items.Length];
         }
 
         var mn = items[end - 1].fatMin;

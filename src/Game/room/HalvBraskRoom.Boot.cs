@@ -153,6 +153,8 @@ public sealed partial class HalvBraskRoom
         // The run's autosaves in play write through buffers made here, not in the player's first minute, and the
         // mouse prompt the death record offers is drawn here, not as the record first shows it.
         BraskSaveStore.Reserve(RunDocument);
+        // The merchant's offers are in the run only in its rounds: their records are made ready to write here too.
+        BraskSaveStore.PrepareRecords<BraskMerchantOffer>();
         _ = MousePromptTexture;
         TellSaveTrouble();
         var started = Clock.Time;

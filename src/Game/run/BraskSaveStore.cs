@@ -145,20 +145,33 @@ public static partial class BraskSaveStore
 
     private static void Hash(ReadOnlySpan<char> text, Span<char> hash)
     {
-        // Run payloads are large; a pooled buffer keeps each save and read off the large-object heap.
-        var bytes = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
-        try
+        // A run's text is hashed a slice at a time through a small stack buffer, so neither a save nor a read needs
+        // a byte copy of the whole text: a run grown past the last one (the merchant's offers) would rent a larger
+        // one. A slice never ends between the halves of a surrogate pair, so the bytes are those of the whole text.
+        const int Slice = 1024;
+        var sha = hasher ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> bytes = stackalloc byte[Slice * 3];
+        while (!text.IsEmpty)
         {
-            var length = Encoding.UTF8.GetBytes(text, bytes);
-            Span<byte> digest = stackalloc byte[32];
-            SHA256.HashData(bytes.AsSpan(0, length), digest);
-            Convert.TryToBase64Chars(digest, hash, out _);
+            var take = Math.Min(Slice, text.Length);
+            if (take < text.Length && char.IsHighSurrogate(text[take - 1]))
+            {
+                take--;
+            }
+
+            var length = Encoding.UTF8.GetBytes(text[..take], bytes);
+            sha.AppendData(bytes[..length]);
+            text = text[take..];
         }
-        finally
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(bytes);
-        }
+
+        Span<byte> digest = stackalloc byte[32];
+        sha.GetHashAndReset(digest);
+        Convert.TryToBase64Chars(digest, hash, out _);
     }
+
+    // This thread's running hash, reset by each use.
+    [ThreadStatic]
+    private static IncrementalHash? hasher;
 
     public static T? Read<T>(string name) where T : class => (T?)Read(name, typeof(T));
 
@@ -414,6 +427,22 @@ public static partial class BraskSaveStore
         {
             heldBackup = new char[capacity];
         }
+    }
+
+    /// <summary>
+    /// Writes and checks two throwaway records of a type a run holds only at times, as a scene is built, so the first
+    /// autosave that holds one builds nothing for it: the writer's table of its fields with their accessors (compiled
+    /// on a field's second use) and the check's plan of it.
+    /// </summary>
+    public static void PrepareRecords<T>()
+        where T : class, new()
+    {
+        T[] two = [new T(), new T()];
+        using (Json.WritePooled(two))
+        {
+        }
+
+        BraskSaveValidation.Prepare(typeof(T));
     }
 
     // Both copies back as they were before the write: their text, or no entry at all.

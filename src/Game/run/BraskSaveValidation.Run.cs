@@ -39,6 +39,9 @@ public static partial class BraskSaveValidation
     [ThreadStatic]
     private static HashSet<int>? seenTributes;
 
+    /// <summary>Builds the check's plan for a record type, so the first run that holds one is checked without building it.</summary>
+    public static void Prepare(Type record) => PlanOf(record);
+
     /// <summary>The strict structural and numeric check every run document passes before the game sees it.</summary>
     public static bool ValidRun(BraskSavedRun? d)
     {

@@ -29,6 +29,7 @@ public sealed class StaticResetTests
         ["BraskSwordModelPool.spareCopies"] = "per-thread empty tables handed out again; the hook empties the registering thread's only",
         ["BraskSwordModelPool.block"] = "a per-thread override block, filled afresh by each read",
         ["BraskSaveStore.heldEnvelope"] = "a per-thread buffer each write fills before it reads it, kept so a run's envelope is not made again",
+        ["BraskSaveStore.hasher"] = "a per-thread running hash, reset by each checksum it gives",
         ["BraskCodex.revision"] = "a change counter: readers compare it with the one they saw, so it only grows",
     };
 

@@ -34,6 +34,42 @@ public sealed class BraskSaveStoreEnvelopeTests
         Assert.Equal(reference.checksum, fast.checksum);
     }
 
+    /// <summary>Texts whose checksum is taken in slices: a pair or a lone half at a slice's edge, and a text of many slices.</summary>
+    public static TheoryData<string> Sliced() => new()
+    {
+        new string('a', 1023) + "😀" + "b",
+        new string('a', 1023) + "\ud800" + "b",
+        new string('a', 1024) + "\udc00",
+        new string('a', 1023) + "\ud800",
+        string.Concat(Enumerable.Repeat("中文 😀 ", 3000)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Payloads))]
+    [MemberData(nameof(Sliced))]
+    public void The_checksum_is_the_sha256_of_the_whole_text_in_utf8(string payload)
+    {
+        var whole = Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(payload)));
+
+        Assert.Equal(whole, BraskSaveStore.Hash(payload));
+    }
+
+    [Fact]
+    public void A_checksum_of_a_text_longer_than_any_before_costs_only_its_own_string()
+    {
+        var longest = new string('x', 200_000);
+        BraskSaveStore.Hash("warm");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        BraskSaveStore.Hash("tiny");
+        var small = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        before = GC.GetAllocatedBytesForCurrentThread();
+        BraskSaveStore.Hash(longest);
+        var large = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(small, large);
+    }
+
     [Theory]
     [InlineData("{ \"version\":1,\"payload\":\"x\",\"checksum\":\"y\"}")]
     [InlineData("{\"payload\":\"x\",\"version\":1,\"checksum\":\"y\"}")]

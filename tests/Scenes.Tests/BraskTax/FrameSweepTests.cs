@@ -67,11 +67,11 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "the currency popup", 0, "", 0, Saving.Changed },
         { "the ending", 0, "", 0, Saving.None },
 
-        { "aimed at a merchant ware", 140_000, "the first autosave of a run holding the merchant's offers writes and checks their records for the first time (a frame of up to 114 KB), and the room's step a frame later (11.6 KB); not yet fixed", 0, Saving.Changed },
+        { "aimed at a merchant ware", 20_000, "the first autosave of a run holding the merchant's offers (up to 2.5 KB) and the room's step a few frames after it (5 KB, in some runs 11.6 KB); not yet traced", 0, Saving.Changed },
         // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
         // show, one wait it yields.
         { "the merchant's arrival", 0, "", 1_536, Saving.None },
-        { "thirty swords just thrown", 56_000, "the aim assist's first looks over the thrown swords, two frames of 26 and 29 KB in the room's aim step (not yet traced further)", 0, Saving.Changed },
+        { "thirty swords just thrown", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
 
         // The sequence's scripted steps: two waits it yields.
         { "the tail-death sweep", 0, "", 64, Saving.None },
@@ -89,7 +89,6 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string> LargeFrames = new()
     {
         ["the merchant's arrival"] = "its first frame builds the stall: the merchant, each ware's model and the embers (55 to 134 KB with the offers)",
-        ["aimed at a merchant ware"] = "the first autosave of a run with the merchant's offers (see its row)",
     };
 
     /// <summary>Each write of the preference file opens its file handle and a stream over it.</summary>
