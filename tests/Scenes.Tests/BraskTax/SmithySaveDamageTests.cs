@@ -75,6 +75,46 @@ public sealed class SmithySaveDamageTests
         Assert.True(File.Exists(kept));
     }
 
+    /// <summary>
+    /// Both copies of the codex damaged: the book is kept in its own file, the player is told once, and it starts
+    /// afresh, so the quit saves it (no "Not saved at quit"); the next start reads the new book and quits saved too.
+    /// </summary>
+    [Fact]
+    public void A_codex_with_both_copies_damaged_is_kept_told_and_starts_afresh_so_every_quit_saves()
+    {
+        KeptStore store;
+        string kept;
+        string notice;
+        using (var s = new Smithy(beforeLoad: _ =>
+        {
+            Prefs.SetString("BraskTax.Save.codex", "{ torn");
+            Prefs.SetString("BraskTax.Save.codex.previous", "{ torn too");
+        }))
+        {
+            s.Settle("first swords");
+            kept = BraskSaveStore.KeptAside(BraskCodex.Document)!;
+            notice = BraskLocalization.F("notice.codex_kept", Path.GetFileName(kept));
+            Assert.Equal(notice, s.Room.MessageText);
+            s.PickUpNearest();
+            s.Host.StepSeconds(2.5f);
+            store = s.Quit();
+            Assert.Empty(s.Host.World.App.NotSavedAtQuit);
+        }
+
+        var text = File.ReadAllText(kept);
+        Assert.Contains("{ torn", text, StringComparison.Ordinal);
+        Assert.Contains("{ torn too", text, StringComparison.Ordinal);
+
+        using var again = new Smithy(store: store);
+        again.Settle("restored run");
+        Assert.NotEqual(notice, again.Room.MessageText);
+        Assert.False(BraskSaveStore.IsProtected(BraskCodex.Document));
+        Assert.NotEmpty(BraskSaveStore.Read<BraskDiscoveries>(BraskCodex.Document)!.entries);
+        again.Quit();
+        Assert.Empty(again.Host.World.App.NotSavedAtQuit);
+        Assert.Equal([Path.GetFileName(kept)], Directory.GetFiles(Path.GetDirectoryName(kept)!, "*" + BraskSaveStore.KeptSuffix).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Damaged_settings_are_kept_in_their_own_file_the_player_is_told_and_a_change_is_saved_again()
     {
