@@ -115,7 +115,7 @@ public sealed partial class HalvBraskRoom
         WriteCheckpoint();
     }
 
-    // The preference store of this app start whose loss the player was told of: once per start, not per scene.
+    // The preference store of this app start whose loss or restoration the player was told of: once per start, not per scene.
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>The preference store whose loss one world has told of.</summary>
@@ -128,17 +128,19 @@ public sealed partial class HalvBraskRoom
     }
 
     /// <summary>
-    /// Tells the player at boot when saved progress could not be recovered, or when this slot's, the settings' or
+    /// Tells the player at boot when saved progress could not be recovered or came from the store's last good copy, or
+    /// when this slot's, the settings' or
     /// the codex's copy did not read and was kept in a file of its own (the way on: restart in this slot, or
     /// another slot; the settings and the codex start afresh).
     /// </summary>
     private void TellSaveTrouble()
     {
         var prefs = Prefs.Current;
-        if (prefs.LoadOutcome == PrefsLoadOutcome.Lost && !ReferenceEquals(State.lossTold, prefs))
+        if ((prefs.LoadOutcome is PrefsLoadOutcome.Lost or PrefsLoadOutcome.Restored) && !ReferenceEquals(State.lossTold, prefs))
         {
+            // A file that did not read is kept either way; its last good copy may be a few seconds behind it.
             State.lossTold = prefs;
-            Notify(BraskLocalization.T("notice.save_lost"), 8f);
+            Notify(BraskLocalization.T(prefs.LoadOutcome == PrefsLoadOutcome.Lost ? "notice.save_lost" : "notice.save_restored"), 8f);
             return;
         }
 

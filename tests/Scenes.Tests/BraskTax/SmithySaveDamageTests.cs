@@ -8,17 +8,20 @@ namespace Scenes.Tests.BraskTax;
 /// <summary>Saved progress that does not read: the player is told, nothing is deleted, and play can go on saved.</summary>
 public sealed class SmithySaveDamageTests
 {
-    [Fact]
-    public void A_preference_store_that_could_not_be_recovered_is_told_on_screen_once_per_start()
+    /// <summary>A store that could not be recovered, or whose file did not read and came from its last good copy.</summary>
+    [Theory]
+    [InlineData(PrefsLoadOutcome.Lost, "notice.save_lost")]
+    [InlineData(PrefsLoadOutcome.Restored, "notice.save_restored")]
+    public void A_preference_store_that_could_not_be_recovered_is_told_on_screen_once_per_start(PrefsLoadOutcome outcome, string key)
     {
         var folder = Path.Combine(Path.GetTempPath(), "brask-lost-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var lost = new KeptStore(new MemoryPrefsBackend { LoadOutcome = PrefsLoadOutcome.Lost }, folder);
+            var lost = new KeptStore(new MemoryPrefsBackend { LoadOutcome = outcome }, folder);
             using (var s = new Smithy(store: lost))
             {
                 s.Settle("first swords");
-                Assert.Equal(BraskLocalization.T("notice.save_lost"), s.Room.MessageText);
+                Assert.Equal(BraskLocalization.T(key), s.Room.MessageText);
 
                 // The same start going back into the smithy is not told again.
                 s.Room.ClearLocalizedNotice();
@@ -26,13 +29,13 @@ public sealed class SmithySaveDamageTests
                 s.Step(2);
                 var again = Objects.FindFirst<HalvBraskRoom>()!;
                 s.Host.RunUntil(() => !again.Busy && !again.IssuingSwords, 900, "second boot");
-                Assert.NotEqual(BraskLocalization.T("notice.save_lost"), again.MessageText);
+                Assert.NotEqual(BraskLocalization.T(key), again.MessageText);
             }
 
             // A store that read cleanly says nothing.
             using var clean = new Smithy();
             clean.Settle("first swords");
-            Assert.NotEqual(BraskLocalization.T("notice.save_lost"), clean.Room.MessageText);
+            Assert.NotEqual(BraskLocalization.T(key), clean.Room.MessageText);
         }
         finally
         {
