@@ -227,23 +227,7 @@ public sealed class RunEndScenarios
             Assert.Empty(game.Host.World.App.NotSavedAtQuit);
         }
 
-        try
-        {
-            using var again = new ShippedGame(store: saved.Copy(), newRun: true);
-            Assert.True(again.Room.TutorialActive, "the next start is not a new run: " + again.Shown);
-            again.PlayOpening();
-            var screen = again.Shown;
-            for (var i = 0; i < ids.Length; i++)
-            {
-                Assert.Equal(counts[i], again.Room.Campaign.Uses(ids[i]));
-                var cell = $"[{BraskEconomy.Item(ids[i])?.LocalizedName ?? ids[i]}: x{counts[i]}";
-                Assert.True(screen.Contains(cell, StringComparison.Ordinal), $"no {cell} in the bar: {screen}");
-            }
-        }
-        finally
-        {
-            SavedStore.DeleteFolder(saved.Folder);
-        }
+        StartedAgainHoldOnce(saved, ids, counts);
     }
 
     /// <summary>
@@ -305,9 +289,16 @@ public sealed class RunEndScenarios
             saved = SavedStore.At(game.Quit());
         }
 
+        StartedAgainHoldOnce(saved, ids, counts);
+    }
+
+    /// <summary>Started again on the kept store, a new run plays its opening: the bar holds each reward with its units, once.</summary>
+    private static void StartedAgainHoldOnce(SavedStore saved, string[] ids, int[] counts)
+    {
         try
         {
             using var again = new ShippedGame(store: saved.Copy(), newRun: true);
+            Assert.True(again.Room.TutorialActive, "the next start is not a new run: " + again.Shown);
             again.PlayOpening();
             var screen = again.Shown;
             for (var i = 0; i < ids.Length; i++)
