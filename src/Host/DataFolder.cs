@@ -58,8 +58,26 @@ internal static class DataFolder
             }
         }
 
+        // A device never ends and a pipe no one writes to never answers: the store's load would run out of memory or
+        // wait for ever before anything shows.
+        foreach (var name in StoreFilesRead)
+        {
+            if (FileKind.Special(Path.Combine(full, name)))
+            {
+                reason = $"The data folder \"{path}\" holds \"{name}\", which is not a regular file (a device, a pipe or a link to one); move it away or give --data another folder.";
+                return false;
+            }
+        }
+
         return true;
     }
+
+    // The files the preference store reads at start.
+    private static readonly string[] StoreFilesRead =
+    [
+        PrefsFileBackend.FileName,
+        PrefsFileBackend.FileName + PrefsFileBackend.PreviousSuffix,
+    ];
 
     // The files a preference save writes and renames.
     private static readonly string[] StoreFileNames =

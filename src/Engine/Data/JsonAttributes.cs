@@ -17,3 +17,12 @@ public sealed class FormerNamesAttribute : Attribute
 
     public IReadOnlyList<string> Names { get; }
 }
+
+/// <summary>
+/// A record field that reads back as none when its key is missing or null, instead of as a record of defaults: for a
+/// reader that must tell a document without the record from one holding a record of defaults. Writing is unchanged.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NoDefaultRecordAttribute : Attribute
+{
+}

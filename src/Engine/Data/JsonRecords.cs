@@ -175,7 +175,7 @@ internal sealed class JsonRecordInfo
             }
 
             var built = list.ToArray();
-            recordMembers = built.Where(m => m.IsClassRecord).ToArray();
+            recordMembers = built.Where(m => m.IsClassRecord && !m.Field.IsDefined(typeof(NoDefaultRecordAttribute))).ToArray();
             hasFormerNames = built.Any(m => m.FormerUtf8.Length > 0);
             Volatile.Write(ref members, built);
             return built;

@@ -8,7 +8,8 @@ namespace Engine.Data;
 /// to disk; only then does the old file become the last good copy and the temporary file take its place,
 /// each by a rename, and the folder is synced, so a crash or a power cut at any point leaves a good file or a
 /// good last copy. A file that does not
-/// read is moved aside, never overwritten, and the last good copy serves instead.
+/// read or parse (no permission, a link to nothing, damaged) is moved aside under a free name, never overwritten,
+/// and the last good copy serves instead.
 /// </summary>
 public sealed class PrefsFileBackend : IPrefsBackend
 {
@@ -22,15 +23,18 @@ public sealed class PrefsFileBackend : IPrefsBackend
     private int failedSaves;
 
     private readonly SyncFolder syncFolder;
+    private readonly Func<string, string> readText;
 
     /// <summary>Syncs the folder after a save's renames: true when done, else false with the reason.</summary>
     public delegate bool SyncFolder(string folder, out string reason);
 
     /// <param name="folder">The data folder.</param>
     /// <param name="syncFolder">How a save puts its renames on disk; <see cref="FolderSync.Flush"/> when none.</param>
-    public PrefsFileBackend(string folder, SyncFolder? syncFolder = null)
+    /// <param name="readText">How a load reads a file's text; UTF-8 from disk when none.</param>
+    public PrefsFileBackend(string folder, SyncFolder? syncFolder = null, Func<string, string>? readText = null)
     {
         this.syncFolder = syncFolder ?? FolderSync.Flush;
+        this.readText = readText ?? (path => File.ReadAllText(path, Encoding.UTF8));
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         PreviousPath = FilePath + PreviousSuffix;
@@ -61,12 +65,8 @@ public sealed class PrefsFileBackend : IPrefsBackend
             return main.Entries;
         }
 
-        if (saveBlocked)
-        {
-            return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        }
-
-        // No file is the normal state of a first start, and of a crash between the two renames of a save.
+        // No file is the normal state of a first start, and of a crash between the two renames of a save. A file
+        // that could not be moved aside blocks every save, so the copy is never rotated over it.
         var previous = LoadFile(PreviousPath);
         if (previous.Entries != null)
         {
@@ -95,6 +95,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
     // Entries null: nothing usable there; Damaged: a file was there and did not read (it was moved aside).
     private (Dictionary<string, PrefValue>? Entries, bool Damaged) LoadFile(string path)
     {
+        // A link to nothing is there too: it is kept aside like any file that does not read.
         if (!File.Exists(path))
         {
             return (null, false);
@@ -103,14 +104,13 @@ public sealed class PrefsFileBackend : IPrefsBackend
         string text;
         try
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = readText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Unreadable but maybe intact: keep it and never write over it this run.
-            saveBlocked = true;
-            Log.Error($"Preference store could not be read ({e.Message}); preferences will not be saved this run.");
-            return (null, false);
+            // Perhaps intact, but of no use to this start: kept under a free name, so a save never writes over it.
+            MoveAside(path, "could not be read", e.Message);
+            return (null, true);
         }
 
         PrefsDocument? doc;
@@ -120,13 +120,13 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
         catch (JsonReadException e)
         {
-            MoveAside(path, e.Message);
+            MoveAside(path, "was damaged", e.Message);
             return (null, true);
         }
 
         if (doc is null)
         {
-            MoveAside(path, "the file is empty");
+            MoveAside(path, "was damaged", "the file is empty");
             return (null, true);
         }
 
@@ -335,24 +335,40 @@ public sealed class PrefsFileBackend : IPrefsBackend
         return true;
     }
 
-    private void MoveAside(string path, string reason)
+    // The most names tried for a kept file before the file is left where it is.
+    private const int KeptNames = 1000;
+
+    private void MoveAside(string path, string what, string reason)
     {
-        var target = path + DamagedSuffix;
-        for (var n = 1; File.Exists(target); n++)
+        // A name is free only where nothing is: no file, no folder, no link, even one to nothing.
+        var failure = "no free name";
+        for (var n = 0; n < KeptNames; n++)
         {
-            target = $"{path}{DamagedSuffix}.{n}";
+            var target = n == 0 ? path + DamagedSuffix : $"{path}{DamagedSuffix}.{n}";
+            if (Path.Exists(target))
+            {
+                continue;
+            }
+
+            try
+            {
+                // A link is moved itself, not what it points to.
+                File.Move(path, target);
+                Log.Warning($"Preference store file {Path.GetFileName(path)} {what} ({reason}); it was moved to {Path.GetFileName(target)}.");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+                if (!Path.Exists(target))
+                {
+                    break;
+                }
+            }
         }
 
-        try
-        {
-            File.Move(path, target);
-            Log.Warning($"Preference store file {Path.GetFileName(path)} was damaged ({reason}); it was moved to {Path.GetFileName(target)}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            saveBlocked = true;
-            Log.Error($"Preference store was damaged ({reason}) and could not be moved aside ({e.Message}); preferences will not be saved this run.");
-        }
+        saveBlocked = true;
+        Log.Error($"Preference store file {Path.GetFileName(path)} {what} ({reason}) and could not be moved aside ({failure}); preferences will not be saved this run.");
     }
 
     private static void TryDelete(string path)

@@ -173,27 +173,32 @@ public sealed partial class HalvBraskRoom
         WriteCheckpoint();
     }
 
-    // The preference store of this app start whose loss the player was told of: once per start, not per scene.
+    // The preference store of this app start whose loss or restoration the player was told of: once per start, not per scene.
     private static WorldState State => WorldLocal<WorldState>.Current;
 
     /// <summary>The preference store whose loss one world has told of.</summary>
     private sealed class WorldState
     {
         public Engine.Data.PrefsStore? lossTold;
+
+        // The codex kept aside is told once: it starts afresh, so later boots have nothing new to tell.
+        public bool codexTold;
     }
 
     /// <summary>
-    /// Tells the player at boot when saved progress could not be recovered, or when this slot's or the
-    /// settings' copy did not read and was kept in a file of its own (the way on: restart in this slot, or
-    /// another slot).
+    /// Tells the player at boot when saved progress could not be recovered or came from the store's last good copy, or
+    /// when this slot's, the settings' or
+    /// the codex's copy did not read and was kept in a file of its own (the way on: restart in this slot, or
+    /// another slot; the settings and the codex start afresh).
     /// </summary>
     private void TellSaveTrouble()
     {
         var prefs = Prefs.Current;
-        if (prefs.LoadOutcome == PrefsLoadOutcome.Lost && !ReferenceEquals(State.lossTold, prefs))
+        if ((prefs.LoadOutcome is PrefsLoadOutcome.Lost or PrefsLoadOutcome.Restored) && !ReferenceEquals(State.lossTold, prefs))
         {
+            // A file that did not read is kept either way; its last good copy may be a few seconds behind it.
             State.lossTold = prefs;
-            Notify(BraskLocalization.T("notice.save_lost"), 8f);
+            Notify(BraskLocalization.T(prefs.LoadOutcome == PrefsLoadOutcome.Lost ? "notice.save_lost" : "notice.save_restored"), 8f);
             return;
         }
 
@@ -205,11 +210,37 @@ public sealed partial class HalvBraskRoom
             return;
         }
 
-        // Reading the settings decides whether they are kept; the room has read them by now.
+        // Reading the settings and the codex decides whether they are kept; the room has read both by now.
+        string? codex = null;
+        if (BraskSaveStore.KeptAside(BraskCodex.Document) is { } book && !State.codexTold)
+        {
+            State.codexTold = true;
+            codex = BraskLocalization.F("notice.codex_kept", Path.GetFileName(book));
+        }
+
         if (BraskSaveStore.KeptAside(BraskUserSettings.Document) is { } settings)
         {
             Notify(BraskLocalization.F("notice.settings_kept", Path.GetFileName(settings)), 6f);
+            if (codex != null)
+            {
+                StartRoutine(NotifyAfterNotice(codex, 6f));
+            }
         }
+        else if (codex != null)
+        {
+            Notify(codex, 6f);
+        }
+    }
+
+    // A second notice waits for the one on screen to run out.
+    private IEnumerator NotifyAfterNotice(string text, float duration)
+    {
+        while (Clock.Time < messageUntil)
+        {
+            yield return null;
+        }
+
+        Notify(text, duration);
     }
 
     /// <summary>The whole room as a run document.</summary>

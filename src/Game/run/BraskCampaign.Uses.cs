@@ -20,13 +20,13 @@ public partial class BraskCampaign
     {
         if (id == "ward")
         {
-            wardCharges += count;
+            wardCharges = Sum(wardCharges, count);
             return;
         }
 
         if (id == "rewind")
         {
-            rewindCharges += count;
+            rewindCharges = Sum(rewindCharges, count);
             return;
         }
 
@@ -37,8 +37,11 @@ public partial class BraskCampaign
             (consumables ??= []).Add(stack);
         }
 
-        stack.count = Math.Max(0, count + stack.count);
+        stack.count = Math.Max(0, Sum(count, stack.count));
     }
+
+    // Added in 64 bits: two large stacks (carried, gifted) hold the most a count can, not a wrapped negative.
+    private static int Sum(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Arms a consumable for the sword on the anvil; null on success, else the refusal.</summary>
     public string? UseConsumable(string? id, HalvSword? sword, BraskEnhancementBalance balance, bool fever)

@@ -24,12 +24,17 @@ public static class BraskCodex
             var storeRoot = BraskSaveStore.Root;
             if (state.discoveries == null || state.root != storeRoot)
             {
-                var loaded = BraskSaveStore.Read<BraskDiscoveries>(Document) ?? new BraskDiscoveries();
+                var loaded = BraskSaveStore.Read<BraskDiscoveries>(Document);
+
+                // A book that did not read is safe in its kept file: it starts afresh, written over the damaged copies,
+                // as the settings do; one that could not be kept stays protected, and nothing writes over it.
+                var fresh = loaded == null && BraskSaveStore.IsProtected(Document) && BraskSaveStore.ResetKept(Document);
+                loaded ??= new BraskDiscoveries();
                 loaded.entries ??= [];
                 loaded.relics ??= [];
                 state.discoveries = loaded;
                 state.root = storeRoot;
-                state.dirty = false;
+                state.dirty = fresh;
                 Interlocked.Increment(ref revision);
             }
 

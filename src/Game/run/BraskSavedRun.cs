@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 
 /// <summary>The run document of one save slot: the whole run as the room captured it.</summary>
 public sealed class BraskSavedRun
@@ -7,6 +8,9 @@ public sealed class BraskSavedRun
 
     public int schema = CurrentSchema;
     public bool active;
+
+    // Every run the game writes holds its campaign; one without it is no run, not a new one at round 1.
+    [NoDefaultRecord]
     public BraskCampaign? campaign;
     public int openingCheckpoint;
     public List<BraskSavedSword>? swords = [];

@@ -84,6 +84,29 @@ public class JsonRecordTests
         public Inner[]? inners;
     }
 
+    public class Optional
+    {
+        [NoDefaultRecord]
+        public Inner? kept;
+        public Inner? filled;
+    }
+
+    /// <summary>A record field marked to stay empty reads as none when its key is missing or null; its neighbour is filled.</summary>
+    [Theory]
+    [InlineData("{}", null)]
+    [InlineData("{\"kept\":null,\"filled\":null}", null)]
+    [InlineData("{\"kept\":{\"n\":2}}", 2)]
+    public void A_record_field_marked_no_default_record_reads_as_none_when_its_key_is_missing_or_null(string json, int? n)
+    {
+        var read = Json.Read<Optional>(json)!;
+
+        Assert.Equal(n, read.kept?.n);
+        Assert.Equal(7, read.filled!.n);
+
+        // Written as any record field: an empty one as a record of defaults.
+        Assert.Equal("{\"kept\":{\"n\":7,\"s\":\"in\"},\"filled\":{\"n\":7,\"s\":\"in\"}}", Json.Write(new Optional()));
+    }
+
     public class Numbers
     {
         public float f;

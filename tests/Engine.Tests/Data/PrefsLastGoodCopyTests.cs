@@ -94,6 +94,54 @@ public sealed class PrefsLastGoodCopyTests : IDisposable
         Assert.True(File.Exists(PreviousFile + PrefsFileBackend.DamagedSuffix));
     }
 
+    /// <summary>
+    /// A file that cannot be read (a link to nothing; no permission to read it, which the superuser always has, so
+    /// there the read is made to fail), or one damaged whose kept name is taken (by a folder), is kept under a free
+    /// name: the last good copy serves, the load says so, and saves go on.
+    /// </summary>
+    [Theory]
+    [InlineData("link to nothing")]
+    [InlineData("unreadable")]
+    [InlineData("damaged, its kept name a folder")]
+    public void A_file_that_cannot_be_read_or_kept_under_its_name_is_kept_under_a_free_one_and_the_last_good_copy_serves(string kind)
+    {
+        SaveTwoRounds();
+        var kept = StoreFile + PrefsFileBackend.DamagedSuffix;
+        Func<string, string>? read = null;
+        if (kind == "link to nothing")
+        {
+            File.Delete(StoreFile);
+            File.CreateSymbolicLink(StoreFile, Path.Combine(folder, "gone"));
+        }
+        else if (kind == "unreadable" && (Environment.IsPrivilegedProcess || OperatingSystem.IsWindows()))
+        {
+            read = path => path == StoreFile ? throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.") : File.ReadAllText(path);
+        }
+        else if (kind == "unreadable" && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(StoreFile, UnixFileMode.None);
+        }
+        else
+        {
+            File.WriteAllText(StoreFile, "{\"entries\":[{\"key\":\"ro");
+            Directory.CreateDirectory(kept);
+            kept += ".1";
+        }
+
+        var store = new PrefsStore(new PrefsFileBackend(folder, readText: read));
+
+        Assert.Equal(PrefsLoadOutcome.Restored, store.LoadOutcome);
+        Assert.Equal(1, store.GetInt("round"));
+        Assert.Equal(kind == "link to nothing", File.ResolveLinkTarget(kept, returnFinalTarget: false) != null);
+        Assert.True(Path.Exists(kept), kind + " was not kept as " + Path.GetFileName(kept));
+        Assert.False(Path.Exists(StoreFile + ".tmp"));
+        store.SetInt("round", 3);
+        Assert.True(store.Save());
+        var next = Open();
+        Assert.Equal(PrefsLoadOutcome.Clean, next.LoadOutcome);
+        Assert.Equal(3, next.GetInt("round"));
+    }
+
     [Fact]
     public void A_save_that_fails_before_its_rename_leaves_file_and_copy_as_they_were()
     {

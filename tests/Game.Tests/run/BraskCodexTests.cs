@@ -140,6 +140,8 @@ public sealed class BraskCodexTests : StoreFixture
     [Fact]
     public void A_failed_write_keeps_the_change_pending()
     {
+        // A damaged book whose kept file's place is taken stays protected: its writes are refused.
+        Directory.CreateDirectory(Path.Combine(Root, "codex" + BraskSaveStore.KeptSuffix));
         PutRaw("codex", "{broken");
         Assert.Empty(BraskCodex.Discoveries.entries);
 

@@ -97,6 +97,24 @@ public sealed class BraskDocumentsTests : StoreFixture
         Assert.Equal(3, run.Uses("ward"));
     }
 
+    /// <summary>Stacks whose counts sum past the largest count hold the largest count, not a wrapped one dropped as empty.</summary>
+    [Theory]
+    [InlineData("powder")]
+    [InlineData("ward")]
+    [InlineData("rewind")]
+    public void Carried_stacks_past_the_largest_count_saturate(string id)
+    {
+        Assert.True(BraskSettlementCarry.Save([id, id], [int.MaxValue - 1, 5]));
+        var run = new BraskCampaign();
+        run.AddUses(id, 3);
+
+        BraskSettlementCarry.ApplyAndClear(run);
+
+        Assert.Equal(int.MaxValue, run.Uses(id));
+        run.AddUses(id, -1);
+        Assert.Equal(int.MaxValue - 1, run.Uses(id));
+    }
+
     [Theory]
     [InlineData("delivery", 1)]
     [InlineData("ward", 0)]

@@ -288,6 +288,57 @@ public sealed class BraskSaveStoreTests : StoreFixture
         Assert.True(LogLines.Contains(LogLevel.Warning, "BraskTax save write: contracts: Oversized save"));
     }
 
+    /// <summary>
+    /// A run document under a valid checksum whose campaign is null or missing is no run the game wrote (every run it
+    /// writes holds one, a discarded slot's too): it is refused as damaged, not read as a new run at round 1. The copy
+    /// before it serves; with both copies so, the slot is protected and both are kept. Inactive, it stays valid.
+    /// </summary>
+    [Theory]
+    [InlineData("null")]
+    [InlineData("missing")]
+    public void A_run_without_its_campaign_under_a_valid_checksum_is_refused_as_damaged_and_kept(string campaign)
+    {
+        var good = BraskSaveValidationTests.ValidRun();
+        good.campaign!.round = 7;
+        good.campaign.wallet = 900;
+        Assert.True(BraskSaveStore.Write("run", good));
+        good.campaign.round = 8;
+        Assert.True(BraskSaveStore.Write("run", good));
+        var forged = Envelope(WithoutCampaign(Engine.Data.Json.Write(good), campaign));
+        PutRaw("run", forged);
+
+        Assert.Equal((7, 900.0), BraskSaveStore.Read<BraskSavedRun>("run")!.campaign is { } back ? (back.round, back.wallet) : default);
+        Assert.True(LogLines.Contains(LogLevel.Warning, "BraskTax save read: run: Invalid run structure or numeric data"));
+
+        PutRaw("run", forged);
+        PutRaw("run", forged, backup: true);
+        Assert.Null(BraskSaveStore.Read<BraskSavedRun>("run"));
+        Assert.True(BraskSaveStore.IsProtected("run"));
+        Assert.Equal("run: Invalid run structure or numeric data", BraskSaveStore.LastError);
+        Assert.Contains(forged, File.ReadAllText(BraskSaveStore.KeptAside("run")!), StringComparison.Ordinal);
+        Assert.False(BraskSaveStore.Write("run", BraskSaveValidationTests.ValidRun()));
+        Assert.Equal(forged, Raw("run"));
+
+        var inactive = BraskSaveStore.Decode(Envelope(WithoutCampaign(Engine.Data.Json.Write(new BraskSavedRun()), campaign)), typeof(BraskSavedRun));
+        Assert.Equal(BraskSaveStore.SlotKind.Ok, inactive.Kind);
+        Assert.Null(((BraskSavedRun)inactive.Record!).campaign);
+    }
+
+    private static string WithoutCampaign(string payload, string campaign)
+    {
+        var document = System.Text.Json.Nodes.JsonNode.Parse(payload)!.AsObject();
+        if (campaign == "null")
+        {
+            document["campaign"] = null;
+        }
+        else
+        {
+            document.Remove("campaign");
+        }
+
+        return document.ToJsonString();
+    }
+
     [Fact]
     public void Newer_run_schema_protects_the_slot_even_with_intact_backup()
     {

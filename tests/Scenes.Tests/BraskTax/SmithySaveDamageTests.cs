@@ -8,17 +8,20 @@ namespace Scenes.Tests.BraskTax;
 /// <summary>Saved progress that does not read: the player is told, nothing is deleted, and play can go on saved.</summary>
 public sealed class SmithySaveDamageTests
 {
-    [Fact]
-    public void A_preference_store_that_could_not_be_recovered_is_told_on_screen_once_per_start()
+    /// <summary>A store that could not be recovered, or whose file did not read and came from its last good copy.</summary>
+    [Theory]
+    [InlineData(PrefsLoadOutcome.Lost, "notice.save_lost")]
+    [InlineData(PrefsLoadOutcome.Restored, "notice.save_restored")]
+    public void A_preference_store_that_could_not_be_recovered_is_told_on_screen_once_per_start(PrefsLoadOutcome outcome, string key)
     {
         var folder = Path.Combine(Path.GetTempPath(), "brask-lost-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var lost = new KeptStore(new MemoryPrefsBackend { LoadOutcome = PrefsLoadOutcome.Lost }, folder);
+            var lost = new KeptStore(new MemoryPrefsBackend { LoadOutcome = outcome }, folder);
             using (var s = new Smithy(store: lost))
             {
                 s.Settle("first swords");
-                Assert.Equal(BraskLocalization.T("notice.save_lost"), s.Room.MessageText);
+                Assert.Equal(BraskLocalization.T(key), s.Room.MessageText);
 
                 // The same start going back into the smithy is not told again.
                 s.Room.ClearLocalizedNotice();
@@ -26,13 +29,13 @@ public sealed class SmithySaveDamageTests
                 s.Step(2);
                 var again = Objects.FindFirst<HalvBraskRoom>()!;
                 s.Host.RunUntil(() => !again.Busy && !again.IssuingSwords, 900, "second boot");
-                Assert.NotEqual(BraskLocalization.T("notice.save_lost"), again.MessageText);
+                Assert.NotEqual(BraskLocalization.T(key), again.MessageText);
             }
 
             // A store that read cleanly says nothing.
             using var clean = new Smithy();
             clean.Settle("first swords");
-            Assert.NotEqual(BraskLocalization.T("notice.save_lost"), clean.Room.MessageText);
+            Assert.NotEqual(BraskLocalization.T(key), clean.Room.MessageText);
         }
         finally
         {
@@ -73,6 +76,46 @@ public sealed class SmithySaveDamageTests
         Assert.True(BraskSaveStore.Read<BraskSavedRun>("run")!.active);
         Assert.False(again.Room.RunSaveProtected);
         Assert.True(File.Exists(kept));
+    }
+
+    /// <summary>
+    /// Both copies of the codex damaged: the book is kept in its own file, the player is told once, and it starts
+    /// afresh, so the quit saves it (no "Not saved at quit"); the next start reads the new book and quits saved too.
+    /// </summary>
+    [Fact]
+    public void A_codex_with_both_copies_damaged_is_kept_told_and_starts_afresh_so_every_quit_saves()
+    {
+        KeptStore store;
+        string kept;
+        string notice;
+        using (var s = new Smithy(beforeLoad: _ =>
+        {
+            Prefs.SetString("BraskTax.Save.codex", "{ torn");
+            Prefs.SetString("BraskTax.Save.codex.previous", "{ torn too");
+        }))
+        {
+            s.Settle("first swords");
+            kept = BraskSaveStore.KeptAside(BraskCodex.Document)!;
+            notice = BraskLocalization.F("notice.codex_kept", Path.GetFileName(kept));
+            Assert.Equal(notice, s.Room.MessageText);
+            s.PickUpNearest();
+            s.Host.StepSeconds(2.5f);
+            store = s.Quit();
+            Assert.Empty(s.Host.World.App.NotSavedAtQuit);
+        }
+
+        var text = File.ReadAllText(kept);
+        Assert.Contains("{ torn", text, StringComparison.Ordinal);
+        Assert.Contains("{ torn too", text, StringComparison.Ordinal);
+
+        using var again = new Smithy(store: store);
+        again.Settle("restored run");
+        Assert.NotEqual(notice, again.Room.MessageText);
+        Assert.False(BraskSaveStore.IsProtected(BraskCodex.Document));
+        Assert.NotEmpty(BraskSaveStore.Read<BraskDiscoveries>(BraskCodex.Document)!.entries);
+        again.Quit();
+        Assert.Empty(again.Host.World.App.NotSavedAtQuit);
+        Assert.Equal([Path.GetFileName(kept)], Directory.GetFiles(Path.GetDirectoryName(kept)!, "*" + BraskSaveStore.KeptSuffix).Select(Path.GetFileName));
     }
 
     [Fact]

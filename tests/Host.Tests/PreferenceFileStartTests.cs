@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using Engine.Data;
+
+namespace Host.Tests;
+
+/// <summary>
+/// The app started on a data folder whose preference file is not one it can use. Each start is a process of its own
+/// with a time limit: a device or a pipe read in the test host would run it out of memory or stall the run.
+/// </summary>
+[Collection(HostAppCollection.Name)]
+public sealed class PreferenceFileStartTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-prefs-start-" + Guid.NewGuid().ToString("N"));
+
+    public PreferenceFileStartTests()
+    {
+        Directory.CreateDirectory(Data);
+    }
+
+    private string Data => Path.Combine(folder, "data");
+
+    private string StoreFile => Path.Combine(Data, PrefsFileBackend.FileName);
+
+    public void Dispose()
+    {
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(PrefsFileBackend.FileName, "device")]
+    [InlineData(PrefsFileBackend.FileName, "pipe")]
+    [InlineData(PrefsFileBackend.FileName + PrefsFileBackend.PreviousSuffix, "pipe")]
+    public void A_preference_file_that_is_a_device_or_a_pipe_is_refused_at_start_with_one_line_and_exit_code_2(string name, string kind)
+    {
+        // A device that never ends and a pipe no one writes to: Linux's, where the test host runs.
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var file = Path.Combine(Data, name);
+        if (kind == "device")
+        {
+            File.CreateSymbolicLink(file, "/dev/zero");
+        }
+        else
+        {
+            using var mkfifo = Process.Start("mkfifo", [file]);
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        var (code, errors) = Start("--data", Data, "--frames", "1");
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.Contains($"holds \"{name}\", which is not a regular file", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A run past the opening, then its preference file made a link to nothing: the next start resumes the run from
+    /// the last good copy, says so on screen, keeps the link aside and quits saved; the start after reads cleanly.
+    /// </summary>
+    [Fact]
+    public void A_preference_file_that_links_to_nothing_resumes_the_run_from_its_last_good_copy_and_says_so()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        AppProcess.Run(Data, AppProcess.Shipped("opening.txt"));
+        File.Delete(StoreFile);
+        File.CreateSymbolicLink(StoreFile, Path.Combine(folder, "gone"));
+        var script = Path.Combine(folder, "quit.txt");
+        File.WriteAllText(script, "3 quit\n");
+        const string Restored = "存档文件无法读取，已改用上一份完好的备份";
+
+        // Exit 0: the run resumed and was saved at quit. Its swords are in the room: no new run's opening.
+        var resumed = AppProcess.Run(Data, script);
+        Assert.Contains(Restored, resumed, StringComparison.Ordinal);
+        Assert.Contains("旧剑", resumed, StringComparison.Ordinal);
+        Assert.NotNull(File.ResolveLinkTarget(StoreFile + PrefsFileBackend.DamagedSuffix, returnFinalTarget: false));
+
+        var again = AppProcess.Run(Data, script);
+        Assert.DoesNotContain(Restored, again, StringComparison.Ordinal);
+        Assert.Contains("旧剑", again, StringComparison.Ordinal);
+    }
+
+    // The app with these arguments; its exit code and error lines. One that does not end within a minute is killed.
+    private static (int Code, string[] Errors) Start(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail("the app neither refused the folder nor quit within a minute");
+        }
+
+        process.WaitForExit();
+        _ = output.Result;
+        return (process.ExitCode, errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+}
