@@ -120,6 +120,30 @@ public sealed class UiGroup : Component
         return alpha;
     }
 
+    /// <summary>False when the enabled groups over the object (itself included) let pointer hits through it.</summary>
+    public static bool BlocksHitsOver(Entity entity)
+    {
+        for (var x = entity.Xform; x is not null; x = x.Parent)
+        {
+            var g = x.Entity.Get<UiGroup>();
+            if (g is null || !g.Enabled)
+            {
+                continue;
+            }
+
+            if (!g.BlocksHits)
+            {
+                return false;
+            }
+
+            if (g.IgnoresOuterGroups)
+            {
+                break;
+            }
+        }
+        return true;
+    }
+
     /// <summary>False when an enabled group over the object (itself included) is not interactable.</summary>
     public static bool InteractableOver(Entity entity)
     {
