@@ -135,7 +135,7 @@ public static class BraskPsdUiTemplate
         page.goldText = values[1];
         page.daysText = values[2];
         page.rageText = values[3];
-        // The best sword is a group of its own: its name and grade stand beside the figures, not in their rows.
+        // The best sword is a group of its own beside the figures, so its name and grade are not read into their rows.
         var best = UiBuild.Fill("BestSword", panel);
         best.Entity.Add<UiGroup>();
         page.swordImage = UiBuild.Image("SwordImage", best, new Vec2(120f, 110f), new Vec2(150f, 150f), takesHits: false);
