@@ -10,7 +10,13 @@ namespace Engine.Ui;
 /// centre of the box otherwise. <see cref="InWorld"/> marks a text placed in the world, not on the screen's own layers;
 /// <see cref="Control"/> is the canvas component a Tab stop stands for (a button, toggle, slider or reporting control).
 /// </remarks>
-public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null, bool InWorld = false, Component? Control = null)
+/// <remarks>
+/// <see cref="Window"/> is the window the item is drawn in: a canvas, a shade over the whole screen and what is drawn
+/// after it on its canvas, one immediate-mode hook, or the world. <see cref="Layer"/> orders the windows, the lowest in
+/// front. <see cref="Panel"/> is what the item stands in within its window: the nearest element above it with a
+/// picture of its own, a group or a canvas, one hook's drawing, or one object of the world.
+/// </remarks>
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null, bool InWorld = false, Component? Control = null, int Layer = 0, object? Window = null, object? Panel = null)
 {
     /// <summary>The screen point a pointer goes to for this item: its aim point, else its centre.</summary>
     public Vec2 Target => Aim ?? ScreenRect.Center;
@@ -22,11 +28,18 @@ public readonly record struct ShownItem(string Text, bool IsButton, bool Interac
 /// </summary>
 public static class ScreenView
 {
+    /// <summary>The window of every text placed in the world: behind all the screen's own.</summary>
+    public static readonly object WorldWindow = new();
+
+    /// <summary>The <see cref="ShownItem.Layer"/> of the world's texts.</summary>
+    public const int WorldLayer = int.MaxValue;
+
     public static List<ShownItem> Collect(World world)
     {
         var items = new List<ShownItem>();
         var screen = new Vec2(world.App.ScreenWidth, world.App.ScreenHeight);
         var screenRect = new Rect2(0, 0, screen.x, screen.y);
+        var layer = 0;
         if (world.TryGetService<UiRouter>(out var router))
         {
             var canvases = new List<UiCanvas>();
@@ -41,8 +54,17 @@ public static class ScreenView
             canvases.Sort(static (a, b) => a.DrawOrder != b.DrawOrder ? b.DrawOrder.CompareTo(a.DrawOrder) : -UiRouter.HierarchyCompare(a.Xform, b.Xform));
             foreach (var canvas in canvases)
             {
-                var walk = new WalkState(screenRect, router);
+                var walk = new WalkState(screenRect, router, canvas);
+                var first = items.Count;
                 Walk((RectXform)canvas.Xform, null, items, walk, screenRect);
+
+                // Each shade drew over what came before it on the canvas: the last window is the one in front.
+                for (var i = first; i < items.Count; i++)
+                {
+                    items[i] = items[i] with { Layer = layer + walk.WindowIndex - items[i].Layer };
+                }
+
+                layer += walk.WindowIndex + 1;
                 if (walk.Covered)
                 {
                     break;
@@ -52,6 +74,8 @@ public static class ScreenView
         CollectWorldTexts(world, items, screenRect);
         if (world.TryGetService<OverlaySystem>(out var gui))
         {
+            // The immediate-mode pass paints over the canvases, back to front: the hook that painted last is in front.
+            var hooks = new List<object>();
             foreach (var call in gui.LastPaint)
             {
                 if (call.Kind is not (OverlayCallKind.Label or OverlayCallKind.Button or OverlayCallKind.Box))
@@ -77,7 +101,22 @@ public static class ScreenView
                     continue;
                 }
 
-                items.Add(new ShownItem(text, call.Kind == OverlayCallKind.Button, call.Enabled, flipped, null));
+                var hook = (object?)call.Owner ?? gui;
+                if (hooks.Count == 0 || !ReferenceEquals(hooks[^1], hook))
+                {
+                    hooks.Remove(hook);
+                    hooks.Add(hook);
+                }
+
+                items.Add(new ShownItem(text, call.Kind == OverlayCallKind.Button, call.Enabled, flipped, null, Window: hook, Panel: hook));
+            }
+
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (items[i].Window is { } window && hooks.IndexOf(window) is var at and >= 0)
+                {
+                    items[i] = items[i] with { Layer = -1 - at };
+                }
             }
         }
         items.Sort(static (a, b) =>
@@ -161,9 +200,37 @@ public static class ScreenView
             }
             if (Visible(Rect2.FromMinMax(min, max), screenRect, out var r))
             {
-                items.Add(new ShownItem(shown, false, true, r, null, InWorld: true));
+                items.Add(new ShownItem(shown, false, true, r, null, InWorld: true, Layer: WorldLayer, Window: WorldWindow, Panel: WorldObject(e)));
             }
         }
+    }
+
+    // A board, a calendar, a shelf slot: the object under the scene's root that holds the text.
+    private static Entity WorldObject(Entity text)
+    {
+        var x = text.Xform;
+        while (x.Parent is { Parent: not null } parent)
+        {
+            x = parent;
+        }
+
+        return x.Entity;
+    }
+
+    // What an element stands in: the nearest element above it that draws a box of its own, groups its children or is
+    // a canvas.
+    private static Entity? PanelOf(Xform? above)
+    {
+        for (var x = above; x != null; x = x.Parent)
+        {
+            var e = x.Entity;
+            if (e.Get<UiCanvas>() is not null || e.Get<UiGroup>() is not null || e.Get<UiGraphic>() is UiImage or UiRawImage)
+            {
+                return e;
+            }
+        }
+
+        return null;
     }
 
     // A solid hull nearer than the text and not part of it hides the text.
@@ -294,11 +361,25 @@ public static class ScreenView
         public readonly UiRouter Router;
         public bool Covered;
 
-        public WalkState(Rect2 screen, UiRouter router)
+        /// <summary>The window being walked: the canvas, then each shade over the whole screen that takes presses.</summary>
+        public object Window;
+
+        /// <summary>How many shades the walk has passed on this canvas.</summary>
+        public int WindowIndex;
+
+        /// <summary>Whether the canvas takes pointer presses at all.</summary>
+        public readonly bool TakesPresses;
+
+        public WalkState(Rect2 screen, UiRouter router, UiCanvas canvas)
         {
             Screen = screen;
             Router = router;
+            Window = canvas;
+            TakesPresses = canvas.Entity.Get<UiHitTester>() is { Enabled: true };
         }
+
+        // Layer holds the window's index until the canvas is walked.
+        public ShownItem In(ShownItem item, Xform? above) => item with { Layer = WindowIndex, Window = Window, Panel = PanelOf(above) };
     }
 
     // Clip is the part of the screen this element can show in: the screen, cut down by every scroll viewport above.
@@ -339,15 +420,24 @@ public static class ScreenView
                 }
                 else if (Visible(Bounds(x), clip, out var r))
                 {
-                    items.Add(new ShownItem(shown, false, true, r, null));
+                    items.Add(walk.In(new ShownItem(shown, false, true, r, null), x.Parent));
                 }
             }
         }
 
-        if (!walk.Covered && e.Get<UiGraphic>() is { } picture && picture is UiImage or UiRawImage && picture.ActiveAndEnabled
-            && picture.DisplayColour.a >= 0.99f && Covers(Bounds(x), screenRect))
+        if (e.Get<UiGraphic>() is { } picture && picture is UiImage or UiRawImage && picture.ActiveAndEnabled && Covers(Bounds(x), screenRect))
         {
-            walk.Covered = true;
+            if (!walk.Covered && picture.DisplayColour.a >= 0.99f)
+            {
+                walk.Covered = true;
+            }
+
+            // A shade that takes the presses over the whole screen opens a window in front of what came before it.
+            if (walk.TakesPresses && picture.TakesHits && UiGroup.BlocksHitsOver(e))
+            {
+                walk.Window = e;
+                walk.WindowIndex++;
+            }
         }
 
         var inner = clip;
@@ -381,13 +471,13 @@ public static class ScreenView
                     aim = own.ScreenAim ?? aim;
                 }
 
-                items.Add(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value, aim, Control: label.Control));
+                items.Add(walk.In(new ShownItem(caption, true, label.Control.IsInteractableNow, r, label.Control as UiButton, label.Control as UiToggle, value, aim, Control: label.Control), x.Parent));
             }
         }
         else if (inButton is null && e.Get<IScreenReported>() is { } reported && reported is Component { ActiveAndEnabled: true }
             && Visible(Bounds(x), clip, out var at))
         {
-            items.Add(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty, reported.ScreenAim, Control: (Component)reported));
+            items.Add(walk.In(new ShownItem(reported.ScreenCaption, true, true, at, null, null, reported.ScreenValue ?? string.Empty, reported.ScreenAim, Control: (Component)reported), x.Parent));
         }
     }
 

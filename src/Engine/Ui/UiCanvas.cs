@@ -120,8 +120,14 @@ public sealed class UiGroup : Component
         return alpha;
     }
 
+    /// <summary>False when the enabled groups over the object (itself included) let pointer hits through it.</summary>
+    public static bool BlocksHitsOver(Entity entity) => EveryGroupOver(entity, static g => g.BlocksHits);
+
     /// <summary>False when an enabled group over the object (itself included) is not interactable.</summary>
-    public static bool InteractableOver(Entity entity)
+    public static bool InteractableOver(Entity entity) => EveryGroupOver(entity, static g => g.Interactable);
+
+    // Whether every enabled group over the object holds, up to the first that ignores the groups above it.
+    private static bool EveryGroupOver(Entity entity, Func<UiGroup, bool> holds)
     {
         for (var x = entity.Xform; x is not null; x = x.Parent)
         {
@@ -131,7 +137,7 @@ public sealed class UiGroup : Component
                 continue;
             }
 
-            if (!g.Interactable)
+            if (!holds(g))
             {
                 return false;
             }

@@ -4,8 +4,9 @@ using Engine.Ui;
 namespace Host.Display;
 
 /// <summary>
-/// The screen as a player reads it: what stands side by side on one row of the screen is one line, left to right,
-/// and the rows go from the top down. A label and its value ("时间" and "05:10") then read together.
+/// The screen as a player reads it, window by window from the one in front: each window's rows from the top down, and
+/// on a row, left to right, what stands side by side in one panel of it (a label and its value, "时间" and "05:10").
+/// Things of two panels (a board and the calendar beside it, a popup's text and the HUD beneath) never share a line.
 /// </summary>
 internal static class ScreenRows
 {
@@ -20,7 +21,7 @@ internal static class ScreenRows
     {
         var rows = new List<List<ShownItem>>();
         var tall = screenHeight * TallShare;
-        foreach (var item in items)
+        foreach (var item in InFront(items))
         {
             var row = item.ScreenRect.height > tall ? null : rows.FindLast(r => r[0].ScreenRect.height <= tall && SameRow(r[0], item));
             if (row is null)
@@ -44,12 +45,16 @@ internal static class ScreenRows
         return lines;
     }
 
-    // Each one's middle lies within the other's height: side by side, not one above the other. A board's text in the
-    // room never shares a row with the interface over it.
+    /// <summary>The items window by window, the one in front first, each window's in the order given.</summary>
+    public static IEnumerable<ShownItem> InFront(IEnumerable<ShownItem> items) => items.OrderBy(item => item.Layer);
+
+    // One panel of one window, and each one's middle lies within the other's height: side by side, not one above the
+    // other.
     private static bool SameRow(ShownItem a, ShownItem b)
     {
         Rect2 ra = a.ScreenRect, rb = b.ScreenRect;
-        return a.InWorld == b.InWorld && Within(ra.y + (ra.height * 0.5f), rb) && Within(rb.y + (rb.height * 0.5f), ra);
+        return ReferenceEquals(a.Window, b.Window) && ReferenceEquals(a.Panel, b.Panel)
+            && Within(ra.y + (ra.height * 0.5f), rb) && Within(rb.y + (rb.height * 0.5f), ra);
     }
 
     private static bool Within(float y, Rect2 r) => y >= r.y - 1f && y <= r.y + r.height + 1f;

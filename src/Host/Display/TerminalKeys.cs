@@ -23,7 +23,10 @@ internal sealed class TerminalKeys
     private Vec2 pointer;
     private bool pointerSet;
     private bool leftHeld;
-    private int buttonCursor = -1;
+
+    // The stop Tab last put the pointer on, and the stops of the window that was in front then.
+    private object? pointed;
+    private readonly List<object> front = new();
 
     public TerminalKeys(World world, TextWriter output, IKeySource source)
     {
@@ -108,9 +111,9 @@ internal sealed class TerminalKeys
                     output.WriteLine("Pointer: no button on screen.");
                     return true;
                 }
-                buttonCursor = (info.Modifiers & ConsoleModifiers.Shift) != 0 ? buttonCursor - 1 : buttonCursor + 1;
-                buttonCursor = ((buttonCursor % buttons.Count) + buttons.Count) % buttons.Count;
-                var stop = buttons[buttonCursor];
+
+                var stop = buttons[NextStop(buttons, (info.Modifiers & ConsoleModifiers.Shift) != 0)];
+                pointed = WindowCover.Identity(stop);
                 MovePointer(hub, stop.Target, ScreenView.Format(WindowCover.Mark(world, [stop])[0]));
                 return true;
             case ConsoleKey.I: MovePointer(hub, pointer + new Vec2(0, PointerStep), null); return true;
@@ -129,6 +132,38 @@ internal sealed class TerminalKeys
             default:
                 return false;
         }
+    }
+
+    // Tab goes on from the stop it last put the pointer on while the window in front shows the same stops; when they
+    // change (a window opened or closed, a page turned, answers came up) it starts at the front window's first stop,
+    // Shift+Tab at its last.
+    private int NextStop(List<ShownItem> stops, bool back)
+    {
+        var own = 1;
+        while (own < stops.Count && ReferenceEquals(stops[own].Window, stops[0].Window))
+        {
+            own++;
+        }
+
+        var same = own == front.Count;
+        for (var i = 0; same && i < own; i++)
+        {
+            same = Equals(WindowCover.Identity(stops[i]), front[i]);
+        }
+
+        var at = same ? stops.FindIndex(s => Equals(WindowCover.Identity(s), pointed)) : -1;
+        if (at < 0)
+        {
+            front.Clear();
+            for (var i = 0; i < own; i++)
+            {
+                front.Add(WindowCover.Identity(stops[i]));
+            }
+
+            return back ? own - 1 : 0;
+        }
+
+        return (at + (back ? stops.Count - 1 : 1)) % stops.Count;
     }
 
     private void MovePointer(InputHub hub, Vec2 to, string? what)

@@ -135,10 +135,13 @@ public static class BraskPsdUiTemplate
         page.goldText = values[1];
         page.daysText = values[2];
         page.rageText = values[3];
-        page.swordImage = UiBuild.Image("SwordImage", panel, new Vec2(120f, 110f), new Vec2(150f, 150f), takesHits: false);
-        page.swordName = UiBuild.Text("SwordName", panel, string.Empty, new Vec2(330f, 150f), new Vec2(220f, 36f), 22);
-        page.swordGrade = UiBuild.Text("SwordGrade", panel, string.Empty, new Vec2(330f, 110f), new Vec2(220f, 36f), 22);
-        page.swordSub = UiBuild.Text("SwordSub", panel, string.Empty, new Vec2(330f, 70f), new Vec2(220f, 36f), 16);
+        // The best sword is a group of its own beside the figures, so its name and grade are not read into their rows.
+        var best = UiBuild.Fill("BestSword", panel);
+        best.Entity.Add<UiGroup>();
+        page.swordImage = UiBuild.Image("SwordImage", best, new Vec2(120f, 110f), new Vec2(150f, 150f), takesHits: false);
+        page.swordName = UiBuild.Text("SwordName", best, string.Empty, new Vec2(330f, 150f), new Vec2(220f, 36f), 22);
+        page.swordGrade = UiBuild.Text("SwordGrade", best, string.Empty, new Vec2(330f, 110f), new Vec2(220f, 36f), 22);
+        page.swordSub = UiBuild.Text("SwordSub", best, string.Empty, new Vec2(330f, 70f), new Vec2(220f, 36f), 16);
         for (var k = 0; k < 2; k++)
         {
             var cell = UiBuild.Node(BraskPsdResultPage.CellName, panel, new Vec2(-70f + (140f * k), -90f), new Vec2(110f, 110f));

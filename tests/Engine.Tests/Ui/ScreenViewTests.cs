@@ -46,6 +46,38 @@ public class ScreenViewTests
         Assert.Same(start, ScreenView.Collect(ui.World).Single(i => i.Text == "Start").Button);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_shade_that_takes_the_presses_opens_a_window_in_front_and_each_item_stands_in_its_nearest_box(bool shadeTakesHits, bool window)
+    {
+        using var ui = new UiFixture();
+        ui.World.Service<OverlaySystem>();
+        UiBuild.Text("Gold", ui.Root, "Gold 12", new Vec2(-600, 500), new Vec2(200, 40));
+        var bar = UiBuild.Image("Bar", ui.Root, new Vec2(0, -450), new Vec2(600, 100));
+        UiBuild.Button("Cell", bar.Xform, "Cell", default, new Vec2(80, 80));
+        var popup = UiBuild.Fill("Popup", ui.Root);
+        UiBuild.Image("Shade", popup, default, new Vec2(1920, 1080), shadeTakesHits).Colour = new Rgba(0, 0, 0, 0.5f);
+        var panel = UiBuild.Image("Panel", popup, default, new Vec2(800, 500));
+        UiBuild.Text("Title", panel.Xform, "Reward", new Vec2(0, 200), new Vec2(300, 40));
+        UiBuild.Button("Close", UiBuild.Node("Buttons", panel.Xform, new Vec2(0, -200), new Vec2(600, 80)), "Close", default, new Vec2(200, 60));
+        new Entity("Hud").Add<Hud>();
+        ui.Input.Step(2);
+
+        var items = ScreenView.Collect(ui.World).ToDictionary(item => item.Text);
+        Assert.Same(ui.Canvas.Entity, items["Gold 12"].Panel);
+        Assert.Same(bar.Entity, items["Cell"].Panel);
+        Assert.Same(panel.Entity, items["Reward"].Panel);
+        Assert.Same(panel.Entity, items["Close"].Panel);
+        Assert.Equal(window, items["Reward"].Layer < items["Gold 12"].Layer);
+        Assert.Equal(window, !ReferenceEquals(items["Reward"].Window, items["Gold 12"].Window));
+        Assert.Equal(items["Gold 12"].Layer, items["Cell"].Layer);
+
+        // The immediate-mode pass paints over every canvas.
+        Assert.True(items["GUI label"].Layer < items["Reward"].Layer);
+        Assert.NotSame(items["GUI label"].Panel, items["Reward"].Panel);
+    }
+
     [Fact]
     public void World_texts_are_listed_only_while_the_main_camera_sees_them()
     {
