@@ -90,6 +90,47 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         NoJump(control, turned, pending, "in the motion");
     }
 
+    /// <summary>
+    /// Heats the held sword with a finger on the look pad from before the motion to after it, dragged the given pixels
+    /// while the motion holds the view, then moved 20 px more once it is over: the turn from before the motion.
+    /// </summary>
+    private static float HeatWithTheFingerDown(Smithy s, float dragPixels)
+    {
+        s.Room.Held!.heated = false;
+        s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+        s.Until(() => s.Player.actionLocked, "heating", 60);
+        var heading = s.Player.Yaw;
+        s.Screen.Press(PadSpot);
+        var at = PadSpot + new Vec2(dragPixels, 0f);
+        if (dragPixels > 0f)
+        {
+            s.Screen.DragTo(at, steps: 5);
+        }
+
+        Assert.True(s.Player.actionLocked, "the drag ended after the motion");
+        s.Settle("heated");
+        s.Step(10);
+        s.Screen.DragTo(at + new Vec2(20f, 0f), steps: 2);
+        s.Screen.Release();
+        s.Step(5);
+        return Scalar.DeltaAngle(heading, s.Player.Yaw);
+    }
+
+    /// <summary>A finger held down through the motion turns the view, at its next move, by that move alone.</summary>
+    [Fact]
+    public void A_finger_held_through_a_motion_turns_the_view_after_it_by_its_next_move_only()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        s.PickUpNearest();
+        s.Settle("lift");
+        var control = HeatWithTheFingerDown(s, 0f);
+        var turned = HeatWithTheFingerDown(s, 300f);
+        output.WriteLine($"a 20 px move after the motion: {control:0.00} deg; after a 300 px drag held through it: {turned:0.00} deg");
+        Assert.True(MathF.Abs(control) > 0.5f, $"the 20 px move turned the view {control:0.00} degrees");
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(control, turned)) < 1f, $"the view jumped by {Scalar.DeltaAngle(control, turned):0.00} degrees");
+    }
+
     private void NoJump(float control, float turned, Vec2 pending, string where)
     {
         output.WriteLine($"without a drag {control:0.00} deg, with a 300 px drag {where} {turned:0.00} deg, pending {pending}");
