@@ -63,72 +63,65 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         NoJump(control, turned, pending, "at the anvil");
     }
 
-    /// <summary>Heats the held sword at the furnace, drags on the look pad while the motion holds the view, and waits it out.</summary>
-    private static float Heat(Smithy s, float dragPixels, out Vec2 pendingInTheMotion)
-    {
-        s.Room.Held!.heated = false;
-        s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
-        s.Until(() => s.Player.actionLocked, "heating", 60);
-        var heading = s.Player.Yaw;
-        pendingInTheMotion = DragOnThePad(s, dragPixels);
-        Assert.True(s.Player.actionLocked, "the drag ended after the motion");
-        s.Settle("heated");
-        s.Step(10);
-        return Scalar.DeltaAngle(heading, s.Player.Yaw);
-    }
-
-    /// <summary>Nor one made while a motion holds the view: the view after it turns as without the drag.</summary>
-    [Fact]
-    public void A_look_drag_during_a_motion_does_not_turn_the_view_after_it()
-    {
-        using var s = new Smithy(pages: true);
-        s.Settle("first swords");
-        s.PickUpNearest();
-        s.Settle("lift");
-        var control = Heat(s, 0f, out _);
-        var turned = Heat(s, 300f, out var pending);
-        NoJump(control, turned, pending, "in the motion");
-    }
-
     /// <summary>
-    /// Heats the held sword with a finger on the look pad from before the motion to after it, dragged the given pixels
-    /// while the motion holds the view, then moved 20 px more once it is over: the turn from before the motion.
+    /// Heats the held sword at the furnace, drags on the look pad while the motion holds the view, and waits it out.
+    /// Held through, the finger stays down from before the motion to after it and then moves 20 px more.
     /// </summary>
-    private static float HeatWithTheFingerDown(Smithy s, float dragPixels)
+    private static float Heat(Smithy s, float dragPixels, bool heldThrough, out Vec2 pendingInTheMotion)
     {
         s.Room.Held!.heated = false;
         s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
         s.Until(() => s.Player.actionLocked, "heating", 60);
         var heading = s.Player.Yaw;
-        s.Screen.Press(PadSpot);
         var at = PadSpot + new Vec2(dragPixels, 0f);
-        if (dragPixels > 0f)
+        if (heldThrough)
         {
-            s.Screen.DragTo(at, steps: 5);
+            s.Screen.Press(PadSpot);
+            if (dragPixels > 0f)
+            {
+                s.Screen.DragTo(at, steps: 5);
+            }
+
+            pendingInTheMotion = PendingLook();
+        }
+        else
+        {
+            pendingInTheMotion = DragOnThePad(s, dragPixels);
         }
 
         Assert.True(s.Player.actionLocked, "the drag ended after the motion");
         s.Settle("heated");
         s.Step(10);
-        s.Screen.DragTo(at + new Vec2(20f, 0f), steps: 2);
-        s.Screen.Release();
-        s.Step(5);
+        if (heldThrough)
+        {
+            s.Screen.DragTo(at + new Vec2(20f, 0f), steps: 2);
+            s.Screen.Release();
+            s.Step(5);
+        }
+
         return Scalar.DeltaAngle(heading, s.Player.Yaw);
     }
 
-    /// <summary>A finger held down through the motion turns the view, at its next move, by that move alone.</summary>
-    [Fact]
-    public void A_finger_held_through_a_motion_turns_the_view_after_it_by_its_next_move_only()
+    /// <summary>
+    /// Nor one made while a motion holds the view: the view after it turns as without the drag, whether the finger
+    /// was lifted in the motion or held down through it and moved once it was over (by that move alone).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_look_drag_during_a_motion_does_not_turn_the_view_after_it(bool heldThrough)
     {
         using var s = new Smithy(pages: true);
         s.Settle("first swords");
         s.PickUpNearest();
         s.Settle("lift");
-        var control = HeatWithTheFingerDown(s, 0f);
-        var turned = HeatWithTheFingerDown(s, 300f);
-        output.WriteLine($"a 20 px move after the motion: {control:0.00} deg; after a 300 px drag held through it: {turned:0.00} deg");
-        Assert.True(MathF.Abs(control) > 0.5f, $"the 20 px move turned the view {control:0.00} degrees");
-        Assert.True(MathF.Abs(Scalar.DeltaAngle(control, turned)) < 1f, $"the view jumped by {Scalar.DeltaAngle(control, turned):0.00} degrees");
+        var control = Heat(s, 0f, heldThrough, out _);
+        var turned = Heat(s, 300f, heldThrough, out var pending);
+        NoJump(control, turned, pending, heldThrough ? "held through the motion" : "in the motion");
+        if (heldThrough)
+        {
+            Assert.True(MathF.Abs(control) > 0.5f, $"the 20 px move after the motion turned the view {control:0.00} degrees");
+        }
     }
 
     private void NoJump(float control, float turned, Vec2 pending, string where)
