@@ -158,7 +158,8 @@ internal static class HostApp
         var notSaved = world.App.NotSavedAtQuit.ToList();
         if (!Prefs.Save())
         {
-            notSaved.Add("the preferences");
+            var why = Prefs.Current.LastSaveFailure.Reason;
+            notSaved.Add(why.Length > 0 ? "the preferences (" + why + ")" : "the preferences");
         }
 
         if (notSaved.Count > 0)

@@ -132,6 +132,52 @@ public sealed class HostKillTests : IDisposable
     }
 
     /// <summary>
+    /// The app killed (SIGKILL) or stopped (SIGTERM, as the game's quit) while the result page of a death offers its
+    /// rewards, before either claim: the store holds the offer as a plain claim would, and the next run's opening takes
+    /// it once, into the run it saves.
+    /// </summary>
+    [Theory]
+    [InlineData("KILL")]
+    [InlineData("TERM")]
+    public void An_offer_on_the_result_page_survives_a_kill_or_a_quit_and_the_next_run_holds_it_once(string signal)
+    {
+        if (!PastTheOpening())
+        {
+            return;
+        }
+
+        var script = Path.Combine(folder, "death.txt");
+        File.WriteAllText(script, "1.00 key LeftShift down\n1.05 key F10\n1.10 key LeftShift up\n1.50 click 一键失败（走失败流程）\n");
+        var dying = Start(script);
+        var shown = dying.WaitToRead("[双倍领取]");
+        using (var stop = Process.Start("kill", ["-" + signal, dying.Process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            stop.WaitForExit();
+        }
+
+        Assert.True(dying.Process.WaitForExit(Patience), "the app did not stop");
+        dying.Process.WaitForExit();
+        Assert.Empty(Alarms(dying));
+        if (signal == "TERM")
+        {
+            Assert.Equal(0, dying.Process.ExitCode);
+        }
+
+        // What the page showed, one cell for each reward: the carry holds each with the count shown.
+        var carry = HeldOnce(null);
+        Assert.Equal(2, carry.uses.Count);
+        var page = dying.Before(shown, 6);
+        foreach (var stack in carry.uses)
+        {
+            Assert.Contains($": x{stack.count}]", page, StringComparison.Ordinal);
+        }
+
+        PlayedToQuit(Start(Opening), "the opening after the result page");
+        Assert.Empty(HeldOnce(carry).uses);
+        Assert.Equal(carry.claim, SavedRun()!.campaign!.carryClaim);
+    }
+
+    /// <summary>
     /// A quit (SIGTERM, as the game's quit) while the data folder has stopped taking writes: one line names the run
     /// that was not saved and the app exits 1, and the store still holds the run as it was last written.
     /// </summary>
@@ -183,6 +229,9 @@ public sealed class HostKillTests : IDisposable
 
         var line = Assert.Single(errors.Split('\n'), l => l.StartsWith("Not saved at quit: ", StringComparison.Ordinal));
         Assert.StartsWith("Not saved at quit: the run (", line, StringComparison.Ordinal);
+
+        // The system's own cause, not only the store's: a folder where the temporary file goes may not be written.
+        Assert.Contains("is denied", line, StringComparison.Ordinal);
         Directory.Delete(StoreFile + ".tmp");
         Assert.Equal(runId, SavedRunId());
     }
@@ -342,6 +391,15 @@ public sealed class HostKillTests : IDisposable
     private sealed record Running(Process Process, StringBuilder Errors)
     {
         private readonly List<string> seen = [];
+
+        /// <summary>The line of this number with at most this many lines before it.</summary>
+        public string Before(int number, int lines)
+        {
+            lock (seen)
+            {
+                return string.Join("\n", seen.Skip(Math.Max(0, number - lines)).Take(Math.Min(number + 1, lines + 1)));
+            }
+        }
 
         public void Saw(string line)
         {

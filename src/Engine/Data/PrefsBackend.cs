@@ -120,6 +120,37 @@ public enum PrefsLoadOutcome
     Lost = 2,
 }
 
+/// <summary>What kept the store's last save from the disk, as the system reported it.</summary>
+public enum PrefsSaveFault
+{
+    /// <summary>The last save went through.</summary>
+    None = 0,
+
+    /// <summary>The disk, or the user's share of it, is full.</summary>
+    Full = 1,
+
+    /// <summary>The folder or its files may not be written (permissions, a read-only disk, a folder in a file's place).</summary>
+    NotWritable = 2,
+
+    /// <summary>Any other failure.</summary>
+    Other = 3,
+}
+
+/// <summary>Why the last save failed: its kind and the system's own words; <see cref="PrefsSaveFault.None"/> after a save that worked.</summary>
+public readonly record struct PrefsSaveFailure(PrefsSaveFault Fault, string Reason)
+{
+    /// <summary>The kind of an exception a file write threw.</summary>
+    public static PrefsSaveFault Classify(Exception e) => e switch
+    {
+        UnauthorizedAccessException => PrefsSaveFault.NotWritable,
+
+        // The error numbers of Linux and macOS (ENOSPC, EDQUOT, EROFS), and the Windows codes as HRESULTs.
+        IOException { HResult: 28 or 122 or 69 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => PrefsSaveFault.Full,
+        IOException { HResult: 30 or unchecked((int)0x80070013) or unchecked((int)0x80070005) } => PrefsSaveFault.NotWritable,
+        _ => PrefsSaveFault.Other,
+    };
+}
+
 /// <summary>Where the preference store keeps its entries between runs.</summary>
 public interface IPrefsBackend
 {
@@ -135,6 +166,9 @@ public interface IPrefsBackend
     /// buffers that neither its entries nor the backend's saved copy refer to.
     /// </summary>
     bool Save(IReadOnlyDictionary<string, PrefValue> entries);
+
+    /// <summary>Why the last <see cref="Save"/> failed; no fault after one that worked.</summary>
+    PrefsSaveFailure LastSaveFailure => default;
 
     /// <summary>Makes ready what a save of entries this many characters long in all goes through.</summary>
     void Reserve(int characters)
@@ -153,6 +187,11 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
 
     /// <summary>Makes the next saves fail, as a full disk would.</summary>
     public bool FailSaves { get; set; }
+
+    /// <summary>What a save failing under <see cref="FailSaves"/> reports.</summary>
+    public PrefsSaveFailure Failure { get; set; } = new(PrefsSaveFault.Full, "No space left on device");
+
+    public PrefsSaveFailure LastSaveFailure { get; private set; }
 
     /// <summary>How many saves failed.</summary>
     public int FailedSaveCount { get; private set; }
@@ -216,8 +255,11 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
             if (FailSaves)
             {
                 FailedSaveCount++;
+                LastSaveFailure = Failure;
                 return false;
             }
+
+            LastSaveFailure = default;
 
             // Refilled in place: the store saves often and a saved run makes the entries large.
             saved.Clear();

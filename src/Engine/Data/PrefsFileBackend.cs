@@ -47,6 +47,8 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
     public PrefsLoadOutcome LoadOutcome { get; private set; }
 
+    public PrefsSaveFailure LastSaveFailure { get; private set; }
+
     /// <summary>Test seam: runs after the temporary file is written and before the rename; a throw aborts the save.</summary>
     public Action<string>? BeforeReplace { get; set; }
 
@@ -149,7 +151,8 @@ public sealed class PrefsFileBackend : IPrefsBackend
         // Two stores over one folder share the temporary file: one write at a time.
         lock (writeGate)
         {
-            var ok = Write(entries, out var reason);
+            var ok = Write(entries, out var reason, out var failure);
+            LastSaveFailure = failure;
             if (ok)
             {
                 if (failedSaves > 0)
@@ -168,12 +171,14 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
     }
 
-    private bool Write(IReadOnlyDictionary<string, PrefValue> entries, out string reason)
+    private bool Write(IReadOnlyDictionary<string, PrefValue> entries, out string reason, out PrefsSaveFailure failure)
     {
         reason = string.Empty;
+        failure = default;
         if (saveBlocked)
         {
             reason = "Preference store not saved: the existing file could not be read or moved aside.";
+            failure = new PrefsSaveFailure(PrefsSaveFault.Other, "the existing file could not be read or moved aside");
             return false;
         }
 
@@ -218,6 +223,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
             if (!syncFolder(Folder, out var unsynced))
             {
                 reason = $"Preference store could not be saved: {unsynced}";
+                failure = new PrefsSaveFailure(PrefsSaveFault.Other, unsynced);
                 return false;
             }
 
@@ -226,6 +232,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
         catch (Exception e)
         {
             reason = $"Preference store could not be saved: {e.Message}";
+            failure = new PrefsSaveFailure(PrefsSaveFailure.Classify(e), e.Message);
 
             // A temporary file this save did not create may be another writer's: leave it.
             if (created)

@@ -32,6 +32,9 @@ public sealed class PrefsStore
 
     public IPrefsBackend Backend { get; }
 
+    /// <summary>Why the backend's last save failed, in the system's words; no fault after one that worked.</summary>
+    public PrefsSaveFailure LastSaveFailure => Backend.LastSaveFailure;
+
     /// <summary>What loading found: a clean store, one served by its last good copy, or one lost.</summary>
     public PrefsLoadOutcome LoadOutcome { get; }
 

@@ -72,7 +72,7 @@ public partial class BraskDragonTribute
         if (won)
         {
             room!.RecordContractClear();
-            room.DiscardSavedRun();
+            room.DiscardEndedRun();
         }
 
         ResultVisible = true;

@@ -76,7 +76,7 @@ public sealed partial class HalvBraskRoom
             Get<BraskBalanceTelemetry>()?.RecordSettlement();
             if (run.finished && !run.won)
             {
-                DiscardSavedRun();
+                DiscardEndedRun();
             }
 
             runComplete = true;
@@ -526,6 +526,8 @@ public sealed partial class HalvBraskRoom
             return;
         }
 
+        // The run goes on: its next save replaces whatever the slot still holds, and nothing is discarded any more.
+        endedRunStored = false;
         suspendSaving = false;
         saveReady = true;
         dragon?.ResetPresentation();

@@ -10,6 +10,17 @@ public sealed partial class HalvBraskRoom
     private bool saveFailingShown;
     private float codexRetryAt;
 
+    // Set while the stored run is behind the run in play because writing it failed: the store's reason, kept here
+    // since a later read of the slot forgets it. A quit then says so, also at a moment the room cannot capture.
+    private string? runBehind;
+
+    // The ended run (a death, a cleared contract) is still stored as it stood before the bell: its discard failed,
+    // and the next start would resume it. Tried again at the claim and at quit.
+    private bool endedRunStored;
+
+    // The opening's checkpoint whose write failed, written again at quit; 0 when none failed.
+    private int failedOpeningPhase;
+
     /// <summary>
     /// The store refuses writes to this slot because its copy was damaged or written by a newer
     /// version; autosaves are skipped rather than retried every frame.
@@ -37,12 +48,27 @@ public sealed partial class HalvBraskRoom
         }
     }
 
-    /// <summary>Captures and writes at once; true when written, when saving is not allowed now, or when the slot is protected.</summary>
+    /// <summary>
+    /// Captures and writes at once. True when written, when the slot is protected, or when saving is not allowed now
+    /// and the stored run is not behind the run in play. False when the write failed, or when the room cannot capture
+    /// now (a motion, a sword issue, the opening) and its last write failed: the stored run is behind. An ended run's
+    /// failed discard, or the opening's failed checkpoint, is tried again instead.
+    /// </summary>
     public bool SaveRunNow()
     {
+        if (endedRunStored)
+        {
+            return DiscardEndedRun();
+        }
+
         if (!CanSaveRun)
         {
-            return true;
+            if (runBehind != null && failedOpeningPhase > 0 && TutorialActive && !ProtectedSlot())
+            {
+                return SaveOpeningCheckpoint(failedOpeningPhase, starterReturnEye, starterReturnRotation, starterReturnFov);
+            }
+
+            return runBehind == null;
         }
 
         if (ProtectedSlot())
@@ -51,6 +77,35 @@ public sealed partial class HalvBraskRoom
         }
 
         return WriteCheckpoint();
+    }
+
+    /// <summary>
+    /// Discards the saved copy of a run that has ended (a death, a cleared contract). When that fails the stored run
+    /// is behind, and the claim and the quit try again.
+    /// </summary>
+    public bool DiscardEndedRun()
+    {
+        endedRunStored = !DiscardSavedRun();
+        if (endedRunStored)
+        {
+            runBehind = BraskSaveStore.ErrorOf(RunDocument);
+        }
+
+        return !endedRunStored;
+    }
+
+    /// <summary>The ended run is still stored as it stood before the bell: its discard failed.</summary>
+    public bool EndedRunPending => endedRunStored;
+
+    /// <summary>No saved copy of the ended run is left: discarded at the bell, or now when that failed.</summary>
+    public bool EndedRunDiscarded() => !endedRunStored || DiscardEndedRun();
+
+    // A write of the run that worked: the stored run is the run in play.
+    private void RunStored()
+    {
+        runBehind = null;
+        endedRunStored = false;
+        failedOpeningPhase = 0;
     }
 
     // One attempt per autosave or action: a failed write waits for the next periodic save or action rather
@@ -63,9 +118,12 @@ public sealed partial class HalvBraskRoom
         if (ok)
         {
             saveFailingShown = false;
+            RunStored();
             BraskSettlementCarry.Release(Campaign);
             return true;
         }
+
+        runBehind = BraskSaveStore.ErrorOf(RunDocument);
 
         if (!saveFailingShown)
         {
@@ -524,6 +582,7 @@ public sealed partial class HalvBraskRoom
             }
         }
 
+        RunStored();
         suspendSaving = true;
         saveReady = false;
         return true;
@@ -549,10 +608,13 @@ public sealed partial class HalvBraskRoom
         var ok = BraskSaveStore.Write(RunDocument, d);
         if (ok)
         {
+            RunStored();
             BraskSettlementCarry.Release(Campaign);
         }
         else
         {
+            runBehind = BraskSaveStore.ErrorOf(RunDocument);
+            failedOpeningPhase = phase;
             Notify(BraskLocalization.T("starter.save_retry"), 3f);
         }
 
@@ -599,7 +661,8 @@ public sealed partial class HalvBraskRoom
     {
         if (!SaveRunNow())
         {
-            NotSaved("the run", RunDocument);
+            App.NoteNotSaved(BraskSaveStore.ErrorOf(RunDocument) is { Length: > 0 } why ? "the run (" + why + ")"
+                : runBehind is { Length: > 0 } before ? "the run (" + before + ")" : "the run");
         }
 
         BraskSaveStore.FlushDeferred();

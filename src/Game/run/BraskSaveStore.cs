@@ -31,6 +31,9 @@ public static partial class BraskSaveStore
     private sealed class WorldState
     {
         public readonly OrderedDictionary<string, string> errors = new(StringComparer.Ordinal);
+
+        // What kept a document's failed write from the disk, beside its error; absent when its error is not the disk's.
+        public readonly Dictionary<string, PrefsSaveFault> faults = new(StringComparer.Ordinal);
         public readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
         public bool recovered;
@@ -111,6 +114,24 @@ public static partial class BraskSaveStore
 
     /// <summary>Why the document's last read or write failed; empty when it did not.</summary>
     public static string ErrorOf(string name) => name != null && State.errors.TryGetValue(name, out var error) ? error : string.Empty;
+
+    /// <summary>
+    /// Why the document's last write failed, in the player's language: a full disk, a folder that cannot be written,
+    /// a save past its limit, or else (a refusal the store gives no reason for) a save that could not be written.
+    /// </summary>
+    public static string PlayerReason(string name)
+    {
+        var error = ErrorOf(name);
+        var key = error is Oversized or InvalidRun ? "notice.save_cause_too_large"
+            : State.faults.GetValueOrDefault(name) switch
+            {
+                PrefsSaveFault.Full => "notice.save_cause_full",
+                PrefsSaveFault.NotWritable => "notice.save_cause_not_writable",
+                _ => "notice.save_cause_other",
+            };
+        return BraskLocalization.T(key);
+    }
+
 
     /// <summary>
     /// Whether the document's last write was refused for the document itself (past the size limit, or a run the reader
@@ -331,6 +352,15 @@ public static partial class BraskSaveStore
             }
 
             State.errors[name] = e.Message;
+            if (e is CommitException commit)
+            {
+                State.faults[name] = commit.Fault;
+            }
+            else
+            {
+                State.faults.Remove(name);
+            }
+
             if (committing)
             {
                 CommitFailed(name, e.Message);
@@ -751,6 +781,7 @@ public static partial class BraskSaveStore
     private static object? RejectNewer(string name, string error)
     {
         State.errors[name] = error;
+        State.faults.Remove(name);
         Protect(name);
         return null;
     }
@@ -758,6 +789,7 @@ public static partial class BraskSaveStore
     private static void Note(string name, string error)
     {
         State.errors[name] = error;
+        State.faults.Remove(name);
         Log.Warning("BraskTax save read: " + name + ": " + error);
     }
 
@@ -770,15 +802,23 @@ public static partial class BraskSaveStore
 
     private static void Store(string name, bool backup, string raw) => Prefs.SetString(SlotKey(name, backup), raw);
 
-    // True when the store's file was written, false when it already held everything.
+    // True when the store's file was written, false when it already held everything. A failure names the system's
+    // cause (a full disk), which the quit's line and the log pass on.
     private static bool Commit()
     {
         if (!Prefs.Save(out var written))
         {
-            throw new IOException("The preference store could not be saved");
+            var failure = Prefs.Current.LastSaveFailure;
+            throw new CommitException(failure.Fault, failure.Reason);
         }
 
         return written;
+    }
+
+    private sealed class CommitException(PrefsSaveFault fault, string reason)
+        : IOException("The preference store could not be saved" + (reason.Length > 0 ? ": " + reason : string.Empty))
+    {
+        public PrefsSaveFault Fault { get; } = fault;
     }
 
     private static string? LoadFile(string name, bool backup)

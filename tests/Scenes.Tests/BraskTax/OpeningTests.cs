@@ -191,6 +191,37 @@ public sealed class OpeningTests
         Assert.Equal(1, BraskSaveStore.Read<BraskSavedRun>("run")!.openingCheckpoint);
     }
 
+    /// <summary>
+    /// The app quits while the opening's checkpoint is being refused: the quit writes it once more. With the disk still
+    /// full the run is named, with the cause; with the disk back the checkpoint is written and nothing is named.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quit_while_the_openings_checkpoint_is_refused_writes_it_once_more_or_names_the_run(bool diskBack)
+    {
+        using var s = new Smithy(opening: true);
+        var play = new OpeningPlay(s);
+        play.Play(until: () => play.Opening.Stage == "Camera/StarterRelics");
+        s.Host.PrefsBackend.FailSaves = true;
+        s.Host.StepSeconds(1.5f);
+        Assert.Equal(BraskLocalization.T("starter.save_retry"), s.Room.MessageText);
+        s.Host.PrefsBackend.FailSaves = !diskBack;
+        var store = s.Quit();
+        var notSaved = s.Host.World.App.NotSavedAtQuit;
+        if (diskBack)
+        {
+            Assert.Empty(notSaved);
+            Assert.Equal(1, BraskSaveStore.Read<BraskSavedRun>("run")!.openingCheckpoint);
+        }
+        else
+        {
+            Assert.Equal("the run (The preference store could not be saved: No space left on device)", notSaved[0]);
+        }
+
+        SavedStore.DeleteFolder(store.Folder);
+    }
+
     [Fact]
     public void The_open_pause_menu_halts_the_opening_and_refuses_its_input()
     {

@@ -33,13 +33,14 @@ public sealed class PageResultTests
         var counts = result.RolledCounts.ToArray();
         Assert.Equal(2, ids.Distinct().Count(id => !string.IsNullOrEmpty(id)));
 
-        // A refused video grants nothing; a completed one saves twice the units and restarts once the restart is open.
+        // A refused video grants nothing past the offer, stored as a plain claim takes it since the page showed; a
+        // completed one saves twice the units and restarts once the restart is open.
         s.Handset.Videos = VideoEnding.Refused;
         s.Host.StepSeconds(2.1f);
         s.Tap("双倍领取");
         s.Step();
         Assert.Equal(1, s.Handset.VideosAsked);
-        Assert.Null(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.uses.FirstOrDefault());
+        Assert.Equal(ids.Zip(counts), BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses.Select(u => (u.id!, u.count)));
         Assert.True(result.Claiming);
         s.Host.StepSeconds(BraskPsdResultPage.ClaimTimeout);
         Assert.False(result.Claiming);

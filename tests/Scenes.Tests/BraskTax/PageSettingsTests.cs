@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Ui;
 
 namespace Scenes.Tests.BraskTax;
@@ -53,11 +54,16 @@ public sealed class PageSettingsTests
         s.Until(() => s.Host.ActiveScene.Name == "Menu", "title scene", 600);
     }
 
-    [Fact]
-    public void Home_with_a_failing_save_stays_in_the_game_shows_the_error_and_keeps_the_button()
+    /// <summary>The error says, in the player's language, what failed: a full disk, a folder that cannot be written.</summary>
+    [Theory]
+    [InlineData(PrefsSaveFault.Full, "设备存储空间已满")]
+    [InlineData(PrefsSaveFault.NotWritable, "存档文件夹无法写入")]
+    [InlineData(PrefsSaveFault.Other, "存档无法写入")]
+    public void Home_with_a_failing_save_stays_in_the_game_shows_the_error_and_keeps_the_button(PrefsSaveFault fault, string said)
     {
         using var s = new Smithy(pages: true);
         var page = OpenSettings(s);
+        s.Host.PrefsBackend.Failure = new PrefsSaveFailure(fault, "a reason in the system's words");
         s.Host.PrefsBackend.FailSaves = true;
 
         s.Tap("返回标题");
@@ -66,8 +72,7 @@ public sealed class PageSettingsTests
         Assert.True(page.homeButton!.Interactable);
         Assert.True(page.IsOpen);
         var toast = Objects.FindFirst<BraskPsdUi>()!.hud!.toast!;
-        Assert.StartsWith("无法保存本局进度", toast.Last, StringComparison.Ordinal);
-        Assert.Contains("preference store could not be saved", toast.Last, StringComparison.Ordinal);
+        Assert.Equal("无法保存本局进度（" + said + "），暂不返回标题。", toast.Last);
 
         s.Host.PrefsBackend.FailSaves = false;
         s.Tap("返回标题");

@@ -156,29 +156,79 @@ public sealed class RunEndScenarios
     }
 
     /// <summary>
-    /// A carry write that fails (a full store) is shown above the result page and retried on the next claim; when it
-    /// fails again the run goes on, and the log says what was lost.
+    /// A carry write that fails (a full disk) is shown above the result page in the player's words and retried on the
+    /// next claim; when it fails again the run goes on, and the log says what was lost. When the store fails from
+    /// before the page showed, its offer was never stored and the plain claim fails; when it fails after, the offer is
+    /// stored and only the doubled claim can fail: the run then goes on with the plain offer.
     /// </summary>
-    [Fact]
-    public void A_failing_carry_write_is_shown_retried_and_then_the_run_goes_on()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_carry_write_is_shown_retried_and_then_the_run_goes_on(bool offerStored)
     {
-        using var game = OneMissFromDeath();
-        DieAndWait(game);
+        using var game = OneMissFromDeath(onHandset: true);
         var room = game.Room;
         var ui = game.Pages;
-        game.Host.PrefsBackend.FailSaves = true;
+        var page = ui.result!;
+        if (offerStored)
+        {
+            DieAndWait(game);
+            Assert.True(page.OfferStored);
+            game.Host.PrefsBackend.FailSaves = true;
+        }
+        else
+        {
+            // Failing from after the death's discard (at the settlement) to past the page's first showing.
+            game.RingBell();
+            game.Until(() => room.Campaign.finished, "the death's settlement", 6000);
+            Assert.False(room.EndedRunPending);
+            game.Host.PrefsBackend.FailSaves = true;
+            game.Until(() => game.HasButton("领取"), "the result page", 6000);
+            game.StepSeconds(BraskDragonTribute.ContinueDelay + 0.1f);
+            Assert.False(page.OfferStored);
+        }
 
-        game.Tap("领取");
+        game.Handset.Videos = VideoEnding.Completed;
+        var claim = offerStored ? "双倍领取" : "领取";
+        game.Tap(claim);
         game.Step(2);
         Assert.Same(room, game.Room);
-        Assert.True(game.Shows("奖励未能保存"), "the error is not on screen: " + game.Shown);
+        var said = offerStored ? "双倍奖励未能保存（设备存储空间已满）" : "奖励未能保存（设备存储空间已满）";
+        Assert.True(game.Shows(said), "the error is not on screen: " + game.Shown);
         var toast = ui.hud!.toast!;
         Assert.True(toast.Entity.Active);
         Assert.True(toast.Xform.SiblingIndex > ui.result!.Xform.SiblingIndex, "the error is drawn under the result page");
+        Assert.DoesNotMatch("[A-Za-z_]", toast.Last);
 
-        game.Tap("领取");
+        game.Tap(claim);
         game.WaitForRoom("the new run", previous: room);
         Assert.Contains(game.Host.Log.Entries, e => e.Text.Contains("result rewards not carried", StringComparison.Ordinal) && e.Text.Contains(" x", StringComparison.Ordinal));
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(offerStored ? page.RolledCounts[i] : 0, game.Room.Campaign.Uses(page.RolledIds[i]));
+        }
+    }
+
+    /// <summary>
+    /// The app quits on the result page before either claim: the offer it showed was stored as a plain claim takes it,
+    /// so the quit leaves nothing unsaved and the next start's new run holds each reward with its units, once.
+    /// </summary>
+    [Fact]
+    public void An_offer_left_unclaimed_at_a_quit_reaches_the_next_run_once_as_a_plain_claim()
+    {
+        string[] ids;
+        int[] counts;
+        SavedStore saved;
+        using (var game = OneMissFromDeath())
+        {
+            DieAndWait(game);
+            ids = game.Pages.result!.RolledIds.ToArray();
+            counts = game.Pages.result!.RolledCounts.ToArray();
+            saved = SavedStore.At(game.Quit());
+            Assert.Empty(game.Host.World.App.NotSavedAtQuit);
+        }
+
+        StartedAgainHoldOnce(saved, ids, counts);
     }
 
     /// <summary>
@@ -247,9 +297,16 @@ public sealed class RunEndScenarios
             }
         }
 
+        StartedAgainHoldOnce(saved, ids, counts);
+    }
+
+    /// <summary>Started again on the kept store, a new run plays its opening: the bar holds each reward with its units, once.</summary>
+    private static void StartedAgainHoldOnce(SavedStore saved, string[] ids, int[] counts)
+    {
         try
         {
             using var again = new ShippedGame(store: saved.Copy(), newRun: true);
+            Assert.True(again.Room.TutorialActive, "the next start is not a new run: " + again.Shown);
             again.PlayOpening();
             var screen = again.Shown;
             for (var i = 0; i < ids.Length; i++)

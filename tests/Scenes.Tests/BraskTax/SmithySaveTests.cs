@@ -61,6 +61,51 @@ public sealed class SmithySaveTests
         Assert.Equal(blow!.Value.chances.Roll(ticket), blow.Value.outcome);
     }
 
+    /// <summary>
+    /// Saves fail (a full disk) from the moment the sword is picked up; the app quits holding it, inside the heating
+    /// motion at the furnace, or while the next round's swords are being issued. Every quit names the run with the
+    /// system's cause, and the next start finds the run as last written: the sword on the floor, round 1.
+    /// </summary>
+    [Theory]
+    [InlineData("holding")]
+    [InlineData("heating")]
+    [InlineData("issuing")]
+    public void A_quit_whose_stored_run_is_behind_names_it_with_the_cause_also_where_the_room_cannot_capture(string moment)
+    {
+        KeptStore store;
+        IReadOnlyList<string> notSaved;
+        using (var s = SmithyTargetingTests.Ready())
+        {
+            s.Host.PrefsBackend.FailSaves = true;
+            var sword = s.PickUpNearest();
+            s.Settle("pick up");
+            if (moment == "heating")
+            {
+                s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+                s.Until(() => s.Room.Busy, "the heating motion", 120);
+                s.Step(10);
+                Assert.True(s.Room.Busy && !sword.heated, "the heating motion is over");
+            }
+            else if (moment == "issuing")
+            {
+                s.UseAt(SmithyRoundTests.BellStand, SmithyRoundTests.Bell);
+                s.Until(() => s.Room.IssuingSwords && s.Room.Campaign.round == 2, "the next round's swords", 3000);
+            }
+
+            Assert.Equal(moment == "holding", s.Room.CanSaveRun);
+            store = s.Quit();
+            notSaved = s.Host.World.App.NotSavedAtQuit;
+        }
+
+        // The codex may be named after it: new swords were seen.
+        Assert.Equal("the run (The preference store could not be saved: No space left on device)", notSaved[0]);
+        store.Prefs.FailSaves = false;
+        using var again = new Smithy(store: store);
+        again.Settle("restore");
+        Assert.Null(again.Room.Held);
+        Assert.Equal(1, again.Room.Campaign.round);
+    }
+
     [Fact]
     public void A_run_quit_at_the_anvil_after_a_blow_comes_back_there_and_the_blow_can_still_be_rewound()
     {

@@ -47,6 +47,10 @@ public class BraskPsdResultPage : Component
     private bool granted;
     private bool carryFailed;
     private float claimedAt;
+
+    // The claim number under which the offer, as a plain claim takes it, was stored when the page showed; 0 when it
+    // could not be stored.
+    private long offerClaim;
     private Sprite? swordSprite;
     private Texture? swordTexture;
 
@@ -104,8 +108,32 @@ public class BraskPsdResultPage : Component
         granted = false;
         carryFailed = false;
         EnsureRoll();
+        offerClaim = StoreOffer();
         PaintRewards();
         BraskPsdUiNav.Present(Entity);
+    }
+
+    /// <summary>Whether the offer is stored as a plain claim would store it, so that an app stopped here still carries it.</summary>
+    public bool OfferStored => offerClaim != 0 && BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.claim == offerClaim;
+
+    // The offer is stored as it shows, as a plain claim would store it: an app stopped on this page (a quit, the system
+    // ending it) carries it into the next run, and a claim replaces it. Not while the ended run is still stored as it
+    // stood before the bell: the next start would resume that run and take the offer as well.
+    private long StoreOffer()
+    {
+        if (room == null || !room.EndedRunDiscarded())
+        {
+            return 0;
+        }
+
+        Collect(1);
+        if (!BraskSettlementCarry.Save(carryIds, carryCounts, room.Campaign.carryClaim))
+        {
+            Log.Warning("BraskTax result offer could not be stored (" + BraskSaveStore.LastError + "); it is saved when claimed.");
+            return 0;
+        }
+
+        return BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.claim ?? 0;
     }
 
     public void Dismiss() => BraskPsdUiNav.Dismiss(Entity);
@@ -184,23 +212,27 @@ public class BraskPsdResultPage : Component
         // A late completion after the result went, or after a single claim saved, only continues.
         if (!granted)
         {
-            if (Grant(multiplier))
+            var offered = OfferStored;
+            if (Grant(multiplier, offered))
             {
                 granted = true;
             }
             else if (!carryFailed)
             {
-                // The first failure keeps the page so the player can read why and claim again.
+                // The first failure keeps the page so the player can read why, in their words, and claim again.
                 carryFailed = true;
                 var error = BraskSaveStore.LastError;
-                Log.Warning("BraskTax result rewards could not be saved (" + error + "); the next claim tries once more, then goes on without them.");
-                showToast?.Invoke(BraskLocalization.F("notice.carry_failed", error));
+                Log.Warning("BraskTax result rewards could not be saved (" + error + "); the next claim tries once more, then goes on "
+                    + (offered ? "with the plain ones." : "without them."));
+                var reason = BraskSaveStore.PlayerReason(room.EndedRunPending ? room.RunDocument : BraskSettlementCarry.Document);
+                showToast?.Invoke(BraskLocalization.F(offered ? "notice.double_failed" : "notice.carry_failed", reason));
                 return;
             }
             else
             {
                 // A second failure must not hold the player at the run's end: go on, and say what is lost.
-                Log.Warning("BraskTax result rewards not carried (" + BraskSaveStore.LastError + "): " + CarryText() + ".");
+                Log.Warning("BraskTax result rewards not carried (" + BraskSaveStore.LastError + "): " + CarryText()
+                    + (offered ? "; the plain offer stays carried." : "."));
                 granted = true;
             }
         }
@@ -217,7 +249,26 @@ public class BraskPsdResultPage : Component
         }
     }
 
-    private bool Grant(int multiplier)
+    private bool Grant(int multiplier, bool offered)
+    {
+        // The claim is never stored beside an ended run the next start would resume.
+        if (room == null || !room.EndedRunDiscarded())
+        {
+            return false;
+        }
+
+        // A plain claim is what the stored offer holds already.
+        if (multiplier <= 1 && offered)
+        {
+            return true;
+        }
+
+        Collect(multiplier);
+        return BraskSettlementCarry.Save(carryIds, carryCounts, room.Campaign.carryClaim);
+    }
+
+    // The rolled rewards, each times the multiplier, into the lists a carry is saved from.
+    private void Collect(int multiplier)
     {
         EnsureRoll();
         carryIds.Clear();
@@ -231,8 +282,6 @@ public class BraskPsdResultPage : Component
                 carryCounts.Add((int)Math.Min(int.MaxValue, (long)rolledCounts[i] * times));
             }
         }
-
-        return BraskSettlementCarry.Save(carryIds, carryCounts, room?.Campaign.carryClaim ?? 0);
     }
 
     private string CarryText()

@@ -245,7 +245,7 @@ public class BraskPsdSettingsPage : Component
         {
             var error = BraskSaveStore.LastError;
             Log.Warning("BraskTax settings: the run could not be saved, so the game stays open: " + error);
-            room.Notify(BraskLocalization.F("notice.save_failed", error), 3.2f);
+            room.Notify(BraskLocalization.F("notice.save_failed", BraskSaveStore.PlayerReason(room.RunDocument)), 3.2f);
             SetHomeInteractable(true);
             return;
         }

@@ -104,7 +104,9 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         f.Host.Step();
         Assert.Equal(1, handset.VideosAsked);
         Assert.True(result.Claiming);
-        Assert.Null(Carry());
+
+        // The offer is stored as it shows, as a plain claim takes it; the pending video changes nothing yet.
+        Assert.Equal(result.RolledIds.Zip(result.RolledCounts, (id, n) => (id, n)), Carry()!.Select(u => (u.id!, u.count)));
 
         result.Confirm(1);
         Assert.True(result.Granted);
