@@ -196,8 +196,22 @@ public sealed class HostKillTests : IDisposable
         var turning = app.WaitToRead("[Look pad: dragging]");
 
         // The temporary file's place is taken: every write from now on fails, as on a full disk. The player turns
-        // on, so the run to save differs from the one last written.
-        Directory.CreateDirectory(StoreFile + ".tmp");
+        // on, so the run to save differs from the one last written. A write of the app may hold the place as a file
+        // this moment; its rename frees it.
+        var taken = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                Directory.CreateDirectory(StoreFile + ".tmp");
+                break;
+            }
+            catch (IOException) when (File.Exists(StoreFile + ".tmp") && taken.Elapsed < Patience)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
         app.WaitToRead("[Look pad: dragging]", app.WaitToRead("[Look pad: free]", turning));
         using (var term = Process.Start("kill", ["-TERM", app.Process.Id.ToString(CultureInfo.InvariantCulture)]))
         {

@@ -43,4 +43,24 @@ public sealed class StoredNullEntryTests : IDisposable
         var rule = Assert.Single(para.slotRules);
         Assert.Equal(AdSlotType.Banner, rule.slotType);
     }
+    /// <summary>Each letter of the layout is a place in the rule list: a digit is a rule of that slot type, '-' an empty place.</summary>
+    [Theory]
+    [InlineData("--5")]
+    [InlineData("-5-")]
+    [InlineData("5--")]
+    [InlineData("-5-7-")]
+    [InlineData("5-7")]
+    [InlineData("---")]
+    public void A_copy_keeps_every_rule_in_its_order_wherever_the_empty_places_fall(string layout)
+    {
+        var source = new AdLimitPara
+        {
+            slotRules = layout.Select(c => c == '-' ? null! : new AdSlotLimitRule { slotType = (AdSlotType)(c - '0'), slotCdSeconds = c }).ToList(),
+        };
+
+        var copy = AdLimitParaCloneUtility.Clone(source);
+
+        var expected = layout.Where(c => c != '-').Select(c => ((AdSlotType)(c - '0'), (float)c));
+        Assert.Equal(expected, copy.slotRules.Select(r => (r.slotType, r.slotCdSeconds)));
+    }
 }

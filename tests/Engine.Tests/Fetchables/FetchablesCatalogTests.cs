@@ -91,14 +91,15 @@ public sealed class FetchablesCatalogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_large_catalog_is_parsed_off_the_frame_and_registered_on_the_main_thread(bool valid)
+    [InlineData("valid")]
+    [InlineData("invalid")]
+    [InlineData("reset while read")]
+    public void A_large_catalog_is_parsed_off_the_frame_and_registered_on_the_main_thread(string kind)
     {
         using var host = new TestSupport.HeadlessHost();
         var data = Forest();
         data.locations = [.. data.locations, .. Enumerable.Range(0, 20_000).Select(i => new CatalogLocationEntry { keys = [$"forest/extra/{i:D6}"], dependencies = ["forest.bundle"] })];
-        if (!valid)
+        if (kind == "invalid")
         {
             data.locations[^1].dependencies = ["missing.bundle"];
         }
@@ -110,12 +111,21 @@ public sealed class FetchablesCatalogTests : IDisposable
 
         Assert.False(handle.IsDone); // the call came back without parsing
         Assert.Empty(Engine.Fetchables.Fetchables.ResourceLocators);
+        if (kind == "reset while read")
+        {
+            // The worker's answer reaches the main thread at a frame at the earliest, so this reset comes first.
+            Engine.Fetchables.Fetchables.Reset();
+        }
+
         host.RunUntilReal(() => handle.IsDone, TimeSpan.FromSeconds(20), "catalog parsed");
+        var valid = kind == "valid";
         Assert.Equal(valid ? FetchStatus.Succeeded : FetchStatus.Failed, handle.Status);
         Assert.Equal(valid, Engine.Fetchables.Fetchables.TryLocate("forest/extra/019999", out _));
+        Assert.Equal(valid ? 1 : 0, Engine.Fetchables.Fetchables.ResourceLocators.Count);
         if (!valid)
         {
-            Assert.Contains("unknown bundle 'missing.bundle'", handle.OperationException!.Message, StringComparison.Ordinal);
+            Assert.Contains(kind == "invalid" ? "unknown bundle 'missing.bundle'" : "the package was reset while the catalog was read",
+                handle.OperationException!.Message, StringComparison.Ordinal);
         }
     }
 

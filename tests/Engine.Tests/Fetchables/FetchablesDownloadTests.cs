@@ -184,4 +184,55 @@ public sealed class FetchablesDownloadTests : IDisposable
         Assert.Equal(FetchStatus.Succeeded, Download().Status);
         Assert.Equal("https://mirror.test/forest.bundle", transport.Requests.Single().RawUrl);
     }
+    /// <summary>
+    /// A body's pace, second by second: <paramref name="fastRate"/> bytes a second for its first minute, then
+    /// <paramref name="laterRate"/>. Each minute of the body must bring its own 60 KiB; what came before counts for
+    /// nothing later. The body times out in the minute given (1 or 2), or runs on through four minutes.
+    /// </summary>
+    [Theory]
+    [InlineData(100, 100, 1)]
+    [InlineData(900, 4096, 1)]
+    [InlineData(4096, 100, 2)]
+    [InlineData(4096, 1000, 2)]
+    [InlineData(4096, 1100, null)]
+    public void A_body_slower_than_the_minimum_rate_over_any_minute_times_out(int fastRate, int laterRate, int? timesOutInMinute)
+    {
+        const string slowUrl = "https://cdn.test/root/slow.bundle";
+        var catalog = new ContentCatalogData
+        {
+            locatorId = "slow",
+            bundles = [new CatalogBundleEntry { fileName = "slow.bundle", internalId = slowUrl, size = 64L << 20, sha256 = Hash(bundle) }],
+            locations = [new CatalogLocationEntry { keys = ["slow"], dependencies = ["slow.bundle"] }],
+        };
+        var path = Path.Combine(host.DataFolder, "slow-catalog.json");
+        File.WriteAllText(path, Json.Write(catalog));
+        Assert.Equal(FetchStatus.Succeeded, Engine.Fetchables.Fetchables.LoadContentCatalogAsync(path).Status);
+        transport.On(slowUrl).Stall();
+
+        var handle = Engine.Fetchables.Fetchables.DownloadDependenciesAsync("slow", false);
+        host.Step();
+        var exchange = transport.Requests.Single();
+        long received = 0;
+        var second = 0;
+        while (!handle.IsDone && second < 240)
+        {
+            second++;
+            received += second <= 60 ? fastRate : laterRate;
+            exchange.ReportProgress(received, catalog.bundles[0].size);
+            host.Step(1, 1f);
+        }
+
+        if (timesOutInMinute is { } minute)
+        {
+            Assert.Equal(FetchStatus.Failed, handle.Status);
+            Assert.Contains("below the minimum rate", handle.OperationException!.Message, StringComparison.Ordinal);
+            Assert.InRange(second, (minute * 60) + 1, (minute * 60) + 2);
+            Assert.True(exchange.IsAborted);
+        }
+        else
+        {
+            Assert.False(handle.IsDone);
+            Assert.False(exchange.IsAborted);
+        }
+    }
 }

@@ -146,7 +146,9 @@ public sealed partial class NoticeTextTests
         game.Step();
         Assert.True(toast.Playing);
         Assert.Equal(text, toast.Last);
-        game.StepSeconds(2.1f);
+        game.StepSeconds(1.7f);
+        Assert.True(toast.Playing && toast.group!.Alpha > 0f, "the toast of play was gone before its 1.9 s");
+        game.StepSeconds(0.4f);
         Assert.False(toast.Playing, "the toast of play held past its 1.9 s");
     }
 

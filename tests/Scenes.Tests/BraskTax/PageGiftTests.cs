@@ -68,4 +68,28 @@ public sealed class PageGiftTests
         s.Host.StepSeconds(0.4f);
         Assert.False(gift.IsOpen);
     }
+    [Fact]
+    public void Every_draw_of_the_gift_offers_three_different_consumables()
+    {
+        using var s = new Smithy(pages: true);
+        s.Settle("first swords");
+        var ui = Objects.FindFirst<BraskPsdUi>()!;
+        var gift = ui.gift!;
+        s.Room.Campaign.encounterGiftAvailable = true;
+        s.Host.StepSeconds(0.5f);
+
+        // One draw passes by luck as often as not; twenty generator states leave none to luck.
+        for (var seed = 1; seed <= 20; seed++)
+        {
+            Rng.Seed(seed);
+            s.Tap("礼物");
+            Assert.True(gift.IsOpen);
+            var names = gift.slots.Select(cell => cell!.nameText!.Text).ToArray();
+            Assert.True(names.Distinct().Count() == 3, $"seed {seed}: {string.Join(", ", names)}");
+            s.Host.StepSeconds(0.4f);
+            s.Tap("关闭");
+            s.Host.StepSeconds(0.4f);
+            Assert.False(gift.IsOpen);
+        }
+    }
 }

@@ -69,6 +69,29 @@ public sealed class PauseMenuTests
         Clock.TimeScale = 1f;
     }
 
+    /// <summary>Each volume slider moves its own volume, stored and heard, and leaves the other two as they were.</summary>
+    [Theory]
+    [InlineData("主音量", 0)]
+    [InlineData("音效", 1)]
+    [InlineData("熔炉声", 2)]
+    public void A_volume_slider_sets_its_own_volume_only(string caption, int which)
+    {
+        using var s = Paused();
+        s.Tap("设置");
+        s.Tap("声音");
+        var track = Spot(s, i => i.Text.StartsWith(caption, StringComparison.Ordinal), caption + " slider");
+        s.Screen.Press(track - new Vec2(200f, 0f));
+        s.Screen.DragTo(track, steps: 4);
+        s.Screen.Release();
+
+        Assert.Contains($"[{caption} 50%: 0.5]", s.Screen.Screen);
+        var stored = BraskSaveStore.Read<BraskSettingsData>(BraskUserSettings.Document)!;
+        float[] expected = [1f, 1f, 1f];
+        expected[which] = 0.5f;
+        Assert.Equal(expected, new[] { stored.master, stored.effects, stored.furnace }.Select(v => MathF.Round(v, 3)));
+        Assert.Equal(expected, new[] { Sound.MasterVolume, BraskUserSettings.EffectsGain, BraskUserSettings.FurnaceGain }.Select(v => MathF.Round(v, 3)));
+    }
+
     // A phone may end the paused app at any moment: the toggle is stored as it flips, not at some later save.
     [Fact]
     public void Invert_y_is_stored_the_moment_it_is_toggled()

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Data;
 using Engine.Input;
 using TestSupport;
 using TestSupport.HostBridge;
@@ -254,13 +255,15 @@ public sealed class RunEndScenarios
 
     /// <summary>
     /// The rewards claimed at a death reach the next run once, whether the app quits 4 s into that run's opening (before
-    /// the run was ever saved) or just after the opening's first save: started again and played to the first swords,
-    /// the bar holds each reward with its units, not nothing and not twice.
+    /// the run was ever saved), just after the opening's first save, or is killed between that save's two writes (the
+    /// run written with the claim, the carry not yet emptied): started again and played to the first swords, the bar
+    /// holds each reward with its units, not nothing and not twice, and the carry no longer holds them for a later run.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Claimed_rewards_reach_the_next_run_once_across_a_quit_in_its_opening(bool afterFirstSave)
+    [InlineData("4 s into the opening")]
+    [InlineData("after the first save")]
+    [InlineData("killed between the first save's two writes")]
+    public void Claimed_rewards_reach_the_next_run_once_across_a_quit_in_its_opening(string quit)
     {
         string[] ids;
         int[] counts;
@@ -274,19 +277,24 @@ public sealed class RunEndScenarios
             game.Tap("领取");
             game.WaitForRoom("the new run", previous: room);
             Assert.True(game.Room.TutorialActive, game.Shown);
-            if (afterFirstSave)
+            var claimedCarry = game.Host.PrefsBackend.Saved[CarryKey];
+            if (quit == "4 s into the opening")
+            {
+                game.StepSeconds(4f);
+                Assert.False(SavedOpening(game.Room), "the opening saved within 4 s");
+            }
+            else
             {
                 var next = game.Room;
                 new OpeningPlay(game.Host, game.Screen, game.Hands, next).Play(until: () => SavedOpening(next));
                 Assert.True(next.TutorialActive, "the opening ended before its first save");
             }
-            else
-            {
-                game.StepSeconds(4f);
-                Assert.False(SavedOpening(game.Room), "the opening saved within 4 s");
-            }
 
             saved = SavedStore.At(game.Quit());
+            if (quit == "killed between the first save's two writes")
+            {
+                saved = saved with { Entries = new Dictionary<string, PrefValue>(saved.Entries) { [CarryKey] = claimedCarry } };
+            }
         }
 
         StartedAgainHoldOnce(saved, ids, counts);
@@ -307,6 +315,9 @@ public sealed class RunEndScenarios
                 var cell = $"[{BraskEconomy.Item(ids[i])?.LocalizedName ?? ids[i]}: x{counts[i]}";
                 Assert.True(screen.Contains(cell, StringComparison.Ordinal), $"no {cell} in the bar: {screen}");
             }
+
+            // The opening saved the run as its starter relic was taken: the carry is emptied with that save.
+            Assert.Empty(Carried());
         }
         finally
         {

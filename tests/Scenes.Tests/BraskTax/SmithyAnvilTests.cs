@@ -42,6 +42,26 @@ public sealed class SmithyAnvilTests
         Assert.Equal(1, s.Room.OnAnvil?.strikes ?? 1);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, true)]
+    public void A_sword_at_the_grade_cap_takes_no_blow_and_cannot_break(int belowCap, bool strikes)
+    {
+        using var s = AtTheAnvil();
+        var sword = s.Room.OnAnvil!;
+        var cap = BraskEconomy.GradeCap(s.Room.enhancementBalance!);
+        Assert.Equal(99, cap);
+        sword.grade = cap + belowCap;
+        s.Until(() => s.Room.StrikeReady, "strike interval");
+        StrikeSmithy.SeedFor(s.Room, BraskOutcome.Destruction);
+        s.Tap("交互");
+        s.Settle("blow");
+
+        Assert.Equal(strikes, sword.broken);
+        Assert.Equal(strikes ? 1 : 0, sword.strikes);
+        Assert.Equal(!strikes, s.Screen.Screen.Any(l => l.Contains("这把剑已达到最高等级。", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_second_press_during_the_interval_does_nothing_and_the_next_one_after_it_strikes()
     {

@@ -55,10 +55,12 @@ public sealed class SmithyConsumableTests
         Assert.Equal(1, run.rewindCharges);
     }
 
-    [Fact]
-    public void R_undoes_a_breaking_blow_the_sword_comes_back_and_the_round_s_counts_return()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void R_undoes_a_breaking_blow_the_sword_comes_back_and_the_round_s_counts_return(bool scrapWorthSomething)
     {
-        using var s = SmithyAnvilTests.AtTheAnvil();
+        using var s = SmithyAnvilTests.AtTheAnvil(scrapWorthSomething ? ["shard"] : null);
         var run = s.Room.Campaign;
         run.AddUses("rewind", 1);
         var sword = s.Room.OnAnvil!;
@@ -72,6 +74,8 @@ public sealed class SmithyConsumableTests
         Assert.True(sword.broken);
         Assert.Null(s.Room.OnAnvil);
         Assert.Equal(orders - 1, s.Room.ordersLeft);
+        Assert.Equal(delivered + sword.value, s.Room.delivered);
+        Assert.Equal(scrapWorthSomething, sword.value > 0);
 
         s.Press(Key.R);
         Assert.True(s.Room.Busy);

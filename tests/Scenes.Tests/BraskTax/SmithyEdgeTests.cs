@@ -63,31 +63,65 @@ public sealed class SmithyEdgeTests(ITestOutputHelper output)
         NoJump(control, turned, pending, "at the anvil");
     }
 
-    /// <summary>Heats the held sword at the furnace, drags on the look pad while the motion holds the view, and waits it out.</summary>
-    private static float Heat(Smithy s, float dragPixels, out Vec2 pendingInTheMotion)
+    /// <summary>
+    /// Heats the held sword at the furnace, drags on the look pad while the motion holds the view, and waits it out.
+    /// Held through, the finger stays down from before the motion to after it and then moves 20 px more.
+    /// </summary>
+    private static float Heat(Smithy s, float dragPixels, bool heldThrough, out Vec2 pendingInTheMotion)
     {
         s.Room.Held!.heated = false;
         s.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
         s.Until(() => s.Player.actionLocked, "heating", 60);
         var heading = s.Player.Yaw;
-        pendingInTheMotion = DragOnThePad(s, dragPixels);
+        var at = PadSpot + new Vec2(dragPixels, 0f);
+        if (heldThrough)
+        {
+            s.Screen.Press(PadSpot);
+            if (dragPixels > 0f)
+            {
+                s.Screen.DragTo(at, steps: 5);
+            }
+
+            pendingInTheMotion = PendingLook();
+        }
+        else
+        {
+            pendingInTheMotion = DragOnThePad(s, dragPixels);
+        }
+
         Assert.True(s.Player.actionLocked, "the drag ended after the motion");
         s.Settle("heated");
         s.Step(10);
+        if (heldThrough)
+        {
+            s.Screen.DragTo(at + new Vec2(20f, 0f), steps: 2);
+            s.Screen.Release();
+            s.Step(5);
+        }
+
         return Scalar.DeltaAngle(heading, s.Player.Yaw);
     }
 
-    /// <summary>Nor one made while a motion holds the view: the view after it turns as without the drag.</summary>
-    [Fact]
-    public void A_look_drag_during_a_motion_does_not_turn_the_view_after_it()
+    /// <summary>
+    /// Nor one made while a motion holds the view: the view after it turns as without the drag, whether the finger
+    /// was lifted in the motion or held down through it and moved once it was over (by that move alone).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_look_drag_during_a_motion_does_not_turn_the_view_after_it(bool heldThrough)
     {
         using var s = new Smithy(pages: true);
         s.Settle("first swords");
         s.PickUpNearest();
         s.Settle("lift");
-        var control = Heat(s, 0f, out _);
-        var turned = Heat(s, 300f, out var pending);
-        NoJump(control, turned, pending, "in the motion");
+        var control = Heat(s, 0f, heldThrough, out _);
+        var turned = Heat(s, 300f, heldThrough, out var pending);
+        NoJump(control, turned, pending, heldThrough ? "held through the motion" : "in the motion");
+        if (heldThrough)
+        {
+            Assert.True(MathF.Abs(control) > 0.5f, $"the 20 px move after the motion turned the view {control:0.00} degrees");
+        }
     }
 
     private void NoJump(float control, float turned, Vec2 pending, string where)

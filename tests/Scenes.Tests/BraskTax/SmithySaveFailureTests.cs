@@ -50,4 +50,35 @@ public sealed class SmithySaveFailureTests
         Assert.Equal(stored, BraskSaveStore.Read<BraskSavedRun>("run")!.campaign!.wallet);
         Assert.Equal(0, BraskSaveStore.FailedWrites);
     }
+    /// <summary>
+    /// A quit on a folder that takes no writes names, for the host's one line, everything that had changes to write and
+    /// was not saved (the run, changed here, always has).
+    /// </summary>
+    [Theory]
+    [InlineData(false, false, new[] { "the run" })]
+    [InlineData(true, false, new[] { "the run", "the codex" })]
+    [InlineData(false, true, new[] { "the run", "the settings" })]
+    [InlineData(true, true, new[] { "the run", "the codex", "the settings" })]
+    public void A_quit_that_cannot_write_names_everything_it_did_not_save(bool codexChanged, bool settingsChanged, string[] named)
+    {
+        using var s = SmithyTargetingTests.Ready();
+        s.PickUpNearest();
+        s.Host.StepSeconds(2.5f);
+        if (codexChanged)
+        {
+            BraskCodex.DiscoverRelic(BraskPsdGiftPage.Pool.First(id => !BraskCodex.FoundRelic(id)));
+        }
+
+        if (settingsChanged)
+        {
+            BraskUserSettings.Data.master = 0.25f;
+        }
+
+        s.Host.PrefsBackend.FailSaves = true;
+        s.Room.Campaign.wallet += 1;
+        s.Quit();
+
+        var notSaved = s.Host.World.App.NotSavedAtQuit;
+        Assert.Equal(named.Order(StringComparer.Ordinal), notSaved.Select(what => what.Split(" (")[0]).Order(StringComparer.Ordinal));
+    }
 }
