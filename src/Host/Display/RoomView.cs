@@ -229,7 +229,8 @@ internal static class RoomView
 
         foreach (var hit in space.RayAll(eye, direction, thing.Reach, -1, TriggerUse.Include))
         {
-            if (hit.Hull.Entity.IsUnder(thing.Source.Entity))
+            // The crosshair passes through swords (one hanging in a rack slot too) to what holds them.
+            if (hit.Hull.Entity.IsUnder(thing.Source.Entity) && hit.Hull.Entity.InParents<HalvSword>() is null)
             {
                 return true;
             }
