@@ -72,9 +72,9 @@ public sealed class RoomViewTests
     }
 
     /// <summary>
-    /// Standing still at the bell of a merchant round, the crosshair between two wares of one column, for ten seconds
-    /// of their floating: the view line does not change, so the screen is not printed again, and E buys the ware that
-    /// Aim names.
+    /// Standing still at the bell of a merchant round, the crosshair on the lower edge of a ware with another just
+    /// beneath it, for ten seconds of their floating: the view line does not change, so the screen is not printed
+    /// again, and E buys the ware that Aim names.
     /// </summary>
     [Fact]
     public void Standing_still_before_the_floating_wares_the_view_line_holds_and_E_buys_the_ware_it_names()
@@ -93,10 +93,11 @@ public sealed class RoomViewTests
         Assert.Equal(upper.z, lower.z, 3);
 
         s.WalkTo(new Vec3(-1.8f, 0f, 0.6f));
-        s.LookAt((upper + lower) * 0.5f);
+        // The ware's trigger is 0.4 m high: this is 3 cm above its lower side, which the float moved by 2.5 cm.
+        s.LookAt(upper - new Vec3(0f, 0.17f, 0f));
         var first = RoomView.Describe(s.Host.World);
         var aim = Line(first, "Aim");
-        Assert.Contains(aim, new[] { wares[1].Offer!.Name, wares[3].Offer!.Name });
+        Assert.Equal(wares[1].Offer!.Name, aim);
         for (var frame = 0; frame < 600; frame++)
         {
             s.Step();

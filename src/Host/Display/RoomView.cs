@@ -85,7 +85,7 @@ internal static class RoomView
             var bearing = Bearing(flat, thing.At - eye) + Elevation(forward, thing.At - eye);
             if (inView)
             {
-                var far = !ReferenceEquals(thing.Source, aimed) && !Reaches(world, room, thing, eye);
+                var far = !ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye);
                 seen.Add(new Sighting(thing.Name, distance, bearing + (far ? OutOfReach : string.Empty)));
             }
             else if (thing.AlsoOutOfView)
@@ -199,7 +199,7 @@ internal static class RoomView
     /// colliders of anything else) lies within its reach. What stands in front of it is the crosshair's business, not
     /// its reach: the Aim line names that.
     /// </summary>
-    private static bool Reaches(World world, HalvBraskRoom room, Thing thing, Vec3 eye)
+    private static bool Reaches(World world, Thing thing, Vec3 eye)
     {
         // No point of it lies nearer than its box, and a sword's blade stays within a hand of its colliders.
         if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + BladeMargin)
