@@ -32,19 +32,19 @@ internal static class DataFolder
             return false;
         }
 
+        // Only a real write shows that the folder takes files (permissions, read-only mounts).
+        var probe = Path.Combine(full, ".write-check-" + Guid.NewGuid().ToString("N"));
         try
         {
             Directory.CreateDirectory(full);
-
-            // Only a real write shows that the folder takes files (permissions, read-only mounts).
-            var probe = Path.Combine(full, ".write-check-" + Guid.NewGuid().ToString("N"));
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            reason = $"The data folder \"{path}\" cannot be written: {OneLine(e.Message)}";
+            // The probe is the app's own business: the player is told of the folder.
+            reason = $"The data folder \"{path}\" cannot be written: {OneLine(e.Message.Replace(probe, full, StringComparison.Ordinal))}";
             return false;
         }
 

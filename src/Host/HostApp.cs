@@ -12,7 +12,7 @@ internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
 
-    /// <summary>Exit code for a quit whose run, codex, settings or preferences could not be written.</summary>
+    /// <summary>Exit code for a quit whose run, codex, settings or preferences could not be written, or whose WAV file is incomplete.</summary>
     public const int QuitUnsavedExitCode = 1;
 
     /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
@@ -101,10 +101,7 @@ internal static class HostApp
         world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
         GameScenes.Fill(world.Scenes.BuildList);
         var stepped = options.Step is null ? null : Engine.Audio.Sound.StartSteppedOutput(world, options.WavFile);
-        if (stepped is null)
-        {
-            Engine.Audio.Sound.StartOutput(world, options.WavFile);
-        }
+        var sink = stepped?.Sink ?? Engine.Audio.Sound.StartOutput(world, options.WavFile).Sink;
 
         // Gameplay draws come from the global generator; a fresh boot seeds it from the date.
         Rng.SeedFromTime(world.Time.Dates.UtcNow);
@@ -155,6 +152,24 @@ internal static class HostApp
             Log.Warning("Background work was still running at quit.");
         }
 
+        var code = 0;
+
+        // The sound output is finished here, not when the world goes, so that a file left incomplete is told.
+        if (stepped is not null)
+        {
+            stepped.Dispose();
+        }
+        else
+        {
+            world.Service<Engine.Audio.SoundSystem>().StopThread();
+        }
+
+        if (sink is Engine.Audio.WavFileSink { Failure: { } why } wav)
+        {
+            Console.Error.WriteLine($"The WAV file \"{wav.Path}\" could not be completed: {why.ReplaceLineEndings(" ").TrimEnd('.')}.");
+            code = QuitUnsavedExitCode;
+        }
+
         var notSaved = world.App.NotSavedAtQuit.ToList();
         if (!Prefs.Save())
         {
@@ -165,10 +180,10 @@ internal static class HostApp
         if (notSaved.Count > 0)
         {
             Console.Error.WriteLine($"Not saved at quit: {string.Join(", ", notSaved)}.");
-            return QuitUnsavedExitCode;
+            code = QuitUnsavedExitCode;
         }
 
-        return 0;
+        return code;
     }
 
     // Much of a start is the runtime compiling what ahead-of-time code cannot hold (generic instances of the runtime's

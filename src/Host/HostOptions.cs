@@ -33,9 +33,9 @@ internal sealed class HostOptions
         }),
         new("--step", "seconds", "advance each frame by this fixed game time, without waiting on the clock (reproducible runs)", (o, v) =>
         {
-            if (!float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !(s > 0f) || s > MaxStep)
+            if (Seconds(v) is not { } s || !(s > 0f) || s > MaxStep)
             {
-                return $"--step needs seconds above 0 and at most 1/3 (e.g. 0.0166667), not \"{v}\".";
+                return $"--step needs seconds above 0 and at most 1/3, as a decimal (0.0166667, 1e-3) or a fraction (1/60), not \"{v}\".";
             }
 
             o.Step = s;
@@ -43,6 +43,11 @@ internal sealed class HostOptions
         }),
         new("--wav", "file", "also write what the game plays to this WAV file", (o, v) =>
         {
+            if (string.IsNullOrWhiteSpace(v))
+            {
+                return "--wav needs a file, not an empty value.";
+            }
+
             o.WavFile = v;
             return null;
         }),
@@ -67,6 +72,29 @@ internal sealed class HostOptions
             return null;
         }),
     ];
+
+    // A number as the README writes its values: a decimal (with an exponent or not) or a fraction of two of them.
+    private static float? Seconds(string? text)
+    {
+        const NumberStyles Number = NumberStyles.Float;
+        var parts = (text ?? string.Empty).Split('/');
+        if (parts.Length > 2 || !double.TryParse(parts[0], Number, CultureInfo.InvariantCulture, out var value))
+        {
+            return null;
+        }
+
+        if (parts.Length == 2)
+        {
+            if (!double.TryParse(parts[1], Number, CultureInfo.InvariantCulture, out var over) || over == 0d)
+            {
+                return null;
+            }
+
+            value /= over;
+        }
+
+        return double.IsFinite(value) ? (float)value : null;
+    }
 
     /// <summary>The longest fixed step: the real-time loop's cap on one frame's delta.</summary>
     public const float MaxStep = Engine.RealTimeLoop.MaxDelta;

@@ -31,6 +31,9 @@ public sealed class HostOptionsTests
     [Theory]
     [InlineData(new[] { "--step", "0.0166667" }, 0.0166667f)]
     [InlineData(new[] { "--step=0.25" }, 0.25f)]
+    [InlineData(new[] { "--step", "1e-3" }, 0.001f)]
+    [InlineData(new[] { "--step", "1/60" }, 1f / 60f)]
+    [InlineData(new[] { "--step", "1/3" }, HostOptions.MaxStep)]
     public void The_step_option_sets_a_fixed_game_time_per_frame(string[] args, float step)
     {
         Assert.True(HostOptions.TryParse(args, out var options, out var error), error);
@@ -53,6 +56,11 @@ public sealed class HostOptionsTests
     [InlineData(new[] { "--step", "0" }, "--step needs seconds above 0")]
     [InlineData(new[] { "--step", "0.5" }, "at most 1/3")]
     [InlineData(new[] { "--step", "NaN" }, "\"NaN\"")]
+    [InlineData(new[] { "--step", "1/2" }, "at most 1/3")]
+    [InlineData(new[] { "--step", "1/0" }, "or a fraction (1/60), not \"1/0\"")]
+    [InlineData(new[] { "--step", "1e-50" }, "above 0")]
+    [InlineData(new[] { "--wav=" }, "--wav needs a file, not an empty value.")]
+    [InlineData(new[] { "--wav", " " }, "--wav needs a file")]
     public void Bad_arguments_are_refused_with_a_reason(string[] args, string reason)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
@@ -118,6 +126,9 @@ public sealed class HostOptionsTests
         var lines = captured.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(reason, lines[0]);
         Assert.DoesNotContain("   at ", captured.ToString());
+
+        // The folder is named, not the file the app tried it with.
+        Assert.DoesNotContain(".write-check", captured.ToString());
         if (kind != "empty")
         {
             Assert.Single(lines);
@@ -231,6 +242,37 @@ public sealed class HostOptionsTests
         Assert.Equal(2, result.Code);
         var line = Assert.Single(result.Lines);
         Assert.Contains(reason, line);
+    }
+
+    /// <summary>
+    /// A WAV file whose device takes no more (Linux's full device), on the real clock and on a fixed step: the run
+    /// ends, one line says the file could not be completed, and the app exits 1.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Main_exits_1_with_one_line_when_the_WAV_file_cannot_be_completed(bool stepped)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "brask-wav-full-" + Guid.NewGuid().ToString("N"));
+        (int Code, string[] Lines) result;
+        try
+        {
+            result = MainWithErrors(["--data", data, "--wav", "/dev/full", "--frames", "30", .. stepped ? new[] { "--step", "1/60" } : []]);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+
+        Assert.Equal(1, result.Code);
+        var line = Assert.Single(result.Lines, l => l.StartsWith("The WAV file ", StringComparison.Ordinal));
+        Assert.StartsWith("The WAV file \"/dev/full\" could not be completed: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("Not saved at quit", StringComparison.Ordinal));
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

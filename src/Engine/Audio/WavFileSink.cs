@@ -18,6 +18,9 @@ public sealed class WavFileSink : ISoundSink
 
     public string Path => path;
 
+    /// <summary>Why the file is not a whole WAV of what was played (it could not be opened, written or finished); null while it is.</summary>
+    public string? Failure { get; private set; }
+
     public void Open(int rate, int channels)
     {
         try
@@ -36,6 +39,7 @@ public sealed class WavFileSink : ISoundSink
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             failed = true;
+            Failure ??= e.Message;
             Log.Error($"Sound output file '{path}' could not be opened: {e.Message}");
         }
     }
@@ -62,9 +66,11 @@ public sealed class WavFileSink : ISoundSink
                 interleaved = interleaved[count..];
             }
         }
-        catch (IOException)
+        catch (IOException e)
         {
+            // Told once, when the file is closed (and by the host at quit): a full disk fails every block after.
             failed = true;
+            Failure ??= e.Message;
         }
     }
 
@@ -82,7 +88,16 @@ public sealed class WavFileSink : ISoundSink
         }
         catch (IOException e)
         {
+            Failure ??= e.Message;
             Log.Error($"Sound output file '{path}' could not be finished: {e.Message}");
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException)
+            {
+                // Its buffer cannot be written either; the handle is let go all the same.
+            }
         }
 
         stream = null;

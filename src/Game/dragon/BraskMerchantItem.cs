@@ -1,6 +1,9 @@
 using Engine;
 
-/// <summary>One ware of the merchant's stall; it bobs and sways about the place it was built at.</summary>
+/// <summary>
+/// One ware of the merchant's stall; its model bobs and sways about the place it was built at. The ware itself, with
+/// the trigger the crosshair meets, stays at that place: what the player aims at does not change while they stand still.
+/// </summary>
 public class BraskMerchantItem : Component
 {
     public BraskGhostMerchant? merchant;
@@ -43,9 +46,10 @@ public class BraskMerchantItem : Component
         }
 
         var t = Clock.Time;
-        Xform.LocalPosition = rest + (Vec3.Up * (0.025f * MathF.Sin((1.35f * t) + (1.8f * index))));
+        var bob = Vec3.Up * (0.025f * MathF.Sin((1.35f * t) + (1.8f * index)));
         if (model != null)
         {
+            model.LocalPosition = bob;
             var roll = model.LocalEulerAngles.z;
             model.LocalRotation = Quat.FromEuler(0f, 14f * MathF.Sin((0.55f * t) + index), roll);
         }

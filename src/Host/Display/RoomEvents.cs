@@ -183,7 +183,7 @@ internal sealed class RoomEvents
             notice = text;
             if (text.Length > 0 && r.MessageUntil > world.Time.ScaledSeconds)
             {
-                pending.Add("Notice: " + text.ReplaceLineEndings(" / ") + ".");
+                pending.Add(Sentence("Notice: " + text.ReplaceLineEndings(" / ")));
             }
         }
     }
@@ -226,6 +226,10 @@ internal sealed class RoomEvents
                 break;
         }
     }
+
+    // A notice that already ends its sentence (most of the game's end in "。") takes no second stop.
+    private static string Sentence(string text) =>
+        text.TrimEnd() is { Length: > 0 } t && "。！？.!?…".Contains(t[^1], StringComparison.Ordinal) ? t : text + ".";
 
     private static string Name(HalvSword sword) => sword.DisplayLabel is { Length: > 0 } label ? label : sword.Entity.Name;
 }

@@ -31,14 +31,15 @@ internal static class RoomView
 
     public const float SwordReach = HalvBraskRoom.SwordPickupReach;
 
-    /// <summary>Marks a thing in view whose nearest side lies beyond E's reach.</summary>
+    /// <summary>Marks a thing in view that E does not reach with the crosshair on it from where the player stands.</summary>
     public const string OutOfReach = " (out of reach)";
 
     /// <summary>
     /// One thing a player can act on, as the view line names it; a station or a loose sword is listed also out of view.
-    /// <paramref name="Box"/> is what shows of it, and E reaches it within <paramref name="Reach"/> of its nearest side.
+    /// <paramref name="Box"/> is what shows of it, <paramref name="Source"/> the room's object E acts on, and E reaches
+    /// it when the crosshair meets it within <paramref name="Reach"/> of the eye.
     /// </summary>
-    public readonly record struct Thing(string Name, Bounds3 Box, bool AlsoOutOfView, float Reach)
+    public readonly record struct Thing(string Name, Bounds3 Box, bool AlsoOutOfView, float Reach, Component Source)
     {
         public Vec3 At => Box.center;
     }
@@ -68,6 +69,7 @@ internal static class RoomView
 
         lines.Add(head.ToString());
 
+        var aimed = Aimed(room);
         var seen = new List<Sighting>();
         var around = new List<Sighting>();
         foreach (var thing in Things(room))
@@ -83,7 +85,7 @@ internal static class RoomView
             var bearing = Bearing(flat, thing.At - eye) + Elevation(forward, thing.At - eye);
             if (inView)
             {
-                var far = MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach;
+                var far = !ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye);
                 seen.Add(new Sighting(thing.Name, distance, bearing + (far ? OutOfReach : string.Empty)));
             }
             else if (thing.AlsoOutOfView)
@@ -101,18 +103,21 @@ internal static class RoomView
         lines.Add("Aim: " + (AimName(room) ?? "nothing"));
         if (room.Held is { IsAlive: true } held)
         {
-            lines.Add("Holding: " + SwordName(held));
+            lines.Add("Holding: " + SwordName(held) + (held.heated && !held.broken ? Heated : string.Empty));
         }
 
         return lines;
     }
+
+    /// <summary>Follows the held sword once the furnace has heated it: the anvil takes it from then on.</summary>
+    public const string Heated = " (heated)";
 
     /// <summary>The things of the room a player can act on now, named from the scene.</summary>
     public static IEnumerable<Thing> Things(HalvBraskRoom room)
     {
         foreach (var station in Objects.FindAll<HalvBraskInteractable>())
         {
-            yield return new Thing(StationName(station), Box(station.Entity), true, StationReach);
+            yield return new Thing(StationName(station), Box(station.Entity), true, StationReach, station);
         }
 
         foreach (var sword in room.Swords)
@@ -120,7 +125,8 @@ internal static class RoomView
             if (sword != null && sword.IsAlive && sword.Entity.Active
                 && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating)
             {
-                yield return new Thing(SwordName(sword), Box(sword.Entity), true, SwordReach);
+                // A sword on the anvil or in the furnace is not picked up: E works the station it lies in.
+                yield return new Thing(SwordName(sword), Box(sword.Entity), true, room.CanPickSword(sword) ? SwordReach : StationReach, sword);
             }
         }
 
@@ -128,7 +134,7 @@ internal static class RoomView
         {
             if (slot != null && slot.IsAlive)
             {
-                yield return new Thing(RackName(slot), Box(slot.Entity), false, StationReach);
+                yield return new Thing(RackName(slot), Box(slot.Entity), false, StationReach, slot);
             }
         }
 
@@ -136,7 +142,7 @@ internal static class RoomView
         {
             if (slot != null && slot.IsAlive && OfferName(room, slot) is { } offer)
             {
-                yield return new Thing(offer, Box(slot.Entity), false, StationReach);
+                yield return new Thing(offer, Box(slot.Entity), false, StationReach, slot);
             }
         }
 
@@ -144,37 +150,96 @@ internal static class RoomView
         {
             if (WareName(ware) is { } name)
             {
-                // A ware's box is the trigger the crosshair meets; its model floats in the middle of it.
-                yield return new Thing(name, Box(ware.Entity), false, StationReach);
+                // A ware's box is the trigger the crosshair meets, steady at the ware's place; its model floats about it.
+                yield return new Thing(name, Box(ware.Entity), false, StationReach, ware);
             }
         }
     }
 
     /// <summary>What the crosshair aims at, as the room's own targeting sees it; null for nothing.</summary>
-    public static string? AimName(HalvBraskRoom room)
+    public static string? AimName(HalvBraskRoom room) => Aimed(room) switch
+    {
+        BraskMerchantItem ware => WareName(ware),
+        HalvSword sword => SwordName(sword),
+        HalvWeaponRackSlot rack => RackName(rack),
+        HalvItemSlot item => OfferName(room, item) ?? ShelfName(room, item) ?? item.Entity.Name,
+        HalvBraskInteractable station => StationName(station),
+        _ => null,
+    };
+
+    // The room's object E acts on now, in the order the room's own action takes them.
+    private static Component? Aimed(HalvBraskRoom room)
     {
         if (room.FocusedMerchant is { } ware)
         {
-            return WareName(ware);
+            return ware;
         }
 
         if (room.FocusedSword is { IsAlive: true } sword)
         {
-            return SwordName(sword);
+            return sword;
         }
 
         if (room.FocusedRack is { IsAlive: true } rack)
         {
-            return RackName(rack);
+            return rack;
         }
 
         if (room.FocusedItem is { IsAlive: true } item)
         {
-            return OfferName(room, item) ?? ShelfName(room, item) ?? item.Entity.Name;
+            return item;
         }
 
-        return room.FocusedStation is { IsAlive: true } station ? StationName(station) : null;
+        return room.FocusedStation is { IsAlive: true } station ? station : null;
     }
+
+    /// <summary>
+    /// Whether E reaches the thing with the crosshair turned onto the point the view line gives for it: where the ray
+    /// from the eye towards that point first meets the thing (a sword's visible blade, as the room picks swords; the
+    /// colliders of anything else) lies within its reach. What stands in front of it is the crosshair's business, not
+    /// its reach: the Aim line names that.
+    /// </summary>
+    private static bool Reaches(World world, Thing thing, Vec3 eye)
+    {
+        // No point of it lies nearer than its box, and a sword's blade stays within a hand of its colliders.
+        if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + BladeMargin)
+        {
+            return false;
+        }
+
+        var towards = thing.At - eye;
+        var length = towards.Length;
+        if (length < 1e-4f)
+        {
+            return true;
+        }
+
+        var direction = towards / length;
+        if (thing.Source is HalvSword sword)
+        {
+            var shape = sword.Get<BraskSwordPickShape>() ?? sword.Entity.Add<BraskSwordPickShape>();
+            // A blade the ray passes beside (a curved one, aimed at its middle) counts by its middle.
+            return shape.Raycast(new Ray3 { origin = eye, direction = direction }, Range, out var met) ? met <= thing.Reach : length <= thing.Reach;
+        }
+
+        if (!world.TryGetService<PhysicsSpace>(out var space))
+        {
+            return false;
+        }
+
+        foreach (var hit in space.RayAll(eye, direction, thing.Reach, -1, TriggerUse.Include))
+        {
+            // The crosshair passes through swords (one hanging in a rack slot too) to what holds them.
+            if (hit.Hull.Entity.IsUnder(thing.Source.Entity) && hit.Hull.Entity.InParents<HalvSword>() is null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private const float BladeMargin = 0.25f;
 
     // A station is named by its scene object: the room's stations have no language-pack names.
     private static string StationName(HalvBraskInteractable station) =>

@@ -66,6 +66,10 @@ public sealed partial class NoticeTextTests
         var notice = BraskLocalization.F("notice.save_kept", Path.GetFileName(BraskSaveStore.KeptAside("run")));
 
         s.Until(() => Unwrapped(string.Join(" ", s.Screen.Screen)).Contains(Unwrapped(notice), StringComparison.Ordinal), "the whole notice on screen", 60);
+
+        // The way out is the pause menu's restart; no screen of the shipped start offers another slot, so it names none.
+        Assert.Contains(BraskLocalization.T("menu2.restart"), notice, StringComparison.Ordinal);
+        Assert.DoesNotContain("其他存档位", notice, StringComparison.Ordinal);
     }
 
     /// <summary>
