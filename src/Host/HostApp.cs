@@ -173,8 +173,8 @@ internal static class HostApp
         var notSaved = world.App.NotSavedAtQuit.ToList();
         if (!Prefs.Save())
         {
-            var why = Prefs.Current.LastSaveFailure.Reason;
-            notSaved.Add(why.Length > 0 ? "the preferences (" + why + ")" : "the preferences");
+            var cause = Prefs.Current.LastSaveFailure.Reason;
+            notSaved.Add(cause.Length > 0 ? "the preferences (" + cause + ")" : "the preferences");
         }
 
         if (notSaved.Count > 0)
