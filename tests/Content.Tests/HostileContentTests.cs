@@ -186,6 +186,56 @@ public sealed class HostileContentTests : ZmrCdnTestBase
         Assert.Empty(wrong);
     }
 
+    // A file of two members (appended gzip files), and one padded or ended with a newline by whatever stored it,
+    // are complete: every member comes out. Only a member that stops short is truncated, the second one too; a
+    // whole member whose trailer does not describe its data is damaged, not cut.
+    [Theory]
+    [InlineData("two members", "whole")]
+    [InlineData("a newline after", "whole")]
+    [InlineData("zero padding after", "whole")]
+    [InlineData("two members, zero padding after", "whole")]
+    [InlineData("two members, the first empty", "whole")]
+    [InlineData("two members, the second named", "whole")]
+    [InlineData("second member cut in its data", "truncated")]
+    [InlineData("second member cut in its trailer", "truncated")]
+    [InlineData("second member cut in its header", "truncated")]
+    [InlineData("a wrong checksum in the trailer", "damaged")]
+    public void A_gzip_file_unpacks_every_member_and_only_a_cut_one_is_truncated(string shape, string outcome)
+    {
+        var first = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 3000).Select(i => $"{{\"i\":{i * 7919 % 1000}}},")));
+        var second = Encoding.UTF8.GetBytes("{\"second\":true}");
+        var one = ZmrCdnGzipUtility.Compress(first);
+        var other = ZmrCdnGzipUtility.Compress(second);
+        byte[] two = [.. one, .. other];
+        byte[] named = [.. other[..3], 8 | 4, .. other[4..10], 3, 0, 7, 7, 7, .. "catalog.json\0"u8, .. other[10..]]; // FEXTRA, FNAME
+        var packed = shape switch
+        {
+            "two members" => two,
+            "a newline after" => [.. one, (byte)'\n'],
+            "zero padding after" => [.. one, .. new byte[512]],
+            "two members, zero padding after" => [.. two, .. new byte[7]],
+            "two members, the first empty" => [.. ZmrCdnGzipUtility.Compress([]), .. other],
+            "two members, the second named" => [.. one, .. named],
+            "second member cut in its data" => two[..(one.Length + 14)],
+            "second member cut in its trailer" => two[..^3],
+            "second member cut in its header" => two[..(one.Length + 6)],
+            _ => [.. one[..^8], (byte)(one[^8] ^ 1), .. one[^7..]],
+        };
+
+        byte[]? unpacked = null;
+        var thrown = Record.Exception(() => unpacked = ZmrCdnGzipUtility.Decompress(packed, 1 << 20));
+        if (outcome == "whole")
+        {
+            Assert.Null(thrown);
+            Assert.Equal(shape switch { "two members, the first empty" => second, _ when shape.StartsWith("two", StringComparison.Ordinal) => [.. first, .. second], _ => first }, unpacked);
+        }
+        else
+        {
+            var message = Assert.IsType<InvalidDataException>(thrown).Message;
+            Assert.Equal(outcome == "truncated", message.Contains("截断", StringComparison.Ordinal));
+        }
+    }
+
     // ---- 4. Module cache: hostile archive entries (rooted, backslash) ----
     // The rooted entry names a folder of this test's own, beside the module's, so a broken check writes only where
     // the host deletes at dispose, whatever the outcome.

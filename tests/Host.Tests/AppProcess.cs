@@ -11,6 +11,30 @@ internal static class AppProcess
     /// <summary>Runs a session on the data folder with the script; <paramref name="scene"/> null starts at the start screen.</summary>
     public static string Run(string data, string script, string? scene = "BraskTax", string? wav = null)
     {
+        var args = new List<string>();
+        if (scene != null)
+        {
+            args.AddRange(["--scene", scene]);
+        }
+
+        args.AddRange(["--step", Step.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", script]);
+        if (wav != null)
+        {
+            args.AddRange(["--wav", wav]);
+        }
+
+        var (code, output, errors) = Exec(args, TimeSpan.FromSeconds(120));
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        return output;
+    }
+
+    /// <summary>
+    /// Runs the app with the arguments: its exit code and what it wrote. One that has not quit within the limit is
+    /// killed and the test fails, and with <paramref name="heapBytes"/> its heap is capped there: a fault that
+    /// hangs the app or grows it without end fails the test that meets it, not the whole run.
+    /// </summary>
+    public static (int Code, string Output, string Errors) Exec(IEnumerable<string> args, TimeSpan limit, long heapBytes = 0)
+    {
         var start = new System.Diagnostics.ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -18,29 +42,28 @@ internal static class AppProcess
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
-        if (scene != null)
-        {
-            start.ArgumentList.Add("--scene");
-            start.ArgumentList.Add(scene);
-        }
-
-        foreach (var arg in new[] { "--step", Step.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "--data", data, "--input", script })
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
-        if (wav != null)
+        if (heapBytes > 0)
         {
-            start.ArgumentList.Add("--wav");
-            start.ArgumentList.Add(wav);
+            start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + heapBytes.ToString("X", System.Globalization.CultureInfo.InvariantCulture);
         }
 
         using var process = System.Diagnostics.Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        Assert.True(process.WaitForExit(120_000), "the app did not quit");
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {error.Result}");
-        return output;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the app did not quit within {limit.TotalSeconds:0} s: {errors.Result}");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>A script shipped beside the tests.</summary>

@@ -229,18 +229,20 @@ public sealed class HostOptionsTests
             Assert.Equal(0, MakePipe(file, 0b110_000_000));
         }
 
-        (int Code, string[] Lines) result;
+        // In the app's own process, bounded in time and memory: a device read to its end or a pipe opened for a
+        // writer that never comes fails its row instead of hanging or swelling the test run.
+        (int Code, string Output, string Errors) result;
         try
         {
-            result = MainWithErrors(["--data", Path.Combine(root, "data"), option, file, "--frames", "1"]);
+            result = AppProcess.Exec(["--data", Path.Combine(root, "data"), option, file, "--frames", "1"], TimeSpan.FromSeconds(60), heapBytes: 256L << 20);
         }
         finally
         {
             Directory.Delete(root, recursive: true);
         }
 
-        Assert.Equal(2, result.Code);
-        var line = Assert.Single(result.Lines);
+        Assert.True(result.Code == 2, $"exit {result.Code}: {result.Errors}");
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(reason, line);
     }
 

@@ -32,7 +32,7 @@ public sealed class NetResponse
     /// <summary>
     /// A reply by status, judged against what was asked: 400 and above is a protocol error with "HTTP code
     /// reason", and so is any answer that carries no content the request can use: a 1xx or a 3xx that reached
-    /// the caller (a redirect not followed), a 204 to a GET, a 206 where no range was asked and a 304 where
+    /// the caller (a redirect not followed), a 204 to a GET or a HEAD, a 206 where no range was asked and a 304 where
     /// no cache validator was sent. Without a request the answer is judged as one to a plain GET.
     /// </summary>
     public static NetResponse FromStatus(long status, string? reason, IReadOnlyDictionary<string, string>? headers, byte[]? body,

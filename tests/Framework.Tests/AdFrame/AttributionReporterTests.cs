@@ -101,6 +101,30 @@ public sealed class AttributionReporterTests : IDisposable
         Assert.Single(server.Requests);
     }
 
+    // The report's answer is never read: a 204 says it was taken as plainly as a 200 does.
+    [Theory]
+    [InlineData(204, "Success")]
+    [InlineData(200, "Success")]
+    [InlineData(503, "Failed")]
+    public void A_report_answered_without_content_is_a_success_and_only_a_refusal_logs_a_failure(int status, string outcome)
+    {
+        server.On("/api/game/hw", new LoopbackReply { Status = status });
+        using var rig = Rig(() =>
+        {
+            Prefs.SetInt(GameBehaviorMgr.IS_MAILAING_KEY, 1);
+            Prefs.SetInt(GameBehaviorMgr.ACTIVE_KEY, 1);
+        });
+        Consent();
+        rig.Host.Step(2);
+        GameBehaviorMgr.Instance!.AdClick();
+        rig.Host.RunUntilReal(() => rig.Host.Log.Contains("[GameBehavior] Request Success") || rig.Host.Log.Contains("[GameBehavior] Request Failed"),
+            Patience, "the report answered");
+
+        var line = Assert.Single(rig.Host.Log.Entries, e => e.Text.StartsWith("[GameBehavior] Request " + outcome + ":\nURL: ", StringComparison.Ordinal));
+        Assert.EndsWith("/api/game/hw action=click1" + (outcome == "Success" ? "\nResponse: " : "\nError: HTTP 503 Service Unavailable"), line.Text, StringComparison.Ordinal);
+        Assert.Equal(outcome == "Success" ? Engine.LogLevel.Info : Engine.LogLevel.Error, line.Level);
+    }
+
     [Fact]
     public void A_plain_http_report_host_that_is_not_loopback_is_never_asked()
     {

@@ -131,12 +131,16 @@ public sealed partial class NoticeTextTests
 
     /// <summary>
     /// A notice raised under the pause menu (its save failing as it opens) is toasted once the menu closes, and in
-    /// play it is the plain toast: the canvas HUD's notice line shows it for its whole time.
+    /// play it is the plain toast: the canvas HUD's notice line shows it for its whole time. A menu opened over the
+    /// start treasure closes onto the chest, game time still stopped: the notice waits on until the chest opens.
     /// </summary>
-    [Fact]
-    public void A_notice_raised_under_the_pause_menu_is_toasted_once_the_menu_closes_as_in_play()
+    [Theory]
+    [InlineData("play")]
+    [InlineData("the start treasure")]
+    public void A_notice_raised_under_the_pause_menu_is_toasted_once_the_menu_closes_as_in_play(string beneath)
     {
-        using var game = new ShippedGame();
+        var overChest = beneath == "the start treasure";
+        using var game = new ShippedGame(underTreasure: overChest);
         var toast = Objects.FindFirst<BraskPsdToast>(true)!;
         game.Press(Engine.Input.Key.Escape);
         Assert.True(BraskLanguageMenu.IsOpen);
@@ -147,8 +151,17 @@ public sealed partial class NoticeTextTests
 
         game.Press(Engine.Input.Key.Escape);
         Assert.False(BraskLanguageMenu.IsOpen);
+        if (overChest)
+        {
+            // Longer than the toast lasts: had it played under the chest, it would be over by the time it opens.
+            game.StepSeconds(3f);
+            Assert.True(game.HasButton(ShippedGame.TreasureButton), "the chest closed with the menu: " + game.Shown);
+            Assert.False(toast.Playing, "the toast played under the start treasure");
+            game.OpenStartTreasure();
+        }
+
         game.Step();
-        Assert.True(toast.Playing);
+        Assert.True(toast.Playing, "the notice was not toasted once play went on");
         Assert.Equal(text, toast.Last);
         game.StepSeconds(1.7f);
         Assert.True(toast.Playing && toast.group!.Alpha > 0f, "the toast of play was gone before its 1.9 s");

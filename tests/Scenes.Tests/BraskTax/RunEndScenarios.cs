@@ -325,6 +325,70 @@ public sealed class RunEndScenarios
         }
     }
 
+    /// <summary>
+    /// Once the run that took a claim is saved (its opening's first save, where the starter relics appear), the
+    /// rewards are that run's alone: restarted from the pause menu, the new run it makes way for begins without them.
+    /// </summary>
+    [Fact]
+    public void A_restart_after_the_claiming_run_was_saved_begins_without_the_claimed_rewards()
+    {
+        using var game = OneMissFromDeath();
+        DieAndWait(game);
+        var room = game.Room;
+        var page = game.Pages.result!;
+        var ids = page.RolledIds.ToArray();
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        ExpectCarriedIntoNewRun(game, page, 1);
+        var claiming = game.Room;
+        new OpeningPlay(game.Host, game.Screen, game.Hands, claiming).Play(until: () => SavedOpening(claiming));
+
+        game.Press(Key.Escape);
+        game.Tap("重新开始");
+        game.Tap("确认");
+        game.WaitForTitle();
+        game.Step(2);
+        game.Tap("开始游戏");
+        game.WaitForRoom("the restarted run", previous: claiming);
+        game.OpenStartTreasure();
+        Assert.True(game.Room.TutorialActive, "a restart begins a new run with its opening");
+        Assert.All(ids, id => Assert.Equal(0, game.Room.Campaign.Uses(id)));
+    }
+
+    /// <summary>
+    /// The app stopped between the save of the run that took a claim and the emptying of the carry, and the next start
+    /// finds a store that takes no writes: the run holds the rewards and the carry beside it still does. The next
+    /// round's start leaves the bar as it is: the run took that claim once already.
+    /// </summary>
+    [Fact]
+    public void A_run_holding_its_claim_does_not_take_the_carry_left_beside_it_again_at_its_next_round()
+    {
+        using var game = ShippedGame.After(
+            "a claim's run saved, its carry not emptied",
+            g =>
+            {
+                MissTribute(g);
+                MissTribute(g);
+                DieAndWait(g);
+                var room = g.Room;
+                g.Tap("领取");
+                g.WaitForRoom("the new run", previous: room);
+                var claimed = Prefs.GetString(CarryKey);
+                g.PlayOpening();
+                Assert.Empty(Carried());
+                Prefs.SetString(CarryKey, claimed);
+            },
+            prefs => prefs.FailSaves = true);
+        var carried = Carried();
+        Assert.NotEmpty(carried);
+        Assert.Equal(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.claim, game.Room.Campaign.carryClaim);
+        var before = carried.Select(c => game.Room.Campaign.Uses(c.id)).ToArray();
+        Assert.All(before, held => Assert.True(held > 0));
+
+        MissTribute(game);
+        Assert.Equal(before, carried.Select(c => game.Room.Campaign.Uses(c.id)));
+    }
+
     // Whether the room's slot holds a saved run of this opening (its starter-relic checkpoint).
     private static bool SavedOpening(HalvBraskRoom room) =>
         BraskSaveStore.Read<BraskSavedRun>(room.RunDocument) is { active: true, openingCheckpoint: > 0 };

@@ -180,7 +180,9 @@ public sealed partial class GameBehaviorMgr
         Log.Info("[GameBehavior] Request URL: " + shown);
         using var request = NetRequest.Get(url);
         yield return request.Send();
-        if (request.Result is NetResult.ConnectionError or NetResult.ProtocolError)
+
+        // The answer is never read, so one without content (204) says the report was taken as a 200 does.
+        if (request.Result is NetResult.ConnectionError || (request.Result is NetResult.ProtocolError && request.Status != 204))
         {
             Log.Error("[GameBehavior] Request Failed:\nURL: " + shown + "\nError: " + request.Error);
         }
