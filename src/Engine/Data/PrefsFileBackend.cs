@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Engine.Data;
@@ -180,7 +181,6 @@ public sealed class PrefsFileBackend : IPrefsBackend
         var created = false;
         try
         {
-            var length = Encode(entries);
             if (!Directory.Exists(Folder))
             {
                 Directory.CreateDirectory(Folder);
@@ -192,7 +192,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
             using (var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0))
             {
                 created = true;
-                stream.Write(bytes, 0, length);
+                Encode(entries, stream);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -237,15 +237,23 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
     }
 
-    // The file's text and its bytes, in buffers kept from one save to the next (saved runs make them large).
-    private readonly JsonOut writer = new();
-    private byte[] bytes = [];
+    // The file is written through this one buffer, whatever its size: a saved run makes it megabytes long. Its 64 KB
+    // stay under the large-object threshold.
+    private readonly byte[] bytes = new byte[64 * 1024];
+    private int filled;
+    private Stream? target;
+
+    // The most one character adds: a lone half of a pair escaped as \uXXXX.
+    private const int LongestChar = 6;
 
     // The keys in ordinal order, sorted again only when the set of keys changes.
     private readonly List<string> order = [];
 
-    /// <summary>Writes the entries as {"entries":[{"key","kind","text","number"}]} in key order; the byte count.</summary>
-    private int Encode(IReadOnlyDictionary<string, PrefValue> entries)
+    /// <summary>
+    /// Writes the entries as {"entries":[{"key","kind","text","number"}]} in key order, with the JSON writer's escapes
+    /// (quote, backslash, control characters and lone halves of a pair), as UTF-8.
+    /// </summary>
+    private void Encode(IReadOnlyDictionary<string, PrefValue> entries, Stream stream)
     {
         if (!SameKeys(entries))
         {
@@ -254,60 +262,152 @@ public sealed class PrefsFileBackend : IPrefsBackend
             order.Sort(StringComparer.Ordinal);
         }
 
-        writer.Reset(shrink: false);
-        writer.BeginObject();
-        writer.Key("entries");
-        writer.BeginArray();
-        foreach (var key in order)
+        target = stream;
+        filled = 0;
+        try
         {
-            var value = entries[key];
-            writer.BeginObject();
-            writer.Key("key");
-            writer.Value(key);
-            writer.Key("kind");
-            writer.Value(value.IsInt ? PrefsDocument.IntKind : PrefsDocument.TextKind);
-            writer.Key("text");
-            if (value.IsInt)
+            Ascii("{\"entries\":[");
+            var first = true;
+            foreach (var key in order)
             {
-                writer.Null();
+                var value = entries[key];
+                Ascii(first ? "{\"key\":\"" : ",{\"key\":\"");
+                first = false;
+                Escaped(key);
+                Ascii("\",\"kind\":");
+                if (value.IsInt)
+                {
+                    Number(PrefsDocument.IntKind);
+                    Ascii(",\"text\":null,\"number\":");
+                    Number(value.Number);
+                }
+                else
+                {
+                    Number(PrefsDocument.TextKind);
+                    Ascii(",\"text\":\"");
+                    for (var i = 0; i < value.PieceCount; i++)
+                    {
+                        Escaped(value.Piece(i));
+                    }
+
+                    Ascii("\",\"number\":0");
+                }
+
+                Ascii("}");
+            }
+
+            Ascii("]}");
+            Flush();
+        }
+        finally
+        {
+            target = null;
+        }
+    }
+
+    private void Flush()
+    {
+        target!.Write(bytes, 0, filled);
+        filled = 0;
+    }
+
+    private void Ascii(string text)
+    {
+        if (filled + text.Length > bytes.Length)
+        {
+            Flush();
+        }
+
+        foreach (var c in text)
+        {
+            bytes[filled++] = (byte)c;
+        }
+    }
+
+    private void Number(long value)
+    {
+        if (filled + 24 > bytes.Length)
+        {
+            Flush();
+        }
+
+        value.TryFormat(bytes.AsSpan(filled), out var written, default, CultureInfo.InvariantCulture);
+        filled += written;
+    }
+
+    // A text's characters as the JSON writer escapes them, in UTF-8. A text in pieces never has a pair cut between two.
+    private void Escaped(ReadOnlySpan<char> text)
+    {
+        var buffer = bytes;
+        var at = filled;
+        var end = buffer.Length - LongestChar;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (at > end)
+            {
+                filled = at;
+                Flush();
+                at = 0;
+            }
+
+            var c = text[i];
+            if (c < 0x80)
+            {
+                if (c >= 0x20 && c != '"' && c != '\\')
+                {
+                    buffer[at++] = (byte)c;
+                    continue;
+                }
+
+                buffer[at++] = (byte)'\\';
+                switch (c)
+                {
+                    case '"': buffer[at++] = (byte)'"'; break;
+                    case '\\': buffer[at++] = (byte)'\\'; break;
+                    case '\n': buffer[at++] = (byte)'n'; break;
+                    case '\r': buffer[at++] = (byte)'r'; break;
+                    case '\t': buffer[at++] = (byte)'t'; break;
+                    case '\b': buffer[at++] = (byte)'b'; break;
+                    case '\f': buffer[at++] = (byte)'f'; break;
+                    default: at = Unit(buffer, at, c); break;
+                }
+            }
+            else if (c < 0x800)
+            {
+                buffer[at++] = (byte)(0xC0 | (c >> 6));
+                buffer[at++] = (byte)(0x80 | (c & 0x3F));
+            }
+            else if (!char.IsSurrogate(c))
+            {
+                buffer[at++] = (byte)(0xE0 | (c >> 12));
+                buffer[at++] = (byte)(0x80 | ((c >> 6) & 0x3F));
+                buffer[at++] = (byte)(0x80 | (c & 0x3F));
+            }
+            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                var code = char.ConvertToUtf32(c, text[++i]);
+                buffer[at++] = (byte)(0xF0 | (code >> 18));
+                buffer[at++] = (byte)(0x80 | ((code >> 12) & 0x3F));
+                buffer[at++] = (byte)(0x80 | ((code >> 6) & 0x3F));
+                buffer[at++] = (byte)(0x80 | (code & 0x3F));
             }
             else
             {
-                writer.Value(value.Chars);
+                // A lone half of a pair, which UTF-8 cannot carry as is.
+                buffer[at++] = (byte)'\\';
+                at = Unit(buffer, at, c);
             }
-
-            writer.Key("number");
-            writer.Value(value.IsInt ? value.Number : 0);
-            writer.EndObject();
         }
 
-        writer.EndArray();
-        writer.EndObject();
-        var text = writer.Written;
-        var count = Encoding.UTF8.GetByteCount(text);
-        if (bytes.Length < count)
-        {
-            bytes = new byte[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
-        }
-
-        return Encoding.UTF8.GetBytes(text, bytes);
+        filled = at;
     }
 
-    /// <summary>
-    /// Grows the file's text and byte buffers for entries of this many characters in all (each text escaped once
-    /// more in the file), so the saves that follow allocate nothing until the entries outgrow them.
-    /// </summary>
-    public void Reserve(int characters)
+    // "u" and four lower-case hex digits, after the backslash.
+    private static int Unit(byte[] buffer, int at, char c)
     {
-        lock (writeGate)
-        {
-            var text = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Min(2L * characters, Array.MaxLength)));
-            writer.Reserve(text);
-            if (bytes.Length < text)
-            {
-                bytes = new byte[text];
-            }
-        }
+        buffer[at++] = (byte)'u';
+        ((int)c).TryFormat(buffer.AsSpan(at), out var written, "x4", CultureInfo.InvariantCulture);
+        return at + written;
     }
 
     private bool SameKeys(IReadOnlyDictionary<string, PrefValue> entries)

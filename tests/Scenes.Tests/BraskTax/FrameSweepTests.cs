@@ -287,8 +287,6 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
 
         public Dictionary<string, Engine.Data.PrefValue> Load() => file.Load();
 
-        public void Reserve(int characters) => file.Reserve(characters);
-
         public bool Save(IReadOnlyDictionary<string, Engine.Data.PrefValue> entries)
         {
             var ok = file.Save(entries);
