@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.Data;
@@ -335,67 +337,98 @@ public sealed class PrefsFileBackend : IPrefsBackend
         filled += written;
     }
 
+    // For each printable ASCII character its one or two bytes in the file (the character, or a backslash and the
+    // escape's letter) in the low and high byte, and how many they are: a run's envelope is a third quotes and
+    // backslashes, so these are written without a branch on which it is.
+    private static readonly ushort[] Printable = PrintableTable(out PrintableLengths);
+    private static readonly byte[] PrintableLengths;
+
+    private static ushort[] PrintableTable(out byte[] lengths)
+    {
+        var table = new ushort[128];
+        lengths = new byte[128];
+        for (var c = 0x20; c < 0x80; c++)
+        {
+            table[c] = c switch
+            {
+                '"' => '\\' | ('"' << 8),
+                '\\' => '\\' | ('\\' << 8),
+                _ => (ushort)c,
+            };
+            lengths[c] = (byte)(c is '"' or '\\' ? 2 : 1);
+        }
+
+        return table;
+    }
+
     // A text's characters as the JSON writer escapes them, in UTF-8. A text in pieces never has a pair cut between two.
     private void Escaped(ReadOnlySpan<char> text)
     {
+        const int Block = 1024;
         var buffer = bytes;
+        var printable = Printable;
+        var lengths = PrintableLengths;
         var at = filled;
-        var end = buffer.Length - LongestChar;
-        for (var i = 0; i < text.Length; i++)
+        var i = 0;
+        while (i < text.Length)
         {
-            if (at > end)
+            // Room for a block at its longest, so the loop below checks no bound of its own.
+            if (at + (Block * LongestChar) > buffer.Length)
             {
                 filled = at;
                 Flush();
                 at = 0;
             }
 
-            var c = text[i];
-            if (c < 0x80)
+            ref var into = ref MemoryMarshal.GetArrayDataReference(buffer);
+            var stop = Math.Min(text.Length, i + Block);
+            for (; i < stop; i++)
             {
-                if (c >= 0x20 && c != '"' && c != '\\')
+                var c = text[i];
+                if (c is >= (char)0x20 and < (char)0x80)
                 {
-                    buffer[at++] = (byte)c;
-                    continue;
+                    // Both bytes are written; the second is kept only for an escape.
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref into, at), printable[c]);
+                    at += lengths[c];
                 }
-
-                buffer[at++] = (byte)'\\';
-                switch (c)
+                else if (c < 0x20)
                 {
-                    case '"': buffer[at++] = (byte)'"'; break;
-                    case '\\': buffer[at++] = (byte)'\\'; break;
-                    case '\n': buffer[at++] = (byte)'n'; break;
-                    case '\r': buffer[at++] = (byte)'r'; break;
-                    case '\t': buffer[at++] = (byte)'t'; break;
-                    case '\b': buffer[at++] = (byte)'b'; break;
-                    case '\f': buffer[at++] = (byte)'f'; break;
-                    default: at = Unit(buffer, at, c); break;
+                    buffer[at++] = (byte)'\\';
+                    switch (c)
+                    {
+                        case '\n': buffer[at++] = (byte)'n'; break;
+                        case '\r': buffer[at++] = (byte)'r'; break;
+                        case '\t': buffer[at++] = (byte)'t'; break;
+                        case '\b': buffer[at++] = (byte)'b'; break;
+                        case '\f': buffer[at++] = (byte)'f'; break;
+                        default: at = Unit(buffer, at, c); break;
+                    }
                 }
-            }
-            else if (c < 0x800)
-            {
-                buffer[at++] = (byte)(0xC0 | (c >> 6));
-                buffer[at++] = (byte)(0x80 | (c & 0x3F));
-            }
-            else if (!char.IsSurrogate(c))
-            {
-                buffer[at++] = (byte)(0xE0 | (c >> 12));
-                buffer[at++] = (byte)(0x80 | ((c >> 6) & 0x3F));
-                buffer[at++] = (byte)(0x80 | (c & 0x3F));
-            }
-            else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                var code = char.ConvertToUtf32(c, text[++i]);
-                buffer[at++] = (byte)(0xF0 | (code >> 18));
-                buffer[at++] = (byte)(0x80 | ((code >> 12) & 0x3F));
-                buffer[at++] = (byte)(0x80 | ((code >> 6) & 0x3F));
-                buffer[at++] = (byte)(0x80 | (code & 0x3F));
-            }
-            else
-            {
-                // A lone half of a pair, which UTF-8 cannot carry as is.
-                buffer[at++] = (byte)'\\';
-                at = Unit(buffer, at, c);
+                else if (c < 0x800)
+                {
+                    buffer[at++] = (byte)(0xC0 | (c >> 6));
+                    buffer[at++] = (byte)(0x80 | (c & 0x3F));
+                }
+                else if (!char.IsSurrogate(c))
+                {
+                    buffer[at++] = (byte)(0xE0 | (c >> 12));
+                    buffer[at++] = (byte)(0x80 | ((c >> 6) & 0x3F));
+                    buffer[at++] = (byte)(0x80 | (c & 0x3F));
+                }
+                else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    var code = char.ConvertToUtf32(c, text[++i]);
+                    buffer[at++] = (byte)(0xF0 | (code >> 18));
+                    buffer[at++] = (byte)(0x80 | ((code >> 12) & 0x3F));
+                    buffer[at++] = (byte)(0x80 | ((code >> 6) & 0x3F));
+                    buffer[at++] = (byte)(0x80 | (code & 0x3F));
+                }
+                else
+                {
+                    // A lone half of a pair, which UTF-8 cannot carry as is.
+                    buffer[at++] = (byte)'\\';
+                    at = Unit(buffer, at, c);
+                }
             }
         }
 

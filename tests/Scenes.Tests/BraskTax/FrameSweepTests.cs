@@ -595,8 +595,8 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
             }
         }
 
+        // Measured from the throw on: the frames right after it are the state's own.
         Throw();
-        game.Step(120);
         var frames = 0;
         return () =>
         {
