@@ -397,7 +397,7 @@ public static partial class BraskSaveStore
 
     // The new copy becomes current and the one it replaces the backup; an empty or missing current copy
     // leaves the backup as it was.
-    // The store takes the envelope's pieces as the new copy and gives back free ones for the next envelope.
+    // The store takes a long envelope's pieces as the new copy and gives back free ones for the next envelope.
     private static void StoreNew(string name, ref TextPieces? encoded)
     {
         var prefs = Prefs.Current;
@@ -410,16 +410,25 @@ public static partial class BraskSaveStore
             prefs.CopyText(current, backup);
         }
 
+        // A text of one piece is copied, so a small document's buffer stays its own size and the envelope keeps the
+        // pieces the run's were reserved.
         var pieces = encoded!;
-        prefs.TakeChars(current, ref pieces);
-        encoded = pieces;
+        if (pieces.Length <= TextPieces.PieceLength)
+        {
+            prefs.SetChars(current, pieces);
+        }
+        else
+        {
+            prefs.TakeChars(current, ref pieces);
+            encoded = pieces;
+        }
     }
 
     /// <summary>
     /// Makes ready, as a scene is built, the pieces a document's writes go through (the JSON writer, the envelope, its
-    /// stored copies and the copy held back while a write commits), each for its stored length and a quarter more, and
-    /// at least one piece (a new run's first saves): the autosaves of play then allocate nothing until it outgrows
-    /// them, and one that outgrows them adds a piece where it runs out.
+    /// stored copies), each for its stored length and a quarter more, at least a piece more (a round's new swords, a
+    /// new run's first saves): the autosaves of play then allocate nothing until it outgrows them, and one that
+    /// outgrows them adds a piece where it runs out.
     /// </summary>
     public static void Reserve(string name)
     {
@@ -431,7 +440,10 @@ public static partial class BraskSaveStore
         var prefs = Prefs.Current;
         var current = SlotKey(name, backup: false);
         var length = Math.Max(0, Math.Max(prefs.TextLength(current), prefs.TextLength(SlotKey(name, backup: true))));
-        var capacity = (int)Math.Min(MaxBytes, Math.Max(TextPieces.PieceLength, length + (length / 4L)));
+        // A new run's (no run yet, or the opening's checkpoint) fits one piece with its first saves.
+        var capacity = length < TextPieces.PieceLength / 2
+            ? TextPieces.PieceLength
+            : (int)Math.Min(MaxBytes, length + Math.Max(TextPieces.PieceLength, length / 4L));
         prefs.Reserve(current, capacity);
         Json.ReserveWriter(capacity);
         (heldEnvelope ??= new TextPieces()).Reserve(capacity);
