@@ -8,7 +8,8 @@ namespace Bench;
 /// The autosave of a changed run of 40, 300 and 4,096 swords (the cap) on the app's file store, beside the bare write
 /// of the same bytes: the run encoded as the file holds it (its JSON, checksum and envelope, and the file's text of the
 /// same entries, each made once as a string), as UTF-8, and written to a file with its sync. What the save adds to
-/// that (the store's copies and comparison, the renames and the folder's sync) is the ratio of the two.
+/// that (the store's copies and comparison, the renames and the folder's sync) is the ratio of the two. The file's
+/// bytes written alone (made ahead) show what of either is the disk's.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,6 +20,7 @@ public class SaveSizeBench
     private IDisposable prefs = null!;
     private IDisposable folders = null!;
     private PrefsDocument layout = null!;
+    private string fileText = string.Empty;
     private byte[] bytes = [];
 
     [Params(40, 300, 4096)]
@@ -37,6 +39,7 @@ public class SaveSizeBench
         // The file's entries as the save leaves them: the run and its backup copy (the other entries are a few bytes).
         var file = File.ReadAllText(Path.Combine(folder, PrefsFileBackend.FileName), Encoding.UTF8);
         layout = Json.Read<PrefsDocument>(file)!;
+        fileText = file;
         Assert(layout.entries![0].key == BraskSaveStore.Prefix + "run");
         bytes = new byte[Encoding.UTF8.GetMaxByteCount(file.Length) + 65_536];
         Console.WriteLine($"// {Swords} swords: preference file {Encoding.UTF8.GetByteCount(file)} bytes");
@@ -68,6 +71,17 @@ public class SaveSizeBench
         layout.entries![0].text = envelope;
         var count = Encoding.UTF8.GetBytes(Json.Write(layout), bytes);
         using var stream = new FileStream(Path.Combine(folder, "bare.json"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        stream.Write(bytes, 0, count);
+        stream.Flush(flushToDisk: true);
+        return count;
+    }
+
+    /// <summary>The file's bytes alone: its text, made ahead, encoded as UTF-8 and written with its sync.</summary>
+    [Benchmark]
+    public int BytesOnly()
+    {
+        var count = Encoding.UTF8.GetBytes(fileText, bytes);
+        using var stream = new FileStream(Path.Combine(folder, "bytes.json"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         stream.Write(bytes, 0, count);
         stream.Flush(flushToDisk: true);
         return count;

@@ -23,7 +23,7 @@ public sealed class PrefsStore
     private readonly Dictionary<string, List<PrefChars>> buffers = new(StringComparer.Ordinal);
 
     // The buffer of a value a caller holds to put back (Hold).
-    private PrefChars? held;
+    private PrefChars? heldBack;
 
     public PrefsStore(IPrefsBackend backend)
     {
@@ -156,13 +156,13 @@ public sealed class PrefsStore
     {
         lock (gate)
         {
-            held = null;
+            heldBack = null;
             if (!entries.TryGetValue(key, out var value))
             {
                 return null;
             }
 
-            held = value.Owned;
+            heldBack = value.Owned;
             return value;
         }
     }
@@ -172,7 +172,7 @@ public sealed class PrefsStore
     {
         lock (gate)
         {
-            held = null;
+            heldBack = null;
         }
     }
 
@@ -224,30 +224,6 @@ public sealed class PrefsStore
         lock (gate)
         {
             return entries.TryGetValue(key, out var held) && !held.IsInt ? held.Length : -1;
-        }
-    }
-
-    /// <summary>
-    /// Copies the key's text into the caller's pieces; false, and the pieces are left empty, when the key holds no
-    /// text.
-    /// </summary>
-    public bool CopyTextTo(string key, TextPieces target)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        lock (gate)
-        {
-            target.Clear();
-            if (!entries.TryGetValue(key, out var held) || held.IsInt)
-            {
-                return false;
-            }
-
-            for (var i = 0; i < held.PieceCount; i++)
-            {
-                target.Append(held.Piece(i));
-            }
-
-            return true;
         }
     }
 
@@ -330,7 +306,7 @@ public sealed class PrefsStore
     }
 
     private bool Referenced(PrefChars chars) =>
-        chars == held || Refers(entries, chars) || Refers(stored, chars) || Refers(snapshot, chars);
+        chars == heldBack || Refers(entries, chars) || Refers(stored, chars) || Refers(snapshot, chars);
 
     private static bool Refers(Dictionary<string, PrefValue> values, PrefChars chars)
     {
