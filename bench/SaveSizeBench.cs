@@ -69,19 +69,16 @@ public class SaveSizeBench
         var payload = Json.Write(run);
         var envelope = Json.Write(new BraskSaveStore.Envelope { version = 1, payload = payload, checksum = BraskSaveStore.Hash(payload) });
         layout.entries![0].text = envelope;
-        var count = Encoding.UTF8.GetBytes(Json.Write(layout), bytes);
-        using var stream = new FileStream(Path.Combine(folder, "bare.json"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        stream.Write(bytes, 0, count);
-        stream.Flush(flushToDisk: true);
-        return count;
+        return WriteFile("bare.json", Encoding.UTF8.GetBytes(Json.Write(layout), bytes));
     }
 
     /// <summary>The file's bytes alone: its text, made ahead, encoded as UTF-8 and written with its sync.</summary>
     [Benchmark]
-    public int BytesOnly()
+    public int BytesOnly() => WriteFile("bytes.json", Encoding.UTF8.GetBytes(fileText, bytes));
+
+    private int WriteFile(string name, int count)
     {
-        var count = Encoding.UTF8.GetBytes(fileText, bytes);
-        using var stream = new FileStream(Path.Combine(folder, "bytes.json"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        using var stream = new FileStream(Path.Combine(folder, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         stream.Write(bytes, 0, count);
         stream.Flush(flushToDisk: true);
         return count;

@@ -107,30 +107,16 @@ public sealed class PrefsStore
     }
 
     /// <summary>Sets a text from a text in pieces, copied as <see cref="SetChars(string, ReadOnlySpan{char})"/> copies.</summary>
-    public void SetChars(string key, TextPieces value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        lock (gate)
-        {
-            if (entries.TryGetValue(key, out var held) && held.TextEquals(value))
-            {
-                return;
-            }
-
-            var chars = FreeChars(key);
-            chars.Write(value);
-            entries[key] = new PrefValue(chars);
-            dirty = true;
-        }
-    }
+    public void SetChars(string key, TextPieces value) => SetPieces(key, ref value, take: false);
 
     /// <summary>
     /// Sets a text by taking the caller's pieces instead of copying them: the key's text is now those pieces, and
     /// <paramref name="value"/> comes back as free pieces of the store's (their text dropped) for the caller's next
     /// text. A text equal to what the key holds changes nothing, and the caller keeps its pieces.
     /// </summary>
-    public void TakeChars(string key, ref TextPieces value)
+    public void TakeChars(string key, ref TextPieces value) => SetPieces(key, ref value, take: true);
+
+    private void SetPieces(string key, ref TextPieces value, bool take)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
@@ -142,7 +128,15 @@ public sealed class PrefsStore
             }
 
             var chars = FreeChars(key);
-            value = chars.Swap(value);
+            if (take)
+            {
+                value = chars.Swap(value);
+            }
+            else
+            {
+                chars.Write(value);
+            }
+
             entries[key] = new PrefValue(chars);
             dirty = true;
         }
