@@ -236,8 +236,12 @@ public static class Json
     public static void ReserveWriter(int characters)
     {
         cachedWriter ??= new JsonOut();
+        cachedWriter.KeepsPieces = true;
         cachedWriter.Reserve(characters);
     }
+
+    /// <summary>Lets go of this thread's reused writer and what it grew to, as a fresh process has none.</summary>
+    public static void ResetWriter() => cachedWriter = null;
 
     private static JsonOut RentWriter()
     {

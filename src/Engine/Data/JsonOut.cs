@@ -13,30 +13,71 @@ public sealed class JsonOut
 
     private static readonly SearchValues<char> NeedsEscape = SearchValues.Create(EscapedChars());
 
-    private char[] buffer = new char[256];
+    // The text in pieces below the large-object threshold; the piece being written and its count are held here.
+    private TextPieces text = new();
+    private char[] buffer;
     private int length;
     private bool needComma;
     private int depth;
 
+    public JsonOut()
+    {
+        text.Reserve(256);
+        buffer = text.CurrentPiece;
+    }
+
     internal bool InUse { get; set; }
 
-    /// <param name="shrink">Whether a buffer grown past a megabyte of characters is let go (a writer that
-    /// always writes one large document keeps it).</param>
+    /// <summary>Whether the pieces of a long text are kept through <see cref="Reset"/> (the save's writer, reserved
+    /// for the run it writes again and again).</summary>
+    internal bool KeepsPieces { get; set; }
+
+    /// <param name="shrink">Whether pieces grown past a megabyte of characters are let go (unless the writer keeps
+    /// them).</param>
     internal void Reset(bool shrink = true)
     {
-        length = 0;
         needComma = false;
         depth = 0;
-        if (shrink && buffer.Length > 1 << 20)
+        if (shrink && !KeepsPieces && text.Capacity > 1 << 20)
         {
-            buffer = new char[256];
+            text = new TextPieces();
+            text.Reserve(256);
+        }
+        else
+        {
+            text.Clear();
+        }
+
+        buffer = text.CurrentPiece;
+        length = 0;
+    }
+
+    public override string ToString() => Pieces.ToString();
+
+    /// <summary>The text written so far, without copying it into a string; only for a text that fits one piece.</summary>
+    public ReadOnlySpan<char> Written
+    {
+        get
+        {
+            var pieces = Pieces;
+            if (pieces.PieceCount > 1)
+            {
+                throw new InvalidOperationException("The text is longer than one piece: read it by its pieces.");
+            }
+
+            return pieces.PieceCount == 0 ? [] : pieces.Piece(0);
         }
     }
 
-    public override string ToString() => new(buffer, 0, length);
-
-    /// <summary>The text written so far, without copying it into a string.</summary>
-    public ReadOnlySpan<char> Written => buffer.AsSpan(0, length);
+    /// <summary>The text written so far, in its pieces.</summary>
+    internal TextPieces Pieces
+    {
+        get
+        {
+            text.SetCurrentUsed(length);
+            return text;
+        }
+    }
 
     public void BeginObject()
     {
@@ -221,17 +262,14 @@ public sealed class JsonOut
 
     private void AppendQuoted(ReadOnlySpan<char> s)
     {
-        Ensure(s.Length + 2);
-        buffer[length++] = '"';
+        Append('"');
         var rest = s;
         while (true)
         {
             // Long saved texts are mostly plain: copy clean runs in bulk.
             var at = rest.IndexOfAny(NeedsEscape);
             var run = at < 0 ? rest.Length : at;
-            Ensure(run);
-            rest[..run].CopyTo(buffer.AsSpan(length));
-            length += run;
+            AppendPlain(rest[..run]);
             if (at < 0)
             {
                 break;
@@ -251,6 +289,8 @@ public sealed class JsonOut
                 default:
                     if (char.IsHighSurrogate(c) && at + 1 < rest.Length && char.IsLowSurrogate(rest[at + 1]))
                     {
+                        // A pair stays in one piece.
+                        Ensure(2);
                         Append(c);
                         Append(rest[at + 1]);
                         used = 2;
@@ -289,6 +329,23 @@ public sealed class JsonOut
         return [.. list];
     }
 
+    // A run with no character to escape (so no surrogate), copied in as many pieces as it takes.
+    private void AppendPlain(ReadOnlySpan<char> run)
+    {
+        while (!run.IsEmpty)
+        {
+            if (length == buffer.Length)
+            {
+                Grow(1);
+            }
+
+            var take = Math.Min(buffer.Length - length, run.Length);
+            run[..take].CopyTo(buffer.AsSpan(length));
+            length += take;
+            run = run[take..];
+        }
+    }
+
     private void Ensure(int extra)
     {
         if (length + extra > buffer.Length)
@@ -297,18 +354,21 @@ public sealed class JsonOut
         }
     }
 
-    /// <summary>Grows the buffer to hold at least this many characters (the text written so far is kept).</summary>
+    /// <summary>Makes pieces ready to hold at least this many characters (the text written so far is kept).</summary>
     internal void Reserve(int characters)
     {
-        if (buffer.Length < characters)
-        {
-            Array.Resize(ref buffer, characters);
-        }
+        text.SetCurrentUsed(length);
+        text.Reserve(characters);
+        buffer = text.CurrentPiece;
+        length = text.CurrentUsed;
     }
 
+    // Room for a short write (at most a piece): the first piece doubled, or the next piece.
     private void Grow(int extra)
     {
-        var size = Math.Max(buffer.Length * 2, length + extra);
-        Array.Resize(ref buffer, size);
+        text.SetCurrentUsed(length);
+        text.GetSpan(extra);
+        buffer = text.CurrentPiece;
+        length = text.CurrentUsed;
     }
 }

@@ -10,11 +10,15 @@ public readonly ref struct PooledJsonText
         this.writer = writer;
     }
 
+    /// <summary>The text, for one that fits one piece (<see cref="TextPieces.PieceLength"/>).</summary>
     public ReadOnlySpan<char> Span => writer.Written;
 
-    public int Length => writer.Written.Length;
+    /// <summary>The text in its pieces (a long one is never one array).</summary>
+    public TextPieces Pieces => writer.Pieces;
 
-    public override string ToString() => new(writer.Written);
+    public int Length => writer.Pieces.Length;
+
+    public override string ToString() => writer.ToString();
 
     public void Dispose() => Json.ReturnWriter(writer);
 }

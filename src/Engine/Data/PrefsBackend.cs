@@ -32,8 +32,14 @@ public readonly struct PrefValue : IEquatable<PrefValue>
     /// <summary>The text; one held as characters makes its string when first read.</summary>
     public string Text => chars?.Text ?? text ?? string.Empty;
 
-    /// <summary>The text's characters, without making a string.</summary>
-    public ReadOnlySpan<char> Chars => chars != null ? chars.Span : text.AsSpan();
+    /// <summary>The text's length in characters.</summary>
+    public int Length => chars?.Pieces.Length ?? text?.Length ?? 0;
+
+    /// <summary>The pieces the text is in, read without making a string (<see cref="Piece"/>).</summary>
+    public int PieceCount => chars != null ? chars.Pieces.PieceCount : string.IsNullOrEmpty(text) ? 0 : 1;
+
+    /// <summary>One piece of the text: a text set as a string is one piece.</summary>
+    public ReadOnlySpan<char> Piece(int index) => chars != null ? chars.Pieces.Piece(index) : index == 0 && PieceCount == 1 ? text.AsSpan() : throw new ArgumentOutOfRangeException(nameof(index));
 
     internal PrefChars? Owned => chars;
 
@@ -41,12 +47,25 @@ public readonly struct PrefValue : IEquatable<PrefValue>
 
     public static PrefValue Of(int number) => new(true, string.Empty, number);
 
+    /// <summary>Whether the value is a text of exactly these characters.</summary>
+    public bool TextEquals(ReadOnlySpan<char> other) =>
+        !IsInt && (chars != null ? chars.Pieces.ContentEquals(other) : text.AsSpan().SequenceEqual(other));
+
+    /// <summary>Whether the value is a text of exactly these characters.</summary>
+    public bool TextEquals(TextPieces other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return !IsInt && (chars != null ? chars.Pieces.ContentEquals(other) : other.ContentEquals(text.AsSpan()));
+    }
+
     public bool Equals(PrefValue other) =>
-        IsInt == other.IsInt && Number == other.Number && Chars.SequenceEqual(other.Chars);
+        IsInt == other.IsInt && Number == other.Number
+        && (IsInt || (other.chars != null ? TextEquals(other.chars.Pieces) : TextEquals(other.text.AsSpan())));
 
     public override bool Equals(object? obj) => obj is PrefValue other && Equals(other);
 
-    public override int GetHashCode() => HashCode.Combine(IsInt, Number, string.GetHashCode(Chars, StringComparison.Ordinal));
+    // Texts equal in characters may be cut into pieces differently: their length stands for them.
+    public override int GetHashCode() => HashCode.Combine(IsInt, Number, Length);
 
     public override string ToString() => IsInt ? Number.ToString(System.Globalization.CultureInfo.InvariantCulture) : Text;
 
@@ -56,55 +75,45 @@ public readonly struct PrefValue : IEquatable<PrefValue>
 }
 
 /// <summary>
-/// A text held as characters in a reused buffer, grown only when a text outgrows it. Its string is made
-/// only when asked for. The store never rewrites one that its entries, its saved copy or a save in
-/// flight still refer to.
+/// A text held as characters in reused pieces (<see cref="TextPieces"/>), grown a piece at a time as a text outgrows
+/// them. Its string is made only when asked for. The store never rewrites one that its entries, its saved copy or a
+/// save in flight still refer to.
 /// </summary>
 internal sealed class PrefChars
 {
-    private char[]? buffer;
-    private char[]? parked;
-    private int count;
     private string? text;
 
-    public ReadOnlySpan<char> Span => buffer.AsSpan(0, count);
+    public TextPieces Pieces { get; private set; } = new();
 
-    public int Capacity => buffer?.Length ?? 0;
+    public long Capacity => Pieces.Capacity;
 
-    public string Text => text ??= new string(Span);
+    public string Text => text ??= Pieces.ToString();
 
     public void Write(ReadOnlySpan<char> value)
     {
-        if (Capacity < value.Length && parked != null && parked.Length >= value.Length)
-        {
-            buffer = parked;
-            parked = null;
-        }
-
-        Engine.Text.OwnedChars.Write(ref buffer, ref count, value);
+        Pieces.Clear();
+        Pieces.Append(value);
         text = null;
     }
 
-    /// <summary>Grows the buffer of one nothing refers to (its text is dropped).</summary>
-    public void Reserve(int capacity)
+    public void Write(TextPieces value)
     {
-        if (Capacity < capacity)
-        {
-            buffer = new char[capacity];
-            parked = null;
-            count = 0;
-            text = null;
-        }
+        Pieces.CopyFrom(value);
+        text = null;
     }
 
-    /// <summary>Makes ready a buffer of this size for the next write, while the current one is still referred to.</summary>
-    public void Park(int capacity)
+    /// <summary>Takes these pieces as its text and gives back its own, emptied.</summary>
+    public TextPieces Swap(TextPieces value)
     {
-        if (Capacity < capacity && (parked?.Length ?? 0) < capacity)
-        {
-            parked = new char[capacity];
-        }
+        var own = Pieces;
+        Pieces = value;
+        text = null;
+        own.Clear();
+        return own;
     }
+
+    /// <summary>Makes room for a text this long; the text it holds stays as it is (an entry may refer to it).</summary>
+    public void Reserve(int capacity) => Pieces.Reserve(capacity);
 }
 
 /// <summary>What the last load found.</summary>
@@ -169,11 +178,6 @@ public interface IPrefsBackend
 
     /// <summary>Why the last <see cref="Save"/> failed; no fault after one that worked.</summary>
     PrefsSaveFailure LastSaveFailure => default;
-
-    /// <summary>Makes ready what a save of entries this many characters long in all goes through.</summary>
-    void Reserve(int characters)
-    {
-    }
 }
 
 /// <summary>Keeps the "saved" copy in memory (tests, and runs without a data folder).</summary>

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Engine.Data;
@@ -185,7 +188,6 @@ public sealed class PrefsFileBackend : IPrefsBackend
         var created = false;
         try
         {
-            var length = Encode(entries);
             if (!Directory.Exists(Folder))
             {
                 Directory.CreateDirectory(Folder);
@@ -197,7 +199,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
             using (var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0))
             {
                 created = true;
-                stream.Write(bytes, 0, length);
+                Encode(entries, stream);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -244,15 +246,23 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
     }
 
-    // The file's text and its bytes, in buffers kept from one save to the next (saved runs make them large).
-    private readonly JsonOut writer = new();
-    private byte[] bytes = [];
+    // The file is written through this one buffer, whatever its size: a saved run makes it megabytes long. Its 64 KB
+    // stay under the large-object threshold.
+    private readonly byte[] bytes = new byte[64 * 1024];
+    private int filled;
+    private Stream? target;
+
+    // The most one character adds: a lone half of a pair escaped as \uXXXX.
+    private const int LongestChar = 6;
 
     // The keys in ordinal order, sorted again only when the set of keys changes.
     private readonly List<string> order = [];
 
-    /// <summary>Writes the entries as {"entries":[{"key","kind","text","number"}]} in key order; the byte count.</summary>
-    private int Encode(IReadOnlyDictionary<string, PrefValue> entries)
+    /// <summary>
+    /// Writes the entries as {"entries":[{"key","kind","text","number"}]} in key order, with the JSON writer's escapes
+    /// (quote, backslash, control characters and lone halves of a pair), as UTF-8.
+    /// </summary>
+    private void Encode(IReadOnlyDictionary<string, PrefValue> entries, Stream stream)
     {
         if (!SameKeys(entries))
         {
@@ -261,60 +271,183 @@ public sealed class PrefsFileBackend : IPrefsBackend
             order.Sort(StringComparer.Ordinal);
         }
 
-        writer.Reset(shrink: false);
-        writer.BeginObject();
-        writer.Key("entries");
-        writer.BeginArray();
-        foreach (var key in order)
+        target = stream;
+        filled = 0;
+        try
         {
-            var value = entries[key];
-            writer.BeginObject();
-            writer.Key("key");
-            writer.Value(key);
-            writer.Key("kind");
-            writer.Value(value.IsInt ? PrefsDocument.IntKind : PrefsDocument.TextKind);
-            writer.Key("text");
-            if (value.IsInt)
+            Ascii("{\"entries\":[");
+            var first = true;
+            foreach (var key in order)
             {
-                writer.Null();
-            }
-            else
-            {
-                writer.Value(value.Chars);
+                var value = entries[key];
+                Ascii(first ? "{\"key\":\"" : ",{\"key\":\"");
+                first = false;
+                Escaped(key);
+                Ascii("\",\"kind\":");
+                if (value.IsInt)
+                {
+                    Number(PrefsDocument.IntKind);
+                    Ascii(",\"text\":null,\"number\":");
+                    Number(value.Number);
+                }
+                else
+                {
+                    Number(PrefsDocument.TextKind);
+                    Ascii(",\"text\":\"");
+                    for (var i = 0; i < value.PieceCount; i++)
+                    {
+                        Escaped(value.Piece(i));
+                    }
+
+                    Ascii("\",\"number\":0");
+                }
+
+                Ascii("}");
             }
 
-            writer.Key("number");
-            writer.Value(value.IsInt ? value.Number : 0);
-            writer.EndObject();
+            Ascii("]}");
+            Flush();
         }
-
-        writer.EndArray();
-        writer.EndObject();
-        var text = writer.Written;
-        var count = Encoding.UTF8.GetByteCount(text);
-        if (bytes.Length < count)
+        finally
         {
-            bytes = new byte[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+            target = null;
         }
-
-        return Encoding.UTF8.GetBytes(text, bytes);
     }
 
-    /// <summary>
-    /// Grows the file's text and byte buffers for entries of this many characters in all (each text escaped once
-    /// more in the file), so the saves that follow allocate nothing until the entries outgrow them.
-    /// </summary>
-    public void Reserve(int characters)
+    private void Flush()
     {
-        lock (writeGate)
+        target!.Write(bytes, 0, filled);
+        filled = 0;
+    }
+
+    private void Ascii(string text)
+    {
+        if (filled + text.Length > bytes.Length)
         {
-            var text = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Min(2L * characters, Array.MaxLength)));
-            writer.Reserve(text);
-            if (bytes.Length < text)
+            Flush();
+        }
+
+        foreach (var c in text)
+        {
+            bytes[filled++] = (byte)c;
+        }
+    }
+
+    private void Number(long value)
+    {
+        if (filled + 24 > bytes.Length)
+        {
+            Flush();
+        }
+
+        value.TryFormat(bytes.AsSpan(filled), out var written, default, CultureInfo.InvariantCulture);
+        filled += written;
+    }
+
+    // For each printable ASCII character its one or two bytes in the file (the character, or a backslash and the
+    // escape's letter) in the low and high byte, and how many they are: a run's envelope is a third quotes and
+    // backslashes, so these are written without a branch on which it is.
+    private static readonly ushort[] Printable = PrintableTable(out PrintableLengths);
+    private static readonly byte[] PrintableLengths;
+
+    private static ushort[] PrintableTable(out byte[] lengths)
+    {
+        var table = new ushort[128];
+        lengths = new byte[128];
+        for (var c = 0x20; c < 0x80; c++)
+        {
+            table[c] = c switch
             {
-                bytes = new byte[text];
+                '"' => '\\' | ('"' << 8),
+                '\\' => '\\' | ('\\' << 8),
+                _ => (ushort)c,
+            };
+            lengths[c] = (byte)(c is '"' or '\\' ? 2 : 1);
+        }
+
+        return table;
+    }
+
+    // A text's characters as the JSON writer escapes them, in UTF-8. A text in pieces never has a pair cut between two.
+    private void Escaped(ReadOnlySpan<char> text)
+    {
+        const int Block = 1024;
+        var buffer = bytes;
+        var printable = Printable;
+        var lengths = PrintableLengths;
+        var at = filled;
+        var i = 0;
+        while (i < text.Length)
+        {
+            // Room for a block at its longest, so the loop below checks no bound of its own.
+            if (at + (Block * LongestChar) > buffer.Length)
+            {
+                filled = at;
+                Flush();
+                at = 0;
+            }
+
+            ref var into = ref MemoryMarshal.GetArrayDataReference(buffer);
+            var stop = Math.Min(text.Length, i + Block);
+            for (; i < stop; i++)
+            {
+                var c = text[i];
+                if (c is >= (char)0x20 and < (char)0x80)
+                {
+                    // Both bytes are written; the second is kept only for an escape.
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref into, at), printable[c]);
+                    at += lengths[c];
+                }
+                else if (c < 0x20)
+                {
+                    buffer[at++] = (byte)'\\';
+                    switch (c)
+                    {
+                        case '\n': buffer[at++] = (byte)'n'; break;
+                        case '\r': buffer[at++] = (byte)'r'; break;
+                        case '\t': buffer[at++] = (byte)'t'; break;
+                        case '\b': buffer[at++] = (byte)'b'; break;
+                        case '\f': buffer[at++] = (byte)'f'; break;
+                        default: at = Unit(buffer, at, c); break;
+                    }
+                }
+                else if (c < 0x800)
+                {
+                    buffer[at++] = (byte)(0xC0 | (c >> 6));
+                    buffer[at++] = (byte)(0x80 | (c & 0x3F));
+                }
+                else if (!char.IsSurrogate(c))
+                {
+                    buffer[at++] = (byte)(0xE0 | (c >> 12));
+                    buffer[at++] = (byte)(0x80 | ((c >> 6) & 0x3F));
+                    buffer[at++] = (byte)(0x80 | (c & 0x3F));
+                }
+                else if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    var code = char.ConvertToUtf32(c, text[++i]);
+                    buffer[at++] = (byte)(0xF0 | (code >> 18));
+                    buffer[at++] = (byte)(0x80 | ((code >> 12) & 0x3F));
+                    buffer[at++] = (byte)(0x80 | ((code >> 6) & 0x3F));
+                    buffer[at++] = (byte)(0x80 | (code & 0x3F));
+                }
+                else
+                {
+                    // A lone half of a pair, which UTF-8 cannot carry as is.
+                    buffer[at++] = (byte)'\\';
+                    at = Unit(buffer, at, c);
+                }
             }
         }
+
+        filled = at;
+    }
+
+    // "u" and four lower-case hex digits, after the backslash.
+    private static int Unit(byte[] buffer, int at, char c)
+    {
+        buffer[at++] = (byte)'u';
+        ((int)c).TryFormat(buffer.AsSpan(at), out var written, "x4", CultureInfo.InvariantCulture);
+        return at + written;
     }
 
     private bool SameKeys(IReadOnlyDictionary<string, PrefValue> entries)

@@ -22,6 +22,9 @@ public sealed class PrefsStore
     // The character buffers each key's texts were set into.
     private readonly Dictionary<string, List<PrefChars>> buffers = new(StringComparer.Ordinal);
 
+    // The buffer of a value a caller holds to put back (Hold).
+    private PrefChars? heldBack;
+
     public PrefsStore(IPrefsBackend backend)
     {
         Backend = backend;
@@ -106,12 +109,92 @@ public sealed class PrefsStore
         }
     }
 
+    /// <summary>Sets a text from a text in pieces, copied as <see cref="SetChars(string, ReadOnlySpan{char})"/> copies.</summary>
+    public void SetChars(string key, TextPieces value) => SetPieces(key, ref value, take: false);
+
+    /// <summary>
+    /// Sets a text by taking the caller's pieces instead of copying them: the key's text is now those pieces, and
+    /// <paramref name="value"/> comes back as free pieces of the store's (their text dropped) for the caller's next
+    /// text. A text equal to what the key holds changes nothing, and the caller keeps its pieces.
+    /// </summary>
+    public void TakeChars(string key, ref TextPieces value) => SetPieces(key, ref value, take: true);
+
+    private void SetPieces(string key, ref TextPieces value, bool take)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate)
+        {
+            if (entries.TryGetValue(key, out var held) && held.TextEquals(value))
+            {
+                return;
+            }
+
+            var chars = FreeChars(key);
+            if (take)
+            {
+                value = chars.Swap(value);
+            }
+            else
+            {
+                chars.Write(value);
+            }
+
+            entries[key] = new PrefValue(chars);
+            dirty = true;
+        }
+    }
+
+    /// <summary>
+    /// The key's value, kept as it is until <see cref="ReleaseHeld"/> (its buffer is not rewritten meanwhile), so that
+    /// a caller can put it back with <see cref="PutBack"/>; null when the key holds none. One value is held at a time.
+    /// </summary>
+    public PrefValue? Hold(string key)
+    {
+        lock (gate)
+        {
+            heldBack = null;
+            if (!entries.TryGetValue(key, out var value))
+            {
+                return null;
+            }
+
+            heldBack = value.Owned;
+            return value;
+        }
+    }
+
+    /// <summary>Lets the held value's buffer be reused.</summary>
+    public void ReleaseHeld()
+    {
+        lock (gate)
+        {
+            heldBack = null;
+        }
+    }
+
+    /// <summary>Gives the key a value it held before (see <see cref="Hold"/>).</summary>
+    public void PutBack(string key, PrefValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Set(key, value);
+    }
+
     /// <summary>Whether the key holds a text of exactly these characters (no string is made).</summary>
     public bool TextEquals(string key, ReadOnlySpan<char> value)
     {
         lock (gate)
         {
-            return entries.TryGetValue(key, out var held) && !held.IsInt && held.Chars.SequenceEqual(value);
+            return entries.TryGetValue(key, out var held) && held.TextEquals(value);
+        }
+    }
+
+    /// <summary>Whether the key holds a text of exactly these characters (no string is made).</summary>
+    public bool TextEquals(string key, TextPieces value)
+    {
+        lock (gate)
+        {
+            return entries.TryGetValue(key, out var held) && held.TextEquals(value);
         }
     }
 
@@ -137,31 +220,7 @@ public sealed class PrefsStore
     {
         lock (gate)
         {
-            return entries.TryGetValue(key, out var held) && !held.IsInt ? held.Chars.Length : -1;
-        }
-    }
-
-    /// <summary>
-    /// Copies the key's text into the caller's buffer, grown when it does not fit; the length, or -1 when
-    /// the key holds no text.
-    /// </summary>
-    public int CopyTextTo(string key, ref char[]? buffer)
-    {
-        lock (gate)
-        {
-            if (!entries.TryGetValue(key, out var held) || held.IsInt)
-            {
-                return -1;
-            }
-
-            var text = held.Chars;
-            if (buffer == null || buffer.Length < text.Length)
-            {
-                buffer = new char[Math.Max(16, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)text.Length)))];
-            }
-
-            text.CopyTo(buffer);
-            return text.Length;
+            return entries.TryGetValue(key, out var held) && !held.IsInt ? held.Length : -1;
         }
     }
 
@@ -169,7 +228,7 @@ public sealed class PrefsStore
     /// Makes ready the buffers a key's texts will be set into, <paramref name="count"/> of them holding at least
     /// <paramref name="length"/> characters each, so the sets and saves that follow allocate nothing until the text
     /// outgrows them (a key whose text is copied to another at every set settles on three). A buffer an entry or a
-    /// save still refers to keeps its text and gets the larger one ready for its next set.
+    /// save still refers to keeps its text: it only gains room.
     /// </summary>
     public void Reserve(string key, int length, int count = 3)
     {
@@ -189,41 +248,24 @@ public sealed class PrefsStore
 
             foreach (var chars in owned)
             {
-                if (Referenced(chars))
-                {
-                    chars.Park(length);
-                }
-                else
-                {
-                    chars.Reserve(length);
-                }
+                chars.Reserve(length);
             }
 
             // The entries a save hands the backend are copied into a table made when first filled: size it (and the
             // stored copy's) now, with room for the key's copies.
             snapshot.EnsureCapacity(entries.Count + count);
             stored.EnsureCapacity(entries.Count + count);
-
-            // The backend writes every entry: the others as they are, this key's text and its copies at full length.
-            long total = 0;
-            foreach (var pair in entries)
-            {
-                total += 64 + pair.Key.Length + (pair.Value.IsInt ? 0 : pair.Value.Chars.Length);
-            }
-
-            total += (long)count * length;
-            Backend.Reserve((int)Math.Min(total, Array.MaxLength / 2));
         }
     }
 
     private void SetCharsHeld(string key, ReadOnlySpan<char> value)
     {
-        if (entries.TryGetValue(key, out var held) && !held.IsInt && held.Chars.SequenceEqual(value))
+        if (entries.TryGetValue(key, out var held) && held.TextEquals(value))
         {
             return;
         }
 
-        var chars = FreeChars(key, value.Length);
+        var chars = FreeChars(key);
         chars.Write(value);
         entries[key] = new PrefValue(chars);
         dirty = true;
@@ -231,9 +273,9 @@ public sealed class PrefsStore
 
     // A buffer of the key's that nothing refers to: no entry (a copied text shares its buffer), not what
     // the backend holds, not a save in flight. A key set over and over, with its text copied to another
-    // key each time (a document and its backup), settles on three. When the text outgrows them, the ones
-    // still referred to get a buffer of the new size ready, so a growth is paid for in one set.
-    private PrefChars FreeChars(string key, int length)
+    // key each time (a document and its backup), settles on three. A text that outgrows its buffer grows it a
+    // piece at a time as it is written.
+    private PrefChars FreeChars(string key)
     {
         if (!buffers.TryGetValue(key, out var owned))
         {
@@ -257,23 +299,11 @@ public sealed class PrefsStore
             owned.Add(free);
         }
 
-        if (free.Capacity < length)
-        {
-            var capacity = Math.Max(16, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length)));
-            foreach (var other in owned)
-            {
-                if (other != free)
-                {
-                    other.Park(capacity);
-                }
-            }
-        }
-
         return free;
     }
 
     private bool Referenced(PrefChars chars) =>
-        Refers(entries, chars) || Refers(stored, chars) || Refers(snapshot, chars);
+        chars == heldBack || Refers(entries, chars) || Refers(stored, chars) || Refers(snapshot, chars);
 
     private static bool Refers(Dictionary<string, PrefValue> values, PrefChars chars)
     {

@@ -1,6 +1,7 @@
 // BraskSaveStore: the saved document's envelope: its JSON text written and read with the payload escaped in bulk.
 using System.Buffers;
 using System.Globalization;
+using Engine.Data;
 
 public static partial class BraskSaveStore
 {
@@ -48,6 +49,43 @@ public static partial class BraskSaveStore
         at += WriteEscaped(target[at..], checksum);
         target[at++] = '"';
         target[at] = '}';
+    }
+
+    /// <summary>The envelope of a payload in pieces, written into <paramref name="target"/> in pieces.</summary>
+    internal static void EncodeEnvelope(int version, TextPieces payload, ReadOnlySpan<char> checksum, TextPieces target)
+    {
+        target.Clear();
+        target.Append(VersionKey);
+        Span<char> digits = stackalloc char[11];
+        version.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        target.Append(digits[..written]);
+        target.Append(PayloadKey);
+        for (var i = 0; i < payload.PieceCount; i++)
+        {
+            var piece = payload.Piece(i);
+            while (!piece.IsEmpty)
+            {
+                // A block never ends between the halves of a pair, and its escapes (six characters at most for one)
+                // fit the room asked for.
+                const int Block = 256;
+                var take = Math.Min(Block, piece.Length);
+                if (take < piece.Length && char.IsHighSurrogate(piece[take - 1]))
+                {
+                    take--;
+                }
+
+                var block = piece[..take];
+                var room = target.GetSpan(OnlyQuotesToEscape(block) ? 2 * take : 6 * take);
+                target.Advance(WriteEscaped(room, block));
+                piece = piece[take..];
+            }
+        }
+
+        target.Append('"');
+        target.Append(ChecksumKey);
+        Span<char> escaped = stackalloc char[6 * checksum.Length];
+        target.Append(escaped[..WriteEscaped(escaped, checksum)]);
+        target.Append("\"}");
     }
 
     /// <summary>

@@ -166,11 +166,29 @@ public static partial class BraskSaveStore
 
     private static void Hash(ReadOnlySpan<char> text, Span<char> hash)
     {
-        // A run's text is hashed a slice at a time through a small stack buffer, so neither a save nor a read needs
-        // a byte copy of the whole text: a run grown past the last one (the merchant's offers) would rent a larger
-        // one. A slice never ends between the halves of a surrogate pair, so the bytes are those of the whole text.
-        const int Slice = 1024;
         var sha = hasher ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        AppendHash(sha, text);
+        Finish(sha, hash);
+    }
+
+    // A payload in pieces: a piece never ends between the halves of a pair, so its bytes are those of the whole text.
+    private static void Hash(TextPieces text, Span<char> hash)
+    {
+        var sha = hasher ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        for (var i = 0; i < text.PieceCount; i++)
+        {
+            AppendHash(sha, text.Piece(i));
+        }
+
+        Finish(sha, hash);
+    }
+
+    private static void AppendHash(IncrementalHash sha, ReadOnlySpan<char> text)
+    {
+        // A run's text is hashed a slice at a time through a small stack buffer, so neither a save nor a read needs
+        // a byte copy of the whole text. A slice never ends between the halves of a surrogate pair, so the bytes are
+        // those of the whole text.
+        const int Slice = 1024;
         Span<byte> bytes = stackalloc byte[Slice * 3];
         while (!text.IsEmpty)
         {
@@ -184,7 +202,10 @@ public static partial class BraskSaveStore
             sha.AppendData(bytes[..length]);
             text = text[take..];
         }
+    }
 
+    private static void Finish(IncrementalHash sha, Span<char> hash)
+    {
         Span<byte> digest = stackalloc byte[32];
         sha.GetHashAndReset(digest);
         Convert.TryToBase64Chars(digest, hash, out _);
@@ -300,16 +321,15 @@ public static partial class BraskSaveStore
         var committing = false;
         try
         {
-            // The payload and the envelope are built in reused buffers (a run's text is far past the
-            // large-object threshold) and stored as characters: a changed run makes no string either.
+            // The payload and the envelope are built in reused pieces (a run's text is far past the
+            // large-object threshold, and no piece is) and stored as characters: a changed run makes no string either.
             using (var payload = Json.WritePooled(record))
             {
                 Span<char> checksum = stackalloc char[HashLength];
-                Hash(payload.Span, checksum);
-                var length = EnvelopeLength(1, payload.Span, checksum);
-                var encoded = HeldEnvelope(length).AsSpan(0, length);
-                EncodeEnvelope(1, payload.Span, checksum, encoded);
-                if (Encoding.UTF8.GetByteCount(encoded) > MaxBytes)
+                Hash(payload.Pieces, checksum);
+                var encoded = heldEnvelope ??= new TextPieces();
+                EncodeEnvelope(1, payload.Pieces, checksum, encoded);
+                if (Utf8Length(encoded) > MaxBytes)
                 {
                     throw new InvalidDataException(Oversized);
                 }
@@ -329,13 +349,14 @@ public static partial class BraskSaveStore
                 if (!unchanged)
                 {
                     stored = true;
-                    StoreNew(name, encoded);
+                    StoreNew(name, ref heldEnvelope);
                 }
             }
 
             // Also when nothing was stored: an earlier write whose flush failed is flushed now.
             committing = true;
             var written = Commit();
+            Prefs.Current.ReleaseHeld();
             State.errors.Remove(name);
             if (written)
             {
@@ -361,6 +382,7 @@ public static partial class BraskSaveStore
                 State.faults.Remove(name);
             }
 
+            Prefs.Current.ReleaseHeld();
             if (committing)
             {
                 CommitFailed(name, e.Message);
@@ -374,68 +396,69 @@ public static partial class BraskSaveStore
         }
     }
 
-    // The envelope of the document being written, in this thread's buffer, kept from one write to the next (a run's
-    // is past the shared pool's sizes that stay put) and made ready with the rest by Reserve.
+    // The envelope of the document being written, in this thread's pieces, kept from one write to the next and made
+    // ready with the rest by Reserve.
     [ThreadStatic]
-    private static char[]? heldEnvelope;
+    private static TextPieces? heldEnvelope;
 
-    private static char[] HeldEnvelope(int length)
+    private static long Utf8Length(TextPieces text)
     {
-        if (heldEnvelope == null || heldEnvelope.Length < length)
+        long bytes = 0;
+        for (var i = 0; i < text.PieceCount; i++)
         {
-            heldEnvelope = new char[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, length)))];
+            bytes += Encoding.UTF8.GetByteCount(text.Piece(i));
         }
 
-        return heldEnvelope;
+        return bytes;
     }
 
     // The copies as they were before a write, to put back when its commit fails. The current one is the
-    // new backup then; the backup before it is copied aside into a buffer of this thread's, reused.
+    // new backup then; the backup before it is held by the store as it is (not rewritten until the write is over).
     [ThreadStatic]
-    private static char[]? heldBackup;
+    private static PrefValue? heldBackup;
 
     [ThreadStatic]
     private static int heldCurrentLength;
 
-    [ThreadStatic]
-    private static int heldBackupLength;
-
-    private static bool StoredEquals(string name, ReadOnlySpan<char> encoded)
+    private static bool StoredEquals(string name, TextPieces encoded)
     {
         return encoded.Length > 0 && Prefs.Current.TextEquals(SlotKey(name, backup: false), encoded);
     }
 
     // The new copy becomes current and the one it replaces the backup; an empty or missing current copy
     // leaves the backup as it was.
-    private static void StoreNew(string name, ReadOnlySpan<char> encoded)
+    // The store takes a long envelope's pieces as the new copy and gives back free ones for the next envelope.
+    private static void StoreNew(string name, ref TextPieces? encoded)
     {
         var prefs = Prefs.Current;
         var current = SlotKey(name, backup: false);
         var backup = SlotKey(name, backup: true);
         heldCurrentLength = prefs.TextLength(current);
-
-        // Sized for the new copy, the next write's backup: a growing run grows this buffer once, with the store's.
-        if (heldBackup == null || heldBackup.Length < encoded.Length)
-        {
-            heldBackup = new char[(int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, encoded.Length)))];
-        }
-
-        heldBackupLength = prefs.CopyTextTo(backup, ref heldBackup);
+        heldBackup = prefs.Hold(backup);
         if (heldCurrentLength > 0)
         {
             prefs.CopyText(current, backup);
         }
 
-        prefs.SetChars(current, encoded);
+        // A text of one piece is copied, so a small document's buffer stays its own size and the envelope keeps the
+        // pieces the run's were reserved.
+        var pieces = encoded!;
+        if (pieces.Length <= TextPieces.PieceLength)
+        {
+            prefs.SetChars(current, pieces);
+        }
+        else
+        {
+            prefs.TakeChars(current, ref pieces);
+            encoded = pieces;
+        }
     }
 
-    /// <summary>The longest buffer of characters the runtime keeps off the large-object heap, as a power of two.</summary>
-    private const int LargestSmallBuffer = 32768;
-
     /// <summary>
-    /// Makes ready, as a scene is built, the buffers a document's writes go through (its stored copies and the copy
-    /// held back while a write commits), each for twice its stored length up to the large-object threshold (one
-    /// already past it gets its own length): the autosaves of play then allocate nothing until it outgrows them.
+    /// Makes ready, as a scene is built, the pieces a document's writes go through (the JSON writer, the envelope, its
+    /// stored copies), each for its stored length and a quarter more, at least a piece more (a round's new swords, a
+    /// new run's first saves): the autosaves of play then allocate nothing until it outgrows them, and one that
+    /// outgrows them adds a piece where it runs out.
     /// </summary>
     public static void Reserve(string name)
     {
@@ -446,17 +469,14 @@ public static partial class BraskSaveStore
 
         var prefs = Prefs.Current;
         var current = SlotKey(name, backup: false);
-        var length = Math.Max(16, Math.Max(prefs.TextLength(current), prefs.TextLength(SlotKey(name, backup: true))));
-        var own = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length));
-        var doubled = (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Min(length * 2L, int.MaxValue / 2)));
-        var capacity = Math.Max(own, Math.Min(doubled, LargestSmallBuffer));
+        var length = Math.Max(0, Math.Max(prefs.TextLength(current), prefs.TextLength(SlotKey(name, backup: true))));
+        // A new run's (no run yet, or the opening's checkpoint) fits one piece with its first saves.
+        var capacity = length < TextPieces.PieceLength / 2
+            ? TextPieces.PieceLength
+            : (int)Math.Min(MaxBytes, length + Math.Max(TextPieces.PieceLength, length / 4L));
         prefs.Reserve(current, capacity);
         Json.ReserveWriter(capacity);
-        HeldEnvelope(capacity);
-        if (heldBackup == null || heldBackup.Length < capacity)
-        {
-            heldBackup = new char[capacity];
-        }
+        (heldEnvelope ??= new TextPieces()).Reserve(capacity);
     }
 
     /// <summary>
@@ -485,23 +505,22 @@ public static partial class BraskSaveStore
         {
             prefs.CopyText(backup, current);
         }
-        else
+        else if (heldCurrentLength < 0)
         {
-            PutBack(current, [], heldCurrentLength);
-        }
-
-        PutBack(backup, heldBackup, heldBackupLength);
-    }
-
-    private static void PutBack(string key, char[]? held, int length)
-    {
-        if (length < 0)
-        {
-            DropKey(key);
+            DropKey(current);
         }
         else
         {
-            Prefs.Current.SetChars(key, held.AsSpan(0, length));
+            prefs.SetChars(current, []);
+        }
+
+        if (heldBackup is { } value)
+        {
+            prefs.PutBack(backup, value);
+        }
+        else
+        {
+            DropKey(backup);
         }
     }
 
@@ -887,8 +906,11 @@ public static partial class BraskSaveStore
     internal static void ResetStatics()
     {
         WorldLocal<WorldState>.Reset();
+
+        // The write's buffers of this thread too: a new start makes them for its own run.
+        Json.ResetWriter();
+        heldEnvelope = null;
         heldBackup = null;
         heldCurrentLength = 0;
-        heldBackupLength = 0;
     }
 }

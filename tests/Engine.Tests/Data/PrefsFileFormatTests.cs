@@ -61,4 +61,43 @@ public sealed class PrefsFileFormatTests : IDisposable
         var expected = Written.Replace("{\"key\":\"lines\"", "{\"key\":\"a\",\"kind\":1,\"text\":null,\"number\":1},{\"key\":\"lines\"", StringComparison.Ordinal);
         Assert.Equal(expected, File.ReadAllText(StoreFile, Encoding.UTF8));
     }
+
+    /// <summary>
+    /// A text far longer than the file's write buffer and the store's pieces, set as characters: every kind of
+    /// escape, pairs and lone halves of a pair fall on the seams, and the file is the JSON writer's text of the
+    /// layout, byte for byte.
+    /// </summary>
+    [Fact]
+    public void A_long_text_in_pieces_is_written_byte_for_byte_as_the_layout()
+    {
+        var unit = new StringBuilder();
+        for (var i = 0; i < 7; i++)
+        {
+            unit.Append('x', i).Append("\"\\\n\u0001最\U0001F600\ud800\udc00\udc01é/");
+        }
+
+        var text = new StringBuilder();
+        while (text.Length < (5 * TextPieces.PieceLength) + 70_000)
+        {
+            text.Append(unit);
+        }
+
+        var store = new PrefsStore(new PrefsFileBackend(folder));
+        store.SetInt("round", 4);
+        store.SetChars("BraskTax.Save.run", text.ToString().AsSpan());
+        store.SetString("settings", text.ToString(0, 3_000));
+        Assert.True(store.Save());
+
+        var layout = new PrefsDocument
+        {
+            entries =
+            [
+                new PrefsDocument.Entry { key = "BraskTax.Save.run", kind = PrefsDocument.TextKind, text = text.ToString() },
+                new PrefsDocument.Entry { key = "round", kind = PrefsDocument.IntKind, number = 4 },
+                new PrefsDocument.Entry { key = "settings", kind = PrefsDocument.TextKind, text = text.ToString(0, 3_000) },
+            ],
+        };
+        Assert.Equal(Encoding.UTF8.GetBytes(Json.Write(layout)), File.ReadAllBytes(StoreFile));
+        Assert.Equal(text.ToString(), new PrefsStore(new PrefsFileBackend(folder)).GetString("BraskTax.Save.run"));
+    }
 }

@@ -59,6 +59,43 @@ public sealed class PrefsOwnedTextTests : IDisposable
         Assert.Equal("round 6", backend.Saved["doc.previous"].Text);
     }
 
+    [Fact]
+    public void A_taken_text_is_the_keys_own_and_a_held_value_keeps_its_text_while_the_key_is_set_again_and_again()
+    {
+        var backend = new MemoryPrefsBackend();
+        var store = new PrefsStore(backend);
+        var pieces = new TextPieces();
+        pieces.Append(new string('a', TextPieces.PieceLength + 10));
+        store.TakeChars("doc", ref pieces);
+        Assert.Equal(0, pieces.Length);
+        Assert.True(store.Save());
+
+        // A held value is not rewritten however often the key and its copy are set, and it can be put back.
+        var held = store.Hold("doc")!.Value;
+        for (var round = 0; round < 5; round++)
+        {
+            store.CopyText("doc", "doc.previous");
+            pieces.Clear();
+            pieces.Append(new string((char)('b' + round), TextPieces.PieceLength + round));
+            store.TakeChars("doc", ref pieces);
+            Assert.True(store.Save());
+        }
+
+        Assert.Equal(new string('a', TextPieces.PieceLength + 10), held.Text);
+        store.PutBack("doc", held);
+        store.ReleaseHeld();
+        Assert.True(store.Save());
+        Assert.Equal(new string('a', TextPieces.PieceLength + 10), new PrefsStore(backend).GetString("doc"));
+        Assert.Equal(new string('e', TextPieces.PieceLength + 3), backend.Saved["doc.previous"].Text);
+
+        // A text equal to what the key holds is not taken: the caller keeps its pieces.
+        pieces.Clear();
+        pieces.Append(new string('a', TextPieces.PieceLength + 10));
+        store.TakeChars("doc", ref pieces);
+        Assert.Equal(TextPieces.PieceLength + 10, pieces.Length);
+        Assert.False(store.HasUnsavedChanges);
+    }
+
     /// <summary>One autosave's work: the backup takes the document, the document a changed text, the store is saved.</summary>
     private static void Autosave(PrefsStore store, char[] text, int length, int round)
     {

@@ -71,7 +71,8 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
         // show, one wait it yields.
         { "the merchant's arrival", 0, "", 1_536, Saving.None },
-        { "thirty swords just thrown", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        // Measured from the throw: the run grows past the boot's reserve.
+        { "thirty swords just thrown", ThirtySwordsGrowth, ThirtySwordsWhy, 0, Saving.Changed },
 
         // The sequence's scripted steps: two waits it yields.
         { "the tail-death sweep", 0, "", 64, Saving.None },
@@ -82,6 +83,17 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     private const string FirstWriteWhy = "the first file write after the start, in some runs only (up to 224 B; not yet traced)";
     private const string Ready = "the anvil board writes its line as the strike comes ready";
 
+    /// <summary>One piece of a saved text: 16,384 characters and the array's header.</summary>
+    private const long Piece = 32_792;
+
+    // Thirty swords add some 50,000 characters to the stored run: three pieces to each of the five buffers it goes
+    // through, four at most as swords' texts differ from run to run.
+    private const long ThirtySwordsGrowth = ThrowStep + (5 * 4 * Piece) + 16_384;
+    private const long ThrowStep = 512_000;
+    private const string ThirtySwordsWhy = "the throw's first step, thirty bodies set moving at once (482 KB: the physics' tables grow for them, the hull "
+        + "tree's nodes 16 at a time among them); then the first autosaves store a run thirty swords longer than the boot reserved for: the JSON "
+        + "writer, the envelope and the store's three copies each gain pieces of 32 KB (up to four each); the swords landing step the room (up to 16 KB)";
+
     /// <summary>
     /// States with a frame that allocates as much as one large object, of many small ones, and why; in every other
     /// state no frame may, so nothing lands on the large-object heap.
@@ -89,6 +101,7 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string> LargeFrames = new()
     {
         ["the merchant's arrival"] = "its first frame builds the stall: the merchant, each ware's model and the embers (55 to 134 KB with the offers)",
+        ["thirty swords just thrown"] = "the throw's first step (see its row), and each autosave that grows the run's buffers adds their pieces in one frame (170 KB, then 99 KB in each of the next three); none is a large object",
     };
 
     /// <summary>Each write of the preference file opens its file handle and a stream over it.</summary>
@@ -286,8 +299,6 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         public Engine.Data.PrefsLoadOutcome LoadOutcome => file.LoadOutcome;
 
         public Dictionary<string, Engine.Data.PrefValue> Load() => file.Load();
-
-        public void Reserve(int characters) => file.Reserve(characters);
 
         public bool Save(IReadOnlyDictionary<string, Engine.Data.PrefValue> entries)
         {
@@ -597,8 +608,8 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
             }
         }
 
+        // Measured from the throw on: the frames right after it are the state's own.
         Throw();
-        game.Step(120);
         var frames = 0;
         return () =>
         {
