@@ -157,7 +157,15 @@ public sealed partial class NoticeTextTests
             game.StepSeconds(3f);
             Assert.True(game.HasButton(ShippedGame.TreasureButton), "the chest closed with the menu: " + game.Shown);
             Assert.False(toast.Playing, "the toast played under the start treasure");
-            game.OpenStartTreasure();
+
+            // A press a frame, so the toast's time is counted from the frame the chest lets it begin.
+            for (var tap = 0; tap < 40 && game.HasButton(ShippedGame.TreasureButton); tap++)
+            {
+                game.Tap(ShippedGame.TreasureButton);
+                game.Step();
+            }
+
+            Assert.Equal(1f, Clock.TimeScale);
         }
 
         game.Step();
