@@ -149,29 +149,53 @@ public static class Objects
     public static T? FindFirst<T>(bool includeInactive = false)
         where T : class
     {
-        var world = World.Current;
-        var entities = world.RentEntities();
-        try
-        {
-            world.Scenes.CollectLoadedEntities(entities, includeInactive);
-            for (var i = 0; i < entities.Count; i++)
-            {
-                var list = entities[i].components;
-                for (var k = 0; k < list.Count; k++)
-                {
-                    if (!list[k].removed && list[k] is T match)
-                    {
-                        return match;
-                    }
-                }
-            }
+        // Walked in place and left at the first match: the room found among the scene's first objects costs
+        // nothing for the thousands of objects of the swords made after it.
+        var scenes = World.Current.Scenes;
+        return FirstIn<T>(scenes.Active, includeInactive) ?? FirstIn<T>(scenes.Persistent, includeInactive);
+    }
 
+    private static T? FirstIn<T>(Scene scene, bool includeInactive)
+        where T : class
+    {
+        for (var i = 0; i < scene.roots.Count; i++)
+        {
+            if (FirstIn<T>(scene.roots[i], includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static T? FirstIn<T>(Entity e, bool includeInactive)
+        where T : class
+    {
+        if (e.removed || (!includeInactive && !e.activeInHierarchy))
+        {
             return null;
         }
-        finally
+
+        var list = e.components;
+        for (var k = 0; k < list.Count; k++)
         {
-            world.Return(entities);
+            if (!list[k].removed && list[k] is T match)
+            {
+                return match;
+            }
         }
+
+        var children = e.Xform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (FirstIn<T>(children[i].Entity, includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Appends every component of type T on the loaded scenes.</summary>

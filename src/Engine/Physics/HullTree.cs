@@ -51,11 +51,16 @@ internal sealed class HullTree
         root = -1;
         refits = 0;
         var n = 0;
+        // Sized for every hull of the space, not only those settled now, so that bodies coming to rest one after
+        // another rebuild into the same arrays; grown by doubling, so bodies added one after another grow them
+        // a few times in all.
         if (items.Length < hulls.Count)
         {
-            items = new Hull[hulls.Count * 2];
-            keys = new float[hulls.Count * 2];
-            suffixArea = new float[hulls.Count * 2];
+            var capacity = Math.Max(hulls.Count, items.Length * 2);
+            items = new Hull[capacity];
+            keys = new float[capacity];
+            suffixArea = new float[capacity];
+            nodes = new Node[capacity * 2];
         }
 
         for (var i = 0; i < hulls.Count; i++)
@@ -75,12 +80,6 @@ internal sealed class HullTree
         }
 
         leaves = n;
-        // Sized for every hull of the space, not only those settled now, so that bodies coming to rest one after
-        // another rebuild into the same nodes instead of growing them each time.
-        if (nodes.Length < hulls.Count * 2)
-        {
-            nodes = new Node[(hulls.Count * 2) + 16];
-        }
 
         if (n > 0)
         {

@@ -151,7 +151,13 @@ public sealed partial class PhysicsSpace
 
     private void SubStep(float h)
     {
-        Validate();
+        // A scene unchanged since the last pass, the previous sub-step's own moves taken in after it, needs none: a
+        // room of sleeping swords is not walked hull by hull every sub-step.
+        if (!PosesCurrent || treeDirty || bodiesDirty || tree.NeedsRebuild || hullLessMoved)
+        {
+            Validate();
+        }
+
         WakeDisturbed();
         if (treeDirty)
         {

@@ -282,6 +282,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     internal void Validate()
     {
         posesDirty = false;
+        hullLessMoved = false;
         seenPoseWrites = world.watchedPoseWrites;
         if (poses.StructureDirty || !poses.Validate())
         {
@@ -438,6 +439,9 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// so bringing these up to date leaves every cache as a full pass would, and the next query needs none.
     /// Hull-less bodies' own poses are left to the next sub-step's pass: no query reads them.
     /// </summary>
+    // A free body without hulls may have moved in the last sub-step: its pose waits for the next sub-step's pass.
+    private bool hullLessMoved;
+
     private void KeepStepPoses()
     {
         if (nestedBodies || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
@@ -447,6 +451,8 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         for (var i = 0; i < bodies.Count; i++)
         {
+            hullLessMoved |= bodies[i].hulls.Count == 0 && !bodies[i].Kinematic;
+
             // A body moved only by the integration was freshened right after it; a push-out writes again.
             if (motions[i].Shift == default)
             {

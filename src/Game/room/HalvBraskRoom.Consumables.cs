@@ -282,24 +282,28 @@ public sealed partial class HalvBraskRoom
     /// <summary>The lowest serial from 1 that no live sword carries.</summary>
     public int NextSwordSerial()
     {
-        for (var n = 1; ; n++)
+        // One pass marks the serials in use: among the swords' serials, the lowest free one is at most one past their
+        // count, so only those need a mark.
+        var taken = serialsTaken.Length > swords.Count + 1 ? serialsTaken : serialsTaken = new bool[(swords.Count * 2) + 2];
+        Array.Clear(taken, 0, swords.Count + 2);
+        foreach (var s in swords)
         {
-            var used = false;
-            foreach (var s in swords)
+            if (Component.Exists(s) && s.serial > 0 && s.serial <= swords.Count + 1)
             {
-                if (Component.Exists(s) && s.serial == n)
-                {
-                    used = true;
-                    break;
-                }
-            }
-
-            if (!used)
-            {
-                return n;
+                taken[s.serial] = true;
             }
         }
+
+        var n = 1;
+        while (taken[n])
+        {
+            n++;
+        }
+
+        return n;
     }
+
+    private bool[] serialsTaken = new bool[64];
 
     public void RememberStrike(HalvSword? sword)
     {
@@ -510,6 +514,7 @@ public sealed partial class HalvBraskRoom
         var from = (player != null ? player.Xform.Position : Vec3.Zero) + (Vec3.Up * 0.55f);
         var at = from + (d * DuplicateDistance(from, d));
         var copy = Entity.Instantiate(swordPrefab.Entity, at, Quat.FromEuler(0f, yaw, 80f)).Get<HalvSword>()!;
+        copy.KnowRoom(this);
         saved.serial = NextSwordSerial();
         copy.Initialize(saved.serial, sound, enhancementBalance, source.visualParent, source.visualBranch, source.worldTree, source.seafood, source.funerary);
         saved.Apply(copy);

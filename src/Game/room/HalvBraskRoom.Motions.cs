@@ -441,6 +441,7 @@ public sealed partial class HalvBraskRoom
             var cam = view.Xform;
             var at = cam.Position + (cam.Forward * 0.9f) - (cam.Up * 0.25f);
             var sword = Entity.Instantiate(swordPrefab.Entity, at, carrySocket != null ? carrySocket.Rotation : Quat.Identity).Get<HalvSword>()!;
+            sword.KnowRoom(this);
             sword.Entity.Name = "Tutorial / demonstration sword";
             tutorialDepositSword = sword;
             sword.Initialize(0, sound, enhancementBalance, 0, 0, false, false, false);

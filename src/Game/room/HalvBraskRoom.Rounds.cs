@@ -371,6 +371,7 @@ public sealed partial class HalvBraskRoom
                 var from = issuePoint.Position + (issuePoint.Right * ((lane - 1) * 0.28f));
                 var rotation = issuePoint.Rotation * Quat.FromEuler(90f, 0f, 90f);
                 var sword = Entity.Instantiate(swordPrefab.Entity, from, rotation).Get<HalvSword>()!;
+                sword.KnowRoom(this);
                 sword.Entity.Name = "Round sword " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 sword.Initialize(NextSwordSerial(), sound, enhancementBalance, parents[i % 3], appearanceRandom.Range(0, 2), false, false, false);
                 swords.Add(sword);

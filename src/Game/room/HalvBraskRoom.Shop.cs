@@ -423,6 +423,7 @@ public sealed partial class HalvBraskRoom
         }
 
         var sword = Entity.Instantiate(swordPrefab.Entity, at, Quat.Identity).Get<HalvSword>()!;
+        sword.KnowRoom(this);
         sword.Entity.Name = "Merchant purchase / " + offer.id;
         sword.Initialize(NextSwordSerial(), sound, enhancementBalance, appearanceRandom.Range(0, 3), appearanceRandom.Range(0, 2),
             offer.id == "worldtree", offer.id == "seafood", offer.id == "funerary");

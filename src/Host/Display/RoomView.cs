@@ -48,7 +48,8 @@ internal static class RoomView
     public static List<string> Describe(World world)
     {
         var lines = new List<string>();
-        var room = Objects.FindFirst<HalvBraskRoom>();
+        var scene = SceneObjects.Find(world);
+        var room = scene.Room;
         if (room == null || room.view is not { } camera || !camera.ActiveAndEnabled || room.player is not { } player)
         {
             return lines;
@@ -72,7 +73,7 @@ internal static class RoomView
         var aimed = Aimed(room);
         var seen = new List<Sighting>();
         var around = new List<Sighting>();
-        foreach (var thing in Things(room))
+        foreach (var thing in Things(room, scene))
         {
             var distance = Vec3.Distance(eye, thing.At);
             if (distance > Range)
@@ -113,9 +114,11 @@ internal static class RoomView
     public const string Heated = " (heated)";
 
     /// <summary>The things of the room a player can act on now, named from the scene.</summary>
-    public static IEnumerable<Thing> Things(HalvBraskRoom room)
+    public static IEnumerable<Thing> Things(HalvBraskRoom room) => Things(room, SceneObjects.Find(room.World));
+
+    private static IEnumerable<Thing> Things(HalvBraskRoom room, SceneObjects scene)
     {
-        foreach (var station in Objects.FindAll<HalvBraskInteractable>())
+        foreach (var station in scene.Stations)
         {
             yield return new Thing(StationName(station), Box(station.Entity), true, StationReach, station);
         }
@@ -146,7 +149,7 @@ internal static class RoomView
             }
         }
 
-        foreach (var ware in Objects.FindAll<BraskMerchantItem>())
+        foreach (var ware in scene.Wares)
         {
             if (WareName(ware) is { } name)
             {
@@ -353,9 +356,13 @@ internal static class RoomView
         return d > 180f ? d - 360f : d < -180f ? d + 360f : d;
     }
 
-    private readonly record struct Sighting(string Name, float Distance, string Bearing)
+    // The text is made once: the sort compares it for every two things at one printed distance.
+    private readonly record struct Sighting(float Distance, string Text)
     {
-        public string Text => Name + " " + F1(Distance) + " m " + Bearing;
+        public Sighting(string name, float distance, string bearing)
+            : this(distance, name + " " + F1(distance) + " m " + bearing)
+        {
+        }
     }
 
     private static string List(List<Sighting> things)
@@ -378,7 +385,9 @@ internal static class RoomView
     // What shows of an object: its colliders' bounds, else its place.
     private static Bounds3 Box(Entity entity)
     {
-        var hulls = entity.InChildrenAll<Hull>(false);
+        var hulls = BoxHulls;
+        hulls.Clear();
+        entity.InChildrenAll(hulls, false);
         if (hulls.Count == 0)
         {
             return new Bounds3 { center = entity.Xform.Position };
@@ -390,7 +399,57 @@ internal static class RoomView
             bounds.Encapsulate(hulls[i].Bounds);
         }
 
+        hulls.Clear();
         return bounds;
+    }
+
+    [ThreadStatic]
+    private static List<Hull>? boxHulls;
+
+    private static List<Hull> BoxHulls => boxHulls ??= [];
+
+    /// <summary>
+    /// The room and what stands in the scene to act on, found in one walk that does not enter the swords: a room
+    /// with thousands of swords holds most of its objects under them, and none of these.
+    /// </summary>
+    private sealed class SceneObjects
+    {
+        public HalvBraskRoom? Room;
+        public readonly List<HalvBraskInteractable> Stations = [];
+        public readonly List<BraskMerchantItem> Wares = [];
+
+        public static SceneObjects Find(World world)
+        {
+            var found = new SceneObjects();
+            found.Walk(world.Scenes.Active);
+            found.Walk(world.Scenes.Persistent);
+            return found;
+        }
+
+        private void Walk(Scene scene)
+        {
+            for (var i = 0; i < scene.RootCount; i++)
+            {
+                Walk(scene.GetRoot(i));
+            }
+        }
+
+        private void Walk(Entity e)
+        {
+            if (!e.IsAlive || !e.Active || e.Get<HalvSword>() != null)
+            {
+                return;
+            }
+
+            Room ??= e.Get<HalvBraskRoom>();
+            e.GetAll(Stations);
+            e.GetAll(Wares);
+            var x = e.Xform;
+            for (var i = 0; i < x.ChildCount; i++)
+            {
+                Walk(x.GetChild(i).Entity);
+            }
+        }
     }
 
     private static float Repeat(float degrees) => ((degrees % 360f) + 360f) % 360f;

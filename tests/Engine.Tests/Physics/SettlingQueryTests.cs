@@ -57,4 +57,44 @@ public sealed class SettlingQueryTests : IDisposable
         Assert.Equal(2 * slabs.Length, found);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void A_tree_built_again_with_each_added_body_grows_its_arrays_a_few_times()
+    {
+        // Four hulls a body, as a sword carries; the space builds its tree again with each body that joins it.
+        var tree = new HullTree();
+        var hulls = new List<Hull>();
+        var growths = 0;
+        // The runtime's sort sets itself up on first use; that is not the tree's.
+        var warm = new List<Hull>();
+        for (var i = 0; i < 40; i++)
+        {
+            var h = Box("warm" + i, new Vec3(0.1f * i, 0f, 0f), Vec3.One);
+            h.shape = h.CurrentShape();
+            h.inTree = true;
+            warm.Add(h);
+        }
+
+        new HullTree().Build(warm);
+        for (var i = 0; i < 110; i++)
+        {
+            for (var k = 0; k < 4; k++)
+            {
+                var h = Box("part" + i + "." + k, new Vec3(-3f + (0.6f * (i % 10)), 0.1f * k, -3f + (0.6f * (i / 10))), new Vec3(0.3f, 0.05f, 0.3f));
+                h.shape = h.CurrentShape();
+                h.inTree = true;
+                hulls.Add(h);
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            tree.Build(hulls);
+            if (GC.GetAllocatedBytesForCurrentThread() != before)
+            {
+                growths++;
+            }
+        }
+
+        // 440 hulls from arrays sized for 32: a handful of doublings, not one for every other body.
+        Assert.InRange(growths, 1, 5);
+    }
 }
