@@ -2,8 +2,9 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Broad phase over the hulls outside the tree (moving bodies, and the few scene-spanning ones),
-/// rebuilt each sub-step: the small ones binned in a flat grid over the two axes their centres spread
-/// most on, so a box finds what it may meet from the few cells it covers. The cost of a query stays the
+/// rebuilt each sub-step: the small ones binned in a grid over the two axes their centres spread most on,
+/// in layers along the third, so a box finds what it may meet from the few cells it covers, and a pile
+/// stacked high does not list its whole height to each of its bodies. The cost of a query stays the
 /// same however many bodies share the scene, where a sorted list along one axis scans a slice of them
 /// all. Scene-spanning hulls, and moving ones too large for a few cells, are few and always listed.
 /// </summary>
@@ -25,9 +26,16 @@ internal sealed class LooseSweep
     private int[] strays = new int[8];
     private int strayCount;
 
+    // Binned hulls moved into cells beyond theirs since the build, binned again there: per cell a chain of
+    // entries, so a pile whose bodies cross their cells' edges does not list them all to every query.
+    private int[] movedHead = new int[2];
+    private int[] movedNext = new int[64];
+    private int[] movedHull = new int[64];
+    private int movedCount;
+
     // Per binned hull (by place in the loose list): its cell range.
-    private int[] cellLow = new int[64];
-    private int[] cellHigh = new int[64];
+    private long[] cellLow = new long[64];
+    private long[] cellHigh = new long[64];
     private Vec3[] builtMin = new Vec3[64];
     private Vec3[] builtMax = new Vec3[64];
 
@@ -45,11 +53,16 @@ internal sealed class LooseSweep
     private int stamp;
     private int axisU;
     private int axisV;
+    private int axisW;
     private float originU;
     private float originV;
-    private float inverseCell;
+    private float originW;
+    private float inverseCellU;
+    private float inverseCellV;
+    private float inverseLayer;
     private int cellsU;
     private int cellsV;
+    private int cellsW;
 
     /// <summary>Bins the loose hulls; their shapes must be current. Bodies are numbered below <paramref name="bodySlots"/>.</summary>
     public void Build(List<Hull> loose, int bodySlots)
@@ -71,8 +84,8 @@ internal sealed class LooseSweep
 
         if (cellLow.Length < n)
         {
-            cellLow = new int[n * 2];
-            cellHigh = new int[n * 2];
+            cellLow = new long[n * 2];
+            cellHigh = new long[n * 2];
             seen = new int[n * 2];
             builtMin = new Vec3[n * 2];
             builtMax = new Vec3[n * 2];
@@ -146,9 +159,12 @@ internal sealed class LooseSweep
         var least = spread.x < spread.y && spread.x < spread.z ? 0 : spread.y < spread.z ? 1 : 2;
         axisU = least == 0 ? 1 : 0;
         axisV = least == 2 ? 1 : 2;
+        axisW = least;
 
         // Queries ask for a whole body's box, and a hull is binned in every cell it covers: cells the size
-        // of a typical body keep both few. A few cells a hull at most: more only add passes over empty cells.
+        // of a typical body along each axis keep both few, in a pile as in a scatter, whose bodies crowd a
+        // column of the plane as the pile grows. No side below a third of the body's longest, so one turned
+        // its long way along any axis still covers few. More only add passes over empty cells.
         for (var k = 0; k < bodies; k++)
         {
             sizes += bodyHigh[bodiesSeen[k]] - bodyLow[bodiesSeen[k]];
@@ -157,20 +173,37 @@ internal sealed class LooseSweep
         groups += bodies;
         var most = Math.Clamp(CellsPerHull * moving, 16, MostCells);
         var mean = groups == 0 ? default : sizes / groups;
-        var cell = MathF.Max(1e-3f, MathF.Max(mean[axisU], mean[axisV]));
+        var thinnest = MathF.Max(1e-3f, MathF.Max(mean.x, MathF.Max(mean.y, mean.z)) / 3f);
+        var cellU = MathF.Max(thinnest, mean[axisU]);
+        var cellV = MathF.Max(thinnest, mean[axisV]);
         var spanU = moving == 0 ? 0f : high[axisU] - low[axisU];
         var spanV = moving == 0 ? 0f : high[axisV] - low[axisV];
-        while ((((long)(spanU / cell) + 1) * ((long)(spanV / cell) + 1)) > most)
+        while ((((long)(spanU / cellU) + 1) * ((long)(spanV / cellV) + 1)) > most)
         {
-            cell *= 2f;
+            cellU *= 2f;
+            cellV *= 2f;
         }
 
-        inverseCell = 1f / cell;
+        inverseCellU = 1f / cellU;
+        inverseCellV = 1f / cellV;
         originU = moving == 0 ? 0f : low[axisU];
         originV = moving == 0 ? 0f : low[axisV];
-        cellsU = moving == 0 ? 1 : (int)(spanU * inverseCell) + 1;
-        cellsV = moving == 0 ? 1 : (int)(spanV * inverseCell) + 1;
-        var cells = cellsU * cellsV;
+        cellsU = moving == 0 ? 1 : (int)(spanU * inverseCellU) + 1;
+        cellsV = moving == 0 ? 1 : (int)(spanV * inverseCellV) + 1;
+
+        // Layers along the third axis from what the plane left of the cells to spare.
+        var layer = MathF.Max(thinnest, mean[axisW]);
+        var spanW = moving == 0 ? 0f : high[axisW] - low[axisW];
+        var layersLeft = Math.Max(1, most / (cellsU * cellsV));
+        while (spanW / layer >= layersLeft)
+        {
+            layer *= 2f;
+        }
+
+        inverseLayer = 1f / layer;
+        originW = moving == 0 ? 0f : low[axisW];
+        cellsW = moving == 0 ? 1 : Math.Min((int)(spanW * inverseLayer) + 1, layersLeft);
+        var cells = cellsU * cellsV * cellsW;
         if (starts.Length < cells + 2)
         {
             starts = new int[(cells * 2) + 2];
@@ -179,6 +212,13 @@ internal sealed class LooseSweep
         // Counted one place up, so the running sums leave each cell's start one place up, and filling
         // moves it to the cell's end, which is the next cell's start: no pass to shift them back.
         Array.Clear(starts, 0, cells + 2);
+        if (movedHead.Length < cells)
+        {
+            movedHead = new int[cells * 2];
+        }
+
+        Array.Fill(movedHead, -1, 0, cells);
+        movedCount = 0;
         wideCount = 0;
         var binned = 0;
         for (var i = 0; i < n; i++)
@@ -196,24 +236,29 @@ internal sealed class LooseSweep
             var u1 = CellU(max[axisU]);
             var v0 = CellV(min[axisV]);
             var v1 = CellV(max[axisV]);
-            if (u1 - u0 >= MostCellsAcross || v1 - v0 >= MostCellsAcross)
+            var w0 = CellW(min[axisW]);
+            var w1 = CellW(max[axisW]);
+            if (u1 - u0 >= MostCellsAcross || v1 - v0 >= MostCellsAcross || w1 - w0 >= MostCellsAcross)
             {
                 wide[wideCount++] = i;
                 cellHigh[i] = -1;
                 continue;
             }
 
-            cellLow[i] = (u0 << 16) | v0;
-            cellHigh[i] = (u1 << 16) | v1;
+            cellLow[i] = Pack(u0, v0, w0);
+            cellHigh[i] = Pack(u1, v1, w1);
             for (var u = u0; u <= u1; u++)
             {
                 for (var v = v0; v <= v1; v++)
                 {
-                    starts[(u * cellsV) + v + 2]++;
+                    for (var w = w0; w <= w1; w++)
+                    {
+                        starts[Cell(u, v, w) + 2]++;
+                    }
                 }
             }
 
-            binned += (u1 - u0 + 1) * (v1 - v0 + 1);
+            binned += (u1 - u0 + 1) * (v1 - v0 + 1) * (w1 - w0 + 1);
         }
 
         for (var c = 0; c < cells; c++)
@@ -234,12 +279,16 @@ internal sealed class LooseSweep
                 continue;
             }
 
-            int u0 = cellLow[i] >> 16, v0 = cellLow[i] & 0xFFFF, u1 = cellHigh[i] >> 16, v1 = cellHigh[i] & 0xFFFF;
+            Unpack(cellLow[i], out var u0, out var v0, out var w0);
+            Unpack(cellHigh[i], out var u1, out var v1, out var w1);
             for (var u = u0; u <= u1; u++)
             {
                 for (var v = v0; v <= v1; v++)
                 {
-                    entries[starts[(u * cellsV) + v + 1]++] = i;
+                    for (var w = w0; w <= w1; w++)
+                    {
+                        entries[starts[Cell(u, v, w) + 1]++] = i;
+                    }
                 }
             }
         }
@@ -271,17 +320,54 @@ internal sealed class LooseSweep
             return;
         }
 
-        if (Finite(min) && Finite(max) && Covers(min[axisU], min[axisV]) && Covers(max[axisU], max[axisV])
-            && ((CellU(min[axisU]) << 16) | CellV(min[axisV])) == cellLow[i]
-            && ((CellU(max[axisU]) << 16) | CellV(max[axisV])) == cellHigh[i])
+        if (Finite(min) && Finite(max) && Covers(min) && Covers(max)
+            && Pack(CellU(min[axisU]), CellV(min[axisV]), CellW(min[axisW])) == cellLow[i]
+            && Pack(CellU(max[axisU]), CellV(max[axisV]), CellW(max[axisW])) == cellHigh[i])
         {
             // Still within its cells, and within the grid, whose edge cells stand for all beyond: every query
             // that meets its box visits one of them.
             return;
         }
 
+        if (Finite(min) && Finite(max) && Covers(min) && Covers(max))
+        {
+            int u0 = CellU(min[axisU]), u1 = CellU(max[axisU]), v0 = CellV(min[axisV]), v1 = CellV(max[axisV]);
+            int w0 = CellW(min[axisW]), w1 = CellW(max[axisW]);
+            if (u1 - u0 < MostCellsAcross && v1 - v0 < MostCellsAcross && w1 - w0 < MostCellsAcross)
+            {
+                // Its box as kept holds where it was binned, so it is binned again over all it covers now.
+                for (var u = u0; u <= u1; u++)
+                {
+                    for (var v = v0; v <= v1; v++)
+                    {
+                        for (var w = w0; w <= w1; w++)
+                        {
+                            AddMoved(Cell(u, v, w), i);
+                        }
+                    }
+                }
+
+                cellLow[i] = Pack(u0, v0, w0);
+                cellHigh[i] = Pack(u1, v1, w1);
+                return;
+            }
+        }
+
         strays[strayCount++] = i;
         cellHigh[i] = -1;
+    }
+
+    private void AddMoved(int cell, int hull)
+    {
+        if (movedCount == movedNext.Length)
+        {
+            Array.Resize(ref movedNext, movedCount * 2);
+            Array.Resize(ref movedHull, movedCount * 2);
+        }
+
+        movedHull[movedCount] = hull;
+        movedNext[movedCount] = movedHead[cell];
+        movedHead[cell] = movedCount++;
     }
 
     /// <summary>
@@ -307,7 +393,9 @@ internal sealed class LooseSweep
         var toU = max[axisU];
         var fromV = min[axisV];
         var toV = max[axisV];
-        if (!(toU >= originU && toV >= originV && fromU <= EndU && fromV <= EndV))
+        var fromW = min[axisW];
+        var toW = max[axisW];
+        if (!(toU >= originU && toV >= originV && toW >= originW && fromU <= EndU && fromV <= EndV && fromW <= EndW))
         {
             // Outside every binned hull (or not a number): only the listed ones.
             return;
@@ -317,23 +405,43 @@ internal sealed class LooseSweep
         var u1 = CellU(toU);
         var v0 = CellV(fromV);
         var v1 = CellV(toV);
+        var w0 = CellW(fromW);
+        var w1 = CellW(toW);
         for (var u = u0; u <= u1; u++)
         {
             for (var v = v0; v <= v1; v++)
             {
-                var c = (u * cellsV) + v;
-                for (var k = starts[c]; k < starts[c + 1]; k++)
+                for (var w = w0; w <= w1; w++)
                 {
-                    var i = entries[k];
-                    if (seen[i] == stamp)
+                    var c = Cell(u, v, w);
+                    for (var k = starts[c]; k < starts[c + 1]; k++)
                     {
-                        continue;
+                        var i = entries[k];
+                        if (seen[i] == stamp)
+                        {
+                            continue;
+                        }
+
+                        seen[i] = stamp;
+                        if (!Apart(i, min, max))
+                        {
+                            into.Add(i);
+                        }
                     }
 
-                    seen[i] = stamp;
-                    if (!Apart(i, min, max))
+                    for (var k = movedHead[c]; k >= 0; k = movedNext[k])
                     {
-                        into.Add(i);
+                        var i = movedHull[k];
+                        if (seen[i] == stamp)
+                        {
+                            continue;
+                        }
+
+                        seen[i] = stamp;
+                        if (!Apart(i, min, max))
+                        {
+                            into.Add(i);
+                        }
                     }
                 }
             }
@@ -363,16 +471,32 @@ internal sealed class LooseSweep
         return low.x > max.x || high.x < min.x || low.y > max.y || high.y < min.y || low.z > max.z || high.z < min.z;
     }
 
-    private float EndU => originU + (cellsU / inverseCell);
+    private float EndU => originU + (cellsU / inverseCellU);
 
-    private float EndV => originV + (cellsV / inverseCell);
+    private float EndV => originV + (cellsV / inverseCellV);
 
-    /// <summary>The grid spans this point of the plane, so a query beyond it, which looks at no cell, cannot meet it.</summary>
-    private bool Covers(float u, float v) => u >= originU && v >= originV && u <= EndU && v <= EndV;
+    private float EndW => originW + (cellsW / inverseLayer);
 
-    private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCell), 0, cellsU - 1);
+    /// <summary>The grid spans this point, so a query beyond it, which looks at no cell, cannot meet it.</summary>
+    private bool Covers(Vec3 p)
+        => p[axisU] >= originU && p[axisV] >= originV && p[axisW] >= originW && p[axisU] <= EndU && p[axisV] <= EndV && p[axisW] <= EndW;
 
-    private int CellV(float x) => Math.Clamp((int)MathF.Floor((x - originV) * inverseCell), 0, cellsV - 1);
+    private int Cell(int u, int v, int w) => (((u * cellsV) + v) * cellsW) + w;
+
+    private static long Pack(int u, int v, int w) => ((long)u << 42) | ((long)v << 21) | (uint)w;
+
+    private static void Unpack(long cell, out int u, out int v, out int w)
+    {
+        u = (int)(cell >> 42);
+        v = (int)((cell >> 21) & 0x1FFFFF);
+        w = (int)(cell & 0x1FFFFF);
+    }
+
+    private int CellU(float x) => Math.Clamp((int)MathF.Floor((x - originU) * inverseCellU), 0, cellsU - 1);
+
+    private int CellV(float x) => Math.Clamp((int)MathF.Floor((x - originV) * inverseCellV), 0, cellsV - 1);
+
+    private int CellW(float x) => Math.Clamp((int)MathF.Floor((x - originW) * inverseLayer), 0, cellsW - 1);
 
     private static bool Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
 

@@ -100,6 +100,41 @@ public sealed class LooseSweepTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.3f)]
+    public void Hulls_of_a_tall_pile_moved_across_cells_after_the_build_are_found_where_they_were_and_where_they_are(float by)
+    {
+        // Sword-sized boxes stacked many layers high over a small floor, then each nudged a random way, as the
+        // sweeps of an awake pile move them.
+        var loose = Scatter(240, 11, 1.5f, 1f, perBody: 6);
+        var sweep = new LooseSweep();
+        sweep.Build(loose, Slots(loose));
+        var rng = new PrivateRng(12);
+        var was = loose.Select(h => (h.shape.Min, h.shape.Max)).ToList();
+        for (var i = 0; i < loose.Count; i++)
+        {
+            loose[i].shape.Translate(by * new Vec3(rng.Next01() - 0.5f, rng.Next01() - 0.5f, rng.Next01() - 0.5f));
+            sweep.Moved(i, loose[i].shape.Min, loose[i].shape.Max);
+        }
+
+        var hits = new List<int>();
+        for (var q = 0; q < 300; q++)
+        {
+            var centre = new Vec3(1.5f * (rng.Next01() - 0.5f), 3f * rng.Next01(), 1.5f * (rng.Next01() - 0.5f));
+            var half = new Vec3(0.3f * rng.Next01(), 0.1f * rng.Next01(), 0.3f * rng.Next01());
+            var (min, max) = (centre - half, centre + half);
+            sweep.Query(loose, min, max, hits);
+            Assert.Equal(hits.Count, hits.Distinct().Count());
+            for (var i = 0; i < loose.Count; i++)
+            {
+                var meets = Meets(loose[i], min, max) || (was[i].Min.x <= max.x && was[i].Max.x >= min.x && was[i].Min.y <= max.y
+                    && was[i].Max.y >= min.y && was[i].Min.z <= max.z && was[i].Max.z >= min.z);
+                Assert.True(!meets || hits.Contains(i), $"hull {i} missed by query {q}");
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(1f, 0f)]
     [InlineData(-1f, 0f)]
     [InlineData(0f, 1f)]
