@@ -1,3 +1,5 @@
+using System.Runtime;
+
 namespace TestSupport;
 
 /// <summary>
@@ -10,6 +12,13 @@ public static class AllocationProbe
     public static long LeastPerWindow(Action work, int windows = 5)
     {
         ArgumentNullException.ThrowIfNull(work);
+
+        // With background collections the count moves by up to 8 KB with nothing allocated (see the test projects).
+        if (GCSettings.LatencyMode != GCLatencyMode.Batch)
+        {
+            throw new InvalidOperationException($"allocation counts are exact only on blocking collections; this process runs {GCSettings.LatencyMode}");
+        }
+
         var least = long.MaxValue;
         for (var i = 0; i < windows && least > 0; i++)
         {

@@ -1,7 +1,9 @@
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Data;
 
@@ -22,6 +24,11 @@ public sealed class PrefsFileBackend : IPrefsBackend
     public const string TempSuffix = ".tmp";
 
     private readonly object writeGate = new();
+
+    // The runtime makes an opened file's handle object through a cache of the handle's type that it holds only weakly,
+    // so the first open after any collection builds it again (224 B on the saving thread). Anything of that cache held
+    // here keeps it, and a save allocates only its handle and stream.
+    private readonly ConstructorInfo? handleTypeCache = typeof(SafeFileHandle).GetConstructor(Type.EmptyTypes);
     private bool saveBlocked;
     private int failedSaves;
 

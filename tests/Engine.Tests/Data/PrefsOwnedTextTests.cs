@@ -167,6 +167,27 @@ public sealed class PrefsOwnedTextTests : IDisposable
         Assert.Equal(new string(text, 0, 20_000), new PrefsStore(onFile ? new PrefsFileBackend(folder) : backend).GetString("run"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_save_on_the_file_just_after_a_collection_allocates_what_any_other_save_does(int generation)
+    {
+        var backend = new PrefsFileBackend(folder);
+        var entries = new Dictionary<string, PrefValue> { ["round"] = new(true, string.Empty, 3), ["run"] = PrefValue.Of("x") };
+        Assert.True(backend.Save(entries));
+        long Save()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(backend.Save(entries));
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var steady = Save();
+        GC.Collect(generation);
+
+        Assert.Equal(steady, Save());
+    }
+
     // The least over three windows: on a loaded machine the runtime's own late work can land on a second save of
     // one window, while a save that itself allocates is over its bound in every window.
     private static int SavesOver(long bound, PrefsStore store, char[] text, int length, int saves)

@@ -69,8 +69,9 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
 
         { "aimed at a merchant ware", 20_000, "the first autosave of a run holding the merchant's offers (up to 2.5 KB) and the room's step a few frames after it (5 KB, in some runs 11.6 KB); not yet traced", 0, Saving.Changed },
         // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
-        // show, one wait it yields.
-        { "the merchant's arrival", 0, "", 1_536, Saving.None },
+        // show, one wait it yields (1,136 B); and 224 B more when a collection falls just before its tenth frame, where
+        // the runtime builds again a cache it holds only weakly (as measured with a collection before every frame).
+        { "the merchant's arrival", 0, "", 1_360, Saving.None },
         // Measured from the throw: the run grows past the boot's reserve.
         { "thirty swords just thrown", ThirtySwordsGrowth, ThirtySwordsWhy, 0, Saving.Changed },
 
