@@ -41,22 +41,22 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     /// </summary>
     public static TheoryData<string, long, string, long, Saving> States => new()
     {
-        { "standing aimed at nothing", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "walking", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "aimed at a floor sword", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "standing aimed at nothing", 0, "", 0, Saving.Changed },
+        { "walking", 0, "", 0, Saving.Changed },
+        { "aimed at a floor sword", 0, "", 0, Saving.Changed },
         { "aimed at the furnace", 0, "", 0, Saving.Changed },
-        { "aimed at the anvil", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the anvil", 0, "", 0, Saving.Changed },
         { "aimed at a rack slot", 0, "", 0, Saving.Changed },
         { "aimed at the tribute window", 0, "", 0, Saving.Changed },
         { "aimed at the bell", 0, "", 0, Saving.Changed },
-        { "aimed at the vending machine", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
-        { "aimed at the shop's red button", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "aimed at the vending machine", 0, "", 0, Saving.Changed },
+        { "aimed at the shop's red button", 0, "", 0, Saving.Changed },
         { "aimed at a relic-counter offer", 0, "", 0, Saving.Changed },
         { "at the anvil idle", 40, Ready, 0, Saving.Changed },
         { "at the anvil with the consumable bar", 40, Ready, 0, Saving.Changed },
         { "at the anvil in fever", 0, "", 0, Saving.Changed },
         { "the buy popup", 0, "", 0, Saving.Changed },
-        { "the gift popup", FirstWrite, FirstWriteWhy, 0, Saving.Changed },
+        { "the gift popup", 0, "", 0, Saving.Changed },
         { "the rewind popup", 0, "", 0, Saving.Changed },
         { "the death record", 0, "", 0, Saving.None },
         { "the pause menu's home", 0, "", 0, Saving.Unchanged },
@@ -69,9 +69,9 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
 
         { "aimed at a merchant ware", 20_000, "the first autosave of a run holding the merchant's offers (up to 2.5 KB) and the room's step a few frames after it (5 KB, in some runs 11.6 KB); not yet traced", 0, Saving.Changed },
         // Outside the frames of its own events (see Events): the stall's second frame, the codex written as the goods
-        // show, one wait it yields (1,136 B); and 224 B more when a collection falls just before its tenth frame, where
+        // show, one wait it yields (1,264 B); and 224 B more when a collection falls just before its tenth frame, where
         // the runtime builds again a cache it holds only weakly (as measured with a collection before every frame).
-        { "the merchant's arrival", 0, "", 1_360, Saving.None },
+        { "the merchant's arrival", 0, "", 1_488, Saving.None },
         // Measured from the throw: the run grows past the boot's reserve.
         { "thirty swords just thrown", ThirtySwordsGrowth, ThirtySwordsWhy, 0, Saving.Changed },
 
@@ -79,9 +79,6 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
         { "the tail-death sweep", 0, "", 64, Saving.None },
     };
 
-    // A state whose first autosave after the start falls in its first window.
-    private const long FirstWrite = 256;
-    private const string FirstWriteWhy = "the first file write after the start, in some runs only (up to 224 B; not yet traced)";
     private const string Ready = "the anvil board writes its line as the strike comes ready";
 
     /// <summary>One piece of a saved text: 16,384 characters and the array's header.</summary>
