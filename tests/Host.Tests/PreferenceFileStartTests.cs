@@ -50,7 +50,8 @@ public sealed class PreferenceFileStartTests : IDisposable
             Assert.Equal(0, mkfifo.ExitCode);
         }
 
-        var (code, errors) = Start("--data", Data, "--frames", "1");
+        var (code, _, said) = AppProcess.Exec(["--data", Data, "--frames", "1"], TimeSpan.FromMinutes(1));
+        var errors = said.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         Assert.Equal(2, code);
         var line = Assert.Single(errors);
@@ -85,35 +86,5 @@ public sealed class PreferenceFileStartTests : IDisposable
         var again = AppProcess.Run(Data, script);
         Assert.DoesNotContain(Restored, again, StringComparison.Ordinal);
         Assert.Contains("旧剑", again, StringComparison.Ordinal);
-    }
-
-    // The app with these arguments; its exit code and error lines. One that does not end within a minute is killed.
-    private static (int Code, string[] Errors) Start(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail("the app neither refused the folder nor quit within a minute");
-        }
-
-        process.WaitForExit();
-        _ = output.Result;
-        return (process.ExitCode, errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 }
