@@ -349,6 +349,7 @@ public static partial class BraskSaveStore
                 if (!unchanged)
                 {
                     stored = true;
+                    GrowReserve(name, encoded.Length);
                     StoreNew(name, ref heldEnvelope);
                 }
             }
@@ -457,8 +458,8 @@ public static partial class BraskSaveStore
     /// <summary>
     /// Makes ready, as a scene is built, the pieces a document's writes go through (the JSON writer, the envelope, its
     /// stored copies), each for its stored length and a quarter more, at least a piece more (a round's new swords, a
-    /// new run's first saves): the autosaves of play then allocate nothing until it outgrows them, and one that
-    /// outgrows them adds a piece where it runs out.
+    /// new run's first saves): the autosaves of play then allocate nothing until it outgrows them. The write that
+    /// outgrows them makes them ready for twice its length, so a growing run grows its buffers a handful of times.
     /// </summary>
     public static void Reserve(string name)
     {
@@ -474,10 +475,35 @@ public static partial class BraskSaveStore
         var capacity = length < TextPieces.PieceLength / 2
             ? TextPieces.PieceLength
             : (int)Math.Min(MaxBytes, length + Math.Max(TextPieces.PieceLength, length / 4L));
-        prefs.Reserve(current, capacity);
+        ReserveFor(name, capacity);
+    }
+
+    private static void ReserveFor(string name, int capacity)
+    {
+        var prefs = Prefs.Current;
+        prefs.Reserve(SlotKey(name, backup: false), capacity);
         Json.ReserveWriter(capacity);
         (heldEnvelope ??= new TextPieces()).Reserve(capacity);
+        reservedName = name;
+        reservedLength = capacity;
     }
+
+    // Grown together and geometrically: one piece at a time where each buffer runs out would spread a growing run's
+    // growth over dozens of saves.
+    private static void GrowReserve(string name, int length)
+    {
+        if (name == reservedName && length > reservedLength)
+        {
+            ReserveFor(name, (int)Math.Min(MaxBytes, 2L * length));
+        }
+    }
+
+    // The document the buffers were made ready for, and the length.
+    [ThreadStatic]
+    private static string? reservedName;
+
+    [ThreadStatic]
+    private static int reservedLength;
 
     /// <summary>
     /// Writes and checks two throwaway records of a type a run holds only at times, as a scene is built, so the first
@@ -912,5 +938,7 @@ public static partial class BraskSaveStore
         heldEnvelope = null;
         heldBackup = null;
         heldCurrentLength = 0;
+        reservedName = null;
+        reservedLength = 0;
     }
 }

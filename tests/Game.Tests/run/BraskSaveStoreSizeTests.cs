@@ -88,13 +88,14 @@ public sealed class BraskSaveStoreSizeTests : IDisposable
     }
 
     [Fact]
-    public void A_run_growing_a_sword_at_each_autosave_grows_its_buffers_in_small_steps()
+    public void A_run_growing_a_sword_at_each_autosave_grows_its_buffers_a_handful_of_times_off_the_large_object_heap()
     {
         using var scope = Start();
         var run = BraskSaveStoreFuzzTests.RealRun(3);
         Assert.True(BraskSaveStore.Write("run", run));
         BraskSaveStore.Reserve("run");
-        var growing = new List<(int Swords, long Bytes)>();
+        var heldLarge = LargeObjectHeapAfterCollection();
+        var growing = new List<(int Swords, long Bytes, long File)>();
         for (var swords = 4; swords <= 110; swords++)
         {
             run = BraskSaveStoreFuzzTests.RealRun(swords);
@@ -103,18 +104,30 @@ public sealed class BraskSaveStoreSizeTests : IDisposable
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes > 1_024)
             {
-                growing.Add((swords, bytes));
+                growing.Add((swords, bytes, new FileInfo(Path.Combine(folder, PrefsFileBackend.FileName)).Length));
             }
         }
 
         var file = new FileInfo(Path.Combine(folder, PrefsFileBackend.FileName)).Length;
         var listed = string.Join(", ", growing.Select(g => $"{g.Swords}: {g.Bytes} B"));
 
-        // No save makes an object on the large-object heap, and the growth as a whole costs what the buffers came to
-        // hold, about as much as the file: nothing is made twice over.
-        Assert.True(growing.All(g => g.Bytes < LargeObject), "a growing save allocated a large object: " + listed);
-        Assert.True(growing.Sum(g => g.Bytes) <= 6 * file, $"the growth to a {file} B file allocated {growing.Sum(g => g.Bytes)} B: {listed}");
+        // The buffers grow geometrically: a handful of saves pay for the growth, each in proportion to the run then
+        // (its buffers hold about four copies of it), and the growth as a whole costs about what they came to hold.
+        Assert.True(growing.Count <= 6, $"{growing.Count} saves grew the buffers: {listed}");
+        Assert.All(growing, g => Assert.True(g.Bytes <= 8 * g.File + 262_144, $"{g.Swords} swords: {g.Bytes} B for a {g.File} B file"));
+        Assert.True(growing.Sum(g => g.Bytes) <= 8 * file, $"the growth to a {file} B file allocated {growing.Sum(g => g.Bytes)} B: {listed}");
+
+        // None of it is a large object: what the buffers came to hold is all in small pieces.
+        Assert.True(LargeObjectHeapAfterCollection() <= heldLarge, $"the large-object heap grew from {heldLarge} B to {LargeObjectHeapAfterCollection()} B");
         Assert.Equal(110, BraskSaveStore.Read<BraskSavedRun>("run")!.swords!.Count);
+    }
+
+    private static long LargeObjectHeapAfterCollection()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].SizeAfterBytes;
     }
 }
 

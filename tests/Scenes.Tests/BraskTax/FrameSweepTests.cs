@@ -84,13 +84,15 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     /// <summary>One piece of a saved text: 16,384 characters and the array's header.</summary>
     private const long Piece = 32_792;
 
-    // Thirty swords add some 50,000 characters to the stored run: three pieces to each of the five buffers it goes
-    // through, four at most as swords' texts differ from run to run.
-    private const long ThirtySwordsGrowth = ThrowStep + (5 * 4 * Piece) + 16_384;
+    // Thirty swords add some 50,000 characters to a stored run of some 32,000 that the boot reserved a piece more for:
+    // the autosave that outgrows it makes each of the five buffers the run goes through ready for twice its new length,
+    // seven pieces each, eight at most as swords' texts differ from run to run.
+    private const long ThirtySwordsGrowth = ThrowStep + (5 * 8 * Piece) + 16_384;
     private const long ThrowStep = 512_000;
     private const string ThirtySwordsWhy = "the throw's first step, thirty bodies set moving at once (482 KB: the physics' tables grow for them, the hull "
-        + "tree's nodes 16 at a time among them); then the first autosaves store a run thirty swords longer than the boot reserved for: the JSON "
-        + "writer, the envelope and the store's three copies each gain pieces of 32 KB (up to four each); the swords landing step the room (up to 16 KB)";
+        + "tree's nodes 16 at a time among them); then the first autosave stores a run thirty swords longer than the boot reserved for: the JSON "
+        + "writer, the envelope and the store's three copies each gain pieces of 32 KB for twice the run (up to eight each); the swords landing step "
+        + "the room (up to 16 KB)";
 
     /// <summary>
     /// States with a frame that allocates as much as one large object, of many small ones, and why; in every other
@@ -99,7 +101,7 @@ public sealed class FrameSweepTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string> LargeFrames = new()
     {
         ["the merchant's arrival"] = "its first frame builds the stall: the merchant, each ware's model and the embers (55 to 134 KB with the offers)",
-        ["thirty swords just thrown"] = "the throw's first step (see its row), and each autosave that grows the run's buffers adds their pieces in one frame (170 KB, then 99 KB in each of the next three); none is a large object",
+        ["thirty swords just thrown"] = "the throw's first step (see its row), and the autosave that grows the run's buffers adds their pieces, for twice the run, in one frame (1.16 MB of 32 KB pieces); none is a large object",
     };
 
     /// <summary>Each write of the preference file opens its file handle and a stream over it.</summary>
