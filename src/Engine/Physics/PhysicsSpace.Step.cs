@@ -733,7 +733,7 @@ public sealed partial class PhysicsSpace
                 var moved = false;
                 for (var i = islandStart[island]; i < islandStart[island + 1]; i++)
                 {
-                    moved |= Resolve(islandPairs[i], shock: false);
+                    moved |= Resolve(i, shock: false);
                 }
 
                 if (moved)
@@ -762,7 +762,7 @@ public sealed partial class PhysicsSpace
                 var stirred = false;
                 for (var i = islandStart[island]; i < islandStart[island + 1]; i++)
                 {
-                    var index = islandPairs[i];
+                    var index = i;
                     // A first pass over a pair moves its bodies' press counts even when it changes nothing.
                     var fresh = pairs[index].Touched && !pairs[index].Prepared;
                     var pressed = Press(index, shock: false);
@@ -886,7 +886,41 @@ public sealed partial class PhysicsSpace
         }
 
         islandStart[0] = 0;
+        LayOut();
         ResetLive();
+    }
+
+    /// <summary>Per pair, by the order it was found in: its place in the solving order, where it and its points now lie.</summary>
+    private int[] placeOf = new int[64];
+    private Pair[] laidOut = new Pair[64];
+
+    /// <summary>
+    /// Moves the pairs into the order the passes take them, island by island and bottom up, so the passes and their
+    /// points read memory front to back however large the pile. Only where they lie changes, not the order they are
+    /// taken in: what was found first is still told first and kept by the order it was found in.
+    /// </summary>
+    private void LayOut()
+    {
+        if (laidOut.Length != pairs.Length)
+        {
+            laidOut = new Pair[pairs.Length];
+            placeOf = new int[pairs.Length];
+        }
+
+        for (var j = 0; j < pairCount; j++)
+        {
+            var found = islandPairs[j];
+            laidOut[j] = pairs[found];
+            placeOf[found] = j;
+        }
+
+        for (var i = 0; i < pairCount; i++)
+        {
+            order[i] = placeOf[order[i]];
+        }
+
+        (pairs, laidOut) = (laidOut, pairs);
+        Array.Clear(laidOut, 0, pairCount);
     }
 
     private int Root(int i)
@@ -1020,7 +1054,7 @@ public sealed partial class PhysicsSpace
             pair.Warm = Inherit(index, first, count);
         }
 
-        if (bb is not null && bb.asleep && !bb.Kinematic && ba.stillTime <= 0f)
+        if (bb is not null && bb.asleep && !bb.Kinematic && ba.stirring)
         {
             // Hit by something moving: wake up and take part from now on.
             bb.Wake();
@@ -1188,6 +1222,7 @@ public sealed partial class PhysicsSpace
             if (b.Velocity.LengthSquared < SleepSpeed * SleepSpeed && b.Spin.LengthSquared < SleepSpin * SleepSpin)
             {
                 b.stillTime += h;
+                b.stirring = false;
                 if (b.stillTime >= SleepAfter)
                 {
                     b.Sleep();
@@ -1196,15 +1231,16 @@ public sealed partial class PhysicsSpace
             else
             {
                 b.stillTime = 0f;
+                b.stirring = true;
             }
         }
 
         // Pairs touching now that were apart after the previous sub-step start a touch.
         (touchingBefore, touchingNow) = (touchingNow, touchingBefore);
         touchingNow.Clear();
-        for (var p = 0; p < pairCount; p++)
+        for (var f = 0; f < pairCount; f++)
         {
-            ref var pair = ref pairs[p];
+            ref var pair = ref pairs[placeOf[f]];
             if (!pair.Touched)
             {
                 continue;
