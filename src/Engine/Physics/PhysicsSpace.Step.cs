@@ -1,4 +1,6 @@
 // PhysicsSpace: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace
@@ -104,6 +106,10 @@ public sealed partial class PhysicsSpace
     // The candidates' boxes, which hold still while one body sweeps, side by side for the passes over them.
     private Vec3[] candidateMin = new Vec3[16];
     private Vec3[] candidateMax = new Vec3[16];
+
+    // The same boxes as vectors, for the reach's many box tests.
+    private Vector128<float>[] candidateLow = new Vector128<float>[16];
+    private Vector128<float>[] candidateHigh = new Vector128<float>[16];
 
     /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, 2 pushes and its box axes are taken down, −1 never.</summary>
     private sbyte[] pairPushes = new sbyte[16];
@@ -508,11 +514,13 @@ public sealed partial class PhysicsSpace
 
             var min = hull.shape.Min - pad;
             var max = hull.shape.Max + pad;
+            var min4 = Vector128.Create(min.x, min.y, min.z, 0f);
+            var max4 = Vector128.Create(max.x, max.y, max.z, 0f);
             for (var c = 0; c < count; c++)
             {
-                var low = candidateMin[c];
-                var high = candidateMax[c];
-                if (!(low.x <= max.x && high.x >= min.x && low.y <= max.y && high.y >= min.y && low.z <= max.z && high.z >= min.z))
+                // All three axes overlap (a not-a-number on any fails it, as each comparison would).
+                var meets = Vector128.LessThanOrEqual(candidateLow[c], max4) & Vector128.GreaterThanOrEqual(candidateHigh[c], min4);
+                if ((meets.ExtractMostSignificantBits() & 7u) != 7u)
                 {
                     continue;
                 }
@@ -565,7 +573,8 @@ public sealed partial class PhysicsSpace
         var visitor = new GatherVisitor { Into = candidates, Self = b };
         tree.Overlap(min, max, ref visitor);
         looseSweep.Query(loose, min, max, looseHits);
-        var first = candidates.Count;
+        // A hit's number is its place in the loose list: sorted here, the kept hulls come in that order.
+        looseHits.Sort();
         for (var i = 0; i < looseHits.Count; i++)
         {
             var h = loose[looseHits[i]];
@@ -576,17 +585,22 @@ public sealed partial class PhysicsSpace
             }
         }
 
-        LooseSweep.Order(candidates, first);
         if (candidateMin.Length < candidates.Count)
         {
             candidateMin = new Vec3[candidates.Count * 2];
             candidateMax = new Vec3[candidates.Count * 2];
+            candidateLow = new Vector128<float>[candidates.Count * 2];
+            candidateHigh = new Vector128<float>[candidates.Count * 2];
         }
 
         for (var c = 0; c < candidates.Count; c++)
         {
-            candidateMin[c] = candidates[c].shape.Min;
-            candidateMax[c] = candidates[c].shape.Max;
+            var low = candidates[c].shape.Min;
+            var high = candidates[c].shape.Max;
+            candidateMin[c] = low;
+            candidateMax[c] = high;
+            candidateLow[c] = Vector128.Create(low.x, low.y, low.z, 0f);
+            candidateHigh[c] = Vector128.Create(high.x, high.y, high.z, 0f);
         }
     }
 
@@ -633,8 +647,8 @@ public sealed partial class PhysicsSpace
             near.Clear();
             var visitor = new GatherVisitor { Into = near, Self = b };
             tree.Overlap(bodyMin, bodyMax, ref visitor);
-            var fixedCount = near.Count;
             looseSweep.Query(loose, bodyMin, bodyMax, looseHits);
+            looseHits.Sort();
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];
@@ -655,7 +669,6 @@ public sealed partial class PhysicsSpace
                 near.Add(o);
             }
 
-            LooseSweep.Order(near, fixedCount);
 
             for (var k = 0; k < b.hulls.Count; k++)
             {
