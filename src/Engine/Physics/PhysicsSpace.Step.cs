@@ -605,6 +605,8 @@ public sealed partial class PhysicsSpace
     }
 
     private readonly List<Hull> near = [];
+    private Vector128<float>[] nearLow = new Vector128<float>[16];
+    private Vector128<float>[] nearHigh = new Vector128<float>[16];
 
     /// <summary>
     /// Lists the touching pairs of each moving body's solid hulls. What a body may meet is found once for
@@ -669,6 +671,19 @@ public sealed partial class PhysicsSpace
                 near.Add(o);
             }
 
+            // Their boxes side by side, read for each of the body's hulls without a look at the hulls themselves.
+            if (nearLow.Length < near.Count)
+            {
+                nearLow = new Vector128<float>[near.Count * 2];
+                nearHigh = new Vector128<float>[near.Count * 2];
+            }
+
+            for (var c = 0; c < near.Count; c++)
+            {
+                ref readonly var os = ref near[c].shape;
+                nearLow[c] = Vector128.Create(os.Min.x, os.Min.y, os.Min.z, 0f);
+                nearHigh[c] = Vector128.Create(os.Max.x, os.Max.y, os.Max.z, 0f);
+            }
 
             for (var k = 0; k < b.hulls.Count; k++)
             {
@@ -680,15 +695,19 @@ public sealed partial class PhysicsSpace
 
                 var min = a.shape.Min - margin;
                 var max = a.shape.Max + margin;
+                var min4 = Vector128.Create(min.x, min.y, min.z, 0f);
+                var max4 = Vector128.Create(max.x, max.y, max.z, 0f);
                 for (var c = 0; c < near.Count; c++)
                 {
-                    var o = near[c];
-                    // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch.
-                    ref readonly var os = ref o.shape;
-                    if (os.Min.x > max.x || os.Max.x < min.x || os.Min.y > max.y || os.Max.y < min.y || os.Min.z > max.z || os.Max.z < min.z)
+                    // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch (apart
+                    // on an axis; a not-a-number is apart on none).
+                    var apart = Vector128.GreaterThan(nearLow[c], max4) | Vector128.LessThan(nearHigh[c], min4);
+                    if ((apart.ExtractMostSignificantBits() & 7u) != 0u)
                     {
                         continue;
                     }
+
+                    var o = near[c];
 
                     // Only pairs already touching: resolving pushes apart, so others stay apart
                     // within this sub-step. The point too: a pair's first push-out starts from this
