@@ -40,6 +40,12 @@ public sealed class Body : Component
     internal bool asleep;
     internal float stillTime;
 
+    /// <summary>
+    /// Moving as far as its neighbours can tell: above the sleep speeds at its last step, or set going by hand since.
+    /// Only such a body wakes the sleepers it touches; one merely woken, still at rest, leaves them be.
+    /// </summary>
+    internal bool stirring = true;
+
     /// <summary>Counts contact passes that changed this body's motion, so settled pairs can be skipped.</summary>
     internal int pressCount;
     internal int shiftCount;
@@ -73,7 +79,7 @@ public sealed class Body : Component
             kinematic = value;
             if (!value)
             {
-                Wake();
+                Stir();
             }
 
             space?.BodyChanged();
@@ -89,7 +95,7 @@ public sealed class Body : Component
             detectsContacts = value;
             if (value)
             {
-                Wake();
+                Stir();
             }
         }
     }
@@ -105,7 +111,7 @@ public sealed class Body : Component
         set
         {
             velocity = value;
-            Wake();
+            Stir();
         }
     }
 
@@ -116,7 +122,7 @@ public sealed class Body : Component
         set
         {
             spin = value;
-            Wake();
+            Stir();
         }
     }
 
@@ -132,7 +138,7 @@ public sealed class Body : Component
             space?.Lifted(this);
             Xform.Position = value;
             space?.MarkPosesDirty();
-            Wake();
+            Stir();
         }
     }
 
@@ -145,7 +151,7 @@ public sealed class Body : Component
             space?.Lifted(this);
             Xform.Rotation = value;
             space?.MarkPosesDirty();
-            Wake();
+            Stir();
         }
     }
 
@@ -161,8 +167,16 @@ public sealed class Body : Component
         }
     }
 
+    /// <summary>Wakes the body as one set going: it wakes the sleepers it touches.</summary>
+    private void Stir()
+    {
+        Wake();
+        stirring = true;
+    }
+
     public void Sleep()
     {
+        stirring = false;
         velocity = default;
         spin = default;
         if (!asleep)

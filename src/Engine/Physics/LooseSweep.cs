@@ -372,8 +372,8 @@ internal sealed class LooseSweep
 
     /// <summary>
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
-    /// loose list, in no order: callers keep what they need and put that in order
-    /// (<see cref="Order"/>). A hull is kept when its box as binned, grown by its moves since
+    /// loose list, in no order: callers keep what they need and put that in order (a hull's number is its place
+    /// in the list, so sorting the numbers does). A hull is kept when its box as binned, grown by its moves since
     /// (<see cref="Moved"/>), meets the query's.
     /// </summary>
     public void Query(List<Hull> loose, Vec3 min, Vec3 max, List<int> into)
@@ -499,24 +499,4 @@ internal sealed class LooseSweep
     private int CellW(float x) => Math.Clamp((int)MathF.Floor((x - originW) * inverseLayer), 0, cellsW - 1);
 
     private static bool Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
-
-    /// <summary>
-    /// Puts the loose hulls of a list from <paramref name="from"/> on in loose-list order, so pairs are
-    /// found in the same order as by a walk of the whole list.
-    /// </summary>
-    public static void Order(List<Hull> list, int from)
-    {
-        for (var i = from + 1; i < list.Count; i++)
-        {
-            var h = list[i];
-            var j = i - 1;
-            while (j >= from && list[j].looseIndex > h.looseIndex)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-
-            list[j + 1] = h;
-        }
-    }
 }

@@ -1,4 +1,6 @@
 // PhysicsSpace: the step: sub-steps, integration, swept motion, pair finding, contact resolution and contact events.
+using System.Runtime.Intrinsics;
+
 namespace Engine.Physics;
 
 public sealed partial class PhysicsSpace
@@ -104,6 +106,10 @@ public sealed partial class PhysicsSpace
     // The candidates' boxes, which hold still while one body sweeps, side by side for the passes over them.
     private Vec3[] candidateMin = new Vec3[16];
     private Vec3[] candidateMax = new Vec3[16];
+
+    // The same boxes as vectors, for the reach's many box tests.
+    private Vector128<float>[] candidateLow = new Vector128<float>[16];
+    private Vector128<float>[] candidateHigh = new Vector128<float>[16];
 
     /// <summary>Per pair of the sweep, by its place in <see cref="clearUntil"/>: 0 not yet asked, 1 pushes, 2 pushes and its box axes are taken down, −1 never.</summary>
     private sbyte[] pairPushes = new sbyte[16];
@@ -508,11 +514,13 @@ public sealed partial class PhysicsSpace
 
             var min = hull.shape.Min - pad;
             var max = hull.shape.Max + pad;
+            var min4 = Vector128.Create(min.x, min.y, min.z, 0f);
+            var max4 = Vector128.Create(max.x, max.y, max.z, 0f);
             for (var c = 0; c < count; c++)
             {
-                var low = candidateMin[c];
-                var high = candidateMax[c];
-                if (!(low.x <= max.x && high.x >= min.x && low.y <= max.y && high.y >= min.y && low.z <= max.z && high.z >= min.z))
+                // All three axes overlap (a not-a-number on any fails it, as each comparison would).
+                var meets = Vector128.LessThanOrEqual(candidateLow[c], max4) & Vector128.GreaterThanOrEqual(candidateHigh[c], min4);
+                if ((meets.ExtractMostSignificantBits() & 7u) != 7u)
                 {
                     continue;
                 }
@@ -565,7 +573,8 @@ public sealed partial class PhysicsSpace
         var visitor = new GatherVisitor { Into = candidates, Self = b };
         tree.Overlap(min, max, ref visitor);
         looseSweep.Query(loose, min, max, looseHits);
-        var first = candidates.Count;
+        // A hit's number is its place in the loose list: sorted here, the kept hulls come in that order.
+        looseHits.Sort();
         for (var i = 0; i < looseHits.Count; i++)
         {
             var h = loose[looseHits[i]];
@@ -576,21 +585,28 @@ public sealed partial class PhysicsSpace
             }
         }
 
-        LooseSweep.Order(candidates, first);
         if (candidateMin.Length < candidates.Count)
         {
             candidateMin = new Vec3[candidates.Count * 2];
             candidateMax = new Vec3[candidates.Count * 2];
+            candidateLow = new Vector128<float>[candidates.Count * 2];
+            candidateHigh = new Vector128<float>[candidates.Count * 2];
         }
 
         for (var c = 0; c < candidates.Count; c++)
         {
-            candidateMin[c] = candidates[c].shape.Min;
-            candidateMax[c] = candidates[c].shape.Max;
+            var low = candidates[c].shape.Min;
+            var high = candidates[c].shape.Max;
+            candidateMin[c] = low;
+            candidateMax[c] = high;
+            candidateLow[c] = Vector128.Create(low.x, low.y, low.z, 0f);
+            candidateHigh[c] = Vector128.Create(high.x, high.y, high.z, 0f);
         }
     }
 
     private readonly List<Hull> near = [];
+    private Vector128<float>[] nearLow = new Vector128<float>[16];
+    private Vector128<float>[] nearHigh = new Vector128<float>[16];
 
     /// <summary>
     /// Lists the touching pairs of each moving body's solid hulls. What a body may meet is found once for
@@ -633,8 +649,8 @@ public sealed partial class PhysicsSpace
             near.Clear();
             var visitor = new GatherVisitor { Into = near, Self = b };
             tree.Overlap(bodyMin, bodyMax, ref visitor);
-            var fixedCount = near.Count;
             looseSweep.Query(loose, bodyMin, bodyMax, looseHits);
+            looseHits.Sort();
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];
@@ -655,7 +671,19 @@ public sealed partial class PhysicsSpace
                 near.Add(o);
             }
 
-            LooseSweep.Order(near, fixedCount);
+            // Their boxes side by side, read for each of the body's hulls without a look at the hulls themselves.
+            if (nearLow.Length < near.Count)
+            {
+                nearLow = new Vector128<float>[near.Count * 2];
+                nearHigh = new Vector128<float>[near.Count * 2];
+            }
+
+            for (var c = 0; c < near.Count; c++)
+            {
+                ref readonly var os = ref near[c].shape;
+                nearLow[c] = Vector128.Create(os.Min.x, os.Min.y, os.Min.z, 0f);
+                nearHigh[c] = Vector128.Create(os.Max.x, os.Max.y, os.Max.z, 0f);
+            }
 
             for (var k = 0; k < b.hulls.Count; k++)
             {
@@ -667,15 +695,19 @@ public sealed partial class PhysicsSpace
 
                 var min = a.shape.Min - margin;
                 var max = a.shape.Max + margin;
+                var min4 = Vector128.Create(min.x, min.y, min.z, 0f);
+                var max4 = Vector128.Create(max.x, max.y, max.z, 0f);
                 for (var c = 0; c < near.Count; c++)
                 {
-                    var o = near[c];
-                    // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch.
-                    ref readonly var os = ref o.shape;
-                    if (os.Min.x > max.x || os.Max.x < min.x || os.Min.y > max.y || os.Max.y < min.y || os.Min.z > max.z || os.Max.z < min.z)
+                    // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch (apart
+                    // on an axis; a not-a-number is apart on none).
+                    var apart = Vector128.GreaterThan(nearLow[c], max4) | Vector128.LessThan(nearHigh[c], min4);
+                    if ((apart.ExtractMostSignificantBits() & 7u) != 0u)
                     {
                         continue;
                     }
+
+                    var o = near[c];
 
                     // Only pairs already touching: resolving pushes apart, so others stay apart
                     // within this sub-step. The point too: a pair's first push-out starts from this
@@ -733,7 +765,7 @@ public sealed partial class PhysicsSpace
                 var moved = false;
                 for (var i = islandStart[island]; i < islandStart[island + 1]; i++)
                 {
-                    moved |= Resolve(islandPairs[i], shock: false);
+                    moved |= Resolve(i, shock: false);
                 }
 
                 if (moved)
@@ -762,7 +794,7 @@ public sealed partial class PhysicsSpace
                 var stirred = false;
                 for (var i = islandStart[island]; i < islandStart[island + 1]; i++)
                 {
-                    var index = islandPairs[i];
+                    var index = i;
                     // A first pass over a pair moves its bodies' press counts even when it changes nothing.
                     var fresh = pairs[index].Touched && !pairs[index].Prepared;
                     var pressed = Press(index, shock: false);
@@ -886,7 +918,41 @@ public sealed partial class PhysicsSpace
         }
 
         islandStart[0] = 0;
+        LayOut();
         ResetLive();
+    }
+
+    /// <summary>Per pair, by the order it was found in: its place in the solving order, where it and its points now lie.</summary>
+    private int[] placeOf = new int[64];
+    private Pair[] laidOut = new Pair[64];
+
+    /// <summary>
+    /// Moves the pairs into the order the passes take them, island by island and bottom up, so the passes and their
+    /// points read memory front to back however large the pile. Only where they lie changes, not the order they are
+    /// taken in: what was found first is still told first and kept by the order it was found in.
+    /// </summary>
+    private void LayOut()
+    {
+        if (laidOut.Length != pairs.Length)
+        {
+            laidOut = new Pair[pairs.Length];
+            placeOf = new int[pairs.Length];
+        }
+
+        for (var j = 0; j < pairCount; j++)
+        {
+            var found = islandPairs[j];
+            laidOut[j] = pairs[found];
+            placeOf[found] = j;
+        }
+
+        for (var i = 0; i < pairCount; i++)
+        {
+            order[i] = placeOf[order[i]];
+        }
+
+        (pairs, laidOut) = (laidOut, pairs);
+        Array.Clear(laidOut, 0, pairCount);
     }
 
     private int Root(int i)
@@ -1020,7 +1086,7 @@ public sealed partial class PhysicsSpace
             pair.Warm = Inherit(index, first, count);
         }
 
-        if (bb is not null && bb.asleep && !bb.Kinematic && ba.stillTime <= 0f)
+        if (bb is not null && bb.asleep && !bb.Kinematic && ba.stirring)
         {
             // Hit by something moving: wake up and take part from now on.
             bb.Wake();
@@ -1188,6 +1254,7 @@ public sealed partial class PhysicsSpace
             if (b.Velocity.LengthSquared < SleepSpeed * SleepSpeed && b.Spin.LengthSquared < SleepSpin * SleepSpin)
             {
                 b.stillTime += h;
+                b.stirring = false;
                 if (b.stillTime >= SleepAfter)
                 {
                     b.Sleep();
@@ -1196,15 +1263,16 @@ public sealed partial class PhysicsSpace
             else
             {
                 b.stillTime = 0f;
+                b.stirring = true;
             }
         }
 
         // Pairs touching now that were apart after the previous sub-step start a touch.
         (touchingBefore, touchingNow) = (touchingNow, touchingBefore);
         touchingNow.Clear();
-        for (var p = 0; p < pairCount; p++)
+        for (var f = 0; f < pairCount; f++)
         {
-            ref var pair = ref pairs[p];
+            ref var pair = ref pairs[placeOf[f]];
             if (!pair.Touched)
             {
                 continue;

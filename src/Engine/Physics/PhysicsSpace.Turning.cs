@@ -75,6 +75,9 @@ public sealed partial class PhysicsSpace
     private Hull?[] lastA = new Hull?[64];
     private Hull?[] lastB = new Hull?[64];
     private int[] lastPoints = new int[64];
+
+    /// <summary>Per kept pair, where its points lie among the kept points.</summary>
+    private int[] lastPlace = new int[64];
     private int lastCount;
 
     /// <summary>Counts the kept pair lists, so a hull's mark of where its pairs start there is known current.</summary>
@@ -226,7 +229,7 @@ public sealed partial class PhysicsSpace
             return false;
         }
 
-        var old = found * Manifold.MaxPoints;
+        var old = lastPlace[found] * Manifold.MaxPoints;
         for (var k = 0; k < count; k++)
         {
             var p = pointAt[first + k];
@@ -488,15 +491,19 @@ public sealed partial class PhysicsSpace
             lastA = new Hull?[pairs.Length];
             lastB = new Hull?[pairs.Length];
             lastPoints = new int[pairs.Length];
+            lastPlace = new int[pairs.Length];
         }
 
         lastList++;
+        // Kept by the order the pairs were found in, so each hull's stay together; their points lie in solving order.
         for (var i = 0; i < pairCount; i++)
         {
-            var a = pairs[i].A;
+            ref readonly var pair = ref pairs[placeOf[i]];
+            var a = pair.A;
             lastA[i] = a;
-            lastB[i] = pairs[i].B;
-            lastPoints[i] = pairs[i].Touched ? pairs[i].Points : 0;
+            lastB[i] = pair.B;
+            lastPoints[i] = pair.Touched ? pair.Points : 0;
+            lastPlace[i] = placeOf[i];
             if (a.lastPairsList != lastList)
             {
                 a.lastPairsList = lastList;

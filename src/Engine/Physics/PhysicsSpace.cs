@@ -245,6 +245,7 @@ public sealed partial class PhysicsSpace : IFrameStage
         b.slot = bodies.Count;
         b.asleep = false;
         b.stillTime = 0f;
+        b.stirring = true;
         bodies.Add(b);
         bodyEpoch++;
         bodiesDirty = true;

@@ -65,9 +65,9 @@ public sealed class LooseSweepTests : IDisposable
             var (min, max) = (centre - half, centre + half);
             sweep.Query(loose, min, max, hits);
             Assert.Equal(hits.Count, hits.Distinct().Count());
+            hits.Sort();
             found.Clear();
             found.AddRange(hits.Select(i => loose[i]).Where(h => Meets(h, min, max)));
-            LooseSweep.Order(found, 0);
             var expected = loose.Where(h => Meets(h, min, max)).ToList();
             Assert.Equal(expected, found);
         }

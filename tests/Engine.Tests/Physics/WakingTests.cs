@@ -79,4 +79,20 @@ public sealed class WakingTests : IDisposable
         host.Step();
         Assert.NotEqual(turn, top.Rotation);
     }
+
+    [Fact]
+    public void A_body_woken_where_it_rests_leaves_the_pile_asleep_and_sleeps_again()
+    {
+        // Woken by hand, or by a neighbour, a body at rest is not moving: the slabs under it are not disturbed.
+        top.Wake();
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            Assert.True(middle.Sleeping && bottom.Sleeping, $"the slabs below still sleep after {i + 1} frames");
+        }
+
+        host.StepSeconds(0.5f);
+        Assert.True(top.Sleeping, "the woken slab sleeps again");
+        Assert.InRange(top.Position.y, 0.12f, 0.14f);
+    }
 }
