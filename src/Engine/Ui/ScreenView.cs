@@ -146,14 +146,15 @@ public static class ScreenView
             return;
         }
 
-        var entities = new List<Entity>();
-        world.Scenes.CollectLoadedEntities(entities, false);
+        var texts = new List<WorldText>();
+        FindTexts(world.Scenes.Active, texts);
+        FindTexts(world.Scenes.Persistent, texts);
         var eye = camera.Xform.Position;
         world.TryGetService<Physics.PhysicsSpace>(out var space);
-        foreach (var e in entities)
+        foreach (var text in texts)
         {
-            var text = e.Get<WorldText>();
-            if (text is null || !text.ActiveAndEnabled || text.Color.a <= 0.001f)
+            var e = text.Entity;
+            if (!text.ActiveAndEnabled || text.Color.a <= 0.001f)
             {
                 continue;
             }
@@ -202,6 +203,34 @@ public static class ScreenView
             {
                 items.Add(new ShownItem(shown, false, true, r, null, InWorld: true, Layer: WorldLayer, Window: WorldWindow, Panel: WorldObject(e)));
             }
+        }
+    }
+
+    // The active objects' world texts, in the scene's order. Only the texts are kept: a room of thousands of objects
+    // (a long run's swords) would otherwise cost a list of them all on every look.
+    private static void FindTexts(Scene scene, List<WorldText> into)
+    {
+        foreach (var root in scene.roots)
+        {
+            FindTexts(root, into);
+        }
+    }
+
+    private static void FindTexts(Entity e, List<WorldText> into)
+    {
+        if (e.removed || !e.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (e.Get<WorldText>() is { } text)
+        {
+            into.Add(text);
+        }
+
+        foreach (var child in e.Xform.children)
+        {
+            FindTexts(child.Entity, into);
         }
     }
 
