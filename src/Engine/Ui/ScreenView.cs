@@ -146,9 +146,7 @@ public static class ScreenView
             return;
         }
 
-        var texts = new List<WorldText>();
-        FindTexts(world.Scenes.Active, texts);
-        FindTexts(world.Scenes.Persistent, texts);
+        var texts = InSceneOrder(world);
         var eye = camera.Xform.Position;
         world.TryGetService<Physics.PhysicsSpace>(out var space);
         foreach (var text in texts)
@@ -206,32 +204,46 @@ public static class ScreenView
         }
     }
 
-    // The active objects' world texts, in the scene's order. Only the texts are kept: a room of thousands of objects
-    // (a long run's swords) would otherwise cost a list of them all on every look.
-    private static void FindTexts(Scene scene, List<WorldText> into)
+    // The live world texts of the loaded scenes in the order a walk of them meets them (scene by scene, each tree
+    // depth first), each object's first text only. Found from the live ones: a room of thousands of objects (a long
+    // run's swords) holds a handful of texts.
+    private static List<WorldText> InSceneOrder(World world)
     {
-        foreach (var root in scene.roots)
+        var found = new List<(int[] Path, WorldText Text)>();
+        if (world.TryGetService<LiveWorldTexts>(out var live))
         {
-            FindTexts(root, into);
+            foreach (var text in live.Texts)
+            {
+                var e = text.Entity;
+                var scene = ReferenceEquals(e.Scene, world.Scenes.Active) ? 0 : ReferenceEquals(e.Scene, world.Scenes.Persistent) ? 1 : -1;
+                if (scene >= 0 && ReferenceEquals(e.Get<WorldText>(), text))
+                {
+                    found.Add((TreePath(e, scene), text));
+                }
+            }
         }
+
+        found.Sort(static (a, b) => a.Path.AsSpan().SequenceCompareTo(b.Path));
+        return found.ConvertAll(f => f.Text);
     }
 
-    private static void FindTexts(Entity e, List<WorldText> into)
+    // The scene's place, then each object's place among its siblings from the root down.
+    private static int[] TreePath(Entity e, int scene)
     {
-        if (e.removed || !e.activeInHierarchy)
+        var depth = 1;
+        for (var x = e.Xform; x != null; x = x.Parent)
         {
-            return;
+            depth++;
         }
 
-        if (e.Get<WorldText>() is { } text)
+        var path = new int[depth];
+        path[0] = scene;
+        for (var x = e.Xform; x != null; x = x.Parent)
         {
-            into.Add(text);
+            path[--depth] = x.Parent is { } parent ? parent.children.IndexOf(x) : x.Entity.Scene.roots.IndexOf(x.Entity);
         }
 
-        foreach (var child in e.Xform.children)
-        {
-            FindTexts(child.Entity, into);
-        }
+        return path;
     }
 
     // A board, a calendar, a shelf slot: the object under the scene's root that holds the text.
