@@ -201,8 +201,7 @@ internal static class RoomView
             var moved = Moved(next) || fresh || !listed;
             listed = true;
             var nextName = SwordName(next);
-            // A sword on the anvil or in the furnace is not picked up: E works the station it lies in.
-            var nextReach = room.CanPickSword(next) ? SwordReach : StationReach;
+            var nextReach = ReachOf(room, next);
             var nextAimed = ReferenceEquals(next, look.Aimed);
             if (!moved && !viewChanged && nextAimed == aimed && nextReach == reach && string.Equals(nextName, name, StringComparison.Ordinal))
             {
@@ -225,9 +224,6 @@ internal static class RoomView
             Sighting = shown == Shown.None ? default : new Sighting(distance, same ? Sighting.Text : look.Text.ToString());
             return !same;
         }
-
-        private static bool Listed(HalvSword sword) => sword.IsAlive && sword.Entity.Active
-            && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating;
 
         // Whether what shows of the sword may have moved: its place, or a collider's pose or presence. A collider
         // added or taken away comes with a new collider list from the sword.
@@ -350,11 +346,9 @@ internal static class RoomView
 
         foreach (var sword in room.Swords)
         {
-            if (sword != null && sword.IsAlive && sword.Entity.Active
-                && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating)
+            if (sword != null && Listed(sword))
             {
-                // A sword on the anvil or in the furnace is not picked up: E works the station it lies in.
-                yield return new Thing(SwordName(sword), Box(sword.Entity), true, room.CanPickSword(sword) ? SwordReach : StationReach, sword);
+                yield return new Thing(SwordName(sword), Box(sword.Entity), true, ReachOf(room, sword), sword);
             }
         }
 
@@ -363,6 +357,12 @@ internal static class RoomView
             yield return thing;
         }
     }
+
+    private static bool Listed(HalvSword sword) => sword.IsAlive && sword.Entity.Active
+        && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating;
+
+    // A sword on the anvil or in the furnace is not picked up: E works the station it lies in.
+    private static float ReachOf(HalvBraskRoom room, HalvSword sword) => room.CanPickSword(sword) ? SwordReach : StationReach;
 
     // Everything but the swords, which the listing follows one by one.
     private static IEnumerable<Thing> Others(HalvBraskRoom room, SceneObjects scene, bool stations = true)
