@@ -1,6 +1,7 @@
 using Engine;
 using Host.Display;
 using SceneBuilders;
+using Scenes.Tests.BraskTax;
 using TestSupport;
 
 namespace Host.Tests;
@@ -32,6 +33,50 @@ public sealed class ManySwordsViewTests : IDisposable
 
         // Each sword costs its words on the line; nothing that grows with the others (its sort, the scene's walk).
         Assert.True(many.Bytes <= 8 * few.Bytes, $"{few.Bytes} B for {few.Listed} swords, {many.Bytes} B for {many.Listed}");
+    }
+
+    /// <summary>
+    /// While the screen stands still the printer looks at it every frame, to print it as soon as it changes: over eight
+    /// times the swords, that look costs what it costs over a few, not the listing made again.
+    /// </summary>
+    [Fact]
+    public void A_still_screen_over_eight_times_the_swords_costs_the_printer_no_more_each_frame()
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        var output = new StringWriter();
+        var printer = new ScreenPrinter(output);
+
+        var few = StillFrames(s, printer, output, 60);
+        var many = StillFrames(s, printer, output, 480);
+
+        Assert.True(many <= few + (few / 4), $"{few} B a still frame over 60 swords, {many} B over 480");
+    }
+
+    // The swords laid and the screen printed and settled; then the printer's bytes a frame over a second of frames in
+    // which nothing is printed.
+    private static long StillFrames(Smithy s, ScreenPrinter printer, StringWriter output, int count)
+    {
+        Assert.Equal(count, RestingSwords.Lay(s.Host, s.Room, count).Count);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            s.Step();
+            printer.AfterFrame(s.Host.World);
+        }
+
+        var printed = output.ToString().Length;
+        long bytes = 0;
+        const int Frames = 60;
+        for (var frame = 0; frame < Frames; frame++)
+        {
+            s.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            printer.AfterFrame(s.Host.World);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.True(printed == output.ToString().Length, output.ToString()[printed..]);
+        return bytes / Frames;
     }
 
     // The swords laid, and the view line's allocations once they lie: every one of them listed, in view or around.

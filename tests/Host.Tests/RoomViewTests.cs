@@ -112,6 +112,38 @@ public sealed class RoomViewTests
         Assert.Equal(0, run.merchantOffers[bought.index == 1 ? 3 : 1].purchases);
     }
 
+    /// <summary>
+    /// The screen keeps its view line from frame to frame and makes again only what changed: through the first swords
+    /// falling in, a walk, a pick-up, the furnace's heat and a turn about, it reads on every frame as one made afresh.
+    /// </summary>
+    [Fact]
+    public void A_view_line_kept_from_frame_to_frame_reads_as_one_made_afresh_through_play()
+    {
+        using var s = new Smithy();
+        var kept = new RoomView.Listing();
+        var frames = 0;
+        var changes = 0;
+        List<string>? last = null;
+        s.Host.BeforeFrame += _ =>
+        {
+            var fresh = RoomView.Describe(s.Host.World);
+            Assert.Equal(fresh, kept.Describe(s.Host.World));
+            frames++;
+            changes += last is not null && !fresh.SequenceEqual(last) ? 1 : 0;
+            last = fresh;
+        };
+
+        s.Settle("first swords");
+        s.PickUpNearest();
+        s.UseAt(new Vec3(1.0f, 0f, 1.6f), new Vec3(1.8f, 0.9f, 1.6f));
+        s.Settle("heating");
+        s.Turn(180f, -20f);
+        s.Step(30);
+
+        // Enough that the line changed often, swords and view alike, and held between.
+        Assert.True(changes > 50 && changes < frames - 50, $"{changes} changes in {frames} frames");
+    }
+
     /// <summary>A refusal's notice ends its sentence with "。": its event line adds no second full stop.</summary>
     [Fact]
     public void A_notice_that_ends_its_sentence_is_printed_without_a_second_stop()

@@ -130,6 +130,10 @@ public sealed class WorldText : Component
 
     protected internal override void OnCreated() => Bind(Renderer);
 
+    protected internal override void OnEnabled() => World.Service<LiveWorldTexts>().Add(this);
+
+    protected internal override void OnDisabled() => World.Service<LiveWorldTexts>().Remove(this);
+
     private void Bind(MeshVisual r)
     {
         r.boundsSource ??= () => LocalBounds;
@@ -168,4 +172,20 @@ public sealed class WorldText : Component
             _ => box.Max.x - lineWidth,
         };
     }
+}
+
+/// <summary>The world's texts that are enabled on active objects: what reads the world's texts need not walk every object.</summary>
+internal sealed class LiveWorldTexts
+{
+    public readonly List<WorldText> Texts = [];
+
+    public void Add(WorldText text)
+    {
+        if (!Texts.Contains(text))
+        {
+            Texts.Add(text);
+        }
+    }
+
+    public void Remove(WorldText text) => Texts.Remove(text);
 }

@@ -146,14 +146,13 @@ public static class ScreenView
             return;
         }
 
-        var entities = new List<Entity>();
-        world.Scenes.CollectLoadedEntities(entities, false);
+        var texts = InSceneOrder(world);
         var eye = camera.Xform.Position;
         world.TryGetService<Physics.PhysicsSpace>(out var space);
-        foreach (var e in entities)
+        foreach (var text in texts)
         {
-            var text = e.Get<WorldText>();
-            if (text is null || !text.ActiveAndEnabled || text.Color.a <= 0.001f)
+            var e = text.Entity;
+            if (!text.ActiveAndEnabled || text.Color.a <= 0.001f)
             {
                 continue;
             }
@@ -203,6 +202,48 @@ public static class ScreenView
                 items.Add(new ShownItem(shown, false, true, r, null, InWorld: true, Layer: WorldLayer, Window: WorldWindow, Panel: WorldObject(e)));
             }
         }
+    }
+
+    // The live world texts of the loaded scenes in the order a walk of them meets them (scene by scene, each tree
+    // depth first), each object's first text only. Found from the live ones: a room of thousands of objects (a long
+    // run's swords) holds a handful of texts.
+    private static List<WorldText> InSceneOrder(World world)
+    {
+        var found = new List<(int[] Path, WorldText Text)>();
+        if (world.TryGetService<LiveWorldTexts>(out var live))
+        {
+            foreach (var text in live.Texts)
+            {
+                var e = text.Entity;
+                var scene = ReferenceEquals(e.Scene, world.Scenes.Active) ? 0 : ReferenceEquals(e.Scene, world.Scenes.Persistent) ? 1 : -1;
+                if (scene >= 0 && ReferenceEquals(e.Get<WorldText>(), text))
+                {
+                    found.Add((TreePath(e, scene), text));
+                }
+            }
+        }
+
+        found.Sort(static (a, b) => a.Path.AsSpan().SequenceCompareTo(b.Path));
+        return found.ConvertAll(f => f.Text);
+    }
+
+    // The scene's place, then each object's place among its siblings from the root down.
+    private static int[] TreePath(Entity e, int scene)
+    {
+        var depth = 1;
+        for (var x = e.Xform; x != null; x = x.Parent)
+        {
+            depth++;
+        }
+
+        var path = new int[depth];
+        path[0] = scene;
+        for (var x = e.Xform; x != null; x = x.Parent)
+        {
+            path[--depth] = x.Parent is { } parent ? parent.children.IndexOf(x) : x.Entity.Scene.roots.IndexOf(x.Entity);
+        }
+
+        return path;
     }
 
     // A board, a calendar, a shelf slot: the object under the scene's root that holds the text.

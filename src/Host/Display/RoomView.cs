@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace Host.Display;
 
@@ -45,69 +46,289 @@ internal static class RoomView
     }
 
     /// <summary>The view line's lines; none when no smithy is loaded or its camera is not the one in use.</summary>
-    public static List<string> Describe(World world)
+    public static List<string> Describe(World world) => new Listing().Describe(world);
+
+    /// <summary>
+    /// The view line looked at again and again (the screen, frame after frame): each sword's part of it is made again
+    /// only when the view or that sword changed, and the lines only when what they print changed. A still screen over
+    /// thousands of swords then costs a glance at each of them, not their boxes, their words and the sort.
+    /// </summary>
+    public sealed class Listing
     {
-        var lines = new List<string>();
-        var scene = SceneObjects.Find(world);
-        var room = scene.Room;
-        if (room == null || room.view is not { } camera || !camera.ActiveAndEnabled || room.player is not { } player)
+        private readonly List<SwordRow> rows = [];
+        private readonly List<Sighting> seenSwords = [];
+        private readonly List<Sighting> aroundSwords = [];
+        private readonly Line inView = new("In view: ");
+        private readonly Line aroundLine = new("Around: ");
+        private readonly StringBuilder text = new();
+        private ViewKey lastView;
+
+        /// <summary>The view line's lines as they read now; the same as <see cref="RoomView.Describe"/> gives.</summary>
+        public List<string> Describe(World world)
         {
+            var lines = new List<string>();
+            var scene = SceneObjects.Find(world);
+            var room = scene.Room;
+            if (room == null || room.view is not { } camera || !camera.ActiveAndEnabled || room.player is not { } player)
+            {
+                rows.Clear();
+                return lines;
+            }
+
+            var eye = camera.Xform.Position;
+            var forward = camera.Xform.Forward;
+            var flat = new Vec3(forward.x, 0f, forward.z);
+            var heading = flat.LengthSquared > 1e-8f ? Repeat(MathF.Atan2(flat.x, flat.z) * (180f / MathF.PI)) : 0f;
+            var at = player.Xform.Position;
+            var head = new StringBuilder();
+            head.Append("View: at (").Append(F1(at.x)).Append(", ").Append(F1(at.z)).Append(") m, facing ")
+                .Append(Compass[(int)MathF.Round(heading / 45f) % 8]).Append(' ').Append(((int)MathF.Round(heading) % 360).ToString(CultureInfo.InvariantCulture)).Append('°');
+            if (Ahead(world, room, eye, flat) is { } ahead)
+            {
+                head.Append(", ").Append(ahead.Name).Append(' ').Append(F1(ahead.Distance)).Append(" m ahead");
+            }
+
+            lines.Add(head.ToString());
+
+            var look = new Look(world, camera, eye, forward, flat, Aimed(room), text);
+            var seen = new List<Sighting>();
+            var around = new List<Sighting>();
+            foreach (var thing in Others(room, scene))
+            {
+                var shown = look.Sight(thing, out var distance);
+                (shown == Shown.InView ? seen : shown == Shown.Around ? around : null)?.Add(new Sighting(distance, text.ToString()));
+            }
+
+            var swordsChanged = FollowSwords(room, look, camera);
+            lines.Add(inView.Text(seen, seenSwords, swordsChanged));
+            if (around.Count + aroundSwords.Count > 0)
+            {
+                lines.Add(aroundLine.Text(around, aroundSwords, swordsChanged));
+            }
+
+            lines.Add("Aim: " + (AimName(room) ?? "nothing"));
+            if (room.Held is { IsAlive: true } held)
+            {
+                lines.Add("Holding: " + SwordName(held) + (held.heated && !held.broken ? Heated : string.Empty));
+            }
+
             return lines;
         }
 
-        var eye = camera.Xform.Position;
-        var forward = camera.Xform.Forward;
-        var flat = new Vec3(forward.x, 0f, forward.z);
-        var heading = flat.LengthSquared > 1e-8f ? Repeat(MathF.Atan2(flat.x, flat.z) * (180f / MathF.PI)) : 0f;
-        var at = player.Xform.Position;
-        var head = new StringBuilder();
-        head.Append("View: at (").Append(F1(at.x)).Append(", ").Append(F1(at.z)).Append(") m, facing ")
-            .Append(Compass[(int)MathF.Round(heading / 45f) % 8]).Append(' ').Append(((int)MathF.Round(heading) % 360).ToString(CultureInfo.InvariantCulture)).Append('°');
-        if (Ahead(world, room, eye, flat) is { } ahead)
+        // Each sword's row brought up to the view; the swords' sightings sorted again when any of them reads otherwise.
+        private bool FollowSwords(HalvBraskRoom room, Look look, Camera camera)
         {
-            head.Append(", ").Append(ahead.Name).Append(' ').Append(F1(ahead.Distance)).Append(" m ahead");
+            var view = new ViewKey(look.Eye, camera.Xform.Rotation, camera.FieldOfView, camera.Aspect, camera.Near, camera.Orthographic, camera.OrthographicSize);
+            var viewChanged = view != lastView;
+            lastView = view;
+            var swords = room.Swords;
+            var changed = false;
+            if (rows.Count > swords.Count)
+            {
+                rows.RemoveRange(swords.Count, rows.Count - swords.Count);
+                changed = true;
+            }
+
+            while (rows.Count < swords.Count)
+            {
+                rows.Add(new SwordRow());
+            }
+
+            for (var i = 0; i < swords.Count; i++)
+            {
+                changed |= rows[i].Follow(room, swords[i], look, viewChanged);
+            }
+
+            if (!changed)
+            {
+                return false;
+            }
+
+            seenSwords.Clear();
+            aroundSwords.Clear();
+            foreach (var row in rows)
+            {
+                (row.Shown == Shown.InView ? seenSwords : row.Shown == Shown.Around ? aroundSwords : null)?.Add(row.Sighting);
+            }
+
+            seenSwords.Sort(Order);
+            aroundSwords.Sort(Order);
+            return true;
+        }
+    }
+
+    // What a sighting depends on beyond its thing: the camera's place, turn and lens.
+    private readonly record struct ViewKey(Vec3 Eye, Quat Turn, float FieldOfView, float Aspect, float Near, bool Orthographic, float Size);
+
+    private enum Shown
+    {
+        None,
+        InView,
+        Around,
+    }
+
+    /// <summary>One sword's part of the view line, with what it was made from.</summary>
+    private sealed class SwordRow
+    {
+        private HalvSword? sword;
+        private bool listed;
+        private Hull[]? colliders;
+        private Mat4[] poses = [];
+        private Vec3 place;
+        private string name = string.Empty;
+        private float reach;
+        private bool aimed;
+        private Bounds3 box;
+
+        public Shown Shown { get; private set; }
+
+        public Sighting Sighting { get; private set; }
+
+        /// <summary>Brings the row up to the sword as it is now; whether it reads otherwise than before.</summary>
+        public bool Follow(HalvBraskRoom room, HalvSword? next, Look look, bool viewChanged)
+        {
+            var fresh = !ReferenceEquals(next, sword);
+            sword = next;
+            if (next is null || !Listed(next))
+            {
+                listed = false;
+                colliders = null;
+                var was = Shown;
+                Shown = Shown.None;
+                return was != Shown.None;
+            }
+
+            var moved = Moved(next) || fresh || !listed;
+            listed = true;
+            var nextName = SwordName(next);
+            var nextReach = ReachOf(room, next);
+            var nextAimed = ReferenceEquals(next, look.Aimed);
+            if (!moved && !viewChanged && nextAimed == aimed && nextReach == reach && string.Equals(nextName, name, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            if (moved)
+            {
+                box = Box(next.Entity);
+            }
+
+            name = nextName;
+            reach = nextReach;
+            aimed = nextAimed;
+            // Written aside and kept as it was when it reads the same: a view that moves by a hair costs no words.
+            var shown = look.Sight(new Thing(name, box, true, reach, next), out var distance);
+            var same = shown == Shown && (shown == Shown.None
+                || (look.Text.Equals(Sighting.Text.AsSpan()) && MathF.Round(distance * 10f) == Sighting.Printed));
+            Shown = shown;
+            Sighting = shown == Shown.None ? default : new Sighting(distance, same ? Sighting.Text : look.Text.ToString());
+            return !same;
         }
 
-        lines.Add(head.ToString());
-
-        var aimed = Aimed(room);
-        var seen = new List<Sighting>();
-        var around = new List<Sighting>();
-        foreach (var thing in Things(room, scene))
+        // Whether what shows of the sword may have moved: its place, or a collider's pose or presence. A collider
+        // added or taken away comes with a new collider list from the sword.
+        private bool Moved(HalvSword next)
         {
-            var distance = Vec3.Distance(eye, thing.At);
+            var list = next.PickupColliders;
+            var at = next.Xform.Position;
+            var moved = !ReferenceEquals(list, colliders) || at != place;
+            colliders = list;
+            place = at;
+            if (poses.Length != list.Length)
+            {
+                poses = new Mat4[list.Length];
+                moved = true;
+            }
+
+            for (var i = 0; i < list.Length; i++)
+            {
+                var hull = list[i];
+                var pose = hull.IsAlive && hull.Entity.Active ? hull.Xform.LocalToWorld : default;
+                if (pose != poses[i])
+                {
+                    poses[i] = pose;
+                    moved = true;
+                }
+            }
+
+            return moved;
+        }
+    }
+
+    /// <summary>One look from the camera: where each thing shows on the view line, and how it reads there.</summary>
+    private readonly struct Look(World world, Camera camera, Vec3 eye, Vec3 forward, Vec3 flat, Component? aimed, StringBuilder text)
+    {
+        public Vec3 Eye => eye;
+
+        public Component? Aimed => aimed;
+
+        /// <summary>What the last <see cref="Sight"/> wrote for its thing.</summary>
+        public StringBuilder Text => text;
+
+        /// <summary>Where the thing shows from here; its words go to <see cref="Text"/>.</summary>
+        public Shown Sight(in Thing thing, out float distance)
+        {
+            text.Clear();
+            distance = Vec3.Distance(eye, thing.At);
             if (distance > Range)
             {
-                continue;
+                return Shown.None;
             }
 
             var v = camera.WorldToViewport(thing.At);
             var inView = v.z > camera.Near && v.x >= 0f && v.x <= 1f && v.y >= 0f && v.y <= 1f;
-            var bearing = Bearing(flat, thing.At - eye) + Elevation(forward, thing.At - eye);
-            if (inView)
+            if (!inView && !thing.AlsoOutOfView)
             {
-                var far = !ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye);
-                seen.Add(new Sighting(thing.Name, distance, bearing + (far ? OutOfReach : string.Empty)));
+                return Shown.None;
             }
-            else if (thing.AlsoOutOfView)
+
+            text.Append(thing.Name).Append(' ').Append(CultureInfo.InvariantCulture, $"{distance:0.0}").Append(" m ");
+            Bearing(text, flat, thing.At - eye);
+            Elevation(text, forward, thing.At - eye);
+            if (!inView)
             {
-                around.Add(new Sighting(thing.Name, distance, bearing));
+                return Shown.Around;
             }
-        }
 
-        lines.Add("In view: " + List(seen));
-        if (around.Count > 0)
+            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye))
+            {
+                text.Append(OutOfReach);
+            }
+
+            return Shown.InView;
+        }
+    }
+
+    /// <summary>One list of the view line, made again only when what it prints changed.</summary>
+    private sealed class Line(string label)
+    {
+        private readonly List<Sighting> others = [];
+        private readonly List<Sighting> merged = [];
+        private string text = string.Empty;
+
+        /// <param name="now">The sightings of the stations and wares, as they read now.</param>
+        /// <param name="swords">The swords' sightings, sorted.</param>
+        /// <param name="swordsChanged">Whether the swords' sightings read otherwise than at the last call.</param>
+        public string Text(List<Sighting> now, List<Sighting> swords, bool swordsChanged)
         {
-            lines.Add("Around: " + List(around));
-        }
+            now.Sort(Order);
+            if (!swordsChanged && text.Length > 0 && now.Count == others.Count && now.Zip(others).All(p => p.First.ReadsAs(p.Second)))
+            {
+                return text;
+            }
 
-        lines.Add("Aim: " + (AimName(room) ?? "nothing"));
-        if (room.Held is { IsAlive: true } held)
-        {
-            lines.Add("Holding: " + SwordName(held) + (held.heated && !held.broken ? Heated : string.Empty));
-        }
+            others.Clear();
+            others.AddRange(now);
+            merged.Clear();
+            int a = 0, b = 0;
+            while (a < now.Count || b < swords.Count)
+            {
+                merged.Add(b >= swords.Count || (a < now.Count && Order(now[a], swords[b]) <= 0) ? now[a++] : swords[b++]);
+            }
 
-        return lines;
+            text = label + List(merged);
+            return text;
+        }
     }
 
     /// <summary>Follows the held sword once the furnace has heated it: the anvil takes it from then on.</summary>
@@ -125,12 +346,30 @@ internal static class RoomView
 
         foreach (var sword in room.Swords)
         {
-            if (sword != null && sword.IsAlive && sword.Entity.Active
-                && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating)
+            if (sword != null && Listed(sword))
             {
-                // A sword on the anvil or in the furnace is not picked up: E works the station it lies in.
-                yield return new Thing(SwordName(sword), Box(sword.Entity), true, room.CanPickSword(sword) ? SwordReach : StationReach, sword);
+                yield return new Thing(SwordName(sword), Box(sword.Entity), true, ReachOf(room, sword), sword);
             }
+        }
+
+        foreach (var thing in Others(room, scene, stations: false))
+        {
+            yield return thing;
+        }
+    }
+
+    private static bool Listed(HalvSword sword) => sword.IsAlive && sword.Entity.Active
+        && sword.place is HalvSword.Place.Floor or HalvSword.Place.Anvil or HalvSword.Place.Tribute or HalvSword.Place.Heating;
+
+    // A sword on the anvil or in the furnace is not picked up: E works the station it lies in.
+    private static float ReachOf(HalvBraskRoom room, HalvSword sword) => room.CanPickSword(sword) ? SwordReach : StationReach;
+
+    // Everything but the swords, which the listing follows one by one.
+    private static IEnumerable<Thing> Others(HalvBraskRoom room, SceneObjects scene, bool stations = true)
+    {
+        foreach (var station in stations ? scene.Stations : [])
+        {
+            yield return new Thing(StationName(station), Box(station.Entity), true, StationReach, station);
         }
 
         foreach (var slot in room.rackSlots)
@@ -328,23 +567,30 @@ internal static class RoomView
     /// <summary>The room's walls are named so in the scene ("Back wall", "Left wall").</summary>
     private const string WallSuffix = " wall";
 
-    private static string Bearing(Vec3 flatForward, Vec3 towards)
+    private static void Bearing(StringBuilder into, Vec3 flatForward, Vec3 towards)
     {
         var angle = SignedAngle(flatForward, new Vec3(towards.x, 0f, towards.z));
-        var degrees = ((int)MathF.Round(MathF.Abs(angle))).ToString(CultureInfo.InvariantCulture);
-        return MathF.Abs(angle) <= AheadDegrees ? "ahead"
-            : MathF.Abs(angle) > 90f ? (angle > 0f ? "behind right " : "behind left ") + degrees + "°"
-            : (angle > 0f ? "right " : "left ") + degrees + "°";
+        var degrees = (int)MathF.Round(MathF.Abs(angle));
+        if (MathF.Abs(angle) <= AheadDegrees)
+        {
+            into.Append("ahead");
+            return;
+        }
+
+        into.Append(MathF.Abs(angle) > 90f ? (angle > 0f ? "behind right " : "behind left ") : angle > 0f ? "right " : "left ")
+            .Append(CultureInfo.InvariantCulture, $"{degrees}").Append('°');
     }
 
     // Up or down from the middle of the view, when it is more than a little off it.
-    private static string Elevation(Vec3 forward, Vec3 towards)
+    private static void Elevation(StringBuilder into, Vec3 forward, Vec3 towards)
     {
         var flat = MathF.Sqrt((towards.x * towards.x) + (towards.z * towards.z));
         var look = MathF.Sqrt((forward.x * forward.x) + (forward.z * forward.z));
         var d = (MathF.Atan2(towards.y, flat) - MathF.Atan2(forward.y, look)) * (180f / MathF.PI);
-        var degrees = ((int)MathF.Round(MathF.Abs(d))).ToString(CultureInfo.InvariantCulture);
-        return MathF.Abs(d) < LevelDegrees ? string.Empty : (d > 0f ? " up " : " down ") + degrees + "°";
+        if (MathF.Abs(d) >= LevelDegrees)
+        {
+            into.Append(d > 0f ? " up " : " down ").Append(CultureInfo.InvariantCulture, $"{(int)MathF.Round(MathF.Abs(d))}").Append('°');
+        }
     }
 
     /// <summary>The turn from one flat direction to another, in degrees; positive turns right (clockwise seen from above).</summary>
@@ -359,28 +605,21 @@ internal static class RoomView
     // The text is made once: the sort compares it for every two things at one printed distance.
     private readonly record struct Sighting(float Distance, string Text)
     {
-        public Sighting(string name, float distance, string bearing)
-            : this(distance, name + " " + F1(distance) + " m " + bearing)
-        {
-        }
+        /// <summary>Whether the two print alike and sort alike: the text, and the distance as printed.</summary>
+        public bool ReadsAs(Sighting other) => string.Equals(Text, other.Text, StringComparison.Ordinal) && Printed == other.Printed;
+
+        public float Printed => MathF.Round(Distance * 10f);
     }
 
-    private static string List(List<Sighting> things)
+    // Nearest first by the distance as printed, then by what is printed: two things at one distance keep one order from
+    // frame to frame, so a still screen stays still.
+    private static int Order(Sighting a, Sighting b)
     {
-        if (things.Count == 0)
-        {
-            return "nothing to act on";
-        }
-
-        // Nearest first by the distance as printed, then by what is printed: two things at one distance keep one order
-        // from frame to frame, so a still screen stays still.
-        things.Sort(static (a, b) =>
-        {
-            var near = MathF.Round(a.Distance * 10f).CompareTo(MathF.Round(b.Distance * 10f));
-            return near != 0 ? near : string.CompareOrdinal(a.Text, b.Text);
-        });
-        return string.Join("; ", things.Select(t => t.Text));
+        var near = a.Printed.CompareTo(b.Printed);
+        return near != 0 ? near : string.CompareOrdinal(a.Text, b.Text);
     }
+
+    private static string List(List<Sighting> things) => things.Count == 0 ? "nothing to act on" : string.Join("; ", things.Select(t => t.Text));
 
     // What shows of an object: its colliders' bounds, else its place.
     private static Bounds3 Box(Entity entity)

@@ -16,6 +16,7 @@ internal sealed class ScreenPrinter
     private readonly TextWriter output;
     private List<string>? shown;
     private readonly RoomEvents events = new();
+    private readonly RoomView.Listing listing = new();
     private double printedAt = double.NegativeInfinity;
 
     public ScreenPrinter(TextWriter output) => this.output = output;
@@ -34,7 +35,7 @@ internal sealed class ScreenPrinter
         }
 
         var lines = ScreenRows.Lines(WindowCover.Mark(world, WithoutRepeatedNotice(ScreenView.Collect(world))), world.App.ScreenHeight);
-        var view = RoomView.Describe(world);
+        var view = listing.Describe(world);
         lines.AddRange(view);
         if (shown is not null && lines.SequenceEqual(shown))
         {

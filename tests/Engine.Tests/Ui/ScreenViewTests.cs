@@ -117,6 +117,48 @@ public class ScreenViewTests
         Assert.Equal(new[] { "behind the eye" }, ScreenView.Describe(ui.World));
     }
 
+    /// <summary>
+    /// The world's texts are found from the live ones, yet read as a walk of the scene meets them: two at one spot keep
+    /// the scene's order whatever the order they were made or switched on in (their words alike in width), and one whose
+    /// object or parent is switched off is not read.
+    /// </summary>
+    [Fact]
+    public void World_texts_read_in_the_scenes_order_and_only_while_their_objects_are_on()
+    {
+        using var ui = new UiFixture();
+        var eye = new Entity("Camera");
+        eye.Xform.Position = new Vec3(0, 1.7f, 0);
+        eye.Add<Camera>().IsMain = true;
+        Entity Text(string text, Xform? parent = null)
+        {
+            var e = new Entity(text);
+            e.Xform.SetParent(parent);
+            e.Xform.Position = new Vec3(0, 1.7f, 3);
+            var t = e.Add<WorldText>();
+            t.Text = text;
+            t.CharacterSize = 0.02f;
+            t.Anchor = TextPivot.MiddleCenter;
+            return e;
+        }
+
+        var second = Text("ba");
+        var board = new Entity("Board");
+        var first = Text("ab", board.Xform);
+        board.Xform.SiblingIndex = 0;
+        Assert.Equal(new[] { "ab", "ba" }, ScreenView.Describe(ui.World));
+
+        second.SelfActive = false;
+        Assert.Equal(new[] { "ab" }, ScreenView.Describe(ui.World));
+        board.SelfActive = false;
+        Assert.Empty(ScreenView.Describe(ui.World));
+
+        second.SelfActive = true;
+        board.SelfActive = true;
+        Assert.Equal(new[] { "ab", "ba" }, ScreenView.Describe(ui.World));
+        first.Xform.SetParent(null);
+        Assert.Equal(new[] { "ba", "ab" }, ScreenView.Describe(ui.World));
+    }
+
     [Fact]
     public void An_opaque_full_screen_picture_on_a_higher_canvas_hides_what_lies_behind()
     {
