@@ -1,12 +1,13 @@
 using BenchmarkDotNet.Attributes;
+using Engine.Physics;
 using TestSupport;
 
 namespace Bench;
 
 /// <summary>
-/// Frames of the game scene with a pile of swords at rest, one of them woken by hand before each frame, the next one
-/// each time, as a sword picked up or a sword landing stirs a long run's pile: about as many fall asleep again each
-/// frame as wake. The frame should cost what the few stirring swords cost, not what the pile does.
+/// Frames of the game scene with a pile of swords at rest, in each of which one sword wakes and the one woken before
+/// falls asleep again, by hand (the next sword each time), as a sword picked up, or one landing, stirs a long run's
+/// pile. The frame should cost what the stirring sword costs, not what the pile does.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -15,6 +16,7 @@ public class StirringSwordsBench
     private HeadlessHost host = null!;
     private List<HalvSword> pile = null!;
     private int next;
+    private Body? woken;
 
     [Params(1000, 4096)]
     public int Swords { get; set; }
@@ -44,7 +46,9 @@ public class StirringSwordsBench
     [Benchmark]
     public void FrameOneWakes()
     {
-        pile[next].body!.Wake();
+        woken?.Sleep();
+        woken = pile[next].body!;
+        woken.Wake();
         next = (next + 1) % pile.Count;
         host.Step();
     }
