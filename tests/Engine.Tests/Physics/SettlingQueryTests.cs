@@ -59,7 +59,7 @@ public sealed class SettlingQueryTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_of_a_resting_pile_waking_and_sleeping_one_at_a_time_leave_the_tree_as_built()
+    public void Bodies_of_a_resting_pile_waking_sleeping_or_joining_one_at_a_time_rebuild_the_tree_only_once_changes_pile_up()
     {
         Floor();
         var slabs = new Body[60];
@@ -106,6 +106,20 @@ public sealed class SettlingQueryTests : IDisposable
         }
 
         Assert.Equal(0, rebuilds);
+
+        // Bodies joining the pile one at a time wait beside the tree until enough have joined to build it again.
+        for (var i = 0; i < 60; i++)
+        {
+            var added = Slab("added" + i, new Vec3(-3f + (0.6f * (i % 10)), 0.025f, 0.6f + (0.6f * (i / 10))), new Vec3(0.3f, 0.05f, 0.3f));
+            space.RayInto(new Vec3(0f, 5f, 0f), Vec3.Down, hits);
+            added.Sleep();
+            Assert.Equal(2, space.RayInto(added.Position + Vec3.Up, Vec3.Down, hits));
+            Assert.Same(added, hits[0].Body);
+            rebuilds += hulls.Select(h => h.leaf).SequenceEqual(built) ? 0 : 1;
+            built = hulls.Select(h => h.leaf).ToArray();
+        }
+
+        Assert.InRange(rebuilds, 1, 5);
     }
 
     [Fact]
