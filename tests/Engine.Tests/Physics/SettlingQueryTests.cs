@@ -61,14 +61,7 @@ public sealed class SettlingQueryTests : IDisposable
     [Fact]
     public void Bodies_of_a_resting_pile_waking_sleeping_or_joining_one_at_a_time_rebuild_the_tree_only_once_changes_pile_up()
     {
-        Floor();
-        var slabs = new Body[60];
-        for (var i = 0; i < slabs.Length; i++)
-        {
-            slabs[i] = Slab("slab" + i, new Vec3(-3f + (0.6f * (i % 10)), 0.025f, -3f + (0.6f * (i / 10))), new Vec3(0.3f, 0.05f, 0.3f));
-            slabs[i].Sleep();
-        }
-
+        var slabs = RestingSlabs(60);
         var space = host.Service<PhysicsSpace>();
         var hits = new CastHit[8];
         space.RayInto(new Vec3(0f, 5f, 0f), Vec3.Down, hits);
@@ -125,14 +118,7 @@ public sealed class SettlingQueryTests : IDisposable
     [Fact]
     public void A_body_moved_while_awake_or_added_to_a_resting_pile_is_found_where_it_rests()
     {
-        Floor();
-        var slabs = new Body[40];
-        for (var i = 0; i < slabs.Length; i++)
-        {
-            slabs[i] = Slab("slab" + i, new Vec3(-3f + (0.6f * (i % 10)), 0.025f, -3f + (0.6f * (i / 10))), new Vec3(0.3f, 0.05f, 0.3f));
-            slabs[i].Sleep();
-        }
-
+        var slabs = RestingSlabs(40);
         var space = host.Service<PhysicsSpace>();
         var hits = new CastHit[8];
         var near = new Hull[8];
@@ -158,6 +144,20 @@ public sealed class SettlingQueryTests : IDisposable
 
         Assert.Equal(1, space.RayInto(was + Vec3.Up, Vec3.Down, hits));
         Assert.Null(hits[0].Body);
+    }
+
+    // Slabs asleep on the floor in rows of ten, 0.6 m apart, from (−3, −3) on.
+    private static Body[] RestingSlabs(int count)
+    {
+        Floor();
+        var slabs = new Body[count];
+        for (var i = 0; i < count; i++)
+        {
+            slabs[i] = Slab("slab" + i, new Vec3(-3f + (0.6f * (i % 10)), 0.025f, -3f + (0.6f * (i / 10))), new Vec3(0.3f, 0.05f, 0.3f));
+            slabs[i].Sleep();
+        }
+
+        return slabs;
     }
 
     [Fact]
