@@ -22,6 +22,9 @@ public abstract class Hull : Component
     internal Body? body;
     internal int bodyEpoch = -1;
     internal int leaf = -1;
+
+    // The hull's place on the tree's side list, or −1.
+    internal int side = -1;
     internal bool inTree;
     internal bool settled;
     internal int looseIndex;

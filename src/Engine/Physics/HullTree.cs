@@ -4,7 +4,9 @@ namespace Engine.Physics;
 
 /// <summary>
 /// Bounding-volume tree over the hulls that seldom move. Leaves keep slightly grown boxes; a hull
-/// that leaves its box is refitted in place, and the tree is rebuilt once refits pile up.
+/// that leaves its box is refitted in place. A hull that leaves the tree only masks its leaf, and one that joins it
+/// takes its own masked leaf back or waits on a short side list every query also tests, so a body waking or falling
+/// asleep costs its own hulls; the tree is rebuilt once refits, masked leaves and waiting hulls pile up.
 /// </summary>
 internal sealed class HullTree
 {
@@ -17,6 +19,8 @@ internal sealed class HullTree
         public int Left;
         public int Right;
         public int Parent;
+
+        // A leaf has no children; its hull is none while masked.
         public Hull? Hull;
 
         // The same box as four lanes for the ray test (w lanes neutral: −∞ and +∞).
@@ -39,17 +43,20 @@ internal sealed class HullTree
     private float[] keys = new float[32];
     private int refits;
     private int leaves;
+    private int masked;
 
-    public bool NeedsRebuild => refits > Math.Max(16, leaves / 4);
+    // Hulls that joined since the last build and had no leaf of their own to take back, in the order they joined.
+    private readonly List<Hull> side = [];
 
-    public int Root => root;
-
+    public bool NeedsRebuild => refits + masked + side.Count > Math.Max(16, leaves / 4);
 
     public void Build(List<Hull> hulls)
     {
         count = 0;
         root = -1;
         refits = 0;
+        masked = 0;
+        side.Clear();
         var n = 0;
         // Sized for every hull of the space, not only those settled now, so that bodies coming to rest one after
         // another rebuild into the same arrays; grown by doubling, so bodies added one after another grow them
@@ -66,6 +73,7 @@ internal sealed class HullTree
         for (var i = 0; i < hulls.Count; i++)
         {
             var h = hulls[i];
+            h.side = -1;
             if (h.inTree)
             {
                 items[n++] = h;
@@ -218,7 +226,17 @@ internal sealed class HullTree
     /// <summary>Keeps a moved tree hull findable: grows its leaf and the boxes above it.</summary>
     public void Refit(Hull h)
     {
-        if (h.leaf < 0)
+        if (h.side >= 0)
+        {
+            if (!Inside(h))
+            {
+                Fatten(h);
+            }
+
+            return;
+        }
+
+        if (h.leaf < 0 || nodes[h.leaf].Hull is null)
         {
             return;
         }
@@ -229,9 +247,7 @@ internal sealed class HullTree
             return;
         }
 
-        var m = new Vec3(Margin, Margin, Margin);
-        h.fatMin = h.shape.Min - m;
-        h.fatMax = h.shape.Max + m;
+        Fatten(h);
         var i = h.leaf;
         nodes[i].SetBox(h.fatMin, h.fatMax);
         i = nodes[i].Parent;
@@ -245,19 +261,71 @@ internal sealed class HullTree
         refits++;
     }
 
+    /// <summary>
+    /// Makes a hull findable that joins the tree's hulls: it takes back its own leaf, masked since it left, or else
+    /// waits on the side list until the next build.
+    /// </summary>
+    public void Add(Hull h)
+    {
+        if (h.leaf >= 0 && h.leaf < count && nodes[h.leaf].Hull is null && nodes[h.leaf].Left < 0)
+        {
+            nodes[h.leaf].Hull = h;
+            masked--;
+            Refit(h);
+            return;
+        }
+
+        h.leaf = -1;
+        Fatten(h);
+        h.side = side.Count;
+        side.Add(h);
+    }
+
+    /// <summary>Leaves a hull out of every query from now on; its leaf stays, masked, for it to take back.</summary>
+    public void Remove(Hull h)
+    {
+        if (h.side >= 0)
+        {
+            side.RemoveAt(h.side);
+            for (var k = h.side; k < side.Count; k++)
+            {
+                side[k].side = k;
+            }
+
+            h.side = -1;
+            return;
+        }
+
+        if (h.leaf >= 0 && ReferenceEquals(nodes[h.leaf].Hull, h))
+        {
+            nodes[h.leaf].Hull = null;
+            masked++;
+        }
+    }
+
+    private static bool Inside(Hull h) =>
+        h.shape.Min.x >= h.fatMin.x && h.shape.Min.y >= h.fatMin.y && h.shape.Min.z >= h.fatMin.z
+        && h.shape.Max.x <= h.fatMax.x && h.shape.Max.y <= h.fatMax.y && h.shape.Max.z <= h.fatMax.z;
+
+    private static void Fatten(Hull h)
+    {
+        var m = new Vec3(Margin, Margin, Margin);
+        h.fatMin = h.shape.Min - m;
+        h.fatMax = h.shape.Max + m;
+    }
+
     /// <summary>Calls visit for every leaf whose box meets [min, max].</summary>
     [System.Runtime.CompilerServices.SkipLocalsInit]
     public void Overlap<TVisitor>(Vec3 min, Vec3 max, ref TVisitor visitor)
         where TVisitor : struct, IHullVisitor
     {
-        if (root < 0)
-        {
-            return;
-        }
-
         Span<int> stack = stackalloc int[128];
         var top = 0;
-        stack[top++] = root;
+        if (root >= 0)
+        {
+            stack[top++] = root;
+        }
+
         while (top > 0)
         {
             ref var n = ref nodes[stack[--top]];
@@ -266,14 +334,26 @@ internal sealed class HullTree
                 continue;
             }
 
-            if (n.Hull is not null)
+            if (n.Left < 0)
             {
-                visitor.Visit(n.Hull);
+                if (n.Hull is not null)
+                {
+                    visitor.Visit(n.Hull);
+                }
             }
             else if (top + 2 <= stack.Length)
             {
                 stack[top++] = n.Left;
                 stack[top++] = n.Right;
+            }
+        }
+
+        for (var i = 0; i < side.Count; i++)
+        {
+            var h = side[i];
+            if (h.fatMin.x <= max.x && h.fatMax.x >= min.x && h.fatMin.y <= max.y && h.fatMax.y >= min.y && h.fatMin.z <= max.z && h.fatMax.z >= min.z)
+            {
+                visitor.Visit(h);
             }
         }
     }
@@ -287,11 +367,26 @@ internal sealed class HullTree
     public void Ray<TVisitor>(Vec3 origin, Vec3 invDir, float inflate, ref TVisitor visitor)
         where TVisitor : struct, IRayVisitor
     {
-        if (root < 0)
+        if (root >= 0)
         {
-            return;
+            RayTree(origin, invDir, inflate, ref visitor);
         }
 
+        var pad = new Vec3(inflate, inflate, inflate);
+        for (var i = 0; i < side.Count; i++)
+        {
+            var h = side[i];
+            if (Slab(origin, invDir, h.fatMin - pad, h.fatMax + pad, visitor.Limit))
+            {
+                visitor.Visit(h);
+            }
+        }
+    }
+
+    [System.Runtime.CompilerServices.SkipLocalsInit]
+    private void RayTree<TVisitor>(Vec3 origin, Vec3 invDir, float inflate, ref TVisitor visitor)
+        where TVisitor : struct, IRayVisitor
+    {
         var grow = Vector128.Create(inflate, inflate, inflate, 0f);
         var o = Vector128.Create(origin.x, origin.y, origin.z, 0f);
         var inv = Vector128.Create(invDir.x, invDir.y, invDir.z, 1f);
@@ -314,9 +409,13 @@ internal sealed class HullTree
             }
 
             ref var n = ref nodes[stack[top]];
-            if (n.Hull is not null)
+            if (n.Left < 0)
             {
-                visitor.Visit(n.Hull);
+                if (n.Hull is not null)
+                {
+                    visitor.Visit(n.Hull);
+                }
+
                 continue;
             }
 

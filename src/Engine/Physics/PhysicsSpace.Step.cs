@@ -159,13 +159,13 @@ public sealed partial class PhysicsSpace
     {
         // A scene unchanged since the last pass, the previous sub-step's own moves taken in after it, needs none: a
         // room of sleeping swords is not walked hull by hull every sub-step.
-        if (!PosesCurrent || treeDirty || bodiesDirty || tree.NeedsRebuild || hullLessMoved)
+        if (!PosesCurrent || treeDirty || restChanged || bodiesDirty || tree.NeedsRebuild || hullLessMoved)
         {
             Validate();
         }
 
         WakeDisturbed();
-        if (treeDirty)
+        if (treeDirty || restChanged)
         {
             // Woken bodies leave the tree for the moving list.
             Validate();

@@ -28,6 +28,12 @@ public sealed partial class PhysicsSpace : IFrameStage
     // Each hull's partners in ignored pairs, so a hull that goes away drops its pairs without a walk of them all.
     private readonly Dictionary<long, List<long>> ignoredPartners = [];
     private bool treeDirty = true;
+
+    // Some body woke, fell asleep or turned kinematic since the last pass: its hulls move between tree and loose list.
+    private bool restChanged;
+
+    // The largest hull the last build let into the tree; larger ones joining later stay loose as well.
+    private float treeLimit = float.PositiveInfinity;
     private int bodyEpoch;
     private bool bodiesDirty = true;
     private bool posesDirty = true;
@@ -198,9 +204,17 @@ public sealed partial class PhysicsSpace : IFrameStage
         h.bodyEpoch = -1;
         h.inTree = false;
         h.leaf = -1;
+        h.side = -1;
+        // Loose until a pass finds it settled; its slot is the last, so the loose list stays in slot order.
+        h.settled = false;
         hulls.Add(h);
+        if (!treeDirty)
+        {
+            loose.Add(h);
+        }
+
         poses.MarkStructureDirty();
-        treeDirty = true;
+        restChanged = true;
     }
 
     internal void Unregister(Hull h)
@@ -215,6 +229,19 @@ public sealed partial class PhysicsSpace : IFrameStage
             Disturb(h.shape.Min, h.shape.Max);
         }
 
+        if (!treeDirty)
+        {
+            if (h.inTree)
+            {
+                tree.Remove(h);
+            }
+            else
+            {
+                LeaveLoose(h);
+            }
+        }
+
+        h.inTree = false;
         var i = h.slot;
         var last = hulls.Count - 1;
         // Keep registration order (it decides pair order, so determinism) by shifting.
@@ -230,7 +257,6 @@ public sealed partial class PhysicsSpace : IFrameStage
         h.body?.hulls.Remove(h);
         h.body = null;
         poses.MarkStructureDirty();
-        treeDirty = true;
         bodiesDirty = true;
     }
 
@@ -250,7 +276,7 @@ public sealed partial class PhysicsSpace : IFrameStage
         bodyEpoch++;
         bodiesDirty = true;
         poses.MarkStructureDirty();
-        treeDirty = true;
+        restChanged = true;
     }
 
     internal void Unregister(Body b)
@@ -271,11 +297,11 @@ public sealed partial class PhysicsSpace : IFrameStage
         bodyEpoch++;
         bodiesDirty = true;
         poses.MarkStructureDirty();
-        treeDirty = true;
+        restChanged = true;
     }
 
     /// <summary>A body's kinematic or sleep state changed: its hulls may move between tree and loose list.</summary>
-    internal void BodyChanged() => treeDirty = true;
+    internal void BodyChanged() => restChanged = true;
 
     // ---- cache validation -------------------------------------------------------------------
 
@@ -306,15 +332,16 @@ public sealed partial class PhysicsSpace : IFrameStage
             }
 
             var settled = h.body is null || !h.body.Moving;
-            if (settled != h.settled)
-            {
-                h.settled = settled;
-                treeDirty = true;
-            }
-
+            var resettled = settled != h.settled;
+            h.settled = settled;
             if (node.Version != h.shapeVersion || h.geometryDirty)
             {
                 Rebuild(h, node);
+            }
+
+            if (resettled && !treeDirty)
+            {
+                Resettle(h);
             }
         }
 
@@ -354,13 +381,78 @@ public sealed partial class PhysicsSpace : IFrameStage
 
             treeDirty = false;
         }
+
+        restChanged = false;
+    }
+
+    /// <summary>A hull that came to rest joins the tree (unless it spans much of the scene); one set moving leaves it.</summary>
+    private void Resettle(Hull h)
+    {
+        if (h.settled)
+        {
+            var size = h.shape.Max - h.shape.Min;
+            if (MathF.Max(size.x, MathF.Max(size.y, size.z)) <= treeLimit)
+            {
+                LeaveLoose(h);
+                h.inTree = true;
+                tree.Add(h);
+            }
+        }
+        else if (h.inTree)
+        {
+            tree.Remove(h);
+            h.inTree = false;
+            JoinLoose(h);
+        }
+    }
+
+    // The loose list is in slot order, as a build lays it out: hulls join and leave it in their places.
+    private void JoinLoose(Hull h)
+    {
+        var at = LooseAt(h.slot);
+        loose.Insert(at < 0 ? ~at : at, h);
+    }
+
+    private void LeaveLoose(Hull h)
+    {
+        var at = LooseAt(h.slot);
+        if (at >= 0)
+        {
+            loose.RemoveAt(at);
+        }
+    }
+
+    private int LooseAt(int slot)
+    {
+        var lo = 0;
+        var hi = loose.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var s = loose[mid].slot;
+            if (s == slot)
+            {
+                return mid;
+            }
+
+            if (s < slot)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return ~lo;
     }
 
     /// <summary>
     /// Settled hulls go in the tree, except the few that span much of the scene (floors, walls):
     /// in the tree they would make every box above them scene-sized, so they are tested directly.
     /// </summary>
-    private static void SortIntoTree(List<Hull> list)
+    private void SortIntoTree(List<Hull> list)
     {
         var min = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
         var max = -min;
@@ -375,6 +467,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         var scene = max - min;
         var limit = MathF.Max(1f, 0.25f * MathF.Max(scene.x, MathF.Max(scene.y, scene.z)));
+        treeLimit = limit;
         for (var i = 0; i < list.Count; i++)
         {
             var h = list[i];
@@ -393,7 +486,7 @@ public sealed partial class PhysicsSpace : IFrameStage
     /// </summary>
     internal void Prepare()
     {
-        if (world.watchedPoseWrites != seenPoseWrites || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        if (world.watchedPoseWrites != seenPoseWrites || posesDirty || treeDirty || restChanged || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
         {
             Validate();
         }
@@ -445,7 +538,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
     private void KeepStepPoses()
     {
-        if (nestedBodies || posesDirty || treeDirty || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
+        if (nestedBodies || posesDirty || treeDirty || restChanged || bodiesDirty || poses.StructureDirty || tree.NeedsRebuild)
         {
             return;
         }
@@ -467,7 +560,7 @@ public sealed partial class PhysicsSpace : IFrameStage
             }
         }
 
-        if (!poses.StructureDirty && !treeDirty)
+        if (!poses.StructureDirty && !treeDirty && !restChanged)
         {
             seenPoseWrites = world.watchedPoseWrites;
         }
