@@ -22,10 +22,7 @@ public class AwakeSwordsBench
     [GlobalSetup]
     public void Setup()
     {
-        host = BenchScene.NewHost();
-        var room = BenchScene.Load(host);
-        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
-        pile = Host.Tests.RestingSwords.Lay(host, room, Swords);
+        host = BenchScene.RestingPile(Swords, out pile);
         foreach (var sword in pile)
         {
             sword.body!.Position += new Vec3(0f, 0.02f, 0f);
@@ -35,11 +32,7 @@ public class AwakeSwordsBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        BraskMobileInput.ResetStatics();
-    }
+    public void Cleanup() => BenchScene.Close(host);
 
     [Benchmark]
     public void Frame()

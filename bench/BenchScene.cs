@@ -23,6 +23,31 @@ internal static class BenchScene
         return new HeadlessHost(buildList: GameScenes.Fill, store: store);
     }
 
+    /// <summary>
+    /// A new host on the game scene past its first swords, with this many more laid at rest in layers over the free
+    /// floor, as a long run piles them up.
+    /// </summary>
+    public static HeadlessHost RestingPile(int swords, out List<HalvSword> pile)
+    {
+        var host = NewHost();
+        var room = Load(host);
+        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
+        pile = Host.Tests.RestingSwords.Lay(host, room, swords);
+        if (pile.Count != swords)
+        {
+            throw new InvalidOperationException($"{pile.Count} of {swords} swords lie at rest.");
+        }
+
+        return host;
+    }
+
+    /// <summary>Ends a host and the input statics it used.</summary>
+    public static void Close(HeadlessHost host)
+    {
+        host.Dispose();
+        BraskMobileInput.ResetStatics();
+    }
+
     /// <summary>Loads the game scene on the host and returns its room.</summary>
     public static HalvBraskRoom Load(HeadlessHost host)
     {

@@ -23,25 +23,13 @@ public class RestingSwordsBench
     [GlobalSetup]
     public void Setup()
     {
-        host = BenchScene.NewHost();
-        var room = BenchScene.Load(host);
-        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
-        var lying = Host.Tests.RestingSwords.Lay(host, room, Swords);
-        if (lying.Count != Swords)
-        {
-            throw new InvalidOperationException($"{lying.Count} of {Swords} swords lie at rest.");
-        }
-
+        host = BenchScene.RestingPile(Swords, out _);
         printer = new ScreenPrinter(TextWriter.Null);
         host.Step(30);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        BraskMobileInput.ResetStatics();
-    }
+    public void Cleanup() => BenchScene.Close(host);
 
     [Benchmark]
     public void Frame() => host.Step();

@@ -24,24 +24,12 @@ public class StirringSwordsBench
     [GlobalSetup]
     public void Setup()
     {
-        host = BenchScene.NewHost();
-        var room = BenchScene.Load(host);
-        host.RunUntil(() => !room.IssuingSwords && !room.Busy, 600, "first swords");
-        pile = Host.Tests.RestingSwords.Lay(host, room, Swords);
-        if (pile.Count != Swords)
-        {
-            throw new InvalidOperationException($"{pile.Count} of {Swords} swords lie at rest.");
-        }
-
+        host = BenchScene.RestingPile(Swords, out pile);
         host.Step(30);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        host.Dispose();
-        BraskMobileInput.ResetStatics();
-    }
+    public void Cleanup() => BenchScene.Close(host);
 
     [Benchmark]
     public void FrameOneWakes()
