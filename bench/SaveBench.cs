@@ -14,18 +14,15 @@ namespace Bench;
 [MemoryDiagnoser]
 public class SaveBench
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-save-bench-" + Guid.NewGuid().ToString("N"));
     private BraskSavedRun run = null!;
-    private IDisposable prefs = null!;
-    private IDisposable folders = null!;
+    private BenchStore store = null!;
 
     public int EnvelopeBytes { get; private set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        prefs = Prefs.UseScoped(new MemoryPrefsBackend());
-        folders = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
+        store = new BenchStore("brask-save-bench", _ => new MemoryPrefsBackend());
         run = BuildRun(40);
         BraskSaveStore.Write("run", run);
         EnvelopeBytes = Encoding.UTF8.GetByteCount(Prefs.GetString(BraskSaveStore.Prefix + "run"));
@@ -33,12 +30,7 @@ public class SaveBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        folders.Dispose();
-        prefs.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => store.Dispose();
 
     /// <summary>The bare payload write a save is measured against.</summary>
     [Benchmark(Baseline = true)]

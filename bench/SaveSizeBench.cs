@@ -15,10 +15,8 @@ namespace Bench;
 [MedianColumn]
 public class SaveSizeBench
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-size-bench-" + Guid.NewGuid().ToString("N"));
+    private BenchStore store = null!;
     private BraskSavedRun run = null!;
-    private IDisposable prefs = null!;
-    private IDisposable folders = null!;
     private PrefsDocument layout = null!;
     private string fileText = string.Empty;
     private byte[] bytes = [];
@@ -29,15 +27,13 @@ public class SaveSizeBench
     [GlobalSetup]
     public void Setup()
     {
-        Directory.CreateDirectory(folder);
-        prefs = Prefs.UseScoped(new PrefsFileBackend(folder));
-        folders = AppFolders.UseScoped(Path.Combine(folder, "data"), Path.Combine(folder, "cache"));
+        store = new BenchStore("brask-size-bench", folder => new PrefsFileBackend(folder));
         run = SaveBench.BuildRun(Swords);
         BraskSaveStore.Write("run", run);
         BraskSaveStore.Reserve("run");
         AutosaveChanged();
         // The file's entries as the save leaves them: the run and its backup copy (the other entries are a few bytes).
-        var file = File.ReadAllText(Path.Combine(folder, PrefsFileBackend.FileName), Encoding.UTF8);
+        var file = File.ReadAllText(Path.Combine(store.Folder, PrefsFileBackend.FileName), Encoding.UTF8);
         layout = Json.Read<PrefsDocument>(file)!;
         fileText = file;
         Assert(layout.entries![0].key == BraskSaveStore.Prefix + "run");
@@ -54,12 +50,7 @@ public class SaveSizeBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        folders.Dispose();
-        prefs.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Cleanup() => store.Dispose();
 
     /// <summary>The same bytes made the plain way and written, flushed to disk.</summary>
     [Benchmark(Baseline = true)]
@@ -78,7 +69,7 @@ public class SaveSizeBench
 
     private int WriteFile(string name, int count)
     {
-        using var stream = new FileStream(Path.Combine(folder, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+        using var stream = new FileStream(Path.Combine(store.Folder, name), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         stream.Write(bytes, 0, count);
         stream.Flush(flushToDisk: true);
         return count;
