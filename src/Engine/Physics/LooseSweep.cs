@@ -416,35 +416,31 @@ internal sealed class LooseSweep
                     var c = Cell(u, v, w);
                     for (var k = starts[c]; k < starts[c + 1]; k++)
                     {
-                        var i = entries[k];
-                        if (seen[i] == stamp)
-                        {
-                            continue;
-                        }
-
-                        seen[i] = stamp;
-                        if (!Apart(i, min, max))
-                        {
-                            into.Add(i);
-                        }
+                        Take(entries[k], min, max, into);
                     }
 
                     for (var k = movedHead[c]; k >= 0; k = movedNext[k])
                     {
-                        var i = movedHull[k];
-                        if (seen[i] == stamp)
-                        {
-                            continue;
-                        }
-
-                        seen[i] = stamp;
-                        if (!Apart(i, min, max))
-                        {
-                            into.Add(i);
-                        }
+                        Take(movedHull[k], min, max, into);
                     }
                 }
             }
+        }
+    }
+
+    // A binned hull the first time this query meets it (it may lie in several of the cells), if its box meets [min, max].
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Take(int i, Vec3 min, Vec3 max, List<int> into)
+    {
+        if (seen[i] == stamp)
+        {
+            return;
+        }
+
+        seen[i] = stamp;
+        if (!Apart(i, min, max))
+        {
+            into.Add(i);
         }
     }
 
