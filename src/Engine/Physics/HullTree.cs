@@ -77,9 +77,7 @@ internal sealed class HullTree
             if (h.inTree)
             {
                 items[n++] = h;
-                var m = new Vec3(Margin, Margin, Margin);
-                h.fatMin = h.shape.Min - m;
-                h.fatMax = h.shape.Max + m;
+                Fatten(h);
             }
             else
             {
@@ -241,8 +239,7 @@ internal sealed class HullTree
             return;
         }
 
-        if (h.shape.Min.x >= h.fatMin.x && h.shape.Min.y >= h.fatMin.y && h.shape.Min.z >= h.fatMin.z
-            && h.shape.Max.x <= h.fatMax.x && h.shape.Max.y <= h.fatMax.y && h.shape.Max.z <= h.fatMax.z)
+        if (Inside(h))
         {
             return;
         }

@@ -320,19 +320,17 @@ internal sealed class LooseSweep
             return;
         }
 
-        if (Finite(min) && Finite(max) && Covers(min) && Covers(max)
-            && Pack(CellU(min[axisU]), CellV(min[axisV]), CellW(min[axisW])) == cellLow[i]
-            && Pack(CellU(max[axisU]), CellV(max[axisV]), CellW(max[axisW])) == cellHigh[i])
-        {
-            // Still within its cells, and within the grid, whose edge cells stand for all beyond: every query
-            // that meets its box visits one of them.
-            return;
-        }
-
         if (Finite(min) && Finite(max) && Covers(min) && Covers(max))
         {
             int u0 = CellU(min[axisU]), u1 = CellU(max[axisU]), v0 = CellV(min[axisV]), v1 = CellV(max[axisV]);
             int w0 = CellW(min[axisW]), w1 = CellW(max[axisW]);
+            if (Pack(u0, v0, w0) == cellLow[i] && Pack(u1, v1, w1) == cellHigh[i])
+            {
+                // Still within its cells, and within the grid, whose edge cells stand for all beyond: every query
+                // that meets its box visits one of them.
+                return;
+            }
+
             if (u1 - u0 < MostCellsAcross && v1 - v0 < MostCellsAcross && w1 - w0 < MostCellsAcross)
             {
                 // Its box as kept holds where it was binned, so it is binned again over all it covers now.

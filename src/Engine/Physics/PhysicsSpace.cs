@@ -545,7 +545,7 @@ public sealed partial class PhysicsSpace : IFrameStage
 
         for (var i = 0; i < bodies.Count; i++)
         {
-            hullLessMoved |= bodies[i].hulls.Count == 0 && !bodies[i].Kinematic;
+            hullLessMoved |= bodies[i].hulls.Count == 0 && bodies[i].Moving;
 
             // A body moved only by the integration was freshened right after it; a push-out writes again.
             if (motions[i].Shift == default)
