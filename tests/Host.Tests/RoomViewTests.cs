@@ -144,6 +144,32 @@ public sealed class RoomViewTests
         Assert.True(changes > 50 && changes < frames - 50, $"{changes} changes in {frames} frames");
     }
 
+    /// <summary>
+    /// The printer keeps one view line while the room's camera is off: swords gone meanwhile (a round's end clears
+    /// them) are not listed once it is on again.
+    /// </summary>
+    [Fact]
+    public void A_view_line_kept_while_the_camera_is_off_lists_no_swords_gone_meanwhile()
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        var kept = new RoomView.Listing();
+        Assert.Contains(kept.Describe(s.Host.World), line => line.Contains("旧剑", StringComparison.Ordinal));
+
+        var camera = s.Room.view!;
+        camera.Enabled = false;
+        Assert.Empty(kept.Describe(s.Host.World));
+        foreach (var sword in s.Room.swords)
+        {
+            Entity.Destroy(sword.Entity);
+        }
+
+        s.Room.swords.Clear();
+        camera.Enabled = true;
+        s.Step();
+        Assert.Equal(RoomView.Describe(s.Host.World), kept.Describe(s.Host.World));
+    }
+
     /// <summary>A refusal's notice ends its sentence with "。": its event line adds no second full stop.</summary>
     [Fact]
     public void A_notice_that_ends_its_sentence_is_printed_without_a_second_stop()

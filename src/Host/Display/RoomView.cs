@@ -62,6 +62,7 @@ internal static class RoomView
         private readonly Line aroundLine = new("Around: ");
         private readonly StringBuilder text = new();
         private ViewKey lastView;
+        private bool relist;
 
         /// <summary>The view line's lines as they read now; the same as <see cref="RoomView.Describe"/> gives.</summary>
         public List<string> Describe(World world)
@@ -71,7 +72,11 @@ internal static class RoomView
             var room = scene.Room;
             if (room == null || room.view is not { } camera || !camera.ActiveAndEnabled || room.player is not { } player)
             {
+                // Nothing kept survives a frame with no view: the next one lists its swords afresh.
                 rows.Clear();
+                seenSwords.Clear();
+                aroundSwords.Clear();
+                relist = true;
                 return lines;
             }
 
@@ -122,7 +127,8 @@ internal static class RoomView
             var viewChanged = view != lastView;
             lastView = view;
             var swords = room.Swords;
-            var changed = false;
+            var changed = relist;
+            relist = false;
             if (rows.Count > swords.Count)
             {
                 rows.RemoveRange(swords.Count, rows.Count - swords.Count);
@@ -487,7 +493,7 @@ internal static class RoomView
     private static string StationName(HalvBraskInteractable station) =>
         station.label is { Length: > 0 } label ? label : station.Entity.Name;
 
-    private static string SwordName(HalvSword sword)
+    internal static string SwordName(HalvSword sword)
     {
         var label = sword.DisplayLabel;
         return label.Length > 0 ? label : sword.Entity.Name;
