@@ -76,7 +76,7 @@ public readonly struct PrefValue : IEquatable<PrefValue>
 
 /// <summary>
 /// A text held as characters in reused pieces (<see cref="TextPieces"/>), grown a piece at a time as a text outgrows
-/// them. Its string is made only when asked for. The store never rewrites one that its entries, its saved copy or a
+/// them, or ahead of it when reserved. Its string is made only when asked for. The store never rewrites one that its entries, its saved copy or a
 /// save in flight still refer to.
 /// </summary>
 internal sealed class PrefChars
@@ -84,8 +84,6 @@ internal sealed class PrefChars
     private string? text;
 
     public TextPieces Pieces { get; private set; } = new();
-
-    public long Capacity => Pieces.Capacity;
 
     public string Text => text ??= Pieces.ToString();
 

@@ -274,7 +274,7 @@ public sealed class PrefsStore
     // A buffer of the key's that nothing refers to: no entry (a copied text shares its buffer), not what
     // the backend holds, not a save in flight. A key set over and over, with its text copied to another
     // key each time (a document and its backup), settles on three. A text that outgrows its buffer grows it a
-    // piece at a time as it is written.
+    // piece at a time as it is written, unless reserved ahead.
     private PrefChars FreeChars(string key)
     {
         if (!buffers.TryGetValue(key, out var owned))

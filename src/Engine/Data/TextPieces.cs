@@ -3,8 +3,8 @@ namespace Engine.Data;
 /// <summary>
 /// A long text kept in pieces of at most <see cref="PieceLength"/> characters, each below the large-object threshold,
 /// so that a text of any length is made, grown and rewritten without an array on the large-object heap. The first
-/// piece grows by doubling up to that size; after it the text gains one piece at a time, made only as the text
-/// reaches it and kept (with its spare pieces) when the text is cleared for its next write. A piece never ends
+/// piece grows by doubling up to that size; after it the text gains one piece at a time, made as the text reaches
+/// it or ahead of it by <see cref="Reserve"/>, and kept (with its spare pieces) when the text is cleared for its next write. A piece never ends
 /// between the two halves of a surrogate pair, so each piece is whole text on its own.
 /// </summary>
 public sealed class TextPieces

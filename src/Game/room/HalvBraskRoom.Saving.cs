@@ -692,8 +692,7 @@ public sealed partial class HalvBraskRoom
     {
         if (!SaveRunNow())
         {
-            App.NoteNotSaved(BraskSaveStore.ErrorOf(RunDocument) is { Length: > 0 } why ? "the run (" + why + ")"
-                : runBehind is { Length: > 0 } before ? "the run (" + before + ")" : "the run");
+            NotSaved("the run", RunDocument, runBehind);
         }
 
         BraskSaveStore.FlushDeferred();
@@ -708,6 +707,8 @@ public sealed partial class HalvBraskRoom
         }
     }
 
-    private static void NotSaved(string what, string document) =>
-        App.NoteNotSaved(BraskSaveStore.ErrorOf(document) is { Length: > 0 } why ? what + " (" + why + ")" : what);
+    // The store's reason for the document, or else the one given.
+    private static void NotSaved(string what, string document, string? otherwise = null) =>
+        App.NoteNotSaved((BraskSaveStore.ErrorOf(document) is { Length: > 0 } why ? why : otherwise) is { Length: > 0 } reason
+            ? what + " (" + reason + ")" : what);
 }

@@ -17,41 +17,10 @@ public static partial class BraskSaveStore
     private static readonly SearchValues<char> ControlsAndSurrogates = SearchValues.Create(StopChars(surrogates: true)[2..]);
 
     /// <summary>
-    /// The envelope's JSON text, exactly as the JSON serialiser writes an <see cref="Envelope"/>. The
-    /// payload is one long string of mostly quotes and short runs, so it is escaped in bulk here.
+    /// The envelope's JSON text of a payload in pieces, exactly as the JSON serialiser writes an <see cref="Envelope"/>,
+    /// written into <paramref name="target"/> in pieces. The payload is one long string of mostly quotes and short runs,
+    /// so it is escaped in bulk here.
     /// </summary>
-    internal static string EncodeEnvelope(int version, string payload, string checksum) =>
-        string.Create(EnvelopeLength(version, payload, checksum), (version, payload, checksum),
-            static (target, parts) => EncodeEnvelope(parts.version, parts.payload, parts.checksum, target));
-
-    /// <summary>The length of <see cref="EncodeEnvelope(int, ReadOnlySpan{char}, ReadOnlySpan{char}, Span{char})"/>'s text.</summary>
-    internal static int EnvelopeLength(int version, ReadOnlySpan<char> payload, ReadOnlySpan<char> checksum)
-    {
-        Span<char> digits = stackalloc char[11];
-        version.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
-        return VersionKey.Length + written + PayloadKey.Length + EscapedLength(payload) + 1
-            + ChecksumKey.Length + EscapedLength(checksum) + 2;
-    }
-
-    /// <summary>Writes the envelope's text into target, which holds exactly <see cref="EnvelopeLength"/> characters.</summary>
-    internal static void EncodeEnvelope(int version, ReadOnlySpan<char> payload, ReadOnlySpan<char> checksum, Span<char> target)
-    {
-        VersionKey.CopyTo(target);
-        var at = VersionKey.Length;
-        version.TryFormat(target[at..], out var written, default, CultureInfo.InvariantCulture);
-        at += written;
-        PayloadKey.CopyTo(target[at..]);
-        at += PayloadKey.Length;
-        at += WriteEscaped(target[at..], payload);
-        target[at++] = '"';
-        ChecksumKey.CopyTo(target[at..]);
-        at += ChecksumKey.Length;
-        at += WriteEscaped(target[at..], checksum);
-        target[at++] = '"';
-        target[at] = '}';
-    }
-
-    /// <summary>The envelope of a payload in pieces, written into <paramref name="target"/> in pieces.</summary>
     internal static void EncodeEnvelope(int version, TextPieces payload, ReadOnlySpan<char> checksum, TextPieces target)
     {
         target.Clear();
@@ -89,7 +58,7 @@ public static partial class BraskSaveStore
     }
 
     /// <summary>
-    /// Reads an envelope in exactly the form <see cref="EncodeEnvelope(int, string, string)"/> writes. Anything else
+    /// Reads an envelope in exactly the form <see cref="EncodeEnvelope"/> writes. Anything else
     /// (other key order, white space, unusual escapes, damage) returns false, and the caller parses
     /// the text with the JSON serialiser, which then gives its own verdict and message.
     /// </summary>
@@ -244,42 +213,6 @@ public static partial class BraskSaveStore
 
     /// <summary>Whether a text holds nothing but quotes and backslashes that need escaping (a payload always does).</summary>
     private static bool OnlyQuotesToEscape(ReadOnlySpan<char> value) => value.IndexOfAny(ControlsAndSurrogates) < 0;
-
-    private static int EscapedLength(ReadOnlySpan<char> value)
-    {
-        if (OnlyQuotesToEscape(value))
-        {
-            return value.Length + value.Count('"') + value.Count('\\');
-        }
-
-        var length = value.Length;
-        var i = 0;
-        while (true)
-        {
-            var next = value[i..].IndexOfAny(EncodeStops);
-            if (next < 0)
-            {
-                return length;
-            }
-
-            i += next;
-            var c = value[i];
-            if (c is '"' or '\\' or '\n' or '\r' or '\t' or '\b' or '\f')
-            {
-                length++;
-            }
-            else if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
-            {
-                i++;
-            }
-            else
-            {
-                length += 5;
-            }
-
-            i++;
-        }
-    }
 
     private static int WriteEscaped(Span<char> target, ReadOnlySpan<char> value)
     {

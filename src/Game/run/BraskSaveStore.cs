@@ -329,7 +329,8 @@ public static partial class BraskSaveStore
                 Hash(payload.Pieces, checksum);
                 var encoded = heldEnvelope ??= new TextPieces();
                 EncodeEnvelope(1, payload.Pieces, checksum, encoded);
-                if (Utf8Length(encoded) > MaxBytes)
+                // A character is at most three bytes: a shorter envelope cannot be oversized.
+                if ((long)encoded.Length * 3 > MaxBytes && Utf8Length(encoded) > MaxBytes)
                 {
                     throw new InvalidDataException(Oversized);
                 }

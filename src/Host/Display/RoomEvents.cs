@@ -144,7 +144,7 @@ internal sealed class RoomEvents
             {
                 if (hot.Add(sword))
                 {
-                    pending.Add("Heated: " + Name(sword) + ".");
+                    pending.Add("Heated: " + RoomView.SwordName(sword) + ".");
                 }
             }
             else
@@ -230,6 +230,4 @@ internal sealed class RoomEvents
     // A notice that already ends its sentence (most of the game's end in "。") takes no second stop.
     private static string Sentence(string text) =>
         text.TrimEnd() is { Length: > 0 } t && "。！？.!?…".Contains(t[^1], StringComparison.Ordinal) ? t : text + ".";
-
-    private static string Name(HalvSword sword) => sword.DisplayLabel is { Length: > 0 } label ? label : sword.Entity.Name;
 }

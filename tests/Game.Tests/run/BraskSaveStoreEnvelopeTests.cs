@@ -23,7 +23,11 @@ public sealed class BraskSaveStoreEnvelopeTests
         var checksum = BraskSaveStore.Hash(payload);
         var expected = Json.Write(new BraskSaveStore.Envelope { version = 1, payload = payload, checksum = checksum });
 
-        var encoded = BraskSaveStore.EncodeEnvelope(1, payload, checksum);
+        var pieces = new TextPieces();
+        pieces.Append(payload);
+        var target = new TextPieces();
+        BraskSaveStore.EncodeEnvelope(1, pieces, checksum, target);
+        var encoded = target.ToString();
 
         Assert.Equal(expected, encoded);
         var reference = Json.Read<BraskSaveStore.Envelope>(encoded)!;
