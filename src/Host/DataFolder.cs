@@ -58,9 +58,9 @@ internal static class DataFolder
             }
         }
 
-        // A device never ends and a pipe no one writes to never answers: the store's load would run out of memory or
-        // wait for ever before anything shows.
-        foreach (var name in StoreFilesRead)
+        // A device never ends and a pipe no one reads or writes never answers: the store's load or its first save
+        // would wait for ever before anything shows.
+        foreach (var name in StoreFileNames)
         {
             if (FileKind.Special(Path.Combine(full, name)))
             {
@@ -71,13 +71,6 @@ internal static class DataFolder
 
         return true;
     }
-
-    // The files the preference store reads at start.
-    private static readonly string[] StoreFilesRead =
-    [
-        PrefsFileBackend.FileName,
-        PrefsFileBackend.FileName + PrefsFileBackend.PreviousSuffix,
-    ];
 
     // The files a preference save writes and renames.
     private static readonly string[] StoreFileNames =

@@ -12,36 +12,20 @@ internal static class HostApp
 {
     public const int QuitWaitMilliseconds = 2000;
 
-    /// <summary>Exit code for a quit whose run, codex, settings or preferences could not be written, or whose WAV file is incomplete.</summary>
+    /// <summary>
+    /// Exit code for a quit whose run, codex, settings or preferences could not be written, or whose WAV file or
+    /// terminal output is incomplete.
+    /// </summary>
     public const int QuitUnsavedExitCode = 1;
 
     /// <summary>Exit code for a bad command line, data folder (also one in use by another instance) or scene.</summary>
     public const int UsageExitCode = 2;
 
-    // A WAV file that cannot be written would be silently missing at quit: refuse it up front, like a bad folder.
-    private static bool CanWriteWav(string path, out string reason)
-    {
-        reason = string.Empty;
-        try
-        {
-            if (Directory.Exists(path))
-            {
-                reason = $"--wav needs a file, and \"{path}\" is a folder.";
-                return false;
-            }
-
-            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite))
-            {
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            reason = $"--wav cannot write \"{path}\": {e.Message}";
-            return false;
-        }
-    }
+    /// <summary>
+    /// The largest preference file a start reads: a run and its backup at the most a save writes, every byte of each
+    /// escaped in the file, with room for the other documents. A larger file is none the game wrote.
+    /// </summary>
+    public const long LargestPreferenceFile = (4L * BraskSaveStore.MaxBytes) + (16L << 20);
 
     /// <param name="keys">Where the terminal's key presses come from; null reads the console when it is interactive.</param>
     /// <param name="profileStart">
@@ -50,33 +34,11 @@ internal static class HostApp
     /// </param>
     public static int Run(HostOptions options, TextWriter output, Display.IKeySource? keys = null, bool profileStart = false)
     {
-        if (!DataFolder.TryPrepare(options.DataFolder, out var reason))
-        {
-            Console.Error.WriteLine(reason);
-            return UsageExitCode;
-        }
+        // Set before anything can be saved: a quit signal in the first moments waits for the world and quits it.
+        using var signals = new QuitSignals();
+        var terminal = output as GuardedOutput ?? new GuardedOutput(output);
 
-        Engine.Input.InputScript? script = null;
-        if (options.InputScript is not null && !Display.ScriptFile.TryRead(options.InputScript, out script, out reason))
-        {
-            Console.Error.WriteLine(reason);
-            return UsageExitCode;
-        }
-
-        if (options.WavFile is not null && !CanWriteWav(options.WavFile, out reason))
-        {
-            Console.Error.WriteLine(reason);
-            return UsageExitCode;
-        }
-
-        using var claim = DataFolder.TryClaim(options.DataFolder, out reason);
-        if (claim is null)
-        {
-            Console.Error.WriteLine(reason);
-            return UsageExitCode;
-        }
-
-        AppFolders.SetUnder(options.DataFolder);
+        // Every option is checked before any file is opened, and a refused start leaves every file as it was.
         var scenes = new BuildList();
         GameScenes.FillScenes(scenes);
         var first = 0;
@@ -90,15 +52,51 @@ internal static class HostApp
             }
         }
 
+        string? reason;
+        if (options.WavFile is not null && !WavTarget.TryCheck(options.WavFile, options.DataFolder, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        if (!DataFolder.TryPrepare(options.DataFolder, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        Engine.Input.InputScript? script = null;
+        if (options.InputScript is not null && !Display.ScriptFile.TryRead(options.InputScript, out script, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        using var claim = DataFolder.TryClaim(options.DataFolder, out reason);
+        if (claim is null)
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        // A WAV file that cannot be written would be silently missing at quit: refuse it up front, like a bad folder.
+        if (options.WavFile is not null && !WavTarget.TryProbe(options.WavFile, out reason))
+        {
+            Console.Error.WriteLine(reason);
+            return UsageExitCode;
+        }
+
+        AppFolders.SetUnder(options.DataFolder);
         if (profileStart)
         {
             StartProfile(scenes[first].Name);
         }
 
-        Prefs.Use(new PrefsFileBackend(options.DataFolder));
+        Prefs.Use(new PrefsFileBackend(options.DataFolder, largestFile: LargestPreferenceFile));
 
         using var world = new World(options.Step is null ? WorldOptions.RealTime() : GameTimeClocks());
-        world.App.LinkOpened += url => output.WriteLine($"Open link: {url}");
+        using var quits = signals.Attach(world);
+        world.App.LinkOpened += url => terminal.WriteLine($"Open link: {url}");
         GameScenes.Fill(world.Scenes.BuildList);
         var stepped = options.Step is null ? null : Engine.Audio.Sound.StartSteppedOutput(world, options.WavFile);
         var sink = stepped?.Sink ?? Engine.Audio.Sound.StartOutput(world, options.WavFile).Sink;
@@ -111,23 +109,9 @@ internal static class HostApp
         world.Scenes.LoadNow(first);
         StartupHooks.Run(StartupPhase.AfterFirstScene);
 
-        // An interrupt from the terminal is a quit: it takes place at the end of the next frame.
-        ConsoleCancelEventHandler onInterrupt = (_, e) =>
-        {
-            e.Cancel = true;
-            world.App.Quit();
-        };
-        Console.CancelKeyPress += onInterrupt;
-        using var onTerminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-            System.Runtime.InteropServices.PosixSignal.SIGTERM,
-            context =>
-            {
-                context.Cancel = true;
-                world.App.Quit();
-            });
         try
         {
-            var display = Display.DisplayRig.Attach(world, output, script, options.InputScript, keys);
+            var display = Display.DisplayRig.Attach(world, terminal, script, options.InputScript, keys);
             if (options.Step is { } step)
             {
                 new FixedStepLoop(world, step, stepped) { MaxFrames = options.Frames ?? -1, AfterFrame = display.AfterFrame }.Run();
@@ -144,7 +128,7 @@ internal static class HostApp
         }
         finally
         {
-            Console.CancelKeyPress -= onInterrupt;
+            terminal.Flush();
         }
 
         if (!BackgroundChain.WaitUntilEmpty(TimeSpan.FromMilliseconds(QuitWaitMilliseconds)))
@@ -167,6 +151,12 @@ internal static class HostApp
         if (sink is Engine.Audio.WavFileSink { Failure: { } why } wav)
         {
             Console.Error.WriteLine($"The WAV file \"{wav.Path}\" could not be completed: {why.ReplaceLineEndings(" ").TrimEnd('.')}.");
+            code = QuitUnsavedExitCode;
+        }
+
+        if (terminal.Failure is { } refused)
+        {
+            Console.Error.WriteLine($"The terminal output could not be written ({refused}); the game went on without it.");
             code = QuitUnsavedExitCode;
         }
 

@@ -4,6 +4,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The terminal's streams may refuse writes (a full disk): the app goes on, and says so at the end.
+        var (savedOut, savedError) = (Console.Out, Console.Error);
+        var output = new GuardedOutput(savedOut);
+        Console.SetOut(output);
+        Console.SetError(new GuardedOutput(savedError));
+        try
+        {
+            return Start(args, output);
+        }
+        finally
+        {
+            Console.SetOut(savedOut);
+            Console.SetError(savedError);
+        }
+    }
+
+    private static int Start(string[] args, GuardedOutput output)
+    {
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -14,10 +32,16 @@ public static class Program
 
         if (options.ShowHelp)
         {
-            Console.Out.Write(HostOptions.Usage());
+            output.Write(HostOptions.Usage());
+            if (output.Failure is { } refused)
+            {
+                Console.Error.WriteLine($"The help could not be written ({refused}).");
+                return HostApp.QuitUnsavedExitCode;
+            }
+
             return 0;
         }
 
-        return HostApp.Run(options, Console.Out, profileStart: true);
+        return HostApp.Run(options, output, profileStart: true);
     }
 }

@@ -31,16 +31,36 @@ internal static class AppProcess
     /// <summary>
     /// Runs the app with the arguments: its exit code and what it wrote. One that has not quit within the limit is
     /// killed and the test fails, and with <paramref name="heapBytes"/> its heap is capped there: a fault that
-    /// hangs the app or grows it without end fails the test that meets it, not the whole run.
+    /// hangs the app or grows it without end fails the test that meets it, not the whole run. With
+    /// <paramref name="largestFile"/> a write that would make any file larger fails as on a full disk, and with
+    /// <paramref name="outputTo"/> the app's output goes to that file (Linux's shell does both).
     /// </summary>
-    public static (int Code, string Output, string Errors) Exec(IEnumerable<string> args, TimeSpan limit, long heapBytes = 0)
+    public static (int Code, string Output, string Errors) Exec(IEnumerable<string> args, TimeSpan limit, long heapBytes = 0, long largestFile = 0, string? outputTo = null)
     {
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        var shell = largestFile > 0 || outputTo is not null;
+        var start = new System.Diagnostics.ProcessStartInfo(shell ? "sh" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (shell)
+        {
+            // The size limit's signal is ignored, so a write past it fails instead of ending the app.
+            var size = largestFile > 0 ? $"trap '' XFSZ; ulimit -f {largestFile / 512}; " : string.Empty;
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(size + "exec \"$@\"" + (outputTo is null ? string.Empty : " >\"$OUTPUT_TO\""));
+            start.ArgumentList.Add("sh");
+            start.ArgumentList.Add("dotnet");
+            start.Environment["OUTPUT_TO"] = outputTo ?? string.Empty;
+
+            // The runtime's code memory is a file mapped twice, far past any such limit: it is mapped once instead.
+            if (largestFile > 0)
+            {
+                start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+            }
+        }
+
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Host.dll"));
         foreach (var arg in args)
         {

@@ -45,7 +45,7 @@ public sealed class HostKillTests : IDisposable
         var script = Path.Combine(folder, "turns.txt");
         File.WriteAllText(script, Turns());
 
-        // Killed inside a store write: after the temporary file is opened and before the rename that puts it in place.
+        // Killed inside a store write: after the temporary file is made and before the rename that puts it in place.
         KillDuringWrite(script);
         Assert.Equal(runId, SavedRunId());
 
@@ -236,6 +236,69 @@ public sealed class HostKillTests : IDisposable
         Assert.Equal(runId, SavedRunId());
     }
 
+    /// <summary>
+    /// The app's output on a full disk (Linux's full device) while it plays 20 s and quits: the game plays on and quits
+    /// through its hooks, so the run it saves holds the time played; one line says the output failed, and it exits 1.
+    /// </summary>
+    [Fact]
+    public void Output_that_cannot_be_written_neither_ends_the_game_nor_skips_its_quit_save()
+    {
+        if (!PastTheOpening())
+        {
+            return;
+        }
+
+        SavedRunId();
+        var before = playedSeconds;
+        var script = Path.Combine(folder, "turns.txt");
+        File.WriteAllText(script, string.Concat(Turns().Split('\n').Take(120).Select(l => l + "\n")) + "20.00 quit\n");
+        var (code, _, errors) = AppProcess.Exec(
+            ["--scene", "BraskTax", "--step", "0.0166667", "--data", Data, "--input", script], Patience, outputTo: "/dev/full");
+
+        Assert.True(code == 1, $"exit {code}: {errors}");
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("The terminal output could not be written (No space left on device); the game went on without it.", Assert.Single(lines, l => !l.StartsWith("[info]", StringComparison.Ordinal)));
+        SavedRunId();
+        Assert.True(playedSeconds - before > 19f, $"the saved run played {playedSeconds - before} s of 20");
+    }
+
+    /// <summary>
+    /// A SIGTERM the moment a start claims its data folder, long before its first scene is up: it is the game's quit,
+    /// so the app quits through its hooks, saves and exits 0, instead of being ended by the signal.
+    /// </summary>
+    [Fact]
+    public void A_SIGTERM_while_the_app_starts_quits_it_through_its_hooks()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Data);
+        var script = Path.Combine(folder, "turns.txt");
+        File.WriteAllText(script, Turns());
+        var app = Start(script);
+        var claim = Path.Combine(Data, DataFolder.LockFileName);
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(claim))
+        {
+            if (waited.Elapsed > Patience || app.Process.HasExited)
+            {
+                app.Process.Kill();
+                Assert.Fail("the app never claimed its folder");
+            }
+        }
+
+        Assert.Equal(0, Signal(app.Process.Id, Terminate));
+        Assert.True(app.Process.WaitForExit(Patience), "the app did not quit");
+        app.Process.WaitForExit();
+        Assert.Equal(0, app.Process.ExitCode);
+        Assert.Empty(Alarms(app));
+        var backend = new PrefsFileBackend(Data);
+        Assert.NotEmpty(backend.Load());
+        Assert.Equal(PrefsLoadOutcome.Clean, backend.LoadOutcome);
+    }
+
     // On Linux (the kills and signals are its own), plays a new run's opening once and quits normally.
     private bool PastTheOpening()
     {
@@ -310,49 +373,53 @@ public sealed class HostKillTests : IDisposable
 
     private void KillDuringWrite(string script)
     {
-        // The store's next save must fill more than a pipe holds; a large entry of its own makes sure of that.
+        // The store's next save must take a while to write; a large entry of its own makes sure of that.
         var store = new PrefsStore(new PrefsFileBackend(Data));
         store.SetString("kill-test.ballast", new string('b', 400_000));
         Assert.True(store.Save());
 
-        // The temporary file is a pipe nobody drains: the save that opens it stalls before its rename.
-        var temp = StoreFile + ".tmp";
-        using (var mkfifo = Process.Start("mkfifo", [temp]))
-        {
-            mkfifo.WaitForExit();
-            Assert.Equal(0, mkfifo.ExitCode);
-        }
-
-        var before = File.ReadAllBytes(StoreFile);
+        // The app is stopped the moment a save has made its temporary file; stopped before that file is renamed into
+        // place, it is killed there. A save that got past its rename first is let go on to the next.
+        var temp = StoreFile + PrefsFileBackend.TempSuffix;
         var app = Start(script);
-        // Read by a process of its own: the app's lock on the file would refuse this one's reader.
-        var partial = new MemoryStream();
-        using var reader = Process.Start(new ProcessStartInfo("cat", [temp]) { RedirectStandardOutput = true, UseShellExecute = false })!;
-        var output = reader.StandardOutput.BaseStream;
-        var chunk = new byte[4096];
-
-        // The first bytes show the save under way: it writes into the temporary file and cannot finish.
-        var first = output.ReadAsync(chunk).AsTask();
-        if (!first.Wait(Patience))
+        var waited = Stopwatch.StartNew();
+        while (true)
         {
-            reader.Kill();
-            app.Process.Kill();
-            Assert.Fail("the app never began a save");
+            while (!File.Exists(temp))
+            {
+                if (waited.Elapsed > Patience || app.Process.HasExited)
+                {
+                    app.Process.Kill();
+                    Assert.Fail("the app never began a save it could be stopped in");
+                }
+            }
+
+            Assert.Equal(0, Signal(app.Process.Id, Stop));
+            if (File.Exists(temp))
+            {
+                break;
+            }
+
+            Assert.Equal(0, Signal(app.Process.Id, Continue));
         }
 
-        partial.Write(chunk, 0, first.Result);
+        // Between the save's two renames the file is briefly missing: its last good copy then holds it.
+        var before = File.Exists(StoreFile) ? File.ReadAllBytes(StoreFile) : null;
         app.Process.Kill();
         app.Process.WaitForExit();
         Assert.Empty(Alarms(app));
 
-        // What the pipe took is the half-written temporary file a crash leaves on disk.
-        output.CopyTo(partial);
-        reader.WaitForExit();
-        Assert.InRange(partial.Length, 1, before.Length + 100_000);
-        File.Delete(temp);
-        File.WriteAllBytes(temp, partial.ToArray());
-        Assert.Equal(before, File.ReadAllBytes(StoreFile));
+        // What is left is what a crash in a save leaves: its temporary file, half written, and the file before it.
+        Assert.True(File.Exists(temp));
+        Assert.Equal(before, File.Exists(StoreFile) ? File.ReadAllBytes(StoreFile) : null);
     }
+
+    private const int Terminate = 15;
+    private const int Stop = 19;
+    private const int Continue = 18;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int process, int signal);
 
     // The run id of the slot's saved run, read as the next start will read it; the store must load cleanly.
     private string SavedRunId()

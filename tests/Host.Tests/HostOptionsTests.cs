@@ -193,15 +193,18 @@ public sealed class HostOptionsTests
     [InlineData("--input", "missing", "does not exist")]
     [InlineData("--input", "folder", "is a folder, not a file")]
     [InlineData("--input", "empty", "is empty or not a regular file")]
-    [InlineData("--input", "device", "is empty or not a regular file")]
-    [InlineData("--input", "pipe", "is empty or not a regular file")]
+    [InlineData("--input", "device", "is not a regular file (a device, a pipe or a link to one)")]
+    [InlineData("--input", "device link", "is not a regular file (a device, a pipe or a link to one)")]
+    [InlineData("--input", "pipe", "is not a regular file (a device, a pipe or a link to one)")]
     [InlineData("--input", "large", "is larger than 1,048,576 bytes")]
     [InlineData("--wav", "missing", "cannot write")]
     [InlineData("--wav", "folder", "is a folder")]
+    [InlineData("--wav", "device", "is not one (a device, a pipe or a link to one)")]
+    [InlineData("--wav", "pipe", "is not one (a device, a pipe or a link to one)")]
     public void Main_refuses_a_script_or_sound_file_it_cannot_use_with_one_line_and_exit_code_2(string option, string kind, string reason)
     {
         // A device that never ends and a pipe no one writes to: Linux's, where the test host runs.
-        if (kind is "device" or "pipe" && !OperatingSystem.IsLinux())
+        if (kind is "device" or "device link" or "pipe" && !OperatingSystem.IsLinux())
         {
             return;
         }
@@ -228,6 +231,10 @@ public sealed class HostOptionsTests
         {
             Assert.Equal(0, MakePipe(file, 0b110_000_000));
         }
+        else if (kind == "device link")
+        {
+            File.CreateSymbolicLink(file, "/dev/zero");
+        }
 
         // In the app's own process, bounded in time and memory: a device read to its end or a pipe opened for a
         // writer that never comes fails its row instead of hanging or swelling the test run.
@@ -247,8 +254,8 @@ public sealed class HostOptionsTests
     }
 
     /// <summary>
-    /// A WAV file whose device takes no more (Linux's full device), on the real clock and on a fixed step: the run
-    /// ends, one line says the file could not be completed, and the app exits 1.
+    /// A WAV file that stops taking writes (no file of the app may pass 64 KB, as on a full disk), on the real clock and
+    /// on a fixed step: the run ends, one line says the file could not be completed, and the app exits 1.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -260,21 +267,87 @@ public sealed class HostOptionsTests
             return;
         }
 
-        var data = Path.Combine(Path.GetTempPath(), "brask-wav-full-" + Guid.NewGuid().ToString("N"));
-        (int Code, string[] Lines) result;
+        var root = Path.Combine(Path.GetTempPath(), "brask-wav-full-" + Guid.NewGuid().ToString("N"));
+        var wav = Path.Combine(root, "sound.wav");
+        Directory.CreateDirectory(root);
+        (int Code, string Output, string Errors) result;
         try
         {
-            result = MainWithErrors(["--data", data, "--wav", "/dev/full", "--frames", "30", .. stepped ? new[] { "--step", "1/60" } : []]);
+            result = AppProcess.Exec(
+                ["--data", Path.Combine(root, "data"), "--wav", wav, "--frames", "60", .. stepped ? new[] { "--step", "1/60" } : []],
+                TimeSpan.FromSeconds(60), largestFile: 64 << 10);
         }
         finally
         {
-            Directory.Delete(data, recursive: true);
+            Directory.Delete(root, recursive: true);
         }
 
-        Assert.Equal(1, result.Code);
-        var line = Assert.Single(result.Lines, l => l.StartsWith("The WAV file ", StringComparison.Ordinal));
-        Assert.StartsWith("The WAV file \"/dev/full\" could not be completed: ", line, StringComparison.Ordinal);
-        Assert.DoesNotContain(result.Lines, l => l.StartsWith("Not saved at quit", StringComparison.Ordinal));
+        Assert.True(result.Code == 1, $"exit {result.Code}: {result.Errors}");
+        var lines = result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines, l => l.StartsWith("The WAV file ", StringComparison.Ordinal));
+        Assert.StartsWith($"The WAV file \"{wav}\" could not be completed: ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines, l => l.StartsWith("Not saved at quit", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A start refused for any reason, or a WAV path that names a file of the data folder (also through a link),
+    /// leaves every file as it was: the WAV path is checked with the other options, never opened to check it.
+    /// </summary>
+    [Theory]
+    [InlineData("a file of its own, an unknown scene", "No scene \"Nope\"")]
+    [InlineData("a file of its own, the folder in use", "in use by another running instance")]
+    [InlineData("the preference file", "is in the data folder")]
+    [InlineData("the preference file, an unknown scene", "No scene \"Nope\"")]
+    [InlineData("a link to the preference file", "is in the data folder")]
+    [InlineData("a file in the save folder", "is in the data folder")]
+    public void A_refused_start_empties_no_file_and_a_WAV_path_in_the_data_folder_is_refused(string wav, string reason)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "brask-wav-keep-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(Path.Combine(data, "Save"));
+        var store = new Engine.Data.PrefsStore(new Engine.Data.PrefsFileBackend(data));
+        store.SetString("kept", "铁砧");
+        Assert.True(store.Save());
+        var own = Path.Combine(root, "mine.wav");
+        File.WriteAllText(own, "the player's own file");
+        File.WriteAllText(Path.Combine(data, "Save", "run.json"), "an older save");
+        var path = wav switch
+        {
+            "a link to the preference file" => Path.Combine(root, "link.wav"),
+            "a file in the save folder" => Path.Combine(data, "Save", "run.json"),
+            _ when wav.StartsWith("the preference file", StringComparison.Ordinal) => Path.Combine(data, Engine.Data.PrefsFileBackend.FileName),
+            _ => own,
+        };
+        if (wav.StartsWith("a link", StringComparison.Ordinal))
+        {
+            File.CreateSymbolicLink(path, Path.Combine(data, Engine.Data.PrefsFileBackend.FileName));
+        }
+
+        var before = Directory.GetFiles(root, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+        var args = new List<string> { "--data", data, "--wav", path, "--frames", "1", "--step", "1/60" };
+        if (wav.EndsWith("unknown scene", StringComparison.Ordinal))
+        {
+            args.AddRange(["--scene", "Nope"]);
+        }
+
+        (int Code, string Output, string Errors) result;
+        try
+        {
+            using var other = wav.EndsWith("in use", StringComparison.Ordinal) ? DataFolder.TryClaim(data, out _) : null;
+            result = AppProcess.Exec(args, TimeSpan.FromSeconds(60));
+            foreach (var (file, bytes) in before)
+            {
+                Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{file} was changed");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+
+        Assert.True(result.Code == 2, $"exit {result.Code}: {result.Errors}");
+        var line = Assert.Single(result.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("  ", StringComparison.Ordinal));
+        Assert.Contains(reason, line, StringComparison.Ordinal);
     }
 
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]

@@ -77,11 +77,17 @@ public sealed class HostSmokeTests
             Prefs.Reset();
             Assert.Equal(2, HostApp.Run(new HostOptions { DataFolder = folder, Frames = 3, Scene = "Cellar" }, new StringWriter()));
             Assert.Contains("No scene \"Cellar\" in the build list; it holds: Start, Menu, BraskTax.", captured.ToString());
+
+            // Refused before anything is made.
+            Assert.False(Path.Exists(folder));
         }
         finally
         {
             Console.SetError(saved);
-            Directory.Delete(folder, recursive: true);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 

@@ -30,6 +30,7 @@ public sealed class PreferenceFileStartTests : IDisposable
     [InlineData(PrefsFileBackend.FileName, "device")]
     [InlineData(PrefsFileBackend.FileName, "pipe")]
     [InlineData(PrefsFileBackend.FileName + PrefsFileBackend.PreviousSuffix, "pipe")]
+    [InlineData(PrefsFileBackend.FileName + PrefsFileBackend.TempSuffix, "pipe")]
     public void A_preference_file_that_is_a_device_or_a_pipe_is_refused_at_start_with_one_line_and_exit_code_2(string name, string kind)
     {
         // A device that never ends and a pipe no one writes to: Linux's, where the test host runs.
@@ -86,5 +87,32 @@ public sealed class PreferenceFileStartTests : IDisposable
         var again = AppProcess.Run(Data, script);
         Assert.DoesNotContain(Restored, again, StringComparison.Ordinal);
         Assert.Contains("旧剑", again, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A 200 MB preference file (sparse: it costs the disk nothing) beside a good copy, started with a heap of 512 MB:
+    /// the file is never read in, it is kept aside as damaged, the copy serves, and the player is told.
+    /// </summary>
+    [Fact]
+    public void A_huge_preference_file_is_kept_aside_unread_and_the_last_good_copy_serves()
+    {
+        var store = new PrefsStore(new PrefsFileBackend(Data));
+        store.SetString("kept-by-the-copy", "铁砧");
+        Assert.True(store.Save());
+        File.Move(StoreFile, StoreFile + PrefsFileBackend.PreviousSuffix, overwrite: true);
+        using (var huge = new FileStream(StoreFile, FileMode.CreateNew, FileAccess.Write))
+        {
+            huge.SetLength(200L << 20);
+        }
+
+        var script = Path.Combine(folder, "quit.txt");
+        File.WriteAllText(script, "2 quit\n");
+        var (code, output, errors) = AppProcess.Exec(
+            ["--scene", "BraskTax", "--step", "1/60", "--data", Data, "--input", script], TimeSpan.FromMinutes(2), heapBytes: 512L << 20);
+
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.Contains("存档文件无法读取，已改用上一份完好的备份", output, StringComparison.Ordinal);
+        Assert.Equal(200L << 20, new FileInfo(StoreFile + PrefsFileBackend.DamagedSuffix).Length);
+        Assert.Equal("铁砧", new PrefsStore(new PrefsFileBackend(Data)).GetString("kept-by-the-copy"));
     }
 }

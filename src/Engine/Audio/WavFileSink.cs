@@ -66,7 +66,7 @@ public sealed class WavFileSink : ISoundSink
                 interleaved = interleaved[count..];
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (Refused(e))
         {
             // Told once, when the file is closed (and by the host at quit): a full disk fails every block after.
             failed = true;
@@ -86,7 +86,7 @@ public sealed class WavFileSink : ISoundSink
             WavFile.PatchSizes(stream, dataBytes);
             stream.Dispose();
         }
-        catch (IOException e)
+        catch (Exception e) when (Refused(e))
         {
             Failure ??= e.Message;
             Log.Error($"Sound output file '{path}' could not be finished: {e.Message}");
@@ -94,7 +94,7 @@ public sealed class WavFileSink : ISoundSink
             {
                 stream.Dispose();
             }
-            catch (IOException)
+            catch (Exception again) when (Refused(again))
             {
                 // Its buffer cannot be written either; the handle is let go all the same.
             }
@@ -102,4 +102,8 @@ public sealed class WavFileSink : ISoundSink
 
         stream = null;
     }
+
+    // A write the system refuses: a full disk, or a file past the size the system allows, which the runtime tells as
+    // an argument out of range.
+    private static bool Refused(Exception e) => e is IOException or ArgumentOutOfRangeException;
 }

@@ -13,8 +13,8 @@ namespace Engine.Data;
 /// to disk; only then does the old file become the last good copy and the temporary file take its place,
 /// each by a rename, and the folder is synced, so a crash or a power cut at any point leaves a good file or a
 /// good last copy. A file that does not
-/// read or parse (no permission, a link to nothing, damaged) is moved aside under a free name, never overwritten,
-/// and the last good copy serves instead.
+/// read or parse (no permission, a link to nothing, damaged, larger than a save ever makes it) is moved aside under a
+/// free name, never overwritten, and the last good copy serves instead.
 /// </summary>
 public sealed class PrefsFileBackend : IPrefsBackend
 {
@@ -23,7 +23,12 @@ public sealed class PrefsFileBackend : IPrefsBackend
     public const string DamagedSuffix = ".damaged";
     public const string TempSuffix = ".tmp";
 
-    private readonly object writeGate = new();
+    /// <summary>The largest file a store reads and writes unless told otherwise.</summary>
+    public const long DefaultLargestFile = 64L << 20;
+
+    // Stores over one folder share its temporary file, which a save takes away and makes afresh: one write at a time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> WriteGates = new(StringComparer.Ordinal);
+    private readonly object writeGate;
 
     // The runtime makes an opened file's handle object through a cache of the handle's type that it holds only weakly,
     // so the first open after any collection builds it again (224 B on the saving thread). Anything of that cache held
@@ -34,17 +39,28 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
     private readonly SyncFolder syncFolder;
     private readonly Func<string, string> readText;
+    private readonly Func<string, SafeFileHandle> makeTemporary;
 
     /// <summary>Syncs the folder after a save's renames: true when done, else false with the reason.</summary>
     public delegate bool SyncFolder(string folder, out string reason);
 
     /// <param name="folder">The data folder.</param>
     /// <param name="syncFolder">How a save puts its renames on disk; <see cref="FolderSync.Flush"/> when none.</param>
-    /// <param name="readText">How a load reads a file's text; UTF-8 from disk when none.</param>
-    public PrefsFileBackend(string folder, SyncFolder? syncFolder = null, Func<string, string>? readText = null)
+    /// <param name="readText">How a load reads a file's text; UTF-8 from disk, at most <paramref name="largestFile"/> bytes, when none.</param>
+    /// <param name="largestFile">
+    /// The most bytes a file may hold: a larger one is damaged, never read in, and a save that would make one fails.
+    /// </param>
+    /// <param name="makeTemporary">How a save makes its temporary file at the path; <see cref="MakeAfresh"/> when none.</param>
+    public PrefsFileBackend(string folder, SyncFolder? syncFolder = null, Func<string, string>? readText = null,
+        long largestFile = DefaultLargestFile, Func<string, SafeFileHandle>? makeTemporary = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(largestFile);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(largestFile, (long)Array.MaxLength);
         this.syncFolder = syncFolder ?? FolderSync.Flush;
-        this.readText = readText ?? (path => File.ReadAllText(path, Encoding.UTF8));
+        LargestFile = largestFile;
+        this.readText = readText ?? (path => ReadBounded(path, largestFile));
+        this.makeTemporary = makeTemporary ?? MakeAfresh;
+        writeGate = WriteGates.GetOrAdd(Path.GetFullPath(folder), _ => new object());
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         PreviousPath = FilePath + PreviousSuffix;
@@ -58,6 +74,9 @@ public sealed class PrefsFileBackend : IPrefsBackend
     public string PreviousPath { get; }
 
     public string TempPath { get; }
+
+    /// <summary>The most bytes a file of this store may hold.</summary>
+    public long LargestFile { get; }
 
     public PrefsLoadOutcome LoadOutcome { get; private set; }
 
@@ -122,6 +141,11 @@ public sealed class PrefsFileBackend : IPrefsBackend
             MoveAside(path, "could not be read", e.Message);
             return (null, true);
         }
+        catch (InvalidDataException e)
+        {
+            MoveAside(path, "was damaged", e.Message);
+            return (null, true);
+        }
 
         PrefsDocument? doc;
         try
@@ -158,7 +182,6 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
     public bool Save(IReadOnlyDictionary<string, PrefValue> entries)
     {
-        // Two stores over one folder share the temporary file: one write at a time.
         lock (writeGate)
         {
             var ok = Write(entries, out var reason, out var failure);
@@ -202,7 +225,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
             // An unbuffered stream over the handle (the temporary file need not be seekable): the handle and
             // the stream are the objects a save allocates.
-            using (var handle = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = makeTemporary(TempPath))
             using (var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0))
             {
                 created = true;
@@ -243,7 +266,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
             reason = $"Preference store could not be saved: {e.Message}";
             failure = new PrefsSaveFailure(PrefsSaveFailure.Classify(e), e.Message);
 
-            // A temporary file this save did not create may be another writer's: leave it.
+            // What stands at the name when this save could not make its file is no file of this save's: leave it.
             if (created)
             {
                 TryDelete(TempPath);
@@ -280,6 +303,7 @@ public sealed class PrefsFileBackend : IPrefsBackend
 
         target = stream;
         filled = 0;
+        encoded = 0;
         try
         {
             Ascii("{\"entries\":[");
@@ -321,8 +345,17 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
     }
 
+    private long encoded;
+
     private void Flush()
     {
+        // A file past the limit would be damaged at the next start: the save fails and the file before it stays.
+        encoded += filled;
+        if (encoded > LargestFile)
+        {
+            throw new InvalidDataException($"the preferences would be larger than the {LargestFile:N0} bytes a start reads");
+        }
+
         target!.Write(bytes, 0, filled);
         filled = 0;
     }
@@ -473,6 +506,68 @@ public sealed class PrefsFileBackend : IPrefsBackend
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Makes the file at the path afresh: whatever stands at its name (a file an interrupted save left, a pipe, a link)
+    /// is taken away, never opened, and the exclusive create neither follows a link nor waits on a pipe. What cannot be
+    /// taken away (a folder) or made fails with the system's cause.
+    /// </summary>
+    public static SafeFileHandle MakeAfresh(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (Path.Exists(path))
+        {
+            File.Delete(path);
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    // UTF-8 text of at most the limit: the size is asked of the open file, so a larger one is never read in, and no
+    // more than the limit is read of one that grows or tells no size.
+    private static string ReadBounded(string path, long largest)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var told = stream.CanSeek ? stream.Length : 0;
+        if (told > largest)
+        {
+            throw new InvalidDataException($"{told:N0} bytes, larger than the {largest:N0} a save makes");
+        }
+
+        var bytes = new byte[(int)Math.Min(largest + 1, Math.Max(told, 4096) + 1)];
+        var count = 0;
+        while (true)
+        {
+            if (count == bytes.Length)
+            {
+                if (count > largest)
+                {
+                    throw new InvalidDataException($"larger than the {largest:N0} bytes a save makes");
+                }
+
+                Array.Resize(ref bytes, (int)Math.Min(largest + 1, (long)bytes.Length * 2));
+            }
+
+            var read = stream.Read(bytes, count, bytes.Length - count);
+            if (read == 0)
+            {
+                break;
+            }
+
+            count += read;
+        }
+
+        if (count > largest)
+        {
+            throw new InvalidDataException($"larger than the {largest:N0} bytes a save makes");
+        }
+
+        // As a whole-file read does: UTF-8 unless a byte-order mark says otherwise, the mark itself dropped.
+        using var reader = new StreamReader(new MemoryStream(bytes, 0, count), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     // The most names tried for a kept file before the file is left where it is.

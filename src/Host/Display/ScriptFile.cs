@@ -31,8 +31,15 @@ internal static class ScriptFile
             return false;
         }
 
-        // Only a regular file is opened: a device never ends and a pipe with no writer never answers. Both report no
-        // size, so the size tells them apart without opening them; a regular file with nothing in it is no script.
+        // Only a regular file is opened: a device never ends and a pipe with no writer never answers. A link to either
+        // tells the size of the link itself, so the kind is asked of what the link names.
+        if (Engine.Data.FileKind.Special(path))
+        {
+            reason = $"The input script \"{path}\" is not a regular file (a device, a pipe or a link to one).";
+            return false;
+        }
+
+        // A regular file with nothing in it is no script.
         long size;
         try
         {

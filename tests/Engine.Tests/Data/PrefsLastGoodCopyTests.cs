@@ -252,8 +252,12 @@ public sealed class PrefsLastGoodCopyTests : IDisposable
         Assert.Equal(4, Open().GetInt("round"));
     }
 
+    /// <summary>
+    /// A temporary file at its name, even one held open, is no good file: the save takes it away and makes its own
+    /// (one store writes a folder: another instance is refused the folder), and what the holder writes reaches nothing.
+    /// </summary>
     [Fact]
-    public void A_temporary_file_another_writer_holds_is_not_deleted_by_a_save_that_could_not_open_it()
+    public void A_temporary_file_left_at_its_name_is_taken_away_by_the_next_save_even_while_held_open()
     {
         var backend = new PrefsFileBackend(folder);
         var store = new PrefsStore(backend);
@@ -261,12 +265,86 @@ public sealed class PrefsLastGoodCopyTests : IDisposable
         using (var other = new FileStream(backend.TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             other.Write(Encoding.UTF8.GetBytes("half of another save"));
-            Assert.False(store.Save());
-            Assert.True(File.Exists(backend.TempPath));
+            Assert.True(store.Save(), store.LastSaveFailure.Reason);
+            other.Write(Encoding.UTF8.GetBytes(" and its end"));
         }
 
-        Assert.True(store.Save());
+        Assert.False(Path.Exists(backend.TempPath));
         Assert.Equal(1, Open().GetInt("round"));
+    }
+
+    /// <summary>
+    /// A file larger than any save makes (a sparse 200 MB one, valid text past a store's limit, a device that never
+    /// ends) is damaged and never read in: it is kept aside, the last good copy serves, and the load says so.
+    /// </summary>
+    [Theory]
+    [InlineData("sparse", 0L)]
+    [InlineData("valid, past the limit", 0L)]
+    [InlineData("device", 1L << 20)]
+    public void A_file_larger_than_a_save_makes_is_kept_aside_unread_and_the_last_good_copy_serves(string kind, long largest)
+    {
+        if (kind == "device" && !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        SaveTwoRounds();
+        var size = 200L << 20;
+        if (kind == "sparse")
+        {
+            using var file = new FileStream(StoreFile, FileMode.Create, FileAccess.Write);
+            file.SetLength(size);
+        }
+        else if (kind == "device")
+        {
+            File.Delete(StoreFile);
+            File.CreateSymbolicLink(StoreFile, "/dev/zero");
+        }
+        else
+        {
+            // Valid and one entry longer than its copy, which is at the limit.
+            var text = File.ReadAllText(StoreFile);
+            File.WriteAllText(StoreFile, text[..^2] + ",{\"key\":\"pad\",\"kind\":0,\"text\":\"pp\",\"number\":0}]}");
+            size = new FileInfo(StoreFile).Length;
+            largest = new FileInfo(PreviousFile).Length;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var backend = largest > 0 ? new PrefsFileBackend(folder, largestFile: largest) : new PrefsFileBackend(folder);
+        var store = new PrefsStore(backend);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(PrefsLoadOutcome.Restored, store.LoadOutcome);
+        Assert.Equal(1, store.GetInt("round"));
+        Assert.True(allocated < (4L << 20) + (2 * backend.LargestFile / 64), $"the load allocated {allocated:N0} B");
+        var kept = StoreFile + PrefsFileBackend.DamagedSuffix;
+        Assert.Equal(kind == "device", File.ResolveLinkTarget(kept, returnFinalTarget: false) != null);
+        if (kind != "device")
+        {
+            Assert.Equal(size, new FileInfo(kept).Length);
+        }
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("larger than", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_save_that_would_make_a_file_past_the_limit_fails_and_leaves_file_and_copy_as_they_were()
+    {
+        SaveTwoRounds();
+        var file = File.ReadAllBytes(StoreFile);
+        var copy = File.ReadAllBytes(PreviousFile);
+        var store = new PrefsStore(new PrefsFileBackend(folder, largestFile: file.Length + 1000));
+        store.SetString("ballast", new string('b', 200_000));
+
+        Assert.False(store.Save());
+        Assert.Contains($"larger than the {file.Length + 1000:N0} bytes", store.LastSaveFailure.Reason, StringComparison.Ordinal);
+        Assert.Equal(file, File.ReadAllBytes(StoreFile));
+        Assert.Equal(copy, File.ReadAllBytes(PreviousFile));
+        Assert.False(Path.Exists(StoreFile + PrefsFileBackend.TempSuffix));
+
+        // Under the limit again, it saves.
+        store.DeleteKey("ballast");
+        Assert.True(store.Save());
     }
 
     [Fact]
