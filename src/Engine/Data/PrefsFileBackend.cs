@@ -565,9 +565,17 @@ public sealed class PrefsFileBackend : IPrefsBackend
             throw new InvalidDataException($"larger than the {largest:N0} bytes a save makes");
         }
 
-        // As a whole-file read does: UTF-8 unless a byte-order mark says otherwise, the mark itself dropped.
-        using var reader = new StreamReader(new MemoryStream(bytes, 0, count), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        // As a whole-file read does: UTF-8 unless a byte-order mark says otherwise, the mark itself dropped. The
+        // store's own UTF-8 is decoded straight into the text, with no copy of it between.
+        var utf8 = Encoding.UTF8.Preamble;
+        if (count >= 2 && bytes[0] is 0xFE or 0xFF && bytes[1] is 0xFE or 0xFF)
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, count), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+
+        var skip = bytes.AsSpan(0, count).StartsWith(utf8) ? utf8.Length : 0;
+        return Encoding.UTF8.GetString(bytes, skip, count - skip);
     }
 
     // The most names tried for a kept file before the file is left where it is.

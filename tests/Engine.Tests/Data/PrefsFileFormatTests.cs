@@ -62,6 +62,21 @@ public sealed class PrefsFileFormatTests : IDisposable
         Assert.Equal(expected, File.ReadAllText(StoreFile, Encoding.UTF8));
     }
 
+    /// <summary>A file saved by hand with a byte-order mark reads as its mark says, the mark dropped.</summary>
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    public void A_file_with_a_byte_order_mark_reads_in_its_encoding(string encoding)
+    {
+        var text = Encoding.GetEncoding(encoding);
+        File.WriteAllBytes(StoreFile, [.. text.GetPreamble(), .. text.GetBytes(Written)]);
+        var store = new PrefsStore(new PrefsFileBackend(folder));
+        Assert.Equal(PrefsLoadOutcome.Clean, store.LoadOutcome);
+        Assert.Equal(int.MaxValue, store.GetInt("选择"));
+        Assert.StartsWith("one\ntwo\t\u0001 最佳 \U0001F600 ", store.GetString("lines"), StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// A text far longer than the file's write buffer and the store's pieces, set as characters: every kind of
     /// escape, pairs and lone halves of a pair fall on the seams, and the file is the JSON writer's text of the
