@@ -8,7 +8,8 @@ namespace Host.Tests;
 /// <summary>
 /// The app killed outright (SIGKILL: no quit hooks, no final save) while it plays, and started again on the same
 /// data folder: every start must find a clean store holding the same run. Also the app stopped as a player stops it
-/// while its folder no longer takes writes.
+/// while its folder no longer takes writes, or while it is still starting, and the app played with its output on a
+/// full disk.
 /// </summary>
 [Collection(HostAppCollection.Name)]
 public sealed class HostKillTests : IDisposable
