@@ -64,6 +64,10 @@ internal static class RoomView
         private ViewKey lastView;
         private bool relist;
 
+        // Counts the changes of the swords' sightings: each line compares it with the one it last printed, so a line
+        // not printed for a while still takes in what changed meanwhile.
+        private int swordsVersion;
+
         /// <summary>The view line's lines as they read now; the same as <see cref="RoomView.Describe"/> gives.</summary>
         public List<string> Describe(World world)
         {
@@ -104,11 +108,15 @@ internal static class RoomView
                 (shown == Shown.InView ? seen : shown == Shown.Around ? around : null)?.Add(new Sighting(distance, text.ToString()));
             }
 
-            var swordsChanged = FollowSwords(room, look, camera);
-            lines.Add(inView.Text(seen, seenSwords, swordsChanged));
+            if (FollowSwords(room, look, camera))
+            {
+                swordsVersion++;
+            }
+
+            lines.Add(inView.Text(seen, seenSwords, swordsVersion));
             if (around.Count + aroundSwords.Count > 0)
             {
-                lines.Add(aroundLine.Text(around, aroundSwords, swordsChanged));
+                lines.Add(aroundLine.Text(around, aroundSwords, swordsVersion));
             }
 
             lines.Add("Aim: " + (AimName(room) ?? "nothing"));
@@ -311,18 +319,20 @@ internal static class RoomView
         private readonly List<Sighting> others = [];
         private readonly List<Sighting> merged = [];
         private string text = string.Empty;
+        private int swordsVersion = -1;
 
         /// <param name="now">The sightings of the stations and wares, as they read now.</param>
         /// <param name="swords">The swords' sightings, sorted.</param>
-        /// <param name="swordsChanged">Whether the swords' sightings read otherwise than at the last call.</param>
-        public string Text(List<Sighting> now, List<Sighting> swords, bool swordsChanged)
+        /// <param name="version">Which change of the swords' sightings <paramref name="swords"/> is.</param>
+        public string Text(List<Sighting> now, List<Sighting> swords, int version)
         {
             now.Sort(Order);
-            if (!swordsChanged && text.Length > 0 && now.Count == others.Count && now.Zip(others).All(p => p.First.ReadsAs(p.Second)))
+            if (version == swordsVersion && now.Count == others.Count && now.Zip(others).All(p => p.First.ReadsAs(p.Second)))
             {
                 return text;
             }
 
+            swordsVersion = version;
             others.Clear();
             others.AddRange(now);
             merged.Clear();
