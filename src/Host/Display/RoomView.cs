@@ -304,7 +304,7 @@ internal static class RoomView
                 return Shown.Around;
             }
 
-            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye))
+            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye, camera.Orthographic ? 0f : camera.Near))
             {
                 text.Append(OutOfReach);
             }
@@ -457,10 +457,10 @@ internal static class RoomView
     /// colliders of anything else) lies within its reach. What stands in front of it is the crosshair's business, not
     /// its reach: the Aim line names that.
     /// </summary>
-    private static bool Reaches(World world, Thing thing, Vec3 eye)
+    private static bool Reaches(World world, Thing thing, Vec3 eye, float near)
     {
         // No point of it lies nearer than its box, and a sword's blade stays within a hand of its colliders.
-        if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + BladeMargin)
+        if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + near + BladeMargin)
         {
             return false;
         }
@@ -472,12 +472,20 @@ internal static class RoomView
             return true;
         }
 
+        // The crosshair's ray starts on the camera's near plane, as the room casts it.
         var direction = towards / length;
+        var origin = eye + (direction * near);
         if (thing.Source is HalvSword sword)
         {
             var shape = sword.Get<BraskSwordPickShape>() ?? sword.Entity.Add<BraskSwordPickShape>();
+            var onBlade = shape.Raycast(new Ray3 { origin = origin, direction = direction }, Range, out var met);
+            if ((onBlade && met <= thing.Reach) || AssistReaches(sword, origin, direction, thing.Reach))
+            {
+                return true;
+            }
+
             // A blade the ray passes beside (a curved one, aimed at its middle) counts by its middle.
-            return shape.Raycast(new Ray3 { origin = eye, direction = direction }, Range, out var met) ? met <= thing.Reach : length <= thing.Reach;
+            return !onBlade && length - near <= thing.Reach;
         }
 
         if (!world.TryGetService<PhysicsSpace>(out var space))
@@ -485,7 +493,7 @@ internal static class RoomView
             return false;
         }
 
-        foreach (var hit in space.RayAll(eye, direction, thing.Reach, -1, TriggerUse.Include))
+        foreach (var hit in space.RayAll(origin, direction, thing.Reach, -1, TriggerUse.Include))
         {
             // The crosshair passes through swords (one hanging in a rack slot too) to what holds them.
             if (hit.Hull.Entity.IsUnder(thing.Source.Entity) && hit.Hull.Entity.InParents<HalvSword>() is null)
@@ -498,6 +506,36 @@ internal static class RoomView
     }
 
     private const float BladeMargin = 0.25f;
+
+    // The room forgives a ray that just misses a floor sword, and takes it by a point of its colliders near the ray
+    // within reach: its near end, when the ray meets the blade only past the reach.
+    private static bool AssistReaches(HalvSword sword, Vec3 origin, Vec3 direction, float reach)
+    {
+        if (sword.place != HalvSword.Place.Floor)
+        {
+            return false;
+        }
+
+        Span<Vec3> points = stackalloc Vec3[HalvBraskRoom.AimPointCount];
+        foreach (var hull in sword.PickupColliders)
+        {
+            if (hull == null || !hull.IsAlive || !hull.Enabled || !hull.Entity.Active)
+            {
+                continue;
+            }
+
+            HalvBraskRoom.AimPoints(hull, origin, direction, points);
+            foreach (var point in points)
+            {
+                if (!float.IsPositiveInfinity(HalvBraskRoom.AimScore(origin, direction, point, reach)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     // A station is named by its scene object: the room's stations have no language-pack names.
     private static string StationName(HalvBraskInteractable station) =>
