@@ -453,9 +453,10 @@ internal static class RoomView
 
     /// <summary>
     /// Whether E reaches the thing with the crosshair turned onto the point the view line gives for it: where the ray
-    /// from the eye towards that point first meets the thing (a sword's visible blade, as the room picks swords; the
-    /// colliders of anything else) lies within its reach. What stands in front of it is the crosshair's business, not
-    /// its reach: the Aim line names that.
+    /// towards that point, cast from the camera's near plane as the room casts it, first meets the thing (a sword's
+    /// visible blade, as the room picks swords, or a point of a floor sword its aim assist takes; the colliders of
+    /// anything else) lies within its reach. What stands in front of it is the crosshair's business, not its reach:
+    /// the Aim line names that.
     /// </summary>
     private static bool Reaches(World world, Thing thing, Vec3 eye, float near)
     {
