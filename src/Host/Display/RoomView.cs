@@ -99,7 +99,7 @@ internal static class RoomView
 
             lines.Add(head.ToString());
 
-            var look = new Look(world, camera, eye, forward, flat, Aimed(room), text);
+            var look = new Look(room, camera, eye, forward, flat, Aimed(room), text);
             var seen = new List<Sighting>();
             var around = new List<Sighting>();
             foreach (var thing in Others(room, scene))
@@ -270,7 +270,7 @@ internal static class RoomView
     }
 
     /// <summary>One look from the camera: where each thing shows on the view line, and how it reads there.</summary>
-    private readonly struct Look(World world, Camera camera, Vec3 eye, Vec3 forward, Vec3 flat, Component? aimed, StringBuilder text)
+    private readonly struct Look(HalvBraskRoom room, Camera camera, Vec3 eye, Vec3 forward, Vec3 flat, Component? aimed, StringBuilder text)
     {
         public Vec3 Eye => eye;
 
@@ -304,7 +304,7 @@ internal static class RoomView
                 return Shown.Around;
             }
 
-            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye, camera.Orthographic ? 0f : camera.Near))
+            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(room, thing, eye, camera.Orthographic ? 0f : camera.Near))
             {
                 text.Append(OutOfReach);
             }
@@ -458,7 +458,7 @@ internal static class RoomView
     /// anything else) lies within its reach. What stands in front of it is the crosshair's business, not its reach:
     /// the Aim line names that.
     /// </summary>
-    private static bool Reaches(World world, Thing thing, Vec3 eye, float near)
+    private static bool Reaches(HalvBraskRoom room, Thing thing, Vec3 eye, float near)
     {
         // No point of it lies nearer than its box, and a sword's blade stays within a hand of its colliders.
         if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + near + BladeMargin)
@@ -480,7 +480,7 @@ internal static class RoomView
         {
             var shape = sword.Get<BraskSwordPickShape>() ?? sword.Entity.Add<BraskSwordPickShape>();
             var onBlade = shape.Raycast(new Ray3 { origin = origin, direction = direction }, Range, out var met);
-            if ((onBlade && met <= thing.Reach) || AssistReaches(sword, origin, direction, thing.Reach))
+            if ((onBlade && met <= thing.Reach) || AssistReaches(room, sword, origin, direction, thing.Reach))
             {
                 return true;
             }
@@ -489,7 +489,7 @@ internal static class RoomView
             return !onBlade && length - near <= thing.Reach;
         }
 
-        if (!world.TryGetService<PhysicsSpace>(out var space))
+        if (!room.World.TryGetService<PhysicsSpace>(out var space))
         {
             return false;
         }
@@ -508,11 +508,11 @@ internal static class RoomView
 
     private const float BladeMargin = 0.25f;
 
-    // The room forgives a ray that just misses a floor sword, and takes it by a point of its colliders near the ray
-    // within reach: its near end, when the ray meets the blade only past the reach.
-    private static bool AssistReaches(HalvSword sword, Vec3 origin, Vec3 direction, float reach)
+    // The room forgives a ray that just misses a floor sword it lets you pick up, and takes it by a point of its
+    // colliders near the ray within reach: its near end, when the ray meets the blade only past the reach.
+    private static bool AssistReaches(HalvBraskRoom room, HalvSword sword, Vec3 origin, Vec3 direction, float reach)
     {
-        if (sword.place != HalvSword.Place.Floor)
+        if (sword.place != HalvSword.Place.Floor || !room.CanPickSword(sword))
         {
             return false;
         }
