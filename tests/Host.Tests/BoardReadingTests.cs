@@ -69,7 +69,6 @@ public sealed class BoardReadingTests
                     }
 
                     var block = ScreenRows.Lines(own, s.Host.World.App.ScreenHeight);
-
                     if (own.Count == 31)
                     {
                         whole++;
