@@ -170,6 +170,38 @@ public sealed class RoomViewTests
         Assert.Equal(RoomView.Describe(s.Host.World), kept.Describe(s.Host.World));
     }
 
+    /// <summary>
+    /// The swords cleared, as at a round's end, on a frame that shows every station, so that nothing is around: the
+    /// next frame with the same stations around lists no sword, as a listing made afresh lists none.
+    /// </summary>
+    [Fact]
+    public void A_kept_Around_line_lists_no_swords_cleared_on_a_frame_with_nothing_around()
+    {
+        using var s = new Smithy();
+        s.Settle("first swords");
+        var kept = new RoomView.Listing();
+        var camera = s.Room.view!.Xform;
+        var (eye, turn) = (camera.Position, camera.Rotation);
+        Assert.Contains("旧剑", Line(kept.Describe(s.Host.World), "Around"), StringComparison.Ordinal);
+
+        // High over the room's middle, looking down: the whole room is in view.
+        camera.Position = new Vec3(0f, 9f, 0f);
+        camera.Rotation = Quat.LookAlong(Vec3.Down, Vec3.Forward);
+        foreach (var sword in s.Room.swords)
+        {
+            Entity.Destroy(sword.Entity);
+        }
+
+        s.Room.swords.Clear();
+        Assert.DoesNotContain(kept.Describe(s.Host.World), l => l.StartsWith("Around: ", StringComparison.Ordinal));
+
+        camera.Position = eye;
+        camera.Rotation = turn;
+        var fresh = RoomView.Describe(s.Host.World);
+        Assert.DoesNotContain("旧剑", Line(fresh, "Around"), StringComparison.Ordinal);
+        Assert.Equal(fresh, kept.Describe(s.Host.World));
+    }
+
     /// <summary>A refusal's notice ends its sentence with "。": its event line adds no second full stop.</summary>
     [Fact]
     public void A_notice_that_ends_its_sentence_is_printed_without_a_second_stop()

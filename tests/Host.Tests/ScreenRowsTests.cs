@@ -38,6 +38,25 @@ public sealed class ScreenRowsTests
     }
 
     [Fact]
+    public void A_board_seen_at_a_slant_reads_in_its_own_rows_and_each_board_as_one_block_the_highest_first()
+    {
+        // Two weeks of the calendar seen from its left: on the screen each week slopes down to the right, so that the
+        // end of the first stands below the start of the second. The ticket board beside it stands higher on the
+        // screen, one of its lines at a height among the days.
+        ShownItem Day(string text, int column, int week, float screenY) =>
+            InWorld(Text(text, 900f + (column * 60f), screenY, 30f), Calendar) with { OnPanel = new Rect2(-0.32f + (0.1f * column), 0.2f - (0.1f * week), 0.04f, 0.028f) };
+        ShownItem Ticket(string text, float x, float y, float screenY) =>
+            InWorld(Text(text, 300f, screenY, 30f), Board) with { OnPanel = new Rect2(x, y, 0.1f, 0.04f) };
+        var items = new List<ShownItem>
+        {
+            Ticket("抽签表", -0.25f, 0.23f, 700f), Day("1", 0, 0, 600f), Ticket("9", -0.45f, 0.14f, 560f), Day("2", 1, 0, 560f),
+            Day("8", 0, 1, 540f), Day("3", 2, 0, 520f), Day("9", 1, 1, 500f), Day("10", 2, 1, 460f),
+        };
+
+        Assert.Equal(["抽签表", "9", "1  2  3", "8  9  10"], ScreenRows.Lines(items, 1080f));
+    }
+
+    [Fact]
     public void A_window_in_front_reads_as_one_block_first_and_two_panels_never_share_a_row()
     {
         // A popup over the HUD, its buttons at the height of the toast beside them; the consumable bar beside the

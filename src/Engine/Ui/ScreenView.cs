@@ -14,9 +14,11 @@ namespace Engine.Ui;
 /// <see cref="Window"/> is the window the item is drawn in: a canvas, a shade over the whole screen and what is drawn
 /// after it on its canvas, one immediate-mode hook, or the world. <see cref="Layer"/> orders the windows, the lowest in
 /// front. <see cref="Panel"/> is what the item stands in within its window: the nearest element above it with a
-/// picture of its own, a group or a canvas, one hook's drawing, or one object of the world.
+/// picture of its own, a group or a canvas, or that lays out more than one element (a grid beside a detail pane);
+/// one hook's drawing; or one object of the world. <see cref="OnPanel"/> is a world text's box on its object, in the
+/// object's own plane: x along its right, y along its up, so that a board seen at an angle still reads in its rows.
 /// </remarks>
-public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null, bool InWorld = false, Component? Control = null, int Layer = 0, object? Window = null, object? Panel = null)
+public readonly record struct ShownItem(string Text, bool IsButton, bool Interactable, Rect2 ScreenRect, UiButton? Button, UiToggle? Toggle = null, string? Value = null, Vec2? Aim = null, bool InWorld = false, Component? Control = null, int Layer = 0, object? Window = null, object? Panel = null, Rect2? OnPanel = null)
 {
     /// <summary>The screen point a pointer goes to for this item: its aim point, else its centre.</summary>
     public Vec2 Target => Aim ?? ScreenRect.Center;
@@ -189,17 +191,23 @@ public static class ScreenView
 
             var box = text.LocalBounds;
             var m = text.Xform.LocalToWorld;
+            var panel = WorldObject(e);
+            var toPanel = panel.Xform.WorldToLocal;
             Vec2 min = new(float.PositiveInfinity, float.PositiveInfinity), max = new(float.NegativeInfinity, float.NegativeInfinity);
+            Vec2 low = min, high = max;
             for (var k = 0; k < 8; k++)
             {
-                var corner = new Vec3((k & 1) != 0 ? box.Max.x : box.Min.x, (k & 2) != 0 ? box.Max.y : box.Min.y, (k & 4) != 0 ? box.Max.z : box.Min.z);
-                var p = camera.WorldToScreen(m.TransformPoint(corner));
+                var corner = m.TransformPoint(new Vec3((k & 1) != 0 ? box.Max.x : box.Min.x, (k & 2) != 0 ? box.Max.y : box.Min.y, (k & 4) != 0 ? box.Max.z : box.Min.z));
+                var p = camera.WorldToScreen(corner);
                 min = Vec2.Min(min, new Vec2(p.x, p.y));
                 max = Vec2.Max(max, new Vec2(p.x, p.y));
+                var onPanel = toPanel.TransformPoint(corner);
+                low = Vec2.Min(low, new Vec2(onPanel.x, onPanel.y));
+                high = Vec2.Max(high, new Vec2(onPanel.x, onPanel.y));
             }
             if (Visible(Rect2.FromMinMax(min, max), screenRect, out var r))
             {
-                items.Add(new ShownItem(shown, false, true, r, null, InWorld: true, Layer: WorldLayer, Window: WorldWindow, Panel: WorldObject(e)));
+                items.Add(new ShownItem(shown, false, true, r, null, InWorld: true, Layer: WorldLayer, Window: WorldWindow, Panel: panel, OnPanel: Rect2.FromMinMax(low, high)));
             }
         }
     }
@@ -258,14 +266,14 @@ public static class ScreenView
         return x.Entity;
     }
 
-    // What an element stands in: the nearest element above it that draws a box of its own, groups its children or is
-    // a canvas.
+    // What an element stands in: the nearest element above it that draws a box of its own, groups its children, lays
+    // out more than one element or is a canvas.
     private static Entity? PanelOf(Xform? above)
     {
         for (var x = above; x != null; x = x.Parent)
         {
             var e = x.Entity;
-            if (e.Get<UiCanvas>() is not null || e.Get<UiGroup>() is not null || e.Get<UiGraphic>() is UiImage or UiRawImage)
+            if (e.Get<UiCanvas>() is not null || e.Get<UiGroup>() is not null || e.Get<UiGraphic>() is UiImage or UiRawImage || x.ChildCount > 1)
             {
                 return e;
             }

@@ -254,7 +254,7 @@ public sealed partial class HalvBraskRoom
         var direction = ray.direction.Normalized;
         var origin = ray.origin;
         aimCount = 0;
-        Span<Vec3> points = stackalloc Vec3[10];
+        Span<Vec3> points = stackalloc Vec3[AimPointCount];
         foreach (var s in swords)
         {
             if (!CanPickSword(s) || s.place != HalvSword.Place.Floor
@@ -276,18 +276,8 @@ public sealed partial class HalvBraskRoom
                     continue;
                 }
 
-                var c = bounds.center;
-                points[0] = c;
-                var along = Math.Max(0f, Vec3.Dot(c - origin, direction));
-                points[1] = hull.ClosestPoint(origin + (direction * along));
-                var e = bounds.extents * 0.85f;
-                for (var k = 0; k < 8; k++)
-                {
-                    var corner = new Vec3((k & 1) != 0 ? c.x + e.x : c.x - e.x, (k & 2) != 0 ? c.y + e.y : c.y - e.y, (k & 4) != 0 ? c.z + e.z : c.z - e.z);
-                    points[2 + k] = hull.ClosestPoint(corner);
-                }
-
-                for (var k = 0; k < 10; k++)
+                AimPoints(hull, origin, direction, points);
+                for (var k = 0; k < AimPointCount; k++)
                 {
                     var score = AimScore(origin, direction, points[k], maxDepth);
                     if (!float.IsPositiveInfinity(score))
@@ -311,6 +301,28 @@ public sealed partial class HalvBraskRoom
         }
 
         return null;
+    }
+
+    /// <summary>How many points of one collider the aim assist tries.</summary>
+    public const int AimPointCount = 10;
+
+    /// <summary>
+    /// The points of a floor sword's collider the aim assist tries against the ray: the middle of its box, its point
+    /// nearest the ray there, and its points nearest the box's corners drawn in a little.
+    /// </summary>
+    public static void AimPoints(Hull hull, Vec3 origin, Vec3 direction, Span<Vec3> points)
+    {
+        var bounds = hull.Bounds;
+        var c = bounds.center;
+        points[0] = c;
+        var along = Math.Max(0f, Vec3.Dot(c - origin, direction));
+        points[1] = hull.ClosestPoint(origin + (direction * along));
+        var e = bounds.extents * 0.85f;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vec3((k & 1) != 0 ? c.x + e.x : c.x - e.x, (k & 2) != 0 ? c.y + e.y : c.y - e.y, (k & 4) != 0 ? c.z + e.z : c.z - e.z);
+            points[2 + k] = hull.ClosestPoint(corner);
+        }
     }
 
     private void AddAimCandidate(AimCandidate candidate)

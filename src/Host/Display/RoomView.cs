@@ -64,6 +64,10 @@ internal static class RoomView
         private ViewKey lastView;
         private bool relist;
 
+        // Counts the changes of the swords' sightings: each line compares it with the one it last printed, so a line
+        // not printed for a while still takes in what changed meanwhile.
+        private int swordsVersion;
+
         /// <summary>The view line's lines as they read now; the same as <see cref="RoomView.Describe"/> gives.</summary>
         public List<string> Describe(World world)
         {
@@ -95,7 +99,7 @@ internal static class RoomView
 
             lines.Add(head.ToString());
 
-            var look = new Look(world, camera, eye, forward, flat, Aimed(room), text);
+            var look = new Look(room, camera, eye, forward, flat, Aimed(room), text);
             var seen = new List<Sighting>();
             var around = new List<Sighting>();
             foreach (var thing in Others(room, scene))
@@ -104,11 +108,15 @@ internal static class RoomView
                 (shown == Shown.InView ? seen : shown == Shown.Around ? around : null)?.Add(new Sighting(distance, text.ToString()));
             }
 
-            var swordsChanged = FollowSwords(room, look, camera);
-            lines.Add(inView.Text(seen, seenSwords, swordsChanged));
+            if (FollowSwords(room, look, camera))
+            {
+                swordsVersion++;
+            }
+
+            lines.Add(inView.Text(seen, seenSwords, swordsVersion));
             if (around.Count + aroundSwords.Count > 0)
             {
-                lines.Add(aroundLine.Text(around, aroundSwords, swordsChanged));
+                lines.Add(aroundLine.Text(around, aroundSwords, swordsVersion));
             }
 
             lines.Add("Aim: " + (AimName(room) ?? "nothing"));
@@ -262,7 +270,7 @@ internal static class RoomView
     }
 
     /// <summary>One look from the camera: where each thing shows on the view line, and how it reads there.</summary>
-    private readonly struct Look(World world, Camera camera, Vec3 eye, Vec3 forward, Vec3 flat, Component? aimed, StringBuilder text)
+    private readonly struct Look(HalvBraskRoom room, Camera camera, Vec3 eye, Vec3 forward, Vec3 flat, Component? aimed, StringBuilder text)
     {
         public Vec3 Eye => eye;
 
@@ -296,7 +304,7 @@ internal static class RoomView
                 return Shown.Around;
             }
 
-            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(world, thing, eye))
+            if (!ReferenceEquals(thing.Source, aimed) && !Reaches(room, thing, eye, camera.Orthographic ? 0f : camera.Near))
             {
                 text.Append(OutOfReach);
             }
@@ -311,18 +319,20 @@ internal static class RoomView
         private readonly List<Sighting> others = [];
         private readonly List<Sighting> merged = [];
         private string text = string.Empty;
+        private int swordsVersion = -1;
 
         /// <param name="now">The sightings of the stations and wares, as they read now.</param>
         /// <param name="swords">The swords' sightings, sorted.</param>
-        /// <param name="swordsChanged">Whether the swords' sightings read otherwise than at the last call.</param>
-        public string Text(List<Sighting> now, List<Sighting> swords, bool swordsChanged)
+        /// <param name="version">Which change of the swords' sightings <paramref name="swords"/> is.</param>
+        public string Text(List<Sighting> now, List<Sighting> swords, int version)
         {
             now.Sort(Order);
-            if (!swordsChanged && text.Length > 0 && now.Count == others.Count && now.Zip(others).All(p => p.First.ReadsAs(p.Second)))
+            if (version == swordsVersion && now.Count == others.Count && now.Zip(others).All(p => p.First.ReadsAs(p.Second)))
             {
                 return text;
             }
 
+            swordsVersion = version;
             others.Clear();
             others.AddRange(now);
             merged.Clear();
@@ -443,14 +453,15 @@ internal static class RoomView
 
     /// <summary>
     /// Whether E reaches the thing with the crosshair turned onto the point the view line gives for it: where the ray
-    /// from the eye towards that point first meets the thing (a sword's visible blade, as the room picks swords; the
-    /// colliders of anything else) lies within its reach. What stands in front of it is the crosshair's business, not
-    /// its reach: the Aim line names that.
+    /// towards that point, cast from the camera's near plane as the room casts it, first meets the thing (a sword's
+    /// visible blade, as the room picks swords, or a point of a floor sword its aim assist takes; the colliders of
+    /// anything else) lies within its reach. What stands in front of it is the crosshair's business, not its reach:
+    /// the Aim line names that.
     /// </summary>
-    private static bool Reaches(World world, Thing thing, Vec3 eye)
+    private static bool Reaches(HalvBraskRoom room, Thing thing, Vec3 eye, float near)
     {
         // No point of it lies nearer than its box, and a sword's blade stays within a hand of its colliders.
-        if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + BladeMargin)
+        if (MathF.Sqrt(thing.Box.DistanceSquared(eye)) > thing.Reach + near + BladeMargin)
         {
             return false;
         }
@@ -462,20 +473,28 @@ internal static class RoomView
             return true;
         }
 
+        // The crosshair's ray starts on the camera's near plane, as the room casts it.
         var direction = towards / length;
+        var origin = eye + (direction * near);
         if (thing.Source is HalvSword sword)
         {
             var shape = sword.Get<BraskSwordPickShape>() ?? sword.Entity.Add<BraskSwordPickShape>();
+            var onBlade = shape.Raycast(new Ray3 { origin = origin, direction = direction }, Range, out var met);
+            if ((onBlade && met <= thing.Reach) || AssistReaches(room, sword, origin, direction, thing.Reach))
+            {
+                return true;
+            }
+
             // A blade the ray passes beside (a curved one, aimed at its middle) counts by its middle.
-            return shape.Raycast(new Ray3 { origin = eye, direction = direction }, Range, out var met) ? met <= thing.Reach : length <= thing.Reach;
+            return !onBlade && length - near <= thing.Reach;
         }
 
-        if (!world.TryGetService<PhysicsSpace>(out var space))
+        if (!room.World.TryGetService<PhysicsSpace>(out var space))
         {
             return false;
         }
 
-        foreach (var hit in space.RayAll(eye, direction, thing.Reach, -1, TriggerUse.Include))
+        foreach (var hit in space.RayAll(origin, direction, thing.Reach, -1, TriggerUse.Include))
         {
             // The crosshair passes through swords (one hanging in a rack slot too) to what holds them.
             if (hit.Hull.Entity.IsUnder(thing.Source.Entity) && hit.Hull.Entity.InParents<HalvSword>() is null)
@@ -488,6 +507,36 @@ internal static class RoomView
     }
 
     private const float BladeMargin = 0.25f;
+
+    // The room forgives a ray that just misses a floor sword it lets you pick up, and takes it by a point of its
+    // colliders near the ray within reach: its near end, when the ray meets the blade only past the reach.
+    private static bool AssistReaches(HalvBraskRoom room, HalvSword sword, Vec3 origin, Vec3 direction, float reach)
+    {
+        if (sword.place != HalvSword.Place.Floor || !room.CanPickSword(sword))
+        {
+            return false;
+        }
+
+        Span<Vec3> points = stackalloc Vec3[HalvBraskRoom.AimPointCount];
+        foreach (var hull in sword.PickupColliders)
+        {
+            if (hull == null || !hull.IsAlive || !hull.Enabled || !hull.Entity.Active)
+            {
+                continue;
+            }
+
+            HalvBraskRoom.AimPoints(hull, origin, direction, points);
+            foreach (var point in points)
+            {
+                if (!float.IsPositiveInfinity(HalvBraskRoom.AimScore(origin, direction, point, reach)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     // A station is named by its scene object: the room's stations have no language-pack names.
     private static string StationName(HalvBraskInteractable station) =>

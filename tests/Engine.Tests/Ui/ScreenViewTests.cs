@@ -78,6 +78,61 @@ public class ScreenViewTests
         Assert.NotSame(items["GUI label"].Panel, items["Reward"].Panel);
     }
 
+    /// <summary>
+    /// A layout of several elements without a picture of its own (a grid of cells, the detail pane beside it) is a
+    /// panel; a node around one element alone is not.
+    /// </summary>
+    [Fact]
+    public void A_layout_of_several_elements_is_a_panel_of_its_own()
+    {
+        using var ui = new UiFixture();
+        var page = UiBuild.Image("Page", ui.Root, default, new Vec2(1600, 900));
+        var grid = UiBuild.Node("Grid", page.Xform, new Vec2(-300, 0), new Vec2(800, 400));
+        UiBuild.Button("Cell 1", grid, "Cell 1", new Vec2(-100, 0), new Vec2(180, 130));
+        UiBuild.Button("Cell 2", grid, "Cell 2", new Vec2(100, 0), new Vec2(180, 130));
+        var detail = UiBuild.Node("Detail", page.Xform, new Vec2(400, 0), new Vec2(400, 400));
+        UiBuild.Text("Name", detail, "Name", new Vec2(0, 40), new Vec2(300, 40));
+        UiBuild.Text("Grade", detail, "Grade", new Vec2(0, 0), new Vec2(300, 40));
+        UiBuild.Text("Close", UiBuild.Node("Foot", page.Xform, new Vec2(0, -400), new Vec2(300, 60)), "Close", default, new Vec2(200, 40));
+        ui.Input.Step(2);
+
+        var items = ScreenView.Collect(ui.World).ToDictionary(item => item.Text);
+        Assert.Same(grid.Entity, items["Cell 1"].Panel);
+        Assert.Same(grid.Entity, items["Cell 2"].Panel);
+        Assert.Same(detail.Entity, items["Grade"].Panel);
+        Assert.Same(page.Entity, items["Close"].Panel);
+    }
+
+    /// <summary>
+    /// A world text's box on its object (the one under the scene's root) is measured along the object's own right and
+    /// up, however it is turned.
+    /// </summary>
+    [Fact]
+    public void A_world_texts_place_on_its_object_follows_the_objects_own_axes()
+    {
+        using var ui = new UiFixture();
+        var eye = new Entity("Camera");
+        eye.Xform.Position = new Vec3(0, 1.7f, 0);
+        eye.Add<Camera>().IsMain = true;
+        var board = new Entity("Board", new Entity("Room").Xform);
+        board.Xform.SetPositionAndRotation(new Vec3(0f, 1.7f, 3f), Quat.FromEuler(0, 45, 0));
+        foreach (var (name, at) in new[] { ("left", new Vec3(-0.3f, 0.1f, 0)), ("right", new Vec3(0.3f, 0.1f, 0)), ("below", new Vec3(-0.3f, -0.1f, 0)) })
+        {
+            var e = new Entity(name, board.Xform);
+            e.Xform.LocalPosition = at;
+            var t = e.Add<WorldText>();
+            t.Text = name;
+            t.CharacterSize = 0.02f;
+            t.Anchor = TextPivot.MiddleCenter;
+        }
+
+        var items = ScreenView.Collect(ui.World).ToDictionary(item => item.Text, item => item.OnPanel!.Value);
+        Assert.Equal(-0.3f, items["left"].Center.x, 3);
+        Assert.Equal(0.3f, items["right"].Center.x, 3);
+        Assert.Equal(0.1f, items["right"].Center.y, 3);
+        Assert.Equal(-0.1f, items["below"].Center.y, 3);
+    }
+
     [Fact]
     public void World_texts_are_listed_only_while_the_main_camera_sees_them()
     {
