@@ -1,6 +1,16 @@
 namespace Host.Tests;
 
 /// <summary>
+/// Tests whose apps run in processes of their own and touch nothing process-wide here: one at a time, beside the
+/// tests of <see cref="HostAppCollection"/>, so that two apps at most share the machine.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class AppProcessCollection
+{
+    public const string Name = "Host app in processes of its own";
+}
+
+/// <summary>
 /// The app as the README runs it: its own process on a fixed step, so nothing of one session's memory reaches the
 /// next, and its terminal output read back.
 /// </summary>

@@ -4,6 +4,7 @@ using Engine.Data;
 namespace Host.Tests;
 
 /// <summary>The one line a quit prints for what it could not save, as the player reads it in the terminal.</summary>
+[Collection(AppProcessCollection.Name)]
 public sealed class QuitLineTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-quit-" + Guid.NewGuid().ToString("N"));
