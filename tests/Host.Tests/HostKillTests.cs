@@ -10,7 +10,7 @@ namespace Host.Tests;
 /// data folder: every start must find a clean store holding the same run. Also the app stopped as a player stops it
 /// while its folder no longer takes writes.
 /// </summary>
-[Collection(AppProcessCollection.Name)]
+[Collection(KilledAppCollection.Name)]
 public sealed class HostKillTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
