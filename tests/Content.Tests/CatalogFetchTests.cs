@@ -80,6 +80,29 @@ public sealed class CatalogFetchTests : ZmrCdnTestBase
         Assert.Equal([".hash"], transport.Requests.Skip(before).Select(r => r.RawUrl[r.RawUrl.LastIndexOf('.')..]));
     }
 
+    /// <summary>
+    /// A gzip copy whose header carries optional fields (the header's own checksum, with a name, a comment or extra
+    /// bytes before it) is unpacked from its data after them, so the catalog comes from it alone.
+    /// </summary>
+    [Theory]
+    [InlineData(Gzip.HeaderCrc)]
+    [InlineData(Gzip.HeaderCrc | Gzip.Name)]
+    [InlineData(Gzip.HeaderCrc | Gzip.Extra | Gzip.Comment)]
+    [InlineData(Gzip.Name | Gzip.Comment)]
+    public void A_gzip_copy_with_optional_header_fields_serves_the_catalog(byte flags)
+    {
+        transport.On(".hash").Reply(200, Hash);
+        transport.On(".gz").Reply(_ => new NetResponse(NetResult.Success, 200, null, null, Gzip.WithHeaderFields(ZmrCdnGzipUtility.Compress(Encoding.UTF8.GetBytes(catalog)), flags)));
+        transport.On("catalog.json").Reply(503);
+
+        var (loaded, details) = Load();
+
+        Assert.True(loaded, string.Join(" | ", details));
+        Assert.True(Fetchables.TryLocate("forest", out _));
+        Assert.Equal(catalog, File.ReadAllText(ZmrCdnFetchablesHelper.GetCatalogCachePath(Url)!));
+        Assert.DoesNotContain(transport.Requests, r => r.RawUrl.EndsWith("catalog.json", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_gzip_body_that_is_no_catalog_is_not_logged_and_both_failures_are_reported()
     {

@@ -1,6 +1,24 @@
 namespace Host.Tests;
 
 /// <summary>
+/// Tests whose apps run in processes of their own and touch nothing process-wide here: one at a time, beside the
+/// tests of <see cref="HostAppCollection"/> and <see cref="KilledAppCollection"/>, so that three apps at most share
+/// the machine.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class AppProcessCollection
+{
+    public const string Name = "Host app in processes of its own";
+}
+
+/// <summary>The apps killed and started again, in processes of their own: the longest sessions, kept on their own.</summary>
+[CollectionDefinition(Name)]
+public sealed class KilledAppCollection
+{
+    public const string Name = "Host app killed in processes of its own";
+}
+
+/// <summary>
 /// The app as the README runs it: its own process on a fixed step, so nothing of one session's memory reaches the
 /// next, and its terminal output read back.
 /// </summary>

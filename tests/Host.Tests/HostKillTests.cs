@@ -11,7 +11,7 @@ namespace Host.Tests;
 /// while its folder no longer takes writes, or while it is still starting, and the app played with its output on a
 /// full disk.
 /// </summary>
-[Collection(HostAppCollection.Name)]
+[Collection(KilledAppCollection.Name)]
 public sealed class HostKillTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);

@@ -2,7 +2,11 @@ using Engine.Data;
 
 namespace Host.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Tests that run the app in this process (its store, folders and console are process-wide) or a smithy beside it:
+/// one at a time, while the tests of <see cref="AppProcessCollection"/> start theirs in processes of their own.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class HostAppCollection
 {
     public const string Name = "Host app (process-wide store and folders)";

@@ -7,7 +7,7 @@ namespace Host.Tests;
 /// The app started on a data folder whose preference file is not one it can use. Each start is a process of its own
 /// with a time limit: a device or a pipe read in the test host would run it out of memory or stall the run.
 /// </summary>
-[Collection(HostAppCollection.Name)]
+[Collection(AppProcessCollection.Name)]
 public sealed class PreferenceFileStartTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "brask-prefs-start-" + Guid.NewGuid().ToString("N"));

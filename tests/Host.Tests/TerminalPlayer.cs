@@ -74,22 +74,28 @@ public sealed partial class TerminalPlayer : IKeySource
 
         frameTaken = true;
         Frames++;
+        if (Finished)
+        {
+            return null;
+        }
+
         try
         {
-            if (Finished || !play.MoveNext())
+            if (play.MoveNext())
             {
-                Finished = true;
-                return null;
+                return play.Current;
             }
         }
         catch (Exception e)
         {
             Failure = e;
-            Finished = true;
-            return null;
         }
 
-        return play.Current;
+        // A player done with the plan quits as the game's quit does, so the session ends there rather than
+        // running out its frames.
+        Finished = true;
+        Engine.World.Current.App.Quit();
+        return null;
     }
 
     // ---- what the terminal shows ---------------------------------------------------------------

@@ -2,18 +2,29 @@ using System.Text.RegularExpressions;
 
 namespace Host.Tests;
 
-/// <summary>A data folder whose run has played the opening once, as the README's recipe does; each test copies it.</summary>
-public sealed class OpenedRun : IDisposable
+/// <summary>
+/// A data folder whose run has played the opening once, as the README's recipe does; each test copies it. The opening
+/// is played once for the test run, whichever classes take the fixture.
+/// </summary>
+public sealed class OpenedRun
 {
-    public OpenedRun()
+    private static readonly Lazy<(string Folder, string Output)> Played = new(() =>
     {
-        Output = AppProcess.Run(Folder, AppProcess.Shipped("opening.txt"));
-    }
+        var folder = Path.Combine(Path.GetTempPath(), "brask-opened-" + Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        };
+        return (folder, AppProcess.Run(folder, AppProcess.Shipped("opening.txt")));
+    });
 
     /// <summary>What the opening's session printed.</summary>
-    public string Output { get; }
+    public string Output => Played.Value.Output;
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "brask-opened-" + Guid.NewGuid().ToString("N"));
+    public string Folder => Played.Value.Folder;
 
     /// <summary>A fresh copy of the opened run's folder under <paramref name="root"/>.</summary>
     public string CopyTo(string root)
@@ -28,12 +39,10 @@ public sealed class OpenedRun : IDisposable
 
         return data;
     }
-
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
 }
 
 /// <summary>The terminal view over whole sessions of the app, each its own process, from a run past its opening.</summary>
-[Collection(HostAppCollection.Name)]
+[Collection(AppProcessCollection.Name)]
 public sealed partial class TerminalRunTests : IClassFixture<OpenedRun>, IDisposable
 {
     private readonly OpenedRun opened;

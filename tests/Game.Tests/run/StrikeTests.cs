@@ -23,6 +23,37 @@ public sealed class StrikeTests : RulesTest
         Assert.Equal(broken ? 1 : 0, run.brokenSwords);
     }
 
+    /// <summary>
+    /// A success struck onto the sword, as the anvil's board then shows its value: the merchant's special kinds start
+    /// from twice the base value, and the blackstone's ×1.3 holds from +8 on.
+    /// </summary>
+    [Theory]
+    [InlineData("", "", 4, 2430)]
+    [InlineData("funerary", "", 4, 4860)]
+    [InlineData("seafood", "", 4, 4860)]
+    [InlineData("worldtree", "", 4, 4860)]
+    [InlineData("", "blackstone", 6, 5468)]     // +7: 5,467.5, no stone
+    [InlineData("", "blackstone", 7, 10662)]    // +8: 8,201.25 × 1.3
+    [InlineData("funerary", "blackstone", 7, 21323)]
+    public void A_success_values_the_sword_by_its_kind_and_the_held_stone(string kind, string relic, int grade, double value)
+    {
+        var run = relic.Length > 0 ? Run(relic) : new BraskCampaign();
+        var sword = Sword();
+        sword.funerary = kind == "funerary";
+        sword.seafood = kind == "seafood";
+        sword.worldTree = kind == "worldtree";
+        sword.grade = grade;
+        sword.strikes = grade;
+        sword.effects.primed = true;
+        sword.effects.relicRevision = 3;
+        BraskEconomy.RefreshValue(sword, run, Balance);
+
+        BraskEconomy.Apply(sword, BraskOutcome.Success, run, Balance, new Draws(), false);
+
+        Assert.Equal(grade + 1, sword.grade);
+        Assert.Equal(value, sword.value);
+    }
+
     [Fact]
     public void Outcome_proc_names_the_drawn_outcome_and_bookkeeping_follows_the_result()
     {

@@ -79,6 +79,34 @@ public sealed class PageSettingsTests
         s.Until(() => s.Host.ActiveScene.Name == "Menu", "title scene", 600);
     }
 
+    /// <summary>
+    /// A run the store refuses on a working disk (past a save's size, or with gold past any play) is told as past the
+    /// save's limit, not as a disk that could not be written.
+    /// </summary>
+    [Theory]
+    [InlineData("a name past the save's size")]
+    [InlineData("gold past any play")]
+    public void Home_with_a_run_too_large_to_save_names_the_limit(string spoil)
+    {
+        using var s = new Smithy(pages: true);
+        var page = OpenSettings(s);
+        if (spoil == "gold past any play")
+        {
+            s.Room.Campaign.wallet = 1e308;
+        }
+        else
+        {
+            s.Room.Campaign.Record.bestName = new string('x', BraskSaveStore.MaxBytes);
+        }
+
+        s.Tap("返回标题");
+        s.Host.StepSeconds(1f);
+        Assert.Equal("BraskTax", s.Host.ActiveScene.Name);
+        var toast = Objects.FindFirst<BraskPsdUi>()!.hud!.toast!;
+        Assert.Equal("无法保存本局进度（存档超出上限），暂不返回标题。", toast.Last);
+        Assert.True(page.homeButton!.Interactable);
+    }
+
     [Fact]
     public void A_home_transition_that_fails_gives_the_button_back()
     {

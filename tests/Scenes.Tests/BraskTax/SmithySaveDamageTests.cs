@@ -118,6 +118,64 @@ public sealed class SmithySaveDamageTests
         Assert.Equal([Path.GetFileName(kept)], Directory.GetFiles(Path.GetDirectoryName(kept)!, "*" + BraskSaveStore.KeptSuffix).Select(Path.GetFileName));
     }
 
+    /// <summary>
+    /// The codex kept aside is told at the first start of the smithy only: going back into it while the app runs (the
+    /// title's start button, a restart) tells nothing again, since the book started afresh.
+    /// </summary>
+    [Fact]
+    public void A_damaged_codex_is_told_once_while_the_app_runs()
+    {
+        using var s = new Smithy(beforeLoad: _ =>
+        {
+            Prefs.SetString("BraskTax.Save.codex", "{ torn");
+            Prefs.SetString("BraskTax.Save.codex.previous", "{ torn too");
+        });
+        s.Settle("first swords");
+        var notice = BraskLocalization.F("notice.codex_kept", Path.GetFileName(BraskSaveStore.KeptAside(BraskCodex.Document)!));
+        Assert.Equal(notice, s.Room.MessageText);
+
+        var told = 0;
+        s.Host.BeforeFrame += _ => told += Objects.FindFirst<HalvBraskRoom>()?.MessageText == notice ? 1 : 0;
+        for (var start = 2; start <= 3; start++)
+        {
+            Objects.FindFirst<HalvBraskRoom>()!.ClearLocalizedNotice();
+            told = 0;
+            Engine.Scenes.Load("BraskTax");
+            s.Step(2);
+            var again = Objects.FindFirst<HalvBraskRoom>()!;
+            s.Host.RunUntil(() => !again.Busy && !again.IssuingSwords, 900, "start " + start);
+            s.Host.StepSeconds(1f);
+            Assert.Equal(0, told);
+        }
+    }
+
+    /// <summary>The settings and the codex both damaged: each notice is shown, the settings' first, the codex's once it ran out.</summary>
+    [Fact]
+    public void Damaged_settings_and_codex_are_both_told_one_after_the_other()
+    {
+        using var s = new Smithy(beforeLoad: _ =>
+        {
+            Prefs.SetString("BraskTax.Save.settings", "{ half");
+            Prefs.SetString("BraskTax.Save.codex", "{ torn");
+            Prefs.SetString("BraskTax.Save.codex.previous", "{ torn too");
+        });
+        s.Settle("first swords");
+        var settings = BraskLocalization.F("notice.settings_kept", Path.GetFileName(BraskSaveStore.KeptAside(BraskUserSettings.Document)!));
+        var codex = BraskLocalization.F("notice.codex_kept", Path.GetFileName(BraskSaveStore.KeptAside(BraskCodex.Document)!));
+        Assert.Equal(settings, s.Room.MessageText);
+        var shown = new List<string>();
+        s.Host.BeforeFrame += _ =>
+        {
+            if (s.Room.MessageText is { Length: > 0 } text && (shown.Count == 0 || shown[^1] != text))
+            {
+                shown.Add(text);
+            }
+        };
+
+        s.Host.StepSeconds(13f);
+        Assert.Equal([settings, codex], shown.Where(t => t == settings || t == codex));
+    }
+
     [Fact]
     public void Damaged_settings_are_kept_in_their_own_file_the_player_is_told_and_a_change_is_saved_again()
     {

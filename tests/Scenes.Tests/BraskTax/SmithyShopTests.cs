@@ -49,6 +49,28 @@ public sealed class SmithyShopTests
         Assert.Equal(BraskEnhancementBalance.Money(run.offers[1].price), s.Room.shopSlots[1]!.caption!.Text);
     }
 
+    /// <summary>The red button with the reroll's price in the wallet to the gold rerolls; a gold short of it is refused.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_reroll_takes_a_wallet_of_exactly_its_price(double shortBy, bool rerolled)
+    {
+        using var s = Shopping();
+        var run = s.Room.Campaign;
+        var price = run.RerollPrice;
+        Assert.True(price > 0);
+        run.wallet = price + shortBy;
+        var before = run.rerolls;
+
+        s.UseAt(RerollStand, RerollButton);
+        s.Settle("reroll");
+
+        Assert.Equal(rerolled ? before + 1 : before, run.rerolls);
+        Assert.Equal(rerolled ? 0 : price - 1, run.wallet);
+        Assert.Equal(rerolled, run.RerollPrice > price);
+        Assert.Equal(!rerolled, s.Room.MessageText == BraskLocalization.T("ui.7eb18d1c94"));
+    }
+
     [Fact]
     public void Refusals_show_the_campaigns_text_for_their_time_with_the_denied_cue()
     {
