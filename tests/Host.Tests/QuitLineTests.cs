@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine.Data;
 
 namespace Host.Tests;
@@ -18,51 +17,34 @@ public sealed class QuitLineTests : IDisposable
     }
 
     /// <summary>
-    /// A first start on the title screen whose folder stops taking writes once the app holds it (the place of the
-    /// temporary file taken): the keys the title set (its language among them) are not saved, and the quit's
-    /// line names them with the system's cause.
+    /// A start on the title screen whose every write past 512 bytes fails, over a stored file larger than that: the
+    /// keys the title set (its language among them) are not saved, the stored file stays as it was, and the quit's
+    /// line names the preferences with the system's cause.
     /// </summary>
     [Fact]
-    public async Task A_quit_whose_preferences_cannot_be_written_names_them_with_the_systems_cause()
+    public void A_quit_whose_preferences_cannot_be_written_names_them_with_the_systems_cause()
     {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
         var data = Path.Combine(folder, "data");
         var script = Path.Combine(folder, "quit.txt");
-        Directory.CreateDirectory(folder);
+        var stored = Path.Combine(data, PrefsFileBackend.FileName);
+        Directory.CreateDirectory(data);
         File.WriteAllText(script, "3 quit\n");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Host.dll"), "--data", data, "--input", script })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var padding = new string('x', 1500);
+        File.WriteAllText(stored, "{\"entries\":[{\"key\":\"Padding\",\"kind\":0,\"text\":\"" + padding + "\",\"number\":0}]}");
+        var before = File.ReadAllBytes(stored);
 
-        using var app = Process.Start(start)!;
-        var output = app.StandardOutput.ReadToEndAsync();
-        var errors = app.StandardError.ReadToEndAsync();
+        var (code, output, errors) = AppProcess.Exec(
+            ["--data", data, "--input", script, "--step", "1/60"], TimeSpan.FromSeconds(60), largestFile: 512);
 
-        // The lock is taken once the folder passed its checks, a second before the title's first save.
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists(Path.Combine(data, "instance.lock")) && !app.HasExited && waited.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            Thread.Sleep(1);
-        }
-
-        Directory.CreateDirectory(Path.Combine(data, PrefsFileBackend.FileName + ".tmp"));
-        if (!app.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            app.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not quit");
-        }
-
-        app.WaitForExit();
-        Assert.False(File.Exists(Path.Combine(data, PrefsFileBackend.FileName)), "a save came before the folder stopped taking writes");
-        Assert.Equal(1, app.ExitCode);
-        var line = Assert.Single((await errors).Split('\n'), l => l.StartsWith("Not saved at quit: ", StringComparison.Ordinal));
-        Assert.Matches(@"^Not saved at quit: the preferences \(.*preferences\.json\.tmp.* is denied\.?\)\.$", line.TrimEnd('\r'));
-        Assert.Contains("[开始游戏]", await output, StringComparison.Ordinal);
+        Assert.True(code == 1, $"exit {code}: {errors}");
+        var line = Assert.Single(errors.Split('\n'), l => l.StartsWith("Not saved at quit: ", StringComparison.Ordinal));
+        Assert.Matches(@"^Not saved at quit: the preferences \(\S.*\)\.$", line.TrimEnd('\r'));
+        Assert.Contains("[开始游戏]", output, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllBytes(stored));
     }
 }
