@@ -71,21 +71,29 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         f.Host.Step();
         Assert.True(result.IsOpen);
         Assert.Equal(2, result.rewardSlots.Length);
+        // The page paints the offer the run's end rolled, each reward by its name (an undefined one by its id).
+        Assert.NotEqual(result.RolledIds[0], result.RolledIds[1]);
+        for (var k = 0; k < 2; k++)
+        {
+            var id = result.RolledIds[k];
+            var cell = result.rewardSlots[k]!;
+            Assert.Equal(BraskEconomy.Item(id)?.LocalizedName ?? id, cell.nameText!.Text);
+            Assert.Equal("x" + result.RolledCounts[k], cell.countText!.Text);
+        }
+
+        // Each end rolls two different rewards of the pool, each with its units.
         var seen = new HashSet<string>();
+        var ids = new string[2];
+        var counts = new int[2];
         for (var i = 0; i < 60 && seen.Count < 5; i++)
         {
-            result.Present();
-            f.Host.Step();
-            Assert.NotEqual(result.RolledIds[0], result.RolledIds[1]);
+            HalvStoredRun.Roll(ids, counts);
+            Assert.NotEqual(ids[0], ids[1]);
             for (var k = 0; k < 2; k++)
             {
-                var id = result.RolledIds[k];
-                seen.Add(id);
-                Assert.Contains(id, BraskPsdResultPage.Pool);
-                Assert.Equal(id == "chalk" ? 3 : 1, result.RolledCounts[k]);
-                var cell = result.rewardSlots[k]!;
-                Assert.Equal(BraskEconomy.Item(id)?.LocalizedName ?? id, cell.nameText!.Text);
-                Assert.Equal("x" + result.RolledCounts[k], cell.countText!.Text);
+                seen.Add(ids[k]);
+                Assert.Contains(ids[k], BraskPsdResultPage.Pool);
+                Assert.Equal(ids[k] == "chalk" ? 3 : 1, counts[k]);
             }
         }
 
