@@ -246,11 +246,18 @@ public sealed class RunEndScenarios
     [InlineData("the discard failing, the disk back on the page, a quit")]
     [InlineData("the discard failing, the disk back on the page, a kill")]
     [InlineData("the discard failing, two claims failing, the disk back after the restart")]
+    [InlineData("the discard alone failing, a kill on the page")]
+    [InlineData("the discard alone failing, two claims failing, a kill after the restart")]
+    [InlineData("the discard alone failing, two claims failing, the new run's first save, a kill")]
     public void A_deaths_rewards_reach_the_next_start_once_and_the_death_stands(string sequence)
     {
         string[]? ids = null;
         int[]? counts = null;
         var lost = false;
+
+        // The run's document never taking the discard, the next start can only resume the run before the bell; the
+        // rewards must not come with it.
+        var undone = sequence.StartsWith("the discard alone failing", StringComparison.Ordinal) && !sequence.Contains("the new run's first save", StringComparison.Ordinal);
         SavedStore saved;
         using (var game = OneMissFromDeath())
         {
@@ -265,6 +272,11 @@ public sealed class RunEndScenarios
             if (sequence.StartsWith("the offer failing", StringComparison.Ordinal))
             {
                 FullAfterTheDiscard(game);
+            }
+            else if (undone || sequence.Contains("the new run's first save", StringComparison.Ordinal))
+            {
+                // Only a write of an empty run (the discard) fails.
+                backend.FailsWhen = entries => entries[RunKey].Text.Contains("{\\\"schema\\\":2,\\\"active\\\":false", StringComparison.Ordinal);
             }
 
             game.Until(() => room.Campaign.finished, "the death's settlement", 6000);
@@ -310,6 +322,30 @@ public sealed class RunEndScenarios
                         Assert.True(page.OfferStored);
                         saved = SavedStore.At(game.Host.Keep());
                         break;
+                    case "the discard alone failing, a kill on the page":
+                        game.StepSeconds(3f);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
+                    case "the discard alone failing, two claims failing, a kill after the restart":
+                        game.Tap("领取");
+                        game.Step(2);
+                        game.Tap("领取");
+                        game.WaitForRoom("the new run", previous: room);
+                        Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
+                        game.StepSeconds(3f);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
+                    case "the discard alone failing, two claims failing, the new run's first save, a kill":
+                        game.Tap("领取");
+                        game.Step(2);
+                        game.Tap("领取");
+                        game.WaitForRoom("the new run", previous: room);
+                        var next = game.Room;
+                        new OpeningPlay(game.Host, game.Screen, game.Hands, next).Play(until: () => SavedOpening(next));
+                        backend.FailsWhen = null;
+                        game.StepSeconds(3f);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
                     default:
                         game.Tap("领取");
                         game.Step(2);
@@ -327,9 +363,14 @@ public sealed class RunEndScenarios
         try
         {
             using var again = new ShippedGame(store: saved.Copy(), newRun: true);
-            Assert.True(again.Room.TutorialActive, "the dead run came back: " + again.Shown);
+            Assert.True(undone != again.Room.TutorialActive, (undone ? "the run before the bell was not resumed: " : "the dead run came back: ") + again.Shown);
+            if (sequence.Contains("the new run's first save", StringComparison.Ordinal))
+            {
+                Assert.True(SavedOpening(again.Room), "the new run's opening save was discarded");
+            }
+
             var carried = Carried();
-            if (lost)
+            if (lost || undone)
             {
                 Assert.Empty(carried);
                 return;
