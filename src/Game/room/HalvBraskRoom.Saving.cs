@@ -51,9 +51,9 @@ public sealed partial class HalvBraskRoom
     public bool SaveRunNow()
     {
         var stored = StoredRun;
-        if (stored.Owed)
+        if (stored.Owed && !WriteOwedNow())
         {
-            return WriteOwedNow();
+            return false;
         }
 
         if (CanSaveRun)
@@ -76,12 +76,7 @@ public sealed partial class HalvBraskRoom
     /// </summary>
     public void EndRunAndWriteNow()
     {
-        var stored = StoredRun;
-        if (!stored.AtEnd)
-        {
-            stored.Ended();
-        }
-
+        StoredRun.Ended();
         WriteOwedNow();
         suspendSaving = true;
         saveReady = false;

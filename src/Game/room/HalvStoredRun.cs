@@ -94,16 +94,19 @@ public sealed class HalvStoredRun
         return false;
     }
 
-    /// <summary>The run in play was written: the stored run is it. A dead run still owed is replaced by it.</summary>
+    /// <summary>
+    /// The run in play was written: the stored run is it. A dead run still owed (a smithy loaded after a death) is
+    /// replaced by it, and only its offer stays owed.
+    /// </summary>
     public void RunWritten()
     {
-        if (State is Stage.Current or Stage.Behind)
-        {
-            Become(Stage.Current);
-        }
-        else if (State == Stage.Ended)
+        if (State == Stage.Ended)
         {
             Become(Stage.Discarded);
+        }
+        else if (State != Stage.Discarded)
+        {
+            Become(Stage.Current);
         }
     }
 
@@ -111,7 +114,7 @@ public sealed class HalvStoredRun
     public void RunNotWritten(string cause, int openingPhase = 0)
     {
         Failed(Document, cause);
-        if (State is Stage.Current or Stage.Behind)
+        if (!Owed)
         {
             State = Stage.Behind;
             OpeningPhase = openingPhase > 0 ? openingPhase : OpeningPhase;
@@ -131,12 +134,19 @@ public sealed class HalvStoredRun
         }
     }
 
-    /// <summary>A run's end: rolls its offer with the game's random draws and owes the discard and the offer.</summary>
+    /// <summary>
+    /// A run's end: rolls its offer with the game's random draws and owes the discard and the offer. An earlier end's
+    /// offer still owed (a whole run played on a disk that takes no writes) is kept rather than rolled over.
+    /// </summary>
     public void Ended()
     {
         Ends++;
         ClaimFailures = 0;
-        Roll(offerIds, offerCounts);
+        if (!Owed)
+        {
+            Roll(offerIds, offerCounts);
+        }
+
         Become(Stage.Ended);
     }
 
