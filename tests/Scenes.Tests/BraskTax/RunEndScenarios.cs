@@ -289,6 +289,8 @@ public sealed class RunEndScenarios
             else
             {
                 game.Until(() => game.HasButton("领取"), "the result page", 6000);
+                game.Step(2);
+                Assert.True(game.Shows("奖励未能保存（设备存储空间已满）"), "the page does not say its rewards are not kept: " + game.Shown);
                 game.StepSeconds(BraskDragonTribute.ContinueDelay + 0.1f);
                 var page = game.Pages.result!;
                 ids = page.RolledIds.ToArray();

@@ -105,6 +105,12 @@ public class BraskPsdResultPage : Component
 
         PaintRewards();
         BraskPsdUiNav.Present(Entity);
+
+        // Rewards the disk would not take yet are said as the page shows, not first at the claim.
+        if (room != null && room.StoredRun.Owed)
+        {
+            showToast?.Invoke(BraskLocalization.F("notice.carry_failed", BraskSaveStore.PlayerReason(room.StoredRun.CauseDocument)));
+        }
     }
 
     /// <summary>Whether the offer is stored as a plain claim takes it, unclaimed: an app stopped here still carries it.</summary>
