@@ -393,10 +393,14 @@ public sealed class RunEndScenarios
 
     /// <summary>
     /// A cleared contract whose discard fails on a full disk: both claims fail, the player goes on forging (its saves
-    /// failing too), the disk works again and the app quits at once. The continuing run is what the next start resumes.
+    /// failing too), the disk works again and the app quits at once. Idle, the continuing run is saved and the next
+    /// start resumes it; in a motion, where the room cannot capture, the quit says the run is not saved and the stored
+    /// run is left as it stands, not discarded.
     /// </summary>
-    [Fact]
-    public void A_clear_whose_discard_failed_saves_the_continuing_run_at_the_quit()
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("heating")]
+    public void A_clear_whose_discard_failed_saves_the_continuing_run_at_the_quit_or_leaves_the_stored_one(string moment)
     {
         SavedStore saved;
         using (var game = new ShippedGame())
@@ -413,16 +417,33 @@ public sealed class RunEndScenarios
             Assert.True(room.Campaign.endless);
             game.Settle("the endless run's swords");
             game.StepSeconds(3f);
+            if (moment == "heating")
+            {
+                var sword = game.PickUpNearest();
+                game.Settle("pick up");
+                game.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+                game.Until(() => room.Busy, "the heating motion", 120);
+                game.Step(10);
+                Assert.True(room.Busy && !sword.heated, "the heating motion is over");
+            }
 
             game.Host.PrefsBackend.FailSaves = false;
-            saved = QuitWithNothingUnsaved(game);
+            if (moment == "idle")
+            {
+                saved = QuitWithNothingUnsaved(game);
+            }
+            else
+            {
+                saved = SavedStore.At(game.Quit());
+                Assert.StartsWith("the run (", game.Host.World.App.NotSavedAtQuit[0], StringComparison.Ordinal);
+            }
         }
 
         try
         {
             using var again = new ShippedGame(store: saved.Copy());
-            Assert.False(again.Room.TutorialActive, "the continuing run was not resumed: " + again.Shown);
-            Assert.True(again.Room.Campaign.endless, "the run resumed is not the continuing one");
+            Assert.False(again.Room.TutorialActive, "no run was resumed: " + again.Shown);
+            Assert.Equal(moment == "idle", again.Room.Campaign.endless);
         }
         finally
         {
