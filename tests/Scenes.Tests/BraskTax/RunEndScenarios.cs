@@ -329,19 +329,12 @@ public sealed class RunEndScenarios
                         saved = SavedStore.At(game.Host.Keep());
                         break;
                     case "the discard alone failing, two claims failing, a kill after the restart":
-                        game.Tap("领取");
-                        game.Step(2);
-                        game.Tap("领取");
-                        game.WaitForRoom("the new run", previous: room);
-                        Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
+                        ClaimTwiceIntoANewRun(game);
                         game.StepSeconds(3f);
                         saved = SavedStore.At(game.Host.Keep());
                         break;
                     case "the discard alone failing, two claims failing, the new run's first save, a kill":
-                        game.Tap("领取");
-                        game.Step(2);
-                        game.Tap("领取");
-                        game.WaitForRoom("the new run", previous: room);
+                        ClaimTwiceIntoANewRun(game);
                         var next = game.Room;
                         new OpeningPlay(game.Host, game.Screen, game.Hands, next).Play(until: () => SavedOpening(next));
                         backend.FailsWhen = null;
@@ -349,12 +342,7 @@ public sealed class RunEndScenarios
                         saved = SavedStore.At(game.Host.Keep());
                         break;
                     default:
-                        game.Tap("领取");
-                        game.Step(2);
-                        Assert.Same(room, game.Room);
-                        game.Tap("领取");
-                        game.WaitForRoom("the new run", previous: room);
-                        Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
+                        ClaimTwiceIntoANewRun(game);
                         backend.FailSaves = false;
                         saved = QuitWithNothingUnsaved(game);
                         break;
@@ -449,6 +437,18 @@ public sealed class RunEndScenarios
         {
             SavedStore.DeleteFolder(saved.Folder);
         }
+    }
+
+    /// <summary>Both claims fail, and the second goes on: the restart begins a new run, not the dead one.</summary>
+    private static void ClaimTwiceIntoANewRun(ShippedGame game)
+    {
+        var room = game.Room;
+        game.Tap("领取");
+        game.Step(2);
+        Assert.Same(room, game.Room);
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
     }
 
     /// <summary>Fails every save from the one after the discard of the dying run (the first to change its document once the bell holds the room).</summary>
