@@ -51,12 +51,13 @@ public class BraskPsdResultPage : Component
 
     public IReadOnlyList<string> RolledIds => Stored?.OfferIds ?? Empty;
 
-    public IReadOnlyList<int> RolledCounts => Stored?.OfferCounts ?? [0, 0];
+    public IReadOnlyList<int> RolledCounts => Stored?.OfferCounts ?? NoCounts;
 
     /// <summary>Units of one reward: the definition's quantity, at least 1; 1 for an id the table lacks.</summary>
     public static int UnitsOf(string id) => HalvStoredRun.UnitsOf(id);
 
     private static readonly string[] Empty = [string.Empty, string.Empty];
+    private static readonly int[] NoCounts = [0, 0];
 
     private HalvStoredRun? Stored => room != null ? room.StoredRun : null;
 
