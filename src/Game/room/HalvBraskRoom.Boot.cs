@@ -111,7 +111,8 @@ public sealed partial class HalvBraskRoom
         ResetRun(true);
 
         // A dead run whose discard is still owed (a restart after a death on a full disk) is not resumed: the death stands.
-        if (!StoredRun.DeadRunStands() && ValidSave(saved))
+        StoredRun.Booting();
+        if (!StoredRun.Owed && ValidSave(saved))
         {
             yield return RestoreSavedRun(saved!);
             if (saved!.openingCheckpoint > 0)

@@ -63,9 +63,6 @@ public sealed class HalvStoredRun
     /// <summary>A write the run's end still owes: the dead run's discard, or its offer.</summary>
     public bool Owed => State is Stage.Ended or Stage.Discarded;
 
-    /// <summary>The run has ended and this state holds its offer.</summary>
-    public bool AtEnd => State is Stage.Ended or Stage.Discarded or Stage.OfferStored or Stage.Claimed;
-
     /// <summary>The state of the app's start for a slot's document.</summary>
     public static HalvStoredRun For(string document)
     {
@@ -80,18 +77,15 @@ public sealed class HalvStoredRun
     }
 
     /// <summary>
-    /// A smithy boots on the slot: a dead run whose discard or offer is still owed is not the run to resume, and stays
-    /// owed; otherwise the stored run is what the boot reads.
+    /// A smithy boots on the slot: the stored run is what the boot reads, unless a dead run's discard or offer is still
+    /// owed (a restart after a death on a full disk), which stays owed and is not resumed.
     /// </summary>
-    public bool DeadRunStands()
+    public void Booting()
     {
-        if (Owed)
+        if (!Owed)
         {
-            return true;
+            Become(Stage.Current);
         }
-
-        Become(Stage.Current);
-        return false;
     }
 
     /// <summary>

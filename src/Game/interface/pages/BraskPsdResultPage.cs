@@ -97,13 +97,6 @@ public class BraskPsdResultPage : Component
     {
         rolls++;
         claiming = false;
-
-        // The result shows only at a run's end; one shown without the room's own (a forced clear) ends the run here.
-        if (room != null && !room.StoredRun.AtEnd)
-        {
-            room.EndRunAndWriteNow();
-        }
-
         PaintRewards();
         BraskPsdUiNav.Present(Entity);
 

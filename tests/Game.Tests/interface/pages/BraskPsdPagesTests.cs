@@ -63,11 +63,18 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         Assert.Equal(0d, BraskPsdBuyPage.EstimateMerchantTotal(null, times));
     }
 
+    // The run ends as the bell's settlement or a clear's result ends it (its offer rolled and stored), and the result shows.
+    private void EndTheRun()
+    {
+        f.Room.EndRunAndWriteNow();
+        f.Dragon.ResultVisible = true;
+    }
+
     [Fact]
     public void The_result_rolls_two_different_rewards_found_by_name_with_their_units_and_an_undefined_one_by_its_id()
     {
         var result = f.Ui.result!;
-        f.Dragon.ResultVisible = true;
+        EndTheRun();
         f.Host.Step();
         Assert.True(result.IsOpen);
         Assert.Equal(2, result.rewardSlots.Length);
@@ -104,7 +111,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     public void A_single_claim_goes_through_a_pending_doubled_video_saves_once_and_a_late_completion_saves_nothing_more()
     {
         var result = f.Ui.result!;
-        f.Dragon.ResultVisible = true;
+        EndTheRun();
         f.Host.Step();
         handset.Videos = VideoEnding.Silent;
         result.Confirm(2);
@@ -131,7 +138,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     public void A_failed_carry_write_keeps_the_claim_open_with_a_log_line_and_the_next_press_saves_doubled()
     {
         var result = f.Ui.result!;
-        f.Dragon.ResultVisible = true;
+        EndTheRun();
         f.Host.Step();
 
         // The preference store refuses to save, as on a full disk.
