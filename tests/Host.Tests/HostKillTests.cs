@@ -133,14 +133,16 @@ public sealed class HostKillTests : IDisposable
     }
 
     /// <summary>
-    /// The app killed (SIGKILL) or stopped (SIGTERM, as the game's quit) while the result page of a death offers its
-    /// rewards, before either claim: the store holds the offer as a plain claim would, and the next run's opening takes
-    /// it once, into the run it saves.
+    /// The app killed (SIGKILL) or stopped (SIGTERM, as the game's quit) while the death plays, from its settlement
+    /// (the third miss) on, or while the result page of a death offers its rewards, before either claim: the store
+    /// holds the offer as a plain claim would, and the next run's opening takes it once, into the run it saves.
     /// </summary>
     [Theory]
-    [InlineData("KILL")]
-    [InlineData("TERM")]
-    public void An_offer_on_the_result_page_survives_a_kill_or_a_quit_and_the_next_run_holds_it_once(string signal)
+    [InlineData("KILL", "Event: Missed tribute: 3 of 3.")]
+    [InlineData("TERM", "Event: Missed tribute: 3 of 3.")]
+    [InlineData("KILL", "[双倍领取]")]
+    [InlineData("TERM", "[双倍领取]")]
+    public void An_offer_on_the_result_page_survives_a_kill_or_a_quit_and_the_next_run_holds_it_once(string signal, string moment)
     {
         if (!PastTheOpening())
         {
@@ -150,7 +152,7 @@ public sealed class HostKillTests : IDisposable
         var script = Path.Combine(folder, "death.txt");
         File.WriteAllText(script, "1.00 key LeftShift down\n1.05 key F10\n1.10 key LeftShift up\n1.50 click 一键失败（走失败流程）\n");
         var dying = Start(script);
-        var shown = dying.WaitToRead("[双倍领取]");
+        var shown = dying.WaitToRead(moment);
         using (var stop = Process.Start("kill", ["-" + signal, dying.Process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             stop.WaitForExit();
@@ -167,10 +169,13 @@ public sealed class HostKillTests : IDisposable
         // What the page showed, one cell for each reward: the carry holds each with the count shown.
         var carry = HeldOnce(null);
         Assert.Equal(2, carry.uses.Count);
-        var page = dying.Before(shown, 6);
-        foreach (var stack in carry.uses)
+        if (moment == "[双倍领取]")
         {
-            Assert.Contains($": x{stack.count}]", page, StringComparison.Ordinal);
+            var page = dying.Before(shown, 6);
+            foreach (var stack in carry.uses)
+            {
+                Assert.Contains($": x{stack.count}]", page, StringComparison.Ordinal);
+            }
         }
 
         PlayedToQuit(Start(Opening), "the opening after the result page");

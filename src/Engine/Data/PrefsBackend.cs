@@ -190,6 +190,9 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
     /// <summary>Makes the next saves fail, as a full disk would.</summary>
     public bool FailSaves { get; set; }
 
+    /// <summary>Asked with the entries of each save: true fails it as <see cref="FailSaves"/> does (a disk that fills at a chosen write).</summary>
+    public Func<IReadOnlyDictionary<string, PrefValue>, bool>? FailsWhen { get; set; }
+
     /// <summary>What a save failing under <see cref="FailSaves"/> reports.</summary>
     public PrefsSaveFailure Failure { get; set; } = new(PrefsSaveFault.Full, "No space left on device");
 
@@ -254,7 +257,7 @@ public sealed class MemoryPrefsBackend : IPrefsBackend
     {
         lock (gate)
         {
-            if (FailSaves)
+            if (FailSaves || (FailsWhen?.Invoke(entries) ?? false))
             {
                 FailedSaveCount++;
                 LastSaveFailure = Failure;

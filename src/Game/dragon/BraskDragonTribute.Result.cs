@@ -72,7 +72,7 @@ public partial class BraskDragonTribute
         if (won)
         {
             room!.RecordContractClear();
-            room.DiscardEndedRun();
+            room.EndRunAndWriteNow();
         }
 
         ResultVisible = true;

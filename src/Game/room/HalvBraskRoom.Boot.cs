@@ -109,7 +109,10 @@ public sealed partial class HalvBraskRoom
         }
 
         ResetRun(true);
-        if (ValidSave(saved))
+
+        // A dead run whose discard is still owed (a restart after a death on a full disk) is not resumed: the death stands.
+        StoredRun.Booting();
+        if (!StoredRun.Owed && ValidSave(saved))
         {
             yield return RestoreSavedRun(saved!);
             if (saved!.openingCheckpoint > 0)

@@ -76,7 +76,7 @@ public sealed partial class HalvBraskRoom
             Get<BraskBalanceTelemetry>()?.RecordSettlement();
             if (run.finished && !run.won)
             {
-                DiscardEndedRun();
+                EndRunAndWriteNow();
             }
 
             runComplete = true;
@@ -528,7 +528,7 @@ public sealed partial class HalvBraskRoom
         }
 
         // The run goes on: its next save replaces whatever the slot still holds, and nothing is discarded any more.
-        endedRunStored = false;
+        StoredRun.RunGoesOn();
         suspendSaving = false;
         saveReady = true;
         dragon?.ResetPresentation();

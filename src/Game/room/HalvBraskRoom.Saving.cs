@@ -10,16 +10,7 @@ public sealed partial class HalvBraskRoom
     private bool saveFailingShown;
     private float codexRetryAt;
 
-    // Set while the stored run is behind the run in play because writing it failed: the store's reason, kept here
-    // since a later read of the slot forgets it. A quit then says so, also at a moment the room cannot capture.
-    private string? runBehind;
-
-    // The ended run (a death, a cleared contract) is still stored as it stood before the bell: its discard failed,
-    // and the next start would resume it. Tried again at the claim and at quit.
-    private bool endedRunStored;
-
-    // The opening's checkpoint whose write failed, written again at quit; 0 when none failed.
-    private int failedOpeningPhase;
+    private float owedRetryAt;
 
     /// <summary>
     /// The store refuses writes to this slot because its copy was damaged or written by a newer
@@ -48,64 +39,71 @@ public sealed partial class HalvBraskRoom
         }
     }
 
+    /// <summary>The slot's stored run against the run in play, for this app start (a death's restart keeps it).</summary>
+    public HalvStoredRun StoredRun => HalvStoredRun.For(RunDocument);
+
     /// <summary>
-    /// Captures and writes at once. True when written, when the slot is protected, or when saving is not allowed now
-    /// and the stored run is not behind the run in play. False when the write failed, or when the room cannot capture
-    /// now (a motion, a sword issue, the opening) and its last write failed: the stored run is behind. An ended run's
-    /// failed discard, or the opening's failed checkpoint, is tried again instead.
+    /// Writes now what the stored run lacks: what a run's end owes (the dead run's discard, then its offer), else the
+    /// run in play when the room can capture it, else the opening's checkpoint that failed. True when the stored run
+    /// is up to date, the slot is protected, or nothing could be written and nothing is behind; false when a write
+    /// failed, or the room cannot capture now (a motion, a sword issue, the opening) and the stored run is behind.
     /// </summary>
     public bool SaveRunNow()
     {
-        if (endedRunStored)
+        var stored = StoredRun;
+        if (stored.Owed && !WriteOwedNow())
         {
-            return DiscardEndedRun();
+            return false;
         }
 
-        if (!CanSaveRun)
+        if (CanSaveRun)
         {
-            if (runBehind != null && failedOpeningPhase > 0 && TutorialActive && !ProtectedSlot())
-            {
-                return SaveOpeningCheckpoint(failedOpeningPhase, starterReturnEye, starterReturnRotation, starterReturnFov);
-            }
-
-            return runBehind == null;
+            return ProtectedSlot() || WriteCheckpoint();
         }
 
-        if (ProtectedSlot())
+        if (stored.State == HalvStoredRun.Stage.Behind && stored.OpeningPhase > 0 && TutorialActive && !ProtectedSlot())
+        {
+            return SaveOpeningCheckpoint(stored.OpeningPhase, starterReturnEye, starterReturnRotation, starterReturnFov);
+        }
+
+        return stored.State != HalvStoredRun.Stage.Behind;
+    }
+
+    /// <summary>
+    /// The run has ended (a death at its settlement, a clear as its result shows): rolls the offer, then writes the
+    /// discard of its stored copy and the offer at once, so that an app stopped from here on carries the offer into
+    /// the next run; what fails is owed and written again at the next chance (frames every 2 s, the claim, the quit).
+    /// </summary>
+    public void EndRunAndWriteNow()
+    {
+        StoredRun.Ended();
+        WriteOwedNow();
+        suspendSaving = true;
+        saveReady = false;
+    }
+
+    /// <summary>Writes the claim now: what the run's end owes first, then the offer times the multiplier.</summary>
+    public bool WriteClaimNow(int multiplier) => StoredRun.WriteClaimNow(multiplier, WriteEmptyRun, Campaign);
+
+    /// <summary>Writes now what the run's end owes (the discard, then the offer); true when nothing is owed.</summary>
+    public bool WriteOwedNow()
+    {
+        owedRetryAt = Clock.UnscaledTime + 2f;
+        var stored = StoredRun;
+        var cause = stored.Cause;
+        if (stored.WriteOwedNow(WriteEmptyRun, Campaign))
         {
             return true;
         }
 
-        return WriteCheckpoint();
-    }
-
-    /// <summary>
-    /// Discards the saved copy of a run that has ended (a death, a cleared contract). When that fails the stored run
-    /// is behind, and the claim and the quit try again.
-    /// </summary>
-    public bool DiscardEndedRun()
-    {
-        endedRunStored = !DiscardSavedRun();
-        if (endedRunStored)
+        // Said once per cause, not at every retry.
+        if (stored.Cause != cause)
         {
-            runBehind = BraskSaveStore.ErrorOf(RunDocument);
+            Log.Warning("BraskTax run end not stored: " + (stored.State == HalvStoredRun.Stage.Ended ? "the ended run's discard" : "the offer")
+                + " (" + stored.CauseDocument + ": " + stored.Cause + "); tried again until the app quits.");
         }
 
-        return !endedRunStored;
-    }
-
-    /// <summary>The ended run is still stored as it stood before the bell: its discard failed.</summary>
-    public bool EndedRunPending => endedRunStored;
-
-    /// <summary>No saved copy of the ended run is left: discarded at the bell, or now when that failed.</summary>
-    public bool EndedRunDiscarded() => !endedRunStored || DiscardEndedRun();
-
-    // A write of the run that worked: the stored run is the run in play.
-    private void RunStored()
-    {
-        runBehind = null;
-        endedRunStored = false;
-        failedOpeningPhase = 0;
+        return false;
     }
 
     // One attempt per autosave or action: a failed write waits for the next periodic save or action rather
@@ -118,12 +116,12 @@ public sealed partial class HalvBraskRoom
         if (ok)
         {
             saveFailingShown = false;
-            RunStored();
+            StoredRun.RunWritten();
             BraskSettlementCarry.Release(Campaign);
             return true;
         }
 
-        runBehind = BraskSaveStore.ErrorOf(RunDocument);
+        StoredRun.RunNotWritten(BraskSaveStore.ErrorOf(RunDocument));
 
         if (!saveFailingShown)
         {
@@ -163,6 +161,11 @@ public sealed partial class HalvBraskRoom
         if (!BraskSaveStore.DeferredBusy)
         {
             BraskSaveStore.FlushDeferred();
+        }
+
+        if (StoredRun.Owed && Clock.UnscaledTime >= owedRetryAt)
+        {
+            WriteOwedNow();
         }
 
         if (!CanSaveRun || BraskSaveStore.DeferredBusy || !(checkpointRequested || Clock.UnscaledTime >= nextCheckpoint) || ProtectedSlot())
@@ -603,6 +606,19 @@ public sealed partial class HalvBraskRoom
     /// </summary>
     public bool DiscardSavedRun()
     {
+        if (!WriteEmptyRun())
+        {
+            return false;
+        }
+
+        suspendSaving = true;
+        saveReady = false;
+        return true;
+    }
+
+    // The discard's write alone: a smithy loaded after a death writes the dead run's owed discard without stopping its own saves.
+    private bool WriteEmptyRun()
+    {
         var document = RunDocument;
         if (!BraskSaveStore.IsProtected(document) || BraskSaveStore.ResetKept(document))
         {
@@ -613,9 +629,7 @@ public sealed partial class HalvBraskRoom
             }
         }
 
-        RunStored();
-        suspendSaving = true;
-        saveReady = false;
+        StoredRun.RunDiscarded();
         return true;
     }
 
@@ -639,13 +653,12 @@ public sealed partial class HalvBraskRoom
         var ok = BraskSaveStore.Write(RunDocument, d);
         if (ok)
         {
-            RunStored();
+            StoredRun.RunWritten();
             BraskSettlementCarry.Release(Campaign);
         }
         else
         {
-            runBehind = BraskSaveStore.ErrorOf(RunDocument);
-            failedOpeningPhase = phase;
+            StoredRun.RunNotWritten(BraskSaveStore.ErrorOf(RunDocument), phase);
             Notify(BraskLocalization.T("starter.save_retry"), 3f);
         }
 
@@ -690,9 +703,9 @@ public sealed partial class HalvBraskRoom
     // What could not be written is named for the host, which says so and exits 1.
     protected override void OnQuitting()
     {
-        if (!SaveRunNow())
+        if (!SaveRunNow() && StoredRun.Unsaved is { } what)
         {
-            NotSaved("the run", RunDocument, runBehind);
+            NotSaved(what, StoredRun.CauseDocument, StoredRun.Cause);
         }
 
         BraskSaveStore.FlushDeferred();

@@ -35,6 +35,9 @@ public static partial class BraskSaveStore
         // What kept a document's failed write from the disk, beside its error; absent when its error is not the disk's.
         public readonly Dictionary<string, PrefsSaveFault> faults = new(StringComparer.Ordinal);
         public readonly HashSet<string> protectedDocuments = new(StringComparer.Ordinal);
+
+        // Documents whose last write failed: their error stands through reads of the older copy until a write works.
+        public readonly HashSet<string> writeFailed = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string> keptAside = new(StringComparer.Ordinal);
         public bool recovered;
         public int failedWrites;
@@ -360,6 +363,7 @@ public static partial class BraskSaveStore
             var written = Commit();
             Prefs.Current.ReleaseHeld();
             State.errors.Remove(name);
+            State.writeFailed.Remove(name);
             if (written)
             {
                 WriteSucceeded();
@@ -375,6 +379,7 @@ public static partial class BraskSaveStore
             }
 
             State.errors[name] = e.Message;
+            State.writeFailed.Add(name);
             if (e is CommitException commit)
             {
                 State.faults[name] = commit.Fault;
@@ -600,6 +605,7 @@ public static partial class BraskSaveStore
 
         State.protectedDocuments.Remove(name);
         State.errors.Remove(name);
+        State.writeFailed.Remove(name);
         var removed = false;
         removed |= DropKey(SlotKey(name, backup: false));
         removed |= DropKey(SlotKey(name, backup: true));
@@ -733,7 +739,11 @@ public static partial class BraskSaveStore
             Recovered = true;
         }
 
-        State.errors.Remove(name);
+        if (!State.writeFailed.Contains(name))
+        {
+            State.errors.Remove(name);
+        }
+
         State.protectedDocuments.Remove(name);
         return record;
     }

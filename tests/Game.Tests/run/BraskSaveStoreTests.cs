@@ -45,6 +45,28 @@ public sealed class BraskSaveStoreTests : StoreFixture
         Assert.Equal(3, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
     }
 
+    /// <summary>
+    /// A failed write is remembered until a write of that document succeeds: reading the older stored copy meanwhile
+    /// (the saves page reads every slot) does not make the failure forgotten.
+    /// </summary>
+    [Fact]
+    public void A_failed_write_keeps_its_cause_through_reads_until_a_write_succeeds()
+    {
+        Assert.True(BraskSaveStore.Write("contracts", History(1)));
+        var backend = (Engine.Data.MemoryPrefsBackend)Engine.Data.Prefs.Current.Backend;
+        backend.FailSaves = true;
+        Assert.False(BraskSaveStore.Write("contracts", History(2)));
+        var cause = BraskSaveStore.ErrorOf("contracts");
+        Assert.Contains("No space left on device", cause, StringComparison.Ordinal);
+
+        Assert.Equal(1, BraskSaveStore.Read<BraskContractHistory>("contracts")!.clears);
+        Assert.Equal(cause, BraskSaveStore.ErrorOf("contracts"));
+
+        backend.FailSaves = false;
+        Assert.True(BraskSaveStore.Write("contracts", History(2)));
+        Assert.Equal("", BraskSaveStore.ErrorOf("contracts"));
+    }
+
     [Fact]
     public void Two_writes_rotate_into_the_backup()
     {

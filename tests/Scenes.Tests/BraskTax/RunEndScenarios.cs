@@ -158,8 +158,8 @@ public sealed class RunEndScenarios
     /// <summary>
     /// A carry write that fails (a full disk) is shown above the result page in the player's words and retried on the
     /// next claim; when it fails again the run goes on, and the log says what was lost. When the store fails from
-    /// before the page showed, its offer was never stored and the plain claim fails; when it fails after, the offer is
-    /// stored and only the doubled claim can fail: the run then goes on with the plain offer.
+    /// just after the death's discard, its offer was never stored and the plain claim fails; when it fails after, the
+    /// offer is stored and only the doubled claim can fail: the run then goes on with the plain offer.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -178,11 +178,11 @@ public sealed class RunEndScenarios
         }
         else
         {
-            // Failing from after the death's discard (at the settlement) to past the page's first showing.
+            // Failing from just after the death's discard (at the settlement) to past the page's first showing.
             game.RingBell();
+            FullAfterTheDiscard(game);
             game.Until(() => room.Campaign.finished, "the death's settlement", 6000);
-            Assert.False(room.EndedRunPending);
-            game.Host.PrefsBackend.FailSaves = true;
+            Assert.Equal(HalvStoredRun.Stage.Discarded, room.StoredRun.State);
             game.Until(() => game.HasButton("领取"), "the result page", 6000);
             game.StepSeconds(BraskDragonTribute.ContinueDelay + 0.1f);
             Assert.False(page.OfferStored);
@@ -229,6 +229,253 @@ public sealed class RunEndScenarios
         }
 
         StartedAgainHoldOnce(saved, ids, counts);
+    }
+
+    private const string RunKey = "BraskTax.Save.run";
+
+    /// <summary>
+    /// The stored run from a death's bell to the app's end and the next start, with the disk failing and coming back
+    /// at chosen writes: whatever the app's end, the rewards the death offered reach the next start once (or the quit
+    /// names them and why, when they could not be written), and the dead run never comes back.
+    /// </summary>
+    [Theory]
+    [InlineData("a quit while the death plays")]
+    [InlineData("a kill while the death plays")]
+    [InlineData("the offer failing after the discard, a quit on the page")]
+    [InlineData("the offer failing after the discard, the disk back on the page")]
+    [InlineData("the discard failing, the disk back on the page, a quit")]
+    [InlineData("the discard failing, the disk back on the page, a kill")]
+    [InlineData("the discard failing, two claims failing, the disk back after the restart")]
+    [InlineData("the discard alone failing, a kill on the page")]
+    [InlineData("the discard alone failing, two claims failing, a kill after the restart")]
+    [InlineData("the discard alone failing, two claims failing, the new run's first save, a kill")]
+    public void A_deaths_rewards_reach_the_next_start_once_and_the_death_stands(string sequence)
+    {
+        string[]? ids = null;
+        int[]? counts = null;
+        var lost = false;
+
+        // The run's document never taking the discard, the next start can only resume the run before the bell; the
+        // rewards must not come with it.
+        var undone = sequence.StartsWith("the discard alone failing", StringComparison.Ordinal) && !sequence.Contains("the new run's first save", StringComparison.Ordinal);
+        SavedStore saved;
+        using (var game = OneMissFromDeath())
+        {
+            var room = game.Room;
+            var backend = game.Host.PrefsBackend;
+            if (sequence.StartsWith("the discard failing", StringComparison.Ordinal))
+            {
+                backend.FailSaves = true;
+            }
+
+            game.RingBell();
+            if (sequence.StartsWith("the offer failing", StringComparison.Ordinal))
+            {
+                FullAfterTheDiscard(game);
+            }
+            else if (undone || sequence.Contains("the new run's first save", StringComparison.Ordinal))
+            {
+                // Only a write of an empty run (the discard) fails.
+                backend.FailsWhen = entries => entries[RunKey].Text.Contains("{\\\"schema\\\":2,\\\"active\\\":false", StringComparison.Ordinal);
+            }
+
+            game.Until(() => room.Campaign.finished, "the death's settlement", 6000);
+            if (sequence.EndsWith("while the death plays", StringComparison.Ordinal))
+            {
+                game.StepSeconds(2f);
+                Assert.False(game.HasButton("领取"), "the page is up already: " + game.Shown);
+                saved = sequence.StartsWith("a quit", StringComparison.Ordinal) ? QuitWithNothingUnsaved(game) : SavedStore.At(game.Host.Keep());
+            }
+            else
+            {
+                game.Until(() => game.HasButton("领取"), "the result page", 6000);
+                game.Step(2);
+                Assert.True(game.Shows("奖励未能保存（设备存储空间已满）"), "the page does not say its rewards are not kept: " + game.Shown);
+                game.StepSeconds(BraskDragonTribute.ContinueDelay + 0.1f);
+                var page = game.Pages.result!;
+                ids = page.RolledIds.ToArray();
+                counts = page.RolledCounts.ToArray();
+                Assert.False(page.OfferStored);
+                switch (sequence)
+                {
+                    case "the offer failing after the discard, a quit on the page":
+                        Assert.NotEqual(HalvStoredRun.Stage.Ended, room.StoredRun.State);
+                        saved = SavedStore.At(game.Quit());
+                        Assert.Equal(["the rewards (The preference store could not be saved: No space left on device)"], game.Host.World.App.NotSavedAtQuit);
+                        Assert.DoesNotContain(game.Host.Log.Entries, e => e.Text.Contains("(achievements", StringComparison.Ordinal));
+                        Assert.Contains(game.Host.Log.Entries, e => e.Text.Contains(BraskSettlementCarry.Document + ": ", StringComparison.Ordinal));
+                        lost = true;
+                        break;
+                    case "the offer failing after the discard, the disk back on the page":
+                        backend.FailsWhen = null;
+                        game.StepSeconds(3f);
+                        Assert.True(page.OfferStored);
+                        saved = QuitWithNothingUnsaved(game);
+                        break;
+                    case "the discard failing, the disk back on the page, a quit":
+                        Assert.Equal(HalvStoredRun.Stage.Ended, room.StoredRun.State);
+                        backend.FailSaves = false;
+                        saved = QuitWithNothingUnsaved(game);
+                        break;
+                    case "the discard failing, the disk back on the page, a kill":
+                        backend.FailSaves = false;
+                        game.StepSeconds(3f);
+                        Assert.NotEqual(HalvStoredRun.Stage.Ended, room.StoredRun.State);
+                        Assert.True(page.OfferStored);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
+                    case "the discard alone failing, a kill on the page":
+                        game.StepSeconds(3f);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
+                    case "the discard alone failing, two claims failing, a kill after the restart":
+                        ClaimTwiceIntoANewRun(game);
+                        game.StepSeconds(3f);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
+                    case "the discard alone failing, two claims failing, the new run's first save, a kill":
+                        ClaimTwiceIntoANewRun(game);
+                        var next = game.Room;
+                        new OpeningPlay(game.Host, game.Screen, game.Hands, next).Play(until: () => SavedOpening(next));
+                        backend.FailsWhen = null;
+                        game.StepSeconds(3f);
+                        saved = SavedStore.At(game.Host.Keep());
+                        break;
+                    default:
+                        ClaimTwiceIntoANewRun(game);
+                        backend.FailSaves = false;
+                        saved = QuitWithNothingUnsaved(game);
+                        break;
+                }
+            }
+        }
+
+        try
+        {
+            using var again = new ShippedGame(store: saved.Copy(), newRun: true);
+            Assert.True(undone != again.Room.TutorialActive, (undone ? "the run before the bell was not resumed: " : "the dead run came back: ") + again.Shown);
+            if (sequence.Contains("the new run's first save", StringComparison.Ordinal))
+            {
+                Assert.True(SavedOpening(again.Room), "the new run's opening save was discarded");
+            }
+
+            var carried = Carried();
+            if (lost || undone)
+            {
+                Assert.Empty(carried);
+                return;
+            }
+
+            Assert.Equal(2, carried.Count);
+            for (var i = 0; i < 2; i++)
+            {
+                Assert.Equal(ids?[i] ?? carried[i].id, carried[i].id);
+                Assert.Equal(counts?[i] ?? BraskPsdResultPage.UnitsOf(carried[i].id!), carried[i].count);
+            }
+        }
+        finally
+        {
+            SavedStore.DeleteFolder(saved.Folder);
+        }
+    }
+
+    /// <summary>
+    /// A cleared contract whose discard fails on a full disk: both claims fail, the player goes on forging (its saves
+    /// failing too), the disk works again and the app quits at once. Idle, the continuing run is saved and the next
+    /// start resumes it; in a motion, where the room cannot capture, the quit says the run is not saved and the stored
+    /// run is left as it stands, not discarded.
+    /// </summary>
+    [Theory]
+    [InlineData("idle")]
+    [InlineData("heating")]
+    public void A_clear_whose_discard_failed_saves_the_continuing_run_at_the_quit_or_leaves_the_stored_one(string moment)
+    {
+        SavedStore saved;
+        using (var game = new ShippedGame())
+        {
+            game.Host.PrefsBackend.FailSaves = true;
+            ClearContract(game);
+            var room = game.Room;
+            game.Tap("领取");
+            game.Step(2);
+            game.Tap("领取");
+            game.Until(() => game.HasButton("继续锻造"), "the ending's choice", 600);
+            game.Tap("继续锻造");
+            game.Until(() => !game.Dragon.ResultVisible, "the endless run", 1200);
+            Assert.True(room.Campaign.endless);
+            game.Settle("the endless run's swords");
+            game.StepSeconds(3f);
+            if (moment == "heating")
+            {
+                var sword = game.PickUpNearest();
+                game.Settle("pick up");
+                game.UseAt(SmithyRoundTests.FurnaceStand, SmithyRoundTests.FurnaceFace);
+                game.Until(() => room.Busy, "the heating motion", 120);
+                game.Step(10);
+                Assert.True(room.Busy && !sword.heated, "the heating motion is over");
+            }
+
+            game.Host.PrefsBackend.FailSaves = false;
+            if (moment == "idle")
+            {
+                saved = QuitWithNothingUnsaved(game);
+            }
+            else
+            {
+                saved = SavedStore.At(game.Quit());
+                Assert.StartsWith("the run (", game.Host.World.App.NotSavedAtQuit[0], StringComparison.Ordinal);
+            }
+        }
+
+        try
+        {
+            using var again = new ShippedGame(store: saved.Copy());
+            Assert.False(again.Room.TutorialActive, "no run was resumed: " + again.Shown);
+            Assert.Equal(moment == "idle", again.Room.Campaign.endless);
+        }
+        finally
+        {
+            SavedStore.DeleteFolder(saved.Folder);
+        }
+    }
+
+    /// <summary>Both claims fail, and the second goes on: the restart begins a new run, not the dead one.</summary>
+    private static void ClaimTwiceIntoANewRun(ShippedGame game)
+    {
+        var room = game.Room;
+        game.Tap("领取");
+        game.Step(2);
+        Assert.Same(room, game.Room);
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
+    }
+
+    /// <summary>Fails every save from the one after the discard of the dying run (the first to change its document once the bell holds the room).</summary>
+    private static void FullAfterTheDiscard(ShippedGame game)
+    {
+        var backend = game.Host.PrefsBackend;
+        game.Until(() => game.Room.Busy, "the bell", 120);
+        game.Step();
+        var before = backend.Saved[RunKey].Text;
+        var discarded = false;
+        backend.FailsWhen = entries =>
+        {
+            if (discarded)
+            {
+                return true;
+            }
+
+            discarded = entries[RunKey].Text != before;
+            return false;
+        };
+    }
+
+    private static SavedStore QuitWithNothingUnsaved(ShippedGame game)
+    {
+        var saved = SavedStore.At(game.Quit());
+        Assert.Empty(game.Host.World.App.NotSavedAtQuit);
+        return saved;
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public class BraskPsdResultPage : Component
     /// <summary>Unscaled seconds after which a doubled claim whose video never answered frees the buttons again.</summary>
     public const float ClaimTimeout = 30f;
 
-    public static readonly string[] Pool = { "ward", "rewind", "chalk", "powder", "starshard" };
+    public static IReadOnlyList<string> Pool => HalvStoredRun.Pool;
 
     public UiText? timeText;
     public UiText? goldText;
@@ -29,28 +29,17 @@ public class BraskPsdResultPage : Component
     public UiButton? singleButton;
     public UiButton? doubleButton;
 
-    private readonly string[] rolledIds = { string.Empty, string.Empty };
-    private readonly int[] rolledCounts = new int[2];
-
     // What the page last painted, and a count of rolls so that a new roll paints again.
     private Painted painted;
     private int rolls;
     private readonly Dictionary<string, Texture?> pictures = new(StringComparer.Ordinal);
-    private readonly List<string> candidates = new(5);
-    private readonly List<string?> carryIds = new(2);
-    private readonly List<int> carryCounts = new(2);
     private HalvBraskRoom? room;
     private Action<string>? showToast;
     private bool wired;
-    private bool rolled;
-    private bool claiming;
-    private bool granted;
-    private bool carryFailed;
-    private float claimedAt;
 
-    // The claim number under which the offer, as a plain claim takes it, was stored when the page showed; 0 when it
-    // could not be stored.
-    private long offerClaim;
+    // A doubled claim's video is playing: the page's own, not the stored run's.
+    private bool claiming;
+    private float claimedAt;
     private Sprite? swordSprite;
     private Texture? swordTexture;
 
@@ -58,14 +47,19 @@ public class BraskPsdResultPage : Component
 
     public bool Claiming => claiming;
 
-    public bool Granted => granted;
+    public bool Granted => Stored?.State == HalvStoredRun.Stage.Claimed;
 
-    public IReadOnlyList<string> RolledIds => rolledIds;
+    public IReadOnlyList<string> RolledIds => Stored?.OfferIds ?? Empty;
 
-    public IReadOnlyList<int> RolledCounts => rolledCounts;
+    public IReadOnlyList<int> RolledCounts => Stored?.OfferCounts ?? NoCounts;
 
     /// <summary>Units of one reward: the definition's quantity, at least 1; 1 for an id the table lacks.</summary>
-    public static int UnitsOf(string id) => Math.Max(1, BraskEconomy.Item(id)?.quantity ?? 1);
+    public static int UnitsOf(string id) => HalvStoredRun.UnitsOf(id);
+
+    private static readonly string[] Empty = [string.Empty, string.Empty];
+    private static readonly int[] NoCounts = [0, 0];
+
+    private HalvStoredRun? Stored => room != null ? room.StoredRun : null;
 
     /// <param name="toast">Shows a line above every popup: the carry-over error goes there.</param>
     public void Bind(HalvBraskRoom owner, Action<string>? toast = null)
@@ -101,40 +95,20 @@ public class BraskPsdResultPage : Component
 
     public void Present()
     {
-        Array.Fill(rolledIds, string.Empty);
         rolls++;
-        rolled = false;
         claiming = false;
-        granted = false;
-        carryFailed = false;
-        EnsureRoll();
-        offerClaim = StoreOffer();
         PaintRewards();
         BraskPsdUiNav.Present(Entity);
+
+        // Rewards the disk would not take yet are said as the page shows, not first at the claim.
+        if (room != null && room.StoredRun.Owed)
+        {
+            showToast?.Invoke(BraskLocalization.F("notice.carry_failed", BraskSaveStore.PlayerReason(room.StoredRun.CauseDocument)));
+        }
     }
 
-    /// <summary>Whether the offer is stored as a plain claim would store it, so that an app stopped here still carries it.</summary>
-    public bool OfferStored => offerClaim != 0 && BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.claim == offerClaim;
-
-    // The offer is stored as it shows, as a plain claim would store it: an app stopped on this page (a quit, the system
-    // ending it) carries it into the next run, and a claim replaces it. Not while the ended run is still stored as it
-    // stood before the bell: the next start would resume that run and take the offer as well.
-    private long StoreOffer()
-    {
-        if (room == null || !room.EndedRunDiscarded())
-        {
-            return 0;
-        }
-
-        Collect(1);
-        if (!BraskSettlementCarry.Save(carryIds, carryCounts, room.Campaign.carryClaim))
-        {
-            Log.Warning("BraskTax result offer could not be stored (" + BraskSaveStore.LastError + "); it is saved when claimed.");
-            return 0;
-        }
-
-        return BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)?.claim ?? 0;
-    }
+    /// <summary>Whether the offer is stored as a plain claim takes it, unclaimed: an app stopped here still carries it.</summary>
+    public bool OfferStored => Stored?.State == HalvStoredRun.Stage.OfferStored;
 
     public void Dismiss() => BraskPsdUiNav.Dismiss(Entity);
 
@@ -151,11 +125,10 @@ public class BraskPsdResultPage : Component
             claiming = false;
         }
 
-        EnsureRoll();
         var record = room.Campaign.Record;
         // Painted again only when a shown number changes (the clock once a second), not in every frame it is up.
         var shown = new Painted((long)Math.Floor(record.seconds), record.goldEarned, room.Campaign.successfulTributes, room.Campaign.round,
-            room.Campaign.missedTributes, record.highestGrade, record.bestAppearance, record.bestName, room.dragon?.EndingSwordPicture, rolls,
+            room.Campaign.missedTributes, record.highestGrade, record.bestAppearance, record.bestName, room.dragon?.EndingSwordPicture, rolls + room.StoredRun.Ends,
             BraskLocalization.Version);
         if (shown == painted)
         {
@@ -210,31 +183,24 @@ public class BraskPsdResultPage : Component
         }
 
         // A late completion after the result went, or after a single claim saved, only continues.
-        if (!granted)
+        var stored = room.StoredRun;
+        if (stored.State != HalvStoredRun.Stage.Claimed && !room.WriteClaimNow(multiplier))
         {
-            var offered = OfferStored;
-            if (Grant(multiplier, offered))
-            {
-                granted = true;
-            }
-            else if (!carryFailed)
+            var offered = stored.State == HalvStoredRun.Stage.OfferStored;
+            var cause = stored.CauseDocument + ": " + stored.Cause;
+            if (stored.ClaimFailures == 1)
             {
                 // The first failure keeps the page so the player can read why, in their words, and claim again.
-                carryFailed = true;
-                var error = BraskSaveStore.LastError;
-                Log.Warning("BraskTax result rewards could not be saved (" + error + "); the next claim tries once more, then goes on "
+                Log.Warning("BraskTax result rewards could not be saved (" + cause + "); the next claim tries once more, then goes on "
                     + (offered ? "with the plain ones." : "without them."));
-                var reason = BraskSaveStore.PlayerReason(room.EndedRunPending ? room.RunDocument : BraskSettlementCarry.Document);
-                showToast?.Invoke(BraskLocalization.F(offered ? "notice.double_failed" : "notice.carry_failed", reason));
+                showToast?.Invoke(BraskLocalization.F(offered ? "notice.double_failed" : "notice.carry_failed", BraskSaveStore.PlayerReason(stored.CauseDocument)));
                 return;
             }
-            else
-            {
-                // A second failure must not hold the player at the run's end: go on, and say what is lost.
-                Log.Warning("BraskTax result rewards not carried (" + BraskSaveStore.LastError + "): " + CarryText()
-                    + (offered ? "; the plain offer stays carried." : "."));
-                granted = true;
-            }
+
+            // A second failure must not hold the player at the run's end: go on, and say what is lost.
+            Log.Warning("BraskTax result rewards not carried (" + cause + "): " + stored.OfferText(multiplier)
+                + (offered ? "; the plain offer stays carried." : "; the plain offer is written at the next chance, and named at quit while it is not."));
+            stored.ClaimGivenUp();
         }
 
         if (room.won)
@@ -246,81 +212,6 @@ public class BraskPsdResultPage : Component
         else if (room.dragon.CanContinue)
         {
             room.dragon.Restart();
-        }
-    }
-
-    private bool Grant(int multiplier, bool offered)
-    {
-        // The claim is never stored beside an ended run the next start would resume.
-        if (room == null || !room.EndedRunDiscarded())
-        {
-            return false;
-        }
-
-        // A plain claim is what the stored offer holds already.
-        if (multiplier <= 1 && offered)
-        {
-            return true;
-        }
-
-        Collect(multiplier);
-        return BraskSettlementCarry.Save(carryIds, carryCounts, room.Campaign.carryClaim);
-    }
-
-    // The rolled rewards, each times the multiplier, into the lists a carry is saved from.
-    private void Collect(int multiplier)
-    {
-        EnsureRoll();
-        carryIds.Clear();
-        carryCounts.Clear();
-        var times = Math.Max(1, multiplier);
-        for (var i = 0; i < rolledIds.Length; i++)
-        {
-            if (!string.IsNullOrEmpty(rolledIds[i]) && rolledCounts[i] > 0)
-            {
-                carryIds.Add(rolledIds[i]);
-                carryCounts.Add((int)Math.Min(int.MaxValue, (long)rolledCounts[i] * times));
-            }
-        }
-    }
-
-    private string CarryText()
-    {
-        var parts = new List<string>(carryIds.Count);
-        for (var i = 0; i < carryIds.Count; i++)
-        {
-            parts.Add(carryIds[i] + " x" + carryCounts[i].ToString(CultureInfo.InvariantCulture));
-        }
-
-        return parts.Count > 0 ? string.Join(", ", parts) : "nothing";
-    }
-
-    private void EnsureRoll()
-    {
-        if (rolled)
-        {
-            return;
-        }
-
-        rolled = true;
-        candidates.Clear();
-        foreach (var id in Pool)
-        {
-            if (BraskCampaign.IsBraskUse(id) && !BraskCampaign.IsRetiredUse(id))
-            {
-                candidates.Add(id);
-            }
-        }
-
-        rolls++;
-        Array.Fill(rolledIds, string.Empty);
-        Array.Clear(rolledCounts);
-        for (var i = 0; i < rolledIds.Length && candidates.Count > 0; i++)
-        {
-            var pick = Rng.Range(0, candidates.Count);
-            rolledIds[i] = candidates[pick];
-            candidates.RemoveAt(pick);
-            rolledCounts[i] = UnitsOf(rolledIds[i]);
         }
     }
 
@@ -383,7 +274,8 @@ public class BraskPsdResultPage : Component
             }
 
             BraskPsdUiNav.SetShown(cell.Entity, true);
-            var id = i < rolledIds.Length ? rolledIds[i] : string.Empty;
+            var ids = RolledIds;
+            var id = i < ids.Count ? ids[i] : string.Empty;
             if (string.IsNullOrEmpty(id))
             {
                 cell.Show(string.Empty, 0, null, false, null);
@@ -391,7 +283,7 @@ public class BraskPsdResultPage : Component
             }
 
             var name = BraskEconomy.Item(id)?.LocalizedName ?? id;
-            cell.Show(name, rolledCounts[i], Picture(id), false, id);
+            cell.Show(name, RolledCounts[i], Picture(id), false, id);
         }
     }
 

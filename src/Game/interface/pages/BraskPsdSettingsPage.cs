@@ -243,9 +243,11 @@ public class BraskPsdSettingsPage : Component
         BraskCodex.Flush();
         if (room != null && room.IsAlive && !room.SaveRunNow())
         {
-            var error = BraskSaveStore.LastError;
-            Log.Warning("BraskTax settings: the run could not be saved, so the game stays open: " + error);
-            room.Notify(BraskLocalization.F("notice.save_failed", BraskSaveStore.PlayerReason(room.RunDocument)), 3.2f);
+            var stored = room.StoredRun;
+            var document = stored.CauseDocument.Length > 0 ? stored.CauseDocument : room.RunDocument;
+            Log.Warning("BraskTax settings: " + (stored.Unsaved ?? "the run") + " could not be saved, so the game stays open: " + document + ": "
+                + BraskSaveStore.ErrorOf(document));
+            room.Notify(BraskLocalization.F("notice.save_failed", BraskSaveStore.PlayerReason(document)), 3.2f);
             SetHomeInteractable(true);
             return;
         }

@@ -63,29 +63,44 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
         Assert.Equal(0d, BraskPsdBuyPage.EstimateMerchantTotal(null, times));
     }
 
+    // The run ends as the bell's settlement or a clear's result ends it (its offer rolled and stored), and the result shows.
+    private void EndTheRun()
+    {
+        f.Room.EndRunAndWriteNow();
+        f.Dragon.ResultVisible = true;
+    }
+
     [Fact]
     public void The_result_rolls_two_different_rewards_found_by_name_with_their_units_and_an_undefined_one_by_its_id()
     {
         var result = f.Ui.result!;
-        f.Dragon.ResultVisible = true;
+        EndTheRun();
         f.Host.Step();
         Assert.True(result.IsOpen);
         Assert.Equal(2, result.rewardSlots.Length);
+        // The page paints the offer the run's end rolled, each reward by its name (an undefined one by its id).
+        Assert.NotEqual(result.RolledIds[0], result.RolledIds[1]);
+        for (var k = 0; k < 2; k++)
+        {
+            var id = result.RolledIds[k];
+            var cell = result.rewardSlots[k]!;
+            Assert.Equal(BraskEconomy.Item(id)?.LocalizedName ?? id, cell.nameText!.Text);
+            Assert.Equal("x" + result.RolledCounts[k], cell.countText!.Text);
+        }
+
+        // Each end rolls two different rewards of the pool, each with its units.
         var seen = new HashSet<string>();
+        var ids = new string[2];
+        var counts = new int[2];
         for (var i = 0; i < 60 && seen.Count < 5; i++)
         {
-            result.Present();
-            f.Host.Step();
-            Assert.NotEqual(result.RolledIds[0], result.RolledIds[1]);
+            HalvStoredRun.Roll(ids, counts);
+            Assert.NotEqual(ids[0], ids[1]);
             for (var k = 0; k < 2; k++)
             {
-                var id = result.RolledIds[k];
-                seen.Add(id);
-                Assert.Contains(id, BraskPsdResultPage.Pool);
-                Assert.Equal(id == "chalk" ? 3 : 1, result.RolledCounts[k]);
-                var cell = result.rewardSlots[k]!;
-                Assert.Equal(BraskEconomy.Item(id)?.LocalizedName ?? id, cell.nameText!.Text);
-                Assert.Equal("x" + result.RolledCounts[k], cell.countText!.Text);
+                seen.Add(ids[k]);
+                Assert.Contains(ids[k], BraskPsdResultPage.Pool);
+                Assert.Equal(ids[k] == "chalk" ? 3 : 1, counts[k]);
             }
         }
 
@@ -96,7 +111,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     public void A_single_claim_goes_through_a_pending_doubled_video_saves_once_and_a_late_completion_saves_nothing_more()
     {
         var result = f.Ui.result!;
-        f.Dragon.ResultVisible = true;
+        EndTheRun();
         f.Host.Step();
         handset.Videos = VideoEnding.Silent;
         result.Confirm(2);
@@ -123,7 +138,7 @@ public sealed class BraskPsdPagesTests : Run.StoreFixture
     public void A_failed_carry_write_keeps_the_claim_open_with_a_log_line_and_the_next_press_saves_doubled()
     {
         var result = f.Ui.result!;
-        f.Dragon.ResultVisible = true;
+        EndTheRun();
         f.Host.Step();
 
         // The preference store refuses to save, as on a full disk.
