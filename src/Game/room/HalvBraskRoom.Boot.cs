@@ -110,8 +110,9 @@ public sealed partial class HalvBraskRoom
 
         ResetRun(true);
 
-        // A dead run whose discard is still owed (a restart after a death on a full disk) is not resumed: the death stands.
-        StoredRun.Booting();
+        // A dead run whose discard is still owed (a restart after a death on a full disk), or one its stored offer says it
+        // ended (the app stopped before the discard), is not resumed: the death stands.
+        StoredRun.Booting(ValidSave(saved) && BraskSettlementCarry.Ends(RunDocument));
         if (!StoredRun.Owed && ValidSave(saved))
         {
             yield return RestoreSavedRun(saved!);

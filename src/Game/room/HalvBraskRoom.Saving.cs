@@ -43,15 +43,16 @@ public sealed partial class HalvBraskRoom
     public HalvStoredRun StoredRun => HalvStoredRun.For(RunDocument);
 
     /// <summary>
-    /// Writes now what the stored run lacks: what a run's end owes (the dead run's discard, then its offer), else the
+    /// Writes now what the stored run lacks: what a run's end owes (the dead run's offer, then its discard), else the
     /// run in play when the room can capture it, else the opening's checkpoint that failed. True when the stored run
     /// is up to date, the slot is protected, or nothing could be written and nothing is behind; false when a write
     /// failed, or the room cannot capture now (a motion, a sword issue, the opening) and the stored run is behind.
     /// </summary>
     public bool SaveRunNow()
     {
+        // An ended copy the stored offer names is over on disk already; only the run in play can still be lost.
         var stored = StoredRun;
-        if (stored.Owed && !WriteOwedNow())
+        if (stored.Owed && !WriteOwedNow() && stored.State != HalvStoredRun.Stage.Marked)
         {
             return false;
         }
@@ -71,8 +72,9 @@ public sealed partial class HalvBraskRoom
 
     /// <summary>
     /// The run has ended (a death at its settlement, a clear as its result shows): rolls the offer, then writes the
-    /// discard of its stored copy and the offer at once, so that an app stopped from here on carries the offer into
-    /// the next run; what fails is owed and written again at the next chance (frames every 2 s, the claim, the quit).
+    /// offer, naming the stored copy it ends, and that copy's discard at once, so that an app stopped from here on
+    /// carries the offer into the next run and resumes no dead run; what fails is owed and written again at the next
+    /// chance (frames every 2 s, the claim, the quit).
     /// </summary>
     public void EndRunAndWriteNow()
     {
@@ -85,7 +87,7 @@ public sealed partial class HalvBraskRoom
     /// <summary>Writes the claim now: what the run's end owes first, then the offer times the multiplier.</summary>
     public bool WriteClaimNow(int multiplier) => StoredRun.WriteClaimNow(multiplier, WriteEmptyRun, Campaign);
 
-    /// <summary>Writes now what the run's end owes (the discard, then the offer); true when nothing is owed.</summary>
+    /// <summary>Writes now what the run's end owes (the offer, then the discard); true when nothing is owed.</summary>
     public bool WriteOwedNow()
     {
         owedRetryAt = Clock.UnscaledTime + 2f;
@@ -99,7 +101,7 @@ public sealed partial class HalvBraskRoom
         // Said once per cause, not at every retry.
         if (stored.Cause != cause)
         {
-            Log.Warning("BraskTax run end not stored: " + (stored.State == HalvStoredRun.Stage.Ended ? "the ended run's discard" : "the offer")
+            Log.Warning("BraskTax run end not stored: " + (stored.CauseDocument == RunDocument ? "the ended run's discard" : "the offer")
                 + " (" + stored.CauseDocument + ": " + stored.Cause + "); tried again until the app quits.");
         }
 

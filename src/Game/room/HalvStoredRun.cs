@@ -18,6 +18,12 @@ public sealed class HalvStoredRun
         /// <summary>The run has ended (a death, a clear) and its stored copy, as it stood before the bell, is not yet discarded.</summary>
         Ended,
 
+        /// <summary>
+        /// The offer is stored, naming the ended run's stored copy, whose discard is not yet written: a start that finds
+        /// that copy beside the offer does not resume it, and the offer reaches the next run.
+        /// </summary>
+        Marked,
+
         /// <summary>The ended run is discarded; its offer is not yet stored.</summary>
         Discarded,
 
@@ -34,6 +40,9 @@ public sealed class HalvStoredRun
     private readonly int[] offerCounts = new int[2];
     private readonly List<string?> carryIds = new(2);
     private readonly List<int> carryCounts = new(2);
+
+    // The stored copy of the run the last end ended, as the offer names it.
+    private string? endedCopy;
 
     public Stage State { get; private set; }
 
@@ -61,7 +70,13 @@ public sealed class HalvStoredRun
     public int Ends { get; private set; }
 
     /// <summary>A write the run's end still owes: the dead run's discard, or its offer.</summary>
-    public bool Owed => State is Stage.Ended or Stage.Discarded;
+    public bool Owed => State is Stage.Ended or Stage.Marked or Stage.Discarded;
+
+    /// <summary>The offer is stored as a plain claim takes it, unclaimed: an app stopped now carries it into the next run.</summary>
+    public bool OfferKept => State is Stage.Marked or Stage.OfferStored;
+
+    /// <summary>The run's end has not stored its offer yet.</summary>
+    public bool OfferOwed => State is Stage.Ended or Stage.Discarded;
 
     /// <summary>The state of the app's start for a slot's document.</summary>
     public static HalvStoredRun For(string document)
@@ -78,13 +93,15 @@ public sealed class HalvStoredRun
 
     /// <summary>
     /// A smithy boots on the slot: the stored run is what the boot reads, unless a dead run's discard or offer is still
-    /// owed (a restart after a death on a full disk), which stays owed and is not resumed.
+    /// owed (a restart after a death on a full disk), which stays owed and is not resumed. A stored copy the stored
+    /// offer says it ended (<paramref name="endedByOffer"/>: the app stopped between the two writes of the run's end)
+    /// is not resumed either: its discard is owed.
     /// </summary>
-    public void Booting()
+    public void Booting(bool endedByOffer)
     {
         if (!Owed)
         {
-            Become(Stage.Current);
+            Become(endedByOffer ? Stage.Marked : Stage.Current);
         }
     }
 
@@ -122,6 +139,10 @@ public sealed class HalvStoredRun
         {
             Become(Stage.Discarded);
         }
+        else if (State == Stage.Marked)
+        {
+            Become(Stage.OfferStored);
+        }
         else if (State is Stage.Current or Stage.Behind)
         {
             Become(Stage.Current);
@@ -130,17 +151,19 @@ public sealed class HalvStoredRun
 
     /// <summary>
     /// A run's end: rolls its offer with the game's random draws and owes the discard and the offer. An earlier end's
-    /// offer still owed (a whole run played on a disk that takes no writes) is kept rather than rolled over.
+    /// offer still owed (a whole run played on a disk that takes no writes) is kept rather than rolled over. The slot's
+    /// stored copy now is the one this end ends, which the offer names.
     /// </summary>
     public void Ended()
     {
         Ends++;
         ClaimFailures = 0;
-        if (!Owed)
+        if (!OfferOwed)
         {
             Roll(offerIds, offerCounts);
         }
 
+        endedCopy = BraskSaveStore.StoredChecksum(Document);
         Become(Stage.Ended);
     }
 
@@ -156,12 +179,19 @@ public sealed class HalvStoredRun
     }
 
     /// <summary>
-    /// Writes now what the run's end owes, in order: the ended run's discard (through <paramref name="discard"/>),
-    /// then the offer as a plain claim takes it. True when nothing is owed any more.
+    /// Writes now what the run's end owes, in order: the offer as a plain claim takes it, naming the stored copy it
+    /// ends, then that copy's discard (through <paramref name="discard"/>), so that an app stopped between the two
+    /// still carries the offer and resumes no dead run. An offer that fails does not hold the discard back (the death
+    /// stands) and is written again after it. True when nothing is owed any more.
     /// </summary>
     public bool WriteOwedNow(Func<bool> discard, BraskCampaign campaign)
     {
-        if (State == Stage.Ended && !discard())
+        if (State == Stage.Ended && WriteCarry(1, campaign))
+        {
+            Become(Stage.Marked);
+        }
+
+        if (State is Stage.Ended or Stage.Marked && !discard())
         {
             Failed(Document, BraskSaveStore.ErrorOf(Document));
             return false;
@@ -182,7 +212,8 @@ public sealed class HalvStoredRun
 
     /// <summary>
     /// Writes the claim now: what is owed first, then the offer times the multiplier (a plain claim is the stored
-    /// offer already). A failure is counted; true when the claim is stored.
+    /// offer already). A discard still failing once the offer is stored does not hold the claim back: the offer names
+    /// the copy it ends, and the next start writes the discard. A failure is counted; true when the claim is stored.
     /// </summary>
     public bool WriteClaimNow(int multiplier, Func<bool> discard, BraskCampaign campaign)
     {
@@ -191,7 +222,7 @@ public sealed class HalvStoredRun
             return true;
         }
 
-        if (WriteOwedNow(discard, campaign) && (multiplier <= 1 || WriteCarry(multiplier, campaign)))
+        if ((WriteOwedNow(discard, campaign) || State == Stage.Marked) && (multiplier <= 1 || WriteCarry(multiplier, campaign)))
         {
             Become(Stage.Claimed);
             return true;
@@ -207,7 +238,7 @@ public sealed class HalvStoredRun
     /// </summary>
     public void ClaimGivenUp()
     {
-        if (State == Stage.OfferStored)
+        if (OfferKept)
         {
             State = Stage.Claimed;
         }
@@ -216,7 +247,7 @@ public sealed class HalvStoredRun
     /// <summary>What a quit names while the state is owed or behind: the run, or the rewards; null when nothing.</summary>
     public string? Unsaved => State switch
     {
-        Stage.Behind or Stage.Ended => "the run",
+        Stage.Behind or Stage.Ended or Stage.Marked => "the run",
         Stage.Discarded => "the rewards",
         _ => null,
     };
@@ -263,7 +294,7 @@ public sealed class HalvStoredRun
     private bool WriteCarry(int multiplier, BraskCampaign campaign)
     {
         Collect(multiplier);
-        if (BraskSettlementCarry.Save(carryIds, carryCounts, campaign.carryClaim))
+        if (BraskSettlementCarry.Save(carryIds, carryCounts, campaign.carryClaim, endedCopy))
         {
             return true;
         }

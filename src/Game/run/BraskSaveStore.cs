@@ -220,6 +220,29 @@ public static partial class BraskSaveStore
 
     public static T? Read<T>(string name) where T : class => (T?)Read(name, typeof(T));
 
+    /// <summary>
+    /// The checksum of the document's current stored copy, which names that copy: null when there is none or it does
+    /// not read as written.
+    /// </summary>
+    public static string? StoredChecksum(string name)
+    {
+        if (!BraskSaveValidation.ValidDocumentName(name))
+        {
+            return null;
+        }
+
+        var raw = Load(name, backup: false);
+        if (raw == null || raw.Length > MaxBytes || !TryDecodeEnvelope(raw, out var version, out var payload, out var checksum))
+        {
+            return null;
+        }
+
+        using (payload)
+        {
+            return version == 1 && !payload.Span.IsEmpty && string.Equals(Hash(payload.Span), checksum, StringComparison.Ordinal) ? checksum : null;
+        }
+    }
+
     public static object? Read(string name, Type type)
     {
         if (!BraskSaveValidation.ValidDocumentName(name))

@@ -12,11 +12,19 @@ public sealed class BraskSettlementCarry
     /// <summary>Numbers each claim, higher than any before it; 0 in a carry written before claims were numbered.</summary>
     public long claim;
 
+    /// <summary>
+    /// The checksum of the stored copy of the run whose end offered these rewards (<see cref="BraskSaveStore.StoredChecksum"/>):
+    /// the offer is written before that copy's discard, and a start that finds the copy beside it does not resume it.
+    /// Null in a carry written before it was kept, or for an end with no stored copy.
+    /// </summary>
+    public string? ends;
+
     /// <summary>Replaces the stored carry with the valid entries of two parallel lists.</summary>
     /// <param name="after">The claim the claiming run took last: the new one is numbered past it.</param>
-    public static bool Save(IReadOnlyList<string?>? ids, IReadOnlyList<int>? counts, long after = 0)
+    /// <param name="ends">The stored copy of the run whose end this is, as <see cref="ends"/> names it.</param>
+    public static bool Save(IReadOnlyList<string?>? ids, IReadOnlyList<int>? counts, long after = 0, string? ends = null)
     {
-        var carry = new BraskSettlementCarry();
+        var carry = new BraskSettlementCarry { ends = ends };
         if (ids != null && counts != null)
         {
             var n = Math.Min(ids.Count, counts.Count);
@@ -97,11 +105,19 @@ public sealed class BraskSettlementCarry
 
         var stored = BraskSaveStore.Read<BraskSettlementCarry>(Document);
         if (stored?.uses is not { Count: > 0 } || stored.claim != campaign.carryClaim
-            || BraskSaveStore.Write(Document, new BraskSettlementCarry { claim = stored.claim }))
+            || BraskSaveStore.Write(Document, new BraskSettlementCarry { claim = stored.claim, ends = stored.ends }))
         {
             campaign.carryUnreleased = false;
         }
     }
+
+    /// <summary>
+    /// Whether the stored carry names the document's stored copy as the run its rewards ended: that run is over
+    /// (its discard was not written yet when the app stopped) and is not to be resumed.
+    /// </summary>
+    public static bool Ends(string document) =>
+        BraskSaveStore.Read<BraskSettlementCarry>(Document)?.ends is { Length: > 0 } ended
+        && string.Equals(ended, BraskSaveStore.StoredChecksum(document), StringComparison.Ordinal);
 
     // A carry that did not read is kept in its own file, and the rewards claimed from now on are saved; when
     // it could not be kept, it stays protected and nothing overwrites it.

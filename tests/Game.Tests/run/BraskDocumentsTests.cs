@@ -97,6 +97,48 @@ public sealed class BraskDocumentsTests : StoreFixture
         Assert.Equal(3, run.Uses("ward"));
     }
 
+    /// <summary>
+    /// An offer names the stored copy of the run whose end it is: that copy is ended by it, also once the carry was
+    /// taken and released; a run written after it (one that goes on after a clear) is not, nor a run beside an older
+    /// carry that names none, nor a slot with no run.
+    /// </summary>
+    [Theory]
+    [InlineData("the copy it names", true)]
+    [InlineData("the copy it names, the carry released", true)]
+    [InlineData("a run written after it", false)]
+    [InlineData("an older carry", false)]
+    public void A_carry_ends_only_the_stored_run_copy_it_names(string stored, bool ended)
+    {
+        var run = BraskSaveValidationTests.ValidRun();
+        Assert.True(BraskSaveStore.Write("run", run));
+        var copy = BraskSaveStore.StoredChecksum("run");
+        Assert.NotNull(copy);
+        if (stored == "an older carry")
+        {
+            PutRaw(BraskSettlementCarry.Document, Envelope("{\"uses\":[{\"id\":\"ward\",\"count\":2}],\"claim\":3}"));
+        }
+        else
+        {
+            Assert.True(BraskSettlementCarry.Save(["ward"], [2], ends: copy));
+        }
+
+        if (stored.EndsWith("released", StringComparison.Ordinal))
+        {
+            var taker = new BraskCampaign();
+            BraskSettlementCarry.ApplyAndClear(taker);
+            BraskSettlementCarry.Release(taker);
+            Assert.Empty(BraskSaveStore.Read<BraskSettlementCarry>(BraskSettlementCarry.Document)!.uses);
+        }
+        else if (stored == "a run written after it")
+        {
+            run.delivered++;
+            Assert.True(BraskSaveStore.Write("run", run));
+        }
+
+        Assert.Equal(ended, BraskSettlementCarry.Ends("run"));
+        Assert.False(BraskSettlementCarry.Ends("run2"));
+    }
+
     /// <summary>Stacks whose counts sum past the largest count hold the largest count, not a wrapped one dropped as empty.</summary>
     [Theory]
     [InlineData("powder")]

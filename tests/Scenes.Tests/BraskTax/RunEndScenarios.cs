@@ -157,8 +157,9 @@ public sealed class RunEndScenarios
 
     /// <summary>
     /// A carry write that fails (a full disk) is shown above the result page in the player's words and retried on the
-    /// next claim; when it fails again the run goes on, and the log says what was lost. When the store fails from
-    /// just after the death's discard, its offer was never stored and the plain claim fails; when it fails after, the
+    /// next claim; when it fails again the run goes on, and the log says what was lost. When the store refuses the
+    /// offer from the death's settlement on (its discard landing), the offer was never stored and the plain claim
+    /// fails; when it fails after, the
     /// offer is stored and only the doubled claim can fail: the run then goes on with the plain offer.
     /// </summary>
     [Theory]
@@ -178,9 +179,9 @@ public sealed class RunEndScenarios
         }
         else
         {
-            // Failing from just after the death's discard (at the settlement) to past the page's first showing.
+            // The offer refused from the death's settlement to past the page's first showing; the discard lands.
             game.RingBell();
-            FullAfterTheDiscard(game);
+            OfferRefusedFromTheBell(game);
             game.Until(() => room.Campaign.finished, "the death's settlement", 6000);
             Assert.Equal(HalvStoredRun.Stage.Discarded, room.StoredRun.State);
             game.Until(() => game.HasButton("领取"), "the result page", 6000);
@@ -236,28 +237,33 @@ public sealed class RunEndScenarios
     /// <summary>
     /// The stored run from a death's bell to the app's end and the next start, with the disk failing and coming back
     /// at chosen writes: whatever the app's end, the rewards the death offered reach the next start once (or the quit
-    /// names them and why, when they could not be written), and the dead run never comes back.
+    /// names them and why, when they could not be written), and the dead run never comes back. The offer is written
+    /// first, naming the stored copy it ends: a start that finds that copy beside it (the discard never landed) begins
+    /// a new run with the offer.
     /// </summary>
     [Theory]
     [InlineData("a quit while the death plays")]
     [InlineData("a kill while the death plays")]
+    [InlineData("a kill between the run end's two writes while the death plays")]
     [InlineData("the offer failing after the discard, a quit on the page")]
     [InlineData("the offer failing after the discard, the disk back on the page")]
     [InlineData("the discard failing, the disk back on the page, a quit")]
     [InlineData("the discard failing, the disk back on the page, a kill")]
     [InlineData("the discard failing, two claims failing, the disk back after the restart")]
+    [InlineData("the discard failing, a kill on the page")]
     [InlineData("the discard alone failing, a kill on the page")]
-    [InlineData("the discard alone failing, two claims failing, a kill after the restart")]
-    [InlineData("the discard alone failing, two claims failing, the new run's first save, a kill")]
+    [InlineData("the discard alone failing, the claim, a kill after the restart")]
+    [InlineData("the discard alone failing, the claim, the new run's first save, a kill")]
     public void A_deaths_rewards_reach_the_next_start_once_and_the_death_stands(string sequence)
     {
         string[]? ids = null;
         int[]? counts = null;
         var lost = false;
 
-        // The run's document never taking the discard, the next start can only resume the run before the bell; the
-        // rewards must not come with it.
-        var undone = sequence.StartsWith("the discard alone failing", StringComparison.Ordinal) && !sequence.Contains("the new run's first save", StringComparison.Ordinal);
+        // Nothing of the run's end written, the next start can only resume the run before the bell; the rewards must
+        // not come with it. The discard alone failing, the offer names the copy it ends, which no start resumes.
+        var undone = sequence == "the discard failing, a kill on the page";
+        var discardAlone = sequence.StartsWith("the discard alone failing", StringComparison.Ordinal);
         SavedStore saved;
         using (var game = OneMissFromDeath())
         {
@@ -271,9 +277,13 @@ public sealed class RunEndScenarios
             game.RingBell();
             if (sequence.StartsWith("the offer failing", StringComparison.Ordinal))
             {
-                FullAfterTheDiscard(game);
+                OfferRefusedFromTheBell(game);
             }
-            else if (undone || sequence.Contains("the new run's first save", StringComparison.Ordinal))
+            else if (sequence.StartsWith("a kill between", StringComparison.Ordinal))
+            {
+                KilledAfterTheRunEndsFirstWrite(game);
+            }
+            else if (discardAlone)
             {
                 // Only a write of an empty run (the discard) fails.
                 backend.FailsWhen = entries => entries[RunKey].Text.Contains("{\\\"schema\\\":2,\\\"active\\\":false", StringComparison.Ordinal);
@@ -285,17 +295,18 @@ public sealed class RunEndScenarios
                 game.StepSeconds(2f);
                 Assert.False(game.HasButton("领取"), "the page is up already: " + game.Shown);
                 saved = sequence.StartsWith("a quit", StringComparison.Ordinal) ? QuitWithNothingUnsaved(game) : SavedStore.At(game.Host.Keep());
+                Assert.True(!sequence.StartsWith("a kill between", StringComparison.Ordinal) || backend.FailedSaveCount > 0, "the run's end wrote once");
             }
             else
             {
                 game.Until(() => game.HasButton("领取"), "the result page", 6000);
                 game.Step(2);
-                Assert.True(game.Shows("奖励未能保存（设备存储空间已满）"), "the page does not say its rewards are not kept: " + game.Shown);
+                Assert.True(discardAlone != game.Shows("奖励未能保存（设备存储空间已满）"), "the page does not say right whether its rewards are kept: " + game.Shown);
                 game.StepSeconds(BraskDragonTribute.ContinueDelay + 0.1f);
                 var page = game.Pages.result!;
                 ids = page.RolledIds.ToArray();
                 counts = page.RolledCounts.ToArray();
-                Assert.False(page.OfferStored);
+                Assert.Equal(discardAlone, page.OfferStored);
                 switch (sequence)
                 {
                     case "the offer failing after the discard, a quit on the page":
@@ -324,17 +335,18 @@ public sealed class RunEndScenarios
                         Assert.True(page.OfferStored);
                         saved = SavedStore.At(game.Host.Keep());
                         break;
+                    case "the discard failing, a kill on the page":
                     case "the discard alone failing, a kill on the page":
                         game.StepSeconds(3f);
                         saved = SavedStore.At(game.Host.Keep());
                         break;
-                    case "the discard alone failing, two claims failing, a kill after the restart":
-                        ClaimTwiceIntoANewRun(game);
+                    case "the discard alone failing, the claim, a kill after the restart":
+                        ClaimIntoANewRun(game);
                         game.StepSeconds(3f);
                         saved = SavedStore.At(game.Host.Keep());
                         break;
-                    case "the discard alone failing, two claims failing, the new run's first save, a kill":
-                        ClaimTwiceIntoANewRun(game);
+                    case "the discard alone failing, the claim, the new run's first save, a kill":
+                        ClaimIntoANewRun(game);
                         var next = game.Room;
                         new OpeningPlay(game.Host, game.Screen, game.Hands, next).Play(until: () => SavedOpening(next));
                         backend.FailsWhen = null;
@@ -366,11 +378,39 @@ public sealed class RunEndScenarios
                 return;
             }
 
+            if (sequence.Contains("the new run's first save", StringComparison.Ordinal))
+            {
+                // That save held the rewards the new run took, and emptied the carry.
+                Assert.Empty(carried);
+                for (var i = 0; i < 2; i++)
+                {
+                    Assert.Equal(counts![i], again.Room.Campaign.Uses(ids![i]));
+                }
+
+                return;
+            }
+
             Assert.Equal(2, carried.Count);
             for (var i = 0; i < 2; i++)
             {
                 Assert.Equal(ids?[i] ?? carried[i].id, carried[i].id);
                 Assert.Equal(counts?[i] ?? BraskPsdResultPage.UnitsOf(carried[i].id!), carried[i].count);
+            }
+
+            if (sequence.StartsWith("a kill between", StringComparison.Ordinal))
+            {
+                // The start that found the dead run beside its offer ended it for good: a later start does not resume it.
+                var later = SavedStore.At(again.Host.Keep());
+                try
+                {
+                    using var third = new ShippedGame(store: later.Copy(), newRun: true);
+                    Assert.True(third.Room.TutorialActive, "the dead run came back at a later start: " + third.Shown);
+                    Assert.Equal(2, Carried().Count);
+                }
+                finally
+                {
+                    SavedStore.DeleteFolder(later.Folder);
+                }
             }
         }
         finally
@@ -439,6 +479,15 @@ public sealed class RunEndScenarios
         }
     }
 
+    /// <summary>The claim goes through, its offer stored though the discard fails: the restart begins a new run, not the dead one.</summary>
+    private static void ClaimIntoANewRun(ShippedGame game)
+    {
+        var room = game.Room;
+        game.Tap("领取");
+        game.WaitForRoom("the new run", previous: room);
+        Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
+    }
+
     /// <summary>Both claims fail, and the second goes on: the restart begins a new run, not the dead one.</summary>
     private static void ClaimTwiceIntoANewRun(ShippedGame game)
     {
@@ -451,24 +500,41 @@ public sealed class RunEndScenarios
         Assert.True(game.Room.TutorialActive, "the dead run came back without quitting: " + game.Shown);
     }
 
-    /// <summary>Fails every save from the one after the discard of the dying run (the first to change its document once the bell holds the room).</summary>
-    private static void FullAfterTheDiscard(ShippedGame game)
+    /// <summary>
+    /// The app killed between the two writes of the run's end: the first save after the bell that changes the run's or
+    /// the carry's document lands, and none after it.
+    /// </summary>
+    private static void KilledAfterTheRunEndsFirstWrite(ShippedGame game)
     {
         var backend = game.Host.PrefsBackend;
         game.Until(() => game.Room.Busy, "the bell", 120);
         game.Step();
-        var before = backend.Saved[RunKey].Text;
-        var discarded = false;
+        var run = backend.Saved[RunKey].Text;
+        var carry = backend.Saved.TryGetValue(CarryKey, out var stored) ? stored.Text : null;
+        var landed = false;
         backend.FailsWhen = entries =>
         {
-            if (discarded)
+            if (landed)
             {
                 return true;
             }
 
-            discarded = entries[RunKey].Text != before;
+            landed = entries[RunKey].Text != run || (entries.TryGetValue(CarryKey, out var now) ? now.Text : null) != carry;
             return false;
         };
+    }
+
+    /// <summary>
+    /// Fails every save that changes the carry once the bell holds the room: the offer's writes fail, from its first (before
+    /// the discard) on, while the discard of the dying run lands.
+    /// </summary>
+    private static void OfferRefusedFromTheBell(ShippedGame game)
+    {
+        var backend = game.Host.PrefsBackend;
+        game.Until(() => game.Room.Busy, "the bell", 120);
+        game.Step();
+        var before = backend.Saved.TryGetValue(CarryKey, out var carry) ? carry.Text : null;
+        backend.FailsWhen = entries => (entries.TryGetValue(CarryKey, out var now) ? now.Text : null) != before;
     }
 
     private static SavedStore QuitWithNothingUnsaved(ShippedGame game)

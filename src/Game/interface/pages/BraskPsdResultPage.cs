@@ -101,14 +101,14 @@ public class BraskPsdResultPage : Component
         BraskPsdUiNav.Present(Entity);
 
         // Rewards the disk would not take yet are said as the page shows, not first at the claim.
-        if (room != null && room.StoredRun.Owed)
+        if (room != null && room.StoredRun.OfferOwed)
         {
             showToast?.Invoke(BraskLocalization.F("notice.carry_failed", BraskSaveStore.PlayerReason(room.StoredRun.CauseDocument)));
         }
     }
 
     /// <summary>Whether the offer is stored as a plain claim takes it, unclaimed: an app stopped here still carries it.</summary>
-    public bool OfferStored => Stored?.State == HalvStoredRun.Stage.OfferStored;
+    public bool OfferStored => Stored?.OfferKept ?? false;
 
     public void Dismiss() => BraskPsdUiNav.Dismiss(Entity);
 
@@ -186,7 +186,7 @@ public class BraskPsdResultPage : Component
         var stored = room.StoredRun;
         if (stored.State != HalvStoredRun.Stage.Claimed && !room.WriteClaimNow(multiplier))
         {
-            var offered = stored.State == HalvStoredRun.Stage.OfferStored;
+            var offered = stored.OfferKept;
             var cause = stored.CauseDocument + ": " + stored.Cause;
             if (stored.ClaimFailures == 1)
             {
