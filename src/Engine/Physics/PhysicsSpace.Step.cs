@@ -213,6 +213,12 @@ public sealed partial class PhysicsSpace
             }
 
             m.Active = true;
+            if (b.placeDue)
+            {
+                b.placeDue = false;
+                TakePlace(b);
+            }
+
             var v = b.Velocity;
             if (b.FeelsGravity)
             {
@@ -1255,6 +1261,7 @@ public sealed partial class PhysicsSpace
             {
                 b.stillTime += h;
                 b.stirring = false;
+                b.placeDue |= !b.placeKnown;
                 if (b.stillTime >= SleepAfter)
                 {
                     b.Sleep();
@@ -1264,6 +1271,11 @@ public sealed partial class PhysicsSpace
             {
                 b.stillTime = 0f;
                 b.stirring = true;
+                // Only one on the move leaves its place: one rocking or creeping slowly as it settles keeps it.
+                if (b.placeKnown && m.Active)
+                {
+                    LeftPlace(b);
+                }
             }
         }
 
@@ -1288,6 +1300,120 @@ public sealed partial class PhysicsSpace
 
         RememberPairs();
         Array.Clear(pairs, 0, pairCount);
+    }
+
+    /// <summary>How far a body's box may stray from its place (rounding, a resting contact's give) while it stays there.</summary>
+    private const float PlaceGive = 0.001f;
+
+    /// <summary>How far from a body at its place a sleeper may be and still count as resting on or against it.</summary>
+    private const float PlaceReach = 0.002f;
+
+    /// <summary>The box of a body's solid hulls as they stand; false when it has none.</summary>
+    private static bool SolidBox(Body b, out Vec3 min, out Vec3 max)
+    {
+        min = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        max = -min;
+        var any = false;
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (!hull.Trigger)
+            {
+                min = Vec3.Min(min, hull.shape.Min);
+                max = Vec3.Max(max, hull.shape.Max);
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>Keeps where a body holds still now: its box, and its solid hulls' shapes grown by the reach of a touch.</summary>
+    private static void TakePlace(Body b)
+    {
+        b.placeCount = 0;
+        b.placeKnown = SolidBox(b, out b.placeMin, out b.placeMax);
+        if (!b.placeKnown)
+        {
+            return;
+        }
+
+        if (b.placeShapes.Length < b.hulls.Count)
+        {
+            b.placeShapes = new WorldShape[b.hulls.Count];
+            b.placeHulls = new Hull[b.hulls.Count];
+        }
+
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (!hull.Trigger)
+            {
+                b.placeHulls[b.placeCount] = hull;
+                b.placeShapes[b.placeCount++] = hull.shape.Grown(PlaceReach);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A body that has left the place it held still wakes the sleepers that touched it there: what rested on it
+    /// comes down after it, and wakes what rests on that in turn as it leaves its own place.
+    /// </summary>
+    private void LeftPlace(Body b)
+    {
+        if (!SolidBox(b, out var min, out var max))
+        {
+            b.placeKnown = false;
+            return;
+        }
+
+        var low = min - b.placeMin;
+        var high = max - b.placeMax;
+        var stray = MathF.Max(
+            MathF.Max(MathF.Max(MathF.Abs(low.x), MathF.Abs(low.y)), MathF.Max(MathF.Abs(low.z), MathF.Abs(high.x))),
+            MathF.Max(MathF.Abs(high.y), MathF.Abs(high.z)));
+        if (stray <= PlaceGive)
+        {
+            return;
+        }
+
+        b.placeKnown = false;
+        // A place not a number says nothing of what rested there.
+        if (float.IsFinite(stray))
+        {
+            var m = new Vec3(PlaceReach, PlaceReach, PlaceReach);
+            var visitor = new PlaceVisitor { Space = this, Self = b, Min = b.placeMin - m, Max = b.placeMax + m };
+            tree.Overlap(visitor.Min, visitor.Max, ref visitor);
+        }
+
+        Array.Clear(b.placeHulls, 0, b.placeCount);
+        b.placeCount = 0;
+    }
+
+    private struct PlaceVisitor : IHullVisitor
+    {
+        public PhysicsSpace Space;
+        public Body Self;
+        public Vec3 Min;
+        public Vec3 Max;
+
+        public readonly void Visit(Hull h)
+        {
+            if (h.body is not { asleep: true } sleeper || ReferenceEquals(sleeper, Self) || h.shape.Min.x > Max.x
+                || h.shape.Max.x < Min.x || h.shape.Min.y > Max.y || h.shape.Max.y < Min.y || h.shape.Min.z > Max.z || h.shape.Max.z < Min.z)
+            {
+                return;
+            }
+
+            for (var k = 0; k < Self.placeCount; k++)
+            {
+                if (Space.PairCollides(Self.placeHulls[k], h) && Narrow.Collide(Self.placeShapes[k], h.shape, out _, out _, out _, wantPoint: false))
+                {
+                    sleeper.Wake();
+                    return;
+                }
+            }
+        }
     }
 
     private void Dispatch()
