@@ -197,6 +197,8 @@ public sealed class Body : Component
     {
         stirring = false;
         placeKnown = false;
+        Array.Clear(placeHulls, 0, placeCount);
+        placeCount = 0;
         velocity = default;
         spin = default;
         if (!asleep)

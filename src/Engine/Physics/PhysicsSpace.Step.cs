@@ -1484,7 +1484,9 @@ public sealed partial class PhysicsSpace
 
             for (var k = 0; k < Self.placeCount; k++)
             {
-                if (Space.PairCollides(Self.placeHulls[k], h) && Narrow.Collide(Self.placeShapes[k], h.shape, out _, out _, out _, wantPoint: false))
+                // A hull gone since woke what lay about it as it went.
+                var own = Self.placeHulls[k];
+                if (own.slot >= 0 && Space.PairCollides(own, h) && Narrow.Collide(Self.placeShapes[k], h.shape, out _, out _, out _, wantPoint: false))
                 {
                     sleeper.Wake();
                     return;
