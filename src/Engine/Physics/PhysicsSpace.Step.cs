@@ -611,13 +611,14 @@ public sealed partial class PhysicsSpace
     internal const int MostNear = 1024;
 
     /// <summary>
-    /// Most contact pairs with other bodies in a sub-step, and for one hull: a hull in a pile touches a few; in a crowd
-    /// piled into one spot, those a hull lists first push it out, and the others come up in the sub-steps after, as
-    /// it leaves them. Contacts with fixed hulls are always listed.
+    /// Most contact pairs with other bodies for one hull in a sub-step, and in all (at least, or eight for each moving
+    /// hull): a hull in a pile touches a few (two on average, at most 24, in a pile of 4,096 swords shaken awake); in
+    /// a crowd piled into one spot, those a hull lists first push it out, and the others come up in the sub-steps
+    /// after, as it leaves them. Contacts with fixed hulls are always listed.
     /// </summary>
-    internal const int MostPairs = 65536;
+    internal const int MostPairsPerHull = 48;
 
-    internal const int MostPairsPerHull = 32;
+    internal const int MostPairs = 65536;
 
     private void Gather(Body b, Vec3 min, Vec3 max)
     {
@@ -676,6 +677,7 @@ public sealed partial class PhysicsSpace
     {
         pairCount = 0;
         var withBodies = 0;
+        var mostWithBodies = Math.Max(MostPairs, 8 * loose.Count);
         var margin = new Vec3(Slop, Slop, Slop);
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -776,7 +778,7 @@ public sealed partial class PhysicsSpace
 
                     var o = near[c];
                     var withBody = !Fixed(o);
-                    if (withBody && (own >= MostPairsPerHull || withBodies >= MostPairs))
+                    if (withBody && (own >= MostPairsPerHull || withBodies >= mostWithBodies))
                     {
                         continue;
                     }
