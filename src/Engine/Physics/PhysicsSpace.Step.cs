@@ -1349,12 +1349,10 @@ public sealed partial class PhysicsSpace
             else
             {
                 b.stillTime = 0f;
-                b.stirring = true;
-                // Only one on the move leaves its place: one rocking or creeping slowly as it settles keeps it.
-                if (b.placeKnown && m.Active)
-                {
-                    LeftPlace(b);
-                }
+                // Only one on the move leaves its place: one rocking or creeping slowly as it settles keeps it. Until
+                // it has, it stirs nothing: one woken where it lies that settles the few millimetres onto what it
+                // was put to sleep just above stays where it is.
+                b.stirring = !b.placeKnown || !m.Active || LeftPlace(b);
             }
         }
 
@@ -1381,8 +1379,11 @@ public sealed partial class PhysicsSpace
         Array.Clear(pairs, 0, pairCount);
     }
 
-    /// <summary>How far a body's box may stray from its place (rounding, a resting contact's give) while it stays there.</summary>
-    private const float PlaceGive = 0.001f;
+    /// <summary>
+    /// How far a body's box may stray from its place while it stays there: rounding, a resting contact's give, and
+    /// the gap under one put to sleep by hand a little above what it lies on (a pile laid by hand leaves 2 mm).
+    /// </summary>
+    private const float PlaceGive = 0.004f;
 
     /// <summary>How far from a body at its place a sleeper may be and still count as resting on or against it.</summary>
     private const float PlaceReach = 0.002f;
@@ -1436,14 +1437,14 @@ public sealed partial class PhysicsSpace
 
     /// <summary>
     /// A body that has left the place it held still wakes the sleepers that touched it there: what rested on it
-    /// comes down after it, and wakes what rests on that in turn as it leaves its own place.
+    /// comes down after it, and wakes what rests on that in turn as it leaves its own place. True once it has left.
     /// </summary>
-    private void LeftPlace(Body b)
+    private bool LeftPlace(Body b)
     {
         if (!SolidBox(b, out var min, out var max))
         {
             b.placeKnown = false;
-            return;
+            return true;
         }
 
         var low = min - b.placeMin;
@@ -1453,7 +1454,7 @@ public sealed partial class PhysicsSpace
             MathF.Max(MathF.Abs(high.y), MathF.Abs(high.z)));
         if (stray <= PlaceGive)
         {
-            return;
+            return false;
         }
 
         b.placeKnown = false;
@@ -1467,6 +1468,7 @@ public sealed partial class PhysicsSpace
 
         Array.Clear(b.placeHulls, 0, b.placeCount);
         b.placeCount = 0;
+        return true;
     }
 
     private struct PlaceVisitor : IHullVisitor

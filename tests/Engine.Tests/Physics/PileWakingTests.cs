@@ -85,6 +85,7 @@ public sealed class PileWakingTests : IDisposable
         { "woken", false },
         { "put to sleep and woken", false },
         { "woken twice over a frame", false },
+        { "put to sleep by hand just above and woken", false },
         { "set sliding", true },
         { "set spinning", true },
         { "lifted by hand", true },
@@ -104,6 +105,13 @@ public sealed class PileWakingTests : IDisposable
             case "put to sleep and woken":
                 top.Wake();
                 top.Sleep();
+                top.Wake();
+                break;
+            case "put to sleep by hand just above and woken":
+                // As a pile laid by hand can lie: asleep a few millimetres above the slab under it.
+                top.Entity.Xform.Position += new Vec3(0f, 0.005f, 0f);
+                host.Step();
+                Assert.True(top.Sleeping && slabs[1].Sleeping);
                 top.Wake();
                 break;
             case "woken twice over a frame":
