@@ -46,6 +46,22 @@ public sealed class Body : Component
     /// </summary>
     internal bool stirring = true;
 
+    /// <summary>
+    /// The box of its solid hulls where it last held still, once known: a body that leaves it wakes the sleepers
+    /// that rested on or against it there, which in turn wake those on them as they come down.
+    /// </summary>
+    internal Vec3 placeMin;
+    internal Vec3 placeMax;
+    internal bool placeKnown;
+
+    /// <summary>Its solid hulls and their shapes there, grown by what still counts as touching.</summary>
+    internal Hull[] placeHulls = [];
+    internal WorldShape[] placeShapes = [];
+    internal int placeCount;
+
+    /// <summary>Its place is taken from its hulls at the start of its next sub-step.</summary>
+    internal bool placeDue = true;
+
     /// <summary>Counts contact passes that changed this body's motion, so settled pairs can be skipped.</summary>
     internal int pressCount;
     internal int shiftCount;
@@ -135,7 +151,6 @@ public sealed class Body : Component
         get => Xform.Position;
         set
         {
-            space?.Lifted(this);
             Xform.Position = value;
             space?.MarkPosesDirty();
             Stir();
@@ -148,7 +163,6 @@ public sealed class Body : Component
         get => Xform.Rotation;
         set
         {
-            space?.Lifted(this);
             Xform.Rotation = value;
             space?.MarkPosesDirty();
             Stir();
@@ -163,20 +177,28 @@ public sealed class Body : Component
         if (asleep)
         {
             asleep = false;
+            placeDue = true;
             space?.BodyChanged();
         }
     }
 
-    /// <summary>Wakes the body as one set going: it wakes the sleepers it touches.</summary>
+    /// <summary>
+    /// Wakes the body as one set going: it wakes the sleepers it touches, before the step moves it, so they
+    /// take part in that step.
+    /// </summary>
     private void Stir()
     {
         Wake();
         stirring = true;
+        space?.Lifted(this);
     }
 
     public void Sleep()
     {
         stirring = false;
+        placeKnown = false;
+        Array.Clear(placeHulls, 0, placeCount);
+        placeCount = 0;
         velocity = default;
         spin = default;
         if (!asleep)

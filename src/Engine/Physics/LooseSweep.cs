@@ -68,12 +68,15 @@ internal sealed class LooseSweep
     public void Build(List<Hull> loose, int bodySlots)
     {
         var n = loose.Count;
+        // Arrays that go together are all made before any is kept: a failed allocation leaves them as they were.
         if (bodyLow.Length < bodySlots)
         {
-            bodyLow = new Vec3[bodySlots * 2];
-            bodyHigh = new Vec3[bodySlots * 2];
-            bodyBuild = new int[bodySlots * 2];
-            bodiesSeen = new int[bodySlots * 2];
+            var low4 = new Vec3[bodySlots * 2];
+            var high4 = new Vec3[bodySlots * 2];
+            var build = new int[bodySlots * 2];
+            var seenBodies = new int[bodySlots * 2];
+            (bodyLow, bodyHigh, bodyBuild, bodiesSeen) = (low4, high4, build, seenBodies);
+            builds = 0;
         }
 
         if (++builds == int.MaxValue)
@@ -84,18 +87,20 @@ internal sealed class LooseSweep
 
         if (cellLow.Length < n)
         {
-            cellLow = new long[n * 2];
-            cellHigh = new long[n * 2];
-            seen = new int[n * 2];
-            builtMin = new Vec3[n * 2];
-            builtMax = new Vec3[n * 2];
+            var lows = new long[n * 2];
+            var highs = new long[n * 2];
+            var seenHulls = new int[n * 2];
+            var mins = new Vec3[n * 2];
+            var maxes = new Vec3[n * 2];
+            (cellLow, cellHigh, seen, builtMin, builtMax) = (lows, highs, seenHulls, mins, maxes);
             stamp = 0;
         }
 
         if (wide.Length < n)
         {
-            wide = new int[n * 2];
-            strays = new int[n * 2];
+            var listed = new int[n * 2];
+            var strayed = new int[n * 2];
+            (wide, strays) = (listed, strayed);
         }
 
         strayCount = 0;
@@ -359,8 +364,11 @@ internal sealed class LooseSweep
     {
         if (movedCount == movedNext.Length)
         {
-            Array.Resize(ref movedNext, movedCount * 2);
-            Array.Resize(ref movedHull, movedCount * 2);
+            var next = new int[movedCount * 2];
+            var hulls = new int[movedCount * 2];
+            Array.Copy(movedNext, next, movedCount);
+            Array.Copy(movedHull, hulls, movedCount);
+            (movedNext, movedHull) = (next, hulls);
         }
 
         movedHull[movedCount] = hull;
@@ -372,9 +380,10 @@ internal sealed class LooseSweep
     /// Adds every loose hull whose box may meet [min, max] to <paramref name="into"/>, by place in the
     /// loose list, in no order: callers keep what they need and put that in order (a hull's number is its place
     /// in the list, so sorting the numbers does). A hull is kept when its box as binned, grown by its moves since
-    /// (<see cref="Moved"/>), meets the query's.
+    /// (<see cref="Moved"/>), meets the query's. It stops at <paramref name="most"/> hulls: only a crowd piled into one
+    /// spot comes near it, and it then gets as many of them as its caller looks at, not all.
     /// </summary>
-    public void Query(List<Hull> loose, Vec3 min, Vec3 max, List<int> into)
+    public void Query(List<Hull> loose, Vec3 min, Vec3 max, List<int> into, int most)
     {
         into.Clear();
         if (++stamp == int.MaxValue)
@@ -412,12 +421,12 @@ internal sealed class LooseSweep
                 for (var w = w0; w <= w1; w++)
                 {
                     var c = Cell(u, v, w);
-                    for (var k = starts[c]; k < starts[c + 1]; k++)
+                    for (var k = starts[c]; k < starts[c + 1] && into.Count < most; k++)
                     {
                         Take(entries[k], min, max, into);
                     }
 
-                    for (var k = movedHead[c]; k >= 0; k = movedNext[k])
+                    for (var k = movedHead[c]; k >= 0 && into.Count < most; k = movedNext[k])
                     {
                         Take(movedHull[k], min, max, into);
                     }

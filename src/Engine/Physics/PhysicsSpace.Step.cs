@@ -120,6 +120,15 @@ public sealed partial class PhysicsSpace
     /// <summary>The pairs' clear distances in reach order, copied from <see cref="clearUntil"/>, so a slice finds the due ones in one compact scan.</summary>
     private float[] reachClear = new float[16];
 
+    /// <summary>
+    /// What the sweeps of one sub-step may do, counted in pairs looked at (a contact test as 16): many times what
+    /// bodies thrown about a room need, where a crowd piled into one spot, each body pushed out of its neighbours at
+    /// every slice, would need millions each. Once it is spent, the rest move in one go, left to the contacts.
+    /// </summary>
+    private const long SweepWork = 1 << 20;
+
+    private long sweepWork;
+
     /// <summary>How far a swept body may be pushed off its path before what it can reach is found again.</summary>
     private const float ReachSlack = 0.02f;
 
@@ -213,6 +222,12 @@ public sealed partial class PhysicsSpace
             }
 
             m.Active = true;
+            if (b.placeDue)
+            {
+                b.placeDue = false;
+                TakePlace(b);
+            }
+
             var v = b.Velocity;
             if (b.FeelsGravity)
             {
@@ -262,7 +277,8 @@ public sealed partial class PhysicsSpace
     /// </summary>
     private void Sweep(float h)
     {
-        for (var i = 0; i < bodies.Count; i++)
+        sweepWork = SweepWork;
+        for (var i = 0; i < bodies.Count && sweepWork > 0; i++)
         {
             var b = bodies[i];
             ref var m = ref motions[i];
@@ -324,8 +340,10 @@ public sealed partial class PhysicsSpace
             Array.Clear(clearUntil, 0, pairsHere);
             if (pairPushes.Length < pairsHere)
             {
-                pairPushes = new sbyte[pairsHere * 2];
-                pairAxes = new Narrow.BoxAxes[pairsHere * 2];
+                // Both made before either is kept: a failed allocation leaves the two as they were, of one length.
+                var pushes = new sbyte[pairsHere * 2];
+                var axes = new Narrow.BoxAxes[pairsHere * 2];
+                (pairPushes, pairAxes) = (pushes, axes);
             }
 
             Array.Clear(pairPushes, 0, pairsHere);
@@ -334,10 +352,20 @@ public sealed partial class PhysicsSpace
             // length of the start, plus what it is pushed by; past that slack the reach is found again.
             var pushed = 0f;
             var travel = 0f;
+            var reaches = 0;
             BringAll(b, along);
             Reach(b, len + ReachSlack);
             for (var s = 0; s < slices; s++)
             {
+                sweepWork -= reachCount;
+                if (sweepWork < 0)
+                {
+                    // Deep in a crowd: the rest of the path in one go, left to the contacts.
+                    along += remaining;
+                    moved += remaining;
+                    break;
+                }
+
                 var step = remaining / (slices - s);
                 remaining -= step;
                 along += step;
@@ -393,6 +421,7 @@ public sealed partial class PhysicsSpace
                         hullAt[k] = along;
                     }
 
+                    sweepWork -= 16;
                     var boxes = hull.shape.IsBoxLike && other.shape.IsBoxLike;
                     if (boxes)
                     {
@@ -437,7 +466,7 @@ public sealed partial class PhysicsSpace
                     }
 
                     pushed += push.Length;
-                    if (pushed > ReachSlack)
+                    if (pushed > ReachSlack && reaches++ < MaxSweepSlices)
                     {
                         // Pushed beyond the reach: find it again from here, and go on after this pair.
                         pushed = 0f;
@@ -502,6 +531,7 @@ public sealed partial class PhysicsSpace
     private void Reach(Body b, float distance)
     {
         reachCount = 0;
+        sweepWork -= (long)b.hulls.Count * candidates.Count;
         var pad = new Vec3(distance, distance, distance);
         var count = candidates.Count;
         for (var k = 0; k < b.hulls.Count; k++)
@@ -534,8 +564,11 @@ public sealed partial class PhysicsSpace
 
                 if (reachCount == reach.Length)
                 {
-                    Array.Resize(ref reach, reachCount * 2);
-                    Array.Resize(ref reachClear, reachCount * 2);
+                    var wider = new Reachable[reachCount * 2];
+                    var clear = new float[reachCount * 2];
+                    Array.Copy(reach, wider, reachCount);
+                    Array.Copy(reachClear, clear, reachCount);
+                    (reach, reachClear) = (wider, clear);
                 }
 
                 reachClear[reachCount] = clearUntil[at];
@@ -557,27 +590,52 @@ public sealed partial class PhysicsSpace
     {
         public List<Hull> Into;
         public Body Self;
+        public int Most;
 
         public readonly void Visit(Hull h)
         {
-            if (!ReferenceEquals(h.body, Self))
+            if (!ReferenceEquals(h.body, Self) && (Into.Count < Most || Fixed(h)))
             {
                 Into.Add(h);
             }
         }
     }
 
+    /// <summary>Part of the room: no body, or a kinematic one. Whatever crowds a body, what it stands on is never left out.</summary>
+    private static bool Fixed(Hull h) => h.body is null || h.body.Kinematic;
+
+    /// <summary>
+    /// Most hulls one body's contacts, or its sweep, look at in a sub-step. A scene at rest or in play stays far below it;
+    /// a crowd piled into one spot does not make each body look at all the others (the cost grows with the square).
+    /// </summary>
+    internal const int MostNear = 1024;
+
+    /// <summary>
+    /// Most contact pairs with other bodies for one hull in a sub-step, and in all (at least, or eight for each moving
+    /// hull): a hull in a pile touches a few (two on average, at most 24, in a pile of 4,096 swords shaken awake); in
+    /// a crowd piled into one spot, those a hull lists first push it out, and the others come up in the sub-steps
+    /// after, as it leaves them. Contacts with fixed hulls are always listed.
+    /// </summary>
+    internal const int MostPairsPerHull = 48;
+
+    internal const int MostPairs = 65536;
+
     private void Gather(Body b, Vec3 min, Vec3 max)
     {
         candidates.Clear();
-        var visitor = new GatherVisitor { Into = candidates, Self = b };
+        var visitor = new GatherVisitor { Into = candidates, Self = b, Most = MostNear };
         tree.Overlap(min, max, ref visitor);
-        looseSweep.Query(loose, min, max, looseHits);
+        looseSweep.Query(loose, min, max, looseHits, 4 * MostNear);
         // A hit's number is its place in the loose list: sorted here, the kept hulls come in that order.
         looseHits.Sort();
         for (var i = 0; i < looseHits.Count; i++)
         {
             var h = loose[looseHits[i]];
+            if (candidates.Count >= MostNear && !Fixed(h))
+            {
+                continue;
+            }
+
             if (!ReferenceEquals(h.body, b) && h.shape.Min.x <= max.x && h.shape.Max.x >= min.x && h.shape.Min.y <= max.y
                 && h.shape.Max.y >= min.y && h.shape.Min.z <= max.z && h.shape.Max.z >= min.z)
             {
@@ -587,10 +645,12 @@ public sealed partial class PhysicsSpace
 
         if (candidateMin.Length < candidates.Count)
         {
-            candidateMin = new Vec3[candidates.Count * 2];
-            candidateMax = new Vec3[candidates.Count * 2];
-            candidateLow = new Vector128<float>[candidates.Count * 2];
-            candidateHigh = new Vector128<float>[candidates.Count * 2];
+            var n = candidates.Count * 2;
+            var min4 = new Vec3[n];
+            var max4 = new Vec3[n];
+            var low4 = new Vector128<float>[n];
+            var high4 = new Vector128<float>[n];
+            (candidateMin, candidateMax, candidateLow, candidateHigh) = (min4, max4, low4, high4);
         }
 
         for (var c = 0; c < candidates.Count; c++)
@@ -616,6 +676,8 @@ public sealed partial class PhysicsSpace
     private void FindPairs()
     {
         pairCount = 0;
+        var withBodies = 0;
+        var mostWithBodies = Math.Max(MostPairs, 8 * loose.Count);
         var margin = new Vec3(Slop, Slop, Slop);
         for (var i = 0; i < bodies.Count; i++)
         {
@@ -647,13 +709,18 @@ public sealed partial class PhysicsSpace
             bodyMin -= margin;
             bodyMax += margin;
             near.Clear();
-            var visitor = new GatherVisitor { Into = near, Self = b };
+            var visitor = new GatherVisitor { Into = near, Self = b, Most = MostNear };
             tree.Overlap(bodyMin, bodyMax, ref visitor);
-            looseSweep.Query(loose, bodyMin, bodyMax, looseHits);
+            looseSweep.Query(loose, bodyMin, bodyMax, looseHits, 4 * MostNear);
             looseHits.Sort();
             for (var j = 0; j < looseHits.Count; j++)
             {
                 var o = loose[looseHits[j]];
+                if (near.Count >= MostNear && !Fixed(o))
+                {
+                    continue;
+                }
+
                 // The box first: most hits are out of reach, and it spares a look at their bodies.
                 ref readonly var os = ref o.shape;
                 if (os.Min.x > bodyMax.x || os.Max.x < bodyMin.x || os.Min.y > bodyMax.y
@@ -674,8 +741,9 @@ public sealed partial class PhysicsSpace
             // Their boxes side by side, read for each of the body's hulls without a look at the hulls themselves.
             if (nearLow.Length < near.Count)
             {
-                nearLow = new Vector128<float>[near.Count * 2];
-                nearHigh = new Vector128<float>[near.Count * 2];
+                var low4 = new Vector128<float>[near.Count * 2];
+                var high4 = new Vector128<float>[near.Count * 2];
+                (nearLow, nearHigh) = (low4, high4);
             }
 
             for (var c = 0; c < near.Count; c++)
@@ -697,6 +765,7 @@ public sealed partial class PhysicsSpace
                 var max = a.shape.Max + margin;
                 var min4 = Vector128.Create(min.x, min.y, min.z, 0f);
                 var max4 = Vector128.Create(max.x, max.y, max.z, 0f);
+                var own = 0;
                 for (var c = 0; c < near.Count; c++)
                 {
                     // The hull's own box, not the tree's grown one: hulls whose boxes are apart do not touch (apart
@@ -708,6 +777,11 @@ public sealed partial class PhysicsSpace
                     }
 
                     var o = near[c];
+                    var withBody = !Fixed(o);
+                    if (withBody && (own >= MostPairsPerHull || withBodies >= mostWithBodies))
+                    {
+                        continue;
+                    }
 
                     // Only pairs already touching: resolving pushes apart, so others stay apart
                     // within this sub-step. The point too: a pair's first push-out starts from this
@@ -715,6 +789,12 @@ public sealed partial class PhysicsSpace
                     if (!PairCollides(a, o) || !Narrow.Collide(a.shape, o.shape, out var normal, out var depth, out var point))
                     {
                         continue;
+                    }
+
+                    if (withBody)
+                    {
+                        own++;
+                        withBodies++;
                     }
 
                     if (pairCount == pairs.Length)
@@ -847,14 +927,16 @@ public sealed partial class PhysicsSpace
         var n = bodies.Count;
         if (islandRoot.Length < n)
         {
-            islandRoot = new int[n * 2];
-            islandOf = new int[n * 2];
+            var roots = new int[n * 2];
+            var of = new int[n * 2];
+            (islandRoot, islandOf) = (roots, of);
         }
 
         if (islandPairs.Length < pairCount)
         {
-            islandPairs = new int[pairs.Length];
-            pairIsland = new int[pairs.Length];
+            var laid = new int[pairs.Length];
+            var which = new int[pairs.Length];
+            (islandPairs, pairIsland) = (laid, which);
         }
 
         for (var i = 0; i < n; i++)
@@ -892,8 +974,9 @@ public sealed partial class PhysicsSpace
 
         if (islandStart.Length < islandCount + 1)
         {
-            islandStart = new int[(islandCount * 2) + 1];
-            liveIslands = new int[islandCount * 2];
+            var starts = new int[(islandCount * 2) + 1];
+            var live = new int[islandCount * 2];
+            (islandStart, liveIslands) = (starts, live);
         }
 
         Array.Clear(islandStart, 0, islandCount + 1);
@@ -935,8 +1018,9 @@ public sealed partial class PhysicsSpace
     {
         if (laidOut.Length != pairs.Length)
         {
-            laidOut = new Pair[pairs.Length];
-            placeOf = new int[pairs.Length];
+            var laid = new Pair[pairs.Length];
+            var places = new int[pairs.Length];
+            (laidOut, placeOf) = (laid, places);
         }
 
         for (var j = 0; j < pairCount; j++)
@@ -981,9 +1065,10 @@ public sealed partial class PhysicsSpace
         anyMovingPair = false;
         if (order.Length < pairCount)
         {
-            order = new int[pairs.Length];
-            orderKeys = new float[pairs.Length];
-            orderSort = new ulong[pairs.Length];
+            var ordered = new int[pairs.Length];
+            var keys = new float[pairs.Length];
+            var sorting = new ulong[pairs.Length];
+            (order, orderKeys, orderSort) = (ordered, keys, sorting);
         }
 
         var down = Gravity.Normalized;
@@ -1255,6 +1340,7 @@ public sealed partial class PhysicsSpace
             {
                 b.stillTime += h;
                 b.stirring = false;
+                b.placeDue |= !b.placeKnown;
                 if (b.stillTime >= SleepAfter)
                 {
                     b.Sleep();
@@ -1263,7 +1349,10 @@ public sealed partial class PhysicsSpace
             else
             {
                 b.stillTime = 0f;
-                b.stirring = true;
+                // Only one on the move leaves its place: one rocking or creeping slowly as it settles keeps it. Until
+                // it has, it stirs nothing: one woken where it lies that settles the few millimetres onto what it
+                // was put to sleep just above stays where it is.
+                b.stirring = !b.placeKnown || !m.Active || LeftPlace(b);
             }
         }
 
@@ -1288,6 +1377,126 @@ public sealed partial class PhysicsSpace
 
         RememberPairs();
         Array.Clear(pairs, 0, pairCount);
+    }
+
+    /// <summary>
+    /// How far a body's box may stray from its place while it stays there: rounding, a resting contact's give, and
+    /// the gap under one put to sleep by hand a little above what it lies on (a pile laid by hand leaves 2 mm).
+    /// </summary>
+    private const float PlaceGive = 0.004f;
+
+    /// <summary>How far from a body at its place a sleeper may be and still count as resting on or against it.</summary>
+    private const float PlaceReach = 0.002f;
+
+    /// <summary>The box of a body's solid hulls as they stand; false when it has none.</summary>
+    private static bool SolidBox(Body b, out Vec3 min, out Vec3 max)
+    {
+        min = new Vec3(float.PositiveInfinity, float.PositiveInfinity, float.PositiveInfinity);
+        max = -min;
+        var any = false;
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (!hull.Trigger)
+            {
+                min = Vec3.Min(min, hull.shape.Min);
+                max = Vec3.Max(max, hull.shape.Max);
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>Keeps where a body holds still now: its box, and its solid hulls' shapes grown by the reach of a touch.</summary>
+    private static void TakePlace(Body b)
+    {
+        b.placeCount = 0;
+        b.placeKnown = SolidBox(b, out b.placeMin, out b.placeMax);
+        if (!b.placeKnown)
+        {
+            return;
+        }
+
+        if (b.placeShapes.Length < b.hulls.Count)
+        {
+            b.placeShapes = new WorldShape[b.hulls.Count];
+            b.placeHulls = new Hull[b.hulls.Count];
+        }
+
+        for (var k = 0; k < b.hulls.Count; k++)
+        {
+            var hull = b.hulls[k];
+            if (!hull.Trigger)
+            {
+                b.placeHulls[b.placeCount] = hull;
+                b.placeShapes[b.placeCount++] = hull.shape.Grown(PlaceReach);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A body that has left the place it held still wakes the sleepers that touched it there: what rested on it
+    /// comes down after it, and wakes what rests on that in turn as it leaves its own place. True once it has left.
+    /// </summary>
+    private bool LeftPlace(Body b)
+    {
+        if (!SolidBox(b, out var min, out var max))
+        {
+            b.placeKnown = false;
+            return true;
+        }
+
+        var low = min - b.placeMin;
+        var high = max - b.placeMax;
+        var stray = MathF.Max(
+            MathF.Max(MathF.Max(MathF.Abs(low.x), MathF.Abs(low.y)), MathF.Max(MathF.Abs(low.z), MathF.Abs(high.x))),
+            MathF.Max(MathF.Abs(high.y), MathF.Abs(high.z)));
+        if (stray <= PlaceGive)
+        {
+            return false;
+        }
+
+        b.placeKnown = false;
+        // A place not a number says nothing of what rested there.
+        if (float.IsFinite(stray))
+        {
+            var m = new Vec3(PlaceReach, PlaceReach, PlaceReach);
+            var visitor = new PlaceVisitor { Space = this, Self = b, Min = b.placeMin - m, Max = b.placeMax + m };
+            tree.Overlap(visitor.Min, visitor.Max, ref visitor);
+        }
+
+        Array.Clear(b.placeHulls, 0, b.placeCount);
+        b.placeCount = 0;
+        return true;
+    }
+
+    private struct PlaceVisitor : IHullVisitor
+    {
+        public PhysicsSpace Space;
+        public Body Self;
+        public Vec3 Min;
+        public Vec3 Max;
+
+        public readonly void Visit(Hull h)
+        {
+            if (h.body is not { asleep: true } sleeper || ReferenceEquals(sleeper, Self) || h.shape.Min.x > Max.x
+                || h.shape.Max.x < Min.x || h.shape.Min.y > Max.y || h.shape.Max.y < Min.y || h.shape.Min.z > Max.z || h.shape.Max.z < Min.z)
+            {
+                return;
+            }
+
+            for (var k = 0; k < Self.placeCount; k++)
+            {
+                // A hull gone since woke what lay about it as it went.
+                var own = Self.placeHulls[k];
+                if (own.slot >= 0 && Space.PairCollides(own, h) && Narrow.Collide(Self.placeShapes[k], h.shape, out _, out _, out _, wantPoint: false))
+                {
+                    sleeper.Wake();
+                    return;
+                }
+            }
+        }
     }
 
     private void Dispatch()

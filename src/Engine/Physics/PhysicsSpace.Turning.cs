@@ -184,8 +184,9 @@ public sealed partial class PhysicsSpace
     {
         if (centres.Length < bodies.Count)
         {
-            centres = new Vec3[bodies.Count * 2];
-            inverseInertia = new Sym3[bodies.Count * 2];
+            var at = new Vec3[bodies.Count * 2];
+            var inverse = new Sym3[bodies.Count * 2];
+            (centres, inverseInertia) = (at, inverse);
         }
 
         for (var i = 0; i < bodies.Count; i++)
@@ -205,11 +206,13 @@ public sealed partial class PhysicsSpace
         var need = pairs.Length * Manifold.MaxPoints;
         if (pointAt.Length < need)
         {
-            pointAt = new Vec3[need];
-            pointPush = new float[need];
-            pointGap = new float[need];
-            pointMass = new PointMass[need];
-            pointGrip = new Vec3[need];
+            // All made before any is kept: a failed allocation leaves them as they were, of one length.
+            var at = new Vec3[need];
+            var push = new float[need];
+            var gap = new float[need];
+            var mass = new PointMass[need];
+            var grip = new Vec3[need];
+            (pointAt, pointPush, pointGap, pointMass, pointGrip) = (at, push, gap, mass, grip);
         }
     }
 
@@ -483,16 +486,19 @@ public sealed partial class PhysicsSpace
     /// <summary>Keeps this sub-step's pairs and impulses for the next one.</summary>
     private void RememberPairs()
     {
+        if (lastA.Length < pairCount)
+        {
+            var a = new Hull?[pairs.Length];
+            var b = new Hull?[pairs.Length];
+            var points = new int[pairs.Length];
+            var places = new int[pairs.Length];
+            (lastA, lastB, lastPoints, lastPlace) = (a, b, points, places);
+            lastCount = 0;
+        }
+
         (lastAt, pointAt) = (pointAt, lastAt);
         (lastPush, pointPush) = (pointPush, lastPush);
         (lastGrip, pointGrip) = (pointGrip, lastGrip);
-        if (lastA.Length < pairCount)
-        {
-            lastA = new Hull?[pairs.Length];
-            lastB = new Hull?[pairs.Length];
-            lastPoints = new int[pairs.Length];
-            lastPlace = new int[pairs.Length];
-        }
 
         lastList++;
         // Kept by the order the pairs were found in, so each hull's stay together; their points lie in solving order.

@@ -589,8 +589,9 @@ public sealed partial class PhysicsSpace : IFrameStage
     }
 
     /// <summary>
-    /// A body is put somewhere else by hand: sleepers that rested on or against it where it was must
-    /// look again. Its hulls' cached shapes still stand where the space last saw them.
+    /// A body is put somewhere else or set going by hand: sleepers that rested on or against it where it was
+    /// must look again, from the next sub-step on, before it moves. Its hulls' cached shapes still stand where
+    /// the space last saw them.
     /// </summary>
     internal void Lifted(Body b)
     {

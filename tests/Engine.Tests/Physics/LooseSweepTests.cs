@@ -63,7 +63,7 @@ public sealed class LooseSweepTests : IDisposable
             var centre = new Vec3(1.2f * room * (rng.Next01() - 0.5f), 3f * rng.Next01(), 1.2f * room * (rng.Next01() - 0.5f));
             var half = new Vec3(0.6f * rng.Next01(), 0.3f * rng.Next01(), 0.6f * rng.Next01());
             var (min, max) = (centre - half, centre + half);
-            sweep.Query(loose, min, max, hits);
+            sweep.Query(loose, min, max, hits, int.MaxValue);
             Assert.Equal(hits.Count, hits.Distinct().Count());
             hits.Sort();
             found.Clear();
@@ -91,7 +91,7 @@ public sealed class LooseSweepTests : IDisposable
         var hits = new List<int>();
         foreach (var (min, max) in new[] { (wasMin, wasMax), (moved.shape.Min, moved.shape.Max), (new Vec3(-90f, -90f, -90f), new Vec3(-89f, -89f, -89f)) })
         {
-            sweep.Query(loose, min, max, hits);
+            sweep.Query(loose, min, max, hits, int.MaxValue);
             Assert.Contains(7, hits);
             Assert.Equal(hits.Count, hits.Distinct().Count());
             var expected = !float.IsFinite(by) || (min.x > -50f);
@@ -123,7 +123,7 @@ public sealed class LooseSweepTests : IDisposable
             var centre = new Vec3(1.5f * (rng.Next01() - 0.5f), 3f * rng.Next01(), 1.5f * (rng.Next01() - 0.5f));
             var half = new Vec3(0.3f * rng.Next01(), 0.1f * rng.Next01(), 0.3f * rng.Next01());
             var (min, max) = (centre - half, centre + half);
-            sweep.Query(loose, min, max, hits);
+            sweep.Query(loose, min, max, hits, int.MaxValue);
             Assert.Equal(hits.Count, hits.Distinct().Count());
             for (var i = 0; i < loose.Count; i++)
             {
@@ -157,7 +157,7 @@ public sealed class LooseSweepTests : IDisposable
             sweep.Moved(edge, hull.shape.Min, hull.shape.Max);
             var tip = new Vec3(dx > 0f ? hull.shape.Max.x : dx < 0f ? hull.shape.Min.x : hull.shape.Center.x, hull.shape.Center.y,
                 dz > 0f ? hull.shape.Max.z : dz < 0f ? hull.shape.Min.z : hull.shape.Center.z);
-            sweep.Query(loose, tip, tip, hits);
+            sweep.Query(loose, tip, tip, hits, int.MaxValue);
             Assert.Contains(edge, hits);
         }
     }

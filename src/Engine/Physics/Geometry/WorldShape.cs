@@ -85,6 +85,32 @@ internal struct WorldShape
         Max = Center + e;
     }
 
+    /// <summary>The same solid grown by the given distance on every side (a mesh as the box contacts read).</summary>
+    public readonly WorldShape Grown(float by)
+    {
+        var s = this;
+        var m = new Vec3(by, by, by);
+        switch (Kind)
+        {
+            case ShapeKind.Sphere or ShapeKind.Capsule:
+                s.Radius += by;
+                s.Min -= m;
+                s.Max += m;
+                break;
+            case ShapeKind.Box:
+                s.Half += m;
+                s.FitBoxBounds();
+                break;
+            default:
+                s.Half += m;
+                s.Min -= m;
+                s.Max += m;
+                break;
+        }
+
+        return s;
+    }
+
     /// <summary>Moves the solid (not a mesh's triangles, which contacts do not read).</summary>
     public void Translate(Vec3 d)
     {
